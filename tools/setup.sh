@@ -1,0 +1,38 @@
+# Installs what ./run and ./test need when it is missing. Sourced by both; safe to run again.
+# Set VANTOR_SKIP_APT=1 to skip the Debian packages (for example on a machine without root).
+
+vantor_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+
+vantor_apt_install() {
+  # $@: Debian package names; only the missing ones are installed.
+  [ "${VANTOR_SKIP_APT:-0}" = "1" ] && return 0
+  local missing=()
+  for pkg in "$@"; do
+    dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  echo "setup: installing ${missing[*]}"
+  local sudo=""
+  [ "$(id -u)" -ne 0 ] && sudo="sudo"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+}
+
+vantor_require_tools() {
+  command -v dotnet >/dev/null || { echo "setup: the .NET 10 SDK (dotnet) is required" >&2; exit 1; }
+  command -v node >/dev/null || { echo "setup: Node.js is required to run the bundled Stockfish" >&2; exit 1; }
+}
+
+vantor_install_engine() {
+  # The bundled Stockfish 17.1 (npm package stockfish@17.1.0, pinned by the lock file).
+  local dir="$vantor_root/tools/stockfish"
+  if [ ! -f "$dir/node_modules/stockfish/package.json" ]; then
+    echo "setup: installing Stockfish 17.1 (npm ci)"
+    (cd "$dir" && npm ci --no-audit --no-fund --silent)
+  fi
+}
+
+vantor_install_window_libs() {
+  # A virtual display and the software OpenGL driver for the window tests and headless screenshots.
+  vantor_apt_install xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+}
