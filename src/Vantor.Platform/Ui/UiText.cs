@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Text drawn in the node's rectangle: font, size, style, one of nine alignments, wrapping at the width, lines that
+/// do not fit cut off, and optionally the largest size between a minimum and a maximum at which it fits. Every
+/// setter compares first, and the layout is rebuilt only when the text, a setting or the rectangle changed.
+/// </summary>
+public sealed class UiText : UiGraphic
+{
+    private string _text = "";
+    private Font _font = Font.BuiltIn;
+    private float _fontSize = 32;
+    private FontStyle _style;
+    private TextAlignment _alignment = TextAlignment.UpperLeft;
+    private bool _wrap = true;
+    private bool _cutOff = true;
+    private bool _bestFit;
+    private int _minSize = 10;
+    private int _maxSize = 40;
+    private LayoutKey _key;
+    private TextLayout? _layout;
+    private GlyphPlacement[] _glyphs = [];
+
+    public string Text
+    {
+        get => _text;
+        set => Set(ref _text, value ?? "");
+    }
+
+    public Font Font
+    {
+        get => _font;
+        set => Set(ref _font, value);
+    }
+
+    /// <summary>Font size in canvas units (the size used unless best fit is on).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, value);
+    }
+
+    public FontStyle Style
+    {
+        get => _style;
+        set => Set(ref _style, value);
+    }
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
+
+    /// <summary>Wraps lines at the rectangle's width; off, each line runs on past the edges.</summary>
+    public bool Wrap
+    {
+        get => _wrap;
+        set => Set(ref _wrap, value);
+    }
+
+    /// <summary>Drops lines that do not fit the rectangle's height (the first line always shows).</summary>
+    public bool CutOff
+    {
+        get => _cutOff;
+        set => Set(ref _cutOff, value);
+    }
+
+    /// <summary>Picks the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits.</summary>
+    public bool BestFit
+    {
+        get => _bestFit;
+        set => Set(ref _bestFit, value);
+    }
+
+    public int MinSize
+    {
+        get => _minSize;
+        set => Set(ref _minSize, value);
+    }
+
+    public int MaxSize
+    {
+        get => _maxSize;
+        set => Set(ref _maxSize, value);
+    }
+
+    public override bool CatchesPointer { get; set; }
+
+    /// <summary>How many times the layout was built, so callers can check that unchanged text costs nothing.</summary>
+    public int LayoutBuilds { get; private set; }
+
+    /// <summary>The size the text is drawn at, in canvas units (the best-fit result when best fit is on).</summary>
+    public float ShownFontSize
+    {
+        get
+        {
+            var layout = CurrentLayout(out var scale);
+            return layout.Size / scale;
+        }
+    }
+
+    /// <summary>The layout for the rectangle as it is now, in pixels.</summary>
+    public TextLayout CurrentLayout(out float scale)
+    {
+        var canvas = Rect.Canvas;
+        scale = canvas?.ScaleFactor ?? 1f;
+        var rect = Rect.Rect;
+        return Layout(new Vector2(rect.Width, rect.Height) * scale, scale);
+    }
+
+    internal override void Paint(UiPaintContext context, Rect canvasRect)
+    {
+        if (_text.Length == 0 || DrawColor.A <= 0)
+        {
+            return;
+        }
+
+        var pixels = context.ToPixels(canvasRect);
+        var layout = Layout(pixels.Size, context.Scale);
+        context.Painter.DrawGlyphs(Font.Face(_style), (int)layout.Size, _glyphs, pixels.Min, DrawColor);
+    }
+
+    /// <summary>Pixel rectangle and layout of the last paint, for carets and selections drawn over the text.</summary>
+    internal TextLayout Layout(Vector2 pixelSize, float scale)
+    {
+        var key = new LayoutKey(_text, _font, _fontSize, _style, _alignment, _wrap, _cutOff, _bestFit, _minSize, _maxSize,
+            pixelSize, scale);
+        if (_layout is not null && key.Equals(_key))
+        {
+            return _layout;
+        }
+
+        var face = _font.Face(_style);
+        var size = _bestFit
+            ? TextFitter.BestFit(_text, face, PixelSize(_minSize, scale), PixelSize(_maxSize, scale), pixelSize.X, pixelSize.Y, _wrap)
+            : PixelSize(_fontSize, scale);
+        _layout = TextLayout.Build(_text, face, size, pixelSize.X, pixelSize.Y, _wrap, _alignment, _cutOff);
+        _glyphs = GlyphRun.Place(_layout);
+        _key = key;
+        LayoutBuilds++;
+        return _layout;
+    }
+
+    /// <summary>Text is laid out at whole pixel sizes so the glyph atlas of that size draws it pixel for pixel.</summary>
+    private static int PixelSize(float size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
+
+    private static void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+        }
+    }
+
+    private readonly record struct LayoutKey(string Text, Font Font, float Size, FontStyle Style, TextAlignment Alignment,
+        bool Wrap, bool CutOff, bool BestFit, int Min, int Max, Vector2 Pixels, float Scale);
+}
