@@ -18,6 +18,7 @@ public sealed class GuiContext
     private readonly List<(int Id, Rect Area)> _previousAreas = [];
     private readonly Stack<Vector2> _offsets = new();
     private readonly GuiTextCache _text = new();
+    private readonly bool[] _held = new bool[3];
     private readonly TextEditor _editor = new();
     private int _nextId;
     private int _pressOwner;
@@ -224,11 +225,13 @@ public sealed class GuiContext
             {
                 case InputEventKind.PointerDown:
                     MousePosition = position;
+                    _held[(int)e.Button] = true;
                     _press ??= position;
                     _events.Add(new GuiEvent(GuiEventKind.MouseDown, position, default, e.Button, e.Modifiers));
                     break;
                 case InputEventKind.PointerUp:
                     MousePosition = position;
+                    _held[(int)e.Button] = false;
                     _release = position;
                     _events.Add(new GuiEvent(GuiEventKind.MouseUp, position, default, e.Button, e.Modifiers));
                     break;
@@ -240,6 +243,9 @@ public sealed class GuiContext
                         AddMove(position, delta, e.Modifiers);
                     }
 
+                    break;
+                case InputEventKind.FocusLost:
+                    Array.Clear(_held);
                     break;
                 case InputEventKind.Wheel:
                     _events.Add(new GuiEvent(GuiEventKind.ScrollWheel, MousePosition, new Vector2(e.Wheel.X, -e.Wheel.Y),
@@ -283,7 +289,7 @@ public sealed class GuiContext
             SetFocus(0);
         }
 
-        if (_release is not null || !_runtime.Input.GetPointerButton(PointerButton.Left))
+        if (_release is not null || !_held[(int)PointerButton.Left])
         {
             _activeId = 0;
         }
@@ -391,11 +397,8 @@ public sealed class GuiContext
 
     private void AddMove(Vector2 position, Vector2 delta, Modifiers modifiers)
     {
-        var input = _runtime.Input;
-        PointerButton? held = input.GetPointerButton(PointerButton.Left) ? PointerButton.Left
-            : input.GetPointerButton(PointerButton.Right) ? PointerButton.Right
-            : input.GetPointerButton(PointerButton.Middle) ? PointerButton.Middle
-            : null;
+        // Held as of this point in the frame's events, not as the frame ends.
+        PointerButton? held = _held[0] ? PointerButton.Left : _held[1] ? PointerButton.Right : _held[2] ? PointerButton.Middle : null;
         _events.Add(held is { } button
             ? new GuiEvent(GuiEventKind.MouseDrag, position, delta, button, modifiers)
             : new GuiEvent(GuiEventKind.MouseMove, position, delta, Modifiers: modifiers));

@@ -83,7 +83,8 @@ internal sealed class UiPointerDispatcher
 
     private void Move(Vector2 position, float threshold)
     {
-        if (_press is null)
+        // A move to where the pointer already is (sent with every press and release) is no movement.
+        if (_press is null || position == _press.Position)
         {
             return;
         }
