@@ -1,0 +1,59 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor;
+
+// The four generated sprites: pure white with the shape in the alpha channel, so an image tints them with its
+// colour. Each is made on first use and shared by every element for the life of the process.
+public static partial class ChessPhoneKit
+{
+    private static Sprite? _rounded;
+    private static Sprite? _circle;
+    private static Sprite? _ring;
+    private static Sprite? _glow;
+
+    /// <summary>A rounded square drawn nine-sliced: corners of radius 28 whatever the panel's size.</summary>
+    public static Sprite Rounded => _rounded ??= MakeRounded(96, 28);
+
+    /// <summary>A disc with a soft edge.</summary>
+    public static Sprite Circle => _circle ??= MakeRadial(128, CircleFalloff);
+
+    /// <summary>A ring whose inner radius is 0.8 of the outer.</summary>
+    public static Sprite Ring => _ring ??= MakeRadial(128, RingFalloff);
+
+    /// <summary>A radial glow fading to the edge.</summary>
+    public static Sprite Glow => _glow ??= MakeRadial(128, GlowFalloff);
+
+    /// <summary>A rounded square whose corners are quarter circles of <paramref name="radius"/> with a one-pixel soft edge.</summary>
+    public static Sprite MakeRounded(int size, int radius)
+    {
+        var texture = Texture.Generate(size, size, (x, y) =>
+        {
+            var centre = new Vector2(x + 0.5f, y + 0.5f);
+            var inner = Vector2.Clamp(centre, new Vector2(radius), new Vector2(size - radius));
+            var alpha = Math.Clamp(radius - Vector2.Distance(centre, inner) + 0.5f, 0f, 1f);
+            return White(alpha);
+        });
+        return Sprite.Create(texture, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100, border: new Vector4(radius));
+    }
+
+    /// <summary>A radial shape: alpha from <paramref name="falloff"/>(distance from the centre, radius).</summary>
+    public static Sprite MakeRadial(int size, Func<float, float, float> falloff)
+    {
+        var c = size / 2f;
+        var r = c - 1;
+        var texture = Texture.Generate(size, size, (x, y) =>
+            White(falloff(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(c, c)), r)));
+        return Sprite.Create(texture, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100);
+    }
+
+    public static float CircleFalloff(float d, float r) => Clamp01((r - d) * 1.5f);
+
+    public static float RingFalloff(float d, float r) => Clamp01((d - 0.8f * r) * 1.5f) * Clamp01((r - d) * 1.5f);
+
+    public static float GlowFalloff(float d, float r) => MathF.Pow(Clamp01(1 - d / r), 1.6f);
+
+    private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
+
+    private static Color32 White(float alpha) => new(255, 255, 255, (byte)(int)(alpha * 255));
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>
+/// The phone screen's toolkit: its colours, four generated sprites, the font and the building blocks every phone
+/// element is made of (rectangles, panels, labels, buttons, evenly spread rows, choosers and modal blockers).
+/// </summary>
+public static partial class ChessPhoneKit
+{
+    public static readonly Color Background = new(0.11f, 0.11f, 0.13f, 1);
+    public static readonly Color Card = new(0.18f, 0.18f, 0.21f, 1);
+    public static readonly Color CardRaised = new(0.24f, 0.24f, 0.28f, 1);
+    public static readonly Color Accent = new(0.85f, 0.68f, 0.32f, 1);
+    public static readonly Color AccentDark = new(0.55f, 0.42f, 0.17f, 1);
+    public static readonly Color TextColor = new(0.93f, 0.93f, 0.95f, 1);
+    public static readonly Color TextDim = new(0.62f, 0.63f, 0.68f, 1);
+    public static readonly Color Danger = new(0.9f, 0.3f, 0.25f, 1);
+    public static readonly Color LightSquare = new(0.93f, 0.85f, 0.72f, 1);
+    public static readonly Color DarkSquare = new(0.71f, 0.53f, 0.39f, 1);
+
+    /// <summary>Button feedback: pressed darkens slightly, disabled fades; hover changes nothing.</summary>
+    public static readonly ButtonTints Tints = new()
+    {
+        Pressed = new Color(0.75f, 0.75f, 0.78f, 1),
+        Disabled = new Color(1, 1, 1, 0.35f),
+        Hover = Color.White,
+        FadeSeconds = 0.06f,
+    };
+
+    private const int CaptionMinSize = 20;
+
+    public static Platform.Font Font => Platform.Font.BuiltIn;
+
+    /// <summary>A new empty rectangle node, the last child of <paramref name="parent"/>.</summary>
+    public static UiRect Rect(string name, UiRect parent) => UiRect.Create(name, parent);
+
+    /// <summary>Fills the parent with a margin on every side.</summary>
+    public static UiRect Fill(UiRect rect, float margin) =>
+        rect.Place(Vector2.Zero, Vector2.One, new Vector2(margin, margin), new Vector2(-margin, -margin));
+
+    /// <summary>A horizontal band <paramref name="top"/> units below the parent's top edge.</summary>
+    public static UiRect Row(UiRect rect, float top, float height, float margin)
+    {
+        rect.Pivot = new Vector2(0.5f, 1);
+        return rect.Place(new Vector2(0, 1), Vector2.One, new Vector2(margin, -top - height), new Vector2(-margin, -top));
+    }
+
+    /// <summary>A horizontal slice of the parent at full height less <paramref name="inset"/> top and bottom.</summary>
+    public static UiRect Span(UiRect rect, float anchorLeft, float anchorRight, float left, float right, float inset)
+    {
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        return rect.Place(new Vector2(anchorLeft, 0), new Vector2(anchorRight, 1), new Vector2(left, inset), new Vector2(right, -inset));
+    }
+
+    /// <summary>A rectangle showing a colour, rounded (nine-sliced, corner radius 28) or plain; it catches the pointer.</summary>
+    public static UiImage Panel(string name, UiRect parent, Color color, bool rounded)
+    {
+        var image = Rect(name, parent).AddComponent<UiImage>();
+        image.Color = color;
+        if (rounded)
+        {
+            image.Sprite = Rounded;
+            image.Kind = ImageKind.Sliced;
+        }
+
+        return image;
+    }
+
+    /// <summary>Text in the kit's font, wrapped at the rectangle's width, lines beyond its height cut off.</summary>
+    public static UiText Label(string name, UiRect parent, string text, float size, Color color, TextAlignment alignment,
+        FontStyle style = FontStyle.Normal)
+    {
+        var label = Rect(name, parent).AddComponent<UiText>();
+        label.Font = Font;
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.Style = style;
+        label.Wrap = true;
+        label.CutOff = true;
+        label.CatchesPointer = false;
+        return label;
+    }
+
+    /// <summary>
+    /// A rounded button with a caption label named "Label" that shrinks to fit between 20 and
+    /// <paramref name="fontSize"/>; a tap runs <paramref name="onClick"/> unless the button is disabled.
+    /// </summary>
+    public static UiButton Button(string name, UiRect parent, string text, Action onClick, Color? color = null, float fontSize = 40)
+    {
+        var panel = Panel(name, parent, color ?? CardRaised, rounded: true);
+        var button = panel.AddComponent<UiButton>();
+        button.Tints = Tints;
+        var caption = Label("Label", panel.Rect, text, fontSize, TextColor, TextAlignment.MiddleCenter);
+        Fill(caption.Rect, 8);
+        caption.BestFit = true;
+        caption.MinSize = CaptionMinSize;
+        caption.MaxSize = Math.Max(CaptionMinSize, (int)MathF.Round(fontSize));
+        button.Clicked += onClick;
+        return button;
+    }
+
+    /// <summary>Sets a button's caption (its first label) only when it differs.</summary>
+    public static void SetText(UiButton button, string text)
+    {
+        if (button.SceneObject.GetComponentInChildren<UiText>() is { } label)
+        {
+            SetText(label, text);
+        }
+    }
+
+    /// <summary>Sets a label's text only when it differs, so an unchanged text never rebuilds its layout.</summary>
+    public static void SetText(UiText label, string text)
+    {
+        if (label.Text != text)
+        {
+            label.Text = text;
+        }
+    }
+
+    /// <summary>Places the items side by side across their parent in equal shares with <paramref name="gap"/> between them.</summary>
+    public static void Spread(UiRect? row, float gap, IReadOnlyList<UiRect> items)
+    {
+        _ = row;
+        var n = items.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var left = i == 0 ? 0 : gap / 2;
+            var right = i == n - 1 ? 0 : -gap / 2;
+            items[i].Place(new Vector2((float)i / n, 0), new Vector2((float)(i + 1) / n, 1), new Vector2(left, 0), new Vector2(right, 0));
+        }
+    }
+
+    /// <summary>
+    /// A 110-high row with a caption, "&lt;" and "&gt;" buttons calling <paramref name="step"/> with −1 and +1, and
+    /// an empty value label between them (returned) that the owner rewrites every frame.
+    /// </summary>
+    public static UiText Chooser(UiRect parent, float top, string label, Action<int> step, out UiRect row)
+    {
+        row = Row(Rect(label, parent), top, 110, 0);
+        Span(Label("Name", row, label, 40, TextColor, TextAlignment.MiddleLeft).Rect, 0, 0, 0, 380, 0);
+        Span(Button("Previous", row, "<", () => step(-1), fontSize: 48).Rect(), 0, 0, 380, 490, 8);
+        var value = Label("Value", row, "", 40, Accent, TextAlignment.MiddleCenter);
+        Span(value.Rect, 0, 1, 500, -120, 0);
+        Span(Button("Next", row, ">", () => step(+1), fontSize: 48).Rect(), 1, 1, -110, 0, 8);
+        return value;
+    }
+
+    /// <summary>
+    /// A black layer at <paramref name="alpha"/> filling <paramref name="parent"/> that catches the pointer, so
+    /// nothing beneath it can be touched; with <paramref name="onTap"/> a tap on it runs that action.
+    /// </summary>
+    public static UiImage Blocker(UiRect parent, float alpha, Action? onTap = null)
+    {
+        var blocker = Panel("Blocker", parent, new Color(0, 0, 0, alpha), rounded: false);
+        Fill(blocker.Rect, 0);
+        if (onTap is not null)
+        {
+            var button = blocker.AddComponent<UiButton>();
+            button.Tints = new ButtonTints { Hover = Color.White, Pressed = Color.White, Disabled = Color.White, FadeSeconds = 0 };
+            button.Clicked += onTap;
+        }
+
+        return blocker;
+    }
+
+    /// <summary>The rectangle node of a button.</summary>
+    public static UiRect Rect(this UiButton button) => button.GetComponent<UiRect>()!;
+}
