@@ -11,6 +11,14 @@ public static class Program
             Arguments = args,
             AfterFirstScene = [ChessBootstrap.EnsureScene],
         };
-        return HeadlessReplay.Run(options);
+
+        // Without a display (a terminal, CI) the game still runs: it replays the command-line moves and prints
+        // where the game stands.
+        if (!ChessPlatform.IsPhone || !PhoneWindow.DisplayAvailable)
+        {
+            return HeadlessReplay.Run(options);
+        }
+
+        return PhoneWindow.Run(options);
     }
 }

@@ -8,8 +8,10 @@ public static class ChessBootstrap
     /// <summary>Builds the scene unless it already holds the front-end.</summary>
     public static void EnsureScene()
     {
-        // The phone screen does not exist yet, so every build recognises a built scene by its controller.
-        if (Runtime.Current.Scenes.FindAnyObjectOfType<ChessGameController>() is not null)
+        var built = ChessPlatform.IsPhone
+            ? Runtime.Current.Scenes.FindAnyObjectOfType<ChessPhoneUI>() is not null
+            : Runtime.Current.Scenes.FindAnyObjectOfType<ChessGameController>() is not null;
+        if (built)
         {
             return;
         }

@@ -8,6 +8,7 @@ public static class ChessSceneBuilder
     public const string ChessObjectName = "Chess";
     public const string CameraObjectName = "Main Camera";
     public const string MainCameraTag = "MainCamera";
+    public const string PhoneUiObjectName = "Phone UI";
 
     /// <summary>Clears the active scene at once, then builds the front-end of this build.</summary>
     public static void Build()
@@ -26,7 +27,7 @@ public static class ChessSceneBuilder
         BuildTable();
     }
 
-    /// <summary>The phone front-end: the game object and the camera.</summary>
+    /// <summary>The phone front-end: the game object, the camera and the phone screen.</summary>
     public static void BuildPhone()
     {
         // The clock comes first so it is there when the controller sets up the first game.
@@ -34,6 +35,7 @@ public static class ChessSceneBuilder
         chess.AddComponent<ChessClock>();
         chess.AddComponent<ChessGameController>();
         new SceneObject(CameraObjectName) { Tag = MainCameraTag };
+        new SceneObject(PhoneUiObjectName).AddComponent<ChessPhoneUI>();
     }
 
     /// <summary>The 3D table scene shared by the desktop and headset front-ends.</summary>

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+// Touch handling: a press selects, moves or reselects at once; a drag lifts the piece 0.6 squares above the finger
+// and a release drops it where the lifted piece's centre was; a tap on the already selected piece deselects it on
+// release, so that a press on it followed by a drag still moves it.
+public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    private const float LiftSquares = 0.6f;
+    private const float LiftedScale = 1.35f;
+
+    private UiImage? _dragged;
+    private Square _dragFrom;
+    private bool _dragMoved;
+    private bool _selectedBefore;
+    private Square? _pressed;
+    private bool _justDropped;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        _controller ??= ChessGameController.Instance;
+        _pressed = HitTest(e.Position);
+        if (_controller is null || _pressed is not { } square)
+        {
+            return;
+        }
+
+        var piece = _controller.Game.PieceAt(square);
+        _selectedBefore = _controller.Selected == square;
+        _dragged = null;
+        _dragMoved = false;
+        if (!_selectedBefore)
+        {
+            _controller.TrySelect(square);
+        }
+
+        if (_controller.Selected == square && piece is { } own && own.Owner == _controller.Game.SideToMove)
+        {
+            _dragFrom = square;
+            _dragged = _pieces[square.Index];
+        }
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (_dragged is not { } image)
+        {
+            return;
+        }
+
+        StopGlide();
+        _dragMoved = true;
+        image.Rect.BringToFront();
+        if (!_piecesLayer.TryScreenToLocal(e.Position, out var local))
+        {
+            return;
+        }
+
+        var bounds = _piecesLayer.LocalRect;
+        var size = SquareSize;
+        var centre = new Vector2(local.X - bounds.X, local.Y + LiftSquares * size - bounds.Y);
+        var half = LiftedScale * size / 2;
+        image.Rect.Place(Vector2.Zero, Vector2.Zero, centre - new Vector2(half), centre + new Vector2(half));
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (_controller is null)
+        {
+            return;
+        }
+
+        if (_dragged is not null)
+        {
+            _dragged = null;
+            if (_dragMoved)
+            {
+                var scale = _rect.Canvas?.ScaleFactor ?? 1f;
+                var lifted = e.Position + new Vector2(0, LiftSquares * SquareSize * scale);
+                if (HitTest(lifted) is { } target && target != _dragFrom)
+                {
+                    _justDropped = true;
+                    if (!_controller.TrySelect(target))
+                    {
+                        _justDropped = false;
+                    }
+                }
+
+                Refresh();
+                return;
+            }
+        }
+
+        if (_selectedBefore && _pressed is { } pressed && HitTest(e.Position) == pressed && _controller.Selected == pressed)
+        {
+            _controller.TrySelect(pressed);
+        }
+    }
+}

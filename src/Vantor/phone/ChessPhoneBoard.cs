@@ -1,0 +1,353 @@
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+/// <summary>
+/// The phone's 2D chessboard: 64 squares with coordinates, the pieces, highlight marks (last move, coach, selection,
+/// check, legal targets) and a short glide for each new move. It owns no game state: every redraw reads the
+/// controller and the settings, and taps and drags become the controller's <c>TrySelect</c>.
+/// </summary>
+public sealed partial class ChessPhoneBoard : Component
+{
+    public const float GlideSeconds = 0.14f;
+    private const float PieceInset = 0.04f;
+    private const float CheckInset = -0.1f;
+    private const float RingInset = 0.02f;
+    private const float DotInset = 0.34f;
+    private const float CoordinateInset = 4;
+
+    private static readonly Dictionary<char, Sprite?> PieceSprites = [];
+
+    private readonly UiImage[] _squares = new UiImage[64];
+    private readonly UiText[] _coordinates = new UiText[16];
+    private readonly UiImage[] _pieces = new UiImage[64];
+    private readonly List<UiImage> _marks = [];
+    private UiRect _rect = null!;
+    private UiRect _marksLayer = null!;
+    private UiRect _piecesLayer = null!;
+    private bool _built;
+    private ChessGameController? _controller;
+    private int _marksUsed;
+    private UiImage? _gliding;
+    private Vector2 _glideFrom;
+    private double _glideStart = -1;
+    private int _shownPlies = -1;
+    private bool _subscribed;
+
+    /// <summary>Black at the bottom (h8 in the lower-left corner) when true.</summary>
+    public bool Flipped { get; private set; }
+
+    /// <summary>The side of one square in canvas units.</summary>
+    public float SquareSize => _rect.Rect.Width / 8;
+
+    /// <summary>The piece image moving onto its square, or null.</summary>
+    internal UiImage? Gliding => _gliding;
+
+    /// <summary>Adds a rectangle "Board" under <paramref name="parent"/> holding a new board, built and laid out.</summary>
+    public static ChessPhoneBoard Create(UiRect parent)
+    {
+        var backing = ChessPhoneKit.Panel("Board", parent, ChessPhoneKit.DarkSquare * 0.75f, rounded: false);
+        var board = backing.AddComponent<ChessPhoneBoard>();
+        board.Build(backing.Rect);
+        return board;
+    }
+
+    /// <summary>The piece image of a FEN letter (upper case White), loaded once per letter; null when it is missing.</summary>
+    public static Sprite? PieceSprite(char letter)
+    {
+        if (!PieceSprites.TryGetValue(letter, out var sprite))
+        {
+            var colour = char.IsUpper(letter) ? 'w' : 'b';
+            sprite = Resources.Load<Sprite>($"Phone/Pieces/{colour}{char.ToUpperInvariant(letter)}");
+            PieceSprites[letter] = sprite;
+        }
+
+        return sprite;
+    }
+
+    public void SetFlipped(bool flipped)
+    {
+        if (Flipped == flipped)
+        {
+            return;
+        }
+
+        Flipped = flipped;
+        Layout();
+        Refresh();
+    }
+
+    /// <summary>Redraws marks and pieces from the current state.</summary>
+    public void Refresh()
+    {
+        _controller ??= ChessGameController.Instance;
+        if (_controller is null || !_built)
+        {
+            return;
+        }
+
+        var game = _controller.ShownGame;
+        var palette = ChessSettings.CurrentPalette;
+        // The coach shows its review position through ShownGame, so a shown game other than the live one is a review.
+        var reviewing = !ReferenceEquals(game, _controller.Game);
+        var size = SquareSize;
+        _marksUsed = 0;
+
+        var history = _controller.MoveHistory;
+        var last = !reviewing && history.Count > 0 && history[^1].Length > 3 ? history[^1] : null;
+        if (last is not null)
+        {
+            AddMark(Square.Parse(last[..2]).Index, null, ToColor(palette.LastMove), 0);
+            AddMark(Square.Parse(last[2..4]).Index, null, ToColor(palette.LastMove), 0);
+        }
+
+        if (_controller.Selected is { } selected)
+        {
+            AddMark(selected.Index, null, ToColor(palette.Select), 0);
+        }
+
+        MarkCheck(game, ToColor(palette.Check), size);
+        if (!reviewing)
+        {
+            MarkTargets(game, palette, size);
+        }
+
+        for (var i = _marksUsed; i < _marks.Count; i++)
+        {
+            _marks[i].Rect.SetVisible(false);
+        }
+
+        PlacePieces(game, size);
+        if (last is not null && _shownPlies >= 0 && history.Count == _shownPlies + 1 && !_justDropped)
+        {
+            StartGlide(Square.Parse(last[..2]).Index, Square.Parse(last[2..4]).Index, size);
+        }
+
+        _justDropped = false;
+        _shownPlies = history.Count;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is not null)
+        {
+            _controller.BoardChanged += Refresh;
+            _controller.GameStarted += OnGameStarted;
+        }
+
+        ChessSettings.Changed += Refresh;
+        _subscribed = true;
+        OnGameStarted();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_gliding is null)
+        {
+            return;
+        }
+
+        var t = Math.Clamp((float)((Time.Now - _glideStart) / GlideSeconds), 0f, 1f);
+        var k = (1 - t) * (1 - t);
+        var inset = PieceInset * SquareSize;
+        var shift = _glideFrom * k;
+        _gliding.Rect.OffsetMin = new Vector2(inset, inset) + shift;
+        _gliding.Rect.OffsetMax = new Vector2(-inset, -inset) + shift;
+        if (t >= 1)
+        {
+            _gliding = null;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+
+        if (_controller is not null)
+        {
+            _controller.BoardChanged -= Refresh;
+            _controller.GameStarted -= OnGameStarted;
+        }
+
+        ChessSettings.Changed -= Refresh;
+    }
+
+    /// <summary>A new game: an online game puts this device's side at the bottom; the first position never glides.</summary>
+    private void OnGameStarted()
+    {
+        if (_controller is { IsOnline: true } controller)
+        {
+            SetFlipped(controller.OnlineColor == Side.Black);
+        }
+
+        _shownPlies = -1;
+        StopGlide();
+        Refresh();
+    }
+
+    private void Build(UiRect rect)
+    {
+        _rect = rect;
+        var squares = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Squares", rect), 0);
+        for (var i = 0; i < 64; i++)
+        {
+            _squares[i] = ChessPhoneKit.Panel("Square", squares, ChessPhoneKit.LightSquare, rounded: false);
+            _squares[i].CatchesPointer = false;
+        }
+
+        for (var k = 0; k < 16; k++)
+        {
+            var alignment = k < 8 ? TextAlignment.LowerRight : TextAlignment.UpperLeft;
+            _coordinates[k] = ChessPhoneKit.Label("Coordinate", squares, "", 26, ChessPhoneKit.LightSquare, alignment, FontStyle.Bold);
+        }
+
+        _marksLayer = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Marks", rect), 0);
+        _piecesLayer = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Pieces", rect), 0);
+        for (var i = 0; i < 64; i++)
+        {
+            var piece = ChessPhoneKit.Rect("Piece", _piecesLayer).AddComponent<UiImage>();
+            piece.PreserveAspect = true;
+            piece.CatchesPointer = false;
+            piece.Rect.SetVisible(false);
+            _pieces[i] = piece;
+        }
+
+        _built = true;
+        Layout();
+    }
+
+    /// <summary>Places squares and coordinates for the current orientation.</summary>
+    private void Layout()
+    {
+        for (var i = 0; i < 64; i++)
+        {
+            var (column, row) = Cell(i, Flipped);
+            PlaceOnCell(_squares[i].Rect, column, row, 0);
+            _squares[i].Color = (column + row) % 2 == 0 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
+        }
+
+        for (var k = 0; k < 8; k++)
+        {
+            var colour = k % 2 == 1 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
+            var file = _coordinates[k];
+            PlaceOnCell(file.Rect, k, 0, CoordinateInset);
+            ChessPhoneKit.SetText(file, ((char)(Flipped ? 'h' - k : 'a' + k)).ToString());
+            file.Color = colour;
+
+            var rank = _coordinates[k + 8];
+            PlaceOnCell(rank.Rect, 0, k, CoordinateInset);
+            ChessPhoneKit.SetText(rank, (Flipped ? 8 - k : k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rank.Color = colour;
+        }
+    }
+
+    private void MarkCheck(RulesGame game, Color colour, float size)
+    {
+        var toMove = game.SideToMove;
+        if (!game.IsInCheck(toMove))
+        {
+            return;
+        }
+
+        for (var i = 0; i < 64; i++)
+        {
+            if (game.PieceAt(Square.FromIndex(i)) is { IsKing: true } king && king.Owner == toMove)
+            {
+                AddMark(i, ChessPhoneKit.Glow, colour, CheckInset * size);
+            }
+        }
+    }
+
+    private void MarkTargets(RulesGame game, Palette palette, float size)
+    {
+        var colourBlind = ChessSettings.ColorBlind;
+        foreach (var move in _controller!.ValidTargets)
+        {
+            var mover = game.PieceAt(move.From);
+            var capture = game.PieceAt(move.To) is not null || (mover is { IsPawn: true } && move.From.File != move.To.File);
+            var colour = colourBlind ? ToColor(palette.Target) : new Color(0, 0, 0, capture ? 0.28f : 0.22f);
+            if (capture)
+            {
+                AddMark(move.To.Index, ChessPhoneKit.Ring, colour, RingInset * size);
+            }
+            else
+            {
+                AddMark(move.To.Index, ChessPhoneKit.Circle, colour, DotInset * size);
+            }
+        }
+    }
+
+    private void PlacePieces(RulesGame game, float size)
+    {
+        for (var i = 0; i < 64; i++)
+        {
+            var image = _pieces[i];
+            if (game.PieceAt(Square.FromIndex(i)) is { } piece)
+            {
+                image.Sprite = PieceSprite(piece.FenLetter);
+                var (column, row) = Cell(i, Flipped);
+                if (image != _gliding)
+                {
+                    PlaceOnCell(image.Rect, column, row, PieceInset * size);
+                }
+
+                image.Rect.SetVisible(true);
+            }
+            else
+            {
+                image.Rect.SetVisible(false);
+            }
+        }
+    }
+
+    private void StartGlide(int from, int to, float size)
+    {
+        var (fromColumn, fromRow) = Cell(from, Flipped);
+        var (toColumn, toRow) = Cell(to, Flipped);
+        StopGlide();
+        _gliding = _pieces[to];
+        PlaceOnCell(_gliding.Rect, toColumn, toRow, PieceInset * size);
+        _glideFrom = size * new Vector2(fromColumn - toColumn, fromRow - toRow);
+        _glideStart = Time.Now;
+        _gliding.Rect.BringToFront();
+        OnFrame();
+    }
+
+    /// <summary>Ends a glide at once, the piece on its own square.</summary>
+    private void StopGlide()
+    {
+        if (_gliding is { } image)
+        {
+            var inset = PieceInset * SquareSize;
+            image.Rect.OffsetMin = new Vector2(inset, inset);
+            image.Rect.OffsetMax = new Vector2(-inset, -inset);
+            _gliding = null;
+        }
+    }
+
+    /// <summary>Hands out the next pooled mark, growing the pool when every mark is in use.</summary>
+    private void AddMark(int index, Sprite? sprite, Color colour, float inset)
+    {
+        if (_marksUsed == _marks.Count)
+        {
+            var created = ChessPhoneKit.Rect("Mark", _marksLayer).AddComponent<UiImage>();
+            created.CatchesPointer = false;
+            _marks.Add(created);
+        }
+
+        var mark = _marks[_marksUsed++];
+        mark.Sprite = sprite;
+        mark.Color = colour;
+        var (column, row) = Cell(index, Flipped);
+        PlaceOnCell(mark.Rect, column, row, inset);
+        mark.Rect.SetVisible(true);
+    }
+
+    private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+}

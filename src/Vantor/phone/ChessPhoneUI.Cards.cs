@@ -1,0 +1,183 @@
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+// The overlay cards over the column: promotion choice, game result and the notice that an online opponent was
+// found. Each is built once, hidden, and shown by the rules of the frame update or by the event that needs it.
+public sealed partial class ChessPhoneUI
+{
+    public const float MatchCardSeconds = 5;
+    private const string PromotionLetters = "QRBN";
+
+    private static readonly Color Gold = new(1, 0.85f, 0.45f, 1);
+    private static readonly Color DarkBrown = new(0.09f, 0.08f, 0.07f, 1);
+
+    private readonly UiImage[] _promotionPieces = new UiImage[4];
+    private UiRect _promotion = null!;
+    private UiRect _result = null!;
+    private UiText _resultTitle = null!;
+    private UiText _resultDetail = null!;
+    private UiRect _match = null!;
+    private UiText _matchDetail = null!;
+    private double _matchHideAt;
+    private Move? _pendingPromotion;
+    private RulesGame? _closedResultFor;
+
+    internal bool PromotionShown => _promotion.Visible;
+
+    internal bool ResultShown => _result.Visible;
+
+    internal bool MatchShown => _match.Visible;
+
+    internal string ResultTitle => _resultTitle.Text;
+
+    internal Sprite? PromotionSprite(int i) => _promotionPieces[i].Sprite;
+
+    /// <summary>Applies the pending promotion with the chosen piece letter (Q, R, B or N) and closes the card.</summary>
+    public void Promote(char letter)
+    {
+        _promotion.SetVisible(false);
+        if (_pendingPromotion is { } move && ChessGameController.Instance is { } controller)
+        {
+            controller.ApplyMove(move, char.ToUpperInvariant(letter));
+        }
+
+        _pendingPromotion = null;
+    }
+
+    /// <summary>Shows the opponent-found card with <paramref name="line"/> for five seconds, closing the menu.</summary>
+    public void ShowMatch(string line)
+    {
+        ShowMenu(false);
+        ChessPhoneKit.SetText(_matchDetail, line);
+        _match.SetVisible(true);
+        _match.BringToFront();
+        _matchHideAt = Time.Now + MatchCardSeconds;
+    }
+
+    private void OnPromotionRequired(Move[] moves)
+    {
+        if (moves.Length == 0)
+        {
+            return;
+        }
+
+        _pendingPromotion = moves[0];
+        var white = moves[0].Mover == Side.White;
+        for (var i = 0; i < PromotionLetters.Length; i++)
+        {
+            var letter = PromotionLetters[i];
+            _promotionPieces[i].Sprite = ChessPhoneBoard.PieceSprite(white ? letter : char.ToLowerInvariant(letter));
+        }
+
+        _promotion.SetVisible(true);
+        _promotion.BringToFront();
+    }
+
+    private void HideMatchWhenDue()
+    {
+        if (_match.Visible && Time.Now >= _matchHideAt)
+        {
+            _match.SetVisible(false);
+        }
+    }
+
+    /// <summary>The result card shows at the end of a game until dismissed for that game, never over the menu or a review.</summary>
+    private void UpdateResult(ChessGameController controller)
+    {
+        var reviewing = !ReferenceEquals(controller.ShownGame, controller.Game);
+        var show = false;
+        if (!reviewing && !MenuShown && !ReferenceEquals(controller.Game, _closedResultFor)
+            && controller.TryGetResult(out var title, out var detail))
+        {
+            ChessPhoneKit.SetText(_resultTitle, title);
+            ChessPhoneKit.SetText(_resultDetail, detail);
+            show = true;
+        }
+
+        _result.SetVisible(show);
+    }
+
+    private void CloseResult() => _closedResultFor = ChessGameController.Instance?.Game;
+
+    private void BuildCards(UiRect root)
+    {
+        BuildPromotionCard(root);
+        BuildResultCard(root);
+        BuildMatchCard(root);
+    }
+
+    private void BuildPromotionCard(UiRect root)
+    {
+        _promotion = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Promotion", root), 0);
+        ChessPhoneKit.Blocker(_promotion, 0.55f, () => _promotion.SetVisible(false));
+        var card = Centred(ChessPhoneKit.Panel("Card", _promotion, ChessPhoneKit.Card, rounded: true).Rect, 940, 330);
+        ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, "Promote to", 44, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter,
+            FontStyle.Bold).Rect, 20, 70, 0);
+        var pieces = ChessPhoneKit.Row(ChessPhoneKit.Rect("Pieces", card), 110, 190, 30);
+        var buttons = new List<UiRect>();
+        for (var i = 0; i < PromotionLetters.Length; i++)
+        {
+            var letter = PromotionLetters[i];
+            var button = ChessPhoneKit.Button(letter.ToString(), pieces, "", () => Promote(letter));
+            var image = ChessPhoneKit.Panel("Piece", button.Rect(), Color.White, rounded: false);
+            image.PreserveAspect = true;
+            image.CatchesPointer = false;
+            ChessPhoneKit.Fill(image.Rect, 14);
+            _promotionPieces[i] = image;
+            buttons.Add(button.Rect());
+        }
+
+        ChessPhoneKit.Spread(pieces, 24, buttons);
+        _promotion.SetVisible(false);
+    }
+
+    private void BuildResultCard(UiRect root)
+    {
+        _result = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Result", root), 0);
+        ChessPhoneKit.Blocker(_result, 0.45f);
+        var card = BorderedCard(_result, 900, 520, 6);
+        _resultTitle = ChessPhoneKit.Label("Title", card, "", 80, Gold, TextAlignment.MiddleCenter, FontStyle.Bold);
+        ChessPhoneKit.Row(_resultTitle.Rect, 40, 120, 30);
+        _resultDetail = ChessPhoneKit.Label("Detail", card, "", 40, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
+        ChessPhoneKit.Row(_resultDetail.Rect, 170, 140, 40);
+        var row = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 360, 120, 40);
+        ChessPhoneKit.Spread(row, 20,
+        [
+            ChessPhoneKit.Button("New", row, "New game", () => ChessGameController.Instance?.NewGame()).Rect(),
+            ChessPhoneKit.Button("Review", row, "Review", CloseResult).Rect(),
+            ChessPhoneKit.Button("Close", row, "Close", CloseResult).Rect(),
+        ]);
+        _result.SetVisible(false);
+    }
+
+    private void BuildMatchCard(UiRect root)
+    {
+        _match = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Match", root), 0);
+        ChessPhoneKit.Blocker(_match, 0.45f, () => _match.SetVisible(false));
+        var card = BorderedCard(_match, 900, 480, 6);
+        ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, "Opponent found", 72, Gold, TextAlignment.MiddleCenter, FontStyle.Bold).Rect,
+            36, 110, 30);
+        _matchDetail = ChessPhoneKit.Label("Detail", card, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
+        ChessPhoneKit.Row(_matchDetail.Rect, 150, 170, 40);
+        var row = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 340, 110, 200);
+        ChessPhoneKit.Fill(ChessPhoneKit.Button("Play", row, "Play", () => _match.SetVisible(false), ChessPhoneKit.AccentDark).Rect(), 0);
+        _match.SetVisible(false);
+    }
+
+    /// <summary>An accent border panel centred in <paramref name="parent"/> holding the dark inner card (returned).</summary>
+    private static UiRect BorderedCard(UiRect parent, float width, float height, float border)
+    {
+        var outer = Centred(ChessPhoneKit.Panel("Border", parent, ChessPhoneKit.Accent, rounded: true).Rect, width, height);
+        return ChessPhoneKit.Fill(ChessPhoneKit.Panel("Card", outer, DarkBrown, rounded: true).Rect, border);
+    }
+
+    private static UiRect Centred(UiRect rect, float width, float height)
+    {
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        return rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-width / 2, -height / 2),
+            new Vector2(width / 2, height / 2));
+    }
+}

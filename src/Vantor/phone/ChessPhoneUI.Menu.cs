@@ -1,0 +1,180 @@
+using System.Numerics;
+using System.Reflection;
+using Vantor.Platform;
+
+namespace Vantor;
+
+public sealed partial class ChessPhoneUI
+{
+    /// <summary>
+    /// The menu sheet over a darkened backdrop, with the Play, Online and Settings tabs. It holds no settings of its
+    /// own: every value is read back from its owner each frame while shown, and every control calls its owner.
+    /// </summary>
+    public sealed class Menu
+    {
+        public const string ReportsNote = "Crash reports are anonymous: what went wrong and the app version, never who you are.";
+        private const float TabGap = 14;
+
+        private readonly ChessPhoneUI _ui;
+        private readonly UiRect[] _pages = new UiRect[3];
+        private readonly UiButton[] _tabs = new UiButton[3];
+        private Tab _tab;
+        private UiText _opponent = null!;
+        private UiText _level = null!;
+        private UiText _time = null!;
+        private UiText _eval = null!;
+        private UiButton _review = null!;
+        private UiText _sound = null!;
+        private UiText _music = null!;
+        private UiText _colours = null!;
+        private UiText _speak = null!;
+        private UiText _reports = null!;
+
+        public Menu(ChessPhoneUI ui, UiCanvas canvas)
+        {
+            _ui = ui;
+            Root = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Menu", canvas.Root), 0);
+            ChessPhoneKit.Blocker(Root, 0.55f, () => _ui.ShowMenu(false));
+            var sheet = ChessPhoneKit.Panel("Sheet", Root, ChessPhoneKit.Background, rounded: true).Rect;
+            sheet.Place(Vector2.Zero, new Vector2(1, 0.86f), new Vector2(0, -40), Vector2.Zero);
+
+            var display = Runtime.Current.Display;
+            var bottomInset = display.SafeArea.Y / Math.Max(1f, canvas.ScaleFactor) + 40;
+            var content = ChessPhoneKit.Rect("Content", sheet);
+            content.Place(Vector2.Zero, Vector2.One, new Vector2(40, bottomInset), new Vector2(-40, -30));
+
+            var tabs = ChessPhoneKit.Row(ChessPhoneKit.Rect("Tabs", content), 0, 110, 0);
+            string[] captions = ["Play", "Online", "Settings"];
+            for (var i = 0; i < captions.Length; i++)
+            {
+                var tab = (Tab)i;
+                _tabs[i] = ChessPhoneKit.Button(captions[i], tabs, captions[i], () => Select(tab));
+                _pages[i] = ChessPhoneKit.Rect(captions[i] + " Page", content)
+                    .Place(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -140));
+            }
+
+            var close = ChessPhoneKit.Button("Close", tabs, "Close", () => _ui.ShowMenu(false), ChessPhoneKit.Card);
+            ChessPhoneKit.Spread(tabs, TabGap, [_tabs[0].Rect(), _tabs[1].Rect(), _tabs[2].Rect(), close.Rect()]);
+
+            BuildPlay(_pages[(int)Tab.Play]);
+            BuildSettings(_pages[(int)Tab.Settings]);
+            Select(Tab.Play);
+        }
+
+        public enum Tab
+        {
+            Play = 0,
+            Online = 1,
+            Settings = 2,
+        }
+
+        public UiRect Root { get; }
+
+        public Tab Selected => _tab;
+
+        public UiText CreditsLabel { get; private set; } = null!;
+
+        internal string OpponentText => _opponent.Text;
+
+        internal string LevelText => _level.Text;
+
+        internal string TimeText => _time.Text;
+
+        internal string EvalText => _eval.Text;
+
+        internal bool ReviewResponds => _review.Interactable;
+
+        internal string ColoursText => _colours.Text;
+
+        internal bool PageShown(Tab tab) => _pages[(int)tab].Visible;
+
+        /// <summary>The screen showed the menu.</summary>
+        public void Opened()
+        {
+        }
+
+        public void Select(Tab tab)
+        {
+            _tab = tab;
+            for (var i = 0; i < _pages.Length; i++)
+            {
+                _pages[i].SetVisible(i == (int)tab);
+                _tabs[i].GetComponent<UiImage>()!.Color = i == (int)tab ? ChessPhoneKit.AccentDark : ChessPhoneKit.CardRaised;
+            }
+        }
+
+        /// <summary>Rewrites the selected tab's values; the other pages keep their texts until selected.</summary>
+        public void Refresh()
+        {
+            switch (_tab)
+            {
+                case Tab.Settings:
+                    ChessPhoneKit.SetText(_sound, "-");
+                    ChessPhoneKit.SetText(_music, "-");
+                    ChessPhoneKit.SetText(_colours, ChessSettings.PaletteName);
+                    ChessPhoneKit.SetText(_speak, ChessSettings.SpeakMoves ? "On" : "Off");
+                    ChessPhoneKit.SetText(_reports, ChessSettings.SendReports ? "Send" : "Off");
+                    break;
+                case Tab.Play when ChessGameController.Instance is { } controller:
+                    ChessPhoneKit.SetText(_opponent, controller.TwoPlayer ? "Two players" : "Stockfish");
+                    ChessPhoneKit.SetText(_level, controller.PlaysEngine ? ChessGameController.LevelName : "-");
+                    ChessPhoneKit.SetText(_time, ChessClock.Instance is { IsOn: true } clock ? clock.Current.Name + " min" : "Off");
+                    ChessPhoneKit.SetText(_eval, "Off");
+                    _review.Interactable = false;
+                    break;
+            }
+        }
+
+        /// <summary>The credits text: the app's version, the credits and what crash reports contain.</summary>
+        public static string CreditsText() => $"Vantor {AppVersion()}\n\n{ReportsNote}";
+
+        private static string AppVersion()
+        {
+            var assembly = typeof(ChessPhoneUI).Assembly;
+            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "";
+
+            // The build appends "+commit" to the informational version; players see the version alone.
+            var plus = version.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? version[..plus] : version;
+        }
+
+        private void BuildPlay(UiRect page)
+        {
+            _opponent = ChessPhoneKit.Chooser(page, 0, "Opponent", _ => ToggleOpponent(), out _);
+            _level = ChessPhoneKit.Chooser(page, 120, "Level", step => ChessGameController.Instance?.CycleLevel(step), out _);
+            _time = ChessPhoneKit.Chooser(page, 240, "Game time", step => ChessClock.Instance?.CycleTimeControl(step), out _);
+            _eval = ChessPhoneKit.Chooser(page, 360, "Eval bar", _ => { }, out _);
+
+            var buttons = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", page), 520, 120, 0);
+            var newGame = ChessPhoneKit.Button("New", buttons, "New game", NewGame, ChessPhoneKit.AccentDark);
+            _review = ChessPhoneKit.Button("Review", buttons, "Review game", () => { });
+            ChessPhoneKit.Spread(buttons, 20, [newGame.Rect(), _review.Rect()]);
+        }
+
+        private void BuildSettings(UiRect page)
+        {
+            _sound = ChessPhoneKit.Chooser(page, 0, "Sound", _ => { }, out _);
+            _music = ChessPhoneKit.Chooser(page, 120, "Music", _ => { }, out _);
+            _colours = ChessPhoneKit.Chooser(page, 240, "Colours", _ => ChessSettings.ToggleColorBlind(), out _);
+            _speak = ChessPhoneKit.Chooser(page, 360, "Speak moves", _ => ChessSettings.ToggleSpeakMoves(), out _);
+            _reports = ChessPhoneKit.Chooser(page, 480, "Crash reports", _ => ChessSettings.ToggleSendReports(), out _);
+            CreditsLabel = ChessPhoneKit.Label("Credits", page, CreditsText(), 28, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
+            ChessPhoneKit.Row(CreditsLabel.Rect, 640, 700, 0);
+        }
+
+        private static void ToggleOpponent()
+        {
+            if (ChessGameController.Instance is { } controller)
+            {
+                controller.SetTwoPlayer(!controller.TwoPlayer);
+            }
+        }
+
+        private void NewGame()
+        {
+            ChessGameController.Instance?.NewGame();
+            _ui.ShowMenu(false);
+        }
+    }
+}

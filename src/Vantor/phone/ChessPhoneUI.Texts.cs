@@ -1,0 +1,105 @@
+using System.Text;
+using Vantor.Rules;
+
+namespace Vantor;
+
+// The texts of the player cards and the moves line, as pure functions of a game.
+public sealed partial class ChessPhoneUI
+{
+    public const int NameLimit = 18;
+
+    /// <summary>Piece letter, pieces at the start and value, in the order the captured line lists them.</summary>
+    public static readonly IReadOnlyList<(PieceType Type, char Glyph, int Start, int Value)> Material =
+    [
+        (PieceType.Queen, 'Q', 1, 9),
+        (PieceType.Rook, 'R', 2, 5),
+        (PieceType.Bishop, 'B', 2, 3),
+        (PieceType.Knight, 'N', 2, 3),
+        (PieceType.Pawn, 'P', 8, 1),
+    ];
+
+    /// <summary>
+    /// What <paramref name="side"/> has taken, as glyphs per kind, then "+n" when it is n points of material ahead:
+    /// "R PP +4". A promoted pawn counts as missing and its new piece counts in the material.
+    /// </summary>
+    public static string Captured(RulesGame game, Side side)
+    {
+        Span<int> own = stackalloc int[6];
+        Span<int> theirs = stackalloc int[6];
+        for (var i = 0; i < 64; i++)
+        {
+            if (game.PieceAt(Square.FromIndex(i)) is { } piece)
+            {
+                (piece.Owner == side ? own : theirs)[(int)piece.Type]++;
+            }
+        }
+
+        var text = new StringBuilder();
+        var balance = 0;
+        foreach (var (type, glyph, start, value) in Material)
+        {
+            var missing = start - theirs[(int)type];
+            if (missing > 0)
+            {
+                text.Append(glyph, missing).Append(' ');
+            }
+
+            balance += value * (own[(int)type] - theirs[(int)type]);
+        }
+
+        if (balance > 0)
+        {
+            text.Append('+').Append(balance);
+        }
+
+        return text.ToString().Trim();
+    }
+
+    /// <summary>An online name as shown: "Guest" when missing, cut to 18 characters.</summary>
+    public static string Shorten(string? name) => string.IsNullOrEmpty(name) ? "Guest"
+        : name.Length <= NameLimit ? name
+        : name[..NameLimit];
+
+    /// <summary>The game in SAN: "1. e4 e5   2. Nf3", numbered before White's moves, three spaces after Black's.</summary>
+    public static string MovesLine(RulesGame game)
+    {
+        var text = new StringBuilder();
+        var number = 1;
+        foreach (var played in game.PlayedMoves)
+        {
+            if (played.Move.Mover == Side.White)
+            {
+                text.Append(number).Append(". ").Append(played.San).Append(' ');
+            }
+            else
+            {
+                text.Append(played.San).Append("   ");
+                number++;
+            }
+        }
+
+        return text.ToString().TrimEnd();
+    }
+
+    /// <summary>The name on a player's card.</summary>
+    private string Name(ChessGameController controller, Side side)
+    {
+        if (controller.PlaysEngine)
+        {
+            return side == controller.HumanColor ? "You" : "Stockfish";
+        }
+
+        return side.Name();
+    }
+
+    /// <summary>The line under a player's name.</summary>
+    private string Detail(ChessGameController controller, Side side)
+    {
+        if (controller.PlaysEngine)
+        {
+            return side == controller.HumanColor ? side.Name() : $"{side.Name()} · {ChessGameController.LevelName}";
+        }
+
+        return controller.IsOnline ? side.Name() : "Same phone";
+    }
+}

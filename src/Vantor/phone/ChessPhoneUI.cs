@@ -1,0 +1,264 @@
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+/// <summary>
+/// The phone build's screen: a portrait column with the title, two player cards, the evaluation bar, the board,
+/// the status and moves lines and the action buttons, plus the promotion, result, tutorial and match cards and the
+/// menu. Built in code on the first frame; every frame it re-reads the game and brings texts, colours and
+/// visibilities up to date. Its only state is which result was dismissed and which promotion is pending.
+/// </summary>
+public sealed partial class ChessPhoneUI : Component
+{
+    public const float Width = 1080;
+    public const float Height = 1920;
+    private const float ActionGap = 18;
+
+    private UiCanvas _canvas = null!;
+    private UiRect _safeArea = null!;
+    private UiRect _main = null!;
+    private UiRect _topPlayer = null!;
+    private UiRect _evalBar = null!;
+    private UiRect _evalWhite = null!;
+    private UiRect _boardArea = null!;
+    private UiRect _bottomPlayer = null!;
+    private UiRect _status = null!;
+    private UiRect _moves = null!;
+    private UiRect _actions = null!;
+    private UiText _statusText = null!;
+    private UiText _movesText = null!;
+    private UiButton _new = null!;
+    private UiButton _undo = null!;
+    private UiButton _hint = null!;
+    private UiButton _flip = null!;
+    private UiButton _previous = null!;
+    private UiButton _next = null!;
+    private UiButton _closeReview = null!;
+    private bool? _reviewActionsShown;
+    private PlayerCard _topCard = null!;
+    private PlayerCard _bottomCard = null!;
+    private Menu _menu = null!;
+    private Rect _appliedSafeArea;
+    private Vector2 _appliedScreen;
+    private ChessGameController? _subscribed;
+
+    public static ChessPhoneUI? Instance { get; private set; }
+
+    public ChessPhoneBoard Board { get; private set; } = null!;
+
+    public UiCanvas Canvas => _canvas;
+
+    public bool MenuShown => _menu.Root.Visible;
+
+    internal PlayerCard TopCard => _topCard;
+
+    internal PlayerCard BottomCard => _bottomCard;
+
+    internal string StatusText => _statusText.Text;
+
+    internal string MovesText => _movesText.Text;
+
+    internal Menu PhoneMenu => _menu;
+
+    /// <summary>Shows or hides the menu sheet; showing it tells the menu it was opened.</summary>
+    public void ShowMenu(bool show)
+    {
+        _menu.Root.SetVisible(show);
+        if (show)
+        {
+            _menu.Root.BringToFront();
+            _menu.Opened();
+        }
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        Screen.TargetFrameRate = 60;
+        if (UiEventSystem.Current is null)
+        {
+            new SceneObject("Event System").AddComponent<UiEventSystem>();
+        }
+
+        Build();
+        ApplyLayout();
+        _subscribed = ChessGameController.Instance;
+        if (_subscribed is not null)
+        {
+            _subscribed.PromotionRequired += OnPromotionRequired;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var display = Runtime.Current.Display;
+        if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen)
+        {
+            ApplyLayout();
+        }
+
+        HandleBack();
+        HideMatchWhenDue();
+        if (ChessGameController.Instance is not { } controller)
+        {
+            return;
+        }
+
+        UpdatePlayers(controller);
+        UpdateStatusAndMoves(controller);
+        UpdateActions(controller);
+        UpdateResult(controller);
+        if (MenuShown)
+        {
+            _menu.Refresh();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed is not null)
+        {
+            _subscribed.PromotionRequired -= OnPromotionRequired;
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void Build()
+    {
+        var canvasObject = new SceneObject("Canvas");
+        canvasObject.Transform.SetParent(Transform);
+        _canvas = canvasObject.AddComponent<UiCanvas>();
+        _canvas.ReferenceResolution = new Vector2(Width, Height);
+        var root = _canvas.Root;
+
+        ChessPhoneKit.Fill(ChessPhoneKit.Panel("Background", root, ChessPhoneKit.Background, rounded: false).Rect, 0);
+        _safeArea = ChessPhoneKit.Rect("Safe Area", root);
+        _main = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Main", _safeArea), 0);
+
+        var header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
+        ChessPhoneKit.Fill(ChessPhoneKit.Label("Title", header, "Vantor", 56, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold).Rect, 0);
+        ChessPhoneKit.Span(ChessPhoneKit.Button("Menu", header, "Menu", () => ShowMenu(true)).Rect(), 1, 1, -220, 0, 14);
+
+        _topPlayer = ChessPhoneKit.Rect("Top Player", _main);
+        _topCard = new PlayerCard(_topPlayer);
+
+        _evalBar = ChessPhoneKit.Rect("Eval Bar", _main);
+        ChessPhoneKit.Fill(ChessPhoneKit.Panel("Black", _evalBar, new Color(0.2f, 0.2f, 0.22f, 1), rounded: false).Rect, 0);
+        _evalWhite = ChessPhoneKit.Panel("White", _evalBar, new Color(0.92f, 0.92f, 0.9f, 1), rounded: false).Rect;
+
+        // The bar shows the coach's evaluation, so it stays hidden while there is none.
+        _evalBar.SetVisible(false);
+
+        _boardArea = ChessPhoneKit.Rect("Board Area", _main);
+        Board = ChessPhoneBoard.Create(_boardArea);
+        ChessPhoneKit.Fill(Board.GetComponent<UiRect>()!, 0);
+
+        _bottomPlayer = ChessPhoneKit.Rect("Bottom Player", _main);
+        _bottomCard = new PlayerCard(_bottomPlayer);
+
+        _status = ChessPhoneKit.Rect("Status", _main);
+        _statusText = ChessPhoneKit.Label("Text", _status, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
+        ChessPhoneKit.Fill(_statusText.Rect, 8);
+
+        _moves = ChessPhoneKit.Rect("Moves", _main);
+        _moves.AddComponent<UiClip>();
+        _movesText = ChessPhoneKit.Label("Text", _moves, "", 34, ChessPhoneKit.TextDim, TextAlignment.MiddleRight);
+        _movesText.Wrap = false;
+        ChessPhoneKit.Fill(_movesText.Rect, 0);
+
+        _actions = ChessPhoneKit.Rect("Actions", _main);
+        _actions.Pivot = new Vector2(0.5f, 0);
+        _actions.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(24, 24), new Vector2(-24, 150));
+        _new = ActionButton("New", "New game", OnNewOrResign);
+        _undo = ActionButton("Undo", "Take back", () => ChessGameController.Instance?.TakeBack());
+        _hint = ActionButton("Hint", "Hint", () => { });
+        _flip = ActionButton("Flip", "Flip", () => Board.SetFlipped(!Board.Flipped));
+        _previous = ActionButton("Previous", "< Previous", () => { });
+        _next = ActionButton("Next", "Next >", () => { });
+        _closeReview = ActionButton("Close Review", "Close review", () => { });
+
+        BuildCards(root);
+        _menu = new Menu(this, _canvas);
+        _menu.Root.SetVisible(false);
+    }
+
+    private UiButton ActionButton(string name, string caption, Action onClick) =>
+        ChessPhoneKit.Button(name, _actions, caption, onClick, fontSize: 36);
+
+    private void UpdatePlayers(ChessGameController controller)
+    {
+        var game = controller.ShownGame;
+        var clock = ChessClock.Instance;
+        var top = Board.Flipped ? Side.White : Side.Black;
+        var bottom = top.Opponent();
+        _topCard.Show(top, Name(controller, top), Detail(controller, top), Captured(game, top), clock, game.SideToMove == top);
+        _bottomCard.Show(bottom, Name(controller, bottom), Detail(controller, bottom), Captured(game, bottom), clock,
+            game.SideToMove == bottom);
+    }
+
+    private void UpdateStatusAndMoves(ChessGameController controller)
+    {
+        ChessPhoneKit.SetText(_statusText, controller.Status);
+        ChessPhoneKit.SetText(_movesText, MovesLine(controller.ShownGame));
+    }
+
+    private void UpdateActions(ChessGameController controller)
+    {
+        // The review buttons take the row while the coach shows a reviewed position instead of the live game.
+        var reviewing = !ReferenceEquals(controller.ShownGame, controller.Game);
+        if (_reviewActionsShown != reviewing)
+        {
+            _reviewActionsShown = reviewing;
+            foreach (var button in new[] { _new, _undo, _hint, _flip })
+            {
+                button.Rect().SetVisible(!reviewing);
+            }
+
+            foreach (var button in new[] { _previous, _next, _closeReview })
+            {
+                button.Rect().SetVisible(reviewing);
+            }
+
+            ChessPhoneKit.Spread(_actions, ActionGap, [_new.Rect(), _undo.Rect(), _hint.Rect(), _flip.Rect()]);
+            ChessPhoneKit.Spread(_actions, ActionGap, [_previous.Rect(), _next.Rect(), _closeReview.Rect()]);
+        }
+
+        _undo.Interactable = controller.CanTakeBack;
+        _hint.Interactable = false;
+    }
+
+    private void OnNewOrResign() => ChessGameController.Instance?.NewGame();
+
+    private void HandleBack()
+    {
+        if (!Input.BackPressed)
+        {
+            return;
+        }
+
+        if (_match.Visible)
+        {
+            _match.SetVisible(false);
+        }
+        else if (MenuShown)
+        {
+            ShowMenu(false);
+        }
+        else if (_result.Visible)
+        {
+            _closedResultFor = ChessGameController.Instance?.Game;
+            _result.SetVisible(false);
+        }
+        else if (_promotion.Visible)
+        {
+            _promotion.SetVisible(false);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>Runs the phone build in a native window: portrait 540 x 960, freely resizable, the mouse as the finger.</summary>
+public static class PhoneWindow
+{
+    public static readonly WindowSettings Settings = new() { Width = 540, Height = 960, Title = "Vantor", Resizable = true };
+
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static int Run(HostOptions options)
+    {
+        try
+        {
+            var host = new WindowHost(options, Settings) { ClearColor = ChessPhoneKit.Background };
+            host.Run();
+            return 0;
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"Vantor: {ex.Message}");
+            return 1;
+        }
+    }
+}
