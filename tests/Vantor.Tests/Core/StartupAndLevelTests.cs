@@ -15,7 +15,7 @@ public sealed class StartupAndLevelTests
         host.Start();
 
         var roots = host.Runtime.Scenes.Active.RootObjects.Select(o => o.Name).ToArray();
-        Assert.Equal(["Chess", "Main Camera"], roots);
+        Assert.Equal(["Chess", "Main Camera", "Phone UI"], roots);
         Assert.Equal("Main Camera", host.Runtime.Scenes.FindWithTag("MainCamera")!.Name);
         Assert.NotNull(ChessGameController.Instance);
     }

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor.Tests.Phone;
+
+public sealed class PhoneScreenTests
+{
+    [Theory]
+    [InlineData("", Side.White, "")]
+    [InlineData("3k4/8/8/8/8/8/8/3K3Q w - - 0 1", Side.White, "Q RR BB NN PPPPPPPP +9")]
+    [InlineData("rnb1kbnr/pppppppp/8/8/8/8/PPPPPPPP/1NBQKBNR w - - 0 1", Side.White, "Q +4")]
+    [InlineData("rnb1kbnr/pppppppp/8/8/8/8/PPPPPPPP/1NBQKBNR w - - 0 1", Side.Black, "R")]
+    [InlineData("rnbqkbnr/ppppp1p1/8/8/8/8/PPPPPPPP/1NBQKBNR w - - 0 1", Side.Black, "R +3")]
+    [InlineData("1nbqkbnr/pppppp2/8/8/8/8/PPPPPPPP/RNBQKBNR w - - 0 1", Side.White, "R PP +7")]
+    [InlineData("Qnbqkbnr/pppppp2/8/8/8/8/1PPPPPPP/1NBQKBNR w - - 0 1", Side.White, "R PP +10")]
+    [InlineData("Qnbqkbnr/pppppp2/8/8/8/8/1PPPPPPP/1NBQKBNR w - - 0 1", Side.Black, "R P")]
+    public void Captured_lists_taken_pieces_and_the_material_lead(string fen, Side side, string expected)
+    {
+        var game = fen.Length == 0 ? new RulesGame() : RulesGame.FromFen(fen);
+        Assert.Equal(expected, ChessPhoneUI.Captured(game, side));
+    }
+
+    [Theory]
+    [InlineData(null, "Guest")]
+    [InlineData("", "Guest")]
+    [InlineData("Magnus", "Magnus")]
+    [InlineData("EighteenCharacters", "EighteenCharacters")]
+    [InlineData("NineteenCharacters!", "NineteenCharacters")]
+    public void Shorten_cuts_long_names_and_names_the_nameless(string? name, string expected) =>
+        Assert.Equal(expected, ChessPhoneUI.Shorten(name));
+
+    [Fact]
+    public void Moves_line_numbers_white_moves_and_spaces_pairs_apart()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("e2e4", "e7e5", "g1f3");
+        phone.Host.RunFrames(1);
+        Assert.Equal("1. e4 e5   2. Nf3", phone.Ui.MovesText);
+        Assert.Equal(phone.Controller.Status, phone.Ui.StatusText);
+    }
+
+    [Fact]
+    public void Cards_name_the_engine_and_the_player_and_follow_the_flip()
+    {
+        using var phone = PhoneScreen.AgainstEngine();
+        Assert.Equal("You", phone.Ui.BottomCard.NameText);
+        Assert.Equal("White", phone.Ui.BottomCard.DetailText);
+        Assert.Equal("Stockfish", phone.Ui.TopCard.NameText);
+        Assert.Equal($"Black · {ChessGameController.LevelName}", phone.Ui.TopCard.DetailText);
+
+        phone.Board.SetFlipped(true);
+        phone.Host.RunFrames(1);
+        Assert.Equal("You", phone.Ui.TopCard.NameText);
+    }
+
+    [Fact]
+    public void Two_players_share_the_phone_and_the_running_clock_turns_danger_under_twenty_seconds()
+    {
+        // Time control 1 is "3 + 2".
+        using var phone = PhoneScreen.Start(new GameFixture(preferences: store =>
+        {
+            store.SetInt("chess.twoPlayer", 1);
+            store.SetInt("chess.timeControl", 1);
+        }));
+        Assert.Equal(("White", "Same phone"), (phone.Ui.BottomCard.NameText, phone.Ui.BottomCard.DetailText));
+        Assert.Equal("Black", phone.Ui.TopCard.NameText);
+
+        phone.Game.Play("e2e4");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.TopCard.ClockShown);
+        Assert.Equal("3:00", phone.Ui.TopCard.ClockText);
+        Assert.Equal(ChessPhoneKit.Accent, phone.Ui.TopCard.ClockColor);
+        Assert.Equal(ChessPhoneKit.CardRaised, phone.Ui.BottomCard.ClockColor);
+        phone.Host.RunFor(161);
+        Assert.Equal(ChessPhoneKit.Danger, phone.Ui.TopCard.ClockColor);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1080, 0, 1348)]
+    [InlineData(1920, 1080, 1182, 1115.667f, 1450)]
+    [InlineData(540, 960, 1080, 0, 1348)]
+    public void Layout_fits_the_board_to_the_width_or_the_height(int width, int height, float side, float margin, float bottomTop)
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Host.Runtime.Display.Resize(width, height);
+        phone.Host.RunFrames(1);
+        var area = phone.Node("Safe Area", "Main", "Board Area").Rect;
+        var safe = phone.Node("Safe Area").Rect;
+        Assert.Equal(side, area.Width, 0.01);
+        Assert.Equal(side, area.Height, 0.01);
+        Assert.Equal(margin, area.X - safe.X, 0.01);
+        Assert.Equal(262, safe.YMax - area.YMax, 0.01);
+        var bottom = phone.Node("Safe Area", "Main", "Bottom Player").Rect;
+        Assert.Equal(bottomTop, safe.YMax - bottom.YMax, 0.01);
+        Assert.Equal(margin + 28, bottom.X - safe.X, 0.01);
+    }
+
+    [Fact]
+    public void A_safe_area_change_lays_out_again_in_the_next_frame()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Host.Runtime.Display.SafeArea = new Rect(0, 0, 1080, 1800);
+        phone.Host.RunFrames(1);
+        Assert.Equal(1800, phone.Node("Safe Area").Rect.YMax, 0.01);
+        Assert.Equal(1800 - 262, phone.Node("Safe Area", "Main", "Board Area").Rect.YMax, 0.01);
+    }
+
+    [Fact]
+    public void Fools_mate_shows_the_result_until_closed_and_a_new_game_can_show_it_again()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.ResultShown);
+        Assert.False(string.IsNullOrEmpty(phone.Ui.ResultTitle));
+
+        phone.Tap("Result", "Border", "Card", "Buttons", "Close");
+        phone.Host.RunFrames(1);
+        Assert.False(phone.Ui.ResultShown);
+
+        phone.Tap("Safe Area", "Main", "Actions", "New");
+        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.ResultShown);
+    }
+
+    [Fact]
+    public void Back_closes_the_menu_first_then_dismisses_the_result()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        Assert.True(phone.Ui.MenuShown);
+        Assert.False(phone.Ui.ResultShown);
+
+        phone.PressBack();
+        Assert.False(phone.Ui.MenuShown);
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.ResultShown);
+
+        phone.PressBack();
+        phone.Host.RunFrames(1);
+        Assert.False(phone.Ui.ResultShown);
+        phone.PressBack();
+        Assert.False(phone.Ui.MenuShown);
+    }
+
+    [Fact]
+    public void A_black_promotion_offers_black_pieces_and_the_knight_plays_n()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("h2h4", "g7g5", "h4g5", "h7h5", "a2a3", "h5h4", "a3a4", "h4h3", "a4a5", "h3g2", "a5a6");
+        phone.TapSquares("g2", "h1");
+        Assert.True(phone.Ui.PromotionShown);
+        Assert.Equal(ChessPhoneBoard.PieceSprite('q'), phone.Ui.PromotionSprite(0));
+        Assert.Equal(ChessPhoneBoard.PieceSprite('n'), phone.Ui.PromotionSprite(3));
+        Assert.NotNull(phone.Ui.PromotionSprite(3));
+
+        phone.Tap("Promotion", "Card", "Pieces", "N");
+        Assert.False(phone.Ui.PromotionShown);
+        Assert.Equal("g2h1n", phone.Controller.MoveHistory[^1]);
+    }
+
+    [Fact]
+    public void Closing_the_promotion_card_plays_nothing()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("h2h4", "g7g5", "h4g5", "f7f6", "g5g6", "a7a6", "g6g7", "a6a5");
+        phone.TapSquares("g7", "h8");
+        Assert.True(phone.Ui.PromotionShown);
+        phone.PressBack();
+        Assert.False(phone.Ui.PromotionShown);
+        Assert.Equal(8, phone.Controller.MoveHistory.Count);
+    }
+
+    [Fact]
+    public void Take_back_responds_only_when_there_is_a_move_to_take_back()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var undo = phone.Node("Safe Area", "Main", "Actions", "Undo").GetComponent<UiButton>()!;
+        Assert.False(undo.Interactable);
+        phone.Game.Play("e2e4");
+        phone.Host.RunFrames(1);
+        Assert.True(undo.Interactable);
+        phone.Tap("Safe Area", "Main", "Actions", "Undo");
+        Assert.Empty(phone.Controller.MoveHistory);
+    }
+}
