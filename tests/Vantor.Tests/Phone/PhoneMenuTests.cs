@@ -1,0 +1,92 @@
+using Vantor.Platform;
+
+namespace Vantor.Tests.Phone;
+
+public sealed class PhoneMenuTests
+{
+    private static readonly string[] PlayPage = ["Menu", "Sheet", "Content", "Play Page"];
+
+    [Fact]
+    public void The_menu_opens_on_play_keeps_its_tab_and_closes_from_the_backdrop()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var menu = phone.Ui.PhoneMenu;
+        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        Assert.True(phone.Ui.MenuShown);
+        Assert.True(menu.PageShown(ChessPhoneUI.Menu.Tab.Play));
+
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Settings");
+        Assert.Equal(ChessPhoneUI.Menu.Tab.Settings, menu.Selected);
+        Assert.False(menu.PageShown(ChessPhoneUI.Menu.Tab.Play));
+        Assert.True(menu.PageShown(ChessPhoneUI.Menu.Tab.Settings));
+        Assert.Equal(ChessPhoneKit.AccentDark, phone.Node("Menu", "Sheet", "Content", "Tabs", "Settings").GetComponent<UiImage>()!.Color);
+
+        phone.TapAt(new System.Numerics.Vector2(540, 1900));
+        Assert.False(phone.Ui.MenuShown);
+        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        Assert.Equal(ChessPhoneUI.Menu.Tab.Settings, menu.Selected);
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Close");
+        Assert.False(phone.Ui.MenuShown);
+    }
+
+    [Fact]
+    public void Play_choosers_show_the_owners_values_in_the_frame_after_a_tap()
+    {
+        using var phone = PhoneScreen.AgainstEngine();
+        var menu = phone.Ui.PhoneMenu;
+        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        Assert.Equal("Stockfish", menu.OpponentText);
+        Assert.Equal(ChessGameController.LevelName, menu.LevelText);
+        Assert.Equal("10 + 0 min", menu.TimeText);
+        Assert.False(menu.ReviewResponds);
+
+        phone.Tap([.. PlayPage, "Game time", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal("15 + 10 min", menu.TimeText);
+        phone.Tap([.. PlayPage, "Game time", "Next"]);
+        phone.Tap([.. PlayPage, "Game time", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal("Off", menu.TimeText);
+
+        phone.Tap([.. PlayPage, "Opponent", "Previous"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal("Two players", menu.OpponentText);
+        Assert.Equal("-", menu.LevelText);
+        var level = ChessGameController.LevelIndex;
+        phone.Tap([.. PlayPage, "Level", "Next"]);
+        Assert.Equal((level + 1) % ChessGameController.Levels.Count, ChessGameController.LevelIndex);
+    }
+
+    [Fact]
+    public void New_game_from_the_menu_starts_over_and_closes_it()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("e2e4");
+        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.Tap([.. PlayPage, "Buttons", "New"]);
+        Assert.Empty(phone.Controller.MoveHistory);
+        Assert.False(phone.Ui.MenuShown);
+    }
+
+    [Fact]
+    public void Toggling_colours_redraws_the_board_at_once()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.TapSquares("e2");
+        var select = Palette.ColorBlind.Select;
+        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Settings");
+        Assert.Equal("Standard", phone.Ui.PhoneMenu.ColoursText);
+        phone.Tap("Menu", "Sheet", "Content", "Settings Page", "Colours", "Next");
+        phone.Host.RunFrames(1);
+        Assert.Equal("Colour-blind", phone.Ui.PhoneMenu.ColoursText);
+
+        var marks = phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
+            .Where(t => t.SceneObject.ActiveSelf).Select(t => t.SceneObject.GetComponent<UiImage>()!.Color);
+        Assert.Contains(new Color(select.X, select.Y, select.Z, select.W), marks);
+    }
+
+    [Fact]
+    public void The_credits_name_the_version_and_what_reports_contain() =>
+        Assert.Matches(@"^Vantor \S+\n\n[\s\S]*Crash reports are anonymous", ChessPhoneUI.Menu.CreditsText());
+}
