@@ -136,18 +136,23 @@ public sealed class RulesGame
     private static Position ReadOrThrow(string fen) =>
         FenReader.TryRead(fen, out var position, out string error) ? position : throw new FormatException(error);
 
+    /// <summary>No letter, or one of Q, R, B, N in either case.</summary>
     private static bool TryReadPromotion(char? letter, out PieceType? type)
     {
-        type = letter switch
+        type = null;
+        if (letter is not { } given)
         {
-            null => null,
-            'Q' or 'q' => PieceType.Queen,
-            'R' or 'r' => PieceType.Rook,
-            'B' or 'b' => PieceType.Bishop,
-            'N' or 'n' => PieceType.Knight,
-            _ => PieceType.King,
-        };
-        return type != PieceType.King;
+            return true;
+        }
+
+        int index = "NBRQ".IndexOf(char.ToUpperInvariant(given), StringComparison.Ordinal);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        type = PieceType.Knight + index;
+        return true;
     }
 
     private bool TryFindLegal(int from, int to, PieceType? promotion, out EncodedMove found)
