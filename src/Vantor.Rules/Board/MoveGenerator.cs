@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vantor.Rules.Board;
 
 /// <summary>
@@ -108,23 +110,21 @@ internal static class MoveGenerator
     {
         ulong queens = position.Pieces(us, PieceType.Queen);
         ulong diagonal = position.Pieces(us, PieceType.Bishop) | queens;
-        while (diagonal != 0)
-        {
-            int from = Bitboard.PopFirst(ref diagonal);
-            ulong reach = Attacks.Bishop(from, occupied) & targets;
-            if (Bitboard.Has(pinned, from))
-            {
-                reach &= Attacks.Line(king, from);
-            }
-
-            sink.AddTargets(from, reach, theirs);
-        }
-
         ulong straight = position.Pieces(us, PieceType.Rook) | queens;
-        while (straight != 0)
+        AddSliders(ref sink, diagonal, diagonals: true, king, pinned, theirs, occupied, targets);
+        AddSliders(ref sink, straight, diagonals: false, king, pinned, theirs, occupied, targets);
+    }
+
+    /// <summary>Moves of bishops (or rooks), queens counted as both; a pinned one stays on its pin line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddSliders<TSink>(ref TSink sink, ulong sliders, bool diagonals,
+        int king, ulong pinned, ulong theirs, ulong occupied, ulong targets)
+        where TSink : IMoveSink, allows ref struct
+    {
+        while (sliders != 0)
         {
-            int from = Bitboard.PopFirst(ref straight);
-            ulong reach = Attacks.Rook(from, occupied) & targets;
+            int from = Bitboard.PopFirst(ref sliders);
+            ulong reach = (diagonals ? Attacks.Bishop(from, occupied) : Attacks.Rook(from, occupied)) & targets;
             if (Bitboard.Has(pinned, from))
             {
                 reach &= Attacks.Line(king, from);
