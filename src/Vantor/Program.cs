@@ -14,11 +14,11 @@ public static class Program
 
         // Without a display (a terminal, CI) the game still runs: it replays the command-line moves and prints
         // where the game stands.
-        if (!ChessPlatform.IsPhone || !PhoneWindow.DisplayAvailable)
+        if (!ChessPlatform.IsPhone || !ChessPhoneWindow.DisplayAvailable)
         {
             return HeadlessReplay.Run(options);
         }
 
-        return PhoneWindow.Run(options);
+        return ChessPhoneWindow.Run(options);
     }
 }

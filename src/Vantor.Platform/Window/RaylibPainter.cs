@@ -7,7 +7,7 @@ namespace Vantor.Platform;
 internal sealed class RaylibPainter : IPainter, IDisposable
 {
     private readonly GlyphAtlasCache _atlases = new();
-    private readonly List<DeviceTexture> _uploaded = [];
+    private readonly List<Texture> _uploaded = [];
     private readonly Stack<Rect> _clips = new();
 
     public void FillRect(Rect destination, Color color) =>
@@ -69,9 +69,15 @@ internal sealed class RaylibPainter : IPainter, IDisposable
     public void Dispose()
     {
         _atlases.Dispose();
-        foreach (var device in _uploaded)
+        // Textures outlive the window (generated sprites are process-wide), so each forgets its device copy and a
+        // later window uploads it again instead of drawing with a handle of a closed context.
+        foreach (var texture in _uploaded)
         {
-            Raylib.UnloadTexture(device.Texture);
+            if (texture.DeviceHandle is DeviceTexture device)
+            {
+                Raylib.UnloadTexture(device.Texture);
+                texture.DeviceHandle = null;
+            }
         }
 
         _uploaded.Clear();
@@ -117,7 +123,7 @@ internal sealed class RaylibPainter : IPainter, IDisposable
                 : Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(uploaded.Texture, TextureWrap.Clamp);
             texture.DeviceHandle = uploaded;
-            _uploaded.Add(uploaded);
+            _uploaded.Add(texture);
             return uploaded;
         }
     }

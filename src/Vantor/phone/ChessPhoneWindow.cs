@@ -3,7 +3,7 @@ using Vantor.Platform;
 namespace Vantor;
 
 /// <summary>Runs the phone build in a native window: portrait 540 x 960, freely resizable, the mouse as the finger.</summary>
-public static class PhoneWindow
+public static class ChessPhoneWindow
 {
     public static readonly WindowSettings Settings = new() { Width = 540, Height = 960, Title = "Vantor", Resizable = true };
 

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor.PhoneWindow.Tests;
+
+/// <summary>
+/// One phone window on a private virtual display for the whole run: the window library does not survive being
+/// opened and closed many times in one process, so the tests share the window and start each game afresh.
+/// </summary>
+public sealed class PhoneWindowFixture : IDisposable
+{
+    private readonly VirtualDisplay _display;
+
+    public PhoneWindowFixture()
+    {
+        _display = VirtualDisplay.Start();
+        Phone = new PhoneWindowSession();
+    }
+
+    public PhoneWindowSession Phone { get; }
+
+    public void Dispose()
+    {
+        Phone.Dispose();
+        _display.Dispose();
+    }
+}
+
+[CollectionDefinition("Phone window")]
+public sealed class PhoneWindowCollection : ICollectionFixture<PhoneWindowFixture>
+{
+}
+
+/// <summary>
+/// The phone build in its real 540 x 960 window, driven by synthetic pointer and key events through the platform
+/// input queue (the real devices are not read), with screenshots saved to artifacts/phone/.
+/// </summary>
+public sealed class PhoneWindowSession : IDisposable
+{
+    private readonly WindowHost _host;
+
+    public PhoneWindowSession()
+    {
+        _host = new WindowHost(new HostOptions
+        {
+            Preferences = new PreferenceStore(),
+            AfterFirstScene = [ChessBootstrap.EnsureScene],
+        }, ChessPhoneWindow.Settings with { Resizable = false }) { ClearColor = ChessPhoneKit.Background, ReadsDevices = false };
+        _host.Start();
+        Steps(3);
+        Ui = ChessPhoneUI.Instance ?? throw new InvalidOperationException("no phone screen was built");
+    }
+
+    public ChessPhoneUI Ui { get; }
+
+    public ChessGameController Controller => ChessGameController.Instance!;
+
+    public ChessPhoneBoard Board => Ui.Board;
+
+    public InputQueue Input => _host.Runtime.Input.Queue;
+
+    public void Steps(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _host.Step();
+        }
+    }
+
+    /// <summary>
+    /// Closes whatever a previous test left open (Escape closes one overlay per press), puts White at the bottom and
+    /// starts a new game in the given mode with <paramref name="moves"/> already played.
+    /// </summary>
+    public void NewGame(bool twoPlayers, params string[] moves)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            PressKey(Key.Escape);
+        }
+
+        Board.SetFlipped(false);
+        Controller.SetTwoPlayer(twoPlayers);
+        foreach (var uci in moves)
+        {
+            Controller.TrySelect(Square.Parse(uci[..2]));
+            if (!Controller.TrySelect(Square.Parse(uci[2..4])))
+            {
+                throw new InvalidOperationException($"could not play {uci}: {Controller.Status}");
+            }
+        }
+
+        Steps(3);
+    }
+
+    /// <summary>Runs frames until the condition holds or the time is up; true when it holds.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                return false;
+            }
+
+            _host.Step();
+        }
+
+        return true;
+    }
+
+    /// <summary>The centre of a square in window pixels (origin bottom left).</summary>
+    public Vector2 SquarePoint(string square)
+    {
+        var rect = Board.GetComponent<UiRect>()!.Rect;
+        var (column, row) = ChessPhoneBoard.Cell(Square.Parse(square).Index, Board.Flipped);
+        var size = rect.Width / 8;
+        return new Vector2(rect.X + (column + 0.5f) * size, rect.Y + (row + 0.5f) * size) * Ui.Canvas.ScaleFactor;
+    }
+
+    /// <summary>The centre of a node, by its path of names under the canvas, in window pixels.</summary>
+    public Vector2 NodePoint(params string[] path)
+    {
+        var t = Ui.Canvas.Transform;
+        foreach (var name in path)
+        {
+            t = t.Find(name) ?? throw new InvalidOperationException($"no node \"{name}\" in {string.Join("/", path)}");
+        }
+
+        return t.SceneObject.GetComponent<UiRect>()!.Rect.Center * Ui.Canvas.ScaleFactor;
+    }
+
+    /// <summary>A click as the mouse makes it: press, a frame held down, release.</summary>
+    public void Click(Vector2 point)
+    {
+        Input.PointerDown(point);
+        Steps(2);
+        Input.PointerUp(point);
+        Steps(2);
+    }
+
+    public void ClickSquares(params string[] squares)
+    {
+        foreach (var square in squares)
+        {
+            Click(SquarePoint(square));
+        }
+    }
+
+    public void ClickNode(params string[] path) => Click(NodePoint(path));
+
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Input.PointerDown(from);
+        Steps(1);
+        for (var i = 1; i <= 8; i++)
+        {
+            Input.PointerMove(Vector2.Lerp(from, to, i / 8f));
+            Steps(1);
+        }
+
+        Input.PointerUp(to);
+        Steps(2);
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.PressKey(key);
+        Steps(2);
+    }
+
+    /// <summary>Saves the next frame to artifacts/phone/<paramref name="name"/> and returns its path.</summary>
+    public string Screenshot(string name)
+    {
+        var path = Artifacts.PathOf(name);
+        File.Delete(path);
+        _host.SaveScreenshot(path);
+        Steps(1);
+        return path;
+    }
+
+    public void Dispose() => _host.Dispose();
+}
+
+/// <summary>The repository's artifacts/phone folder, where the screenshots are left for people to look at.</summary>
+public static class Artifacts
+{
+    public static string PathOf(string file)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vantor.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        var folder = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "phone");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, file);
+    }
+}
+
+/// <summary>A saved PNG read back for pixel checks at window points (origin bottom left, y up).</summary>
+public sealed class Shot
+{
+    private readonly Raylib_cs.Color[] _pixels;
+
+    private Shot(int width, int height, Raylib_cs.Color[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public static unsafe Shot Load(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            if (image.Data == null)
+            {
+                throw new InvalidDataException($"Could not read {path}.");
+            }
+
+            var colours = Raylib_cs.Raylib.LoadImageColors(image);
+            var pixels = new ReadOnlySpan<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
+            Raylib_cs.Raylib.UnloadImageColors(colours);
+            return new Shot(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public Color At(Vector2 windowPoint)
+    {
+        var c = _pixels[(Height - 1 - (int)windowPoint.Y) * Width + (int)windowPoint.X];
+        return new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    }
+
+    public static bool Close(Color a, Color b, float tolerance = 0.03f) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}

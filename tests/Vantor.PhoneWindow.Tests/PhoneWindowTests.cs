@@ -1,0 +1,112 @@
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor.PhoneWindow.Tests;
+
+[Collection("Phone window")]
+public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
+{
+    private static readonly string[] Actions = ["Safe Area", "Main", "Actions"];
+    private static readonly string[] MenuTabs = ["Menu", "Sheet", "Content", "Tabs"];
+
+    [Fact]
+    public void Clicking_e2_then_e4_plays_the_move_and_marks_it()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true);
+        var start = Shot.Load(phone.Screenshot("start.png"));
+        Assert.Equal((540, 960), (start.Width, start.Height));
+        Assert.True(Shot.Close(start.At(phone.SquarePoint("a1") + new System.Numerics.Vector2(20, 10)), ChessPhoneKit.DarkSquare),
+            "a1 is a dark square in the lower-left corner");
+
+        phone.ClickSquares("e2");
+        Assert.Equal(Square.Parse("e2"), phone.Controller.Selected);
+        phone.ClickSquares("e4");
+        Assert.Equal(["e2e4"], phone.Controller.MoveHistory);
+
+        phone.Steps(15);
+        var after = Shot.Load(phone.Screenshot("after-e4.png"));
+        var lastMove = ChessSettings.CurrentPalette.LastMove;
+        var light = ChessPhoneKit.LightSquare;
+        var marked = Color.Lerp(light, new Color(lastMove.X, lastMove.Y, lastMove.Z), lastMove.W);
+        Assert.True(Shot.Close(after.At(phone.SquarePoint("e2")), marked, 0.05f), "e2, a light square, carries the last-move mark");
+    }
+
+    [Fact]
+    public void Dragging_a_knight_plays_it()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true);
+        var drop = phone.SquarePoint("f3") - new System.Numerics.Vector2(0, 0.6f * phone.Board.SquareSize * phone.Ui.Canvas.ScaleFactor);
+        phone.Drag(phone.SquarePoint("g1"), drop);
+        Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
+    }
+
+    [Fact]
+    public void A_middlegame_shows_moves_captures_and_the_last_move()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(true, "e2e4", "d7d5", "e4d5", "d8d5", "b1c3", "d5a5", "d2d4", "c7c6", "g1f3", "c8f5", "f1c4", "e7e6");
+        phone.ClickSquares("c1", "d2");
+        phone.Steps(20);
+        phone.Screenshot("middlegame.png");
+        Assert.Equal("c1d2", phone.Controller.MoveHistory[^1]);
+    }
+
+    [Fact]
+    public void Promoting_by_choosing_the_knight()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(true, "h2h4", "g7g5", "h4g5", "f7f6", "g5g6", "a7a6", "g6g7", "a6a5");
+        phone.ClickSquares("g7", "h8");
+        phone.Steps(10);
+        phone.Screenshot("promotion.png");
+        phone.ClickNode("Promotion", "Card", "Pieces", "N");
+        Assert.Equal("g7h8n", phone.Controller.MoveHistory[^1]);
+    }
+
+    [Fact]
+    public void Fools_mate_ends_with_the_result_card_and_a_new_game_from_it()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(true, "f2f3", "e7e5", "g2g4");
+        phone.ClickSquares("d8", "h4");
+        Assert.True(phone.StepUntil(() => phone.Controller.IsGameOver(), 2));
+        phone.Steps(10);
+        phone.Screenshot("result.png");
+        phone.ClickNode("Result", "Border", "Card", "Buttons", "New");
+        Assert.Empty(phone.Controller.MoveHistory);
+    }
+
+    [Fact]
+    public void The_menu_opens_switches_tabs_and_closes_with_escape()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: false);
+        phone.ClickNode("Safe Area", "Main", "Header", "Menu");
+        Assert.True(phone.Ui.MenuShown);
+        phone.Steps(10);
+        phone.Screenshot("menu-play.png");
+        foreach (var tab in new[] { "Online", "Settings" })
+        {
+            phone.ClickNode([.. MenuTabs, tab]);
+            phone.Steps(10);
+            phone.Screenshot($"menu-{tab.ToLowerInvariant()}.png");
+        }
+
+        phone.PressKey(Key.Escape);
+        Assert.False(phone.Ui.MenuShown);
+    }
+
+    [Fact]
+    public void Flip_puts_black_at_the_bottom()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true);
+        phone.ClickNode([.. Actions, "Flip"]);
+        Assert.True(phone.Board.Flipped);
+        phone.Steps(5);
+        var shot = Shot.Load(phone.Screenshot("flipped.png"));
+        Assert.True(Shot.Close(shot.At(phone.SquarePoint("h8") + new System.Numerics.Vector2(20, 10)), ChessPhoneKit.DarkSquare));
+    }
+}
