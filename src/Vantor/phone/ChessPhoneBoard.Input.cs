@@ -14,6 +14,7 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
 
     private UiImage? _dragged;
     private Square _dragFrom;
+    private char _draggedLetter;
     private bool _dragMoved;
     private bool _selectedBefore;
     private Square? _pressed;
@@ -41,6 +42,7 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
         {
             _dragFrom = square;
             _dragged = _pieces[square.Index];
+            _draggedLetter = own.FenLetter;
         }
     }
 
@@ -52,6 +54,12 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
         }
 
         StopGlide();
+        if (!_dragMoved)
+        {
+            // The lifted piece is larger than a square, so it shows the full-size artwork until it is put down.
+            image.Sprite = PieceSprite(_draggedLetter);
+        }
+
         _dragMoved = true;
         image.Rect.BringToFront();
         if (!_piecesLayer.TryScreenToLocal(e.Position, out var local))

@@ -285,12 +285,13 @@ public sealed partial class ChessPhoneBoard : Component
 
     private void PlacePieces(RulesGame game, float size)
     {
+        var pixels = (int)MathF.Ceiling(size * (1 - 2 * PieceInset) * (_rect.Canvas?.ScaleFactor ?? 1f));
         for (var i = 0; i < 64; i++)
         {
             var image = _pieces[i];
             if (game.PieceAt(Square.FromIndex(i)) is { } piece)
             {
-                image.Sprite = PieceSprite(piece.FenLetter);
+                image.Sprite = PieceSprite(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
                 var (column, row) = Cell(i, Flipped);
                 if (image != _gliding)
                 {

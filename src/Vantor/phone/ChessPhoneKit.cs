@@ -167,6 +167,17 @@ public static partial class ChessPhoneKit
         return blocker;
     }
 
+    /// <summary>
+    /// Shows <paramref name="sprite"/> in an aspect-keeping image, averaged down to the pixels the image covers on
+    /// screen now, so large artwork stays crisp when drawn small.
+    /// </summary>
+    public static void ShowCrisp(UiImage image, Sprite? sprite)
+    {
+        var scale = image.Rect.Canvas?.ScaleFactor ?? 1f;
+        var size = image.Rect.Rect.Size * scale;
+        image.Sprite = sprite is null ? null : SpriteResampler.AtSize(sprite, (int)MathF.Ceiling(MathF.Min(size.X, size.Y)));
+    }
+
     /// <summary>The rectangle node of a button.</summary>
     public static UiRect Rect(this UiButton button) => button.GetComponent<UiRect>()!;
 }

@@ -69,7 +69,7 @@ public sealed partial class ChessPhoneUI
         for (var i = 0; i < PromotionLetters.Length; i++)
         {
             var letter = PromotionLetters[i];
-            _promotionPieces[i].Sprite = ChessPhoneBoard.PieceSprite(white ? letter : char.ToLowerInvariant(letter));
+            ChessPhoneKit.ShowCrisp(_promotionPieces[i], ChessPhoneBoard.PieceSprite(white ? letter : char.ToLowerInvariant(letter)));
         }
 
         _promotion.SetVisible(true);

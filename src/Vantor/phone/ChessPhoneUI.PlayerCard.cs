@@ -20,6 +20,8 @@ public sealed partial class ChessPhoneUI
         private readonly UiText _clock;
         private readonly UiImage _clockBack;
         private readonly UiImage _icon;
+        private Side _iconSide = Side.None;
+        private Vector2 _iconPixels;
 
         public PlayerCard(UiRect row)
         {
@@ -64,9 +66,22 @@ public sealed partial class ChessPhoneUI
 
         public Color ClockColor => _clockBack.Color;
 
+        /// <summary>The king of the card's side, made again only when the side or the icon's size changed.</summary>
+        private void ShowIcon(Side side)
+        {
+            var pixels = _icon.Rect.Rect.Size * (_icon.Rect.Canvas?.ScaleFactor ?? 1f);
+            if (side == _iconSide && pixels == _iconPixels)
+            {
+                return;
+            }
+
+            (_iconSide, _iconPixels) = (side, pixels);
+            ChessPhoneKit.ShowCrisp(_icon, ChessPhoneBoard.PieceSprite(side == Side.White ? 'K' : 'k'));
+        }
+
         public void Show(Side side, string name, string detail, string captured, ChessClock? clock, bool toMove)
         {
-            _icon.Sprite = ChessPhoneBoard.PieceSprite(side == Side.White ? 'K' : 'k');
+            ShowIcon(side);
             ChessPhoneKit.SetText(_name, name);
             ChessPhoneKit.SetText(_detail, detail);
             ChessPhoneKit.SetText(_captured, captured);

@@ -153,9 +153,8 @@ public sealed class PhoneScreenTests
         phone.Game.Play("h2h4", "g7g5", "h4g5", "h7h5", "a2a3", "h5h4", "a3a4", "h4h3", "a4a5", "h3g2", "a5a6");
         phone.TapSquares("g2", "h1");
         Assert.True(phone.Ui.PromotionShown);
-        Assert.Equal(ChessPhoneBoard.PieceSprite('q'), phone.Ui.PromotionSprite(0));
-        Assert.Equal(ChessPhoneBoard.PieceSprite('n'), phone.Ui.PromotionSprite(3));
-        Assert.NotNull(phone.Ui.PromotionSprite(3));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(Brightness(phone.Ui.PromotionSprite(i)!) < 0.4f, "a black piece"));
+        Assert.True(Brightness(ChessPhoneBoard.PieceSprite('N')!) > 0.6f);
 
         phone.Tap("Promotion", "Card", "Pieces", "N");
         Assert.False(phone.Ui.PromotionShown);
@@ -185,5 +184,27 @@ public sealed class PhoneScreenTests
         Assert.True(undo.Interactable);
         phone.Tap("Safe Area", "Main", "Actions", "Undo");
         Assert.Empty(phone.Controller.MoveHistory);
+    }
+
+    /// <summary>The mean brightness of a piece image's opaque pixels: low for black pieces, high for white ones.</summary>
+    private static float Brightness(Sprite sprite)
+    {
+        var texture = sprite.Texture;
+        float sum = 0;
+        var count = 0;
+        for (var y = 0; y < texture.Height; y++)
+        {
+            for (var x = 0; x < texture.Width; x++)
+            {
+                var c = texture.GetPixel(x, y);
+                if (c.A == 255)
+                {
+                    sum += (c.R + c.G + c.B) / (3 * 255f);
+                    count++;
+                }
+            }
+        }
+
+        return sum / count;
     }
 }
