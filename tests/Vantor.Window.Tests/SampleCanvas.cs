@@ -21,7 +21,7 @@ public sealed class SampleCanvas
     {
         new SceneObject("Event System").AddComponent<UiEventSystem>();
         Canvas = UiCanvas.Create("Canvas", new Vector2(1080, 1920));
-        var rounded = Rounded(96, 28);
+        var rounded = GeneratedSprites.RoundedSquare(96, 28);
 
         Image(Canvas.Root, "Background", Background, null);
 
@@ -58,19 +58,6 @@ public sealed class SampleCanvas
     public UiButton Button { get; }
 
     public UiImage List { get; }
-
-    /// <summary>A white rounded square with the corner radius in its nine-slice border.</summary>
-    public static Sprite Rounded(int size, int radius)
-    {
-        var texture = Texture.Generate(size, size, (x, y) =>
-        {
-            var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-            var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            var d = Vector2.Distance(new(x + 0.5f, y + 0.5f), new(cx, cy));
-            return new Color32(255, 255, 255, (byte)(int)(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255));
-        });
-        return Sprite.Create(texture, border: new Vector4(radius));
-    }
 
     private static UiImage Image(UiRect parent, string name, Color color, Sprite? sprite)
     {
