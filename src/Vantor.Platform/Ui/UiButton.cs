@@ -101,16 +101,16 @@ public sealed class UiButton : Component, IPointerDownHandler, IPointerUpHandler
     /// <summary>Runs the click as a tap would (for keyboard shortcuts and tests); ignored when not interactable.</summary>
     public void Click() => OnPointerClick(new PointerEvent());
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         // The first state shows at once; only later changes fade.
         _fadeFrom = _fadeTo = CurrentTint = Tints.For(State);
         ApplyTint();
     }
 
-    protected internal override void OnFrame() => UpdateTint();
+    protected override void OnFrame() => UpdateTint();
 
-    protected internal override void OnDestroyed() => Clicked = null;
+    protected override void OnDestroyed() => Clicked = null;
 
     private void UpdateTint()
     {

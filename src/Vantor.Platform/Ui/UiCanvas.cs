@@ -46,13 +46,13 @@ public sealed class UiCanvas : Component
         return canvas;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         Root = GetComponent<UiRect>() ?? AddComponent<UiRect>();
         SceneObject.Runtime.Ui.Add(this);
     }
 
-    protected internal override void OnDestroyed() => SceneObject.Runtime.Ui.Remove(this);
+    protected override void OnDestroyed() => SceneObject.Runtime.Ui.Remove(this);
 
     /// <summary>A screen point (pixels, origin bottom left) in canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;

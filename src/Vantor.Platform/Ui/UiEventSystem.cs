@@ -20,7 +20,7 @@ public sealed class UiEventSystem : Component
 
     public void SetFocus(IFocusable? focusable) => SceneObject.Runtime.Ui.Dispatcher.SetFocus(focusable);
 
-    protected internal override void OnCreated() => SceneObject.Runtime.Ui.AttachEventSystem(this);
+    protected override void OnCreated() => SceneObject.Runtime.Ui.AttachEventSystem(this);
 
-    protected internal override void OnDestroyed() => SceneObject.Runtime.Ui.DetachEventSystem(this);
+    protected override void OnDestroyed() => SceneObject.Runtime.Ui.DetachEventSystem(this);
 }

@@ -146,9 +146,9 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
         }
     }
 
-    protected internal override void OnFirstFrame() => Refresh();
+    protected override void OnFirstFrame() => Refresh();
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         Unfocus();
         SceneObject.Runtime.Input.ReleaseKeyboard(this);
