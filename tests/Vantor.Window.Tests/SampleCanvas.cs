@@ -21,6 +21,7 @@ public sealed class SampleCanvas
     {
         new SceneObject("Event System").AddComponent<UiEventSystem>();
         Canvas = UiCanvas.Create("Canvas", new Vector2(1080, 1920));
+        new SceneObject("Overlay").AddComponent<OverlaySample>();
         var rounded = GeneratedSprites.RoundedSquare(96, 28);
 
         Image(Canvas.Root, "Background", Background, null);
@@ -47,9 +48,14 @@ public sealed class SampleCanvas
         {
             var row = Image(List.Rect, $"Row {i}", i % 2 == 0 ? RowA : RowB, null);
             row.Rect.Place(new(0, 1), new(1, 1), new(0, -80 * (i + 1)), new(0, -80 * i));
-            Label(row.Rect, "Text", $"Row {i + 1}", 36, new(20, 0), new(0, 0)).Alignment = TextAlignment.MiddleLeft;
+            var text = Label(row.Rect, "Text", $"Row {i + 1} {(FontStyle)(i % 3)}", 36, new(20, 0), new(0, 0));
+            text.Alignment = TextAlignment.MiddleLeft;
+            text.Style = (FontStyle)(i % 3);
         }
     }
+
+    /// <summary>The overlay's box colour, drawn over the canvas at pixels (440, 880) to (520, 940).</summary>
+    public static readonly Color OverlayBox = new(0.8f, 0.1f, 0.1f);
 
     public UiCanvas Canvas { get; }
 
@@ -77,5 +83,15 @@ public sealed class SampleCanvas
         label.FontSize = size;
         label.Color = new Color(0.93f, 0.93f, 0.95f);
         return label;
+    }
+
+    /// <summary>An overlay drawn over the canvas: a filled box and a button.</summary>
+    private sealed class OverlaySample : Component, IGuiDrawer
+    {
+        public void OnGui()
+        {
+            Gui.Box(new Rect(440, 880, 80, 60), OverlayBox);
+            Gui.Button(new Rect(300, 880, 120, 40), "Options", new GuiStyle { FontSize = 16, Alignment = TextAlignment.MiddleCenter });
+        }
     }
 }

@@ -59,7 +59,13 @@ public sealed class WindowTests
         shot.AssertColor(400, 410, SampleCanvas.RowA);
         shot.AssertColor(400, 450, SampleCanvas.RowB);
         shot.AssertColor(400, 610, SampleCanvas.Background);
-        shot.AssertColor(400, 900, SampleCanvas.Background);
+        shot.AssertColor(400, 700, SampleCanvas.Background);
+
+        // Bold and italic rows have their glyphs, and the overlay draws over the canvas.
+        Assert.True(shot.CountDiffering(55, 445, 200, 475, SampleCanvas.RowB) > 100, "bold text missing");
+        Assert.True(shot.CountDiffering(55, 485, 200, 515, SampleCanvas.RowA) > 100, "italic text missing");
+        shot.AssertColor(480, 900, SampleCanvas.OverlayBox);
+        Assert.True(shot.CountDiffering(300, 880, 420, 920, SampleCanvas.Background) > 1000, "overlay button missing");
     }
 
     [Fact]
