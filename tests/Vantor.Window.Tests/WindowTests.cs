@@ -91,4 +91,27 @@ public sealed class WindowTests
         Assert.Equal(3, frames);
         Assert.True(File.Exists(path));
     }
+
+    [Fact]
+    public void A_resized_window_resizes_the_display_and_the_canvas_follows()
+    {
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone with { Resizable = true });
+        host.ReadsDevices = false;
+        host.Start();
+        var canvas = UiCanvas.Create("Canvas", new Vector2(1080, 1920));
+        host.Step();
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+
+        Raylib_cs.Raylib.SetWindowSize(1080, 960);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (host.Runtime.Display.Width != 1080 && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+        }
+
+        Assert.Equal((1080, 960), (host.Runtime.Display.Width, host.Runtime.Display.Height));
+        canvas.Match = CanvasMatch.Height;
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+        Assert.Equal(2160, canvas.Size.X, 1);
+    }
 }
