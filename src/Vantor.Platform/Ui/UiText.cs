@@ -89,6 +89,9 @@ public sealed class UiText : UiGraphic
 
     public override bool CatchesPointer { get; set; }
 
+    /// <summary>Slides the drawn text left by this many canvas units without laying it out again (long field text).</summary>
+    public float ScrollX { get; set; }
+
     /// <summary>How many times the layout was built, so callers can check that unchanged text costs nothing.</summary>
     public int LayoutBuilds { get; private set; }
 
@@ -120,7 +123,8 @@ public sealed class UiText : UiGraphic
 
         var pixels = context.ToPixels(canvasRect);
         var layout = Layout(pixels.Size, context.Scale);
-        context.Painter.DrawGlyphs(Font.Face(_style), (int)layout.Size, _glyphs, pixels.Min, DrawColor);
+        var origin = pixels.Min - new Vector2(MathF.Round(ScrollX * context.Scale), 0);
+        context.Painter.DrawGlyphs(Font.Face(_style), (int)layout.Size, _glyphs, origin, DrawColor);
     }
 
     /// <summary>The layout for a box of the given pixel size (cached until something changes).</summary>
