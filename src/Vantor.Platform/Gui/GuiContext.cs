@@ -214,9 +214,6 @@ public sealed class GuiContext
         Paint(p => p.PopClip());
     }
 
-    /// <summary>Whether a point in window pixels from the top left lies inside an overlay rectangle.</summary>
-    public bool Contains(Rect rect, Vector2 pixels) => ToPixels(rect).Contains(pixels);
-
     internal void BeginFrame()
     {
         _events.Clear();
