@@ -100,6 +100,7 @@ public sealed class WindowHost : Host
             _input.Read(Runtime.Input.Queue, display.Height);
         }
 
+        _painter.BeginFrame();
         Raylib.BeginDrawing();
         var clear = ClearColor.ToColor32();
         Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
