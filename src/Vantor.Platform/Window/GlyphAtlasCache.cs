@@ -112,7 +112,10 @@ internal sealed class GlyphAtlasCache : IDisposable
             // The rasteriser sizes a font by ascent plus descent, our sizes are em sizes: convert so the glyph
             // scale matches the layout's metrics.
             var rasterSize = Math.Max(1, (int)MathF.Round(pixelSize * (face.Ascent + face.Descent)));
+            // The rasteriser warns about every accented capital that rises above the em box; that is expected.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var font = Raylib.LoadFontEx(face.Path, rasterSize, codepoints, codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var glyphs = new Dictionary<int, Glyph>(font.GlyphCount);
             for (var i = 0; i < font.GlyphCount; i++)
             {
