@@ -76,7 +76,7 @@ public sealed class PlatformServicesTests
     }
 
     [Fact]
-    public void Images_load_as_textures_and_sprites_with_row_zero_at_the_bottom()
+    public void Images_load_with_row_zero_at_the_bottom_and_fonts_load_by_name()
     {
         var root = Directory.CreateTempSubdirectory("vantor-assets-").FullName;
         try
@@ -87,6 +87,8 @@ public sealed class PlatformServicesTests
             Assert.True(Raylib.ExportImage(image, Path.Combine(root, "Phone", "marker.png")));
             Raylib.UnloadImage(image);
             File.WriteAllText(Path.Combine(root, "broken.png"), "not an image");
+            File.Copy(Font.BuiltIn.Bold.Path, Path.Combine(root, "Title.ttf"));
+            File.WriteAllText(Path.Combine(root, "Broken.ttf"), "not a font");
 
             using var host = new HeadlessHost(new HostOptions { Preferences = new PreferenceStore(), AssetsRoot = root });
             host.Start();
@@ -100,6 +102,8 @@ public sealed class PlatformServicesTests
             Assert.Equal(new Rect(0, 0, 2, 3), sprite!.Rect);
             Assert.Equal(new Vector2(0.5f), sprite.Pivot);
             Assert.Null(Resources.Load<Texture>("broken"));
+            Assert.Equal(Font.BuiltIn.Bold.Advance('W'), Resources.Load<FontFace>("Title")!.Advance('W'));
+            Assert.Null(Resources.Load<FontFace>("Broken"));
         }
         finally
         {
