@@ -31,12 +31,12 @@ internal sealed class PhoneScreen
             var top = card == 0 ? 116 : 1348;
             var row = Node(canvas.Root, "Player", new(0, 1), new(1, 1), new(28, -top - 128), new(-28, -top));
             var back = Panel(row, "Card", new Color(0.18f, 0.18f, 0.21f), rounded);
-            Panel(back.Rect, "Disc", new Color(0.93f, 0.85f, 0.72f), null).Rect.Place(new(0, 0), new(0, 1), new(14, 14), new(114, -14));
-            Label(Node(back.Rect, "Name", new(0, 0.5f), new(1, 1), new(130, 0), new(-300, 0)), "Name", "Stockfish", 40, TextAlignment.LowerLeft);
-            Label(Node(back.Rect, "Detail", new(0, 0), new(1, 0.5f), new(130, 0), new(-300, -6)), "Detail", "Black · Level 3", 30, TextAlignment.UpperLeft);
-            var clockBox = Panel(back.Rect, "Clock", new Color(0.24f, 0.24f, 0.28f), rounded);
-            clockBox.Rect.Place(new(1, 0), new(1, 1), new(-270, 16), new(-14, -16));
-            _labels.Add(Label(clockBox.Rect, "Time", "5:00", 56, TextAlignment.MiddleCenter));
+            Panel(back.Node, "Disc", new Color(0.93f, 0.85f, 0.72f), null).Node.Place(new(0, 0), new(0, 1), new(14, 14), new(114, -14));
+            Label(Node(back.Node, "Name", new(0, 0.5f), new(1, 1), new(130, 0), new(-300, 0)), "Name", "Stockfish", 40, TextAlignment.LowerLeft);
+            Label(Node(back.Node, "Detail", new(0, 0), new(1, 0.5f), new(130, 0), new(-300, -6)), "Detail", "Black · Level 3", 30, TextAlignment.UpperLeft);
+            var clockBox = Panel(back.Node, "Clock", new Color(0.24f, 0.24f, 0.28f), rounded);
+            clockBox.Node.Place(new(1, 0), new(1, 1), new(-270, 16), new(-14, -16));
+            _labels.Add(Label(clockBox.Node, "Time", "5:00", 56, TextAlignment.MiddleCenter));
         }
 
         _clock = _labels[^1];
@@ -47,7 +47,7 @@ internal sealed class PhoneScreen
             var (column, row) = (i % 8, i / 8);
             var square = Panel(board, "Square", (column + row) % 2 == 0 ? new Color(0.71f, 0.53f, 0.39f) : new Color(0.93f, 0.85f, 0.72f), null);
             square.CatchesPointer = false;
-            square.Rect.Place(new(column / 8f, row / 8f), new((column + 1) / 8f, (row + 1) / 8f), Vector2.Zero, Vector2.Zero);
+            square.Node.Place(new(column / 8f, row / 8f), new((column + 1) / 8f, (row + 1) / 8f), Vector2.Zero, Vector2.Zero);
         }
 
         for (var k = 0; k < 16; k++)
@@ -61,7 +61,7 @@ internal sealed class PhoneScreen
         for (var m = 0; m < 6; m++)
         {
             var mark = Panel(board, "Mark", new Color(0.9f, 0.8f, 0.2f, 0.45f), m % 2 == 0 ? null : piece);
-            mark.Rect.Place(new(m / 8f, 0.25f), new((m + 1) / 8f, 0.375f), Vector2.Zero, Vector2.Zero);
+            mark.Node.Place(new(m / 8f, 0.25f), new((m + 1) / 8f, 0.375f), Vector2.Zero, Vector2.Zero);
         }
 
         // One piece image per square, hidden on the 32 empty squares of the starting position.
@@ -71,8 +71,8 @@ internal sealed class PhoneScreen
             var image = Panel(board, "Piece", row < 2 ? Color.White : new Color(0.15f, 0.15f, 0.15f), piece);
             image.PreserveAspect = true;
             image.CatchesPointer = false;
-            image.Rect.Place(new(column / 8f, row / 8f), new((column + 1) / 8f, (row + 1) / 8f), new(4, 4), new(-4, -4));
-            image.Rect.SetVisible(row is < 2 or > 5);
+            image.Node.Place(new(column / 8f, row / 8f), new((column + 1) / 8f, (row + 1) / 8f), new(4, 4), new(-4, -4));
+            image.Node.SetVisible(row is < 2 or > 5);
         }
 
         var status = Node(canvas.Root, "Status", new(0, 1), new(1, 1), new(30, -1572), new(-30, -1476));
@@ -92,7 +92,7 @@ internal sealed class PhoneScreen
 
         var menu = Node(canvas.Root, "Menu", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Panel(menu, "Blocker", new Color(0, 0, 0, 0.55f), null);
-        var sheet = Panel(menu, "Sheet", new Color(0.11f, 0.11f, 0.13f), rounded).Rect;
+        var sheet = Panel(menu, "Sheet", new Color(0.11f, 0.11f, 0.13f), rounded).Node;
         sheet.Place(Vector2.Zero, new(1, 0.86f), new(0, -40), Vector2.Zero);
         string[] tabs = ["Play", "Online", "Settings", "Close"];
         for (var i = 0; i < tabs.Length; i++)
@@ -162,9 +162,9 @@ internal sealed class PhoneScreen
         Vector2 offsetMin, Vector2 offsetMax)
     {
         var background = Panel(parent, name, new Color(0.24f, 0.24f, 0.28f), rounded);
-        background.Rect.Place(anchorMin, anchorMax, offsetMin, offsetMax);
+        background.Node.Place(anchorMin, anchorMax, offsetMin, offsetMax);
         background.AddComponent<UiButton>();
-        var label = Label(Node(background.Rect, "Label", Vector2.Zero, Vector2.One, new(8, 8), new(-8, -8)), "Label", caption, 36,
+        var label = Label(Node(background.Node, "Label", Vector2.Zero, Vector2.One, new(8, 8), new(-8, -8)), "Label", caption, 36,
             TextAlignment.MiddleCenter);
         label.BestFit = true;
         label.MinSize = 20;

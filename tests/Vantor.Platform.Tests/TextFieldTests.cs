@@ -147,8 +147,8 @@ public sealed class TextFieldTests
         var field = panel.AddComponent<UiTextField>();
         field.Content = ContentKind.Integer;
         field.CharacterLimit = 4;
-        var label = UiRect.Create("Text", panel.Rect).Place(Vector2.Zero, Vector2.One, new(20, 20), new(-20, -20)).AddComponent<UiText>();
-        var placeholder = UiRect.Create("Placeholder", panel.Rect).AddComponent<UiText>();
+        var label = UiRect.Create("Text", panel.Node).Place(Vector2.Zero, Vector2.One, new(20, 20), new(-20, -20)).AddComponent<UiText>();
+        var placeholder = UiRect.Create("Placeholder", panel.Node).AddComponent<UiText>();
         placeholder.Text = "4-digit code";
         field.TextLabel = label;
         field.Placeholder = placeholder;

@@ -28,27 +28,27 @@ public sealed class SampleCanvas
 
         // Panel: 40 from the sides, 40 to 440 below the top.
         Panel = Image(Canvas.Root, "Panel", PanelColor, rounded);
-        Panel.Rect.Place(new(0, 1), new(1, 1), new(40, -440), new(-40, -40));
-        Label(Panel.Rect, "Small", "Small text, 24 units", 24, new(30, -90), new(-30, -20));
-        Label(Panel.Rect, "Medium", "Medium 56", 56, new(30, -190), new(-30, -100));
-        Label(Panel.Rect, "Large", "Large 120", 120, new(30, -380), new(-30, -200));
+        Panel.Node.Place(new(0, 1), new(1, 1), new(40, -440), new(-40, -40));
+        Label(Panel.Node, "Small", "Small text, 24 units", 24, new(30, -90), new(-30, -20));
+        Label(Panel.Node, "Medium", "Medium 56", 56, new(30, -190), new(-30, -100));
+        Label(Panel.Node, "Large", "Large 120", 120, new(30, -380), new(-30, -200));
 
         // Button: 200 from the sides, 500 to 700 below the top.
         var buttonImage = Image(Canvas.Root, "Button", ButtonColor, rounded);
-        buttonImage.Rect.Place(new(0, 1), new(1, 1), new(200, -700), new(-200, -500));
+        buttonImage.Node.Place(new(0, 1), new(1, 1), new(200, -700), new(-200, -500));
         Button = buttonImage.AddComponent<UiButton>();
         Button.Tints = new ButtonTints { Pressed = PressedTint, Disabled = new(1, 1, 1, 0.35f), Hover = Color.White, FadeSeconds = 0.06f };
-        Label(buttonImage.Rect, "Label", "Press me", 48, new(8, 8), new(-8, -8)).Alignment = TextAlignment.MiddleCenter;
+        Label(buttonImage.Node, "Label", "Press me", 48, new(8, 8), new(-8, -8)).Alignment = TextAlignment.MiddleCenter;
 
         // List viewport: 100 from the sides, 800 to 1200 below the top; twelve 80-unit rows, so most are clipped.
         List = Image(Canvas.Root, "List", ListBack, null);
-        List.Rect.Place(new(0, 1), new(1, 1), new(100, -1200), new(-100, -800));
+        List.Node.Place(new(0, 1), new(1, 1), new(100, -1200), new(-100, -800));
         List.AddComponent<UiClip>();
         for (var i = 0; i < 12; i++)
         {
-            var row = Image(List.Rect, $"Row {i}", i % 2 == 0 ? RowA : RowB, null);
-            row.Rect.Place(new(0, 1), new(1, 1), new(0, -80 * (i + 1)), new(0, -80 * i));
-            var text = Label(row.Rect, "Text", $"Row {i + 1} {(FontStyle)(i % 3)}", 36, new(20, 0), new(0, 0));
+            var row = Image(List.Node, $"Row {i}", i % 2 == 0 ? RowA : RowB, null);
+            row.Node.Place(new(0, 1), new(1, 1), new(0, -80 * (i + 1)), new(0, -80 * i));
+            var text = Label(row.Node, "Text", $"Row {i + 1} {(FontStyle)(i % 3)}", 36, new(20, 0), new(0, 0));
             text.Alignment = TextAlignment.MiddleLeft;
             text.Style = (FontStyle)(i % 3);
         }

@@ -108,9 +108,9 @@ public sealed class UiText : UiGraphic
     /// <summary>The layout for the rectangle as it is now, in pixels.</summary>
     public TextLayout CurrentLayout(out float scale)
     {
-        var canvas = Rect.Canvas;
+        var canvas = Node.Canvas;
         scale = canvas?.ScaleFactor ?? 1f;
-        var rect = Rect.Rect;
+        var rect = Node.Rect;
         return Layout(new Vector2(rect.Width, rect.Height) * scale, scale);
     }
 

@@ -139,7 +139,7 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
             return;
         }
 
-        var box = context.ToPixels(label.Rect.Rect);
+        var box = context.ToPixels(label.Node.Rect);
         var layout = label.Layout(box.Size, context.Scale);
         box = box with { X = box.X - MathF.Round(label.ScrollX * context.Scale) };
         var top = box.Y + (layout.Lines.Count > 0 ? layout.Lines[0].Top : 0);
@@ -190,13 +190,13 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
 
     private int IndexAt(Vector2 screen)
     {
-        if (TextLabel is not { } label || !label.Rect.TryScreenToLocal(screen, out var local))
+        if (TextLabel is not { } label || !label.Node.TryScreenToLocal(screen, out var local))
         {
             return _editor.Text.Length;
         }
 
         var layout = label.CurrentLayout(out var scale);
-        return layout.IndexAt((local.X - label.Rect.LocalRect.X + label.ScrollX) * scale);
+        return layout.IndexAt((local.X - label.Node.LocalRect.X + label.ScrollX) * scale);
     }
 
     /// <summary>Slides the label so the caret lies inside it; text that fits does not slide.</summary>
@@ -208,7 +208,7 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
         }
 
         var layout = label.CurrentLayout(out var scale);
-        var width = label.Rect.Rect.Width;
+        var width = label.Node.Rect.Width;
         var caret = layout.CaretX(_editor.Caret) / scale;
         var scroll = label.ScrollX;
         if (layout.Width / scale <= width)
