@@ -277,7 +277,8 @@ public sealed class GuiContext
         _areas.Clear();
         _offsets.Clear();
         _focusSeen = false;
-        foreach (var component in _runtime.Registry.Live())
+        // A snapshot, since a drawer may add or destroy components while it draws.
+        foreach (var component in _runtime.Registry.Snapshot())
         {
             if (component is IGuiDrawer drawer && component.HasStarted && component.IsActiveAndEnabled)
             {
