@@ -86,11 +86,11 @@ public sealed class CanvasLayoutTests
         var a = scene.Box("a", 0, 0, 10, 10);
         var b = scene.Box("b", 20, 0, 10, 10);
         var c = scene.Box("c", 40, 0, 10, 10);
-        a.Rect.BringToFront();
-        b.Rect.SetVisible(false);
+        a.Node.BringToFront();
+        b.Node.SetVisible(false);
         scene.Frame();
 
-        Assert.Equal([c.Rect.Rect.X, a.Rect.Rect.X], painter.Fills.Select(f => f.Destination.X));
+        Assert.Equal([c.Node.Rect.X, a.Node.Rect.X], painter.Fills.Select(f => f.Destination.X));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class CanvasLayoutTests
         scene.Host.Runtime.Painter = painter;
         var list = scene.Box("list", 100, 100, 300, 200);
         list.AddComponent<UiClip>();
-        var row = scene.Box("row", 0, 0, 300, 500, list.Rect);
+        var row = scene.Box("row", 0, 0, 300, 500, list.Node);
         row.Sprite = Sprite.Create(new Texture(96, 96), border: new Vector4(28));
         row.Kind = ImageKind.Sliced;
         scene.Frame();

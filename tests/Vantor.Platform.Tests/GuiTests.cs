@@ -143,6 +143,44 @@ public sealed class GuiTests : IDisposable
         Assert.True(on);
     }
 
+    [Fact]
+    public void A_drawer_may_add_components_while_it_draws()
+    {
+        var added = 0;
+        var failures = new List<LogEntry>();
+        void Collect(LogEntry entry)
+        {
+            if (entry.Type is LogType.Exception or LogType.Error)
+            {
+                failures.Add(entry);
+            }
+        }
+
+        _overlay.Draw = () =>
+        {
+            if (Gui.Button(new Rect(0, 0, 100, 30), "Add", Style))
+            {
+                new SceneObject("Added").AddComponent<Overlay>();
+                added++;
+            }
+        };
+        Log.EntryLogged += Collect;
+        try
+        {
+            _scene.Frame();
+            _scene.Input.Tap(Screen(10, 10));
+            _scene.Frame();
+            _scene.Frame();
+        }
+        finally
+        {
+            Log.EntryLogged -= Collect;
+        }
+
+        Assert.Equal(1, added);
+        Assert.Empty(failures);
+    }
+
     private sealed class Overlay : Component, IGuiDrawer
     {
         public Action Draw { get; set; } = () => { };

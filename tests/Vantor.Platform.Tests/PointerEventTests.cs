@@ -13,13 +13,13 @@ public sealed class PointerEventTests : IDisposable
     public void The_topmost_catcher_is_hit_and_labels_hidden_nodes_and_clipped_parts_pass_through()
     {
         var panel = _scene.Box("panel", 0, 0, 500, 500);
-        var card = _scene.Box("card", 100, 100, 200, 200, panel.Rect);
-        var label = UiRect.Create("label", card.Rect).AddComponent<UiText>();
-        var hidden = _scene.Box("hidden", 120, 120, 50, 50, card.Rect);
-        hidden.Rect.SetVisible(false);
-        var clipper = _scene.Box("clipper", 300, 300, 100, 100, panel.Rect);
+        var card = _scene.Box("card", 100, 100, 200, 200, panel.Node);
+        var label = UiRect.Create("label", card.Node).AddComponent<UiText>();
+        var hidden = _scene.Box("hidden", 120, 120, 50, 50, card.Node);
+        hidden.Node.SetVisible(false);
+        var clipper = _scene.Box("clipper", 300, 300, 100, 100, panel.Node);
         clipper.AddComponent<UiClip>();
-        var overflow = _scene.Box("overflow", 0, 0, 150, 150, clipper.Rect);
+        var overflow = _scene.Box("overflow", 0, 0, 150, 150, clipper.Node);
         var ignored = _scene.Box("ignored", 0, 0, 1080, 1920);
         ignored.CatchesPointer = false;
         var ui = _scene.Host.Runtime.Ui;

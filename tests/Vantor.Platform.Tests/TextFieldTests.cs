@@ -114,14 +114,41 @@ public sealed class TextFieldTests
         Assert.False(scene.Host.Runtime.Input.KeyboardCaptured);
     }
 
+    [Fact]
+    public void Text_longer_than_the_field_slides_to_keep_the_caret_inside_and_is_clipped()
+    {
+        using var scene = new UiTestScene();
+        var painter = new RecordingPainter();
+        scene.Host.Runtime.Painter = painter;
+        var (field, label, _) = MakeField(scene);
+        field.Content = ContentKind.Standard;
+        field.CharacterLimit = 0;
+        scene.Input.Tap(new Vector2(300, 150));
+        scene.Input.Type("A rather long player name that cannot fit");
+        scene.Frame();
+        painter.Calls.Clear();
+        painter.Fills.Clear();
+        scene.Frame();
+
+        Assert.True(label.ScrollX > 0);
+        Assert.Contains(painter.Calls, c => c.StartsWith("clip (100, 1710, 600 x 110)", StringComparison.Ordinal));
+        var caret = painter.Fills[^1].Destination;
+        Assert.InRange(caret.X, 120, 680);
+
+        scene.Input.PressKey(Key.Home);
+        scene.Frame();
+        scene.Frame();
+        Assert.Equal(0, label.ScrollX);
+    }
+
     private static (UiTextField Field, UiText Label, UiText Placeholder) MakeField(UiTestScene scene)
     {
         var panel = scene.Box("Code", 100, 100, 600, 110);
         var field = panel.AddComponent<UiTextField>();
         field.Content = ContentKind.Integer;
         field.CharacterLimit = 4;
-        var label = UiRect.Create("Text", panel.Rect).Place(Vector2.Zero, Vector2.One, new(20, 20), new(-20, -20)).AddComponent<UiText>();
-        var placeholder = UiRect.Create("Placeholder", panel.Rect).AddComponent<UiText>();
+        var label = UiRect.Create("Text", panel.Node).Place(Vector2.Zero, Vector2.One, new(20, 20), new(-20, -20)).AddComponent<UiText>();
+        var placeholder = UiRect.Create("Placeholder", panel.Node).AddComponent<UiText>();
         placeholder.Text = "4-digit code";
         field.TextLabel = label;
         field.Placeholder = placeholder;

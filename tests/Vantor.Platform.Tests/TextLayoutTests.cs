@@ -123,7 +123,7 @@ public sealed class TextLayoutTests
 
         label.Text = "White to move";
         scene.Frame();
-        label.Rect.OffsetMax = new Vector2(300, 100);
+        label.Node.OffsetMax = new Vector2(300, 100);
         scene.Frame();
         Assert.Equal(3, label.LayoutBuilds);
     }

@@ -21,35 +21,41 @@ public sealed class SampleCanvas
     {
         new SceneObject("Event System").AddComponent<UiEventSystem>();
         Canvas = UiCanvas.Create("Canvas", new Vector2(1080, 1920));
-        var rounded = Rounded(96, 28);
+        new SceneObject("Overlay").AddComponent<OverlaySample>();
+        var rounded = GeneratedSprites.RoundedSquare(96, 28);
 
         Image(Canvas.Root, "Background", Background, null);
 
         // Panel: 40 from the sides, 40 to 440 below the top.
         Panel = Image(Canvas.Root, "Panel", PanelColor, rounded);
-        Panel.Rect.Place(new(0, 1), new(1, 1), new(40, -440), new(-40, -40));
-        Label(Panel.Rect, "Small", "Small text, 24 units", 24, new(30, -90), new(-30, -20));
-        Label(Panel.Rect, "Medium", "Medium 56", 56, new(30, -190), new(-30, -100));
-        Label(Panel.Rect, "Large", "Large 120", 120, new(30, -380), new(-30, -200));
+        Panel.Node.Place(new(0, 1), new(1, 1), new(40, -440), new(-40, -40));
+        Label(Panel.Node, "Small", "Small text, 24 units", 24, new(30, -90), new(-30, -20));
+        Label(Panel.Node, "Medium", "Medium 56", 56, new(30, -190), new(-30, -100));
+        Label(Panel.Node, "Large", "Large 120", 120, new(30, -380), new(-30, -200));
 
         // Button: 200 from the sides, 500 to 700 below the top.
         var buttonImage = Image(Canvas.Root, "Button", ButtonColor, rounded);
-        buttonImage.Rect.Place(new(0, 1), new(1, 1), new(200, -700), new(-200, -500));
+        buttonImage.Node.Place(new(0, 1), new(1, 1), new(200, -700), new(-200, -500));
         Button = buttonImage.AddComponent<UiButton>();
         Button.Tints = new ButtonTints { Pressed = PressedTint, Disabled = new(1, 1, 1, 0.35f), Hover = Color.White, FadeSeconds = 0.06f };
-        Label(buttonImage.Rect, "Label", "Press me", 48, new(8, 8), new(-8, -8)).Alignment = TextAlignment.MiddleCenter;
+        Label(buttonImage.Node, "Label", "Press me", 48, new(8, 8), new(-8, -8)).Alignment = TextAlignment.MiddleCenter;
 
         // List viewport: 100 from the sides, 800 to 1200 below the top; twelve 80-unit rows, so most are clipped.
         List = Image(Canvas.Root, "List", ListBack, null);
-        List.Rect.Place(new(0, 1), new(1, 1), new(100, -1200), new(-100, -800));
+        List.Node.Place(new(0, 1), new(1, 1), new(100, -1200), new(-100, -800));
         List.AddComponent<UiClip>();
         for (var i = 0; i < 12; i++)
         {
-            var row = Image(List.Rect, $"Row {i}", i % 2 == 0 ? RowA : RowB, null);
-            row.Rect.Place(new(0, 1), new(1, 1), new(0, -80 * (i + 1)), new(0, -80 * i));
-            Label(row.Rect, "Text", $"Row {i + 1}", 36, new(20, 0), new(0, 0)).Alignment = TextAlignment.MiddleLeft;
+            var row = Image(List.Node, $"Row {i}", i % 2 == 0 ? RowA : RowB, null);
+            row.Node.Place(new(0, 1), new(1, 1), new(0, -80 * (i + 1)), new(0, -80 * i));
+            var text = Label(row.Node, "Text", $"Row {i + 1} {(FontStyle)(i % 3)}", 36, new(20, 0), new(0, 0));
+            text.Alignment = TextAlignment.MiddleLeft;
+            text.Style = (FontStyle)(i % 3);
         }
     }
+
+    /// <summary>The overlay's box colour, drawn over the canvas at pixels (440, 880) to (520, 940).</summary>
+    public static readonly Color OverlayBox = new(0.8f, 0.1f, 0.1f);
 
     public UiCanvas Canvas { get; }
 
@@ -58,19 +64,6 @@ public sealed class SampleCanvas
     public UiButton Button { get; }
 
     public UiImage List { get; }
-
-    /// <summary>A white rounded square with the corner radius in its nine-slice border.</summary>
-    public static Sprite Rounded(int size, int radius)
-    {
-        var texture = Texture.Generate(size, size, (x, y) =>
-        {
-            var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-            var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            var d = Vector2.Distance(new(x + 0.5f, y + 0.5f), new(cx, cy));
-            return new Color32(255, 255, 255, (byte)(int)(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255));
-        });
-        return Sprite.Create(texture, border: new Vector4(radius));
-    }
 
     private static UiImage Image(UiRect parent, string name, Color color, Sprite? sprite)
     {
@@ -90,5 +83,15 @@ public sealed class SampleCanvas
         label.FontSize = size;
         label.Color = new Color(0.93f, 0.93f, 0.95f);
         return label;
+    }
+
+    /// <summary>An overlay drawn over the canvas: a filled box and a button.</summary>
+    private sealed class OverlaySample : Component, IGuiDrawer
+    {
+        public void OnGui()
+        {
+            Gui.Box(new Rect(440, 880, 80, 60), OverlayBox);
+            Gui.Button(new Rect(300, 880, 120, 40), "Options", new GuiStyle { FontSize = 16, Alignment = TextAlignment.MiddleCenter });
+        }
     }
 }

@@ -14,7 +14,7 @@ public sealed class Screenshot
     public int Height => _image.Height;
 
     public static Screenshot Load(string path) =>
-        new(ImageLoaders.LoadTexture(path) ?? throw new InvalidDataException($"Could not read {path}."));
+        new(AssetLoaders.LoadTexture(path) ?? throw new InvalidDataException($"Could not read {path}."));
 
     public (int R, int G, int B) At(int x, int y)
     {

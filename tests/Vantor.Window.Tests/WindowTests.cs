@@ -59,7 +59,13 @@ public sealed class WindowTests
         shot.AssertColor(400, 410, SampleCanvas.RowA);
         shot.AssertColor(400, 450, SampleCanvas.RowB);
         shot.AssertColor(400, 610, SampleCanvas.Background);
-        shot.AssertColor(400, 900, SampleCanvas.Background);
+        shot.AssertColor(400, 700, SampleCanvas.Background);
+
+        // Bold and italic rows have their glyphs, and the overlay draws over the canvas.
+        Assert.True(shot.CountDiffering(55, 445, 200, 475, SampleCanvas.RowB) > 100, "bold text missing");
+        Assert.True(shot.CountDiffering(55, 485, 200, 515, SampleCanvas.RowA) > 100, "italic text missing");
+        shot.AssertColor(480, 900, SampleCanvas.OverlayBox);
+        Assert.True(shot.CountDiffering(300, 880, 420, 920, SampleCanvas.Background) > 1000, "overlay button missing");
     }
 
     [Fact]
@@ -84,5 +90,28 @@ public sealed class WindowTests
 
         Assert.Equal(3, frames);
         Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_resized_window_resizes_the_display_and_the_canvas_follows()
+    {
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone with { Resizable = true });
+        host.ReadsDevices = false;
+        host.Start();
+        var canvas = UiCanvas.Create("Canvas", new Vector2(1080, 1920));
+        host.Step();
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+
+        Raylib_cs.Raylib.SetWindowSize(1080, 960);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (host.Runtime.Display.Width != 1080 && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+        }
+
+        Assert.Equal((1080, 960), (host.Runtime.Display.Width, host.Runtime.Display.Height));
+        canvas.Match = CanvasMatch.Height;
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+        Assert.Equal(2160, canvas.Size.X, 1);
     }
 }

@@ -19,6 +19,9 @@ public static class Gui
 
     public static IReadOnlyList<GuiEvent> Events => Context.Events;
 
+    /// <summary>Pointer position in window pixels from the top left.</summary>
+    public static System.Numerics.Vector2 MousePosition => Context.MousePosition;
+
     public static bool HasKeyboardFocus => Context.HasKeyboardFocus;
 
     public static void ClearFocus() => Context.ClearFocus();

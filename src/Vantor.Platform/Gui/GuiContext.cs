@@ -85,6 +85,8 @@ public sealed class GuiContext
     {
         var id = NextId();
         var area = ToPixels(rect);
+        var inner = Inner(area, style);
+        var lineStyle = style with { Wrap = false, Clip = true };
         _areas.Add((id, area));
         if (Enabled && _press is { } press && _pressOwner == id && area.Contains(press))
         {
@@ -94,8 +96,7 @@ public sealed class GuiContext
                 _editor.Text = text;
             }
 
-            var inner = Inner(area, style);
-            _editor.MoveCaret(_text.Get(text, style with { Wrap = false }, inner).IndexAt(press.X - inner.X), false);
+            _editor.MoveCaret(_text.Get(text, lineStyle, inner).IndexAt(press.X - inner.X), false);
         }
 
         var focused = _focusId == id;
@@ -128,10 +129,14 @@ public sealed class GuiContext
             Paint(p => Outline(p, area, Skin.FieldFocus));
         }
 
-        var layout = DrawText(area, text, style with { Wrap = false, Clip = true }, Enabled ? 1 : Skin.DisabledAlpha);
+        // A text wider than the field slides left so the caret stays in view.
+        var shift = _focusId == id
+            ? Math.Max(0, _text.Get(text, lineStyle, inner).CaretX(_editor.Caret) - inner.Width + 2)
+            : 0;
+        var layout = DrawText(area, text, lineStyle, Enabled ? 1 : Skin.DisabledAlpha, shift);
         if (_focusId == id)
         {
-            PaintCaret(Inner(area, style), layout);
+            PaintCaret(inner with { X = inner.X - shift }, layout, area);
         }
 
         return text;
@@ -209,9 +214,6 @@ public sealed class GuiContext
         Paint(p => p.PopClip());
     }
 
-    /// <summary>Whether a point in window pixels from the top left lies inside an overlay rectangle.</summary>
-    public bool Contains(Rect rect, Vector2 pixels) => ToPixels(rect).Contains(pixels);
-
     internal void BeginFrame()
     {
         _events.Clear();
@@ -275,7 +277,8 @@ public sealed class GuiContext
         _areas.Clear();
         _offsets.Clear();
         _focusSeen = false;
-        foreach (var component in _runtime.Registry.Live())
+        // A snapshot, since a drawer may add or destroy components while it draws.
+        foreach (var component in _runtime.Registry.Snapshot())
         {
             if (component is IGuiDrawer drawer && component.HasStarted && component.IsActiveAndEnabled)
             {
@@ -338,9 +341,10 @@ public sealed class GuiContext
         DrawText(area, text, style, alpha);
     }
 
-    private TextLayout DrawText(Rect area, string text, GuiStyle style, float alpha)
+    private TextLayout DrawText(Rect area, string text, GuiStyle style, float alpha, float shift = 0)
     {
         var inner = Inner(area, style);
+        var origin = inner.Min - new Vector2(shift, 0);
         var (layout, glyphs) = _text.GetWithGlyphs(text, style, inner);
         if (text.Length > 0)
         {
@@ -353,7 +357,7 @@ public sealed class GuiContext
                     p.PushClip(area);
                 }
 
-                p.DrawGlyphs(face, (int)layout.Size, glyphs, inner.Min, color);
+                p.DrawGlyphs(face, (int)layout.Size, glyphs, origin, color);
                 if (style.Clip)
                 {
                     p.PopClip();
@@ -364,8 +368,9 @@ public sealed class GuiContext
         return layout;
     }
 
-    private void PaintCaret(Rect inner, TextLayout layout)
+    private void PaintCaret(Rect inner, TextLayout layout, Rect field)
     {
+        Paint(p => p.PushClip(field));
         var top = inner.Y + (layout.Lines.Count > 0 ? layout.Lines[0].Top : 0);
         if (_editor.HasSelection)
         {
@@ -379,6 +384,8 @@ public sealed class GuiContext
         {
             Paint(p => p.FillRect(new Rect(x, top, Math.Max(1, MathF.Round(Scale)), layout.LineHeight), Skin.FieldFocus));
         }
+
+        Paint(p => p.PopClip());
     }
 
     private void SetFocus(int id)

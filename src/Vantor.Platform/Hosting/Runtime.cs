@@ -22,7 +22,7 @@ public sealed class Runtime
         Arguments = options.Arguments ?? [];
         Ui = new UiSystem(this);
         Gui = new GuiContext(this);
-        ImageLoaders.Register(Resources);
+        AssetLoaders.Register(Resources);
 
         // Input is read before anything else in the frame; then the overlay's event stream and the canvas events.
         Stages.Input.Add(() =>

@@ -16,6 +16,7 @@ public sealed class InputSystem
     private readonly bool[] _buttonsPressed = new bool[3];
     private readonly bool[] _buttonsReleased = new bool[3];
     private readonly List<InputEvent> _events = [];
+    private readonly List<InputEvent> _arrived = [];
     private readonly StringBuilder _typed = new();
     private object? _keyboardOwner;
 
@@ -88,9 +89,9 @@ public sealed class InputSystem
         var previousPointer = PointerPosition;
         var wheel = Vector2.Zero;
 
-        var raw = new List<InputEvent>();
-        Queue.DrainInto(raw);
-        foreach (var e in raw)
+        _arrived.Clear();
+        Queue.DrainInto(_arrived);
+        foreach (var e in _arrived)
         {
             Apply(e, ref wheel);
             _events.Add(e with { Modifiers = CurrentModifiers() });

@@ -6,7 +6,7 @@ namespace Vantor.Platform;
 /// </summary>
 public abstract class UiGraphic : Component
 {
-    private UiRect? _rect;
+    private UiRect? _node;
 
     public Color Color { get; set; } = Color.White;
 
@@ -18,7 +18,7 @@ public abstract class UiGraphic : Component
 
     public Color DrawColor => Color * Tint;
 
-    public UiRect Rect => _rect ??= GetComponent<UiRect>() ?? throw new InvalidOperationException(
+    public UiRect Node => _node ??= GetComponent<UiRect>() ?? throw new InvalidOperationException(
         $"\"{SceneObject.Name}\" has a graphic but no rectangle node.");
 
     internal abstract void Paint(UiPaintContext context, Rect canvasRect);

@@ -53,7 +53,7 @@ public sealed class UiImage : UiGraphic
             return;
         }
 
-        var area = PreserveAspect ? FitAspect(canvasRect, Sprite.Aspect, Rect.Pivot) : canvasRect;
+        var area = PreserveAspect ? FitAspect(canvasRect, Sprite.Aspect, Node.Pivot) : canvasRect;
         context.Painter.DrawTexture(Sprite.Texture, Sprite.Rect, context.ToPixels(area), color);
     }
 

@@ -158,7 +158,7 @@ internal sealed class UiPointerDispatcher
         {
             if (!_newChain.Contains(left))
             {
-                foreach (var handler in left.GetComponents<IPointerExitHandler>())
+                foreach (var handler in left.GetComponents<IPointerExitHandler>().ToArray())
                 {
                     Guard(() => handler.OnPointerExit(e));
                 }
@@ -170,7 +170,7 @@ internal sealed class UiPointerDispatcher
             var entered = _newChain[i];
             if (!_hoverChain.Contains(entered))
             {
-                foreach (var handler in entered.GetComponents<IPointerEnterHandler>())
+                foreach (var handler in entered.GetComponents<IPointerEnterHandler>().ToArray())
                 {
                     Guard(() => handler.OnPointerEnter(e));
                 }

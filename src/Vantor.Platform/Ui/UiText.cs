@@ -4,8 +4,8 @@ namespace Vantor.Platform;
 
 /// <summary>
 /// Text drawn in the node's rectangle: font, size, style, one of nine alignments, wrapping at the width, lines that
-/// do not fit cut off, and optionally the largest size between a minimum and a maximum at which it fits. Every
-/// setter compares first, and the layout is rebuilt only when the text, a setting or the rectangle changed.
+/// do not fit cut off, and optionally the largest size between a minimum and a maximum at which it fits. The layout
+/// is rebuilt only when the text, a setting or the rectangle changed, so setting the same text every frame is free.
 /// </summary>
 public sealed class UiText : UiGraphic
 {
@@ -26,68 +26,71 @@ public sealed class UiText : UiGraphic
     public string Text
     {
         get => _text;
-        set => Set(ref _text, value ?? "");
+        set => _text = value ?? "";
     }
 
     public Font Font
     {
         get => _font;
-        set => Set(ref _font, value);
+        set => _font = value;
     }
 
     /// <summary>Font size in canvas units (the size used unless best fit is on).</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => Set(ref _fontSize, value);
+        set => _fontSize = value;
     }
 
     public FontStyle Style
     {
         get => _style;
-        set => Set(ref _style, value);
+        set => _style = value;
     }
 
     public TextAlignment Alignment
     {
         get => _alignment;
-        set => Set(ref _alignment, value);
+        set => _alignment = value;
     }
 
     /// <summary>Wraps lines at the rectangle's width; off, each line runs on past the edges.</summary>
     public bool Wrap
     {
         get => _wrap;
-        set => Set(ref _wrap, value);
+        set => _wrap = value;
     }
 
     /// <summary>Drops lines that do not fit the rectangle's height (the first line always shows).</summary>
     public bool CutOff
     {
         get => _cutOff;
-        set => Set(ref _cutOff, value);
+        set => _cutOff = value;
     }
 
     /// <summary>Picks the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits.</summary>
     public bool BestFit
     {
         get => _bestFit;
-        set => Set(ref _bestFit, value);
+        set => _bestFit = value;
     }
 
     public int MinSize
     {
         get => _minSize;
-        set => Set(ref _minSize, value);
+        set => _minSize = value;
     }
 
     public int MaxSize
     {
         get => _maxSize;
-        set => Set(ref _maxSize, value);
+        set => _maxSize = value;
     }
 
     public override bool CatchesPointer { get; set; }
+
+    /// <summary>Slides the drawn text left by this many canvas units without laying it out again (long field text).</summary>
+    public float ScrollX { get; set; }
 
     /// <summary>How many times the layout was built, so callers can check that unchanged text costs nothing.</summary>
     public int LayoutBuilds { get; private set; }
@@ -105,9 +108,9 @@ public sealed class UiText : UiGraphic
     /// <summary>The layout for the rectangle as it is now, in pixels.</summary>
     public TextLayout CurrentLayout(out float scale)
     {
-        var canvas = Rect.Canvas;
+        var canvas = Node.Canvas;
         scale = canvas?.ScaleFactor ?? 1f;
-        var rect = Rect.Rect;
+        var rect = Node.Rect;
         return Layout(new Vector2(rect.Width, rect.Height) * scale, scale);
     }
 
@@ -120,10 +123,11 @@ public sealed class UiText : UiGraphic
 
         var pixels = context.ToPixels(canvasRect);
         var layout = Layout(pixels.Size, context.Scale);
-        context.Painter.DrawGlyphs(Font.Face(_style), (int)layout.Size, _glyphs, pixels.Min, DrawColor);
+        var origin = pixels.Min - new Vector2(MathF.Round(ScrollX * context.Scale), 0);
+        context.Painter.DrawGlyphs(Font.Face(_style), (int)layout.Size, _glyphs, origin, DrawColor);
     }
 
-    /// <summary>Pixel rectangle and layout of the last paint, for carets and selections drawn over the text.</summary>
+    /// <summary>The layout for a box of the given pixel size (cached until something changes).</summary>
     internal TextLayout Layout(Vector2 pixelSize, float scale)
     {
         var key = new LayoutKey(_text, _font, _fontSize, _style, _alignment, _wrap, _cutOff, _bestFit, _minSize, _maxSize,
@@ -146,14 +150,6 @@ public sealed class UiText : UiGraphic
 
     /// <summary>Text is laid out at whole pixel sizes so the glyph atlas of that size draws it pixel for pixel.</summary>
     private static int PixelSize(float size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
-
-    private static void Set<T>(ref T field, T value)
-    {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
-        {
-            field = value;
-        }
-    }
 
     private readonly record struct LayoutKey(string Text, Font Font, float Size, FontStyle Style, TextAlignment Alignment,
         bool Wrap, bool CutOff, bool BestFit, int Min, int Max, Vector2 Pixels, float Scale);

@@ -5,7 +5,8 @@ namespace Vantor.Platform;
 /// <summary>
 /// A single-line text input on a canvas node: a tap focuses it and places the caret, a drag selects, typing edits
 /// (character limit, integer-only content), Enter or a tap elsewhere ends the edit, Escape restores the text it
-/// had. While focused it holds the keyboard, so key queries elsewhere answer false.
+/// had. While focused it holds the keyboard, so key queries elsewhere answer false. The text stays on one line,
+/// clipped to the field, and slides sideways to keep the caret in view.
 /// </summary>
 public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, IFocusable, IUiDecoration
 {
@@ -13,9 +14,21 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
     private readonly TextEditor _editor = new();
     private string _textBeforeEdit = "";
     private double _focusTime;
+    private UiText? _textLabel;
 
-    /// <summary>The label that shows the text.</summary>
-    public UiText? TextLabel { get; set; }
+    /// <summary>The label that shows the text (made single-line when assigned).</summary>
+    public UiText? TextLabel
+    {
+        get => _textLabel;
+        set
+        {
+            _textLabel = value;
+            if (value is not null)
+            {
+                value.Wrap = false;
+            }
+        }
+    }
 
     /// <summary>The label shown while the text is empty.</summary>
     public UiText? Placeholder { get; set; }
@@ -126,8 +139,9 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
             return;
         }
 
-        var box = context.ToPixels(label.Rect.Rect);
+        var box = context.ToPixels(label.Node.Rect);
         var layout = label.Layout(box.Size, context.Scale);
+        box = box with { X = box.X - MathF.Round(label.ScrollX * context.Scale) };
         var top = box.Y + (layout.Lines.Count > 0 ? layout.Lines[0].Top : 0);
         var height = layout.LineHeight;
         if (_editor.HasSelection)
@@ -146,7 +160,17 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
         }
     }
 
-    protected override void OnFirstFrame() => Refresh();
+    protected override void OnFirstFrame()
+    {
+        if (GetComponent<UiClip>() is null)
+        {
+            AddComponent<UiClip>();
+        }
+
+        Refresh();
+    }
+
+    protected override void OnLateFrame() => KeepCaretInView();
 
     protected override void OnDestroyed()
     {
@@ -166,12 +190,40 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
 
     private int IndexAt(Vector2 screen)
     {
-        if (TextLabel is not { } label || !label.Rect.TryScreenToLocal(screen, out var local))
+        if (TextLabel is not { } label || !label.Node.TryScreenToLocal(screen, out var local))
         {
             return _editor.Text.Length;
         }
 
         var layout = label.CurrentLayout(out var scale);
-        return layout.IndexAt((local.X - label.Rect.LocalRect.X) * scale);
+        return layout.IndexAt((local.X - label.Node.LocalRect.X + label.ScrollX) * scale);
+    }
+
+    /// <summary>Slides the label so the caret lies inside it; text that fits does not slide.</summary>
+    private void KeepCaretInView()
+    {
+        if (TextLabel is not { } label)
+        {
+            return;
+        }
+
+        var layout = label.CurrentLayout(out var scale);
+        var width = label.Node.Rect.Width;
+        var caret = layout.CaretX(_editor.Caret) / scale;
+        var scroll = label.ScrollX;
+        if (layout.Width / scale <= width)
+        {
+            scroll = 0;
+        }
+        else if (caret - scroll > width - 2)
+        {
+            scroll = caret - width + 2;
+        }
+        else if (caret < scroll)
+        {
+            scroll = caret;
+        }
+
+        label.ScrollX = Math.Max(0, scroll);
     }
 }

@@ -19,6 +19,7 @@ public sealed class MemoryClipboard : IClipboard
 public sealed class Display
 {
     private Rect? _safeArea;
+    private volatile bool _quitRequested;
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; private set; } = 1080;
@@ -44,10 +45,13 @@ public sealed class Display
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
-    /// <summary>Asks the host to end after this frame (the window closes, every object is destroyed).</summary>
-    public void Quit() => QuitRequested = true;
+    /// <summary>
+    /// Asks the host to end after this frame (the window closes, every object is destroyed). Safe from any thread,
+    /// so an interrupt from the terminal shuts down as cleanly as the close button.
+    /// </summary>
+    public void Quit() => _quitRequested = true;
 
     /// <summary>Sets the size in pixels (the window host on a resize; tests to pick a screen shape).</summary>
     public void Resize(int width, int height)

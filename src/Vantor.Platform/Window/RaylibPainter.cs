@@ -10,6 +10,9 @@ internal sealed class RaylibPainter : IPainter, IDisposable
     private readonly List<Texture> _uploaded = [];
     private readonly Stack<Rect> _clips = new();
 
+    /// <summary>Called once per frame before anything is painted.</summary>
+    public void BeginFrame() => _atlases.BeginFrame();
+
     public void FillRect(Rect destination, Color color) =>
         Raylib.DrawRectangleRec(ToRectangle(destination), ToRaylib(color));
 

@@ -57,16 +57,31 @@ public sealed class WindowHost : Host
     /// <summary>The window was closed, the app asked to quit, or the requested screenshot was saved.</summary>
     public bool ShouldClose => Raylib.WindowShouldClose() || Runtime.Display.QuitRequested || _environmentShotTaken;
 
-    /// <summary>Starts, runs frames until the window should close, then shuts down.</summary>
+    /// <summary>
+    /// Starts, runs frames until the window should close, then shuts down. Ctrl+C in the terminal asks to quit
+    /// instead of killing the process, so child processes such as engines still get their goodbye.
+    /// </summary>
     public void Run()
     {
-        Start();
-        while (!ShouldClose)
+        ConsoleCancelEventHandler interrupt = (_, e) =>
         {
-            Step();
+            e.Cancel = true;
+            Runtime.Display.Quit();
+        };
+        Console.CancelKeyPress += interrupt;
+        try
+        {
+            Start();
+            while (!ShouldClose)
+            {
+                Step();
+            }
         }
-
-        Dispose();
+        finally
+        {
+            Console.CancelKeyPress -= interrupt;
+            Dispose();
+        }
     }
 
     /// <summary>Reads the devices, runs one frame, paints it and waits out the frame cap.</summary>
@@ -85,6 +100,7 @@ public sealed class WindowHost : Host
             _input.Read(Runtime.Input.Queue, display.Height);
         }
 
+        _painter.BeginFrame();
         Raylib.BeginDrawing();
         var clear = ClearColor.ToColor32();
         Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));

@@ -61,7 +61,7 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
         }
 
         _dragMoved = true;
-        image.Rect.BringToFront();
+        image.Node.BringToFront();
         if (!_piecesLayer.TryScreenToLocal(e.Position, out var local))
         {
             return;
@@ -71,7 +71,7 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
         var size = SquareSize;
         var centre = new Vector2(local.X - bounds.X, local.Y + LiftSquares * size - bounds.Y);
         var half = LiftedScale * size / 2;
-        image.Rect.Place(Vector2.Zero, Vector2.Zero, centre - new Vector2(half), centre + new Vector2(half));
+        image.Node.Place(Vector2.Zero, Vector2.Zero, centre - new Vector2(half), centre + new Vector2(half));
     }
 
     public void OnPointerUp(PointerEvent e)

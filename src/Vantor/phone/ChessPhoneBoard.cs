@@ -50,7 +50,7 @@ public sealed partial class ChessPhoneBoard : Component
     {
         var backing = ChessPhoneKit.Panel("Board", parent, ChessPhoneKit.DarkSquare * 0.75f, rounded: false);
         var board = backing.AddComponent<ChessPhoneBoard>();
-        board.Build(backing.Rect);
+        board.Build(backing.Node);
         return board;
     }
 
@@ -116,7 +116,7 @@ public sealed partial class ChessPhoneBoard : Component
 
         for (var i = _marksUsed; i < _marks.Count; i++)
         {
-            _marks[i].Rect.SetVisible(false);
+            _marks[i].Node.SetVisible(false);
         }
 
         PlacePieces(game, size);
@@ -154,8 +154,8 @@ public sealed partial class ChessPhoneBoard : Component
         var k = (1 - t) * (1 - t);
         var inset = PieceInset * SquareSize;
         var shift = _glideFrom * k;
-        _gliding.Rect.OffsetMin = new Vector2(inset, inset) + shift;
-        _gliding.Rect.OffsetMax = new Vector2(-inset, -inset) + shift;
+        _gliding.Node.OffsetMin = new Vector2(inset, inset) + shift;
+        _gliding.Node.OffsetMax = new Vector2(-inset, -inset) + shift;
         if (t >= 1)
         {
             _gliding = null;
@@ -214,7 +214,7 @@ public sealed partial class ChessPhoneBoard : Component
             var piece = ChessPhoneKit.Rect("Piece", _piecesLayer).AddComponent<UiImage>();
             piece.PreserveAspect = true;
             piece.CatchesPointer = false;
-            piece.Rect.SetVisible(false);
+            piece.Node.SetVisible(false);
             _pieces[i] = piece;
         }
 
@@ -228,7 +228,7 @@ public sealed partial class ChessPhoneBoard : Component
         for (var i = 0; i < 64; i++)
         {
             var (column, row) = Cell(i, Flipped);
-            PlaceOnCell(_squares[i].Rect, column, row, 0);
+            PlaceOnCell(_squares[i].Node, column, row, 0);
             _squares[i].Color = (column + row) % 2 == 0 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
         }
 
@@ -236,12 +236,12 @@ public sealed partial class ChessPhoneBoard : Component
         {
             var colour = k % 2 == 1 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
             var file = _coordinates[k];
-            PlaceOnCell(file.Rect, k, 0, CoordinateInset);
+            PlaceOnCell(file.Node, k, 0, CoordinateInset);
             ChessPhoneKit.SetText(file, ((char)(Flipped ? 'h' - k : 'a' + k)).ToString());
             file.Color = colour;
 
             var rank = _coordinates[k + 8];
-            PlaceOnCell(rank.Rect, 0, k, CoordinateInset);
+            PlaceOnCell(rank.Node, 0, k, CoordinateInset);
             ChessPhoneKit.SetText(rank, (Flipped ? 8 - k : k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             rank.Color = colour;
         }
@@ -295,14 +295,14 @@ public sealed partial class ChessPhoneBoard : Component
                 var (column, row) = Cell(i, Flipped);
                 if (image != _gliding)
                 {
-                    PlaceOnCell(image.Rect, column, row, PieceInset * size);
+                    PlaceOnCell(image.Node, column, row, PieceInset * size);
                 }
 
-                image.Rect.SetVisible(true);
+                image.Node.SetVisible(true);
             }
             else
             {
-                image.Rect.SetVisible(false);
+                image.Node.SetVisible(false);
             }
         }
     }
@@ -313,10 +313,10 @@ public sealed partial class ChessPhoneBoard : Component
         var (toColumn, toRow) = Cell(to, Flipped);
         StopGlide();
         _gliding = _pieces[to];
-        PlaceOnCell(_gliding.Rect, toColumn, toRow, PieceInset * size);
+        PlaceOnCell(_gliding.Node, toColumn, toRow, PieceInset * size);
         _glideFrom = size * new Vector2(fromColumn - toColumn, fromRow - toRow);
         _glideStart = Time.Now;
-        _gliding.Rect.BringToFront();
+        _gliding.Node.BringToFront();
         OnFrame();
     }
 
@@ -326,8 +326,8 @@ public sealed partial class ChessPhoneBoard : Component
         if (_gliding is { } image)
         {
             var inset = PieceInset * SquareSize;
-            image.Rect.OffsetMin = new Vector2(inset, inset);
-            image.Rect.OffsetMax = new Vector2(-inset, -inset);
+            image.Node.OffsetMin = new Vector2(inset, inset);
+            image.Node.OffsetMax = new Vector2(-inset, -inset);
             _gliding = null;
         }
     }
@@ -346,8 +346,8 @@ public sealed partial class ChessPhoneBoard : Component
         mark.Sprite = sprite;
         mark.Color = colour;
         var (column, row) = Cell(index, Flipped);
-        PlaceOnCell(mark.Rect, column, row, inset);
-        mark.Rect.SetVisible(true);
+        PlaceOnCell(mark.Node, column, row, inset);
+        mark.Node.SetVisible(true);
     }
 
     private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

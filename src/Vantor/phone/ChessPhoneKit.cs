@@ -94,8 +94,8 @@ public static partial class ChessPhoneKit
         var panel = Panel(name, parent, color ?? CardRaised, rounded: true);
         var button = panel.AddComponent<UiButton>();
         button.Tints = Tints;
-        var caption = Label("Label", panel.Rect, text, fontSize, TextColor, TextAlignment.MiddleCenter);
-        Fill(caption.Rect, 8);
+        var caption = Label("Label", panel.Node, text, fontSize, TextColor, TextAlignment.MiddleCenter);
+        Fill(caption.Node, 8);
         caption.BestFit = true;
         caption.MinSize = CaptionMinSize;
         caption.MaxSize = Math.Max(CaptionMinSize, (int)MathF.Round(fontSize));
@@ -141,10 +141,10 @@ public static partial class ChessPhoneKit
     public static UiText Chooser(UiRect parent, float top, string label, Action<int> step, out UiRect row)
     {
         row = Row(Rect(label, parent), top, 110, 0);
-        Span(Label("Name", row, label, 40, TextColor, TextAlignment.MiddleLeft).Rect, 0, 0, 0, 380, 0);
+        Span(Label("Name", row, label, 40, TextColor, TextAlignment.MiddleLeft).Node, 0, 0, 0, 380, 0);
         Span(Button("Previous", row, "<", () => step(-1), fontSize: 48).Rect(), 0, 0, 380, 490, 8);
         var value = Label("Value", row, "", 40, Accent, TextAlignment.MiddleCenter);
-        Span(value.Rect, 0, 1, 500, -120, 0);
+        Span(value.Node, 0, 1, 500, -120, 0);
         Span(Button("Next", row, ">", () => step(+1), fontSize: 48).Rect(), 1, 1, -110, 0, 8);
         return value;
     }
@@ -156,7 +156,7 @@ public static partial class ChessPhoneKit
     public static UiImage Blocker(UiRect parent, float alpha, Action? onTap = null)
     {
         var blocker = Panel("Blocker", parent, new Color(0, 0, 0, alpha), rounded: false);
-        Fill(blocker.Rect, 0);
+        Fill(blocker.Node, 0);
         if (onTap is not null)
         {
             var button = blocker.AddComponent<UiButton>();
@@ -173,8 +173,8 @@ public static partial class ChessPhoneKit
     /// </summary>
     public static void ShowCrisp(UiImage image, Sprite? sprite)
     {
-        var scale = image.Rect.Canvas?.ScaleFactor ?? 1f;
-        var size = image.Rect.Rect.Size * scale;
+        var scale = image.Node.Canvas?.ScaleFactor ?? 1f;
+        var size = image.Node.Rect.Size * scale;
         image.Sprite = sprite is null ? null : SpriteResampler.AtSize(sprite, (int)MathF.Ceiling(MathF.Min(size.X, size.Y)));
     }
 

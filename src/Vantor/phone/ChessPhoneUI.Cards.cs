@@ -113,9 +113,9 @@ public sealed partial class ChessPhoneUI
     {
         _promotion = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Promotion", root), 0);
         ChessPhoneKit.Blocker(_promotion, 0.55f, () => _promotion.SetVisible(false));
-        var card = Centred(ChessPhoneKit.Panel("Card", _promotion, ChessPhoneKit.Card, rounded: true).Rect, 940, 330);
+        var card = Centred(ChessPhoneKit.Panel("Card", _promotion, ChessPhoneKit.Card, rounded: true).Node, 940, 330);
         ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, "Promote to", 44, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter,
-            FontStyle.Bold).Rect, 20, 70, 0);
+            FontStyle.Bold).Node, 20, 70, 0);
         var pieces = ChessPhoneKit.Row(ChessPhoneKit.Rect("Pieces", card), 110, 190, 30);
         var buttons = new List<UiRect>();
         for (var i = 0; i < PromotionLetters.Length; i++)
@@ -125,7 +125,7 @@ public sealed partial class ChessPhoneUI
             var image = ChessPhoneKit.Panel("Piece", button.Rect(), Color.White, rounded: false);
             image.PreserveAspect = true;
             image.CatchesPointer = false;
-            ChessPhoneKit.Fill(image.Rect, 14);
+            ChessPhoneKit.Fill(image.Node, 14);
             _promotionPieces[i] = image;
             buttons.Add(button.Rect());
         }
@@ -140,9 +140,9 @@ public sealed partial class ChessPhoneUI
         ChessPhoneKit.Blocker(_result, 0.45f);
         var card = BorderedCard(_result, 900, 520, 6);
         _resultTitle = ChessPhoneKit.Label("Title", card, "", 80, Gold, TextAlignment.MiddleCenter, FontStyle.Bold);
-        ChessPhoneKit.Row(_resultTitle.Rect, 40, 120, 30);
+        ChessPhoneKit.Row(_resultTitle.Node, 40, 120, 30);
         _resultDetail = ChessPhoneKit.Label("Detail", card, "", 40, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
-        ChessPhoneKit.Row(_resultDetail.Rect, 170, 140, 40);
+        ChessPhoneKit.Row(_resultDetail.Node, 170, 140, 40);
         var row = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 360, 120, 40);
         ChessPhoneKit.Spread(row, 20,
         [
@@ -158,10 +158,10 @@ public sealed partial class ChessPhoneUI
         _match = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Match", root), 0);
         ChessPhoneKit.Blocker(_match, 0.45f, () => _match.SetVisible(false));
         var card = BorderedCard(_match, 900, 480, 6);
-        ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, "Opponent found", 72, Gold, TextAlignment.MiddleCenter, FontStyle.Bold).Rect,
+        ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, "Opponent found", 72, Gold, TextAlignment.MiddleCenter, FontStyle.Bold).Node,
             36, 110, 30);
         _matchDetail = ChessPhoneKit.Label("Detail", card, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
-        ChessPhoneKit.Row(_matchDetail.Rect, 150, 170, 40);
+        ChessPhoneKit.Row(_matchDetail.Node, 150, 170, 40);
         var row = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 340, 110, 200);
         ChessPhoneKit.Fill(ChessPhoneKit.Button("Play", row, "Play", () => _match.SetVisible(false), ChessPhoneKit.AccentDark).Rect(), 0);
         _match.SetVisible(false);
@@ -170,8 +170,8 @@ public sealed partial class ChessPhoneUI
     /// <summary>An accent border panel centred in <paramref name="parent"/> holding the dark inner card (returned).</summary>
     private static UiRect BorderedCard(UiRect parent, float width, float height, float border)
     {
-        var outer = Centred(ChessPhoneKit.Panel("Border", parent, ChessPhoneKit.Accent, rounded: true).Rect, width, height);
-        return ChessPhoneKit.Fill(ChessPhoneKit.Panel("Card", outer, DarkBrown, rounded: true).Rect, border);
+        var outer = Centred(ChessPhoneKit.Panel("Border", parent, ChessPhoneKit.Accent, rounded: true).Node, width, height);
+        return ChessPhoneKit.Fill(ChessPhoneKit.Panel("Card", outer, DarkBrown, rounded: true).Node, border);
     }
 
     private static UiRect Centred(UiRect rect, float width, float height)

@@ -35,7 +35,7 @@ public sealed partial class ChessPhoneUI
             _ui = ui;
             Root = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Menu", canvas.Root), 0);
             ChessPhoneKit.Blocker(Root, 0.55f, () => _ui.ShowMenu(false));
-            var sheet = ChessPhoneKit.Panel("Sheet", Root, ChessPhoneKit.Background, rounded: true).Rect;
+            var sheet = ChessPhoneKit.Panel("Sheet", Root, ChessPhoneKit.Background, rounded: true).Node;
             sheet.Place(Vector2.Zero, new Vector2(1, 0.86f), new Vector2(0, -40), Vector2.Zero);
 
             var display = Runtime.Current.Display;
@@ -160,7 +160,7 @@ public sealed partial class ChessPhoneUI
             _speak = ChessPhoneKit.Chooser(page, 360, "Speak moves", _ => ChessSettings.ToggleSpeakMoves(), out _);
             _reports = ChessPhoneKit.Chooser(page, 480, "Crash reports", _ => ChessSettings.ToggleSendReports(), out _);
             CreditsLabel = ChessPhoneKit.Label("Credits", page, CreditsText(), 28, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
-            ChessPhoneKit.Row(CreditsLabel.Rect, 640, 700, 0);
+            ChessPhoneKit.Row(CreditsLabel.Node, 640, 700, 0);
         }
 
         private static void ToggleOpponent()

@@ -26,32 +26,32 @@ public sealed partial class ChessPhoneUI
         public PlayerCard(UiRect row)
         {
             var card = ChessPhoneKit.Panel("Card", row, ChessPhoneKit.Card, rounded: true);
-            ChessPhoneKit.Fill(card.Rect, 0);
+            ChessPhoneKit.Fill(card.Node, 0);
 
-            var disc = ChessPhoneKit.Panel("Disc", card.Rect, ChessPhoneKit.LightSquare, rounded: false);
+            var disc = ChessPhoneKit.Panel("Disc", card.Node, ChessPhoneKit.LightSquare, rounded: false);
             disc.Sprite = ChessPhoneKit.Circle;
             disc.PreserveAspect = true;
             disc.CatchesPointer = false;
-            ChessPhoneKit.Span(disc.Rect, 0, 0, 14, 114, 14);
+            ChessPhoneKit.Span(disc.Node, 0, 0, 14, 114, 14);
 
-            _icon = ChessPhoneKit.Panel("Icon", disc.Rect, Color.White, rounded: false);
+            _icon = ChessPhoneKit.Panel("Icon", disc.Node, Color.White, rounded: false);
             _icon.PreserveAspect = true;
             _icon.CatchesPointer = false;
-            ChessPhoneKit.Fill(_icon.Rect, 12);
+            ChessPhoneKit.Fill(_icon.Node, 12);
 
-            _name = ChessPhoneKit.Label("Name", card.Rect, "", 40, ChessPhoneKit.TextColor, TextAlignment.LowerLeft, FontStyle.Bold);
-            _name.Rect.Place(new Vector2(0, 0.5f), Vector2.One, new Vector2(130, 0), new Vector2(-300, 0));
-            _detail = ChessPhoneKit.Label("Detail", card.Rect, "", 30, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
-            _detail.Rect.Place(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(130, 0), new Vector2(-300, -6));
-            _captured = ChessPhoneKit.Label("Captured", card.Rect, "", 30, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
+            _name = ChessPhoneKit.Label("Name", card.Node, "", 40, ChessPhoneKit.TextColor, TextAlignment.LowerLeft, FontStyle.Bold);
+            _name.Node.Place(new Vector2(0, 0.5f), Vector2.One, new Vector2(130, 0), new Vector2(-300, 0));
+            _detail = ChessPhoneKit.Label("Detail", card.Node, "", 30, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
+            _detail.Node.Place(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(130, 0), new Vector2(-300, -6));
+            _captured = ChessPhoneKit.Label("Captured", card.Node, "", 30, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
             _captured.Wrap = false;
-            _captured.Rect.Place(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(130, 0), new Vector2(-300, -40));
+            _captured.Node.Place(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(130, 0), new Vector2(-300, -40));
 
-            _clockBack = ChessPhoneKit.Panel("Clock", card.Rect, ChessPhoneKit.CardRaised, rounded: true);
+            _clockBack = ChessPhoneKit.Panel("Clock", card.Node, ChessPhoneKit.CardRaised, rounded: true);
             _clockBack.CatchesPointer = false;
-            ChessPhoneKit.Span(_clockBack.Rect, 1, 1, -270, -14, 16);
-            _clock = ChessPhoneKit.Label("Time", _clockBack.Rect, "", 56, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter, FontStyle.Bold);
-            ChessPhoneKit.Fill(_clock.Rect, 0);
+            ChessPhoneKit.Span(_clockBack.Node, 1, 1, -270, -14, 16);
+            _clock = ChessPhoneKit.Label("Time", _clockBack.Node, "", 56, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter, FontStyle.Bold);
+            ChessPhoneKit.Fill(_clock.Node, 0);
         }
 
         public string NameText => _name.Text;
@@ -62,14 +62,14 @@ public sealed partial class ChessPhoneUI
 
         public string ClockText => _clock.Text;
 
-        public bool ClockShown => _clockBack.Rect.Visible;
+        public bool ClockShown => _clockBack.Node.Visible;
 
         public Color ClockColor => _clockBack.Color;
 
         /// <summary>The king of the card's side, made again only when the side or the icon's size changed.</summary>
         private void ShowIcon(Side side)
         {
-            var pixels = _icon.Rect.Rect.Size * (_icon.Rect.Canvas?.ScaleFactor ?? 1f);
+            var pixels = _icon.Node.Rect.Size * (_icon.Node.Canvas?.ScaleFactor ?? 1f);
             if (side == _iconSide && pixels == _iconPixels)
             {
                 return;
@@ -87,7 +87,7 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.SetText(_captured, captured);
 
             var shown = clock is { IsOn: true };
-            _clockBack.Rect.SetVisible(shown);
+            _clockBack.Node.SetVisible(shown);
             if (!shown)
             {
                 return;

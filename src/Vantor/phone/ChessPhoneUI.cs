@@ -138,20 +138,20 @@ public sealed partial class ChessPhoneUI : Component
         _canvas.ReferenceResolution = new Vector2(Width, Height);
         var root = _canvas.Root;
 
-        ChessPhoneKit.Fill(ChessPhoneKit.Panel("Background", root, ChessPhoneKit.Background, rounded: false).Rect, 0);
+        ChessPhoneKit.Fill(ChessPhoneKit.Panel("Background", root, ChessPhoneKit.Background, rounded: false).Node, 0);
         _safeArea = ChessPhoneKit.Rect("Safe Area", root);
         _main = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Main", _safeArea), 0);
 
         var header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
-        ChessPhoneKit.Fill(ChessPhoneKit.Label("Title", header, "Vantor", 56, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold).Rect, 0);
+        ChessPhoneKit.Fill(ChessPhoneKit.Label("Title", header, "Vantor", 56, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold).Node, 0);
         ChessPhoneKit.Span(ChessPhoneKit.Button("Menu", header, "Menu", () => ShowMenu(true)).Rect(), 1, 1, -220, 0, 14);
 
         _topPlayer = ChessPhoneKit.Rect("Top Player", _main);
         _topCard = new PlayerCard(_topPlayer);
 
         _evalBar = ChessPhoneKit.Rect("Eval Bar", _main);
-        ChessPhoneKit.Fill(ChessPhoneKit.Panel("Black", _evalBar, new Color(0.2f, 0.2f, 0.22f, 1), rounded: false).Rect, 0);
-        _evalWhite = ChessPhoneKit.Panel("White", _evalBar, new Color(0.92f, 0.92f, 0.9f, 1), rounded: false).Rect;
+        ChessPhoneKit.Fill(ChessPhoneKit.Panel("Black", _evalBar, new Color(0.2f, 0.2f, 0.22f, 1), rounded: false).Node, 0);
+        _evalWhite = ChessPhoneKit.Panel("White", _evalBar, new Color(0.92f, 0.92f, 0.9f, 1), rounded: false).Node;
 
         // The bar shows the coach's evaluation, so it stays hidden while there is none.
         _evalBar.SetVisible(false);
@@ -165,13 +165,13 @@ public sealed partial class ChessPhoneUI : Component
 
         _status = ChessPhoneKit.Rect("Status", _main);
         _statusText = ChessPhoneKit.Label("Text", _status, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
-        ChessPhoneKit.Fill(_statusText.Rect, 8);
+        ChessPhoneKit.Fill(_statusText.Node, 8);
 
         _moves = ChessPhoneKit.Rect("Moves", _main);
         _moves.AddComponent<UiClip>();
         _movesText = ChessPhoneKit.Label("Text", _moves, "", 34, ChessPhoneKit.TextDim, TextAlignment.MiddleRight);
         _movesText.Wrap = false;
-        ChessPhoneKit.Fill(_movesText.Rect, 0);
+        ChessPhoneKit.Fill(_movesText.Node, 0);
 
         _actions = ChessPhoneKit.Rect("Actions", _main);
         _actions.Pivot = new Vector2(0.5f, 0);

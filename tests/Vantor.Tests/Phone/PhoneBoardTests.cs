@@ -68,11 +68,11 @@ public sealed class PhoneBoardTests
         Assert.Equal(["e2e4"], phone.Controller.MoveHistory);
         var glider = phone.Board.Gliding;
         Assert.NotNull(glider);
-        Assert.True(glider.Rect.OffsetMin.Y < 0, "the glide starts below its own square, on e2");
+        Assert.True(glider.Node.OffsetMin.Y < 0, "the glide starts below its own square, on e2");
         phone.Host.RunFor(ChessPhoneBoard.GlideSeconds + 0.05);
         Assert.Null(phone.Board.Gliding);
         var inset = 0.04f * phone.Board.SquareSize;
-        Assert.Equal(new Vector2(inset, inset), glider.Rect.OffsetMin);
+        Assert.Equal(new Vector2(inset, inset), glider.Node.OffsetMin);
     }
 
     [Fact]
@@ -110,8 +110,8 @@ public sealed class PhoneBoardTests
         phone.Game.Play("e2e4", "f7f6", "d1h5");
         var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == ChessPhoneKit.Glow);
         var e8 = ChessPhoneBoard.Cell(Square.Parse("e8").Index, false);
-        Assert.Equal(new Vector2(e8.Column / 8f, e8.Row / 8f), glow.Rect.AnchorMin);
-        Assert.True(glow.Rect.OffsetMin.X < 0);
+        Assert.Equal(new Vector2(e8.Column / 8f, e8.Row / 8f), glow.Node.AnchorMin);
+        Assert.True(glow.Node.OffsetMin.X < 0);
     }
 
     [Fact]

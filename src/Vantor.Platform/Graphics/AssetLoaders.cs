@@ -2,15 +2,19 @@ using Raylib_cs;
 
 namespace Vantor.Platform;
 
-/// <summary>Teaches the resource loader textures and sprites from PNG and JPEG files (decoded on the CPU).</summary>
-internal static class ImageLoaders
+/// <summary>
+/// Teaches the resource loader the platform's asset types: textures and sprites from PNG and JPEG files (decoded on
+/// the CPU, so without a window too) and font faces from TrueType and OpenType files.
+/// </summary>
+internal static class AssetLoaders
 {
-    private static readonly string[] Extensions = ["png", "jpg", "jpeg"];
+    private static readonly string[] ImageExtensions = ["png", "jpg", "jpeg"];
 
     public static void Register(ResourceLoader resources)
     {
-        resources.Register(Extensions, LoadTexture);
-        resources.Register(Extensions, path => LoadTexture(path) is { } texture ? Sprite.Create(texture) : null);
+        resources.Register(ImageExtensions, LoadTexture);
+        resources.Register(ImageExtensions, path => LoadTexture(path) is { } texture ? Sprite.Create(texture) : null);
+        resources.Register(["ttf", "otf"], path => new FontFace(path));
     }
 
     /// <summary>Decodes an image file into a texture (row 0 at the bottom); null when it cannot be decoded.</summary>
