@@ -25,17 +25,7 @@ public static partial class ChessPhoneKit
     public static Sprite Glow => _glow ??= MakeRadial(128, GlowFalloff);
 
     /// <summary>A rounded square whose corners are quarter circles of <paramref name="radius"/> with a one-pixel soft edge.</summary>
-    public static Sprite MakeRounded(int size, int radius)
-    {
-        var texture = Texture.Generate(size, size, (x, y) =>
-        {
-            var centre = new Vector2(x + 0.5f, y + 0.5f);
-            var inner = Vector2.Clamp(centre, new Vector2(radius), new Vector2(size - radius));
-            var alpha = Math.Clamp(radius - Vector2.Distance(centre, inner) + 0.5f, 0f, 1f);
-            return White(alpha);
-        });
-        return Sprite.Create(texture, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100, border: new Vector4(radius));
-    }
+    public static Sprite MakeRounded(int size, int radius) => GeneratedSprites.RoundedSquare(size, radius);
 
     /// <summary>A radial shape: alpha from <paramref name="falloff"/>(distance from the centre, radius).</summary>
     public static Sprite MakeRadial(int size, Func<float, float, float> falloff)
