@@ -43,6 +43,10 @@ internal sealed class CoachFixture : IDisposable
 
     public static CoachFixture WithEngine(bool evalBar = true) => new(engine: true, evalBar);
 
+    /// <summary>Makes the real engine findable again, as if it had been installed meanwhile.</summary>
+    public void RestoreEngine() =>
+        Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _savedOverride);
+
     /// <summary>Runs frames until <paramref name="condition"/> holds, failing the test after a minute.</summary>
     public void RunUntil(Func<bool> condition, string what) =>
         Assert.True(Game.Host.RunUntil(condition, TimeSpan.FromSeconds(60)), "timed out waiting until " + what);
