@@ -100,9 +100,11 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>"White: 1 blunder, 0 mistakes, 2 inaccuracies": the rated moves of one side by kind.</summary>
-    public string Summary(Side side)
+    public string Summary(Side side) => Summary(side, _flagged);
+
+    public static string Summary(Side side, IReadOnlyList<ReviewedMove> flagged)
     {
-        int Count(int kind) => _flagged.Count(m => m.Mover == side && m.Kind == kind);
+        int Count(int kind) => flagged.Count(m => m.Mover == side && m.Kind == kind);
         var blunders = Count(3);
         var mistakes = Count(2);
         var inaccuracies = Count(1);
@@ -118,15 +120,18 @@ public sealed partial class ChessCoach
             inaccuracies == 1 ? "y" : "ies");
     }
 
-    /// <summary>The explanation of a rated move, with its place among the rated moves and the better move.</summary>
-    public string Describe(ReviewedMove move)
+    /// <summary>The explanation of the rated move shown.</summary>
+    public string Describe(ReviewedMove move) => Describe(move, ReviewIndex, _flagged.Count);
+
+    /// <summary>The explanation of a rated move at <paramref name="index"/> among <paramref name="count"/> rated moves.</summary>
+    public static string Describe(ReviewedMove move, int index, int count)
     {
         var better = string.IsNullOrEmpty(move.BestSan) ? "" : " Better was " + move.BestSan + " (green).";
         return string.Format(
             CultureInfo.InvariantCulture,
             "{0}/{1}: {2} {3}{4} (red) was {5}.{6} ",
-            ReviewIndex + 1,
-            _flagged.Count,
+            index + 1,
+            count,
             move.MoveNumber,
             move.PlayedSan,
             move.Mark,
