@@ -123,6 +123,11 @@ public sealed partial class ChessCoach
         catch (Exception ex)
         {
             Log.Exception(ex, "Chess coach: analysis failed: ");
+
+            // A client whose engine died stays "ready" and fails every request after; a fresh one starts a new
+            // process the next time the loop runs.
+            _engine?.Dispose();
+            _engine = null;
         }
         finally
         {

@@ -190,6 +190,46 @@ public sealed partial class CoachEngineTests
         Assert.False(coach.Thinking);
     }
 
+    [Fact]
+    public void An_engine_that_dies_is_replaced_by_a_new_process_on_the_next_turn_of_the_loop()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<LogEntry>();
+        Log.EntryLogged += logged.Enqueue;
+        using var fixture = CoachFixture.WithEngine();
+        var coach = fixture.Coach;
+        fixture.RunUntil(() => coach.IsAnalysed("") && !coach.Thinking, "the start position is evaluated");
+        var engines = Engine.ChildProcesses.Matching("stockfish");
+        Assert.Single(engines);
+        using (var process = System.Diagnostics.Process.GetProcessById(engines[0]))
+        {
+            process.Kill();
+            Assert.True(process.WaitForExit(5000));
+        }
+
+        fixture.Game.Play("e2e4");
+        fixture.RunUntil(() => !coach.Thinking, "the failed request ends");
+        Assert.False(coach.IsAnalysed("e2e4"));
+        Log.EntryLogged -= logged.Enqueue;
+        Assert.Contains(logged, e => e.Type == LogType.Exception && e.Message.StartsWith("Chess coach: analysis failed: ", StringComparison.Ordinal));
+
+        fixture.Game.Play("e7e5");
+        fixture.RunUntil(() => coach.IsAnalysed("e2e4 e7e5"), "a new engine answers");
+    }
+
+    [Fact]
+    public void A_best_move_that_names_no_move_is_shown_as_the_engines_text_without_marks()
+    {
+        using var engine = new Engine.FakeEngine(new { bestmove = "zz99", scores = new[] { "cp 20" } });
+        using var fixture = CoachFixture.WithEngineAt(engine.Path);
+        var coach = fixture.Coach;
+        fixture.RunUntil(() => coach.IsAnalysed(""), "the fake engine answers");
+        Assert.Equal("+0.2", coach.EvalText);
+
+        coach.Hint();
+        Assert.Equal("Hint: zz99 (gold squares).", fixture.Controller.Status);
+        Assert.Empty(coach.Marks);
+    }
+
     private static (string, int, int) JobOf(ChessCoach coach)
     {
         var job = coach.NextJob() ?? throw new InvalidOperationException("no job is due");

@@ -12,14 +12,12 @@ internal sealed class CoachFixture : IDisposable
 
     private readonly string? _savedOverride;
 
-    private CoachFixture(bool engine, bool evalBar)
+    private CoachFixture(string? enginePath, bool evalBar)
     {
         _savedOverride = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
-        if (!engine)
+        if (enginePath is not null)
         {
-            Environment.SetEnvironmentVariable(
-                StockfishUci.DesktopExecutable.OverrideVariable,
-                Path.Combine(Path.GetTempPath(), "vantor-no-engine", "stockfish"));
+            Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, enginePath);
         }
 
         Game = new GameFixture(null, store =>
@@ -39,9 +37,13 @@ internal sealed class CoachFixture : IDisposable
 
     public int Changes { get; set; }
 
-    public static CoachFixture WithoutEngine(bool evalBar = true) => new(engine: false, evalBar);
+    public static CoachFixture WithoutEngine(bool evalBar = true) =>
+        new(Path.Combine(Path.GetTempPath(), "vantor-no-engine", "stockfish"), evalBar);
 
-    public static CoachFixture WithEngine(bool evalBar = true) => new(engine: true, evalBar);
+    public static CoachFixture WithEngine(bool evalBar = true) => new(null, evalBar);
+
+    /// <summary>The coach's engine is the executable at <paramref name="path"/>.</summary>
+    public static CoachFixture WithEngineAt(string path) => new(path, evalBar: true);
 
     /// <summary>Makes the real engine findable again, as if it had been installed meanwhile.</summary>
     public void RestoreEngine() =>
