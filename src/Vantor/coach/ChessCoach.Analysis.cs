@@ -66,7 +66,7 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>Whether the cache holds the analysis of the position with this key.</summary>
-    public bool IsAnalysed(string key) => _cache.ContainsKey(key);
+    internal bool IsAnalysed(string key) => _cache.ContainsKey(key);
 
     /// <summary>Puts an analysis in the cache as if the engine had given it.</summary>
     internal void Remember(string key, StockfishUci.Analysis analysis) => _cache[key] = analysis;

@@ -14,7 +14,7 @@ public sealed partial class ChessCoach
     private string? _hintKey;
 
     /// <summary>The UCI move shown as the current hint, or null.</summary>
-    public string? CurrentHint => _hint;
+    internal string? CurrentHint => _hint;
 
     /// <summary>A hint can be given: the coach works, no review is open and a person is to move in a running game.</summary>
     public bool CanHint =>

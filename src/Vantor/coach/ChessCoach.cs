@@ -15,7 +15,6 @@ public sealed partial class ChessCoach : Component
     private readonly Dictionary<string, StockfishUci.Analysis> _cache = [];
     private readonly List<(Square Square, Vector4 Color)> _marks = [];
     private ChessGameController? _controller;
-    private bool _subscribed;
 
     public static ChessCoach? Instance { get; private set; }
 
@@ -62,7 +61,6 @@ public sealed partial class ChessCoach : Component
         {
             controller.BoardChanged += OnBoardChanged;
             controller.GameStarted += OnGameStarted;
-            _subscribed = true;
         }
 
         Pump();
@@ -70,7 +68,7 @@ public sealed partial class ChessCoach : Component
 
     protected override void OnDestroyed()
     {
-        if (_subscribed && _controller is { } controller)
+        if (_controller is { } controller)
         {
             controller.BoardChanged -= OnBoardChanged;
             controller.GameStarted -= OnGameStarted;

@@ -24,6 +24,22 @@ public sealed partial class CoachEngineTests
     }
 
     [Fact]
+    public void A_position_reached_again_after_a_take_back_is_shown_from_the_cache()
+    {
+        using var fixture = CoachFixture.WithEngine();
+        var coach = fixture.Coach;
+        fixture.RunUntil(() => coach.IsAnalysed("") && !coach.Thinking, "the start position is evaluated");
+        var start = (coach.EvalText, coach.EvalBar);
+        fixture.Game.Play("g1f3");
+        fixture.RunUntil(() => coach.IsAnalysed("g1f3") && !coach.Thinking, "1. Nf3 is evaluated");
+
+        fixture.Controller.TakeBack();
+        Assert.Equal(start, (coach.EvalText, coach.EvalBar));
+        Assert.False(coach.Thinking);
+        Assert.Null(coach.NextJob());
+    }
+
+    [Fact]
     public void With_the_bar_off_nothing_is_analysed_until_a_hint_is_asked_for()
     {
         using var fixture = CoachFixture.WithEngine(evalBar: false);
