@@ -196,6 +196,7 @@ public sealed partial class CoachEngineTests
         SceneObject.Destroy(coach);
         fixture.Game.Host.RunFrames(1);
         Assert.Null(ChessCoach.Instance);
+        Assert.True(Engine.ChildProcesses.NoneLeft("stockfish"), "the coach's engine outlived it");
 
         // Long enough for the search to have ended many times over.
         fixture.Game.Host.RunUntil(() => false, TimeSpan.FromSeconds(2));
