@@ -43,8 +43,10 @@ public sealed partial class ChessCoach
         }
 
         ClearHint();
+
+        // Opening again while a move is shown starts over from the summary, with the live position on the board.
+        ResetReviewView();
         Reviewing = true;
-        ReviewIndex = -1;
         if (ReviewReady)
         {
             ShowReviewSummary();

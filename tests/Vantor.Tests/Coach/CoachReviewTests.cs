@@ -96,6 +96,11 @@ public sealed class CoachReviewTests
         Assert.Equal(-1, coach.ReviewIndex);
         Assert.StartsWith("Review: White: 0 blunders", controller.Status);
         Assert.Equal(3, coach.Flagged.Count);
+
+        coach.StepReview(+1);
+        coach.StartReview();
+        Assert.Equal((-1, null), (coach.ReviewIndex, coach.ReviewGame));
+        Assert.Empty(coach.Marks);
     }
 
     [Fact]
