@@ -48,9 +48,12 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         var phone = fixture.Phone;
         phone.NewGame(true, "e2e4", "d7d5", "e4d5", "d8d5", "b1c3", "d5a5", "d2d4", "c7c6", "g1f3", "c8f5", "f1c4", "e7e6");
         phone.ClickSquares("c1", "d2");
+        Assert.Equal("c1d2", phone.Controller.MoveHistory[^1]);
+        var coach = ChessCoach.Instance!;
+        Assert.True(phone.StepUntil(() => coach.HasEval && coach.CurrentKey.EndsWith("c1d2", StringComparison.Ordinal), 60));
         phone.Steps(20);
         phone.Screenshot("middlegame.png");
-        Assert.Equal("c1d2", phone.Controller.MoveHistory[^1]);
+        Assert.True(phone.Ui.Canvas.Transform.Find("Safe Area")!.Find("Main")!.Find("Eval Bar")!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -76,6 +79,26 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         phone.Screenshot("result.png");
         phone.ClickNode("Result", "Border", "Card", "Buttons", "New");
         Assert.Empty(phone.Controller.MoveHistory);
+    }
+
+    [Fact]
+    public void A_finished_game_is_reviewed_step_by_step()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(true, "e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6");
+        phone.ClickSquares("h5", "f7");
+        Assert.True(phone.StepUntil(() => phone.Controller.IsGameOver(), 2));
+        phone.Steps(5);
+        phone.ClickNode("Result", "Border", "Card", "Buttons", "Review");
+        var coach = ChessCoach.Instance!;
+        Assert.True(phone.StepUntil(() => coach.ReviewReady, 60), "the review finished");
+        Assert.NotEmpty(coach.Flagged);
+        phone.ClickNode([.. Actions, "Next"]);
+        Assert.Equal(0, coach.ReviewIndex);
+        phone.Steps(10);
+        phone.Screenshot("review.png");
+        phone.ClickNode([.. Actions, "Close Review"]);
+        Assert.False(coach.Reviewing);
     }
 
     [Fact]

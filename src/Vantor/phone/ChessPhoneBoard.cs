@@ -29,6 +29,7 @@ public sealed partial class ChessPhoneBoard : Component
     private UiRect _piecesLayer = null!;
     private bool _built;
     private ChessGameController? _controller;
+    private ChessCoach? _coach;
     private int _marksUsed;
     private UiImage? _gliding;
     private Vector2 _glideFrom;
@@ -90,8 +91,8 @@ public sealed partial class ChessPhoneBoard : Component
 
         var game = _controller.ShownGame;
         var palette = ChessSettings.CurrentPalette;
-        // The coach shows its review position through ShownGame, so a shown game other than the live one is a review.
-        var reviewing = !ReferenceEquals(game, _controller.Game);
+        var coach = ChessCoach.Instance;
+        var reviewing = coach?.Reviewing == true;
         var size = SquareSize;
         _marksUsed = 0;
 
@@ -101,6 +102,14 @@ public sealed partial class ChessPhoneBoard : Component
         {
             AddMark(Square.Parse(last[..2]).Index, null, ToColor(palette.LastMove), 0);
             AddMark(Square.Parse(last[2..4]).Index, null, ToColor(palette.LastMove), 0);
+        }
+
+        if (coach is not null)
+        {
+            foreach (var (square, colour) in coach.Marks)
+            {
+                AddMark(square.Index, null, ToColor(colour), 0);
+            }
         }
 
         if (_controller.Selected is { } selected)
@@ -138,6 +147,12 @@ public sealed partial class ChessPhoneBoard : Component
             _controller.GameStarted += OnGameStarted;
         }
 
+        _coach = ChessCoach.Instance;
+        if (_coach is not null)
+        {
+            _coach.Changed += Refresh;
+        }
+
         ChessSettings.Changed += Refresh;
         _subscribed = true;
         OnGameStarted();
@@ -173,6 +188,11 @@ public sealed partial class ChessPhoneBoard : Component
         {
             _controller.BoardChanged -= Refresh;
             _controller.GameStarted -= OnGameStarted;
+        }
+
+        if (_coach is not null)
+        {
+            _coach.Changed -= Refresh;
         }
 
         ChessSettings.Changed -= Refresh;

@@ -87,9 +87,8 @@ public sealed partial class ChessPhoneUI
     /// <summary>The result card shows at the end of a game until dismissed for that game, never over the menu or a review.</summary>
     private void UpdateResult(ChessGameController controller)
     {
-        var reviewing = !ReferenceEquals(controller.ShownGame, controller.Game);
         var show = false;
-        if (!reviewing && !MenuShown && !ReferenceEquals(controller.Game, _closedResultFor)
+        if (ChessCoach.Instance?.Reviewing != true && !MenuShown && !ReferenceEquals(controller.Game, _closedResultFor)
             && controller.TryGetResult(out var title, out var detail))
         {
             ChessPhoneKit.SetText(_resultTitle, title);
@@ -101,6 +100,13 @@ public sealed partial class ChessPhoneUI
     }
 
     private void CloseResult() => _closedResultFor = ChessGameController.Instance?.Game;
+
+    /// <summary>A review opened from the card dismisses it for this game, so closing the review does not bring it back.</summary>
+    private void ReviewFromResult()
+    {
+        CloseResult();
+        ChessCoach.Instance?.StartReview();
+    }
 
     private void BuildCards(UiRect root)
     {
@@ -147,7 +153,7 @@ public sealed partial class ChessPhoneUI
         ChessPhoneKit.Spread(row, 20,
         [
             ChessPhoneKit.Button("New", row, "New game", () => ChessGameController.Instance?.NewGame()).Rect(),
-            ChessPhoneKit.Button("Review", row, "Review", CloseResult).Rect(),
+            ChessPhoneKit.Button("Review", row, "Review", ReviewFromResult).Rect(),
             ChessPhoneKit.Button("Close", row, "Close", CloseResult).Rect(),
         ]);
         _result.SetVisible(false);

@@ -119,8 +119,8 @@ public sealed partial class ChessPhoneUI
                     ChessPhoneKit.SetText(_opponent, controller.TwoPlayer ? "Two players" : "Stockfish");
                     ChessPhoneKit.SetText(_level, controller.PlaysEngine ? ChessGameController.LevelName : "-");
                     ChessPhoneKit.SetText(_time, ChessClock.Instance is { IsOn: true } clock ? clock.Current.Name + " min" : "Off");
-                    ChessPhoneKit.SetText(_eval, "Off");
-                    _review.Interactable = false;
+                    ChessPhoneKit.SetText(_eval, ChessCoach.Instance?.EvalBarOn == true ? "On" : "Off");
+                    _review.Interactable = ChessCoach.Instance?.CanReview == true;
                     break;
             }
         }
@@ -144,11 +144,11 @@ public sealed partial class ChessPhoneUI
             _opponent = ChessPhoneKit.Chooser(page, 0, "Opponent", _ => ToggleOpponent(), out _);
             _level = ChessPhoneKit.Chooser(page, 120, "Level", step => ChessGameController.Instance?.CycleLevel(step), out _);
             _time = ChessPhoneKit.Chooser(page, 240, "Game time", step => ChessClock.Instance?.CycleTimeControl(step), out _);
-            _eval = ChessPhoneKit.Chooser(page, 360, "Eval bar", _ => { }, out _);
+            _eval = ChessPhoneKit.Chooser(page, 360, "Eval bar", _ => ToggleEvalBar(), out _);
 
             var buttons = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", page), 520, 120, 0);
             var newGame = ChessPhoneKit.Button("New", buttons, "New game", NewGame, ChessPhoneKit.AccentDark);
-            _review = ChessPhoneKit.Button("Review", buttons, "Review game", () => { });
+            _review = ChessPhoneKit.Button("Review", buttons, "Review game", Review);
             ChessPhoneKit.Spread(buttons, 20, [newGame.Rect(), _review.Rect()]);
         }
 
@@ -168,6 +168,23 @@ public sealed partial class ChessPhoneUI
             if (ChessGameController.Instance is { } controller)
             {
                 controller.SetTwoPlayer(!controller.TwoPlayer);
+            }
+        }
+
+        private static void ToggleEvalBar()
+        {
+            if (ChessCoach.Instance is { } coach)
+            {
+                coach.EvalBarOn = !coach.EvalBarOn;
+            }
+        }
+
+        private void Review()
+        {
+            if (ChessCoach.Instance is { CanReview: true } coach)
+            {
+                coach.StartReview();
+                _ui.ShowMenu(false);
             }
         }
 

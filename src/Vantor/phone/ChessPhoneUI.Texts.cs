@@ -81,6 +81,24 @@ public sealed partial class ChessPhoneUI
         return text.ToString().TrimEnd();
     }
 
+    /// <summary>The status line while the coach reviews: progress, then the shown move's explanation or a summary.</summary>
+    public static string ReviewStatus(ChessCoach coach)
+    {
+        if (!coach.ReviewReady)
+        {
+            var percent = (int)Math.Round(coach.ReviewProgress * 100, MidpointRounding.ToEven);
+            return $"Reviewing… {percent}%";
+        }
+
+        var flagged = coach.Flagged;
+        if (coach.ReviewIndex >= 0 && coach.ReviewIndex < flagged.Count)
+        {
+            return coach.Describe(flagged[coach.ReviewIndex]);
+        }
+
+        return flagged.Count == 0 ? "No mistakes found. Well played!" : $"{flagged.Count} moves to look at.";
+    }
+
     /// <summary>The name on a player's card.</summary>
     private string Name(ChessGameController controller, Side side)
     {

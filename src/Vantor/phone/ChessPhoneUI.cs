@@ -110,6 +110,7 @@ public sealed partial class ChessPhoneUI : Component
         UpdatePlayers(controller);
         UpdateStatusAndMoves(controller);
         UpdateActions(controller);
+        UpdateEvalBar();
         UpdateResult(controller);
         if (MenuShown)
         {
@@ -153,9 +154,6 @@ public sealed partial class ChessPhoneUI : Component
         ChessPhoneKit.Fill(ChessPhoneKit.Panel("Black", _evalBar, new Color(0.2f, 0.2f, 0.22f, 1), rounded: false).Node, 0);
         _evalWhite = ChessPhoneKit.Panel("White", _evalBar, new Color(0.92f, 0.92f, 0.9f, 1), rounded: false).Node;
 
-        // The bar shows the coach's evaluation, so it stays hidden while there is none.
-        _evalBar.SetVisible(false);
-
         _boardArea = ChessPhoneKit.Rect("Board Area", _main);
         Board = ChessPhoneBoard.Create(_boardArea);
         ChessPhoneKit.Fill(Board.GetComponent<UiRect>()!, 0);
@@ -178,11 +176,11 @@ public sealed partial class ChessPhoneUI : Component
         _actions.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(24, 24), new Vector2(-24, 150));
         _new = ActionButton("New", "New game", OnNewOrResign);
         _undo = ActionButton("Undo", "Take back", () => ChessGameController.Instance?.TakeBack());
-        _hint = ActionButton("Hint", "Hint", () => { });
+        _hint = ActionButton("Hint", "Hint", () => ChessCoach.Instance?.Hint());
         _flip = ActionButton("Flip", "Flip", () => Board.SetFlipped(!Board.Flipped));
-        _previous = ActionButton("Previous", "< Previous", () => { });
-        _next = ActionButton("Next", "Next >", () => { });
-        _closeReview = ActionButton("Close Review", "Close review", () => { });
+        _previous = ActionButton("Previous", "< Previous", () => ChessCoach.Instance?.StepReview(-1));
+        _next = ActionButton("Next", "Next >", () => ChessCoach.Instance?.StepReview(+1));
+        _closeReview = ActionButton("Close Review", "Close review", () => ChessCoach.Instance?.CloseReview());
 
         BuildCards(root);
         _menu = new Menu(this, _canvas);
@@ -205,14 +203,14 @@ public sealed partial class ChessPhoneUI : Component
 
     private void UpdateStatusAndMoves(ChessGameController controller)
     {
-        ChessPhoneKit.SetText(_statusText, controller.Status);
+        ChessPhoneKit.SetText(_statusText, ChessCoach.Instance is { Reviewing: true } coach ? ReviewStatus(coach) : controller.Status);
         ChessPhoneKit.SetText(_movesText, MovesLine(controller.ShownGame));
     }
 
     private void UpdateActions(ChessGameController controller)
     {
-        // The review buttons take the row while the coach shows a reviewed position instead of the live game.
-        var reviewing = !ReferenceEquals(controller.ShownGame, controller.Game);
+        var coach = ChessCoach.Instance;
+        var reviewing = coach?.Reviewing == true;
         if (_reviewActionsShown != reviewing)
         {
             _reviewActionsShown = reviewing;
@@ -231,7 +229,25 @@ public sealed partial class ChessPhoneUI : Component
         }
 
         _undo.Interactable = controller.CanTakeBack;
-        _hint.Interactable = false;
+        _hint.Interactable = coach?.CanHint == true;
+        var canStep = coach is { ReviewReady: true, Flagged.Count: > 0 };
+        _previous.Interactable = canStep;
+        _next.Interactable = canStep;
+    }
+
+    /// <summary>The bar shows White's share of the coach's evaluation from White's side of the board.</summary>
+    private void UpdateEvalBar()
+    {
+        var shown = ChessCoach.Instance is { EvalBarOn: true, Allowed: true, HasEval: true };
+        _evalBar.SetVisible(shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        var white = Math.Clamp((ChessCoach.Instance!.EvalBar + 1) / 2, 0f, 1f);
+        var (from, to) = Board.Flipped ? (1 - white, 1f) : (0f, white);
+        _evalWhite.Place(new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, Vector2.Zero);
     }
 
     private void OnNewOrResign() => ChessGameController.Instance?.NewGame();

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor.Tests.Phone;
+
+/// <summary>The screen's coach parts against the real engine: the evaluation bar and the review.</summary>
+public sealed class PhoneCoachTests
+{
+    private static readonly TimeSpan EngineLimit = TimeSpan.FromSeconds(60);
+    private static readonly string[] Actions = ["Safe Area", "Main", "Actions"];
+
+    [Fact]
+    public void The_eval_bar_shows_whites_share_and_mirrors_with_the_board()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var coach = ChessCoach.Instance!;
+        Assert.True(phone.Host.RunUntil(() => coach.HasEval, EngineLimit), "the coach evaluated the start position");
+        phone.Host.RunFrames(1);
+        var bar = phone.Node("Safe Area", "Main", "Eval Bar");
+        var white = phone.Node("Safe Area", "Main", "Eval Bar", "White");
+        Assert.True(bar.Visible);
+        var share = Math.Clamp((coach.EvalBar + 1) / 2, 0, 1);
+        Assert.Equal(new Vector2(0, 0), white.AnchorMin);
+        Assert.Equal(share, white.AnchorMax.X, 3);
+
+        phone.Board.SetFlipped(true);
+        phone.Host.RunFrames(1);
+        Assert.Equal(1 - share, white.AnchorMin.X, 3);
+        Assert.Equal(1, white.AnchorMax.X);
+
+        coach.EvalBarOn = false;
+        phone.Host.RunFrames(1);
+        Assert.False(bar.Visible);
+    }
+
+    [Fact]
+    public void A_review_from_the_result_card_takes_the_action_row_and_keeps_the_card_away()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var coach = ChessCoach.Instance!;
+        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.Host.RunFrames(1);
+        phone.Tap("Result", "Border", "Card", "Buttons", "Review");
+        Assert.True(coach.Reviewing);
+        Assert.False(phone.Ui.ResultShown);
+        Assert.False(phone.Node([.. Actions, "New"]).Visible);
+        Assert.True(phone.Node([.. Actions, "Close Review"]).Visible);
+        Assert.StartsWith(coach.ReviewReady ? "" : "Reviewing… ", phone.Ui.StatusText);
+
+        Assert.True(phone.Host.RunUntil(() => coach.ReviewReady, EngineLimit), "the review finished");
+        phone.Host.RunFrames(1);
+        Assert.Matches(@"^(\d+ moves to look at\.|No mistakes found\. Well played!)$", phone.Ui.StatusText);
+        if (coach.Flagged.Count > 0)
+        {
+            phone.Tap([.. Actions, "Next"]);
+            phone.Host.RunFrames(1);
+            Assert.Equal(coach.Describe(coach.Flagged[0]), phone.Ui.StatusText);
+        }
+
+        phone.Tap([.. Actions, "Close Review"]);
+        phone.Host.RunFrames(1);
+        Assert.False(coach.Reviewing);
+        Assert.True(phone.Node([.. Actions, "New"]).Visible);
+        Assert.False(phone.Ui.ResultShown);
+    }
+
+    [Fact]
+    public void A_review_from_the_menu_brings_the_result_card_back_when_closed()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        Assert.True(phone.Ui.PhoneMenu.ReviewResponds);
+        phone.Tap("Menu", "Sheet", "Content", "Play Page", "Buttons", "Review");
+        Assert.False(phone.Ui.MenuShown);
+        Assert.True(ChessCoach.Instance!.Reviewing);
+        Assert.False(phone.Ui.ResultShown);
+
+        phone.Tap([.. Actions, "Close Review"]);
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.ResultShown);
+    }
+}
