@@ -165,6 +165,11 @@ public sealed partial class ChessPhoneUI : Component
         _statusText = ChessPhoneKit.Label("Text", _status, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
         ChessPhoneKit.Fill(_statusText.Node, 8);
 
+        // A review explanation runs to two lines; it shrinks to fit rather than losing its end.
+        _statusText.BestFit = true;
+        _statusText.MinSize = 24;
+        _statusText.MaxSize = 38;
+
         _moves = ChessPhoneKit.Rect("Moves", _main);
         _moves.AddComponent<UiClip>();
         _movesText = ChessPhoneKit.Label("Text", _moves, "", 34, ChessPhoneKit.TextDim, TextAlignment.MiddleRight);
