@@ -9,16 +9,23 @@ namespace Vantor;
 /// </summary>
 public static class SpriteResampler
 {
+    /// <summary>
+    /// Sizes are rounded up to a multiple of this, so resizing the window makes a bounded number of copies (each at
+    /// most a few pixels larger than drawn, which bilinear filtering shrinks cleanly).
+    /// </summary>
+    public const int SizeStep = 8;
+
     private static readonly Dictionary<(Sprite Sprite, int Size), Sprite> Cache = [];
 
     /// <summary>
-    /// The sprite scaled so its larger side is <paramref name="pixels"/>; the sprite itself when it is not larger
-    /// than that already, or when the size is not positive.
+    /// The sprite scaled so its larger side is <paramref name="pixels"/> rounded up to <see cref="SizeStep"/>; the
+    /// sprite itself when it is not larger than that already, or when the size is not positive.
     /// </summary>
     public static Sprite AtSize(Sprite sprite, int pixels)
     {
         var rect = sprite.Rect;
         var longest = (int)Math.Max(rect.Width, rect.Height);
+        pixels = (pixels + SizeStep - 1) / SizeStep * SizeStep;
         if (pixels <= 0 || pixels >= longest)
         {
             return sprite;

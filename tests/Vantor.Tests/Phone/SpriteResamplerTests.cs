@@ -30,5 +30,6 @@ public sealed class SpriteResamplerTests
         var small = SpriteResampler.AtSize(sprite, 16);
         Assert.Equal((16, 8), (small.Texture.Width, small.Texture.Height));
         Assert.Same(small, SpriteResampler.AtSize(sprite, 16));
+        Assert.Same(small, SpriteResampler.AtSize(sprite, 10));
     }
 }
