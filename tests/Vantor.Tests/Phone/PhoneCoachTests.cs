@@ -38,7 +38,7 @@ public sealed class PhoneCoachTests
     {
         using var phone = PhoneScreen.TwoPlayers();
         var coach = ChessCoach.Instance!;
-        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.PlayFoolsMate();
         phone.Host.RunFrames(1);
         phone.Tap("Result", "Border", "Card", "Buttons", "Review");
         Assert.True(coach.Reviewing);
@@ -68,8 +68,8 @@ public sealed class PhoneCoachTests
     public void A_review_from_the_menu_brings_the_result_card_back_when_closed()
     {
         using var phone = PhoneScreen.TwoPlayers();
-        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
-        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.PlayFoolsMate();
+        phone.OpenMenu();
         Assert.True(phone.Ui.PhoneMenu.ReviewResponds);
         phone.Tap("Menu", "Sheet", "Content", "Play Page", "Buttons", "Review");
         Assert.False(phone.Ui.MenuShown);

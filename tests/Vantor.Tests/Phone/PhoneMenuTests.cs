@@ -11,7 +11,7 @@ public sealed class PhoneMenuTests
     {
         using var phone = PhoneScreen.TwoPlayers();
         var menu = phone.Ui.PhoneMenu;
-        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.OpenMenu();
         Assert.True(phone.Ui.MenuShown);
         Assert.True(menu.PageShown(ChessPhoneUI.Menu.Tab.Play));
 
@@ -23,7 +23,7 @@ public sealed class PhoneMenuTests
 
         phone.TapAt(new System.Numerics.Vector2(540, 1900));
         Assert.False(phone.Ui.MenuShown);
-        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.OpenMenu();
         Assert.Equal(ChessPhoneUI.Menu.Tab.Settings, menu.Selected);
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Close");
         Assert.False(phone.Ui.MenuShown);
@@ -34,7 +34,7 @@ public sealed class PhoneMenuTests
     {
         using var phone = PhoneScreen.AgainstEngine();
         var menu = phone.Ui.PhoneMenu;
-        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.OpenMenu();
         Assert.Equal("Stockfish", menu.OpponentText);
         Assert.Equal(ChessGameController.LevelName, menu.LevelText);
         Assert.Equal("10 + 0 min", menu.TimeText);
@@ -62,7 +62,7 @@ public sealed class PhoneMenuTests
     {
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4");
-        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.OpenMenu();
         phone.Tap([.. PlayPage, "Buttons", "New"]);
         Assert.Empty(phone.Controller.MoveHistory);
         Assert.False(phone.Ui.MenuShown);
@@ -74,7 +74,7 @@ public sealed class PhoneMenuTests
         using var phone = PhoneScreen.TwoPlayers();
         phone.TapSquares("e2");
         var select = Palette.ColorBlind.Select;
-        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.OpenMenu();
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Settings");
         Assert.Equal("Standard", phone.Ui.PhoneMenu.ColoursText);
         phone.Tap("Menu", "Sheet", "Content", "Settings Page", "Colours", "Next");

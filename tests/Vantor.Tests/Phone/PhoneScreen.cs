@@ -84,6 +84,11 @@ public sealed class PhoneScreen : IDisposable
     public Vector2 DropPointFor(string square) =>
         ScreenPoint(square) - new Vector2(0, 0.6f * Board.SquareSize * Ui.Canvas.ScaleFactor);
 
+    /// <summary>The quickest mate: 1. f3 e5 2. g4 Qh4#.</summary>
+    public void PlayFoolsMate() => Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+
+    public void OpenMenu() => Tap("Safe Area", "Main", "Header", "Menu");
+
     public void PressBack()
     {
         Input.PressKey(Key.Escape);

@@ -110,7 +110,7 @@ public sealed class PhoneScreenTests
     public void Fools_mate_shows_the_result_until_closed_and_a_new_game_can_show_it_again()
     {
         using var phone = PhoneScreen.TwoPlayers();
-        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.PlayFoolsMate();
         phone.Host.RunFrames(1);
         Assert.True(phone.Ui.ResultShown);
         Assert.False(string.IsNullOrEmpty(phone.Ui.ResultTitle));
@@ -120,7 +120,7 @@ public sealed class PhoneScreenTests
         Assert.False(phone.Ui.ResultShown);
 
         phone.Tap("Safe Area", "Main", "Actions", "New");
-        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.PlayFoolsMate();
         phone.Host.RunFrames(1);
         Assert.True(phone.Ui.ResultShown);
     }
@@ -129,8 +129,8 @@ public sealed class PhoneScreenTests
     public void Back_closes_the_menu_first_then_dismisses_the_result()
     {
         using var phone = PhoneScreen.TwoPlayers();
-        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
-        phone.Tap("Safe Area", "Main", "Header", "Menu");
+        phone.PlayFoolsMate();
+        phone.OpenMenu();
         Assert.True(phone.Ui.MenuShown);
         Assert.False(phone.Ui.ResultShown);
 
