@@ -14,7 +14,7 @@ public sealed class PhoneWindowFixture : IDisposable
 
     public PhoneWindowFixture()
     {
-        _display = VirtualDisplay.Start();
+        _display = VirtualDisplay.Start(2000, 2000);
         Phone = new PhoneWindowSession();
     }
 
@@ -119,6 +119,10 @@ public sealed class PhoneWindowSession : IDisposable
         return new Vector2(rect.X + (column + 0.5f) * size, rect.Y + (row + 0.5f) * size) * Ui.Canvas.ScaleFactor;
     }
 
+    /// <summary>A point of a square's own colour: near its left edge, beside the piece and below the rank label.</summary>
+    public Vector2 SquareBackgroundPoint(string square) =>
+        SquarePoint(square) - new Vector2(0.42f * Board.SquareSize * Ui.Canvas.ScaleFactor, 0);
+
     /// <summary>The centre of a node, by its path of names under the canvas, in window pixels.</summary>
     public Vector2 NodePoint(params string[] path)
     {
@@ -168,6 +172,14 @@ public sealed class PhoneWindowSession : IDisposable
     {
         Input.PressKey(key);
         Steps(2);
+    }
+
+    /// <summary>Resizes the window as a person dragging its corner would, and lets the screen lay itself out again.</summary>
+    public void Resize(int width, int height)
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        StepUntil(() => _host.Runtime.Display.Width == width && _host.Runtime.Display.Height == height, 5);
+        Steps(3);
     }
 
     /// <summary>Saves the next frame to artifacts/phone/<paramref name="name"/> and returns its path.</summary>

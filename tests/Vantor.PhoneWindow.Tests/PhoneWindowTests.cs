@@ -16,7 +16,7 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         phone.NewGame(twoPlayers: true);
         var start = Shot.Load(phone.Screenshot("start.png"));
         Assert.Equal((540, 960), (start.Width, start.Height));
-        Assert.True(Shot.Close(start.At(phone.SquarePoint("a1") + new System.Numerics.Vector2(20, 10)), ChessPhoneKit.DarkSquare),
+        Assert.True(Shot.Close(start.At(phone.SquareBackgroundPoint("a1")), ChessPhoneKit.DarkSquare),
             "a1 is a dark square in the lower-left corner");
 
         phone.ClickSquares("e2");
@@ -121,6 +121,29 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         Assert.False(phone.Ui.MenuShown);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    public void Resized_windows_keep_the_board_square_and_centred(int width, int height)
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(true, "e2e4", "e7e5", "g1f3", "b8c6");
+        try
+        {
+            phone.Resize(width, height);
+            var shot = Shot.Load(phone.Screenshot($"start-{width}x{height}.png"));
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+            var board = phone.Board.GetComponent<UiRect>()!.Rect;
+            var scale = phone.Ui.Canvas.ScaleFactor;
+            Assert.Equal(width / 2f, (board.X + board.Width / 2) * scale, 1);
+            Assert.True(Shot.Close(shot.At(phone.SquareBackgroundPoint("a1")), ChessPhoneKit.DarkSquare));
+        }
+        finally
+        {
+            phone.Resize(540, 960);
+        }
+    }
+
     [Fact]
     public void Flip_puts_black_at_the_bottom()
     {
@@ -130,6 +153,6 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         Assert.True(phone.Board.Flipped);
         phone.Steps(5);
         var shot = Shot.Load(phone.Screenshot("flipped.png"));
-        Assert.True(Shot.Close(shot.At(phone.SquarePoint("h8") + new System.Numerics.Vector2(20, 10)), ChessPhoneKit.DarkSquare));
+        Assert.True(Shot.Close(shot.At(phone.SquareBackgroundPoint("h8")), ChessPhoneKit.DarkSquare));
     }
 }

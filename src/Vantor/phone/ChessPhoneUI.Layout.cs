@@ -44,8 +44,13 @@ public sealed partial class ChessPhoneUI
         ChessPhoneKit.Row(_evalBar, 250, 12, m);
         ChessPhoneKit.Row(_boardArea, 262, s, m);
         ChessPhoneKit.Row(_bottomPlayer, y, 128, m + 28);
-        ChessPhoneKit.Row(_status, y + 128, 96, 30);
-        ChessPhoneKit.Row(_moves, y + 224, 64, 40);
+        ChessPhoneKit.Row(_status, y + 128, 96, 30 + m);
+        ChessPhoneKit.Row(_moves, y + 224, 64, 40 + m);
+
+        // On a wide screen the header and the action row keep to the column too, so the screen reads as one
+        // centred phone-shaped column instead of a bar across the whole width (in portrait m is 0).
+        ChessPhoneKit.Row(_header, 0, 110, 36 + m);
+        _actions.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(24 + m, 24), new Vector2(-24 - m, 150));
         Board.Refresh();
     }
 }

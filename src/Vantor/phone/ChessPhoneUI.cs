@@ -19,6 +19,7 @@ public sealed partial class ChessPhoneUI : Component
     private UiCanvas _canvas = null!;
     private UiRect _safeArea = null!;
     private UiRect _main = null!;
+    private UiRect _header = null!;
     private UiRect _topPlayer = null!;
     private UiRect _evalBar = null!;
     private UiRect _evalWhite = null!;
@@ -143,7 +144,7 @@ public sealed partial class ChessPhoneUI : Component
         _safeArea = ChessPhoneKit.Rect("Safe Area", root);
         _main = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Main", _safeArea), 0);
 
-        var header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
+        var header = _header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
         ChessPhoneKit.Fill(ChessPhoneKit.Label("Title", header, "Vantor", 56, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold).Node, 0);
         ChessPhoneKit.Span(ChessPhoneKit.Button("Menu", header, "Menu", () => ShowMenu(true)).Rect(), 1, 1, -220, 0, 14);
 
@@ -178,7 +179,6 @@ public sealed partial class ChessPhoneUI : Component
 
         _actions = ChessPhoneKit.Rect("Actions", _main);
         _actions.Pivot = new Vector2(0.5f, 0);
-        _actions.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(24, 24), new Vector2(-24, 150));
         _new = ActionButton("New", "New game", OnNewOrResign);
         _undo = ActionButton("Undo", "Take back", () => ChessGameController.Instance?.TakeBack());
         _hint = ActionButton("Hint", "Hint", () => ChessCoach.Instance?.Hint());
