@@ -71,7 +71,7 @@ public sealed class UciClientTests : IDisposable
         Assert.True(_main.Host.RunUntil(() => _client.IsReady, TimeSpan.FromSeconds(30)));
         _main.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
         cancel.Cancel();
-        Assert.Throws<TaskCanceledException>(() => _main.Await(deep));
+        Assert.ThrowsAny<OperationCanceledException>(() => _main.Await(deep));
 
         // The deep search's own "bestmove" comes after "stop"; it must not be taken for this answer.
         Assert.Equal("h5f7", _main.Await(_client.BestMoveAsync(null, ScholarsMateInOne, 6, 20, CancellationToken.None)));
