@@ -7,6 +7,7 @@
 //   split               write every line in two pieces, 30 ms apart
 //   scores              the score parts of the "info" lines printed before "bestmove", e.g. ["cp 20", "mate -3"]
 //   bestmove            the move of the "bestmove" line (default "e2e4"); "hang" to never answer "go"
+//   thinkMs             how long each search takes before its output
 //   chunks, exitAfter   raw output written at start, each chunk a string or {hex}, 40 ms apart; then exit
 "use strict";
 const fs = require("fs");
@@ -54,6 +55,7 @@ module.exports = function fakeEngine(options) {
       if (options.readyok !== false) emit("readyok");
     } else if (command.startsWith("go")) {
       if (options.bestmove === "hang") return;
+      if (options.thinkMs) wait(options.thinkMs);
       emit("info string thinking");
       (options.scores || []).forEach((score, i) => {
         emit(`info depth ${i + 1} score ${score} nodes 10 pv e2e4`);
