@@ -48,7 +48,7 @@ public sealed class EngineOpponentTests
 
         Assert.True(game.Host.RunUntil(() => !game.Controller.EngineThinking, Generous));
         var reply = game.Controller.MoveHistory[1];
-        Assert.Contains(reply, LegalMovesAfter("e2e4"));
+        Assert.Contains(reply, LegalMoves.After("e2e4"));
         Assert.Equal(["status Your move (White).", "made Black", $"played {reply} Move", "board"], game.Events.Take(4));
     }
 
@@ -87,7 +87,7 @@ public sealed class EngineOpponentTests
         // The engine still answers, for the new position.
         game.Play("e2e4");
         Assert.True(game.Host.RunUntil(() => !controller.EngineThinking, Generous));
-        Assert.Contains(controller.MoveHistory[^1], LegalMovesAfter([.. expected, "e2e4"]));
+        Assert.Contains(controller.MoveHistory[^1], LegalMoves.After([.. expected, "e2e4"]));
     }
 
     [Fact]
@@ -179,9 +179,6 @@ public sealed class EngineOpponentTests
     }
 
     private static GameFixture AtLevel(int level) => new(preferences: store => store.SetInt("chess.level", level));
-
-    private static IReadOnlyList<string> LegalMovesAfter(params string[] moves) =>
-        ChessGameController.Replay(moves, moves.Length).LegalMoves().Select(ChessGameController.ToUci).ToList();
 }
 
 /// <summary>Points VANTOR_STOCKFISH at an engine for the test's lifetime.</summary>

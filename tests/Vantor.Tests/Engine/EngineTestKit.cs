@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Vantor.Platform;
 
 namespace Vantor.Tests.Engine;
@@ -151,36 +150,11 @@ internal static class ChildProcesses
     }
 }
 
-/// <summary>The legal moves of a position, listed by the engine's move generator ("go perft 1").</summary>
-internal static partial class LegalMoves
+/// <summary>The legal moves after a list of moves from the start position, by the rules library.</summary>
+internal static class LegalMoves
 {
-    public static IReadOnlySet<string> After(params string[] moves)
-    {
-        var lines = new BlockingCollection<string>();
-        using var pipe = new StockfishUci.DesktopEnginePipe(EnginePaths.Bundled, line =>
-        {
-            if (line is not null)
-            {
-                lines.Add(line);
-            }
-        });
-        pipe.WriteLine(StockfishUci.PositionCommand(null, moves));
-        pipe.WriteLine("go perft 1");
-        var legal = new HashSet<string>();
-        while (lines.TryTake(out var line, TimeSpan.FromSeconds(20)) && !line.StartsWith("Nodes searched", StringComparison.Ordinal))
-        {
-            var match = PerftLine().Match(line);
-            if (match.Success)
-            {
-                legal.Add(match.Groups[1].Value);
-            }
-        }
-
-        return legal;
-    }
-
-    [GeneratedRegex("^([a-h][1-8][a-h][1-8][qrbn]?): 1$")]
-    private static partial Regex PerftLine();
+    public static IReadOnlySet<string> After(params string[] moves) =>
+        ChessGameController.Replay(moves, moves.Length).LegalMoves().Select(ChessGameController.ToUci).ToHashSet();
 }
 
 /// <summary>Collects log entries while it lives.</summary>
