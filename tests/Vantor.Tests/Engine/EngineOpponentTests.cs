@@ -148,8 +148,7 @@ public sealed class EngineOpponentTests
         var controller = game.Controller;
         game.Play("e2e4");
         Assert.True(game.Host.RunUntil(() => !controller.EngineThinking, Generous));
-        System.Diagnostics.Process.GetProcessById(Assert.Single(ChildProcesses.Matching(EnginePaths.Bundled))).Kill();
-        Assert.True(ChildProcesses.NoneLeft(EnginePaths.Bundled));
+        ChildProcesses.KillTheOne(EnginePaths.Bundled);
 
         game.Play("d2d4");
         Assert.True(game.Host.RunUntil(() => !controller.EngineThinking, Generous));

@@ -102,7 +102,7 @@ internal sealed class FakeEngine : IDisposable
 /// <summary>Child processes of this test process, read from /proc.</summary>
 internal static class ChildProcesses
 {
-    /// <summary>Live children whose command line contains <paramref name="fragment"/>.</summary>
+    /// <summary>Running children whose command line contains <paramref name="fragment"/>.</summary>
     public static IReadOnlyList<int> Matching(string fragment)
     {
         var found = new List<int>();
@@ -132,12 +132,23 @@ internal static class ChildProcesses
         return found;
     }
 
-    /// <summary>Waits for the matching children to end; true when none is left.</summary>
+    /// <summary>
+    /// Waits until no matching child runs and those seen running are reaped, so their
+    /// <see cref="System.Diagnostics.Process.HasExited"/> is true; false when that takes too long.
+    /// </summary>
     public static bool NoneLeft(string fragment, double limitSeconds = 5)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (Matching(fragment).Count > 0)
+        var seen = new HashSet<int>();
+        while (true)
         {
+            seen.UnionWith(Matching(fragment));
+            seen.RemoveWhere(pid => !Directory.Exists($"/proc/{pid}"));
+            if (seen.Count == 0)
+            {
+                return true;
+            }
+
             if (DateTime.UtcNow > deadline)
             {
                 return false;
@@ -145,8 +156,14 @@ internal static class ChildProcesses
 
             Thread.Sleep(20);
         }
+    }
 
-        return true;
+    /// <summary>Kills the one running child that matches, as a crash would, and waits until it is reaped.</summary>
+    public static void KillTheOne(string fragment)
+    {
+        var pid = Assert.Single(Matching(fragment));
+        System.Diagnostics.Process.GetProcessById(pid).Kill();
+        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists($"/proc/{pid}"), TimeSpan.FromSeconds(5)), "the killed engine was not reaped");
     }
 }
 

@@ -81,9 +81,7 @@ public sealed class UciClientTests : IDisposable
     public void A_killed_engine_fails_the_next_request_until_the_client_is_renewed()
     {
         Assert.True(_main.Await(_client.StartAsync(CancellationToken.None)));
-        var engine = Assert.Single(ChildProcesses.Matching(EnginePaths.Bundled));
-        System.Diagnostics.Process.GetProcessById(engine).Kill();
-        Assert.True(ChildProcesses.NoneLeft(EnginePaths.Bundled));
+        ChildProcesses.KillTheOne(EnginePaths.Bundled);
 
         var failure = Assert.Throws<IOException>(() => _main.Await(_client.BestMoveAsync(null, ["e2e4"], 2, 0, CancellationToken.None)));
         Assert.Equal("Stockfish is not running.", failure.Message);
