@@ -4,7 +4,6 @@ using System.Text.Json;
 namespace Vantor.Tests.Engine;
 
 /// <summary>The Android pipe and resolver, run through the host Java bridge on real child processes.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AndroidEnginePipeTests
 {
     public static TheoryData<object[], string[]> Reads => new()

@@ -4,7 +4,6 @@ using Vantor.Rules;
 namespace Vantor.Tests.Engine;
 
 /// <summary>The person against the engine opponent in the game controller, on the headless host.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class EngineOpponentTests
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);

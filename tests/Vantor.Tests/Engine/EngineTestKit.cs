@@ -4,13 +4,6 @@ using Vantor.Platform;
 
 namespace Vantor.Tests.Engine;
 
-/// <summary>Engine tests start processes, change VANTOR_STOCKFISH and run hosts, so they run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "Engine";
-}
-
 /// <summary>A headless host whose main thread runs the engine requests and their continuations, as in the game.</summary>
 internal sealed class MainThread : IDisposable
 {

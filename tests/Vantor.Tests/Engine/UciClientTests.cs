@@ -1,7 +1,6 @@
 namespace Vantor.Tests.Engine;
 
 /// <summary>The UCI client against the real Stockfish process.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UciClientTests : IDisposable
 {
     private static readonly string[] ScholarsMateInOne = ["e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6"];

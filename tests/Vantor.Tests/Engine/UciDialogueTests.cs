@@ -1,7 +1,6 @@
 namespace Vantor.Tests.Engine;
 
 /// <summary>The UCI dialogue against a scripted engine that answers late, badly or not at all.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UciDialogueTests : IDisposable
 {
     private readonly MainThread _main = new();
