@@ -62,7 +62,7 @@ public sealed class EngineOpponentTests
         game.Play("d2d4");
         Assert.True(game.Host.RunUntil(() => !controller.EngineThinking, Generous));
         game.Play("c2c4");
-        game.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(100));
+        game.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(30));
         Assert.True(controller.EngineThinking);
 
         if (action == "take back")

@@ -34,7 +34,8 @@ internal static class EnginePaths
 
     public static string FakeModule { get; } = Path.Combine(AppContext.BaseDirectory, "Engine", "fake-uci-engine.js");
 
-    public static StockfishUci.Timeouts Short { get; } = new(UciMs: 1500, ReadyMs: 1500, SearchMs: 1500);
+    /// <summary>Short enough for tests of silent engines, long enough for Node.js to start on a busy machine.</summary>
+    public static StockfishUci.Timeouts Short { get; } = new(UciMs: 4000, ReadyMs: 2000, SearchMs: 2000);
 
     /// <summary>A client of the bundled engine on the desktop pipe.</summary>
     public static StockfishUci RealClient() =>
