@@ -82,6 +82,21 @@ public sealed class UciDialogueTests : IDisposable
     }
 
     [Fact]
+    public void A_stopped_search_whose_bestmove_comes_after_readyok_does_not_answer_the_next_request()
+    {
+        using var fake = new FakeEngine(new { firstUntilStop = "h7h6", bestmove = "g1f3", thinkMs = 300 });
+        using var client = fake.Client();
+        using var cancel = new CancellationTokenSource();
+        var stale = client.BestMoveAsync(null, ["e2e4"], 20, 20, cancel.Token);
+        Assert.True(_main.Host.RunUntil(() => fake.Commands.Contains("go depth 20"), TimeSpan.FromSeconds(20)));
+        cancel.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => _main.Await(stale));
+
+        Assert.Equal("g1f3", _main.Await(client.BestMoveAsync(null, ["d2d4"], 5, 20, CancellationToken.None)));
+        Assert.Equal("g1f3", _main.Await(client.BestMoveAsync(null, ["c2c4"], 5, 20, CancellationToken.None)));
+    }
+
+    [Fact]
     public void A_silent_search_gives_no_answer_and_a_request_cancelled_in_the_queue_never_runs()
     {
         using var fake = new FakeEngine(new { bestmove = "hang" });
