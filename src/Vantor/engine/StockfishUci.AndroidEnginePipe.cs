@@ -49,11 +49,12 @@ public sealed partial class StockfishUci
                 _write = bridge.GetMethodId(_standardInput, "write", "([B)V");
                 _flush = bridge.GetMethodId(_standardInput, "flush", "()V");
             }
-            catch
+            catch (JavaException)
             {
+                // The process started but cannot be talked to: end it rather than leave it running unseen.
                 _alive = false;
-                _process.Call("destroy");
                 _standardInput?.Dispose();
+                DestroyProcess();
                 _process.Dispose();
                 throw;
             }
@@ -98,14 +99,7 @@ public sealed partial class StockfishUci
             }
 
             _alive = false;
-            try
-            {
-                _process.Call("destroy");
-            }
-            catch (JavaException ex)
-            {
-                Log.Warning("Stockfish destroy failed: " + ex.Message);
-            }
+            DestroyProcess();
 
             // The reader's blocked read returns at the end of the stream; it must not touch a released stream.
             if (Thread.CurrentThread != _reader)
@@ -116,6 +110,18 @@ public sealed partial class StockfishUci
             _standardInput.Dispose();
             _output.Dispose();
             _process.Dispose();
+        }
+
+        private void DestroyProcess()
+        {
+            try
+            {
+                _process.Call("destroy");
+            }
+            catch (JavaException ex)
+            {
+                Log.Warning("Stockfish destroy failed: " + ex.Message);
+            }
         }
 
         /// <summary>
