@@ -174,34 +174,24 @@ public static class EngineOverhead
         return at >= 0 && at + 1 < words.Length && int.TryParse(words[at + 1], CultureInfo.InvariantCulture, out var ms) ? ms : null;
     }
 
-    /// <summary>The least a UCI driver does: write commands, collect lines, poll for the answer every 15 ms.</summary>
+    /// <summary>
+    /// The least a UCI driver does: write commands, collect lines, poll for the answer every 15 ms. It runs the engine
+    /// through the same desktop pipe as the client, so the two differ only in what the client does on top.
+    /// </summary>
     private sealed class BareUciDriver : IDisposable
     {
-        private readonly Process _process;
+        private readonly StockfishUci.DesktopEnginePipe _pipe;
         private readonly ConcurrentQueue<string> _lines = new();
 
         public BareUciDriver(string path)
         {
-            var start = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (path.EndsWith(".js", StringComparison.OrdinalIgnoreCase))
+            _pipe = new StockfishUci.DesktopEnginePipe(path, line =>
             {
-                start.FileName = "node";
-                start.ArgumentList.Add(path);
-            }
-            else
-            {
-                start.FileName = path;
-            }
-
-            _process = Process.Start(start) ?? throw new InvalidOperationException("the engine did not start");
-            _process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is not null)
+                if (line is not null)
                 {
-                    _lines.Enqueue(e.Data);
+                    _lines.Enqueue(line);
                 }
-            };
-            _process.BeginOutputReadLine();
+            });
             Send("uci");
             Await("uciok");
             Send("isready");
@@ -221,22 +211,9 @@ public static class EngineOverhead
             return searchMs;
         }
 
-        public void Dispose()
-        {
-            Send("quit");
-            if (!_process.WaitForExit(2000))
-            {
-                _process.Kill(entireProcessTree: true);
-            }
+        public void Dispose() => _pipe.Dispose();
 
-            _process.Dispose();
-        }
-
-        private void Send(string command)
-        {
-            _process.StandardInput.WriteLine(command);
-            _process.StandardInput.Flush();
-        }
+        private void Send(string command) => _pipe.WriteLine(command);
 
         private void Await(string prefix, Action<string>? onOther = null)
         {

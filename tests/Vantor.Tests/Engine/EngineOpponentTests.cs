@@ -165,18 +165,25 @@ public sealed class EngineOpponentTests
     public void No_engine_process_outlives_the_host()
     {
         using var engine = new EngineOverride(EnginePaths.Bundled);
-        using (var game = AtLevel(4))
+        using (var game = new GameFixture(preferences: store => store.SetInt("chess.level", 4)))
         {
             game.Play("e2e4");
             Assert.True(game.Host.RunUntil(() => !game.Controller.EngineThinking, Generous));
             game.Play("d2d4");
-            Assert.Single(ChildProcesses.Matching(EnginePaths.Bundled));
+
+            // The opponent's engine, in the middle of a search, and the coach's.
+            Assert.Equal(2, ChildProcesses.Matching(EnginePaths.Bundled).Count);
         }
 
         Assert.True(ChildProcesses.NoneLeft(EnginePaths.Bundled, limitSeconds: 1));
     }
 
-    private static GameFixture AtLevel(int level) => new(preferences: store => store.SetInt("chess.level", level));
+    /// <summary>A game at a level, with the coach's eval bar off so the opponent's engine is the only one.</summary>
+    private static GameFixture AtLevel(int level) => new(preferences: store =>
+    {
+        store.SetInt("chess.level", level);
+        store.SetInt("chess.coach.evalBar", 0);
+    });
 }
 
 /// <summary>Points VANTOR_STOCKFISH at an engine for the test's lifetime.</summary>
