@@ -128,7 +128,7 @@ public sealed partial class StockfishUci
         /// Splits <paramref name="text"/> into the complete lines it holds, without line feeds and trailing carriage
         /// returns, and leaves the unterminated rest in it.
         /// </summary>
-        internal static void DeliverCompleteLines(StringBuilder text, Action<string?> onLine)
+        private static void DeliverCompleteLines(StringBuilder text, Action<string?> onLine)
         {
             var all = text.ToString();
             var start = 0;
