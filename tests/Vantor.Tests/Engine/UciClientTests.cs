@@ -82,8 +82,9 @@ public sealed class UciClientTests : IDisposable
         Assert.True(_main.Await(_client.StartAsync(CancellationToken.None)));
         ChildProcesses.KillTheOne(EnginePaths.Bundled);
 
+        // Whether the client sees the death before writing or the write hits the closed pipe is a race.
         var failure = Assert.Throws<IOException>(() => _main.Await(_client.BestMoveAsync(null, ["e2e4"], 2, 0, CancellationToken.None)));
-        Assert.Equal("Stockfish is not running.", failure.Message);
+        Assert.Contains(failure.Message, new[] { StockfishUci.NotRunningMessage, "Stockfish pipe closed." });
         Assert.True(_client.IsReady);
 
         _client.Dispose();
