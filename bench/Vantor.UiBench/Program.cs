@@ -7,7 +7,8 @@ namespace Vantor.UiBench;
 
 /// <summary>
 /// CPU time per frame of a phone-sized canvas (about 400 nodes, every text set each frame through compare-first
-/// setters), measured in a real window beside a bare Raylib loop that draws as many textured quads, in one run.
+/// setters), measured in a real window beside a bare Raylib loop that draws the same frame as plain textured quads
+/// (one per rectangle, texture cell and glyph the canvas drew, at the same places and sizes), in one run.
 /// Runs on a private virtual display unless --use-display is given. Reports; never fails on a time.
 /// </summary>
 public static class Program
@@ -28,7 +29,7 @@ public static class Program
             var bare = MeasureBareLoop(canvas.Quads);
             Console.WriteLine();
             Console.WriteLine($"{(menuOpen ? "Game screen with the menu open" : "Game screen")}: {canvas.Nodes} nodes, "
-                + $"{canvas.Visible} shown, {canvas.Quads} quads (glyphs included) per frame.");
+                + $"{canvas.Visible} shown, {canvas.Quads.Count} quads (glyphs included) per frame.");
             Console.WriteLine($"{"",-28}{"median ms",12}{"mean ms",12}");
             Print("canvas frame work (CPU)", canvas.Work);
             Print("bare quads (CPU)", bare.Work);
@@ -42,15 +43,15 @@ public static class Program
     }
 
     /// <summary>The canvas in the window host: input, component calls and canvas drawing, then the whole frame.</summary>
-    private static (double[] Work, double[] Frame, int Nodes, int Visible, int Quads) MeasureCanvas(bool menuOpen)
+    private static (double[] Work, double[] Frame, int Nodes, int Visible, IReadOnlyList<Rect> Quads) MeasureCanvas(bool menuOpen)
     {
         using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Window);
         host.ReadsDevices = false;
         host.Runtime.Display.TargetFrameRate = 0;
         host.Start();
         var screen = new PhoneScreen(menuOpen);
-        var counter = new CountingPainter(host.Runtime.Painter!);
-        host.Runtime.Painter = counter;
+        var recorder = new RecordingPainter(host.Runtime.Painter!);
+        host.Runtime.Painter = recorder;
 
         var work = new double[Frames];
         var frame = new double[Frames];
@@ -61,7 +62,7 @@ public static class Program
         host.Runtime.Stages.RenderOverlay.Add(() => workMs = watch.Elapsed.TotalMilliseconds);
         for (var i = -Warmup; i < Frames; i++)
         {
-            counter.Calls = 0;
+            recorder.Quads.Clear();
             var whole = Stopwatch.StartNew();
             host.Step();
             if (i >= 0)
@@ -71,11 +72,11 @@ public static class Program
             }
         }
 
-        return (work, frame, screen.NodeCount, screen.VisibleNodeCount, counter.Calls);
+        return (work, frame, screen.NodeCount, screen.VisibleNodeCount, recorder.Quads);
     }
 
-    /// <summary>The reference: the same number of textured quads drawn straight with Raylib.</summary>
-    private static (double[] Work, double[] Frame) MeasureBareLoop(int quads)
+    /// <summary>The reference: the canvas's frame drawn straight with Raylib as textured quads.</summary>
+    private static (double[] Work, double[] Frame) MeasureBareLoop(IReadOnlyList<Rect> quads)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Window.Width, Window.Height, "Vantor bare loop");
@@ -93,9 +94,9 @@ public static class Program
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 var submit = Stopwatch.StartNew();
-                for (var q = 0; q < quads; q++)
+                foreach (var quad in quads)
                 {
-                    var destination = new Rectangle(q % 20 * 27, q / 20 * 27, 26, 26);
+                    var destination = new Rectangle(quad.X, quad.Y, quad.Width, quad.Height);
                     Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 64, 64), destination, Vector2.Zero, 0, Raylib_cs.Color.Beige);
                 }
 
@@ -126,26 +127,31 @@ public static class Program
         return sorted[sorted.Length / 2];
     }
 
-    /// <summary>Counts the draw calls the canvas makes, so the reference draws as many quads.</summary>
-    private sealed class CountingPainter(IPainter inner) : IPainter
+    /// <summary>Passes drawing on and writes down the rectangle of every quad, glyphs included.</summary>
+    private sealed class RecordingPainter(IPainter inner) : IPainter
     {
-        public int Calls { get; set; }
+        public List<Rect> Quads { get; } = [];
 
         public void FillRect(Rect destination, Vantor.Platform.Color color)
         {
-            Calls++;
+            Quads.Add(destination);
             inner.FillRect(destination, color);
         }
 
         public void DrawTexture(Vantor.Platform.Texture texture, Rect source, Rect destination, Vantor.Platform.Color color)
         {
-            Calls++;
+            Quads.Add(destination);
             inner.DrawTexture(texture, source, destination, color);
         }
 
         public void DrawGlyphs(FontFace face, int pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Vector2 origin, Vantor.Platform.Color color)
         {
-            Calls += glyphs.Length;
+            // A glyph's box is about 0.6 em wide and one em high.
+            foreach (var glyph in glyphs)
+            {
+                Quads.Add(new Rect(origin.X + glyph.Pen.X, origin.Y + glyph.Pen.Y, pixelSize * 0.6f, pixelSize));
+            }
+
             inner.DrawGlyphs(face, pixelSize, glyphs, origin, color);
         }
 

@@ -63,13 +63,15 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
-    public void A_focused_field_keeps_key_events_from_the_stream_and_filters_its_characters()
+    public void A_focused_field_keeps_key_presses_from_the_stream_and_filters_its_characters()
     {
         var code = "";
         var seenKeys = new List<Key>();
+        var released = new List<Key>();
         _overlay.Draw = () =>
         {
             seenKeys.AddRange(Gui.Events.Where(e => e.Kind == GuiEventKind.KeyDown).Select(e => e.Key));
+            released.AddRange(Gui.Events.Where(e => e.Kind == GuiEventKind.KeyUp).Select(e => e.Key));
             code = Gui.TextField(new Rect(10, 10, 100, 24), code, 4, Style, char.IsAsciiDigit);
         };
         _scene.Frame();
@@ -82,6 +84,7 @@ public sealed class GuiTests : IDisposable
         _scene.Frame();
         Assert.Equal("1245", code);
         Assert.Empty(seenKeys);
+        Assert.Contains(released, k => k == Key.R);
         Assert.False(_scene.Host.Runtime.Input.GetKeyDown(Key.R));
 
         _scene.Input.Tap(Screen(400, 400));

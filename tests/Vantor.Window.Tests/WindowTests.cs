@@ -104,7 +104,7 @@ public sealed class WindowTests
 
         Raylib_cs.Raylib.SetWindowSize(1080, 960);
         var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (host.Runtime.Display.Width != 1080 && DateTime.UtcNow < deadline)
+        while ((host.Runtime.Display.Width, host.Runtime.Display.Height) != (1080, 960) && DateTime.UtcNow < deadline)
         {
             host.Step();
         }
@@ -113,5 +113,65 @@ public sealed class WindowTests
         canvas.Match = CanvasMatch.Height;
         Assert.Equal(0.5f, canvas.ScaleFactor);
         Assert.Equal(2160, canvas.Size.X, 1);
+    }
+
+    [Fact]
+    public void Real_mouse_and_keyboard_events_reach_the_canvas_and_the_input_state()
+    {
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone);
+        host.Start();
+        var sample = new SampleCanvas();
+        var probe = new SceneObject("Probe").AddComponent<InputProbe>();
+        var clicks = 0;
+        sample.Button.Clicked += () => clicks++;
+        host.Step();
+        var window = XDoTool.Run("search", "--name", "^Vantor$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        // The button's centre: canvas (540, 1320) from the bottom left, (270, 300) in window pixels from the top.
+        XDoTool.Run("mousemove", "--window", window, "270", "300");
+        XDoTool.Run("mousedown", "1");
+        Assert.True(StepUntil(host, () => sample.Button.State == ButtonState.Pressed), "the press did not arrive");
+        XDoTool.Run("mouseup", "1");
+        Assert.True(StepUntil(host, () => clicks == 1), "the click did not arrive");
+
+        XDoTool.Run("type", "--delay", "30", "e4");
+        Assert.True(StepUntil(host, () => probe.Typed.ToString() == "e4"), $"typed \"{probe.Typed}\"");
+        XDoTool.Run("keydown", "Escape");
+        Assert.True(StepUntil(host, () => probe.BackPresses == 1), "Escape did not arrive as the back key");
+        XDoTool.Run("keyup", "Escape");
+        Assert.True(StepUntil(host, () => !host.Runtime.Input.GetKey(Key.Escape)));
+        Assert.False(host.ShouldClose);
+    }
+
+    private static bool StepUntil(WindowHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            host.Step();
+        }
+
+        return true;
+    }
+
+    private sealed class InputProbe : Component
+    {
+        public System.Text.StringBuilder Typed { get; } = new();
+
+        public int BackPresses { get; private set; }
+
+        protected override void OnFrame()
+        {
+            Typed.Append(Vantor.Platform.Input.TypedText);
+            if (Vantor.Platform.Input.BackPressed)
+            {
+                BackPresses++;
+            }
+        }
     }
 }

@@ -254,7 +254,9 @@ public sealed class GuiContext
                         Modifiers: e.Modifiers));
                     break;
                 case InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.Character:
-                    if (HasKeyboardFocus)
+                    // Releases always pass, so a key held when a field took the keyboard is not stuck down for
+                    // whoever tracks it.
+                    if (HasKeyboardFocus && e.Kind != InputEventKind.KeyUp)
                     {
                         _fieldKeys.Add(e);
                     }

@@ -63,7 +63,8 @@ public enum GuiEventKind
 
 /// <summary>
 /// An overlay input event: positions and movement in window pixels from the top left (y down); the wheel as the
-/// input reported it. Key events are held back while an overlay text field has the keyboard.
+/// input reported it. Key presses and typed characters are held back while an overlay text field has the keyboard;
+/// key releases always pass.
 /// </summary>
 public readonly record struct GuiEvent(
     GuiEventKind Kind,
