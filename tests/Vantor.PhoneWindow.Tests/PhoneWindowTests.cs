@@ -33,6 +33,18 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
     }
 
     [Fact]
+    public void Against_the_engine_e2_e4_gets_a_reply()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: false);
+        phone.ClickSquares("e2", "e4");
+        Assert.True(phone.StepUntil(() => phone.Controller.MoveHistory.Count == 2, 60), phone.Controller.Status);
+        Assert.Equal("e2e4", phone.Controller.MoveHistory[0]);
+        phone.Steps(20);
+        phone.Screenshot("engine-reply.png");
+    }
+
+    [Fact]
     public void Dragging_a_knight_plays_it()
     {
         var phone = fixture.Phone;
