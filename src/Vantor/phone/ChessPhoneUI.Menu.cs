@@ -88,11 +88,6 @@ public sealed partial class ChessPhoneUI
 
         internal bool PageShown(Tab tab) => _pages[(int)tab].Visible;
 
-        /// <summary>The screen showed the menu.</summary>
-        public void Opened()
-        {
-        }
-
         public void Select(Tab tab)
         {
             _tab = tab;

@@ -63,14 +63,13 @@ public sealed partial class ChessPhoneUI : Component
 
     internal Menu PhoneMenu => _menu;
 
-    /// <summary>Shows or hides the menu sheet; showing it tells the menu it was opened.</summary>
+    /// <summary>Shows or hides the menu sheet, above every other card.</summary>
     public void ShowMenu(bool show)
     {
         _menu.Root.SetVisible(show);
         if (show)
         {
             _menu.Root.BringToFront();
-            _menu.Opened();
         }
     }
 

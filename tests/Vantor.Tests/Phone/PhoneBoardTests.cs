@@ -124,6 +124,29 @@ public sealed class PhoneBoardTests
     }
 
     [Fact]
+    public void A_dragged_piece_is_lifted_larger_than_a_square_above_the_pointer()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var start = phone.ScreenPoint("g1");
+        var pointer = phone.DropPointFor("f3");
+        phone.Input.PointerDown(start);
+        phone.Host.RunFrames(1);
+        phone.Input.PointerMove(pointer);
+        phone.Host.RunFrames(1);
+
+        var size = phone.Board.SquareSize;
+        var lifted = PieceAt(phone, "g1", lifted: true).Rect;
+        Assert.Equal(1.35f * size, lifted.Width, 0.01);
+        Assert.Equal(1.35f * size, lifted.Height, 0.01);
+        Assert.Equal(pointer.X, lifted.Center.X, 0.01);
+        Assert.Equal(pointer.Y + 0.6f * size, lifted.Center.Y, 0.01);
+
+        phone.Input.PointerUp(pointer);
+        phone.Host.RunFrames(1);
+        Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
+    }
+
+    [Fact]
     public void Dragging_to_the_start_square_or_off_the_board_keeps_the_piece_selected()
     {
         using var phone = PhoneScreen.TwoPlayers();
@@ -172,10 +195,13 @@ public sealed class PhoneBoardTests
             .Select(t => t.SceneObject.GetComponent<UiImage>()!)
             .ToList();
 
-    private static UiRect PieceAt(PhoneScreen phone, string square) =>
-        phone.Node("Safe Area", "Main", "Board Area", "Board", "Pieces").Transform.Children
+    /// <summary>The piece image standing on a square, or with <paramref name="lifted"/> the one being dragged.</summary>
+    private static UiRect PieceAt(PhoneScreen phone, string square, bool lifted = false)
+    {
+        var (column, row) = ChessPhoneBoard.Cell(Square.Parse(square).Index, false);
+        var anchor = lifted ? Vector2.Zero : new Vector2(column / 8f, row / 8f);
+        return phone.Node("Safe Area", "Main", "Board Area", "Board", "Pieces").Transform.Children
             .Select(t => t.SceneObject.GetComponent<UiRect>()!)
-            .Single(r => r.Visible && r.AnchorMin == new Vector2(
-                ChessPhoneBoard.Cell(Square.Parse(square).Index, false).Column / 8f,
-                ChessPhoneBoard.Cell(Square.Parse(square).Index, false).Row / 8f));
+            .Single(r => r.Visible && r.AnchorMin == anchor && r.AnchorMax == (lifted ? Vector2.Zero : anchor + new Vector2(1 / 8f)));
+    }
 }
