@@ -145,6 +145,10 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
             phone.Resize(width, height);
             var shot = Shot.Load(phone.Screenshot($"start-{width}x{height}.png"));
             Assert.Equal((width, height), (shot.Width, shot.Height));
+            phone.ClickNode("Safe Area", "Main", "Header", "Menu");
+            phone.Steps(8);
+            phone.Screenshot($"menu-{width}x{height}.png");
+            phone.PressKey(Key.Escape);
             var board = phone.Board.GetComponent<UiRect>()!.Rect;
             var scale = phone.Ui.Canvas.ScaleFactor;
             Assert.Equal(width / 2f, (board.X + board.Width / 2) * scale, 1);

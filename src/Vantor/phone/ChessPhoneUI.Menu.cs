@@ -18,6 +18,7 @@ public sealed partial class ChessPhoneUI
         private readonly ChessPhoneUI _ui;
         private readonly UiRect[] _pages = new UiRect[3];
         private readonly UiButton[] _tabs = new UiButton[3];
+        private readonly UiRect _sheet;
         private Tab _tab;
         private UiText _opponent = null!;
         private UiText _level = null!;
@@ -35,8 +36,9 @@ public sealed partial class ChessPhoneUI
             _ui = ui;
             Root = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Menu", canvas.Root), 0);
             ChessPhoneKit.Blocker(Root, 0.55f, () => _ui.ShowMenu(false));
-            var sheet = ChessPhoneKit.Panel("Sheet", Root, ChessPhoneKit.Background, rounded: true).Node;
-            sheet.Place(Vector2.Zero, new Vector2(1, 0.86f), new Vector2(0, -40), Vector2.Zero);
+            _sheet = ChessPhoneKit.Panel("Sheet", Root, ChessPhoneKit.Background, rounded: true).Node;
+            var sheet = _sheet;
+            FitColumn(0);
 
             var display = Runtime.Current.Display;
             var bottomInset = display.SafeArea.Y / Math.Max(1f, canvas.ScaleFactor) + 40;
@@ -97,6 +99,13 @@ public sealed partial class ChessPhoneUI
                 _tabs[i].GetComponent<UiImage>()!.Color = i == (int)tab ? ChessPhoneKit.AccentDark : ChessPhoneKit.CardRaised;
             }
         }
+
+        /// <summary>
+        /// Keeps the sheet to the screen's centred column, <paramref name="margin"/> from each side (0 in portrait);
+        /// its bottom edge lies 40 below the screen so its lower rounded corners stay off-screen.
+        /// </summary>
+        public void FitColumn(float margin) =>
+            _sheet.Place(Vector2.Zero, new Vector2(1, 0.86f), new Vector2(margin, -40), new Vector2(-margin, 0));
 
         /// <summary>Rewrites the selected tab's values; the other pages keep their texts until selected.</summary>
         public void Refresh()
