@@ -34,6 +34,23 @@ public sealed class PhoneCoachTests
     }
 
     [Fact]
+    public void Hint_marks_the_suggested_move_on_the_board_in_the_coachs_colour()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var coach = ChessCoach.Instance!;
+        var hint = phone.Node([.. Actions, "Hint"]).GetComponent<UiButton>()!;
+        Assert.True(hint.Interactable);
+        phone.Tap([.. Actions, "Hint"]);
+        Assert.True(phone.Host.RunUntil(() => coach.Marks.Count == 2, EngineLimit), phone.Controller.Status);
+
+        var gold = ChessCoach.HintColor;
+        var marks = phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
+            .Where(t => t.SceneObject.ActiveSelf).Select(t => t.SceneObject.GetComponent<UiImage>()!)
+            .Where(m => m.Color == new Color(gold.X, gold.Y, gold.Z, gold.W)).ToList();
+        Assert.Equal(2, marks.Count);
+    }
+
+    [Fact]
     public void A_review_from_the_result_card_takes_the_action_row_and_keeps_the_card_away()
     {
         using var phone = PhoneScreen.TwoPlayers();
