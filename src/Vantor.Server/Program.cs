@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vantor.Server.Hosting;
 using Vantor.Server.Storage;
@@ -41,22 +40,9 @@ public static class Program
 
     private static async Task<int> RunAsync(ServerSettings settings)
     {
-        using var stopping = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stopping.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stopping.Cancel();
         await using var server = await GameServer.StartAsync(settings);
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stopping.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            // Ctrl+C or SIGTERM: stop cleanly below.
-        }
+        // Ctrl+C and SIGTERM stop the host; the games stay stored and resume on the next start.
+        await server.WaitForStopAsync();
         return 0;
     }
 

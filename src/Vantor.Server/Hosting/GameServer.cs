@@ -70,7 +70,8 @@ public sealed class GameServer : IAsyncDisposable
         time ??= TimeProvider.System;
         var bind = IPAddress.Parse(settings.BindAddress);
         var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLog);
+        builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLog)
+            .AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -140,6 +141,15 @@ public sealed class GameServer : IAsyncDisposable
             settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,
             discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");
         return new GameServer(app, store, games, dispatcher, discovery, sessions, stop, beats, log, time, port, tlsPort);
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForStopAsync()
+    {
+        var stopping = _app.Lifetime.ApplicationStopping;
+        var done = new TaskCompletionSource();
+        stopping.Register(() => done.TrySetResult());
+        return done.Task;
     }
 
     /// <summary>Stops the server; games stay stored as they are and resume on the next start.</summary>
