@@ -53,13 +53,16 @@ public sealed class TestClient : IAsyncDisposable
             $"The server closed the connection ({_socket.CloseStatus} {_socket.CloseStatusDescription}).");
 
     /// <summary>The next message of <paramref name="kind"/>, skipping others.</summary>
-    public async Task<Message> NextAsync(string kind, TimeSpan? wait = null)
+    public Task<Message> NextAsync(string kind, TimeSpan? wait = null) => NextAsync(m => m.T == kind, wait);
+
+    /// <summary>The next message that <paramref name="wanted"/> accepts, skipping others.</summary>
+    public async Task<Message> NextAsync(Func<Message, bool> wanted, TimeSpan? wait = null)
     {
         var deadline = DateTime.UtcNow + (wait ?? DefaultWait);
         while (true)
         {
             var message = await NextAsync(deadline - DateTime.UtcNow);
-            if (message.T == kind)
+            if (wanted(message))
             {
                 return message;
             }
