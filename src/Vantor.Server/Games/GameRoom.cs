@@ -163,9 +163,10 @@ public sealed class GameRoom
         }
         _referee = referee;
         _clock = clock;
+        var ending = referee.PositionEnding();
         var relayed = WireJson.Serialize(new Message
         {
-            T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = RunningWord(),
+            T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",
         });
         foreach (var each in Seats)
         {
@@ -175,7 +176,7 @@ public sealed class GameRoom
         {
             CancelTimer(ref _abortTimer);
         }
-        if (referee.PositionEnding() is { } ending)
+        if (ending is not null)
         {
             await FinishAsync(ending);
             return;

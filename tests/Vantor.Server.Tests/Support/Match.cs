@@ -43,21 +43,24 @@ public sealed class Match : IAsyncDisposable
             : new Match(bob, ann, bobState, annState, bobIdentity, annIdentity);
     }
 
-    /// <summary>Plays moves alternately from White, checking that both players receive each one.</summary>
+    /// <summary>Moves played so far through <see cref="PlayAsync"/>.</summary>
+    public int Plies { get; private set; }
+
+    /// <summary>Plays moves by the side to move in turn, checking that both players receive each one.</summary>
     public async Task<List<Message>> PlayAsync(params string[] moves)
     {
         var relayed = new List<Message>();
-        var mover = White;
         foreach (var uci in moves)
         {
+            var mover = Plies % 2 == 0 ? White : Black;
             await mover.SendAsync(new Message { T = MessageKinds.Move, Uci = uci });
             var toWhite = await White.NextAsync(MessageKinds.Move);
             var toBlack = await Black.NextAsync(MessageKinds.Move);
             Assert.Equal(uci, toWhite.Uci);
             Assert.Equal(uci, toBlack.Uci);
             Assert.Equal(toWhite.Ply, toBlack.Ply);
+            Assert.Equal(++Plies, toWhite.Ply);
             relayed.Add(toWhite);
-            mover = mover == White ? Black : White;
         }
         return relayed;
     }

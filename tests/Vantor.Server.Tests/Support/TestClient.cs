@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.Channels;
 using Vantor.Server.Protocol;
 
 namespace Vantor.Server.Tests.Support;
@@ -12,6 +13,8 @@ public sealed class TestClient : IAsyncDisposable
 
     private readonly ClientWebSocket _socket;
     private readonly byte[] _buffer = new byte[64 * 1024];
+    private readonly Channel<Message> _inbox = Channel.CreateUnbounded<Message>();
+    private Task? _pump;
 
     private TestClient(ClientWebSocket socket) => _socket = socket;
 
@@ -72,29 +75,44 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>The next message, or null when the server closed the connection.</summary>
     public async Task<Message?> TryNextAsync(TimeSpan wait)
     {
+        // Reads run in one pump so that a wait running out never cancels (and so aborts) the socket.
+        _pump ??= Task.Run(PumpAsync);
         using var timeout = new CancellationTokenSource(wait < TimeSpan.Zero ? TimeSpan.Zero : wait);
-        using var text = new MemoryStream();
-        while (true)
+        try
         {
-            WebSocketReceiveResult result;
-            try
+            return await _inbox.Reader.WaitToReadAsync(timeout.Token) && _inbox.Reader.TryRead(out var message) ? message : null;
+        }
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException($"No message from the server within {wait.TotalSeconds:0.#} s.");
+        }
+    }
+
+    private async Task PumpAsync()
+    {
+        using var text = new MemoryStream();
+        try
+        {
+            while (true)
             {
-                result = await _socket.ReceiveAsync(_buffer, timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                throw new TimeoutException($"No message from the server within {wait.TotalSeconds:0.#} s.");
-            }
-            if (result.MessageType == WebSocketMessageType.Close)
-            {
-                return null;
-            }
-            text.Write(_buffer, 0, result.Count);
-            if (result.EndOfMessage)
-            {
-                return WireJson.Deserialize(text.ToArray());
+                var result = await _socket.ReceiveAsync(_buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    break;
+                }
+                text.Write(_buffer, 0, result.Count);
+                if (result.EndOfMessage)
+                {
+                    _inbox.Writer.TryWrite(WireJson.Deserialize(text.ToArray()));
+                    text.SetLength(0);
+                }
             }
         }
+        catch (WebSocketException)
+        {
+            // dropped: the inbox completes below, as for a close
+        }
+        _inbox.Writer.TryComplete();
     }
 
     /// <summary>Whether nothing arrives for <paramref name="quiet"/>.</summary>
