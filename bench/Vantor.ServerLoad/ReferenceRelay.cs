@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
+using Vantor.Server.Protocol;
+
+namespace Vantor.ServerLoad;
+
+/// <summary>
+/// The yardstick: a minimal Kestrel WebSocket relay that pairs "create"/"join" and forwards each "move"
+/// (with its ply) to both players, parsing and writing the same JSON, with no rules, clocks or storage.
+/// </summary>
+public static class ReferenceRelay
+{
+    public static async Task RunAsync(int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var waiting = new ConcurrentDictionary<string, Peer>();
+        var nextCode = 0;
+        app.UseWebSockets();
+        app.Map("/", async context =>
+        {
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var peer = new Peer(socket);
+            var buffer = new byte[16 * 1024];
+            while (socket.State == WebSocketState.Open)
+            {
+                var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    break;
+                }
+                var message = WireJson.Deserialize(buffer.AsSpan(0, result.Count));
+                switch (message.T)
+                {
+                    case MessageKinds.Create:
+                        var code = Interlocked.Increment(ref nextCode).ToString(CultureInfo.InvariantCulture);
+                        waiting[code] = peer;
+                        await peer.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.Waiting, Code = code, Status = "private" }));
+                        break;
+                    case MessageKinds.Join when waiting.TryRemove(message.Code, out var creator):
+                        (creator.Opponent, peer.Opponent) = (peer, creator);
+                        creator.Plies = peer.Plies = new StrongBox<int>();
+                        await creator.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.State, Code = message.Code, Color = "white" }));
+                        await peer.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.State, Code = message.Code, Color = "black" }));
+                        break;
+                    case MessageKinds.Move when peer.Opponent is { } opponent:
+                        var relayed = WireJson.Serialize(new Message { T = MessageKinds.Move, Uci = message.Uci, Ply = peer.NextPly() });
+                        await opponent.SendAsync(relayed);
+                        await peer.SendAsync(relayed);
+                        break;
+                }
+            }
+        });
+        await app.RunAsync();
+    }
+
+    private sealed class Peer(WebSocket socket)
+    {
+        private readonly SemaphoreSlim _sending = new(1, 1);
+        public Peer? Opponent { get; set; }
+
+        /// <summary>The game's ply counter, shared by both peers.</summary>
+        public StrongBox<int>? Plies { get; set; }
+
+        public int NextPly() => Interlocked.Increment(ref Plies!.Value);
+
+        public async Task SendAsync(byte[] bytes)
+        {
+            await _sending.WaitAsync();
+            try
+            {
+                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+            finally
+            {
+                _sending.Release();
+            }
+        }
+    }
+}
