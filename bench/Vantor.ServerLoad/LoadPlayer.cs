@@ -60,7 +60,7 @@ public sealed class LoadPlayer : IAsyncDisposable
                 }
             }
         }
-        catch (WebSocketException)
+        catch (Exception error) when (error is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
             // the run is over or the server dropped us; the game's driver notices the missing moves
         }

@@ -15,27 +15,23 @@ public static class LoadRun
     public static async Task<LoadResult> RunAsync(LoadTarget target, int players, TimeSpan duration, TimeSpan moveInterval)
     {
         await target.WaitUntilListeningAsync();
-        var games = new LoadGame[players / 2];
-        var sockets = new List<LoadPlayer>(players);
+        var seated = new List<(LoadPlayer Player, Message State)>(players);
         var setUp = Stopwatch.StartNew();
         using (var gate = new SemaphoreSlim(ConnectConcurrency))
         {
-            var done = 0;
-            await Task.WhenAll(Enumerable.Range(0, games.Length).Select(async i =>
+            await Task.WhenAll(Enumerable.Range(0, players / 2 * 2).Select(async _ =>
             {
                 await gate.WaitAsync();
                 try
                 {
-                    var (white, black) = await PairAsync(target.Uri);
-                    lock (sockets)
+                    var entry = await QuickMatchAsync(target.Uri);
+                    lock (seated)
                     {
-                        sockets.Add(white);
-                        sockets.Add(black);
-                    }
-                    games[i] = new LoadGame(white, black, seed: i);
-                    if (Interlocked.Increment(ref done) % 1000 == 0)
-                    {
-                        Console.WriteLine($"  {target.Name}: {done} of {games.Length} games set up ({setUp.Elapsed.TotalSeconds:0} s)");
+                        seated.Add(entry);
+                        if (seated.Count % 2000 == 0)
+                        {
+                            Console.WriteLine($"  {target.Name}: {seated.Count} of {players} players seated ({setUp.Elapsed.TotalSeconds:0} s)");
+                        }
                     }
                 }
                 finally
@@ -44,6 +40,14 @@ public static class LoadRun
                 }
             }));
         }
+        // Quick match pairs whoever comes next, so games are found by their code.
+        var games = seated.GroupBy(s => s.State.Code).Select((pair, i) =>
+        {
+            var white = pair.Single(p => p.State.Color == "white").Player;
+            var black = pair.Single(p => p.State.Color == "black").Player;
+            return new LoadGame(white, black, seed: i);
+        }).ToArray();
+        var sockets = seated.Select(s => s.Player).ToList();
         var receiving = sockets.Select(s => Task.Run(s.ReceiveMovesAsync)).ToList();
         Console.WriteLine($"  {target.Name}: {games.Length} games running for {duration.TotalSeconds:0} s…");
 
@@ -72,22 +76,15 @@ public static class LoadRun
             samples.Length / elapsed.TotalSeconds, 100 * cpu.TotalSeconds / elapsed.TotalSeconds, resident / 1048576.0);
     }
 
-    /// <summary>Two guests in a private game: one creates, the other joins with the code; yields them as White and Black.</summary>
-    private static async Task<(LoadPlayer White, LoadPlayer Black)> PairAsync(Uri uri)
+    /// <summary>One guest asking for a quick match on a long time control; yields it with its first "state".</summary>
+    private static async Task<(LoadPlayer, Message)> QuickMatchAsync(Uri uri)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var creator = new LoadPlayer();
-        var joiner = new LoadPlayer();
-        await creator.ConnectAsync(uri, timeout.Token);
-        await creator.SendAsync(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Load" });
-        await creator.SendAsync(new Message { T = MessageKinds.Create, Minutes = 120 });
-        var code = (await creator.ReadUntilAsync(MessageKinds.Waiting, timeout.Token)).Code;
-        await joiner.ConnectAsync(uri, timeout.Token);
-        await joiner.SendAsync(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Load" });
-        await joiner.SendAsync(new Message { T = MessageKinds.Join, Code = code });
-        var creatorState = await creator.ReadUntilAsync(MessageKinds.State, timeout.Token);
-        await joiner.ReadUntilAsync(MessageKinds.State, timeout.Token);
-        return creatorState.Color == "white" ? (creator, joiner) : (joiner, creator);
+        var player = new LoadPlayer();
+        await player.ConnectAsync(uri, timeout.Token);
+        await player.SendAsync(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Load" });
+        await player.SendAsync(new Message { T = MessageKinds.Quick, Minutes = 120 });
+        return (player, await player.ReadUntilAsync(MessageKinds.State, timeout.Token));
     }
 
     private static double Percentile(double[] sorted, double quantile) =>

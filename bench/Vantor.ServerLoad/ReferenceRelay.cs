@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
@@ -8,7 +7,7 @@ using Vantor.Server.Protocol;
 namespace Vantor.ServerLoad;
 
 /// <summary>
-/// The yardstick: a minimal Kestrel WebSocket relay that pairs "create"/"join" and forwards each "move"
+/// The yardstick: a minimal Kestrel WebSocket relay that pairs "quick" requests and forwards each "move"
 /// (with its ply) to both players, parsing and writing the same JSON, with no rules, clocks or storage.
 /// </summary>
 public static class ReferenceRelay
@@ -19,7 +18,7 @@ public static class ReferenceRelay
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        var waiting = new ConcurrentDictionary<string, Peer>();
+        Peer? waiting = null;
         var nextCode = 0;
         app.UseWebSockets();
         app.Map("/", async context =>
@@ -37,16 +36,20 @@ public static class ReferenceRelay
                 var message = WireJson.Deserialize(buffer.AsSpan(0, result.Count));
                 switch (message.T)
                 {
-                    case MessageKinds.Create:
-                        var code = Interlocked.Increment(ref nextCode).ToString(CultureInfo.InvariantCulture);
-                        waiting[code] = peer;
-                        await peer.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.Waiting, Code = code, Status = "private" }));
-                        break;
-                    case MessageKinds.Join when waiting.TryRemove(message.Code, out var creator):
-                        (creator.Opponent, peer.Opponent) = (peer, creator);
-                        creator.Plies = peer.Plies = new StrongBox<int>();
-                        await creator.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.State, Code = message.Code, Color = "white" }));
-                        await peer.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.State, Code = message.Code, Color = "black" }));
+                    case MessageKinds.Quick:
+                        if (Interlocked.Exchange(ref waiting, null) is { } creator)
+                        {
+                            var code = Interlocked.Increment(ref nextCode).ToString(CultureInfo.InvariantCulture);
+                            (creator.Opponent, peer.Opponent) = (peer, creator);
+                            creator.Plies = peer.Plies = new StrongBox<int>();
+                            await creator.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.State, Code = code, Color = "white" }));
+                            await peer.SendAsync(WireJson.Serialize(new Message { T = MessageKinds.State, Code = code, Color = "black" }));
+                        }
+                        else if (Interlocked.CompareExchange(ref waiting, peer, null) is not null)
+                        {
+                            // someone else started waiting meanwhile: take them instead, next time round
+                            goto case MessageKinds.Quick;
+                        }
                         break;
                     case MessageKinds.Move when peer.Opponent is { } opponent:
                         var relayed = WireJson.Serialize(new Message { T = MessageKinds.Move, Uci = message.Uci, Ply = peer.NextPly() });
