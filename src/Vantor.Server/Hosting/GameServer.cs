@@ -136,6 +136,7 @@ public sealed class GameServer : IAsyncDisposable
         var stop = new CancellationTokenSource();
         var beats = Task.WhenAll(
             RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),
+            RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
             RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token));
         log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed} running games resumed{Discovery}",
             settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,

@@ -24,6 +24,8 @@ public sealed record ServerSettings
     /// <summary>How long a finished game still answers "rejoin" with its final state.</summary>
     public TimeSpan FinishedGameKept { get; init; } = TimeSpan.FromMinutes(2);
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>How often the embedded database folds its write-ahead log back, off the move path.</summary>
+    public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(30);
 
     public int MaxMessageBytes { get; init; } = 16 * 1024;
     public int MaxMessagesPerWindow { get; init; } = 100;

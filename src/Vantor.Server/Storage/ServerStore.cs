@@ -263,6 +263,18 @@ public sealed class ServerStore : IAsyncDisposable
             await upsert.ExecuteNonQueryAsync();
         });
 
+    /// <summary>Background upkeep of the database (SQLite's WAL checkpoint); never on the move path.</summary>
+    public async Task CheckpointAsync()
+    {
+        if (_dialect.CheckpointStatement is not { } statement)
+        {
+            return;
+        }
+        await using var connection = await _dialect.OpenAsync();
+        await using var command = connection.Command(statement);
+        await command.ExecuteNonQueryAsync();
+    }
+
     public async Task<long?> LastAliveAsync()
     {
         await using var connection = await _dialect.OpenAsync();

@@ -13,9 +13,11 @@ public sealed class SqlDialect : IAsyncDisposable
     private readonly Func<CancellationToken, ValueTask<DbConnection>> _open;
     private readonly IAsyncDisposable? _owned;
 
-    private SqlDialect(string name, string identityColumn, Func<CancellationToken, ValueTask<DbConnection>> open, IAsyncDisposable? owned)
+    private SqlDialect(string name, string identityColumn, Func<CancellationToken, ValueTask<DbConnection>> open, IAsyncDisposable? owned,
+        string? checkpointStatement = null)
     {
         Name = name;
+        CheckpointStatement = checkpointStatement;
         IdentityColumn = identityColumn;
         _open = open;
         _owned = owned;
@@ -24,6 +26,9 @@ public sealed class SqlDialect : IAsyncDisposable
     public string Name { get; }
 
     public string IdentityColumn { get; }
+
+    /// <summary>Run now and then off the write path to fold the log into the database; null when the database does this itself.</summary>
+    public string? CheckpointStatement { get; }
 
     public ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default) => _open(cancel);
 
@@ -42,11 +47,13 @@ public sealed class SqlDialect : IAsyncDisposable
             await connection.OpenAsync(cancel);
             // WAL lets queries read while the writer commits; NORMAL sync keeps every commit through a
             // process kill (the OS holds the written WAL), which is what "no relayed move is lost" needs.
+            // Checkpoints are not run by the committing writer (their disk flush would stall the moves
+            // waiting behind it) but in the background, see CheckpointStatement.
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;";
             await pragma.ExecuteNonQueryAsync(cancel);
             return connection;
-        }, null);
+        }, null, "PRAGMA wal_checkpoint(PASSIVE)");
     }
 
     public static SqlDialect Postgres(string connectionString)
