@@ -154,7 +154,7 @@ public sealed class ClientSession
                 _log.LogError(error, "Vantor server: cleaning up after {Address} failed", RemoteAddress);
             }
             await sending.WaitAsync(CloseHandshakeTimeout).ContinueWith(_ => { }, TaskScheduler.Default);
-            _socket.Abort();
+            // Disposing (not aborting) lets a close frame already written reach the client before the connection ends.
             _socket.Dispose();
         }
     }

@@ -147,8 +147,14 @@ public sealed class GameRoom
             return;
         }
         var ply = referee.Moves.Count;
+        var ending = referee.PositionEnding();
         var clock = _clock.Clone();
         clock.Moved(seat.Side, ply, now);
+        if (ending is not null)
+        {
+            // The final move stops both clocks at once, so "move" and "end" carry the same times.
+            clock.Stop(now);
+        }
         var white = clock.Remaining(Side.White, now);
         var black = clock.Remaining(Side.Black, now);
         try
@@ -163,7 +169,6 @@ public sealed class GameRoom
         }
         _referee = referee;
         _clock = clock;
-        var ending = referee.PositionEnding();
         var relayed = WireJson.Serialize(new Message
         {
             T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",

@@ -34,18 +34,19 @@ public class StandingTests
             var winner = match.BlackIdentity!.Value;
             var loser = match.WhiteIdentity!.Value;
 
-            var profile = await QueryAsync(server, MessageKinds.Profile, winner, "Bob");
+            var (winnerName, loserName) = (match.WhiteState.BlackName, match.WhiteState.WhiteName);
+            var profile = await QueryAsync(server, MessageKinds.Profile, winner, winnerName);
             Assert.Equal((1, 1, 1, 0, 0), (profile.Rank, profile.Games, profile.Wins, profile.Losses, profile.Draws));
             Assert.True(profile.Rating > 1500);
 
             var leaders = (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders;
-            Assert.Equal(["Bob", "Ann"], leaders.Select(l => l.Name));
+            Assert.Equal([winnerName, loserName], leaders.Select(l => l.Name));
             Assert.Equal([1, 2], leaders.Select(l => l.Rank));
             Assert.Equal(profile.Rating, leaders[0].Rating);
 
-            var history = (await QueryAsync(server, MessageKinds.History, loser)).History;
+            var history = (await QueryAsync(server, MessageKinds.History, loser, loserName)).History;
             var game = Assert.Single(history);
-            Assert.Equal(("white", "Bob", "loss", "0-1", "checkmate", 4, true), (game.Color, game.Opponent, game.Outcome, game.Result, game.Reason, game.Plies, game.Rated));
+            Assert.Equal(("white", winnerName, "loss", "0-1", "checkmate", 4, true), (game.Color, game.Opponent, game.Outcome, game.Result, game.Reason, game.Plies, game.Rated));
             Assert.Equal((1500, 5f, 3f), (game.OpponentRating, game.Minutes, game.Increment));
             Assert.True(game.Delta < 0);
             var date = DateTimeOffset.Parse(game.Date, CultureInfo.InvariantCulture);
