@@ -48,6 +48,9 @@ public sealed partial class ChessOnline
     /// <summary>Loading, empty-list or error text of the list; "" when the list has rows.</summary>
     public string ListStatus { get; private set; } = "";
 
+    /// <summary>A profile load is scheduled.</summary>
+    internal bool ProfileDue => _profileDueAt >= 0;
+
     /// <summary>Loads the standing on the next frame (front-ends call this when their online page opens).</summary>
     public void RefreshProfile() => _profileDueAt = Time.Now;
 
