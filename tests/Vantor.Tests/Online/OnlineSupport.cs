@@ -215,8 +215,7 @@ public sealed class TcpRelay : IDisposable
         {
             foreach (var client in _open)
             {
-                client.Client.LingerState = new LingerOption(true, 0);
-                client.Dispose();
+                Reset(client);
             }
 
             _open.Clear();
@@ -246,8 +245,7 @@ public sealed class TcpRelay : IDisposable
 
             if (Refusing)
             {
-                inbound.Client.LingerState = new LingerOption(true, 0);
-                inbound.Dispose();
+                Reset(inbound);
                 continue;
             }
 
@@ -262,6 +260,26 @@ public sealed class TcpRelay : IDisposable
             _ = Pipe(inbound, outbound);
             _ = Pipe(outbound, inbound);
         }
+    }
+
+    /// <summary>Closes with a reset, as a broken line looks to both ends; a side already closed stays closed.</summary>
+    private static void Reset(TcpClient client)
+    {
+        try
+        {
+            if (client.Client is not { } socket)
+            {
+                return;
+            }
+
+            socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+
+        client.Dispose();
     }
 
     private static async Task Pipe(TcpClient from, TcpClient to)
