@@ -126,13 +126,14 @@ public static class ChessMetaAccount
 
         UserId = user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Name = string.IsNullOrEmpty(user.OculusId) ? user.DisplayName ?? "" : user.OculusId;
-        State = Phase.SignedIn;
         Log.Info("Chess: signed in with Meta as " + Name + ".");
+        State = Phase.SignedIn;
     }
 
+    // The state changes last: a waiting sign-in may resume on another thread the moment it does.
     private static void Fail(string reason)
     {
-        State = Phase.Failed;
         Log.Warning("Chess: " + reason + "; using the device account.");
+        State = Phase.Failed;
     }
 }
