@@ -93,4 +93,36 @@ public sealed class MatchTextTests
         Assert.Equal((Phase.Offline, "Your online game could not be rejoined."), (game.Online.State, game.Online.StatusText));
         Assert.False(game.Store.HasKey("chess.online.resume"));
     }
+
+    [Fact]
+    public void The_quick_match_option_asks_for_a_game_three_seconds_after_start()
+    {
+        using var game = new OnlineGame("ws://127.0.0.1:1/", null, "-chess-quickmatch");
+        var initial = game.Online.StatusText;
+
+        game.Host.RunFor(2.8);
+        Assert.Equal((Phase.Offline, initial), (game.Online.State, game.Online.StatusText));
+
+        game.Host.RunFor(0.3);
+        // The refused connection may already have failed: either way the request went out.
+        Assert.True(
+            game.Online.StatusText == "Looking for an opponent…"
+            || game.Online.StatusText.StartsWith("Could not reach the server (ws://127.0.0.1:1/). ", StringComparison.Ordinal),
+            game.Online.StatusText);
+    }
+
+    [Theory]
+    [InlineData("history", ChessOnline.ListKind.History)]
+    [InlineData("leaders", ChessOnline.ListKind.Leaderboard)]
+    public void The_list_option_loads_a_list_two_seconds_after_start(string word, ChessOnline.ListKind kind)
+    {
+        using var game = new OnlineGame("ws://127.0.0.1:1/", null, "-chess-online-list", word);
+
+        game.Host.RunFor(1.8);
+        Assert.Equal(ChessOnline.ListKind.None, game.Online.ListShown);
+
+        game.Host.RunFor(0.3);
+        Assert.Equal(kind, game.Online.ListShown);
+        game.Until(() => game.Online.ListStatus.StartsWith("Could not reach the server. ", StringComparison.Ordinal), "the failure");
+    }
 }
