@@ -10,6 +10,7 @@ public sealed partial class ChessGameController
     private void AddCompanions()
     {
         AddCompanion<ChessOnline>();
+        AddCompanion<ChessCoach>();
     }
 
     private void AddCompanion<T>() where T : Platform.Component, new()
@@ -21,9 +22,9 @@ public sealed partial class ChessGameController
     }
 
     /// <summary>The coach is showing a reviewed game.</summary>
-    private bool CoachReviewing => false;
+    private bool CoachReviewing => ChessCoach.Instance?.Reviewing == true;
 
-    private RulesGame? CoachReviewGame => null;
+    private RulesGame? CoachReviewGame => ChessCoach.Instance?.ReviewGame;
 
     /// <summary>The online client is connecting, waiting for an opponent or playing.</summary>
     private static bool OnlineBusy =>
