@@ -17,6 +17,7 @@ public sealed partial class ChessOnline : Component
     public const int Protocol = 1;
     public const double ReconnectSeconds = 55.0;
     public const double ResumeRefreshSeconds = 10.0;
+    public const int BackgroundFrameRate = 10;
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(8);
 
     private readonly SemaphoreSlim _sendLock = new(1, 1);
@@ -27,6 +28,7 @@ public sealed partial class ChessOnline : Component
     private CancellationTokenSource? _cts;
     private double _reconnectUntil = -1;
     private double _nextRetry;
+    private int? _focusedFrameRate;
 
     /// <summary>The online state every front-end reads.</summary>
     public enum Phase
@@ -110,7 +112,11 @@ public sealed partial class ChessOnline : Component
         }
     }
 
-    protected override void OnFirstFrame() => TryResume();
+    protected override void OnFirstFrame()
+    {
+        Runtime.Current.Display.FocusChanged += OnFocusChanged;
+        TryResume();
+    }
 
     protected override void OnFrame()
     {
@@ -125,6 +131,7 @@ public sealed partial class ChessOnline : Component
 
     protected override void OnDestroyed()
     {
+        Runtime.Current.Display.FocusChanged -= OnFocusChanged;
         _lifetime.Cancel();
         CloseSocket();
         if (Instance == this)
@@ -134,6 +141,30 @@ public sealed partial class ChessOnline : Component
     }
 
     private static ChessGameController? Controller => ChessGameController.Instance;
+
+    /// <summary>
+    /// A desktop app in the background keeps its game connection alive but needs few frames; phones and headsets
+    /// manage their own background behaviour.
+    /// </summary>
+    private void OnFocusChanged(bool focused)
+    {
+        if (ChessPlatform.IsPhone || ChessPlatform.IsVr)
+        {
+            return;
+        }
+
+        var display = Runtime.Current.Display;
+        if (!focused && _focusedFrameRate is null)
+        {
+            _focusedFrameRate = display.TargetFrameRate;
+            display.TargetFrameRate = BackgroundFrameRate;
+        }
+        else if (focused && _focusedFrameRate is { } rate)
+        {
+            display.TargetFrameRate = rate;
+            _focusedFrameRate = null;
+        }
+    }
 
     /// <summary>Runs <paramref name="action"/> after some seconds on the run-time clock, unless the component goes first.</summary>
     private async void After(double seconds, Action action)
