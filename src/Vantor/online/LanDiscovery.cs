@@ -56,60 +56,62 @@ public sealed class LanDiscovery
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Any, 0)) { EnableBroadcast = true };
         var query = Encoding.ASCII.GetBytes(Query);
         var listening = socket.ReceiveAsync(cancel).AsTask();
-        for (var attempt = 0; attempt < Attempts; attempt++)
+        try
         {
-            if (cancel.IsCancellationRequested)
+            for (var attempt = 0; attempt < Attempts; attempt++)
             {
-                return null;
-            }
-
-            foreach (var target in _targets())
-            {
-                try
-                {
-                    await socket.SendAsync(query, target, cancel);
-                }
-                catch (SocketException)
-                {
-                    // An unreachable target (no broadcast route, say) must not stop the others.
-                }
-            }
-
-            using var window = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            window.CancelAfter(Window);
-            var windowEnd = Task.Delay(Timeout.Infinite, window.Token);
-            while (true)
-            {
-                var first = await Task.WhenAny(listening, windowEnd);
-                if (first == windowEnd)
-                {
-                    break;
-                }
-
-                if (listening.IsCompletedSuccessfully)
-                {
-                    var reply = listening.Result;
-                    if (ParseReply(reply.Buffer, reply.RemoteEndPoint.Address) is { } found)
-                    {
-                        return found;
-                    }
-                }
-                else if (cancel.IsCancellationRequested)
+                if (cancel.IsCancellationRequested)
                 {
                     return null;
                 }
-                else
+
+                foreach (var target in _targets())
                 {
-                    // A failing receive would fail again at once: sit out the window instead of spinning.
-                    await Task.WhenAny(windowEnd);
-                    listening = socket.ReceiveAsync(cancel).AsTask();
-                    break;
+                    try
+                    {
+                        await socket.SendAsync(query, target, cancel);
+                    }
+                    catch (SocketException)
+                    {
+                        // An unreachable target (no broadcast route, say) must not stop the others.
+                    }
                 }
 
-                listening = socket.ReceiveAsync(cancel).AsTask();
-            }
-        }
+                using var window = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                window.CancelAfter(Window);
+                var windowEnd = Task.Delay(Timeout.Infinite, window.Token);
+                while (await Task.WhenAny(listening, windowEnd) == listening)
+                {
+                    if (listening.IsCompletedSuccessfully)
+                    {
+                        var reply = listening.Result;
+                        if (ParseReply(reply.Buffer, reply.RemoteEndPoint.Address) is { } found)
+                        {
+                            return found;
+                        }
+                    }
+                    else if (cancel.IsCancellationRequested)
+                    {
+                        return null;
+                    }
+                    else
+                    {
+                        // A failing receive would fail again at once: sit out the window instead of spinning.
+                        await Task.WhenAny(windowEnd);
+                        listening = socket.ReceiveAsync(cancel).AsTask();
+                        break;
+                    }
 
-        return null;
+                    listening = socket.ReceiveAsync(cancel).AsTask();
+                }
+            }
+
+            return null;
+        }
+        finally
+        {
+            // The last receive ends with the socket; its failure is expected and observed here.
+            _ = listening.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        }
     }
 }
