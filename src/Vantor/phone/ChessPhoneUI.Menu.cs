@@ -14,6 +14,7 @@ public sealed partial class ChessPhoneUI
     {
         public const string ReportsNote = "Crash reports are anonymous: what went wrong and the app version, never who you are.";
         private const float TabGap = 14;
+        private const int ListLines = 12;
 
         private readonly ChessPhoneUI _ui;
         private readonly UiRect[] _pages = new UiRect[3];
@@ -25,6 +26,12 @@ public sealed partial class ChessPhoneUI
         private UiText _time = null!;
         private UiText _eval = null!;
         private UiButton _review = null!;
+        private UiText _profile = null!;
+        private UiText _onlineStatus = null!;
+        private UiText _list = null!;
+        private UiTextField _name = null!;
+        private UiTextField _code = null!;
+        private UiButton _onlineAction = null!;
         private UiText _sound = null!;
         private UiText _music = null!;
         private UiText _colours = null!;
@@ -59,6 +66,7 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.Spread(tabs, TabGap, [_tabs[0].Rect(), _tabs[1].Rect(), _tabs[2].Rect(), close.Rect()]);
 
             BuildPlay(_pages[(int)Tab.Play]);
+            BuildOnline(_pages[(int)Tab.Online]);
             BuildSettings(_pages[(int)Tab.Settings]);
             Select(Tab.Play);
         }
@@ -90,9 +98,23 @@ public sealed partial class ChessPhoneUI
 
         internal bool PageShown(Tab tab) => _pages[(int)tab].Visible;
 
+        /// <summary>The screen showed the menu: the Online tab brings the profile up to date.</summary>
+        public void Opened()
+        {
+            if (_tab == Tab.Online)
+            {
+                ChessOnline.Instance?.RefreshProfile();
+            }
+        }
+
         public void Select(Tab tab)
         {
             _tab = tab;
+            if (tab == Tab.Online)
+            {
+                ChessOnline.Instance?.RefreshProfile();
+            }
+
             for (var i = 0; i < _pages.Length; i++)
             {
                 _pages[i].SetVisible(i == (int)tab);
@@ -119,6 +141,9 @@ public sealed partial class ChessPhoneUI
                     ChessPhoneKit.SetText(_speak, ChessSettings.SpeakMoves ? "On" : "Off");
                     ChessPhoneKit.SetText(_reports, ChessSettings.SendReports ? "Send" : "Off");
                     break;
+                case Tab.Online when ChessOnline.Instance is { } online:
+                    RefreshOnline(online);
+                    break;
                 case Tab.Play when ChessGameController.Instance is { } controller:
                     ChessPhoneKit.SetText(_opponent, controller.TwoPlayer ? "Two players" : "Stockfish");
                     ChessPhoneKit.SetText(_level, controller.PlaysEngine ? ChessGameController.LevelName : "-");
@@ -128,6 +153,36 @@ public sealed partial class ChessPhoneUI
                     break;
             }
         }
+
+        /// <summary>
+        /// The list under the online buttons: empty while none is shown, the loading or error text while there is
+        /// one, else the first 12 entries of the leaderboard or the game history, one a line.
+        /// </summary>
+        public static string ListText(ChessOnline online)
+        {
+            if (online.ListShown == ChessOnline.ListKind.None)
+            {
+                return "";
+            }
+
+            if (online.ListStatus.Length > 0)
+            {
+                return online.ListStatus;
+            }
+
+            var lines = online.ListShown == ChessOnline.ListKind.Leaderboard
+                ? online.Leaders.Take(ListLines).Select(ChessOnline.Describe)
+                : online.History.Take(ListLines).Select(ChessOnline.Describe);
+            return string.Join('\n', lines);
+        }
+
+        /// <summary>The online action: resign a game, leave a search, or go back offline after a game.</summary>
+        public static string OnlineActionCaption(ChessOnline.Phase state) => state switch
+        {
+            ChessOnline.Phase.Playing => "Resign",
+            ChessOnline.Phase.Over => "Back to offline play",
+            _ => "Cancel",
+        };
 
         /// <summary>The credits text: the app's version, the credits and what crash reports contain.</summary>
         public static string CreditsText() => $"Vantor {AppVersion()}\n\n{ReportsNote}";
@@ -154,6 +209,114 @@ public sealed partial class ChessPhoneUI
             var newGame = ChessPhoneKit.Button("New", buttons, "New game", NewGame, ChessPhoneKit.AccentDark);
             _review = ChessPhoneKit.Button("Review", buttons, "Review game", Review);
             ChessPhoneKit.Spread(buttons, 20, [newGame.Rect(), _review.Rect()]);
+        }
+
+        private void BuildOnline(UiRect page)
+        {
+            _profile = ChessPhoneKit.Label("Profile", page, "", 38, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold);
+            ChessPhoneKit.Row(_profile.Node, 0, 70, 0);
+
+            var nameRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Name Row", page), 80, 110, 0);
+            var caption = ChessPhoneKit.Label("Label", nameRow, "Your name", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleLeft);
+            ChessPhoneKit.Span(caption.Node, 0, 0, 0, 300, 0);
+            _name = Field(nameRow, "Name", ContentKind.Standard, ChessOnline.MaxNameLength);
+            ChessPhoneKit.Span(_name.GetComponent<UiRect>()!, 0, 1, 300, 0, 8);
+            _name.EditEnded += text =>
+            {
+                // A blank name is ignored; the next refresh shows the stored one again.
+                if (!string.IsNullOrWhiteSpace(text) && ChessOnline.Instance is { } online)
+                {
+                    online.PlayerName = text;
+                }
+            };
+
+            var playRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Play Row", page), 210, 120, 0);
+            ChessPhoneKit.Spread(playRow, 20,
+            [
+                ChessPhoneKit.Button("Quick", playRow, "Quick match", () => ChessOnline.Instance?.QuickMatch(), ChessPhoneKit.AccentDark).Rect(),
+                ChessPhoneKit.Button("Create", playRow, "Create game", () => ChessOnline.Instance?.CreateGame()).Rect(),
+            ]);
+
+            var joinRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Join Row", page), 350, 120, 0);
+            _code = Field(joinRow, "Code", ContentKind.Integer, 4);
+            _code.Placeholder!.Text = "4-digit code";
+            ChessPhoneKit.Span(_code.GetComponent<UiRect>()!, 0, 0.6f, 0, -10, 8);
+            var join = ChessPhoneKit.Button("Join", joinRow, "Join", () => ChessOnline.Instance?.JoinGame(_code.Text));
+            ChessPhoneKit.Span(join.Rect(), 0.6f, 1, 10, 0, 0);
+
+            _onlineStatus = ChessPhoneKit.Label("Status", page, "", 34, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
+            ChessPhoneKit.Row(_onlineStatus.Node, 490, 120, 0);
+
+            var actionRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Action Row", page), 620, 110, 0);
+            _onlineAction = ChessPhoneKit.Button("Action", actionRow, "", OnOnlineAction, ChessPhoneKit.Card);
+            ChessPhoneKit.Fill(_onlineAction.Rect(), 0);
+
+            var listButtons = ChessPhoneKit.Row(ChessPhoneKit.Rect("List Buttons", page), 750, 110, 0);
+            ChessPhoneKit.Spread(listButtons, 20,
+            [
+                ChessPhoneKit.Button("Leaderboard", listButtons, "Leaderboard", () => ChessOnline.Instance?.LoadLeaderboard()).Rect(),
+                ChessPhoneKit.Button("History", listButtons, "My games", () => ChessOnline.Instance?.LoadHistory()).Rect(),
+            ]);
+
+            _list = ChessPhoneKit.Label("List", page, "", 32, ChessPhoneKit.TextColor, TextAlignment.UpperLeft);
+            _list.Node.Place(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -880));
+        }
+
+        private void RefreshOnline(ChessOnline online)
+        {
+            ChessPhoneKit.SetText(_profile, online.ProfileLine);
+
+            // The field follows a name changed elsewhere, but never overwrites what the player is typing.
+            if (!_name.IsFocused && _name.Text != online.PlayerName)
+            {
+                _name.Text = online.PlayerName;
+            }
+
+            ChessPhoneKit.SetText(_onlineStatus, online.StatusText);
+            var acting = online.State != ChessOnline.Phase.Offline;
+            _onlineAction.Rect().SetVisible(acting);
+            if (acting)
+            {
+                ChessPhoneKit.SetText(_onlineAction, OnlineActionCaption(online.State));
+            }
+
+            ChessPhoneKit.SetText(_list, ListText(online));
+        }
+
+        private void OnOnlineAction()
+        {
+            switch (ChessOnline.Instance?.State)
+            {
+                case ChessOnline.Phase.Over:
+                    ChessGameController.Instance?.NewGame();
+                    _ui.ShowMenu(false);
+                    break;
+                case ChessOnline.Phase.Playing:
+                    ChessOnline.Instance.Resign();
+                    break;
+                case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting:
+                    ChessOnline.Instance.Leave();
+                    break;
+            }
+        }
+
+        /// <summary>A rounded single-line text input with its text and placeholder labels.</summary>
+        private static UiTextField Field(UiRect parent, string name, ContentKind kind, int limit)
+        {
+            var panel = ChessPhoneKit.Panel(name, parent, ChessPhoneKit.Card, rounded: true);
+            var field = panel.AddComponent<UiTextField>();
+            var text = ChessPhoneKit.Label("Text", panel.Node, "", 40, ChessPhoneKit.TextColor, TextAlignment.MiddleLeft);
+            text.Wrap = false;
+            ChessPhoneKit.Fill(text.Node, 20);
+            var placeholder = ChessPhoneKit.Label("Placeholder", panel.Node, "", 40, ChessPhoneKit.TextDim, TextAlignment.MiddleLeft,
+                FontStyle.Italic);
+            placeholder.Wrap = false;
+            ChessPhoneKit.Fill(placeholder.Node, 20);
+            field.TextLabel = text;
+            field.Placeholder = placeholder;
+            field.Content = kind;
+            field.CharacterLimit = limit;
+            return field;
         }
 
         private void BuildSettings(UiRect page)

@@ -102,6 +102,11 @@ public sealed partial class ChessPhoneUI
     /// <summary>The name on a player's card.</summary>
     private string Name(ChessGameController controller, Side side)
     {
+        if (controller.IsOnline && ChessOnline.Instance is { } online)
+        {
+            return Shorten(side == controller.OnlineColor ? online.PlayerName : online.OpponentName);
+        }
+
         if (controller.PlaysEngine)
         {
             return side == controller.HumanColor ? "You" : "Stockfish";
@@ -110,14 +115,23 @@ public sealed partial class ChessPhoneUI
         return side.Name();
     }
 
-    /// <summary>The line under a player's name.</summary>
+    /// <summary>The line under a player's name: the rating online, "Same phone" for two players, the engine's level.</summary>
     private string Detail(ChessGameController controller, Side side)
     {
-        if (controller.PlaysEngine)
+        if (controller.IsOnline && ChessOnline.Instance is { } online)
         {
-            return side == controller.HumanColor ? side.Name() : $"{side.Name()} · {ChessGameController.LevelName}";
+            // This device's own rating shows only once its profile has loaded.
+            var rating = side != controller.OnlineColor ? online.OpponentRating
+                : online.HasProfile ? online.Rating
+                : 0;
+            return rating > 0 ? $"{side.Name()} · {rating}" : side.Name();
         }
 
-        return controller.IsOnline ? side.Name() : "Same phone";
+        if (!controller.PlaysEngine)
+        {
+            return "Same phone";
+        }
+
+        return side == controller.HumanColor ? side.Name() : $"{side.Name()} · {ChessGameController.LevelName}";
     }
 }

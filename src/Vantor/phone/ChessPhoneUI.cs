@@ -44,6 +44,7 @@ public sealed partial class ChessPhoneUI : Component
     private Rect _appliedSafeArea;
     private Vector2 _appliedScreen;
     private ChessGameController? _subscribed;
+    private ChessOnline? _online;
 
     public static ChessPhoneUI? Instance { get; private set; }
 
@@ -63,13 +64,14 @@ public sealed partial class ChessPhoneUI : Component
 
     internal Menu PhoneMenu => _menu;
 
-    /// <summary>Shows or hides the menu sheet, above every other card.</summary>
+    /// <summary>Shows or hides the menu sheet, above every other card; showing it tells the menu it was opened.</summary>
     public void ShowMenu(bool show)
     {
         _menu.Root.SetVisible(show);
         if (show)
         {
             _menu.Root.BringToFront();
+            _menu.Opened();
         }
     }
 
@@ -101,6 +103,7 @@ public sealed partial class ChessPhoneUI : Component
         }
 
         HandleBack();
+        WatchOnline();
         HideMatchWhenDue();
         if (ChessGameController.Instance is not { } controller)
         {
@@ -123,6 +126,11 @@ public sealed partial class ChessPhoneUI : Component
         if (_subscribed is not null)
         {
             _subscribed.PromotionRequired -= OnPromotionRequired;
+        }
+
+        if (_online is not null)
+        {
+            _online.MatchFound -= ShowMatch;
         }
 
         if (Instance == this)
@@ -232,6 +240,12 @@ public sealed partial class ChessPhoneUI : Component
             ChessPhoneKit.Spread(_actions, ActionGap, [_previous.Rect(), _next.Rect(), _closeReview.Rect()]);
         }
 
+        ChessPhoneKit.SetText(_new, ChessOnline.Instance?.State switch
+        {
+            ChessOnline.Phase.Playing => "Resign",
+            ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => "Cancel",
+            _ => "New game",
+        });
         _undo.Interactable = controller.CanTakeBack;
         _hint.Interactable = coach?.CanHint == true;
         var canStep = coach is { ReviewReady: true, Flagged.Count: > 0 };
@@ -254,7 +268,43 @@ public sealed partial class ChessPhoneUI : Component
         _evalWhite.Place(new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, Vector2.Zero);
     }
 
-    private void OnNewOrResign() => ChessGameController.Instance?.NewGame();
+    /// <summary>"New game" doubles as "Resign" during an online game and "Cancel" while one is being found.</summary>
+    private void OnNewOrResign()
+    {
+        switch (ChessOnline.Instance?.State)
+        {
+            case ChessOnline.Phase.Playing:
+                ChessOnline.Instance.Resign();
+                break;
+            case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting:
+                ChessOnline.Instance.Leave();
+                break;
+            default:
+                ChessGameController.Instance?.NewGame();
+                break;
+        }
+    }
+
+    /// <summary>Follows the online client as it comes and goes, so a found match always shows its card.</summary>
+    private void WatchOnline()
+    {
+        var current = ChessOnline.Instance;
+        if (ReferenceEquals(current, _online))
+        {
+            return;
+        }
+
+        if (_online is not null)
+        {
+            _online.MatchFound -= ShowMatch;
+        }
+
+        _online = current;
+        if (_online is not null)
+        {
+            _online.MatchFound += ShowMatch;
+        }
+    }
 
     private void HandleBack()
     {

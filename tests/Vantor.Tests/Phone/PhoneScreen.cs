@@ -89,9 +89,11 @@ public sealed class PhoneScreen : IDisposable
 
     public void OpenMenu() => Tap("Safe Area", "Main", "Header", "Menu");
 
-    public void PressBack()
+    public void PressBack() => PressKey(Key.Escape);
+
+    public void PressKey(Key key)
     {
-        Input.PressKey(Key.Escape);
+        Input.PressKey(key);
         Host.RunFrames(1);
     }
 

@@ -1,0 +1,83 @@
+using Vantor.Platform;
+using Vantor.Rules;
+using Vantor.Tests.Online;
+using static Vantor.ChessOnline;
+
+namespace Vantor.Tests.Phone;
+
+/// <summary>The phone's online parts against the real game server on loopback, with a scripted rival.</summary>
+public sealed class PhoneOnlineTests
+{
+    private static readonly string[] OnlinePage = ["Menu", "Sheet", "Content", "Online Page"];
+    private static readonly string[] NewButton = ["Safe Area", "Main", "Actions", "New"];
+
+    [Fact]
+    public void A_quick_match_from_the_menu_shows_the_match_card_names_and_resign()
+    {
+        using var server = RealServer.Start();
+        using var game = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Local"));
+        using var phone = PhoneScreen.Start(game.Fixture);
+        using var rival = WireClient.Connect(server.Url, "Rival");
+
+        phone.OpenMenu();
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Online");
+        var action = phone.Node([.. OnlinePage, "Action Row", "Action"]);
+        Assert.False(action.Visible);
+
+        phone.Tap([.. OnlinePage, "Play Row", "Quick"]);
+        game.Until(() => game.Online.State == Phase.Waiting, "the wait");
+        phone.Host.RunFrames(1);
+        Assert.True(action.Visible);
+        Assert.Equal("Cancel", Caption(action));
+        Assert.Equal("Cancel", Caption(phone.Node(NewButton)));
+
+        rival.Send(new Message("quick") { Minutes = 3, Increment = 2 });
+        game.Until(() => game.Online.State == Phase.Playing, "the game to start");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.MatchShown);
+        Assert.False(phone.Ui.MenuShown);
+        Assert.Equal(game.Controller.OnlineColor == Side.Black, phone.Board.Flipped);
+        Assert.Equal("Local", phone.Ui.BottomCard.NameText);
+        Assert.Equal("Rival", phone.Ui.TopCard.NameText);
+        Assert.Equal("Resign", Caption(phone.Node(NewButton)));
+
+        phone.PressBack();
+        Assert.False(phone.Ui.MatchShown);
+        phone.Tap(NewButton);
+        game.Until(() => game.Online.State == Phase.Over, "the resignation");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.ResultShown);
+        phone.PressBack();
+        phone.OpenMenu();
+        Assert.True(phone.Ui.MenuShown);
+        Assert.Equal("Back to offline play", Caption(action));
+        phone.Tap([.. OnlinePage, "Action Row", "Action"]);
+        Assert.False(phone.Ui.MenuShown);
+        Assert.False(game.Controller.IsOnline);
+    }
+
+    [Fact]
+    public void A_blank_name_is_ignored_and_long_online_names_are_cut()
+    {
+        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString("chess.player.name", "Abcdefghijklmnopqrst"));
+        using var phone = PhoneScreen.Start(game.Fixture);
+        phone.OpenMenu();
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Online");
+        var field = phone.Node([.. OnlinePage, "Name Row", "Name"]).GetComponent<UiTextField>()!;
+        Assert.Equal("Abcdefghijklmnopqrst", field.Text);
+
+        phone.Tap([.. OnlinePage, "Name Row", "Name"]);
+        field.Text = "   ";
+        phone.PressKey(Key.Enter);
+        phone.Host.RunFrames(1);
+        Assert.Equal("Abcdefghijklmnopqrst", game.Online.PlayerName);
+        Assert.Equal("Abcdefghijklmnopqrst", field.Text);
+
+        game.Controller.StartOnlineGame(Side.White, []);
+        phone.Host.RunFrames(1);
+        Assert.Equal("Abcdefghijklmnopqr", phone.Ui.BottomCard.NameText);
+        Assert.Equal("Guest", phone.Ui.TopCard.NameText);
+    }
+
+    private static string Caption(UiRect button) => button.SceneObject.GetComponentInChildren<UiText>()!.Text;
+}
