@@ -44,6 +44,8 @@ public sealed class PhoneWindowSession : IDisposable
     {
         _host = new WindowHost(new HostOptions
         {
+            // Nothing listens there: the Online tab's profile query stays on this machine and fails at once.
+            Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
             Preferences = new PreferenceStore(),
             AfterFirstScene = [ChessBootstrap.EnsureScene],
         }, ChessPhoneWindow.Settings with { Resizable = false }) { ClearColor = ChessPhoneKit.Background, ReadsDevices = false };
