@@ -1,0 +1,7 @@
+namespace Vantor.Platform;
+
+/// <summary>The process's command-line arguments (without the program name), as handed to the host.</summary>
+public static class CommandLine
+{
+    public static IReadOnlyList<string> Arguments => Runtime.Current.Arguments;
+}

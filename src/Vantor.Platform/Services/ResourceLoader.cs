@@ -1,0 +1,95 @@
+namespace Vantor.Platform;
+
+/// <summary>Text resource: the file's bytes and their UTF-8 text.</summary>
+public sealed class TextAsset
+{
+    public TextAsset(byte[] bytes) => Bytes = bytes;
+
+    public byte[] Bytes { get; }
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>
+/// Loads resources by name from the assets folder beside the program: "Phone/Pieces/wK" finds
+/// "assets/Phone/Pieces/wK.png" (or another extension registered for the type). Results are cached; a missing or
+/// unreadable resource is null.
+/// </summary>
+public sealed class ResourceLoader
+{
+    private readonly Dictionary<Type, (string[] Extensions, Func<string, object?> Load)> _loaders = [];
+    private readonly Dictionary<(Type, string), object?> _cache = [];
+
+    public ResourceLoader(string root)
+    {
+        Root = root;
+        Register(["txt", "json", "md", "bytes", ""], path => new TextAsset(File.ReadAllBytes(path)));
+    }
+
+    public string Root { get; }
+
+    /// <summary>The default assets folder: "assets" beside the program.</summary>
+    public static string DefaultRoot() => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Teaches the loader a type: the file extensions it may have and how to read one.</summary>
+    public void Register<T>(string[] extensions, Func<string, T?> load) where T : class =>
+        _loaders[typeof(T)] = (extensions, path => load(path));
+
+    public T? Load<T>(string name) where T : class
+    {
+        var key = (typeof(T), name);
+        if (_cache.TryGetValue(key, out var cached))
+        {
+            return cached as T;
+        }
+
+        var loaded = Find<T>(name);
+        _cache[key] = loaded;
+        return loaded;
+    }
+
+    /// <summary>The file a name resolves to, or null; names never leave the assets folder.</summary>
+    public string? PathOf(string name, IEnumerable<string> extensions)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
+        {
+            return null;
+        }
+
+        foreach (var extension in extensions)
+        {
+            var path = Path.Combine(Root, extension.Length == 0 ? name : $"{name}.{extension}");
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    private T? Find<T>(string name) where T : class
+    {
+        if (!_loaders.TryGetValue(typeof(T), out var loader))
+        {
+            Log.Warning($"Resources: no loader for {typeof(T).Name} (asked for \"{name}\").");
+            return null;
+        }
+
+        var path = PathOf(name, loader.Extensions);
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return loader.Load(path) as T;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning($"Resources: could not load {path}: {ex.Message}");
+            return null;
+        }
+    }
+}

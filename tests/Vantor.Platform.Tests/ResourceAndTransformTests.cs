@@ -1,0 +1,57 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor.Platform.Tests;
+
+public sealed class ResourceAndTransformTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("vantor-assets-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Resources_are_found_by_name_cached_and_missing_ones_are_null()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Licenses"));
+        File.WriteAllText(Path.Combine(_root, "Licenses", "Engine.txt"), "GPL");
+        var loader = new ResourceLoader(_root);
+
+        var text = loader.Load<TextAsset>("Licenses/Engine");
+        Assert.Equal("GPL", text!.Text);
+        Assert.Same(text, loader.Load<TextAsset>("Licenses/Engine"));
+        Assert.Null(loader.Load<TextAsset>("Licenses/Missing"));
+        Assert.Null(loader.Load<TextAsset>("../outside"));
+        Assert.Null(loader.Load<string>("Licenses/Engine"));
+    }
+
+    [Theory]
+    [InlineData(60, 0, 0)]
+    [InlineData(52, -35, 0)]
+    [InlineData(18, 120, 0)]
+    [InlineData(10, 200, 30)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Rotations.FromEuler(x, y, z);
+        var back = Rotations.FromEuler(Rotations.ToEuler(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+    }
+
+    [Fact]
+    public void Yaw_turns_forward_towards_plus_x_and_children_follow_their_parent()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), parent.Transform.Forward) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), child.Transform.Position) < 1e-5f);
+        child.Transform.SetParent(null, keepWorld: true);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), child.Transform.Position) < 1e-5f);
+        Assert.Contains(child, host.Runtime.Scenes.Active.RootObjects);
+    }
+}
