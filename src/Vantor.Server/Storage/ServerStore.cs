@@ -19,6 +19,7 @@ public sealed class ServerStore : IAsyncDisposable
 
     private readonly SqlDialect _dialect;
     private readonly WriteQueue _writes;
+    private DbCommand? _appendMove;
 
     private ServerStore(SqlDialect dialect, ILogger log)
     {
@@ -132,15 +133,29 @@ public sealed class ServerStore : IAsyncDisposable
         });
     }
 
-    /// <summary>One row per move, holding both clocks after it: a single insert on the move path.</summary>
+    /// <summary>
+    /// One row per move, holding both clocks after it: a single insert on the move path, prepared once per
+    /// writer connection (only the writer thread runs it, so the cached command needs no lock).
+    /// </summary>
     public Task AppendMoveAsync(MoveRecord move) =>
         _writes.Run(async (connection, transaction) =>
         {
-            await using var insert = connection.Command(
-                "INSERT INTO moves (game_id, ply, uci, white_ms, black_ms, at_ms) VALUES (@game, @ply, @uci, @white, @black, @at)", transaction)
-                .With("@game", move.GameId).With("@ply", move.Ply).With("@uci", move.Uci)
-                .With("@white", move.WhiteMs).With("@black", move.BlackMs).With("@at", move.AtMs);
-            await insert.ExecuteNonQueryAsync();
+            if (_appendMove?.Connection != connection)
+            {
+                _appendMove?.Dispose();
+                _appendMove = connection.Command(
+                    "INSERT INTO moves (game_id, ply, uci, white_ms, black_ms, at_ms) VALUES (@game, @ply, @uci, @white, @black, @at)", transaction)
+                    .With("@game", 0L).With("@ply", 0).With("@uci", "").With("@white", 0L).With("@black", 0L).With("@at", 0L);
+                await _appendMove.PrepareAsync();
+            }
+            _appendMove.Transaction = transaction;
+            _appendMove.Parameters[0].Value = move.GameId;
+            _appendMove.Parameters[1].Value = move.Ply;
+            _appendMove.Parameters[2].Value = move.Uci;
+            _appendMove.Parameters[3].Value = move.WhiteMs;
+            _appendMove.Parameters[4].Value = move.BlackMs;
+            _appendMove.Parameters[5].Value = move.AtMs;
+            await _appendMove.ExecuteNonQueryAsync();
         });
 
     /// <summary>
@@ -316,6 +331,7 @@ public sealed class ServerStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _writes.DisposeAsync();
+        _appendMove?.Dispose();
         await _dialect.DisposeAsync();
     }
 
