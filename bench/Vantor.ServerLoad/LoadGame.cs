@@ -14,8 +14,7 @@ public sealed class LoadGame
     private readonly LoadPlayer _black;
     private readonly RulesGame _board = new();
     private readonly Random _random;
-    private TaskCompletionSource<long> _arrival = NewArrival();
-    private int _expectedPly;
+    private Pending _pending = new(0, Side.None, NewArrival());
 
     public LoadGame(LoadPlayer white, LoadPlayer black, int seed)
     {
@@ -38,18 +37,21 @@ public sealed class LoadGame
         while (Stopwatch.GetTimestamp() < stopAt && PickMove() is { } move)
         {
             var mover = _board.SideToMove == Side.White ? _white : _black;
-            _arrival = NewArrival();
-            _expectedPly = _board.PlayedMoves.Count + 1;
+            var pending = new Pending(_board.PlayedMoves.Count + 1, _board.SideToMove.Opponent(), NewArrival());
+            Volatile.Write(ref _pending, pending);
             var sent = Stopwatch.GetTimestamp();
             await mover.SendAsync(new Message { T = MessageKinds.Move, Uci = Uci(move) });
-            var arrived = await Task.WhenAny(_arrival.Task, Task.Delay(TimeSpan.FromSeconds(10)));
-            if (arrived != _arrival.Task)
+            var arrived = await Task.WhenAny(pending.Arrival.Task, Task.Delay(TimeSpan.FromSeconds(10)));
+            if (arrived != pending.Arrival.Task)
             {
                 Lost++;
                 return;
             }
-            LatenciesMs.Add(Stopwatch.GetElapsedTime(sent, _arrival.Task.Result).TotalMilliseconds);
-            _board.Apply(move);
+            LatenciesMs.Add(Stopwatch.GetElapsedTime(sent, pending.Arrival.Task.Result).TotalMilliseconds);
+            if (_board.Apply(move) == MoveOutcome.Invalid)
+            {
+                throw new InvalidOperationException($"The load game could not play its own move {Uci(move)}.");
+            }
             due += (long)(interval.TotalSeconds * Stopwatch.Frequency);
             var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
             if (wait > TimeSpan.Zero)
@@ -59,17 +61,20 @@ public sealed class LoadGame
         }
     }
 
+    /// <summary>Runs on a receive loop: it reads only the pending record, never the board the driver is changing.</summary>
     private void Arrived(int ply, long at, Side receiver)
     {
-        if (ply == Volatile.Read(ref _expectedPly) && receiver != _board.SideToMove)
+        var pending = Volatile.Read(ref _pending);
+        if (pending.Ply == ply && pending.Receiver == receiver)
         {
-            _arrival.TrySetResult(at);
+            pending.Arrival.TrySetResult(at);
         }
     }
 
     private Move? PickMove()
     {
-        var moves = _board.LegalMoves().ToList();
+        // Legal moves list a promotion once, without its piece; these games always promote to a queen.
+        var moves = _board.LegalMoves().Select(m => IsPromotion(m) ? m with { Promotion = 'Q' } : m).ToList();
         while (moves.Count > 0)
         {
             var index = _random.Next(moves.Count);
@@ -86,11 +91,17 @@ public sealed class LoadGame
         return null;
     }
 
+    private bool IsPromotion(Move move) =>
+        _board.PieceAt(move.From) is { IsPawn: true } && move.To.Rank is 0 or 7;
+
     private static string Uci(Move move)
     {
         static string Name(Square s) => $"{(char)('a' + s.File)}{s.Rank + 1}";
         return Name(move.From) + Name(move.To) + (move.Promotion is { } p ? char.ToLowerInvariant(p).ToString() : "");
     }
+
+    /// <summary>The move in flight: its ply, the side that must receive it, and when it did.</summary>
+    private sealed record Pending(int Ply, Side Receiver, TaskCompletionSource<long> Arrival);
 
     private static TaskCompletionSource<long> NewArrival() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Unicode;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Vantor.Server.Games;
 using Vantor.Server.Hosting;
@@ -21,6 +20,7 @@ public sealed class ClientSession
     private const int FirstReadBytes = 1024;
     private const int OutboxCapacity = 256;
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan CloseLinger = TimeSpan.FromMilliseconds(250);
 
     private readonly WebSocket _socket;
     private readonly ServerSettings _settings;
@@ -28,8 +28,7 @@ public sealed class ClientSession
     private readonly ILogger _log;
     private readonly MessageRateGuard _rate;
     private readonly byte[] _firstRead = new byte[FirstReadBytes];
-    private readonly Channel<Outgoing> _outbox = Channel.CreateBounded<Outgoing>(
-        new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly SocketOutbox _outbox;
     private readonly Lock _sync = new();
     private Seat? _seat;
     private bool _closed;
@@ -44,6 +43,7 @@ public sealed class ClientSession
         _time = time;
         _log = log;
         _rate = new MessageRateGuard(settings.MaxMessagesPerWindow, settings.MessageWindow);
+        _outbox = new SocketOutbox(socket, OutboxCapacity);
     }
 
     public string RemoteAddress { get; }
@@ -99,7 +99,7 @@ public sealed class ClientSession
 
     public void SendRaw(byte[] utf8)
     {
-        if (!_outbox.Writer.TryWrite(new Outgoing(utf8, null, null)) && !_closing)
+        if (!_outbox.TryEnqueue(utf8) && !_closing)
         {
             // The client stopped reading; holding its messages would only grow without end.
             _log.LogWarning("Vantor server: {Address} does not read its messages; dropping the connection", RemoteAddress);
@@ -114,14 +114,12 @@ public sealed class ClientSession
     public void Close(WebSocketCloseStatus status, string reason)
     {
         _closing = true;
-        _outbox.Writer.TryWrite(new Outgoing(null, status, reason));
-        _outbox.Writer.TryComplete();
+        _outbox.Complete(status, reason);
     }
 
     /// <summary>Runs the connection to its end: <paramref name="handle"/> gets each message, <paramref name="closed"/> runs once at the end.</summary>
     public async Task RunAsync(Func<ClientSession, Message, Task> handle, Func<ClientSession, Task> closed)
     {
-        var sending = Task.Run(SendLoopAsync);
         using var helloTimer = _time.CreateTimer(_ =>
         {
             if (Identity is null)
@@ -144,7 +142,7 @@ public sealed class ClientSession
                 _closed = true;
             }
             _closing = true;
-            _outbox.Writer.TryComplete();
+            _outbox.Complete();
             try
             {
                 await closed(this);
@@ -153,7 +151,13 @@ public sealed class ClientSession
             {
                 _log.LogError(error, "Vantor server: cleaning up after {Address} failed", RemoteAddress);
             }
-            await sending.WaitAsync(CloseHandshakeTimeout).ContinueWith(_ => { }, TaskScheduler.Default);
+            await _outbox.Finished.WaitAsync(CloseHandshakeTimeout).ContinueWith(_ => { }, TaskScheduler.Default);
+            if (_socket.State is WebSocketState.CloseSent or WebSocketState.Aborted)
+            {
+                // The WebSocket layer may have closed on its own (it checks UTF-8 too) with input still unread;
+                // ending the connection at once would reset it and could lose that close frame on its way.
+                await Task.Delay(CloseLinger);
+            }
             // Disposing (not aborting) lets a close frame already written reach the client before the connection ends.
             _socket.Dispose();
         }
@@ -256,37 +260,6 @@ public sealed class ClientSession
             }
         }
     }
-
-    private async Task SendLoopAsync()
-    {
-        try
-        {
-            await foreach (var item in _outbox.Reader.ReadAllAsync())
-            {
-                if (item.Bytes is not null)
-                {
-                    if (_socket.State == WebSocketState.Open)
-                    {
-                        await _socket.SendAsync(item.Bytes, WebSocketMessageType.Text, true, CancellationToken.None);
-                    }
-                    continue;
-                }
-                if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                {
-                    await _socket.CloseOutputAsync(item.CloseStatus!.Value, item.CloseReason, CancellationToken.None);
-                }
-                // A client that never answers the close frame is cut off.
-                _ = Task.Delay(CloseHandshakeTimeout).ContinueWith(_ => _socket.Abort(), TaskScheduler.Default);
-                return;
-            }
-        }
-        catch (Exception error) when (error is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
-        {
-            _socket.Abort();
-        }
-    }
-
-    private sealed record Outgoing(byte[]? Bytes, WebSocketCloseStatus? CloseStatus, string? CloseReason);
 
     private sealed record Violation(WebSocketCloseStatus Status, string Reason);
 

@@ -37,6 +37,9 @@ public sealed class ChessReferee
         return referee;
     }
 
+    /// <summary>A referee for a set-up position (FEN), without moves so far.</summary>
+    internal static ChessReferee FromPosition(string fen) => new(RulesGame.FromFen(fen), []);
+
     /// <summary>A copy to try a move on before it is kept.</summary>
     public ChessReferee Clone() => new(_game.Clone(), [.. _moves]);
 
@@ -79,8 +82,16 @@ public sealed class ChessReferee
         });
     }
 
-    /// <summary>Whether <paramref name="side"/> has nothing but its king, so it cannot win on time.</summary>
-    public bool HasOnlyKing(Side side)
+    /// <summary>
+    /// <paramref name="flagged"/> ran out of time: the other side wins, unless it has only its king left
+    /// and so could never mate.
+    /// </summary>
+    public GameEnding FlagEnding(Side flagged) =>
+        HasOnlyKing(flagged.Opponent())
+            ? GameEnding.Draw(GameResults.InsufficientMaterial)
+            : GameEnding.Win(flagged.Opponent(), GameResults.Time);
+
+    private bool HasOnlyKing(Side side)
     {
         for (var file = 0; file < 8; file++)
         {

@@ -62,9 +62,19 @@ public sealed class GameRegistry
         var blackSession = waiterIsWhite ? pairing.Joiner : pairing.Waiter;
         var whiteToken = RejoinTokens.NewToken();
         var blackToken = RejoinTokens.NewToken();
-        var white = await SeatRecordOf(whiteSession.Identity, whiteToken);
-        var black = await SeatRecordOf(blackSession.Identity, blackToken);
-        var id = await _context.Store.CreateGameAsync(new NewGameRecord(pairing.Code, pairing.Control, white, black, _context.WallMs));
+        SeatRecord white, black;
+        long id;
+        try
+        {
+            white = await SeatRecordOf(whiteSession.Identity, whiteToken);
+            black = await SeatRecordOf(blackSession.Identity, blackToken);
+            id = await _context.Store.CreateGameAsync(new NewGameRecord(pairing.Code, pairing.Control, white, black, _context.WallMs));
+        }
+        catch
+        {
+            _codes.Release(pairing.Code);
+            throw;
+        }
         var room = new GameRoom(_context, id, pairing.Code, pairing.Control, new ChessReferee(), new GameClock(pairing.Control),
             r => (SeatOf(r, Side.White, white, whiteToken, whiteSession), SeatOf(r, Side.Black, black, blackToken, blackSession)),
             Ended);

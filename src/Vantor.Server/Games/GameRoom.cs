@@ -137,7 +137,7 @@ public sealed class GameRoom
         var now = _context.NowMs;
         if (_clock.Counting == seat.Side && _clock.Remaining(seat.Side, now) <= 0)
         {
-            await FinishAsync(FlagEnding(seat.Side));
+            await FinishAsync(_referee.FlagEnding(seat.Side));
             return;
         }
         var referee = _referee.Clone();
@@ -281,12 +281,6 @@ public sealed class GameRoom
         }
     });
 
-    /// <summary>A flag falls: the other side wins, unless it has only its king left and so could never mate.</summary>
-    private GameEnding FlagEnding(Side flagged) =>
-        _referee.HasOnlyKing(flagged.Opponent())
-            ? GameEnding.Draw(GameResults.InsufficientMaterial)
-            : GameEnding.Win(flagged.Opponent(), GameResults.Time);
-
     private async Task FinishAsync(GameEnding ending)
     {
         var now = _context.NowMs;
@@ -418,7 +412,7 @@ public sealed class GameRoom
             ScheduleFlag();
             return;
         }
-        await FinishAsync(FlagEnding(side));
+        await FinishAsync(_referee.FlagEnding(side));
     });
 
     private Task AbandonedAsync(Seat seat) => UnderGate(async () =>

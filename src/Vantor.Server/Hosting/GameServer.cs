@@ -130,9 +130,21 @@ public sealed class GameServer : IAsyncDisposable
         var port = ports.First(p => !p.Secure).Port;
         int? tlsPort = ports.Any(p => p.Secure) ? ports.First(p => p.Secure).Port : null;
 
-        var discovery = settings.DiscoveryPort is { } discoveryPort
-            ? new LanDiscoveryResponder(bind, discoveryPort, port, settings.MaxDiscoveryRepliesPerSecond, time, log)
-            : null;
+        LanDiscoveryResponder? discovery;
+        try
+        {
+            discovery = settings.DiscoveryPort is { } discoveryPort
+                ? new LanDiscoveryResponder(bind, discoveryPort, port, settings.MaxDiscoveryRepliesPerSecond, time, log)
+                : null;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The discovery port is taken: stop what has started, so the error ends the process cleanly.
+            await app.StopAsync();
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
         var stop = new CancellationTokenSource();
         var beats = Task.WhenAll(
             RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),

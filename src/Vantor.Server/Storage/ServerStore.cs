@@ -19,6 +19,7 @@ public sealed class ServerStore : IAsyncDisposable
 
     private readonly SqlDialect _dialect;
     private readonly WriteQueue _writes;
+    private DbCommand? _appendMove;
 
     private ServerStore(SqlDialect dialect, ILogger log)
     {
@@ -132,20 +133,29 @@ public sealed class ServerStore : IAsyncDisposable
         });
     }
 
+    /// <summary>
+    /// One row per move, holding both clocks after it: a single insert on the move path, prepared once per
+    /// writer connection (only the writer thread runs it, so the cached command needs no lock).
+    /// </summary>
     public Task AppendMoveAsync(MoveRecord move) =>
         _writes.Run(async (connection, transaction) =>
         {
-            await using (var insert = connection.Command(
-                "INSERT INTO moves (game_id, ply, uci) VALUES (@game, @ply, @uci)", transaction)
-                .With("@game", move.GameId).With("@ply", move.Ply).With("@uci", move.Uci))
+            if (_appendMove?.Connection != connection)
             {
-                await insert.ExecuteNonQueryAsync();
+                _appendMove?.Dispose();
+                _appendMove = connection.Command(
+                    "INSERT INTO moves (game_id, ply, uci, white_ms, black_ms, at_ms) VALUES (@game, @ply, @uci, @white, @black, @at)", transaction)
+                    .With("@game", 0L).With("@ply", 0).With("@uci", "").With("@white", 0L).With("@black", 0L).With("@at", 0L);
+                await _appendMove.PrepareAsync();
             }
-            await using var update = connection.Command(
-                "UPDATE games SET white_ms = @white, black_ms = @black, clock_at = @at, plies = @ply WHERE id = @game", transaction)
-                .With("@white", move.WhiteMs).With("@black", move.BlackMs).With("@at", move.AtMs)
-                .With("@ply", move.Ply).With("@game", move.GameId);
-            await update.ExecuteNonQueryAsync();
+            _appendMove.Transaction = transaction;
+            _appendMove.Parameters[0].Value = move.GameId;
+            _appendMove.Parameters[1].Value = move.Ply;
+            _appendMove.Parameters[2].Value = move.Uci;
+            _appendMove.Parameters[3].Value = move.WhiteMs;
+            _appendMove.Parameters[4].Value = move.BlackMs;
+            _appendMove.Parameters[5].Value = move.AtMs;
+            await _appendMove.ExecuteNonQueryAsync();
         });
 
     /// <summary>
@@ -172,7 +182,8 @@ public sealed class ServerStore : IAsyncDisposable
             }
             await using (var update = connection.Command(
                 "UPDATE games SET status = 'over', result = @result, reason = @reason, rated = @rated, white_ms = @white, " +
-                "black_ms = @black, clock_at = @ended, ended_at = @ended, white_delta = @wd, black_delta = @bd WHERE id = @game", transaction)
+                "black_ms = @black, clock_at = @ended, ended_at = @ended, white_delta = @wd, black_delta = @bd, " +
+                "plies = (SELECT COUNT(*) FROM moves WHERE game_id = @game) WHERE id = @game", transaction)
                 .With("@result", finish.Result).With("@reason", finish.Reason).With("@rated", finish.Rated && white is not null && black is not null ? 1 : 0)
                 .With("@white", finish.WhiteMs).With("@black", finish.BlackMs).With("@ended", finish.EndedAtMs)
                 .With("@wd", whiteDelta).With("@bd", blackDelta).With("@game", finish.GameId))
@@ -205,7 +216,7 @@ public sealed class ServerStore : IAsyncDisposable
         }
         for (var i = 0; i < games.Count; i++)
         {
-            games[i] = games[i] with { Moves = await ReadMovesAsync(connection, games[i].Id) };
+            games[i] = await WithMovesAsync(connection, games[i]);
         }
         return games;
     }
@@ -243,13 +254,6 @@ public sealed class ServerStore : IAsyncDisposable
             });
         }
         return history;
-    }
-
-    /// <summary>The moves of any game, in order; used by tests and tools to check what was kept.</summary>
-    public async Task<List<string>> MovesOfAsync(long gameId)
-    {
-        await using var connection = await _dialect.OpenAsync();
-        return await ReadMovesAsync(connection, gameId);
     }
 
     // ---- liveness, so downtime is not charged to clocks ----
@@ -327,6 +331,7 @@ public sealed class ServerStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _writes.DisposeAsync();
+        _appendMove?.Dispose();
         await _dialect.DisposeAsync();
     }
 
@@ -385,15 +390,18 @@ public sealed class ServerStore : IAsyncDisposable
         return (reader.NullableText(0), reader.NullableText(1));
     }
 
-    private static async Task<List<string>> ReadMovesAsync(DbConnection connection, long gameId)
+    /// <summary>A running game's moves, with the clocks as its last move left them (the game row holds the start).</summary>
+    private static async Task<StoredGame> WithMovesAsync(DbConnection connection, StoredGame game)
     {
-        await using var query = connection.Command("SELECT uci FROM moves WHERE game_id = @id ORDER BY ply").With("@id", gameId);
+        await using var query = connection.Command("SELECT uci, white_ms, black_ms, at_ms FROM moves WHERE game_id = @id ORDER BY ply")
+            .With("@id", game.Id);
         await using var reader = await query.ExecuteReaderAsync();
         var moves = new List<string>();
         while (await reader.ReadAsync())
         {
             moves.Add(reader.Text(0));
+            game = game with { WhiteMs = reader.Long(1), BlackMs = reader.Long(2), ClockAtMs = reader.Long(3) };
         }
-        return moves;
+        return game with { Moves = moves };
     }
 }

@@ -22,7 +22,8 @@ internal static class StoreSchema
         yield return "CREATE INDEX IF NOT EXISTS games_by_white ON games (white_player, ended_at)";
         yield return "CREATE INDEX IF NOT EXISTS games_by_black ON games (black_player, ended_at)";
         yield return
-            "CREATE TABLE IF NOT EXISTS moves (game_id BIGINT NOT NULL, ply INTEGER NOT NULL, uci TEXT NOT NULL, PRIMARY KEY (game_id, ply))";
+            "CREATE TABLE IF NOT EXISTS moves (game_id BIGINT NOT NULL, ply INTEGER NOT NULL, uci TEXT NOT NULL, " +
+            "white_ms BIGINT NOT NULL, black_ms BIGINT NOT NULL, at_ms BIGINT NOT NULL, PRIMARY KEY (game_id, ply))";
         yield return
             $"CREATE TABLE IF NOT EXISTS reports (id {identityColumn}, received_at BIGINT NOT NULL, kind TEXT NOT NULL, " +
             "version TEXT NOT NULL, platform TEXT NOT NULL, device TEXT NOT NULL, message TEXT NOT NULL, stack TEXT NOT NULL)";

@@ -16,13 +16,17 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly SqlDialect _dialect;
     private readonly ILogger _log;
     private readonly Channel<WriteItem> _items = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _loop;
+    private readonly Thread _thread;
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public WriteQueue(SqlDialect dialect, ILogger log)
     {
         _dialect = dialect;
         _log = log;
-        _loop = Task.Run(RunAsync);
+        // A thread of its own: under load, a writer that had to wait its turn in the thread pool between
+        // batches would add that wait to every move in flight.
+        _thread = new Thread(Run) { IsBackground = true, Name = "Vantor store writer" };
+        _thread.Start();
     }
 
     public async Task<T> Run<T>(Func<DbConnection, DbTransaction, Task<T>> change)
@@ -42,13 +46,17 @@ internal sealed class WriteQueue : IAsyncDisposable
             return null;
         });
 
-    private async Task RunAsync()
+    /// <summary>
+    /// The writer's loop, synchronous on its own thread: each change is waited for here, so nothing of the
+    /// loop ever queues behind other work in the thread pool.
+    /// </summary>
+    private void Run()
     {
         var batch = new List<WriteItem>(MaxBatch);
         DbConnection? connection = null;
         try
         {
-            while (await _items.Reader.WaitToReadAsync())
+            while (_items.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 while (batch.Count < MaxBatch && _items.Reader.TryRead(out var item))
                 {
@@ -56,37 +64,35 @@ internal sealed class WriteQueue : IAsyncDisposable
                 }
                 try
                 {
-                    connection ??= await _dialect.OpenAsync();
-                    await CommitAsync(connection, batch);
+                    connection ??= _dialect.OpenAsync().AsTask().GetAwaiter().GetResult();
+                    Commit(connection, batch);
                 }
                 catch (Exception error)
                 {
                     _log.LogError(error, "Vantor server: a write batch failed; retrying its changes one by one");
-                    connection = await ReopenAsync(connection);
-                    await CommitEachAsync(connection, batch);
+                    connection = Reopen(connection);
+                    CommitEach(batch);
                 }
                 batch.Clear();
             }
         }
         finally
         {
-            if (connection is not null)
-            {
-                await connection.DisposeAsync();
-            }
+            connection?.Dispose();
+            _finished.TrySetResult();
         }
     }
 
-    private static async Task CommitAsync(DbConnection connection, List<WriteItem> batch)
+    private static void Commit(DbConnection connection, List<WriteItem> batch)
     {
         var results = new object?[batch.Count];
-        await using (var transaction = await connection.BeginTransactionAsync())
+        using (var transaction = connection.BeginTransaction())
         {
             for (var i = 0; i < batch.Count; i++)
             {
-                results[i] = await batch[i].Change(connection, transaction);
+                results[i] = batch[i].Change(connection, transaction).GetAwaiter().GetResult();
             }
-            await transaction.CommitAsync();
+            transaction.Commit();
         }
         for (var i = 0; i < batch.Count; i++)
         {
@@ -94,36 +100,35 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    private async Task CommitEachAsync(DbConnection? connection, List<WriteItem> batch)
+    private void CommitEach(List<WriteItem> batch)
     {
+        DbConnection? connection = null;
         foreach (var item in batch)
         {
             try
             {
-                connection ??= await _dialect.OpenAsync();
-                await CommitAsync(connection, [item]);
+                connection ??= _dialect.OpenAsync().AsTask().GetAwaiter().GetResult();
+                Commit(connection, [item]);
             }
             catch (Exception error)
             {
                 item.Done.TrySetException(error);
-                connection = await ReopenAsync(connection);
+                connection = Reopen(connection);
             }
         }
+        connection?.Dispose();
     }
 
-    private static async Task<DbConnection?> ReopenAsync(DbConnection? broken)
+    private static DbConnection? Reopen(DbConnection? broken)
     {
-        if (broken is not null)
-        {
-            await broken.DisposeAsync();
-        }
+        broken?.Dispose();
         return null;
     }
 
     public async ValueTask DisposeAsync()
     {
         _items.Writer.TryComplete();
-        await _loop;
+        await _finished.Task;
     }
 
     private sealed record WriteItem(Func<DbConnection, DbTransaction, Task<object?>> Change)

@@ -82,6 +82,7 @@ public class ServerStoreTests
         var game = Assert.Single(await store.LoadRunningGamesAsync());
         Assert.Equal((running, "1234", 5f, 3f), (game.Id, game.Code, game.Control.Minutes, game.Control.Increment));
         Assert.Equal(Enumerable.Range(1, 200).Select(p => $"m{p}"), game.Moves);
+        Assert.Equal((1200L, 2200L, 242L), (game.WhiteMs, game.BlackMs, game.ClockAtMs));
         Assert.Equal("w-hash", game.White.TokenHash);
         Assert.Null(game.White.PlayerId);
     }
