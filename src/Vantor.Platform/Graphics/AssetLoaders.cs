@@ -20,6 +20,9 @@ internal static class AssetLoaders
     /// <summary>Decodes an image file into a texture (row 0 at the bottom); null when it cannot be decoded.</summary>
     public static unsafe Texture? LoadTexture(string path)
     {
+        // Without a window nobody has quietened the library, and its per-file notes would land on standard output,
+        // which headless runs use for their own results.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(path);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
