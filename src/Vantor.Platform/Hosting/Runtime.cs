@@ -41,6 +41,8 @@ public sealed class Runtime
 
     public IReadOnlyList<string> Arguments { get; }
 
+    public AudioSystem Audio => field ??= new AudioSystem(this);
+
     /// <summary>Stages the hosts and platform modules plug into the frame (input, UI events, drawing).</summary>
     public FrameStages Stages { get; } = new();
 
