@@ -1,10 +1,16 @@
+using Vantor.Platform;
+
 namespace Vantor;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Vantor");
-        return args.Length >= 0 ? 0 : 1;
+        var options = new HostOptions
+        {
+            Arguments = args,
+            AfterFirstScene = [ChessBootstrap.EnsureScene],
+        };
+        return HeadlessReplay.Run(options);
     }
 }

@@ -14,7 +14,7 @@ public sealed class AsyncAndTimeTests : IDisposable
     {
         public List<(string What, int Thread, long Frame)> Steps { get; } = [];
 
-        protected internal override async void OnFirstFrame()
+        protected override async void OnFirstFrame()
         {
             Steps.Add(("start", Environment.CurrentManagedThreadId, Time.FrameCount));
             await Task.Run(() => Thread.Sleep(5));

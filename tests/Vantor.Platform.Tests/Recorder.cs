@@ -9,17 +9,17 @@ public class Recorder : Component
 
     public Action? OnFrameAction { get; set; }
 
-    protected internal override void OnCreated() => Journal.Add($"created {SceneObject.Name}");
+    protected override void OnCreated() => Journal.Add($"created {SceneObject.Name}");
 
-    protected internal override void OnFirstFrame() => Journal.Add($"first {SceneObject.Name}");
+    protected override void OnFirstFrame() => Journal.Add($"first {SceneObject.Name}");
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Journal.Add($"frame {SceneObject.Name}");
         OnFrameAction?.Invoke();
     }
 
-    protected internal override void OnLateFrame() => Journal.Add($"late {SceneObject.Name}");
+    protected override void OnLateFrame() => Journal.Add($"late {SceneObject.Name}");
 
-    protected internal override void OnDestroyed() => Journal.Add($"destroyed {SceneObject.Name}");
+    protected override void OnDestroyed() => Journal.Add($"destroyed {SceneObject.Name}");
 }

@@ -23,7 +23,7 @@ internal sealed class FrameLoop
             if (!c.HasStarted && c.IsActiveAndEnabled)
             {
                 c.HasStarted = true;
-                _runtime.Guard(c.OnFirstFrame, c);
+                _runtime.Guard(c.InvokeFirstFrame, c);
             }
         }
 
@@ -31,7 +31,7 @@ internal sealed class FrameLoop
         {
             if (c.HasStarted && c.IsActiveAndEnabled)
             {
-                _runtime.Guard(c.OnFrame, c);
+                _runtime.Guard(c.InvokeFrame, c);
             }
         }
 
@@ -39,7 +39,7 @@ internal sealed class FrameLoop
         {
             if (c.HasStarted && c.IsActiveAndEnabled)
             {
-                _runtime.Guard(c.OnLateFrame, c);
+                _runtime.Guard(c.InvokeLateFrame, c);
             }
         }
 

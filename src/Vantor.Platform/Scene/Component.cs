@@ -36,25 +36,37 @@ public abstract class Component
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnLateFrame()
+    protected virtual void OnLateFrame()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
+
+    // The frame loop calls the lifecycle through these, so subclasses in any assembly override plain
+    // protected members.
+    internal void InvokeCreated() => OnCreated();
+
+    internal void InvokeFirstFrame() => OnFirstFrame();
+
+    internal void InvokeFrame() => OnFrame();
+
+    internal void InvokeLateFrame() => OnLateFrame();
+
+    internal void InvokeDestroyed() => OnDestroyed();
 
     internal void Attach(SceneObject owner, long creationOrder)
     {

@@ -101,7 +101,7 @@ internal sealed class ComponentRegistry
 
         component.MarkDestroyed();
         _hasDestroyed = true;
-        _runtime.Guard(component.OnDestroyed, component);
+        _runtime.Guard(component.InvokeDestroyed, component);
         component.SceneObject.RemoveComponent(component);
     }
 

@@ -66,7 +66,7 @@ public sealed class SceneObject
         component.Attach(this, Runtime.NextCreationOrder());
         _components.Add(component);
         Runtime.Registry.Register(component);
-        Runtime.Guard(component.OnCreated, component);
+        Runtime.Guard(component.InvokeCreated, component);
         return component;
     }
 

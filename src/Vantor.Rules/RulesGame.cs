@@ -1,0 +1,282 @@
+using Vantor.Rules.Board;
+
+namespace Vantor.Rules;
+
+/// <summary>
+/// One game of chess: the position, whose move it is, the clocks and the moves played, with legal move
+/// lists, check, mate, stalemate and draw status for the position reached. Not thread-safe.
+/// </summary>
+public sealed class RulesGame
+{
+    private const string StartFen = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1";
+
+    private readonly Position _position;
+    private readonly List<PlayedMove> _played;
+    // One key per position reached, the current one last: the repetition history.
+    private readonly List<ulong> _positionKeys;
+    private readonly EncodedMove[] _legal = new EncodedMove[MoveGenerator.MaxMoves];
+    private int _legalCount;
+    private bool _inCheck;
+
+    /// <summary>A game at the standard start position, White to move.</summary>
+    public RulesGame()
+        : this(ReadOrThrow(StartFen))
+    {
+    }
+
+    private RulesGame(Position position)
+    {
+        _position = position;
+        _played = [];
+        _positionKeys = [];
+        EnterPosition();
+    }
+
+    private RulesGame(RulesGame source)
+    {
+        _position = source._position.Clone();
+        _played = [.. source._played];
+        _positionKeys = [.. source._positionKeys];
+        source._legal.CopyTo(_legal, 0);
+        _legalCount = source._legalCount;
+        _inCheck = source._inCheck;
+        Draw = source.Draw;
+    }
+
+    public Side SideToMove => Colors.ToSide(_position.SideToMove);
+
+    public bool IsDraw => Draw != DrawReason.None;
+
+    /// <summary>Why the position is drawn, or None. A checkmate is never a draw, even on the hundredth quiet ply.</summary>
+    public DrawReason Draw { get; private set; }
+
+    public string Fen => FenWriter.Write(_position);
+
+    public IReadOnlyList<PlayedMove> PlayedMoves => _played;
+
+    public int HalfmoveClock => _position.HalfmoveClock;
+
+    public int FullmoveNumber => _position.FullmoveNumber;
+
+    /// <summary>A game from a FEN position, with no moves played; <see cref="FormatException"/> says what is wrong.</summary>
+    public static RulesGame FromFen(string fen) =>
+        TryFromFen(fen, out var game, out string error) ? game! : throw new FormatException(error);
+
+    public static bool TryFromFen(string fen, out RulesGame? game, out string error)
+    {
+        if (FenReader.TryRead(fen, out var position, out error))
+        {
+            game = new RulesGame(position);
+            return true;
+        }
+
+        game = null;
+        return false;
+    }
+
+    public Piece? PieceAt(Square square)
+    {
+        int code = _position.CodeAt(square.Index);
+        return code == Colors.Empty ? null : Colors.ToPiece(code);
+    }
+
+    /// <summary>
+    /// The legal moves of the piece on <paramref name="square"/> when it belongs to the side to move, else
+    /// none. A promotion is listed once, without a letter: the player picks the piece when playing it.
+    /// </summary>
+    public IReadOnlyList<Move> LegalMovesFrom(Square square) => CollectMoves(square.Index);
+
+    /// <summary>All legal moves of the side to move, each promotion listed once without a letter.</summary>
+    public IReadOnlyList<Move> LegalMoves() => CollectMoves(-1);
+
+    /// <summary>
+    /// Plays a move of the side to move. With <paramref name="validate"/> the move must be legal; without it
+    /// the caller vouches for it and only what would corrupt the board is refused. A refused move returns
+    /// <see cref="MoveOutcome.Invalid"/> and changes nothing. A pawn reaching the last rank needs a letter.
+    /// </summary>
+    public MoveOutcome Apply(Move move, bool validate = true)
+    {
+        if (move.Mover != SideToMove || !TryReadPromotion(move.Promotion, out var promotion))
+        {
+            return MoveOutcome.Invalid;
+        }
+
+        bool found = validate
+            ? TryFindLegal(move.From.Index, move.To.Index, promotion, out var encoded)
+            : UncheckedMoveEncoder.TryEncode(_position, move.From.Index, move.To.Index, promotion, out encoded);
+        if (!found)
+        {
+            return MoveOutcome.Invalid;
+        }
+
+        char? letter = promotion is { } type ? Colors.Letters[(int)type] : null;
+        return Play(move with { Promotion = letter }, encoded);
+    }
+
+    public bool IsInCheck(Side side) => side switch
+    {
+        Side.None => false,
+        _ when side == SideToMove => _inCheck,
+        _ => _position.InCheck(Colors.Of(side)),
+    };
+
+    public bool IsCheckmate(Side side) => side == SideToMove && _inCheck && _legalCount == 0;
+
+    public bool IsStalemate(Side side) => side == SideToMove && !_inCheck && _legalCount == 0;
+
+    /// <summary>An independent copy: moves applied to it leave this game unchanged.</summary>
+    public RulesGame Clone() => new(this);
+
+    internal Position CopyPosition() => _position.Clone();
+
+    private static Position ReadOrThrow(string fen) =>
+        FenReader.TryRead(fen, out var position, out string error) ? position : throw new FormatException(error);
+
+    private static bool TryReadPromotion(char? letter, out PieceType? type)
+    {
+        type = letter switch
+        {
+            null => null,
+            'Q' or 'q' => PieceType.Queen,
+            'R' or 'r' => PieceType.Rook,
+            'B' or 'b' => PieceType.Bishop,
+            'N' or 'n' => PieceType.Knight,
+            _ => PieceType.King,
+        };
+        return type != PieceType.King;
+    }
+
+    private bool TryFindLegal(int from, int to, PieceType? promotion, out EncodedMove found)
+    {
+        for (int i = 0; i < _legalCount; i++)
+        {
+            var candidate = _legal[i];
+            if (candidate.From == from && candidate.To == to
+                && (candidate.IsPromotion ? candidate.PromotionType == promotion : promotion == null))
+            {
+                found = candidate;
+                return true;
+            }
+        }
+
+        found = default;
+        return false;
+    }
+
+    private List<Move> CollectMoves(int fromIndex)
+    {
+        var moves = new List<Move>();
+        var mover = SideToMove;
+        for (int i = 0; i < _legalCount; i++)
+        {
+            var move = _legal[i];
+            if ((fromIndex >= 0 && move.From != fromIndex) || (move.IsPromotion && move.PromotionType != PieceType.Queen))
+            {
+                continue;
+            }
+
+            moves.Add(new Move(Square.FromIndex(move.From), Square.FromIndex(move.To), mover));
+        }
+
+        return moves;
+    }
+
+    private MoveOutcome Play(Move move, EncodedMove encoded)
+    {
+        var piece = Colors.ToPiece(_position.CodeAt(encoded.From));
+        int capturedSquare = encoded.Kind == EncodedMove.EnPassant ? encoded.To ^ 8 : encoded.To;
+        Piece? captured = encoded.IsCapture ? Colors.ToPiece(_position.CodeAt(capturedSquare)) : null;
+        string san = SanWriter.WriteBody(_position, encoded, _legal.AsSpan(0, _legalCount));
+
+        _position.Make(encoded);
+        EnterPosition();
+        if (_inCheck)
+        {
+            san += _legalCount == 0 ? "#" : "+";
+        }
+
+        var outcome = OutcomeOf(encoded);
+        _played.Add(new PlayedMove(move, san, outcome, piece, captured));
+        return outcome;
+    }
+
+    private static MoveOutcome OutcomeOf(EncodedMove move)
+    {
+        var outcome = MoveOutcome.Move;
+        if (move.Kind == EncodedMove.EnPassant)
+        {
+            outcome |= MoveOutcome.EnPassant;
+        }
+        else if (move.IsCapture)
+        {
+            outcome |= MoveOutcome.Capture;
+        }
+
+        if (move.IsCastling)
+        {
+            outcome |= MoveOutcome.Castling;
+        }
+
+        if (move.IsPromotion)
+        {
+            outcome |= MoveOutcome.Promotion;
+        }
+
+        return outcome;
+    }
+
+    /// <summary>Works out everything about the position just reached: legal moves, check, repetition, draw.</summary>
+    private void EnterPosition()
+    {
+        _legalCount = MoveGenerator.Generate(_position, _legal);
+        _inCheck = _position.InCheck(_position.SideToMove);
+        _positionKeys.Add(RepetitionKey());
+        Draw = IsCheckmate(SideToMove) ? DrawReason.None
+            : DrawRules.IsInsufficientMaterial(_position) ? DrawReason.InsufficientMaterial
+            : CountRepetitions() >= 3 ? DrawReason.ThreefoldRepetition
+            : _position.HalfmoveClock >= 100 ? DrawReason.FiftyMoveRule
+            : DrawReason.None;
+    }
+
+    /// <summary>
+    /// Positions repeat when placement, side to move, castling rights and en passant rights match. The
+    /// board key counts an en passant square whenever a pawn stands ready to take; here it counts only
+    /// when that capture is also legal.
+    /// </summary>
+    private ulong RepetitionKey()
+    {
+        ulong key = _position.Key;
+        return _position.EnPassantIsKeyed() && !HasLegalEnPassant() ? key ^ Zobrist.EnPassant(_position.EnPassantSquare) : key;
+    }
+
+    private bool HasLegalEnPassant()
+    {
+        for (int i = 0; i < _legalCount; i++)
+        {
+            if (_legal[i].Kind == EncodedMove.EnPassant)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private int CountRepetitions()
+    {
+        ulong current = _positionKeys[^1];
+        int last = _positionKeys.Count - 1;
+        // Only positions since the last capture or pawn move can repeat, and only with the same side to move.
+        int earliest = Math.Max(0, last - _position.HalfmoveClock);
+        int seen = 1;
+        for (int i = last - 2; i >= earliest; i -= 2)
+        {
+            if (_positionKeys[i] == current)
+            {
+                seen++;
+            }
+        }
+
+        return seen;
+    }
+}

@@ -1,0 +1,231 @@
+using System.Globalization;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+/// <summary>
+/// The two players' remaining times: switches them as moves are made, adds the increment, and tells the
+/// controller when a flag falls in a local game. Online, the server's times and decisions rule.
+/// </summary>
+public sealed class ChessClock : Component
+{
+    private ChessGameController? _controller;
+    private TimeControl? _online;
+
+    /// <summary>A time control: starting minutes per side and seconds added after each move.</summary>
+    public sealed record TimeControl(string Name, float Minutes, float IncrementSeconds);
+
+    public static IReadOnlyList<TimeControl> TimeControls { get; } =
+    [
+        new("Off", 0, 0),
+        new("3 + 2", 3, 2),
+        new("5 + 0", 5, 0),
+        new("10 + 0", 10, 0),
+        new("15 + 10", 15, 10),
+        new("30 + 0", 30, 0),
+    ];
+
+    public static ChessClock? Instance { get; private set; }
+
+    /// <summary>A person ends the turn by pressing the clock (the headset's real clock buttons).</summary>
+    public bool PressToSwitch { get; set; }
+
+    /// <summary>Time does not run in local games (the headset app lost input focus).</summary>
+    public bool Paused { get; set; }
+
+    public float WhiteSeconds { get; private set; }
+
+    public float BlackSeconds { get; private set; }
+
+    /// <summary>The side whose time runs, else <see cref="Side.None"/>.</summary>
+    public Side Running { get; private set; } = Side.None;
+
+    /// <summary>A side's turn was ended on the clock, automatically or by a press.</summary>
+    public event Action<Side>? ButtonPressed;
+
+    public static int TimeControlIndex => StoredKeys.TimeControl.ReadClamped(TimeControls.Count);
+
+    public static TimeControl Selected => TimeControls[TimeControlIndex];
+
+    public TimeControl Current => _online ?? Selected;
+
+    public bool IsOn => Current.Minutes > 0;
+
+    /// <summary>Steps the stored time control and starts a new game with it.</summary>
+    public void CycleTimeControl(int step)
+    {
+        StoredKeys.TimeControl.Write(ChessSettings.Cycle(TimeControlIndex, step, TimeControls.Count));
+        ChessGameController.Instance?.NewGame();
+    }
+
+    /// <summary>Lets <paramref name="side"/>'s time run without changing the times.</summary>
+    public void Resume(Side side)
+    {
+        if (_controller is null || _controller.IsOnline)
+        {
+            return;
+        }
+
+        Running = IsOn ? side : Side.None;
+    }
+
+    /// <summary>The online game's time control; set before the online game starts.</summary>
+    public void SetOnlineTimeControl(float minutes, float increment) =>
+        _online = new TimeControl(
+            string.Format(CultureInfo.InvariantCulture, "{0:0.##} + {1:0.##}", minutes, increment), minutes, increment);
+
+    /// <summary>Takes the server's times and running side.</summary>
+    public void SyncOnline(float whiteSeconds, float blackSeconds, Side running)
+    {
+        WhiteSeconds = whiteSeconds;
+        BlackSeconds = blackSeconds;
+        Running = IsOn ? running : Side.None;
+    }
+
+    /// <summary>A clock button was pressed by <paramref name="side"/>.</summary>
+    public void Press(Side side)
+    {
+        if (!IsOn || side != Running || _controller is null || !_controller.IsHumanSide(side) || !_controller.AwaitingClockPress)
+        {
+            return;
+        }
+
+        SwitchFor(side);
+        _controller.PressClock(side);
+    }
+
+    /// <summary>"0.0" below ten seconds, else minutes and seconds rounded up: 600 gives "10:00", 59.2 gives "1:00".</summary>
+    public static string Format(float seconds)
+    {
+        if (seconds < 10f)
+        {
+            return seconds.ToString("0.0", CultureInfo.CurrentCulture);
+        }
+
+        var whole = (int)MathF.Ceiling(seconds);
+        return string.Format(CultureInfo.CurrentCulture, "{0}:{1:00}", whole / 60, whole % 60);
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is null)
+        {
+            return;
+        }
+
+        _controller.GameStarted += Reset;
+        _controller.MoveMade += OnMoveMade;
+        _controller.RequireClockPress = RequireClockPress;
+        Reset();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Running == Side.None || _controller is null)
+        {
+            return;
+        }
+
+        if (_controller.IsGameOver())
+        {
+            Running = Side.None;
+            return;
+        }
+
+        var online = _controller.IsOnline;
+        if (_controller.MoveHistory.Count == 0 || (!online && Paused))
+        {
+            return;
+        }
+
+        var left = Math.Max(0f, TimeOf(Running) - (float)Time.UnscaledDeltaTime);
+        SetTime(Running, left);
+        if (left <= 0f && !online)
+        {
+            var loser = Running;
+            Running = Side.None;
+            _controller.LoseOnTime(loser);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_controller is not null)
+        {
+            _controller.GameStarted -= Reset;
+            _controller.MoveMade -= OnMoveMade;
+            if (_controller.RequireClockPress == RequireClockPress)
+            {
+                _controller.RequireClockPress = null;
+            }
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void Reset()
+    {
+        if (_controller is { IsOnline: false })
+        {
+            _online = null;
+        }
+
+        var start = Current.Minutes * 60f;
+        WhiteSeconds = start;
+        BlackSeconds = start;
+        // The side to move rather than always White: the clock binds after the command-line moves.
+        Running = IsOn ? _controller?.Game.SideToMove ?? Side.White : Side.None;
+    }
+
+    private void OnMoveMade(Side mover)
+    {
+        if (!IsOn || Running == Side.None || mover != Running || _controller is null)
+        {
+            return;
+        }
+
+        if (_controller.MoveHistory.Count == 1)
+        {
+            Running = Side.Black;
+            ButtonPressed?.Invoke(mover);
+            return;
+        }
+
+        if (!PressToSwitch || !_controller.IsHumanSide(mover) || _controller.IsOnline)
+        {
+            SwitchFor(mover);
+        }
+    }
+
+    private bool RequireClockPress() =>
+        IsOn && PressToSwitch && _controller is { IsOnline: false } controller && Running != Side.None
+        && controller.IsHumanSide(Running) && controller.MoveHistory.Count > 1;
+
+    private void SwitchFor(Side mover)
+    {
+        SetTime(mover, TimeOf(mover) + Current.IncrementSeconds);
+        Running = mover.Opponent();
+        ButtonPressed?.Invoke(mover);
+    }
+
+    private float TimeOf(Side side) => side == Side.White ? WhiteSeconds : BlackSeconds;
+
+    private void SetTime(Side side, float seconds)
+    {
+        if (side == Side.White)
+        {
+            WhiteSeconds = seconds;
+        }
+        else
+        {
+            BlackSeconds = seconds;
+        }
+    }
+}

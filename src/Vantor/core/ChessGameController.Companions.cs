@@ -1,0 +1,39 @@
+using Vantor.Rules;
+
+namespace Vantor;
+
+// Where the controller meets its companion subsystems. Each companion is added beside the controller on creation,
+// in this order: online client, coach, audio, speech, tutorial, reporter. Until a companion exists, the calls into
+// it do nothing, so the controller also works alone.
+public sealed partial class ChessGameController
+{
+    private void AddCompanions()
+    {
+    }
+
+    private void AddCompanion<T>() where T : Platform.Component, new()
+    {
+        if (GetComponent<T>() is null)
+        {
+            AddComponent<T>();
+        }
+    }
+
+    /// <summary>The coach is showing a reviewed game.</summary>
+    private bool CoachReviewing => false;
+
+    private RulesGame? CoachReviewGame => null;
+
+    /// <summary>The online client is connecting, waiting for an opponent or playing.</summary>
+    private bool OnlineBusy => false;
+
+    private void LeaveOnline()
+    {
+    }
+
+    private void SendOnlineMove(string uci)
+    {
+    }
+
+    private void ResumeClock() => ChessClock.Instance?.Resume(Game.SideToMove);
+}

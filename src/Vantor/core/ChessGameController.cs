@@ -1,0 +1,744 @@
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+/// <summary>
+/// The hub of the game: owns the current game, who plays which side, the move list in UCI text and the one status
+/// line, accepts selections and moves, decides how the game ended, and announces every change through its events,
+/// always in the order status, <see cref="MoveMade"/>, <see cref="MovePlayed"/>, <see cref="BoardChanged"/>,
+/// <see cref="GameEnded"/>.
+/// </summary>
+public sealed partial class ChessGameController : Component
+{
+    private readonly List<string> _moveHistory = [];
+    private readonly List<Move> _validTargets = [];
+    private bool _onlineEnded;
+    private Side _onlineWinner = Side.None;
+    private bool _onlineDraw;
+    private bool _endAnnounced;
+    private Side _awaitingSide = Side.None;
+
+    public static ChessGameController? Instance { get; private set; }
+
+    /// <summary>The local opponent is the engine unless two-player mode is on.</summary>
+    public bool PlayAgainstEngine { get; set; } = true;
+
+    /// <summary>The local player's side against the engine; the online colour during an online game.</summary>
+    public Side HumanColor { get; private set; } = Side.White;
+
+    public RulesGame Game { get; private set; } = new();
+
+    public Square? Selected { get; private set; }
+
+    public IReadOnlyList<Move> ValidTargets => _validTargets;
+
+    /// <summary>Every ply of <see cref="Game"/> in UCI text, in order.</summary>
+    public IReadOnlyList<string> MoveHistory => _moveHistory;
+
+    public string Status { get; private set; } = "Your move.";
+
+    public bool EngineThinking { get; private set; }
+
+    /// <summary>The local colour while an online game is played, else <see cref="Side.None"/>.</summary>
+    public Side OnlineColor { get; private set; } = Side.None;
+
+    public bool IsOnline => OnlineColor != Side.None;
+
+    public bool AwaitingClockPress { get; private set; }
+
+    /// <summary>The side whose flag fell, else <see cref="Side.None"/>.</summary>
+    public Side LostOnTime { get; private set; } = Side.None;
+
+    /// <summary>Installed by the clock: whether a person's move must be confirmed by a clock press.</summary>
+    public Func<bool>? RequireClockPress { get; set; }
+
+    public bool TwoPlayer => StoredKeys.TwoPlayer.ReadBool();
+
+    public bool LocalTwoPlayer => TwoPlayer && !IsOnline;
+
+    public bool PlaysEngine => PlayAgainstEngine && !TwoPlayer && !IsOnline;
+
+    /// <summary>The game the boards draw: the coach's review position while one is shown, else the live game.</summary>
+    public RulesGame ShownGame => CoachReviewGame ?? Game;
+
+    public bool CanTakeBack =>
+        !IsOnline && LostOnTime == Side.None && !CoachReviewing && HumanPlyCount() > 0;
+
+    public event Action? BoardChanged;
+
+    public event Action<string>? StatusChanged;
+
+    public event Action<Move[]>? PromotionRequired;
+
+    public event Action? GameStarted;
+
+    public event Action<Side>? MoveMade;
+
+    public event Action<Move, MoveOutcome>? MovePlayed;
+
+    public event Action? Rejected;
+
+    public event Action? GameEnded;
+
+    public bool IsHumanSide(Side side)
+    {
+        if (IsOnline)
+        {
+            return side == OnlineColor;
+        }
+
+        return !PlayAgainstEngine || TwoPlayer || side == HumanColor;
+    }
+
+    public bool IsGameOver()
+    {
+        var toMove = Game.SideToMove;
+        return LostOnTime != Side.None || _onlineEnded || Game.IsCheckmate(toMove) || Game.IsStalemate(toMove) || Game.IsDraw;
+    }
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        AddCompanions();
+        NewGame();
+        PlayCommandLineMoves();
+    }
+
+    protected override void OnFirstFrame() => Raise(BoardChanged);
+
+    protected override void OnDestroyed()
+    {
+        CancelEngine();
+        ReleaseEngine();
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Selects, deselects or moves to a square; returns false when nothing was selected or moved.</summary>
+    public bool TrySelect(Square square)
+    {
+        if (CoachReviewing)
+        {
+            return Refuse("Reviewing the game. Close the review to play.");
+        }
+
+        if (EngineThinking)
+        {
+            return Refuse("Wait, Stockfish is thinking…");
+        }
+
+        if (IsGameOver())
+        {
+            return false;
+        }
+
+        if (AwaitingClockPress)
+        {
+            return Refuse("Press the clock first.");
+        }
+
+        var toMove = Game.SideToMove;
+        if (!IsHumanSide(toMove))
+        {
+            return Refuse("Not your turn.");
+        }
+
+        var piece = Game.PieceAt(square);
+        if (Selected is not { } selected)
+        {
+            if (piece is null)
+            {
+                SetStatus("Empty square. Select one of your pieces.");
+                return false;
+            }
+
+            if (piece.Value.Owner != toMove)
+            {
+                return Refuse(IsOnline || PlaysEngine
+                    ? $"That piece is not yours. You play {HumanColor.Name()}."
+                    : $"That piece is not yours. {toMove.Name()} to move.");
+            }
+
+            Select(square);
+            return true;
+        }
+
+        if (selected == square)
+        {
+            ClearSelection();
+            Raise(BoardChanged);
+            return true;
+        }
+
+        foreach (var target in _validTargets)
+        {
+            if (target.To == square)
+            {
+                return TryTarget(target);
+            }
+        }
+
+        if (piece is { } own && own.Owner == toMove)
+        {
+            Select(square);
+            return true;
+        }
+
+        ClearSelection();
+        Raise(BoardChanged);
+        return false;
+    }
+
+    /// <summary>Applies a person's move, with the promotion piece (Q, R, B or N) when a pawn reaches the last rank.</summary>
+    public bool ApplyMove(Move move, char? promotion = null)
+    {
+        if (EngineThinking || IsGameOver() || !IsHumanSide(move.Mover))
+        {
+            return false;
+        }
+
+        if (promotion is { } letter)
+        {
+            move = move with { Promotion = char.ToUpperInvariant(letter) };
+        }
+
+        // The move normally comes from the legal targets; checking it again keeps a wrong caller from
+        // corrupting the game.
+        var outcome = Game.Apply(move, validate: true);
+        if (outcome.HasFlag(MoveOutcome.Invalid))
+        {
+            return false;
+        }
+
+        ClearSelection();
+        var uci = ToUci(move);
+        _moveHistory.Add(uci);
+        if (IsOnline)
+        {
+            SendOnlineMove(uci);
+        }
+
+        UpdateStatusAfterMove();
+        Played(move, outcome);
+        if (!IsGameOver() && RequireClockPress?.Invoke() == true)
+        {
+            AwaitingClockPress = true;
+            _awaitingSide = move.Mover;
+            SetStatus("Press your clock button to end your turn.");
+            return true;
+        }
+
+        MaybeEngineMove();
+        return true;
+    }
+
+    /// <summary>The clock button of <paramref name="side"/> ends that side's turn when a press is awaited.</summary>
+    public void PressClock(Side side)
+    {
+        if (!AwaitingClockPress || side != _awaitingSide)
+        {
+            return;
+        }
+
+        AwaitingClockPress = false;
+        UpdateStatusAfterMove();
+        MaybeEngineMove();
+    }
+
+    public void NewGame()
+    {
+        if (IsOnline || OnlineBusy)
+        {
+            LeaveOnline();
+        }
+
+        OnlineColor = Side.None;
+        _onlineEnded = false;
+        _onlineWinner = Side.None;
+        _onlineDraw = false;
+        _endAnnounced = false;
+        HumanColor = Side.White;
+        CancelEngine();
+        ResetGame();
+        SetStatus("New game. " + TurnLabel());
+        Raise(GameStarted);
+        Raise(BoardChanged);
+        MaybeEngineMove();
+    }
+
+    public void SetTwoPlayer(bool on)
+    {
+        StoredKeys.TwoPlayer.Write(on ? 1 : 0);
+        NewGame();
+    }
+
+    public void TakeBack()
+    {
+        if (!CanTakeBack)
+        {
+            SetStatus(IsOnline ? "No takebacks in online games." : "Nothing to take back.");
+            return;
+        }
+
+        CancelEngine();
+        var i = _moveHistory.Count - 1;
+        while (i > 0 && !IsHumanSide(PlySide(i)))
+        {
+            i--;
+        }
+
+        _moveHistory.RemoveRange(i, _moveHistory.Count - i);
+        Game = Replay(_moveHistory, i);
+        ClearSelection();
+        AwaitingClockPress = false;
+        ResumeClock();
+        SetStatus("Move taken back. " + TurnLabel());
+        Raise(BoardChanged);
+        MaybeEngineMove();
+    }
+
+    /// <summary>The clock's flag fell for <paramref name="loser"/>.</summary>
+    public void LoseOnTime(Side loser)
+    {
+        if (IsGameOver())
+        {
+            return;
+        }
+
+        CancelEngine();
+        ClearSelection();
+        LostOnTime = loser;
+        AwaitingClockPress = false;
+        SetStatus($"{loser.Name()} ran out of time. {loser.Opponent().Name()} wins.");
+        Raise(BoardChanged);
+        AnnounceEnd();
+    }
+
+    /// <summary>Sets up an online game in <paramref name="color"/>, replaying the server's moves.</summary>
+    public void StartOnlineGame(Side color, IEnumerable<string> moves)
+    {
+        CancelEngine();
+        OnlineColor = color;
+        HumanColor = color;
+        _onlineEnded = false;
+        _onlineWinner = Side.None;
+        _onlineDraw = false;
+        _endAnnounced = false;
+        ResetGame();
+        foreach (var uci in moves)
+        {
+            if (!TryPlayChecked(uci))
+            {
+                Log.Warning("Chess online: could not replay " + uci);
+                break;
+            }
+        }
+
+        UpdateStatusAfterMove();
+        Raise(GameStarted);
+        Raise(BoardChanged);
+    }
+
+    /// <summary>
+    /// A move relayed by the server, <paramref name="ply"/> counting from 1: the echo of the last move is accepted
+    /// without change, the next ply is applied, anything else is refused.
+    /// </summary>
+    public bool ApplyOnlineMove(string uci, int ply)
+    {
+        if (!IsOnline)
+        {
+            return false;
+        }
+
+        if (ply == _moveHistory.Count && _moveHistory.Count > 0 && _moveHistory[^1] == uci)
+        {
+            return true;
+        }
+
+        if (ply != _moveHistory.Count + 1 || FromUci(uci, Game.SideToMove) is not { } move)
+        {
+            return false;
+        }
+
+        var outcome = Game.Apply(move, validate: true);
+        if (outcome.HasFlag(MoveOutcome.Invalid))
+        {
+            return false;
+        }
+
+        ClearSelection();
+        _moveHistory.Add(uci);
+        UpdateStatusAfterMove();
+        Played(move, outcome);
+        return true;
+    }
+
+    /// <summary>The server ended the online game.</summary>
+    public void EndOnline(string message, Side lostOnTime, Side winner, bool draw)
+    {
+        if (!IsOnline)
+        {
+            return;
+        }
+
+        _onlineWinner = winner;
+        _onlineEnded = true;
+        _onlineDraw = draw;
+        if (lostOnTime != Side.None)
+        {
+            LostOnTime = lostOnTime;
+        }
+
+        ClearSelection();
+        SetStatus(message);
+        Raise(BoardChanged);
+        AnnounceEnd();
+    }
+
+    /// <summary>Tells the player why an action was refused.</summary>
+    public void Reject(string text)
+    {
+        SetStatus(text);
+        Raise(Rejected);
+    }
+
+    public void ShowStatus(string text) => SetStatus(text);
+
+    public void RefreshTurnStatus()
+    {
+        if (!IsGameOver())
+        {
+            UpdateStatusAfterMove();
+        }
+    }
+
+    /// <summary>The side that won, else <see cref="Side.None"/>.</summary>
+    public Side Winner
+    {
+        get
+        {
+            if (LostOnTime != Side.None)
+            {
+                return LostOnTime.Opponent();
+            }
+
+            var toMove = Game.SideToMove;
+            if (Game.IsCheckmate(toMove))
+            {
+                return toMove.Opponent();
+            }
+
+            return _onlineEnded ? _onlineWinner : Side.None;
+        }
+    }
+
+    /// <summary>+1 when the local player won (or any win in a two-player game), −1 when lost, 0 for a draw, null while open.</summary>
+    public int? LocalOutcome
+    {
+        get
+        {
+            var winner = Winner;
+            if (winner != Side.None)
+            {
+                if (IsOnline || PlaysEngine)
+                {
+                    return winner == HumanColor ? 1 : -1;
+                }
+
+                return 1;
+            }
+
+            var toMove = Game.SideToMove;
+            return Game.IsDraw || Game.IsStalemate(toMove) || (_onlineEnded && _onlineDraw) ? 0 : null;
+        }
+    }
+
+    /// <summary>Whether the game is over, with a title and a detail for the result card.</summary>
+    public bool TryGetResult(out string title, out string detail)
+    {
+        title = "";
+        detail = "";
+        if (!IsGameOver())
+        {
+            return false;
+        }
+
+        var toMove = Game.SideToMove;
+        Side winner;
+        if (LostOnTime != Side.None)
+        {
+            title = "Out of time";
+            winner = LostOnTime.Opponent();
+        }
+        else if (Game.IsCheckmate(toMove))
+        {
+            title = "Checkmate!";
+            winner = toMove.Opponent();
+        }
+        else if (Game.IsStalemate(toMove))
+        {
+            title = "Stalemate";
+            winner = Side.None;
+        }
+        else if (Game.IsDraw)
+        {
+            title = "Draw";
+            winner = Side.None;
+        }
+        else
+        {
+            title = "Game over";
+            detail = Status;
+            return true;
+        }
+
+        detail = ResultDetail(winner);
+        return true;
+    }
+
+    /// <summary>UCI text of a move: both squares in lower case, then the promotion letter in lower case.</summary>
+    public static string ToUci(Move move) =>
+        move.From.ToString() + move.To + (move.Promotion is { } p ? char.ToLowerInvariant(p).ToString() : "");
+
+    /// <summary>The move that UCI text names for <paramref name="side"/>, or null when the text is malformed.</summary>
+    public static Move? FromUci(string? text, Side side)
+    {
+        if (text is null || text.Length is < 4 or > 5
+            || !Square.TryParse(text.AsSpan(0, 2), out var from)
+            || !Square.TryParse(text.AsSpan(2, 2), out var to))
+        {
+            return null;
+        }
+
+        char? promotion = null;
+        if (text.Length == 5)
+        {
+            var letter = char.ToUpperInvariant(text[4]);
+            if (letter is not ('Q' or 'R' or 'B' or 'N'))
+            {
+                return null;
+            }
+
+            promotion = letter;
+        }
+
+        return new Move(from, to, side, promotion);
+    }
+
+    /// <summary>A new game from the start with the first <paramref name="count"/> moves applied; stops at a bad one.</summary>
+    public static RulesGame Replay(IReadOnlyList<string> uciMoves, int count)
+    {
+        var game = new RulesGame();
+        for (var i = 0; i < Math.Min(count, uciMoves.Count); i++)
+        {
+            if (FromUci(uciMoves[i], game.SideToMove) is not { } move
+                || game.Apply(move, validate: false).HasFlag(MoveOutcome.Invalid))
+            {
+                break;
+            }
+        }
+
+        return game;
+    }
+
+    private static Side PlySide(int ply) => ply % 2 == 0 ? Side.White : Side.Black;
+
+    private int HumanPlyCount()
+    {
+        var count = 0;
+        for (var i = 0; i < _moveHistory.Count; i++)
+        {
+            if (IsHumanSide(PlySide(i)))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private bool TryTarget(Move target)
+    {
+        var lastRank = target.Mover == Side.White ? 7 : 0;
+        if (target.Promotion is null && target.To.Rank == lastRank && Game.PieceAt(target.From)?.IsPawn == true)
+        {
+            Raise(PromotionRequired, [target]);
+            return false;
+        }
+
+        return ApplyMove(target);
+    }
+
+    private void PlayCommandLineMoves()
+    {
+        var moves = ChessCommandLine.Current.Moves();
+        if (moves.Count == 0)
+        {
+            return;
+        }
+
+        CancelEngine();
+        foreach (var item in moves)
+        {
+            if (!TryPlayChecked(item))
+            {
+                break;
+            }
+        }
+
+        UpdateStatusAfterMove();
+        ResumeClock();
+        Raise(BoardChanged);
+        MaybeEngineMove();
+    }
+
+    /// <summary>Applies outside UCI text with the legality check and records it; no move events.</summary>
+    private bool TryPlayChecked(string uci)
+    {
+        if (FromUci(uci, Game.SideToMove) is not { } move
+            || Game.Apply(move, validate: true).HasFlag(MoveOutcome.Invalid))
+        {
+            return false;
+        }
+
+        // Recorded in canonical form, so "E2E4" from a command line reaches the engine as "e2e4".
+        _moveHistory.Add(ToUci(move));
+        return true;
+    }
+
+    private void ResetGame()
+    {
+        Game = new RulesGame();
+        ClearSelection();
+        _moveHistory.Clear();
+        AwaitingClockPress = false;
+        LostOnTime = Side.None;
+    }
+
+    private void Select(Square square)
+    {
+        Selected = square;
+        _validTargets.Clear();
+        _validTargets.AddRange(Game.LegalMovesFrom(square));
+        Raise(BoardChanged);
+    }
+
+    private void ClearSelection()
+    {
+        Selected = null;
+        _validTargets.Clear();
+    }
+
+    private bool Refuse(string text)
+    {
+        Reject(text);
+        return false;
+    }
+
+    private void Played(Move move, MoveOutcome outcome)
+    {
+        Raise(MoveMade, move.Mover);
+        Raise(MovePlayed, move, outcome);
+        Raise(BoardChanged);
+        AnnounceEnd();
+    }
+
+    private void AnnounceEnd()
+    {
+        if (IsGameOver() && !_endAnnounced)
+        {
+            _endAnnounced = true;
+            Raise(GameEnded);
+        }
+    }
+
+    private string TurnLabel()
+    {
+        var toMove = Game.SideToMove;
+        if (IsOnline)
+        {
+            return (toMove == OnlineColor ? "Your move" : "Opponent's move") + $" ({toMove.Name()}).";
+        }
+
+        if (LocalTwoPlayer || !PlayAgainstEngine)
+        {
+            return $"{toMove.Name()} to move.";
+        }
+
+        return (toMove == HumanColor ? "Your move" : "Engine move") + $" ({toMove.Name()}).";
+    }
+
+    private void UpdateStatusAfterMove()
+    {
+        var toMove = Game.SideToMove;
+        if (Game.IsCheckmate(toMove))
+        {
+            SetStatus($"Checkmate. {toMove.Opponent().Name()} wins.");
+        }
+        else if (Game.IsDraw || Game.IsStalemate(toMove))
+        {
+            SetStatus("Draw.");
+        }
+        else
+        {
+            SetStatus((Game.IsInCheck(toMove) ? "Check! " : "") + TurnLabel());
+        }
+    }
+
+    private string ResultDetail(Side winner)
+    {
+        if (winner == Side.None)
+        {
+            return "The game is a draw.";
+        }
+
+        if (IsOnline)
+        {
+            return winner == OnlineColor ? "You win!" : $"{winner.Name()} wins.";
+        }
+
+        if (LocalTwoPlayer || !PlayAgainstEngine)
+        {
+            return $"{winner.Name()} wins.";
+        }
+
+        return winner == HumanColor ? "You win!" : "Stockfish wins.";
+    }
+
+    private void SetStatus(string text)
+    {
+        Status = text;
+        Raise(StatusChanged, text);
+    }
+
+    // Subscribers run inside the raising call; one that throws is logged so the game and the other
+    // subscribers carry on.
+    private static void Raise(Action? handlers) => Invoke(handlers, h => ((Action)h)());
+
+    private static void Raise<T>(Action<T>? handlers, T arg) => Invoke(handlers, h => ((Action<T>)h)(arg));
+
+    private static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b) => Invoke(handlers, h => ((Action<T1, T2>)h)(a, b));
+
+    private static void Invoke(Delegate? handlers, Action<Delegate> call)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                call(handler);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Chess: event handler failed: ");
+            }
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>Runs the game without a window: plays the command-line moves and prints where the game stands.</summary>
+public static class HeadlessReplay
+{
+    public static int Run(HostOptions options)
+    {
+        using var host = new HeadlessHost(options);
+        host.Start();
+        host.RunFrames(2);
+        var controller = ChessGameController.Instance;
+        if (controller is null)
+        {
+            Console.Error.WriteLine("Vantor: the game did not start.");
+            return 1;
+        }
+
+        Console.WriteLine(controller.Status);
+        Console.WriteLine(FormatMoves(controller));
+        return 0;
+    }
+
+    /// <summary>The game as numbered SAN pairs: "1. e4 e5 2. Nf3".</summary>
+    public static string FormatMoves(ChessGameController controller)
+    {
+        var played = controller.Game.PlayedMoves;
+        var parts = new List<string>();
+        for (var i = 0; i < played.Count; i++)
+        {
+            parts.Add(i % 2 == 0 ? $"{i / 2 + 1}. {played[i].San}" : played[i].San);
+        }
+
+        return parts.Count == 0 ? "(no moves)" : string.Join(' ', parts);
+    }
+}

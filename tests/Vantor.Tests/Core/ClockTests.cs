@@ -1,0 +1,170 @@
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor.Tests.Core;
+
+public sealed class ClockTests
+{
+    private const int Off = 0;
+    private const int ThreePlusTwo = 1;
+
+    private static GameFixture Game(int timeControl, params string[] arguments) =>
+        new(arguments, store =>
+        {
+            store.SetInt("chess.twoPlayer", 1);
+            store.SetInt("chess.timeControl", timeControl);
+        });
+
+    private static ChessClock Clock => ChessClock.Instance!;
+
+    [Fact]
+    public void Off_never_runs_and_never_flags()
+    {
+        using var game = Game(Off);
+        game.Play("e2e4", "e7e5");
+        game.Host.RunFor(120);
+        Assert.Equal((0f, 0f, Side.None), (Clock.WhiteSeconds, Clock.BlackSeconds, Clock.Running));
+        Assert.False(game.Controller.IsGameOver());
+    }
+
+    [Fact]
+    public void The_first_move_is_free_and_later_moves_pay_their_time_and_earn_the_increment()
+    {
+        using var game = Game(ThreePlusTwo);
+        var pressed = new List<Side>();
+        Clock.ButtonPressed += pressed.Add;
+        Assert.Equal(Side.White, Clock.Running);
+        game.Host.RunFor(5);
+        game.Play("e2e4");
+        Assert.Equal((180f, Side.Black), (Clock.WhiteSeconds, Clock.Running));
+
+        game.Host.RunFor(2);
+        game.Play("e7e5");
+        Assert.Equal(180f, Clock.BlackSeconds, 2);
+        game.Host.RunFor(3);
+        game.Play("g1f3");
+        Assert.Equal(179f, Clock.WhiteSeconds, 2);
+        Assert.Equal([Side.White, Side.Black, Side.White], pressed);
+    }
+
+    [Fact]
+    public void A_take_back_keeps_the_times_and_runs_the_side_to_move()
+    {
+        using var game = Game(ThreePlusTwo);
+        game.Play("e2e4", "e7e5");
+        game.Host.RunFor(4);
+        var (white, black) = (Clock.WhiteSeconds, Clock.BlackSeconds);
+        game.Controller.TakeBack();
+        Assert.Equal((white, black, Side.Black), (Clock.WhiteSeconds, Clock.BlackSeconds, Clock.Running));
+    }
+
+    [Fact]
+    public void Changing_the_time_control_mid_game_starts_a_new_game()
+    {
+        using var game = Game(ThreePlusTwo);
+        game.Play("e2e4", "e7e5");
+        Clock.CycleTimeControl(1);
+        Assert.Equal("5 + 0", Clock.Current.Name);
+        Assert.Empty(game.Controller.MoveHistory);
+        Assert.Equal((300f, 300f, Side.White), (Clock.WhiteSeconds, Clock.BlackSeconds, Clock.Running));
+        Assert.Equal(2, Prefs.GetInt("chess.timeControl"));
+    }
+
+    [Fact]
+    public void A_flag_fall_ends_a_local_game_once()
+    {
+        using var game = Game(ThreePlusTwo);
+        game.Play("e2e4");
+        game.Events.Clear();
+        game.Host.RunFor(181);
+        Assert.Equal(0f, Clock.BlackSeconds);
+        Assert.Equal(Side.None, Clock.Running);
+        Assert.Equal("Black ran out of time. White wins.", game.Controller.Status);
+        Assert.Single(game.Events, "ended");
+    }
+
+    [Fact]
+    public void Paused_local_time_does_not_run()
+    {
+        using var game = Game(ThreePlusTwo);
+        game.Play("e2e4");
+        Clock.Paused = true;
+        game.Host.RunFor(10);
+        Assert.Equal(180f, Clock.BlackSeconds);
+    }
+
+    [Fact]
+    public void Online_the_count_down_stops_at_zero_and_the_server_sync_rules()
+    {
+        using var game = Game(ThreePlusTwo);
+        Clock.SetOnlineTimeControl(2.5f, 0);
+        game.Controller.StartOnlineGame(Side.White, ["e2e4", "e7e5"]);
+        Assert.Equal(("2.5 + 0", 150f), (Clock.Current.Name, Clock.WhiteSeconds));
+
+        Clock.SyncOnline(1f, 140f, Side.White);
+        game.Host.RunFor(3);
+        Assert.Equal(0f, Clock.WhiteSeconds);
+        Assert.False(game.Controller.IsGameOver());
+
+        Clock.SyncOnline(100f, 120f, Side.Black);
+        Assert.Equal((100f, 120f, Side.Black), (Clock.WhiteSeconds, Clock.BlackSeconds, Clock.Running));
+
+        game.Controller.NewGame();
+        Assert.Equal("3 + 2", Clock.Current.Name);
+    }
+
+    [Fact]
+    public void Press_to_switch_waits_for_the_movers_press()
+    {
+        using var game = Game(ThreePlusTwo);
+        Clock.PressToSwitch = true;
+        game.Play("e2e4");
+        Assert.False(game.Controller.AwaitingClockPress);
+
+        game.Play("e7e5");
+        Assert.True(game.Controller.AwaitingClockPress);
+        Assert.Equal("Press your clock button to end your turn.", game.Controller.Status);
+        game.Host.RunFor(2);
+        Assert.Equal(Side.Black, Clock.Running);
+        Assert.Equal(178f, Clock.BlackSeconds, 1);
+        Assert.False(game.Controller.TrySelect(Square.Parse("g1")));
+        Assert.Equal("Press the clock first.", game.Controller.Status);
+
+        Clock.Press(Side.White);
+        Assert.True(game.Controller.AwaitingClockPress);
+        Clock.Press(Side.Black);
+        Assert.False(game.Controller.AwaitingClockPress);
+        Assert.Equal((Side.White, "White to move."), (Clock.Running, game.Controller.Status));
+        Assert.Equal(180f, Clock.BlackSeconds, 1);
+    }
+
+    [Fact]
+    public void The_clock_binds_to_the_side_to_move_after_command_line_moves()
+    {
+        using var game = Game(ThreePlusTwo, "-chess-moves", "e2e4");
+        Assert.Equal(Side.Black, Clock.Running);
+        game.Host.RunFor(1);
+        Assert.Equal((180f, 179f), (Clock.WhiteSeconds, MathF.Round(Clock.BlackSeconds)));
+    }
+
+    [Theory]
+    [InlineData(600f, "10:00")]
+    [InlineData(59.2f, "1:00")]
+    [InlineData(9.96f, "10.0")]
+    [InlineData(9.4f, "9.4")]
+    [InlineData(0f, "0.0")]
+    [InlineData(61f, "1:01")]
+    public void Format_writes_tenths_below_ten_seconds_and_minutes_above(float seconds, string text) =>
+        Assert.Equal(text, ChessClock.Format(seconds));
+
+    [Fact]
+    public void Destroying_the_clock_unbinds_it()
+    {
+        using var game = Game(ThreePlusTwo);
+        SceneObject.Destroy(Clock);
+        game.Host.RunFrames(1);
+        Assert.Null(ChessClock.Instance);
+        Assert.Null(game.Controller.RequireClockPress);
+        game.Play("e2e4");
+    }
+}
