@@ -5,11 +5,11 @@ public sealed class AudioListener : Component
 {
     private AudioSystem _system = null!;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         _system = Runtime.Current.Audio;
         _system.AddListener(this);
     }
 
-    protected internal override void OnDestroyed() => _system.RemoveListener(this);
+    protected override void OnDestroyed() => _system.RemoveListener(this);
 }

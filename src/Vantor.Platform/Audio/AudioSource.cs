@@ -81,14 +81,14 @@ public sealed class AudioSource : Component
         _main = null;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         _system = Runtime.Current.Audio;
         _channel = new MixChannel(SceneObject.Name);
         _system.AddSource(this);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         Stop();
         _system.RemoveSource(this);

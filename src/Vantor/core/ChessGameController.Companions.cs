@@ -9,6 +9,7 @@ public sealed partial class ChessGameController
 {
     private void AddCompanions()
     {
+        AddCompanion<ChessAudio>();
     }
 
     private void AddCompanion<T>() where T : Platform.Component, new()
