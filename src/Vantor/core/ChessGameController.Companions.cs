@@ -10,6 +10,7 @@ public sealed partial class ChessGameController
     private void AddCompanions()
     {
         AddCompanion<ChessAudio>();
+        AddCompanion<ChessTutorial>();
     }
 
     private void AddCompanion<T>() where T : Platform.Component, new()
