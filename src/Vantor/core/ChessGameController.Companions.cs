@@ -11,6 +11,7 @@ public sealed partial class ChessGameController
     {
         AddCompanion<ChessAudio>();
         AddCompanion<ChessTutorial>();
+        AddCompanion<ChessReporter>();
     }
 
     private void AddCompanion<T>() where T : Platform.Component, new()

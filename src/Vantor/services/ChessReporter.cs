@@ -1,0 +1,193 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>
+/// Sends small anonymous reports to the default game server: one when the app starts, one per finished game (its
+/// kind only) and one per distinct unhandled error, at most ten per run. Nothing is sent while the player has
+/// turned reports off, and nothing in a report names or identifies the player.
+/// </summary>
+public sealed class ChessReporter : Component
+{
+    public const int MaxCrashesPerSession = 10;
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
+
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static string? _reportUrl;
+    private readonly ConcurrentQueue<(string Message, string Stack)> _pending = new();
+    private readonly HashSet<string> _sent = [];
+    private ChessGameController? _controller;
+
+    /// <summary>The body of one report; all six fields are always written, unset ones as "".</summary>
+    public sealed record Report(string Kind, string Version, string Platform, string Device, string Message, string Stack);
+
+    /// <summary>
+    /// The default server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made
+    /// "https://" ("http://"), then "/api/report". Reports never follow the player's or the command line's server.
+    /// </summary>
+    public static string ReportUrl => ReportUrlOverride ?? (_reportUrl ??= ReportUrlFor(DefaultServerUrl));
+
+    /// <summary>The default online server: "wss://" and the host of VANTOR_SERVER_HOST, else localhost:8443.</summary>
+    public static string DefaultServerUrl =>
+        "wss://" + (Environment.GetEnvironmentVariable("VANTOR_SERVER_HOST") is { Length: > 0 } host ? host : "localhost:8443");
+
+    /// <summary>Lets tests send to a loopback server of their own.</summary>
+    internal static string? ReportUrlOverride { get; set; }
+
+    /// <summary>The app's version text, the same for every report of this build.</summary>
+    public static string AppVersion { get; } = typeof(ChessReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>A fixed name for the platform the app runs on.</summary>
+    public static string PlatformName =>
+        ChessPlatform.IsVr ? "Android"
+        : OperatingSystem.IsLinux() ? "Linux"
+        : OperatingSystem.IsWindows() ? "Windows"
+        : OperatingSystem.IsMacOS() ? "macOS"
+        : "Other";
+
+    public static string ReportUrlFor(string serverUrl)
+    {
+        var url = serverUrl.Trim().TrimEnd('/');
+        url = url.StartsWith("wss://", StringComparison.OrdinalIgnoreCase) ? "https://" + url[6..]
+            : url.StartsWith("ws://", StringComparison.OrdinalIgnoreCase) ? "http://" + url[5..]
+            : url;
+        return url + "/api/report";
+    }
+
+    /// <summary>The report as the JSON the server reads.</summary>
+    public static string ToJson(Report report) => JsonSerializer.Serialize(report, ReportJson.Default.Report);
+
+    /// <summary>Sends a report of this kind now, unless reports are off.</summary>
+    public void Send(string kind, string message = "", string stack = "")
+    {
+        if (!ChessSettings.SendReports)
+        {
+            return;
+        }
+
+        var crash = kind == "crash";
+        var report = new Report(
+            kind,
+            AppVersion,
+            PlatformName,
+            crash ? DeviceDescription() : "",
+            crash ? Anonymise(message) : "",
+            crash ? Anonymise(stack) : "");
+        _ = PostAsync(report);
+    }
+
+    protected override void OnCreated() => Log.EntryLogged += OnLogEntry;
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is not null)
+        {
+            _controller.GameEnded += OnGameEnded;
+        }
+
+        Send("launch");
+    }
+
+    /// <summary>Reports the errors logged since the last frame: each distinct one once, ten at most per run.</summary>
+    protected override void OnFrame()
+    {
+        while (_pending.TryDequeue(out var error))
+        {
+            if (_sent.Count < MaxCrashesPerSession && _sent.Add(error.Message + error.Stack))
+            {
+                Send("crash", error.Message, error.Stack);
+            }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Log.EntryLogged -= OnLogEntry;
+        if (_controller is not null)
+        {
+            _controller.GameEnded -= OnGameEnded;
+        }
+    }
+
+    /// <summary>Called on whatever thread logged: it only queues unhandled errors.</summary>
+    private void OnLogEntry(LogEntry entry)
+    {
+        if (entry.Type == LogType.Exception)
+        {
+            _pending.Enqueue((entry.Message, entry.StackTrace));
+        }
+    }
+
+    private void OnGameEnded()
+    {
+        if (_controller is null || _controller.MoveHistory.Count == 0)
+        {
+            return;
+        }
+
+        Send(_controller.IsOnline ? "game-online" : _controller.PlaysEngine ? "game-engine" : "game-local");
+    }
+
+    /// <summary>Posts once, never retried; a failed or timed-out request is dropped without a word.</summary>
+    private static async Task PostAsync(Report report)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(RequestTimeout);
+            using var body = new StringContent(ToJson(report), Encoding.UTF8);
+            body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var reply = await Http.PostAsync(ReportUrl, body, timeout.Token).ConfigureAwait(false);
+            await reply.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException)
+        {
+            // Reports are best effort: the player is never bothered and nothing is stored for later.
+        }
+    }
+
+    /// <summary>Hardware model and operating system; never the machine's or the user's name.</summary>
+    private static string DeviceDescription()
+    {
+        var model = ReadModel() ?? RuntimeInformation.OSArchitecture.ToString();
+        return model + " / " + RuntimeInformation.OSDescription;
+    }
+
+    private static string? ReadModel()
+    {
+        try
+        {
+            const string ProductName = "/sys/devices/virtual/dmi/id/product_name";
+            return OperatingSystem.IsLinux() && File.Exists(ProductName) && File.ReadAllText(ProductName).Trim() is { Length: > 0 } name
+                ? name
+                : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Error texts can carry the home folder (and so the user's name) or the machine's name; both go.</summary>
+    internal static string Anonymise(string text)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1)
+        {
+            text = text.Replace(home, "~", StringComparison.Ordinal);
+        }
+
+        var machine = Environment.MachineName;
+        return machine.Length >= 3 ? text.Replace(machine, "<machine>", StringComparison.OrdinalIgnoreCase) : text;
+    }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(ChessReporter.Report))]
+internal sealed partial class ReportJson : JsonSerializerContext;
