@@ -36,3 +36,8 @@ vantor_install_window_libs() {
   # A virtual display and the software OpenGL driver for the window tests and headless screenshots.
   vantor_apt_install xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
 }
+
+vantor_install_speech() {
+  # espeak-ng speaks the moves on the desktop ("Speak moves" in the settings).
+  vantor_apt_install espeak-ng
+}

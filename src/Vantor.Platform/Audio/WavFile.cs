@@ -27,7 +27,10 @@ public static class WavFile
             var body = offset + 8;
             if (size > (uint)(data.Length - body))
             {
-                throw new InvalidDataException($"chunk \"{id}\" runs past the end of the file");
+                // A WAVE written to a pipe cannot go back to fill in its sizes; its data runs to the end.
+                size = id == "data"
+                    ? (uint)(data.Length - body)
+                    : throw new InvalidDataException($"chunk \"{id}\" runs past the end of the file");
             }
 
             var chunk = data.Slice(body, (int)size);

@@ -10,6 +10,7 @@ public sealed partial class ChessGameController
     private void AddCompanions()
     {
         AddCompanion<ChessAudio>();
+        AddCompanion<ChessSpeech>();
         AddCompanion<ChessTutorial>();
         AddCompanion<ChessReporter>();
     }

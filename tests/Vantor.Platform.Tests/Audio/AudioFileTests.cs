@@ -49,7 +49,7 @@ public sealed class AudioFileTests : IDisposable
         {
             "RIFX" => [.. "RIFX"u8, .. good[4..]],
             "truncated" => good[..10],
-            "chunk past end" => Patch(good, 40, 1_000_000),
+            "chunk past end" => Patch(good, 16, 1_000_000),
             "no data" => good[..36],
             "three channels" => Wave(1, 3, 16, new byte[12]),
             _ => Wave(1, 1, 12, new byte[8]),
@@ -57,6 +57,14 @@ public sealed class AudioFileTests : IDisposable
 
         var error = Assert.Throws<InvalidDataException>(() => WavFile.Read("bad", bytes));
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Fact]
+    public void A_streamed_wav_without_real_sizes_reads_to_the_end_of_its_data()
+    {
+        var streamed = Patch(Patch(Wave(1, 1, 16, [0, 0x40, 0, 0xC0]), 4, 0x7FFFF024), 40, 0x7FFFF000);
+
+        Assert.Equal([0.5f, -0.5f], WavFile.Read("streamed", streamed).Samples.ToArray());
     }
 
     [Fact]
