@@ -38,6 +38,18 @@ public sealed class AudioSystem
         device.Start(Mixer, _runtime.Time.Now);
     }
 
+    /// <summary>Plays into the sound card when one can be opened; otherwise stays on the silent device.</summary>
+    public void UseSoundCard()
+    {
+        if (RaylibAudioDevice.TryOpen() is { } card)
+        {
+            UseDevice(card);
+        }
+    }
+
+    /// <summary>Releases the device (the sound card included) and goes back to the silent one.</summary>
+    public void Close() => UseDevice(new NullAudioDevice());
+
     /// <summary>Loads a clip resource by name; null when it is missing or unreadable.</summary>
     public AudioClip? LoadClip(string name) => _runtime.Resources.Load<AudioClip>(name);
 

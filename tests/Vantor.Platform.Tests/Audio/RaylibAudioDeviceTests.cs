@@ -26,14 +26,14 @@ public sealed class RaylibAudioDeviceTests : IDisposable
     public void The_sound_card_stream_pulls_the_mix_in_real_time()
     {
         UseAlsaDefault("type null");
-        var device = RaylibAudioDevice.TryOpen();
-        Assert.NotNull(device);
-        _host.Runtime.Audio.UseDevice(device);
+        _host.Runtime.Audio.UseSoundCard();
+        Assert.IsType<RaylibAudioDevice>(_host.Runtime.Audio.Device);
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
         source.PlayOneShot(AudioClip.FromSamples("beep", new float[4_800], 1, 48_000));
 
         Assert.True(SpinWait.SpinUntil(() => !source.IsPlaying, TimeSpan.FromSeconds(5)));
-        _host.Runtime.Audio.UseDevice(new NullAudioDevice());
+        _host.Runtime.Audio.Close();
+        Assert.IsType<NullAudioDevice>(_host.Runtime.Audio.Device);
     }
 
     [Fact]
