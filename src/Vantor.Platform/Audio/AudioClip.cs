@@ -1,12 +1,14 @@
 namespace Vantor.Platform;
 
 /// <summary>
-/// Sound as float PCM, interleaved when it has two channels. A clip made from a long compressed file may still be
-/// decoding in the background: until <see cref="IsLoaded"/> it has no samples and a voice playing it waits.
+/// Sound as float PCM, interleaved when it has two channels. A clip read from a compressed file is decoded in the
+/// background when it is first played (or <see cref="StartLoading"/> is called): until <see cref="IsLoaded"/> it
+/// has no samples and a voice playing it waits.
 /// </summary>
 public sealed class AudioClip
 {
     private volatile float[]? _samples;
+    private Action<AudioClip>? _decode;
 
     private AudioClip(string name, int channels, int sampleRate, float[]? samples)
     {
@@ -52,9 +54,18 @@ public sealed class AudioClip
     /// <summary>The clip resource of that name ("Sounds/place1" finds assets/Sounds/place1.ogg or .wav), or null.</summary>
     public static AudioClip? Load(string name) => Runtime.Current.Audio.LoadClip(name);
 
-    /// <summary>A clip whose samples arrive later from <see cref="CompleteLoading"/>.</summary>
-    internal static AudioClip Loading(string name, int channels, int sampleRate) =>
-        new(name, channels, sampleRate, null);
+    /// <summary>Starts decoding on a worker thread, once; nothing for a clip that has its samples.</summary>
+    public void StartLoading()
+    {
+        if (Interlocked.Exchange(ref _decode, null) is { } decode)
+        {
+            _ = Task.Run(() => decode(this));
+        }
+    }
+
+    /// <summary>A clip whose samples <paramref name="decode"/> delivers through <see cref="CompleteLoading"/>.</summary>
+    internal static AudioClip Deferred(string name, int channels, int sampleRate, Action<AudioClip> decode) =>
+        new(name, channels, sampleRate, null) { _decode = decode };
 
     internal float[]? RawSamples => _samples;
 

@@ -114,6 +114,7 @@ public sealed class AudioSource : Component
 
     private AudioVoice Start(AudioClip clip, float volume, bool loop)
     {
+        clip.StartLoading();
         UpdateMix(_system.Listener?.Transform);
         var voice = new AudioVoice(clip, _channel, Math.Max(0f, volume), loop);
         _voices.RemoveAll(v => v.Finished);

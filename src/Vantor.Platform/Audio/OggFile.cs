@@ -3,29 +3,19 @@ using NVorbis;
 namespace Vantor.Platform;
 
 /// <summary>
-/// Reads Ogg Vorbis files with NVorbis. The header is read at once; the samples are decoded on a worker thread, so
-/// loading a long music track never holds up the frame.
+/// Reads Ogg Vorbis files with NVorbis. The header is read at once; the samples are decoded on a worker thread when
+/// the clip is first played, so loading a long music track never holds up the frame and unplayed tracks cost
+/// nothing but their file.
 /// </summary>
 public static class OggFile
 {
-    /// <summary>Longest clip accepted (ten minutes); a file claiming more is refused rather than allocated.</summary>
+    /// <summary>Longest clip accepted (ten minutes); a file claiming more is cut there rather than allocated.</summary>
     private const double MaxSeconds = 600;
 
     public static AudioClip Read(string name, byte[] bytes)
     {
         var reader = Open(bytes);
-        var clip = AudioClip.Loading(name, reader.Channels, reader.SampleRate);
-        _ = Task.Run(() => Decode(clip, reader));
-        return clip;
-    }
-
-    /// <summary>Decodes the whole file on the calling thread.</summary>
-    public static AudioClip ReadNow(string name, byte[] bytes)
-    {
-        var reader = Open(bytes);
-        var clip = AudioClip.Loading(name, reader.Channels, reader.SampleRate);
-        Decode(clip, reader);
-        return clip;
+        return AudioClip.Deferred(name, reader.Channels, reader.SampleRate, clip => Decode(clip, reader));
     }
 
     private static VorbisReader Open(byte[] bytes)

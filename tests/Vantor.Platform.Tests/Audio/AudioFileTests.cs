@@ -68,11 +68,14 @@ public sealed class AudioFileTests : IDisposable
     }
 
     [Fact]
-    public void Ogg_decodes_in_the_background_to_the_tone_it_holds()
+    public void Ogg_decodes_in_the_background_when_asked_to_the_tone_it_holds()
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.ogg"));
 
         var clip = OggFile.Read("tone", bytes);
+        Thread.Sleep(50);
+        Assert.False(clip.IsLoaded);
+        clip.StartLoading();
         Assert.True(SpinWait.SpinUntil(() => clip.IsLoaded, TimeSpan.FromSeconds(10)));
 
         Assert.Equal((1, 22_050), (clip.Channels, clip.SampleRate));

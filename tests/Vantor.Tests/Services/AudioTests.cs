@@ -123,10 +123,12 @@ public sealed class AudioTests : IDisposable
     public void With_the_level_off_nothing_is_heard_though_the_music_keeps_its_turn()
     {
         var game = Start(store => store.SetInt("chess.volume", 0));
-        Assert.True(SpinWait.SpinUntil(() => Sound.Sounds!.Music.All(m => m.IsLoaded), TimeSpan.FromSeconds(30)));
         game.Play("e2e4", "e7e5");
         game.Controller.Reject("Not your turn.");
         game.Host.RunFor(3);
+        // The first track decodes when it is first played; the frames go on meanwhile.
+        Assert.True(game.Host.RunUntil(
+            () => _capture.Sounds.Any(s => s.Source == ChessSceneBuilder.ChessObjectName), TimeSpan.FromSeconds(30)));
 
         Assert.Equal(0f, Audio.Volume);
         Assert.DoesNotContain(_capture.Sounds, s => s.Source.StartsWith("Sound ", StringComparison.Ordinal));
