@@ -26,7 +26,7 @@ internal static class Effects
         var random = new Random(200 + variant);
         var tune = 0.82 + (random.NextDouble() - 0.5) * 0.1;
         var sound = Knock(tune, 1.45, random);
-        var thud = Signal.LowPass(Signal.NoiseBurst(0.08, 0.012, Rate, random), 260, Rate);
+        var thud = Signal.LowPass(Signal.LowPass(Signal.NoiseBurst(0.08, 0.012, Rate, random), 260, Rate), 260, Rate);
         Signal.Mix(sound, Signal.Normalise(thud, 1f), 0, Rate, 0.55f);
         Signal.Mix(sound, Knock(tune * 1.3, 0.9, random), 0.035 + random.NextDouble() * 0.02, Rate, 0.45f);
         return Finish(sound, 0.9f);
@@ -107,7 +107,8 @@ internal static class Effects
         ];
         var varied = modes.Select(m => m with { Level = m.Level * (0.8 + 0.4 * random.NextDouble()) });
         var knock = Modal.Strike(varied, 0.3, Rate, 0.0006 * weight);
-        var contact = Signal.HighPass(Signal.NoiseBurst(0.006, 0.0012, Rate, random), 2000, Rate);
+        // The contact itself: a band of noise, bright but not glassy.
+        var contact = Signal.LowPass(Signal.HighPass(Signal.NoiseBurst(0.006, 0.0012, Rate, random), 2000, Rate), 9000, Rate);
         Signal.Mix(knock, contact, 0, Rate, 0.35f / (float)weight);
         return knock;
     }

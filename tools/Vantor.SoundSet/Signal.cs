@@ -80,13 +80,18 @@ internal static class Signal
         return samples.Select((s, i) => s - low[i]).ToArray();
     }
 
-    /// <summary>White noise shaped by an exponential decay of time constant <paramref name="tau"/>.</summary>
+    /// <summary>
+    /// White noise shaped by an exponential decay of time constant <paramref name="tau"/>, after a 0.3 ms rise so
+    /// the burst does not start with a digital click.
+    /// </summary>
     public static float[] NoiseBurst(double seconds, double tau, int rate, Random random)
     {
         var result = new float[(int)(seconds * rate)];
+        var rise = 0.0003 * rate;
         for (var i = 0; i < result.Length; i++)
         {
-            result[i] = (float)((random.NextDouble() * 2 - 1) * Math.Exp(-i / (tau * rate)));
+            var envelope = Math.Min(1.0, i / rise) * Math.Exp(-i / (tau * rate));
+            result[i] = (float)((random.NextDouble() * 2 - 1) * envelope);
         }
 
         return result;
