@@ -151,13 +151,18 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void Refusals_play_at_once_and_a_clock_press_waits_for_the_last_landing()
+    public void Refusals_and_a_new_online_game_play_at_once_and_a_clock_press_waits_for_the_last_landing()
     {
         var game = Start(store => store.SetInt("chess.timeControl", 1));
         game.Controller.Reject("Not your turn.");
         game.Host.RunFrames(2);
         var refusal = Assert.Single(Effects("invalid"));
         Assert.Equal(Medium * 0.35f, refusal.Gain, 4);
+        game.Controller.StartOnlineGame(Side.White, []);
+        game.Controller.StartOnlineGame(Side.White, ["e2e4"]);
+        game.Host.RunFrames(2);
+        Assert.Equal(Medium * 0.7f, Assert.Single(Effects("matched")).Gain, 4);
+        game.Controller.NewGame();
 
         game.Host.RunFor(0.5);
         var moved = Time.Now;
