@@ -44,4 +44,5 @@ float[] Track(List<Note> notes, int seed) =>
 
 Save(music, "bach-prelude-in-c", Track(Scores.Prelude(), 1), MusicRate);
 Save(music, "pachelbel-canon-in-d", Track(Scores.Canon(), 2), MusicRate);
+Save(music, "evening-study", Track(Scores.Study(), 3), MusicRate);
 return 0;

@@ -2,7 +2,8 @@ namespace Vantor.SoundSet;
 
 /// <summary>
 /// The music, written out note by note: J. S. Bach's Prelude in C major (BWV 846) and a setting of Pachelbel's
-/// Canon ground in D, both long in the public domain. Timing and touch are humanised a little with a fixed seed.
+/// Canon ground in D, both long in the public domain, and "Evening Study", a short piece of our own. Timing and
+/// touch are humanised a little with a fixed seed.
 /// </summary>
 internal static class Scores
 {
@@ -139,6 +140,67 @@ internal static class Scores
                 yield return (CanonLineOne[i], 0.4);
                 break;
         }
+    }
+
+    /// <summary>"Evening Study": chords of one bar each (bass first), in F major.</summary>
+    private static readonly string[] StudyPhraseA =
+        ["F2 C3 A3 E4", "D2 A2 F3 C4", "Bb1 F2 D3 A3", "C2 G2 F3 Bb3", "F2 C3 A3 E4", "A1 E2 C3 G3", "Bb1 F2 D3 A3", "C2 G2 E3 Bb3"];
+
+    private static readonly string[] StudyPhraseB =
+        ["D2 A2 F3 C4", "Bb1 F2 D3 A3", "A1 F2 C3 A3", "G1 D2 Bb2 F3", "D2 A2 F3 C4", "Bb1 F2 D3 A3", "G1 D2 Bb2 F3", "C2 G2 E3 Bb3"];
+
+    /// <summary>The tunes over the two phrases: note and length in beats, four beats a bar.</summary>
+    private const string StudyTuneA =
+        "A4:2 C5:1 E5:1 D5:3 C5:1 D5:1 C5:1 A4:2 G4:2 F4:1 G4:1 A4:2 C5:1 F5:1 E5:3 D5:1 D5:1 F5:1 E5:1 D5:1 C5:4";
+
+    private const string StudyTuneB =
+        "F5:2 E5:1 D5:1 D5:2 C5:1 Bb4:1 C5:3 A4:1 Bb4:2 A4:1 G4:1 A4:2 D5:1 F5:1 A5:3 G5:1 F5:1 E5:1 D5:1 Bb4:1 C5:2 G4:2";
+
+    public static List<Note> Study()
+    {
+        var random = new Random(2026);
+        var notes = new List<Note>();
+        var beat = 60.0 / 63;
+        var time = 0.0;
+        void Phrase(string[] chords, string? tune, double level)
+        {
+            if (tune is not null)
+            {
+                var at = time;
+                foreach (var item in tune.Split(' '))
+                {
+                    var parts = item.Split(':');
+                    var length = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) * beat;
+                    notes.Add(Played(Key(parts[0]), at, at + length + 0.06, level, random));
+                    at += length;
+                }
+            }
+
+            foreach (var chord in chords)
+            {
+                var keys = Keys(chord);
+                var barEnd = time + 4 * beat;
+                notes.Add(Played(keys[0], time, barEnd, 0.36, random));
+                int[] figure = [1, 2, 3, 2, 1, 2, 3];
+                for (var k = 0; k < figure.Length; k++)
+                {
+                    notes.Add(Played(keys[figure[k]], time + (k + 1) * beat / 2, barEnd, 0.24, random));
+                }
+
+                time = barEnd;
+            }
+        }
+
+        Phrase(StudyPhraseA[..2], null, 0);
+        Phrase(StudyPhraseA, StudyTuneA, 0.44);
+        Phrase(StudyPhraseB, StudyTuneB, 0.46);
+        Phrase(StudyPhraseA, StudyTuneA, 0.4);
+        foreach (var (key, i) in Keys("F1 F2 C3 A3 E4 G4 C5 F5").Select((k, i) => (k, i)))
+        {
+            notes.Add(Played(key, time + i * 0.09, time + 7, 0.34, random));
+        }
+
+        return notes;
     }
 
     private static Note Played(int key, double start, double end, double velocity, Random random)

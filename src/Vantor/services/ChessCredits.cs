@@ -22,7 +22,7 @@ public static class ChessCredits
         new("Chess engine: Stockfish 17", "the Stockfish developers, run as Stockfish 17.1 in Nathan Rugg's stockfish.js build", "GPL v3", "https://github.com/nmrugg/stockfish.js", true),
         new("Chess rules: Vantor.Rules", "the Vantor developers", "Vantor's own code", "src/Vantor.Rules in the Vantor source", true),
         new("Sounds: Vantor Wood and Chimes", "the Vantor developers, by modal synthesis", "CC0", OurSounds, true),
-        new("Music: piano renditions of J. S. Bach's Prelude in C major (BWV 846) and Pachelbel's Canon in D", "the Vantor developers, on the Vantor piano synthesizer", "CC0", OurSounds, true),
+        new("Music: piano renditions of J. S. Bach's Prelude in C major (BWV 846), Pachelbel's Canon in D and Vantor's Evening Study", "the Vantor developers, on the Vantor piano synthesizer", "CC0", OurSounds, true),
         new("2D pieces", "Colin M. L. Burnett", "BSD", "https://commons.wikimedia.org/wiki/Category:SVG_chess_pieces", true),
         new("Smoking room", ModelAuthor, "CC BY 4.0", "", false),
         new("Drawing room", ModelAuthor, "CC BY 4.0", "", false),
