@@ -159,7 +159,8 @@ public sealed class ReporterTests : IDisposable
             using var game = Game();
             FinishAGame(game);
             Thread.Sleep(200);
-            Assert.Equal(["launch", "game-local"], _server.Reports.Select(r => r.GetProperty("kind").GetString()));
+            // Requests run side by side, so they may arrive in either order; each arrives once.
+            Assert.Equal(["game-local", "launch"], _server.Reports.Select(r => r.GetProperty("kind").GetString()).Order());
             lock (logged)
             {
                 Assert.DoesNotContain(logged, e => e.Type >= LogType.Warning);
