@@ -105,8 +105,9 @@ public sealed class ReporterTests : IDisposable
             game.Host.RunFrames(1);
         }
 
+        _server.WaitFor("crash", ChessReporter.MaxCrashesPerSession);
         FinishAGame(game);
-        Thread.Sleep(200);
+        Thread.Sleep(300);
         var crashes = _server.OfKind("crash").Select(c => c.GetProperty("message").GetString()!).ToList();
         Assert.Equal(ChessReporter.MaxCrashesPerSession, crashes.Count);
         Assert.Single(crashes, c => c.Contains("the same"));
