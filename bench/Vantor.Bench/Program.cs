@@ -1,6 +1,39 @@
+using BenchmarkDotNet.Running;
+
 namespace Vantor.Bench;
 
+/// <summary>
+/// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review]: perft against Stockfish in the
+/// same run, the replay of a 200-ply game with status after every move, and the coach's review of a master game
+/// against a bare UCI driver. Without an argument, all three.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "all";
+        int status = 0;
+        switch (mode)
+        {
+            case "perft":
+                status = PerftVersusStockfish.Run();
+                break;
+            case "replay":
+                BenchmarkRunner.Run<ReplayBenchmark>(args: args[1..]);
+                break;
+            case "review":
+                BenchmarkRunner.Run<Coach.ReviewBenchmark>(args: args[1..]);
+                break;
+            case "all":
+                status = PerftVersusStockfish.Run();
+                BenchmarkRunner.Run<ReplayBenchmark>();
+                BenchmarkRunner.Run<Coach.ReviewBenchmark>();
+                break;
+            default:
+                Console.Error.WriteLine($"bench: unknown mode \"{mode}\"; expected perft, replay, review or nothing for all.");
+                return 2;
+        }
+
+        return status;
+    }
 }

@@ -12,6 +12,7 @@ public sealed class RulesGame
 
     private readonly Position _position;
     private readonly List<PlayedMove> _played;
+    private readonly IReadOnlyList<PlayedMove> _playedView;
     // One key per position reached, the current one last: the repetition history.
     private readonly List<ulong> _positionKeys;
     private readonly EncodedMove[] _legal = new EncodedMove[MoveGenerator.MaxMoves];
@@ -28,6 +29,7 @@ public sealed class RulesGame
     {
         _position = position;
         _played = [];
+        _playedView = _played.AsReadOnly();
         _positionKeys = [];
         EnterPosition();
     }
@@ -36,6 +38,7 @@ public sealed class RulesGame
     {
         _position = source._position.Clone();
         _played = [.. source._played];
+        _playedView = _played.AsReadOnly();
         _positionKeys = [.. source._positionKeys];
         source._legal.CopyTo(_legal, 0);
         _legalCount = source._legalCount;
@@ -52,7 +55,8 @@ public sealed class RulesGame
 
     public string Fen => FenWriter.Write(_position);
 
-    public IReadOnlyList<PlayedMove> PlayedMoves => _played;
+    /// <summary>The moves played since the game began, in order; a read-only view that grows as moves are applied.</summary>
+    public IReadOnlyList<PlayedMove> PlayedMoves => _playedView;
 
     public int HalfmoveClock => _position.HalfmoveClock;
 
@@ -132,18 +136,23 @@ public sealed class RulesGame
     private static Position ReadOrThrow(string fen) =>
         FenReader.TryRead(fen, out var position, out string error) ? position : throw new FormatException(error);
 
+    /// <summary>No letter, or one of Q, R, B, N in either case.</summary>
     private static bool TryReadPromotion(char? letter, out PieceType? type)
     {
-        type = letter switch
+        type = null;
+        if (letter is not { } given)
         {
-            null => null,
-            'Q' or 'q' => PieceType.Queen,
-            'R' or 'r' => PieceType.Rook,
-            'B' or 'b' => PieceType.Bishop,
-            'N' or 'n' => PieceType.Knight,
-            _ => PieceType.King,
-        };
-        return type != PieceType.King;
+            return true;
+        }
+
+        int index = "NBRQ".IndexOf(char.ToUpperInvariant(given), StringComparison.Ordinal);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        type = PieceType.Knight + index;
+        return true;
     }
 
     private bool TryFindLegal(int from, int to, PieceType? promotion, out EncodedMove found)

@@ -10,13 +10,13 @@ internal static class PerftCounter
             return 1;
         }
 
-        Span<EncodedMove> moves = stackalloc EncodedMove[MoveGenerator.MaxMoves];
-        int count = MoveGenerator.Generate(position, moves);
         if (depth == 1)
         {
-            return count;
+            return MoveGenerator.Count(position);
         }
 
+        Span<EncodedMove> moves = stackalloc EncodedMove[MoveGenerator.MaxMoves];
+        int count = MoveGenerator.Generate(position, moves);
         long nodes = 0;
         for (int i = 0; i < count; i++)
         {

@@ -17,13 +17,14 @@ internal sealed class Position
     // Rights that survive a move touching a square: moving or capturing on a king or rook home square loses them.
     private static readonly byte[] CastlingKeptBySquare = BuildCastlingMasks();
 
-    private readonly ulong[] _byType = new ulong[6];
-    private readonly ulong[] _byColor = new ulong[2];
-    private readonly byte[] _board = new byte[64];
+    // Inline arrays keep the board inside this object and let the JIT drop bounds checks on masked indexes.
+    private TypeSets _byType;
+    private ColorSets _byColor;
+    private Squares _board;
 
     public Position()
     {
-        Array.Fill(_board, Colors.Empty);
+        ((Span<byte>)_board).Fill(Colors.Empty);
         EnPassantSquare = Colors.NoSquare;
         FullmoveNumber = 1;
     }
@@ -44,16 +45,16 @@ internal sealed class Position
     public ulong Occupied => _byColor[0] | _byColor[1];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ulong ColorSet(int color) => _byColor[color];
+    public ulong ColorSet(int color) => _byColor[color & 1];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ulong TypeSet(PieceType type) => _byType[(int)type];
+    public ulong TypeSet(PieceType type) => _byType[(int)type & 7];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ulong Pieces(int color, PieceType type) => _byType[(int)type] & _byColor[color];
+    public ulong Pieces(int color, PieceType type) => _byType[(int)type & 7] & _byColor[color & 1];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int CodeAt(int square) => _board[square];
+    public int CodeAt(int square) => _board[square & 63];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int KingSquare(int color) => Bitboard.First(Pieces(color, PieceType.King));
@@ -74,7 +75,7 @@ internal sealed class Position
     /// <summary>Whether any piece of <paramref name="attacker"/> attacks <paramref name="square"/>.</summary>
     public bool IsAttacked(int square, int attacker, ulong occupied)
     {
-        ulong theirs = _byColor[attacker];
+        ulong theirs = _byColor[attacker & 1];
         ulong queens = _byType[(int)PieceType.Queen];
         return (Attacks.Knight(square) & _byType[(int)PieceType.Knight] & theirs) != 0
             || (Attacks.Pawn(attacker ^ 1, square) & _byType[(int)PieceType.Pawn] & theirs) != 0
@@ -92,7 +93,7 @@ internal sealed class Position
         int to = move.To;
         int kind = move.Kind;
         int us = SideToMove;
-        int code = _board[from];
+        int code = CodeAt(from);
         ulong key = Key ^ Zobrist.BlackToMove;
         if (EnPassantIsKeyed())
         {
@@ -105,7 +106,7 @@ internal sealed class Position
         if (move.IsCapture)
         {
             int captureSquare = kind == EncodedMove.EnPassant ? to ^ 8 : to;
-            int captured = _board[captureSquare];
+            int captured = CodeAt(captureSquare);
             Remove(captured, captureSquare);
             key ^= Zobrist.Piece(captured, captureSquare);
             undo = undo with { Captured = (byte)captured };
@@ -128,7 +129,7 @@ internal sealed class Position
         else if (move.IsCastling)
         {
             var (rookFrom, rookTo) = CastlingRookSquares(to);
-            int rook = _board[rookFrom];
+            int rook = CodeAt(rookFrom);
             Remove(rook, rookFrom);
             Put(rook, rookTo);
             key ^= Zobrist.Piece(rook, rookFrom) ^ Zobrist.Piece(rook, rookTo);
@@ -164,14 +165,14 @@ internal sealed class Position
 
         int from = move.From;
         int to = move.To;
-        int landed = _board[to];
+        int landed = CodeAt(to);
         Remove(landed, to);
         Put(move.IsPromotion ? Colors.Code(us, PieceType.Pawn) : landed, from);
 
         if (move.IsCastling)
         {
             var (rookFrom, rookTo) = CastlingRookSquares(to);
-            int rook = _board[rookTo];
+            int rook = CodeAt(rookTo);
             Remove(rook, rookTo);
             Put(rook, rookFrom);
         }
@@ -197,10 +198,10 @@ internal sealed class Position
             HalfmoveClock = HalfmoveClock,
             FullmoveNumber = FullmoveNumber,
             Key = Key,
+            _byType = _byType,
+            _byColor = _byColor,
+            _board = _board,
         };
-        _byType.CopyTo(copy._byType, 0);
-        _byColor.CopyTo(copy._byColor, 0);
-        _board.CopyTo(copy._board, 0);
         return copy;
     }
 
@@ -223,9 +224,9 @@ internal sealed class Position
         ulong key = Zobrist.Castling(CastlingRights);
         for (int square = 0; square < 64; square++)
         {
-            if (_board[square] != Colors.Empty)
+            if (CodeAt(square) != Colors.Empty)
             {
-                key ^= Zobrist.Piece(_board[square], square);
+                key ^= Zobrist.Piece(CodeAt(square), square);
             }
         }
 
@@ -255,8 +256,8 @@ internal sealed class Position
     {
         ulong bit = Bitboard.Of(square);
         _byType[code & 7] |= bit;
-        _byColor[code >> 3] |= bit;
-        _board[square] = (byte)code;
+        _byColor[(code >> 3) & 1] |= bit;
+        _board[square & 63] = (byte)code;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -264,8 +265,8 @@ internal sealed class Position
     {
         ulong bit = ~Bitboard.Of(square);
         _byType[code & 7] &= bit;
-        _byColor[code >> 3] &= bit;
-        _board[square] = Colors.Empty;
+        _byColor[(code >> 3) & 1] &= bit;
+        _board[square & 63] = Colors.Empty;
     }
 
     private static byte[] BuildCastlingMasks()
@@ -279,6 +280,24 @@ internal sealed class Position
         masks[60] = 15 & ~(BlackKingside | BlackQueenside);
         masks[63] = 15 & ~BlackKingside;
         return masks;
+    }
+
+    [InlineArray(8)]
+    private struct TypeSets
+    {
+        private ulong _first;
+    }
+
+    [InlineArray(2)]
+    private struct ColorSets
+    {
+        private ulong _first;
+    }
+
+    [InlineArray(64)]
+    private struct Squares
+    {
+        private byte _first;
     }
 
     /// <summary>What <see cref="Make"/> cannot recompute when the move is taken back.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vantor.Rules.Board;
 
@@ -41,10 +42,11 @@ internal static class Zobrist
     public static ulong BlackToMove { get; }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ulong Piece(int code, int square) => PieceKeys[(code << 6) | square];
+    public static ulong Piece(int code, int square) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(PieceKeys), ((code & 15) << 6) | (square & 63));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ulong Castling(int rights) => CastlingKeys[rights];
+    public static ulong Castling(int rights) => CastlingKeys[rights & 15];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong EnPassant(int square) => EnPassantKeys[square & 7];

@@ -9,6 +9,7 @@ public sealed partial class ChessGameController
 {
     private void AddCompanions()
     {
+        AddCompanion<ChessCoach>();
         AddCompanion<ChessAudio>();
         AddCompanion<ChessSpeech>();
         AddCompanion<ChessTutorial>();
@@ -24,9 +25,9 @@ public sealed partial class ChessGameController
     }
 
     /// <summary>The coach is showing a reviewed game.</summary>
-    private bool CoachReviewing => false;
+    private bool CoachReviewing => ChessCoach.Instance?.Reviewing == true;
 
-    private RulesGame? CoachReviewGame => null;
+    private RulesGame? CoachReviewGame => ChessCoach.Instance?.ReviewGame;
 
     /// <summary>The online client is connecting, waiting for an opponent or playing.</summary>
     private bool OnlineBusy => false;

@@ -1,0 +1,147 @@
+using Vantor.Platform;
+
+namespace Vantor;
+
+// The analysis loop: one engine request at a time, the live position first, then the review's positions from the
+// start of the game forward. Every answer lands in the cache, so each position is analysed once per game.
+public sealed partial class ChessCoach
+{
+    public const int LiveDepth = 11;
+    public const int ReviewDepth = 10;
+
+    private StockfishUci? _engine;
+    private CancellationTokenSource? _cts;
+    private bool _pumping;
+
+    /// <summary>The loop is working on a job.</summary>
+    public bool Thinking { get; private set; }
+
+    /// <summary>The analysis of one position to run: its key, its ply, the search depth and the game's moves.</summary>
+    internal readonly record struct Job(string Key, int Ply, int Depth, IReadOnlyList<string> Moves);
+
+    /// <summary>Makes sure the analysis loop runs; returns at once.</summary>
+    public void Pump()
+    {
+        if (_pumping || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        _ = RunLoopAsync();
+    }
+
+    /// <summary>The job that is due now, chosen afresh before every request; null when there is nothing to do.</summary>
+    internal Job? NextJob()
+    {
+        if (_controller is null)
+        {
+            return null;
+        }
+
+        var moves = Prefix(_controller.MoveHistory, _controller.MoveHistory.Count);
+        if (Allowed && (EvalBarOn || _hintWanted))
+        {
+            var live = Key(moves, moves.Count);
+            if (!_cache.ContainsKey(live))
+            {
+                return new Job(live, moves.Count, LiveDepth, moves);
+            }
+        }
+
+        if (Reviewing && !ReviewReady)
+        {
+            var ply = 0;
+            foreach (var key in Keys(moves))
+            {
+                if (!_cache.ContainsKey(key))
+                {
+                    return new Job(key, ply, ReviewDepth, moves);
+                }
+
+                ply++;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether the cache holds the analysis of the position with this key.</summary>
+    internal bool IsAnalysed(string key) => _cache.ContainsKey(key);
+
+    /// <summary>Puts an analysis in the cache as if the engine had given it.</summary>
+    internal void Remember(string key, StockfishUci.Analysis analysis) => _cache[key] = analysis;
+
+    /// <summary>The keys of every position of a game, from the start position to the one after the last move.</summary>
+    private static IEnumerable<string> Keys(IReadOnlyList<string> moves)
+    {
+        yield return "";
+        var key = "";
+        foreach (var move in moves)
+        {
+            key = key.Length == 0 ? move : key + " " + move;
+            yield return key;
+        }
+    }
+
+    private async Task RunLoopAsync()
+    {
+        _pumping = true;
+        try
+        {
+            while (NextJob() is { } job)
+            {
+                Thinking = true;
+                _cts ??= new CancellationTokenSource();
+                _engine ??= new StockfishUci();
+                var token = _cts.Token;
+                var answer = await _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
+                if (IsDestroyed || token.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                if (answer is not { } analysis)
+                {
+                    // The engine is missing or silent: the bar stays where it was, and the job stays due for the
+                    // next time the loop starts.
+                    EvalText = "";
+                    return;
+                }
+
+                _cache[job.Key] = analysis;
+                UpdateEval();
+                ShowHintIfReady();
+                if (Reviewing && !ReviewReady)
+                {
+                    AdvanceReview();
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Chess coach: analysis failed: ");
+
+            // A client whose engine died stays "ready" and fails every request after; a fresh one starts a new
+            // process the next time the loop runs.
+            _engine?.Dispose();
+            _engine = null;
+        }
+        finally
+        {
+            _pumping = false;
+            Thinking = false;
+        }
+    }
+
+    private void StopAnalysis()
+    {
+        _cts?.Cancel();
+        _engine?.Dispose();
+        _engine = null;
+        _pumping = false;
+        Thinking = false;
+    }
+}

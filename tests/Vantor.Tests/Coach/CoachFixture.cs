@@ -1,0 +1,70 @@
+namespace Vantor.Tests.Coach;
+
+/// <summary>
+/// The game as built at start-up, in two-player mode, with its coach. Without the engine, VANTOR_STOCKFISH names a
+/// file that does not exist, so every analysis the coach asks for fails at once and the cache holds only what a
+/// test puts in it.
+/// </summary>
+internal sealed class CoachFixture : IDisposable
+{
+    /// <summary>A finished game: the scholar's mate, 4. Qxf7#.</summary>
+    public static readonly string[] ScholarsMate = ["e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6", "h5f7"];
+
+    private readonly string? _savedOverride;
+
+    private CoachFixture(string? enginePath, bool evalBar)
+    {
+        _savedOverride = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
+        if (enginePath is not null)
+        {
+            Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, enginePath);
+        }
+
+        Game = new GameFixture(null, store =>
+        {
+            store.SetInt("chess.twoPlayer", 1);
+            store.SetInt("chess.coach.evalBar", evalBar ? 1 : 0);
+        });
+        Coach = ChessCoach.Instance ?? throw new InvalidOperationException("the controller added no coach");
+        Coach.Changed += () => Changes++;
+    }
+
+    public GameFixture Game { get; }
+
+    public ChessCoach Coach { get; }
+
+    public ChessGameController Controller => Game.Controller;
+
+    public int Changes { get; set; }
+
+    public static CoachFixture WithoutEngine(bool evalBar = true) =>
+        new(Path.Combine(Path.GetTempPath(), "vantor-no-engine", "stockfish"), evalBar);
+
+    public static CoachFixture WithEngine(bool evalBar = true) => new(null, evalBar);
+
+    /// <summary>The coach's engine is the executable at <paramref name="path"/>.</summary>
+    public static CoachFixture WithEngineAt(string path) => new(path, evalBar: true);
+
+    /// <summary>Makes the real engine findable again, as if it had been installed meanwhile.</summary>
+    public void RestoreEngine() =>
+        Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _savedOverride);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, failing the test after a minute.</summary>
+    public void RunUntil(Func<bool> condition, string what) =>
+        Assert.True(Game.Host.RunUntil(condition, TimeSpan.FromSeconds(60)), "timed out waiting until " + what);
+
+    /// <summary>Puts an analysis for each position of the game so far into the cache, from the start position on.</summary>
+    public void Remember(params StockfishUci.Analysis[] analyses)
+    {
+        for (var ply = 0; ply < analyses.Length; ply++)
+        {
+            Coach.Remember(ChessCoach.Key(Controller.MoveHistory, ply), analyses[ply]);
+        }
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _savedOverride);
+    }
+}
