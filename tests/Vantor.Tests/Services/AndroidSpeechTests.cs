@@ -2,8 +2,12 @@ using Vantor.Platform;
 
 namespace Vantor.Tests.Services;
 
-public sealed class AndroidSpeechTests
+public sealed class AndroidSpeechTests : IDisposable
 {
+    private readonly NoEngine _noEngine = new();
+
+    public void Dispose() => _noEngine.Dispose();
+
     /// <summary>A Java bridge that records the objects made and the calls made on them, as Android would see them.</summary>
     private sealed class ScriptedBridge : IJavaBridge
     {

@@ -7,6 +7,7 @@ public sealed class AudioTests : IDisposable
 {
     private const double Frame = 1.0 / 60;
     private const float Medium = 0.7f;
+    private readonly NoEngine _noEngine = new();
     private readonly List<GameFixture> _games = [];
     private readonly List<string> _folders = [];
     private CaptureAudioDevice _capture = null!;
@@ -15,6 +16,7 @@ public sealed class AudioTests : IDisposable
     {
         _games.ForEach(g => g.Dispose());
         _folders.ForEach(f => Directory.Delete(f, recursive: true));
+        _noEngine.Dispose();
     }
 
     private GameFixture Start(Action<PreferenceStore>? preferences = null, string? assets = null, bool twoPlayers = true)

@@ -2,8 +2,12 @@ using Vantor.Platform;
 
 namespace Vantor.Tests.Services;
 
-public sealed class CreditsTests
+public sealed class CreditsTests : IDisposable
 {
+    private readonly NoEngine _noEngine = new();
+
+    public void Dispose() => _noEngine.Dispose();
+
     [Fact]
     public void The_phone_shows_its_five_rows_and_the_notice_and_other_builds_all_nineteen()
     {

@@ -6,6 +6,7 @@ namespace Vantor.Tests.Services;
 
 public sealed class ReporterTests : IDisposable
 {
+    private readonly NoEngine _noEngine = new();
     private readonly ReportListener _server = new();
 
     public ReporterTests() => ChessReporter.ReportUrlOverride = _server.Url;
@@ -14,6 +15,7 @@ public sealed class ReporterTests : IDisposable
     {
         ChessReporter.ReportUrlOverride = null;
         _server.Dispose();
+        _noEngine.Dispose();
     }
 
     private static GameFixture Game(bool reports = true) => new(null, store =>

@@ -3,8 +3,12 @@ using Vantor.Rules;
 
 namespace Vantor.Tests.Services;
 
-public sealed class SpeechTests
+public sealed class SpeechTests : IDisposable
 {
+    private readonly NoEngine _noEngine = new();
+
+    public void Dispose() => _noEngine.Dispose();
+
     /// <summary>A text-to-speech service whose readiness the test decides and which remembers what it said.</summary>
     private sealed class ScriptedVoice : ITextToSpeech
     {

@@ -3,8 +3,12 @@ using Vantor.Rules;
 
 namespace Vantor.Tests.Services;
 
-public sealed class TutorialTests
+public sealed class TutorialTests : IDisposable
 {
+    private readonly NoEngine _noEngine = new();
+
+    public void Dispose() => _noEngine.Dispose();
+
     private static ChessTutorial Tutorial => ChessTutorial.Instance!;
 
     private static GameFixture Game(bool twoPlayers = false, int done = 0, params string[] arguments) =>
