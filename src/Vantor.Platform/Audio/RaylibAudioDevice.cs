@@ -31,7 +31,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
