@@ -3,9 +3,9 @@ using BenchmarkDotNet.Running;
 namespace Vantor.Bench;
 
 /// <summary>
-/// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review]: perft against Stockfish in the
-/// same run, the replay of a 200-ply game with status after every move, and the coach's review of a master game
-/// against a bare UCI driver. Without an argument, all three.
+/// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review|mix]: perft against Stockfish in the
+/// same run, the replay of a 200-ply game with status after every move, the coach's review of a master game
+/// against a bare UCI driver, and one block of the audio mixer against a plain sum. Without an argument, all four.
 /// </summary>
 public static class Program
 {
@@ -24,13 +24,17 @@ public static class Program
             case "review":
                 BenchmarkRunner.Run<Coach.ReviewBenchmark>(args: args[1..]);
                 break;
+            case "mix":
+                BenchmarkRunner.Run<MixerBenchmark>(args: args[1..]);
+                break;
             case "all":
                 status = PerftVersusStockfish.Run();
                 BenchmarkRunner.Run<ReplayBenchmark>();
                 BenchmarkRunner.Run<Coach.ReviewBenchmark>();
+                BenchmarkRunner.Run<MixerBenchmark>();
                 break;
             default:
-                Console.Error.WriteLine($"bench: unknown mode \"{mode}\"; expected perft, replay, review or nothing for all.");
+                Console.Error.WriteLine($"bench: unknown mode \"{mode}\"; expected perft, replay, review, mix or nothing for all.");
                 return 2;
         }
 
