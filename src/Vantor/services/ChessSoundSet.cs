@@ -49,7 +49,7 @@ public sealed class ChessSoundSet
     /// <summary>Reads a manifest; clip names are resolved through the resource loader, never as paths.</summary>
     public static ChessSoundSet Read(string path)
     {
-        using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+        using var document = Parse(File.ReadAllBytes(path));
         var root = document.RootElement.ValueKind == JsonValueKind.Object
             ? document.RootElement
             : throw new FormatException("the sound set manifest is not a JSON object");
@@ -69,6 +69,19 @@ public sealed class ChessSoundSet
             Draw = Single(root, "draw"),
             Music = List(root, "music"),
         };
+    }
+
+    /// <summary>Damaged JSON becomes the loader's own kind of failure, so the set is missing rather than fatal.</summary>
+    private static JsonDocument Parse(byte[] bytes)
+    {
+        try
+        {
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException("the sound set manifest is not valid JSON: " + ex.Message, ex);
+        }
     }
 
     private static AudioClip? Single(JsonElement root, string field) =>

@@ -270,11 +270,19 @@ public sealed class AudioTests : IDisposable
         AssertAt(on + Frame + ChessAudio.FirstTrackDelay, _capture.Sounds[^1]);
     }
 
-    [Fact]
-    public void Without_a_sound_set_the_game_is_silent_but_the_room_tone_still_plays()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"place\": [\"Sounds/place1\"")]
+    [InlineData("[\"not\", \"an\", \"object\"]")]
+    public void Without_a_readable_sound_set_the_game_is_silent_but_the_room_tone_still_plays(string? manifest)
     {
         var empty = Directory.CreateTempSubdirectory("vantor-nosound-").FullName;
         _folders.Add(empty);
+        if (manifest is not null)
+        {
+            File.WriteAllText(Path.Combine(empty, ChessSoundSet.ResourceName + ".json"), manifest);
+        }
+
         var game = Start(assets: empty);
         game.Play("e2e4", "e7e5");
         ChessAudio.Click();
