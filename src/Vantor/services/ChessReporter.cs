@@ -150,6 +150,12 @@ public sealed class ChessReporter : Component
         {
             // Reports are best effort: the player is never bothered and nothing is stored for later.
         }
+        catch (Exception ex)
+        {
+            // Anything else is a fault of ours (an unusable address, say): logged like any error, so it may be
+            // reported itself, within the same limit and only once.
+            Log.Exception(ex, "Chess reports: ");
+        }
     }
 
     /// <summary>Hardware model and operating system; never the machine's or the user's name.</summary>

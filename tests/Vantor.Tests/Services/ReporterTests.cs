@@ -175,6 +175,35 @@ public sealed class ReporterTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_error_while_sending_is_logged_and_reported_only_within_the_limit()
+    {
+        ChessReporter.ReportUrlOverride = "no address at all";
+        var failures = 0;
+        void Listen(LogEntry e)
+        {
+            if (e.Type == LogType.Exception && e.Message.StartsWith("Chess reports: ", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref failures);
+            }
+        }
+
+        Log.EntryLogged += Listen;
+        try
+        {
+            using var game = Game();
+            Assert.True(game.Host.RunUntil(() => Volatile.Read(ref failures) > 0, TimeSpan.FromSeconds(10)));
+            game.Host.RunFor(1);
+            Thread.Sleep(200);
+            game.Host.RunFor(1);
+            Assert.InRange(Volatile.Read(ref failures), 1, 1 + ChessReporter.MaxCrashesPerSession);
+        }
+        finally
+        {
+            Log.EntryLogged -= Listen;
+        }
+    }
+
     [Theory]
     [InlineData("wss://chess.example:8443", "https://chess.example:8443/api/report")]
     [InlineData("ws://127.0.0.1:8787/", "http://127.0.0.1:8787/api/report")]
