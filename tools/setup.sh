@@ -38,6 +38,7 @@ vantor_install_window_libs() {
 }
 
 vantor_install_speech() {
-  # espeak-ng speaks the moves on the desktop ("Speak moves" in the settings).
-  vantor_apt_install espeak-ng
+  # espeak-ng speaks the moves on the desktop ("Speak moves" in the settings); the sound card is reached
+  # through ALSA (libasound2), which the audio tests also use with its null device.
+  vantor_apt_install espeak-ng libasound2
 }
