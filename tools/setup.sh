@@ -33,8 +33,9 @@ vantor_install_engine() {
 }
 
 vantor_install_window_libs() {
-  # A virtual display and the software OpenGL driver for the window tests and headless screenshots.
-  vantor_apt_install xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+  # A virtual display and the software OpenGL driver for the window tests and headless screenshots, and xdotool,
+  # which sends real mouse and key events through that display.
+  vantor_apt_install xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
 }
 
 vantor_install_speech() {

@@ -3,9 +3,10 @@ using BenchmarkDotNet.Running;
 namespace Vantor.Bench;
 
 /// <summary>
-/// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review|mix]: perft against Stockfish in the
-/// same run, the replay of a 200-ply game with status after every move, the coach's review of a master game
-/// against a bare UCI driver, and one block of the audio mixer against a plain sum. Without an argument, all four.
+/// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review|engine|mix]: perft against Stockfish
+/// in the same run, the replay of a 200-ply game with status after every move, the coach's review of a master game
+/// against a bare UCI driver, the engine client's per-request overhead beside a bare UCI driver, and one block of
+/// the audio mixer against a plain sum. Without an argument, all five.
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,9 @@ public static class Program
             case "review":
                 BenchmarkRunner.Run<Coach.ReviewBenchmark>(args: args[1..]);
                 break;
+            case "engine":
+                status = EngineOverhead.Run();
+                break;
             case "mix":
                 BenchmarkRunner.Run<MixerBenchmark>(args: args[1..]);
                 break;
@@ -31,10 +35,11 @@ public static class Program
                 status = PerftVersusStockfish.Run();
                 BenchmarkRunner.Run<ReplayBenchmark>();
                 BenchmarkRunner.Run<Coach.ReviewBenchmark>();
+                status |= EngineOverhead.Run();
                 BenchmarkRunner.Run<MixerBenchmark>();
                 break;
             default:
-                Console.Error.WriteLine($"bench: unknown mode \"{mode}\"; expected perft, replay, review, mix or nothing for all.");
+                Console.Error.WriteLine($"bench: unknown mode \"{mode}\"; expected perft, replay, review, engine, mix or nothing for all.");
                 return 2;
         }
 

@@ -20,6 +20,20 @@ public sealed class Runtime
         Preferences = options.Preferences ?? new PreferenceStore(PreferenceStore.DefaultPath());
         Resources = new ResourceLoader(options.AssetsRoot ?? ResourceLoader.DefaultRoot());
         Arguments = options.Arguments ?? [];
+        Ui = new UiSystem(this);
+        Gui = new GuiContext(this);
+        AssetLoaders.Register(Resources);
+
+        // Input is read before anything else in the frame; then the overlay's event stream and the canvas events.
+        Stages.Input.Add(() =>
+        {
+            Input.BeginFrame();
+            Display.TakeFocusEvents(Input.Events);
+        });
+        Stages.Input.Add(Gui.BeginFrame);
+        Stages.Input.Add(Ui.DispatchEvents);
+        Stages.RenderUi.Add(Ui.Render);
+        Stages.RenderOverlay.Add(Gui.Render);
     }
 
     /// <summary>The runtime of the running host.</summary>
@@ -41,7 +55,23 @@ public sealed class Runtime
 
     public IReadOnlyList<string> Arguments { get; }
 
+    /// <summary>The mixer, the sound device, the sources and the listener; made on first use.</summary>
     public AudioSystem Audio => field ??= new AudioSystem(this);
+
+    /// <summary>Keyboard and pointer state of the frame and the queue input events arrive through.</summary>
+    public InputSystem Input { get; } = new();
+
+    /// <summary>The screen: size, safe area, focus, frame-rate cap.</summary>
+    public Display Display { get; } = new();
+
+    /// <summary>The canvases and their event dispatch.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>The immediate-mode overlay.</summary>
+    public GuiContext Gui { get; }
+
+    /// <summary>What canvases and the overlay draw with; none without a window (layout and events still run).</summary>
+    public IPainter? Painter { get; set; }
 
     /// <summary>Stages the hosts and platform modules plug into the frame (input, UI events, drawing).</summary>
     public FrameStages Stages { get; } = new();

@@ -121,5 +121,15 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Moves this transform to the end of its parent's children (drawn last, on top, in canvases).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is not null && _parent._children[^1] != this)
+        {
+            _parent._children.Remove(this);
+            _parent._children.Add(this);
+        }
+    }
+
     internal void DetachChild(Transform child) => _children.Remove(child);
 }

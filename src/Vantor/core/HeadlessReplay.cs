@@ -5,6 +5,8 @@ namespace Vantor;
 /// <summary>Runs the game without a window: plays the command-line moves and prints where the game stands.</summary>
 public static class HeadlessReplay
 {
+    private static readonly TimeSpan EngineReplyLimit = TimeSpan.FromSeconds(60);
+
     public static int Run(HostOptions options)
     {
         using var host = new HeadlessHost(options);
@@ -15,6 +17,12 @@ public static class HeadlessReplay
         {
             Console.Error.WriteLine("Vantor: the game did not start.");
             return 1;
+        }
+
+        if (controller.EngineThinking)
+        {
+            Console.Error.WriteLine("Vantor: waiting for Stockfish's reply…");
+            host.RunUntil(() => !controller.EngineThinking, EngineReplyLimit);
         }
 
         Console.WriteLine(controller.Status);

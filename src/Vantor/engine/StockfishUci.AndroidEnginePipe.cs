@@ -49,11 +49,12 @@ public sealed partial class StockfishUci
                 _write = bridge.GetMethodId(_standardInput, "write", "([B)V");
                 _flush = bridge.GetMethodId(_standardInput, "flush", "()V");
             }
-            catch
+            catch (JavaException)
             {
+                // The process started but cannot be talked to: end it rather than leave it running unseen.
                 _alive = false;
-                _process.Call("destroy");
                 _standardInput?.Dispose();
+                DestroyProcess();
                 _process.Dispose();
                 throw;
             }
@@ -98,14 +99,7 @@ public sealed partial class StockfishUci
             }
 
             _alive = false;
-            try
-            {
-                _process.Call("destroy");
-            }
-            catch (JavaException ex)
-            {
-                Log.Warning("Stockfish destroy failed: " + ex.Message);
-            }
+            DestroyProcess();
 
             // The reader's blocked read returns at the end of the stream; it must not touch a released stream.
             if (Thread.CurrentThread != _reader)
@@ -118,11 +112,23 @@ public sealed partial class StockfishUci
             _process.Dispose();
         }
 
+        private void DestroyProcess()
+        {
+            try
+            {
+                _process.Call("destroy");
+            }
+            catch (JavaException ex)
+            {
+                Log.Warning("Stockfish destroy failed: " + ex.Message);
+            }
+        }
+
         /// <summary>
         /// Splits <paramref name="text"/> into the complete lines it holds, without line feeds and trailing carriage
         /// returns, and leaves the unterminated rest in it.
         /// </summary>
-        internal static void DeliverCompleteLines(StringBuilder text, Action<string?> onLine)
+        private static void DeliverCompleteLines(StringBuilder text, Action<string?> onLine)
         {
             var all = text.ToString();
             var start = 0;

@@ -80,8 +80,16 @@ public sealed partial class StockfishUci
 
         public void WriteLine(string line)
         {
-            _process.StandardInput.WriteLine(line);
-            _process.StandardInput.Flush();
+            try
+            {
+                _process.StandardInput.WriteLine(line);
+                _process.StandardInput.Flush();
+            }
+            catch (IOException ex)
+            {
+                // The engine died between the caller's liveness check and this write.
+                throw new IOException(AndroidEnginePipe.PipeClosedMessage, ex);
+            }
         }
 
         /// <summary>Asks the engine to quit, gives it a moment, then ends its process tree.</summary>

@@ -23,6 +23,9 @@ public sealed partial class StockfishUci : IDisposable
     private readonly SemaphoreSlim _turn = new(1, 1);
     private IEnginePipe? _pipe;
 
+    /// <summary>A "go" was sent whose "bestmove" has not been read yet (its request was cancelled or timed out).</summary>
+    private bool _searchUnanswered;
+
     /// <summary>A client of the engine this build ships with.</summary>
     public StockfishUci()
         : this(EngineProvider.Desktop, Timeouts.Standard)
@@ -70,9 +73,15 @@ public sealed partial class StockfishUci : IDisposable
                 await SyncAsync(token);
                 await SendAsync(SkillLevelCommand(skillLevel), token);
                 await SendAsync(PositionCommand(fen, uciMoves), token);
-                await SendAsync(GoCommand(depth), token);
+                await GoAsync(depth, token);
                 var line = await WaitForAsync("bestmove", _timeouts.SearchMs, token);
-                return line is null ? null : SecondWord(line);
+                if (line is null)
+                {
+                    return null;
+                }
+
+                _searchUnanswered = false;
+                return SecondWord(line);
             },
             token);
     }
@@ -94,7 +103,7 @@ public sealed partial class StockfishUci : IDisposable
                 await SyncAsync(token);
                 await SendAsync(SkillLevelCommand(20), token);
                 await SendAsync(PositionCommand(null, uciMoves), token);
-                await SendAsync(GoCommand(depth), token);
+                await GoAsync(depth, token);
                 return await CollectAnalysisAsync(token);
             },
             token);
@@ -104,6 +113,7 @@ public sealed partial class StockfishUci : IDisposable
     public void Dispose()
     {
         IsReady = false;
+        _searchUnanswered = false;
         var pipe = _pipe;
         _pipe = null;
         pipe?.Dispose();
@@ -154,8 +164,6 @@ public sealed partial class StockfishUci : IDisposable
     private static string SkillLevelCommand(int skillLevel) =>
         "setoption name Skill Level value " + Math.Clamp(skillLevel, 0, 20).ToString(CultureInfo.InvariantCulture);
 
-    private static string GoCommand(int depth) =>
-        "go depth " + Math.Clamp(depth, 1, 24).ToString(CultureInfo.InvariantCulture);
 
     private static string? SecondWord(string line)
     {
@@ -320,6 +328,12 @@ public sealed partial class StockfishUci : IDisposable
         return lines;
     }
 
+    private async Task GoAsync(int depth, CancellationToken token)
+    {
+        await SendAsync("go depth " + Math.Clamp(depth, 1, 24).ToString(CultureInfo.InvariantCulture), token);
+        _searchUnanswered = true;
+    }
+
     /// <summary>
     /// Ends a search left running by a cancelled request and throws its late output away, so the next answer read
     /// belongs to the next command.
@@ -327,6 +341,16 @@ public sealed partial class StockfishUci : IDisposable
     private async Task SyncAsync(CancellationToken token)
     {
         await SendAsync("stop", token);
+
+        // The engine may answer "isready" before the stopped search prints its "bestmove", so that line is awaited
+        // first; otherwise it could arrive after the buffer is emptied and pass for the next answer. An engine that
+        // gives none within the limit has lost it.
+        if (_searchUnanswered)
+        {
+            await WaitForAsync("bestmove", _timeouts.ReadyMs, token);
+            _searchUnanswered = false;
+        }
+
         await SendAsync("isready", token);
         await WaitForAsync("readyok", _timeouts.ReadyMs, token);
         lock (_gate)
@@ -358,6 +382,7 @@ public sealed partial class StockfishUci : IDisposable
                 }
                 else if (line.StartsWith("bestmove", StringComparison.Ordinal))
                 {
+                    _searchUnanswered = false;
                     PutBack(lines.Skip(i + 1));
                     var move = SecondWord(line);
                     return new Analysis(move == "(none)" ? null : move, cp, mate);

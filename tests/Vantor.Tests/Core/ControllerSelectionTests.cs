@@ -62,13 +62,13 @@ public sealed class ControllerSelectionTests
     }
 
     [Fact]
-    public void On_the_engines_turn_a_person_is_told_it_is_not_their_turn()
+    public void On_the_engines_turn_a_person_is_told_to_wait()
     {
         using var game = new GameFixture();
         game.Play("e2e4");
-        Assert.Equal("Engine move (Black).", game.Controller.Status);
+        Assert.Equal("Stockfish is thinking…", game.Controller.Status);
         Assert.False(game.Controller.TrySelect(Sq("e7")));
-        Assert.Equal("Not your turn.", game.Controller.Status);
+        Assert.Equal("Wait, Stockfish is thinking…", game.Controller.Status);
         Assert.False(game.Controller.ApplyMove(new Move(Sq("e7"), Sq("e5"), Side.Black)));
     }
 

@@ -1,16 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Vantor.Platform;
 
 namespace Vantor.Tests.Engine;
-
-/// <summary>Engine tests start processes, change VANTOR_STOCKFISH and run hosts, so they run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "Engine";
-}
 
 /// <summary>A headless host whose main thread runs the engine requests and their continuations, as in the game.</summary>
 internal sealed class MainThread : IDisposable
@@ -42,7 +34,8 @@ internal static class EnginePaths
 
     public static string FakeModule { get; } = Path.Combine(AppContext.BaseDirectory, "Engine", "fake-uci-engine.js");
 
-    public static StockfishUci.Timeouts Short { get; } = new(UciMs: 1500, ReadyMs: 1500, SearchMs: 1500);
+    /// <summary>Short enough for tests of silent engines, long enough for Node.js to start on a busy machine.</summary>
+    public static StockfishUci.Timeouts Short { get; } = new(UciMs: 4000, ReadyMs: 2000, SearchMs: 2000);
 
     /// <summary>A client of the bundled engine on the desktop pipe.</summary>
     public static StockfishUci RealClient() =>
@@ -103,7 +96,7 @@ internal sealed class FakeEngine : IDisposable
 /// <summary>Child processes of this test process, read from /proc.</summary>
 internal static class ChildProcesses
 {
-    /// <summary>Live children whose command line contains <paramref name="fragment"/>.</summary>
+    /// <summary>Running children whose command line contains <paramref name="fragment"/>.</summary>
     public static IReadOnlyList<int> Matching(string fragment)
     {
         var found = new List<int>();
@@ -133,12 +126,23 @@ internal static class ChildProcesses
         return found;
     }
 
-    /// <summary>Waits for the matching children to end; true when none is left.</summary>
+    /// <summary>
+    /// Waits until no matching child runs and those seen running are reaped, so their
+    /// <see cref="System.Diagnostics.Process.HasExited"/> is true; false when that takes too long.
+    /// </summary>
     public static bool NoneLeft(string fragment, double limitSeconds = 5)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (Matching(fragment).Count > 0)
+        var seen = new HashSet<int>();
+        while (true)
         {
+            seen.UnionWith(Matching(fragment));
+            seen.RemoveWhere(pid => !Directory.Exists($"/proc/{pid}"));
+            if (seen.Count == 0)
+            {
+                return true;
+            }
+
             if (DateTime.UtcNow > deadline)
             {
                 return false;
@@ -146,41 +150,22 @@ internal static class ChildProcesses
 
             Thread.Sleep(20);
         }
+    }
 
-        return true;
+    /// <summary>Kills the one running child that matches, as a crash would, and waits until it is reaped.</summary>
+    public static void KillTheOne(string fragment)
+    {
+        var pid = Assert.Single(Matching(fragment));
+        System.Diagnostics.Process.GetProcessById(pid).Kill();
+        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists($"/proc/{pid}"), TimeSpan.FromSeconds(5)), "the killed engine was not reaped");
     }
 }
 
-/// <summary>The legal moves of a position, listed by the engine's move generator ("go perft 1").</summary>
-internal static partial class LegalMoves
+/// <summary>The legal moves after a list of moves from the start position, by the rules library.</summary>
+internal static class LegalMoves
 {
-    public static IReadOnlySet<string> After(params string[] moves)
-    {
-        var lines = new BlockingCollection<string>();
-        using var pipe = new StockfishUci.DesktopEnginePipe(EnginePaths.Bundled, line =>
-        {
-            if (line is not null)
-            {
-                lines.Add(line);
-            }
-        });
-        pipe.WriteLine(StockfishUci.PositionCommand(null, moves));
-        pipe.WriteLine("go perft 1");
-        var legal = new HashSet<string>();
-        while (lines.TryTake(out var line, TimeSpan.FromSeconds(20)) && !line.StartsWith("Nodes searched", StringComparison.Ordinal))
-        {
-            var match = PerftLine().Match(line);
-            if (match.Success)
-            {
-                legal.Add(match.Groups[1].Value);
-            }
-        }
-
-        return legal;
-    }
-
-    [GeneratedRegex("^([a-h][1-8][a-h][1-8][qrbn]?): 1$")]
-    private static partial Regex PerftLine();
+    public static IReadOnlySet<string> After(params string[] moves) =>
+        ChessGameController.Replay(moves, moves.Length).LegalMoves().Select(ChessGameController.ToUci).ToHashSet();
 }
 
 /// <summary>Collects log entries while it lives.</summary>

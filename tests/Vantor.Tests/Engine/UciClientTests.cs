@@ -1,7 +1,6 @@
 namespace Vantor.Tests.Engine;
 
 /// <summary>The UCI client against the real Stockfish process.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UciClientTests : IDisposable
 {
     private static readonly string[] ScholarsMateInOne = ["e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6"];
@@ -71,7 +70,7 @@ public sealed class UciClientTests : IDisposable
         Assert.True(_main.Host.RunUntil(() => _client.IsReady, TimeSpan.FromSeconds(30)));
         _main.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
         cancel.Cancel();
-        Assert.Throws<TaskCanceledException>(() => _main.Await(deep));
+        Assert.ThrowsAny<OperationCanceledException>(() => _main.Await(deep));
 
         // The deep search's own "bestmove" comes after "stop"; it must not be taken for this answer.
         Assert.Equal("h5f7", _main.Await(_client.BestMoveAsync(null, ScholarsMateInOne, 6, 20, CancellationToken.None)));
@@ -81,12 +80,11 @@ public sealed class UciClientTests : IDisposable
     public void A_killed_engine_fails_the_next_request_until_the_client_is_renewed()
     {
         Assert.True(_main.Await(_client.StartAsync(CancellationToken.None)));
-        var engine = Assert.Single(ChildProcesses.Matching(EnginePaths.Bundled));
-        System.Diagnostics.Process.GetProcessById(engine).Kill();
-        Assert.True(ChildProcesses.NoneLeft(EnginePaths.Bundled));
+        ChildProcesses.KillTheOne(EnginePaths.Bundled);
 
+        // Whether the client sees the death before writing or the write hits the closed pipe is a race.
         var failure = Assert.Throws<IOException>(() => _main.Await(_client.BestMoveAsync(null, ["e2e4"], 2, 0, CancellationToken.None)));
-        Assert.Equal("Stockfish is not running.", failure.Message);
+        Assert.Contains(failure.Message, new[] { StockfishUci.NotRunningMessage, "Stockfish pipe closed." });
         Assert.True(_client.IsReady);
 
         _client.Dispose();

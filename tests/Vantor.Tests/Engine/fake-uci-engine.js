@@ -7,6 +7,8 @@
 //   split               write every line in two pieces, 30 ms apart
 //   scores              the score parts of the "info" lines printed before "bestmove", e.g. ["cp 20", "mate -3"]
 //   bestmove            the move of the "bestmove" line (default "e2e4"); "hang" to never answer "go"
+//   thinkMs             how long each search takes before its output
+//   firstUntilStop      the first search runs until "stop" and prints this move 100 ms later, after "readyok"
 //   chunks, exitAfter   raw output written at start, each chunk a string or {hex}, 40 ms apart; then exit
 "use strict";
 const fs = require("fs");
@@ -39,6 +41,8 @@ module.exports = function fakeEngine(options) {
     }
   }
 
+  let searches = 0;
+  let stopped = null;
   const commands = readline.createInterface({ input: process.stdin });
   commands.on("close", () => queue.then(() => process.exit(0)));
   commands.on("line", (command) => {
@@ -53,7 +57,13 @@ module.exports = function fakeEngine(options) {
     } else if (command === "isready") {
       if (options.readyok !== false) emit("readyok");
     } else if (command.startsWith("go")) {
+      searches++;
       if (options.bestmove === "hang") return;
+      if (options.firstUntilStop && searches === 1) {
+        stopped = options.firstUntilStop;
+        return;
+      }
+      if (options.thinkMs) wait(options.thinkMs);
       emit("info string thinking");
       (options.scores || []).forEach((score, i) => {
         emit(`info depth ${i + 1} score ${score} nodes 10 pv e2e4`);
@@ -61,6 +71,11 @@ module.exports = function fakeEngine(options) {
       });
       emit(`bestmove ${options.bestmove || "e2e4"} ponder e7e5`);
       emit("info string after the search");
+    } else if (command === "stop" && stopped) {
+      const move = stopped;
+      stopped = null;
+      // Written past the output queue, as a search thread of its own would.
+      setTimeout(() => process.stdout.write(`bestmove ${move}${end}`), 100);
     } else if (command === "quit") {
       queue.then(() => process.exit(0));
     }

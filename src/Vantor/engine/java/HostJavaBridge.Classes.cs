@@ -125,13 +125,14 @@ public sealed partial class HostJavaBridge
             _process.Dispose();
         }
 
+        /// <summary>Copies output on the thread pool, never on the thread that started the process.</summary>
         private static async Task PumpAsync(Stream from, Stream to, Lock writeLock)
         {
             var chunk = new byte[4096];
             try
             {
                 int count;
-                while ((count = await from.ReadAsync(chunk)) > 0)
+                while ((count = await from.ReadAsync(chunk).ConfigureAwait(false)) > 0)
                 {
                     lock (writeLock)
                     {

@@ -1,0 +1,48 @@
+using Raylib_cs;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Teaches the resource loader the platform's asset types: textures and sprites from PNG and JPEG files (decoded on
+/// the CPU, so without a window too) and font faces from TrueType and OpenType files.
+/// </summary>
+internal static class AssetLoaders
+{
+    private static readonly string[] ImageExtensions = ["png", "jpg", "jpeg"];
+
+    public static void Register(ResourceLoader resources)
+    {
+        resources.Register(ImageExtensions, LoadTexture);
+        resources.Register(ImageExtensions, path => LoadTexture(path) is { } texture ? Sprite.Create(texture) : null);
+        resources.Register(["ttf", "otf"], path => new FontFace(path));
+    }
+
+    /// <summary>Decodes an image file into a texture (row 0 at the bottom); null when it cannot be decoded.</summary>
+    public static unsafe Texture? LoadTexture(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var source = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
+            var texture = new Texture(image.Width, image.Height);
+            var flipped = new Color32[source.Length];
+            for (var row = 0; row < image.Height; row++)
+            {
+                source.Slice(row * image.Width, image.Width).CopyTo(flipped.AsSpan((image.Height - 1 - row) * image.Width, image.Width));
+            }
+
+            texture.SetPixels(flipped);
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

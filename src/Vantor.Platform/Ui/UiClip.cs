@@ -1,0 +1,6 @@
+namespace Vantor.Platform;
+
+/// <summary>Clips the node's children to its rectangle, for drawing and for the pointer.</summary>
+public sealed class UiClip : Component
+{
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Glyph atlases rasterised per face and whole pixel size, made on first use, so text at any size from small print
+/// to titles is drawn pixel for pixel and stays crisp. The least recently used atlases are let go once there are
+/// many (a window being resized asks for a new size every frame), never one drawn in the current frame.
+/// </summary>
+internal sealed class GlyphAtlasCache : IDisposable
+{
+    private const int MaxAtlases = 48;
+
+    /// <summary>Above this pixel size atlases hold Basic Latin and Latin-1 only, which keeps title atlases small.</summary>
+    private const int LargeSize = 128;
+
+    private readonly Dictionary<(FontFace Face, int Size), Atlas> _atlases = [];
+    private long _frame;
+
+    /// <summary>
+    /// The code points every atlas holds: Basic Latin, Latin-1, Latin Extended-A, and the punctuation, arrows and
+    /// chess symbols the interface uses.
+    /// </summary>
+    private static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(32, 95),
+        .. Enumerable.Range(0xA0, 0x180 - 0xA0),
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+        0x2212, 0x2713, 0x2715, .. Enumerable.Range(0x2654, 12),
+    ];
+
+    private static readonly int[] LargeCodepoints =
+    [
+        .. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2013, 0x2014, 0x2019, 0x2026,
+    ];
+
+    /// <summary>Marks the start of a frame: atlases used from now on are safe from eviction until the next one.</summary>
+    public void BeginFrame() => _frame++;
+
+    public Atlas Get(FontFace face, int pixelSize)
+    {
+        if (!_atlases.TryGetValue((face, pixelSize), out var atlas))
+        {
+            EvictIfFull();
+            atlas = Atlas.Load(face, pixelSize, pixelSize > LargeSize ? LargeCodepoints : Codepoints);
+            _atlases[(face, pixelSize)] = atlas;
+        }
+
+        atlas.LastUsed = _frame;
+        return atlas;
+    }
+
+    private void EvictIfFull()
+    {
+        if (_atlases.Count < MaxAtlases)
+        {
+            return;
+        }
+
+        var oldest = _atlases.MinBy(a => a.Value.LastUsed);
+        if (oldest.Value.LastUsed < _frame)
+        {
+            Raylib.UnloadFont(oldest.Value.Font);
+            _atlases.Remove(oldest.Key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases.Values)
+        {
+            Raylib.UnloadFont(atlas.Font);
+        }
+
+        _atlases.Clear();
+    }
+
+    internal readonly record struct Glyph(Rectangle Source, Vector2 Offset);
+
+    internal sealed class Atlas
+    {
+        private readonly Dictionary<int, Glyph> _glyphs;
+        private readonly Glyph? _fallback;
+
+        private Atlas(Raylib_cs.Font font, Dictionary<int, Glyph> glyphs)
+        {
+            Font = font;
+            _glyphs = glyphs;
+            _fallback = glyphs.TryGetValue('?', out var question) ? question : null;
+        }
+
+        public Raylib_cs.Font Font { get; }
+
+        public Texture2D Texture => Font.Texture;
+
+        public long LastUsed { get; set; }
+
+        public bool TryGet(int codepoint, out Glyph glyph)
+        {
+            if (_glyphs.TryGetValue(codepoint, out glyph))
+            {
+                return true;
+            }
+
+            glyph = _fallback.GetValueOrDefault();
+            return _fallback.HasValue;
+        }
+
+        public static unsafe Atlas Load(FontFace face, int pixelSize, int[] codepoints)
+        {
+            // The rasteriser sizes a font by ascent plus descent, our sizes are em sizes: convert so the glyph
+            // scale matches the layout's metrics.
+            var rasterSize = Math.Max(1, (int)MathF.Round(pixelSize * (face.Ascent + face.Descent)));
+            // The rasteriser warns about every accented capital that rises above the em box; that is expected.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var font = Raylib.LoadFontEx(face.Path, rasterSize, codepoints, codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var glyphs = new Dictionary<int, Glyph>(font.GlyphCount);
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var info = font.Glyphs[i];
+                if (info.Value != 0 || i == 0)
+                {
+                    glyphs[info.Value] = new Glyph(font.Recs[i], new Vector2(info.OffsetX, info.OffsetY));
+                }
+            }
+
+            Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Point);
+            return new Atlas(font, glyphs);
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Reads the window's devices once per frame into the platform input queue: focus, pointer moves, button presses,
+/// the wheel, key presses (with repeats), typed characters and releases, in that order.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly Key[] Keys = [.. Enum.GetValues<Key>().Where(k => k != Key.None)];
+    private Vector2 _lastPointer = new(float.NaN);
+    private bool _focused = true;
+
+    public void Read(InputQueue queue, int screenHeight)
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            queue.Focus(focused);
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        var pointer = new Vector2(mouse.X, screenHeight - mouse.Y);
+        if (pointer != _lastPointer)
+        {
+            _lastPointer = pointer;
+            queue.PointerMove(pointer);
+        }
+
+        foreach (var button in (ReadOnlySpan<PointerButton>)[PointerButton.Left, PointerButton.Right, PointerButton.Middle])
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)button))
+            {
+                queue.Enqueue(new InputEvent(InputEventKind.PointerDown, Position: pointer, Button: button));
+            }
+        }
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            queue.Wheel(wheel);
+        }
+
+        foreach (var key in Keys)
+        {
+            if (Raylib.IsKeyPressed((KeyboardKey)key))
+            {
+                queue.KeyDown(key);
+            }
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
+            {
+                queue.KeyDown(key, repeat: true);
+            }
+        }
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (!System.Text.Rune.IsValid(c))
+            {
+                continue;
+            }
+
+            foreach (var unit in char.ConvertFromUtf32(c))
+            {
+                queue.Enqueue(new InputEvent(InputEventKind.Character, Character: unit));
+            }
+        }
+
+        foreach (var key in Keys)
+        {
+            if (Raylib.IsKeyReleased((KeyboardKey)key))
+            {
+                queue.KeyUp(key);
+            }
+        }
+
+        foreach (var button in (ReadOnlySpan<PointerButton>)[PointerButton.Left, PointerButton.Right, PointerButton.Middle])
+        {
+            if (Raylib.IsMouseButtonReleased((MouseButton)button))
+            {
+                queue.Enqueue(new InputEvent(InputEventKind.PointerUp, Position: pointer, Button: button));
+            }
+        }
+    }
+}
+
+/// <summary>The system clipboard through the window.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string Text
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value ?? "");
+    }
+}

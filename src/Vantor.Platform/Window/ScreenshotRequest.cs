@@ -1,0 +1,43 @@
+namespace Vantor.Platform;
+
+/// <summary>
+/// A screenshot asked for by the environment: VANTOR_SCREENSHOT names a PNG file, VANTOR_SCREENSHOT_FRAME the frame
+/// to save (1 when absent); the app quits once it is saved. Bad values are reported and no screenshot is taken.
+/// </summary>
+public sealed record ScreenshotRequest(string Path, long Frame)
+{
+    public const string PathVariable = "VANTOR_SCREENSHOT";
+    public const string FrameVariable = "VANTOR_SCREENSHOT_FRAME";
+
+    public static ScreenshotRequest? FromEnvironment() =>
+        Parse(Environment.GetEnvironmentVariable(PathVariable), Environment.GetEnvironmentVariable(FrameVariable), out _);
+
+    /// <summary>The request the two values describe; null with a reason when there is none or they are invalid.</summary>
+    public static ScreenshotRequest? Parse(string? path, string? frame, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return null;
+        }
+
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            problem = $"Screenshot: {PathVariable} must name a .png file; got \"{path}\".";
+        }
+        else if (!string.IsNullOrWhiteSpace(frame)
+                 && (!long.TryParse(frame, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1))
+        {
+            problem = $"Screenshot: {FrameVariable} must be a whole number of at least 1; got \"{frame}\".";
+        }
+
+        if (problem is not null)
+        {
+            Log.Warning(problem);
+            return null;
+        }
+
+        var number = string.IsNullOrWhiteSpace(frame) ? 1 : long.Parse(frame, System.Globalization.CultureInfo.InvariantCulture);
+        return new ScreenshotRequest(System.IO.Path.GetFullPath(path), number);
+    }
+}

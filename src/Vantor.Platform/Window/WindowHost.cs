@@ -1,0 +1,202 @@
+using Raylib_cs;
+
+namespace Vantor.Platform;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 800;
+
+    public string Title { get; init; } = "Vantor";
+
+    public bool Resizable { get; init; } = true;
+}
+
+/// <summary>
+/// The host with a native window (Raylib): a real clock, input read once per frame into the input queue, canvases
+/// and the overlay painted into the window, the frame rate capped at the display's target, screenshots on request
+/// (and from VANTOR_SCREENSHOT), and on shutdown every object destroyed before the window closes.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private readonly RaylibPainter _painter = new();
+    private readonly RaylibInput _input = new();
+    private readonly ScreenshotRequest? _environmentShot;
+    private string? _requestedShot;
+    private bool _windowOpen;
+    private bool _environmentShotTaken;
+    private int _appliedFrameRate = -1;
+
+    public WindowHost(HostOptions? options = null, WindowSettings? settings = null)
+        : base(options ?? new HostOptions(), new RealClock())
+    {
+        try
+        {
+            OpenWindow(settings ?? new WindowSettings());
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
+        _environmentShot = ScreenshotRequest.FromEnvironment();
+    }
+
+    /// <summary>The colour the frame is cleared to before the 3D view and the canvases draw.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>
+    /// Whether the keyboard and mouse are read each frame. Tests that drive the window with synthetic events turn
+    /// this off so the real pointer, parked wherever the display put it, does not interfere.
+    /// </summary>
+    public bool ReadsDevices { get; set; } = true;
+
+    /// <summary>The window was closed, the app asked to quit, or the requested screenshot was saved.</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose() || Runtime.Display.QuitRequested || _environmentShotTaken;
+
+    /// <summary>
+    /// Starts, runs frames until the window should close, then shuts down. Ctrl+C in the terminal asks to quit
+    /// instead of killing the process, so child processes such as engines still get their goodbye.
+    /// </summary>
+    public void Run()
+    {
+        ConsoleCancelEventHandler interrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            Runtime.Display.Quit();
+        };
+        Console.CancelKeyPress += interrupt;
+        try
+        {
+            Start();
+            while (!ShouldClose)
+            {
+                Step();
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= interrupt;
+            Dispose();
+        }
+    }
+
+    /// <summary>Reads the devices, runs one frame, paints it and waits out the frame cap.</summary>
+    public void Step()
+    {
+        var display = Runtime.Display;
+        display.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        if (display.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = display.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
+
+        if (ReadsDevices)
+        {
+            _input.Read(Runtime.Input.Queue, display.Height);
+        }
+
+        _painter.BeginFrame();
+        Raylib.BeginDrawing();
+        var clear = ClearColor.ToColor32();
+        Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
+        RunFrame();
+        SaveScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the next painted frame as a PNG file.</summary>
+    public void SaveScreenshot(string path) => _requestedShot = Path.GetFullPath(path);
+
+    protected override void OnShutdown()
+    {
+        if (_windowOpen)
+        {
+            _painter.Dispose();
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+
+    private void OpenWindow(WindowSettings settings)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Without a display the window library would end the process; fail with a reason instead.
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run under xvfb-run.");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened.");
+        }
+
+        _windowOpen = true;
+
+        // Escape is the back key, never a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        Runtime.Painter = _painter;
+        Runtime.Display.Clipboard = new RaylibClipboard();
+        Runtime.Display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void SaveScreenshots()
+    {
+        var due = _environmentShot is { } shot && !_environmentShotTaken && Runtime.Time.FrameCount >= shot.Frame;
+        if (_requestedShot is null && !due)
+        {
+            return;
+        }
+
+        // Flush what is batched so the read-back holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (_requestedShot is { } path)
+            {
+                Export(image, path);
+                _requestedShot = null;
+            }
+
+            if (due)
+            {
+                Export(image, _environmentShot!.Path);
+                _environmentShotTaken = true;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void Export(Image image, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot saved: {path}");
+            }
+            else
+            {
+                Log.Warning($"Screenshot: could not write {path}.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Screenshot: could not write {path}: {ex.Message}");
+        }
+    }
+}

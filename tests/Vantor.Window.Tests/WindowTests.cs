@@ -1,0 +1,177 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor.Window.Tests;
+
+[Collection("Window")]
+public sealed class WindowTests
+{
+    // A 540 x 960 window shows the 1080 x 1920 canvas at scale 0.5.
+    private static readonly WindowSettings Phone = new() { Width = 540, Height = 960, Resizable = false };
+
+    [Fact]
+    public void Sample_canvas_draws_panel_text_pressed_button_and_clipped_list()
+    {
+        var path = Artifacts.PathOf("window-sample-canvas.png");
+        File.Delete(path);
+        using (var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone))
+        {
+            host.ReadsDevices = false;
+            host.Start();
+            var sample = new SampleCanvas();
+            var clicks = 0;
+            sample.Button.Clicked += () => clicks++;
+            host.Step();
+
+            // Press on the button (canvas (250, 1320) from the bottom left is screen (125, 660)) and hold it.
+            host.Runtime.Input.Queue.PointerDown(new Vector2(125, 660));
+            var pressedUntil = host.Runtime.Time.Now + 0.2;
+            while (host.Runtime.Time.Current < pressedUntil)
+            {
+                host.Step();
+            }
+
+            Assert.Equal(ButtonState.Pressed, sample.Button.State);
+            host.SaveScreenshot(path);
+            host.Step();
+
+            host.Runtime.Input.Queue.PointerUp(new Vector2(125, 660));
+            host.Step();
+            Assert.Equal(1, clicks);
+        }
+
+        var shot = Screenshot.Load(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // The panel's flat area between its texts, and its rounded corner showing the background.
+        shot.AssertColor(25, 60, SampleCanvas.PanelColor);
+        shot.AssertColor(20, 20, SampleCanvas.Background);
+
+        // The pressed button shows its colour times the pressed tint.
+        shot.AssertColor(112, 300, SampleCanvas.ButtonColor * SampleCanvas.PressedTint);
+
+        // Text was drawn in all three sizes (bright glyph pixels inside each label's box).
+        Assert.True(shot.CountDiffering(35, 30, 500, 45, SampleCanvas.PanelColor) > 50, "small text missing");
+        Assert.True(shot.CountDiffering(35, 70, 500, 95, SampleCanvas.PanelColor) > 200, "medium text missing");
+        Assert.True(shot.CountDiffering(35, 120, 500, 190, SampleCanvas.PanelColor) > 800, "large text missing");
+
+        // The list shows rows inside its viewport (y 400 to 600 in pixels) and nothing of them below it.
+        shot.AssertColor(400, 410, SampleCanvas.RowA);
+        shot.AssertColor(400, 450, SampleCanvas.RowB);
+        shot.AssertColor(400, 610, SampleCanvas.Background);
+        shot.AssertColor(400, 700, SampleCanvas.Background);
+
+        // Bold and italic rows have their glyphs, and the overlay draws over the canvas.
+        Assert.True(shot.CountDiffering(55, 445, 200, 475, SampleCanvas.RowB) > 100, "bold text missing");
+        Assert.True(shot.CountDiffering(55, 485, 200, 515, SampleCanvas.RowA) > 100, "italic text missing");
+        shot.AssertColor(480, 900, SampleCanvas.OverlayBox);
+        Assert.True(shot.CountDiffering(300, 880, 420, 920, SampleCanvas.Background) > 1000, "overlay button missing");
+    }
+
+    [Fact]
+    public void Screenshot_variables_save_the_given_frame_and_end_the_run()
+    {
+        var path = Artifacts.PathOf("window-environment-shot.png");
+        File.Delete(path);
+        Environment.SetEnvironmentVariable(ScreenshotRequest.PathVariable, path);
+        Environment.SetEnvironmentVariable(ScreenshotRequest.FrameVariable, "3");
+        long frames;
+        try
+        {
+            var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone);
+            host.Run();
+            frames = host.Runtime.Time.FrameCount;
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ScreenshotRequest.PathVariable, null);
+            Environment.SetEnvironmentVariable(ScreenshotRequest.FrameVariable, null);
+        }
+
+        Assert.Equal(3, frames);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_resized_window_resizes_the_display_and_the_canvas_follows()
+    {
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone with { Resizable = true });
+        host.ReadsDevices = false;
+        host.Start();
+        var canvas = UiCanvas.Create("Canvas", new Vector2(1080, 1920));
+        host.Step();
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+
+        Raylib_cs.Raylib.SetWindowSize(1080, 960);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while ((host.Runtime.Display.Width, host.Runtime.Display.Height) != (1080, 960) && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+        }
+
+        Assert.Equal((1080, 960), (host.Runtime.Display.Width, host.Runtime.Display.Height));
+        canvas.Match = CanvasMatch.Height;
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+        Assert.Equal(2160, canvas.Size.X, 1);
+    }
+
+    [Fact]
+    public void Real_mouse_and_keyboard_events_reach_the_canvas_and_the_input_state()
+    {
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone);
+        host.Start();
+        var sample = new SampleCanvas();
+        var probe = new SceneObject("Probe").AddComponent<InputProbe>();
+        var clicks = 0;
+        sample.Button.Clicked += () => clicks++;
+        host.Step();
+        var window = XDoTool.Run("search", "--name", "^Vantor$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        // The button's centre: canvas (540, 1320) from the bottom left, (270, 300) in window pixels from the top.
+        XDoTool.Run("mousemove", "--window", window, "270", "300");
+        XDoTool.Run("mousedown", "1");
+        Assert.True(StepUntil(host, () => sample.Button.State == ButtonState.Pressed), "the press did not arrive");
+        XDoTool.Run("mouseup", "1");
+        Assert.True(StepUntil(host, () => clicks == 1), "the click did not arrive");
+
+        XDoTool.Run("type", "--delay", "30", "e4");
+        Assert.True(StepUntil(host, () => probe.Typed.ToString() == "e4"), $"typed \"{probe.Typed}\"");
+        XDoTool.Run("keydown", "Escape");
+        Assert.True(StepUntil(host, () => probe.BackPresses == 1), "Escape did not arrive as the back key");
+        XDoTool.Run("keyup", "Escape");
+        Assert.True(StepUntil(host, () => !host.Runtime.Input.GetKey(Key.Escape)));
+        Assert.False(host.ShouldClose);
+    }
+
+    private static bool StepUntil(WindowHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            host.Step();
+        }
+
+        return true;
+    }
+
+    private sealed class InputProbe : Component
+    {
+        public System.Text.StringBuilder Typed { get; } = new();
+
+        public int BackPresses { get; private set; }
+
+        protected override void OnFrame()
+        {
+            Typed.Append(Vantor.Platform.Input.TypedText);
+            if (Vantor.Platform.Input.BackPressed)
+            {
+                BackPresses++;
+            }
+        }
+    }
+}
