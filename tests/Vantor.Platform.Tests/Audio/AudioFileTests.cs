@@ -87,6 +87,23 @@ public sealed class AudioFileTests : IDisposable
     }
 
     [Fact]
+    public void A_cut_off_ogg_loads_as_far_as_it_decodes_and_its_voice_ends()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.ogg"));
+        using var host = new HeadlessHost();
+        host.Start();
+
+        // The audio page is cut short, so no whole page of sound is left.
+        var clip = OggFile.Read("cut", bytes[..(bytes.Length - 800)]);
+        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        source.PlayOneShot(clip);
+
+        Assert.True(host.RunUntil(() => !source.IsPlaying, TimeSpan.FromSeconds(10)));
+        Assert.True(clip.IsLoaded);
+        Assert.True(clip.Length < 1.0);
+    }
+
+    [Fact]
     public void Resources_find_clips_by_name_and_give_null_for_damaged_or_missing_files()
     {
         WavFile.Write(Path.Combine(_root, "click.wav"), new float[100], 1, 22_050);
