@@ -9,6 +9,7 @@ public sealed partial class ChessGameController
 {
     private void AddCompanions()
     {
+        AddCompanion<ChessOnline>();
         AddCompanion<ChessCoach>();
         AddCompanion<ChessAudio>();
         AddCompanion<ChessSpeech>();
@@ -30,15 +31,12 @@ public sealed partial class ChessGameController
     private RulesGame? CoachReviewGame => ChessCoach.Instance?.ReviewGame;
 
     /// <summary>The online client is connecting, waiting for an opponent or playing.</summary>
-    private bool OnlineBusy => false;
+    private static bool OnlineBusy =>
+        ChessOnline.Instance?.State is ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting or ChessOnline.Phase.Playing;
 
-    private void LeaveOnline()
-    {
-    }
+    private static void LeaveOnline() => ChessOnline.Instance?.Leave();
 
-    private void SendOnlineMove(string uci)
-    {
-    }
+    private static void SendOnlineMove(string uci) => ChessOnline.Instance?.SendMove(uci);
 
     private void ResumeClock() => ChessClock.Instance?.Resume(Game.SideToMove);
 }

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Vantor.ServerLoad;
+
+// Load generator for the game server: N simulated players (N / 2 games, one move per interval per game,
+// random start offsets) against the real server and, in the same run, against a minimal relay.
+var players = 10_000;
+var seconds = 60;
+var interval = 1.0;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--relay":
+            await ReferenceRelay.RunAsync(int.Parse(args[++i], CultureInfo.InvariantCulture));
+            return 0;
+        case "--players":
+            players = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--seconds":
+            seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--interval":
+            interval = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        default:
+            Console.Error.WriteLine("Usage: Vantor.ServerLoad [--players N (10000)] [--seconds S (60)] [--interval SECONDS (1)]");
+            return 2;
+    }
+}
+
+var results = new List<LoadResult>();
+foreach (var start in new Func<LoadTarget>[] { LoadTarget.Relay, LoadTarget.GameServer })
+{
+    using var target = start();
+    Console.WriteLine($"{target.Name}: {players} players, {seconds} s, a move every {interval} s per game");
+    results.Add(await LoadRun.RunAsync(target, players, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(interval)));
+}
+
+Console.WriteLine();
+Console.WriteLine($"{"target",-15} {"games",6} {"moves",8} {"lost",5} {"p50 ms",8} {"p99 ms",8} {"p99.9 ms",9} {"moves/s",8} {"CPU %",7} {"RSS MB",7}");
+foreach (var r in results)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Target,-15} {r.Games,6} {r.Samples,8} {r.Lost,5} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.MovesPerSecond,8:0} {r.CpuPercent,7:0} {r.ResidentMegabytes,7:0}"));
+}
+var ratio = results[1].P99 / results[0].P99;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"p99 ratio server / relay: {ratio:0.00} (goal: within 2x) {(ratio <= 2 ? "met" : "NOT met")}"));
+return 0;

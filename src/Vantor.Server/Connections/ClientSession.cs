@@ -1,0 +1,272 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Text.Unicode;
+using Microsoft.Extensions.Logging;
+using Vantor.Server.Games;
+using Vantor.Server.Hosting;
+using Vantor.Server.Identity;
+using Vantor.Server.Protocol;
+
+namespace Vantor.Server.Connections;
+
+/// <summary>
+/// One client's WebSocket: reads whole messages within the limits (size, text only, valid UTF-8 and
+/// JSON, rate, greeting time) and hands them on one at a time; writes through a queue so a game never
+/// waits for a slow reader. A client that breaks a limit is closed with the matching status code.
+/// </summary>
+public sealed class ClientSession
+{
+    private const int FirstReadBytes = 1024;
+    private const int OutboxCapacity = 256;
+    private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan CloseLinger = TimeSpan.FromMilliseconds(250);
+
+    private readonly WebSocket _socket;
+    private readonly ServerSettings _settings;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly MessageRateGuard _rate;
+    private readonly byte[] _firstRead = new byte[FirstReadBytes];
+    private readonly SocketOutbox _outbox;
+    private readonly Lock _sync = new();
+    private Seat? _seat;
+    private bool _closed;
+    private volatile bool _closing;
+    private volatile PlayerIdentity? _identity;
+
+    public ClientSession(WebSocket socket, string remoteAddress, ServerSettings settings, TimeProvider time, ILogger log)
+    {
+        _socket = socket;
+        RemoteAddress = remoteAddress;
+        _settings = settings;
+        _time = time;
+        _log = log;
+        _rate = new MessageRateGuard(settings.MaxMessagesPerWindow, settings.MessageWindow);
+        _outbox = new SocketOutbox(socket, OutboxCapacity);
+    }
+
+    public string RemoteAddress { get; }
+
+    /// <summary>Set by the greeting; null before it.</summary>
+    public PlayerIdentity? Identity
+    {
+        get => _identity;
+        set => _identity = value;
+    }
+
+    /// <summary>Failed "join" attempts on this connection.</summary>
+    public int FailedJoins { get; set; }
+
+    /// <summary>The seat this connection plays on, if any.</summary>
+    public Seat? Seat
+    {
+        get
+        {
+            lock (_sync)
+            {
+                return _seat;
+            }
+        }
+    }
+
+    /// <summary>Takes a seat unless the connection has already closed (then the seat counts as disconnected).</summary>
+    public bool TryTakeSeat(Seat seat)
+    {
+        lock (_sync)
+        {
+            if (_closed)
+            {
+                return false;
+            }
+            _seat = seat;
+            return true;
+        }
+    }
+
+    public void ReleaseSeat(Seat seat)
+    {
+        lock (_sync)
+        {
+            if (_seat == seat)
+            {
+                _seat = null;
+            }
+        }
+    }
+
+    public void Send(Message message) => SendRaw(WireJson.Serialize(message));
+
+    public void SendRaw(byte[] utf8)
+    {
+        if (!_outbox.TryEnqueue(utf8) && !_closing)
+        {
+            // The client stopped reading; holding its messages would only grow without end.
+            _log.LogWarning("Vantor server: {Address} does not read its messages; dropping the connection", RemoteAddress);
+            _socket.Abort();
+        }
+    }
+
+    /// <summary>Cuts the connection at once, without a closing handshake.</summary>
+    public void Abort() => _socket.Abort();
+
+    /// <summary>Sends what is queued, then a close frame; the client's answer (or a short time-out) ends the connection.</summary>
+    public void Close(WebSocketCloseStatus status, string reason)
+    {
+        _closing = true;
+        _outbox.Complete(status, reason);
+    }
+
+    /// <summary>Runs the connection to its end: <paramref name="handle"/> gets each message, <paramref name="closed"/> runs once at the end.</summary>
+    public async Task RunAsync(Func<ClientSession, Message, Task> handle, Func<ClientSession, Task> closed)
+    {
+        using var helloTimer = _time.CreateTimer(_ =>
+        {
+            if (Identity is null)
+            {
+                Close(WebSocketCloseStatus.PolicyViolation, "No greeting in time.");
+            }
+        }, null, _settings.HelloTimeout, Timeout.InfiniteTimeSpan);
+        try
+        {
+            await ReceiveLoopAsync(handle);
+        }
+        catch (Exception error) when (error is WebSocketException or OperationCanceledException or IOException)
+        {
+            _log.LogDebug("Vantor server: connection from {Address} ended: {Reason}", RemoteAddress, error.Message);
+        }
+        finally
+        {
+            lock (_sync)
+            {
+                _closed = true;
+            }
+            _closing = true;
+            _outbox.Complete();
+            try
+            {
+                await closed(this);
+            }
+            catch (Exception error)
+            {
+                _log.LogError(error, "Vantor server: cleaning up after {Address} failed", RemoteAddress);
+            }
+            await _outbox.Finished.WaitAsync(CloseHandshakeTimeout).ContinueWith(_ => { }, TaskScheduler.Default);
+            if (_socket.State is WebSocketState.CloseSent or WebSocketState.Aborted)
+            {
+                // The WebSocket layer may have closed on its own (it checks UTF-8 too) with input still unread;
+                // ending the connection at once would reset it and could lose that close frame on its way.
+                await Task.Delay(CloseLinger);
+            }
+            // Disposing (not aborting) lets a close frame already written reach the client before the connection ends.
+            _socket.Dispose();
+        }
+    }
+
+    private async Task ReceiveLoopAsync(Func<ClientSession, Message, Task> handle)
+    {
+        while (_socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+        {
+            var received = await ReceiveAsync();
+            if (received.Closed)
+            {
+                return;
+            }
+            if (_closing)
+            {
+                continue; // after our close frame, input is only drained until the client answers
+            }
+            if (received.Violation is { } violation)
+            {
+                Close(violation.Status, violation.Reason);
+                continue;
+            }
+            if (!_rate.TryCount((long)_time.GetElapsedTime(0).TotalMilliseconds))
+            {
+                Close(WebSocketCloseStatus.PolicyViolation, "Too many messages.");
+                continue;
+            }
+            Message message;
+            try
+            {
+                message = WireJson.Deserialize(received.Text.Span);
+            }
+            catch (JsonException)
+            {
+                Close(WebSocketCloseStatus.InvalidPayloadData, "The message is not a valid JSON message.");
+                continue;
+            }
+            try
+            {
+                await handle(this, message);
+            }
+            catch (Exception error)
+            {
+                _log.LogError(error, "Vantor server: handling \"{Kind}\" from {Address} failed", message.T, RemoteAddress);
+                Send(Message.Error("The server could not handle that request."));
+            }
+        }
+    }
+
+    /// <summary>Reads one whole message, joining frames, and checks it before anything parses it.</summary>
+    private async Task<Received> ReceiveAsync()
+    {
+        var buffer = _firstRead;
+        byte[]? rented = null;
+        var total = 0;
+        try
+        {
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    // One byte past the limit is enough to tell that a message is too long.
+                    rented = ArrayPool<byte>.Shared.Rent(_settings.MaxMessageBytes + 1);
+                    buffer.AsSpan(0, total).CopyTo(rented);
+                    buffer = rented;
+                }
+                var room = Math.Min(buffer.Length, _settings.MaxMessageBytes + 1) - total;
+                var result = await _socket.ReceiveAsync(buffer.AsMemory(total, room), CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return Received.End;
+                }
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    return Received.Broken(WebSocketCloseStatus.InvalidMessageType, "Only text messages are accepted.");
+                }
+                total += result.Count;
+                if (total > _settings.MaxMessageBytes)
+                {
+                    return Received.Broken(WebSocketCloseStatus.MessageTooBig, "The message is too long.");
+                }
+                if (result.EndOfMessage)
+                {
+                    break;
+                }
+            }
+            if (!Utf8.IsValid(buffer.AsSpan(0, total)))
+            {
+                return Received.Broken(WebSocketCloseStatus.InvalidPayloadData, "The message is not valid UTF-8.");
+            }
+            // The pooled buffer goes back below, so the text is copied out of it.
+            return new Received(false, null, rented is null ? buffer.AsMemory(0, total) : buffer.AsSpan(0, total).ToArray());
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    private sealed record Violation(WebSocketCloseStatus Status, string Reason);
+
+    private readonly record struct Received(bool Closed, Violation? Violation, ReadOnlyMemory<byte> Text)
+    {
+        public static Received End => new(true, null, default);
+
+        public static Received Broken(WebSocketCloseStatus status, string reason) => new(false, new Violation(status, reason), default);
+    }
+}

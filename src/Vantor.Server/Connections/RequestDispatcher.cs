@@ -1,0 +1,270 @@
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging;
+using Vantor.Server.Games;
+using Vantor.Server.Hosting;
+using Vantor.Server.Identity;
+using Vantor.Server.Lobby;
+using Vantor.Server.Protocol;
+using Vantor.Server.Storage;
+
+namespace Vantor.Server.Connections;
+
+/// <summary>What each client message means: greeting, the ways into a game, moves and the one-shot queries.</summary>
+public sealed class RequestDispatcher
+{
+    public const int ProtocolVersion = 1;
+    public const string GuestNotice = "Playing as a guest: games are not rated.";
+    public const string WrongKey = "This player id is registered to another installation.";
+    public const string CannotRejoin = "That game cannot be rejoined.";
+
+    private readonly ServerStore _store;
+    private readonly GameLobby _lobby;
+    private readonly GameRegistry _games;
+    private readonly ServerSettings _settings;
+    private readonly KeyedRateLimiter _joinsByAddress;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+
+    public RequestDispatcher(ServerStore store, GameLobby lobby, GameRegistry games, ServerSettings settings, TimeProvider time, ILogger log)
+    {
+        _store = store;
+        _lobby = lobby;
+        _games = games;
+        _settings = settings;
+        _time = time;
+        _log = log;
+        _joinsByAddress = new KeyedRateLimiter(settings.MaxJoinsPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
+    }
+
+    private volatile bool _shutDown;
+
+    /// <summary>From now on connections that end change no game: the server is stopping, not the players leaving.</summary>
+    public void ShutDown() => _shutDown = true;
+
+    public Task HandleAsync(ClientSession session, Message message)
+    {
+        if (_shutDown)
+        {
+            return Task.CompletedTask;
+        }
+        if (session.Identity is null)
+        {
+            if (message.T == MessageKinds.Hello)
+            {
+                return HelloAsync(session, message);
+            }
+            session.Send(Message.Error("Say hello first."));
+            session.Close(WebSocketCloseStatus.PolicyViolation, "The first message must be hello.");
+            return Task.CompletedTask;
+        }
+        return message.T switch
+        {
+            MessageKinds.Quick => QuickAsync(session, message),
+            MessageKinds.Create => CreateAsync(session, message),
+            MessageKinds.Join => JoinAsync(session, message),
+            MessageKinds.Rejoin => RejoinAsync(session, message),
+            MessageKinds.Move => InGame(session, room => room.MoveAsync(session, message.Uci), "You are not playing a game."),
+            MessageKinds.Resign => InGame(session, room => room.ResignAsync(session), "You are not playing a game."),
+            MessageKinds.Sync => InGame(session, room => room.SyncAsync(session), "You are not playing a game."),
+            MessageKinds.Leave => LeaveAsync(session),
+            MessageKinds.Profile => ProfileAsync(session),
+            MessageKinds.Leaderboard => LeaderboardAsync(session),
+            MessageKinds.History => HistoryAsync(session),
+            _ => Task.CompletedTask, // a repeated hello or a kind from a newer client
+        };
+    }
+
+    /// <summary>The end of a connection: its wait is dropped, its game learns that it is gone.</summary>
+    public async Task ClosedAsync(ClientSession session)
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        _lobby.Cancel(session);
+        if (session.Seat is { } seat)
+        {
+            await seat.Room.DisconnectedAsync(session);
+        }
+    }
+
+    /// <summary>Starts games for quick-match players who waited long enough for another time control.</summary>
+    public async Task PairLongWaitersAsync()
+    {
+        foreach (var pairing in _lobby.PairLongWaiters())
+        {
+            await StartAsync(pairing);
+        }
+    }
+
+    private async Task HelloAsync(ClientSession session, Message hello)
+    {
+        if (hello.Protocol != ProtocolVersion)
+        {
+            Refuse(session, $"This server speaks protocol {ProtocolVersion}. Please update the app.");
+            return;
+        }
+        var name = PlayerName.Shown(PlayerName.Clean(hello.Name));
+        // The headset account's proof (metaUser, metaProof) cannot be checked here, so it identifies no one.
+        if (PlayerCredentials.TryRead(hello.Player, hello.Key) is not { } credentials)
+        {
+            session.Identity = new PlayerIdentity(null, name);
+            session.Send(new Message { T = MessageKinds.Guest, Text = GuestNotice });
+            return;
+        }
+        var player = await _store.FindPlayerAsync(credentials.PlayerId)
+            ?? await _store.RegisterPlayerAsync(credentials.PlayerId, credentials.KeyHash, name, _time.GetUtcNow().ToUnixTimeMilliseconds());
+        if (!credentials.Matches(player.KeyHash))
+        {
+            _log.LogWarning("Vantor server: {Address} greeted with a registered player id and the wrong key", session.RemoteAddress);
+            Refuse(session, WrongKey);
+            return;
+        }
+        if (player.Name != name)
+        {
+            await _store.RenamePlayerAsync(player.Id, name);
+        }
+        session.Identity = new PlayerIdentity(player.Id, name);
+        await ProfileAsync(session);
+    }
+
+    private Task QuickAsync(ClientSession session, Message request) =>
+        EnterAsync(session, request, control => _lobby.Quick(session, control));
+
+    private Task CreateAsync(ClientSession session, Message request) =>
+        EnterAsync(session, request, control => _lobby.Create(session, control));
+
+    private Task JoinAsync(ClientSession session, Message request)
+    {
+        if (!_joinsByAddress.TryAcquire(session.RemoteAddress))
+        {
+            session.Send(Message.Error("Too many attempts to join a game. Please wait a minute and try again."));
+            return Task.CompletedTask;
+        }
+        var code = request.Code.Trim();
+        return EnterAsync(session, request,
+            _ => GameCodes.IsWellFormed(code) ? _lobby.Join(session, code) : LobbyAnswer.Refused("A game code has 4 digits."),
+            needsControl: false, refused: () => CountFailedJoin(session));
+    }
+
+    /// <summary>Codes are only 4 digits, so a connection that keeps missing is walking them and is closed.</summary>
+    private void CountFailedJoin(ClientSession session)
+    {
+        if (++session.FailedJoins >= _settings.MaxFailedJoinsPerConnection)
+        {
+            session.Close(WebSocketCloseStatus.PolicyViolation, "Too many failed joins.");
+        }
+    }
+
+    /// <summary>The shared path into a game: checks the session is free, asks the lobby, then waits or starts.</summary>
+    private async Task EnterAsync(ClientSession session, Message request, Func<TimeControl, LobbyAnswer> ask,
+        bool needsControl = true, Action? refused = null)
+    {
+        if (session.Seat is not null || _lobby.IsWaiting(session))
+        {
+            session.Send(Message.Error("You are already in a game or waiting for one."));
+            return;
+        }
+        var control = TimeControl.TryCreate(request.Minutes, request.Increment);
+        if (control is null && needsControl)
+        {
+            session.Send(Message.Error("That time control is not offered."));
+            return;
+        }
+        var answer = ask(control ?? default);
+        if (answer.Error is { } error)
+        {
+            session.Send(Message.Error(error));
+            refused?.Invoke();
+        }
+        else if (answer.Ticket is { } ticket)
+        {
+            session.Send(new Message
+            {
+                T = MessageKinds.Waiting,
+                Code = ticket.Code,
+                Status = ticket.IsPrivate ? "private" : "quick",
+                Minutes = ticket.Control.Minutes,
+                Increment = ticket.Control.Increment,
+            });
+        }
+        else if (answer.Pairing is { } pairing)
+        {
+            await StartAsync(pairing);
+        }
+    }
+
+    private async Task StartAsync(Pairing pairing)
+    {
+        try
+        {
+            await _games.StartAsync(pairing);
+        }
+        catch (Exception error)
+        {
+            _log.LogError(error, "Vantor server: could not start game {Code}", pairing.Code);
+            foreach (var player in new[] { pairing.Waiter, pairing.Joiner })
+            {
+                player.Send(Message.Error("The game could not be started. Please try again."));
+            }
+        }
+    }
+
+    private async Task RejoinAsync(ClientSession session, Message request)
+    {
+        if (session.Seat is null && GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0
+            && _games.Find(request.Code) is { } room && await room.RejoinAsync(session, request.Token))
+        {
+            return;
+        }
+        session.Send(Message.Error(CannotRejoin));
+    }
+
+    private async Task LeaveAsync(ClientSession session)
+    {
+        _lobby.Cancel(session);
+        if (session.Seat is { } seat)
+        {
+            await seat.Room.LeaveAsync(session);
+        }
+    }
+
+    private static Task InGame(ClientSession session, Func<GameRoom, Task> action, string notPlaying)
+    {
+        if (session.Seat is { } seat)
+        {
+            return action(seat.Room);
+        }
+        session.Send(Message.Error(notPlaying));
+        return Task.CompletedTask;
+    }
+
+    private async Task ProfileAsync(ClientSession session)
+    {
+        if (session.Identity?.PlayerId is not { } id || await _store.StandingAsync(id) is not { } standing)
+        {
+            session.Send(new Message { T = MessageKinds.Guest, Text = GuestNotice });
+            return;
+        }
+        session.Send(new Message
+        {
+            T = MessageKinds.Profile, Name = session.Identity.Name, Rating = standing.Rating, Rank = standing.Rank,
+            Games = standing.Games, Wins = standing.Wins, Losses = standing.Losses, Draws = standing.Draws,
+        });
+    }
+
+    private async Task LeaderboardAsync(ClientSession session) =>
+        session.Send(new Message { T = MessageKinds.Leaderboard, Leaders = await _store.LeaderboardAsync() });
+
+    private async Task HistoryAsync(ClientSession session)
+    {
+        var history = session.Identity?.PlayerId is { } id ? await _store.HistoryAsync(id) : [];
+        session.Send(new Message { T = MessageKinds.History, History = history });
+    }
+
+    private static void Refuse(ClientSession session, string text)
+    {
+        session.Send(Message.Error(text));
+        session.Close(WebSocketCloseStatus.PolicyViolation, "Greeting refused.");
+    }
+}

@@ -1,0 +1,485 @@
+using Microsoft.Extensions.Logging;
+using Vantor.Rules;
+using Vantor.Server.Connections;
+using Vantor.Server.Identity;
+using Vantor.Server.Protocol;
+using Vantor.Server.Storage;
+
+namespace Vantor.Server.Games;
+
+/// <summary>
+/// One game between two seats: referee, clocks, timers and the players' connections. Every change
+/// happens under one gate, is stored before it is told to anyone, and is then sent to both players.
+/// </summary>
+public sealed class GameRoom
+{
+    private const string Playing = "playing";
+    private const string Over = "over";
+
+    private readonly GameContext _context;
+    private readonly Action<GameRoom> _ended;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly Seat _white;
+    private readonly Seat _black;
+    private ChessReferee _referee;
+    private GameClock _clock;
+    private ITimer? _flagTimer;
+    private ITimer? _abortTimer;
+    private bool _shutDown;
+
+    internal GameRoom(GameContext context, long id, string code, TimeControl control, ChessReferee referee, GameClock clock,
+        Func<GameRoom, (Seat White, Seat Black)> seats, Action<GameRoom> ended)
+    {
+        _context = context;
+        Id = id;
+        Code = code;
+        Control = control;
+        _referee = referee;
+        _clock = clock;
+        _ended = ended;
+        (_white, _black) = seats(this);
+    }
+
+    public long Id { get; }
+    public string Code { get; }
+    public TimeControl Control { get; }
+    /// <summary>Set once the game has ended.</summary>
+    public GameEnding? Ending { get; private set; }
+
+    public IReadOnlyList<string> Moves => _referee.Moves;
+
+    /// <summary>Seats the players of a new game and sends each the whole game.</summary>
+    public Task StartAsync() => UnderGate(() =>
+    {
+        foreach (var seat in Seats)
+        {
+            TakeSeat(seat, seat.Connection);
+        }
+        foreach (var seat in Seats)
+        {
+            seat.Connection?.Send(StateFor(seat));
+        }
+        ScheduleAbort(_context.Settings.AbortAfter);
+        return Task.CompletedTask;
+    });
+
+    /// <summary>
+    /// Brings a game read back after a restart to life: nobody is connected yet, each player has the full
+    /// abandonment time to rejoin, and an unstarted game gets the full time for White's first move.
+    /// </summary>
+    public Task ResumeAsync() => UnderGate(() =>
+    {
+        foreach (var seat in Seats)
+        {
+            MarkGone(seat);
+        }
+        if (_referee.Moves.Count == 0)
+        {
+            ScheduleAbort(_context.Settings.AbortAfter);
+        }
+        ScheduleFlag();
+        return Task.CompletedTask;
+    });
+
+    /// <summary>Answers "rejoin": true when <paramref name="token"/> belongs to a seat of this game.</summary>
+    public Task<bool> RejoinAsync(ClientSession session, string token) => UnderGate(() =>
+    {
+        var hash = SecretHash.Of(token);
+        var seat = Seats.FirstOrDefault(s => SecretHash.Equal(s.TokenHash, hash));
+        if (seat is null)
+        {
+            return Task.FromResult(false);
+        }
+        seat.Token = token;
+        if (Ending is not null)
+        {
+            session.Send(StateFor(seat));
+            return Task.FromResult(true);
+        }
+        var previous = seat.Connection;
+        var wasGone = previous is null;
+        if (previous is not null && previous != session)
+        {
+            previous.ReleaseSeat(seat);
+            previous.Close(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "Replaced by a newer connection.");
+        }
+        TakeSeat(seat, session);
+        if (seat.Connection is null)
+        {
+            return Task.FromResult(true);
+        }
+        seat.AbandonTimer?.Dispose();
+        seat.AbandonTimer = null;
+        if (wasGone)
+        {
+            OpponentOf(seat).Connection?.Send(new Message { T = MessageKinds.Opponent, Connected = true });
+        }
+        session.Send(StateFor(seat));
+        return Task.FromResult(true);
+    });
+
+    public Task MoveAsync(ClientSession session, string uci) => UnderGate(async () =>
+    {
+        if (SeatOf(session) is not { } seat)
+        {
+            return;
+        }
+        if (Ending is not null)
+        {
+            Refuse(seat, "The game is over.");
+            return;
+        }
+        if (seat.Side != _referee.SideToMove)
+        {
+            Refuse(seat, "It is not your turn.");
+            return;
+        }
+        var now = _context.NowMs;
+        if (_clock.Counting == seat.Side && _clock.Remaining(seat.Side, now) <= 0)
+        {
+            await FinishAsync(_referee.FlagEnding(seat.Side));
+            return;
+        }
+        var referee = _referee.Clone();
+        if (!referee.TryPlay(uci))
+        {
+            Refuse(seat, "That move is not legal.");
+            return;
+        }
+        var ply = referee.Moves.Count;
+        var ending = referee.PositionEnding();
+        var clock = _clock.Clone();
+        clock.Moved(seat.Side, ply, now);
+        if (ending is not null)
+        {
+            // The final move stops both clocks at once, so "move" and "end" carry the same times.
+            clock.Stop(now);
+        }
+        var white = clock.Remaining(Side.White, now);
+        var black = clock.Remaining(Side.Black, now);
+        try
+        {
+            await _context.Store.AppendMoveAsync(new MoveRecord(Id, ply, uci, white, black, _context.WallMs));
+        }
+        catch (Exception error)
+        {
+            _context.Log.LogError(error, "Vantor server: could not store move {Ply} of game {Game}", ply, Id);
+            Refuse(seat, "The server could not save that move. Please play it again.");
+            return;
+        }
+        _referee = referee;
+        _clock = clock;
+        var relayed = WireJson.Serialize(new Message
+        {
+            T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",
+        });
+        foreach (var each in Seats)
+        {
+            each.Connection?.SendRaw(relayed);
+        }
+        if (ply == 1)
+        {
+            CancelTimer(ref _abortTimer);
+        }
+        if (ending is not null)
+        {
+            await FinishAsync(ending);
+            return;
+        }
+        ScheduleFlag();
+    });
+
+    public Task ResignAsync(ClientSession session) => EndBy(session, GameResults.Resign);
+
+    /// <summary>"leave" during the game: the leaver loses by abandonment.</summary>
+    public Task LeaveAsync(ClientSession session) => EndBy(session, GameResults.Abandoned);
+
+    public Task SyncAsync(ClientSession session) => UnderGate(() =>
+    {
+        if (SeatOf(session) is { } seat)
+        {
+            seat.Connection?.Send(StateFor(seat));
+        }
+        return Task.CompletedTask;
+    });
+
+    public Task DisconnectedAsync(ClientSession session) => UnderGate(() =>
+    {
+        if (SeatOf(session) is not { } seat)
+        {
+            return Task.CompletedTask;
+        }
+        MarkGone(seat);
+        if (Ending is null)
+        {
+            OpponentOf(seat).Connection?.Send(new Message { T = MessageKinds.Opponent, Connected = false });
+        }
+        return Task.CompletedTask;
+    });
+
+    /// <summary>The server is stopping: no timer may end the game now; the next start resumes it from the store.</summary>
+    public Task ShutDownAsync() => UnderGate(() =>
+    {
+        CancelTimer(ref _flagTimer);
+        CancelTimer(ref _abortTimer);
+        foreach (var seat in Seats)
+        {
+            seat.AbandonTimer?.Dispose();
+            seat.AbandonTimer = null;
+        }
+        _shutDown = true;
+        return Task.CompletedTask;
+    });
+
+    // ---- inside the gate ----
+
+    private IEnumerable<Seat> Seats
+    {
+        get
+        {
+            yield return _white;
+            yield return _black;
+        }
+    }
+
+    private Seat? SeatOf(ClientSession session) =>
+        _white.Connection == session ? _white : _black.Connection == session ? _black : null;
+
+    private Seat OpponentOf(Seat seat) => seat == _white ? _black : _white;
+
+    private void TakeSeat(Seat seat, ClientSession? session)
+    {
+        seat.Connection = session is not null && session.TryTakeSeat(seat) ? session : null;
+        if (seat.Connection is null)
+        {
+            MarkGone(seat);
+        }
+    }
+
+    private void MarkGone(Seat seat)
+    {
+        seat.Connection = null;
+        if (Ending is not null || seat.AbandonTimer is not null)
+        {
+            return;
+        }
+        seat.DisconnectedAt = _context.NowMs;
+        seat.AbandonTimer = StartTimer(_context.Settings.AbandonAfter, () => AbandonedAsync(seat));
+    }
+
+    private void Refuse(Seat seat, string text)
+    {
+        seat.Connection?.Send(Message.Error(text));
+        seat.Connection?.Send(StateFor(seat));
+    }
+
+    private Task EndBy(ClientSession session, string reason) => UnderGate(async () =>
+    {
+        if (SeatOf(session) is { } seat && Ending is null)
+        {
+            await FinishAsync(GameEnding.Win(OpponentOf(seat).Side, reason));
+        }
+    });
+
+    private async Task FinishAsync(GameEnding ending)
+    {
+        var now = _context.NowMs;
+        _clock.Stop(now);
+        Ending = ending;
+        CancelTimer(ref _flagTimer);
+        CancelTimer(ref _abortTimer);
+        foreach (var seat in Seats)
+        {
+            seat.AbandonTimer?.Dispose();
+            seat.AbandonTimer = null;
+        }
+        var white = _clock.Remaining(Side.White, now);
+        var black = _clock.Remaining(Side.Black, now);
+        var rated = !ending.IsAborted && _white.IsRegistered && _black.IsRegistered;
+        FinishOutcome? outcome = null;
+        try
+        {
+            outcome = await _context.Store.FinishGameAsync(new GameFinishRecord(
+                Id, ending.Result, ending.Reason, ending.WhiteScore, rated, white, black, _context.WallMs));
+        }
+        catch (Exception error)
+        {
+            _context.Log.LogError(error, "Vantor server: could not store the end of game {Game}", Id);
+        }
+        var end = WireJson.Serialize(new Message
+        {
+            T = MessageKinds.End, Code = Code, Result = ending.Result, Reason = ending.Reason, White = white, Black = black,
+        });
+        foreach (var seat in Seats)
+        {
+            seat.Connection?.SendRaw(end);
+        }
+        if (outcome is not null)
+        {
+            SendRating(_white, outcome.White, outcome.WhiteDelta, rated);
+            SendRating(_black, outcome.Black, outcome.BlackDelta, rated);
+        }
+        foreach (var seat in Seats)
+        {
+            seat.Connection?.ReleaseSeat(seat);
+        }
+        _ended(this);
+    }
+
+    private static void SendRating(Seat seat, Standing? standing, int delta, bool rated)
+    {
+        if (standing is null)
+        {
+            return;
+        }
+        seat.Connection?.Send(new Message
+        {
+            T = MessageKinds.Rating, Rating = standing.Rating, Delta = rated ? delta : 0, Rank = standing.Rank,
+            Games = standing.Games, Wins = standing.Wins, Losses = standing.Losses, Draws = standing.Draws, Rated = rated,
+        });
+    }
+
+    private Message StateFor(Seat seat)
+    {
+        var now = _context.NowMs;
+        return new Message
+        {
+            T = MessageKinds.State,
+            Token = seat.Token ?? "",
+            Code = Code,
+            Color = ColorWord(seat.Side),
+            Moves = [.. _referee.Moves],
+            WhiteName = _white.Name,
+            BlackName = _black.Name,
+            WhiteRating = _white.Rating,
+            BlackRating = _black.Rating,
+            Minutes = Control.Minutes,
+            Increment = Control.Increment,
+            White = _clock.Remaining(Side.White, now),
+            Black = _clock.Remaining(Side.Black, now),
+            Running = RunningWord(),
+            Status = Ending is null ? Playing : Over,
+            Result = Ending?.Result ?? "",
+            Reason = Ending?.Reason ?? "",
+            OpponentConnected = OpponentOf(seat).Connection is not null,
+        };
+    }
+
+    /// <summary>Whose clock runs; White's before the first move too, as the clients show it (time starts with that move).</summary>
+    private string RunningWord()
+    {
+        if (Ending is not null || !Control.HasClock)
+        {
+            return "";
+        }
+        return ColorWord(_clock.Counting == Side.None ? Side.White : _clock.Counting);
+    }
+
+    private static string ColorWord(Side side) => side == Side.Black ? "black" : "white";
+
+    // ---- timers: each one takes the gate and checks again, since a move may have come first ----
+
+    private void ScheduleFlag()
+    {
+        CancelTimer(ref _flagTimer);
+        if (_clock.FlagDueIn(_context.NowMs) is { } due)
+        {
+            _flagTimer = StartTimer(TimeSpan.FromMilliseconds(due), FlagFellAsync);
+        }
+    }
+
+    private void ScheduleAbort(TimeSpan after)
+    {
+        CancelTimer(ref _abortTimer);
+        _abortTimer = StartTimer(after, () => UnderGate(async () =>
+        {
+            if (Ending is null && _referee.Moves.Count == 0)
+            {
+                await FinishAsync(GameEnding.Aborted);
+            }
+        }));
+    }
+
+    private Task FlagFellAsync() => UnderGate(async () =>
+    {
+        if (Ending is not null || _clock.Counting == Side.None)
+        {
+            return;
+        }
+        var side = _clock.Counting;
+        if (_clock.Remaining(side, _context.NowMs) > 0)
+        {
+            ScheduleFlag();
+            return;
+        }
+        await FinishAsync(_referee.FlagEnding(side));
+    });
+
+    private Task AbandonedAsync(Seat seat) => UnderGate(async () =>
+    {
+        if (Ending is not null || seat.Connection is not null)
+        {
+            return;
+        }
+        // When both players are gone, the one who left first loses; after a restart (both gone at once), the side to move.
+        var other = OpponentOf(seat);
+        var loser = seat;
+        if (other.Connection is null
+            && (other.DisconnectedAt < seat.DisconnectedAt
+                || (other.DisconnectedAt == seat.DisconnectedAt && other.Side == _referee.SideToMove)))
+        {
+            loser = other;
+        }
+        await FinishAsync(GameEnding.Win(OpponentOf(loser).Side, GameResults.Abandoned));
+    });
+
+    private ITimer StartTimer(TimeSpan due, Func<Task> fired) =>
+        _context.Time.CreateTimer(_ => _ = RunTimerAsync(fired), null, due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
+
+    private async Task RunTimerAsync(Func<Task> fired)
+    {
+        try
+        {
+            await fired();
+        }
+        catch (Exception error)
+        {
+            _context.Log.LogError(error, "Vantor server: a timer of game {Game} failed", Id);
+        }
+    }
+
+    private static void CancelTimer(ref ITimer? timer)
+    {
+        timer?.Dispose();
+        timer = null;
+    }
+
+    private async Task UnderGate(Func<Task> action)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            if (!_shutDown)
+            {
+                await action();
+            }
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private async Task<bool> UnderGate(Func<Task<bool>> action)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            return !_shutDown && await action();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+}

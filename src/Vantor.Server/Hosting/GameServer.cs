@@ -1,0 +1,217 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Vantor.Server.Connections;
+using Vantor.Server.Discovery;
+using Vantor.Server.Games;
+using Vantor.Server.Lobby;
+using Vantor.Server.Reports;
+using Vantor.Server.Storage;
+
+namespace Vantor.Server.Hosting;
+
+/// <summary>
+/// The whole server: storage, the games read back from it, the WebSocket and HTTP endpoints on one port
+/// (and TLS on another when a certificate is given), LAN discovery, and the background beats.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private static readonly TimeSpan PairingSweep = TimeSpan.FromSeconds(1);
+
+    private readonly WebApplication _app;
+    private readonly ServerStore _store;
+    private readonly GameRegistry _games;
+    private readonly RequestDispatcher _dispatcher;
+    private readonly LanDiscoveryResponder? _discovery;
+    private readonly ConcurrentDictionary<ClientSession, byte> _sessions;
+    private readonly CancellationTokenSource _stop;
+    private readonly Task _beats;
+    private readonly ILogger _log;
+    private readonly TimeProvider _time;
+    private int _stopped;
+
+    private GameServer(WebApplication app, ServerStore store, GameRegistry games, RequestDispatcher dispatcher,
+        LanDiscoveryResponder? discovery, ConcurrentDictionary<ClientSession, byte> sessions, CancellationTokenSource stop,
+        Task beats, ILogger log, TimeProvider time, int port, int? tlsPort)
+    {
+        _app = app;
+        _store = store;
+        _games = games;
+        _dispatcher = dispatcher;
+        _discovery = discovery;
+        _sessions = sessions;
+        _stop = stop;
+        _beats = beats;
+        _log = log;
+        _time = time;
+        Port = port;
+        TlsPort = tlsPort;
+    }
+
+    /// <summary>The port WebSocket and HTTP listen on.</summary>
+    public int Port { get; }
+
+    public int? TlsPort { get; }
+
+    public int? DiscoveryPort => _discovery?.Port;
+
+    public ServerStore Store => _store;
+
+    public int RunningGames => _games.Count;
+
+    public static async Task<GameServer> StartAsync(ServerSettings settings, LogLevel minimumLog = LogLevel.Information, TimeProvider? time = null)
+    {
+        time ??= TimeProvider.System;
+        var bind = IPAddress.Parse(settings.BindAddress);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLog)
+            .AddFilter("Microsoft", LogLevel.Warning);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(bind, settings.Port);
+            if (settings.CertificatePath is { } cert && settings.KeyPath is { } key)
+            {
+                var certificate = X509Certificate2.CreateFromPemFile(cert, key);
+                kestrel.Listen(bind, settings.TlsPort, listen => listen.UseHttps(certificate));
+            }
+        });
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
+
+        var dialect = settings.PostgresConnection is { Length: > 0 } postgres
+            ? SqlDialect.Postgres(postgres)
+            : SqlDialect.Sqlite(settings.DataFolder);
+        var store = await ServerStore.OpenAsync(dialect, log);
+        var context = new GameContext(store, time, settings, log);
+        var codes = new GameCodes();
+        var games = new GameRegistry(context, codes);
+        var resumed = await games.RecoverAsync();
+        var lobby = new GameLobby(codes, time, settings.CrossControlWait);
+        var dispatcher = new RequestDispatcher(store, lobby, games, settings, time, log);
+        var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
+        var sessions = new ConcurrentDictionary<ClientSession, byte>();
+
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.Map("/", async httpContext =>
+        {
+            if (!httpContext.WebSockets.IsWebSocketRequest)
+            {
+                await httpContext.Response.WriteAsync("Vantor game server. Connect with a WebSocket.");
+                return;
+            }
+            using var socket = await httpContext.WebSockets.AcceptWebSocketAsync();
+            var address = httpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            var session = new ClientSession(socket, address, settings, time, log);
+            sessions[session] = 0;
+            try
+            {
+                await session.RunAsync(dispatcher.HandleAsync, dispatcher.ClosedAsync);
+            }
+            finally
+            {
+                sessions.TryRemove(session, out _);
+            }
+        });
+        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapPost("/api/report", (Delegate)reports.HandleAsync);
+
+        await app.StartAsync();
+        var ports = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features
+            .Get<IServerAddressesFeature>()!.Addresses
+            .Select(address => (Secure: address.StartsWith("https", StringComparison.Ordinal), new Uri(address).Port)).ToList();
+        var port = ports.First(p => !p.Secure).Port;
+        int? tlsPort = ports.Any(p => p.Secure) ? ports.First(p => p.Secure).Port : null;
+
+        LanDiscoveryResponder? discovery;
+        try
+        {
+            discovery = settings.DiscoveryPort is { } discoveryPort
+                ? new LanDiscoveryResponder(bind, discoveryPort, port, settings.MaxDiscoveryRepliesPerSecond, time, log)
+                : null;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The discovery port is taken: stop what has started, so the error ends the process cleanly.
+            await app.StopAsync();
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+        var stop = new CancellationTokenSource();
+        var beats = Task.WhenAll(
+            RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),
+            RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
+            RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token));
+        log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed} running games resumed{Discovery}",
+            settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,
+            discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");
+        return new GameServer(app, store, games, dispatcher, discovery, sessions, stop, beats, log, time, port, tlsPort);
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForStopAsync()
+    {
+        var stopping = _app.Lifetime.ApplicationStopping;
+        var done = new TaskCompletionSource();
+        stopping.Register(() => done.TrySetResult());
+        return done.Task;
+    }
+
+    /// <summary>Stops the server; games stay stored as they are and resume on the next start.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+        await _stop.CancelAsync();
+        await _beats;
+        await _games.ShutDownAsync();
+        _dispatcher.ShutDown();
+        foreach (var session in _sessions.Keys)
+        {
+            session.Abort();
+        }
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        if (_discovery is not null)
+        {
+            await _discovery.DisposeAsync();
+        }
+        await _store.MarkAliveAsync(_time.GetUtcNow().ToUnixTimeMilliseconds());
+        await _store.DisposeAsync();
+        _stop.Dispose();
+        _log.LogInformation("Vantor server: stopped");
+    }
+
+    private static async Task RepeatAsync(TimeSpan every, Func<Task> beat, ILogger log, TimeProvider time, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(every, time);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    await beat();
+                }
+                catch (Exception error)
+                {
+                    log.LogError(error, "Vantor server: a background beat failed");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // stopping
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Net;
+
+namespace Vantor.Server.Hosting;
+
+/// <summary>The command line of vantor-server: options into <see cref="ServerSettings"/>, or a clear error.</summary>
+public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, bool ShowReports)
+{
+    public const string PostgresVariable = "VANTOR_SERVER_POSTGRES";
+
+    public const string Help =
+        """
+        Usage: vantor-server [options]          run the game server
+               vantor-server reports [options]  print report counts by kind and the latest crashes
+
+        Options:
+          --port N             WebSocket and HTTP port (default 8787); the WebSocket endpoint is "/"
+          --bind ADDRESS       address to listen on (default 0.0.0.0, every interface, for LAN play)
+          --cert FILE          PEM certificate: also serve wss/https on the TLS port (needs --key)
+          --key FILE           PEM private key of --cert
+          --tls-port N         TLS port (default 8443)
+          --data DIR           folder of the embedded SQLite database
+                               (default $XDG_DATA_HOME/vantor-server, else ~/.local/share/vantor-server)
+          --postgres CONN      store everything in PostgreSQL (Npgsql connection string) instead;
+                               the environment variable VANTOR_SERVER_POSTGRES does the same
+          --discovery-port N   UDP port of the LAN discovery responder (default 8788)
+          --no-discovery       do not answer LAN discovery
+          --help               show this text
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a sentence for the user.</summary>
+    public static ServerCommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var settings = new ServerSettings();
+        var postgres = environment(PostgresVariable);
+        if (!string.IsNullOrWhiteSpace(postgres))
+        {
+            settings = settings with { PostgresConnection = postgres };
+        }
+        bool help = false, reports = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
+            settings = arg switch
+            {
+                "--port" => settings with { Port = ReadPort(arg, Value()) },
+                "--tls-port" => settings with { TlsPort = ReadPort(arg, Value()) },
+                "--bind" => settings with { BindAddress = ReadAddress(Value()) },
+                "--cert" => settings with { CertificatePath = Value() },
+                "--key" => settings with { KeyPath = Value() },
+                "--data" => settings with { DataFolder = Value() },
+                "--postgres" => settings with { PostgresConnection = Value() },
+                "--discovery-port" => settings with { DiscoveryPort = ReadPort(arg, Value()) },
+                "--no-discovery" => settings with { DiscoveryPort = null },
+                "--help" or "-h" => Flag(settings, ref help),
+                "reports" when i == 0 => Flag(settings, ref reports),
+                _ => throw new ArgumentException($"Unknown option {arg}. Try --help."),
+            };
+        }
+        if ((settings.CertificatePath is null) != (settings.KeyPath is null))
+        {
+            throw new ArgumentException("--cert and --key go together.");
+        }
+        return new ServerCommandLine(settings, help, reports);
+    }
+
+    private static ServerSettings Flag(ServerSettings settings, ref bool flag)
+    {
+        flag = true;
+        return settings;
+    }
+
+    private static int ReadPort(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+            ? port
+            : throw new ArgumentException($"{option} needs a port number from 1 to 65535, not \"{text}\".");
+
+    private static string ReadAddress(string text) =>
+        IPAddress.TryParse(text, out _) ? text : throw new ArgumentException($"--bind needs an IP address, not \"{text}\".");
+}

@@ -1,0 +1,47 @@
+namespace Vantor.Server.Hosting;
+
+/// <summary>Every setting of the server. The time limits are settings so tests can run them short.</summary>
+public sealed record ServerSettings
+{
+    public string BindAddress { get; init; } = "0.0.0.0";
+    /// <summary>WebSocket and HTTP port; 0 picks a free one (tests).</summary>
+    public int Port { get; init; } = 8787;
+    public int TlsPort { get; init; } = 8443;
+    public string? CertificatePath { get; init; }
+    public string? KeyPath { get; init; }
+    /// <summary>Folder of the embedded SQLite database.</summary>
+    public string DataFolder { get; init; } = DefaultDataFolder();
+    /// <summary>When set, everything is stored in this PostgreSQL database instead.</summary>
+    public string? PostgresConnection { get; init; }
+    /// <summary>UDP port of the LAN discovery responder; 0 takes a free port (tests), null switches discovery off.</summary>
+    public int? DiscoveryPort { get; init; } = 8788;
+
+    public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan AbandonAfter { get; init; } = TimeSpan.FromSeconds(60);
+    public TimeSpan AbortAfter { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a quick-match request waits before it takes an opponent with another time control.</summary>
+    public TimeSpan CrossControlWait { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a finished game still answers "rejoin" with its final state.</summary>
+    public TimeSpan FinishedGameKept { get; init; } = TimeSpan.FromMinutes(2);
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>How often the embedded database folds its write-ahead log back, off the move path.</summary>
+    public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    public int MaxMessageBytes { get; init; } = 16 * 1024;
+    public int MaxMessagesPerWindow { get; init; } = 100;
+    public TimeSpan MessageWindow { get; init; } = TimeSpan.FromSeconds(20);
+    public int MaxFailedJoinsPerConnection { get; init; } = 5;
+    public int MaxJoinsPerAddressPerMinute { get; init; } = 20;
+    public int MaxReportsPerAddressPerMinute { get; init; } = 30;
+    public int MaxDiscoveryRepliesPerSecond { get; init; } = 5;
+
+    public static string DefaultDataFolder()
+    {
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(dataHome))
+        {
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(dataHome, "vantor-server");
+    }
+}

@@ -1,0 +1,20 @@
+using Vantor.Server.Connections;
+using Vantor.Server.Games;
+
+namespace Vantor.Server.Lobby;
+
+/// <summary>A player waiting for an opponent: quick match by time control, or a private game by code.</summary>
+public sealed record WaitTicket(ClientSession Session, TimeControl Control, string Code, long SinceMs, bool IsPrivate);
+
+/// <summary>Two players to seat in a new game: <paramref name="Waiter"/> waited, <paramref name="Joiner"/> came.</summary>
+public sealed record Pairing(ClientSession Waiter, ClientSession Joiner, TimeControl Control, string Code);
+
+/// <summary>The lobby's answer to a request: a pairing to start, a ticket to wait on, or a sentence for the player.</summary>
+public sealed record LobbyAnswer(Pairing? Pairing, WaitTicket? Ticket, string? Error)
+{
+    public static LobbyAnswer Paired(Pairing pairing) => new(pairing, null, null);
+
+    public static LobbyAnswer Wait(WaitTicket ticket) => new(null, ticket, null);
+
+    public static LobbyAnswer Refused(string error) => new(null, null, error);
+}

@@ -1,0 +1,407 @@
+using System.Data.Common;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Vantor.Server.Games;
+using Vantor.Server.Protocol;
+using Vantor.Server.Ratings;
+
+namespace Vantor.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps: players, ratings, games with their moves, running games, reports.
+/// Writes go through the group-committing <see cref="WriteQueue"/>; reads open their own connection.
+/// </summary>
+public sealed class ServerStore : IAsyncDisposable
+{
+    public const int LeaderboardSize = 50;
+    public const int HistorySize = 50;
+    private const string AliveKey = "alive_at";
+
+    private readonly SqlDialect _dialect;
+    private readonly WriteQueue _writes;
+    private DbCommand? _appendMove;
+
+    private ServerStore(SqlDialect dialect, ILogger log)
+    {
+        _dialect = dialect;
+        _writes = new WriteQueue(dialect, log);
+    }
+
+    public string Kind => _dialect.Name;
+
+    /// <summary>Opens the store and creates the tables that are missing.</summary>
+    public static async Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log)
+    {
+        var store = new ServerStore(dialect, log);
+        await using var connection = await dialect.OpenAsync();
+        foreach (var statement in StoreSchema.Statements(dialect.IdentityColumn))
+        {
+            await using var command = connection.Command(statement);
+            await command.ExecuteNonQueryAsync();
+        }
+        return store;
+    }
+
+    // ---- players ----
+
+    public async Task<PlayerRecord?> FindPlayerAsync(string id)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        return await ReadPlayerAsync(connection, null, id);
+    }
+
+    /// <summary>Registers a player seen for the first time; yields whoever holds the id afterwards (the first registration wins a race).</summary>
+    public async Task<PlayerRecord> RegisterPlayerAsync(string id, string keyHash, string name, long nowMs)
+    {
+        return await _writes.Run(async (connection, transaction) =>
+        {
+            var initial = GlickoRating.Initial;
+            await using (var insert = connection.Command(
+                "INSERT INTO players (id, key_hash, name, rating, deviation, volatility, games, wins, losses, draws, created_at) " +
+                "VALUES (@id, @hash, @name, @rating, @deviation, @volatility, 0, 0, 0, 0, @now) ON CONFLICT (id) DO NOTHING", transaction)
+                .With("@id", id).With("@hash", keyHash).With("@name", name).With("@rating", initial.Rating)
+                .With("@deviation", initial.Deviation).With("@volatility", initial.Volatility).With("@now", nowMs))
+            {
+                await insert.ExecuteNonQueryAsync();
+            }
+            return await ReadPlayerAsync(connection, transaction, id)
+                ?? throw new InvalidOperationException("The player row vanished after its insert.");
+        });
+    }
+
+    public Task RenamePlayerAsync(string id, string name) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            await using var update = connection.Command("UPDATE players SET name = @name WHERE id = @id", transaction)
+                .With("@name", name).With("@id", id);
+            await update.ExecuteNonQueryAsync();
+        });
+
+    public async Task<Standing?> StandingAsync(string id)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        var player = await ReadPlayerAsync(connection, null, id);
+        return player is null ? null : await StandingOfAsync(connection, null, player);
+    }
+
+    public async Task<List<LeaderEntry>> LeaderboardAsync()
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command(
+            "SELECT name, rating, games, wins, losses, draws FROM players WHERE games > 0 " +
+            "ORDER BY rating DESC, games DESC, id LIMIT @limit").With("@limit", LeaderboardSize);
+        await using var reader = await query.ExecuteReaderAsync();
+        var leaders = new List<LeaderEntry>();
+        double previousRating = double.NaN;
+        while (await reader.ReadAsync())
+        {
+            var rating = reader.Double(1);
+            // Equal ratings share a place (1, 2, 2, 4), the same rule the per-player rank uses.
+            var rank = rating == previousRating ? leaders[^1].Rank : leaders.Count + 1;
+            previousRating = rating;
+            leaders.Add(new LeaderEntry
+            {
+                Name = reader.Text(0),
+                Rank = rank,
+                Rating = RatingShown(rating),
+                Games = reader.Int(2),
+                Wins = reader.Int(3),
+                Losses = reader.Int(4),
+                Draws = reader.Int(5),
+            });
+        }
+        return leaders;
+    }
+
+    // ---- games ----
+
+    public async Task<long> CreateGameAsync(NewGameRecord game)
+    {
+        return await _writes.Run(async (connection, transaction) =>
+        {
+            await using var insert = connection.Command(
+                "INSERT INTO games (code, status, base_minutes, increment_seconds, white_player, black_player, white_name, black_name, " +
+                "white_rating, black_rating, white_token, black_token, white_ms, black_ms, clock_at, started_at) VALUES " +
+                "(@code, 'running', @minutes, @increment, @wp, @bp, @wn, @bn, @wr, @br, @wt, @bt, @ms, @ms, @now, @now) RETURNING id", transaction)
+                .With("@code", game.Code).With("@minutes", (double)game.Control.Minutes).With("@increment", (double)game.Control.Increment)
+                .With("@wp", game.White.PlayerId).With("@bp", game.Black.PlayerId)
+                .With("@wn", game.White.Name).With("@bn", game.Black.Name)
+                .With("@wr", game.White.Rating).With("@br", game.Black.Rating)
+                .With("@wt", game.White.TokenHash).With("@bt", game.Black.TokenHash)
+                .With("@ms", game.Control.BaseMilliseconds).With("@now", game.StartedAtMs);
+            return Convert.ToInt64(await insert.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        });
+    }
+
+    /// <summary>
+    /// One row per move, holding both clocks after it: a single insert on the move path, prepared once per
+    /// writer connection (only the writer thread runs it, so the cached command needs no lock).
+    /// </summary>
+    public Task AppendMoveAsync(MoveRecord move) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            if (_appendMove?.Connection != connection)
+            {
+                _appendMove?.Dispose();
+                _appendMove = connection.Command(
+                    "INSERT INTO moves (game_id, ply, uci, white_ms, black_ms, at_ms) VALUES (@game, @ply, @uci, @white, @black, @at)", transaction)
+                    .With("@game", 0L).With("@ply", 0).With("@uci", "").With("@white", 0L).With("@black", 0L).With("@at", 0L);
+                await _appendMove.PrepareAsync();
+            }
+            _appendMove.Transaction = transaction;
+            _appendMove.Parameters[0].Value = move.GameId;
+            _appendMove.Parameters[1].Value = move.Ply;
+            _appendMove.Parameters[2].Value = move.Uci;
+            _appendMove.Parameters[3].Value = move.WhiteMs;
+            _appendMove.Parameters[4].Value = move.BlackMs;
+            _appendMove.Parameters[5].Value = move.AtMs;
+            await _appendMove.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>
+    /// Ends a game and, when it is rated, applies Glicko-2 to both players in the same transaction, so a
+    /// player finishing two games at once never loses an update.
+    /// </summary>
+    public async Task<FinishOutcome> FinishGameAsync(GameFinishRecord finish)
+    {
+        return await _writes.Run(async (connection, transaction) =>
+        {
+            var (whiteId, blackId) = await ReadGamePlayersAsync(connection, transaction, finish.GameId);
+            var white = whiteId is null ? null : await ReadPlayerAsync(connection, transaction, whiteId);
+            var black = blackId is null ? null : await ReadPlayerAsync(connection, transaction, blackId);
+            int whiteDelta = 0, blackDelta = 0;
+            if (finish.Rated && white is not null && black is not null)
+            {
+                var whiteAfter = RatedGame.Apply(white, black.Rating, finish.WhiteScore);
+                var blackAfter = RatedGame.Apply(black, white.Rating, 1 - finish.WhiteScore);
+                whiteDelta = RatingShown(whiteAfter.Rating.Rating) - RatingShown(white.Rating.Rating);
+                blackDelta = RatingShown(blackAfter.Rating.Rating) - RatingShown(black.Rating.Rating);
+                await WritePlayerRatingAsync(connection, transaction, whiteAfter);
+                await WritePlayerRatingAsync(connection, transaction, blackAfter);
+                (white, black) = (whiteAfter, blackAfter);
+            }
+            await using (var update = connection.Command(
+                "UPDATE games SET status = 'over', result = @result, reason = @reason, rated = @rated, white_ms = @white, " +
+                "black_ms = @black, clock_at = @ended, ended_at = @ended, white_delta = @wd, black_delta = @bd, " +
+                "plies = (SELECT COUNT(*) FROM moves WHERE game_id = @game) WHERE id = @game", transaction)
+                .With("@result", finish.Result).With("@reason", finish.Reason).With("@rated", finish.Rated && white is not null && black is not null ? 1 : 0)
+                .With("@white", finish.WhiteMs).With("@black", finish.BlackMs).With("@ended", finish.EndedAtMs)
+                .With("@wd", whiteDelta).With("@bd", blackDelta).With("@game", finish.GameId))
+            {
+                await update.ExecuteNonQueryAsync();
+            }
+            var whiteStanding = white is null ? null : await StandingOfAsync(connection, transaction, white);
+            var blackStanding = black is null ? null : await StandingOfAsync(connection, transaction, black);
+            return new FinishOutcome(whiteStanding, whiteDelta, blackStanding, blackDelta);
+        });
+    }
+
+    public async Task<List<StoredGame>> LoadRunningGamesAsync()
+    {
+        await using var connection = await _dialect.OpenAsync();
+        var games = new List<StoredGame>();
+        await using (var query = connection.Command(
+            "SELECT id, code, base_minutes, increment_seconds, white_player, black_player, white_name, black_name, white_rating, " +
+            "black_rating, white_token, black_token, white_ms, black_ms, clock_at, started_at FROM games WHERE status = 'running' ORDER BY id"))
+        await using (var reader = await query.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                games.Add(new StoredGame(
+                    reader.Long(0), reader.Text(1), new TimeControl((float)reader.Double(2), (float)reader.Double(3)),
+                    new SeatRecord(reader.NullableText(4), reader.Text(6), reader.Int(8), reader.Text(10)),
+                    new SeatRecord(reader.NullableText(5), reader.Text(7), reader.Int(9), reader.Text(11)),
+                    [], reader.Long(12), reader.Long(13), reader.Long(14), reader.Long(15)));
+            }
+        }
+        for (var i = 0; i < games.Count; i++)
+        {
+            games[i] = await WithMovesAsync(connection, games[i]);
+        }
+        return games;
+    }
+
+    public async Task<List<HistoryEntry>> HistoryAsync(string playerId)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command(
+            "SELECT id, white_player, white_name, black_name, white_rating, black_rating, result, reason, ended_at, plies, " +
+            "white_delta, black_delta, base_minutes, increment_seconds, rated FROM games " +
+            "WHERE status = 'over' AND (white_player = @id OR black_player = @id) ORDER BY ended_at DESC, id DESC LIMIT @limit")
+            .With("@id", playerId).With("@limit", HistorySize);
+        await using var reader = await query.ExecuteReaderAsync();
+        var history = new List<HistoryEntry>();
+        while (await reader.ReadAsync())
+        {
+            var isWhite = reader.NullableText(1) == playerId;
+            var result = reader.Text(6);
+            history.Add(new HistoryEntry
+            {
+                Id = reader.Long(0),
+                Color = isWhite ? "white" : "black",
+                Opponent = isWhite ? reader.Text(3) : reader.Text(2),
+                Outcome = GameResults.OutcomeFor(result, isWhite),
+                Result = result,
+                Reason = reader.Text(7),
+                Date = DateTimeOffset.FromUnixTimeMilliseconds(reader.Long(8)).UtcDateTime
+                    .ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                OpponentRating = isWhite ? reader.Int(5) : reader.Int(4),
+                Plies = reader.Int(9),
+                Delta = isWhite ? reader.Int(10) : reader.Int(11),
+                Minutes = (float)reader.Double(12),
+                Increment = (float)reader.Double(13),
+                Rated = reader.Int(14) != 0,
+            });
+        }
+        return history;
+    }
+
+    // ---- liveness, so downtime is not charged to clocks ----
+
+    public Task MarkAliveAsync(long nowMs) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            await using var upsert = connection.Command(
+                "INSERT INTO server_state (name, value) VALUES (@name, @value) ON CONFLICT (name) DO UPDATE SET value = @value", transaction)
+                .With("@name", AliveKey).With("@value", nowMs);
+            await upsert.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>Background upkeep of the database (SQLite's WAL checkpoint); never on the move path.</summary>
+    public async Task CheckpointAsync()
+    {
+        if (_dialect.CheckpointStatement is not { } statement)
+        {
+            return;
+        }
+        await using var connection = await _dialect.OpenAsync();
+        await using var command = connection.Command(statement);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public async Task<long?> LastAliveAsync()
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command("SELECT value FROM server_state WHERE name = @name").With("@name", AliveKey);
+        var value = await query.ExecuteScalarAsync();
+        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    // ---- reports ----
+
+    public Task AddReportAsync(ReportRecord report) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            await using var insert = connection.Command(
+                "INSERT INTO reports (received_at, kind, version, platform, device, message, stack) VALUES " +
+                "(@at, @kind, @version, @platform, @device, @message, @stack)", transaction)
+                .With("@at", report.ReceivedAtMs).With("@kind", report.Kind).With("@version", report.Version)
+                .With("@platform", report.Platform).With("@device", report.Device).With("@message", report.Message)
+                .With("@stack", report.Stack);
+            await insert.ExecuteNonQueryAsync();
+        });
+
+    public async Task<ReportSummary> ReportSummaryAsync(int latestCrashes)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        var counts = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        await using (var query = connection.Command("SELECT kind, COUNT(*) FROM reports GROUP BY kind"))
+        await using (var reader = await query.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                counts[reader.Text(0)] = reader.Long(1);
+            }
+        }
+        var crashes = new List<ReportRecord>();
+        await using (var query = connection.Command(
+            "SELECT kind, version, platform, device, message, stack, received_at FROM reports WHERE kind = 'crash' " +
+            "ORDER BY received_at DESC, id DESC LIMIT @limit").With("@limit", latestCrashes))
+        await using (var reader = await query.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                crashes.Add(new ReportRecord(reader.Text(0), reader.Text(1), reader.Text(2), reader.Text(3), reader.Text(4),
+                    reader.Text(5), reader.Long(6)));
+            }
+        }
+        return new ReportSummary(counts, crashes);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _writes.DisposeAsync();
+        _appendMove?.Dispose();
+        await _dialect.DisposeAsync();
+    }
+
+    // ---- shared pieces ----
+
+    /// <summary>The whole-number rating players see.</summary>
+    public static int RatingShown(double rating) => (int)Math.Round(rating, MidpointRounding.AwayFromZero);
+
+    private static async Task<PlayerRecord?> ReadPlayerAsync(DbConnection connection, DbTransaction? transaction, string id)
+    {
+        await using var query = connection.Command(
+            "SELECT id, key_hash, name, rating, deviation, volatility, games, wins, losses, draws FROM players WHERE id = @id", transaction)
+            .With("@id", id);
+        await using var reader = await query.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return null;
+        }
+        return new PlayerRecord(reader.Text(0), reader.Text(1), reader.Text(2),
+            new GlickoRating(reader.Double(3), reader.Double(4), reader.Double(5)),
+            reader.Int(6), reader.Int(7), reader.Int(8), reader.Int(9));
+    }
+
+    private static async Task<Standing> StandingOfAsync(DbConnection connection, DbTransaction? transaction, PlayerRecord player)
+    {
+        var rank = 0;
+        if (player.Games > 0)
+        {
+            await using var query = connection.Command(
+                "SELECT COUNT(*) FROM players WHERE games > 0 AND rating > @rating", transaction).With("@rating", player.Rating.Rating);
+            rank = Convert.ToInt32(await query.ExecuteScalarAsync(), CultureInfo.InvariantCulture) + 1;
+        }
+        return new Standing(RatingShown(player.Rating.Rating), rank, player.Games, player.Wins, player.Losses, player.Draws);
+    }
+
+    private static async Task WritePlayerRatingAsync(DbConnection connection, DbTransaction transaction, PlayerRecord player)
+    {
+        await using var update = connection.Command(
+            "UPDATE players SET rating = @rating, deviation = @deviation, volatility = @volatility, games = @games, " +
+            "wins = @wins, losses = @losses, draws = @draws WHERE id = @id", transaction)
+            .With("@rating", player.Rating.Rating).With("@deviation", player.Rating.Deviation)
+            .With("@volatility", player.Rating.Volatility).With("@games", player.Games).With("@wins", player.Wins)
+            .With("@losses", player.Losses).With("@draws", player.Draws).With("@id", player.Id);
+        await update.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<(string? White, string? Black)> ReadGamePlayersAsync(DbConnection connection, DbTransaction transaction, long gameId)
+    {
+        await using var query = connection.Command("SELECT white_player, black_player FROM games WHERE id = @id", transaction)
+            .With("@id", gameId);
+        await using var reader = await query.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            throw new InvalidOperationException($"Game {gameId} is not stored.");
+        }
+        return (reader.NullableText(0), reader.NullableText(1));
+    }
+
+    /// <summary>A running game's moves, with the clocks as its last move left them (the game row holds the start).</summary>
+    private static async Task<StoredGame> WithMovesAsync(DbConnection connection, StoredGame game)
+    {
+        await using var query = connection.Command("SELECT uci, white_ms, black_ms, at_ms FROM moves WHERE game_id = @id ORDER BY ply")
+            .With("@id", game.Id);
+        await using var reader = await query.ExecuteReaderAsync();
+        var moves = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            moves.Add(reader.Text(0));
+            game = game with { WhiteMs = reader.Long(1), BlackMs = reader.Long(2), ClockAtMs = reader.Long(3) };
+        }
+        return game with { Moves = moves };
+    }
+}

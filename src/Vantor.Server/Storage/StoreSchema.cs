@@ -1,0 +1,32 @@
+namespace Vantor.Server.Storage;
+
+/// <summary>The tables, written once for both databases; only the identity column differs.</summary>
+internal static class StoreSchema
+{
+    public static IEnumerable<string> Statements(string identityColumn)
+    {
+        yield return
+            "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, key_hash TEXT NOT NULL, name TEXT NOT NULL, " +
+            "rating DOUBLE PRECISION NOT NULL, deviation DOUBLE PRECISION NOT NULL, volatility DOUBLE PRECISION NOT NULL, " +
+            "games INTEGER NOT NULL, wins INTEGER NOT NULL, losses INTEGER NOT NULL, draws INTEGER NOT NULL, created_at BIGINT NOT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS players_by_rating ON players (rating)";
+        yield return
+            $"CREATE TABLE IF NOT EXISTS games (id {identityColumn}, code TEXT NOT NULL, status TEXT NOT NULL, " +
+            "base_minutes DOUBLE PRECISION NOT NULL, increment_seconds DOUBLE PRECISION NOT NULL, white_player TEXT NULL, " +
+            "black_player TEXT NULL, white_name TEXT NOT NULL, black_name TEXT NOT NULL, white_rating INTEGER NOT NULL, " +
+            "black_rating INTEGER NOT NULL, white_token TEXT NOT NULL, black_token TEXT NOT NULL, white_ms BIGINT NOT NULL, " +
+            "black_ms BIGINT NOT NULL, clock_at BIGINT NOT NULL, started_at BIGINT NOT NULL, ended_at BIGINT NULL, " +
+            "result TEXT NOT NULL DEFAULT '', reason TEXT NOT NULL DEFAULT '', rated INTEGER NOT NULL DEFAULT 0, " +
+            "white_delta INTEGER NOT NULL DEFAULT 0, black_delta INTEGER NOT NULL DEFAULT 0, plies INTEGER NOT NULL DEFAULT 0)";
+        yield return "CREATE INDEX IF NOT EXISTS games_by_status ON games (status)";
+        yield return "CREATE INDEX IF NOT EXISTS games_by_white ON games (white_player, ended_at)";
+        yield return "CREATE INDEX IF NOT EXISTS games_by_black ON games (black_player, ended_at)";
+        yield return
+            "CREATE TABLE IF NOT EXISTS moves (game_id BIGINT NOT NULL, ply INTEGER NOT NULL, uci TEXT NOT NULL, " +
+            "white_ms BIGINT NOT NULL, black_ms BIGINT NOT NULL, at_ms BIGINT NOT NULL, PRIMARY KEY (game_id, ply))";
+        yield return
+            $"CREATE TABLE IF NOT EXISTS reports (id {identityColumn}, received_at BIGINT NOT NULL, kind TEXT NOT NULL, " +
+            "version TEXT NOT NULL, platform TEXT NOT NULL, device TEXT NOT NULL, message TEXT NOT NULL, stack TEXT NOT NULL)";
+        yield return "CREATE TABLE IF NOT EXISTS server_state (name TEXT PRIMARY KEY, value BIGINT NOT NULL)";
+    }
+}

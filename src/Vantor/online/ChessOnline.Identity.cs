@@ -1,0 +1,69 @@
+using System.Security.Cryptography;
+using Vantor.Platform;
+
+namespace Vantor;
+
+// The installation's identity: a player identifier, a secret key that proves it, and the display name.
+public sealed partial class ChessOnline
+{
+    public const int MaxNameLength = 20;
+    private const double NameProfileDelay = 1.5;
+
+    // Secret: sent only in the greeting, never logged or shown.
+    private string _playerKey = "";
+
+    /// <summary>The installation's player identifier, a GUID in its 36-character form.</summary>
+    public string PlayerId { get; private set; } = "";
+
+    /// <summary>The headset account's name while signed in, else the stored display name.</summary>
+    public string PlayerName
+    {
+        get => ChessMetaAccount.SignedIn ? ChessMetaAccount.Name : StoredKeys.PlayerName.ReadText();
+        set
+        {
+            if (ChessMetaAccount.SignedIn)
+            {
+                return;
+            }
+
+            var name = FilterName(value);
+            if (name == PlayerName)
+            {
+                return;
+            }
+
+            StoredKeys.PlayerName.Write(name);
+            _profileDueAt = Time.Now + NameProfileDelay;
+        }
+    }
+
+    /// <summary>Letters and digits of any script, space, "-", "." and "_", cut to <see cref="MaxNameLength"/>.</summary>
+    public static string FilterName(string? value)
+    {
+        var kept = new string((value ?? "").Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '.' or '_').ToArray());
+        return kept.Length > MaxNameLength ? kept[..MaxNameLength] : kept;
+    }
+
+    /// <summary>Loads the stored identity, or makes a new one when either part is invalid; gives a first name.</summary>
+    private void LoadIdentity()
+    {
+        PlayerId = StoredKeys.PlayerId.ReadText();
+        _playerKey = StoredKeys.PlayerKey.ReadText();
+        if (!Guid.TryParseExact(PlayerId, "D", out _) || _playerKey.Length < 32)
+        {
+            PlayerId = Guid.NewGuid().ToString("D");
+            _playerKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            Prefs.SetString(StoredKeys.PlayerId.Name, PlayerId);
+            Prefs.SetString(StoredKeys.PlayerKey.Name, _playerKey);
+        }
+
+        if (string.IsNullOrWhiteSpace(PlayerName))
+        {
+            Prefs.SetString(StoredKeys.PlayerName.Name, DeviceWord + " " + RandomNumberGenerator.GetInt32(1000, 10000));
+        }
+
+        Prefs.Save();
+    }
+
+    private static string DeviceWord => ChessPlatform.IsVr ? "Quest" : ChessPlatform.IsPhone ? "Mobile" : "Player";
+}

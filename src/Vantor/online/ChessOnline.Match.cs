@@ -1,0 +1,361 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+// The match flow: the three ways into a game, the server's messages on the game connection, the local game and
+// clock kept in step with the server's copy, the rejoin record, and the end of a game.
+public sealed partial class ChessOnline
+{
+    private const string OpponentAwayText = "Your opponent lost their connection. They have a minute to come back.";
+
+    private float _waitMinutes = -1;
+    private float _waitIncrement;
+    private string? _token;
+    private string? _gameCode;
+    private double _resumeSavedAt = -1;
+    private bool _resuming;
+    private string _opponentName = "Guest";
+    private int _opponentRating;
+
+    /// <summary>Raised with a one-line description (two when the time control changed) when a waited-for game starts.</summary>
+    public event Action<string>? MatchFound;
+
+    /// <summary>Code of the current or awaited game, shown to the player.</summary>
+    public string Code { get; private set; } = "";
+
+    /// <summary>The last wait was for a created, private game.</summary>
+    public bool PrivateGame { get; private set; }
+
+    public string OpponentName => _opponentName;
+
+    /// <summary>The opponent's rating; 0 or less when the server gave none.</summary>
+    public int OpponentRating => _opponentRating;
+
+    public void QuickMatch() => Start(new Message("quick"), "Looking for an opponent…");
+
+    public void CreateGame() => Start(new Message("create"), "Creating a game…");
+
+    /// <summary>Joins a private game by its 4-digit code; anything else only sets the hint text.</summary>
+    public void JoinGame(string code)
+    {
+        code = (code ?? "").Trim();
+        if (code.Length != 4 || !code.All(char.IsAsciiDigit))
+        {
+            StatusText = "Enter the 4-digit code your opponent sees.";
+            return;
+        }
+
+        Start(new Message("join") { Code = code }, "Joining game " + code + "…");
+    }
+
+    /// <summary>Resigns the running game; the server's "end" finishes it.</summary>
+    public void Resign()
+    {
+        if (State == Phase.Playing)
+        {
+            Send(new Message("resign"));
+        }
+    }
+
+    /// <summary>Hands a local move to the server; the controller calls it for each move the player makes online.</summary>
+    public void SendMove(string uci)
+    {
+        if (State == Phase.Playing)
+        {
+            Send(new Message("move") { Uci = uci });
+        }
+    }
+
+    /// <summary>Leaves any online activity at once.</summary>
+    public void Leave() => _ = LeaveAsync();
+
+    private async Task LeaveAsync()
+    {
+        var socket = _socket;
+        Code = "";
+        var old = State;
+        State = Phase.Offline;
+        _token = null;
+        _reconnectUntil = -1;
+        ClearResume();
+        if (old is Phase.Connecting or Phase.Waiting or Phase.Playing)
+        {
+            StatusText = "Left the online game.";
+        }
+
+        if (socket is { State: WebSocketState.Open })
+        {
+            await SendAsync(socket, new Message("leave"));
+        }
+
+        if (socket is not null && socket == _socket)
+        {
+            CloseSocket();
+        }
+    }
+
+    private void Start(Message request, string text)
+    {
+        if (!CanStart)
+        {
+            return;
+        }
+
+        var control = ChessClock.Instance is not null ? ChessClock.Selected : ChessClock.TimeControls[3];
+        request.Minutes = control.Minutes;
+        request.Increment = control.IncrementSeconds;
+        StatusText = text;
+        Connect(request, reconnecting: false);
+    }
+
+    /// <summary>Acts on one message from the game connection.</summary>
+    internal void Handle(Message? message)
+    {
+        switch (message?.T)
+        {
+            case "state":
+                OnState(message);
+                break;
+            case "move":
+                OnMove(message);
+                break;
+            case "end":
+                SyncClock(message.White, message.Black, "");
+                Finish(message.Result, message.Reason);
+                break;
+            case "waiting":
+                OnWaiting(message);
+                break;
+            case "opponent":
+                OnOpponent(message.Connected);
+                break;
+            case "error":
+                OnError(message.Text);
+                break;
+            case "profile" or "guest" or "rating":
+                HandleStanding(message);
+                break;
+        }
+    }
+
+    private void OnMove(Message message)
+    {
+        if (State != Phase.Playing || Controller is not { } controller)
+        {
+            return;
+        }
+
+        if (!controller.ApplyOnlineMove(message.Uci, message.Ply))
+        {
+            Send(new Message("sync"));
+        }
+
+        SyncClock(message.White, message.Black, message.Running);
+    }
+
+    private void OnWaiting(Message message)
+    {
+        State = Phase.Waiting;
+        Code = message.Code;
+        PrivateGame = message.Status == "private";
+        _waitMinutes = message.Minutes;
+        _waitIncrement = message.Increment;
+        StatusText = PrivateGame
+            ? "Game code " + Code + ". Tell your opponent to join with it."
+            : "Looking for an opponent (" + TimeControlName(message.Minutes, message.Increment) + ")…";
+    }
+
+    private void OnOpponent(bool connected)
+    {
+        if (connected)
+        {
+            StatusText = OpponentLine();
+            Controller?.RefreshTurnStatus();
+        }
+        else
+        {
+            StatusText = OpponentAwayText;
+            Controller?.ShowStatus(StatusText);
+        }
+    }
+
+    private void OnError(string text)
+    {
+        StatusText = text;
+        if (State == Phase.Playing)
+        {
+            Controller?.ShowStatus(text);
+            return;
+        }
+
+        if (State == Phase.Connecting && !_resuming)
+        {
+            State = Phase.Offline;
+            CloseSocket();
+            return;
+        }
+
+        if (_reconnectUntil >= 0)
+        {
+            _reconnectUntil = -1;
+            State = _resuming ? Phase.Offline : Phase.Over;
+            ClearResume();
+            CloseSocket();
+            Controller?.EndOnline(text, Side.None, Side.None, draw: false);
+        }
+    }
+
+    /// <summary>The server's whole view of the game: starts or resynchronises the local game, the clock and the rejoin record.</summary>
+    private void OnState(Message message)
+    {
+        if (Controller is not { } controller)
+        {
+            return;
+        }
+
+        _reconnectUntil = -1;
+        _token = message.Token;
+        _gameCode = message.Code;
+        Code = message.Code;
+        var side = message.Color == "black" ? Side.Black : Side.White;
+        var opponentIsWhite = side == Side.Black;
+        _opponentName = NameOrGuest(opponentIsWhite ? message.WhiteName : message.BlackName);
+        _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
+
+        var restart = controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
+        var waitedFor = State == Phase.Waiting && message.Status != "over";
+        if (restart)
+        {
+            ChessClock.Instance?.SetOnlineTimeControl(message.Minutes, message.Increment);
+            controller.StartOnlineGame(side, message.Moves);
+        }
+
+        SyncClock(message.White, message.Black, message.Running);
+        if (message.Status == "over")
+        {
+            Finish(message.Result, message.Reason);
+            return;
+        }
+
+        _resuming = false;
+        State = Phase.Playing;
+        SaveResume();
+        StatusText = message.OpponentConnected ? OpponentLine() : OpponentAwayText;
+        if (!restart)
+        {
+            controller.RefreshTurnStatus();
+        }
+
+        if (waitedFor)
+        {
+            MatchFound?.Invoke(MatchLine(message, side));
+        }
+    }
+
+    /// <summary>Sets the clock from the server's milliseconds; "white" or "black" names the running side.</summary>
+    private static void SyncClock(long whiteMs, long blackMs, string running)
+    {
+        var side = running switch
+        {
+            "white" => Side.White,
+            "black" => Side.Black,
+            _ => Side.None,
+        };
+        ChessClock.Instance?.SyncOnline(whiteMs / 1000f, blackMs / 1000f, side);
+    }
+
+    /// <summary>The game is over: the result text, the rejoin record cleared, and the controller told.</summary>
+    private void Finish(string result, string reason)
+    {
+        State = Phase.Over;
+        _token = null;
+        _reconnectUntil = -1;
+        ClearResume();
+        var outcome = OnlineOutcome.Of(result, reason, Controller?.OnlineColor ?? Side.None);
+        StatusText = outcome.Text;
+        Controller?.EndOnline(outcome.Text, reason == "time" ? outcome.Loser : Side.None, outcome.Winner, outcome.Draw);
+    }
+
+    /// <summary>"no clock", else "3 + 2 min" with at most two decimals per number.</summary>
+    public static string TimeControlName(float minutes, float increment) =>
+        minutes <= 0 ? "no clock" : string.Format(CultureInfo.InvariantCulture, "{0:0.##} + {1:0.##} min", minutes, increment);
+
+    private string OpponentLine()
+    {
+        var color = Controller?.OnlineColor is { } side && side != Side.None ? side.Name() : "";
+        return $"Playing {color} against {_opponentName}{RatingPart()}. Game {Code}.";
+    }
+
+    private string MatchLine(Message message, Side side)
+    {
+        var line = $"You play {side.Name().ToLowerInvariant()} against {_opponentName}{RatingPart()}, "
+            + TimeControlName(message.Minutes, message.Increment) + ".";
+        if (!PrivateGame && _waitMinutes >= 0
+            && (_waitMinutes != message.Minutes || _waitIncrement != message.Increment))
+        {
+            line += "\nNobody was waiting for " + TimeControlName(_waitMinutes, _waitIncrement)
+                + ", so you were matched with another time.";
+        }
+
+        return line;
+    }
+
+    private string RatingPart() => _opponentRating > 0 ? $" ({_opponentRating})" : "";
+
+    private static string NameOrGuest(string name) => string.IsNullOrEmpty(name) ? "Guest" : name;
+
+    /// <summary>Writes the rejoin record of the running game.</summary>
+    private void SaveResume()
+    {
+        _resumeSavedAt = Time.Now;
+        var record = new ResumeRecord(_gameCode ?? "", _token ?? "", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        StoredKeys.OnlineResume.Write(record.Format());
+    }
+
+    private void ClearResume()
+    {
+        _resuming = false;
+        if (Prefs.HasKey(StoredKeys.OnlineResume.Name))
+        {
+            Prefs.DeleteKey(StoredKeys.OnlineResume.Name);
+            Prefs.Save();
+        }
+    }
+
+    /// <summary>Keeps the rejoin record fresh while a game runs, so a crash leaves a usable one.</summary>
+    private void RefreshResume()
+    {
+        if (State == Phase.Playing && _socket is not null && _token is not null
+            && Time.Now - _resumeSavedAt > ResumeRefreshSeconds)
+        {
+            SaveResume();
+        }
+    }
+
+    /// <summary>On the first frame: rejoins a game that an earlier run of the app left running.</summary>
+    private void TryResume()
+    {
+        if (ResumeRecord.Parse(Prefs.GetString(StoredKeys.OnlineResume.Name, "")) is not { } record)
+        {
+            return;
+        }
+
+        if (record.IsExpired(DateTimeOffset.UtcNow.ToUnixTimeSeconds()))
+        {
+            ClearResume();
+            return;
+        }
+
+        _gameCode = record.Code;
+        _token = record.Token;
+        StatusText = "Rejoining your online game…";
+        _resuming = true;
+        State = Phase.Connecting;
+        _reconnectUntil = Time.Now + ReconnectSeconds;
+        _nextRetry = Time.Now + 3.0;
+        Connect(RejoinRequest(), reconnecting: true);
+    }
+}

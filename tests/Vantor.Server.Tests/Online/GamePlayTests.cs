@@ -1,0 +1,209 @@
+using Vantor.Server.Protocol;
+using Vantor.Server.Tests.Support;
+
+namespace Vantor.Server.Tests.Online;
+
+public class GamePlayTests
+{
+    private static readonly string[] FoolsMate = ["f2f3", "e7e5", "g2g4", "d8h4"];
+
+    [Fact]
+    public async Task A_game_to_checkmate_relays_every_move_with_clocks_then_ends_and_rates_both()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server, minutes: 3, increment: 2);
+
+        var relayed = await match.PlayAsync(FoolsMate);
+
+        Assert.Equal([1, 2, 3, 4], relayed.Select(m => m.Ply));
+        // White's first move is free and earns nothing; from then on each mover pays and gets 2 s.
+        Assert.Equal((180_000L, 180_000L, "black"), (relayed[0].White, relayed[0].Black, relayed[0].Running));
+        Assert.InRange(relayed[1].Black, 180_000, 182_000);
+        Assert.Equal("white", relayed[1].Running);
+        Assert.InRange(relayed[2].White, 180_000, 182_000);
+        Assert.Equal("", relayed[3].Running);
+
+        foreach (var (player, won) in new[] { (match.White, false), (match.Black, true) })
+        {
+            var end = await player.NextAsync(MessageKinds.End);
+            Assert.Equal(("0-1", "checkmate"), (end.Result, end.Reason));
+            Assert.Equal(relayed[3].White, end.White);
+            var rating = await player.NextAsync(MessageKinds.Rating);
+            Assert.True(rating.Rated);
+            Assert.Equal((1, won ? 1 : 0, won ? 0 : 1, 0), (rating.Games, rating.Wins, rating.Losses, rating.Draws));
+            Assert.Equal(won ? 1 : 2, rating.Rank);
+            Assert.Equal(1500 + rating.Delta, rating.Rating);
+            Assert.True(won ? rating.Delta > 0 : rating.Delta < 0);
+        }
+    }
+
+    [Fact]
+    public async Task Illegal_and_out_of_turn_moves_get_an_error_and_the_whole_game_and_change_nothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4");
+
+        foreach (var (player, uci, text) in new[]
+        {
+            (match.White, "d2d4", "It is not your turn."),
+            (match.Black, "e7e4", "That move is not legal."),
+            (match.Black, "e7e5q", "That move is not legal."),
+            (match.Black, "zz", "That move is not legal."),
+        })
+        {
+            await player.SendAsync(new Message { T = MessageKinds.Move, Uci = uci });
+            Assert.Equal(text, (await player.NextAsync()).Text);
+            var state = await player.NextAsync();
+            Assert.Equal((MessageKinds.State, 1), (state.T, state.Moves.Count));
+        }
+        Assert.True(await match.White.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+        await match.PlayAsync("e7e5");
+        await match.Black.SendAsync(MessageKinds.Sync);
+        Assert.Equal(["e2e4", "e7e5"], (await match.Black.NextAsync(MessageKinds.State)).Moves);
+    }
+
+    [Fact]
+    public async Task Resigning_ends_the_game_for_the_opponent()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4");
+
+        await match.White.SendAsync(MessageKinds.Resign);
+
+        foreach (var player in new[] { match.White, match.Black })
+        {
+            var end = await player.NextAsync(MessageKinds.End);
+            Assert.Equal(("0-1", "resign"), (end.Result, end.Reason));
+        }
+    }
+
+    [Fact]
+    public async Task The_server_flags_a_side_on_its_own_timer()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server, minutes: 0.01f);
+        await match.PlayAsync("e2e4");
+
+        // Black never moves and nobody sends anything: the server's timer ends the game.
+        var end = await match.White.NextAsync(MessageKinds.End, TimeSpan.FromSeconds(5));
+        Assert.Equal(("1-0", "time", 0L, 600L), (end.Result, end.Reason, end.Black, end.White));
+        Assert.Equal(MessageKinds.End, (await match.Black.NextAsync(MessageKinds.End)).T);
+    }
+
+    [Fact]
+    public async Task A_game_without_a_first_move_is_aborted_and_unrated()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AbortAfter = TimeSpan.FromMilliseconds(300) });
+        await using var match = await Match.StartAsync(server);
+
+        var end = await match.Black.NextAsync(MessageKinds.End);
+        Assert.Equal(("*", "aborted"), (end.Result, end.Reason));
+        var rating = await match.Black.NextAsync(MessageKinds.Rating);
+        Assert.Equal((false, 0, 1500, 0), (rating.Rated, rating.Delta, rating.Rating, rating.Games));
+    }
+
+    [Fact]
+    public async Task A_player_who_stays_away_loses_by_abandonment_and_the_opponent_is_told_at_once()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AbandonAfter = TimeSpan.FromMilliseconds(500) });
+        await using var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4");
+
+        match.Black.Drop();
+
+        var gone = await match.White.NextAsync();
+        Assert.Equal((MessageKinds.Opponent, false), (gone.T, gone.Connected));
+        var end = await match.White.NextAsync(MessageKinds.End);
+        Assert.Equal(("1-0", "abandoned"), (end.Result, end.Reason));
+    }
+
+    [Fact]
+    public async Task Leaving_during_the_game_loses_it_at_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+
+        await match.White.SendAsync(MessageKinds.Leave);
+
+        var end = await match.Black.NextAsync(MessageKinds.End);
+        Assert.Equal(("0-1", "abandoned"), (end.Result, end.Reason));
+    }
+
+    [Fact]
+    public async Task A_dropped_player_rejoins_with_the_token_and_the_game_goes_on()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server, minutes: 5);
+        await match.PlayAsync("e2e4", "e7e5");
+        match.Black.Drop();
+        await match.White.NextAsync(MessageKinds.Opponent);
+
+        match.Black = await server.ConnectAsync();
+        await match.Black.HelloAsync("Bob");
+        await match.Black.SendAsync(new Message { T = MessageKinds.Rejoin, Code = match.Code, Token = match.BlackState.Token });
+
+        var state = await match.Black.NextAsync(MessageKinds.State);
+        Assert.Equal(["e2e4", "e7e5"], state.Moves);
+        Assert.Equal(("black", "white", true), (state.Color, state.Running, state.OpponentConnected));
+        Assert.Equal(match.BlackState.Token, state.Token);
+        var back = await match.White.NextAsync(MessageKinds.Opponent);
+        Assert.True(back.Connected);
+        await match.PlayAsync("g1f3", "b8c6");
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task Rejoin_needs_the_code_and_a_token_of_that_game(bool rightCode, bool rightToken)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+        await using var stranger = await server.ConnectAsync();
+        await stranger.HelloAsync("Eve");
+
+        await stranger.SendAsync(new Message
+        {
+            T = MessageKinds.Rejoin,
+            Code = rightCode ? match.Code : (match.Code == "0000" ? "0001" : "0000"),
+            Token = rightToken ? match.WhiteState.Token : new string('0', 32),
+        });
+
+        Assert.Equal("That game cannot be rejoined.", (await stranger.NextAsync(MessageKinds.Error)).Text);
+    }
+
+    [Fact]
+    public async Task A_second_socket_for_the_same_seat_replaces_the_first()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+        var first = match.Black;
+
+        await using var second = await server.ConnectAsync();
+        await second.HelloAsync("Bob");
+        await second.SendAsync(new Message { T = MessageKinds.Rejoin, Code = match.Code, Token = match.BlackState.Token });
+
+        Assert.Equal(MessageKinds.State, (await second.NextAsync(MessageKinds.State)).T);
+        Assert.NotNull(await first.ClosedWithAsync());
+        match.Black = second;
+        await match.PlayAsync("d2d4", "d7d5");
+        Assert.True(await match.White.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
+    public async Task A_finished_game_answers_a_late_rejoin_with_its_final_state()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+        await match.PlayAsync(FoolsMate);
+        match.White.Drop();
+
+        await using var late = await server.ConnectAsync();
+        await late.HelloAsync("Ann");
+        await late.SendAsync(new Message { T = MessageKinds.Rejoin, Code = match.Code, Token = match.WhiteState.Token });
+
+        var state = await late.NextAsync(MessageKinds.State);
+        Assert.Equal(("over", "0-1", "checkmate", 4), (state.Status, state.Result, state.Reason, state.Moves.Count));
+    }
+}

@@ -1,0 +1,144 @@
+using Vantor.Server.Protocol;
+using Vantor.Server.Tests.Support;
+
+namespace Vantor.Server.Tests.Online;
+
+public class MatchmakingTests
+{
+    private static Message Quick(float minutes, float increment) => new() { T = MessageKinds.Quick, Minutes = minutes, Increment = increment };
+
+    [Fact]
+    public async Task Quick_match_pairs_equal_time_controls_with_opposite_colours_and_private_tokens()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann", TestClient.NewIdentity());
+        Assert.Equal(MessageKinds.Profile, (await ann.NextAsync()).T);
+        await ann.SendAsync(Quick(3, 2));
+        var waiting = await ann.NextAsync();
+        Assert.Equal((MessageKinds.Waiting, "quick", 3f, 2f), (waiting.T, waiting.Status, waiting.Minutes, waiting.Increment));
+        Assert.Matches("^[0-9]{4}$", waiting.Code);
+
+        await using var bob = await server.ConnectAsync();
+        await bob.HelloAsync("  Bob!  ");
+        Assert.Equal(MessageKinds.Guest, (await bob.NextAsync()).T);
+        await bob.SendAsync(Quick(3, 2));
+        var annState = await ann.NextAsync(MessageKinds.State);
+        var bobState = await bob.NextAsync(MessageKinds.State);
+
+        Assert.NotEqual(annState.Color, bobState.Color);
+        Assert.Equal(waiting.Code, annState.Code);
+        Assert.Equal(annState.Code, bobState.Code);
+        Assert.Matches("^[0-9a-f]{32}$", annState.Token);
+        Assert.NotEqual(annState.Token, bobState.Token);
+        var (annName, bobName) = annState.Color == "white" ? (annState.WhiteName, annState.BlackName) : (annState.BlackName, annState.WhiteName);
+        Assert.Equal(("Ann", "Bob"), (annName, bobName));
+        var (annRating, bobRating) = annState.Color == "white" ? (annState.WhiteRating, annState.BlackRating) : (annState.BlackRating, annState.WhiteRating);
+        Assert.Equal((1500, 0), (annRating, bobRating));
+        Assert.Equal(("playing", "white", 180_000L, 180_000L), (bobState.Status, bobState.Running, bobState.White, bobState.Black));
+        Assert.Empty(bobState.Moves);
+        Assert.True(annState.OpponentConnected);
+    }
+
+    [Fact]
+    public async Task After_the_wait_a_different_time_control_is_matched_on_the_control_of_whoever_waited_longer()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann");
+        await ann.SendAsync(Quick(3, 2));
+        await ann.NextAsync(MessageKinds.Waiting);
+
+        // Too soon: Bob's 5 + 0 waits as well, until the longest waiter has waited long enough.
+        await using var bob = await server.ConnectAsync();
+        await bob.HelloAsync("Bob");
+        await bob.SendAsync(Quick(5, 0));
+        var bobWaiting = await bob.NextAsync(MessageKinds.Waiting);
+        Assert.Equal(5f, bobWaiting.Minutes);
+
+        var bobState = await bob.NextAsync(MessageKinds.State);
+        var annState = await ann.NextAsync(MessageKinds.State);
+        Assert.Equal((3f, 2f), (bobState.Minutes, bobState.Increment));
+        Assert.Equal(annState.Code, bobState.Code);
+    }
+
+    [Fact]
+    public async Task A_request_arriving_after_the_wait_is_paired_at_once()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { CrossControlWait = TimeSpan.FromMilliseconds(200) });
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann");
+        await ann.SendAsync(Quick(15, 10));
+        await ann.NextAsync(MessageKinds.Waiting);
+        await Task.Delay(300);
+
+        await using var bob = await server.ConnectAsync();
+        await bob.HelloAsync("Bob");
+        await bob.SendAsync(Quick(5, 0));
+        var first = await bob.NextAsync(m => m.T is MessageKinds.State or MessageKinds.Waiting);
+
+        Assert.Equal(MessageKinds.State, first.T);
+        Assert.Equal((15f, 10f), (first.Minutes, first.Increment));
+    }
+
+    [Fact]
+    public async Task A_player_is_never_matched_with_their_own_id()
+    {
+        await using var server = await TestServer.StartAsync();
+        var identity = TestClient.NewIdentity();
+        await using var first = await server.ConnectAsync();
+        await first.HelloAsync("Ann", identity);
+        await first.SendAsync(Quick(3, 2));
+        await first.NextAsync(MessageKinds.Waiting);
+        await using var second = await server.ConnectAsync();
+        await second.HelloAsync("Ann", identity);
+        await second.SendAsync(Quick(3, 2));
+
+        Assert.Equal(MessageKinds.Waiting, (await second.NextAsync(MessageKinds.Waiting)).T);
+    }
+
+    [Fact]
+    public async Task Private_game_starts_on_the_creators_time_control_and_wrong_codes_get_a_sentence()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann");
+        await ann.SendAsync(new Message { T = MessageKinds.Create, Minutes = 15, Increment = 10 });
+        var waiting = await ann.NextAsync(MessageKinds.Waiting);
+        Assert.Equal("private", waiting.Status);
+
+        await using var bob = await server.ConnectAsync();
+        await bob.HelloAsync("Bob");
+        var wrong = waiting.Code == "0427" ? "0428" : "0427";
+        await bob.SendAsync(new Message { T = MessageKinds.Join, Code = wrong, Minutes = 3, Increment = 2 });
+        var error = await bob.NextAsync(MessageKinds.Error);
+        Assert.Equal($"No game is waiting with code {wrong}.", error.Text);
+
+        await bob.SendAsync(new Message { T = MessageKinds.Join, Code = waiting.Code, Minutes = 3, Increment = 2 });
+        var state = await bob.NextAsync(MessageKinds.State);
+        Assert.Equal((15f, 10f, waiting.Code), (state.Minutes, state.Increment, state.Code));
+        Assert.Equal(MessageKinds.State, (await ann.NextAsync(MessageKinds.State)).T);
+    }
+
+    [Fact]
+    public async Task Walking_the_codes_closes_the_connection_and_is_limited_per_address()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxJoinsPerAddressPerMinute = 7 });
+        await using var walker = await server.ConnectAsync();
+        await walker.HelloAsync("Walker");
+        for (var i = 0; i < 5; i++)
+        {
+            await walker.SendAsync(new Message { T = MessageKinds.Join, Code = $"99{i:D2}" });
+        }
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, await walker.ClosedWithAsync());
+
+        await using var again = await server.ConnectAsync();
+        await again.HelloAsync("Walker");
+        await again.SendAsync(new Message { T = MessageKinds.Join, Code = "9990" });
+        await again.NextAsync(MessageKinds.Error);
+        await again.SendAsync(new Message { T = MessageKinds.Join, Code = "9991" });
+        await again.NextAsync(MessageKinds.Error);
+        await again.SendAsync(new Message { T = MessageKinds.Join, Code = "9992" });
+        Assert.StartsWith("Too many attempts", (await again.NextAsync(MessageKinds.Error)).Text);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Vantor.Server.Protocol;
+using Vantor.Server.Tests.Support;
+
+namespace Vantor.Server.Tests.Online;
+
+public class RestartTests
+{
+    private static async Task<TestClient> RejoinAsync(Uri uri, string name, string code, string token)
+    {
+        var client = await ConnectWithRetryAsync(uri);
+        await client.HelloAsync(name);
+        await client.SendAsync(new Message { T = MessageKinds.Rejoin, Code = code, Token = token });
+        return client;
+    }
+
+    private static async Task<TestClient> ConnectWithRetryAsync(Uri uri)
+    {
+        var deadline = DateTime.UtcNow + TestClient.DefaultWait;
+        while (true)
+        {
+            try
+            {
+                return await TestClient.ConnectAsync(uri);
+            }
+            catch (Exception error) when (error is System.Net.WebSockets.WebSocketException && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task After_a_restart_players_rejoin_with_every_move_and_the_downtime_is_not_charged(string store)
+    {
+        await using var server = await TestServer.StartAsync(Stores.Settings(store));
+        var match = await Match.StartAsync(server, minutes: 5);
+        var relayed = await match.PlayAsync("e2e4", "c7c5", "g1f3");
+        var blackBefore = relayed[^1].Black;
+
+        await server.RestartAsync(downtime: TimeSpan.FromSeconds(2));
+        Assert.Equal(1, server.Server.RunningGames);
+        await using var white = await RejoinAsync(server.Uri, "Ann", match.Code, match.WhiteState.Token);
+        await using var black = await RejoinAsync(server.Uri, "Bob", match.Code, match.BlackState.Token);
+
+        var whiteState = await white.NextAsync(MessageKinds.State);
+        var blackState = await black.NextAsync(MessageKinds.State);
+        Assert.Equal(["e2e4", "c7c5", "g1f3"], whiteState.Moves);
+        Assert.Equal(("black", "playing", "black"), (blackState.Color, blackState.Status, blackState.Running));
+        // Black's clock ran for the moments before and after the restart, not for the two seconds it was down.
+        Assert.InRange(blackBefore - blackState.Black, 0, 1500);
+        Assert.Equal(match.BlackState.Token, blackState.Token);
+
+        await black.SendAsync(new Message { T = MessageKinds.Move, Uci = "d7d6" });
+        Assert.Equal((4, "d7d6"), ((await white.NextAsync(MessageKinds.Move)).Ply, (await black.NextAsync(MessageKinds.Move)).Uci));
+        await match.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Killing_the_server_process_loses_no_relayed_move()
+    {
+        var data = TempFolder.Create();
+        var port = FreeTcpPort();
+        var uri = new Uri($"ws://127.0.0.1:{port}/");
+        var process = StartServerProcess(port, data);
+        try
+        {
+            var ann = await ConnectWithRetryAsync(uri);
+            await ann.HelloAsync("Ann", TestClient.NewIdentity());
+            await ann.SendAsync(new Message { T = MessageKinds.Create, Minutes = 10 });
+            var code = (await ann.NextAsync(MessageKinds.Waiting)).Code;
+            var bob = await TestClient.ConnectAsync(uri);
+            await bob.HelloAsync("Bob", TestClient.NewIdentity());
+            await bob.SendAsync(new Message { T = MessageKinds.Join, Code = code });
+            var annState = await ann.NextAsync(MessageKinds.State);
+            var bobState = await bob.NextAsync(MessageKinds.State);
+            var (white, black) = annState.Color == "white" ? (ann, bob) : (bob, ann);
+            var tokens = annState.Color == "white" ? (annState.Token, bobState.Token) : (bobState.Token, annState.Token);
+            string[] moves = ["d2d4", "g8f6", "c2c4", "e7e6", "b1c3"];
+            for (var i = 0; i < moves.Length; i++)
+            {
+                await (i % 2 == 0 ? white : black).SendAsync(new Message { T = MessageKinds.Move, Uci = moves[i] });
+                await black.NextAsync(MessageKinds.Move);
+                await white.NextAsync(MessageKinds.Move);
+            }
+
+            process.Kill();
+            await process.WaitForExitAsync();
+            process.Dispose();
+            await ann.DisposeAsync();
+            await bob.DisposeAsync();
+            process = StartServerProcess(port, data);
+
+            await using var back = await RejoinAsync(uri, "Bob", code, tokens.Item2);
+            var state = await back.NextAsync(MessageKinds.State);
+            Assert.Equal(moves, state.Moves);
+            Assert.Equal(("black", "black"), (state.Color, state.Running));
+            await back.SendAsync(new Message { T = MessageKinds.Move, Uci = "f8b4" });
+            Assert.Equal(6, (await back.NextAsync(MessageKinds.Move)).Ply);
+        }
+        finally
+        {
+            process.Kill();
+            process.Dispose();
+        }
+    }
+
+    private static Process StartServerProcess(int port, string data)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"), "--bind", "127.0.0.1", "--port",
+                     port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--no-discovery" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

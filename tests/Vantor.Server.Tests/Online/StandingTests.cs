@@ -1,0 +1,88 @@
+using System.Globalization;
+using Vantor.Server.Protocol;
+using Vantor.Server.Tests.Support;
+
+namespace Vantor.Server.Tests.Online;
+
+public class StandingTests
+{
+    private static async Task<Message> QueryAsync(TestServer server, string request, (string, string)? identity, string name = "Ann")
+    {
+        await using var client = await server.ConnectAsync();
+        await client.HelloAsync(name, identity);
+        await client.SendAsync(request);
+        return await client.NextAsync(m => m.T == request || m.T == MessageKinds.Error);
+    }
+
+    private static async Task<Message> GreetingAsync(TestServer server)
+    {
+        await using var client = await server.ConnectAsync();
+        await client.HelloAsync("Guest");
+        await client.SendAsync(MessageKinds.Profile);
+        return await client.NextAsync();
+    }
+
+    [Fact]
+    public async Task After_a_rated_game_profile_leaderboard_and_history_tell_the_same_story()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using (var match = await Match.StartAsync(server, minutes: 5, increment: 3))
+        {
+            await match.PlayAsync("f2f3", "e7e5", "g2g4", "d8h4");
+            await match.Black.NextAsync(MessageKinds.Rating);
+            await match.White.NextAsync(MessageKinds.Rating);
+            var winner = match.BlackIdentity!.Value;
+            var loser = match.WhiteIdentity!.Value;
+
+            var (winnerName, loserName) = (match.WhiteState.BlackName, match.WhiteState.WhiteName);
+            var profile = await QueryAsync(server, MessageKinds.Profile, winner, winnerName);
+            Assert.Equal((1, 1, 1, 0, 0), (profile.Rank, profile.Games, profile.Wins, profile.Losses, profile.Draws));
+            Assert.True(profile.Rating > 1500);
+
+            var leaders = (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders;
+            Assert.Equal([winnerName, loserName], leaders.Select(l => l.Name));
+            Assert.Equal([1, 2], leaders.Select(l => l.Rank));
+            Assert.Equal(profile.Rating, leaders[0].Rating);
+
+            var history = (await QueryAsync(server, MessageKinds.History, loser, loserName)).History;
+            var game = Assert.Single(history);
+            Assert.Equal(("white", winnerName, "loss", "0-1", "checkmate", 4, true), (game.Color, game.Opponent, game.Outcome, game.Result, game.Reason, game.Plies, game.Rated));
+            Assert.Equal((1500, 5f, 3f), (game.OpponentRating, game.Minutes, game.Increment));
+            Assert.True(game.Delta < 0);
+            var date = DateTimeOffset.Parse(game.Date, CultureInfo.InvariantCulture);
+            Assert.EndsWith("Z", game.Date);
+            Assert.InRange(DateTimeOffset.UtcNow - date, TimeSpan.Zero, TimeSpan.FromMinutes(1));
+        }
+    }
+
+    [Fact]
+    public async Task Guests_get_the_guest_notice_and_an_empty_history_and_play_unrated()
+    {
+        await using var server = await TestServer.StartAsync();
+        Assert.Equal(MessageKinds.Guest, (await GreetingAsync(server)).T);
+        Assert.Empty((await QueryAsync(server, MessageKinds.History, null)).History);
+
+        await using var match = await Match.StartAsync(server, registered: false);
+        Assert.Equal((0, 0), (match.WhiteState.WhiteRating, match.WhiteState.BlackRating));
+        await match.White.SendAsync(MessageKinds.Resign);
+        await match.Black.NextAsync(MessageKinds.End);
+        Assert.True(await match.Black.StaysQuietAsync(TimeSpan.FromMilliseconds(300)));
+        Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
+    }
+
+    [Fact]
+    public async Task A_registered_id_greeted_with_another_key_is_refused_and_closed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var identity = TestClient.NewIdentity();
+        Assert.Equal(MessageKinds.Profile, (await QueryAsync(server, MessageKinds.Profile, identity)).T);
+
+        await using var impostor = await server.ConnectAsync();
+        await impostor.HelloAsync("Mallory", (identity.Player, TestClient.NewIdentity().Key));
+
+        Assert.Equal("This player id is registered to another installation.", (await impostor.NextAsync(MessageKinds.Error)).Text);
+        Assert.NotNull(await impostor.ClosedWithAsync());
+        // The rightful owner is untouched, name included.
+        Assert.Equal(MessageKinds.Profile, (await QueryAsync(server, MessageKinds.Profile, identity, "Ann")).T);
+    }
+}

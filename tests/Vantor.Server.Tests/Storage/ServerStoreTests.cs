@@ -1,0 +1,104 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Vantor.Server.Games;
+using Vantor.Server.Storage;
+using Vantor.Server.Tests.Support;
+
+namespace Vantor.Server.Tests.Storage;
+
+public class ServerStoreTests
+{
+    private static async Task<ServerStore> OpenAsync(string store) =>
+        await ServerStore.OpenAsync(
+            store == Stores.PostgreSql ? SqlDialect.Postgres(Postgres.NewDatabase()) : SqlDialect.Sqlite(TempFolder.Create()),
+            NullLogger.Instance);
+
+    private static NewGameRecord Game(string? white, string? black, string code = "1234") =>
+        new(code, new TimeControl(5, 3), new SeatRecord(white, white?[..3] ?? "Guest", 1500, "w-hash"),
+            new SeatRecord(black, black?[..3] ?? "Guest", 1500, "b-hash"), StartedAtMs: 1_700_000_000_000);
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task The_first_registration_of_an_id_wins_and_keeps_its_key_hash(string kind)
+    {
+        await using var store = await OpenAsync(kind);
+        var id = Guid.NewGuid().ToString("D");
+
+        var first = await store.RegisterPlayerAsync(id, "hash-a", "Ann", 1);
+        var second = await store.RegisterPlayerAsync(id, "hash-b", "Mallory", 2);
+
+        Assert.Equal(("hash-a", "Ann"), (first.KeyHash, first.Name));
+        Assert.Equal(first, second);
+        Assert.Equal(first, await store.FindPlayerAsync(id));
+        Assert.Null(await store.FindPlayerAsync(Guid.NewGuid().ToString("D")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Finished_games_update_ratings_ranks_leaderboard_and_history_together(string kind)
+    {
+        await using var store = await OpenAsync(kind);
+        var (ann, bob, cid) = ("ann-id", "bob-id", "cid-id");
+        foreach (var id in new[] { ann, bob, cid })
+        {
+            await store.RegisterPlayerAsync(id, "h", id[..3], 0);
+        }
+        var first = await store.CreateGameAsync(Game(ann, bob));
+        var won = await store.FinishGameAsync(new GameFinishRecord(first, "1-0", "checkmate", 1, true, 1000, 2000, 1_700_000_100_000));
+        var second = await store.CreateGameAsync(Game(cid, null, "5678"));
+        var unrated = await store.FinishGameAsync(new GameFinishRecord(second, "0-1", "resign", 0, true, 1, 1, 1_700_000_200_000));
+
+        Assert.True(won.WhiteDelta > 0 && won.BlackDelta < 0);
+        Assert.Equal((1, 1, 0), (won.White!.Rank, won.White.Wins, won.White.Losses));
+        Assert.Equal((2, 0, 1), (won.Black!.Rank, won.Black.Wins, won.Black.Losses));
+        Assert.Equal((0, 0, 0, 1500), (unrated.WhiteDelta, unrated.White!.Games, unrated.White.Rank, unrated.White.Rating));
+        Assert.Null(unrated.Black);
+
+        var leaders = await store.LeaderboardAsync();
+        Assert.Equal(["ann", "bob"], leaders.Select(l => l.Name));
+        Assert.Equal(won.White.Rating, leaders[0].Rating);
+
+        var bobHistory = Assert.Single(await store.HistoryAsync(bob));
+        Assert.Equal(("black", "ann", "loss", "1-0", "checkmate", true, won.BlackDelta, 1500),
+            (bobHistory.Color, bobHistory.Opponent, bobHistory.Outcome, bobHistory.Result, bobHistory.Reason, bobHistory.Rated,
+             bobHistory.Delta, bobHistory.OpponentRating));
+        Assert.Equal("2023-11-14T22:15:00Z", bobHistory.Date);
+        var cidHistory = Assert.Single(await store.HistoryAsync(cid));
+        Assert.Equal(("loss", false, 0), (cidHistory.Outcome, cidHistory.Rated, cidHistory.Delta));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Running_games_come_back_with_every_move_even_when_written_all_at_once(string kind)
+    {
+        await using var store = await OpenAsync(kind);
+        var running = await store.CreateGameAsync(Game(null, null));
+        var over = await store.CreateGameAsync(Game(null, null, "9999"));
+        await store.FinishGameAsync(new GameFinishRecord(over, "*", "aborted", 0.5, false, 0, 0, 5));
+
+        // Many moves in flight together share commits; each one must still land, in order.
+        await Task.WhenAll(Enumerable.Range(1, 200).Select(ply =>
+            store.AppendMoveAsync(new MoveRecord(running, ply, $"m{ply}", 1000 + ply, 2000 + ply, 42 + ply))));
+
+        var game = Assert.Single(await store.LoadRunningGamesAsync());
+        Assert.Equal((running, "1234", 5f, 3f), (game.Id, game.Code, game.Control.Minutes, game.Control.Increment));
+        Assert.Equal(Enumerable.Range(1, 200).Select(p => $"m{p}"), game.Moves);
+        Assert.Equal((1200L, 2200L, 242L), (game.WhiteMs, game.BlackMs, game.ClockAtMs));
+        Assert.Equal("w-hash", game.White.TokenHash);
+        Assert.Null(game.White.PlayerId);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Reports_are_counted_by_kind_with_the_latest_crashes_first(string kind)
+    {
+        await using var store = await OpenAsync(kind);
+        await store.AddReportAsync(new ReportRecord("launch", "1.0", "Linux", "", "", "", 1));
+        await store.AddReportAsync(new ReportRecord("crash", "1.0", "Linux", "pc", "old", "s", 2));
+        await store.AddReportAsync(new ReportRecord("crash", "1.0", "Linux", "pc", "new", "s", 3));
+
+        var summary = await store.ReportSummaryAsync(10);
+
+        Assert.Equal(new Dictionary<string, long> { ["crash"] = 2, ["launch"] = 1 }, summary.CountsByKind);
+        Assert.Equal(["new", "old"], summary.LatestCrashes.Select(c => c.Message));
+    }
+}

@@ -1,0 +1,79 @@
+using Vantor.Rules;
+using Vantor.Server.Games;
+
+namespace Vantor.Server.Tests.Units;
+
+public class GameClockTests
+{
+    private static readonly TimeControl ThreePlusTwo = new(3, 2);
+
+    [Fact]
+    public void White_first_move_costs_no_time_and_earns_no_increment_then_black_runs()
+    {
+        var clock = new GameClock(ThreePlusTwo);
+
+        Assert.Equal(Side.None, clock.Counting);
+        Assert.Null(clock.FlagDueIn(50_000));
+        clock.Moved(Side.White, 1, now: 50_000);
+
+        Assert.Equal(180_000, clock.Remaining(Side.White, 50_000));
+        Assert.Equal(Side.Black, clock.Counting);
+        Assert.Equal(176_000, clock.Remaining(Side.Black, 54_000));
+    }
+
+    [Fact]
+    public void Later_moves_pay_their_thinking_time_and_earn_the_increment()
+    {
+        var clock = new GameClock(ThreePlusTwo);
+        clock.Moved(Side.White, 1, 0);
+        clock.Moved(Side.Black, 2, 10_000);
+        clock.Moved(Side.White, 3, 13_000);
+
+        Assert.Equal(172_000, clock.Remaining(Side.Black, 13_000));
+        Assert.Equal(179_000, clock.Remaining(Side.White, 13_000));
+        Assert.Equal(Side.Black, clock.Counting);
+        Assert.Equal(172_000, clock.FlagDueIn(13_000));
+    }
+
+    [Fact]
+    public void Time_never_goes_below_zero_and_stopping_freezes_both()
+    {
+        var clock = new GameClock(new TimeControl(0.01f, 0));
+        clock.Moved(Side.White, 1, 0);
+        Assert.Equal(0, clock.Remaining(Side.Black, 5_000));
+
+        clock.Stop(5_000);
+        Assert.Equal(Side.None, clock.Counting);
+        Assert.Equal(0, clock.Remaining(Side.Black, 9_000));
+        Assert.Equal(600, clock.Remaining(Side.White, 9_000));
+    }
+
+    [Fact]
+    public void Without_a_clock_nothing_ever_runs()
+    {
+        var clock = new GameClock(new TimeControl(0, 0));
+        clock.Moved(Side.White, 1, 0);
+        clock.Moved(Side.Black, 2, 1_000);
+
+        Assert.Equal(Side.None, clock.Counting);
+        Assert.Equal(0, clock.Remaining(Side.White, 5_000));
+    }
+
+    [Theory]
+    [InlineData(3f, 2f, true)]
+    [InlineData(0f, 0f, true)]
+    [InlineData(-1f, 5f, true)]
+    [InlineData(5f, -1f, false)]
+    [InlineData(float.NaN, 0f, false)]
+    [InlineData(100000f, 0f, false)]
+    public void Time_controls_are_checked_and_zero_or_less_means_no_clock(float minutes, float increment, bool offered)
+    {
+        var control = TimeControl.TryCreate(minutes, increment);
+
+        Assert.Equal(offered, control is not null);
+        if (minutes <= 0 && control is { } none)
+        {
+            Assert.False(none.HasClock);
+        }
+    }
+}

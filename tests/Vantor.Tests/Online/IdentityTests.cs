@@ -1,0 +1,157 @@
+using Vantor.Platform;
+
+namespace Vantor.Tests.Online;
+
+public sealed class IdentityTests
+{
+    private const string ValidId = "0f8fad5b-d9cb-469f-a165-70867728950e";
+    private const string ValidKey = "00112233445566778899aabbccddeeff";
+
+    [Theory]
+    [InlineData(ValidId, ValidKey, false)]
+    [InlineData("", "", true)]
+    [InlineData("not-a-guid", ValidKey, true)]
+    [InlineData("0f8fad5bd9cb469fa16570867728950e", ValidKey, true)]
+    [InlineData(ValidId, "00112233445566778899aabbccddeef", true)]
+    public void An_invalid_stored_id_or_a_short_key_gives_a_whole_new_identity(string id, string key, bool replaced)
+    {
+        using var game = new OnlineGame(null, store =>
+        {
+            store.SetString("chess.player.id", id);
+            store.SetString("chess.player.key", key);
+        });
+
+        var storedId = game.Store.GetString("chess.player.id");
+        var storedKey = game.Store.GetString("chess.player.key");
+        Assert.Equal(storedId, game.Online.PlayerId);
+        Assert.Equal(replaced, storedId != id);
+        Assert.Equal(replaced, storedKey != key);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", storedId);
+        Assert.Matches("^[0-9a-f]{32}$", storedKey);
+    }
+
+    [Fact]
+    public void A_first_start_of_the_phone_build_names_the_player_mobile_and_a_number()
+    {
+        using var game = new OnlineGame(null);
+
+        var name = game.Store.GetString("chess.player.name");
+        Assert.Matches("^Mobile [0-9]{4}$", name);
+        Assert.InRange(int.Parse(name[7..], System.Globalization.CultureInfo.InvariantCulture), 1000, 9999);
+        Assert.Equal(name, game.Online.PlayerName);
+    }
+
+    [Theory]
+    [InlineData("Ann!", "Ann")]
+    [InlineData(" Zoë_1.-x ", " Zoë_1.-x ")]
+    [InlineData("Δημήτρης 東京", "Δημήτρης 東京")]
+    [InlineData("a<b>\"c\";drop", "abcdrop")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghijklmnopqrst")]
+    [InlineData(null, "")]
+    public void Names_keep_letters_digits_space_and_three_marks_up_to_twenty_characters(string? typed, string stored) =>
+        Assert.Equal(stored, ChessOnline.FilterName(typed));
+
+    [Fact]
+    public void A_changed_name_is_stored_and_schedules_a_profile_load_but_the_same_name_does_not()
+    {
+        using var game = new OnlineGame(null, store => store.SetString("chess.player.name", "Ann"));
+
+        game.Online.PlayerName = "Ann!";
+        Assert.False(game.Online.ProfileDue);
+
+        game.Online.PlayerName = "Bob";
+        Assert.True(game.Online.ProfileDue);
+        Assert.Equal("Bob", game.Store.GetString("chess.player.name"));
+    }
+
+    [Fact]
+    public void The_player_key_is_never_logged()
+    {
+        var lines = new List<string>();
+        void Listen(LogEntry entry) => lines.Add(entry.Message + entry.StackTrace);
+        Log.EntryLogged += Listen;
+        try
+        {
+            using var game = new OnlineGame("ws://127.0.0.1:1/", store =>
+            {
+                store.SetString("chess.player.id", ValidId);
+                store.SetString("chess.player.key", ValidKey);
+            });
+            game.Online.QuickMatch();
+            game.Until(() => game.Online.State == ChessOnline.Phase.Offline, "the failed connection");
+            game.Online.RefreshProfile();
+            game.Host.RunFrames(2);
+        }
+        finally
+        {
+            Log.EntryLogged -= Listen;
+        }
+
+        Assert.NotEmpty(lines);
+        Assert.DoesNotContain(lines, line => line.Contains(ValidKey, StringComparison.Ordinal));
+    }
+}
+
+public sealed class HeadsetAccountTests : IDisposable
+{
+    public void Dispose()
+    {
+        ChessMetaAccount.Platform = new AbsentHeadsetPlatform();
+        ChessMetaAccount.Reset();
+    }
+
+    [Fact]
+    public async Task Without_a_headset_platform_the_sign_in_fails_and_the_device_account_is_used()
+    {
+        var warnings = new List<string>();
+        void Listen(LogEntry entry) => warnings.Add(entry.Message);
+        Log.EntryLogged += Listen;
+        try
+        {
+            Assert.False(await ChessMetaAccount.SignInAsync(phoneBuild: false));
+        }
+        finally
+        {
+            Log.EntryLogged -= Listen;
+        }
+
+        Assert.Equal(ChessMetaAccount.Phase.Failed, ChessMetaAccount.State);
+        Assert.Contains("Chess: the Meta platform did not start (Unavailable); using the device account.", warnings);
+        Assert.Null(await ChessMetaAccount.ProofAsync());
+    }
+
+    [Fact]
+    public async Task The_phone_build_never_signs_in()
+    {
+        Assert.False(await ChessMetaAccount.SignInAsync(phoneBuild: true));
+        Assert.Equal(ChessMetaAccount.Phase.Off, ChessMetaAccount.State);
+    }
+
+    [Fact]
+    public void A_signed_in_account_names_the_player_and_gives_a_proof()
+    {
+        ChessMetaAccount.Platform = new SignedInPlatform();
+        using var game = new OnlineGame(null, store => store.SetString("chess.player.name", "Ann"));
+
+        Assert.True(game.Wait(ChessMetaAccount.SignInAsync(phoneBuild: false), "the sign-in"));
+        Assert.Equal(("12345678901234567890", "quest_ann"), (ChessMetaAccount.UserId, ChessMetaAccount.Name));
+        Assert.Equal("quest_ann", game.Online.PlayerName);
+        game.Online.PlayerName = "Someone";
+        Assert.Equal("Ann", game.Store.GetString("chess.player.name"));
+        Assert.False(game.Online.ProfileDue);
+        Assert.Equal("proof-1", game.Wait(ChessMetaAccount.ProofAsync(), "the proof"));
+    }
+
+    private sealed class SignedInPlatform : IHeadsetPlatform
+    {
+        public bool IsPlatformInitialized => false;
+
+        public void AsyncInitialize(string appId, Action<PlatformAnswer<HeadsetInitResult?>> done) =>
+            done(new PlatformAnswer<HeadsetInitResult?>(false, HeadsetInitResult.Success));
+
+        public void GetLoggedInUser(Action<PlatformAnswer<HeadsetUser>> done) =>
+            done(new PlatformAnswer<HeadsetUser>(false, new HeadsetUser(12345678901234567890, "quest_ann", "Ann A.")));
+
+        public void GetUserProof(Action<PlatformAnswer<string>> done) => done(new PlatformAnswer<string>(false, "proof-1"));
+    }
+}

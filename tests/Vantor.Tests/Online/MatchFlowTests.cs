@@ -1,0 +1,341 @@
+using System.Text.RegularExpressions;
+using Vantor.Rules;
+using Message = Vantor.ChessOnline.Message;
+using Phase = Vantor.ChessOnline.Phase;
+
+namespace Vantor.Tests.Online;
+
+/// <summary>The game on the headless host against a bare protocol player, both through the real server on loopback.</summary>
+public sealed class MatchFlowTests : IDisposable
+{
+    private readonly RealServer _server = RealServer.Start();
+    private readonly List<IDisposable> _owned = [];
+
+    public void Dispose()
+    {
+        foreach (var item in Enumerable.Reverse(_owned))
+        {
+            item.Dispose();
+        }
+
+        _server.Dispose();
+    }
+
+    [Fact]
+    public void Quick_match_with_the_same_time_control_plays_moves_with_the_server_clocks()
+    {
+        var (game, rival, state) = QuickGame(rivalFirst: false);
+
+        var side = game.Controller.OnlineColor;
+        Assert.Equal(side == Side.White ? "black" : "white", state.Color);
+        Assert.Equal(Phase.Playing, game.Online.State);
+        var rating = game.Online.OpponentRating > 0 ? $" ({game.Online.OpponentRating})" : "";
+        Assert.Equal([$"You play {side.Name().ToLowerInvariant()} against Rival{rating}, 3 + 2 min."], game.Matches);
+        Assert.Equal($"Playing {side.Name()} against Rival{rating}. Game {game.Online.Code}.", game.Online.StatusText);
+        Assert.Equal("3 + 2", ChessClock.Instance!.Current.Name);
+
+        PlayOpening(game, rival, ["e2e4", "e7e5", "g1f3"]);
+
+        Assert.Equal(["e2e4", "e7e5", "g1f3"], game.Controller.MoveHistory);
+        var clock = ChessClock.Instance!;
+        Assert.Equal(Side.Black, clock.Running);
+        Assert.InRange(clock.WhiteSeconds, 170f, 182f);
+        Assert.InRange(clock.BlackSeconds, 170f, 182f);
+    }
+
+    [Fact]
+    public void Quick_match_with_another_time_control_says_so_in_a_second_line()
+    {
+        var (game, _, state) = QuickGame(rivalFirst: true, rivalMinutes: 5, rivalIncrement: 0);
+
+        Assert.Equal(5f, state.Minutes);
+        var side = game.Controller.OnlineColor.Name().ToLowerInvariant();
+        var rating = game.Online.OpponentRating > 0 ? $" ({game.Online.OpponentRating})" : "";
+        Assert.Equal(
+            [$"You play {side} against Rival{rating}, 5 + 0 min.\nNobody was waiting for 3 + 2 min, so you were matched with another time."],
+            game.Matches);
+        Assert.Equal("5 + 0", ChessClock.Instance!.Current.Name);
+    }
+
+    [Fact]
+    public void A_created_game_is_joined_by_its_code_and_only_the_creator_hears_of_the_match()
+    {
+        var creator = NewGame();
+        creator.Online.CreateGame();
+        creator.Until(() => creator.Online.State == Phase.Waiting, "the created game");
+        var code = creator.Online.Code;
+        Assert.Matches("^[0-9]{4}$", code);
+        Assert.True(creator.Online.PrivateGame);
+        Assert.Equal($"Game code {code}. Tell your opponent to join with it.", creator.Online.StatusText);
+
+        var rival = Rival();
+        rival.Send(new Message("join") { Code = code, Minutes = 3, Increment = 2 });
+        creator.Until(() => creator.Online.State == Phase.Playing, "the joined game");
+
+        var line = Assert.Single(creator.Matches);
+        Assert.DoesNotContain("\n", line);
+        Assert.EndsWith(", 3 + 2 min.", line);
+    }
+
+    [Fact]
+    public void Joining_a_rivals_game_raises_no_match_found()
+    {
+        var rival = Rival();
+        rival.Send(new Message("create") { Minutes = 3, Increment = 2 });
+        var waiting = Wait(NewGameOnce(), rival.Next("waiting"));
+        var joiner = _lastGame!;
+
+        joiner.Online.JoinGame("  " + waiting.Code + " ");
+        Assert.Equal("Joining game " + waiting.Code + "…", joiner.Online.StatusText);
+        joiner.Until(() => joiner.Online.State == Phase.Playing, "the joined game");
+
+        Assert.Empty(joiner.Matches);
+        Assert.Equal(waiting.Code, joiner.Online.Code);
+    }
+
+    [Fact]
+    public void Checkmate_ends_the_game_and_the_rating_change_is_appended()
+    {
+        var (game, rival, _) = QuickGame(rivalFirst: false);
+        var mine = game.Controller.OnlineColor;
+
+        PlayOpening(game, rival, ["f2f3", "e7e5", "g2g4", "d8h4"]);
+        game.Until(() => game.Online.State == Phase.Over, "the end of the game");
+        game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
+
+        var verdict = mine == Side.Black ? "You win!" : "You lose.";
+        Assert.Matches(@"^Checkmate\. Black wins\. " + Regex.Escape(verdict) + @" Rating \d+ \([+-]\d+\)\.$", game.Online.StatusText);
+        Assert.Equal(game.Online.StatusText, game.Controller.Status);
+        Assert.Equal(Side.Black, game.Controller.Winner);
+        Assert.Null(game.Store.GetString("chess.online.resume", null!));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Resignation_names_the_side_that_resigned(bool localResigns)
+    {
+        var (game, rival, _) = QuickGame(rivalFirst: false);
+        var mine = game.Controller.OnlineColor;
+
+        if (localResigns)
+        {
+            game.Online.Resign();
+        }
+        else
+        {
+            rival.Send(new Message("resign"));
+        }
+
+        game.Until(() => game.Online.State == Phase.Over, "the resignation");
+        var loser = localResigns ? mine : mine.Opponent();
+        var verdict = localResigns ? "You lose." : "You win!";
+        Assert.StartsWith($"{loser.Name()} resigned. {loser.Opponent().Name()} wins. {verdict}", game.Online.StatusText);
+        Assert.Equal(loser.Opponent(), game.Controller.Winner);
+        Assert.Equal(Side.None, game.Controller.LostOnTime);
+    }
+
+    [Fact]
+    public void Running_out_of_time_is_decided_by_the_server()
+    {
+        // The rival waits first with a three-second game; the waiter's control is the one played.
+        var (game, rival, _) = QuickGame(rivalFirst: true, rivalMinutes: 0.05f, rivalIncrement: 0);
+        var mine = game.Controller.OnlineColor;
+        PlayOpening(game, rival, ["e2e4", "e7e5"]);
+
+        game.Until(() => game.Online.State == Phase.Over, "the flag to fall");
+
+        Assert.Equal(Side.White, game.Controller.LostOnTime);
+        var verdict = mine == Side.White ? "You lose." : "You win!";
+        Assert.StartsWith($"White ran out of time. Black wins. {verdict}", game.Online.StatusText);
+        Assert.Equal(0f, ChessClock.Instance!.WhiteSeconds);
+        Assert.Equal(Side.None, ChessClock.Instance.Running);
+    }
+
+    [Fact]
+    public void A_server_error_during_a_game_is_shown_and_the_game_goes_on()
+    {
+        var (game, _, _) = QuickGame(rivalFirst: false);
+
+        game.Online.Send(new Message("quick") { Minutes = 3, Increment = 2 });
+        game.Until(() => game.Online.StatusText == "You are already in a game or waiting for one.", "the server's refusal");
+
+        Assert.Equal(Phase.Playing, game.Online.State);
+        Assert.Equal(game.Online.StatusText, game.Controller.Status);
+        Assert.True(game.Controller.IsOnline);
+    }
+
+    [Fact]
+    public void A_dropped_connection_is_rejoined_inside_the_window()
+    {
+        var relay = Own(new TcpRelay(_server.Url));
+        var (game, rival, _) = QuickGame(rivalFirst: false, url: relay.Url);
+        PlayOpening(game, rival, ["e2e4", "e7e5"]);
+        game.Fixture.Events.Clear();
+
+        relay.Cut();
+        game.Until(() => game.Online.StatusText == "Connection lost. Reconnecting…", "the drop to be noticed");
+        Assert.Equal(Phase.Playing, game.Online.State);
+        Assert.Equal("Connection lost. Reconnecting…", game.Controller.Status);
+
+        game.Until(() => game.Online.StatusText.StartsWith("Playing ", StringComparison.Ordinal), "the rejoin");
+        Assert.Equal(Phase.Playing, game.Online.State);
+        Assert.Equal(["e2e4", "e7e5"], game.Controller.MoveHistory);
+        Assert.DoesNotContain("started", game.Fixture.Events);
+
+        PlayOpening(game, rival, ["g1f3", "b8c6"], alreadyPlayed: 2);
+        Assert.Equal(4, game.Controller.MoveHistory.Count);
+    }
+
+    [Fact]
+    public void A_reconnect_window_that_runs_out_ends_the_game()
+    {
+        var relay = Own(new TcpRelay(_server.Url));
+        var (game, _, _) = QuickGame(rivalFirst: false, url: relay.Url);
+        relay.Refusing = true;
+        relay.Cut();
+        game.Until(() => game.Online.StatusText == "Connection lost. Reconnecting…", "the drop to be noticed");
+        var dropped = game.Host.Clock.Seconds;
+
+        game.Until(() => game.Host.Clock.Seconds > dropped + 30, "half the window");
+        Assert.Equal("Connection lost. Reconnecting…", game.Online.StatusText);
+        Assert.Equal(Phase.Playing, game.Online.State);
+
+        game.Until(() => game.Online.State == Phase.Over, "the window to close");
+        Assert.InRange(game.Host.Clock.Seconds - dropped, 55, 57);
+        Assert.Equal("Could not reconnect to the game.", game.Online.StatusText);
+        Assert.Equal("Could not reconnect to the game.", game.Controller.Status);
+        Assert.True(game.Controller.IsGameOver());
+        Assert.Null(game.Store.GetString("chess.online.resume", null!));
+    }
+
+    [Fact]
+    public void A_restarted_app_rejoins_its_game_from_the_stored_record()
+    {
+        var (game, rival, _) = QuickGame(rivalFirst: false);
+        PlayOpening(game, rival, ["d2d4", "d7d5"]);
+        var record = game.Store.GetString("chess.online.resume", "");
+        Assert.Matches($"^{game.Online.Code} \\S+ \\d+$", record);
+        var kept = new[] { "chess.player.id", "chess.player.key", "chess.player.name", "chess.online.resume" }
+            .ToDictionary(k => k, k => game.Store.GetString(k, ""));
+        var side = game.Controller.OnlineColor;
+        _owned.Remove(game);
+        game.Dispose();
+
+        var restarted = Own(new OnlineGame(_server.Url, store =>
+        {
+            foreach (var (key, value) in kept)
+            {
+                store.SetString(key, value);
+            }
+        }));
+
+        Assert.Equal(Phase.Connecting, restarted.Online.State);
+        Assert.Equal("Rejoining your online game…", restarted.Online.StatusText);
+        restarted.Until(() => restarted.Online.State == Phase.Playing, "the rejoin");
+        Assert.Equal(side, restarted.Controller.OnlineColor);
+        Assert.Equal(["d2d4", "d7d5"], restarted.Controller.MoveHistory);
+        Assert.Empty(restarted.Matches);
+    }
+
+    [Fact]
+    public void Leaving_goes_offline_from_each_phase_and_from_over_changes_no_text()
+    {
+        var waiting = NewGame();
+        waiting.Online.CreateGame();
+        waiting.Until(() => waiting.Online.State == Phase.Waiting, "the created game");
+        waiting.Online.Leave();
+        Assert.Equal((Phase.Offline, "Left the online game.", ""), (waiting.Online.State, waiting.Online.StatusText, waiting.Online.Code));
+        _owned.Remove(waiting);
+        waiting.Dispose();
+
+        var (game, rival, _) = QuickGame(rivalFirst: false);
+        rival.Send(new Message("resign"));
+        game.Until(() => game.Online.State == Phase.Over, "the resignation");
+        var over = game.Online.StatusText;
+        game.Online.Leave();
+        Assert.Equal((Phase.Offline, over), (game.Online.State, game.Online.StatusText));
+
+        game.Online.QuickMatch();
+        Assert.Equal(Phase.Connecting, game.Online.State);
+        game.Online.Leave();
+        Assert.Equal((Phase.Offline, "Left the online game."), (game.Online.State, game.Online.StatusText));
+        game.Host.RunFrames(30);
+        Assert.Equal((Phase.Offline, "Left the online game."), (game.Online.State, game.Online.StatusText));
+    }
+
+    [Fact]
+    public void A_new_local_game_leaves_the_online_game()
+    {
+        var (game, rival, _) = QuickGame(rivalFirst: false);
+
+        game.Controller.NewGame();
+
+        Assert.Equal((Phase.Offline, "Left the online game."), (game.Online.State, game.Online.StatusText));
+        Assert.False(game.Controller.IsOnline);
+        var ended = Wait(game, rival.Next("end"));
+        Assert.Equal("abandoned", ended.Reason);
+    }
+
+    private OnlineGame? _lastGame;
+
+    private OnlineGame NewGame(string? url = null) => _lastGame = Own(new OnlineGame(url ?? _server.Url));
+
+    private OnlineGame NewGameOnce() => _lastGame ?? NewGame();
+
+    private WireClient Rival() => Own(WireClient.Connect(_server.Url, "Rival"));
+
+    private T Own<T>(T item) where T : IDisposable
+    {
+        _owned.Add(item);
+        return item;
+    }
+
+    private static Message Wait(OnlineGame game, Task<Message> next) => game.Wait(next, "the rival's message");
+
+    /// <summary>A running quick-match game between the local game (3 + 2) and the rival.</summary>
+    private (OnlineGame Game, WireClient Rival, Message RivalState) QuickGame(
+        bool rivalFirst, float rivalMinutes = 3, float rivalIncrement = 2, string? url = null)
+    {
+        var game = NewGame(url);
+        var rival = Rival();
+        if (rivalFirst)
+        {
+            rival.Send(new Message("quick") { Minutes = rivalMinutes, Increment = rivalIncrement });
+            Wait(game, rival.Next("waiting"));
+            game.Online.QuickMatch();
+        }
+        else
+        {
+            game.Online.QuickMatch();
+            game.Until(() => game.Online.State == Phase.Waiting, "the wait");
+            rival.Send(new Message("quick") { Minutes = rivalMinutes, Increment = rivalIncrement });
+        }
+
+        var state = Wait(game, rival.Next("state"));
+        game.Until(() => game.Online.State == Phase.Playing, "the game to start");
+        return (game, rival, state);
+    }
+
+    /// <summary>Plays moves in turn: the local side through the board, the rival's through its socket.</summary>
+    private static void PlayOpening(OnlineGame game, WireClient rival, string[] moves, int alreadyPlayed = 0)
+    {
+        for (var i = 0; i < moves.Length; i++)
+        {
+            var ply = alreadyPlayed + i + 1;
+            var mover = ply % 2 == 1 ? Side.White : Side.Black;
+            if (mover == game.Controller.OnlineColor)
+            {
+                game.Fixture.Play(moves[i]);
+            }
+            else
+            {
+                rival.Send(new Message("move") { Uci = moves[i] });
+            }
+
+            var relayed = Wait(game, rival.Next("move"));
+            Assert.Equal((moves[i], ply), (relayed.Uci, relayed.Ply));
+            game.Until(() => game.Controller.MoveHistory.Count == ply, "move " + moves[i]);
+        }
+    }
+}
