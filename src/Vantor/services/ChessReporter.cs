@@ -1,9 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Runtime.InteropServices;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Vantor.Platform;
 
 namespace Vantor;
@@ -24,18 +21,22 @@ public sealed class ChessReporter : Component
     private readonly HashSet<string> _sent = [];
     private ChessGameController? _controller;
 
-    /// <summary>The body of one report; all six fields are always written, unset ones as "".</summary>
-    public sealed record Report(string Kind, string Version, string Platform, string Device, string Message, string Stack);
+    /// <summary>The body of one report, written by the online messages' writer: all six fields, unset ones as "".</summary>
+    public sealed class Report
+    {
+        public string Kind = "";
+        public string Version = "";
+        public string Platform = "";
+        public string Device = "";
+        public string Message = "";
+        public string Stack = "";
+    }
 
     /// <summary>
     /// The default server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made
     /// "https://" ("http://"), then "/api/report". Reports never follow the player's or the command line's server.
     /// </summary>
-    public static string ReportUrl => ReportUrlOverride ?? (_reportUrl ??= ReportUrlFor(DefaultServerUrl));
-
-    /// <summary>The default online server: "wss://" and the host of VANTOR_SERVER_HOST, else localhost:8443.</summary>
-    public static string DefaultServerUrl =>
-        "wss://" + (Environment.GetEnvironmentVariable("VANTOR_SERVER_HOST") is { Length: > 0 } host ? host : "localhost:8443");
+    public static string ReportUrl => ReportUrlOverride ?? (_reportUrl ??= ReportUrlFor(ChessOnline.DefaultServerUrl));
 
     /// <summary>Lets tests send to a loopback server of their own.</summary>
     internal static string? ReportUrlOverride { get; set; }
@@ -60,8 +61,6 @@ public sealed class ChessReporter : Component
         return url + "/api/report";
     }
 
-    /// <summary>The report as the JSON the server reads.</summary>
-    public static string ToJson(Report report) => JsonSerializer.Serialize(report, ReportJson.Default.Report);
 
     /// <summary>Sends a report of this kind now, unless reports are off.</summary>
     public void Send(string kind, string message = "", string stack = "")
@@ -72,13 +71,15 @@ public sealed class ChessReporter : Component
         }
 
         var crash = kind == "crash";
-        var report = new Report(
-            kind,
-            AppVersion,
-            PlatformName,
-            crash ? DeviceDescription() : "",
-            crash ? Anonymise(message) : "",
-            crash ? Anonymise(stack) : "");
+        var report = new Report
+        {
+            Kind = kind,
+            Version = AppVersion,
+            Platform = PlatformName,
+            Device = crash ? DeviceDescription() : "",
+            Message = crash ? Anonymise(message) : "",
+            Stack = crash ? Anonymise(stack) : "",
+        };
         _ = PostAsync(report);
     }
 
@@ -141,8 +142,8 @@ public sealed class ChessReporter : Component
         try
         {
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var body = new StringContent(ToJson(report), Encoding.UTF8);
-            body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var body = new ByteArrayContent(WireJson.WriteUtf8(report));
+            body.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var reply = await Http.PostAsync(ReportUrl, body, timeout.Token).ConfigureAwait(false);
             await reply.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
         }
@@ -193,7 +194,3 @@ public sealed class ChessReporter : Component
         return machine.Length >= 3 ? text.Replace(machine, "<machine>", StringComparison.OrdinalIgnoreCase) : text;
     }
 }
-
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-[JsonSerializable(typeof(ChessReporter.Report))]
-internal sealed partial class ReportJson : JsonSerializerContext;
