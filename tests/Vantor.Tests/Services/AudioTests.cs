@@ -153,13 +153,18 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void Refusals_and_a_new_online_game_play_at_once_and_a_clock_press_waits_for_the_last_landing()
+    public void Refusals_clicks_and_a_new_online_game_play_at_once_and_a_clock_press_waits_for_the_last_landing()
     {
         var game = Start(store => store.SetInt("chess.timeControl", 1));
         game.Controller.Reject("Not your turn.");
         game.Host.RunFrames(2);
         var refusal = Assert.Single(Effects("invalid"));
         Assert.Equal(Medium * 0.35f, refusal.Gain, 4);
+        ChessAudio.Click();
+        ChessAudio.Hover();
+        game.Host.RunFrames(2);
+        Assert.Equal(Medium * 0.6f, Assert.Single(Effects("click")).Gain, 4);
+        Assert.Equal(Medium * 0.25f, Assert.Single(Effects("hover")).Gain, 4);
         game.Controller.StartOnlineGame(Side.White, []);
         game.Controller.StartOnlineGame(Side.White, ["e2e4"]);
         game.Host.RunFrames(2);
