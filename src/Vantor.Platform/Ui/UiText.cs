@@ -10,15 +10,6 @@ namespace Vantor.Platform;
 public sealed class UiText : UiGraphic
 {
     private string _text = "";
-    private Font _font = Font.BuiltIn;
-    private float _fontSize = 32;
-    private FontStyle _style;
-    private TextAlignment _alignment = TextAlignment.UpperLeft;
-    private bool _wrap = true;
-    private bool _cutOff = true;
-    private bool _bestFit;
-    private int _minSize = 10;
-    private int _maxSize = 40;
     private LayoutKey _key;
     private TextLayout? _layout;
     private GlyphPlacement[] _glyphs = [];
@@ -29,63 +20,27 @@ public sealed class UiText : UiGraphic
         set => _text = value ?? "";
     }
 
-    public Font Font
-    {
-        get => _font;
-        set => _font = value;
-    }
+    public Font Font { get; set; } = Font.BuiltIn;
 
     /// <summary>Font size in canvas units (the size used unless best fit is on).</summary>
-    public float FontSize
-    {
-        get => _fontSize;
-        set => _fontSize = value;
-    }
+    public float FontSize { get; set; } = 32;
 
-    public FontStyle Style
-    {
-        get => _style;
-        set => _style = value;
-    }
+    public FontStyle Style { get; set; }
 
-    public TextAlignment Alignment
-    {
-        get => _alignment;
-        set => _alignment = value;
-    }
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 
     /// <summary>Wraps lines at the rectangle's width; off, each line runs on past the edges.</summary>
-    public bool Wrap
-    {
-        get => _wrap;
-        set => _wrap = value;
-    }
+    public bool Wrap { get; set; } = true;
 
     /// <summary>Drops lines that do not fit the rectangle's height (the first line always shows).</summary>
-    public bool CutOff
-    {
-        get => _cutOff;
-        set => _cutOff = value;
-    }
+    public bool CutOff { get; set; } = true;
 
     /// <summary>Picks the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits.</summary>
-    public bool BestFit
-    {
-        get => _bestFit;
-        set => _bestFit = value;
-    }
+    public bool BestFit { get; set; }
 
-    public int MinSize
-    {
-        get => _minSize;
-        set => _minSize = value;
-    }
+    public int MinSize { get; set; } = 10;
 
-    public int MaxSize
-    {
-        get => _maxSize;
-        set => _maxSize = value;
-    }
+    public int MaxSize { get; set; } = 40;
 
     public override bool CatchesPointer { get; set; }
 
@@ -124,24 +79,24 @@ public sealed class UiText : UiGraphic
         var pixels = context.ToPixels(canvasRect);
         var layout = Layout(pixels.Size, context.Scale);
         var origin = pixels.Min - new Vector2(MathF.Round(ScrollX * context.Scale), 0);
-        context.Painter.DrawGlyphs(Font.Face(_style), (int)layout.Size, _glyphs, origin, DrawColor);
+        context.Painter.DrawGlyphs(Font.Face(Style), (int)layout.Size, _glyphs, origin, DrawColor);
     }
 
     /// <summary>The layout for a box of the given pixel size (cached until something changes).</summary>
     internal TextLayout Layout(Vector2 pixelSize, float scale)
     {
-        var key = new LayoutKey(_text, _font, _fontSize, _style, _alignment, _wrap, _cutOff, _bestFit, _minSize, _maxSize,
+        var key = new LayoutKey(_text, Font, FontSize, Style, Alignment, Wrap, CutOff, BestFit, MinSize, MaxSize,
             pixelSize, scale);
         if (_layout is not null && key.Equals(_key))
         {
             return _layout;
         }
 
-        var face = _font.Face(_style);
-        var size = _bestFit
-            ? TextFitter.BestFit(_text, face, PixelSize(_minSize, scale), PixelSize(_maxSize, scale), pixelSize.X, pixelSize.Y, _wrap)
-            : PixelSize(_fontSize, scale);
-        _layout = TextLayout.Build(_text, face, size, pixelSize.X, pixelSize.Y, _wrap, _alignment, _cutOff);
+        var face = Font.Face(Style);
+        var size = BestFit
+            ? TextFitter.BestFit(_text, face, PixelSize(MinSize, scale), PixelSize(MaxSize, scale), pixelSize.X, pixelSize.Y, Wrap)
+            : PixelSize(FontSize, scale);
+        _layout = TextLayout.Build(_text, face, size, pixelSize.X, pixelSize.Y, Wrap, Alignment, CutOff);
         _glyphs = GlyphRun.Place(_layout);
         _key = key;
         LayoutBuilds++;

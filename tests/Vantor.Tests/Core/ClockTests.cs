@@ -147,6 +147,32 @@ public sealed class ClockTests
         Assert.Equal((180f, 179f), (Clock.WhiteSeconds, MathF.Round(Clock.BlackSeconds)));
     }
 
+    [Fact]
+    public void Press_to_switch_against_the_engine_waits_for_the_persons_press_but_not_for_the_engine()
+    {
+        using var game = new GameFixture(preferences: store =>
+        {
+            store.SetInt("chess.timeControl", ThreePlusTwo);
+            store.SetInt("chess.level", 0);
+            store.SetInt("chess.coach.evalBar", 0);
+        });
+        Clock.PressToSwitch = true;
+        game.Play("e2e4");
+        Assert.True(game.Host.RunUntil(() => game.Controller.MoveHistory.Count == 2, TimeSpan.FromSeconds(30)));
+        Assert.Equal(Side.White, Clock.Running);
+
+        game.Play("d2d4");
+        Assert.True(game.Controller.AwaitingClockPress);
+        Assert.False(game.Controller.EngineThinking);
+        game.Host.RunFor(1);
+        Assert.Equal((Side.White, 3), (Clock.Running, game.Controller.MoveHistory.Count));
+
+        Clock.Press(Side.White);
+        Assert.Equal(Side.Black, Clock.Running);
+        Assert.True(game.Host.RunUntil(() => game.Controller.MoveHistory.Count == 4, TimeSpan.FromSeconds(30)));
+        Assert.Equal(Side.White, Clock.Running);
+    }
+
     [Theory]
     [InlineData(600f, "10:00")]
     [InlineData(59.2f, "1:00")]
