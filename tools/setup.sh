@@ -37,3 +37,9 @@ vantor_install_window_libs() {
   # which sends real mouse and key events through that display.
   vantor_apt_install xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
 }
+
+vantor_install_speech() {
+  # espeak-ng speaks the moves on the desktop ("Speak moves" in the settings); the sound card is reached
+  # through ALSA (libasound2), which the audio tests also use with its null device.
+  vantor_apt_install espeak-ng libasound2
+}

@@ -3,10 +3,10 @@ using BenchmarkDotNet.Running;
 namespace Vantor.Bench;
 
 /// <summary>
-/// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review|engine]: perft against Stockfish in
-/// the same run, the replay of a 200-ply game with status after every move, the coach's review of a master game
-/// against a bare UCI driver, and the engine client's per-request overhead beside a bare UCI driver. Without an
-/// argument, all four.
+/// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review|engine|mix]: perft against Stockfish
+/// in the same run, the replay of a 200-ply game with status after every move, the coach's review of a master game
+/// against a bare UCI driver, the engine client's per-request overhead beside a bare UCI driver, and one block of
+/// the audio mixer against a plain sum. Without an argument, all five.
 /// </summary>
 public static class Program
 {
@@ -28,14 +28,18 @@ public static class Program
             case "engine":
                 status = EngineOverhead.Run();
                 break;
+            case "mix":
+                BenchmarkRunner.Run<MixerBenchmark>(args: args[1..]);
+                break;
             case "all":
                 status = PerftVersusStockfish.Run();
                 BenchmarkRunner.Run<ReplayBenchmark>();
                 BenchmarkRunner.Run<Coach.ReviewBenchmark>();
                 status |= EngineOverhead.Run();
+                BenchmarkRunner.Run<MixerBenchmark>();
                 break;
             default:
-                Console.Error.WriteLine($"bench: unknown mode \"{mode}\"; expected perft, replay, review, engine or nothing for all.");
+                Console.Error.WriteLine($"bench: unknown mode \"{mode}\"; expected perft, replay, review, engine, mix or nothing for all.");
                 return 2;
         }
 

@@ -6,7 +6,7 @@ namespace Vantor.Tests;
 /// <summary>A headless host with the game built as at start-up, and a journal of the controller's events.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(IReadOnlyList<string>? arguments = null, Action<PreferenceStore>? preferences = null)
+    public GameFixture(IReadOnlyList<string>? arguments = null, Action<PreferenceStore>? preferences = null, string? assetsRoot = null)
     {
         var store = new PreferenceStore();
         preferences?.Invoke(store);
@@ -15,6 +15,7 @@ public sealed class GameFixture : IDisposable
         {
             Arguments = arguments ?? [],
             Preferences = store,
+            AssetsRoot = assetsRoot,
             AfterFirstScene = [ChessBootstrap.EnsureScene],
         });
         Host.Start();

@@ -55,6 +55,9 @@ public sealed class Runtime
 
     public IReadOnlyList<string> Arguments { get; }
 
+    /// <summary>The mixer, the sound device, the sources and the listener; made on first use.</summary>
+    public AudioSystem Audio => field ??= new AudioSystem(this);
+
     /// <summary>Keyboard and pointer state of the frame and the queue input events arrive through.</summary>
     public InputSystem Input { get; } = new();
 

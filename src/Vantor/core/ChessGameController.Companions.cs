@@ -11,6 +11,10 @@ public sealed partial class ChessGameController
     {
         AddCompanion<ChessOnline>();
         AddCompanion<ChessCoach>();
+        AddCompanion<ChessAudio>();
+        AddCompanion<ChessSpeech>();
+        AddCompanion<ChessTutorial>();
+        AddCompanion<ChessReporter>();
     }
 
     private void AddCompanion<T>() where T : Platform.Component, new()

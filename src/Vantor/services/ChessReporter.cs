@@ -1,0 +1,196 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>
+/// Sends small anonymous reports to the default game server: one when the app starts, one per finished game (its
+/// kind only) and one per distinct unhandled error, at most ten per run. Nothing is sent while the player has
+/// turned reports off, and nothing in a report names or identifies the player.
+/// </summary>
+public sealed class ChessReporter : Component
+{
+    public const int MaxCrashesPerSession = 10;
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
+
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static string? _reportUrl;
+    private readonly ConcurrentQueue<(string Message, string Stack)> _pending = new();
+    private readonly HashSet<string> _sent = [];
+    private ChessGameController? _controller;
+
+    /// <summary>The body of one report, written by the online messages' writer: all six fields, unset ones as "".</summary>
+    public sealed class Report
+    {
+        public string Kind = "";
+        public string Version = "";
+        public string Platform = "";
+        public string Device = "";
+        public string Message = "";
+        public string Stack = "";
+    }
+
+    /// <summary>
+    /// The default server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made
+    /// "https://" ("http://"), then "/api/report". Reports never follow the player's or the command line's server.
+    /// </summary>
+    public static string ReportUrl => ReportUrlOverride ?? (_reportUrl ??= ReportUrlFor(ChessOnline.DefaultServerUrl));
+
+    /// <summary>Lets tests send to a loopback server of their own.</summary>
+    internal static string? ReportUrlOverride { get; set; }
+
+    /// <summary>The app's version text, the same for every report of this build.</summary>
+    public static string AppVersion { get; } = typeof(ChessReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>A fixed name for the platform the app runs on.</summary>
+    public static string PlatformName =>
+        ChessPlatform.IsVr ? "Android"
+        : OperatingSystem.IsLinux() ? "Linux"
+        : OperatingSystem.IsWindows() ? "Windows"
+        : OperatingSystem.IsMacOS() ? "macOS"
+        : "Other";
+
+    public static string ReportUrlFor(string serverUrl)
+    {
+        var url = serverUrl.Trim().TrimEnd('/');
+        url = url.StartsWith("wss://", StringComparison.OrdinalIgnoreCase) ? "https://" + url[6..]
+            : url.StartsWith("ws://", StringComparison.OrdinalIgnoreCase) ? "http://" + url[5..]
+            : url;
+        return url + "/api/report";
+    }
+
+
+    /// <summary>Sends a report of this kind now, unless reports are off.</summary>
+    public void Send(string kind, string message = "", string stack = "")
+    {
+        if (!ChessSettings.SendReports)
+        {
+            return;
+        }
+
+        var crash = kind == "crash";
+        var report = new Report
+        {
+            Kind = kind,
+            Version = AppVersion,
+            Platform = PlatformName,
+            Device = crash ? DeviceDescription() : "",
+            Message = crash ? Anonymise(message) : "",
+            Stack = crash ? Anonymise(stack) : "",
+        };
+        _ = PostAsync(report);
+    }
+
+    protected override void OnCreated() => Log.EntryLogged += OnLogEntry;
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is not null)
+        {
+            _controller.GameEnded += OnGameEnded;
+        }
+
+        Send("launch");
+    }
+
+    /// <summary>Reports the errors logged since the last frame: each distinct one once, ten at most per run.</summary>
+    protected override void OnFrame()
+    {
+        while (_pending.TryDequeue(out var error))
+        {
+            if (_sent.Count < MaxCrashesPerSession && _sent.Add(error.Message + error.Stack))
+            {
+                Send("crash", error.Message, error.Stack);
+            }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Log.EntryLogged -= OnLogEntry;
+        if (_controller is not null)
+        {
+            _controller.GameEnded -= OnGameEnded;
+        }
+    }
+
+    /// <summary>Called on whatever thread logged: it only queues unhandled errors.</summary>
+    private void OnLogEntry(LogEntry entry)
+    {
+        if (entry.Type == LogType.Exception)
+        {
+            _pending.Enqueue((entry.Message, entry.StackTrace));
+        }
+    }
+
+    private void OnGameEnded()
+    {
+        if (_controller is null || _controller.MoveHistory.Count == 0)
+        {
+            return;
+        }
+
+        Send(_controller.IsOnline ? "game-online" : _controller.PlaysEngine ? "game-engine" : "game-local");
+    }
+
+    /// <summary>Posts once, never retried; a failed or timed-out request is dropped without a word.</summary>
+    private static async Task PostAsync(Report report)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(RequestTimeout);
+            using var body = new ByteArrayContent(WireJson.WriteUtf8(report));
+            body.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            using var reply = await Http.PostAsync(ReportUrl, body, timeout.Token).ConfigureAwait(false);
+            await reply.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException)
+        {
+            // Reports are best effort: the player is never bothered and nothing is stored for later.
+        }
+        catch (Exception ex)
+        {
+            // Anything else is a fault of ours (an unusable address, say): logged like any error, so it may be
+            // reported itself, within the same limit and only once.
+            Log.Exception(ex, "Chess reports: ");
+        }
+    }
+
+    /// <summary>Hardware model and operating system; never the machine's or the user's name.</summary>
+    private static string DeviceDescription()
+    {
+        var model = ReadModel() ?? RuntimeInformation.OSArchitecture.ToString();
+        return model + " / " + RuntimeInformation.OSDescription;
+    }
+
+    private static string? ReadModel()
+    {
+        try
+        {
+            const string ProductName = "/sys/devices/virtual/dmi/id/product_name";
+            return OperatingSystem.IsLinux() && File.Exists(ProductName) && File.ReadAllText(ProductName).Trim() is { Length: > 0 } name
+                ? name
+                : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Error texts can carry the home folder (and so the user's name) or the machine's name; both go.</summary>
+    internal static string Anonymise(string text)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1)
+        {
+            text = text.Replace(home, "~", StringComparison.Ordinal);
+        }
+
+        var machine = Environment.MachineName;
+        return machine.Length >= 3 ? text.Replace(machine, "<machine>", StringComparison.OrdinalIgnoreCase) : text;
+    }
+}

@@ -1,0 +1,217 @@
+using Vantor.Platform;
+using Vantor.Rules;
+
+namespace Vantor;
+
+/// <summary>
+/// The first-run guide: six steps from selecting a piece and making a first move to seeing the reply, then the
+/// controls and the menu. It holds only the step index and moves on by itself when the awaited action happens;
+/// each front-end draws the current step as a card.
+/// </summary>
+public sealed class ChessTutorial : Component
+{
+    public const double ReplySeconds = 8;
+
+    private ChessGameController? _controller;
+    private int _step;
+    private double _replyDeadline;
+
+    /// <summary>What a step waits for.</summary>
+    public enum WaitKind
+    {
+        /// <summary>The Next (or Done) button.</summary>
+        None = 0,
+
+        /// <summary>A selected square, tested once per frame.</summary>
+        Select = 1,
+
+        /// <summary>A move played by a human side.</summary>
+        Move = 2,
+
+        /// <summary>A move by the other side, or eight seconds.</summary>
+        Reply = 3,
+    }
+
+    /// <summary>One card of the guide.</summary>
+    public sealed record Step(string Title, string Body, int Wait)
+    {
+        public WaitKind Kind => (WaitKind)Wait;
+    }
+
+    private const string WelcomeTitle = "Welcome to Vantor";
+    private const string ReplyTitle = "Your opponent replies";
+    private const string ReplyBody = "The last move stays lit up so you can see what changed.";
+
+    public static IReadOnlyList<Step> Phone { get; } =
+    [
+        new(WelcomeTitle, "You play the pieces at the bottom. Let's make a first move together.", 0),
+        new("Pick a piece", "Tap one of your pawns.", 1),
+        new("Make a move", "Dots show where it can go, rings show what it can capture. Tap a dot, or drag the piece there.", 2),
+        new(ReplyTitle, ReplyBody, 3),
+        new("Learn as you play", "Hint shows a good move, Take back undoes yours, and after a game Review finds your mistakes.", 0),
+        new("Menu", "Change your opponent, level and clock, play online, or open Settings for sound, colour-blind highlights and spoken moves.", 0),
+    ];
+
+    public static IReadOnlyList<Step> Vr { get; } =
+    [
+        new(WelcomeTitle, "You play the pieces nearest you. Let's make a first move together.", 0),
+        new("Pick up a piece", "Reach out and pinch one of your pawns, or squeeze the controller's grip.", 1),
+        new("Put it down", "Move it over a square with a dot (it lights up as a frame) and let go.", 2),
+        new(ReplyTitle, ReplyBody, 3),
+        new("Getting around", "Thumbstick left or right walks around the board; up or down sets your height. Touch a button, or point at it and pinch.", 0),
+        new("Make it yours", "Comfort: seated, table height, mixed reality on your real table. Settings: sound, text size, colours, left-handed.", 0),
+    ];
+
+    public static IReadOnlyList<Step> Desktop { get; } =
+    [
+        new(WelcomeTitle, "You play the pieces nearest you. Let's make a first move together.", 0),
+        new("Pick a piece", "Click one of your pawns.", 1),
+        new("Make a move", "Dots show where it can go, rings show what it can capture. Click a dot.", 2),
+        new(ReplyTitle, ReplyBody, 3),
+        new("Look around", "Right-drag (or Alt+drag) to turn the view, scroll to zoom, R to reset it.", 0),
+        new("Options", "Change your opponent, clock, board, room and table, or play online. Settings has sound, colour-blind highlights and spoken moves. Hint and Review help you learn.", 0),
+    ];
+
+    /// <summary>The steps of this build's front-end.</summary>
+    public static IReadOnlyList<Step> Steps => ChessPlatform.IsPhone ? Phone : ChessPlatform.IsVr ? Vr : Desktop;
+
+    public static ChessTutorial? Instance { get; private set; }
+
+    public bool Showing { get; private set; }
+
+    /// <summary>Raised on every change of <see cref="Showing"/> or of the step.</summary>
+    public event Action? Changed;
+
+    public int StepIndex => _step;
+
+    public Step Current => Steps[_step];
+
+    public string Title => Current.Title;
+
+    public string Body => Current.Body;
+
+    public bool WaitsForAction => Current.Wait != 0;
+
+    public bool IsLast => _step == Steps.Count - 1;
+
+    public string Progress => $"{_step + 1} / {Steps.Count}";
+
+    /// <summary>Starts from the first step, on a fresh local board.</summary>
+    public void Begin()
+    {
+        if (_controller is not null && (_controller.IsOnline || _controller.MoveHistory.Count > 0))
+        {
+            _controller.NewGame();
+        }
+
+        _step = 0;
+        Showing = true;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Goes to the next step, passing over the reply step when nobody replies; finishes on the last.</summary>
+    public void Next()
+    {
+        if (!Showing)
+        {
+            return;
+        }
+
+        if (IsLast)
+        {
+            Finish();
+            return;
+        }
+
+        _step++;
+        if (Current.Kind == WaitKind.Reply)
+        {
+            if (_controller is not { PlaysEngine: true })
+            {
+                _step++;
+            }
+            else
+            {
+                _replyDeadline = Time.Now + ReplySeconds;
+            }
+        }
+
+        Changed?.Invoke();
+    }
+
+    public void Skip() => Finish();
+
+    /// <summary>Hides the guide and remembers that it is done.</summary>
+    public void Finish()
+    {
+        Showing = false;
+        StoredKeys.TutorialDone.Write(1);
+        Changed?.Invoke();
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is not null)
+        {
+            _controller.MovePlayed += OnMovePlayed;
+        }
+
+        // A first launch that replays command-line moves keeps its game: the guide waits for the next launch
+        // rather than clearing the board, unless it was asked for by name.
+        var commandLine = ChessCommandLine.Current;
+        if (commandLine.Has(ChessCommandLine.TutorialOption)
+            || (StoredKeys.TutorialDone.ReadInt() == 0 && !commandLine.HasValue(ChessCommandLine.MovesOption)))
+        {
+            Begin();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Showing || _controller is null)
+        {
+            return;
+        }
+
+        var completed = Current.Kind switch
+        {
+            WaitKind.Reply => Time.Now > _replyDeadline,
+            WaitKind.Select => _controller.Selected is not null,
+            _ => false,
+        };
+        if (completed)
+        {
+            Next();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_controller is not null)
+        {
+            _controller.MovePlayed -= OnMovePlayed;
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void OnMovePlayed(Move move, MoveOutcome outcome)
+    {
+        if (!Showing || _controller is null)
+        {
+            return;
+        }
+
+        var human = _controller.IsHumanSide(move.Mover);
+        if ((Current.Kind == WaitKind.Move && human) || (Current.Kind == WaitKind.Reply && !human))
+        {
+            Next();
+        }
+    }
+}
