@@ -42,11 +42,14 @@ public sealed class PhoneWindowSession : IDisposable
 
     public PhoneWindowSession()
     {
+        // A fresh install starts with the tutorial; the game tests begin after it, and one test shows it again.
+        var store = new PreferenceStore();
+        store.SetInt("chess.tutorialDone", 1);
         _host = new WindowHost(new HostOptions
         {
             // Nothing listens there: the Online tab's profile query stays on this machine and fails at once.
             Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
-            Preferences = new PreferenceStore(),
+            Preferences = store,
             AfterFirstScene = [ChessBootstrap.EnsureScene],
         }, ChessPhoneWindow.Settings with { Resizable = false }) { ClearColor = ChessPhoneKit.Background, ReadsDevices = false };
         _host.Start();

@@ -45,6 +45,23 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
     }
 
     [Fact]
+    public void The_tutorial_opens_from_the_menu_and_steps_to_its_end()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: false);
+        phone.ClickNode("Safe Area", "Main", "Header", "Menu");
+        phone.ClickNode("Menu", "Sheet", "Content", "Play Page", "Tutorial Row", "Tutorial");
+        var tutorial = ChessTutorial.Instance!;
+        Assert.True(tutorial.Showing);
+        Assert.False(phone.Ui.MenuShown);
+        phone.Steps(10);
+        phone.Screenshot("tutorial.png");
+
+        phone.ClickNode("Safe Area", "Main", "Tutorial", "Border", "Card", "Buttons", "Skip");
+        Assert.False(tutorial.Showing);
+    }
+
+    [Fact]
     public void Dragging_a_knight_plays_it()
     {
         var phone = fixture.Phone;

@@ -87,7 +87,8 @@ public static partial class ChessPhoneKit
 
     /// <summary>
     /// A rounded button with a caption label named "Label" that shrinks to fit between 20 and
-    /// <paramref name="fontSize"/>; a tap runs <paramref name="onClick"/> unless the button is disabled.
+    /// <paramref name="fontSize"/>; a tap plays the click sound, then runs <paramref name="onClick"/>, unless the
+    /// button is disabled.
     /// </summary>
     public static UiButton Button(string name, UiRect parent, string text, Action onClick, Color? color = null, float fontSize = 40)
     {
@@ -99,7 +100,11 @@ public static partial class ChessPhoneKit
         caption.BestFit = true;
         caption.MinSize = CaptionMinSize;
         caption.MaxSize = Math.Max(CaptionMinSize, (int)MathF.Round(fontSize));
-        button.Clicked += onClick;
+        button.Clicked += () =>
+        {
+            ChessAudio.Click();
+            onClick();
+        };
         return button;
     }
 

@@ -19,6 +19,11 @@ public sealed partial class ChessPhoneUI
     private UiRect _result = null!;
     private UiText _resultTitle = null!;
     private UiText _resultDetail = null!;
+    private UiRect _tutorial = null!;
+    private UiText _tutorialTitle = null!;
+    private UiText _tutorialProgress = null!;
+    private UiText _tutorialBody = null!;
+    private UiButton _tutorialNext = null!;
     private UiRect _match = null!;
     private UiText _matchDetail = null!;
     private double _matchHideAt;
@@ -30,6 +35,8 @@ public sealed partial class ChessPhoneUI
     internal bool ResultShown => _result.Visible;
 
     internal bool MatchShown => _match.Visible;
+
+    internal bool TutorialShown => _tutorial.Visible;
 
     internal string ResultTitle => _resultTitle.Text;
 
@@ -99,6 +106,26 @@ public sealed partial class ChessPhoneUI
         _result.SetVisible(show);
     }
 
+    /// <summary>The tutorial card follows the tutorial, but gives way to the result card and the menu.</summary>
+    private void UpdateTutorial()
+    {
+        var tutorial = ChessTutorial.Instance;
+        var show = tutorial is { Showing: true } && !_result.Visible && !MenuShown;
+        _tutorial.SetVisible(show);
+        if (!show)
+        {
+            return;
+        }
+
+        ChessPhoneKit.SetText(_tutorialTitle, tutorial!.Title);
+        ChessPhoneKit.SetText(_tutorialBody, tutorial.Body);
+        ChessPhoneKit.SetText(_tutorialProgress, tutorial.Progress);
+
+        // A step that waits for a move on the board moves on by itself; the others need "Next".
+        _tutorialNext.Rect().SetVisible(!tutorial.WaitsForAction);
+        ChessPhoneKit.SetText(_tutorialNext, tutorial.IsLast ? "Done" : "Next");
+    }
+
     private void CloseResult() => _closedResultFor = ChessGameController.Instance?.Game;
 
     /// <summary>A review opened from the card dismisses it for this game, so closing the review does not bring it back.</summary>
@@ -110,6 +137,7 @@ public sealed partial class ChessPhoneUI
 
     private void BuildCards(UiRect root)
     {
+        BuildTutorialCard();
         BuildPromotionCard(root);
         BuildResultCard(root);
         BuildMatchCard(root);
@@ -157,6 +185,28 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.Button("Close", row, "Close", CloseResult).Rect(),
         ]);
         _result.SetVisible(false);
+    }
+
+    /// <summary>The tutorial card, inside the safe area just above the action buttons.</summary>
+    private void BuildTutorialCard()
+    {
+        _tutorial = ChessPhoneKit.Rect("Tutorial", _main);
+        _tutorial.Pivot = new Vector2(0.5f, 0);
+        var border = ChessPhoneKit.Panel("Border", _tutorial, ChessPhoneKit.Accent, rounded: true).Node;
+        ChessPhoneKit.Fill(border, 0);
+        var card = ChessPhoneKit.Fill(ChessPhoneKit.Panel("Card", border, DarkBrown, rounded: true).Node, 5);
+        _tutorialTitle = ChessPhoneKit.Label("Title", card, "", 46, Gold, TextAlignment.MiddleLeft, FontStyle.Bold);
+        ChessPhoneKit.Row(_tutorialTitle.Node, 16, 66, 30);
+        _tutorialProgress = ChessPhoneKit.Label("Progress", card, "", 30, ChessPhoneKit.TextDim, TextAlignment.MiddleRight);
+        ChessPhoneKit.Row(_tutorialProgress.Node, 16, 66, 30);
+        _tutorialBody = ChessPhoneKit.Label("Body", card, "", 36, ChessPhoneKit.TextColor, TextAlignment.UpperLeft);
+        ChessPhoneKit.Row(_tutorialBody.Node, 88, 120, 30);
+        var buttons = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 216, 96, 30);
+        var skip = ChessPhoneKit.Button("Skip", buttons, "Skip", () => ChessTutorial.Instance?.Skip(), fontSize: 36);
+        ChessPhoneKit.Span(skip.Rect(), 0, 0, 0, 240, 0);
+        _tutorialNext = ChessPhoneKit.Button("Next", buttons, "Next", () => ChessTutorial.Instance?.Next(), ChessPhoneKit.AccentDark, 36);
+        ChessPhoneKit.Span(_tutorialNext.Rect(), 1, 1, -240, 0, 0);
+        _tutorial.SetVisible(false);
     }
 
     private void BuildMatchCard(UiRect root)

@@ -135,8 +135,8 @@ public sealed partial class ChessPhoneUI
             switch (_tab)
             {
                 case Tab.Settings:
-                    ChessPhoneKit.SetText(_sound, "-");
-                    ChessPhoneKit.SetText(_music, "-");
+                    ChessPhoneKit.SetText(_sound, ChessAudio.Instance?.LevelName ?? "-");
+                    ChessPhoneKit.SetText(_music, ChessAudio.Instance?.MusicName ?? "-");
                     ChessPhoneKit.SetText(_colours, ChessSettings.PaletteName);
                     ChessPhoneKit.SetText(_speak, ChessSettings.SpeakMoves ? "On" : "Off");
                     ChessPhoneKit.SetText(_reports, ChessSettings.SendReports ? "Send" : "Off");
@@ -185,7 +185,7 @@ public sealed partial class ChessPhoneUI
         };
 
         /// <summary>The credits text: the app's version, the credits and what crash reports contain.</summary>
-        public static string CreditsText() => $"Vantor {AppVersion()}\n\n{ReportsNote}";
+        public static string CreditsText() => $"Vantor {AppVersion()}\n\n{ChessCredits.Text}\n\n{ReportsNote}";
 
         private static string AppVersion()
         {
@@ -209,6 +209,9 @@ public sealed partial class ChessPhoneUI
             var newGame = ChessPhoneKit.Button("New", buttons, "New game", NewGame, ChessPhoneKit.AccentDark);
             _review = ChessPhoneKit.Button("Review", buttons, "Review game", Review);
             ChessPhoneKit.Spread(buttons, 20, [newGame.Rect(), _review.Rect()]);
+
+            var tutorialRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Tutorial Row", page), 660, 120, 0);
+            ChessPhoneKit.Fill(ChessPhoneKit.Button("Tutorial", tutorialRow, "Show tutorial", ShowTutorial).Rect(), 0);
         }
 
         private void BuildOnline(UiRect page)
@@ -321,8 +324,8 @@ public sealed partial class ChessPhoneUI
 
         private void BuildSettings(UiRect page)
         {
-            _sound = ChessPhoneKit.Chooser(page, 0, "Sound", _ => { }, out _);
-            _music = ChessPhoneKit.Chooser(page, 120, "Music", _ => { }, out _);
+            _sound = ChessPhoneKit.Chooser(page, 0, "Sound", step => ChessAudio.Instance?.CycleLevel(step), out _);
+            _music = ChessPhoneKit.Chooser(page, 120, "Music", step => ChessAudio.Instance?.CycleMusic(step), out _);
             _colours = ChessPhoneKit.Chooser(page, 240, "Colours", _ => ChessSettings.ToggleColorBlind(), out _);
             _speak = ChessPhoneKit.Chooser(page, 360, "Speak moves", _ => ChessSettings.ToggleSpeakMoves(), out _);
             _reports = ChessPhoneKit.Chooser(page, 480, "Crash reports", _ => ChessSettings.ToggleSendReports(), out _);
@@ -353,6 +356,12 @@ public sealed partial class ChessPhoneUI
                 coach.StartReview();
                 _ui.ShowMenu(false);
             }
+        }
+
+        private void ShowTutorial()
+        {
+            _ui.ShowMenu(false);
+            ChessTutorial.Instance?.Begin();
         }
 
         private void NewGame()

@@ -115,6 +115,7 @@ public sealed partial class ChessPhoneUI : Component
         UpdateActions(controller);
         UpdateEvalBar();
         UpdateResult(controller);
+        UpdateTutorial();
         if (MenuShown)
         {
             _menu.Refresh();
