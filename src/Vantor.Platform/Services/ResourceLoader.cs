@@ -86,7 +86,8 @@ public sealed class ResourceLoader
         {
             return loader.Load(path) as T;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
+            or ArgumentException or InvalidOperationException or System.Text.Json.JsonException)
         {
             Log.Warning($"Resources: could not load {path}: {ex.Message}");
             return null;

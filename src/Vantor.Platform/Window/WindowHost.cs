@@ -116,6 +116,7 @@ public sealed class WindowHost : Host
     {
         if (_windowOpen)
         {
+            Runtime.Audio.Close();
             _painter.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
@@ -147,6 +148,8 @@ public sealed class WindowHost : Host
         Runtime.Painter = _painter;
         Runtime.Display.Clipboard = new RaylibClipboard();
         Runtime.Display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Stays on the silent device when the machine has no sound card.
+        Runtime.Audio.UseSoundCard();
     }
 
     private void SaveScreenshots()
