@@ -288,19 +288,14 @@ public sealed partial class ChessPhoneUI
 
         private void OnOnlineAction()
         {
-            switch (ChessOnline.Instance?.State)
+            if (ChessOnline.Instance?.State == ChessOnline.Phase.Over)
             {
-                case ChessOnline.Phase.Over:
-                    ChessGameController.Instance?.NewGame();
-                    _ui.ShowMenu(false);
-                    break;
-                case ChessOnline.Phase.Playing:
-                    ChessOnline.Instance.Resign();
-                    break;
-                case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting:
-                    ChessOnline.Instance.Leave();
-                    break;
+                ChessGameController.Instance?.NewGame();
+                _ui.ShowMenu(false);
+                return;
             }
+
+            ResignOrLeave();
         }
 
         /// <summary>A rounded single-line text input with its text and placeholder labels.</summary>

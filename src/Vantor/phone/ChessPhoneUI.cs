@@ -272,17 +272,25 @@ public sealed partial class ChessPhoneUI : Component
     /// <summary>"New game" doubles as "Resign" during an online game and "Cancel" while one is being found.</summary>
     private void OnNewOrResign()
     {
+        if (!ResignOrLeave())
+        {
+            ChessGameController.Instance?.NewGame();
+        }
+    }
+
+    /// <summary>Resigns a running online game or leaves a search; false when there is neither.</summary>
+    private static bool ResignOrLeave()
+    {
         switch (ChessOnline.Instance?.State)
         {
             case ChessOnline.Phase.Playing:
                 ChessOnline.Instance.Resign();
-                break;
+                return true;
             case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting:
                 ChessOnline.Instance.Leave();
-                break;
+                return true;
             default:
-                ChessGameController.Instance?.NewGame();
-                break;
+                return false;
         }
     }
 
