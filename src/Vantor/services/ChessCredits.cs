@@ -24,6 +24,7 @@ public static class ChessCredits
         new("Sounds: Vantor Wood and Chimes", "the Vantor developers, by modal synthesis", "CC0", OurSounds, true),
         new("Music: piano renditions of J. S. Bach's Prelude in C major (BWV 846), Pachelbel's Canon in D and Vantor's Evening Study", "the Vantor developers, on the Vantor piano synthesizer", "CC0", OurSounds, true),
         new("2D pieces", "Google, the chess symbols of the Noto Sans Symbols 2 font", "OFL 1.1", "https://github.com/notofonts/symbols", true),
+        new("Text: DejaVu Sans", "the DejaVu fonts team, after Bitstream Vera", "Bitstream Vera licence (free)", "https://dejavu-fonts.github.io", true),
         new("Smoking room", ModelAuthor, "CC BY 4.0", "", false),
         new("Drawing room", ModelAuthor, "CC BY 4.0", "", false),
         new("Living room", ModelAuthor, "CC BY 4.0", "", false),

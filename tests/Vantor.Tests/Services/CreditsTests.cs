@@ -9,26 +9,26 @@ public sealed class CreditsTests : IDisposable
     public void Dispose() => _noEngine.Dispose();
 
     [Fact]
-    public void The_phone_shows_its_five_rows_and_the_notice_and_other_builds_all_nineteen()
+    public void The_phone_shows_its_six_rows_and_the_notice_and_other_builds_all_twenty()
     {
         var phone = ChessCredits.TextIn(phone: true).Split('\n');
         var desktop = ChessCredits.TextIn(phone: false).Split('\n');
 
-        Assert.Equal(6, phone.Length);
-        Assert.Equal(20, desktop.Length);
+        Assert.Equal(7, phone.Length);
+        Assert.Equal(21, desktop.Length);
         Assert.Equal(ChessCredits.Text, string.Join('\n', phone));
         Assert.Equal("Chess engine: Stockfish 17 by " + ChessCredits.BuiltIn[0].Who + " (GPL v3)", phone[0]);
         Assert.Equal(ChessCredits.EngineNotice, phone[^1]);
         Assert.Equal(ChessCredits.EngineNotice, desktop[^1]);
         Assert.StartsWith("Stockfish is free software under the GNU GPL v3; its source code: https://", ChessCredits.EngineNotice);
-        Assert.Equal("VR hands by " + ChessCredits.BuiltIn[18].Who + " (CC BY 4.0)", desktop[^2]);
+        Assert.Equal("VR hands by " + ChessCredits.BuiltIn[19].Who + " (CC BY 4.0)", desktop[^2]);
     }
 
     [Fact]
     public void With_sources_names_where_each_shown_row_comes_from_and_has_no_notice()
     {
         var lines = ChessCredits.WithSources.Split('\n');
-        Assert.Equal(5, lines.Length);
+        Assert.Equal(6, lines.Length);
         Assert.All(lines.Zip(ChessCredits.Shown), p => Assert.EndsWith("): " + p.Second.Source, p.First));
     }
 
