@@ -15,6 +15,7 @@ public sealed partial class ChessPhoneUI
         public const string ReportsNote = "Crash reports are anonymous: what went wrong and the app version, never who you are.";
         private const float TabGap = 14;
         private const int ListLines = 12;
+        private const int MaxServerLength = 200;
 
         private readonly ChessPhoneUI _ui;
         private readonly UiRect[] _pages = new UiRect[3];
@@ -30,6 +31,7 @@ public sealed partial class ChessPhoneUI
         private UiText _onlineStatus = null!;
         private UiText _list = null!;
         private UiTextField _name = null!;
+        private UiTextField _server = null!;
         private UiTextField _code = null!;
         private UiButton _onlineAction = null!;
         private UiText _sound = null!;
@@ -233,14 +235,30 @@ public sealed partial class ChessPhoneUI
                 }
             };
 
-            var playRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Play Row", page), 210, 120, 0);
+            // Where to play: empty for the default server, "lan" to search this network, or an address.
+            var serverRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Server Row", page), 210, 110, 0);
+            var serverCaption = ChessPhoneKit.Label("Label", serverRow, "Server", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleLeft);
+            ChessPhoneKit.Span(serverCaption.Node, 0, 0, 0, 300, 0);
+            _server = Field(serverRow, "Server", ContentKind.Standard, MaxServerLength);
+            _server.Placeholder!.Text = "default, or lan";
+            ChessPhoneKit.Span(_server.GetComponent<UiRect>()!, 0, 1, 300, 0, 8);
+            _server.EditEnded += text =>
+            {
+                // The address cannot change under a game that is still being played.
+                if (ChessOnline.Instance is { State: ChessOnline.Phase.Offline or ChessOnline.Phase.Over } online)
+                {
+                    online.ServerUrl = text;
+                }
+            };
+
+            var playRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Play Row", page), 340, 120, 0);
             ChessPhoneKit.Spread(playRow, 20,
             [
                 ChessPhoneKit.Button("Quick", playRow, "Quick match", () => ChessOnline.Instance?.QuickMatch(), ChessPhoneKit.AccentDark).Rect(),
                 ChessPhoneKit.Button("Create", playRow, "Create game", () => ChessOnline.Instance?.CreateGame()).Rect(),
             ]);
 
-            var joinRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Join Row", page), 350, 120, 0);
+            var joinRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Join Row", page), 480, 120, 0);
             _code = Field(joinRow, "Code", ContentKind.Integer, 4);
             _code.Placeholder!.Text = "4-digit code";
             ChessPhoneKit.Span(_code.GetComponent<UiRect>()!, 0, 0.6f, 0, -10, 8);
@@ -248,13 +266,13 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.Span(join.Rect(), 0.6f, 1, 10, 0, 0);
 
             _onlineStatus = ChessPhoneKit.Label("Status", page, "", 34, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
-            ChessPhoneKit.Row(_onlineStatus.Node, 490, 120, 0);
+            ChessPhoneKit.Row(_onlineStatus.Node, 620, 120, 0);
 
-            var actionRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Action Row", page), 620, 110, 0);
+            var actionRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Action Row", page), 750, 110, 0);
             _onlineAction = ChessPhoneKit.Button("Action", actionRow, "", OnOnlineAction, ChessPhoneKit.Card);
             ChessPhoneKit.Fill(_onlineAction.Rect(), 0);
 
-            var listButtons = ChessPhoneKit.Row(ChessPhoneKit.Rect("List Buttons", page), 750, 110, 0);
+            var listButtons = ChessPhoneKit.Row(ChessPhoneKit.Rect("List Buttons", page), 880, 110, 0);
             ChessPhoneKit.Spread(listButtons, 20,
             [
                 ChessPhoneKit.Button("Leaderboard", listButtons, "Leaderboard", () => ChessOnline.Instance?.LoadLeaderboard()).Rect(),
@@ -262,7 +280,7 @@ public sealed partial class ChessPhoneUI
             ]);
 
             _list = ChessPhoneKit.Label("List", page, "", 32, ChessPhoneKit.TextColor, TextAlignment.UpperLeft);
-            _list.Node.Place(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -880));
+            _list.Node.Place(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -1010));
         }
 
         private void RefreshOnline(ChessOnline online)
@@ -273,6 +291,11 @@ public sealed partial class ChessPhoneUI
             if (!_name.IsFocused && _name.Text != online.PlayerName)
             {
                 _name.Text = online.PlayerName;
+            }
+
+            if (!_server.IsFocused && _server.Text != online.ServerUrl)
+            {
+                _server.Text = online.ServerUrl;
             }
 
             ChessPhoneKit.SetText(_onlineStatus, online.StatusText);

@@ -79,5 +79,33 @@ public sealed class PhoneOnlineTests
         Assert.Equal("Guest", phone.Ui.TopCard.NameText);
     }
 
+    [Fact]
+    public void The_server_field_shows_the_address_in_use_and_stores_an_edit_only_while_no_game_runs()
+    {
+        using var server = RealServer.Start();
+        using var game = new OnlineGame(server.Url);
+        using var phone = PhoneScreen.Start(game.Fixture);
+        phone.OpenMenu();
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Online");
+        string[] serverField = [.. OnlinePage, "Server Row", "Server"];
+        var field = phone.Node(serverField).GetComponent<UiTextField>()!;
+        Assert.Equal(server.Url, field.Text);
+
+        phone.Tap([.. OnlinePage, "Play Row", "Quick"]);
+        game.Until(() => game.Online.State == Phase.Waiting, "the wait");
+        phone.Tap(serverField);
+        field.Text = "ws://127.0.0.1:3/";
+        phone.PressKey(Key.Enter);
+        Assert.False(game.Store.HasKey("chess.server"));
+
+        game.Online.Leave();
+        phone.Tap(serverField);
+        field.Text = "  ws://127.0.0.1:2/ ";
+        phone.PressKey(Key.Enter);
+        phone.Host.RunFrames(1);
+        Assert.Equal("ws://127.0.0.1:2/", game.Store.GetString("chess.server"));
+        Assert.Equal("ws://127.0.0.1:2/", field.Text);
+    }
+
     private static string Caption(UiRect button) => button.SceneObject.GetComponentInChildren<UiText>()!.Text;
 }
