@@ -30,7 +30,8 @@ public sealed class LoadGame
 
     public int Lost { get; private set; }
 
-    public async Task PlayAsync(TimeSpan interval, long stopAt, TimeSpan startOffset)
+    /// <summary>Plays until <paramref name="stopAt"/>, timing the moves sent from <paramref name="measureFrom"/> on.</summary>
+    public async Task PlayAsync(TimeSpan interval, long measureFrom, long stopAt, TimeSpan startOffset)
     {
         await Task.Delay(startOffset);
         var due = Stopwatch.GetTimestamp();
@@ -47,7 +48,10 @@ public sealed class LoadGame
                 Lost++;
                 return;
             }
-            LatenciesMs.Add(Stopwatch.GetElapsedTime(sent, pending.Arrival.Task.Result).TotalMilliseconds);
+            if (sent >= measureFrom)
+            {
+                LatenciesMs.Add(Stopwatch.GetElapsedTime(sent, pending.Arrival.Task.Result).TotalMilliseconds);
+            }
             if (_board.Apply(move) == MoveOutcome.Invalid)
             {
                 throw new InvalidOperationException($"The load game could not play its own move {Uci(move)}.");

@@ -10,9 +10,19 @@ public sealed record LoadResult(string Target, int Games, int Samples, int Lost,
 /// <summary>Connects the simulated players in pairs, lets every game move at its pace for the run, and measures.</summary>
 public static class LoadRun
 {
+    /// <summary>The games' time control: long enough that no clock runs out during a run.</summary>
+    public const int GameMinutes = 120;
+
+    /// <summary>A full clock of <see cref="GameMinutes"/>, what the relay writes where the server writes both clocks.</summary>
+    public const long ClockMilliseconds = GameMinutes * 60_000L;
+
     private const int ConnectConcurrency = 200;
 
-    public static async Task<LoadResult> RunAsync(LoadTarget target, int players, TimeSpan duration, TimeSpan moveInterval)
+    /// <summary>
+    /// Moves sent in the first <paramref name="warmUp"/> are played but not measured, so both targets (and this
+    /// process, which has already measured the first one) are timed with their code compiled and their pools grown.
+    /// </summary>
+    public static async Task<LoadResult> RunAsync(LoadTarget target, int players, TimeSpan warmUp, TimeSpan duration, TimeSpan moveInterval)
     {
         await target.WaitUntilListeningAsync();
         var seated = new List<(LoadPlayer Player, Message State)>(players);
@@ -49,19 +59,27 @@ public static class LoadRun
         }).ToArray();
         var sockets = seated.Select(s => s.Player).ToList();
         var receiving = sockets.Select(s => Task.Run(s.ReceiveMovesAsync)).ToList();
-        Console.WriteLine($"  {target.Name}: {games.Length} games running for {duration.TotalSeconds:0} s…");
+        Console.WriteLine($"  {target.Name}: {games.Length} games running for {warmUp.TotalSeconds:0} s of warm-up and {duration.TotalSeconds:0} s…");
 
-        var cpuBefore = target.CpuTime;
+        // What the previous target left on this process's heap must not be collected in the middle of this one.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         var started = Stopwatch.GetTimestamp();
-        var stopAt = started + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var measureFrom = started + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
+        var stopAt = measureFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var random = new Random(1);
+        TimeSpan elapsed, cpu;
         using (var progress = new Timer(_ => Console.WriteLine($"  {target.Name}: {Stopwatch.GetElapsedTime(started).TotalSeconds:0} s"),
                    null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10)))
         {
-            await Task.WhenAll(games.Select(g => g.PlayAsync(moveInterval, stopAt, TimeSpan.FromMilliseconds(random.Next((int)moveInterval.TotalMilliseconds)))));
+            var playing = Task.WhenAll(games.Select(g =>
+                g.PlayAsync(moveInterval, measureFrom, stopAt, TimeSpan.FromMilliseconds(random.Next((int)moveInterval.TotalMilliseconds)))));
+            await Task.Delay(warmUp);
+            var cpuBefore = target.CpuTime;
+            var measuring = Stopwatch.GetTimestamp();
+            await playing;
+            elapsed = Stopwatch.GetElapsedTime(measuring);
+            cpu = target.CpuTime - cpuBefore;
         }
-        var elapsed = Stopwatch.GetElapsedTime(started);
-        var cpu = target.CpuTime - cpuBefore;
         var resident = target.ResidentBytes;
 
         foreach (var socket in sockets)
@@ -83,7 +101,7 @@ public static class LoadRun
         var player = new LoadPlayer();
         await player.ConnectAsync(uri, timeout.Token);
         await player.SendAsync(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Load" });
-        await player.SendAsync(new Message { T = MessageKinds.Quick, Minutes = 120 });
+        await player.SendAsync(new Message { T = MessageKinds.Quick, Minutes = GameMinutes });
         return (player, await player.ReadUntilAsync(MessageKinds.State, timeout.Token));
     }
 

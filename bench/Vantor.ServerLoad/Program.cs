@@ -5,6 +5,7 @@ using Vantor.ServerLoad;
 // random start offsets) against the real server and, in the same run, against a minimal relay.
 var players = 10_000;
 var seconds = 60;
+var warmUp = 5;
 var interval = 1.0;
 for (var i = 0; i < args.Length; i++)
 {
@@ -19,11 +20,14 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds":
             seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
+        case "--warmup":
+            warmUp = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
         case "--interval":
             interval = double.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         default:
-            Console.Error.WriteLine("Usage: Vantor.ServerLoad [--players N (10000)] [--seconds S (60)] [--interval SECONDS (1)]");
+            Console.Error.WriteLine("Usage: Vantor.ServerLoad [--players N (10000)] [--seconds S (60)] [--warmup S (5)] [--interval SECONDS (1)]");
             return 2;
     }
 }
@@ -32,8 +36,8 @@ var results = new List<LoadResult>();
 foreach (var start in new Func<LoadTarget>[] { LoadTarget.Relay, LoadTarget.GameServer })
 {
     using var target = start();
-    Console.WriteLine($"{target.Name}: {players} players, {seconds} s, a move every {interval} s per game");
-    results.Add(await LoadRun.RunAsync(target, players, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(interval)));
+    Console.WriteLine($"{target.Name}: {players} players, {seconds} s after {warmUp} s of warm-up, a move every {interval} s per game");
+    results.Add(await LoadRun.RunAsync(target, players, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(interval)));
 }
 
 Console.WriteLine();

@@ -52,7 +52,13 @@ public static class ReferenceRelay
                         }
                         break;
                     case MessageKinds.Move when peer.Opponent is { } opponent:
-                        var relayed = WireJson.Serialize(new Message { T = MessageKinds.Move, Uci = message.Uci, Ply = peer.NextPly() });
+                        var ply = peer.NextPly();
+                        // The same fields the server's relay carries (both clocks, whose turn), so both write as many bytes.
+                        var relayed = WireJson.Serialize(new Message
+                        {
+                            T = MessageKinds.Move, Uci = message.Uci, Ply = ply, White = LoadRun.ClockMilliseconds,
+                            Black = LoadRun.ClockMilliseconds, Running = ply % 2 == 1 ? "black" : "white",
+                        });
                         await opponent.SendAsync(relayed);
                         await peer.SendAsync(relayed);
                         break;

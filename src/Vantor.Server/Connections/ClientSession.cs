@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.Extensions.Logging;
@@ -208,8 +209,12 @@ public sealed class ClientSession
         }
     }
 
-    /// <summary>Reads one whole message, joining frames, and checks it before anything parses it.</summary>
-    private async Task<Received> ReceiveAsync()
+    /// <summary>
+    /// Reads one whole message, joining frames, and checks it before anything parses it. Its state lives from
+    /// one message of the client to the next, so it comes from a pool rather than the young heap.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<Received> ReceiveAsync()
     {
         var buffer = _firstRead;
         byte[]? rented = null;

@@ -10,13 +10,14 @@ public sealed class ChessReferee
 {
     private readonly RulesGame _game;
     private readonly List<string> _moves = [];
+    private readonly string? _startFen;
 
     public ChessReferee() => _game = new RulesGame();
 
-    private ChessReferee(RulesGame game, List<string> moves)
+    private ChessReferee(string fen)
     {
-        _game = game;
-        _moves = moves;
+        _game = RulesGame.FromFen(fen);
+        _startFen = fen;
     }
 
     public IReadOnlyList<string> Moves => _moves;
@@ -24,9 +25,10 @@ public sealed class ChessReferee
     public Side SideToMove => _game.SideToMove;
 
     /// <summary>Replays stored moves; throws when one of them is not legal (a damaged record).</summary>
-    public static ChessReferee Replay(IEnumerable<string> moves)
+    public static ChessReferee Replay(IEnumerable<string> moves) => Replay(new ChessReferee(), moves);
+
+    private static ChessReferee Replay(ChessReferee referee, IEnumerable<string> moves)
     {
-        var referee = new ChessReferee();
         foreach (var uci in moves)
         {
             if (!referee.TryPlay(uci))
@@ -38,10 +40,14 @@ public sealed class ChessReferee
     }
 
     /// <summary>A referee for a set-up position (FEN), without moves so far.</summary>
-    internal static ChessReferee FromPosition(string fen) => new(RulesGame.FromFen(fen), []);
+    internal static ChessReferee FromPosition(string fen) => new(fen);
 
-    /// <summary>A copy to try a move on before it is kept.</summary>
-    public ChessReferee Clone() => new(_game.Clone(), [.. _moves]);
+    /// <summary>
+    /// The game as it was before the last move, replayed from the start: for the rare move that could not be
+    /// kept, so the move path never pays for a copy of the whole game.
+    /// </summary>
+    public ChessReferee WithoutLastMove() =>
+        Replay(_startFen is null ? new ChessReferee() : new ChessReferee(_startFen), _moves.Take(_moves.Count - 1));
 
     /// <summary>Plays the move of the side to move; false, changing nothing, when the text or the move is not legal.</summary>
     public bool TryPlay(string uci)

@@ -140,14 +140,13 @@ public sealed class GameRoom
             await FinishAsync(_referee.FlagEnding(seat.Side));
             return;
         }
-        var referee = _referee.Clone();
-        if (!referee.TryPlay(uci))
+        if (!_referee.TryPlay(uci))
         {
             Refuse(seat, "That move is not legal.");
             return;
         }
-        var ply = referee.Moves.Count;
-        var ending = referee.PositionEnding();
+        var ply = _referee.Moves.Count;
+        var ending = _referee.PositionEnding();
         var clock = _clock.Clone();
         clock.Moved(seat.Side, ply, now);
         if (ending is not null)
@@ -164,19 +163,18 @@ public sealed class GameRoom
         catch (Exception error)
         {
             _context.Log.LogError(error, "Vantor server: could not store move {Ply} of game {Game}", ply, Id);
+            _referee = _referee.WithoutLastMove();
             Refuse(seat, "The server could not save that move. Please play it again.");
             return;
         }
-        _referee = referee;
         _clock = clock;
         var relayed = WireJson.Serialize(new Message
         {
             T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",
         });
-        foreach (var each in Seats)
-        {
-            each.Connection?.SendRaw(relayed);
-        }
+        // The opponent is the one waiting for this move; the mover's copy is only its echo.
+        OpponentOf(seat).Connection?.SendRaw(relayed);
+        seat.Connection?.SendRaw(relayed);
         if (ply == 1)
         {
             CancelTimer(ref _abortTimer);
@@ -379,13 +377,19 @@ public sealed class GameRoom
 
     // ---- timers: each one takes the gate and checks again, since a move may have come first ----
 
+    /// <summary>
+    /// Re-arms the game's one flag timer rather than making a new one each move: thousands of games moving
+    /// every second would otherwise keep thousands of fresh timers alive for the collector to promote.
+    /// </summary>
     private void ScheduleFlag()
     {
-        CancelTimer(ref _flagTimer);
-        if (_clock.FlagDueIn(_context.NowMs) is { } due)
+        if (_clock.FlagDueIn(_context.NowMs) is not { } due)
         {
-            _flagTimer = StartTimer(TimeSpan.FromMilliseconds(due), FlagFellAsync);
+            _flagTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            return;
         }
+        _flagTimer ??= _context.Time.CreateTimer(_ => _ = RunTimerAsync(FlagFellAsync), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _flagTimer.Change(TimeSpan.FromMilliseconds(due), Timeout.InfiniteTimeSpan);
     }
 
     private void ScheduleAbort(TimeSpan after)

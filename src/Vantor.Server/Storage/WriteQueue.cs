@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace Vantor.Server.Storage;
@@ -15,7 +15,9 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private readonly SqlDialect _dialect;
     private readonly ILogger _log;
-    private readonly Channel<WriteItem> _items = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    // A blocking queue, not a channel: a channel wakes its waiting reader through the thread pool, and under
+    // load that wake-up waits behind the sockets' work, so every move in the next batch would wait with it.
+    private readonly BlockingCollection<WriteItem> _items = [];
     private readonly Thread _thread;
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -32,7 +34,11 @@ internal sealed class WriteQueue : IAsyncDisposable
     public async Task<T> Run<T>(Func<DbConnection, DbTransaction, Task<T>> change)
     {
         var item = new WriteItem(async (connection, transaction) => await change(connection, transaction));
-        if (!_items.Writer.TryWrite(item))
+        try
+        {
+            _items.Add(item);
+        }
+        catch (InvalidOperationException)
         {
             throw new ObjectDisposedException(nameof(WriteQueue), "The store is closed.");
         }
@@ -56,9 +62,10 @@ internal sealed class WriteQueue : IAsyncDisposable
         DbConnection? connection = null;
         try
         {
-            while (_items.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (_items.TryTake(out var first, Timeout.Infinite))
             {
-                while (batch.Count < MaxBatch && _items.Reader.TryRead(out var item))
+                batch.Add(first);
+                while (batch.Count < MaxBatch && _items.TryTake(out var item))
                 {
                     batch.Add(item);
                 }
@@ -127,8 +134,9 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _items.Writer.TryComplete();
+        _items.CompleteAdding();
         await _finished.Task;
+        _items.Dispose();
     }
 
     private sealed record WriteItem(Func<DbConnection, DbTransaction, Task<object?>> Change)

@@ -37,6 +37,23 @@ public class ChessRefereeTests
     }
 
     [Fact]
+    public void A_move_that_could_not_be_kept_is_taken_back_with_its_repetition_history()
+    {
+        // Three knight tours reach the start position a third time only if the taken-back move is forgotten.
+        var tour = new[] { "g1f3", "g8f6", "f3g1", "f6g8" };
+        var referee = ChessReferee.Replay([.. tour, .. tour[..3]]);
+        Assert.True(referee.TryPlay("f6g8"));
+
+        var before = referee.WithoutLastMove();
+
+        Assert.Equal([.. tour, .. tour[..3]], before.Moves);
+        Assert.Equal(Side.Black, before.SideToMove);
+        Assert.True(before.TryPlay("f6g8"));
+        Assert.Equal("repetition", before.PositionEnding()?.Reason);
+        Assert.True(ChessReferee.FromPosition("4k3/8/8/8/8/8/8/4K2Q w - - 0 1").WithoutLastMove().TryPlay("h1h8"));
+    }
+
+    [Fact]
     public void A_stored_game_with_an_illegal_move_is_refused_on_replay() =>
         Assert.Throws<InvalidDataException>(() => ChessReferee.Replay(["e2e4", "e2e4"]));
 }
