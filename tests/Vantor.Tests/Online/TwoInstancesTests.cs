@@ -13,6 +13,13 @@ public sealed class TwoInstancesTests
         using var local = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Ann"));
         using var peer = new PeerGame(server.Url);
 
+        // The peer connects once beforehand, so its first connection's start-up cannot stretch Ann's wait past the
+        // 5 s after which the server pairs different time controls at once, without the peer ever waiting.
+        peer.Command("create");
+        peer.Until(local, s => s.State == "Waiting", "the peer's warm-up game");
+        peer.Command("leave");
+        peer.Until(local, s => s.State == "Offline", "the peer to leave its warm-up game");
+
         local.Online.QuickMatch();
         local.Until(() => local.Online.State == Phase.Waiting, "the wait");
         peer.Command("quick");
