@@ -16,8 +16,6 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    public int Pending => _queue.Count;
-
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)

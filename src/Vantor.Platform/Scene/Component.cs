@@ -8,18 +8,12 @@ namespace Vantor.Platform;
 /// </summary>
 public abstract class Component
 {
-    private bool _enabled = true;
-
     public SceneObject SceneObject { get; private set; } = null!;
 
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>A disabled component keeps its state but receives no frame calls.</summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
+    public bool Enabled { get; set; } = true;
 
     public bool IsDestroyed { get; private set; }
 
@@ -30,7 +24,7 @@ public abstract class Component
     internal long CreationOrder { get; private set; }
 
     /// <summary>Enabled, not destroyed, and its object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

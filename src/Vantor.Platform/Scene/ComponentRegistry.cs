@@ -7,6 +7,7 @@ namespace Vantor.Platform;
 internal sealed class ComponentRegistry
 {
     private readonly List<Component> _components = [];
+    private readonly List<Component> _snapshot = [];
     private readonly List<SceneObject> _pendingObjects = [];
     private readonly List<Component> _pendingComponents = [];
     private readonly Runtime _runtime;
@@ -27,8 +28,16 @@ internal sealed class ComponentRegistry
         }
     }
 
-    /// <summary>A copy of the list, so components may add or destroy others while being called.</summary>
-    public Component[] Snapshot() => [.. _components];
+    /// <summary>
+    /// A copy of the list, so components may add or destroy others while being called. The copy's buffer is reused
+    /// from frame to frame, so the frame loop allocates nothing here.
+    /// </summary>
+    public IReadOnlyList<Component> Snapshot()
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_components);
+        return _snapshot;
+    }
 
     public void DestroyLater(SceneObject obj)
     {

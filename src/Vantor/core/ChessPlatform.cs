@@ -29,9 +29,6 @@ public static class ChessPlatform
     /// <summary>Clean mode (no desktop overlay, no 3D evaluation bar); decided at the first reading.</summary>
     public static bool Clean => _clean ??= ChessCommandLine.Current.Has(ChessCommandLine.CleanOption);
 
-    /// <summary>The name of the front-end this build starts.</summary>
-    public static string FrontendName => IsPhone ? "phone" : IsVr ? "headset" : "desktop";
-
     /// <summary>Lets a test read the command line again, as a new process would.</summary>
     internal static void ForgetClean() => _clean = null;
 }
