@@ -166,35 +166,25 @@ public sealed class ClientSession
 
     private async Task ReceiveLoopAsync(Func<ClientSession, Message, Task> handle)
     {
-        while (_socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+        var next = ReceiveNextAsync();
+        while (true)
         {
-            var received = await ReceiveAsync();
+            var received = await next;
             if (received.Closed)
             {
                 return;
             }
-            if (_closing)
+            // After our close frame, input is only drained until the client answers.
+            var message = _closing ? null : Accept(received);
+            // The next read starts before this message is handled, on the thread whose read just finished, so
+            // it reuses that read's pooled state. Started after the handler (which may wait for a commit) it
+            // would find the pool taken and allocate a chain of read state per message, and with thousands of
+            // connections waiting on reads that chain is what every collection has to keep alive and move.
+            // Messages are still handled one at a time and in order: the read is only awaited after the handler.
+            // The message is parsed by now, so the read may reuse its buffer.
+            next = ReceiveNextAsync();
+            if (message is null)
             {
-                continue; // after our close frame, input is only drained until the client answers
-            }
-            if (received.Violation is { } violation)
-            {
-                Close(violation.Status, violation.Reason);
-                continue;
-            }
-            if (!_rate.TryCount((long)_time.GetElapsedTime(0).TotalMilliseconds))
-            {
-                Close(WebSocketCloseStatus.PolicyViolation, "Too many messages.");
-                continue;
-            }
-            Message message;
-            try
-            {
-                message = WireJson.Deserialize(received.Text.Span);
-            }
-            catch (JsonException)
-            {
-                Close(WebSocketCloseStatus.InvalidPayloadData, "The message is not a valid JSON message.");
                 continue;
             }
             try
@@ -208,6 +198,33 @@ public sealed class ClientSession
             }
         }
     }
+
+    /// <summary>The parsed message, or null when it breaks a limit (the connection is then closing).</summary>
+    private Message? Accept(Received received)
+    {
+        if (received.Violation is { } violation)
+        {
+            Close(violation.Status, violation.Reason);
+            return null;
+        }
+        if (!_rate.TryCount((long)_time.GetElapsedTime(0).TotalMilliseconds))
+        {
+            Close(WebSocketCloseStatus.PolicyViolation, "Too many messages.");
+            return null;
+        }
+        try
+        {
+            return WireJson.Deserialize(received.Text.Span);
+        }
+        catch (JsonException)
+        {
+            Close(WebSocketCloseStatus.InvalidPayloadData, "The message is not a valid JSON message.");
+            return null;
+        }
+    }
+
+    private ValueTask<Received> ReceiveNextAsync() =>
+        _socket.State is WebSocketState.Open or WebSocketState.CloseSent ? ReceiveAsync() : ValueTask.FromResult(Received.End);
 
     /// <summary>
     /// Reads one whole message, joining frames, and checks it before anything parses it. Its state lives from
