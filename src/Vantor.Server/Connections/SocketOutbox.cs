@@ -115,5 +115,5 @@ internal sealed class SocketOutbox
         _ = Task.Delay(CloseHandshakeTimeout).ContinueWith(_ => _socket.Abort(), TaskScheduler.Default);
     }
 
-    private sealed record Item(byte[]? Bytes, WebSocketCloseStatus? CloseStatus, string? CloseReason);
+    private readonly record struct Item(byte[]? Bytes, WebSocketCloseStatus? CloseStatus, string? CloseReason);
 }

@@ -118,7 +118,11 @@ public sealed class GameRoom
         return Task.FromResult(true);
     });
 
-    public Task MoveAsync(ClientSession session, string uci) => UnderGate(async () =>
+    /// <summary>The busiest request: its state goes to the gate as a value, so a move allocates no closure.</summary>
+    public Task MoveAsync(ClientSession session, string uci) =>
+        UnderGate((Room: this, Session: session, Uci: uci), static move => move.Room.PlayMoveAsync(move.Session, move.Uci));
+
+    private async Task PlayMoveAsync(ClientSession session, string uci)
     {
         if (SeatOf(session) is not { } seat)
         {
@@ -185,7 +189,7 @@ public sealed class GameRoom
             return;
         }
         ScheduleFlag();
-    });
+    }
 
     public Task ResignAsync(ClientSession session) => EndBy(session, GameResults.Resign);
 
@@ -458,14 +462,16 @@ public sealed class GameRoom
         timer = null;
     }
 
-    private async Task UnderGate(Func<Task> action)
+    private Task UnderGate(Func<Task> action) => UnderGate(action, static action => action());
+
+    private async Task UnderGate<TState>(TState state, Func<TState, Task> action)
     {
         await _gate.WaitAsync();
         try
         {
             if (!_shutDown)
             {
-                await action();
+                await action(state);
             }
         }
         finally

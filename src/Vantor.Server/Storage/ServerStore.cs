@@ -19,12 +19,14 @@ public sealed class ServerStore : IAsyncDisposable
 
     private readonly SqlDialect _dialect;
     private readonly WriteQueue _writes;
-    private DbCommand? _appendMove;
+    private readonly Action<DbConnection, DbTransaction, MoveRecord> _appendMoveChange;
+    private MoveInsert? _appendMove;
 
     private ServerStore(SqlDialect dialect, ILogger log)
     {
         _dialect = dialect;
         _writes = new WriteQueue(dialect, log);
+        _appendMoveChange = AppendMove;
     }
 
     public string Kind => _dialect.Name;
@@ -137,26 +139,17 @@ public sealed class ServerStore : IAsyncDisposable
     /// One row per move, holding both clocks after it: a single insert on the move path, prepared once per
     /// writer connection (only the writer thread runs it, so the cached command needs no lock).
     /// </summary>
-    public Task AppendMoveAsync(MoveRecord move) =>
-        _writes.Run(async (connection, transaction) =>
+    public Task AppendMoveAsync(MoveRecord move) => _writes.Run(move, _appendMoveChange);
+
+    private void AppendMove(DbConnection connection, DbTransaction transaction, MoveRecord move)
+    {
+        if (_appendMove?.Connection != connection)
         {
-            if (_appendMove?.Connection != connection)
-            {
-                _appendMove?.Dispose();
-                _appendMove = connection.Command(
-                    "INSERT INTO moves (game_id, ply, uci, white_ms, black_ms, at_ms) VALUES (@game, @ply, @uci, @white, @black, @at)", transaction)
-                    .With("@game", 0L).With("@ply", 0).With("@uci", "").With("@white", 0L).With("@black", 0L).With("@at", 0L);
-                await _appendMove.PrepareAsync();
-            }
-            _appendMove.Transaction = transaction;
-            _appendMove.Parameters[0].Value = move.GameId;
-            _appendMove.Parameters[1].Value = move.Ply;
-            _appendMove.Parameters[2].Value = move.Uci;
-            _appendMove.Parameters[3].Value = move.WhiteMs;
-            _appendMove.Parameters[4].Value = move.BlackMs;
-            _appendMove.Parameters[5].Value = move.AtMs;
-            await _appendMove.ExecuteNonQueryAsync();
-        });
+            _appendMove?.Dispose();
+            _appendMove = MoveInsert.Prepare(connection, transaction);
+        }
+        _appendMove.Run(transaction, move);
+    }
 
     /// <summary>
     /// Ends a game and, when it is rated, applies Glicko-2 to both players in the same transaction, so a

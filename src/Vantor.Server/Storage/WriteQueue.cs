@@ -31,26 +31,43 @@ internal sealed class WriteQueue : IAsyncDisposable
         _thread.Start();
     }
 
-    public async Task<T> Run<T>(Func<DbConnection, DbTransaction, Task<T>> change)
+    public Task<T> Run<T>(Func<DbConnection, DbTransaction, Task<T>> change)
     {
-        var item = new WriteItem(async (connection, transaction) => await change(connection, transaction));
-        try
-        {
-            _items.Add(item);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(WriteQueue), "The store is closed.");
-        }
-        return (T)(await item.Done.Task)!;
+        var item = new Change<T>(change);
+        return Add(item) ? item.Done.Task : Task.FromException<T>(Closed());
     }
 
     public Task Run(Func<DbConnection, DbTransaction, Task> change) =>
-        Run<object?>(async (connection, transaction) =>
+        Run<bool>(async (connection, transaction) =>
         {
             await change(connection, transaction);
-            return null;
+            return true;
         });
+
+    /// <summary>
+    /// The lean form for the move path: a synchronous change given its state, so queueing it costs no
+    /// closure and no state machine (<paramref name="change"/> should be a cached delegate).
+    /// </summary>
+    public Task Run<TState>(TState state, Action<DbConnection, DbTransaction, TState> change)
+    {
+        var item = new StateChange<TState>(state, change);
+        return Add(item) ? item.Done.Task : Task.FromException(Closed());
+    }
+
+    private bool Add(WriteItem item)
+    {
+        try
+        {
+            _items.Add(item);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static ObjectDisposedException Closed() => new(nameof(WriteQueue), "The store is closed.");
 
     /// <summary>
     /// The writer's loop, synchronous on its own thread: each change is waited for here, so nothing of the
@@ -92,18 +109,17 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private static void Commit(DbConnection connection, List<WriteItem> batch)
     {
-        var results = new object?[batch.Count];
         using (var transaction = connection.BeginTransaction())
         {
-            for (var i = 0; i < batch.Count; i++)
+            foreach (var item in batch)
             {
-                results[i] = batch[i].Change(connection, transaction).GetAwaiter().GetResult();
+                item.Apply(connection, transaction);
             }
             transaction.Commit();
         }
-        for (var i = 0; i < batch.Count; i++)
+        foreach (var item in batch)
         {
-            batch[i].Done.TrySetResult(results[i]);
+            item.Committed();
         }
     }
 
@@ -119,7 +135,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
             catch (Exception error)
             {
-                item.Done.TrySetException(error);
+                item.Failed(error);
                 connection = Reopen(connection);
             }
         }
@@ -139,8 +155,39 @@ internal sealed class WriteQueue : IAsyncDisposable
         _items.Dispose();
     }
 
-    private sealed record WriteItem(Func<DbConnection, DbTransaction, Task<object?>> Change)
+    /// <summary>A change waiting for the writer; its task completes once the batch holding it is committed.</summary>
+    private abstract class WriteItem
     {
-        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>Runs on the writer thread, inside the batch's transaction; may run again alone if the batch fails.</summary>
+        public abstract void Apply(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Committed();
+
+        public abstract void Failed(Exception error);
+    }
+
+    private sealed class Change<T>(Func<DbConnection, DbTransaction, Task<T>> change) : WriteItem
+    {
+        private T _result = default!;
+
+        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Apply(DbConnection connection, DbTransaction transaction) =>
+            _result = change(connection, transaction).GetAwaiter().GetResult();
+
+        public override void Committed() => Done.TrySetResult(_result);
+
+        public override void Failed(Exception error) => Done.TrySetException(error);
+    }
+
+    private sealed class StateChange<TState>(TState state, Action<DbConnection, DbTransaction, TState> change) : WriteItem
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Apply(DbConnection connection, DbTransaction transaction) => change(connection, transaction, state);
+
+        public override void Committed() => Done.TrySetResult();
+
+        public override void Failed(Exception error) => Done.TrySetException(error);
     }
 }
