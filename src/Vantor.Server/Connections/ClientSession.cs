@@ -183,19 +183,28 @@ public sealed class ClientSession
             // Messages are still handled one at a time and in order: the read is only awaited after the handler.
             // The message is parsed by now, so the read may reuse its buffer.
             next = ReceiveNextAsync();
-            if (message is null)
+            if (message is not null)
             {
-                continue;
+                await HandleAsync(handle, message);
             }
-            try
-            {
-                await handle(this, message);
-            }
-            catch (Exception error)
-            {
-                _log.LogError(error, "Vantor server: handling \"{Kind}\" from {Address} failed", message.T, RemoteAddress);
-                Send(Message.Error("The server could not handle that request."));
-            }
+        }
+    }
+
+    /// <summary>
+    /// Handles one message in a frame of its own: a message held by the loop would stay referenced from
+    /// the connection's long-lived state until the next one arrives, and every collection would keep it.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask HandleAsync(Func<ClientSession, Message, Task> handle, Message message)
+    {
+        try
+        {
+            await handle(this, message);
+        }
+        catch (Exception error)
+        {
+            _log.LogError(error, "Vantor server: handling \"{Kind}\" from {Address} failed", message.T, RemoteAddress);
+            Send(Message.Error("The server could not handle that request."));
         }
     }
 
