@@ -11,7 +11,8 @@ public sealed class RulesGame
     private const string StartFen = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1";
 
     private readonly Position _position;
-    private readonly List<PlayedMove> _played;
+    // Null for a game that keeps no record of its moves.
+    private readonly List<PlayedMove>? _played;
     private readonly IReadOnlyList<PlayedMove> _playedView;
     // One key per position reached, the current one last: the repetition history.
     private readonly List<ulong> _positionKeys;
@@ -25,11 +26,11 @@ public sealed class RulesGame
     {
     }
 
-    private RulesGame(Position position)
+    private RulesGame(Position position, bool recordsMoves = true)
     {
         _position = position;
-        _played = [];
-        _playedView = _played.AsReadOnly();
+        _played = recordsMoves ? [] : null;
+        _playedView = _played is null ? [] : _played.AsReadOnly();
         _positionKeys = [];
         EnterPosition();
     }
@@ -37,8 +38,8 @@ public sealed class RulesGame
     private RulesGame(RulesGame source)
     {
         _position = source._position.Clone();
-        _played = [.. source._played];
-        _playedView = _played.AsReadOnly();
+        _played = source._played is null ? null : [.. source._played];
+        _playedView = _played is null ? [] : _played.AsReadOnly();
         _positionKeys = [.. source._positionKeys];
         source._legal.CopyTo(_legal, 0);
         _legalCount = source._legalCount;
@@ -65,6 +66,13 @@ public sealed class RulesGame
     /// <summary>A game from a FEN position, with no moves played; <see cref="FormatException"/> says what is wrong.</summary>
     public static RulesGame FromFen(string fen) =>
         TryFromFen(fen, out var game, out string error) ? game! : throw new FormatException(error);
+
+    /// <summary>
+    /// A game at <paramref name="fen"/> (the standard start when null) that plays and judges moves like any
+    /// other but keeps no record of them: <see cref="PlayedMoves"/> stays empty and no move text is written.
+    /// For a referee that holds many games at once and keeps their moves in its own, smaller form.
+    /// </summary>
+    public static RulesGame Unrecorded(string? fen = null) => new(ReadOrThrow(fen ?? StartFen), recordsMoves: false);
 
     public static bool TryFromFen(string fen, out RulesGame? game, out string error)
     {
@@ -192,6 +200,13 @@ public sealed class RulesGame
 
     private MoveOutcome Play(Move move, EncodedMove encoded)
     {
+        if (_played is null)
+        {
+            _position.Make(encoded);
+            EnterPosition();
+            return OutcomeOf(encoded);
+        }
+
         var piece = Colors.ToPiece(_position.CodeAt(encoded.From));
         int capturedSquare = encoded.Kind == EncodedMove.EnPassant ? encoded.To ^ 8 : encoded.To;
         Piece? captured = encoded.IsCapture ? Colors.ToPiece(_position.CodeAt(capturedSquare)) : null;

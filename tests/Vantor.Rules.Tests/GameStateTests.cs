@@ -75,6 +75,8 @@ public class GameStateTests
         for (int gameNumber = 0; gameNumber < 60; gameNumber++)
         {
             var game = new RulesGame();
+            // The same game without a move record must judge every position alike.
+            var unrecorded = RulesGame.Unrecorded();
             for (int ply = 0; ply < 300 && !game.IsDraw; ply++)
             {
                 var moves = game.LegalMoves();
@@ -86,8 +88,13 @@ public class GameStateTests
 
                 var move = moves[random.Next(moves.Count)];
                 bool promotes = game.PieceAt(move.From)!.Value.IsPawn && move.To.Rank is 0 or 7;
-                var outcome = game.Apply(promotes ? move with { Promotion = "QRBN"[random.Next(4)] } : move);
+                var played = promotes ? move with { Promotion = "QRBN"[random.Next(4)] } : move;
+                var outcome = game.Apply(played);
                 Assert.True(outcome.HasFlag(MoveOutcome.Move));
+                Assert.Equal(played, Positions.Uci(unrecorded, played.ToUci()));
+                Assert.Equal(outcome, unrecorded.Apply(played));
+                Assert.Equal((game.Fen, game.Draw), (unrecorded.Fen, unrecorded.Draw));
+                Assert.Empty(unrecorded.PlayedMoves);
 
                 var reread = RulesGame.FromFen(game.Fen);
                 Assert.Equal(game.Fen, reread.Fen);

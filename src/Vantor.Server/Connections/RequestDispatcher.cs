@@ -63,9 +63,9 @@ public sealed class RequestDispatcher
             MessageKinds.Create => CreateAsync(session, message),
             MessageKinds.Join => JoinAsync(session, message),
             MessageKinds.Rejoin => RejoinAsync(session, message),
-            MessageKinds.Move => InGame(session, room => room.MoveAsync(session, message.Uci), "You are not playing a game."),
-            MessageKinds.Resign => InGame(session, room => room.ResignAsync(session), "You are not playing a game."),
-            MessageKinds.Sync => InGame(session, room => room.SyncAsync(session), "You are not playing a game."),
+            MessageKinds.Move => InGame(session, message, static (room, session, move) => room.MoveAsync(session, move.Uci)),
+            MessageKinds.Resign => InGame(session, message, static (room, session, _) => room.ResignAsync(session)),
+            MessageKinds.Sync => InGame(session, message, static (room, session, _) => room.SyncAsync(session)),
             MessageKinds.Leave => LeaveAsync(session),
             MessageKinds.Profile => ProfileAsync(session),
             MessageKinds.Leaderboard => LeaderboardAsync(session),
@@ -229,13 +229,14 @@ public sealed class RequestDispatcher
         }
     }
 
-    private static Task InGame(ClientSession session, Func<GameRoom, Task> action, string notPlaying)
+    /// <summary>Runs a game request on the sender's game; the actions are static, so a move allocates no closure.</summary>
+    private static Task InGame(ClientSession session, Message message, Func<GameRoom, ClientSession, Message, Task> action)
     {
         if (session.Seat is { } seat)
         {
-            return action(seat.Room);
+            return action(seat.Room, session, message);
         }
-        session.Send(Message.Error(notPlaying));
+        session.Send(Message.Error("You are not playing a game."));
         return Task.CompletedTask;
     }
 

@@ -4,36 +4,43 @@ namespace Vantor.Server.Games;
 
 /// <summary>
 /// The rules of one game, spoken in UCI move text: validates and plays moves and tells when the
-/// position itself ends the game.
+/// position itself ends the game. The server holds thousands of these, so a game keeps its moves as
+/// plain values (no text, no notation) and writes their text only when a whole game is sent.
 /// </summary>
 public sealed class ChessReferee
 {
     private readonly RulesGame _game;
-    private readonly List<string> _moves = [];
+    private readonly List<Move> _moves = [];
     private readonly string? _startFen;
 
-    public ChessReferee() => _game = new RulesGame();
-
-    private ChessReferee(string fen)
+    public ChessReferee()
+        : this(null)
     {
-        _game = RulesGame.FromFen(fen);
+    }
+
+    private ChessReferee(string? fen)
+    {
+        _game = RulesGame.Unrecorded(fen);
         _startFen = fen;
     }
 
-    public IReadOnlyList<string> Moves => _moves;
+    /// <summary>The number of moves played.</summary>
+    public int Plies => _moves.Count;
 
     public Side SideToMove => _game.SideToMove;
 
-    /// <summary>Replays stored moves; throws when one of them is not legal (a damaged record).</summary>
-    public static ChessReferee Replay(IEnumerable<string> moves) => Replay(new ChessReferee(), moves);
+    /// <summary>The moves played, as UCI text, in a list of the caller's own.</summary>
+    public List<string> MoveTexts() => _moves.ConvertAll(move => move.ToUci());
 
-    private static ChessReferee Replay(ChessReferee referee, IEnumerable<string> moves)
+    /// <summary>Replays stored moves; throws when one of them is not legal (a damaged record).</summary>
+    public static ChessReferee Replay(IEnumerable<string> moves)
     {
+        var referee = new ChessReferee();
         foreach (var uci in moves)
         {
             if (!referee.TryPlay(uci))
             {
-                throw new InvalidDataException($"The stored move {uci} is not legal at ply {referee._moves.Count + 1}.");
+                throw new InvalidDataException($"The stored move {uci} is not legal at ply {referee.Plies + 1}.");
             }
         }
         return referee;
@@ -46,21 +53,26 @@ public sealed class ChessReferee
     /// The game as it was before the last move, replayed from the start: for the rare move that could not be
     /// kept, so the move path never pays for a copy of the whole game.
     /// </summary>
-    public ChessReferee WithoutLastMove() =>
-        Replay(_startFen is null ? new ChessReferee() : new ChessReferee(_startFen), _moves.Take(_moves.Count - 1));
+    public ChessReferee WithoutLastMove()
+    {
+        var referee = new ChessReferee(_startFen);
+        for (var ply = 0; ply < _moves.Count - 1; ply++)
+        {
+            referee.Play(_moves[ply]);
+        }
+        return referee;
+    }
 
     /// <summary>Plays the move of the side to move; false, changing nothing, when the text or the move is not legal.</summary>
-    public bool TryPlay(string uci)
+    public bool TryPlay(string uci) => TryParse(uci, _game.SideToMove, out var move) && Play(move);
+
+    private bool Play(Move move)
     {
-        if (!TryParse(uci, _game.SideToMove, out var move))
-        {
-            return false;
-        }
         if (_game.Apply(move) == MoveOutcome.Invalid)
         {
             return false;
         }
-        _moves.Add(uci);
+        _moves.Add(move);
         return true;
     }
 

@@ -46,8 +46,6 @@ public sealed class GameRoom
     /// <summary>Set once the game has ended.</summary>
     public GameEnding? Ending { get; private set; }
 
-    public IReadOnlyList<string> Moves => _referee.Moves;
-
     /// <summary>Seats the players of a new game and sends each the whole game.</summary>
     public Task StartAsync() => UnderGate(() =>
     {
@@ -73,7 +71,7 @@ public sealed class GameRoom
         {
             MarkGone(seat);
         }
-        if (_referee.Moves.Count == 0)
+        if (_referee.Plies == 0)
         {
             ScheduleAbort(_context.Settings.AbortAfter);
         }
@@ -118,77 +116,89 @@ public sealed class GameRoom
         return Task.FromResult(true);
     });
 
-    /// <summary>The busiest request: its state goes to the gate as a value, so a move allocates no closure.</summary>
-    public Task MoveAsync(ClientSession session, string uci) =>
-        UnderGate((Room: this, Session: session, Uci: uci), static move => move.Room.PlayMoveAsync(move.Session, move.Uci));
-
-    private async Task PlayMoveAsync(ClientSession session, string uci)
+    /// <summary>
+    /// The busiest request, so it takes the gate itself rather than through <see cref="UnderGate(Func{Task})"/>:
+    /// a move then costs one state machine and no closure.
+    /// </summary>
+    public async Task MoveAsync(ClientSession session, string uci)
     {
-        if (SeatOf(session) is not { } seat)
-        {
-            return;
-        }
-        if (Ending is not null)
-        {
-            Refuse(seat, "The game is over.");
-            return;
-        }
-        if (seat.Side != _referee.SideToMove)
-        {
-            Refuse(seat, "It is not your turn.");
-            return;
-        }
-        var now = _context.NowMs;
-        if (_clock.Counting == seat.Side && _clock.Remaining(seat.Side, now) <= 0)
-        {
-            await FinishAsync(_referee.FlagEnding(seat.Side));
-            return;
-        }
-        if (!_referee.TryPlay(uci))
-        {
-            Refuse(seat, "That move is not legal.");
-            return;
-        }
-        var ply = _referee.Moves.Count;
-        var ending = _referee.PositionEnding();
-        var clock = _clock.Clone();
-        clock.Moved(seat.Side, ply, now);
-        if (ending is not null)
-        {
-            // The final move stops both clocks at once, so "move" and "end" carry the same times.
-            clock.Stop(now);
-        }
-        var white = clock.Remaining(Side.White, now);
-        var black = clock.Remaining(Side.Black, now);
+        await _gate.WaitAsync();
         try
         {
-            await _context.Store.AppendMoveAsync(new MoveRecord(Id, ply, uci, white, black, _context.WallMs));
+            if (_shutDown)
+            {
+                return;
+            }
+            if (SeatOf(session) is not { } seat)
+            {
+                return;
+            }
+            if (Ending is not null)
+            {
+                Refuse(seat, "The game is over.");
+                return;
+            }
+            if (seat.Side != _referee.SideToMove)
+            {
+                Refuse(seat, "It is not your turn.");
+                return;
+            }
+            var now = _context.NowMs;
+            if (_clock.Counting == seat.Side && _clock.Remaining(seat.Side, now) <= 0)
+            {
+                await FinishAsync(_referee.FlagEnding(seat.Side));
+                return;
+            }
+            if (!_referee.TryPlay(uci))
+            {
+                Refuse(seat, "That move is not legal.");
+                return;
+            }
+            var ply = _referee.Plies;
+            var ending = _referee.PositionEnding();
+            var clock = _clock.Clone();
+            clock.Moved(seat.Side, ply, now);
+            if (ending is not null)
+            {
+                // The final move stops both clocks at once, so "move" and "end" carry the same times.
+                clock.Stop(now);
+            }
+            var white = clock.Remaining(Side.White, now);
+            var black = clock.Remaining(Side.Black, now);
+            try
+            {
+                await _context.Store.AppendMoveAsync(new MoveRecord(Id, ply, uci, white, black, _context.WallMs));
+            }
+            catch (Exception error)
+            {
+                _context.Log.LogError(error, "Vantor server: could not store move {Ply} of game {Game}", ply, Id);
+                _referee = _referee.WithoutLastMove();
+                Refuse(seat, "The server could not save that move. Please play it again.");
+                return;
+            }
+            _clock = clock;
+            var relayed = WireJson.Serialize(new Message
+            {
+                T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",
+            });
+            // The opponent is the one waiting for this move; the mover's copy is only its echo.
+            OpponentOf(seat).Connection?.SendRaw(relayed);
+            seat.Connection?.SendRaw(relayed);
+            if (ply == 1)
+            {
+                CancelTimer(ref _abortTimer);
+            }
+            if (ending is not null)
+            {
+                await FinishAsync(ending);
+                return;
+            }
+            ScheduleFlag();
         }
-        catch (Exception error)
+        finally
         {
-            _context.Log.LogError(error, "Vantor server: could not store move {Ply} of game {Game}", ply, Id);
-            _referee = _referee.WithoutLastMove();
-            Refuse(seat, "The server could not save that move. Please play it again.");
-            return;
+            _gate.Release();
         }
-        _clock = clock;
-        var relayed = WireJson.Serialize(new Message
-        {
-            T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",
-        });
-        // The opponent is the one waiting for this move; the mover's copy is only its echo.
-        OpponentOf(seat).Connection?.SendRaw(relayed);
-        seat.Connection?.SendRaw(relayed);
-        if (ply == 1)
-        {
-            CancelTimer(ref _abortTimer);
-        }
-        if (ending is not null)
-        {
-            await FinishAsync(ending);
-            return;
-        }
-        ScheduleFlag();
     }
 
     public Task ResignAsync(ClientSession session) => EndBy(session, GameResults.Resign);
@@ -350,7 +360,7 @@ public sealed class GameRoom
             Token = seat.Token ?? "",
             Code = Code,
             Color = ColorWord(seat.Side),
-            Moves = [.. _referee.Moves],
+            Moves = _referee.MoveTexts(),
             WhiteName = _white.Name,
             BlackName = _black.Name,
             WhiteRating = _white.Rating,
@@ -401,7 +411,7 @@ public sealed class GameRoom
         CancelTimer(ref _abortTimer);
         _abortTimer = StartTimer(after, () => UnderGate(async () =>
         {
-            if (Ending is null && _referee.Moves.Count == 0)
+            if (Ending is null && _referee.Plies == 0)
             {
                 await FinishAsync(GameEnding.Aborted);
             }
@@ -462,16 +472,14 @@ public sealed class GameRoom
         timer = null;
     }
 
-    private Task UnderGate(Func<Task> action) => UnderGate(action, static action => action());
-
-    private async Task UnderGate<TState>(TState state, Func<TState, Task> action)
+    private async Task UnderGate(Func<Task> action)
     {
         await _gate.WaitAsync();
         try
         {
             if (!_shutDown)
             {
-                await action(state);
+                await action();
             }
         }
         finally

@@ -500,8 +500,7 @@ public sealed partial class ChessGameController : Component
     }
 
     /// <summary>UCI text of a move: both squares in lower case, then the promotion letter in lower case.</summary>
-    public static string ToUci(Move move) =>
-        move.From.ToString() + move.To + (move.Promotion is { } p ? char.ToLowerInvariant(p).ToString() : "");
+    public static string ToUci(Move move) => move.ToUci();
 
     /// <summary>The move that UCI text names for <paramref name="side"/>, or null when the text is malformed.</summary>
     public static Move? FromUci(string? text, Side side)

@@ -46,7 +46,7 @@ public class ChessRefereeTests
 
         var before = referee.WithoutLastMove();
 
-        Assert.Equal([.. tour, .. tour[..3]], before.Moves);
+        Assert.Equal([.. tour, .. tour[..3]], before.MoveTexts());
         Assert.Equal(Side.Black, before.SideToMove);
         Assert.True(before.TryPlay("f6g8"));
         Assert.Equal("repetition", before.PositionEnding()?.Reason);
