@@ -10,11 +10,15 @@ namespace Vantor.ServerLoad;
 /// </summary>
 public sealed class LoadGame
 {
+    private static readonly TimeSpan LostAfter = TimeSpan.FromSeconds(10);
+
     private readonly LoadPlayer _white;
     private readonly LoadPlayer _black;
-    private readonly RulesGame _board = new();
+    // Unrecorded: the driver needs no notation, and its own garbage would pause it in the middle of timing.
+    private readonly RulesGame _board = RulesGame.Unrecorded();
     private readonly Random _random;
     private Pending _pending = new(0, Side.None, NewArrival());
+    private int _plies;
 
     public LoadGame(LoadPlayer white, LoadPlayer black, int seed)
     {
@@ -38,23 +42,28 @@ public sealed class LoadGame
         while (Stopwatch.GetTimestamp() < stopAt && PickMove() is { } move)
         {
             var mover = _board.SideToMove == Side.White ? _white : _black;
-            var pending = new Pending(_board.PlayedMoves.Count + 1, _board.SideToMove.Opponent(), NewArrival());
+            var pending = new Pending(++_plies, _board.SideToMove.Opponent(), NewArrival());
             Volatile.Write(ref _pending, pending);
             var sent = Stopwatch.GetTimestamp();
-            await mover.SendAsync(new Message { T = MessageKinds.Move, Uci = Uci(move) });
-            var arrived = await Task.WhenAny(pending.Arrival.Task, Task.Delay(TimeSpan.FromSeconds(10)));
-            if (arrived != pending.Arrival.Task)
+            await mover.SendAsync(new Message { T = MessageKinds.Move, Uci = move.ToUci() });
+            long arrived;
+            try
+            {
+                // WaitAsync drops its timer once the move arrives; a Task.Delay per move would keep thousands alive.
+                arrived = await pending.Arrival.Task.WaitAsync(LostAfter);
+            }
+            catch (TimeoutException)
             {
                 Lost++;
                 return;
             }
             if (sent >= measureFrom)
             {
-                LatenciesMs.Add(Stopwatch.GetElapsedTime(sent, pending.Arrival.Task.Result).TotalMilliseconds);
+                LatenciesMs.Add(Stopwatch.GetElapsedTime(sent, arrived).TotalMilliseconds);
             }
             if (_board.Apply(move) == MoveOutcome.Invalid)
             {
-                throw new InvalidOperationException($"The load game could not play its own move {Uci(move)}.");
+                throw new InvalidOperationException($"The load game could not play its own move {move.ToUci()}.");
             }
             due += (long)(interval.TotalSeconds * Stopwatch.Frequency);
             var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
@@ -97,12 +106,6 @@ public sealed class LoadGame
 
     private bool IsPromotion(Move move) =>
         _board.PieceAt(move.From) is { IsPawn: true } && move.To.Rank is 0 or 7;
-
-    private static string Uci(Move move)
-    {
-        static string Name(Square s) => $"{(char)('a' + s.File)}{s.Rank + 1}";
-        return Name(move.From) + Name(move.To) + (move.Promotion is { } p ? char.ToLowerInvariant(p).ToString() : "");
-    }
 
     /// <summary>The move in flight: its ply, the side that must receive it, and when it did.</summary>
     private sealed record Pending(int Ply, Side Receiver, TaskCompletionSource<long> Arrival);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
+using System.Text.Json;
 using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
@@ -52,11 +53,12 @@ public sealed class LoadPlayer : IAsyncDisposable
     {
         try
         {
-            while (await ReadAsync(CancellationToken.None) is { } message)
+            while (await ReadBytesAsync(CancellationToken.None) is { } length)
             {
-                if (message.T == MessageKinds.Move)
+                var arrived = Stopwatch.GetTimestamp();
+                if (TryReadMovePly(_buffer.AsSpan(0, length), out var ply))
                 {
-                    MoveArrived?.Invoke(message.Ply, Stopwatch.GetTimestamp());
+                    MoveArrived?.Invoke(ply, arrived);
                 }
             }
         }
@@ -66,7 +68,11 @@ public sealed class LoadPlayer : IAsyncDisposable
         }
     }
 
-    private async Task<Message?> ReadAsync(CancellationToken cancel)
+    private async Task<Message?> ReadAsync(CancellationToken cancel) =>
+        await ReadBytesAsync(cancel) is { } length ? WireJson.Deserialize(_buffer.AsSpan(0, length)) : null;
+
+    /// <summary>Reads one whole message into the buffer; its length, or null once the server closed.</summary>
+    private async Task<int?> ReadBytesAsync(CancellationToken cancel)
     {
         var total = 0;
         while (true)
@@ -79,9 +85,44 @@ public sealed class LoadPlayer : IAsyncDisposable
             total += result.Count;
             if (result.EndOfMessage)
             {
-                return WireJson.Deserialize(_buffer.AsSpan(0, total));
+                return total;
             }
         }
+    }
+
+    /// <summary>
+    /// The ply of a relayed "move", read straight off its bytes. Every move is timed here, and a whole message
+    /// object per move would make this process collect often enough to delay the moves of both targets.
+    /// </summary>
+    private static bool TryReadMovePly(ReadOnlySpan<byte> utf8, out int ply)
+    {
+        ply = 0;
+        var isMove = false;
+        var reader = new Utf8JsonReader(utf8);
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var kind = reader.ValueTextEquals("t"u8);
+            var plies = reader.ValueTextEquals("ply"u8);
+            reader.Read();
+            if (kind)
+            {
+                isMove = reader.ValueTextEquals("move"u8);
+                if (!isMove)
+                {
+                    return false;
+                }
+            }
+            else if (plies)
+            {
+                ply = reader.GetInt32();
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+        return isMove;
     }
 
     public ValueTask DisposeAsync()
