@@ -19,7 +19,7 @@ public sealed class Message
     public string Text { get; set; } = "";
     public string Token { get; set; } = "";
     public string Running { get; set; } = "";
-    public List<string> Moves { get; set; } = [];
+    public IReadOnlyList<string> Moves { get; set; } = [];
     public int Protocol { get; set; }
     public int Ply { get; set; }
     public float Minutes { get; set; }
@@ -45,8 +45,8 @@ public sealed class Message
     public int WhiteRating { get; set; }
     public int BlackRating { get; set; }
     public bool Rated { get; set; }
-    public List<LeaderEntry> Leaders { get; set; } = [];
-    public List<HistoryEntry> History { get; set; } = [];
+    public IReadOnlyList<LeaderEntry> Leaders { get; set; } = [];
+    public IReadOnlyList<HistoryEntry> History { get; set; } = [];
 
     public static Message Error(string text) => new() { T = MessageKinds.Error, Text = text };
 }

@@ -27,18 +27,41 @@ public class WireFormatTests
     [Fact]
     public void Reading_ignores_unknown_keys_and_treats_null_and_missing_as_empty()
     {
-        var message = WireJson.Deserialize("""{"t":"hello","protocol":1,"name":null,"future":{"x":[1,2]}}"""u8);
+        var message = WireJson.Deserialize("""{"t":"hello","protocol":1,"name":null,"moves":null,"future":{"x":[1,2]}}"""u8);
 
         Assert.Equal("hello", message.T);
         Assert.Equal(1, message.Protocol);
         Assert.Equal("", message.Name);
         Assert.Equal("", message.Player);
+        Assert.Empty(message.Moves);
+        Assert.Empty(message.History);
+    }
+
+    [Fact]
+    public void Lists_read_back_as_written()
+    {
+        var written = new Message
+        {
+            T = "state", Moves = ["e2e4", "e7e5"],
+            Leaders = [new LeaderEntry { Name = "Ann", Rank = 1, Rating = 1612 }],
+            History = [new HistoryEntry { Id = 7, Opponent = "Bob", Plies = 40 }, new HistoryEntry { Id = 8 }],
+        };
+
+        var read = WireJson.Deserialize(WireJson.Serialize(written));
+
+        Assert.Equal(["e2e4", "e7e5"], read.Moves);
+        Assert.Equal(("Ann", 1, 1612), (read.Leaders.Single().Name, read.Leaders[0].Rank, read.Leaders[0].Rating));
+        Assert.Equal([(7L, "Bob", 40), (8L, "", 0)], read.History.Select(h => (h.Id, h.Opponent, h.Plies)));
     }
 
     [Theory]
     [InlineData("""[1,2]""")]
     [InlineData("""{"t":"move","uci":5}""")]
     [InlineData("""{"a":[[[[[[[[[[1]]]]]]]]]]}""")]
+    [InlineData("""{"t":"state","moves":"e2e4"}""")]
+    [InlineData("""{"t":"state","moves":[5]}""")]
+    [InlineData("""{"t":"history","history":[null]}""")]
+    [InlineData("""{"t":"state","moves":["e2e4"}""")]
     public void Malformed_or_too_deep_text_is_refused(string json) =>
         Assert.ThrowsAny<JsonException>(() => WireJson.Deserialize(Encoding.UTF8.GetBytes(json)));
 
