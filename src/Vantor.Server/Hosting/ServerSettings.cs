@@ -24,8 +24,12 @@ public sealed record ServerSettings
     /// <summary>How long a finished game still answers "rejoin" with its final state.</summary>
     public TimeSpan FinishedGameKept { get; init; } = TimeSpan.FromMinutes(2);
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(2);
-    /// <summary>How often the embedded database folds its write-ahead log back, off the move path.</summary>
-    public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// How often the embedded database folds its write-ahead log back and starts it over. The log holds
+    /// everything written in between (about 140 MB at 5,000 moves a second), and each checkpoint holds the
+    /// writer for a few milliseconds.
+    /// </summary>
+    public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(5);
 
     public int MaxMessageBytes { get; init; } = 16 * 1024;
     public int MaxMessagesPerWindow { get; init; } = 100;

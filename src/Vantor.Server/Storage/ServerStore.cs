@@ -260,16 +260,31 @@ public sealed class ServerStore : IAsyncDisposable
             await upsert.ExecuteNonQueryAsync();
         });
 
-    /// <summary>Background upkeep of the database (SQLite's WAL checkpoint); never on the move path.</summary>
+    /// <summary>
+    /// Background upkeep of the database (SQLite's WAL checkpoint). The bulk of the log is folded in on a
+    /// connection of its own while moves go on. Under steady moves that pass never reaches the log's end, and
+    /// a log that is never folded in to its end is never started over: it would grow for as long as the
+    /// server runs. So the writer then folds in the little written since, between two batches, and its
+    /// next commit starts the log over.
+    /// </summary>
     public async Task CheckpointAsync()
     {
         if (_dialect.CheckpointStatement is not { } statement)
         {
             return;
         }
-        await using var connection = await _dialect.OpenAsync();
-        await using var command = connection.Command(statement);
-        await command.ExecuteNonQueryAsync();
+        await using (var connection = await _dialect.OpenAsync())
+        await using (var command = connection.Command(statement))
+        {
+            // The second pass takes only what was written during the first, so the writer's share is smaller still.
+            await command.ExecuteNonQueryAsync();
+            await command.ExecuteNonQueryAsync();
+        }
+        await _writes.RunBetweenBatches(connection =>
+        {
+            using var command = connection.Command(statement);
+            command.ExecuteNonQuery();
+        });
     }
 
     public async Task<long?> LastAliveAsync()

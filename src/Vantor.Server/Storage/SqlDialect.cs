@@ -47,8 +47,9 @@ public sealed class SqlDialect : IAsyncDisposable
             await connection.OpenAsync(cancel);
             // WAL lets queries read while the writer commits; NORMAL sync keeps every commit through a
             // process kill (the OS holds the written WAL), which is what "no relayed move is lost" needs.
-            // Checkpoints are not run by the committing writer (their disk flush would stall the moves
-            // waiting behind it) but in the background, see CheckpointStatement.
+            // SQLite's own checkpoints would fold the whole log in on the committing writer while the moves
+            // behind it wait; the store folds it in the background instead and leaves the writer only what
+            // was written meanwhile (ServerStore.CheckpointAsync).
             await using var pragma = connection.CreateCommand();
             pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;";
             await pragma.ExecuteNonQueryAsync(cancel);

@@ -17,7 +17,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly ILogger _log;
     // A blocking queue, not a channel: a channel wakes its waiting reader through the thread pool, and under
     // load that wake-up waits behind the sockets' work, so every move in the next batch would wait with it.
-    private readonly BlockingCollection<WriteItem> _items = [];
+    private readonly BlockingCollection<QueuedWork> _items = [];
     private readonly Thread _thread;
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -54,7 +54,17 @@ internal sealed class WriteQueue : IAsyncDisposable
         return Add(item) ? item.Done.Task : Task.FromException(Closed());
     }
 
-    private bool Add(WriteItem item)
+    /// <summary>
+    /// Runs <paramref name="upkeep"/> on the writer's own connection between two batches, outside any
+    /// transaction: while it runs nothing else writes, and the batches before it are committed.
+    /// </summary>
+    public Task RunBetweenBatches(Action<DbConnection> upkeep)
+    {
+        var item = new Upkeep(upkeep);
+        return Add(item) ? item.Done.Task : Task.FromException(Closed());
+    }
+
+    private bool Add(QueuedWork item)
     {
         try
         {
@@ -81,23 +91,28 @@ internal sealed class WriteQueue : IAsyncDisposable
         {
             while (_items.TryTake(out var first, Timeout.Infinite))
             {
-                batch.Add(first);
-                while (batch.Count < MaxBatch && _items.TryTake(out var item))
+                // Upkeep ends a batch: it runs once the changes queued before it are committed.
+                var upkeep = first as Upkeep;
+                if (first is WriteItem change)
                 {
-                    batch.Add(item);
+                    batch.Add(change);
+                    while (batch.Count < MaxBatch && _items.TryTake(out var next))
+                    {
+                        if (next is WriteItem nextChange)
+                        {
+                            batch.Add(nextChange);
+                            continue;
+                        }
+                        upkeep = (Upkeep)next;
+                        break;
+                    }
+                    connection = CommitBatch(connection, batch);
+                    batch.Clear();
                 }
-                try
+                if (upkeep is not null)
                 {
-                    connection ??= _dialect.OpenAsync().AsTask().GetAwaiter().GetResult();
-                    Commit(connection, batch);
+                    connection = RunUpkeep(connection, upkeep);
                 }
-                catch (Exception error)
-                {
-                    _log.LogError(error, "Vantor server: a write batch failed; retrying its changes one by one");
-                    connection = Reopen(connection);
-                    CommitEach(batch);
-                }
-                batch.Clear();
             }
         }
         finally
@@ -106,6 +121,41 @@ internal sealed class WriteQueue : IAsyncDisposable
             _finished.TrySetResult();
         }
     }
+
+    /// <summary>Commits the batch, or each of its changes alone when it fails; the connection to go on with.</summary>
+    private DbConnection? CommitBatch(DbConnection? connection, List<WriteItem> batch)
+    {
+        try
+        {
+            connection ??= Open();
+            Commit(connection, batch);
+            return connection;
+        }
+        catch (Exception error)
+        {
+            _log.LogError(error, "Vantor server: a write batch failed; retrying its changes one by one");
+            Reopen(connection);
+            CommitEach(batch);
+            return null;
+        }
+    }
+
+    private DbConnection? RunUpkeep(DbConnection? connection, Upkeep upkeep)
+    {
+        try
+        {
+            connection ??= Open();
+            upkeep.Run(connection);
+            return connection;
+        }
+        catch (Exception error)
+        {
+            upkeep.Failed(error);
+            return Reopen(connection);
+        }
+    }
+
+    private DbConnection Open() => _dialect.OpenAsync().AsTask().GetAwaiter().GetResult();
 
     private static void Commit(DbConnection connection, List<WriteItem> batch)
     {
@@ -130,7 +180,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         {
             try
             {
-                connection ??= _dialect.OpenAsync().AsTask().GetAwaiter().GetResult();
+                connection ??= Open();
                 Commit(connection, [item]);
             }
             catch (Exception error)
@@ -155,15 +205,19 @@ internal sealed class WriteQueue : IAsyncDisposable
         _items.Dispose();
     }
 
+    /// <summary>Whatever waits for the writer thread.</summary>
+    private abstract class QueuedWork
+    {
+        public abstract void Failed(Exception error);
+    }
+
     /// <summary>A change waiting for the writer; its task completes once the batch holding it is committed.</summary>
-    private abstract class WriteItem
+    private abstract class WriteItem : QueuedWork
     {
         /// <summary>Runs on the writer thread, inside the batch's transaction; may run again alone if the batch fails.</summary>
         public abstract void Apply(DbConnection connection, DbTransaction transaction);
 
         public abstract void Committed();
-
-        public abstract void Failed(Exception error);
     }
 
     private sealed class Change<T>(Func<DbConnection, DbTransaction, Task<T>> change) : WriteItem
@@ -187,6 +241,20 @@ internal sealed class WriteQueue : IAsyncDisposable
         public override void Apply(DbConnection connection, DbTransaction transaction) => change(connection, transaction, state);
 
         public override void Committed() => Done.TrySetResult();
+
+        public override void Failed(Exception error) => Done.TrySetException(error);
+    }
+
+    /// <summary>Work on the writer's connection outside any transaction; never part of a batch.</summary>
+    private sealed class Upkeep(Action<DbConnection> upkeep) : QueuedWork
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Run(DbConnection connection)
+        {
+            upkeep(connection);
+            Done.TrySetResult();
+        }
 
         public override void Failed(Exception error) => Done.TrySetException(error);
     }

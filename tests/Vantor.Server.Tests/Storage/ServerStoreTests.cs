@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vantor.Server.Games;
 using Vantor.Server.Storage;
@@ -100,5 +101,55 @@ public class ServerStoreTests
 
         Assert.Equal(new Dictionary<string, long> { ["crash"] = 2, ["launch"] = 1 }, summary.CountsByKind);
         Assert.Equal(["new", "old"], summary.LatestCrashes.Select(c => c.Message));
+    }
+
+    [Fact]
+    public async Task A_checkpoint_under_steady_moves_starts_the_log_over()
+    {
+        var folder = TempFolder.Create();
+        await using var store = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance);
+        var game = await store.CreateGameAsync(Game(null, null));
+        var ply = 0;
+        using var stop = new CancellationTokenSource();
+        // Several players' moves always in flight, so the writer never pauses between commits.
+        var writers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await store.AppendMoveAsync(new MoveRecord(game, Interlocked.Increment(ref ply), "e2e4", 1, 1, 1));
+            }
+        })).ToArray();
+
+        await WaitForPlyAsync(() => Volatile.Read(ref ply), 3000);
+        var framesBefore = LogFrames(folder);
+        await store.CheckpointAsync();
+        var pliesAtCheckpoint = Volatile.Read(ref ply);
+        await WaitForPlyAsync(() => Volatile.Read(ref ply), pliesAtCheckpoint + 100);
+        await stop.CancelAsync();
+        await Task.WhenAll(writers);
+
+        // Folded in but never started over, the log would still hold every frame written before.
+        Assert.InRange(LogFrames(folder), 1, framesBefore / 2);
+    }
+
+    private static async Task WaitForPlyAsync(Func<int> ply, int target)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (ply() < target)
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+
+    /// <summary>The frames now in the write-ahead log, as a passive checkpoint of its own reports them.</summary>
+    private static long LogFrames(string folder)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "vantor-server.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return reader.GetInt64(1);
     }
 }
