@@ -20,12 +20,14 @@ public sealed class ServerStore : IAsyncDisposable
     private readonly SqlDialect _dialect;
     private readonly WriteQueue _writes;
     private readonly Action<DbConnection, DbTransaction, MoveRecord> _appendMoveChange;
+    private readonly SqliteLogCheckpoint? _checkpoint;
     private MoveInsert? _appendMove;
 
     private ServerStore(SqlDialect dialect, ILogger log)
     {
         _dialect = dialect;
         _writes = new WriteQueue(dialect, log);
+        _checkpoint = dialect.DatabaseFile is { } file ? new SqliteLogCheckpoint(dialect, _writes, file) : null;
         _appendMoveChange = AppendMove;
     }
 
@@ -260,32 +262,8 @@ public sealed class ServerStore : IAsyncDisposable
             await upsert.ExecuteNonQueryAsync();
         });
 
-    /// <summary>
-    /// Background upkeep of the database (SQLite's WAL checkpoint). The bulk of the log is folded in on a
-    /// connection of its own while moves go on. Under steady moves that pass never reaches the log's end, and
-    /// a log that is never folded in to its end is never started over: it would grow for as long as the
-    /// server runs. So the writer then folds in the little written since, between two batches, and its
-    /// next commit starts the log over.
-    /// </summary>
-    public async Task CheckpointAsync()
-    {
-        if (_dialect.CheckpointStatement is not { } statement)
-        {
-            return;
-        }
-        await using (var connection = await _dialect.OpenAsync())
-        await using (var command = connection.Command(statement))
-        {
-            // The second pass takes only what was written during the first, so the writer's share is smaller still.
-            await command.ExecuteNonQueryAsync();
-            await command.ExecuteNonQueryAsync();
-        }
-        await _writes.RunBetweenBatches(connection =>
-        {
-            using var command = connection.Command(statement);
-            command.ExecuteNonQuery();
-        });
-    }
+    /// <summary>Background upkeep of the database: folds SQLite's log in and starts it over; nothing for PostgreSQL.</summary>
+    public Task CheckpointAsync() => _checkpoint?.RunAsync() ?? Task.CompletedTask;
 
     public async Task<long?> LastAliveAsync()
     {
@@ -341,6 +319,7 @@ public sealed class ServerStore : IAsyncDisposable
         await _writes.DisposeAsync();
         _appendMove?.Dispose();
         await _dialect.DisposeAsync();
+        _checkpoint?.Dispose();
     }
 
     // ---- shared pieces ----

@@ -14,10 +14,10 @@ public sealed class SqlDialect : IAsyncDisposable
     private readonly IAsyncDisposable? _owned;
 
     private SqlDialect(string name, string identityColumn, Func<CancellationToken, ValueTask<DbConnection>> open, IAsyncDisposable? owned,
-        string? checkpointStatement = null)
+        string? databaseFile = null)
     {
         Name = name;
-        CheckpointStatement = checkpointStatement;
+        DatabaseFile = databaseFile;
         IdentityColumn = identityColumn;
         _open = open;
         _owned = owned;
@@ -27,8 +27,8 @@ public sealed class SqlDialect : IAsyncDisposable
 
     public string IdentityColumn { get; }
 
-    /// <summary>Run now and then off the write path to fold the log into the database; null when the database does this itself.</summary>
-    public string? CheckpointStatement { get; }
+    /// <summary>The embedded database's file, whose log the store folds in itself; null for a database server.</summary>
+    public string? DatabaseFile { get; }
 
     public ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default) => _open(cancel);
 
@@ -36,9 +36,10 @@ public sealed class SqlDialect : IAsyncDisposable
     public static SqlDialect Sqlite(string folder)
     {
         Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "vantor-server.db");
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(folder, "vantor-server.db"),
+            DataSource = file,
             Pooling = true,
         }.ToString();
         return new SqlDialect("SQLite", "INTEGER PRIMARY KEY AUTOINCREMENT", async cancel =>
@@ -49,12 +50,12 @@ public sealed class SqlDialect : IAsyncDisposable
             // process kill (the OS holds the written WAL), which is what "no relayed move is lost" needs.
             // SQLite's own checkpoints would fold the whole log in on the committing writer while the moves
             // behind it wait; the store folds it in the background instead and leaves the writer only what
-            // was written meanwhile (ServerStore.CheckpointAsync).
+            // was written meanwhile (SqliteLogCheckpoint).
             await using var pragma = connection.CreateCommand();
             pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;";
             await pragma.ExecuteNonQueryAsync(cancel);
             return connection;
-        }, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }, null, file);
     }
 
     public static SqlDialect Postgres(string connectionString)
