@@ -20,7 +20,17 @@ internal abstract class MoveInsert : IDisposable
     public abstract DbConnection Connection { get; }
 
     public static MoveInsert Prepare(DbConnection connection, DbTransaction transaction) =>
-        connection is SqliteConnection sqlite ? new SqliteStatement(sqlite) : new Command(connection, transaction);
+        connection is SqliteConnection sqlite ? new SqliteStatement(sqlite) : new Command(connection, transaction, Sql);
+
+    /// <summary>Inserts those of <paramref name="moves"/> that are not stored yet, leaving the stored ones as they are.</summary>
+    public static void StoreMissing(DbConnection connection, DbTransaction transaction, IEnumerable<MoveRecord> moves)
+    {
+        using var insert = new Command(connection, transaction, Sql + " ON CONFLICT (game_id, ply) DO NOTHING");
+        foreach (var move in moves)
+        {
+            insert.Run(transaction, move);
+        }
+    }
 
     /// <summary>Inserts the row inside <paramref name="transaction"/>, the writer's open transaction on <see cref="Connection"/>.</summary>
     public abstract void Run(DbTransaction transaction, MoveRecord move);
@@ -31,9 +41,9 @@ internal abstract class MoveInsert : IDisposable
     {
         private readonly DbCommand _command;
 
-        public Command(DbConnection connection, DbTransaction transaction)
+        public Command(DbConnection connection, DbTransaction transaction, string sql)
         {
-            _command = connection.Command(Sql, transaction)
+            _command = connection.Command(sql, transaction)
                 .With("@game", 0L).With("@ply", 0).With("@uci", "").With("@white", 0L).With("@black", 0L).With("@at", 0L);
             _command.Prepare();
         }

@@ -9,7 +9,8 @@ namespace Vantor.Server.Storage;
 
 /// <summary>
 /// Everything the server keeps: players, ratings, games with their moves, running games, reports.
-/// Writes go through the group-committing <see cref="WriteQueue"/>; reads open their own connection.
+/// Writes go through the group-committing <see cref="WriteQueue"/>; reads open their own connection. On the
+/// embedded database, moves are written ahead to a <see cref="MoveJournal"/> and committed behind it.
 /// </summary>
 public sealed class ServerStore : IAsyncDisposable
 {
@@ -21,6 +22,7 @@ public sealed class ServerStore : IAsyncDisposable
     private readonly WriteQueue _writes;
     private readonly Action<DbConnection, DbTransaction, MoveRecord> _appendMoveChange;
     private readonly SqliteLogCheckpoint? _checkpoint;
+    private MoveJournal? _journal;
     private MoveInsert? _appendMove;
 
     private ServerStore(SqlDialect dialect, ILogger log)
@@ -42,6 +44,10 @@ public sealed class ServerStore : IAsyncDisposable
         {
             await using var command = connection.Command(statement);
             await command.ExecuteNonQueryAsync();
+        }
+        if (dialect.DatabaseFile is { } file)
+        {
+            store._journal = await MoveJournal.OpenAsync(file, store._writes, store._appendMoveChange, log);
         }
         return store;
     }
@@ -138,11 +144,33 @@ public sealed class ServerStore : IAsyncDisposable
     }
 
     /// <summary>
+    /// Makes <paramref name="move"/> durable: written to the move journal where there is one (and committed
+    /// behind it), committed otherwise. Faults when it could not be made durable.
+    /// </summary>
+    public Task AppendMoveAsync(MoveRecord move)
+    {
+        if (_journal is null)
+        {
+            return _writes.Run(move, _appendMoveChange);
+        }
+        try
+        {
+            _journal.Append(move);
+            return Task.CompletedTask;
+        }
+        catch (Exception error) when (error is IOException or ArgumentException or ObjectDisposedException)
+        {
+            return Task.FromException(error);
+        }
+    }
+
+    /// <summary>Completes once every move appended before the call is committed to the database.</summary>
+    public Task MovesStoredAsync() => _writes.Run((_, _) => Task.CompletedTask);
+
+    /// <summary>
     /// One row per move, holding both clocks after it: a single insert on the move path, prepared once per
     /// writer connection (only the writer thread runs it, so the cached command needs no lock).
     /// </summary>
-    public Task AppendMoveAsync(MoveRecord move) => _writes.Run(move, _appendMoveChange);
-
     private void AppendMove(DbConnection connection, DbTransaction transaction, MoveRecord move)
     {
         if (_appendMove?.Connection != connection)
@@ -317,6 +345,7 @@ public sealed class ServerStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _writes.DisposeAsync();
+        _journal?.Dispose();
         _appendMove?.Dispose();
         await _dialect.DisposeAsync();
         _checkpoint?.Dispose();

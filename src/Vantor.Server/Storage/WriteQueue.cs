@@ -55,6 +55,13 @@ internal sealed class WriteQueue : IAsyncDisposable
     }
 
     /// <summary>
+    /// The same change with nobody waiting for it: <paramref name="failed"/> hears if it cannot be committed.
+    /// False when the queue is closed and takes nothing more.
+    /// </summary>
+    public bool Post<TState>(TState state, Action<DbConnection, DbTransaction, TState> change, Action<TState, Exception> failed) =>
+        Add(new PostedChange<TState>(state, change, failed));
+
+    /// <summary>
     /// Runs <paramref name="upkeep"/> on the writer's own connection between two batches, outside any
     /// transaction: while it runs nothing else writes, and the batches before it are committed.
     /// </summary>
@@ -243,6 +250,18 @@ internal sealed class WriteQueue : IAsyncDisposable
         public override void Committed() => Done.TrySetResult();
 
         public override void Failed(Exception error) => Done.TrySetException(error);
+    }
+
+    private sealed class PostedChange<TState>(
+        TState state, Action<DbConnection, DbTransaction, TState> change, Action<TState, Exception> failed) : WriteItem
+    {
+        public override void Apply(DbConnection connection, DbTransaction transaction) => change(connection, transaction, state);
+
+        public override void Committed()
+        {
+        }
+
+        public override void Failed(Exception error) => failed(state, error);
     }
 
     /// <summary>Work on the writer's connection outside any transaction; never part of a batch.</summary>

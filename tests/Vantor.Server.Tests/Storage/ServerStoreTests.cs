@@ -79,6 +79,7 @@ public class ServerStoreTests
         // Many moves in flight together share commits; each one must still land, in order.
         await Task.WhenAll(Enumerable.Range(1, 200).Select(ply =>
             store.AppendMoveAsync(new MoveRecord(running, ply, $"m{ply}", 1000 + ply, 2000 + ply, 42 + ply))));
+        await store.MovesStoredAsync();
 
         var game = Assert.Single(await store.LoadRunningGamesAsync());
         Assert.Equal((running, "1234", 5f, 3f), (game.Id, game.Code, game.Control.Minutes, game.Control.Increment));
@@ -117,6 +118,7 @@ public class ServerStoreTests
             while (!stop.IsCancellationRequested)
             {
                 await store.AppendMoveAsync(new MoveRecord(game, Interlocked.Increment(ref ply), "e2e4", 1, 1, 1));
+                await store.MovesStoredAsync();
             }
         })).ToArray();
 
