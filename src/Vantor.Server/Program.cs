@@ -51,7 +51,7 @@ public static class Program
         var dialect = settings.PostgresConnection is { Length: > 0 } postgres
             ? SqlDialect.Postgres(postgres)
             : SqlDialect.Sqlite(settings.DataFolder);
-        await using var store = await ServerStore.OpenAsync(dialect, NullLogger.Instance);
+        await using var store = await ServerStore.OpenBesideServerAsync(dialect, NullLogger.Instance);
         var summary = await store.ReportSummaryAsync(10);
         Console.WriteLine("Reports by kind:");
         if (summary.CountsByKind.Count == 0)

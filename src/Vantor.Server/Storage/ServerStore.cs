@@ -35,8 +35,16 @@ public sealed class ServerStore : IAsyncDisposable
 
     public string Kind => _dialect.Name;
 
-    /// <summary>Opens the store and creates the tables that are missing.</summary>
-    public static async Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log)
+    /// <summary>Opens the store for a server and creates the tables that are missing.</summary>
+    public static Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log) => OpenAsync(dialect, log, journalMoves: true);
+
+    /// <summary>
+    /// Opens the store beside a server that may be running on it, to read: the move journal belongs to that
+    /// server, so this one neither reads nor starts one.
+    /// </summary>
+    public static Task<ServerStore> OpenBesideServerAsync(SqlDialect dialect, ILogger log) => OpenAsync(dialect, log, journalMoves: false);
+
+    private static async Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log, bool journalMoves)
     {
         var store = new ServerStore(dialect, log);
         await using var connection = await dialect.OpenAsync();
@@ -45,7 +53,7 @@ public sealed class ServerStore : IAsyncDisposable
             await using var command = connection.Command(statement);
             await command.ExecuteNonQueryAsync();
         }
-        if (dialect.DatabaseFile is { } file)
+        if (journalMoves && dialect.DatabaseFile is { } file)
         {
             store._journal = await MoveJournal.OpenAsync(file, store._writes, store._appendMoveChange, log);
         }

@@ -70,6 +70,25 @@ public class MoveJournalTests
         Assert.Empty(Segments(folder));
     }
 
+    [Fact]
+    public async Task Reading_the_store_beside_a_running_server_leaves_its_journal_alone()
+    {
+        var folder = TempFolder.Create();
+        await using var server = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance);
+        var game = await server.CreateGameAsync(new NewGameRecord("1234", new TimeControl(5, 0),
+            new SeatRecord(null, "Ann", 1500, "w"), new SeatRecord(null, "Bob", 1500, "b"), 1));
+        await server.AppendMoveAsync(Sample with { GameId = game });
+        var journal = Assert.Single(Segments(folder));
+
+        await using (var reader = await ServerStore.OpenBesideServerAsync(SqlDialect.Sqlite(folder), NullLogger.Instance))
+        {
+            await reader.ReportSummaryAsync(10);
+        }
+
+        Assert.Equal([journal], Segments(folder));
+        Assert.Equal([Sample with { GameId = game }], MoveJournal.ReadSegment(journal, NullLogger.Instance));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(50)]
