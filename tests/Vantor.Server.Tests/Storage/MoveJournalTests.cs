@@ -10,6 +10,9 @@ public class MoveJournalTests
 {
     private static readonly MoveRecord Sample = new(GameId: 7_000_000_001, Ply: 41, Uci: "e7e8q", WhiteMs: 299_950, BlackMs: -3, AtMs: 1_700_000_000_123);
 
+    private static readonly NewGameRecord NewGame =
+        new("1234", new TimeControl(5, 0), new SeatRecord(null, "Ann", 1500, "w"), new SeatRecord(null, "Bob", 1500, "b"), 1);
+
     private static string[] Segments(string folder) =>
         Directory.GetFiles(folder, "vantor-server.db.moves-*").Order(StringComparer.Ordinal).ToArray();
 
@@ -40,8 +43,7 @@ public class MoveJournalTests
         long game;
         await using (var store = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance))
         {
-            game = await store.CreateGameAsync(new NewGameRecord("1234", new TimeControl(5, 0),
-                new SeatRecord(null, "Ann", 1500, "w"), new SeatRecord(null, "Bob", 1500, "b"), 1));
+            game = await store.CreateGameAsync(NewGame);
             Execute(folder, "CREATE TRIGGER refuse_third BEFORE INSERT ON moves WHEN NEW.ply = 3 BEGIN SELECT RAISE(ABORT, 'disk full'); END");
             foreach (var ply in Enumerable.Range(1, 4))
             {
@@ -75,8 +77,7 @@ public class MoveJournalTests
     {
         var folder = TempFolder.Create();
         await using var server = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance);
-        var game = await server.CreateGameAsync(new NewGameRecord("1234", new TimeControl(5, 0),
-            new SeatRecord(null, "Ann", 1500, "w"), new SeatRecord(null, "Bob", 1500, "b"), 1));
+        var game = await server.CreateGameAsync(NewGame);
         await server.AppendMoveAsync(Sample with { GameId = game });
         var journal = Assert.Single(Segments(folder));
 
