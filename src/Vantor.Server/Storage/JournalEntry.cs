@@ -11,19 +11,17 @@ namespace Vantor.Server.Storage;
 /// </summary>
 internal static class JournalEntry
 {
-    // A move's text is at most 5 characters ("e7e8q"); the room is for anything the rules may name later.
-    public const int MaxUciBytes = 16;
     private const int HeaderBytes = sizeof(uint) + sizeof(byte);
     private const int FixedBodyBytes = 4 * sizeof(long) + sizeof(int);
-    public const int MaxBytes = HeaderBytes + FixedBodyBytes + MaxUciBytes;
+    public const int MaxBytes = HeaderBytes + FixedBodyBytes + MoveRecord.MaxUciBytes;
 
     /// <summary>Writes <paramref name="move"/> at the start of <paramref name="into"/> (at least <see cref="MaxBytes"/> long); the bytes written.</summary>
     public static int Write(MoveRecord move, Span<byte> into)
     {
         var uciBytes = Encoding.UTF8.GetByteCount(move.Uci);
-        if (uciBytes is 0 or > MaxUciBytes)
+        if (uciBytes is 0 or > MoveRecord.MaxUciBytes)
         {
-            throw new ArgumentException($"A move's text must be 1 to {MaxUciBytes} bytes: \"{move.Uci}\".", nameof(move));
+            throw new ArgumentException($"A move's text must be 1 to {MoveRecord.MaxUciBytes} bytes: \"{move.Uci}\".", nameof(move));
         }
         var body = into.Slice(HeaderBytes, FixedBodyBytes + uciBytes);
         BinaryPrimitives.WriteInt64LittleEndian(body, move.GameId);
@@ -47,7 +45,7 @@ internal static class JournalEntry
             return false;
         }
         int bodyBytes = from[sizeof(uint)];
-        if (bodyBytes is <= FixedBodyBytes or > FixedBodyBytes + MaxUciBytes || from.Length < HeaderBytes + bodyBytes)
+        if (bodyBytes is <= FixedBodyBytes or > FixedBodyBytes + MoveRecord.MaxUciBytes || from.Length < HeaderBytes + bodyBytes)
         {
             return false;
         }

@@ -71,9 +71,6 @@ internal abstract class MoveInsert : IDisposable
     /// </summary>
     private sealed class SqliteStatement : MoveInsert
     {
-        // A move's text is at most 5 characters ("e7e8q"); anything longer is refused before it gets here.
-        private const int MaxUciBytes = 16;
-
         private readonly SqliteConnection _connection;
         private readonly sqlite3_stmt _statement;
 
@@ -87,7 +84,7 @@ internal abstract class MoveInsert : IDisposable
 
         public override void Run(DbTransaction transaction, MoveRecord move)
         {
-            Span<byte> uci = stackalloc byte[MaxUciBytes];
+            Span<byte> uci = stackalloc byte[MoveRecord.MaxUciBytes];
             var uciLength = Encoding.UTF8.GetBytes(move.Uci, uci);
             try
             {

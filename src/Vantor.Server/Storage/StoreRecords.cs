@@ -17,7 +17,11 @@ public sealed record SeatRecord(string? PlayerId, string Name, int Rating, strin
 public sealed record NewGameRecord(string Code, TimeControl Control, SeatRecord White, SeatRecord Black, long StartedAtMs);
 
 /// <summary>A move and both clocks right after it, as of <paramref name="AtMs"/> (Unix milliseconds).</summary>
-public sealed record MoveRecord(long GameId, int Ply, string Uci, long WhiteMs, long BlackMs, long AtMs);
+public sealed record MoveRecord(long GameId, int Ply, string Uci, long WhiteMs, long BlackMs, long AtMs)
+{
+    /// <summary>Room for a move's UTF-8 text: at most 5 characters ("e7e8q"); longer is refused before it is stored.</summary>
+    public const int MaxUciBytes = 16;
+}
 
 /// <summary>How a game ended; <paramref name="WhiteScore"/> is 1, 0.5 or 0.</summary>
 public sealed record GameFinishRecord(
