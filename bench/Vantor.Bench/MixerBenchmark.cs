@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Vantor.Platform;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
 
 namespace Vantor.Bench;
 

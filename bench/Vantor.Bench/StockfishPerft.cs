@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vantor.Online;
 
 namespace Vantor.Bench;
 

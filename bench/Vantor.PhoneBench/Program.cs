@@ -1,7 +1,14 @@
 using System.Diagnostics;
 using Vantor;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Services;
+using Vantor.Phone;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Window;
 
 namespace Vantor.PhoneBench;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Ui;
 
 namespace Vantor.UiBench;
 

@@ -1,7 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Window;
 
 namespace Vantor.UiBench;
 
@@ -132,19 +138,19 @@ public static class Program
     {
         public List<Rect> Quads { get; } = [];
 
-        public void FillRect(Rect destination, Vantor.Platform.Color color)
+        public void FillRect(Rect destination, Vantor.Platform.Graphics.Color color)
         {
             Quads.Add(destination);
             inner.FillRect(destination, color);
         }
 
-        public void DrawTexture(Vantor.Platform.Texture texture, Rect source, Rect destination, Vantor.Platform.Color color)
+        public void DrawTexture(Vantor.Platform.Graphics.Texture texture, Rect source, Rect destination, Vantor.Platform.Graphics.Color color)
         {
             Quads.Add(destination);
             inner.DrawTexture(texture, source, destination, color);
         }
 
-        public void DrawGlyphs(FontFace face, int pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Vector2 origin, Vantor.Platform.Color color)
+        public void DrawGlyphs(FontFace face, int pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Vector2 origin, Vantor.Platform.Graphics.Color color)
         {
             // A glyph's box is about 0.6 em wide and one em high.
             foreach (var glyph in glyphs)

@@ -1,4 +1,6 @@
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Phone;
+using Vantor.Platform.Hosting;
 
 namespace Vantor;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Phone;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
+using Vantor.Platform.Ui;
+using Vantor.Platform.Window;
 
 namespace Vantor.PhoneWindow.Tests;
 

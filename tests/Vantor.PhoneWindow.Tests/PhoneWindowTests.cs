@@ -1,5 +1,10 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Coach;
+using Vantor.Services;
+using Vantor.Phone;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Ui;
 
 namespace Vantor.PhoneWindow.Tests;
 

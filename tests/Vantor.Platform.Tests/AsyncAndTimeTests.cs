@@ -1,4 +1,7 @@
-using Vantor.Platform;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,4 +1,6 @@
-using Vantor.Platform;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tests;
 

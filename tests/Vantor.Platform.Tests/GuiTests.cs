@@ -1,5 +1,9 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tests;
 

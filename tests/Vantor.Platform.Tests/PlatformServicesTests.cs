@@ -1,6 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
-using Vantor.Platform;
+using Font = Vantor.Platform.Text.Font;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
+using Vantor.Platform.Text;
+using Vantor.Platform.Window;
 
 namespace Vantor.Platform.Tests;
 

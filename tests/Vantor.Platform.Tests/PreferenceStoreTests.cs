@@ -1,4 +1,4 @@
-using Vantor.Platform;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tests;
 

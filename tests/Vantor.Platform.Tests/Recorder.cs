@@ -1,4 +1,4 @@
-using Vantor.Platform;
+using Vantor.Platform.Scenes;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
+using Vantor.Platform.Window;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,3 +1,4 @@
+
 namespace Vantor.Rules.Tests;
 
 /// <summary>The standard perft positions and a helper to play UCI move texts.</summary>

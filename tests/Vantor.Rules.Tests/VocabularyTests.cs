@@ -1,3 +1,4 @@
+
 namespace Vantor.Rules.Tests;
 
 public class VocabularyTests

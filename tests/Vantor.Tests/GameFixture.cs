@@ -1,5 +1,7 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests;
 

@@ -1,3 +1,4 @@
+
 namespace Vantor.Window.Tests;
 
 /// <summary>The repository's artifacts folder, where window tests leave their screenshots for people to look at.</summary>

@@ -1,4 +1,4 @@
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
 
 namespace Vantor.Window.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Platform.Ui;
+using Vantor.Platform.Window;
 
 namespace Vantor.Window.Tests;
 
@@ -167,8 +172,8 @@ public sealed class WindowTests
 
         protected override void OnFrame()
         {
-            Typed.Append(Vantor.Platform.Input.TypedText);
-            if (Vantor.Platform.Input.BackPressed)
+            Typed.Append(Vantor.Platform.UserInput.Input.TypedText);
+            if (Vantor.Platform.UserInput.Input.BackPressed)
             {
                 BackPresses++;
             }

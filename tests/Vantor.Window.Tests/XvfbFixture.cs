@@ -1,4 +1,4 @@
-using Vantor.Platform;
+using Vantor.Platform.Window;
 
 namespace Vantor.Window.Tests;
 

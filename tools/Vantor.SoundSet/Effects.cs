@@ -1,3 +1,4 @@
+
 namespace Vantor.SoundSet;
 
 /// <summary>The recipes of the game's sound effects; every variation draws from its own seeded generator.</summary>

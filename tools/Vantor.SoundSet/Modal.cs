@@ -1,3 +1,4 @@
+
 namespace Vantor.SoundSet;
 
 /// <summary>One resonance of a struck body: frequency, level and how fast it dies away.</summary>

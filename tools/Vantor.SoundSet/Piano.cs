@@ -1,3 +1,6 @@
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+
 namespace Vantor.SoundSet;
 
 /// <summary>A note to play: MIDI key, start and release in seconds, velocity 0 … 1.</summary>

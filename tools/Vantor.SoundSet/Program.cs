@@ -1,5 +1,5 @@
-using Vantor.Platform;
 using Vantor.SoundSet;
+using Vantor.Platform.Sound;
 
 // Writes every clip of the sound set as a WAV file; tools/make-sounds.sh runs this and compresses the music.
 if (args.Length != 1)

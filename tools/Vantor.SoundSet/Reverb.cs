@@ -1,3 +1,4 @@
+
 namespace Vantor.SoundSet;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+
 namespace Vantor.SoundSet;
 
 /// <summary>

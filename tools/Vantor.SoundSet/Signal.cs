@@ -1,3 +1,4 @@
+
 namespace Vantor.SoundSet;
 
 /// <summary>Small helpers on mono sample buffers.</summary>

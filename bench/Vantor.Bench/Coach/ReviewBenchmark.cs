@@ -3,7 +3,12 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Engine;
+using Vantor.Coach;
+using Vantor.Services;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
 
 namespace Vantor.Bench.Coach;
 

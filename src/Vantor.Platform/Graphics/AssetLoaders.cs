@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Vantor.Platform.Services;
+using Vantor.Platform.Text;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Graphics;
 
 /// <summary>
 /// Teaches the resource loader the platform's asset types: textures and sprites from PNG and JPEG files (decoded on

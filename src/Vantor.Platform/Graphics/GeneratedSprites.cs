@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Graphics;
 
 /// <summary>Sprites drawn in code from pixel functions, white with the shape in the alpha channel so a tint colours them.</summary>
 public static class GeneratedSprites

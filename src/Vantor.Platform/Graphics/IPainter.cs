@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Platform.Text;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Graphics;
 
 /// <summary>A glyph to draw: its code point and the pen position (left edge, top of the line) in pixels.</summary>
 public readonly record struct GlyphPlacement(int Codepoint, Vector2 Pen);

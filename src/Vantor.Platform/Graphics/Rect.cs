@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Graphics;
 
 /// <summary>
 /// An axis-aligned rectangle given by its minimum corner and size. In canvas and screen space y grows upwards, so

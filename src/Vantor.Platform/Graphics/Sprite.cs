@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Graphics;
 
 /// <summary>
 /// A region of a texture as drawn by images: its pixel rectangle (origin bottom left), pivot, pixels per unit and

@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Graphics;
 
 public enum TextureFilter
 {

@@ -1,4 +1,8 @@
-namespace Vantor.Platform;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
+
+namespace Vantor.Platform.Hosting;
 
 /// <summary>
 /// One frame, in a fixed order: input and UI events; queued main-thread work and due timers; first-frame calls;

@@ -1,4 +1,6 @@
-namespace Vantor.Platform;
+using Vantor.Platform.UserInput;
+
+namespace Vantor.Platform.Hosting;
 
 /// <summary>
 /// Extension points of the frame, run in this order around the component calls: input (read devices, dispatch UI

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Hosting;
 
 /// <summary>
 /// A host without a window, driven by tests and by the command-line replay: a manual clock that advances a fixed

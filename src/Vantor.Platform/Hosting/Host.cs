@@ -1,4 +1,7 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
+
+namespace Vantor.Platform.Hosting;
 
 /// <summary>
 /// What every host shares: it installs a runtime, runs the start-up hooks around the first scene, steps the frame

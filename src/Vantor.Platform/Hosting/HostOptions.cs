@@ -1,4 +1,6 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Services;
+
+namespace Vantor.Platform.Hosting;
 
 /// <summary>How a host starts: arguments, storage and the start-up hooks of the program.</summary>
 public sealed record HostOptions

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Hosting;
 
 /// <summary>
 /// Synchronisation context of the frame loop: work posted from any thread (await continuations included) runs

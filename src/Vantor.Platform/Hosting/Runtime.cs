@@ -1,4 +1,14 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Ui;
+using Vantor.Platform.Window;
+
+namespace Vantor.Platform.Hosting;
 
 /// <summary>
 /// The state behind one running host: scenes and components, time, queued main-thread work, preferences,

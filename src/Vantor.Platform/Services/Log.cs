@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Services;
 
 public enum LogType
 {

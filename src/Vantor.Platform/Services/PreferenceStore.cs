@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Services;
 
 /// <summary>
 /// Typed key-value preferences kept in memory and written to one JSON file on <see cref="Save"/>.

@@ -1,4 +1,6 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Hosting;
+
+namespace Vantor.Platform.Services;
 
 /// <summary>The running host's preference store.</summary>
 public static class Prefs

@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Services;
 
 /// <summary>Text resource: the file's bytes and their UTF-8 text.</summary>
 public sealed class TextAsset

@@ -1,4 +1,6 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Hosting;
+
+namespace Vantor.Platform.Services;
 
 /// <summary>The running host's resource loader.</summary>
 public static class Resources

@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Text;
 
 /// <summary>A font family: a regular face and, when given, bold and italic faces (missing styles use regular).</summary>
 public sealed class Font

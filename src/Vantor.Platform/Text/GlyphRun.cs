@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Text;
 
 /// <summary>The glyphs of a layout with their pen positions (pixels from the box's top left), ready to paint.</summary>
 public static class GlyphRun

@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Text;
 
 /// <summary>The nine placements of a text block in its rectangle.</summary>
 public enum TextAlignment

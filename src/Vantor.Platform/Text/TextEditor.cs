@@ -1,4 +1,8 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Window;
+
+namespace Vantor.Platform.Text;
 
 /// <summary>What a field accepts.</summary>
 public enum ContentKind

@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Text;
 
 /// <summary>Best-fit sizing: the largest whole font size between a minimum and a maximum at which the text fits.</summary>
 public static class TextFitter

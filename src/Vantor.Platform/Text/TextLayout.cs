@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Text;
 
 /// <summary>One laid-out line: a range of the text, its width and where it starts, in pixels from the box's top left.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width, float X, float Top);

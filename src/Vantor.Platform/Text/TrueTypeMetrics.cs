@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Vantor.Platform.Window;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Text;
 
 /// <summary>
 /// The horizontal metrics of a TrueType or OpenType font read straight from its tables (head, hhea, hmtx, cmap):

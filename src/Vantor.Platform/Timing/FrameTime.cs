@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Timing;
 
 /// <summary>The time values of the current frame, read from the injected clock once per frame.</summary>
 public sealed class FrameTime

@@ -1,4 +1,5 @@
-namespace Vantor.Platform;
+
+namespace Vantor.Platform.Timing;
 
 /// <summary>
 /// Delays measured on the frame clock. They complete on the main thread during the frame's queued-work stage,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Timing;
 
 /// <summary>Source of unscaled seconds. The window host uses real time; tests step a manual clock.</summary>
 public interface IClock

@@ -1,4 +1,6 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Hosting;
+
+namespace Vantor.Platform.Timing;
 
 /// <summary>Time of the running host's frame loop.</summary>
 public static class Time

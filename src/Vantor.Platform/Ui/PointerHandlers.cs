@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>A pointer event delivered to canvas nodes; one instance per press, updated as the pointer moves.</summary>
 public sealed class PointerEvent

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// The layout model of canvas rectangles (y up): two anchor points as fractions of the parent, the offsets of the

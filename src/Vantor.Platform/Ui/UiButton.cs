@@ -1,4 +1,9 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Timing;
+
+namespace Vantor.Platform.Ui;
 
 public enum ButtonState
 {

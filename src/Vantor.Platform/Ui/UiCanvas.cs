@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Window;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// A screen-space canvas: the root of a tree of <see cref="UiRect"/> nodes covering the whole screen, measured in

@@ -1,4 +1,7 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// The dispatcher of canvas pointer events, driven by the platform input: while one is in the scene, each frame's

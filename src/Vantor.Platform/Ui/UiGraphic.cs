@@ -1,4 +1,7 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Scenes;
+
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// Something a canvas node draws in its rectangle. Its colour is multiplied by <see cref="Tint"/>, which buttons use

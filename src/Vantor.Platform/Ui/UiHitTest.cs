@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Scenes;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// Finds the topmost node under a screen point that catches the pointer: canvases by sort order, then each tree

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 public enum ImageKind
 {

@@ -1,4 +1,6 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Graphics;
+
+namespace Vantor.Platform.Ui;
 
 /// <summary>What a canvas element needs to draw itself: the painter and the canvas-to-pixel conversion.</summary>
 public sealed class UiPaintContext

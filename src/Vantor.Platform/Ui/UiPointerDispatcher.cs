@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// Turns a frame's input events into canvas events, in order: hover enter and leave, press, drag (once the pointer

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Scenes;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// A rectangle node of a canvas. Its placement (<see cref="RectLayout"/>) is relative to the parent node, in canvas

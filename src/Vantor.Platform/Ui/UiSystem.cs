@@ -1,4 +1,11 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Window;
+
+namespace Vantor.Platform.Ui;
 
 /// <summary>Something drawn over a node after its children, such as a text field's caret and selection.</summary>
 public interface IUiDecoration

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Text;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// Text drawn in the node's rectangle: font, size, style, one of nine alignments, wrapping at the width, lines that

@@ -1,6 +1,14 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Window;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Ui;
 
 /// <summary>
 /// A single-line text input on a canvas node: a tap focuses it and places the caret, a drag selects, typing edits

@@ -1,4 +1,8 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+
+namespace Vantor.Platform.Window;
 
 /// <summary>Text shared with other programs; the window host uses the system clipboard.</summary>
 public interface IClipboard

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Text;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Window;
 
 /// <summary>
 /// Glyph atlases rasterised per face and whole pixel size, made on first use, so text at any size from small print

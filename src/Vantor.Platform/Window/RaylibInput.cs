@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Window;
 
 /// <summary>
 /// Reads the window's devices once per frame into the platform input queue: focus, pointer moves, button presses,

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using TextureFilter = Vantor.Platform.Graphics.TextureFilter;
+using Color = Vantor.Platform.Graphics.Color;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Text;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Window;
 
 /// <summary>Paints canvases and the overlay into the Raylib window; textures are uploaded on first use and after changes.</summary>
 internal sealed class RaylibPainter : IPainter, IDisposable

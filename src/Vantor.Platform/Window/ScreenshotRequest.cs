@@ -1,4 +1,6 @@
-namespace Vantor.Platform;
+using Vantor.Platform.Services;
+
+namespace Vantor.Platform.Window;
 
 /// <summary>
 /// A screenshot asked for by the environment: VANTOR_SCREENSHOT names a PNG file, VANTOR_SCREENSHOT_FRAME the frame

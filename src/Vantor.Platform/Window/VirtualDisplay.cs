@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Window;
 
 /// <summary>
 /// A private X server (Xvfb) on a free display number, for window tests and benchmarks on machines without a

@@ -1,6 +1,13 @@
 using Raylib_cs;
+using Color = Vantor.Platform.Graphics.Color;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
-namespace Vantor.Platform;
+namespace Vantor.Platform.Window;
 
 /// <summary>How the window opens.</summary>
 public sealed record WindowSettings

@@ -1,6 +1,9 @@
-using Vantor.Platform;
+using Vantor.Engine;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Coach;
 
 // The analysis loop: one engine request at a time, the live position first, then the review's positions from the
 // start of the game forward. Every answer lands in the cache, so each position is analysed once per game.

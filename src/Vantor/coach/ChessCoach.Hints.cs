@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor;
+namespace Vantor.Coach;
 
 // Hints: the engine's best move for the live position, marked in gold on its two squares.
 public sealed partial class ChessCoach

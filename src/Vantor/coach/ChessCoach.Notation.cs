@@ -1,7 +1,11 @@
 using System.Globalization;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Engine;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
 
-namespace Vantor;
+namespace Vantor.Coach;
 
 // Pure helpers shared by the live evaluation and the review: position keys, winning chances and the texts that
 // show them.

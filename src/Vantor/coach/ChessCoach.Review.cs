@@ -1,7 +1,9 @@
 using System.Globalization;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Engine;
 
-namespace Vantor;
+namespace Vantor.Coach;
 
 // The review of a finished game: every position is analysed (from the shared cache where it can be), each move is
 // rated by how much it lowered its mover's winning chance, and the rated moves are stepped through with the move

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vantor.Rules;
 
-namespace Vantor;
+namespace Vantor.Coach;
 
 public sealed partial class ChessCoach
 {

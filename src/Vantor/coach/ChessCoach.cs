@@ -1,8 +1,14 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Engine;
+using Vantor.Services;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
 
-namespace Vantor;
+namespace Vantor.Coach;
 
 /// <summary>
 /// The coach: analyses the positions of the current game with an engine of its own, one at a time, keeps every

@@ -1,6 +1,7 @@
-using Vantor.Platform;
+using Vantor.Phone;
+using Vantor.Platform.Hosting;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 /// <summary>The start-up hook that builds the front-end once the first scene has loaded.</summary>
 public static class ChessBootstrap

@@ -1,8 +1,10 @@
 using System.Globalization;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Services;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Timing;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 /// <summary>
 /// The two players' remaining times: switches them as moves are made, adds the increment, and tells the

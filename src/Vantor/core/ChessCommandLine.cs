@@ -1,7 +1,7 @@
 using System.Globalization;
-using Vantor.Platform;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 /// <summary>
 /// The game's command-line options. Every option is a whole argument, matched exactly and case-sensitively; the

@@ -1,6 +1,10 @@
 using Vantor.Rules;
+using Vantor.Coach;
+using Vantor.Online;
+using Vantor.Services;
+using Vantor.Platform.Scenes;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 // Where the controller meets its companion subsystems. Each companion is added beside the controller on creation,
 // in this order: online client, coach, audio, speech, tutorial, reporter. Until a companion exists, the calls into
@@ -17,7 +21,7 @@ public sealed partial class ChessGameController
         AddCompanion<ChessReporter>();
     }
 
-    private void AddCompanion<T>() where T : Platform.Component, new()
+    private void AddCompanion<T>() where T : Component, new()
     {
         if (GetComponent<T>() is null)
         {

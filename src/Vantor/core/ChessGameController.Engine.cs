@@ -1,7 +1,10 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Engine;
+using Vantor.Online;
+using Vantor.Services;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 // The engine opponent: the five levels and the engine's replies.
 public sealed partial class ChessGameController

@@ -1,7 +1,9 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Services;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 /// <summary>
 /// The hub of the game: owns the current game, who plays which side, the move list in UCI text and the one status

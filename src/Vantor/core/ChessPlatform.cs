@@ -1,6 +1,5 @@
-using Vantor.Platform;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 /// <summary>Which front-end this build is, and whether clean mode was asked for.</summary>
 public static class ChessPlatform

@@ -1,6 +1,8 @@
-using Vantor.Platform;
+using Vantor.Phone;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 /// <summary>Builds every object of the current front-end from code.</summary>
 public static class ChessSceneBuilder

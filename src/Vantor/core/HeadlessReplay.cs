@@ -1,6 +1,6 @@
-using Vantor.Platform;
+using Vantor.Platform.Hosting;
 
-namespace Vantor;
+namespace Vantor.Core;
 
 /// <summary>Runs the game without a window: plays the command-line moves and prints where the game stands.</summary>
 public static class HeadlessReplay

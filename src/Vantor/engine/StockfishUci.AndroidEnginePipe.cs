@@ -1,7 +1,9 @@
 using System.Text;
-using Vantor.Platform;
+using Vantor.Engine.Java;
+using Vantor.Online;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Engine;
 
 public sealed partial class StockfishUci
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Vantor;
+namespace Vantor.Engine;
 
 public sealed partial class StockfishUci
 {

@@ -1,4 +1,6 @@
-namespace Vantor;
+using Vantor.Engine.Java;
+
+namespace Vantor.Engine;
 
 public sealed partial class StockfishUci
 {

@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Engine;
 
 public sealed partial class StockfishUci
 {

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Vantor.Platform;
+using Vantor.Online;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Engine;
 
 /// <summary>
 /// Talks UCI with one engine process: starts and configures it, then answers best-move and analysis requests, one

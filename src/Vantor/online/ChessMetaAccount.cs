@@ -1,6 +1,7 @@
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 /// <summary>
 /// The headset platform's user account: signs in once per attempt and fetches a fresh user proof for the server's

@@ -1,7 +1,10 @@
 using System.Net.WebSockets;
-using Vantor.Platform;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 // The game connection: address choice, connect and greet, send, the receive loop, drops and reconnection.
 // Every asynchronous step compares its own socket with _socket and ends quietly once it was superseded.

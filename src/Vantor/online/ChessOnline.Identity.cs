@@ -1,7 +1,10 @@
 using System.Security.Cryptography;
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Services;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 // The installation's identity: a player identifier, a secret key that proves it, and the display name.
 public sealed partial class ChessOnline

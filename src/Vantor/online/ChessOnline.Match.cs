@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Net.WebSockets;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Services;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 // The match flow: the three ways into a game, the server's messages on the game connection, the local game and
 // clock kept in step with the server's copy, the rejoin record, and the end of a game.

@@ -1,4 +1,8 @@
-namespace Vantor;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+
+namespace Vantor.Online;
 
 // The records that travel over the game connection, written and read by WireJson. Field order is the wire order.
 public sealed partial class ChessOnline

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Net.WebSockets;
-using Vantor.Platform;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 // The player's standing and the two lists: one-shot queries on connections of their own, and their one-line texts.
 public sealed partial class ChessOnline

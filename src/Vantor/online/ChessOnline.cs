@@ -1,9 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Services;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Window;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 /// <summary>
 /// The online client: one game connection to the server (greeting, requests, moves, reconnection after a drop),

@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Online;
 
 /// <summary>An answer of the headset platform: an error flag and the data, delivered on the main thread.</summary>
 public readonly record struct PlatformAnswer<T>(bool IsError, T? Data);

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 /// <summary>
 /// Finds a game server on the local network: sends "ZUZAV3E?" to each target and takes the first reply

@@ -1,6 +1,6 @@
 using Vantor.Rules;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 /// <summary>How the server ended an online game, as the player reads it.</summary>
 public readonly record struct OnlineOutcome(string Text, Side Winner, Side Loser, bool Draw)

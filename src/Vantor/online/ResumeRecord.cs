@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 /// <summary>The stored note of a running online game, "{code} {token} {unix seconds}", so a restarted app can rejoin it.</summary>
 public readonly record struct ResumeRecord(string Code, string Token, long SavedAt)

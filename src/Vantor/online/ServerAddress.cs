@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Online;
 
 /// <summary>Which server the online client talks to when the player chose none.</summary>
 public static class ServerAddress

@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 /// <summary>
 /// The JSON form of plain records with public fields: every public instance field is written in declaration order

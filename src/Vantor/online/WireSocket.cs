@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 
-namespace Vantor;
+namespace Vantor.Online;
 
 /// <summary>Reads one whole wire message from a WebSocket, joining its frames.</summary>
 public static class WireSocket

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Platform.Ui;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 // Square numbering and display cells: index = file + 8 × (rank − 1), so a1 is 0, h1 is 7, a8 is 56; a cell is the
 // display column and row from the board's lower-left corner.

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Ui;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 // Touch handling: a press selects, moves or reselects at once; a drag lifts the piece 0.6 squares above the finger
 // and a release drops it where the lifted piece's centre was; a tap on the already selected piece deselects it on

@@ -1,8 +1,16 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Coach;
+using Vantor.Services;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Ui;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 /// <summary>
 /// The phone's 2D chessboard: 64 squares with coordinates, the pieces, highlight marks (last move, coach, selection,

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 // The four generated sprites: pure white with the shape in the alpha channel, so an image tints them with its
 // colour. Each is made on first use and shared by every element for the life of the process.

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Services;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 /// <summary>
 /// The phone screen's toolkit: its colours, four generated sprites, the font and the building blocks every phone
@@ -31,7 +35,7 @@ public static partial class ChessPhoneKit
 
     private const int CaptionMinSize = 20;
 
-    public static Platform.Font Font => Platform.Font.BuiltIn;
+    public static Vantor.Platform.Text.Font Font => Vantor.Platform.Text.Font.BuiltIn;
 
     /// <summary>A new empty rectangle node, the last child of <paramref name="parent"/>.</summary>
     public static UiRect Rect(string name, UiRect parent) => UiRect.Create(name, parent);

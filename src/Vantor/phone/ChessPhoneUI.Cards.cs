@@ -1,8 +1,14 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Coach;
+using Vantor.Services;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Ui;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 // The overlay cards over the column: promotion choice, game result and the notice that an online opponent was
 // found. Each is built once, hidden, and shown by the rules of the frame update or by the event that needs it.

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Ui;
+using Vantor.Platform.Window;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 // One arrangement for every screen shape: a column of rows whose board side is limited by the width or, on wide
 // screens, by the height, centred with equal side margins.

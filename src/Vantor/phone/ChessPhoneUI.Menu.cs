@@ -1,8 +1,16 @@
 using System.Numerics;
 using System.Reflection;
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Coach;
+using Vantor.Online;
+using Vantor.Services;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
+using Vantor.Platform.Window;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 public sealed partial class ChessPhoneUI
 {

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Platform.Ui;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 public sealed partial class ChessPhoneUI
 {

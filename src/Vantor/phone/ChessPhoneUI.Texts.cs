@@ -1,7 +1,11 @@
 using System.Text;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Coach;
+using Vantor.Online;
+using Vantor.Platform.Window;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 // The texts of the player cards and the moves line, as pure functions of a game.
 public sealed partial class ChessPhoneUI

@@ -1,8 +1,17 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Coach;
+using Vantor.Online;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
+using Vantor.Platform.Window;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 /// <summary>
 /// The phone build's screen: a portrait column with the title, two player cards, the evaluation bar, the board,

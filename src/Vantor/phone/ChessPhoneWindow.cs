@@ -1,6 +1,8 @@
-using Vantor.Platform;
+using Vantor.Online;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Window;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 /// <summary>Runs the phone build in a native window: portrait 540 x 960, freely resizable, the mouse as the finger.</summary>
 public static class ChessPhoneWindow

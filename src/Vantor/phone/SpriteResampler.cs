@@ -1,6 +1,6 @@
-using Vantor.Platform;
+using Vantor.Platform.Graphics;
 
-namespace Vantor;
+namespace Vantor.Phone;
 
 /// <summary>
 /// Copies of sprites shrunk to the size they are drawn at, by area averaging. The window draws textures with plain

@@ -1,6 +1,8 @@
-using Vantor.Platform;
+using Vantor.Engine.Java;
+using Vantor.Online;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>
 /// Android's text-to-speech service through the Java bridge: made with the current activity and an

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>
 /// The game's sound: effects timed to the moment a moved piece lands, clock presses, low-time ticks, refusals,

@@ -1,4 +1,7 @@
-namespace Vantor;
+using Vantor.Core;
+using Vantor.Platform.Services;
+
+namespace Vantor.Services;
 
 /// <summary>
 /// Credits for the work of others that the game uses, the text of the credits screens, and the engine's licence
@@ -51,7 +54,7 @@ public static class ChessCredits
     public static string WithSources => string.Join('\n', Shown.Select(c => $"{Line(c)}: {c.Source}"));
 
     /// <summary>The full GNU GPL v3 that accompanies the engine, or empty when the resource is missing.</summary>
-    public static string StockfishLicence => Platform.Resources.Load<Platform.TextAsset>(LicenceResource)?.Text ?? "";
+    public static string StockfishLicence => Resources.Load<TextAsset>(LicenceResource)?.Text ?? "";
 
     internal static IReadOnlyList<Credit> ShownIn(bool phone) => BuiltIn.Where(c => c.Phone || !phone).ToList();
 

@@ -1,9 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Runtime.InteropServices;
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>
 /// Sends small anonymous reports to the default game server: one when the app starts, one per finished game (its

@@ -1,6 +1,6 @@
-using Vantor.Platform;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>Display and accessibility choices. Every getter reads the store, so a value written elsewhere shows at once.</summary>
 public static class ChessSettings

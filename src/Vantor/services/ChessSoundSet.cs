@@ -1,7 +1,10 @@
 using System.Text.Json;
-using Vantor.Platform;
+using Vantor.Online;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>
 /// The game's clips, loaded once by name ("ChessSoundSet") and kept for the run. The resource is a JSON manifest

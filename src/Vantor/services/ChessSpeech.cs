@@ -1,7 +1,9 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Scenes;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>
 /// Reads every move aloud, and the result at the end of a game, while "Speak moves" is on: an accessibility aid.

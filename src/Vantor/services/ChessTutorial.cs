@@ -1,7 +1,10 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Phone;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Timing;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>
 /// The first-run guide: six steps from selecting a piece and making a first move to seeing the reply, then the

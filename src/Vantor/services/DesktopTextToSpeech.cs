@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Vantor.Platform;
+using Vantor.Online;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>
 /// Speech on the desktop: espeak-ng renders each sentence to WAVE on its own process, and the sentence plays

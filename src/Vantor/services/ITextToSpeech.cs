@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Services;
 
 /// <summary>
 /// A text-to-speech service as the spoken-move service uses it: it may need time before it is ready, a new

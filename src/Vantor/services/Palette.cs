@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 /// <summary>The six board highlight colours (red, green, blue, alpha in 0–1), shared by the 2D and 3D boards.</summary>
 public sealed record Palette(Vector4 Select, Vector4 Target, Vector4 LastMove, Vector4 Check, Vector4 DropLegal, Vector4 DropIllegal)

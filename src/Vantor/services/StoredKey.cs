@@ -1,6 +1,6 @@
-using Vantor.Platform;
+using Vantor.Platform.Services;
 
-namespace Vantor;
+namespace Vantor.Services;
 
 public enum StoredType
 {

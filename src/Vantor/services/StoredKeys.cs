@@ -1,4 +1,6 @@
-namespace Vantor;
+using Vantor.Core;
+
+namespace Vantor.Services;
 
 /// <summary>Every key the game keeps in the preference store, with its type, default and owner.</summary>
 public static class StoredKeys

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
-using Vantor;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
 
 namespace Vantor.OnlinePeer;
 

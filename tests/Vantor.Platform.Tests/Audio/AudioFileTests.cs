@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
-using Vantor.Platform;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Timing;
 
 namespace Vantor.Platform.Tests;
 

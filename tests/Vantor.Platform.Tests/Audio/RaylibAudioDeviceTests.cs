@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
-using Vantor.Platform;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tests;
 

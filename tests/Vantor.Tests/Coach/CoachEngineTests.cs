@@ -1,6 +1,12 @@
 using System.Text.RegularExpressions;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Coach;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Coach;
 

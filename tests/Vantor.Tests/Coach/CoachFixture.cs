@@ -1,3 +1,8 @@
+using Vantor.Core;
+using Vantor.Engine;
+using Vantor.Coach;
+using Vantor.Platform.UserInput;
+
 namespace Vantor.Tests.Coach;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using Vantor.Rules;
-using static Vantor.ChessCoach;
-using Analysis = Vantor.StockfishUci.Analysis;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.UserInput;
+using static Vantor.Coach.ChessCoach;
+using Analysis = Vantor.Engine.StockfishUci.Analysis;
 
 namespace Vantor.Tests.Coach;
 

@@ -1,5 +1,9 @@
 using Vantor.Rules;
-using Analysis = Vantor.StockfishUci.Analysis;
+using Vantor.Core;
+using Vantor.Coach;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Analysis = Vantor.Engine.StockfishUci.Analysis;
 
 namespace Vantor.Tests.Coach;
 

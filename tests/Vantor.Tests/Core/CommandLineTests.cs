@@ -1,4 +1,5 @@
 using Vantor.Rules;
+using Vantor.Core;
 
 namespace Vantor.Tests.Core;
 

@@ -1,5 +1,5 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Core;
 

@@ -1,4 +1,7 @@
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Core;
 

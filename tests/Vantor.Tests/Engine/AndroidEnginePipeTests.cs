@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Vantor.Engine;
+using Vantor.Engine.Java;
 
 namespace Vantor.Tests.Engine;
 

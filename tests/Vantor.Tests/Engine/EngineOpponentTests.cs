@@ -1,5 +1,6 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Engine;
 
 namespace Vantor.Tests.Engine;
 

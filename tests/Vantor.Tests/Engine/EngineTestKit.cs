@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Engine;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Engine;
 

@@ -1,3 +1,5 @@
+using Vantor.Engine;
+
 namespace Vantor.Tests.Engine;
 
 /// <summary>The UCI client against the real Stockfish process.</summary>

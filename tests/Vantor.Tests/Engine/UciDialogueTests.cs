@@ -1,3 +1,5 @@
+using Vantor.Engine;
+
 namespace Vantor.Tests.Engine;
 
 /// <summary>The UCI dialogue against a scripted engine that answers late, badly or not at all.</summary>

@@ -1,3 +1,5 @@
+using Vantor.Engine;
+
 namespace Vantor.Tests.Engine;
 
 public sealed class UciTextTests

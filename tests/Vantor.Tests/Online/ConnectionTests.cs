@@ -2,8 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
-using Message = Vantor.ChessOnline.Message;
-using Phase = Vantor.ChessOnline.Phase;
+using Vantor.Core;
+using Vantor.Online;
+using Message = Vantor.Online.ChessOnline.Message;
+using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
 

@@ -1,4 +1,5 @@
-using Vantor.Platform;
+using Vantor.Online;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Online;
 

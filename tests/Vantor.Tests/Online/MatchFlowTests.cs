@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
 using Vantor.Rules;
-using Message = Vantor.ChessOnline.Message;
-using Phase = Vantor.ChessOnline.Phase;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Message = Vantor.Online.ChessOnline.Message;
+using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
 

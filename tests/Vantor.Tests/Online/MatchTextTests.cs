@@ -1,5 +1,6 @@
 using Vantor.Rules;
-using Phase = Vantor.ChessOnline.Phase;
+using Vantor.Online;
+using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
 

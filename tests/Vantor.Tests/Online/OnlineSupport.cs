@@ -10,7 +10,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vantor.Server.Hosting;
-using Message = Vantor.ChessOnline.Message;
+using Vantor.Online;
+using Message = Vantor.Online.ChessOnline.Message;
 
 namespace Vantor.Tests.Online;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vantor.OnlinePeer;
+using Vantor.Online;
 
 namespace Vantor.Tests.Online;
 

@@ -1,5 +1,7 @@
-using Message = Vantor.ChessOnline.Message;
-using Phase = Vantor.ChessOnline.Phase;
+using Message = Vantor.Online.ChessOnline.Message;
+using Phase = Vantor.Online.ChessOnline.Phase;
+
+using Vantor.Online;
 
 namespace Vantor.Tests.Online;
 

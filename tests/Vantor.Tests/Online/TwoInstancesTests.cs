@@ -1,5 +1,5 @@
 using Vantor.Rules;
-using Phase = Vantor.ChessOnline.Phase;
+using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Message = Vantor.ChessOnline.Message;
+using Vantor.Online;
+using Message = Vantor.Online.ChessOnline.Message;
 
 namespace Vantor.Tests.Online;
 

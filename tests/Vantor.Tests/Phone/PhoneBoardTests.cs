@@ -1,6 +1,10 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Services;
+using Vantor.Phone;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Tests.Phone;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Coach;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Tests.Phone;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Vantor.Platform;
+using Vantor.Phone;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Tests.Phone;
 

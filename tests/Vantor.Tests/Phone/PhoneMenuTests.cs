@@ -1,4 +1,8 @@
-using Vantor.Platform;
+using Vantor.Core;
+using Vantor.Services;
+using Vantor.Phone;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Tests.Phone;
 

@@ -1,7 +1,10 @@
-using Vantor.Platform;
 using Vantor.Rules;
 using Vantor.Tests.Online;
-using static Vantor.ChessOnline;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Ui;
+using static Vantor.Online.ChessOnline;
 
 namespace Vantor.Tests.Phone;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Phone;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Tests.Phone;
 

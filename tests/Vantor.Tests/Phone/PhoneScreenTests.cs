@@ -1,6 +1,8 @@
-using System.Numerics;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Phone;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Tests.Phone;
 

@@ -1,4 +1,6 @@
-using Vantor.Platform;
+using Vantor.Services;
+using Vantor.Phone;
+using Vantor.Platform.Ui;
 
 namespace Vantor.Tests.Phone;
 

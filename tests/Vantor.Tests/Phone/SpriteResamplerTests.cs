@@ -1,4 +1,5 @@
-using Vantor.Platform;
+using Vantor.Phone;
+using Vantor.Platform.Graphics;
 
 namespace Vantor.Tests.Phone;
 

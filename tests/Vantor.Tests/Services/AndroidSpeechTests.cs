@@ -1,4 +1,5 @@
-using Vantor.Platform;
+using Vantor.Engine.Java;
+using Vantor.Services;
 
 namespace Vantor.Tests.Services;
 

@@ -1,5 +1,9 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Core;
+using Vantor.Services;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
 namespace Vantor.Tests.Services;
 

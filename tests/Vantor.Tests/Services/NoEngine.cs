@@ -1,3 +1,5 @@
+using Vantor.Engine;
+
 namespace Vantor.Tests.Services;
 
 /// <summary>

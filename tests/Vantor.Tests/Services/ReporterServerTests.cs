@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
-using Vantor.Platform;
 using Vantor.Rules;
 using Vantor.Server.Hosting;
+using Vantor.Services;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Services;
 

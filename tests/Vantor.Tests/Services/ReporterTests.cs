@@ -1,6 +1,7 @@
 using System.Net;
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Services;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Services;
 

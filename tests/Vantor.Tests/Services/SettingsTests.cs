@@ -1,4 +1,6 @@
-using Vantor.Platform;
+using Vantor.Services;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Services;
 

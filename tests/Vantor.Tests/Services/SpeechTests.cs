@@ -1,5 +1,8 @@
-using Vantor.Platform;
 using Vantor.Rules;
+using Vantor.Services;
+using Vantor.Platform.Sound;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 
 namespace Vantor.Tests.Services;
 

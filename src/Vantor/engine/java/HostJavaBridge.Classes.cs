@@ -1,8 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.IO.Pipes;
+using Vantor.Online;
 
-namespace Vantor;
+namespace Vantor.Engine.Java;
 
 // The Java classes the host bridge offers, each answering the calls the game makes on it.
 public sealed partial class HostJavaBridge

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Vantor.Online;
 
-namespace Vantor;
+namespace Vantor.Engine.Java;
 
 /// <summary>
 /// The Java bridge as it runs on this machine: the few Java classes the game uses (a process builder that starts

@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Engine.Java;
 
 /// <summary>
 /// The slice of the Android Java runtime the game calls: objects by class name, calls by method name, raw calls by

@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Engine.Java;
 
 /// <summary>A reference to a Java byte array; disposing releases it.</summary>
 public interface IJavaByteArray : IDisposable

@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Engine.Java;
 
 /// <summary>A reference to a Java object held through the bridge; disposing releases the reference.</summary>
 public interface IJavaObject : IDisposable

@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Engine.Java;
 
 /// <summary>
 /// A .NET object that implements a Java interface for the Java side: the bridge hands Java a proxy of

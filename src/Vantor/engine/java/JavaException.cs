@@ -1,4 +1,5 @@
-namespace Vantor;
+
+namespace Vantor.Engine.Java;
 
 /// <summary>A Java exception that crossed the bridge; the message starts with the Java class name.</summary>
 public sealed class JavaException : Exception
