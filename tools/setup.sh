@@ -43,3 +43,13 @@ vantor_install_speech() {
   # through ALSA (libasound2), which the audio tests also use with its null device.
   vantor_apt_install espeak-ng libasound2
 }
+
+vantor_build() {
+  # $@: what to build and how; quiet when it works, the compiler's messages and a non-zero exit when it does not.
+  local output
+  if ! output="$(dotnet build "$@" -v quiet -nologo 2>&1)"; then
+    echo "$output" >&2
+    echo "setup: the build failed" >&2
+    exit 1
+  fi
+}

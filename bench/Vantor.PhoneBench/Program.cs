@@ -26,10 +26,12 @@ public static class Program
     {
         using var display = args.Contains("--use-display") ? null : VirtualDisplay.Start(1280, 1024);
         Log.ConsoleLevel = LogType.Warning;
+        var frontend = new PhoneFrontend();
+        ChessFrontend.Current = frontend;
         var store = new PreferenceStore();
         store.SetInt("chess.twoPlayer", 1);
         using var host = new WindowHost(new HostOptions { Preferences = store, AfterFirstScene = [ChessBootstrap.EnsureScene] },
-            ChessPhoneWindow.Settings with { Resizable = false });
+            frontend.Window with { Resizable = false });
         host.ReadsDevices = false;
         host.Start();
         host.Runtime.Display.TargetFrameRate = 0;

@@ -1,6 +1,8 @@
 using Vantor.Core;
+using Vantor.Headset;
 using Vantor.Phone;
 using Vantor.Platform.Hosting;
+using Vantor.Table3D;
 
 namespace Vantor;
 
@@ -8,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var frontend = ChooseFrontend();
+        ChessFrontend.Current = frontend;
         var options = new HostOptions
         {
             Arguments = args,
@@ -16,11 +20,12 @@ public static class Program
 
         // Without a display (a terminal, CI) the game still runs: it replays the command-line moves and prints
         // where the game stands.
-        if (!ChessPlatform.IsPhone || !ChessPhoneWindow.DisplayAvailable)
-        {
-            return HeadlessReplay.Run(options);
-        }
-
-        return ChessPhoneWindow.Run(options);
+        return ChessWindow.DisplayAvailable ? ChessWindow.Run(options, frontend) : HeadlessReplay.Run(options);
     }
+
+    /// <summary>The front-end this build was made for.</summary>
+    internal static ChessFrontend ChooseFrontend() =>
+        ChessPlatform.IsPhone ? new PhoneFrontend()
+        : ChessPlatform.IsVr ? new HeadsetFrontend()
+        : new DesktopFrontend();
 }

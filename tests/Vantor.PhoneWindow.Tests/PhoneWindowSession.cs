@@ -1,3 +1,4 @@
+using Vantor.Tests.Support;
 using System.Numerics;
 using Vantor.Rules;
 using Vantor.Core;
@@ -52,13 +53,15 @@ public sealed class PhoneWindowSession : IDisposable
         // A fresh install starts with the tutorial; the game tests begin after it, and one test shows it again.
         var store = new PreferenceStore();
         store.SetInt("chess.tutorialDone", 1);
+        var frontend = new PhoneFrontend();
+        ChessFrontend.Current = frontend;
         _host = new WindowHost(new HostOptions
         {
             // Nothing listens there: the Online tab's profile query stays on this machine and fails at once.
             Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
             Preferences = store,
             AfterFirstScene = [ChessBootstrap.EnsureScene],
-        }, ChessPhoneWindow.Settings with { Resizable = false }) { ClearColor = ChessPhoneKit.Background, ReadsDevices = false };
+        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
         _host.Start();
         Steps(3);
         Ui = ChessPhoneUI.Instance ?? throw new InvalidOperationException("no phone screen was built");
@@ -197,7 +200,7 @@ public sealed class PhoneWindowSession : IDisposable
     /// <summary>Saves the next frame to artifacts/phone/<paramref name="name"/> and returns its path.</summary>
     public string Screenshot(string name)
     {
-        var path = Artifacts.PathOf(name);
+        var path = RepositoryPaths.Artifact(name, "phone");
         File.Delete(path);
         _host.SaveScreenshot(path);
         Steps(1);
@@ -205,23 +208,6 @@ public sealed class PhoneWindowSession : IDisposable
     }
 
     public void Dispose() => _host.Dispose();
-}
-
-/// <summary>The repository's artifacts/phone folder, where the screenshots are left for people to look at.</summary>
-public static class Artifacts
-{
-    public static string PathOf(string file)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vantor.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        var folder = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "phone");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, file);
-    }
 }
 
 /// <summary>A saved PNG read back for pixel checks at window points (origin bottom left, y up).</summary>

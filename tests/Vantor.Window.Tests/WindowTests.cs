@@ -1,3 +1,4 @@
+using Vantor.Tests.Support;
 using System.Numerics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.UserInput;
@@ -17,7 +18,7 @@ public sealed class WindowTests
     [Fact]
     public void Sample_canvas_draws_panel_text_pressed_button_and_clipped_list()
     {
-        var path = Artifacts.PathOf("window-sample-canvas.png");
+        var path = RepositoryPaths.Artifact("window-sample-canvas.png");
         File.Delete(path);
         using (var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone))
         {
@@ -29,9 +30,12 @@ public sealed class WindowTests
             host.Step();
 
             // Press on the button (canvas (250, 1320) from the bottom left is screen (125, 660)) and hold it.
+            // Hold it until the pressed tint has faded in: frames can be slow on a loaded machine, so wait for
+            // the tint itself rather than for a span of time.
             host.Runtime.Input.Queue.PointerDown(new Vector2(125, 660));
-            var pressedUntil = host.Runtime.Time.Now + 0.2;
-            while (host.Runtime.Time.Current < pressedUntil)
+            var pressedTint = sample.Button.Tints.For(ButtonState.Pressed);
+            var limit = host.Runtime.Time.Current + 10;
+            while (sample.Button.CurrentTint != pressedTint && host.Runtime.Time.Current < limit)
             {
                 host.Step();
             }
@@ -76,7 +80,7 @@ public sealed class WindowTests
     [Fact]
     public void Screenshot_variables_save_the_given_frame_and_end_the_run()
     {
-        var path = Artifacts.PathOf("window-environment-shot.png");
+        var path = RepositoryPaths.Artifact("window-environment-shot.png");
         File.Delete(path);
         Environment.SetEnvironmentVariable(ScreenshotRequest.PathVariable, path);
         Environment.SetEnvironmentVariable(ScreenshotRequest.FrameVariable, "3");

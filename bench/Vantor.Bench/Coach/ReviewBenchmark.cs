@@ -4,6 +4,7 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Vantor.Core;
+using Vantor.Phone;
 using Vantor.Engine;
 using Vantor.Coach;
 using Vantor.Services;
@@ -26,6 +27,7 @@ public class ReviewBenchmark
     [IterationSetup(Target = nameof(CoachReview))]
     public void BuildFinishedGame()
     {
+        ChessFrontend.Current = new PhoneFrontend();
         _host = new HeadlessHost(new HostOptions
         {
             Arguments = ["-chess-moves", string.Join(',', MasterGame.Uci)],

@@ -1,4 +1,3 @@
-using Vantor.Phone;
 using Vantor.Platform.Hosting;
 
 namespace Vantor.Core;
@@ -9,10 +8,7 @@ public static class ChessBootstrap
     /// <summary>Builds the scene unless it already holds the front-end.</summary>
     public static void EnsureScene()
     {
-        var built = ChessPlatform.IsPhone
-            ? Runtime.Current.Scenes.FindAnyObjectOfType<ChessPhoneUI>() is not null
-            : Runtime.Current.Scenes.FindAnyObjectOfType<ChessGameController>() is not null;
-        if (built)
+        if (ChessFrontend.Current.IsBuiltIn(Runtime.Current.Scenes))
         {
             return;
         }

@@ -36,7 +36,7 @@ public static class ChessMetaAccount
     internal static IHeadsetPlatform Platform { get; set; } = new AbsentHeadsetPlatform();
 
     /// <summary>True when signed in; waits at most about ten seconds. The phone build never signs in.</summary>
-    public static Task<bool> SignInAsync() => SignInAsync(ChessPlatform.IsPhone);
+    public static Task<bool> SignInAsync() => SignInAsync(phoneBuild: !ChessFrontend.Current.UsesHeadsetAccount);
 
     internal static async Task<bool> SignInAsync(bool phoneBuild)
     {

@@ -62,11 +62,10 @@ public sealed partial class ChessOnline
 
         if (string.IsNullOrWhiteSpace(PlayerName))
         {
-            Prefs.SetString(StoredKeys.PlayerName.Name, DeviceWord + " " + RandomNumberGenerator.GetInt32(1000, 10000));
+            Prefs.SetString(StoredKeys.PlayerName.Name, ChessFrontend.Current.PlayerNameWord + " " + RandomNumberGenerator.GetInt32(1000, 10000));
         }
 
         Prefs.Save();
     }
 
-    private static string DeviceWord => ChessPlatform.IsVr ? "Quest" : ChessPlatform.IsPhone ? "Mobile" : "Player";
 }

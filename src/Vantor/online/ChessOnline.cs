@@ -154,7 +154,7 @@ public sealed partial class ChessOnline : Component
     /// </summary>
     private void OnFocusChanged(bool focused)
     {
-        if (ChessPlatform.IsPhone || ChessPlatform.IsVr)
+        if (!ChessFrontend.Current.SlowsDownUnfocused)
         {
             return;
         }

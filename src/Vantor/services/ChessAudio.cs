@@ -52,7 +52,7 @@ public sealed class ChessAudio : Component
     public static ChessAudio? Instance { get; private set; }
 
     /// <summary>Sounds are placed in space only on the headset.</summary>
-    public static bool Spatial => ChessPlatform.IsVr;
+    public static bool Spatial => ChessFrontend.Current.PlacesSoundsInSpace;
 
     public int LevelIndex => StoredKeys.Volume.ReadClamped(Levels.Count);
 
@@ -231,7 +231,7 @@ public sealed class ChessAudio : Component
         PlayDueSounds();
         TickLowTime();
         UpdateMusic();
-        _roomTone.Mute = ChessPlatform.IsVr && StoredKeys.VrMixedReality.ReadBool();
+        _roomTone.Mute = ChessFrontend.Current.SilencesRoomTone;
     }
 
     protected override void OnDestroyed()

@@ -45,10 +45,10 @@ public static class ChessCredits
     ];
 
     /// <summary>The rows this build shows.</summary>
-    public static IReadOnlyList<Credit> Shown => ShownIn(ChessPlatform.IsPhone);
+    public static IReadOnlyList<Credit> Shown => ShownIn(phone: !ChessFrontend.Current.ShowsArtCredits);
 
     /// <summary>One line per shown row, then the engine notice, joined by line feeds.</summary>
-    public static string Text => TextIn(ChessPlatform.IsPhone);
+    public static string Text => TextIn(phone: !ChessFrontend.Current.ShowsArtCredits);
 
     /// <summary>One line per shown row with where it comes from; no notice.</summary>
     public static string WithSources => string.Join('\n', Shown.Select(c => $"{Line(c)}: {c.Source}"));

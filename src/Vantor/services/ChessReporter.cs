@@ -48,12 +48,7 @@ public sealed class ChessReporter : Component
     public static string AppVersion { get; } = typeof(ChessReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>A fixed name for the platform the app runs on.</summary>
-    public static string PlatformName =>
-        ChessPlatform.IsVr ? "Android"
-        : OperatingSystem.IsLinux() ? "Linux"
-        : OperatingSystem.IsWindows() ? "Windows"
-        : OperatingSystem.IsMacOS() ? "macOS"
-        : "Other";
+    public static string PlatformName => ChessFrontend.Current.ReportPlatform;
 
     public static string ReportUrlFor(string serverUrl)
     {
@@ -63,7 +58,6 @@ public sealed class ChessReporter : Component
             : url;
         return url + "/api/report";
     }
-
 
     /// <summary>Sends a report of this kind now, unless reports are off.</summary>
     public void Send(string kind, string message = "", string stack = "")

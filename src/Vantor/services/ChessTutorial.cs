@@ -1,6 +1,5 @@
 using Vantor.Rules;
 using Vantor.Core;
-using Vantor.Phone;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
 
@@ -76,7 +75,7 @@ public sealed class ChessTutorial : Component
     ];
 
     /// <summary>The steps of this build's front-end.</summary>
-    public static IReadOnlyList<Step> Steps => ChessPlatform.IsPhone ? Phone : ChessPlatform.IsVr ? Vr : Desktop;
+    public static IReadOnlyList<Step> Steps => ChessFrontend.Current.TutorialSteps;
 
     public static ChessTutorial? Instance { get; private set; }
 

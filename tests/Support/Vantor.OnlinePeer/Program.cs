@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Vantor.Rules;
 using Vantor.Core;
+using Vantor.Phone;
 using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
@@ -41,6 +42,7 @@ public static class Program
         }) { IsBackground = true };
         reader.Start();
 
+        ChessFrontend.Current = new PhoneFrontend();
         using var host = new HeadlessHost(new HostOptions
         {
             Arguments = args[1..],

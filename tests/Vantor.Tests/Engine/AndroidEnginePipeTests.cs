@@ -1,3 +1,4 @@
+using Vantor.Tests.Support;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Vantor.Engine;

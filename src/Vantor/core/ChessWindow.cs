@@ -1,23 +1,20 @@
-using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Window;
 
-namespace Vantor.Phone;
+namespace Vantor.Core;
 
-/// <summary>Runs the phone build in a native window: portrait 540 x 960, freely resizable, the mouse as the finger.</summary>
-public static class ChessPhoneWindow
+/// <summary>Runs the game in a native window, sized and coloured by the front-end.</summary>
+public static class ChessWindow
 {
-    public static readonly WindowSettings Settings = new() { Width = 540, Height = 960, Title = "Vantor", Resizable = true };
-
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options, ChessFrontend frontend)
     {
         try
         {
-            var host = new WindowHost(options, Settings) { ClearColor = ChessPhoneKit.Background };
+            var host = new WindowHost(options, frontend.Window) { ClearColor = frontend.Background };
             host.Run();
             return 0;
         }

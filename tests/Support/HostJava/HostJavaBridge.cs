@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Vantor.Online;
+using Vantor.Engine.Java;
 
-namespace Vantor.Engine.Java;
+namespace Vantor.Tests.Support;
 
 /// <summary>
 /// The Java bridge as it runs on this machine: the few Java classes the game uses (a process builder that starts

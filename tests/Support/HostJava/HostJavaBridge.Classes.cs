@@ -1,9 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.IO.Pipes;
-using Vantor.Online;
+using Vantor.Engine.Java;
 
-namespace Vantor.Engine.Java;
+namespace Vantor.Tests.Support;
 
 // The Java classes the host bridge offers, each answering the calls the game makes on it.
 public sealed partial class HostJavaBridge

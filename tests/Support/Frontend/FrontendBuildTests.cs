@@ -1,0 +1,91 @@
+using StbImageSharp;
+using Vantor.Core;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
+using Vantor.Platform.Window;
+
+namespace Vantor.Tests.Support;
+
+/// <summary>
+/// What every 3D front-end build must do from start-up on: choose its front-end, build the table scene, replay
+/// the command-line moves without a display, and open its window with one.
+/// </summary>
+public abstract class FrontendBuildTests<TFrontend> where TFrontend : ChessFrontend
+{
+    private static readonly string[] FoolsMate = ["-chess-moves", "f2f3,e7e5,g2g4,d8h4"];
+
+    [Fact]
+    public void The_build_chooses_its_front_end()
+    {
+        var chosen = Program.ChooseFrontend();
+
+        Assert.IsType<TFrontend>(chosen);
+        Assert.False(ChessPlatform.IsPhone);
+        Assert.Equal(chosen.Window, new WindowSettings { Width = 1280, Height = 720, Title = "Vantor", Resizable = true });
+    }
+
+    [Fact]
+    public void Start_up_replaces_the_authored_scene_with_the_table_scene()
+    {
+        ChessFrontend.Current = Program.ChooseFrontend();
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Preferences = new PreferenceStore(),
+            AfterFirstScene = [() => new Platform.Scenes.SceneObject("Authored"), ChessBootstrap.EnsureScene],
+        });
+        host.Start();
+        host.RunFrames(1);
+
+        var roots = host.Runtime.Scenes.Active.RootObjects;
+        Assert.Equal([ChessSceneBuilder.ChessObjectName, ChessSceneBuilder.CameraObjectName], roots.Select(o => o.Name));
+        var chess = roots[0];
+        Assert.NotNull(chess.GetComponent<ChessGameController>());
+        Assert.NotNull(chess.GetComponent<ChessClock>());
+        Assert.Equal(ChessSceneBuilder.MainCameraTag, roots[1].Tag);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_replays_the_moves_and_prints_the_result()
+    {
+        var run = BuiltGame.Run(FoolsMate, new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+            ["VANTOR_HOME"] = TemporaryHome(),
+        });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(["Checkmate. Black wins.", "1. f3 e5 2. g4 Qh4#"], run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void With_a_display_the_program_opens_its_window()
+    {
+        using var display = VirtualDisplay.Start(1400, 900);
+        var frontend = Program.ChooseFrontend();
+        var shot = RepositoryPaths.Artifact($"{frontend.Name}-start.png");
+        File.Delete(shot);
+
+        var run = BuiltGame.Run([], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["VANTOR_HOME"] = TemporaryHome(),
+            ["VANTOR_SCREENSHOT"] = shot,
+            ["VANTOR_SCREENSHOT_FRAME"] = "3",
+        });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var corner = new Color32(image.Data[0], image.Data[1], image.Data[2], 255);
+        Assert.Equal(frontend.Background.ToColor32(), corner);
+    }
+
+    private static string TemporaryHome()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "vantor-frontend-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        return home;
+    }
+}
