@@ -1,6 +1,5 @@
-using Vantor.Platform.UserInput;
+
 using Vantor.Platform.Services;
-using Vantor.Platform.Timing;
 
 namespace Vantor.Platform.Hosting;
 

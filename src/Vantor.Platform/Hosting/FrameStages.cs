@@ -1,4 +1,3 @@
-using Vantor.Platform.UserInput;
 
 namespace Vantor.Platform.Hosting;
 

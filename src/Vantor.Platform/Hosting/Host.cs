@@ -1,3 +1,4 @@
+
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
 

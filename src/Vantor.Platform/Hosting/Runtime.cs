@@ -1,11 +1,12 @@
-using Vantor.Platform.Sound;
+
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Platform.Sound;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Ui;
+using Vantor.Platform.UserInput;
 using Vantor.Platform.Window;
 
 namespace Vantor.Platform.Hosting;

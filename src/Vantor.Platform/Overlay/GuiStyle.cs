@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Text;
+using Vantor.Platform.UserInput;
 
 namespace Vantor.Platform.Overlay;
 

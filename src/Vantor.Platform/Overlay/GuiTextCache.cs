@@ -1,5 +1,5 @@
+
 using Vantor.Platform.Graphics;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Text;
 
 namespace Vantor.Platform.Overlay;

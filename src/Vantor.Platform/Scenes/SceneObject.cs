@@ -1,3 +1,4 @@
+
 using Vantor.Platform.Hosting;
 
 namespace Vantor.Platform.Scenes;

@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 
 namespace Vantor.Platform.Services;
 

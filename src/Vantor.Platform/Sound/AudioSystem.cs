@@ -1,8 +1,5 @@
+
 using Vantor.Platform.Hosting;
-using Vantor.Platform.UserInput;
-using Vantor.Platform.Scenes;
-using Vantor.Platform.Services;
-using Vantor.Platform.Timing;
 
 namespace Vantor.Platform.Sound;
 

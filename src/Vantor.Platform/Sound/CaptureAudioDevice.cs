@@ -1,4 +1,3 @@
-using Vantor.Platform.Timing;
 
 namespace Vantor.Platform.Sound;
 

@@ -1,4 +1,4 @@
-using Vantor.Platform.Overlay;
+
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Window;
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Vantor.Platform.Window;
 
 namespace Vantor.Platform.Text;
 

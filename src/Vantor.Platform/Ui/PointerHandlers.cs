@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Scenes;
+using Vantor.Platform.UserInput;
 
 namespace Vantor.Platform.Ui;
 

@@ -1,7 +1,6 @@
+
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Timing;
 
 namespace Vantor.Platform.Ui;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Window;
 
 namespace Vantor.Platform.Ui;
 

@@ -1,3 +1,4 @@
+
 using Vantor.Platform.Scenes;
 
 namespace Vantor.Platform.Ui;

@@ -1,3 +1,4 @@
+
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Scenes;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Scenes;
 
 namespace Vantor.Platform.Ui;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Platform.UserInput;
 
 namespace Vantor.Platform.Ui;
 

@@ -1,9 +1,6 @@
+
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
-using Vantor.Platform.UserInput;
-using Vantor.Platform.Scenes;
-using Vantor.Platform.Timing;
-using Vantor.Platform.Window;
 
 namespace Vantor.Platform.Ui;
 

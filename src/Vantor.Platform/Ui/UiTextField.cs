@@ -1,12 +1,8 @@
 using System.Numerics;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.Hosting;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
-using Vantor.Platform.Timing;
-using Vantor.Platform.Window;
+using Vantor.Platform.UserInput;
 
 namespace Vantor.Platform.Ui;
 

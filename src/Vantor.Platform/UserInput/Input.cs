@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantor.Platform.Overlay;
 using Vantor.Platform.Hosting;
 
 namespace Vantor.Platform.UserInput;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantor.Platform.Overlay;
 
 namespace Vantor.Platform.UserInput;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Vantor.Platform.Overlay;
 
 namespace Vantor.Platform.UserInput;
 

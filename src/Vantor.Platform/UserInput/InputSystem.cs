@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Vantor.Platform.Overlay;
 
 namespace Vantor.Platform.UserInput;
 

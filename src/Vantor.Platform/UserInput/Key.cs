@@ -1,4 +1,3 @@
-using Vantor.Platform.Overlay;
 
 namespace Vantor.Platform.UserInput;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Vantor.Platform.Graphics;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Text;
 
 namespace Vantor.Platform.Window;

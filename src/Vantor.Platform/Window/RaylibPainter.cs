@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using TextureFilter = Vantor.Platform.Graphics.TextureFilter;
-using Color = Vantor.Platform.Graphics.Color;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Text;
+using TextureFilter = Vantor.Platform.Graphics.TextureFilter;
+using Color = Vantor.Platform.Graphics.Color;
 
 namespace Vantor.Platform.Window;
 

@@ -1,11 +1,8 @@
 using Raylib_cs;
-using Color = Vantor.Platform.Graphics.Color;
-using Vantor.Platform.Sound;
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Color = Vantor.Platform.Graphics.Color;
 
 namespace Vantor.Platform.Window;
 

@@ -1,6 +1,5 @@
+
 using Vantor.Engine;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
 
 namespace Vantor.Coach;

@@ -1,9 +1,7 @@
 using System.Globalization;
-using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Engine;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
+using Vantor.Rules;
 
 namespace Vantor.Coach;
 

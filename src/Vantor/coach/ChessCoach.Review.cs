@@ -1,7 +1,7 @@
 using System.Globalization;
-using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Engine;
+using Vantor.Rules;
 
 namespace Vantor.Coach;
 

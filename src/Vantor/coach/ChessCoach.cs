@@ -1,12 +1,9 @@
 using System.Numerics;
-using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Engine;
-using Vantor.Services;
-using Vantor.Platform.Graphics;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Scenes;
+using Vantor.Rules;
+using Vantor.Services;
 
 namespace Vantor.Coach;
 

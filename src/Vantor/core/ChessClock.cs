@@ -1,8 +1,8 @@
 using System.Globalization;
-using Vantor.Rules;
-using Vantor.Services;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
+using Vantor.Rules;
+using Vantor.Services;
 
 namespace Vantor.Core;
 

@@ -1,8 +1,8 @@
-using Vantor.Rules;
 using Vantor.Coach;
 using Vantor.Online;
-using Vantor.Services;
 using Vantor.Platform.Scenes;
+using Vantor.Rules;
+using Vantor.Services;
 
 namespace Vantor.Core;
 

@@ -1,8 +1,7 @@
-using Vantor.Rules;
 using Vantor.Engine;
-using Vantor.Online;
-using Vantor.Services;
 using Vantor.Platform.Services;
+using Vantor.Rules;
+using Vantor.Services;
 
 namespace Vantor.Core;
 

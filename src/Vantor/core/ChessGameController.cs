@@ -1,7 +1,7 @@
-using Vantor.Rules;
-using Vantor.Services;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Rules;
+using Vantor.Services;
 
 namespace Vantor.Core;
 

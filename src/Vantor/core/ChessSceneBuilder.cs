@@ -1,3 +1,4 @@
+
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 

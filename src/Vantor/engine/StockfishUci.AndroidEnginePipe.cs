@@ -1,6 +1,5 @@
 using System.Text;
 using Vantor.Engine.Java;
-using Vantor.Online;
 using Vantor.Platform.Services;
 
 namespace Vantor.Engine;

@@ -1,3 +1,4 @@
+
 using Vantor.Engine.Java;
 
 namespace Vantor.Engine;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Vantor.Online;
 using Vantor.Platform.Services;
 
 namespace Vantor.Engine;

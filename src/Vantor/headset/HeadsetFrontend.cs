@@ -1,3 +1,4 @@
+
 using Vantor.Core;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Scenes;

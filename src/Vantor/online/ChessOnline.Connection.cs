@@ -1,6 +1,4 @@
 using System.Net.WebSockets;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
 

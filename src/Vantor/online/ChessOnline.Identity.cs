@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Vantor.Core;
-using Vantor.Services;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Services;
 
 namespace Vantor.Online;
 

@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Net.WebSockets;
-using Vantor.Rules;
 using Vantor.Core;
-using Vantor.Services;
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Rules;
+using Vantor.Services;
 
 namespace Vantor.Online;
 

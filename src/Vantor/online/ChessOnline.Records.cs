@@ -1,6 +1,3 @@
-using Vantor.Platform.Graphics;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 
 namespace Vantor.Online;
 

@@ -1,13 +1,12 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Net;
 using Vantor.Core;
-using Vantor.Services;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
-using Vantor.Platform.Window;
+using Vantor.Services;
 
 namespace Vantor.Online;
 

@@ -3,8 +3,6 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using Vantor.Platform.Overlay;
-using Vantor.Platform.UserInput;
 
 namespace Vantor.Online;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vantor.Rules;
 using Vantor.Platform.Ui;
+using Vantor.Rules;
 
 namespace Vantor.Phone;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Vantor.Rules;
 using Vantor.Core;
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Ui;
+using Vantor.Rules;
 
 namespace Vantor.Phone;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Vantor.Services;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
+using Vantor.Services;
 
 namespace Vantor.Phone;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Vantor.Rules;
-using Vantor.Core;
 using Vantor.Coach;
-using Vantor.Services;
+using Vantor.Core;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Ui;
+using Vantor.Rules;
+using Vantor.Services;
 
 namespace Vantor.Phone;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Ui;
-using Vantor.Platform.Window;
 
 namespace Vantor.Phone;
 

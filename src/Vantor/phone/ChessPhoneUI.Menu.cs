@@ -1,14 +1,12 @@
 using System.Numerics;
 using System.Reflection;
-using Vantor.Core;
 using Vantor.Coach;
+using Vantor.Core;
 using Vantor.Online;
-using Vantor.Services;
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
-using Vantor.Platform.Window;
+using Vantor.Services;
 
 namespace Vantor.Phone;
 

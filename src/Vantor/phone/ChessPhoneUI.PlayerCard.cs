@@ -1,10 +1,9 @@
 using System.Numerics;
-using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Text;
-using Vantor.Platform.Timing;
 using Vantor.Platform.Ui;
+using Vantor.Rules;
 
 namespace Vantor.Phone;
 

@@ -1,9 +1,8 @@
 using System.Text;
-using Vantor.Rules;
-using Vantor.Core;
 using Vantor.Coach;
+using Vantor.Core;
 using Vantor.Online;
-using Vantor.Platform.Window;
+using Vantor.Rules;
 
 namespace Vantor.Phone;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
-using Vantor.Rules;
-using Vantor.Core;
 using Vantor.Coach;
+using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
-using Vantor.Platform.UserInput;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
+using Vantor.Platform.UserInput;
 using Vantor.Platform.Window;
+using Vantor.Rules;
 
 namespace Vantor.Phone;
 

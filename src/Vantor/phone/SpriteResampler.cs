@@ -1,3 +1,4 @@
+
 using Vantor.Platform.Graphics;
 
 namespace Vantor.Phone;

@@ -1,5 +1,5 @@
+
 using Vantor.Engine.Java;
-using Vantor.Online;
 using Vantor.Platform.Services;
 
 namespace Vantor.Services;

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Vantor.Rules;
 using Vantor.Core;
-using Vantor.Platform.Sound;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Platform.Sound;
 using Vantor.Platform.Timing;
+using Vantor.Rules;
 
 namespace Vantor.Services;
 

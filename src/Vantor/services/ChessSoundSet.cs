@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Vantor.Online;
-using Vantor.Platform.Sound;
 using Vantor.Platform.Hosting;
-using Vantor.Platform.Services;
+using Vantor.Platform.Sound;
 
 namespace Vantor.Services;
 

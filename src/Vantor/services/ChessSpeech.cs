@@ -1,7 +1,7 @@
-using Vantor.Rules;
 using Vantor.Core;
-using Vantor.Platform.Sound;
 using Vantor.Platform.Scenes;
+using Vantor.Platform.Sound;
+using Vantor.Rules;
 
 namespace Vantor.Services;
 

@@ -1,7 +1,7 @@
-using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
+using Vantor.Rules;
 
 namespace Vantor.Services;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Vantor.Online;
-using Vantor.Platform.Sound;
 using Vantor.Platform.Services;
+using Vantor.Platform.Sound;
 
 namespace Vantor.Services;
 

@@ -1,3 +1,4 @@
+
 using Vantor.Platform.Services;
 
 namespace Vantor.Services;

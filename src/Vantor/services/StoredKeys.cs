@@ -1,4 +1,3 @@
-using Vantor.Core;
 
 namespace Vantor.Services;
 
