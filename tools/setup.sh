@@ -53,3 +53,26 @@ vantor_build() {
     exit 1
   fi
 }
+
+vantor_build_inputs() {
+  # One line per file the game and server builds read (path, size, modification time), so any edit, added or
+  # removed file, or checkout changes the fingerprint.
+  find src -type d \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort
+  stat -c '%n %s %Y' Directory.Build.props Directory.Build.targets Directory.Packages.props .editorconfig 2>/dev/null
+}
+
+vantor_build_if_changed() {
+  # $1: the built program; the rest: what to build. Builds only when the inputs differ from those of the last
+  # successful build of that program, so an unchanged tree starts at once.
+  local program="$1"
+  shift
+  local stamp
+  stamp="$(dirname "$program")/.vantor-build-inputs"
+  local fingerprint
+  fingerprint="$(vantor_build_inputs | md5sum | cut -d' ' -f1)"
+  if [ -f "$program" ] && [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$fingerprint" ]; then
+    return 0
+  fi
+  vantor_build "$@"
+  echo "$fingerprint" >"$stamp"
+}
