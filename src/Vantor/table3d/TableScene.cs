@@ -7,12 +7,13 @@ namespace Vantor.Table3D;
 /// <summary>The 3D table scene shared by the desktop and headset front-ends.</summary>
 public static class TableScene
 {
-    /// <summary>Builds the game object and the main camera; the 3D board, lights and overlay join it as they come.</summary>
+    /// <summary>Builds the game object with its overlay, and the main camera; the 3D board and lights join it as they come.</summary>
     public static void Build()
     {
         var chess = new SceneObject(ChessSceneBuilder.ChessObjectName);
         chess.AddComponent<ChessGameController>();
         chess.AddComponent<ChessClock>();
+        chess.AddComponent<ChessHud>();
         new SceneObject(ChessSceneBuilder.CameraObjectName) { Tag = ChessSceneBuilder.MainCameraTag };
     }
 

@@ -1,0 +1,365 @@
+using System.Globalization;
+using Vantor.Coach;
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.Window;
+using Vantor.Platform.Text;
+using Vantor.Rules;
+using Vantor.Services;
+
+namespace Vantor.Table3D;
+
+public sealed partial class ChessHud
+{
+    public const string CoachHelp = "Hint shows Stockfish's best move on gold squares. Take back undoes your last move (and "
+        + "Stockfish's reply). In a review, red is the move played and green the better one. Moves are rated by how much "
+        + "they lowered your winning chances: ?! inaccuracy, ? mistake, ?? blunder.";
+
+    public const string HelpText = "Click one of your pieces, then a green square.\n\n"
+        + "Camera: right-drag (or Alt+drag) to orbit, scroll to zoom, middle-drag (or Shift+drag) to pan. A/D W/S Q/E keys "
+        + "too. R resets the view, F flips sides.\n\n"
+        + "Online: both players pick the same Game time and press Quick match, or one creates a game and the other joins "
+        + "with its code.";
+
+    private const int MaxServerLength = 200;
+    private const float ListRowHeight = 18;
+    private const float CreditsLineHeight = 17;
+
+    private float _creditsScroll;
+
+    /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
+    private static void DrawCoachRow(ChessGameController controller)
+    {
+        var width = (332f - 12) / 3;
+        Rect Slot(int i) => new(26 + i * (width + 6), 96, width, 24);
+        var coach = ChessCoach.Instance;
+        if (coach is { Reviewing: true })
+        {
+            var stepping = coach.ReviewReady && coach.Flagged.Count > 0;
+            if (Button(Slot(0), "< Previous", stepping))
+            {
+                coach.StepReview(-1);
+            }
+
+            if (Button(Slot(1), "Next >", stepping))
+            {
+                coach.StepReview(1);
+            }
+
+            var close = coach.ReviewReady ? "Close review" : string.Format(CultureInfo.InvariantCulture, "Reviewing {0}%", Percent(coach));
+            if (Button(Slot(2), close))
+            {
+                coach.CloseReview();
+            }
+
+            return;
+        }
+
+        if (Button(Slot(0), "Hint", coach?.CanHint == true))
+        {
+            coach!.Hint();
+        }
+
+        if (Button(Slot(1), "Take back", controller.CanTakeBack))
+        {
+            controller.TakeBack();
+        }
+
+        if (Button(Slot(2), "Review game", coach?.CanReview == true))
+        {
+            coach!.StartReview();
+        }
+    }
+
+    private static int Percent(ChessCoach coach) => (int)Math.Round(coach.ReviewProgress * 100);
+
+    private static void DrawGameTab(Rect area, ChessGameController controller)
+    {
+        if (Button(new Rect(area.X, area.Y, 110, 28), "New game"))
+        {
+            controller.NewGame();
+        }
+
+        if (Button(new Rect(area.XMax - 110, area.Y, 110, 28), "Quit game"))
+        {
+            Screen.Quit();
+        }
+
+        if (Chooser(Row(area, 1), "Opponent", controller.TwoPlayer ? "Human (same screen)" : "Stockfish") != 0)
+        {
+            controller.SetTwoPlayer(!controller.TwoPlayer);
+        }
+
+        var againstEngine = !controller.TwoPlayer;
+        var level = Chooser(Row(area, 2), "Difficulty", againstEngine ? ChessGameController.LevelName : "-", againstEngine);
+        if (level != 0)
+        {
+            controller.CycleLevel(level);
+        }
+
+        if (ChessClock.Instance is { } clock)
+        {
+            var step = Chooser(Row(area, 3), "Game time", clock.IsOn ? clock.Current.Name + " min" : "Off");
+            if (step != 0)
+            {
+                clock.CycleTimeControl(step);
+            }
+        }
+    }
+
+    private static void DrawCoachTab(Rect area)
+    {
+        var coach = ChessCoach.Instance;
+        if (coach is not null && Chooser(Row(area, 0), "Eval bar", coach.EvalBarOn ? "On" : "Off") != 0)
+        {
+            coach.EvalBarOn = !coach.EvalBarOn;
+        }
+
+        Gui.Label(Row(area, 1), "Evaluation: " + EvaluationText(coach), Styles.Label);
+        Gui.Label(new Rect(area.X, area.Y + 66, area.Width, 50), ReviewText(coach), Styles.Label);
+        Gui.Label(new Rect(area.X, area.Y + 122, area.Width, 110), CoachHelp, Styles.Small);
+    }
+
+    /// <summary>What the coach thinks of the position, or why it says nothing.</summary>
+    public static string EvaluationText(ChessCoach? coach) =>
+        coach is null ? "…"
+        : !coach.Allowed ? "Off during online games."
+        : coach.EvalText.Length > 0 ? coach.EvalText + " (+ is good for White)"
+        : "…";
+
+    /// <summary>The review's two summaries once it is ready, its progress while it runs, else when it can start.</summary>
+    public static string ReviewText(ChessCoach? coach) =>
+        coach is { Reviewing: true, ReviewReady: true }
+            ? coach.Summary(Side.White) + ".\n" + coach.Summary(Side.Black) + "."
+            : coach is { Reviewing: true }
+                ? string.Format(CultureInfo.InvariantCulture, "Reviewing… {0}%", Percent(coach))
+                : "Review game becomes available when the game ends.";
+
+    private void DrawOnlineTab(Rect area, ChessGameController controller)
+    {
+        if (ChessOnline.Instance is not { } online)
+        {
+            Gui.Label(Row(area, 0), "Online play is not available.", Styles.Label);
+            return;
+        }
+
+        if (online.ListShown != ChessOnline.ListKind.None)
+        {
+            DrawOnlineList(area, online);
+            return;
+        }
+
+        var row = Row(area, 0);
+        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Server", Styles.Label);
+        var serverField = new Rect(row.X + 62, row.Y, row.Width - 62, row.Height);
+        var server = Gui.TextField(serverField, online.ServerUrl, MaxServerLength, Styles.TextField);
+        // The address cannot change under a game that is still being played.
+        if (server != online.ServerUrl && online.CanStart)
+        {
+            online.ServerUrl = server;
+        }
+
+        if (online.ServerUrl.Length == 0 && !Gui.HasKeyboardFocus)
+        {
+            Gui.Label(serverField with { X = serverField.X + 4, Y = serverField.Y + 5 }, "default: online server (type lan for this network)",
+                Styles.Small with { TextColor = new Color(0.6f, 0.6f, 0.65f) });
+        }
+
+        row = Row(area, 1);
+        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Name", Styles.Label);
+        var name = Gui.TextField(new Rect(row.X + 62, row.Y, 130, row.Height), online.PlayerName, ChessOnline.MaxNameLength, Styles.TextField);
+        if (name != online.PlayerName && !string.IsNullOrWhiteSpace(name))
+        {
+            online.PlayerName = name;
+        }
+
+        Gui.Label(new Rect(row.X + 198, row.Y + 5, row.Width - 198, 20), RatingText(online), Styles.Small);
+        DrawOnlineStart(area, online);
+        Gui.Label(new Rect(area.X, area.Y + 128, area.Width, 44), online.StatusText, Styles.Label);
+        Gui.Label(new Rect(area.X, area.Y + 172, area.Width, 20), TimeControlNote(ChessClock.Selected), Styles.Small);
+        DrawOnlineButtons(area, online, controller);
+    }
+
+    /// <summary>"Rating 1500" or "Rating 1500  ·  #3" once the profile is in, else "not rated yet".</summary>
+    public static string RatingText(ChessOnline online) =>
+        !online.HasProfile ? "not rated yet"
+        : online.Rank > 0 ? string.Format(CultureInfo.InvariantCulture, "Rating {0}  ·  #{1}", online.Rating, online.Rank)
+        : string.Format(CultureInfo.InvariantCulture, "Rating {0}", online.Rating);
+
+    public static string TimeControlNote(ChessClock.TimeControl control) =>
+        "New games use the Game time setting: " + (control.Minutes > 0 ? control.Name + " min" : "no clock") + ".";
+
+    /// <summary>Keeps only digits, as a game code is four of them.</summary>
+    public static string DigitsOnly(string text) => new(text.Where(char.IsAsciiDigit).ToArray());
+
+    private void DrawOnlineStart(Rect area, ChessOnline online)
+    {
+        var was = Gui.Enabled;
+        Gui.Enabled = was && online.CanStart;
+        var half = (area.Width - 6) / 2;
+        var row = Row(area, 2);
+        if (Button(new Rect(row.X, row.Y, half, 28), "Quick match"))
+        {
+            online.QuickMatch();
+        }
+
+        if (Button(new Rect(row.X + half + 6, row.Y, half, 28), "Create game"))
+        {
+            online.CreateGame();
+        }
+
+        row = Row(area, 3);
+        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Code", Styles.Label);
+        _joinCode = DigitsOnly(Gui.TextField(new Rect(row.X + 62, row.Y, 80, 28), _joinCode, 4, Styles.TextField, char.IsAsciiDigit));
+        if (Button(new Rect(row.X + 148, row.Y, 90, 28), "Join"))
+        {
+            online.JoinGame(_joinCode);
+        }
+
+        Gui.Enabled = was;
+    }
+
+    private static void DrawOnlineButtons(Rect area, ChessOnline online, ChessGameController controller)
+    {
+        var width = (area.Width - 12) / 3;
+        var y = area.Y + 192;
+        if (Button(new Rect(area.X, y, width, 26), "Leaderboard"))
+        {
+            online.LoadLeaderboard();
+        }
+
+        if (Button(new Rect(area.X + width + 6, y, width, 26), "My games"))
+        {
+            online.LoadHistory();
+        }
+
+        var action = new Rect(area.XMax - width, y, width, 26);
+        switch (online.State)
+        {
+            case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting when Button(action, "Cancel"):
+                online.Leave();
+                break;
+            case ChessOnline.Phase.Playing when Button(action, "Resign"):
+                online.Resign();
+                break;
+            case ChessOnline.Phase.Over when Button(action, "Play locally"):
+                controller.NewGame();
+                break;
+        }
+    }
+
+    private void DrawOnlineList(Rect area, ChessOnline online)
+    {
+        var leaderboard = online.ListShown == ChessOnline.ListKind.Leaderboard;
+        Gui.Label(new Rect(area.X, area.Y + 4, area.Width - 170, 22), leaderboard ? "Leaderboard" : "My games", Styles.Bold);
+        if (Button(new Rect(area.XMax - 164, area.Y, 80, 26), "Refresh"))
+        {
+            if (leaderboard)
+            {
+                online.LoadLeaderboard();
+            }
+            else
+            {
+                online.LoadHistory();
+            }
+        }
+
+        if (Button(new Rect(area.XMax - 78, area.Y, 78, 26), "Back"))
+        {
+            online.CloseList();
+            return;
+        }
+
+        Gui.Label(new Rect(area.X, area.Y + 30, area.Width, 20), online.ProfileLine, Styles.Small);
+        var view = new Rect(area.X, area.Y + 54, area.Width, area.Height - 54);
+        if (online.ListStatus.Length > 0)
+        {
+            Gui.Label(view, online.ListStatus, Styles.Label);
+            return;
+        }
+
+        var player = online.PlayerName.Trim();
+        var rows = leaderboard
+            ? online.Leaders.Select(e => (ChessOnline.Describe(e), e.Name.Trim() == player)).ToList()
+            : online.History.Select(e => (ChessOnline.Describe(e), false)).ToList();
+        var line = Styles.Small with { Wrap = false, Clip = true };
+        _listScroll = Gui.BeginScrollArea(view, _listScroll, rows.Count * ListRowHeight);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (text, own) = rows[i];
+            Gui.Label(new Rect(0, i * ListRowHeight, view.Width - 12, ListRowHeight), text, own ? line with { Style = FontStyle.Bold } : line);
+        }
+
+        Gui.EndScrollArea();
+    }
+
+    private void DrawHelpTab(Rect area)
+    {
+        Gui.Label(new Rect(area.X, area.Y, area.Width, 150), HelpText, Styles.Label);
+        if (Button(new Rect(area.X, area.Y + 160, 150, 26), "Show tutorial"))
+        {
+            ChessTutorial.Instance?.Begin();
+        }
+
+        Gui.Label(new Rect(area.X, area.Y + 224, area.Width, 20), "Credits", Styles.Bold);
+        var lines = ChessCredits.Text.Split('\n');
+        var top = area.Y + 246;
+        var view = new Rect(area.X, top, area.Width, Math.Max(60, area.YMax - top));
+        var line = Styles.Small with { Wrap = false, Clip = true };
+        _creditsScroll = Gui.BeginScrollArea(view, _creditsScroll, lines.Length * CreditsLineHeight);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Gui.Label(new Rect(0, i * CreditsLineHeight, view.Width - 12, CreditsLineHeight), lines[i], line);
+        }
+
+        Gui.EndScrollArea();
+    }
+
+    private static void DrawSettingsTab(Rect area)
+    {
+        if (ChessAudio.Instance is { } audio)
+        {
+            var sound = Chooser(Row(area, 0), "Sound", audio.LevelName);
+            if (sound != 0)
+            {
+                audio.CycleLevel(sound);
+            }
+
+            var music = Chooser(Row(area, 1), "Music", audio.MusicName);
+            if (music != 0)
+            {
+                audio.CycleMusic(music);
+            }
+        }
+
+        if (Chooser(Row(area, 2), "Colours", ChessSettings.PaletteName) != 0)
+        {
+            ChessSettings.ToggleColorBlind();
+        }
+
+        if (Chooser(Row(area, 3), "Speak moves", ChessSettings.SpeakMoves ? "On" : "Off") != 0)
+        {
+            ChessSettings.ToggleSpeakMoves();
+        }
+
+        if (Chooser(Row(area, 4), "Clock side", ChessSettings.LeftHanded ? "Left" : "Right") != 0)
+        {
+            ChessSettings.ToggleLeftHanded();
+        }
+
+        if (Chooser(Row(area, 5), "Crash reports", ChessSettings.SendReports ? "Send (anonymous)" : "Off") != 0)
+        {
+            ChessSettings.ToggleSendReports();
+        }
+
+        if (Button(new Rect(area.X, area.Y + 198, 150, 26), "Show tutorial"))
+        {
+            ChessTutorial.Instance?.Begin();
+        }
+
+        Gui.Label(new Rect(area.X, area.Y + 234, area.Width, 40), "The text grows with the window.\nCredits and licences are on the Help tab.",
+            Styles.Small);
+    }
+}

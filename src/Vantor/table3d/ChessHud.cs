@@ -1,0 +1,340 @@
+using System.Numerics;
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Overlay;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Rules;
+using Vantor.Services;
+
+namespace Vantor.Table3D;
+
+/// <summary>
+/// The desktop overlay: a status panel with the game, coach, online, help and settings tabs, the evaluation bar,
+/// the promotion chooser, the result card and the tutorial card, drawn over the 3D board. It keeps no game state:
+/// every frame reads the controller, clock, coach, online client, tutorial and settings again.
+/// </summary>
+public sealed partial class ChessHud : Component, IGuiDrawer
+{
+    /// <summary>Overlay units are pixels at a window 480 high; taller windows draw everything larger.</summary>
+    public const float ReferenceHeight = 480;
+
+    private const float MinScale = 1.3f;
+    private const float MaxScale = 3f;
+    private const float PanelX = 12;
+    private const float PanelY = 12;
+    private const float PanelWidth = 360;
+    private const float ExpandedHeight = 438;
+    private const float CollapsedHeight = 116;
+    private const float ContentX = 26;
+    private const float ContentY = 170;
+    private const float ContentWidth = 332;
+    private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
+    private static readonly string[] TabNames = ["Game", "Coach", "Online", "Help", "Settings"];
+
+    private ChessGameController? _controller;
+    private bool _expanded;
+    private Tab _tab;
+    private Move[]? _pendingPromotion;
+    private bool _showPromotion;
+    private RulesGame? _closedResultFor;
+    private string _joinCode = "";
+    private float _listScroll;
+
+    public enum Tab
+    {
+        Game = 0,
+        Coach = 1,
+        Online = 2,
+        Help = 3,
+        Settings = 4,
+    }
+
+    public static ChessHud? Instance { get; private set; }
+
+    /// <summary>Pixels per overlay unit at the last drawing.</summary>
+    public static float Scale { get; private set; } = 1;
+
+    /// <summary>The panel as last drawn, in overlay units from the top left.</summary>
+    public static Rect PanelRect { get; private set; }
+
+    public static Rect PromotionRect { get; private set; }
+
+    public static Rect ResultRect { get; private set; }
+
+    public static Rect TutorialRect { get; private set; }
+
+    public static bool ShowsPromotion { get; private set; }
+
+    public static bool ShowsResult { get; private set; }
+
+    public static bool ShowsTutorial { get; private set; }
+
+    public bool Expanded => _expanded;
+
+    public Tab OpenTab => _tab;
+
+    /// <summary>The digits typed into the join-code field.</summary>
+    public string JoinCode => _joinCode;
+
+    /// <summary>The overlay scale for a window this many pixels high.</summary>
+    public static float ScaleFor(float screenHeight) => Math.Clamp(screenHeight / ReferenceHeight, MinScale, MaxScale);
+
+    /// <summary>Whether a screen point (pixels from the bottom left) falls on a part of the overlay that is shown.</summary>
+    public static bool BlocksScreenPoint(Vector2 point)
+    {
+        if (Instance is null || ChessPlatform.Clean)
+        {
+            return false;
+        }
+
+        var height = Runtime.Current.Display.Height;
+        var units = new Vector2(point.X, height - point.Y) / Scale;
+        return PanelRect.Contains(units)
+            || (ShowsPromotion && PromotionRect.Contains(units))
+            || (ShowsResult && ResultRect.Contains(units))
+            || (ShowsTutorial && TutorialRect.Contains(units));
+    }
+
+    /// <summary>Opens or closes the tab area, and chooses the open tab.</summary>
+    public void Open(Tab tab)
+    {
+        _expanded = true;
+        SelectTab(tab);
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is not null)
+        {
+            _controller.PromotionRequired += OnPromotionRequired;
+        }
+
+        // The option asks for the online lists at start; the overlay shows them where they live.
+        if (ChessCommandLine.Current.Has(ChessCommandLine.OnlineListOption))
+        {
+            Open(Tab.Online);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_controller is not null)
+        {
+            _controller.PromotionRequired -= OnPromotionRequired;
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public void OnGui()
+    {
+        if (ChessPlatform.Clean)
+        {
+            ShowsPromotion = ShowsResult = ShowsTutorial = false;
+            PanelRect = default;
+            return;
+        }
+
+        var display = Runtime.Current.Display;
+        Scale = ScaleFor(display.Height);
+        Gui.Scale = Scale;
+        Styles.Update(Scale);
+        var screen = new Vector2(display.Width, display.Height) / Scale;
+
+        DrawEvalBar(screen);
+        var panelHeight = _expanded ? ExpandedHeight : CollapsedHeight;
+        PanelRect = new Rect(PanelX, PanelY, PanelWidth, panelHeight);
+        Gui.Box(PanelRect, PanelColor);
+        if (_controller is null)
+        {
+            Gui.Label(new Rect(26, 22, 332, 24), "Vantor  ·  loading…", Styles.Label);
+            ShowsPromotion = ShowsResult = ShowsTutorial = false;
+            return;
+        }
+
+        DrawHeader(_controller);
+        if (_expanded)
+        {
+            DrawTabs();
+            DrawTab(new Rect(ContentX, ContentY, ContentWidth, panelHeight - ContentY), _controller);
+        }
+
+        DrawPromotion(screen);
+        DrawResult(screen, _controller);
+        DrawTutorial(screen);
+    }
+
+    private void DrawHeader(ChessGameController controller)
+    {
+        Gui.Label(new Rect(26, 22, 220, 24), Title(controller, ChessClock.Instance), Styles.Label);
+        if (Button(new Rect(250, 20, 108, 24), _expanded ? "Hide options" : "Options"))
+        {
+            _expanded = !_expanded;
+        }
+
+        Gui.Label(new Rect(26, 48, 332, 48), controller.Status, Styles.Label);
+        DrawCoachRow(controller);
+    }
+
+    /// <summary>The panel's title: both clocks when the clock runs, else who the player is playing.</summary>
+    public static string Title(ChessGameController controller, ChessClock? clock) =>
+        clock is { IsOn: true }
+            ? $"White {ChessClock.Format(clock.WhiteSeconds)}   ·   Black {ChessClock.Format(clock.BlackSeconds)}"
+            : controller.IsOnline ? "Vantor  ·  Online"
+            : controller.LocalTwoPlayer ? "Vantor  ·  Two players"
+            : $"Vantor  ·  Stockfish ({ChessGameController.LevelName})";
+
+    private void DrawTabs()
+    {
+        for (var i = 0; i < TabNames.Length; i++)
+        {
+            var rect = new Rect(26 + 67.2f * i, 134, 63.2f, 26);
+            var on = (int)_tab == i;
+            if (Gui.Toggle(rect, on, TabNames[i], Styles.Button) != on && !on)
+            {
+                ChessAudio.Click();
+                SelectTab((Tab)i);
+            }
+        }
+    }
+
+    private void SelectTab(Tab tab)
+    {
+        if (tab != _tab)
+        {
+            Gui.ClearFocus();
+        }
+
+        _tab = tab;
+        if (tab == Tab.Online)
+        {
+            ChessOnline.Instance?.RefreshProfile();
+        }
+    }
+
+    private void DrawTab(Rect area, ChessGameController controller)
+    {
+        switch (_tab)
+        {
+            case Tab.Game:
+                DrawGameTab(area, controller);
+                break;
+            case Tab.Coach:
+                DrawCoachTab(area);
+                break;
+            case Tab.Online:
+                DrawOnlineTab(area, controller);
+                break;
+            case Tab.Help:
+                DrawHelpTab(area);
+                break;
+            case Tab.Settings:
+                DrawSettingsTab(area);
+                break;
+        }
+    }
+
+    private void OnPromotionRequired(Move[] moves)
+    {
+        _pendingPromotion = moves;
+        _showPromotion = true;
+    }
+
+    /// <summary>An overlay button that plays the click when pressed.</summary>
+    private static bool Button(Rect rect, string text, GuiStyle? style = null)
+    {
+        if (!Gui.Button(rect, text, style ?? Styles.Button))
+        {
+            return false;
+        }
+
+        ChessAudio.Click();
+        return true;
+    }
+
+    /// <summary>A button drawn faded and unresponsive unless <paramref name="enabled"/>.</summary>
+    private static bool Button(Rect rect, string text, bool enabled)
+    {
+        var was = Gui.Enabled;
+        Gui.Enabled = was && enabled;
+        var clicked = Button(rect, text);
+        Gui.Enabled = was;
+        return clicked;
+    }
+
+    /// <summary>Row <paramref name="index"/> of a content area: 26 high, 32 apart.</summary>
+    private static Rect Row(Rect area, int index) => new(area.X, area.Y + 32 * index, area.Width, 26);
+
+    /// <summary>A labelled "&lt; value &gt;" row; +1 for "&gt;", −1 for "&lt;", else 0.</summary>
+    private static int Chooser(Rect row, string label, string value, bool enabled = true)
+    {
+        var was = Gui.Enabled;
+        Gui.Enabled = was && enabled;
+        Gui.Label(new Rect(row.X, row.Y + 4, 80, row.Height), label, Styles.Label);
+        var step = Button(new Rect(row.X + 82, row.Y, 30, row.Height), "<") ? -1 : 0;
+        Gui.Label(new Rect(row.X + 116, row.Y, row.Width - 152, row.Height), value, Styles.Centered);
+        if (Button(new Rect(row.X + row.Width - 32, row.Y, 30, row.Height), ">"))
+        {
+            step = 1;
+        }
+
+        Gui.Enabled = was;
+        return step;
+    }
+
+    /// <summary>The overlay's text styles, rebuilt only when the window's size changes the font size.</summary>
+    private static class Styles
+    {
+        private static int _size;
+
+        public static GuiStyle Label { get; private set; } = new();
+
+        public static GuiStyle Centered { get; private set; } = new();
+
+        public static GuiStyle Button { get; private set; } = new();
+
+        public static GuiStyle TextField { get; private set; } = new();
+
+        public static GuiStyle Small { get; private set; } = new();
+
+        public static GuiStyle Bold { get; private set; } = new();
+
+        public static GuiStyle ResultTitle { get; private set; } = new();
+
+        public static GuiStyle TutorialTitle { get; private set; } = new();
+
+        public static void Update(float scale)
+        {
+            var size = FontSize(12, scale);
+            if (size == _size)
+            {
+                return;
+            }
+
+            _size = size;
+            Label = new GuiStyle { FontSize = size, Wrap = true };
+            Centered = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
+            Button = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
+            TextField = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleLeft };
+            Small = new GuiStyle { FontSize = FontSize(10, scale), Wrap = true };
+            Bold = Label with { Style = FontStyle.Bold };
+            ResultTitle = Centered with
+            {
+                FontSize = FontSize(22, scale), Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f),
+            };
+            TutorialTitle = Label with { FontSize = FontSize(15, scale), Style = FontStyle.Bold, Wrap = false };
+        }
+
+        /// <summary>A font size in pixels for a size in overlay units, rounded half to even.</summary>
+        public static int FontSize(float units, float scale) => (int)Math.Round(units * scale, MidpointRounding.ToEven);
+    }
+}
