@@ -35,7 +35,8 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
-    internal bool DestroyPending { get; set; }
+    /// <summary>Destroyed at the end of this frame.</summary>
+    public bool DestroyPending { get; internal set; }
 
     internal Runtime Runtime { get; }
 
