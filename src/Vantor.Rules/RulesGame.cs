@@ -75,7 +75,7 @@ public sealed class RulesGame
     /// <summary>The number of moves played since the game began (recorded or not); what <see cref="UndoLastMove"/> can take back.</summary>
     public int PlyCount => _steps.Count;
 
-    /// <summary>The moves played since the game began, in order; a read-only view that grows as moves are applied.</summary>
+    /// <summary>The moves played since the game began, in order; a read-only view that follows moves applied and taken back.</summary>
     public IReadOnlyList<PlayedMove> PlayedMoves => _playedView;
 
     public int HalfmoveClock => _position.HalfmoveClock;
@@ -153,6 +153,8 @@ public sealed class RulesGame
 
     public bool IsCheckmate(Side side) => side == SideToMove && _inCheck && _legalCount == 0;
 
+    public bool IsStalemate(Side side) => side == SideToMove && !_inCheck && _legalCount == 0;
+
     /// <summary>
     /// The outcome when <paramref name="flagged"/> runs out of time: the other side wins, unless it could never
     /// mate with the pieces on the board, which makes it a draw. A game the position has already ended keeps
@@ -200,8 +202,6 @@ public sealed class RulesGame
 
     /// <summary>The moves played since the game began as UCI text, in a list of the caller's own.</summary>
     public List<string> UciMoves() => _steps.ConvertAll(step => step.Move.ToString());
-
-    public bool IsStalemate(Side side) => side == SideToMove && !_inCheck && _legalCount == 0;
 
     /// <summary>An independent copy: moves applied to it leave this game unchanged.</summary>
     public RulesGame Clone() => new(this);

@@ -193,9 +193,9 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>
-    /// Rates move <paramref name="ply"/>, played in <paramref name="position"/>, from the
-    /// analyses before and after it. Each chance is the side to move's, so their sum is what the mover lost; the
-    /// engine's own choice is never rated, whatever the drop.
+    /// Rates move <paramref name="ply"/>, played in <paramref name="position"/>, from the analyses before and after
+    /// it. Each chance is the side to move's, so their sum is what the mover lost; the engine's own choice is never
+    /// rated, whatever the drop.
     /// </summary>
     private static ReviewedMove Rate(
         RulesGame position, string played, string playedSan, int ply, StockfishUci.Analysis before, StockfishUci.Analysis after)
