@@ -18,4 +18,36 @@ public readonly record struct Move(Square From, Square To, Side Mover, char? Pro
             span[4] = char.ToLowerInvariant(letter);
         }
     });
+
+    /// <summary>
+    /// Reads UCI text for <paramref name="mover"/>: exactly two squares and an optional promotion letter q, r, b
+    /// or n. Case does not matter anywhere ("E7E8Q" reads as "e7e8q"), so <see cref="ToUci"/> of the result is
+    /// the canonical text; the promotion letter is kept in upper case, as <see cref="Promotion"/> holds it.
+    /// Says nothing of legality.
+    /// </summary>
+    public static bool TryParseUci(ReadOnlySpan<char> text, Side mover, out Move move)
+    {
+        move = default;
+        if (text.Length is not (4 or 5)
+            || !Square.TryParse(text[..2], out var from)
+            || !Square.TryParse(text[2..4], out var to))
+        {
+            return false;
+        }
+
+        char? promotion = null;
+        if (text.Length == 5)
+        {
+            char letter = char.ToUpperInvariant(text[4]);
+            if (letter is not ('Q' or 'R' or 'B' or 'N'))
+            {
+                return false;
+            }
+
+            promotion = letter;
+        }
+
+        move = new Move(from, to, mover, promotion);
+        return true;
+    }
 }

@@ -4,7 +4,8 @@ namespace Vantor.Rules;
 
 /// <summary>
 /// One game of chess: the position, whose move it is, the clocks and the moves played, with legal move
-/// lists, check, mate, stalemate and draw status for the position reached. Not thread-safe.
+/// lists, check, mate, stalemate, draw status and the outcome for the position reached, and the last move
+/// taken back in place. Not thread-safe.
 /// </summary>
 public sealed class RulesGame
 {
@@ -14,6 +15,9 @@ public sealed class RulesGame
     // Null for a game that keeps no record of its moves.
     private readonly List<PlayedMove>? _played;
     private readonly IReadOnlyList<PlayedMove> _playedView;
+    // Every move since the game began with what the board needs to take it back, kept by every game, recorded
+    // or not: a few bytes a ply, where replaying from the start would cost the whole game.
+    private readonly List<Step> _steps;
     // One key per position reached, the current one last: the repetition history.
     private readonly List<ulong> _positionKeys;
     private readonly EncodedMove[] _legal = new EncodedMove[MoveGenerator.MaxMoves];
@@ -31,6 +35,7 @@ public sealed class RulesGame
         _position = position;
         _played = recordsMoves ? [] : null;
         _playedView = _played is null ? [] : _played.AsReadOnly();
+        _steps = [];
         _positionKeys = [];
         EnterPosition();
     }
@@ -40,11 +45,13 @@ public sealed class RulesGame
         _position = source._position.Clone();
         _played = source._played is null ? null : [.. source._played];
         _playedView = _played is null ? [] : _played.AsReadOnly();
+        _steps = [.. source._steps];
         _positionKeys = [.. source._positionKeys];
         source._legal.CopyTo(_legal, 0);
         _legalCount = source._legalCount;
         _inCheck = source._inCheck;
         Draw = source.Draw;
+        Outcome = source.Outcome;
     }
 
     public Side SideToMove => Colors.ToSide(_position.SideToMove);
@@ -54,9 +61,21 @@ public sealed class RulesGame
     /// <summary>Why the position is drawn, or None. A checkmate is never a draw, even on the hundredth quiet ply.</summary>
     public DrawReason Draw { get; private set; }
 
+    /// <summary>
+    /// How the position reached ends the game, or <see cref="GameOutcome.Ongoing"/>: checkmate first, then
+    /// stalemate, then the draws of <see cref="Draw"/>.
+    /// </summary>
+    public GameOutcome Outcome { get; private set; }
+
     public string Fen => FenWriter.Write(_position);
 
-    /// <summary>The moves played since the game began, in order; a read-only view that grows as moves are applied.</summary>
+    /// <summary>The position's key: equal for equal placement, side to move, castling and en passant rights.</summary>
+    public ulong PositionKey => _positionKeys[^1];
+
+    /// <summary>The number of moves played since the game began (recorded or not); what <see cref="UndoLastMove"/> can take back.</summary>
+    public int PlyCount => _steps.Count;
+
+    /// <summary>The moves played since the game began, in order; a read-only view that follows moves applied and taken back.</summary>
     public IReadOnlyList<PlayedMove> PlayedMoves => _playedView;
 
     public int HalfmoveClock => _position.HalfmoveClock;
@@ -136,8 +155,70 @@ public sealed class RulesGame
 
     public bool IsStalemate(Side side) => side == SideToMove && !_inCheck && _legalCount == 0;
 
+    /// <summary>
+    /// The outcome when <paramref name="flagged"/> runs out of time: the other side wins, unless it could never
+    /// mate with the pieces on the board, which makes it a draw. A game the position has already ended keeps
+    /// its <see cref="Outcome"/>.
+    /// </summary>
+    public GameOutcome OutcomeOnTime(Side flagged)
+    {
+        if (flagged == Side.None)
+        {
+            throw new ArgumentException("Only a player's flag can fall.", nameof(flagged));
+        }
+
+        if (Outcome.IsOver)
+        {
+            return Outcome;
+        }
+
+        var opponent = flagged.Opponent();
+        return DrawRules.CannotMate(_position, Colors.Of(opponent))
+            ? GameOutcome.Drawn(EndReason.InsufficientMaterial)
+            : GameOutcome.Win(opponent, EndReason.Time);
+    }
+
+    /// <summary>
+    /// Takes back the last move in place: position, castling and en passant rights, clocks, repetition history,
+    /// the played-move record and the outcome are as they were before it. False, changing nothing, when no move
+    /// has been played.
+    /// </summary>
+    public bool UndoLastMove()
+    {
+        if (_steps.Count == 0)
+        {
+            return false;
+        }
+
+        var step = _steps[^1];
+        _steps.RemoveAt(_steps.Count - 1);
+        _played?.RemoveAt(_played.Count - 1);
+        _position.Unmake(step.Move, step.Undo);
+        _positionKeys.RemoveAt(_positionKeys.Count - 1);
+        Survey();
+        Judge();
+        return true;
+    }
+
+    /// <summary>The moves played since the game began as UCI text, in a list of the caller's own.</summary>
+    public List<string> UciMoves() => _steps.ConvertAll(step => step.Move.ToString());
+
     /// <summary>An independent copy: moves applied to it leave this game unchanged.</summary>
     public RulesGame Clone() => new(this);
+
+    /// <summary>An independent copy of this game as it stood after its first <paramref name="plies"/> moves.</summary>
+    public RulesGame CopyAt(int plies)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(plies);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(plies, PlyCount);
+        var copy = new RulesGame(this);
+        while (copy.PlyCount > plies)
+        {
+            copy.UndoLastMove();
+        }
+
+        return copy;
+    }
 
     internal Position CopyPosition() => _position.Clone();
 
@@ -202,8 +283,7 @@ public sealed class RulesGame
     {
         if (_played is null)
         {
-            _position.Make(encoded);
-            EnterPosition();
+            MakeStep(encoded);
             return OutcomeOf(encoded);
         }
 
@@ -212,8 +292,7 @@ public sealed class RulesGame
         Piece? captured = encoded.IsCapture ? Colors.ToPiece(_position.CodeAt(capturedSquare)) : null;
         string san = SanWriter.WriteBody(_position, encoded, _legal.AsSpan(0, _legalCount));
 
-        _position.Make(encoded);
-        EnterPosition();
+        MakeStep(encoded);
         if (_inCheck)
         {
             san += _legalCount == 0 ? "#" : "+";
@@ -222,6 +301,12 @@ public sealed class RulesGame
         var outcome = OutcomeOf(encoded);
         _played.Add(new PlayedMove(move, san, outcome, piece, captured));
         return outcome;
+    }
+
+    private void MakeStep(EncodedMove encoded)
+    {
+        _steps.Add(new Step(encoded, _position.Make(encoded)));
+        EnterPosition();
     }
 
     private static MoveOutcome OutcomeOf(EncodedMove move)
@@ -249,17 +334,38 @@ public sealed class RulesGame
         return outcome;
     }
 
-    /// <summary>Works out everything about the position just reached: legal moves, check, repetition, draw.</summary>
+    /// <summary>Works out everything about the position just reached: legal moves, check, repetition, draw, outcome.</summary>
     private void EnterPosition()
+    {
+        Survey();
+        _positionKeys.Add(RepetitionKey());
+        Judge();
+    }
+
+    private void Survey()
     {
         _legalCount = MoveGenerator.Generate(_position, _legal);
         _inCheck = _position.InCheck(_position.SideToMove);
-        _positionKeys.Add(RepetitionKey());
-        Draw = IsCheckmate(SideToMove) ? DrawReason.None
+    }
+
+    /// <summary>The draw and the outcome of the current position; needs its legal moves and its key in the history.</summary>
+    private void Judge()
+    {
+        bool mated = _inCheck && _legalCount == 0;
+        Draw = mated ? DrawReason.None
             : DrawRules.IsInsufficientMaterial(_position) ? DrawReason.InsufficientMaterial
             : CountRepetitions() >= 3 ? DrawReason.ThreefoldRepetition
             : _position.HalfmoveClock >= 100 ? DrawReason.FiftyMoveRule
             : DrawReason.None;
+        Outcome = mated ? GameOutcome.Win(SideToMove.Opponent(), EndReason.Checkmate)
+            : _legalCount == 0 ? GameOutcome.Drawn(EndReason.Stalemate)
+            : Draw switch
+            {
+                DrawReason.InsufficientMaterial => GameOutcome.Drawn(EndReason.InsufficientMaterial),
+                DrawReason.ThreefoldRepetition => GameOutcome.Drawn(EndReason.ThreefoldRepetition),
+                DrawReason.FiftyMoveRule => GameOutcome.Drawn(EndReason.FiftyMoveRule),
+                _ => GameOutcome.Ongoing,
+            };
     }
 
     /// <summary>
@@ -303,4 +409,7 @@ public sealed class RulesGame
 
         return seen;
     }
+
+    /// <summary>A move played and what the board needs to take it back.</summary>
+    private readonly record struct Step(EncodedMove Move, Position.Undo Undo);
 }

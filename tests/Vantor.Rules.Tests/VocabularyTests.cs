@@ -44,6 +44,36 @@ public class VocabularyTests
     public void Square_indexes_stop_at_the_board_edge(int index) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => Square.FromIndex(index));
 
+    [Theory]
+    [InlineData("e2e4", "e2", "e4", null)]
+    [InlineData("E2E4", "e2", "e4", null)]
+    [InlineData("e7e8q", "e7", "e8", 'Q')]
+    [InlineData("e7e8Q", "e7", "e8", 'Q')]
+    [InlineData("A2A1n", "a2", "a1", 'N')]
+    [InlineData("b7c8r", "b7", "c8", 'R')]
+    [InlineData("b7c8B", "b7", "c8", 'B')]
+    public void Uci_text_reads_in_either_case_and_writes_in_lower_case(string text, string from, string to, char? promotion)
+    {
+        Assert.True(Move.TryParseUci(text, Side.Black, out var move));
+
+        Assert.Equal(new Move(Square.Parse(from), Square.Parse(to), Side.Black, promotion), move);
+        Assert.Equal(text.ToLowerInvariant(), move.ToUci());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("e2e")]
+    [InlineData("e2e4x")]
+    [InlineData("e7e8k")]
+    [InlineData("e7e8p")]
+    [InlineData("e7e8qq")]
+    [InlineData("e2e9")]
+    [InlineData("i2e4")]
+    [InlineData("e2-e4")]
+    [InlineData(" e2e4")]
+    public void Malformed_uci_text_gives_no_move(string text) =>
+        Assert.False(Move.TryParseUci(text, Side.White, out _));
+
     [Fact]
     public void Sides_and_pieces_have_their_names_and_letters()
     {

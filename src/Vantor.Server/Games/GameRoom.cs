@@ -21,7 +21,7 @@ public sealed class GameRoom
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly Seat _white;
     private readonly Seat _black;
-    private ChessReferee _referee;
+    private readonly ChessReferee _referee;
     private GameClock _clock;
     private ITimer? _flagTimer;
     private ITimer? _abortTimer;
@@ -149,7 +149,7 @@ public sealed class GameRoom
                 await FinishAsync(_referee.FlagEnding(seat.Side));
                 return;
             }
-            if (!_referee.TryPlay(uci))
+            if (!_referee.TryPlay(uci, out var played))
             {
                 Refuse(seat, "That move is not legal.");
                 return;
@@ -167,19 +167,19 @@ public sealed class GameRoom
             var black = clock.Remaining(Side.Black, now);
             try
             {
-                await _context.Store.AppendMoveAsync(new MoveRecord(Id, ply, uci, white, black, _context.WallMs));
+                await _context.Store.AppendMoveAsync(new MoveRecord(Id, ply, played, white, black, _context.WallMs));
             }
             catch (Exception error)
             {
                 _context.Log.LogError(error, "Vantor server: could not store move {Ply} of game {Game}", ply, Id);
-                _referee = _referee.WithoutLastMove();
+                _referee.UndoLastMove();
                 Refuse(seat, "The server could not save that move. Please play it again.");
                 return;
             }
             _clock = clock;
             var relayed = WireJson.Serialize(new Message
             {
-                T = MessageKinds.Move, Uci = uci, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",
+                T = MessageKinds.Move, Uci = played, Ply = ply, White = white, Black = black, Running = ending is null ? RunningWord() : "",
             });
             // The opponent is the one waiting for this move; the mover's copy is only its echo.
             OpponentOf(seat).Connection?.SendRaw(relayed);

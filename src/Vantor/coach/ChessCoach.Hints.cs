@@ -74,7 +74,7 @@ public sealed partial class ChessCoach
         _hint = analysis.BestMove;
         _hintKey = CurrentKey;
         SetMarks((_hint, HintColor));
-        ShowStatus("Hint: " + San(controller.MoveHistory, controller.MoveHistory.Count, _hint) + " (gold squares).");
+        ShowStatus("Hint: " + San(controller.Game.Clone(), _hint) + " (gold squares).");
         RaiseChanged();
         return true;
     }

@@ -58,26 +58,21 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>
-    /// SAN of the UCI move <paramref name="uci"/> played after the first <paramref name="ply"/> moves; the UCI text
-    /// itself when it does not name a legal move there.
+    /// SAN of the UCI move <paramref name="uci"/> in the position <paramref name="game"/> has reached; the UCI text
+    /// itself when it does not name a legal move there. The move is played and taken back, so the game ends as it
+    /// began.
     /// </summary>
-    public static string San(IReadOnlyList<string> moves, int ply, string uci)
+    public static string San(RulesGame game, string uci)
     {
-        try
-        {
-            var game = ChessGameController.Replay(moves, ply);
-            if (ChessGameController.FromUci(uci, game.SideToMove) is not { } move
-                || game.Apply(move, validate: true).HasFlag(MoveOutcome.Invalid))
-            {
-                return uci;
-            }
-
-            return game.PlayedMoves[^1].San;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException)
+        if (ChessGameController.FromUci(uci, game.SideToMove) is not { } move
+            || game.Apply(move, validate: true).HasFlag(MoveOutcome.Invalid))
         {
             return uci;
         }
+
+        var san = game.PlayedMoves[^1].San;
+        game.UndoLastMove();
+        return san;
     }
 
     /// <summary>The square named by the two characters of <paramref name="uci"/> at <paramref name="at"/>, or null.</summary>

@@ -76,7 +76,7 @@ public sealed partial class ChessCoach
             ? (direction > 0 ? 0 : _flagged.Count - 1)
             : Math.Clamp(ReviewIndex + direction, 0, _flagged.Count - 1);
         var move = _flagged[ReviewIndex];
-        ReviewGame = ChessGameController.Replay(controller.MoveHistory, move.Ply);
+        ReviewGame = controller.Game.CopyAt(move.Ply);
         SetMarks((move.Played, PlayedColor), (move.Best, BestColor));
         UpdateEval();
         ShowStatus(Describe(move));
@@ -171,17 +171,21 @@ public sealed partial class ChessCoach
             return;
         }
 
+        // One copy of the game walks back from its end, a take-back per move, so each best move is written in
+        // the position it was found for.
+        var played = controller.Game.PlayedMoves;
+        var game = controller.Game.Clone();
+        var rated = new ReviewedMove[moves.Count];
+        for (var i = moves.Count - 1; i >= 0; i--)
+        {
+            game.UndoLastMove();
+            rated[i] = Rate(game, moves[i], played[i].San, i, analyses[i], analyses[i + 1]);
+        }
+
         _review.Clear();
         _flagged.Clear();
-        for (var i = 0; i < moves.Count; i++)
-        {
-            var move = Rate(moves, i, analyses[i], analyses[i + 1]);
-            _review.Add(move);
-            if (move.Kind != 0)
-            {
-                _flagged.Add(move);
-            }
-        }
+        _review.AddRange(rated);
+        _flagged.AddRange(rated.Where(move => move.Kind != 0));
 
         ReviewReady = true;
         ShowReviewSummary();
@@ -189,22 +193,22 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>
-    /// Rates move <paramref name="ply"/> from the analyses before and after it. Each chance is the side to move's,
-    /// so their sum is what the mover lost; the engine's own choice is never rated, whatever the drop.
+    /// Rates move <paramref name="ply"/>, played in <paramref name="position"/>, from the analyses before and after
+    /// it. Each chance is the side to move's, so their sum is what the mover lost; the engine's own choice is never
+    /// rated, whatever the drop.
     /// </summary>
     private static ReviewedMove Rate(
-        IReadOnlyList<string> moves, int ply, StockfishUci.Analysis before, StockfishUci.Analysis after)
+        RulesGame position, string played, string playedSan, int ply, StockfishUci.Analysis before, StockfishUci.Analysis after)
     {
-        var played = moves[ply];
         var kind = before.BestMove == played ? 0 : Kind(Chance(before) + Chance(after));
         var best = before.BestMove;
         return new ReviewedMove(
             ply,
             ply % 2 == 0 ? Side.White : Side.Black,
             played,
-            San(moves, ply, played),
+            playedSan,
             best,
-            string.IsNullOrEmpty(best) ? "" : San(moves, ply, best),
+            string.IsNullOrEmpty(best) ? "" : San(position, best),
             kind,
             Format(after, ply + 1));
     }

@@ -93,11 +93,15 @@ public sealed partial class ChessGameController : Component
         return !PlayAgainstEngine || TwoPlayer || side == HumanColor;
     }
 
-    public bool IsGameOver()
-    {
-        var toMove = Game.SideToMove;
-        return LostOnTime != Side.None || _onlineEnded || Game.IsCheckmate(toMove) || Game.IsStalemate(toMove) || Game.IsDraw;
-    }
+    public bool IsGameOver() => Outcome.IsOver || _onlineEnded;
+
+    /// <summary>
+    /// How the rules end the game: a fallen flag first (a draw when the other side could never mate), then the
+    /// position. Online, a flag is the server's word, and its other endings are not the rules' to tell.
+    /// </summary>
+    private GameOutcome Outcome => LostOnTime == Side.None ? Game.Outcome
+        : IsOnline ? GameOutcome.Win(LostOnTime.Opponent(), EndReason.Time)
+        : Game.OutcomeOnTime(LostOnTime);
 
     protected override void OnCreated()
     {
@@ -293,7 +297,8 @@ public sealed partial class ChessGameController : Component
         }
 
         _moveHistory.RemoveRange(i, _moveHistory.Count - i);
-        Game = Replay(_moveHistory, i);
+        // A copy, as a new game is: a view that remembers the game it showed a result for sees one that may end anew.
+        Game = Game.CopyAt(i);
         ClearSelection();
         AwaitingClockPress = false;
         ResumeClock();
@@ -314,7 +319,10 @@ public sealed partial class ChessGameController : Component
         ClearSelection();
         LostOnTime = loser;
         AwaitingClockPress = false;
-        SetStatus($"{loser.Name()} ran out of time. {loser.Opponent().Name()} wins.");
+        var opponent = loser.Opponent();
+        SetStatus(Outcome.IsDraw
+            ? $"{loser.Name()} ran out of time. {opponent.Name()} cannot mate: draw."
+            : $"{loser.Name()} ran out of time. {opponent.Name()} wins.");
         Raise(BoardChanged);
         AnnounceEnd();
     }
@@ -355,12 +363,19 @@ public sealed partial class ChessGameController : Component
             return false;
         }
 
-        if (ply == _moveHistory.Count && _moveHistory.Count > 0 && _moveHistory[^1] == uci)
+        if (FromUci(uci, Game.SideToMove) is not { } move)
+        {
+            return false;
+        }
+
+        // Compared and kept in canonical form, so "E2E4" from the server is the echo of "e2e4".
+        var text = ToUci(move);
+        if (ply == _moveHistory.Count && _moveHistory.Count > 0 && _moveHistory[^1] == text)
         {
             return true;
         }
 
-        if (ply != _moveHistory.Count + 1 || FromUci(uci, Game.SideToMove) is not { } move)
+        if (ply != _moveHistory.Count + 1)
         {
             return false;
         }
@@ -372,7 +387,7 @@ public sealed partial class ChessGameController : Component
         }
 
         ClearSelection();
-        _moveHistory.Add(uci);
+        _moveHistory.Add(text);
         UpdateStatusAfterMove();
         Played(move, outcome);
         return true;
@@ -418,24 +433,7 @@ public sealed partial class ChessGameController : Component
     }
 
     /// <summary>The side that won, else <see cref="Side.None"/>.</summary>
-    public Side Winner
-    {
-        get
-        {
-            if (LostOnTime != Side.None)
-            {
-                return LostOnTime.Opponent();
-            }
-
-            var toMove = Game.SideToMove;
-            if (Game.IsCheckmate(toMove))
-            {
-                return toMove.Opponent();
-            }
-
-            return _onlineEnded ? _onlineWinner : Side.None;
-        }
-    }
+    public Side Winner => Outcome.IsOver ? Outcome.Winner : _onlineEnded ? _onlineWinner : Side.None;
 
     /// <summary>+1 when the local player won (or any win in a two-player game), −1 when lost, 0 for a draw, null while open.</summary>
     public int? LocalOutcome
@@ -453,8 +451,7 @@ public sealed partial class ChessGameController : Component
                 return 1;
             }
 
-            var toMove = Game.SideToMove;
-            return Game.IsDraw || Game.IsStalemate(toMove) || (_onlineEnded && _onlineDraw) ? 0 : null;
+            return Outcome.IsDraw || (_onlineEnded && _onlineDraw) ? 0 : null;
         }
     }
 
@@ -468,66 +465,23 @@ public sealed partial class ChessGameController : Component
             return false;
         }
 
-        var toMove = Game.SideToMove;
-        Side winner;
-        if (LostOnTime != Side.None)
+        var outcome = Outcome;
+        title = LostOnTime != Side.None ? "Out of time" : outcome.Reason switch
         {
-            title = "Out of time";
-            winner = LostOnTime.Opponent();
-        }
-        else if (Game.IsCheckmate(toMove))
-        {
-            title = "Checkmate!";
-            winner = toMove.Opponent();
-        }
-        else if (Game.IsStalemate(toMove))
-        {
-            title = "Stalemate";
-            winner = Side.None;
-        }
-        else if (Game.IsDraw)
-        {
-            title = "Draw";
-            winner = Side.None;
-        }
-        else
-        {
-            title = "Game over";
-            detail = Status;
-            return true;
-        }
-
-        detail = ResultDetail(winner);
+            EndReason.None => "Game over",
+            EndReason.Checkmate => "Checkmate!",
+            EndReason.Stalemate => "Stalemate",
+            _ => "Draw",
+        };
+        detail = outcome.IsOver ? ResultDetail(outcome.Winner) : Status;
         return true;
     }
 
     /// <summary>UCI text of a move: both squares in lower case, then the promotion letter in lower case.</summary>
     public static string ToUci(Move move) => move.ToUci();
 
-    /// <summary>The move that UCI text names for <paramref name="side"/>, or null when the text is malformed.</summary>
-    public static Move? FromUci(string? text, Side side)
-    {
-        if (text is null || text.Length is < 4 or > 5
-            || !Square.TryParse(text.AsSpan(0, 2), out var from)
-            || !Square.TryParse(text.AsSpan(2, 2), out var to))
-        {
-            return null;
-        }
-
-        char? promotion = null;
-        if (text.Length == 5)
-        {
-            var letter = char.ToUpperInvariant(text[4]);
-            if (letter is not ('Q' or 'R' or 'B' or 'N'))
-            {
-                return null;
-            }
-
-            promotion = letter;
-        }
-
-        return new Move(from, to, side, promotion);
-    }
+    /// <summary>The move that UCI text names for <paramref name="side"/> (read as <see cref="Move.TryParseUci"/> reads it), or null when the text is malformed.</summary>
+    public static Move? FromUci(string? text, Side side) => Move.TryParseUci(text, side, out var move) ? move : null;
 
     /// <summary>A new game from the start with the first <paramref name="count"/> moves applied; stops at a bad one.</summary>
     public static RulesGame Replay(IReadOnlyList<string> uciMoves, int count)
@@ -674,18 +628,18 @@ public sealed partial class ChessGameController : Component
 
     private void UpdateStatusAfterMove()
     {
-        var toMove = Game.SideToMove;
-        if (Game.IsCheckmate(toMove))
+        var outcome = Game.Outcome;
+        if (outcome.Reason == EndReason.Checkmate)
         {
-            SetStatus($"Checkmate. {toMove.Opponent().Name()} wins.");
+            SetStatus($"Checkmate. {outcome.Winner.Name()} wins.");
         }
-        else if (Game.IsDraw || Game.IsStalemate(toMove))
+        else if (outcome.IsDraw)
         {
             SetStatus("Draw.");
         }
         else
         {
-            SetStatus((Game.IsInCheck(toMove) ? "Check! " : "") + TurnLabel());
+            SetStatus((Game.IsInCheck(Game.SideToMove) ? "Check! " : "") + TurnLabel());
         }
     }
 

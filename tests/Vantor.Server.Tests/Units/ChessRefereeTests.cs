@@ -9,6 +9,9 @@ public class ChessRefereeTests
     [InlineData("4k3/8/8/8/8/8/8/4K2Q b - - 0 1", Side.Black, "1-0", "time")]
     [InlineData("4k3/8/8/8/8/8/8/4K2Q w - - 0 1", Side.White, "1/2-1/2", "insufficient material")]
     [InlineData("4k2r/8/8/8/8/8/8/4K2Q w - - 0 1", Side.White, "0-1", "time")]
+    // A lone knight cannot mate a king and queen, but could mate a king walled in by its own pawn.
+    [InlineData("4k3/8/8/8/8/8/8/3QK1n1 w - - 0 1", Side.White, "1/2-1/2", "insufficient material")]
+    [InlineData("4k3/8/8/8/8/8/3P4/4K1n1 w - - 0 1", Side.White, "0-1", "time")]
     public void A_flag_loses_unless_the_opponent_has_only_its_king(string fen, Side flagged, string result, string reason)
     {
         var ending = ChessReferee.FromPosition(fen).FlagEnding(flagged);
@@ -17,14 +20,20 @@ public class ChessRefereeTests
     }
 
     [Theory]
-    [InlineData("e2e4", true)]
-    [InlineData("e7e8q", true)]
-    [InlineData("e2e4x", false)]
-    [InlineData("e2e9", false)]
-    [InlineData("e7e8Q", false)]
-    [InlineData("", false)]
-    public void Uci_text_is_two_squares_and_an_optional_lower_case_promotion(string uci, bool readable) =>
-        Assert.Equal(readable, ChessReferee.TryParse(uci, Side.White, out _));
+    [InlineData("4k3/P7/8/8/8/8/8/4K3 w - - 0 1", "a7a8q", "a7a8q")]
+    [InlineData("4k3/P7/8/8/8/8/8/4K3 w - - 0 1", "A7A8Q", "a7a8q")]
+    [InlineData("4k3/P7/8/8/8/8/8/4K3 w - - 0 1", "a7a8", null)]
+    [InlineData("4k3/P7/8/8/8/8/8/4K3 w - - 0 1", "a7a8x", null)]
+    [InlineData("4k3/P7/8/8/8/8/8/4K3 w - - 0 1", "e1e3", null)]
+    [InlineData("4k3/P7/8/8/8/8/8/4K3 w - - 0 1", "", null)]
+    public void Moves_are_read_in_either_case_and_kept_in_canonical_text(string fen, string uci, string? kept)
+    {
+        var referee = ChessReferee.FromPosition(fen);
+
+        Assert.Equal(kept is not null, referee.TryPlay(uci, out var played));
+        Assert.Equal(kept ?? "", played);
+        Assert.Equal(kept is null ? [] : [kept], referee.MoveTexts());
+    }
 
     [Theory]
     [InlineData(new[] { "f2f3", "e7e5", "g2g4", "d8h4" }, "0-1", "checkmate")]
@@ -42,15 +51,24 @@ public class ChessRefereeTests
         // Three knight tours reach the start position a third time only if the taken-back move is forgotten.
         var tour = new[] { "g1f3", "g8f6", "f3g1", "f6g8" };
         var referee = ChessReferee.Replay([.. tour, .. tour[..3]]);
-        Assert.True(referee.TryPlay("f6g8"));
+        Assert.True(referee.TryPlay("f6g8", out _));
 
-        var before = referee.WithoutLastMove();
+        Assert.True(referee.UndoLastMove());
 
-        Assert.Equal([.. tour, .. tour[..3]], before.MoveTexts());
-        Assert.Equal(Side.Black, before.SideToMove);
-        Assert.True(before.TryPlay("f6g8"));
-        Assert.Equal("repetition", before.PositionEnding()?.Reason);
-        Assert.True(ChessReferee.FromPosition("4k3/8/8/8/8/8/8/4K2Q w - - 0 1").WithoutLastMove().TryPlay("h1h8"));
+        Assert.Equal([.. tour, .. tour[..3]], referee.MoveTexts());
+        Assert.Equal((Side.Black, 7), (referee.SideToMove, referee.Plies));
+        Assert.Null(referee.PositionEnding());
+        Assert.True(referee.TryPlay("f6g8", out _));
+        Assert.Equal("repetition", referee.PositionEnding()?.Reason);
+    }
+
+    [Fact]
+    public void A_set_up_position_has_no_move_to_take_back()
+    {
+        var referee = ChessReferee.FromPosition("4k3/8/8/8/8/8/8/4K2Q w - - 0 1");
+
+        Assert.False(referee.UndoLastMove());
+        Assert.True(referee.TryPlay("h1h8", out _));
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed partial class CoachEngineTests
         fixture.RunUntil(() => coach.CurrentHint is not null, "the hint is shown");
 
         var hint = coach.CurrentHint!;
-        Assert.Equal($"Hint: {ChessCoach.San(["e2e4"], 1, hint)} (gold squares).", fixture.Controller.Status);
+        Assert.Equal($"Hint: {ChessCoach.San(ChessGameController.Replay(["e2e4"], 1), hint)} (gold squares).", fixture.Controller.Status);
         Assert.Equal([(hint[..2], ChessCoach.HintColor), (hint[2..4], ChessCoach.HintColor)], MarksOf(coach));
         Assert.False(coach.IsAnalysed(""));
         Assert.Equal(1, fixture.Changes);

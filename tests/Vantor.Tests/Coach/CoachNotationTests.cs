@@ -1,4 +1,5 @@
 using Vantor.Rules;
+using Vantor.Core;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.UserInput;
 using static Vantor.Coach.ChessCoach;
@@ -79,8 +80,12 @@ public sealed class CoachNotationTests
     [InlineData(0, "e7e8x", "e7e8x")]
     public void San_names_a_legal_move_and_falls_back_to_the_uci_text(int ply, string uci, string san)
     {
-        string[] game = ["e2e4", "e7e5", "g1f3", "b8c6", "f1b5", "g8f6"];
-        Assert.Equal(san, San(game, ply, uci));
+        string[] moves = ["e2e4", "e7e5", "g1f3", "b8c6", "f1b5", "g8f6"];
+        var game = ChessGameController.Replay(moves, ply);
+        var fen = game.Fen;
+
+        Assert.Equal(san, San(game, uci));
+        Assert.Equal((fen, ply), (game.Fen, game.PlyCount));
     }
 
     [Fact]

@@ -7,6 +7,10 @@ public sealed class ControllerResultTests
     private const string FoolsMate = "f2f3,e7e5,g2g4,d8h4";
     private const string Stalemate = "e2e3,a7a5,d1h5,a8a6,h5a5,h7h5,h2h4,a6h6,a5c7,f7f6,c7d7,e8f7,d7b7,d8d3,b7b8,d3h7,b8c8,f7g6,c8e6";
     private const string Repetition = "g1f3,g8f6,f3g1,f6g8,g1f3,g8f6,f3g1,f6g8";
+    // White takes everything but the black king and is to move.
+    private const string BlackKeepsOnlyItsKing =
+        "e2e3,b7b5,f1b5,h7h5,b5d7,b8d7,d1h5,d7b8,h5h8,a7a6,h8g7,c7c5,g7f7,e8d7,f7g8,d8c7," +
+        "g8f8,c7b7,f8e7,d7c6,e7c5,c6d7,c5c8,d7e7,c8b7,e7f8,b7b8,f8g7,b8a8,g7f7,a8a6,f7f8";
 
     [Theory]
     [InlineData(FoolsMate, false, "Checkmate. Black wins.", "Checkmate!", "Stockfish wins.", -1)]
@@ -64,6 +68,22 @@ public sealed class ControllerResultTests
         game.Events.Clear();
         game.Controller.LoseOnTime(Side.White);
         Assert.Empty(game.Events);
+    }
+
+    [Theory]
+    [InlineData(Side.White, "White ran out of time. Black cannot mate: draw.", Side.None, "The game is a draw.", 0)]
+    [InlineData(Side.Black, "Black ran out of time. White wins.", Side.White, "White wins.", 1)]
+    public void A_flag_fall_is_a_draw_when_the_other_side_could_never_mate(
+        Side flagged, string status, Side winner, string detail, int outcome)
+    {
+        using var game = GameFixture.TwoPlayers(["-chess-moves", BlackKeepsOnlyItsKing]);
+        Assert.False(game.Controller.IsGameOver());
+
+        game.Controller.LoseOnTime(flagged);
+
+        Assert.Equal((status, winner, outcome), (game.Controller.Status, game.Controller.Winner, game.Controller.LocalOutcome));
+        Assert.True(game.Controller.TryGetResult(out var title, out var gotDetail));
+        Assert.Equal(("Out of time", detail), (title, gotDetail));
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class ControllerTakeBackAndOnlineTests
 
         Assert.Equal(["e2e4"], game.Controller.MoveHistory);
         Assert.Equal(Side.Black, game.Controller.Game.SideToMove);
+        Assert.Equal(["e4"], game.Controller.Game.PlayedMoves.Select(move => move.San));
         Assert.Equal(["status Move taken back. Black to move.", "board"], game.Events);
     }
 
@@ -57,6 +58,20 @@ public sealed class ControllerTakeBackAndOnlineTests
 
         controller.TakeBack();
         Assert.Equal("No takebacks in online games.", controller.Status);
+    }
+
+    [Fact]
+    public void A_server_move_in_upper_case_is_kept_in_canonical_text_and_its_echo_recognised()
+    {
+        using var game = new GameFixture();
+        var controller = game.Controller;
+        controller.StartOnlineGame(Side.Black, ["D2D4"]);
+
+        Assert.True(controller.ApplyOnlineMove("D2D4", 1));
+        game.Play("e7e5");
+        Assert.True(controller.ApplyOnlineMove("D4E5", 3));
+        Assert.True(controller.ApplyOnlineMove("d4e5", 3));
+        Assert.Equal(["d2d4", "e7e5", "d4e5"], controller.MoveHistory);
     }
 
     [Fact]
