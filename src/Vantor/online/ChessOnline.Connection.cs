@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Vantor.Protocol;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
@@ -147,9 +148,9 @@ public sealed partial class ChessOnline
     /// <summary>The greeting: protocol, identity and name, and the headset account's proof when there is one.</summary>
     public async Task<Message> HelloAsync()
     {
-        var hello = new Message("hello")
+        var hello = new Message(MessageKinds.Hello)
         {
-            Protocol = Protocol,
+            Protocol = WireProtocol.Version,
             Player = PlayerId,
             Key = _playerKey,
             Name = PlayerName.Trim(),
@@ -272,7 +273,7 @@ public sealed partial class ChessOnline
         }
     }
 
-    private Message RejoinRequest() => new("rejoin") { Code = _gameCode ?? "", Token = _token ?? "" };
+    private Message RejoinRequest() => new(MessageKinds.Rejoin) { Code = _gameCode ?? "", Token = _token ?? "" };
 }
 
 /// <summary>A failure of the online client whose message is meant for the player.</summary>
