@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Vantor.Protocol;
 using Vantor.Rules;
-using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Vantor.Server.Protocol;
+using Vantor.Protocol;
 
 namespace Vantor.ServerLoad;
 

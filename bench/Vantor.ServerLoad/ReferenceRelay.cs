@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
+using Vantor.Protocol;
 using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Server.Games;
 using Vantor.Server.Hosting;
 using Vantor.Server.Identity;

@@ -1,10 +1,10 @@
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Server.Games;
 using Vantor.Server.Hosting;
 using Vantor.Server.Identity;
 using Vantor.Server.Lobby;
-using Vantor.Server.Protocol;
 using Vantor.Server.Storage;
 
 namespace Vantor.Server.Connections;
@@ -12,7 +12,6 @@ namespace Vantor.Server.Connections;
 /// <summary>What each client message means: greeting, the ways into a game, moves and the one-shot queries.</summary>
 public sealed class RequestDispatcher
 {
-    public const int ProtocolVersion = 1;
     public const string GuestNotice = "Playing as a guest: games are not rated.";
     public const string WrongKey = "This player id is registered to another installation.";
     public const string CannotRejoin = "That game cannot be rejoined.";
@@ -99,9 +98,9 @@ public sealed class RequestDispatcher
 
     private async Task HelloAsync(ClientSession session, Message hello)
     {
-        if (hello.Protocol != ProtocolVersion)
+        if (hello.Protocol != WireProtocol.Version)
         {
-            Refuse(session, $"This server speaks protocol {ProtocolVersion}. Please update the app.");
+            Refuse(session, $"This server speaks protocol {WireProtocol.Version}. Please update the app.");
             return;
         }
         var name = PlayerName.Shown(PlayerName.Clean(hello.Name));
@@ -255,12 +254,12 @@ public sealed class RequestDispatcher
     }
 
     private async Task LeaderboardAsync(ClientSession session) =>
-        session.Send(new Message { T = MessageKinds.Leaderboard, Leaders = await _store.LeaderboardAsync() });
+        session.Send(new Message { T = MessageKinds.Leaderboard, Leaders = [.. await _store.LeaderboardAsync()] });
 
     private async Task HistoryAsync(ClientSession session)
     {
         var history = session.Identity?.PlayerId is { } id ? await _store.HistoryAsync(id) : [];
-        session.Send(new Message { T = MessageKinds.History, History = history });
+        session.Send(new Message { T = MessageKinds.History, History = [.. history] });
     }
 
     private static void Refuse(ClientSession session, string text)

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Rules;
 using Vantor.Server.Connections;
 using Vantor.Server.Identity;
@@ -360,7 +361,7 @@ public sealed class GameRoom
             Token = seat.Token ?? "",
             Code = Code,
             Color = ColorWord(seat.Side),
-            Moves = _referee.MoveTexts(),
+            Moves = [.. _referee.MoveTexts()],
             WhiteName = _white.Name,
             BlackName = _black.Name,
             WhiteRating = _white.Rating,

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Reports;
 
@@ -33,6 +34,6 @@ public sealed class ReportBody
 [JsonSourceGenerationOptions(
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     MaxDepth = 4,
-    Converters = [typeof(Protocol.NullAsEmptyStringConverter)])]
+    Converters = [typeof(NullAsEmptyStringConverter)])]
 [JsonSerializable(typeof(ReportBody))]
 internal sealed partial class ReportJsonContext : JsonSerializerContext;

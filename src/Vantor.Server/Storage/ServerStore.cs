@@ -1,8 +1,8 @@
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Server.Games;
-using Vantor.Server.Protocol;
 using Vantor.Server.Ratings;
 
 namespace Vantor.Server.Storage;

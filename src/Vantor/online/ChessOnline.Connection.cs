@@ -1,6 +1,9 @@
 using System.Net.WebSockets;
+using Vantor.Platform.Overlay;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Platform.UserInput;
+using Vantor.Protocol;
 
 namespace Vantor.Online;
 
@@ -145,9 +148,9 @@ public sealed partial class ChessOnline
     /// <summary>The greeting: protocol, identity and name, and the headset account's proof when there is one.</summary>
     public async Task<Message> HelloAsync()
     {
-        var hello = new Message("hello")
+        var hello = new Message(MessageKinds.Hello)
         {
-            Protocol = Protocol,
+            Protocol = WireProtocol.Version,
             Player = PlayerId,
             Key = _playerKey,
             Name = PlayerName.Trim(),
@@ -270,7 +273,7 @@ public sealed partial class ChessOnline
         }
     }
 
-    private Message RejoinRequest() => new("rejoin") { Code = _gameCode ?? "", Token = _token ?? "" };
+    private Message RejoinRequest() => new(MessageKinds.Rejoin) { Code = _gameCode ?? "", Token = _token ?? "" };
 }
 
 /// <summary>A failure of the online client whose message is meant for the player.</summary>

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using Vantor.Core;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Protocol;
 using Vantor.Rules;
 using Vantor.Services;
 
@@ -37,9 +38,9 @@ public sealed partial class ChessOnline
     /// <summary>The opponent's rating; 0 or less when the server gave none.</summary>
     public int OpponentRating => _opponentRating;
 
-    public void QuickMatch() => Start(new Message("quick"), "Looking for an opponent…");
+    public void QuickMatch() => Start(new Message(MessageKinds.Quick), "Looking for an opponent…");
 
-    public void CreateGame() => Start(new Message("create"), "Creating a game…");
+    public void CreateGame() => Start(new Message(MessageKinds.Create), "Creating a game…");
 
     /// <summary>Joins a private game by its 4-digit code; anything else only sets the hint text.</summary>
     public void JoinGame(string code)
@@ -51,7 +52,7 @@ public sealed partial class ChessOnline
             return;
         }
 
-        Start(new Message("join") { Code = code }, "Joining game " + code + "…");
+        Start(new Message(MessageKinds.Join) { Code = code }, "Joining game " + code + "…");
     }
 
     /// <summary>Resigns the running game; the server's "end" finishes it.</summary>
@@ -59,7 +60,7 @@ public sealed partial class ChessOnline
     {
         if (State == Phase.Playing)
         {
-            Send(new Message("resign"));
+            Send(new Message(MessageKinds.Resign));
         }
     }
 
@@ -68,7 +69,7 @@ public sealed partial class ChessOnline
     {
         if (State == Phase.Playing)
         {
-            Send(new Message("move") { Uci = uci });
+            Send(new Message(MessageKinds.Move) { Uci = uci });
         }
     }
 
@@ -91,7 +92,7 @@ public sealed partial class ChessOnline
 
         if (socket is { State: WebSocketState.Open })
         {
-            await SendAsync(socket, new Message("leave"));
+            await SendAsync(socket, new Message(MessageKinds.Leave));
         }
 
         if (socket is not null && socket == _socket)
@@ -119,26 +120,26 @@ public sealed partial class ChessOnline
     {
         switch (message?.T)
         {
-            case "state":
+            case MessageKinds.State:
                 OnState(message);
                 break;
-            case "move":
+            case MessageKinds.Move:
                 OnMove(message);
                 break;
-            case "end":
+            case MessageKinds.End:
                 SyncClock(message.White, message.Black, "");
                 Finish(message.Result, message.Reason);
                 break;
-            case "waiting":
+            case MessageKinds.Waiting:
                 OnWaiting(message);
                 break;
-            case "opponent":
+            case MessageKinds.Opponent:
                 OnOpponent(message.Connected);
                 break;
-            case "error":
+            case MessageKinds.Error:
                 OnError(message.Text);
                 break;
-            case "profile" or "guest" or "rating":
+            case MessageKinds.Profile or MessageKinds.Guest or MessageKinds.Rating:
                 HandleStanding(message);
                 break;
         }
@@ -153,7 +154,7 @@ public sealed partial class ChessOnline
 
         if (!controller.ApplyOnlineMove(message.Uci, message.Ply))
         {
-            Send(new Message("sync"));
+            Send(new Message(MessageKinds.Sync));
         }
 
         SyncClock(message.White, message.Black, message.Running);

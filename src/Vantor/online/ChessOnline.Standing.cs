@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.WebSockets;
+using Vantor.Protocol;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
 
@@ -114,14 +115,14 @@ public sealed partial class ChessOnline
     {
         switch (message.T)
         {
-            case "profile":
+            case MessageKinds.Profile:
                 ApplyProfile(message);
                 break;
-            case "guest":
+            case MessageKinds.Guest:
                 HasProfile = false;
                 Log.Info("Chess online: " + message.Text);
                 break;
-            case "rating":
+            case MessageKinds.Rating:
                 ApplyProfile(message);
                 if (message.Rated && State == Phase.Over)
                 {
@@ -171,12 +172,12 @@ public sealed partial class ChessOnline
             {
                 var reply = await ReceiveAsync(socket, buffer, limit.Token)
                     ?? throw new OnlineException("The server closed the connection.");
-                if (reply.T is "profile" or "guest")
+                if (reply.T is MessageKinds.Profile or MessageKinds.Guest)
                 {
                     HandleStanding(reply);
                 }
 
-                if (reply.T == replyType || reply.T == "error")
+                if (reply.T == replyType || reply.T == MessageKinds.Error)
                 {
                     return reply;
                 }
@@ -195,7 +196,7 @@ public sealed partial class ChessOnline
         _profileLoading = true;
         try
         {
-            await QueryAsync(new Message("profile"), "profile");
+            await QueryAsync(new Message(MessageKinds.Profile), MessageKinds.Profile);
         }
         catch (Exception ex)
         {
@@ -213,7 +214,7 @@ public sealed partial class ChessOnline
         var request = ++_listRequest;
         ListStatus = "Loading…";
         ListShown = kind;
-        var type = kind == ListKind.Leaderboard ? "leaderboard" : "history";
+        var type = kind == ListKind.Leaderboard ? MessageKinds.Leaderboard : MessageKinds.History;
         try
         {
             var reply = await QueryAsync(new Message(type), type);
@@ -222,7 +223,7 @@ public sealed partial class ChessOnline
                 return;
             }
 
-            if (reply.T == "error")
+            if (reply.T == MessageKinds.Error)
             {
                 ListStatus = reply.Text;
                 return;

@@ -19,7 +19,6 @@ public sealed partial class ChessOnline : Component
 {
     public const string LanServer = "lan";
     public const int DiscoveryPort = 8788;
-    public const int Protocol = 1;
     public const double ReconnectSeconds = 55.0;
     public const double ResumeRefreshSeconds = 10.0;
     public const int BackgroundFrameRate = 10;

@@ -3,23 +3,32 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Vantor.Protocol;
 
 namespace Vantor.Online;
 
 /// <summary>
-/// The JSON form of plain records with public fields: every public instance field is written in declaration order
-/// under its name with the first letter in lower case, unset values as their empty forms ("" , [], 0, false).
-/// Reading ignores unknown keys and leaves absent fields at their initial values. Text, integers, 64-bit integers,
-/// floats, doubles, booleans, nested records and arrays or lists of any of these are supported.
+/// The JSON form of the client's records. The wire <see cref="Message"/> has the form it shares with the server
+/// (<see cref="MessageJson"/>). Other plain records with public fields (reports, test snapshots) are written field by
+/// field in declaration order under each name with the first letter in lower case, unset values as their empty forms
+/// ("" , [], 0, false); reading ignores unknown keys and leaves absent fields at their initial values. Text, integers,
+/// 64-bit integers, floats, doubles, booleans, nested records and arrays or lists of any of these are supported.
 /// </summary>
 public static class WireJson
 {
+    private const int MaxDepth = 16;
+    private static readonly MessageJson Messages = new(MaxDepth);
     private static readonly ConcurrentDictionary<Type, (FieldInfo Field, string Key)[]> FieldsByType = new();
-    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 16 };
+    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>The record as UTF-8 JSON bytes.</summary>
     public static byte[] WriteUtf8(object record)
     {
+        if (record is Message message)
+        {
+            return Messages.Write(message);
+        }
+
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
         {
@@ -35,16 +44,21 @@ public static class WireJson
     /// <summary>Reads one record; throws <see cref="JsonException"/> when the text is not JSON of this shape.</summary>
     public static T Read<T>(ReadOnlySpan<byte> utf8) where T : new()
     {
+        if (typeof(T) == typeof(Message))
+        {
+            return (T)(object)Messages.Read(utf8);
+        }
+
         var reader = new Utf8JsonReader(utf8, ReaderOptions);
         if (!reader.Read())
         {
-            throw new JsonException("The message is empty.");
+            throw new JsonException("The text is empty.");
         }
 
-        var record = (T)ReadValue(ref reader, typeof(T), "message");
+        var record = (T)ReadValue(ref reader, typeof(T), "record");
         if (reader.Read())
         {
-            throw new JsonException("The message has text after its end.");
+            throw new JsonException("The text goes on after the record.");
         }
 
         return record;
@@ -55,10 +69,7 @@ public static class WireJson
     /// <summary>Public instance fields in declaration order (metadata order, which the compiler keeps).</summary>
     private static (FieldInfo Field, string Key)[] FieldsOf(Type type) =>
         FieldsByType.GetOrAdd(type, t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .OrderBy(f => f.MetadataToken).Select(f => (f, KeyOf(f))).ToArray());
-
-    private static string KeyOf(FieldInfo field) =>
-        field.GetCustomAttribute<WireNameAttribute>()?.Name ?? char.ToLowerInvariant(field.Name[0]) + field.Name[1..];
+            .OrderBy(f => f.MetadataToken).Select(f => (f, char.ToLowerInvariant(f.Name[0]) + f.Name[1..])).ToArray());
 
     private static void WriteRecord(Utf8JsonWriter writer, object record)
     {
@@ -246,11 +257,4 @@ public static class WireJson
         type.IsArray ? type.GetElementType()! : type.IsGenericType ? type.GetGenericArguments()[0] : typeof(object);
 
     private static JsonException Mismatch(string key, string expected) => new($"\"{key}\" is not {expected}.");
-}
-
-/// <summary>The JSON key of a field whose C# name cannot be the key itself.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class WireNameAttribute(string name) : Attribute
-{
-    public string Name { get; } = name;
 }

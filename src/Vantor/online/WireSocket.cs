@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Vantor.Protocol;
 
 namespace Vantor.Online;
 
@@ -16,7 +17,7 @@ public static class WireSocket
     /// <summary>The next message, or null when the server closed the connection.</summary>
     /// <exception cref="InvalidDataException">The message is larger than <see cref="MaxMessageBytes"/>.</exception>
     /// <exception cref="System.Text.Json.JsonException">The text is not a message.</exception>
-    public static async Task<ChessOnline.Message?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
+    public static async Task<Message?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
     {
         using var whole = new MemoryStream();
         while (true)
@@ -35,7 +36,7 @@ public static class WireSocket
             whole.Write(buffer, 0, frame.Count);
             if (frame.EndOfMessage)
             {
-                return WireJson.Read<ChessOnline.Message>(whole.GetBuffer().AsSpan(0, (int)whole.Length));
+                return WireJson.Read<Message>(whole.GetBuffer().AsSpan(0, (int)whole.Length));
             }
         }
     }

@@ -55,7 +55,7 @@ public class GamePlayTests
             await player.SendAsync(new Message { T = MessageKinds.Move, Uci = uci });
             Assert.Equal(text, (await player.NextAsync()).Text);
             var state = await player.NextAsync();
-            Assert.Equal((MessageKinds.State, 1), (state.T, state.Moves.Count));
+            Assert.Equal((MessageKinds.State, 1), (state.T, state.Moves.Length));
         }
         Assert.True(await match.White.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
         await match.PlayAsync("e7e5");
@@ -204,6 +204,6 @@ public class GamePlayTests
         await late.SendAsync(new Message { T = MessageKinds.Rejoin, Code = match.Code, Token = match.WhiteState.Token });
 
         var state = await late.NextAsync(MessageKinds.State);
-        Assert.Equal(("over", "0-1", "checkmate", 4), (state.Status, state.Result, state.Reason, state.Moves.Count));
+        Assert.Equal(("over", "0-1", "checkmate", 4), (state.Status, state.Result, state.Reason, state.Moves.Length));
     }
 }

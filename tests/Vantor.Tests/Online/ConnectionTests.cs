@@ -4,7 +4,6 @@ using System.Net.WebSockets;
 using System.Text;
 using Vantor.Core;
 using Vantor.Online;
-using Message = Vantor.Online.ChessOnline.Message;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;

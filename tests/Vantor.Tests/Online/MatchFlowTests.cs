@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
-using Message = Vantor.Online.ChessOnline.Message;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;

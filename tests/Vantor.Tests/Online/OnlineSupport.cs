@@ -11,7 +11,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vantor.Server.Hosting;
 using Vantor.Online;
-using Message = Vantor.Online.ChessOnline.Message;
 
 namespace Vantor.Tests.Online;
 

@@ -1,4 +1,3 @@
-using Message = Vantor.Online.ChessOnline.Message;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 using Vantor.Online;
@@ -32,14 +31,14 @@ public sealed class StandingTests
     [InlineData("draw", "Di", 1450, "stalemate", true, 0, "2025-01-05T09:00:00Z", "Draw vs Di (1450)  ·  stalemate  ·  ±0  ·  Jan 5")]
     [InlineData("aborted", "Ed", 0, "aborted", false, 0, "yesterday", "Draw vs Ed  ·  aborted  ·  unrated  ·  ")]
     public void A_history_row_reads_as_one_line(string outcome, string opponent, int rating, string reason, bool rated, int delta, string date, string line) =>
-        Assert.Equal(line, ChessOnline.Describe(new ChessOnline.HistoryEntry
+        Assert.Equal(line, ChessOnline.Describe(new HistoryEntry
         {
             Outcome = outcome, Opponent = opponent, OpponentRating = rating, Reason = reason, Rated = rated, Delta = delta, Date = date,
         }));
 
     [Fact]
     public void A_leaderboard_row_reads_as_one_line() =>
-        Assert.Equal("3.  Ann  ·  1612  ·  7W 2L 1D", ChessOnline.Describe(new ChessOnline.LeaderEntry
+        Assert.Equal("3.  Ann  ·  1612  ·  7W 2L 1D", ChessOnline.Describe(new LeaderEntry
         {
             Name = "Ann", Rank = 3, Rating = 1612, Games = 10, Wins = 7, Losses = 2, Draws = 1,
         }));

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Vantor.Online;
-using Message = Vantor.Online.ChessOnline.Message;
 
 namespace Vantor.Tests.Online;
 
@@ -31,8 +30,8 @@ public sealed class WireFormatTests
             Increment = 2,
             White = 5_000_000_000,
             Moves = ["e2e4", "e7e5"],
-            History = [new ChessOnline.HistoryEntry { Id = 9_000_000_000, Opponent = "Bob", Minutes = 2.5f, Rated = true }],
-            Leaders = [new ChessOnline.LeaderEntry { Name = "Ann", Rank = 1, Rating = 1612 }],
+            History = [new HistoryEntry { Id = 9_000_000_000, Opponent = "Bob", Minutes = 2.5f, Rated = true }],
+            Leaders = [new LeaderEntry { Name = "Ann", Rank = 1, Rating = 1612 }],
         };
 
         var json = WireJson.Write(message);

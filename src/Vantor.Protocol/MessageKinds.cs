@@ -1,4 +1,4 @@
-namespace Vantor.Server.Protocol;
+namespace Vantor.Protocol;
 
 /// <summary>The values of <see cref="Message.T"/>.</summary>
 public static class MessageKinds

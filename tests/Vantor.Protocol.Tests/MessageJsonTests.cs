@@ -1,0 +1,58 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Vantor.Protocol.Tests;
+
+public sealed class MessageJsonTests
+{
+    private static readonly MessageJson Json = new(8);
+
+    [Fact]
+    public void Values_json_cannot_carry_are_written_as_their_empty_forms()
+    {
+        var message = new Message(MessageKinds.State)
+        {
+            Code = null!, Moves = null!, Leaders = null!, Minutes = float.NaN, Increment = float.PositiveInfinity,
+            History = [new HistoryEntry { Opponent = null!, Minutes = float.NegativeInfinity }],
+        };
+
+        var written = Json.Write(message);
+        var text = Encoding.UTF8.GetString(written);
+
+        Assert.DoesNotContain("null", text);
+        Assert.Contains("\"code\":\"\",", text);
+        Assert.Contains("\"moves\":[],", text);
+        Assert.Contains("\"minutes\":0,\"increment\":0,", text);
+        Assert.Contains("\"leaders\":[],", text);
+        Assert.Contains("\"opponent\":\"\",", text);
+        Assert.Equal(written, Json.Write(Json.Read(written)));
+    }
+
+    [Theory]
+    [InlineData(8, false)]
+    [InlineData(9, true)]
+    [InlineData(16, true)]
+    public void Each_reader_keeps_its_own_nesting_limit_for_unknown_keys(int depth, bool refusedAtEight)
+    {
+        // The message object is the first level, the unknown key's nested lists the rest.
+        var utf8 = Encoding.UTF8.GetBytes("{\"t\":\"sync\",\"future\":" + new string('[', depth - 1) + new string(']', depth - 1) + "}");
+
+        Assert.Equal(MessageKinds.Sync, new MessageJson(16).Read(utf8).T);
+        if (refusedAtEight)
+        {
+            Assert.ThrowsAny<JsonException>(() => Json.Read(utf8));
+        }
+        else
+        {
+            Assert.Equal(MessageKinds.Sync, Json.Read(utf8).T);
+        }
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{\"t\":\"leaderboard\",\"leaders\":[null]}")]
+    [InlineData("{\"t\":\"quick\",\"minutes\":1e39}")]
+    [InlineData("{\"t\":\"quick\",\"minutes\":true}")]
+    public void A_null_message_a_null_row_or_a_float_out_of_range_fails_the_read(string json) =>
+        Assert.ThrowsAny<JsonException>(() => Json.Read(Encoding.UTF8.GetBytes(json)));
+}

@@ -1,0 +1,83 @@
+using System.Reflection;
+using System.Text;
+using ClientWire = Vantor.Online.WireJson;
+using ServerWire = Vantor.Server.Protocol.WireJson;
+
+namespace Vantor.Tests.Online;
+
+/// <summary>What one side writes, the other reads whole: every kind, with the fields it carries, both ways.</summary>
+public sealed class CrossSideWireTests
+{
+    private static readonly Dictionary<string, Message> Samples = new[]
+    {
+        new Message(MessageKinds.Hello)
+        {
+            Protocol = WireProtocol.Version, Player = "0b6f1e52-7c1e-4a4e-9d0e-3f6a1b2c3d4e", Key = "00112233445566778899aabbccddeeff",
+            Name = "Zoë <b>", MetaUser = "18446744073709551615", MetaProof = "proof+/=",
+        },
+        new Message(MessageKinds.Quick) { Minutes = 0.5f, Increment = 2 },
+        new Message(MessageKinds.Create) { Minutes = 10, Increment = 0 },
+        new Message(MessageKinds.Join) { Code = "0427", Minutes = 3, Increment = 2 },
+        new Message(MessageKinds.Rejoin) { Code = "0427", Token = "0123456789abcdef0123456789abcdef" },
+        new Message(MessageKinds.Move) { Uci = "e7e8q", Ply = 41, White = 5_000_000_000, Black = 1, Running = "black" },
+        new Message(MessageKinds.Resign),
+        new Message(MessageKinds.Leave),
+        new Message(MessageKinds.Sync),
+        new Message(MessageKinds.Profile) { Rating = 1612, Rank = 3, Games = 10, Wins = 7, Losses = 2, Draws = 1 },
+        new Message(MessageKinds.Leaderboard)
+        {
+            Leaders =
+            [
+                new LeaderEntry { Name = "Ann", Rank = 1, Rating = 1612, Games = 10, Wins = 7, Losses = 2, Draws = 1 },
+                new LeaderEntry { Name = "李", Rank = 2, Rating = 1500, Games = 1, Draws = 1 },
+            ],
+        },
+        new Message(MessageKinds.History)
+        {
+            History =
+            [
+                new HistoryEntry
+                {
+                    Id = 9_000_000_000, Color = "black", Opponent = "Bob", Outcome = "loss", Result = "1-0", Reason = "time",
+                    Date = "2026-03-12T18:04:05Z", OpponentRating = 1490, Plies = 40, Delta = -10, Minutes = 2.5f, Increment = 1, Rated = true,
+                },
+            ],
+        },
+        new Message(MessageKinds.Waiting) { Code = "0427", Status = "private", Minutes = 3, Increment = 2 },
+        new Message(MessageKinds.State)
+        {
+            Token = "0123456789abcdef0123456789abcdef", Code = "0427", Color = "white", Moves = ["e2e4", "e7e5", "g1f3"],
+            WhiteName = "Ann", BlackName = "Guest", WhiteRating = 1612, BlackRating = 0, Minutes = 3, Increment = 2,
+            White = 170_250, Black = 181_000, Running = "black", Status = "playing", OpponentConnected = true,
+        },
+        new Message(MessageKinds.End) { Result = "1/2-1/2", Reason = "insufficient material", White = 0, Black = 12_345 },
+        new Message(MessageKinds.Opponent) { Connected = true },
+        Message.Error("No game is waiting with code 0427."),
+        new Message(MessageKinds.Guest) { Text = "Playing as a guest: games are not rated." },
+        new Message(MessageKinds.Rating) { Rating = 1480, Delta = -10, Rank = 7, Games = 11, Wins = 7, Losses = 3, Draws = 1, Rated = true },
+    }.ToDictionary(message => message.T);
+
+    public static TheoryData<string> Kinds => [.. KindConstants()];
+
+    [Fact]
+    public void Every_kind_has_a_sample() => Assert.Equal(KindConstants().Order(), Samples.Keys.Order());
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Client_and_server_write_the_same_bytes_and_read_each_others_whole(string kind)
+    {
+        var sample = Samples[kind];
+        var fromClient = ClientWire.WriteUtf8(sample);
+        var fromServer = ServerWire.Serialize(sample);
+
+        Assert.Equal(Encoding.UTF8.GetString(fromClient), Encoding.UTF8.GetString(fromServer));
+        // Written again by the side that read it, every field the writer set must come back unchanged.
+        Assert.Equal(fromClient, ServerWire.Serialize(ServerWire.Deserialize(fromClient)));
+        Assert.Equal(fromServer, ClientWire.WriteUtf8(ClientWire.Read<Message>(fromServer)));
+    }
+
+    private static IEnumerable<string> KindConstants() =>
+        typeof(MessageKinds).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(field => field.IsLiteral)
+            .Select(field => (string)field.GetRawConstantValue()!);
+}
