@@ -5,6 +5,9 @@ public interface IRenderer : IDisposable
 {
     /// <summary>Draws one camera's frame into the screen, over what earlier cameras drew.</summary>
     void Render(RenderFrame frame);
+
+    /// <summary>Called once after the last camera of a frame (with or without cameras), for the renderer's housekeeping.</summary>
+    void EndFrame();
 }
 
 /// <summary>The renderer of hosts without a window: frames are prepared (culling runs) and nothing is drawn.</summary>
@@ -14,6 +17,10 @@ public sealed class NullRenderer : IRenderer
     public int FramesRendered { get; private set; }
 
     public void Render(RenderFrame frame) => FramesRendered++;
+
+    public void EndFrame()
+    {
+    }
 
     public void Dispose()
     {

@@ -34,6 +34,12 @@ public sealed class RenderFrame
     /// <summary>World to the sun's shadow-map clip space (valid while <see cref="Sun"/> is set).</summary>
     public Matrix4x4 ShadowViewProjection { get; internal set; }
 
+    /// <summary>The width of one shadow-map texel in world units (for the sampling offsets against acne).</summary>
+    public float ShadowTexelSize { get; internal set; }
+
+    /// <summary>The world depth the shadow map spans from its near to its far plane.</summary>
+    public float ShadowDepthRange { get; internal set; }
+
     /// <summary>The directional lights (the sun first, when there is one) and the point lights in reach.</summary>
     public List<Light> DirectionalLights { get; } = [];
 

@@ -85,8 +85,8 @@ public sealed class RenderSystem
         var shadow = default(Frustum);
         if (frame.Sun is { } sun)
         {
-            frame.ShadowViewProjection = ShadowFit.ViewProjection(camera, sun.Transform.Forward, Settings.ShadowDistance,
-                Settings.ShadowResolution);
+            (frame.ShadowViewProjection, frame.ShadowTexelSize, frame.ShadowDepthRange) = ShadowFit.Fit(camera,
+                sun.Transform.Forward, Settings.ShadowDistance, Settings.ShadowResolution);
             shadow = ClipSpace.FrustumOf(frame.ShadowViewProjection);
         }
 
@@ -136,6 +136,7 @@ public sealed class RenderSystem
             _renderer.Render(frame);
         }
 
+        _renderer.EndFrame();
         LastPrepareMilliseconds = prepare;
         LastDrawCount = draws;
     }

@@ -13,7 +13,9 @@ internal static class ShadowFit
     /// <summary>How far behind the fitted sphere casters are still caught (a tall wall between sun and table).</summary>
     private const float CasterReach = 60f;
 
-    public static Matrix4x4 ViewProjection(Camera camera, Vector3 lightDirection, float distance, int resolution)
+    /// <summary>The world-to-shadow-clip matrix, the size of one shadow texel in world units, and the depth it spans.</summary>
+    public static (Matrix4x4 ViewProjection, float TexelSize, float DepthRange) Fit(Camera camera, Vector3 lightDirection,
+        float distance, int resolution)
     {
         var near = camera.SafeNear;
         var far = Math.Clamp(distance, near + 0.01f, camera.SafeFar);
@@ -52,6 +54,6 @@ internal static class ShadowFit
 
         var view = ClipSpace.View(snapped, lightRotation);
         var projection = ClipSpace.Orthographic(radius, radius, -radius - CasterReach, radius);
-        return view * projection;
+        return (view * projection, texel, 2f * radius + CasterReach);
     }
 }
