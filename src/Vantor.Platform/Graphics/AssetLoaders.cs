@@ -20,12 +20,48 @@ internal static class AssetLoaders
     }
 
     /// <summary>Decodes an image file into a texture (row 0 at the bottom); null when it cannot be decoded.</summary>
-    public static unsafe Texture? LoadTexture(string path)
+    public static Texture? LoadTexture(string path)
     {
         // Without a window nobody has quietened the library, and its per-file notes would land on standard output,
         // which headless runs use for their own results.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(path);
+        var texture = FromImage(Raylib.LoadImage(path));
+        texture?.Name = Path.GetFileNameWithoutExtension(path);
+        return texture;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes (a model's embedded image); null when they cannot be decoded.</summary>
+    public static unsafe Texture? DecodeTexture(ReadOnlySpan<byte> data, string name)
+    {
+        if (data.IsEmpty)
+        {
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var isPng = data.Length > 4 && data[0] == 0x89 && data[1] == (byte)'P';
+        var type = isPng ? ".png"u8 : ".jpg"u8;
+        Image image;
+        fixed (byte* bytes = data)
+        fixed (byte* extension = type)
+        {
+            var terminated = stackalloc sbyte[5];
+            for (var i = 0; i < 4; i++)
+            {
+                terminated[i] = (sbyte)extension[i];
+            }
+
+            terminated[4] = 0;
+            image = Raylib.LoadImageFromMemory(terminated, bytes, data.Length);
+        }
+
+        var texture = FromImage(image);
+        texture?.Name = name;
+        return texture;
+    }
+
+    private static unsafe Texture? FromImage(Image image)
+    {
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
             return null;

@@ -7,6 +7,15 @@ public enum TextureFilter
     Point,
 }
 
+public enum TextureWrap
+{
+    /// <summary>Coordinates outside 0..1 repeat the image (tiling surfaces).</summary>
+    Repeat,
+
+    /// <summary>Coordinates outside 0..1 take the edge pixel (marks that must not bleed from the opposite edge).</summary>
+    Clamp,
+}
+
 /// <summary>
 /// An RGBA image kept in memory; the renderer uploads it to the graphics device on first use and again after
 /// <see cref="Apply"/>. Row 0 is the bottom row, matching the y-up canvas.
@@ -30,11 +39,23 @@ public sealed class Texture
 
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
+    /// <summary>How the 3D view samples outside 0..1 (canvases always clamp).</summary>
+    public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
+
+    /// <summary>Whether the 3D view samples from mipmaps, so the texture stays smooth at a distance.</summary>
+    public bool UseMipmaps { get; set; } = true;
+
+    /// <summary>Name for logs and for game code that looks textures up.</summary>
+    public string Name { get; set; } = "Texture";
+
     /// <summary>Bumped by <see cref="Apply"/> so the renderer knows to upload the pixels again.</summary>
     public int Version { get; private set; }
 
     /// <summary>The renderer's handle for this texture (opaque to everyone else).</summary>
     internal object? DeviceHandle { get; set; }
+
+    /// <summary>The 3D renderer's copy, kept apart from the canvas painter's (uploaded the other way up, with mipmaps).</summary>
+    internal object? SceneHandle { get; set; }
 
     internal ReadOnlySpan<Color32> Pixels => _pixels;
 

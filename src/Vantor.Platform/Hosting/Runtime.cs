@@ -1,6 +1,8 @@
 
+using Vantor.Platform.Collision;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Overlay;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Sound;
@@ -31,6 +33,8 @@ public sealed class Runtime
         Preferences = options.Preferences ?? new PreferenceStore(PreferenceStore.DefaultPath());
         Resources = new ResourceLoader(options.AssetsRoot ?? ResourceLoader.DefaultRoot());
         Arguments = options.Arguments ?? [];
+        Rendering = new RenderSystem(this);
+        Physics = new PhysicsWorld();
         Ui = new UiSystem(this);
         Gui = new GuiContext(this);
         AssetLoaders.Register(Resources);
@@ -74,6 +78,12 @@ public sealed class Runtime
 
     /// <summary>The screen: size, safe area, focus, frame-rate cap.</summary>
     public Display Display { get; } = new();
+
+    /// <summary>Cameras, lights, renderers and the renderer that draws the 3D view.</summary>
+    public RenderSystem Rendering { get; }
+
+    /// <summary>The colliders and the queries against them (ray casts, overlaps).</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The canvases and their event dispatch.</summary>
     public UiSystem Ui { get; }

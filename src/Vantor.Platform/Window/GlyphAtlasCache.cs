@@ -17,7 +17,14 @@ internal sealed class GlyphAtlasCache : IDisposable
     private const int LargeSize = 128;
 
     private readonly Dictionary<(FontFace Face, int Size), Atlas> _atlases = [];
+    private readonly bool _smooth;
     private long _frame;
+
+    /// <param name="smooth">
+    /// Filter with mipmaps, for text in the 3D view that is seen at any distance and angle; the canvases draw glyphs
+    /// pixel for pixel and keep point sampling.
+    /// </param>
+    public GlyphAtlasCache(bool smooth = false) => _smooth = smooth;
 
     /// <summary>
     /// The code points every atlas holds: Basic Latin, Latin-1, Latin Extended-A, and the punctuation, arrows and
@@ -44,7 +51,7 @@ internal sealed class GlyphAtlasCache : IDisposable
         if (!_atlases.TryGetValue((face, pixelSize), out var atlas))
         {
             EvictIfFull();
-            atlas = Atlas.Load(face, pixelSize, pixelSize > LargeSize ? LargeCodepoints : Codepoints);
+            atlas = Atlas.Load(face, pixelSize, pixelSize > LargeSize ? LargeCodepoints : Codepoints, _smooth);
             _atlases[(face, pixelSize)] = atlas;
         }
 
@@ -108,7 +115,7 @@ internal sealed class GlyphAtlasCache : IDisposable
             return _fallback.HasValue;
         }
 
-        public static unsafe Atlas Load(FontFace face, int pixelSize, int[] codepoints)
+        public static unsafe Atlas Load(FontFace face, int pixelSize, int[] codepoints, bool smooth)
         {
             // The rasteriser sizes a font by ascent plus descent, our sizes are em sizes: convert so the glyph
             // scale matches the layout's metrics.
@@ -127,7 +134,18 @@ internal sealed class GlyphAtlasCache : IDisposable
                 }
             }
 
-            Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Point);
+            if (smooth)
+            {
+                var texture = font.Texture;
+                Raylib.GenTextureMipmaps(ref texture);
+                font.Texture = texture;
+                Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+            }
+            else
+            {
+                Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Point);
+            }
+
             return new Atlas(font, glyphs);
         }
     }

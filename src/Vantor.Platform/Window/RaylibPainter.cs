@@ -128,7 +128,7 @@ internal sealed class RaylibPainter : IPainter, IDisposable
             Raylib.SetTextureFilter(uploaded.Texture, texture.Filter == TextureFilter.Point
                 ? Raylib_cs.TextureFilter.Point
                 : Raylib_cs.TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(uploaded.Texture, TextureWrap.Clamp);
+            Raylib.SetTextureWrap(uploaded.Texture, Raylib_cs.TextureWrap.Clamp);
             texture.DeviceHandle = uploaded;
             _uploaded.Add(texture);
             return uploaded;

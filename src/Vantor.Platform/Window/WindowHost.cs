@@ -1,7 +1,9 @@
 using Raylib_cs;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Platform.UserInput;
 using Color = Vantor.Platform.Graphics.Color;
 
 namespace Vantor.Platform.Window;
@@ -26,6 +28,7 @@ public sealed record WindowSettings
 public sealed class WindowHost : Host
 {
     private readonly RaylibPainter _painter = new();
+    private RaylibRenderer? _renderer;
     private readonly RaylibInput _input = new();
     private readonly ScreenshotRequest? _environmentShot;
     private string? _requestedShot;
@@ -121,6 +124,8 @@ public sealed class WindowHost : Host
         if (_windowOpen)
         {
             Runtime.Audio.Close();
+            Runtime.Rendering.Renderer = new NullRenderer();
+            _renderer?.Dispose();
             _painter.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
@@ -137,7 +142,8 @@ public sealed class WindowHost : Host
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        // Multisampling smooths the edges of the 3D view where the driver offers it.
+        Raylib.SetConfigFlags((settings.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -150,6 +156,8 @@ public sealed class WindowHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         Runtime.Painter = _painter;
+        _renderer = new RaylibRenderer();
+        Runtime.Rendering.Renderer = _renderer;
         Runtime.Display.Clipboard = new RaylibClipboard();
         Runtime.Display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Stays on the silent device when the machine has no sound card.

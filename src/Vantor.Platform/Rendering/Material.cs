@@ -1,0 +1,59 @@
+using Vantor.Platform.Graphics;
+
+namespace Vantor.Platform.Rendering;
+
+public enum MaterialKind
+{
+    /// <summary>Opaque, lit by the sun, point lights and ambient light, shadowed.</summary>
+    Lit,
+
+    /// <summary>Blended by alpha over what is behind, unaffected by light, drawn after everything opaque.</summary>
+    UnlitTransparent,
+}
+
+/// <summary>
+/// How a surface looks. Everything is read when the frame is drawn, so a colour changed now (a hover, a coach's
+/// mark) shows in the next frame.
+/// </summary>
+public sealed class Material
+{
+    private float _smoothness = 0.5f;
+
+    public Material(MaterialKind kind, Color color, string name = "Material")
+    {
+        Kind = kind;
+        Color = color;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public MaterialKind Kind { get; set; }
+
+    /// <summary>The base colour (sRGB, alpha used by transparent materials), multiplied with the texture.</summary>
+    public Color Color { get; set; }
+
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>0 is rough (a broad, faint highlight), 1 mirror-smooth (a small, bright one).</summary>
+    public float Smoothness
+    {
+        get => _smoothness;
+        set => _smoothness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.5f;
+    }
+
+    /// <summary>A tangent-space normal map (lit materials only).</summary>
+    public Texture? NormalMap { get; set; }
+
+    public float NormalScale { get; set; } = 1f;
+
+    public bool IsTransparent => Kind == MaterialKind.UnlitTransparent;
+
+    public static Material Lit(Color color, float smoothness = 0.5f, Texture? texture = null) =>
+        new(MaterialKind.Lit, color, "Lit") { Smoothness = smoothness, MainTexture = texture };
+
+    public static Material UnlitTransparent(Color color, Texture? texture = null) =>
+        new(MaterialKind.UnlitTransparent, color, "Unlit Transparent") { MainTexture = texture };
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Vantor.Platform.Hosting;
+
+namespace Vantor.Platform.Rendering;
+
+/// <summary>
+/// The 3D view of one runtime: the cameras, lights and renderers, the settings, and the renderer that draws. In the
+/// 3D stage of the frame it prepares a frame per enabled camera, in depth order (culling against the view and the
+/// sun's shadow box, sorting) and hands it to the renderer.
+/// </summary>
+public sealed class RenderSystem
+{
+    /// <summary>The most point lights a surface is lit by; the nearest ones win.</summary>
+    public const int MaxPointLights = 4;
+
+    /// <summary>The most directional lights (the sun and its fill lights).</summary>
+    public const int MaxDirectionalLights = 4;
+
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _ordered = [];
+    private readonly RenderFrame _frame = new();
+    private readonly RenderCollector _collector = new();
+    private readonly Runtime _runtime;
+    private readonly Stopwatch _watch = new();
+    private IRenderer _renderer = new NullRenderer();
+
+    internal RenderSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.Stages.Render3D.Add(Render);
+    }
+
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>Draws the prepared frames; the null renderer until a window host puts its own here.</summary>
+    public IRenderer Renderer
+    {
+        get => _renderer;
+        set => _renderer = value ?? new NullRenderer();
+    }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Milliseconds the last 3D stage spent preparing frames (culling, sorting), without the drawing.</summary>
+    public double LastPrepareMilliseconds { get; private set; }
+
+    /// <summary>Items drawn in the view in the last frame, over all cameras.</summary>
+    public int LastDrawCount { get; private set; }
+
+    internal void Add(Camera camera) => _cameras.Add(camera);
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    internal void Add(Light light) => _lights.Add(light);
+
+    internal void Remove(Light light) => _lights.Remove(light);
+
+    internal void Add(Renderer renderer) => _renderers.Add(renderer);
+
+    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>Prepares the frame one camera would draw now (tests look at what was culled and how it sorted).</summary>
+    public RenderFrame Prepare(Camera camera)
+    {
+        var frame = _frame;
+        frame.Clear();
+        frame.Camera = camera;
+        frame.Settings = Settings;
+        frame.Width = _runtime.Display.Width;
+        frame.Height = _runtime.Display.Height;
+        frame.View = camera.ViewMatrix;
+        frame.Projection = camera.ProjectionMatrix;
+        frame.CameraPosition = camera.Transform.Position;
+        CollectLights(frame);
+
+        var view = ClipSpace.FrustumOf(frame.View * frame.Projection);
+        var shadow = default(Frustum);
+        if (frame.Sun is { } sun)
+        {
+            (frame.ShadowViewProjection, frame.ShadowTexelSize, frame.ShadowDepthRange) = ShadowFit.Fit(camera,
+                sun.Transform.Forward, Settings.ShadowDistance, Settings.ShadowResolution);
+            shadow = ClipSpace.FrustumOf(frame.ShadowViewProjection);
+        }
+
+        _collector.Begin(frame);
+        foreach (var renderer in _renderers)
+        {
+            if (!renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var bounds = renderer.Bounds;
+            var inView = view.Intersects(bounds);
+            var inShadow = frame.Sun is not null && renderer.CastShadows && shadow.Intersects(bounds);
+            if (inView || inShadow)
+            {
+                _collector.Next(bounds, inView, inShadow);
+                renderer.Collect(_collector);
+            }
+        }
+
+        frame.Opaque.Sort(OpaqueOrder);
+        frame.Transparent.Sort(BackToFront);
+        return frame;
+    }
+
+    private void Render()
+    {
+        _ordered.Clear();
+        foreach (var camera in _cameras)
+        {
+            if (camera.IsActiveAndEnabled)
+            {
+                _ordered.Add(camera);
+            }
+        }
+
+        _ordered.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        var prepare = 0.0;
+        var draws = 0;
+        foreach (var camera in _ordered)
+        {
+            _watch.Restart();
+            var frame = Prepare(camera);
+            prepare += _watch.Elapsed.TotalMilliseconds;
+            draws += frame.Opaque.Count + frame.Transparent.Count;
+            _renderer.Render(frame);
+        }
+
+        _renderer.EndFrame();
+        LastPrepareMilliseconds = prepare;
+        LastDrawCount = draws;
+    }
+
+    private void CollectLights(RenderFrame frame)
+    {
+        foreach (var light in _lights)
+        {
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            if (light.Type == LightType.Directional)
+            {
+                if (frame.Sun is null && light.Shadows != LightShadows.None)
+                {
+                    frame.Sun = light;
+                    frame.DirectionalLights.Insert(0, light);
+                }
+                else
+                {
+                    frame.DirectionalLights.Add(light);
+                }
+            }
+            else
+            {
+                frame.PointLights.Add(light);
+            }
+        }
+
+        if (frame.DirectionalLights.Count > MaxDirectionalLights)
+        {
+            frame.DirectionalLights.RemoveRange(MaxDirectionalLights, frame.DirectionalLights.Count - MaxDirectionalLights);
+        }
+
+        if (frame.PointLights.Count > MaxPointLights)
+        {
+            var eye = frame.CameraPosition;
+            frame.PointLights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye)
+                .CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+            frame.PointLights.RemoveRange(MaxPointLights, frame.PointLights.Count - MaxPointLights);
+        }
+    }
+
+    // Grouping by material and mesh saves state changes; within a group, near first lets the depth test skip work.
+    private static int OpaqueOrder(DrawItem a, DrawItem b)
+    {
+        var byMaterial = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        if (byMaterial != 0)
+        {
+            return byMaterial;
+        }
+
+        var byMesh = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
+        return byMesh != 0 ? byMesh : a.Distance.CompareTo(b.Distance);
+    }
+
+    private static int BackToFront(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+}

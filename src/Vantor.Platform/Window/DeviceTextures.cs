@@ -1,0 +1,72 @@
+using Raylib_cs;
+using Vantor.Platform.Graphics;
+using Texture = Vantor.Platform.Graphics.Texture;
+
+namespace Vantor.Platform.Window;
+
+/// <summary>
+/// The 3D view's GPU copies of textures: row 0 stays at the bottom (texture coordinate v = 0), mipmaps are made for
+/// smooth minification, and the wrap mode follows the texture. Uploaded on first use and after each change.
+/// </summary>
+internal sealed class DeviceTextures : IDisposable
+{
+    private readonly List<Texture> _uploaded = [];
+
+    public unsafe Texture2D Get(Texture texture)
+    {
+        if (texture.SceneHandle is DeviceTexture current && current.Version == texture.Version)
+        {
+            return current.Texture;
+        }
+
+        if (texture.SceneHandle is DeviceTexture stale)
+        {
+            Raylib.UnloadTexture(stale.Texture);
+            _uploaded.Remove(texture);
+        }
+
+        Texture2D uploaded;
+        fixed (Color32* data = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            uploaded = Raylib.LoadTextureFromImage(image);
+        }
+
+        var smooth = texture.Filter == Graphics.TextureFilter.Bilinear;
+        if (texture.UseMipmaps && smooth)
+        {
+            Raylib.GenTextureMipmaps(ref uploaded);
+        }
+
+        Raylib.SetTextureFilter(uploaded, !smooth ? Raylib_cs.TextureFilter.Point
+            : uploaded.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(uploaded, texture.Wrap == Graphics.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        texture.SceneHandle = new DeviceTexture(uploaded, texture.Version);
+        _uploaded.Add(texture);
+        return uploaded;
+    }
+
+    public void Dispose()
+    {
+        // Textures outlive the window, so each forgets its device copy and a later window uploads it again.
+        foreach (var texture in _uploaded)
+        {
+            if (texture.SceneHandle is DeviceTexture device)
+            {
+                Raylib.UnloadTexture(device.Texture);
+                texture.SceneHandle = null;
+            }
+        }
+
+        _uploaded.Clear();
+    }
+
+    private sealed record DeviceTexture(Texture2D Texture, int Version);
+}

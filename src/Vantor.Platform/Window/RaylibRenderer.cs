@@ -1,0 +1,362 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantor.Platform.Rendering;
+using Color = Vantor.Platform.Graphics.Color;
+using Material = Vantor.Platform.Rendering.Material;
+using Texture = Vantor.Platform.Graphics.Texture;
+
+namespace Vantor.Platform.Window;
+
+/// <summary>
+/// Draws prepared camera frames with OpenGL 3.3 through the window library: the sun's shadow map first, then the
+/// camera's clear (colour, sky, transparent or depth only), the opaque items lit by the sun, fill and point lights
+/// with three-colour ambient light and linear fog, then the transparent items blended back to front. Edges are
+/// smoothed by the window's 4x multisampling.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer
+{
+    private readonly SceneProgram _lit;
+    private readonly SceneProgram _unlit;
+    private readonly SceneProgram _depth;
+    private readonly SceneProgram _sky;
+    private readonly DeviceMeshes _meshes = new();
+    private readonly DeviceTextures _textures = new();
+    private readonly TextGlyphMeshes _text = new();
+    private readonly Texture _white = Texture.Generate(1, 1, (_, _) => new Graphics.Color32(255, 255, 255, 255));
+    private readonly Vector3[] _dirDirections = new Vector3[RenderSystem.MaxDirectionalLights];
+    private readonly Vector3[] _dirColors = new Vector3[RenderSystem.MaxDirectionalLights];
+    private readonly Vector3[] _pointPositions = new Vector3[RenderSystem.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[RenderSystem.MaxPointLights];
+    private readonly float[] _pointRanges = new float[RenderSystem.MaxPointLights];
+    private readonly Geometry.Mesh _skyQuad = MakeSkyQuad();
+    private uint _shadowFramebuffer;
+    private uint _shadowTexture;
+    private int _shadowSize;
+
+    public RaylibRenderer()
+    {
+        _lit = new SceneProgram(SceneShaders.LitVertex, SceneShaders.LitFragment);
+        _unlit = new SceneProgram(SceneShaders.UnlitVertex, SceneShaders.UnlitFragment);
+        _depth = new SceneProgram(SceneShaders.DepthVertex, SceneShaders.DepthFragment);
+        _sky = new SceneProgram(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        _lit.BindMapSlot(ShaderLocationIndex.MapBrdf, "shadowMap");
+        Multisampled = OpenGl.GetInteger(OpenGl.Samples) > 1;
+    }
+
+    /// <summary>The window's framebuffer has several samples per pixel, so edges come out smooth.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>Milliseconds the last frame spent on the CPU issuing state, uniforms and draws.</summary>
+    public double LastSubmitMilliseconds { get; private set; }
+
+    public void Render(RenderFrame frame)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        try
+        {
+            var shadowed = frame.Sun is not null && RenderShadowMap(frame);
+            Rlgl.Viewport(0, 0, frame.Width, frame.Height);
+            Clear(frame);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.Projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.View));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            OpenGl.FrontFace(OpenGl.Clockwise);
+            SetFrameUniforms(frame, shadowed);
+            DrawOpaque(frame, shadowed);
+            DrawTransparent(frame);
+        }
+        finally
+        {
+            OpenGl.FrontFace(OpenGl.CounterClockwise);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+        }
+
+        LastSubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _text.Dispose();
+        if (_shadowFramebuffer != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFramebuffer);
+            Rlgl.UnloadTexture(_shadowTexture);
+        }
+
+        _lit.Dispose();
+        _unlit.Dispose();
+        _depth.Dispose();
+        _sky.Dispose();
+    }
+
+    public void EndFrame()
+    {
+        _meshes.EndFrame();
+        _text.EndFrame();
+    }
+
+    private bool RenderShadowMap(RenderFrame frame)
+    {
+        if (!EnsureShadowMap(Math.Clamp(frame.Settings.ShadowResolution, 256, 8192)))
+        {
+            return false;
+        }
+
+        Rlgl.EnableFramebuffer(_shadowFramebuffer);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces go in: single-sided floors and quads must cast too; the bias handles acne.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.ShadowViewProjection));
+        foreach (var item in frame.ShadowCasters)
+        {
+            foreach (var chunk in _meshes.Get(item.Mesh!, item.SubMesh))
+            {
+                Raylib.DrawMesh(chunk, _depth.Material, Matrix4x4.Transpose(item.World));
+            }
+        }
+
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    private bool EnsureShadowMap(int size)
+    {
+        if (_shadowFramebuffer != 0 && _shadowSize == size)
+        {
+            return true;
+        }
+
+        if (_shadowFramebuffer != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFramebuffer);
+            Rlgl.UnloadTexture(_shadowTexture);
+        }
+
+        _shadowFramebuffer = Rlgl.LoadFramebuffer();
+        _shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
+        _shadowSize = size;
+        Rlgl.EnableFramebuffer(_shadowFramebuffer);
+        Rlgl.FramebufferAttach(_shadowFramebuffer, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(_shadowFramebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Services.Log.Warning("Renderer: the shadow map could not be made; drawing without shadows.");
+            Rlgl.UnloadFramebuffer(_shadowFramebuffer);
+            Rlgl.UnloadTexture(_shadowTexture);
+            _shadowFramebuffer = 0;
+            return false;
+        }
+
+        _lit.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D
+        {
+            Id = _shadowTexture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
+        };
+        return true;
+    }
+
+    private void Clear(RenderFrame frame)
+    {
+        var camera = frame.Camera;
+        switch (camera.ClearFlags)
+        {
+            case CameraClear.Color:
+                var c = camera.BackgroundColor.ToColor32();
+                Rlgl.ClearColor(c.R, c.G, c.B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClear.Transparent:
+                Rlgl.ClearColor(0, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClear.DepthOnly:
+                OpenGl.Clear(OpenGl.DepthBufferBit);
+                break;
+            default:
+                Rlgl.ClearScreenBuffers();
+                DrawSky(frame);
+                break;
+        }
+    }
+
+    private void DrawSky(RenderFrame frame)
+    {
+        var settings = frame.Settings;
+        Matrix4x4.Invert(frame.View * frame.Projection, out var inverse);
+        _sky.Set("inverseViewProjection", inverse);
+        _sky.Set("skyColor", Linear(settings.AmbientSkyColor));
+        _sky.Set("equatorColor", Linear(settings.AmbientEquatorColor));
+        _sky.Set("groundColor", Linear(settings.AmbientGroundColor));
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_meshes.Get(_skyQuad, 0)[0], _sky.Material, Matrix4x4.Identity);
+    }
+
+    private void SetFrameUniforms(RenderFrame frame, bool shadowed)
+    {
+        var settings = frame.Settings;
+        var dirCount = Math.Min(frame.DirectionalLights.Count, _dirDirections.Length);
+        for (var i = 0; i < dirCount; i++)
+        {
+            var light = frame.DirectionalLights[i];
+            _dirDirections[i] = Vector3.Normalize(light.Transform.Forward);
+            _dirColors[i] = Linear(light.Color) * light.Intensity;
+        }
+
+        var pointCount = Math.Min(frame.PointLights.Count, _pointPositions.Length);
+        for (var i = 0; i < pointCount; i++)
+        {
+            var light = frame.PointLights[i];
+            _pointPositions[i] = light.Transform.Position;
+            _pointColors[i] = Linear(light.Color) * light.Intensity;
+            _pointRanges[i] = Math.Max(light.Range, 1e-3f);
+        }
+
+        _lit.Set("dirCount", dirCount);
+        _lit.Set("dirDirection", _dirDirections.AsSpan(0, dirCount));
+        _lit.Set("dirColor", _dirColors.AsSpan(0, dirCount));
+        _lit.Set("pointCount", pointCount);
+        _lit.Set("pointPosition", _pointPositions.AsSpan(0, pointCount));
+        _lit.Set("pointColor", _pointColors.AsSpan(0, pointCount));
+        _lit.Set("pointRange", _pointRanges.AsSpan(0, pointCount));
+        var intensity = Math.Max(0f, settings.AmbientIntensity);
+        var trilight = settings.AmbientMode == AmbientMode.Trilight;
+        _lit.Set("ambientTrilight", trilight ? 1 : 0);
+        _lit.Set("ambientSky", Linear(trilight ? settings.AmbientSkyColor : settings.AmbientLight) * intensity);
+        _lit.Set("ambientEquator", Linear(settings.AmbientEquatorColor) * intensity);
+        _lit.Set("ambientGround", Linear(settings.AmbientGroundColor) * intensity);
+        _lit.Set("shadowOn", shadowed ? 1 : 0);
+        if (shadowed)
+        {
+            _lit.Set("shadowMatrix", frame.ShadowViewProjection);
+            _lit.Set("shadowStrength", Math.Clamp(frame.Sun!.ShadowStrength, 0f, 1f));
+            _lit.Set("shadowTexel", 1f / _shadowSize);
+            _lit.Set("shadowNormalOffset", frame.ShadowTexelSize * 1.2f);
+            _lit.Set("shadowBias", frame.ShadowTexelSize * 0.6f / Math.Max(frame.ShadowDepthRange, 1e-3f));
+            _lit.Set("shadowDistance", frame.Settings.ShadowDistance);
+        }
+
+        foreach (var program in new[] { _lit, _unlit })
+        {
+            program.Set("cameraPos", frame.CameraPosition);
+            program.Set("fogOn", settings.Fog ? 1 : 0);
+            program.Set("fogColor", Linear(settings.FogColor));
+            program.Set("fogStart", settings.FogStartDistance);
+            program.Set("fogEnd", settings.FogEndDistance);
+        }
+    }
+
+    private void DrawOpaque(RenderFrame frame, bool shadowed)
+    {
+        Material? current = null;
+        var receive = -1;
+        foreach (var item in frame.Opaque)
+        {
+            if (item.Mesh is null)
+            {
+                continue;
+            }
+
+            var material = item.Material;
+            if (material != current)
+            {
+                current = material;
+                ref var maps = ref _lit.Material.Maps[(int)MaterialMapIndex.Albedo];
+                maps.Texture = _textures.Get(material.MainTexture ?? _white);
+                maps.Color = ToRaylib(material.Color);
+                var normalMap = material.NormalMap;
+                _lit.Material.Maps[(int)MaterialMapIndex.Normal].Texture = normalMap is null ? default : _textures.Get(normalMap);
+                _lit.Set("hasNormalMap", normalMap is null ? 0 : 1);
+                _lit.Set("normalScale", material.NormalScale);
+                _lit.Set("smoothness", material.Smoothness);
+            }
+
+            var receives = shadowed && item.ReceiveShadows ? 1 : 0;
+            if (receives != receive)
+            {
+                receive = receives;
+                _lit.Set("receiveShadows", receives);
+            }
+
+            var world = Matrix4x4.Transpose(item.World);
+            foreach (var chunk in _meshes.Get(item.Mesh, item.SubMesh))
+            {
+                Raylib.DrawMesh(chunk, _lit.Material, world);
+            }
+        }
+    }
+
+    private void DrawTransparent(RenderFrame frame)
+    {
+        if (frame.Transparent.Count == 0)
+        {
+            return;
+        }
+
+        // Blended surfaces are seen from both sides and hide nothing behind them.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        ref var albedo = ref _unlit.Material.Maps[(int)MaterialMapIndex.Albedo];
+        foreach (var item in frame.Transparent)
+        {
+            albedo.Color = ToRaylib(item.Material.Color);
+            var world = Matrix4x4.Transpose(item.World);
+            if (item.Source is TextMesh text)
+            {
+                var (mesh, atlas) = _text.Get(text);
+                albedo.Texture = atlas.Texture;
+                foreach (var chunk in _meshes.Get(mesh, 0))
+                {
+                    Raylib.DrawMesh(chunk, _unlit.Material, world);
+                }
+
+                continue;
+            }
+
+            if (item.Mesh is null)
+            {
+                continue;
+            }
+
+            albedo.Texture = _textures.Get(item.Material.MainTexture ?? _white);
+            foreach (var chunk in _meshes.Get(item.Mesh, item.SubMesh))
+            {
+                Raylib.DrawMesh(chunk, _unlit.Material, world);
+            }
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Geometry.Mesh MakeSkyQuad()
+    {
+        var mesh = new Geometry.Mesh("Sky");
+        mesh.SetVertices([new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        return mesh;
+    }
+
+    private static Vector3 Linear(Color c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B));
+
+    private static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
+    private static Raylib_cs.Color ToRaylib(Color color)
+    {
+        var c = color.ToColor32();
+        return new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+    }
+}
