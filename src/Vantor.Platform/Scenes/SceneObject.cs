@@ -111,6 +111,23 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of type T on this object and its descendants, depth-first.</summary>
+    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
+    {
+        foreach (var own in GetComponents<T>())
+        {
+            yield return own;
+        }
+
+        foreach (var child in Transform.Children.ToArray())
+        {
+            foreach (var found in child.SceneObject.GetComponentsInChildren<T>())
+            {
+                yield return found;
+            }
+        }
+    }
+
     /// <summary>Moves this root object into the scene kept across scene loads.</summary>
     public void KeepAcrossLoads()
     {

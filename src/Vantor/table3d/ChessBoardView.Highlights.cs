@@ -1,0 +1,134 @@
+using System.Numerics;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Rules;
+using Vantor.Services;
+
+namespace Vantor.Table3D;
+
+public sealed partial class ChessBoardView
+{
+    private readonly List<SceneObject> _highlights = [];
+    private readonly List<SceneObject> _coachMarks = [];
+    private readonly Dictionary<Vector4, Material> _coachMaterials = [];
+    private Material _highlightMat = null!;
+    private Material _dotMat = null!;
+    private Material _ringMat = null!;
+    private Material _lastMoveMat = null!;
+    private Material _checkMat = null!;
+    private Material _dropLegalMat = null!;
+    private Material _dropIllegalMat = null!;
+    private SceneObject? _dropMarker;
+
+    /// <summary>Shows a frame under a carried piece on <paramref name="square"/>, or hides it for none.</summary>
+    public void ShowDropPreview(Square? square, bool legal)
+    {
+        if (square is not { } target)
+        {
+            _dropMarker?.SetActive(false);
+            return;
+        }
+
+        _dropMarker ??= ChessPrimitives.FlatQuad("Drop Preview", _boardRoot.Transform, _dropLegalMat, Vector3.Zero, 0.98f);
+        _dropMarker.Transform.LocalPosition = OnSurface(target, 0.026f);
+        _dropMarker.GetComponent<MeshRenderer>()!.Material = legal ? _dropLegalMat : _dropIllegalMat;
+        _dropMarker.SetActive(true);
+    }
+
+    private void MakeOverlayMaterials()
+    {
+        var palette = ChessSettings.CurrentPalette;
+        _highlightMat = Overlay(palette.Select);
+        _dotMat = Overlay(palette.Target, MarkTextures.Mark.Dot);
+        _ringMat = Overlay(palette.Target, MarkTextures.Mark.Ring);
+        _lastMoveMat = Overlay(palette.LastMove);
+        _checkMat = Overlay(palette.Check, MarkTextures.Mark.Glow);
+        _dropLegalMat = Overlay(palette.DropLegal, MarkTextures.Mark.Frame);
+        _dropIllegalMat = Overlay(palette.DropIllegal, MarkTextures.Mark.Frame);
+    }
+
+    private static Material Overlay(Vector4 colour, MarkTextures.Mark? mark = null) =>
+        Material.UnlitTransparent(new Color(colour.X, colour.Y, colour.Z, colour.W), mark is { } m ? MarkTextures.Get(m) : null);
+
+    private void RefreshHighlights(RulesGame game)
+    {
+        ClearHighlights();
+        if (_coach?.Reviewing != true && game.PlayedMoves.Count > 0)
+        {
+            var last = game.PlayedMoves[^1].Move;
+            Highlight(last.From, _lastMoveMat, 0.96f, 0.016f);
+            Highlight(last.To, _lastMoveMat, 0.96f, 0.016f);
+        }
+
+        if (game.IsInCheck(game.SideToMove) && KingOf(game, game.SideToMove) is { } king)
+        {
+            Highlight(king, _checkMat, 1.25f, 0.018f);
+        }
+
+        if (_controller!.Selected is { } selected)
+        {
+            Highlight(selected, _highlightMat, 0.9f, 0.02f);
+        }
+
+        foreach (var move in _controller.ValidTargets)
+        {
+            var capture = game.PieceAt(move.To) is not null || (game.PieceAt(move.From)?.Type == PieceType.Pawn && move.From.File != move.To.File);
+            Highlight(move.To, capture ? _ringMat : _dotMat, 1f, 0.022f);
+        }
+    }
+
+    private void RefreshCoachMarks()
+    {
+        foreach (var mark in _coachMarks)
+        {
+            SceneObject.Destroy(mark);
+        }
+
+        _coachMarks.Clear();
+        if (_coach is null)
+        {
+            return;
+        }
+
+        foreach (var (square, colour) in _coach.Marks)
+        {
+            if (!_coachMaterials.TryGetValue(colour, out var material))
+            {
+                material = Overlay(colour);
+                _coachMaterials[colour] = material;
+            }
+
+            _coachMarks.Add(ChessPrimitives.FlatQuad("Coach Mark", _boardRoot.Transform, material, OnSurface(square, 0.025f), 0.96f));
+        }
+    }
+
+    private void Highlight(Square square, Material material, float size, float height) =>
+        _highlights.Add(ChessPrimitives.FlatQuad("Highlight", _boardRoot.Transform, material, OnSurface(square, height), size));
+
+    private void ClearHighlights()
+    {
+        foreach (var highlight in _highlights)
+        {
+            SceneObject.Destroy(highlight);
+        }
+
+        _highlights.Clear();
+    }
+
+    private Vector3 OnSurface(Square square, float height) => SquareToLocal(square) with { Y = _surfaceY + height };
+
+    private static Square? KingOf(RulesGame game, Side side)
+    {
+        for (var index = 0; index < 64; index++)
+        {
+            var square = Square.FromIndex(index);
+            if (game.PieceAt(square) is { Type: PieceType.King } piece && piece.Owner == side)
+            {
+                return square;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Vantor.Coach;
+using Vantor.Core;
+using Vantor.Platform.Geometry;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Rules;
+using Vantor.Services;
+
+namespace Vantor.Table3D;
+
+/// <summary>
+/// The chessboard of the 3D front-ends: 64 square blocks, a frame, one object per piece and flat overlay quads for
+/// the selection, targets, last move, check, the coach's marks and the drop preview. It decides nothing: on every
+/// change it compares the pieces it shows with the controller's shown game and animates the difference.
+/// </summary>
+/// <remarks>Board space has one unit per square: files a to h along +x, ranks 1 to 8 along +z, up is +y.</remarks>
+public sealed partial class ChessBoardView : Component
+{
+    public static readonly Color LightSquare = new(0.86f, 0.78f, 0.62f, 1f);
+    public static readonly Color DarkSquare = new(0.52f, 0.38f, 0.24f, 1f);
+    public static readonly Color WhitePieces = new(0.94f, 0.94f, 0.9f, 1f);
+    public static readonly Color BlackPieces = new(0.15f, 0.16f, 0.2f, 1f);
+    public static readonly Color FrameColor = new(0.28f, 0.18f, 0.1f, 1f);
+    private const float Smoothness = 0.18f;
+    private const float BuiltSurfaceY = 0.12f;
+    private const float SquareHeight = 0.12f;
+
+    private readonly Dictionary<Square, SceneObject> _pieces = [];
+    private readonly Dictionary<Square, Piece> _kinds = [];
+    private readonly SceneObject[] _squares = new SceneObject[64];
+    private ChessGameController? _controller;
+    private ChessCoach? _coach;
+    private SceneObject _boardRoot = null!;
+    private SceneObject _piecesRoot = null!;
+    private SceneObject? _boardModel;
+    private Material _lightMat = null!;
+    private Material _darkMat = null!;
+    private Material _whiteMat = null!;
+    private Material _blackMat = null!;
+    private float _surfaceY = BuiltSurfaceY;
+
+    public static ChessBoardView? Instance { get; private set; }
+
+    /// <summary>Raised once the board and pieces were built again.</summary>
+    public event Action? ArtRebuilt;
+
+    /// <summary>The playing surface's height in board space.</summary>
+    public float SurfaceLocalY => _surfaceY;
+
+    /// <summary>Half the board's larger horizontal size, in board space.</summary>
+    public float HalfWidthLocal { get; private set; } = 4.3f;
+
+    /// <summary>The board's lowest point in board space.</summary>
+    public float BottomLocalY { get; private set; }
+
+    /// <summary>How much larger than its natural size the room or the headset shows the board.</summary>
+    public float SizeFactor { get; set; } = 1;
+
+    /// <summary>The board point (4, surface, 4) in the world.</summary>
+    public Vector3 BoardCenterWorld => Vector3.Transform(new Vector3(4, _surfaceY, 4), Transform.LocalToWorld);
+
+    public Vector3 BottomCenterWorld => Vector3.Transform(new Vector3(4, BottomLocalY, 4), Transform.LocalToWorld);
+
+    /// <summary>The piece objects the board shows, by square.</summary>
+    public IReadOnlyDictionary<Square, SceneObject> Pieces => _pieces;
+
+    /// <summary>A square's centre on the board, at height 0 in board space.</summary>
+    public static Vector3 SquareToLocal(Square square) => new(square.File + 0.5f, 0, square.Rank + 0.5f);
+
+    /// <summary>A square's centre on the playing surface, in the world.</summary>
+    public Vector3 SquareWorld(Square square) =>
+        Vector3.Transform(SquareToLocal(square) with { Y = _surfaceY }, Transform.LocalToWorld);
+
+    /// <summary>How long a piece takes from one square to another: longer for longer moves, at most 0.7 s.</summary>
+    public static double GlideSeconds(Square from, Square to) => ChessAudio.GlideSeconds(from, to);
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        _lightMat = Material.Lit(LightSquare, Smoothness);
+        _darkMat = Material.Lit(DarkSquare, Smoothness);
+        _whiteMat = Material.Lit(WhitePieces, Smoothness);
+        _blackMat = Material.Lit(BlackPieces, Smoothness);
+        MakeOverlayMaterials();
+        _boardRoot = Child("Squares");
+        _piecesRoot = Child("Pieces");
+        for (var index = 0; index < 64; index++)
+        {
+            var square = Square.FromIndex(index);
+            var block = ChessPrimitives.Create("Square_" + square, PrimitiveType.Cube, _boardRoot.Transform,
+                (square.File + square.Rank + 1) % 2 == 1 ? _darkMat : _lightMat, SquareToLocal(square),
+                new Vector3(1, SquareHeight, 1), collider: true);
+            var marker = block.AddComponent<ChessSquare>();
+            marker.File = square.File;
+            marker.Rank = square.Rank + 1;
+            _squares[index] = block;
+        }
+
+        BuildArt();
+        if (GetComponent<ChessClickRouter>() is null)
+        {
+            AddComponent<ChessClickRouter>();
+        }
+
+        if (Camera.Main is { } camera && camera.GetComponent<ChessCameraRig>() is null)
+        {
+            camera.AddComponent<ChessCameraRig>().Board = this;
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        _coach = ChessCoach.Instance;
+        if (_controller is not null)
+        {
+            _controller.BoardChanged += Refresh;
+        }
+
+        if (_coach is not null)
+        {
+            _coach.Changed += Refresh;
+        }
+
+        ChessSettings.Changed += OnSettingsChanged;
+        Refresh();
+        var clock = ChessClock.Instance ?? AddComponent<ChessClock>();
+        ChessClockView.Create(clock, this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_controller is not null)
+        {
+            _controller.BoardChanged -= Refresh;
+        }
+
+        if (_coach is not null)
+        {
+            _coach.Changed -= Refresh;
+        }
+
+        ChessSettings.Changed -= OnSettingsChanged;
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Builds the board and pieces again after the board design or the piece set changed.</summary>
+    public void RebuildArt()
+    {
+        var center = BoardCenterWorld;
+        var (position, rotation, scale) = (Transform.Position, Transform.Rotation, Transform.LocalScale);
+        Transform.Position = Vector3.Zero;
+        Transform.Rotation = Quaternion.Identity;
+        Transform.LocalScale = Vector3.One;
+        foreach (var piece in _pieces.Values)
+        {
+            SceneObject.DestroyImmediate(piece);
+        }
+
+        _pieces.Clear();
+        _kinds.Clear();
+        ClearHighlights();
+        if (_boardModel is not null)
+        {
+            SceneObject.DestroyImmediate(_boardModel);
+        }
+
+        BuildArt();
+        Transform.LocalScale = scale;
+        Transform.Rotation = rotation;
+        Transform.Position = position;
+        Transform.Position += center - BoardCenterWorld;
+        Platform.Collision.Physics.SyncTransforms();
+        Refresh();
+        ArtRebuilt?.Invoke();
+    }
+
+    /// <summary>The built frame: the square blocks show, and the surface is their top.</summary>
+    private void BuildArt()
+    {
+        _surfaceY = BuiltSurfaceY;
+        _boardModel = ChessPrimitives.Create("Frame", PrimitiveType.Cube, Transform, Material.Lit(FrameColor, Smoothness),
+            new Vector3(4, 0, 4), new Vector3(8.6f, 0.08f, 8.6f));
+        foreach (var block in _squares)
+        {
+            block.GetComponent<MeshRenderer>()!.Enabled = true;
+            block.Transform.LocalPosition = block.Transform.LocalPosition with { Y = _surfaceY - SquareHeight / 2 };
+        }
+
+        MeasureBoardModel();
+    }
+
+    /// <summary>The board model's half width and bottom in board space, from the union of its renderers' bounds.</summary>
+    private void MeasureBoardModel()
+    {
+        var renderers = _boardModel!.GetComponentsInChildren<Renderer>().ToList();
+        var bounds = renderers[0].Bounds;
+        foreach (var renderer in renderers.Skip(1))
+        {
+            bounds = bounds.Encapsulate(renderer.Bounds);
+        }
+
+        var toLocal = WorldToLocal();
+        var local = Bounds.FromMinMax(Vector3.Transform(bounds.Min, toLocal), Vector3.Transform(bounds.Max, toLocal));
+        HalfWidthLocal = MathF.Max(local.Size.X, local.Size.Z) / 2;
+        BottomLocalY = local.Min.Y;
+    }
+
+    private Matrix4x4 WorldToLocal() => Matrix4x4.Invert(Transform.LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    private SceneObject Child(string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(Transform);
+        return child;
+    }
+
+    private void OnSettingsChanged()
+    {
+        MakeOverlayMaterials();
+        Refresh();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Vantor.Core;
+using Vantor.Platform.Geometry;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Rules;
+using Vantor.Services;
+
+namespace Vantor.Table3D;
+
+/// <summary>
+/// The chess clock beside the 3D board, modelled in metres: both times on its faces, the running side's button
+/// down, each button pressable by mouse or hand. It follows the board's place and size every frame.
+/// </summary>
+public sealed class ChessClockView : Component
+{
+    /// <summary>Board units per metre: the 8-unit board stands 0.45 m wide on a table.</summary>
+    public const float UnitsPerMetre = 17.777779f;
+
+    public const string Untimed = "--:--";
+    public static readonly Color Running = new(1f, 0.95f, 0.8f, 1f);
+    public static readonly Color Waiting = new(0.62f, 0.62f, 0.64f, 1f);
+    public static readonly Color Flagged = new(1f, 0.25f, 0.2f, 1f);
+    private static readonly Color BodyWood = new(0.35f, 0.2f, 0.1f, 1f);
+    private static readonly Color FaceColor = new(0.05f, 0.05f, 0.06f, 1f);
+    private static readonly Color LabelColor = new(0.85f, 0.75f, 0.5f, 1f);
+    private const float Smoothness = 0.45f;
+    private const float ButtonTravel = 0.006f;
+    private const float SideX = 0.042f;
+
+    private ChessBoardView _board = null!;
+    private ChessClock _clock = null!;
+    private TextMesh _whiteText = null!;
+    private TextMesh _blackText = null!;
+    private SceneObject _whiteButton = null!;
+    private SceneObject _blackButton = null!;
+    private float _whiteButtonUp;
+    private float _blackButtonUp;
+    private float _whiteButtonY;
+    private float _blackButtonY;
+    private const float BodyDepth = 0.065f;
+
+    public string WhiteText => _whiteText.Text;
+
+    public string BlackText => _blackText.Text;
+
+    public Color WhiteColor => _whiteText.Color;
+
+    /// <summary>An object "Chess Clock" showing <paramref name="clock"/> beside <paramref name="board"/>.</summary>
+    public static ChessClockView Create(ChessClock clock, ChessBoardView board)
+    {
+        var view = new SceneObject("Chess Clock").AddComponent<ChessClockView>();
+        view._board = board;
+        view._clock = clock;
+        view.BuildPrimitive();
+        view.Place();
+        return view;
+    }
+
+    /// <summary>What one side's face reads: its time when the clock is timed, else "--:--".</summary>
+    public static string FaceText(ChessClock clock, Side side) =>
+        clock.IsOn ? ChessClock.Format(side == Side.White ? clock.WhiteSeconds : clock.BlackSeconds) : Untimed;
+
+    /// <summary>Red at zero, bright for the side whose clock runs, grey for the one waiting.</summary>
+    public static Color FaceColorFor(ChessClock clock, Side side)
+    {
+        var seconds = side == Side.White ? clock.WhiteSeconds : clock.BlackSeconds;
+        return clock.IsOn && seconds <= 0 ? Flagged : clock.Running == side ? Running : Waiting;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_board.IsDestroyed)
+        {
+            return;
+        }
+
+        Place();
+        _whiteText.Text = FaceText(_clock, Side.White);
+        _blackText.Text = FaceText(_clock, Side.Black);
+        _whiteText.Color = FaceColorFor(_clock, Side.White);
+        _blackText.Color = FaceColorFor(_clock, Side.Black);
+        var ease = 1 - MathF.Exp(-25 * (float)Time.UnscaledDeltaTime);
+        _whiteButtonUp += ((_clock.Running == Side.White ? 1 : 0) - _whiteButtonUp) * ease;
+        _blackButtonUp += ((_clock.Running == Side.Black ? 1 : 0) - _blackButtonUp) * ease;
+        SetHeight(_whiteButton, _whiteButtonY - ButtonTravel * (1 - _whiteButtonUp));
+        SetHeight(_blackButton, _blackButtonY - ButtonTravel * (1 - _blackButtonUp));
+    }
+
+    /// <summary>Beside the board on the player's right (left when left-handed), turned to face along the board's side.</summary>
+    private void Place()
+    {
+        var k = UnitsPerMetre / _board.SizeFactor;
+        var x = 0.025f * k + _board.HalfWidthLocal + k * BodyDepth / 2;
+        var leftHanded = ChessSettings.LeftHanded;
+        var local = new Vector3(4 + (leftHanded ? -x : x), _board.BottomLocalY, 4);
+        var boardWorld = _board.Transform.LocalToWorld;
+        Transform.Position = Vector3.Transform(local, boardWorld);
+        Transform.Rotation = _board.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var scale = k * new Vector3(boardWorld.M11, boardWorld.M12, boardWorld.M13).Length();
+        Transform.LocalScale = new Vector3(scale, scale, leftHanded ? -scale : scale);
+    }
+
+    private void BuildPrimitive()
+    {
+        var wood = Material.Lit(BodyWood, Smoothness);
+        ChessPrimitives.Create("Body", PrimitiveType.Cube, Transform, wood, new Vector3(0, 0.035f, 0), new Vector3(0.17f, 0.07f, 0.065f));
+        _whiteText = BuildSide(Side.White, new Color(0.9f, 0.88f, 0.82f, 1f), out _whiteButton);
+        _blackText = BuildSide(Side.Black, new Color(0.12f, 0.12f, 0.14f, 1f), out _blackButton);
+        _whiteButtonY = _blackButtonY = 0.077f;
+    }
+
+    private TextMesh BuildSide(Side side, Color buttonColour, out SceneObject button)
+    {
+        var x = side == Side.White ? SideX : -SideX;
+        var label = side.Name() + " clock";
+        ChessPrimitives.Create(label + " Face", PrimitiveType.Cube, Transform, Material.Lit(FaceColor, Smoothness),
+            new Vector3(x, 0.0385f, -0.0335f), new Vector3(0.062f, 0.042f, 0.002f));
+        var time = ChessVrText.Create(Transform, "", new Vector3(x, 0.0385f, -0.035f), 0.022f, TextAlignment.MiddleCenter);
+        var caption = ChessVrText.Create(Transform, side.Name().ToUpperInvariant(), new Vector3(x, 0.0119f, -0.034f), 0.007f,
+            TextAlignment.MiddleCenter);
+        caption.Color = LabelColor;
+        var material = Material.Lit(buttonColour, Smoothness);
+        button = ChessPrimitives.Create(side.Name() + " Button", PrimitiveType.Cylinder, Transform, material,
+            new Vector3(x, 0.077f, 0), new Vector3(0.026f, 0.007f, 0.026f), collider: true);
+        ChessVrButton.Attach(button, label, material, () => _clock.Press(side));
+        return time;
+    }
+
+    private static void SetHeight(SceneObject part, float y) =>
+        part.Transform.LocalPosition = part.Transform.LocalPosition with { Y = y };
+}

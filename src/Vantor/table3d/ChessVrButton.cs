@@ -1,0 +1,84 @@
+using System.Numerics;
+using Vantor.Platform.Collision;
+using Vantor.Platform.Geometry;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Services;
+
+namespace Vantor.Table3D;
+
+/// <summary>A pressable box with a caption, or an existing object made pressable, found by rays and pokes through its collider.</summary>
+public sealed class ChessVrButton : Component
+{
+    public static readonly Color Idle = new(0.22f, 0.24f, 0.30f, 1f);
+    public static readonly Color Hover = new(0.30f, 0.55f, 0.85f, 1f);
+    private const double CooldownSeconds = 0.3;
+
+    private Action? _onPress;
+    private Material? _material;
+    private double _cooldownUntil = double.NegativeInfinity;
+    private Color? _idleColor;
+    private bool _menuSound;
+    private bool _hovered;
+
+    /// <summary>The caption it was made with.</summary>
+    public string Label { get; private set; } = "";
+
+    /// <summary>A box "Button " + label, <paramref name="size"/> wide and high and 1 cm deep, with its caption on the front.</summary>
+    public static ChessVrButton Create(Transform parent, string label, Vector3 localPos, Vector2 size, Action onPress)
+    {
+        var material = Material.Lit(Idle);
+        var box = ChessPrimitives.Create("Button " + label, PrimitiveType.Cube, parent, material, localPos,
+            new Vector3(size.X, size.Y, 0.01f), collider: true);
+        var caption = ChessVrText.Create(parent, label, localPos with { Z = localPos.Z - 0.0055f }, size.Y * 0.42f, TextAlignment.MiddleCenter);
+        caption.SceneObject.Name = "Label " + label;
+        caption.Transform.SetParent(box.Transform, keepWorld: true);
+        var button = box.AddComponent<ChessVrButton>();
+        (button.Label, button._onPress, button._material, button._menuSound) = (label, onPress, material, true);
+        return button;
+    }
+
+    /// <summary>Makes <paramref name="target"/> pressable, silently, showing hover on <paramref name="hoverMaterial"/>.</summary>
+    public static ChessVrButton Attach(SceneObject target, string label, Material hoverMaterial, Action onPress)
+    {
+        var button = target.AddComponent<ChessVrButton>();
+        (button.Label, button._onPress, button._material, button._idleColor) = (label, onPress, hoverMaterial, hoverMaterial.Color);
+        return button;
+    }
+
+    public void SetHover(bool hover)
+    {
+        if (_material is not null)
+        {
+            _material.Color = hover ? Hover : _idleColor ?? Idle;
+        }
+
+        if (hover && !_hovered && _menuSound)
+        {
+            ChessAudio.Hover(Transform.Position);
+        }
+
+        _hovered = hover;
+    }
+
+    /// <summary>Runs the action, unless the button was pressed less than 0.3 seconds ago.</summary>
+    public void Press()
+    {
+        var now = Time.Now;
+        if (now < _cooldownUntil)
+        {
+            return;
+        }
+
+        _cooldownUntil = now + CooldownSeconds;
+        if (_menuSound)
+        {
+            ChessAudio.Click(Transform.Position);
+        }
+
+        _onPress?.Invoke();
+    }
+}
