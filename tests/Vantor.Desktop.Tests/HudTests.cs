@@ -10,31 +10,14 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class HudTests : IDisposable
 {
-    private const int ScreenHeight = 720;
-    private readonly HeadlessHost _host;
+    private const int ScreenHeight = DesktopScene.Height;
+    private readonly DesktopScene _scene = new();
 
-    public HudTests()
-    {
-        ChessFrontend.Current = new DesktopFrontend();
-        var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        _host = new HeadlessHost(new HostOptions
-        {
-            Preferences = store,
-            Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
-            AfterFirstScene = [ChessBootstrap.EnsureScene],
-        });
-        _host.Runtime.Display.Resize(1280, ScreenHeight);
-        _host.Start();
-        _host.RunFrames(2);
-    }
-
-    private static ChessGameController Controller => ChessGameController.Instance!;
+    private ChessGameController Controller => _scene.Controller;
 
     private static ChessHud Hud => ChessHud.Instance!;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     [Theory]
     [InlineData(400, 1.3f)]
@@ -60,11 +43,11 @@ public sealed class HudTests : IDisposable
     public void The_join_field_keeps_only_digits()
     {
         Hud.Open(ChessHud.Tab.Online);
-        _host.RunFrames(1);
+        _scene.Host.RunFrames(1);
 
         Tap(128, 280);
-        _host.Runtime.Input.Queue.Type("12a4");
-        _host.RunFrames(2);
+        _scene.Host.Runtime.Input.Queue.Type("12a4");
+        _scene.Host.RunFrames(2);
 
         Assert.Equal("124", Hud.JoinCode);
     }
@@ -78,11 +61,11 @@ public sealed class HudTests : IDisposable
 
         TapResultButton(200);
         Assert.False(ChessHud.ShowsResult);
-        _host.RunFrames(3);
+        _scene.Host.RunFrames(3);
         Assert.False(ChessHud.ShowsResult);
 
         Controller.TakeBack();
-        _host.RunFrames(1);
+        _scene.Host.RunFrames(1);
         Assert.False(ChessHud.ShowsResult);
         Play("d8h4");
         Assert.True(ChessHud.ShowsResult);
@@ -94,7 +77,7 @@ public sealed class HudTests : IDisposable
         Play("a2a4", "h7h6", "a4a5", "h6h5", "a5a6", "h5h4", "a6b7", "h4h3");
         Assert.True(Controller.TrySelect(Square.Parse("b7")));
         Controller.TrySelect(Square.Parse("a8"));
-        _host.RunFrames(1);
+        _scene.Host.RunFrames(1);
         Assert.True(ChessHud.ShowsPromotion);
 
         // The chooser is 320 x 80 in the middle of the screen; "Knight" is its fourth button.
@@ -107,15 +90,7 @@ public sealed class HudTests : IDisposable
 
     private void PlayFoolsMate() => Play("f2f3", "e7e5", "g2g4", "d8h4");
 
-    private void Play(params string[] moves)
-    {
-        foreach (var uci in moves)
-        {
-            Assert.True(Controller.ApplyMove(ChessGameController.FromUci(uci, Controller.Game.SideToMove)!.Value), uci);
-        }
-
-        _host.RunFrames(1);
-    }
+    private void Play(params string[] moves) => _scene.Play(moves);
 
     private void TapResultButton(float x)
     {
@@ -126,8 +101,8 @@ public sealed class HudTests : IDisposable
     /// <summary>Taps at a point given in overlay units from the top left.</summary>
     private void Tap(float x, float y)
     {
-        _host.Runtime.Input.Queue.Tap(ScreenPoint(x, y));
-        _host.RunFrames(2);
+        _scene.Host.Runtime.Input.Queue.Tap(ScreenPoint(x, y));
+        _scene.Host.RunFrames(2);
     }
 
     private static Vector2 ScreenPoint(float x, float y)

@@ -4,6 +4,7 @@ using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Window;
+using Vantor.Table3D;
 
 namespace Vantor.Tests.Support;
 
@@ -38,11 +39,13 @@ public abstract class FrontendBuildTests<TFrontend> where TFrontend : ChessFront
         host.RunFrames(1);
 
         var roots = host.Runtime.Scenes.Active.RootObjects;
-        Assert.Equal([ChessSceneBuilder.ChessObjectName, ChessSceneBuilder.CameraObjectName], roots.Select(o => o.Name));
+        Assert.Equal(["Chess", "Sun", "Fill", "Main Camera", "Chess Clock"], roots.Select(o => o.Name));
         var chess = roots[0];
         Assert.NotNull(chess.GetComponent<ChessGameController>());
+        Assert.NotNull(chess.GetComponent<ChessBoardView>());
         Assert.NotNull(chess.GetComponent<ChessClock>());
-        Assert.Equal(ChessSceneBuilder.MainCameraTag, roots[1].Tag);
+        Assert.Equal(ChessSceneBuilder.MainCameraTag, roots[3].Tag);
+        Assert.Same(chess.GetComponent<ChessBoardView>(), roots[3].GetComponent<ChessCameraRig>()!.Board);
     }
 
     [Fact]

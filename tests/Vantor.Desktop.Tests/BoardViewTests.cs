@@ -1,0 +1,125 @@
+using System.Numerics;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Rules;
+using Vantor.Services;
+using Vantor.Table3D;
+
+namespace Vantor.Desktop.Tests;
+
+[Collection("hosts")]
+public sealed class BoardViewTests : IDisposable
+{
+    private readonly DesktopScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void The_built_board_has_a1_and_h8_dark_and_every_piece_in_place()
+    {
+        var squares = _scene.Board.SceneObject.Transform.Find("Squares")!;
+        Color ColourOf(string name) => squares.Find("Square_" + name)!.SceneObject.GetComponent<MeshRenderer>()!.Material!.Color;
+
+        Assert.Equal(ChessBoardView.DarkSquare, ColourOf("a1"));
+        Assert.Equal(ChessBoardView.DarkSquare, ColourOf("h8"));
+        Assert.Equal(ChessBoardView.LightSquare, ColourOf("h1"));
+        Assert.Equal(32, _scene.Board.Pieces.Count);
+        Assert.Equal("King", _scene.PieceOn("e1").Name);
+    }
+
+    [Fact]
+    public void A_move_glides_the_same_object_and_a_capture_shrinks_the_captured_piece_after_most_of_the_glide()
+    {
+        var pawn = _scene.PieceOn("e2");
+        _scene.Play("e2e4", "d7d5");
+        Assert.Same(pawn, _scene.PieceOn("e4"));
+        Assert.Equal(32, _scene.Board.Pieces.Count);
+
+        var victim = _scene.PieceOn("d5");
+        _scene.Play("e4d5");
+        var glide = ChessBoardView.GlideSeconds(Square.Parse("e4"), Square.Parse("d5"));
+        _scene.Host.RunFor(glide * 0.7 - 0.05);
+        Assert.Equal(Vector3.One, victim.Transform.LocalScale);
+
+        _scene.Host.RunFor(0.35);
+        Assert.True(victim.IsDestroyed);
+        Assert.Same(pawn, _scene.PieceOn("d5"));
+        Assert.Equal(31, _scene.Board.Pieces.Count);
+    }
+
+    [Fact]
+    public void A_take_back_pops_the_captured_piece_in_again()
+    {
+        _scene.Play("e2e4", "d7d5", "e4d5");
+        _scene.Host.RunFor(1);
+
+        _scene.Controller.TakeBack();
+        _scene.Host.RunFrames(1);
+
+        var back = _scene.PieceOn("d5");
+        Assert.True(back.Transform.LocalScale.X < 0.5f);
+        _scene.Host.RunFor(0.5);
+        Assert.Equal(1, back.Transform.LocalScale.X, 3);
+        Assert.Equal("Pawn", _scene.PieceOn("e4").Name);
+    }
+
+    [Fact]
+    public void A_promotion_glides_the_pawn_then_puts_the_new_piece_in_its_place()
+    {
+        _scene.Play("a2a4", "h7h6", "a4a5", "h6h5", "a5a6", "h5h4", "a6b7", "h4h3", "b7a8q");
+        var pawn = _scene.PieceOn("a8");
+        Assert.Equal("Pawn", pawn.Name);
+
+        _scene.Host.RunFor(1);
+
+        Assert.True(pawn.IsDestroyed);
+        Assert.Equal("Queen", _scene.PieceOn("a8").Name);
+    }
+
+    [Fact]
+    public void A_colour_blind_palette_shows_at_the_next_refresh()
+    {
+        Assert.True(_scene.Controller.TrySelect(Square.Parse("e2")));
+        _scene.Host.RunFrames(1);
+        Assert.Contains(Colour(Palette.Standard.Select), HighlightColours());
+
+        ChessSettings.ToggleColorBlind();
+        _scene.Host.RunFrames(1);
+
+        Assert.Contains(Colour(Palette.ColorBlind.Select), HighlightColours());
+        Assert.DoesNotContain(Colour(Palette.Standard.Select), HighlightColours());
+    }
+
+    [Fact]
+    public void A_click_through_the_camera_selects_the_square_under_it_and_the_panel_keeps_its_clicks()
+    {
+        var router = _scene.Board.GetComponent<ChessClickRouter>()!;
+
+        Assert.Equal("Selected e2 (accepted).", router.Route(_scene.ScreenPointOf(Square.Parse("e2"))));
+        Assert.Equal("Selected e4 (accepted).", router.Route(_scene.ScreenPointOf(Square.Parse("e4"))));
+        Assert.Equal("Pawn", _scene.PieceOn("e4").Name);
+        Assert.Equal("Clicked the HUD.", router.Route(new Vector2(100, DesktopScene.Height - 60)));
+        Assert.Equal("Pointed at nothing.", router.Route(new Vector2(5, 5)));
+    }
+
+    [Fact]
+    public void The_clock_reads_dashes_without_a_time_control_and_its_button_presses_the_clock()
+    {
+        var clock = _scene.Host.Runtime.Scenes.FindAnyObjectOfType<ChessClockView>()!;
+        Assert.Equal("10:00", clock.WhiteText);
+
+        Core.ChessClock.Instance!.CycleTimeControl(-Core.ChessClock.TimeControlIndex);
+        _scene.Host.RunFrames(1);
+        Assert.Equal([ChessClockView.Untimed, ChessClockView.Untimed], new[] { clock.WhiteText, clock.BlackText });
+    }
+
+    private static Color Colour(Vector4 colour) => new(colour.X, colour.Y, colour.Z, colour.W);
+
+    private List<Color> HighlightColours() =>
+        _scene.Board.SceneObject.Transform.Find("Squares")!.Children
+            .Select(c => c.SceneObject)
+            .Where(o => o.Name == "Highlight" && !o.DestroyPending && !o.IsDestroyed)
+            .Select(o => o.GetComponent<MeshRenderer>()!.Material!.Color)
+            .ToList();
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Rules;
+using Vantor.Table3D;
+
+namespace Vantor.Desktop.Tests;
+
+/// <summary>The desktop scene on a headless host with a 1280 x 720 screen: two players, tutorial done, no server.</summary>
+public sealed class DesktopScene : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    public DesktopScene(Action<PreferenceStore>? preferences = null, params string[] arguments)
+    {
+        ChessFrontend.Current = new DesktopFrontend();
+        var store = new PreferenceStore();
+        store.SetInt("chess.twoPlayer", 1);
+        store.SetInt("chess.tutorialDone", 1);
+        preferences?.Invoke(store);
+        Host = new HeadlessHost(new HostOptions
+        {
+            Preferences = store,
+            Arguments = ["-chess-server", "ws://127.0.0.1:1/", .. arguments],
+            AfterFirstScene = [ChessBootstrap.EnsureScene],
+        });
+        Host.Runtime.Display.Resize(Width, Height);
+        Host.Start();
+        Host.RunFrames(2);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ChessGameController Controller => ChessGameController.Instance!;
+
+    public ChessBoardView Board => ChessBoardView.Instance!;
+
+    public void Dispose() => Host.Dispose();
+
+    /// <summary>Plays moves given as UCI text, one after another.</summary>
+    public void Play(params string[] moves)
+    {
+        foreach (var uci in moves)
+        {
+            Assert.True(Move.TryParseUci(uci, Controller.Game.SideToMove, out var move), uci);
+            Assert.True(Controller.ApplyMove(move, move.Promotion), uci);
+        }
+
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Where a square's centre shows on the screen, in pixels from the bottom left.</summary>
+    public Vector2 ScreenPointOf(Square square)
+    {
+        var point = Camera.Main!.WorldToScreenPoint(Board.SquareWorld(square));
+        return new Vector2(point.X, point.Y);
+    }
+
+    public SceneObject PieceOn(string square) => Board.Pieces[Square.Parse(square)];
+}
