@@ -1,0 +1,95 @@
+using System.Numerics;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.UserInput;
+using Vantor.Table3D;
+
+namespace Vantor.Desktop.Tests;
+
+[Collection("hosts")]
+public sealed class MotionTests : IDisposable
+{
+    private readonly DesktopScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void A_glide_follows_a_parabola_peaking_at_its_arc_and_a_zero_glide_lasts_a_hundredth_of_a_second()
+    {
+        var mover = NewMover();
+        mover.MoveTo(2, 0, 0, 1, 0.8f);
+        mover.Step(0.5f);
+        Assert.Equal(new Vector3(1, 0.8f, 0), mover.Transform.LocalPosition);
+        mover.Step(0.5f);
+        Assert.Equal(new Vector3(2, 0, 0), mover.Transform.LocalPosition);
+
+        mover.MoveTo(3, 0, 0, 0, 0.1f);
+        mover.Step(0.005f);
+        Assert.True(mover.Moving);
+        mover.Step(0.005f);
+        Assert.False(mover.Moving);
+    }
+
+    [Fact]
+    public void A_captured_piece_keeps_its_place_through_its_delay_then_shrinks_and_sinks_away()
+    {
+        var mover = NewMover();
+        mover.Capture(0.25f, 0.5f);
+        mover.Step(0.45f);
+        Assert.Equal(Vector3.One, mover.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, mover.Transform.LocalPosition);
+
+        mover.Step(0.1f);
+        mover.Step(0.125f);
+        Assert.True(mover.Transform.LocalPosition.Y < -0.1f);
+        mover.Step(0.2f);
+        Assert.True(mover.SceneObject.DestroyPending);
+    }
+
+    [Fact]
+    public void A_released_piece_settles_within_a_fifth_of_a_second()
+    {
+        var mover = NewMover();
+        mover.Held = true;
+        mover.Transform.LocalPosition = new Vector3(0, 2, 0);
+        mover.Release();
+
+        mover.Step(0.19f);
+        Assert.True(mover.Transform.LocalPosition.Y > 0);
+        mover.Step(0.02f);
+        Assert.Equal(0, mover.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void F_pressed_and_held_turns_the_view_once_and_again_after_a_new_press()
+    {
+        var rig = Platform.Rendering.Camera.Main!.GetComponent<ChessCameraRig>()!;
+        var queue = _scene.Host.Runtime.Input.Queue;
+
+        queue.KeyDown(Key.F);
+        _scene.Host.RunFrames(10);
+        Assert.Equal(180, rig.TargetYaw, 3);
+
+        queue.KeyUp(Key.F);
+        _scene.Host.RunFrames(1);
+        queue.KeyDown(Key.F);
+        _scene.Host.RunFrames(2);
+        Assert.Equal(360, rig.TargetYaw, 3);
+    }
+
+    [Fact]
+    public void A_two_player_game_turns_the_view_to_the_side_to_move()
+    {
+        var rig = Platform.Rendering.Camera.Main!.GetComponent<ChessCameraRig>()!;
+        _scene.Play("e2e4");
+        Assert.Equal(180, rig.TargetYaw, 3);
+        _scene.Play("e7e5");
+        Assert.Equal(0, rig.TargetYaw, 3);
+    }
+
+    private static ChessPieceMover NewMover()
+    {
+        var mover = new SceneObject("Piece").AddComponent<ChessPieceMover>();
+        mover.Init();
+        return mover;
+    }
+}
