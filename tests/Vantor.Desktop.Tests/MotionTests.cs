@@ -93,3 +93,23 @@ public sealed class MotionTests : IDisposable
         return mover;
     }
 }
+
+public sealed class EvalBarTests
+{
+    [Fact]
+    public void The_bar_eases_toward_a_new_evaluation_and_never_gets_thinner_than_half_a_millimetre()
+    {
+        var shown = 0.5f;
+        shown = ChessEvalBarView.Ease(shown, 1, 1 / 60f);
+        Assert.InRange(shown, 0.51f, 0.6f);
+
+        for (var frame = 0; frame < 120; frame++)
+        {
+            shown = ChessEvalBarView.Ease(shown, 1, 1 / 60f);
+        }
+
+        Assert.Equal(1, shown, 2);
+        Assert.Equal(0.0005f, ChessEvalBarView.FillHeight(0));
+        Assert.Equal(0.11f, ChessEvalBarView.FillHeight(0.5f), 5);
+    }
+}

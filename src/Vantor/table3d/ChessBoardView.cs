@@ -125,9 +125,19 @@ public sealed partial class ChessBoardView : Component
         }
 
         ChessSettings.Changed += OnSettingsChanged;
+        if (ChessAudio.Instance is { } audio)
+        {
+            // Landings and captures are heard from the square they happen on.
+            audio.SquarePosition = SquareWorld;
+        }
+
         Refresh();
         var clock = ChessClock.Instance ?? AddComponent<ChessClock>();
-        ChessClockView.Create(clock, this);
+        var clockView = ChessClockView.Create(clock, this);
+        if (ChessAudio.Instance is { } sound)
+        {
+            sound.ClockPosition = () => clockView.Transform.Position;
+        }
     }
 
     protected override void OnDestroyed()
