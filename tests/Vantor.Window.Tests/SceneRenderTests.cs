@@ -40,6 +40,34 @@ public sealed class SceneRenderTests
     }
 
     [Fact]
+    public void Edges_are_smoothed()
+    {
+        var shot = Render("scene-edges.png", runtime =>
+        {
+            Eye(Vector3.Zero, Vector3.Zero);
+            var quad = Primitive(PrimitiveType.Quad, new Vector3(0, 0, 3), Material.UnlitTransparent(Color.White));
+            quad.Transform.EulerAngles = new Vector3(0, 0, 30);
+        });
+
+        // Along the tilted edges some pixels are partly covered: neither the backdrop nor white.
+        var partial = 0;
+        for (var y = 200; y < 520; y++)
+        {
+            for (var x = 440; x < 840; x++)
+            {
+                var (r, _, b) = shot.At(x, y);
+                var backdrop = Backdrop.ToColor32();
+                if (Math.Abs(r - backdrop.R) > 20 && r < 235 && Math.Abs(b - backdrop.B) > 5)
+                {
+                    partial++;
+                }
+            }
+        }
+
+        Assert.True(partial > 300, $"only {partial} partly covered pixels");
+    }
+
+    [Fact]
     public void A_cube_shadow_darkens_the_floor_under_it()
     {
         Vector3 shadowPoint = default;
