@@ -30,6 +30,9 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
+    /// <summary>Free-form data that came with the object from a model file (a glTF node's extras), or null.</summary>
+    public System.Text.Json.Nodes.JsonNode? Extras { get; set; }
+
     public Scene Scene { get; private set; }
 
     public bool IsDestroyed { get; private set; }
@@ -107,6 +110,23 @@ public sealed class SceneObject
         }
 
         return null;
+    }
+
+    /// <summary>Every live component of type T on this object and its descendants, depth first.</summary>
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var found = new List<T>();
+        Collect(this, found);
+        return found;
+
+        static void Collect(SceneObject obj, List<T> into)
+        {
+            into.AddRange(obj.GetComponents<T>());
+            foreach (var child in obj.Transform.Children)
+            {
+                Collect(child.SceneObject, into);
+            }
+        }
     }
 
     /// <summary>Moves this root object into the scene kept across scene loads.</summary>
