@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
@@ -38,6 +39,71 @@ public sealed class SceneRenderTests
             Primitive(PrimitiveType.Sphere, new Vector3(0, 0, -1), Material.Lit(new Color(1, 0, 0)));
         });
         Assert.Equal(0, behind.CountDiffering(0, 0, 1280, 720, Backdrop));
+    }
+
+    [Fact]
+    public void The_screenshot_variables_capture_the_3d_view_with_the_overlay_over_it()
+    {
+        var path = RepositoryPaths.Artifact("scene-environment-shot.png");
+        File.Delete(path);
+        Environment.SetEnvironmentVariable(ScreenshotRequest.PathVariable, path);
+        Environment.SetEnvironmentVariable(ScreenshotRequest.FrameVariable, "3");
+        try
+        {
+            var options = new HostOptions
+            {
+                Preferences = new PreferenceStore(),
+                AfterFirstScene =
+                [
+                    () =>
+                    {
+                        Eye(Vector3.Zero, Vector3.Zero);
+                        Sun(Vector3.Zero, shadows: false);
+                        Primitive(PrimitiveType.Cube, new Vector3(0, 0, 3), Material.Lit(new Color(1, 0, 0), smoothness: 0));
+                        new SceneObject("Overlay").AddComponent<OverlayBox>();
+                    },
+                ],
+            };
+            new WindowHost(options, Wide).Run();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ScreenshotRequest.PathVariable, null);
+            Environment.SetEnvironmentVariable(ScreenshotRequest.FrameVariable, null);
+        }
+
+        var shot = Screenshot.Load(path);
+        var (r, g, b) = shot.At(640, 360);
+        Assert.True(r > 200 && g < 40 && b < 40, $"centre is ({r}, {g}, {b})");
+        shot.AssertColor(20, 20, OverlayBox.Fill);
+    }
+
+    [Fact]
+    public void Edges_are_smoothed()
+    {
+        var shot = Render("scene-edges.png", runtime =>
+        {
+            Eye(Vector3.Zero, Vector3.Zero);
+            var quad = Primitive(PrimitiveType.Quad, new Vector3(0, 0, 3), Material.UnlitTransparent(Color.White));
+            quad.Transform.EulerAngles = new Vector3(0, 0, 30);
+        });
+
+        // Along the tilted edges some pixels are partly covered: neither the backdrop nor white.
+        var partial = 0;
+        for (var y = 200; y < 520; y++)
+        {
+            for (var x = 440; x < 840; x++)
+            {
+                var (r, _, b) = shot.At(x, y);
+                var backdrop = Backdrop.ToColor32();
+                if (Math.Abs(r - backdrop.R) > 20 && r < 235 && Math.Abs(b - backdrop.B) > 5)
+                {
+                    partial++;
+                }
+            }
+        }
+
+        Assert.True(partial > 300, $"only {partial} partly covered pixels");
     }
 
     [Fact]
@@ -143,6 +209,12 @@ public sealed class SceneRenderTests
             var glass = Primitive(PrimitiveType.Quad, new Vector3(-0.6f, 0.9f, -2f), Material.UnlitTransparent(new Color(0.3f, 0.9f, 1f, 0.35f)));
             glass.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
             glass.Transform.EulerAngles = new Vector3(0, -20, 0);
+            var ray = new SceneObject("Pointer Ray").AddComponent<LineRenderer>();
+            ray.SetPoints([new Vector3(2.8f, 0.3f, -3f), new Vector3(0.2f, 0.7f, 0.2f)]);
+            ray.StartWidth = 0.04f;
+            ray.EndWidth = 0.015f;
+            ray.StartColor = new Color(0.35f, 0.8f, 1f, 0.9f);
+            ray.EndColor = new Color(0.35f, 0.8f, 1f, 0.27f);
             var title = new SceneObject("Title");
             title.Transform.Position = new Vector3(0, 2.3f, 1);
             var text = title.AddComponent<TextMesh>();
@@ -153,6 +225,13 @@ public sealed class SceneRenderTests
             text.Color = new Color(1f, 0.95f, 0.85f);
         });
         Assert.True(shot.CountDiffering(0, 0, 1280, 720, Backdrop) > 100_000);
+    }
+
+    private sealed class OverlayBox : Component, IGuiDrawer
+    {
+        public static readonly Color Fill = new(0.9f, 0.8f, 0.1f);
+
+        public void OnGui() => Gui.Box(new Rect(0, 0, 60, 60), Fill);
     }
 
     private static float Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3f;

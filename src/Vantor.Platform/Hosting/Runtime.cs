@@ -1,6 +1,7 @@
 
 using Vantor.Platform.Collision;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Models;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
@@ -38,6 +39,7 @@ public sealed class Runtime
         Ui = new UiSystem(this);
         Gui = new GuiContext(this);
         AssetLoaders.Register(Resources);
+        Resources.Register(["glb"], ModelReader.ReadFile);
 
         // Input is read before anything else in the frame; then the overlay's event stream and the canvas events.
         Stages.Input.Add(() =>

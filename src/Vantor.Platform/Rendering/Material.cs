@@ -49,6 +49,9 @@ public sealed class Material
 
     public bool IsTransparent => Kind == MaterialKind.UnlitTransparent;
 
+    /// <summary>A copy to change without touching the objects that share this material.</summary>
+    public Material Clone() => (Material)MemberwiseClone();
+
     public static Material Lit(Color color, float smoothness = 0.5f, Texture? texture = null) =>
         new(MaterialKind.Lit, color, "Lit") { Smoothness = smoothness, MainTexture = texture };
 

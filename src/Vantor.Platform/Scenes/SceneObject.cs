@@ -31,6 +31,9 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
+    /// <summary>Free-form data that came with the object from a model file (a glTF node's extras), or null.</summary>
+    public System.Text.Json.Nodes.JsonNode? Extras { get; set; }
+
     public Scene Scene { get; private set; }
 
     public bool IsDestroyed { get; private set; }
@@ -111,19 +114,19 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Every component of type T on this object and its descendants, depth-first.</summary>
-    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
+    /// <summary>Every live component of type T on this object and its descendants, depth first.</summary>
+    public List<T> GetComponentsInChildren<T>() where T : class
     {
-        foreach (var own in GetComponents<T>())
-        {
-            yield return own;
-        }
+        var found = new List<T>();
+        Collect(this, found);
+        return found;
 
-        foreach (var child in Transform.Children.ToArray())
+        static void Collect(SceneObject obj, List<T> into)
         {
-            foreach (var found in child.SceneObject.GetComponentsInChildren<T>())
+            into.AddRange(obj.GetComponents<T>());
+            foreach (var child in obj.Transform.Children)
             {
-                yield return found;
+                Collect(child.SceneObject, into);
             }
         }
     }

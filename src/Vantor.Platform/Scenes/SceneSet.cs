@@ -1,5 +1,7 @@
 
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Models;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Scenes;
 
@@ -48,7 +50,53 @@ public sealed class SceneSet
         return scene;
     }
 
-    /// <summary>Destroys every object of the scene at once and forgets it.</summary>
+    /// <summary>Whether a scene file of that name is in the build ("assets/Scenes/&lt;name&gt;.glb").</summary>
+    public bool CanLoad(string name) => _runtime.Resources.PathOf(SceneFile(name), SceneExtensions) is not null;
+
+    /// <summary>
+    /// Loads a scene file beside the loaded scenes. The file is read and decoded on a worker thread while frames go
+    /// on; its objects are made on the main thread. Null (with a warning) when the file is missing or unreadable.
+    /// </summary>
+    public async Task<Scene?> LoadAdditiveAsync(string name)
+    {
+        var path = _runtime.Resources.PathOf(SceneFile(name), SceneExtensions);
+        if (path is null)
+        {
+            Log.Warning($"Scenes: there is no scene \"{name}\" to load.");
+            return null;
+        }
+
+        Model model;
+        try
+        {
+            model = await Task.Run(() => ModelReader.ReadFile(path));
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning($"Scenes: could not load \"{name}\": {ex.Message}");
+            return null;
+        }
+
+        var scene = LoadAdditive(name);
+        model.InstantiateRoots(scene);
+        return scene;
+    }
+
+    /// <summary>The loaded scene of that name, or null.</summary>
+    public Scene? GetByName(string name) => _loaded.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>Makes a loaded scene the active one, where new objects go.</summary>
+    public void SetActive(Scene scene)
+    {
+        if (!_loaded.Contains(scene))
+        {
+            throw new InvalidOperationException($"The scene \"{scene.Name}\" is not loaded.");
+        }
+
+        Active = scene;
+    }
+
+    /// <summary>Destroys every object of the scene at once and forgets it; another loaded scene becomes active if it was.</summary>
     public void Unload(Scene scene)
     {
         foreach (var root in scene.RootObjects.ToArray())
@@ -58,7 +106,15 @@ public sealed class SceneSet
 
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        if (Active == scene && _loaded.Count > 0)
+        {
+            Active = _loaded[0];
+        }
     }
+
+    private static readonly string[] SceneExtensions = ["glb"];
+
+    private static string SceneFile(string name) => $"Scenes/{name}";
 
     /// <summary>Every live component of type T in creation order, across all scenes.</summary>
     public IEnumerable<T> FindObjectsOfType<T>() where T : class => _runtime.Registry.Live().OfType<T>();

@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly DeviceMeshes _meshes = new();
     private readonly DeviceTextures _textures = new();
     private readonly TextGlyphMeshes _text = new();
+    private readonly MultisampleTarget _target = new();
     private readonly Texture _white = Texture.Generate(1, 1, (_, _) => new Graphics.Color32(255, 255, 255, 255));
     private readonly Vector3[] _dirDirections = new Vector3[RenderSystem.MaxDirectionalLights];
     private readonly Vector3[] _dirColors = new Vector3[RenderSystem.MaxDirectionalLights];
@@ -40,11 +41,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _depth = new SceneProgram(SceneShaders.DepthVertex, SceneShaders.DepthFragment);
         _sky = new SceneProgram(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
         _lit.BindMapSlot(ShaderLocationIndex.MapBrdf, "shadowMap");
-        Multisampled = OpenGl.GetInteger(OpenGl.Samples) > 1;
     }
 
-    /// <summary>The window's framebuffer has several samples per pixel, so edges come out smooth.</summary>
-    public bool Multisampled { get; }
+    /// <summary>Samples per pixel the cameras draw with (1 when the driver offers no multisampling).</summary>
+    public int Samples => Math.Max(1, _target.Samples);
 
     /// <summary>Milliseconds the last frame spent on the CPU issuing state, uniforms and draws.</summary>
     public double LastSubmitMilliseconds { get; private set; }
@@ -57,6 +57,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         try
         {
             var shadowed = frame.Sun is not null && RenderShadowMap(frame);
+            var first = !_target.Drawn;
+            if (_target.Bind(frame.Width, frame.Height) && first)
+            {
+                // A new frame in the target starts from transparent black, whatever the first camera clears.
+                Rlgl.ClearColor(0, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+            }
+
             Rlgl.Viewport(0, 0, frame.Width, frame.Height);
             Clear(frame);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.Projection));
@@ -71,6 +79,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
         finally
         {
+            // The window's own framebuffer is what the canvases and overlay draw into.
+            Rlgl.DisableFramebuffer();
             OpenGl.FrontFace(OpenGl.CounterClockwise);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
@@ -82,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
+        _target.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _text.Dispose();
@@ -99,6 +110,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void EndFrame()
     {
+        _target.Resolve();
         _meshes.EndFrame();
         _text.EndFrame();
     }

@@ -142,8 +142,7 @@ public sealed class WindowHost : Host
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling smooths the edges of the 3D view where the driver offers it.
-        Raylib.SetConfigFlags((settings.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags((settings.Resizable ? ConfigFlags.ResizableWindow : 0));
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
