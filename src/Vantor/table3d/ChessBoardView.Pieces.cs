@@ -137,9 +137,7 @@ public sealed partial class ChessBoardView
     /// <summary>A piece object on its square's centre, resting on the surface, recorded as shown there.</summary>
     private SceneObject CreatePiece(Square square, Piece piece)
     {
-        var holder = PrimitivePiece(piece);
-        holder.Transform.SetParent(_piecesRoot.Transform);
-        holder.Transform.LocalPosition = SquareToLocal(square) with { Y = _surfaceY };
+        var holder = ModelPiece(piece, square) ?? PrimitivePiece(piece, square);
         holder.AddComponent<ChessPiecePick>().Square = square;
         holder.AddComponent<ChessPieceMover>().Init();
         _pieces[square] = holder;
@@ -148,9 +146,11 @@ public sealed partial class ChessBoardView
     }
 
     /// <summary>A piece assembled from primitive shapes, with one box around it to click.</summary>
-    private SceneObject PrimitivePiece(Piece piece)
+    private SceneObject PrimitivePiece(Piece piece, Square square)
     {
         var holder = new SceneObject(piece.Type.ToString());
+        holder.Transform.SetParent(_piecesRoot.Transform);
+        holder.Transform.LocalPosition = SquareToLocal(square) with { Y = _surfaceY };
         var material = piece.Owner == Side.White ? _whiteMat : _blackMat;
         foreach (var (shape, centre, scale) in PrimitiveParts[piece.Type])
         {

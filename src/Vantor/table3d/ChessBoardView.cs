@@ -84,6 +84,7 @@ public sealed partial class ChessBoardView : Component
         _whiteMat = Material.Lit(WhitePieces, Smoothness);
         _blackMat = Material.Lit(BlackPieces, Smoothness);
         MakeOverlayMaterials();
+        _art = ChessArtSet.Load();
         _boardRoot = Child("Squares");
         _piecesRoot = Child("Pieces");
         for (var index = 0; index < 64; index++)
@@ -125,6 +126,7 @@ public sealed partial class ChessBoardView : Component
         }
 
         ChessSettings.Changed += OnSettingsChanged;
+        ChessArtSet.SelectionChanged += RebuildArt;
         if (ChessAudio.Instance is { } audio)
         {
             // Landings and captures are heard from the square they happen on.
@@ -153,6 +155,7 @@ public sealed partial class ChessBoardView : Component
         }
 
         ChessSettings.Changed -= OnSettingsChanged;
+        ChessArtSet.SelectionChanged -= RebuildArt;
         if (Instance == this)
         {
             Instance = null;
@@ -188,21 +191,6 @@ public sealed partial class ChessBoardView : Component
         Platform.Collision.Physics.SyncTransforms();
         Refresh();
         ArtRebuilt?.Invoke();
-    }
-
-    /// <summary>The built frame: the square blocks show, and the surface is their top.</summary>
-    private void BuildArt()
-    {
-        _surfaceY = BuiltSurfaceY;
-        _boardModel = ChessPrimitives.Create("Frame", PrimitiveType.Cube, Transform, Material.Lit(FrameColor, Smoothness),
-            new Vector3(4, 0, 4), new Vector3(8.6f, 0.08f, 8.6f));
-        foreach (var block in _squares)
-        {
-            block.GetComponent<MeshRenderer>()!.Enabled = true;
-            block.Transform.LocalPosition = block.Transform.LocalPosition with { Y = _surfaceY - SquareHeight / 2 };
-        }
-
-        MeasureBoardModel();
     }
 
     /// <summary>The board model's half width and bottom in board space, from the union of its renderers' bounds.</summary>

@@ -1,0 +1,184 @@
+using System.Text.Json;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Models;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Services;
+using Vantor.Rules;
+using Vantor.Services;
+
+namespace Vantor.Table3D;
+
+/// <summary>
+/// The art catalogue: the board designs, piece sets, clock and table models the player chooses from, with the stored
+/// choice. It is read once from the resource "ChessArtSet"; models are loaded when first asked for.
+/// </summary>
+public sealed class ChessArtSet
+{
+    public const string ResourceName = "ChessArtSet";
+    public const string PlainName = "Plain";
+    private static ChessArtSet? _loaded;
+    private static bool _tried;
+
+    public IReadOnlyList<BoardOption> Boards { get; init; } = [];
+
+    public IReadOnlyList<PieceSet> PieceSets { get; init; } = [];
+
+    public ModelReference? Clock { get; init; }
+
+    public ModelReference? VrHand { get; init; }
+
+    public Material? TableWood { get; init; }
+
+    public IReadOnlyList<ModelReference> Tables { get; init; } = [];
+
+    /// <summary>The choice of board or pieces changed.</summary>
+    public static event Action? SelectionChanged;
+
+    public IReadOnlyList<BoardOption> AllBoards => Boards;
+
+    public IReadOnlyList<PieceSet> AllPieceSets => PieceSets;
+
+    public IReadOnlyList<ModelReference> AllTables => Tables;
+
+    public int BoardIndex => StoredIndex(StoredKeys.Board, AllBoards.Count);
+
+    public int PieceSetIndex => StoredIndex(StoredKeys.Pieces, AllPieceSets.Count);
+
+    public BoardOption? CurrentBoard => AllBoards.Count == 0 ? null : AllBoards[BoardIndex];
+
+    public PieceSet? CurrentPieceSet => AllPieceSets.Count == 0 ? null : AllPieceSets[PieceSetIndex];
+
+    public string BoardName => NameOr(CurrentBoard?.Name);
+
+    public string PieceSetName => NameOr(CurrentPieceSet?.Name);
+
+    /// <summary>The catalogue of this run, or null when its resource is missing or unreadable.</summary>
+    public static ChessArtSet? Load()
+    {
+        if (!_tried)
+        {
+            _tried = true;
+            var resources = Runtime.Current.Resources;
+            resources.Register(["json"], Read);
+            _loaded = resources.Load<ChessArtSet>(ResourceName);
+            if (_loaded is null)
+            {
+                Log.Warning("Chess: the art catalogue is missing or unreadable; the board and pieces are built from shapes.");
+            }
+        }
+
+        return _loaded;
+    }
+
+    /// <summary>Lets a test load the catalogue afresh, as a new run would.</summary>
+    internal static void Forget() => (_loaded, _tried) = (null, false);
+
+    public void CycleBoard(int step) => Cycle(StoredKeys.Board, BoardIndex, AllBoards.Count, step);
+
+    public void CyclePieceSet(int step) => Cycle(StoredKeys.Pieces, PieceSetIndex, AllPieceSets.Count, step);
+
+    /// <summary>The current set's model for a piece, or null without a set or when the model is missing.</summary>
+    public Model? ModelFor(Piece piece) => CurrentPieceSet?.ModelFor(piece);
+
+    /// <summary>Reads a catalogue file; model names are resolved through the resource loader, never as paths.</summary>
+    public static ChessArtSet Read(string path)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8 });
+        var root = document.RootElement.ValueKind == JsonValueKind.Object
+            ? document.RootElement
+            : throw new FormatException("the art catalogue is not a JSON object");
+        return new ChessArtSet
+        {
+            Boards = Array(root, "boards").Select(b => new BoardOption(Text(b, "name"), Reference(b, "model"),
+                b.TryGetProperty("fitted", out var fitted) && fitted.ValueKind == JsonValueKind.True)).ToList(),
+            PieceSets = Array(root, "pieceSets").Select(s => new PieceSet(Text(s, "name"), Pieces(s, "white"), Pieces(s, "black"))).ToList(),
+            Clock = Reference(root, "clock"),
+            VrHand = Reference(root, "vrHand"),
+            TableWood = WoodMaterial(root),
+            Tables = Array(root, "tables").Where(t => t.ValueKind == JsonValueKind.String)
+                .Select(t => new ModelReference(t.GetString()!)).ToList(),
+        };
+    }
+
+    private static int StoredIndex(StoredKey key, int count)
+    {
+        var index = key.ReadInt();
+        return index >= 0 && index < count ? index : 0;
+    }
+
+    private static void Cycle(StoredKey key, int index, int count, int step)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        key.Write(ChessSettings.Cycle(index, step, count));
+        SelectionChanged?.Invoke();
+    }
+
+    private static string NameOr(string? name) => string.IsNullOrEmpty(name) ? PlainName : name;
+
+    private static IEnumerable<JsonElement> Array(JsonElement element, string field) =>
+        element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Array
+            ? value.EnumerateArray().Where(e => e.ValueKind is JsonValueKind.Object or JsonValueKind.String).ToList()
+            : [];
+
+    private static string Text(JsonElement element, string field) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()! : "";
+
+    private static ModelReference? Reference(JsonElement element, string field) =>
+        Text(element, field) is { Length: > 0 } name ? new ModelReference(name) : null;
+
+    private static SetPieces Pieces(JsonElement set, string side) =>
+        set.TryGetProperty(side, out var pieces) && pieces.ValueKind == JsonValueKind.Object
+            ? new SetPieces(Reference(pieces, "pawn"), Reference(pieces, "knight"), Reference(pieces, "bishop"),
+                Reference(pieces, "rook"), Reference(pieces, "queen"), Reference(pieces, "king"))
+            : new SetPieces(null, null, null, null, null, null);
+
+    private static Material? WoodMaterial(JsonElement root)
+    {
+        if (!root.TryGetProperty("tableWood", out var wood) || wood.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        var rgba = wood.TryGetProperty("color", out var c) && c.ValueKind == JsonValueKind.Array && c.GetArrayLength() == 4
+            ? c.EnumerateArray().Select(v => v.ValueKind == JsonValueKind.Number ? Math.Clamp(v.GetSingle(), 0, 1) : 1f).ToArray()
+            : [1f, 1f, 1f, 1f];
+        var smoothness = wood.TryGetProperty("smoothness", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetSingle() : 0.45f;
+        var texture = Text(wood, "texture") is { Length: > 0 } name ? Runtime.Current.Resources.Load<Texture>(name) : null;
+        return Material.Lit(new Color(rgba[0], rgba[1], rgba[2], rgba[3]), smoothness, texture);
+    }
+
+    /// <summary>A model named in the catalogue, loaded through the resources when first asked for.</summary>
+    public sealed record ModelReference(string Name)
+    {
+        public Model? Model => Runtime.Current.Resources.Load<Model>(Name);
+    }
+
+    /// <summary>A board design; a fitted model is placed as it is, any other is fitted to the board.</summary>
+    public sealed record BoardOption(string Name, ModelReference? Model, bool Fitted);
+
+    /// <summary>One side's six models.</summary>
+    public sealed record SetPieces(ModelReference? Pawn, ModelReference? Knight, ModelReference? Bishop,
+        ModelReference? Rook, ModelReference? Queen, ModelReference? King)
+    {
+        public ModelReference? For(PieceType type) => type switch
+        {
+            PieceType.Pawn => Pawn,
+            PieceType.Knight => Knight,
+            PieceType.Bishop => Bishop,
+            PieceType.Rook => Rook,
+            PieceType.Queen => Queen,
+            _ => King,
+        };
+    }
+
+    public sealed record PieceSet(string Name, SetPieces White, SetPieces Black)
+    {
+        public Model? ModelFor(Piece piece) => (piece.Owner == Side.White ? White : Black).For(piece.Type)?.Model;
+    }
+}
