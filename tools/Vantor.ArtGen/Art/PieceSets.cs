@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using Vantor.ArtGen.Gltf;
+using Vantor.ArtGen.Textures;
+
+namespace Vantor.ArtGen.Art;
+
+/// <summary>Writes the piece sets: one model per side and kind, in board units, named "White King" and so on.</summary>
+public static class PieceSets
+{
+    public sealed record SideMaterials(Material Wood, Material Accent);
+
+    public sealed record Set(string Name, string Folder, Func<PieceKind, TournamentSet.Piece> Build, SideMaterials White, SideMaterials Black);
+
+    public static IReadOnlyList<Set> All()
+    {
+        var boxwood = Material.Textured("Boxwood", Surfaces.Wood("Boxwood grain", Surfaces.Rgb.Of(228, 204, 164), Surfaces.Rgb.Of(206, 174, 126), 21, rings: 7f, contrast: 0.8f), 0.58f);
+        var ebony = Material.Textured("Ebonised boxwood", Surfaces.Wood("Ebony grain", Surfaces.Rgb.Of(40, 32, 28), Surfaces.Rgb.Of(20, 15, 13), 22, rings: 9f, contrast: 0.9f), 0.6f);
+        var blackAccent = Material.Srgb("Carved detail", 20, 16, 14, 0.4f);
+        var whiteAccent = Material.Srgb("Carved detail light", 60, 45, 32, 0.4f);
+        return
+        [
+            new Set("Tournament", "Tournament", TournamentSet.Build, new SideMaterials(boxwood, blackAccent), new SideMaterials(ebony, whiteAccent)),
+        ];
+    }
+
+    public static Material Felt { get; } = Material.Textured("Felt", Surfaces.Felt("Green felt", Surfaces.Rgb.Of(34, 74, 44), 11), 0.05f);
+
+    public static void Write(string assets, Set set)
+    {
+        foreach (var side in new[] { "White", "Black" })
+        {
+            var materials = side == "White" ? set.White : set.Black;
+            foreach (var kind in Enum.GetValues<PieceKind>())
+            {
+                var piece = set.Build(kind);
+                var name = $"{side} {kind}";
+                var root = new SceneNode(name);
+                root.Child(name + " Wood", piece.Wood.Scaled(Units.PerCm), materials.Wood);
+                root.Child(name + " Felt", piece.Felt.Scaled(Units.PerCm), Felt);
+                if (piece.Accent is { } accent)
+                {
+                    root.Child(name + " Detail", accent.Scaled(Units.PerCm), materials.Accent);
+                }
+                root.Extras = new JsonObject { ["pieceSet"] = set.Name, ["units"] = "board" };
+                GlbWriter.Write(Path.Combine(assets, "Models", "Pieces", set.Folder, $"{side}{kind}.glb"), root);
+            }
+        }
+    }
+}

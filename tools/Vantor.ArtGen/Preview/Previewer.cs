@@ -1,0 +1,94 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantor.ArtGen.Preview;
+
+/// <summary>
+/// Renders the generated models to PNG with Raylib (run under a virtual display), so the art can be looked at before it ships.
+/// Models are drawn as the file stores them (glTF's right-handed space), which mirrors the game's view left to right.
+/// </summary>
+public static unsafe class Previewer
+{
+    public sealed record Placement(string Model, Vector3 Position, float Yaw = 0f, float Scale = 1f);
+
+    public sealed record Shot(string Name, IReadOnlyList<Placement> Models, Vector3 Eye, Vector3 Target, float Fov = 35f);
+
+    static Shader _shader;
+    static readonly Dictionary<string, Model> Loaded = [];
+
+    public static int Run(string assets, string output)
+    {
+        Directory.CreateDirectory(output);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "Vantor art preview");
+        _shader = Raylib.LoadShaderFromMemory(PreviewShader.Vertex, PreviewShader.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_shader, "viewPos");
+        Set("sunDir", Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.55f)));
+        Set("sunColor", new Vector3(1.25f, 1.15f, 1.0f));
+        Set("skyColor", new Vector3(0.42f, 0.46f, 0.55f));
+        Set("groundColor", new Vector3(0.26f, 0.22f, 0.19f));
+        foreach (var shot in PreviewShots.All(assets))
+        {
+            Render(shot, Path.Combine(output, shot.Name + ".png"));
+        }
+        foreach (var model in Loaded.Values)
+        {
+            Raylib.UnloadModel(model);
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    static void Set(string name, Vector3 value) =>
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, name), value, ShaderUniformDataType.Vec3);
+
+    static Model Load(string path)
+    {
+        if (!Loaded.TryGetValue(path, out var model))
+        {
+            model = Raylib.LoadModel(path);
+            for (var i = 0; i < model.MaterialCount; i++)
+            {
+                model.Materials[i].Shader = _shader;
+            }
+            Loaded[path] = model;
+        }
+        return model;
+    }
+
+    static void Render(Shot shot, string path)
+    {
+        var camera = new Camera3D(shot.Eye, shot.Target, Vector3.UnitY, shot.Fov, CameraProjection.Perspective);
+        var roughnessLoc = Raylib.GetShaderLocation(_shader, "roughness");
+        // Two frames: the first one settles the window's buffers under the virtual display.
+        for (var frame = 0; frame < 2; frame++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(58, 62, 70, 255));
+            Raylib.BeginMode3D(camera);
+            Set("viewPos", shot.Eye);
+            foreach (var placement in shot.Models)
+            {
+                var model = Load(placement.Model);
+                var transform = Matrix4x4.Transpose(
+                    Matrix4x4.CreateScale(placement.Scale) * Matrix4x4.CreateRotationY(placement.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(placement.Position));
+                for (var m = 0; m < model.MeshCount; m++)
+                {
+                    var material = model.Materials[model.MeshMaterial[m]];
+                    var roughness = material.Maps[(int)MaterialMapIndex.Roughness].Value;
+                    Raylib.SetShaderValue(_shader, roughnessLoc, roughness <= 0 ? 0.5f : roughness, ShaderUniformDataType.Float);
+                    Raylib.DrawMesh(model.Meshes[m], material, Matrix4x4.Multiply(transform, Matrix4x4.Transpose(model.Transform)));
+                }
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Console.WriteLine($"preview: {path}");
+    }
+}

@@ -1,0 +1,19 @@
+using Vantor.ArtGen.Art;
+using Vantor.ArtGen.Preview;
+
+// tools/make-art.sh runs "generate"; "preview" renders every model to PNG for people to look at.
+if (args.Length == 2 && args[0] == "generate")
+{
+    foreach (var set in PieceSets.All())
+    {
+        PieceSets.Write(args[1], set);
+        Console.WriteLine($"pieces: {set.Name}");
+    }
+    return 0;
+}
+if (args.Length == 3 && args[0] == "preview")
+{
+    return Previewer.Run(args[1], args[2]);
+}
+Console.Error.WriteLine("usage: Vantor.ArtGen generate <assets folder> | preview <assets folder> <output folder>");
+return 2;
