@@ -9,6 +9,12 @@ if (args.Length == 2 && args[0] == "generate")
         PieceSets.Write(args[1], set);
         Console.WriteLine($"pieces: {set.Name}");
     }
+    Boards.WriteAll(args[1]);
+    Console.WriteLine("boards");
+    Clock.Write(args[1]);
+    Console.WriteLine("clock");
+    Tables.WriteAll(args[1]);
+    Console.WriteLine("tables");
     return 0;
 }
 if (args.Length == 3 && args[0] == "preview")

@@ -17,9 +17,13 @@ public static class PieceSets
         var ebony = Material.Textured("Ebonised boxwood", Surfaces.Wood("Ebony grain", Surfaces.Rgb.Of(40, 32, 28), Surfaces.Rgb.Of(20, 15, 13), 22, rings: 9f, contrast: 0.9f), 0.6f);
         var blackAccent = Material.Srgb("Carved detail", 20, 16, 14, 0.4f);
         var whiteAccent = Material.Srgb("Carved detail light", 60, 45, 32, 0.4f);
+        var whiteMarble = Material.Textured("White marble", Surfaces.Marble("White marble veins", Surfaces.Rgb.Of(236, 232, 224), Surfaces.Rgb.Of(120, 118, 122), 31), 0.78f);
+        var blackMarble = Material.Textured("Black marble", Surfaces.Marble("Black marble veins", Surfaces.Rgb.Of(34, 34, 38), Surfaces.Rgb.Of(150, 146, 140), 32), 0.8f);
+        var gold = Material.Srgb("Brass inlay", 200, 160, 80, 0.7f, metallic: 1f);
         return
         [
             new Set("Tournament", "Tournament", TournamentSet.Build, new SideMaterials(boxwood, blackAccent), new SideMaterials(ebony, whiteAccent)),
+            new Set("Marble", "Marble", MarbleSet.Build, new SideMaterials(whiteMarble, gold), new SideMaterials(blackMarble, gold)),
         ];
     }
 

@@ -90,10 +90,10 @@ public static class TournamentSet
     /// The mitre's slanted notch: vertices near a plane tilted 40 degrees are pushed in on the front half, the groove's
     /// floor darkened as carving is, and the normals remade from the cut surface.
     /// </summary>
-    static void CutNotch(Mesh mitre)
+    internal static void CutNotch(Mesh mitre, float centreY = 5.6f)
     {
         var planeNormal = Vector3.Normalize(new Vector3(0, MathF.Cos(0.85f), MathF.Sin(0.85f)));
-        var planePoint = new Vector3(0, 5.6f, 0);
+        var planePoint = new Vector3(0, centreY, 0);
         for (var i = 0; i < mitre.VertexCount; i++)
         {
             var p = mitre.Positions[i];

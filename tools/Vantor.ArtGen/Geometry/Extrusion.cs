@@ -8,6 +8,9 @@ namespace Vantor.ArtGen.Geometry;
 /// </summary>
 public static class Extrusion
 {
+    /// <summary>Texture repeats per unit of the silhouette: a tile spans about seven centimetres of a piece.</summary>
+    const float UvScale = 0.15f;
+
     /// <summary>
     /// Extrudes a simple polygon; halfWidth(point) gives the half thickness at each outline point (so a head can be slimmer at the
     /// muzzle than at the cheeks), and the edge is rounded by a quarter circle of the given radius in a few steps.
@@ -47,7 +50,7 @@ public static class Extrusion
                 var inset = p - normal2 * (r * (1 - cos));
                 var x = side * (w - r + r * sin);
                 var normal = new Vector3(side * sin, normal2.Y * cos, normal2.X * cos);
-                mesh.Add(new Vector3(x, inset.Y, inset.X), normal, new Vector2(perimeter[i], x));
+                mesh.Add(new Vector3(x, inset.Y, inset.X), normal, new Vector2(perimeter[i], x) * UvScale);
             }
         }
         for (var l = 0; l < rings.Count - 1; l++)
@@ -68,7 +71,7 @@ public static class Extrusion
             for (var i = 0; i < n; i++)
             {
                 var p = inner[i];
-                mesh.Add(new Vector3(side * halfWidth(points[i]), p.Y, p.X), new Vector3(side, 0, 0), new Vector2(p.X, p.Y));
+                mesh.Add(new Vector3(side * halfWidth(points[i]), p.Y, p.X), new Vector3(side, 0, 0), new Vector2(p.X, p.Y) * UvScale);
             }
             foreach (var (a, b, c) in triangles)
             {

@@ -60,11 +60,11 @@ public static class Shapes
                         // (ua, va, axis) is a cyclic frame, so the grid's turning sense flips between the two faces of an axis.
                         if (sign > 0)
                         {
-                            mesh.Quad(a, a + 1, b + 1, b);
+                            mesh.Quad(a, b, b + 1, a + 1);
                         }
                         else
                         {
-                            mesh.Quad(a, b, b + 1, a + 1);
+                            mesh.Quad(a, a + 1, b + 1, b);
                         }
                     }
                 }

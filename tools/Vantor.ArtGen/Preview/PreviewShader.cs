@@ -49,6 +49,7 @@ public static class PreviewShader
         {
             vec3 albedo = toLinear(texture(texture0, uv).rgb) * colDiffuse.rgb * tint.rgb;
             vec3 n = normalize(worldNormal);
+            // A face seen from behind is a winding fault: show it in magenta.
             if (!gl_FrontFacing) { albedo = vec3(1.0, 0.0, 1.0); }
             vec3 v = normalize(viewPos - worldPos);
             vec3 l = normalize(-sunDir);

@@ -33,5 +33,57 @@ public static class PreviewShots
             var top = new List<Placement> { new(Piece(set, "White", PieceKind.King), Vector3.Zero), new(Piece(set, "White", PieceKind.Queen), new Vector3(1.1f, 0, 0)), new(Piece(set, "White", PieceKind.Bishop), new Vector3(2.2f, 0, 0)) };
             yield return new Shot(set + "-tops", top, new Vector3(1.1f, 2.2f, -3.2f), new Vector3(1.1f, 1.1f, 0));
         }
+        foreach (var (board, set, offset) in new[] { ("WalnutBoard", "Tournament", Vector3.Zero), ("RosewoodBoard", "Marble", new Vector3(4, -0.4f, 4)) })
+        {
+            var path = Path.Combine(assets, "Models", "Boards", board + ".glb");
+            if (!File.Exists(path) || !File.Exists(Piece(set, "White", PieceKind.King)))
+            {
+                continue;
+            }
+            var scene = new List<Placement> { new(path, offset) };
+            foreach (var (kind, file, rank) in StartPosition())
+            {
+                scene.Add(new Placement(Piece(set, "White", kind), new Vector3(file + 0.5f, 0, rank + 0.5f)));
+                scene.Add(new Placement(Piece(set, "Black", kind), new Vector3(file + 0.5f, 0, 7 - rank + 0.5f), 180));
+            }
+            var clock = Path.Combine(assets, "Models", "Clock", "ChessClock.glb");
+            if (File.Exists(clock))
+            {
+                // The clock beside the board, turned to face the side, at its real size in board units.
+                scene.Add(new Placement(clock, new Vector3(10.1f, -0.36f, 4), -90, 17.777779f));
+            }
+            yield return new Shot(board + "-seat", scene, new Vector3(4, 7.5f, -6.5f), new Vector3(4, 0, 3.6f), 45);
+            yield return new Shot(board + "-low", scene, new Vector3(-2.5f, 2.6f, -3.5f), new Vector3(3, 0.6f, 3), 45);
+        }
+        var clockModel = Path.Combine(assets, "Models", "Clock", "ChessClock.glb");
+        if (File.Exists(clockModel))
+        {
+            yield return new Shot("Clock", [new Placement(clockModel, Vector3.Zero)], new Vector3(0.07f, 0.16f, -0.3f), new Vector3(0, 0.035f, 0), 40);
+        }
+        var tables = new List<Placement>();
+        var x = 0f;
+        foreach (var table in new[] { "MarquetryTable", "VictorianTable", "CafeTable" })
+        {
+            var path = Path.Combine(assets, "Models", "Tables", table + ".glb");
+            if (File.Exists(path))
+            {
+                tables.Add(new Placement(path, new Vector3(x, 0, 0)));
+                x += 1.0f;
+            }
+        }
+        if (tables.Count > 0)
+        {
+            yield return new Shot("Tables", tables, new Vector3(1f, 1.5f, -2.6f), new Vector3(1f, 0.4f, 0), 45);
+        }
+    }
+
+    static IEnumerable<(PieceKind Kind, int File, int Rank)> StartPosition()
+    {
+        PieceKind[] back = [PieceKind.Rook, PieceKind.Knight, PieceKind.Bishop, PieceKind.Queen, PieceKind.King, PieceKind.Bishop, PieceKind.Knight, PieceKind.Rook];
+        for (var file = 0; file < 8; file++)
+        {
+            yield return (back[file], file, 0);
+            yield return (PieceKind.Pawn, file, 1);
+        }
     }
 }

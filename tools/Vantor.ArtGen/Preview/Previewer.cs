@@ -5,7 +5,8 @@ namespace Vantor.ArtGen.Preview;
 
 /// <summary>
 /// Renders the generated models to PNG with Raylib (run under a virtual display), so the art can be looked at before it ships.
-/// Models are drawn as the file stores them (glTF's right-handed space), which mirrors the game's view left to right.
+/// Placements and cameras are in the game's space: every model is mirrored back from glTF's space (x negated) as the game's
+/// loader does, placed, and mirrored again into OpenGL's space with the camera; the two mirrors keep glTF's winding intact.
 /// </summary>
 public static unsafe class Previewer
 {
@@ -13,6 +14,7 @@ public static unsafe class Previewer
 
     public sealed record Shot(string Name, IReadOnlyList<Placement> Models, Vector3 Eye, Vector3 Target, float Fov = 35f);
 
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     static Shader _shader;
     static readonly Dictionary<string, Model> Loaded = [];
 
@@ -61,7 +63,8 @@ public static unsafe class Previewer
 
     static void Render(Shot shot, string path)
     {
-        var camera = new Camera3D(shot.Eye, shot.Target, Vector3.UnitY, shot.Fov, CameraProjection.Perspective);
+        var eye = Vector3.Transform(shot.Eye, Mirror);
+        var camera = new Camera3D(eye, Vector3.Transform(shot.Target, Mirror), Vector3.UnitY, shot.Fov, CameraProjection.Perspective);
         var roughnessLoc = Raylib.GetShaderLocation(_shader, "roughness");
         // Two frames: the first one settles the window's buffers under the virtual display.
         for (var frame = 0; frame < 2; frame++)
@@ -69,18 +72,19 @@ public static unsafe class Previewer
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(58, 62, 70, 255));
             Raylib.BeginMode3D(camera);
-            Set("viewPos", shot.Eye);
+            Set("viewPos", eye);
             foreach (var placement in shot.Models)
             {
                 var model = Load(placement.Model);
+                // Mirror, the placement in game space, then the mirror back into OpenGL's space for the camera.
                 var transform = Matrix4x4.Transpose(
-                    Matrix4x4.CreateScale(placement.Scale) * Matrix4x4.CreateRotationY(placement.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(placement.Position));
+                    Mirror * Matrix4x4.CreateScale(placement.Scale) * Matrix4x4.CreateRotationY(placement.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(placement.Position) * Mirror);
                 for (var m = 0; m < model.MeshCount; m++)
                 {
                     var material = model.Materials[model.MeshMaterial[m]];
                     var roughness = material.Maps[(int)MaterialMapIndex.Roughness].Value;
                     Raylib.SetShaderValue(_shader, roughnessLoc, roughness <= 0 ? 0.5f : roughness, ShaderUniformDataType.Float);
-                    Raylib.DrawMesh(model.Meshes[m], material, Matrix4x4.Multiply(transform, Matrix4x4.Transpose(model.Transform)));
+                    Raylib.DrawMesh(model.Meshes[m], material, transform);
                 }
             }
             Raylib.EndMode3D();
