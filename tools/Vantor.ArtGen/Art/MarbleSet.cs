@@ -106,11 +106,11 @@ public static class MarbleSet
             new(-1.1f, 1.2f), new(1.0f, 1.2f), new(1.0f, 2.6f), new(0.75f, 3.2f), new(2.4f, 3.75f), new(2.55f, 4.5f),
             new(1.2f, 5.55f), new(1.0f, 6.0f), new(0.45f, 5.7f), new(-0.6f, 5.2f), new(-1.2f, 4.1f), new(-1.35f, 2.6f),
         };
-        var wood = Extrusion.Extrude(head, _ => 0.72f, 0.18f, 2);
+        var wood = Extrusion.Extrude(head, _ => 0.84f, 0.18f, 2);
         var accent = new Mesh();
         foreach (var side in new[] { -1f, 1f })
         {
-            accent.Append(Shapes.Box(new Vector3(0.1f, 0.16f, 0.34f), 0.03f).Moved(side * 0.7f, 4.75f, 1.5f));
+            accent.Append(Shapes.Box(new Vector3(0.1f, 0.16f, 0.34f), 0.03f).Moved(side * 0.82f, 4.75f, 1.5f));
         }
         var turn = Matrix4x4.CreateRotationY(-MathF.PI / 2f);
         return new TournamentSet.Piece(Turn(plinth).Append(wood.Transformed(turn)), Felt(R), accent.Transformed(turn));

@@ -29,6 +29,24 @@ public static class PieceSets
 
     public static Material Felt { get; } = Material.Textured("Felt", Surfaces.Felt("Green felt", Surfaces.Rgb.Of(34, 74, 44), 11), 0.05f);
 
+    /// <summary>
+    /// Narrows a piece about its axis when its foot is wider than half its height: tournament pieces stand on a base of
+    /// 40-50 % of their height, and a wider foot reads as squat from the player's seat.
+    /// </summary>
+    public static TournamentSet.Piece Proportioned(TournamentSet.Piece piece)
+    {
+        var height = piece.Wood.Bounds().Max.Y;
+        var footRadius = piece.Wood.Positions.Where(p => p.Y < 0.15f * height).Max(p => MathF.Sqrt(p.X * p.X + p.Z * p.Z));
+        const float Ratio = 0.49f;
+        if (2f * footRadius <= Ratio * height)
+        {
+            return piece;
+        }
+        var f = Ratio * height / (2f * footRadius);
+        var narrow = System.Numerics.Matrix4x4.CreateScale(f, 1f, f);
+        return new TournamentSet.Piece(piece.Wood.Transformed(narrow), piece.Felt.Transformed(narrow), piece.Accent?.Transformed(narrow));
+    }
+
     public static void Write(string assets, Set set)
     {
         foreach (var side in new[] { "White", "Black" })
@@ -36,7 +54,7 @@ public static class PieceSets
             var materials = side == "White" ? set.White : set.Black;
             foreach (var kind in Enum.GetValues<PieceKind>())
             {
-                var piece = set.Build(kind);
+                var piece = Proportioned(set.Build(kind));
                 var name = $"{side} {kind}";
                 var root = new SceneNode(name);
                 root.Child(name + " Wood", piece.Wood.Scaled(Units.PerCm), materials.Wood);

@@ -204,10 +204,10 @@ public static class TournamentSet
         static float HalfWidth(Vector2 p)
         {
             // The neck is broad, the head narrows toward the muzzle, the ears are thin.
-            var w = 0.8f - 0.16f * Math.Clamp((p.X - 0.8f) / 1.9f, 0, 1);
+            var w = 0.92f - 0.18f * Math.Clamp((p.X - 0.8f) / 1.9f, 0, 1);
             if (p.Y > 5.6f)
             {
-                w = 0.32f;
+                w = 0.36f;
             }
             return w;
         }
@@ -221,7 +221,7 @@ public static class TournamentSet
             var prev = mane[Math.Max(i - 1, 0)];
             var along = MathF.Atan2(prev.Item1 - next.Item1, prev.Item2 - next.Item2);
             var tuft = Shapes.Sphere(Vector3.Zero, 1f, 14)
-                .Transformed(Matrix4x4.CreateScale(0.88f, 0.3f, 0.2f) * Matrix4x4.CreateRotationX(along))
+                .Transformed(Matrix4x4.CreateScale(1.0f, 0.3f, 0.2f) * Matrix4x4.CreateRotationX(along))
                 .Moved(0, y, z + 0.1f);
             wood.Append(tuft);
         }
@@ -229,9 +229,9 @@ public static class TournamentSet
         foreach (var side in new[] { -1f, 1f })
         {
             // Eyes under the brow, nostrils at the muzzle, a mouth line.
-            accent.Append(Shapes.Sphere(Vector3.Zero, 0.16f, 12).Transformed(Matrix4x4.CreateScale(0.6f, 1, 1)).Moved(side * 0.7f, 5.0f, 1.55f));
-            accent.Append(Shapes.Sphere(new Vector3(side * 0.55f, 4.35f, 2.46f), 0.12f, 10));
-            accent.Append(Shapes.Box(new Vector3(0.06f, 0.06f, 0.75f), 0.02f).Transformed(Matrix4x4.CreateRotationX(0.25f)).Moved(side * 0.6f, 4.0f, 2.0f));
+            accent.Append(Shapes.Sphere(Vector3.Zero, 0.16f, 12).Transformed(Matrix4x4.CreateScale(0.6f, 1, 1)).Moved(side * 0.82f, 5.0f, 1.55f));
+            accent.Append(Shapes.Sphere(new Vector3(side * 0.64f, 4.35f, 2.46f), 0.12f, 10));
+            accent.Append(Shapes.Box(new Vector3(0.06f, 0.06f, 0.75f), 0.02f).Transformed(Matrix4x4.CreateRotationX(0.25f)).Moved(side * 0.7f, 4.0f, 2.0f));
         }
         // Turned to face the player's left, so the head shows its profile from the player's seat.
         var turn = Matrix4x4.CreateRotationY(-MathF.PI / 2f);

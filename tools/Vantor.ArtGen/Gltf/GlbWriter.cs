@@ -89,6 +89,16 @@ public static class GlbWriter
             baseColor.SetTexture(0, image, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
                 TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
         }
+        if (material.Emissive != Vector3.Zero)
+        {
+            var emissive = created.FindChannel("Emissive")!.Value;
+            emissive.Color = new Vector4(material.Emissive, 1f);
+            if (material.EmissiveTexture && material.Texture != null)
+            {
+                emissive.SetTexture(0, images[material.Texture.Name], null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
+                    TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+            }
+        }
         var mr = created.FindChannel("MetallicRoughness")!.Value;
         mr.SetFactor("MetallicFactor", material.Metallic);
         mr.SetFactor("RoughnessFactor", material.Roughness);

@@ -6,6 +6,12 @@ namespace Vantor.ArtGen.Gltf;
 /// <summary>A PBR material as glTF stores it: base colour (linear factor times the texture), roughness, metalness.</summary>
 public sealed record Material(string Name, Vector4 Color, float Roughness, float Metallic = 0f, Texture? Texture = null)
 {
+    /// <summary>Light the surface gives off itself (a lamp's shade, embers, the view through a window), linear RGB.</summary>
+    public Vector3 Emissive { get; init; }
+
+    /// <summary>The texture's own colours are given off too (the view through a window reads as daylight).</summary>
+    public bool EmissiveTexture { get; init; }
+
     /// <summary>A material from an sRGB colour in 0-255 and a smoothness (1 - roughness), the way the art notes give them.</summary>
     public static Material Srgb(string name, int r, int g, int b, float smoothness, Texture? texture = null, float metallic = 0f) =>
         new(name, new Vector4(ToLinear(r), ToLinear(g), ToLinear(b), 1f), 1f - smoothness, metallic, texture);
