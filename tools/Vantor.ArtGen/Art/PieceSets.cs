@@ -22,7 +22,7 @@ public static class PieceSets
         var gold = Material.Srgb("Brass inlay", 200, 160, 80, 0.7f, metallic: 1f);
         return
         [
-            new Set("Tournament", "Tournament", TournamentSet.Build, new SideMaterials(boxwood, blackAccent), new SideMaterials(ebony, whiteAccent)),
+            new Set("Ebony", "Ebony", TournamentSet.Build, new SideMaterials(boxwood, blackAccent), new SideMaterials(ebony, whiteAccent)),
             new Set("Marble", "Marble", MarbleSet.Build, new SideMaterials(whiteMarble, gold), new SideMaterials(blackMarble, gold)),
         ];
     }

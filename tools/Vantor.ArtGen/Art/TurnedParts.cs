@@ -6,7 +6,7 @@ namespace Vantor.ArtGen.Art;
 /// <summary>Turned parts the tournament pieces share, in centimetres: the weighted foot and the collars.</summary>
 public static class TurnedParts
 {
-    public const int Segments = 40;
+    public const int Segments = 32;
 
     /// <summary>
     /// A weighted foot of radius r: a bevelled plinth, a cove and a bead, ending at (neck radius, height) for the stem to go on.

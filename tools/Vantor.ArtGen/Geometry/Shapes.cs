@@ -73,9 +73,41 @@ public static class Shapes
         return mesh;
     }
 
+    /// <summary>A plain box with flat faces and no bevel (24 vertices), for small things seen in numbers, like books on a shelf.</summary>
+    public static Mesh Block(Vector3 size)
+    {
+        var half = size / 2f;
+        var mesh = new Mesh();
+        for (var axis = 0; axis < 3; axis++)
+        {
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var ua = (axis + 1) % 3;
+                var va = (axis + 2) % 3;
+                var n = Set(Vector3.Zero, axis, sign);
+                var first = mesh.VertexCount;
+                foreach (var (u, v) in new[] { (-1f, -1f), (-1f, 1f), (1f, 1f), (1f, -1f) })
+                {
+                    var p = Set(Set(Set(Vector3.Zero, ua, u * Get(half, ua)), va, v * Get(half, va)), axis, sign * Get(half, axis));
+                    mesh.Add(p, n, new Vector2(Get(p, ua), Get(p, va)));
+                }
+                // Corners run (u-, v-), (u-, v+), (u+, v+), (u+, v-); the turning sense flips with the face's side.
+                if (sign > 0)
+                {
+                    mesh.Quad(first, first + 3, first + 2, first + 1);
+                }
+                else
+                {
+                    mesh.Quad(first, first + 1, first + 2, first + 3);
+                }
+            }
+        }
+        return mesh;
+    }
+
     /// <summary>A box standing on the floor at its centre's x and z: its bottom at y.</summary>
-    public static Mesh BoxAt(float x, float y, float z, float sx, float sy, float sz, float bevel) =>
-        Box(new Vector3(sx, sy, sz), bevel).Moved(x, y + sy / 2f, z);
+    public static Mesh BoxAt(float x, float y, float z, float sx, float sy, float sz, float bevel, int steps = 1) =>
+        Box(new Vector3(sx, sy, sz), bevel, steps).Moved(x, y + sy / 2f, z);
 
     /// <summary>A vertical cylinder from y0 to y1 with rounded rims, turned so its normals are smooth.</summary>
     public static Mesh Cylinder(float radius, float y0, float y1, float bevel, int segments = 24)

@@ -43,6 +43,11 @@ public static class PreviewShader
         uniform vec3 sunColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
+        uniform vec3 emissive;
+        uniform int emissiveTexture;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
         out vec4 finalColor;
         vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
         void main()
@@ -60,6 +65,17 @@ public static class PreviewShader
             float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
             vec3 ambient = mix(groundColor, skyColor, 0.5 + 0.5 * n.y) * albedo;
             vec3 colour = ambient + sunColor * ndl * (albedo + spec * mix(0.04, 1.0, fresnel * (1.0 - roughness)) * 0.5);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 toLight = lightPos[i] - worldPos;
+                float d2 = dot(toLight, toLight);
+                vec3 pl = toLight * inversesqrt(d2);
+                float lambert = max(dot(n, pl), 0.0);
+                float lampSpec = pow(max(dot(n, normalize(pl + v)), 0.0), shininess) * (shininess + 8.0) / 25.0;
+                colour += lightColor[i] * (lambert * (albedo + lampSpec * 0.1)) / (d2 + 0.3);
+            }
+            vec3 glow = emissive * (emissiveTexture == 1 ? toLinear(texture(texture0, uv).rgb) : vec3(1.0));
+            colour += glow;
             colour = colour / (colour + vec3(0.8)) * 1.8;
             finalColor = vec4(pow(colour, vec3(1.0 / 2.2)), 1.0);
         }

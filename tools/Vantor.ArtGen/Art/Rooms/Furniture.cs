@@ -51,7 +51,7 @@ public static class Furniture
                 var w = 0.018f + 0.035f * (float)random.NextDouble();
                 var h = MathF.Min(pitch - 0.04f, 0.2f + 0.1f * (float)random.NextDouble());
                 var d = 0.15f + 0.08f * (float)random.NextDouble();
-                var book = Shapes.BoxAt(0, 0, 0, w, h, d, 0.003f).BoxUv(6f);
+                var book = Shapes.Block(new Vector3(w, h, d)).Moved(0, h / 2, 0).BoxUv(6f);
                 var colour = palette[random.Next(palette.Length)] * (0.75f + 0.35f * (float)random.NextDouble());
                 colour.W = 1;
                 for (var i = 0; i < book.VertexCount; i++)
@@ -198,7 +198,7 @@ public static class Furniture
             var angle = (float)(random.NextDouble() * MathF.PI * 2);
             var lean = 0.25f + 0.9f * (float)random.NextDouble();
             var length = (height - potHeight) * (0.45f + 0.55f * (float)random.NextDouble());
-            var leaf = Shapes.Sphere(Vector3.Zero, 1f, 10)
+            var leaf = Shapes.Sphere(Vector3.Zero, 1f, 8)
                 .Transformed(Matrix4x4.CreateScale(0.05f + 0.04f * (float)random.NextDouble(), length * 0.5f, 0.012f)
                     * Matrix4x4.CreateTranslation(0, length * 0.5f, 0)
                     * Matrix4x4.CreateRotationX(lean) * Matrix4x4.CreateRotationY(angle))
@@ -363,7 +363,7 @@ public static class Furniture
     public static Mesh Curtain(float width, float height, int folds)
     {
         var m = new Mesh();
-        const int Steps = 48;
+        const int Steps = 32;
         for (var side = 0; side < 2; side++)
         {
             var first = m.VertexCount;

@@ -93,7 +93,7 @@ public sealed class Room(string scene, string displayName, float width, float de
 
     public void Shell(Material floor, Material walls, Material ceiling, Vector2 floorRepeats, Vector2 wallRepeats)
     {
-        const float Cell = 0.25f;
+        const float Cell = 0.5f;
         _shell.Add((Grid.Rectangle(Vector3.Zero, Vector3.UnitX * Width, Vector3.UnitZ * Depth, Vector3.UnitY, Cell, floorRepeats), floor, "Floor_Lower"));
         _shell.Add((Grid.Rectangle(new Vector3(0, Height, 0), Vector3.UnitX * Width, Vector3.UnitZ * Depth, -Vector3.UnitY, 0.5f, new Vector2(2, 2)), ceiling, "Ceiling"));
         foreach (var wall in Enum.GetValues<Wall>())
@@ -127,7 +127,7 @@ public sealed class Room(string scene, string displayName, float width, float de
             }
             foreach (var (y0, y1) in spans)
             {
-                var piece = Grid.Rectangle(start + along * s0 + Vector3.UnitY * y0, along * (s1 - s0), Vector3.UnitY * (y1 - y0), inward, 0.25f, repeats);
+                var piece = Grid.Rectangle(start + along * s0 + Vector3.UnitY * y0, along * (s1 - s0), Vector3.UnitY * (y1 - y0), inward, 0.5f, repeats);
                 // UVs run on from the wall's start so the texture does not jump between pieces.
                 piece.Project((p, _) => new Vector2(Vector3.Dot(p - start, along) * repeats.X, p.Y * repeats.Y));
                 mesh.Append(piece);
