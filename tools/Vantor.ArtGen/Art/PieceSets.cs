@@ -14,7 +14,7 @@ public static class PieceSets
     public static IReadOnlyList<Set> All()
     {
         var boxwood = Material.Textured("Boxwood", Surfaces.Wood("Boxwood grain", Surfaces.Rgb.Of(228, 204, 164), Surfaces.Rgb.Of(206, 174, 126), 21, rings: 7f, contrast: 0.8f), 0.58f);
-        var ebony = Material.Textured("Ebonised boxwood", Surfaces.Wood("Ebony grain", Surfaces.Rgb.Of(40, 32, 28), Surfaces.Rgb.Of(20, 15, 13), 22, rings: 9f, contrast: 0.9f), 0.6f);
+        var ebony = Material.Textured("Ebonised boxwood", Surfaces.Wood("Ebony grain", Surfaces.Rgb.Of(40, 32, 28), Surfaces.Rgb.Of(26, 20, 17), 22, rings: 9f, contrast: 0.55f), 0.6f);
         var blackAccent = Material.Srgb("Carved detail", 20, 16, 14, 0.4f);
         var whiteAccent = Material.Srgb("Carved detail light", 60, 45, 32, 0.4f);
         var whiteMarble = Material.Textured("White marble", Surfaces.Marble("White marble veins", Surfaces.Rgb.Of(236, 232, 224), Surfaces.Rgb.Of(120, 118, 122), 31), 0.78f);

@@ -197,21 +197,24 @@ public static class TournamentSet
         {
             new(-1.2f, 1.5f), new(0.2f, 1.5f), new(0.9f, 1.5f), new(1.15f, 1.85f), new(1.25f, 2.3f), new(1.1f, 2.75f),
             new(0.88f, 3.15f), new(1.05f, 3.45f), new(1.6f, 3.6f), new(2.1f, 3.7f), new(2.42f, 3.82f), new(2.62f, 4.02f),
-            new(2.7f, 4.3f), new(2.62f, 4.56f), new(2.28f, 4.8f), new(1.82f, 5.05f), new(1.45f, 5.3f), new(1.2f, 5.52f),
-            new(1.06f, 5.78f), new(0.88f, 6.05f), new(0.62f, 5.82f), new(0.36f, 5.62f), new(-0.1f, 5.47f), new(-0.6f, 5.08f),
+            new(2.7f, 4.3f), new(2.62f, 4.56f), new(2.28f, 4.8f), new(1.82f, 5.05f), new(1.45f, 5.3f), new(1.15f, 5.5f),
+            new(0.8f, 5.62f), new(0.36f, 5.6f), new(-0.1f, 5.47f), new(-0.6f, 5.08f),
             new(-1.0f, 4.52f), new(-1.3f, 3.82f), new(-1.46f, 3.1f), new(-1.5f, 2.4f), new(-1.42f, 1.8f),
         };
         static float HalfWidth(Vector2 p)
         {
-            // The neck is broad, the head narrows toward the muzzle, the ears are thin.
-            var w = 0.92f - 0.18f * Math.Clamp((p.X - 0.8f) / 1.9f, 0, 1);
-            if (p.Y > 5.6f)
-            {
-                w = 0.36f;
-            }
-            return w;
+            // The neck is broad and the head narrows toward the muzzle.
+            return 0.92f - 0.18f * Math.Clamp((p.X - 0.8f) / 1.9f, 0, 1);
         }
         var wood = new Mesh().Append(Extrusion.Extrude(head, HalfWidth, 0.34f, 3));
+        // Two pricked ears on the poll, a little apart and leaning out.
+        var ear = new List<Vector2> { new(1.12f, 5.35f), new(0.98f, 6.1f), new(0.55f, 5.4f) };
+        foreach (var side in new[] { -1f, 1f })
+        {
+            wood.Append(Extrusion.Extrude(ear, _ => 0.15f, 0.09f, 2).Transformed(Matrix4x4.CreateRotationZ(-side * 0.12f)).Moved(side * 0.4f, 0, 0));
+        }
+        // The grain runs up the carving, as it does up the turned pieces.
+        wood.Project((p, _) => new Vector2((p.X + p.Z) * 0.16f, p.Y * 0.12f));
         // The mane: overlapping tufts laid along the back of the neck, a little proud of its sides, so the gaps read as carving.
         var mane = new[] { (-0.05f, 5.42f), (-0.42f, 5.18f), (-0.74f, 4.86f), (-0.98f, 4.5f), (-1.16f, 4.12f), (-1.3f, 3.72f), (-1.39f, 3.3f), (-1.45f, 2.88f), (-1.47f, 2.46f), (-1.45f, 2.05f) };
         for (var i = 0; i < mane.Length; i++)
