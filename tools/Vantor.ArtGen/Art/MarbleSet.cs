@@ -1,0 +1,118 @@
+using System.Numerics;
+using Vantor.ArtGen.Geometry;
+using static Vantor.ArtGen.Art.TurnedParts;
+
+namespace Vantor.ArtGen.Art;
+
+/// <summary>
+/// The marble set, in centimetres at the same heights as the tournament pieces but cut the modern way: a plain rounded
+/// plinth, one long taper and simple solid tops (ball, mitre, turret, coronet of beads, cross), polished stone.
+/// </summary>
+public static class MarbleSet
+{
+    public static TournamentSet.Piece Build(PieceKind kind) => kind switch
+    {
+        PieceKind.Pawn => Pawn(),
+        PieceKind.Rook => Rook(),
+        PieceKind.Knight => Knight(),
+        PieceKind.Bishop => Bishop(),
+        PieceKind.Queen => Queen(),
+        _ => King(),
+    };
+
+    /// <summary>A rounded plinth of radius r and height h, then a straight taper to (topR, topY).</summary>
+    static Profile Column(float r, float h, float neck, float topR, float topY) =>
+        Profile.Start(0, 0.02f).To(r - 0.2f, 0.02f)
+            .Arc(r - 0.2f, 0.22f, 0.2f, -90, 0, 3)
+            .To(r, h - 0.2f)
+            .Arc(r - 0.2f, h - 0.2f, 0.2f, 0, 90, 3)
+            .To(neck + 0.1f, h)
+            .Arc(neck + 0.1f, h + 0.1f, 0.1f, -90, -180, 2)
+            .To(topR, topY);
+
+    static TournamentSet.Piece Pawn()
+    {
+        const float R = 1.4f;
+        var wood = Turn(Column(R, 0.7f, 0.95f, 0.42f, 3.4f).To(0, 3.4f));
+        wood.Append(Shapes.Sphere(new Vector3(0, 4.15f, 0), 0.85f, 28));
+        return new TournamentSet.Piece(wood, Felt(R), null);
+    }
+
+    static TournamentSet.Piece Rook()
+    {
+        const float R = 1.7f;
+        var profile = Column(R, 0.8f, 1.3f, 1.05f, 4.0f)
+            .Curve(1.05f, 4.3f, 1.38f, 4.45f, 4)
+            .To(1.38f, 4.95f)
+            .Arc(1.3f, 4.95f, 0.08f, 0, 90, 2)
+            .To(0.95f, 5.03f).To(0.95f, 4.8f).To(0, 4.8f);
+        var wood = Turn(profile, 40f);
+        for (var i = 0; i < 4; i++)
+        {
+            wood.Append(Shapes.Box(new Vector3(1.15f, 0.5f, 0.42f), 0.06f).Moved(0, 5.22f, 1.15f)
+                .Transformed(Matrix4x4.CreateRotationY(MathF.PI / 2f * i + MathF.PI / 4f)));
+        }
+        return new TournamentSet.Piece(wood, Felt(R), null);
+    }
+
+    static TournamentSet.Piece Bishop()
+    {
+        const float R = 1.6f;
+        var wood = Turn(Column(R, 0.75f, 1.05f, 0.45f, 4.3f).To(0, 4.3f));
+        var head = Profile.Start(0, 4.2f).To(0.4f, 4.2f).Curve(1.05f, 4.5f, 0.85f, 5.6f, 18).Curve(0.7f, 6.3f, 0, 6.62f, 18);
+        var headMesh = Lathe.Turn(head.Points, 44, 70f);
+        TournamentSet.CutNotch(headMesh, 5.55f);
+        wood.Append(headMesh).Append(Shapes.Sphere(new Vector3(0, 6.8f, 0), 0.22f, 16));
+        return new TournamentSet.Piece(wood, Felt(R), null);
+    }
+
+    static TournamentSet.Piece Queen()
+    {
+        const float R = 1.85f;
+        var profile = Column(R, 0.85f, 1.35f, 0.5f, 5.6f)
+            .Curve(0.5f, 6.8f, 1.15f, 7.45f, 8)
+            .Arc(1.08f, 7.5f, 0.07f, -30, 90, 3)
+            .To(0.5f, 7.6f).Curve(0.45f, 7.7f, 0, 7.72f, 3);
+        var wood = Turn(profile);
+        for (var i = 0; i < 8; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.PI * 2f * i / 8f);
+            wood.Append(Shapes.Sphere(new Vector3(1.05f * cos, 7.66f, 1.05f * sin), 0.17f, 12));
+        }
+        wood.Append(Shapes.Sphere(new Vector3(0, 8.12f, 0), 0.38f, 20));
+        return new TournamentSet.Piece(wood, Felt(R), null);
+    }
+
+    static TournamentSet.Piece King()
+    {
+        const float R = 2.0f;
+        var profile = Column(R, 0.9f, 1.45f, 0.55f, 6.2f)
+            .Curve(0.55f, 7.3f, 1.15f, 7.9f, 8)
+            .Arc(1.07f, 7.95f, 0.08f, -30, 90, 3)
+            .To(0.3f, 8.05f).To(0, 8.05f);
+        var wood = Turn(profile);
+        wood.Append(Shapes.Box(new Vector3(0.42f, 1.45f, 0.42f), 0.08f).Moved(0, 8.75f, 0));
+        wood.Append(Shapes.Box(new Vector3(1.15f, 0.4f, 0.42f), 0.08f).Moved(0, 9.0f, 0));
+        return new TournamentSet.Piece(wood, Felt(R), null);
+    }
+
+    /// <summary>A stylised head: few straight facets, thick and blocky like a carved stone horse, on the round plinth.</summary>
+    static TournamentSet.Piece Knight()
+    {
+        const float R = 1.6f;
+        var plinth = Column(R, 0.8f, 1.3f, 1.2f, 1.3f).To(0, 1.3f);
+        var head = new List<Vector2>
+        {
+            new(-1.1f, 1.2f), new(1.0f, 1.2f), new(1.0f, 2.6f), new(0.75f, 3.2f), new(2.4f, 3.75f), new(2.55f, 4.5f),
+            new(1.2f, 5.55f), new(1.0f, 6.0f), new(0.45f, 5.7f), new(-0.6f, 5.2f), new(-1.2f, 4.1f), new(-1.35f, 2.6f),
+        };
+        var wood = Extrusion.Extrude(head, _ => 0.84f, 0.18f, 2);
+        var accent = new Mesh();
+        foreach (var side in new[] { -1f, 1f })
+        {
+            accent.Append(Shapes.Box(new Vector3(0.1f, 0.16f, 0.34f), 0.03f).Moved(side * 0.82f, 4.75f, 1.5f));
+        }
+        var turn = Matrix4x4.CreateRotationY(-MathF.PI / 2f);
+        return new TournamentSet.Piece(Turn(plinth).Append(wood.Transformed(turn)), Felt(R), accent.Transformed(turn));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+using Vantor.ArtGen.Gltf;
+using Vantor.ArtGen.Textures;
+
+namespace Vantor.ArtGen.Art;
+
+/// <summary>Writes the piece sets: one model per side and kind, in board units, named "White King" and so on.</summary>
+public static class PieceSets
+{
+    public sealed record SideMaterials(Material Wood, Material Accent);
+
+    public sealed record Set(string Name, string Folder, Func<PieceKind, TournamentSet.Piece> Build, SideMaterials White, SideMaterials Black);
+
+    public static IReadOnlyList<Set> All()
+    {
+        var boxwood = Material.Textured("Boxwood", Surfaces.Wood("Boxwood grain", Surfaces.Rgb.Of(228, 204, 164), Surfaces.Rgb.Of(206, 174, 126), 21, rings: 7f, contrast: 0.8f), 0.58f);
+        var ebony = Material.Textured("Ebonised boxwood", Surfaces.Wood("Ebony grain", Surfaces.Rgb.Of(40, 32, 28), Surfaces.Rgb.Of(26, 20, 17), 22, rings: 9f, contrast: 0.55f), 0.6f);
+        var blackAccent = Material.Srgb("Carved detail", 20, 16, 14, 0.4f);
+        var whiteAccent = Material.Srgb("Carved detail light", 60, 45, 32, 0.4f);
+        var whiteMarble = Material.Textured("White marble", Surfaces.Marble("White marble veins", Surfaces.Rgb.Of(236, 232, 224), Surfaces.Rgb.Of(120, 118, 122), 31), 0.78f);
+        var blackMarble = Material.Textured("Black marble", Surfaces.Marble("Black marble veins", Surfaces.Rgb.Of(34, 34, 38), Surfaces.Rgb.Of(150, 146, 140), 32), 0.8f);
+        var gold = Material.Srgb("Brass inlay", 200, 160, 80, 0.7f, metallic: 1f);
+        return
+        [
+            new Set("Ebony", "Ebony", TournamentSet.Build, new SideMaterials(boxwood, blackAccent), new SideMaterials(ebony, whiteAccent)),
+            new Set("Marble", "Marble", MarbleSet.Build, new SideMaterials(whiteMarble, gold), new SideMaterials(blackMarble, gold)),
+        ];
+    }
+
+    public static Material Felt { get; } = Material.Textured("Felt", Surfaces.Felt("Green felt", Surfaces.Rgb.Of(34, 74, 44), 11), 0.05f);
+
+    /// <summary>
+    /// Narrows a piece about its axis when its foot is wider than half its height: tournament pieces stand on a base of
+    /// 40-50 % of their height, and a wider foot reads as squat from the player's seat.
+    /// </summary>
+    public static TournamentSet.Piece Proportioned(TournamentSet.Piece piece)
+    {
+        var height = piece.Wood.Bounds().Max.Y;
+        var footRadius = piece.Wood.Positions.Where(p => p.Y < 0.15f * height).Max(p => MathF.Sqrt(p.X * p.X + p.Z * p.Z));
+        const float Ratio = 0.49f;
+        if (2f * footRadius <= Ratio * height)
+        {
+            return piece;
+        }
+        var f = Ratio * height / (2f * footRadius);
+        var narrow = System.Numerics.Matrix4x4.CreateScale(f, 1f, f);
+        return new TournamentSet.Piece(piece.Wood.Transformed(narrow), piece.Felt.Transformed(narrow), piece.Accent?.Transformed(narrow));
+    }
+
+    public static void Write(string assets, Set set)
+    {
+        foreach (var side in new[] { "White", "Black" })
+        {
+            var materials = side == "White" ? set.White : set.Black;
+            foreach (var kind in Enum.GetValues<PieceKind>())
+            {
+                var piece = Proportioned(set.Build(kind));
+                var name = $"{side} {kind}";
+                var root = new SceneNode(name);
+                root.Child(name + " Wood", piece.Wood.Scaled(Units.PerCm), materials.Wood);
+                root.Child(name + " Felt", piece.Felt.Scaled(Units.PerCm), Felt);
+                if (piece.Accent is { } accent)
+                {
+                    root.Child(name + " Detail", accent.Scaled(Units.PerCm), materials.Accent);
+                }
+                root.Extras = new JsonObject { ["pieceSet"] = set.Name, ["units"] = "board" };
+                GlbWriter.Write(Path.Combine(assets, "Models", "Pieces", set.Folder, $"{side}{kind}.glb"), root);
+            }
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Vantor.ArtGen.Geometry;
+
+/// <summary>A turned piece's half profile, written from the bottom centre up as lines, fillets and curves (in any unit).</summary>
+public sealed class Profile
+{
+    readonly List<Vector2> _points = [];
+
+    public IReadOnlyList<Vector2> Points => _points;
+
+    Vector2 Last => _points[^1];
+
+    public static Profile Start(float r, float y)
+    {
+        var p = new Profile();
+        p._points.Add(new Vector2(r, y));
+        return p;
+    }
+
+    public Profile To(float r, float y)
+    {
+        _points.Add(new Vector2(r, y));
+        return this;
+    }
+
+    /// <summary>An arc around a centre from one angle to another (degrees; 0 points outward, 90 up).</summary>
+    public Profile Arc(float cr, float cy, float radius, float fromDegrees, float toDegrees, int steps = 4)
+    {
+        _points.AddRange(Shapes.Round(new Vector2(cr, cy), radius, fromDegrees, toDegrees, steps));
+        return this;
+    }
+
+    /// <summary>A quadratic curve from the last point through a control point's pull to the end point.</summary>
+    public Profile Curve(float cr, float cy, float r, float y, int steps = 6)
+    {
+        var a = Last;
+        var c = new Vector2(cr, cy);
+        var b = new Vector2(r, y);
+        for (var i = 1; i <= steps; i++)
+        {
+            var t = (float)i / steps;
+            _points.Add((1 - t) * (1 - t) * a + 2 * (1 - t) * t * c + t * t * b);
+        }
+        return this;
+    }
+
+    /// <summary>A bead: a half round bulging out from the profile at a radius, from y - size to y + size.</summary>
+    public Profile Bead(float r, float y, float size, int steps = 5) => To(r, y - size).Arc(r, y, size, -90, 90, steps);
+
+    public Profile Scaled(float s)
+    {
+        var p = new Profile();
+        p._points.AddRange(_points.Select(v => v * s));
+        return p;
+    }
+
+    public float Top => _points.Max(v => v.Y);
+}
