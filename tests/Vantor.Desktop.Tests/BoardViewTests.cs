@@ -25,7 +25,7 @@ public sealed class BoardViewTests : IDisposable
         Assert.Equal(ChessBoardView.DarkSquare, ColourOf("h8"));
         Assert.Equal(ChessBoardView.LightSquare, ColourOf("h1"));
         Assert.Equal(32, _scene.Board.Pieces.Count);
-        Assert.Equal("King", _scene.PieceOn("e1").Name);
+        Assert.Equal("White King", _scene.PieceOn("e1").Name);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class BoardViewTests : IDisposable
         Assert.True(back.Transform.LocalScale.X < 0.5f);
         _scene.Host.RunFor(0.5);
         Assert.Equal(1, back.Transform.LocalScale.X, 3);
-        Assert.Equal("Pawn", _scene.PieceOn("e4").Name);
+        Assert.Equal("White Pawn", _scene.PieceOn("e4").Name);
     }
 
     [Fact]
@@ -69,12 +69,12 @@ public sealed class BoardViewTests : IDisposable
     {
         _scene.Play("a2a4", "h7h6", "a4a5", "h6h5", "a5a6", "h5h4", "a6b7", "h4h3", "b7a8q");
         var pawn = _scene.PieceOn("a8");
-        Assert.Equal("Pawn", pawn.Name);
+        Assert.Equal("White Pawn", pawn.Name);
 
         _scene.Host.RunFor(1);
 
         Assert.True(pawn.IsDestroyed);
-        Assert.Equal("Queen", _scene.PieceOn("a8").Name);
+        Assert.Equal("White Queen", _scene.PieceOn("a8").Name);
     }
 
     [Fact]
@@ -96,9 +96,9 @@ public sealed class BoardViewTests : IDisposable
     {
         var router = _scene.Board.GetComponent<ChessClickRouter>()!;
 
-        Assert.Equal("Selected e2 (accepted).", router.Route(_scene.ScreenPointOf(Square.Parse("e2"))));
-        Assert.Equal("Selected e4 (accepted).", router.Route(_scene.ScreenPointOf(Square.Parse("e4"))));
-        Assert.Equal("Pawn", _scene.PieceOn("e4").Name);
+        Assert.Equal("Selected e2 (accepted).", router.Route(DesktopScene.ScreenPointOf(Square.Parse("e2"))));
+        Assert.Equal("Selected e4 (accepted).", router.Route(DesktopScene.ScreenPointOf(Square.Parse("e4"))));
+        Assert.Equal("White Pawn", _scene.PieceOn("e4").Name);
         Assert.Equal("Clicked the HUD.", router.Route(new Vector2(100, DesktopScene.Height - 60)));
         Assert.Equal("Pointed at nothing.", router.Route(new Vector2(5, 5)));
     }
@@ -122,4 +122,31 @@ public sealed class BoardViewTests : IDisposable
             .Where(o => o.Name == "Highlight" && !o.DestroyPending && !o.IsDestroyed)
             .Select(o => o.GetComponent<MeshRenderer>()!.Material!.Color)
             .ToList();
+}
+
+[Collection("hosts")]
+public sealed class BoardArtTests : IDisposable
+{
+    private readonly DesktopScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void Every_board_of_the_catalogue_is_placed_or_fitted_with_pieces_from_the_set_and_clicks_still_find_squares()
+    {
+        var art = ChessArtSet.Load()!;
+        var router = _scene.Board.GetComponent<ChessClickRouter>()!;
+        for (var i = 0; i < art.AllBoards.Count; i++)
+        {
+            Assert.NotNull(_scene.Board.SceneObject.Transform.Find("BoardModel"));
+            Assert.Equal(0, _scene.Board.SurfaceLocalY);
+            Assert.InRange(_scene.Board.HalfWidthLocal, 4, 5);
+            Assert.Equal("White King", _scene.PieceOn("e1").Name);
+            Assert.Equal("Selected e2 (accepted).", router.Route(DesktopScene.ScreenPointOf(Square.Parse("e2"))));
+            Assert.True(_scene.Controller.TrySelect(Square.Parse("e2")));
+
+            art.CycleBoard(1);
+            _scene.Host.RunFrames(1);
+        }
+    }
 }

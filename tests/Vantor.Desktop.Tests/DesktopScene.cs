@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Platform.Collision;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
@@ -53,10 +54,17 @@ public sealed class DesktopScene : IDisposable
         Host.RunFrames(1);
     }
 
-    /// <summary>Where a square's centre shows on the screen, in pixels from the bottom left.</summary>
-    public Vector2 ScreenPointOf(Square square)
+    /// <summary>
+    /// Where a player clicks a square, in pixels from the bottom left: high on the piece standing there, since the
+    /// pieces in front hide the foot of those behind them, else the middle of the empty square.
+    /// </summary>
+    public static Vector2 ScreenPointOf(Square square)
     {
-        var point = Camera.Main!.WorldToScreenPoint(Board.SquareWorld(square));
+        var board = ChessBoardView.Instance!;
+        var target = board.Pieces.TryGetValue(square, out var piece) && piece.GetComponent<BoxCollider>() is { } box
+            ? box.Bounds.Center + new Vector3(0, box.Bounds.Extents.Y * 0.8f, 0)
+            : board.SquareWorld(square);
+        var point = Camera.Main!.WorldToScreenPoint(target);
         return new Vector2(point.X, point.Y);
     }
 

@@ -72,8 +72,7 @@ public sealed class DesktopWindowTests
         Assert.Equal((1280, 720), (result.Width, result.Height));
     }
 
-    private static void Click(WindowHost host, string square) =>
-        ClickAt(host, ScreenPointOf(ChessBoardView.Instance!.SquareWorld(Square.Parse(square))));
+    private static void Click(WindowHost host, string square) => ClickAt(host, DesktopScene.ScreenPointOf(Square.Parse(square)));
 
     private static void ClickAt(WindowHost host, Vector2 point)
     {

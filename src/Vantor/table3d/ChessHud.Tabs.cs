@@ -107,6 +107,21 @@ public sealed partial class ChessHud
                 clock.CycleTimeControl(step);
             }
         }
+
+        if (ChessArtSet.Load() is { } art)
+        {
+            var board = Chooser(Row(area, 4), "Board", art.BoardName);
+            if (board != 0)
+            {
+                art.CycleBoard(board);
+            }
+
+            var pieces = Chooser(Row(area, 5), "Pieces", art.PieceSetName);
+            if (pieces != 0)
+            {
+                art.CyclePieceSet(pieces);
+            }
+        }
     }
 
     private static void DrawCoachTab(Rect area)
