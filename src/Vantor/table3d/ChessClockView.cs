@@ -1,9 +1,12 @@
 using System.Numerics;
 using Vantor.Core;
 using Vantor.Platform.Geometry;
+using Vantor.Platform.Collision;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Models;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Rules;
@@ -41,7 +44,14 @@ public sealed class ChessClockView : Component
     private float _blackButtonUp;
     private float _whiteButtonY;
     private float _blackButtonY;
-    private const float BodyDepth = 0.065f;
+    private float _depth = PrimitiveDepth;
+    private Transform? _whiteMinute;
+    private Transform? _whiteHour;
+    private Transform? _blackMinute;
+    private Transform? _blackHour;
+    private readonly List<TextMesh> _topTexts = [];
+    private bool _mirrored;
+    private const float PrimitiveDepth = 0.065f;
 
     public string WhiteText => _whiteText.Text;
 
@@ -55,7 +65,11 @@ public sealed class ChessClockView : Component
         var view = new SceneObject("Chess Clock").AddComponent<ChessClockView>();
         view._board = board;
         view._clock = clock;
-        view.BuildPrimitive();
+        if (ChessArtSet.Load()?.Clock?.Model is not { } model || !view.BuildFromModel(model))
+        {
+            view.BuildPrimitive();
+        }
+
         view.Place();
         return view;
     }
@@ -88,13 +102,30 @@ public sealed class ChessClockView : Component
         _blackButtonUp += ((_clock.Running == Side.Black ? 1 : 0) - _blackButtonUp) * ease;
         SetHeight(_whiteButton, _whiteButtonY - ButtonTravel * (1 - _whiteButtonUp));
         SetHeight(_blackButton, _blackButtonY - ButtonTravel * (1 - _blackButtonUp));
+        TurnHands(_whiteMinute, _whiteHour, _clock.IsOn ? _clock.WhiteSeconds : 0);
+        TurnHands(_blackMinute, _blackHour, _clock.IsOn ? _clock.BlackSeconds : 0);
+    }
+
+    /// <summary>The dial's hands: the minute hand goes round once in an hour of play left, the hour hand half-way.</summary>
+    private static void TurnHands(Transform? minute, Transform? hour, float seconds)
+    {
+        seconds = Math.Max(seconds, 0);
+        if (minute is not null)
+        {
+            minute.LocalEulerAngles = minute.LocalEulerAngles with { Z = -(360 - seconds / 10) };
+        }
+
+        if (hour is not null)
+        {
+            hour.LocalEulerAngles = hour.LocalEulerAngles with { Z = -(180 - seconds / 120) };
+        }
     }
 
     /// <summary>Beside the board on the player's right (left when left-handed), turned to face along the board's side.</summary>
     private void Place()
     {
         var k = UnitsPerMetre / _board.SizeFactor;
-        var x = 0.025f * k + _board.HalfWidthLocal + k * BodyDepth / 2;
+        var x = 0.025f * k + _board.HalfWidthLocal + k * _depth / 2;
         var leftHanded = ChessSettings.LeftHanded;
         var local = new Vector3(4 + (leftHanded ? -x : x), _board.BottomLocalY, 4);
         var boardWorld = _board.Transform.LocalToWorld;
@@ -102,11 +133,74 @@ public sealed class ChessClockView : Component
         Transform.Rotation = _board.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         var scale = k * new Vector3(boardWorld.M11, boardWorld.M12, boardWorld.M13).Length();
         Transform.LocalScale = new Vector3(scale, scale, leftHanded ? -scale : scale);
+        if (leftHanded != _mirrored)
+        {
+            // The mirror turns the top displays' text back to front; flipping them once more keeps them readable.
+            _mirrored = leftHanded;
+            foreach (var text in _topTexts)
+            {
+                text.Transform.LocalScale = text.Transform.LocalScale with { Y = -text.Transform.LocalScale.Y };
+            }
+        }
+    }
+
+    /// <summary>
+    /// The catalogue's clock, when it has a body and both buttons: its buttons made pressable, a lit display on top
+    /// for each side, and its dial hands when it has them.
+    /// </summary>
+    private bool BuildFromModel(Model model)
+    {
+        var root = model.Instantiate(Transform);
+        var body = root.Transform.FindDeep("Body");
+        var white = root.Transform.FindDeep("White Button");
+        var black = root.Transform.FindDeep("Black Button");
+        if (body is null || white is null || black is null)
+        {
+            SceneObject.DestroyImmediate(root);
+            Log.Warning("Chess: the clock model lacks its body or a button; showing the built clock.");
+            return false;
+        }
+
+        var bodyMesh = body.SceneObject.GetComponent<MeshRenderer>()?.Mesh;
+        _depth = bodyMesh is null ? PrimitiveDepth : bodyMesh.Bounds.Size.Z * body.LocalScale.Z;
+        var top = bodyMesh is null ? 0.07f : (bodyMesh.Bounds.Max.Y * body.LocalScale.Y) + body.LocalPosition.Y;
+        (_whiteButton, _whiteButtonY) = (white.SceneObject, white.LocalPosition.Y);
+        (_blackButton, _blackButtonY) = (black.SceneObject, black.LocalPosition.Y);
+        MakePressable(_whiteButton, Side.White);
+        MakePressable(_blackButton, Side.Black);
+        _whiteMinute = root.Transform.FindDeep("White Minute Hand");
+        _whiteHour = root.Transform.FindDeep("White Hour Hand");
+        _blackMinute = root.Transform.FindDeep("Black Minute Hand");
+        _blackHour = root.Transform.FindDeep("Black Hour Hand");
+        _whiteText = TopDisplay(SideX, top);
+        _blackText = TopDisplay(-SideX, top);
+        return true;
+    }
+
+    private void MakePressable(SceneObject button, Side side)
+    {
+        var box = button.GetComponent<BoxCollider>() ?? button.AddComponent<BoxCollider>();
+        box.Size *= new Vector3(1.4f, 1.6f, 1.4f);
+        var material = button.GetComponent<MeshRenderer>()?.Material ?? Material.Lit(Waiting, Smoothness);
+        ChessVrButton.Attach(button, side.Name() + " clock", material, () => _clock.Press(side));
+    }
+
+    /// <summary>A time lying flat on the clock's top, over a dark glossy plate.</summary>
+    private TextMesh TopDisplay(float x, float top)
+    {
+        var text = ChessVrText.Create(Transform, "00:00", new Vector3(x, top + 0.0005f, -0.018f), 0.013f, TextAlignment.MiddleCenter);
+        text.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        _topTexts.Add(text);
+        var size = text.Bounds.Size;
+        var plate = size.X > 0 ? new Vector2(size.X / Transform.LocalScale.X + 0.008f, 0.013f + 0.004f) : new Vector2(0.038f, 0.015f);
+        ChessPrimitives.Create("Display", PrimitiveType.Cube, Transform, Material.Lit(new Color(0.04f, 0.04f, 0.05f, 1f), 0.7f),
+            new Vector3(x, top + 0.0005f - 0.0004f - 0.0003f, -0.018f), new Vector3(plate.X, 0.0006f, plate.Y));
+        return text;
     }
 
     private void BuildPrimitive()
     {
-        var wood = Material.Lit(BodyWood, Smoothness);
+        var wood = ChessArtSet.Load()?.TableWood ?? Material.Lit(BodyWood, Smoothness);
         ChessPrimitives.Create("Body", PrimitiveType.Cube, Transform, wood, new Vector3(0, 0.035f, 0), new Vector3(0.17f, 0.07f, 0.065f));
         _whiteText = BuildSide(Side.White, new Color(0.9f, 0.88f, 0.82f, 1f), out _whiteButton);
         _blackText = BuildSide(Side.Black, new Color(0.12f, 0.12f, 0.14f, 1f), out _blackButton);
