@@ -150,3 +150,27 @@ public sealed class BoardArtTests : IDisposable
         }
     }
 }
+
+[Collection("hosts")]
+public sealed class ClockViewTests : IDisposable
+{
+    private readonly DesktopScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void Left_handed_moves_the_clock_to_the_other_side_mirrored_with_its_top_displays_flipped_back()
+    {
+        var clock = _scene.Host.Runtime.Scenes.FindAnyObjectOfType<ChessClockView>()!;
+        var right = clock.Transform.Position.X;
+        var display = clock.SceneObject.GetComponentsInChildren<Platform.Rendering.TextMesh>().First(t => t.Transform.LocalEulerAngles.X > 45);
+        var upright = display.Transform.LocalScale.Y;
+
+        ChessSettings.ToggleLeftHanded();
+        _scene.Host.RunFrames(1);
+
+        Assert.True(clock.Transform.Position.X < 4 && right > 4);
+        Assert.True(clock.Transform.LocalScale.Z < 0);
+        Assert.Equal(-upright, display.Transform.LocalScale.Y);
+    }
+}

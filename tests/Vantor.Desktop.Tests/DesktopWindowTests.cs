@@ -70,6 +70,13 @@ public sealed class DesktopWindowTests
         Assert.True(ChessHud.ShowsResult);
         var result = Shot(host, "desktop-result.png");
         Assert.Equal((1280, 720), (result.Width, result.Height));
+
+        // The review opens from the result card; its positions show on the board while it runs.
+        ClickAt(host, HudPoint(ChessHud.ResultRect.X + 106 + 44, ChessHud.ResultRect.Y + 97));
+        Assert.True(Coach.ChessCoach.Instance!.Reviewing);
+        Assert.False(ChessHud.ShowsResult);
+        Steps(host, 30);
+        Shot(host, "desktop-review.png");
     }
 
     private static void Click(WindowHost host, string square) => ClickAt(host, DesktopScene.ScreenPointOf(Square.Parse(square)));
@@ -82,6 +89,10 @@ public sealed class DesktopWindowTests
         Steps(host, 2);
     }
 
+    /// <summary>A point of the overlay, given in its units from the top left, as a screen point.</summary>
+    private static Vector2 HudPoint(float x, float y) =>
+        new(x * ChessHud.Scale, Screen.Height - y * ChessHud.Scale);
+
     private static Vector2 ScreenPointOf(Vector3 world)
     {
         var point = Camera.Main!.WorldToScreenPoint(world);
@@ -90,7 +101,7 @@ public sealed class DesktopWindowTests
 
     /// <summary>A side's button on the 3D clock.</summary>
     private static Platform.Scenes.SceneObject ButtonOf(Side side) =>
-        Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform.Find(side.Name() + " Button")!.SceneObject;
+        Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform.FindDeep(side.Name() + " Button")!.SceneObject;
 
     private static ImageResult Shot(WindowHost host, string name)
     {

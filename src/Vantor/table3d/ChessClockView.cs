@@ -179,7 +179,8 @@ public sealed class ChessClockView : Component
 
     private void MakePressable(SceneObject button, Side side)
     {
-        var box = button.GetComponent<BoxCollider>() ?? button.AddComponent<BoxCollider>();
+        var mesh = button.GetComponent<MeshRenderer>()?.Mesh;
+        var box = button.GetComponent<BoxCollider>() ?? (mesh is null ? button.AddComponent<BoxCollider>() : ChessPrimitives.FitBox(button, mesh));
         box.Size *= new Vector3(1.4f, 1.6f, 1.4f);
         var material = button.GetComponent<MeshRenderer>()?.Material ?? Material.Lit(Waiting, Smoothness);
         ChessVrButton.Attach(button, side.Name() + " clock", material, () => _clock.Press(side));

@@ -318,6 +318,7 @@ public sealed partial class ChessHud
             ChessTutorial.Instance?.Begin();
         }
 
+        Gui.Label(new Rect(area.X, area.Y + 194, area.Width, 24), ChessClickRouter.LastClick, Styles.Small);
         Gui.Label(new Rect(area.X, area.Y + 224, area.Width, 20), "Credits", Styles.Bold);
         var lines = ChessCredits.Text.Split('\n');
         var top = area.Y + 246;

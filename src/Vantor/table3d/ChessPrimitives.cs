@@ -35,10 +35,19 @@ public static class ChessPrimitives
         renderer.Material = material;
         if (collider)
         {
-            obj.AddComponent<BoxCollider>();
+            FitBox(obj, renderer.Mesh);
         }
 
         return obj;
+    }
+
+    /// <summary>A box collider around <paramref name="mesh"/>, in the object's own space.</summary>
+    public static BoxCollider FitBox(SceneObject obj, Mesh mesh)
+    {
+        var box = obj.AddComponent<BoxCollider>();
+        box.Center = mesh.Bounds.Center;
+        box.Size = mesh.Bounds.Size;
+        return box;
     }
 
     /// <summary>A flat quad lying on the board, facing up, with no collider and no shadows.</summary>
