@@ -47,6 +47,7 @@ public sealed partial class ChessPhoneUI : Component
     private UiButton _next = null!;
     private UiButton _closeReview = null!;
     private bool? _reviewActionsShown;
+    private (RulesGame?, int, float) _movesShownFor;
     private PlayerCard _topCard = null!;
     private PlayerCard _bottomCard = null!;
     private Menu _menu = null!;
@@ -226,7 +227,22 @@ public sealed partial class ChessPhoneUI : Component
     private void UpdateStatusAndMoves(ChessGameController controller)
     {
         ChessPhoneKit.SetText(_statusText, ChessCoach.Instance is { Reviewing: true } coach ? ReviewStatus(coach) : controller.Status);
-        ChessPhoneKit.SetText(_movesText, MovesLine(controller.ShownGame));
+        // The line is measured again only when the moves or the box changed.
+        var game = controller.ShownGame;
+        var key = (game, game.PlayedMoves.Count, _moves.Rect.Width * _canvas.ScaleFactor);
+        if (key != _movesShownFor)
+        {
+            _movesShownFor = key;
+            ChessPhoneKit.SetText(_movesText, MovesLine(game, FitsMovesLine));
+        }
+    }
+
+    /// <summary>Whether a moves line fits its box at the size it is drawn, in pixels as the label lays it out.</summary>
+    private bool FitsMovesLine(string line)
+    {
+        var scale = _canvas.ScaleFactor;
+        var size = Math.Max(1, MathF.Round(_movesText.FontSize * scale));
+        return TextLayout.Measure(line, _movesText.Font.Face(_movesText.Style), size) <= _moves.Rect.Width * scale;
     }
 
     private void UpdateActions(ChessGameController controller)

@@ -43,6 +43,45 @@ public sealed class PhoneScreenTests
     }
 
     [Fact]
+    public void A_long_moves_line_keeps_the_newest_whole_moves_and_marks_the_cut()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("e2e4", "e7e5", "g1f3", "b8c6", "f1b5", "a7a6", "b5a4", "g8f6", "e1g1", "f8e7", "f1e1", "b7b5",
+            "a4b3", "d7d6", "c2c3", "e8g8", "h2h3", "c6b8");
+        phone.Host.RunFrames(1);
+        var line = phone.Ui.MovesText;
+        Assert.StartsWith("… ", line);
+        Assert.EndsWith("9. h3 Nb8", line);
+        Assert.Matches(@"^… \d+\. ", line);
+        Assert.EndsWith(line[2..], ChessPhoneUI.MovesLine(phone.Controller.Game));
+        var label = phone.Node("Safe Area", "Main", "Moves", "Text").GetComponent<UiText>()!;
+        Assert.True(label.CurrentLayout(out var scale).Width <= label.Node.Rect.Width * scale + 0.01f, "the line fits its box");
+    }
+
+    [Theory]
+    [InlineData(100, "1. e4 e5   2. Nf3 Nc6   3. Bb5")]
+    [InlineData(21, "… 2. Nf3 Nc6   3. Bb5")]
+    [InlineData(20, "… 3. Bb5")]
+    [InlineData(1, "… 3. Bb5")]
+    public void The_moves_line_is_cut_between_whole_moves(int room, string expected)
+    {
+        var game = new RulesGame();
+        foreach (var uci in new[] { "e2e4", "e7e5", "g1f3", "b8c6", "f1b5" })
+        {
+            game.Apply(new Move(Square.Parse(uci[..2]), Square.Parse(uci[2..4]), game.SideToMove, null), validate: true);
+        }
+
+        Assert.Equal(expected, ChessPhoneUI.MovesLine(game, line => line.Length <= room));
+    }
+
+    [Theory]
+    [InlineData(0, "No mistakes found. Well played!")]
+    [InlineData(1, "1 move to look at.")]
+    [InlineData(3, "3 moves to look at.")]
+    public void The_review_summary_counts_flagged_moves_in_good_english(int flagged, string text) =>
+        Assert.Equal(text, ChessPhoneUI.ReviewSummary(flagged));
+
+    [Fact]
     public void Cards_name_the_engine_and_the_player_and_follow_the_flip()
     {
         using var phone = PhoneScreen.AgainstEngine();
