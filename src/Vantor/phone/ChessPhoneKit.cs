@@ -91,7 +91,7 @@ public static partial class ChessPhoneKit
     /// <summary>
     /// A rounded button with a caption label named "Label" that shrinks to fit between 20 and
     /// <paramref name="fontSize"/>; a tap plays the click sound, then runs <paramref name="onClick"/>, unless the
-    /// button is disabled.
+    /// button is disabled, which fades its background and dims its caption.
     /// </summary>
     public static UiButton Button(string name, UiRect parent, string text, Action onClick, Color? color = null, float fontSize = 40)
     {
@@ -103,6 +103,7 @@ public static partial class ChessPhoneKit
         caption.BestFit = true;
         caption.MinSize = CaptionMinSize;
         caption.MaxSize = Math.Max(CaptionMinSize, (int)MathF.Round(fontSize));
+        panel.AddComponent<DimmedCaption>().Attach(button, caption);
         button.Clicked += () =>
         {
             ChessAudio.Click();

@@ -43,6 +43,9 @@ public sealed class PhoneOnlineTests
         Assert.Equal("Local", phone.Ui.BottomCard.NameText);
         Assert.Equal("Rival", phone.Ui.TopCard.NameText);
         Assert.Equal("Resign", Caption(phone.Node(NewButton)));
+        var hint = phone.Node("Safe Area", "Main", "Actions", "Hint");
+        Assert.False(hint.GetComponent<UiButton>()!.Interactable);
+        Assert.True(hint.SceneObject.GetComponentInChildren<UiText>()!.DrawColor.A < 0.5f, "no hints online, and it shows");
 
         phone.PressBack();
         Assert.False(phone.Ui.MatchShown);
