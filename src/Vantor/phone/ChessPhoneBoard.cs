@@ -84,6 +84,13 @@ public sealed partial class ChessPhoneBoard : Component
         }
 
         Flipped = flipped;
+
+        // A piece still gliding keeps gliding from its origin square, which now lies on the other side.
+        if (_gliding is not null)
+        {
+            _glideFrom = -_glideFrom;
+        }
+
         Layout();
         Refresh();
     }
@@ -137,6 +144,7 @@ public sealed partial class ChessPhoneBoard : Component
         }
 
         PlacePieces(game, size);
+        StepGlide();
         if (last is not null && _shownPlies >= 0 && history.Count == _shownPlies + 1 && !_justDropped)
         {
             StartGlide(Square.Parse(last[..2]).Index, Square.Parse(last[2..4]).Index, size);
@@ -166,7 +174,10 @@ public sealed partial class ChessPhoneBoard : Component
         OnGameStarted();
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => StepGlide();
+
+    /// <summary>Moves the gliding piece to where it is now on its way, ending the glide when it has arrived.</summary>
+    private void StepGlide()
     {
         if (_gliding is null)
         {
@@ -321,11 +332,7 @@ public sealed partial class ChessPhoneBoard : Component
             {
                 image.Sprite = PieceSprite(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
                 var (column, row) = Cell(i, Flipped);
-                if (image != _gliding)
-                {
-                    PlaceOnCell(image.Node, column, row, PieceInset * size);
-                }
-
+                PlaceOnCell(image.Node, column, row, PieceInset * size);
                 image.Node.SetVisible(true);
             }
             else
@@ -345,7 +352,7 @@ public sealed partial class ChessPhoneBoard : Component
         _glideFrom = size * new Vector2(fromColumn - toColumn, fromRow - toRow);
         _glideStart = Time.Now;
         _gliding.Node.BringToFront();
-        OnFrame();
+        StepGlide();
     }
 
     /// <summary>Ends a glide at once, the piece on its own square.</summary>

@@ -80,6 +80,25 @@ public sealed class PhoneBoardTests
     }
 
     [Fact]
+    public void Flipping_during_a_glide_carries_the_moving_piece_over_to_the_new_orientation()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.TapSquares("e2", "e4");
+        var glider = phone.Board.Gliding;
+        Assert.NotNull(glider);
+
+        phone.Board.SetFlipped(true);
+        var e4 = ChessPhoneBoard.Cell(Square.Parse("e4").Index, flipped: true);
+        Assert.Equal(new Vector2(e4.Column / 8f, e4.Row / 8f), glider.Node.AnchorMin);
+        Assert.True(glider.Node.OffsetMin.Y > 0, "with Black at the bottom the pawn comes down from e2, above e4");
+
+        phone.Host.RunFor(ChessPhoneBoard.GlideSeconds + 0.05);
+        var inset = 0.04f * phone.Board.SquareSize;
+        Assert.Equal(new Vector2(inset, inset), glider.Node.OffsetMin);
+        Assert.Equal(new Vector2(e4.Column / 8f, e4.Row / 8f), glider.Node.AnchorMin);
+    }
+
+    [Fact]
     public void Take_back_and_a_new_game_do_not_glide()
     {
         using var phone = PhoneScreen.TwoPlayers();
