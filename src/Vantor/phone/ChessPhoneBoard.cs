@@ -217,12 +217,19 @@ public sealed partial class ChessPhoneBoard : Component
         ChessSettings.Changed -= Refresh;
     }
 
-    /// <summary>A new game: an online game puts this device's side at the bottom; the first position never glides.</summary>
+    /// <summary>
+    /// A new game: an online game puts this device's side at the bottom, a game against the engine the human's side
+    /// (whatever an earlier game left); two players keep the orientation they chose. The first position never glides.
+    /// </summary>
     private void OnGameStarted()
     {
-        if (_controller is { IsOnline: true } controller)
+        if (_controller is { IsOnline: true } online)
         {
-            SetFlipped(controller.OnlineColor == Side.Black);
+            SetFlipped(online.OnlineColor == Side.Black);
+        }
+        else if (_controller is { PlaysEngine: true } engine)
+        {
+            SetFlipped(engine.HumanColor == Side.Black);
         }
 
         _shownPlies = -1;

@@ -212,6 +212,22 @@ public sealed class PhoneBoardTests
         Assert.True(phone.Board.Flipped);
     }
 
+    [Fact]
+    public void A_new_game_against_the_engine_faces_the_human_after_a_flipped_or_black_game()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Tap("Safe Area", "Main", "Actions", "Flip");
+        phone.Controller.SetTwoPlayer(false);
+        Assert.False(phone.Board.Flipped);
+        phone.Host.RunFrames(1);
+        Assert.Equal("You", phone.Ui.BottomCard.NameText);
+
+        phone.Controller.StartOnlineGame(Side.Black, []);
+        Assert.True(phone.Board.Flipped);
+        phone.Controller.NewGame();
+        Assert.False(phone.Board.Flipped);
+    }
+
     private static List<UiImage> VisibleMarks(PhoneScreen phone) =>
         phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
             .Where(t => t.SceneObject.ActiveSelf)
