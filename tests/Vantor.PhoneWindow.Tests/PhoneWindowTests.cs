@@ -67,12 +67,11 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
     }
 
     [Fact]
-    public void Dragging_a_knight_plays_it()
+    public void Dragging_a_knight_with_the_mouse_and_releasing_on_f3_plays_it()
     {
         var phone = fixture.Phone;
         phone.NewGame(twoPlayers: true);
-        var drop = phone.SquarePoint("f3") - new System.Numerics.Vector2(0, 0.6f * phone.Board.SquareSize * phone.Ui.Canvas.ScaleFactor);
-        phone.Drag(phone.SquarePoint("g1"), drop);
+        phone.Drag(phone.SquarePoint("g1"), phone.SquarePoint("f3"));
         Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
     }
 

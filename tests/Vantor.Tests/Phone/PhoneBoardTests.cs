@@ -146,10 +146,13 @@ public sealed class PhoneBoardTests
         Assert.Null(phone.Board.Gliding);
     }
 
-    [Fact]
-    public void A_dragged_piece_is_lifted_larger_than_a_square_above_the_pointer()
+    [Theory]
+    [InlineData(true, 0.6f)]
+    [InlineData(false, 0f)]
+    public void A_dragged_piece_is_larger_than_a_square_and_floats_above_a_finger_but_not_a_mouse(bool finger, float lift)
     {
         using var phone = PhoneScreen.TwoPlayers();
+        phone.Board.LiftAboveFinger = finger;
         var start = phone.ScreenPoint("g1");
         var pointer = phone.DropPointFor("f3");
         phone.Input.PointerDown(start);
@@ -158,14 +161,23 @@ public sealed class PhoneBoardTests
         phone.Host.RunFrames(1);
 
         var size = phone.Board.SquareSize;
+        var canvasPointer = pointer / phone.Ui.Canvas.ScaleFactor;
         var lifted = PieceAt(phone, "g1", lifted: true).Rect;
         Assert.Equal(1.35f * size, lifted.Width, 0.01);
         Assert.Equal(1.35f * size, lifted.Height, 0.01);
-        Assert.Equal(pointer.X, lifted.Center.X, 0.01);
-        Assert.Equal(pointer.Y + 0.6f * size, lifted.Center.Y, 0.01);
+        Assert.Equal(canvasPointer.X, lifted.Center.X, 0.01);
+        Assert.Equal(canvasPointer.Y + lift * size, lifted.Center.Y, 0.01);
 
         phone.Input.PointerUp(pointer);
         phone.Host.RunFrames(1);
+        Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
+    }
+
+    [Fact]
+    public void A_mouse_releasing_on_a_square_drops_the_piece_there()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Drag("g1", phone.ScreenPoint("f3"));
         Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
     }
 

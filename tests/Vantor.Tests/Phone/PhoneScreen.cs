@@ -84,9 +84,12 @@ public sealed class PhoneScreen : IDisposable
         Host.RunFrames(1);
     }
 
-    /// <summary>The release point that puts the lifted piece (0.6 squares above the finger) over a square.</summary>
+    /// <summary>
+    /// The release point that puts the dragged piece over a square: the square itself for a mouse, 0.6 squares below
+    /// it for a finger, which carries the piece above itself.
+    /// </summary>
     public Vector2 DropPointFor(string square) =>
-        ScreenPoint(square) - new Vector2(0, 0.6f * Board.SquareSize * Ui.Canvas.ScaleFactor);
+        ScreenPoint(square) - new Vector2(0, (Board.LiftAboveFinger ? 0.6f : 0) * Board.SquareSize * Ui.Canvas.ScaleFactor);
 
     /// <summary>The quickest mate: 1. f3 e5 2. g4 Qh4#.</summary>
     public void PlayFoolsMate() => Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
