@@ -181,6 +181,44 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_king_in_check_is_plain_to_see_on_a_dark_and_a_light_square(bool colourBlind)
+    {
+        var phone = fixture.Phone;
+        if (ChessSettings.ColorBlind != colourBlind)
+        {
+            ChessSettings.ToggleColorBlind();
+        }
+
+        try
+        {
+            var palette = colourBlind ? "colour-blind" : "standard";
+            foreach (var (moves, king, square) in new[]
+            {
+                (new[] { "f2f3", "e7e5", "g2g4", "d8h4" }, "e1", ChessPhoneKit.DarkSquare),
+                (new[] { "e2e4", "f7f6", "d1h5" }, "e8", ChessPhoneKit.LightSquare),
+            })
+            {
+                phone.NewGame(true, moves);
+                phone.PressKey(Key.Escape);
+                phone.Steps(15);
+                var shot = Shot.Load(phone.Screenshot($"check-{king}-{palette}.png"));
+                var seen = shot.At(phone.SquareBackgroundPoint(king));
+                var difference = MathF.Max(MathF.Abs(seen.R - square.R), MathF.Max(MathF.Abs(seen.G - square.G), MathF.Abs(seen.B - square.B)));
+                Assert.True(difference > 0.3f, $"the square of the king in check on {king} ({palette}) stands out: {seen}");
+            }
+        }
+        finally
+        {
+            if (ChessSettings.ColorBlind)
+            {
+                ChessSettings.ToggleColorBlind();
+            }
+        }
+    }
+
     [Fact]
     public void Flip_puts_black_at_the_bottom()
     {

@@ -305,6 +305,9 @@ public sealed partial class ChessPhoneBoard : Component
         {
             if (game.PieceAt(Square.FromIndex(i)) is { IsKing: true } king && king.Owner == toMove)
             {
+                // The whole square takes the check colour, since a glow alone fades to nothing beside the piece
+                // on a dark square; the glow spills a little beyond it.
+                AddMark(i, null, colour, 0);
                 AddMark(i, ChessPhoneKit.Glow, colour, CheckInset * size);
             }
         }

@@ -127,14 +127,20 @@ public sealed class PhoneBoardTests
     }
 
     [Fact]
-    public void A_king_in_check_gets_a_glow()
+    public void A_king_in_check_stands_on_a_square_of_the_check_colour_under_a_glow()
     {
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4", "f7f6", "d1h5");
-        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == ChessPhoneKit.Glow);
         var e8 = ChessPhoneBoard.Cell(Square.Parse("e8").Index, false);
-        Assert.Equal(new Vector2(e8.Column / 8f, e8.Row / 8f), glow.Node.AnchorMin);
+        var anchor = new Vector2(e8.Column / 8f, e8.Row / 8f);
+        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == ChessPhoneKit.Glow);
+        Assert.Equal(anchor, glow.Node.AnchorMin);
         Assert.True(glow.Node.OffsetMin.X < 0);
+
+        var check = ChessSettings.CurrentPalette.Check;
+        var fill = Assert.Single(VisibleMarks(phone), m => m.Sprite is null && m.Node.AnchorMin == anchor);
+        Assert.Equal(new Color(check.X, check.Y, check.Z, check.W), fill.Color);
+        Assert.Equal(Vector2.Zero, fill.Node.OffsetMin);
     }
 
     [Fact]
