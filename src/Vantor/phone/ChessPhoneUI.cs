@@ -60,6 +60,9 @@ public sealed partial class ChessPhoneUI : Component
 
     public ChessPhoneBoard Board { get; private set; } = null!;
 
+    /// <summary>Asks for a second tap before any control of the screen or the menu gives up a running game.</summary>
+    public ResignGuard Guard { get; } = new();
+
     public UiCanvas Canvas => _canvas;
 
     public bool MenuShown => _menu.Root.Visible;
@@ -266,12 +269,12 @@ public sealed partial class ChessPhoneUI : Component
             ChessPhoneKit.Spread(_actions, ActionGap, [_previous.Rect(), _next.Rect(), _closeReview.Rect()]);
         }
 
-        ChessPhoneKit.SetText(_new, ChessOnline.Instance?.State switch
+        ChessPhoneKit.SetText(_new, Guard.Caption(_new, ChessOnline.Instance?.State switch
         {
             ChessOnline.Phase.Playing => "Resign",
             ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => "Cancel",
             _ => "New game",
-        });
+        }));
         _undo.Interactable = controller.CanTakeBack;
         _hint.Interactable = coach?.CanHint == true;
         var canStep = coach is { ReviewReady: true, Flagged.Count: > 0 };
@@ -294,9 +297,17 @@ public sealed partial class ChessPhoneUI : Component
         _evalWhite.Place(new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, Vector2.Zero);
     }
 
-    /// <summary>"New game" doubles as "Resign" during an online game and "Cancel" while one is being found.</summary>
+    /// <summary>
+    /// "New game" doubles as "Resign" during an online game and "Cancel" while one is being found; giving up a
+    /// running game takes a second tap.
+    /// </summary>
     private void OnNewOrResign()
     {
+        if (ChessOnline.Instance?.State is not (ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting) && !Guard.Confirm(_new))
+        {
+            return;
+        }
+
         if (!ResignOrLeave())
         {
             ChessGameController.Instance?.NewGame();

@@ -50,6 +50,9 @@ public sealed class PhoneOnlineTests
         phone.PressBack();
         Assert.False(phone.Ui.MatchShown);
         phone.Tap(NewButton);
+        phone.Host.RunFrames(1);
+        Assert.Equal((Phase.Playing, "Tap again to resign"), (game.Online.State, Caption(phone.Node(NewButton))));
+        phone.Tap(NewButton);
         game.Until(() => game.Online.State == Phase.Over, "the resignation");
         phone.Host.RunFrames(1);
         Assert.True(phone.Ui.ResultShown);

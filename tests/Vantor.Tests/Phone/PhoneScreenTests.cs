@@ -215,6 +215,57 @@ public sealed class PhoneScreenTests
     }
 
     [Fact]
+    public void New_game_over_a_running_game_asks_for_a_second_tap_within_three_seconds()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        string[] newButton = ["Safe Area", "Main", "Actions", "New"];
+        var caption = phone.Node([.. newButton, "Label"]).GetComponent<UiText>()!;
+        var fresh = phone.Controller.Game;
+        phone.Tap(newButton);
+        Assert.NotSame(fresh, phone.Controller.Game);
+
+        phone.Game.Play("e2e4");
+        phone.Tap(newButton);
+        phone.Host.RunFrames(1);
+        Assert.Single(phone.Controller.MoveHistory);
+        Assert.Equal("Tap again to resign", caption.Text);
+
+        phone.Host.RunFor(ResignGuard.ConfirmSeconds + 0.1);
+        Assert.Equal("New game", caption.Text);
+        phone.Tap(newButton);
+        Assert.Single(phone.Controller.MoveHistory);
+        phone.Tap(newButton);
+        Assert.Empty(phone.Controller.MoveHistory);
+        phone.Host.RunFrames(1);
+        Assert.Equal("New game", caption.Text);
+    }
+
+    [Fact]
+    public void Changing_the_opponent_or_the_game_time_during_a_game_asks_first()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        string[] page = ["Menu", "Sheet", "Content", "Play Page"];
+        phone.Game.Play("e2e4");
+        phone.OpenMenu();
+        phone.Tap([.. page, "Opponent", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Controller.TwoPlayer);
+        Assert.Equal("Tap again to resign", phone.Ui.PhoneMenu.OpponentText);
+        phone.Tap([.. page, "Opponent", "Next"]);
+        Assert.False(phone.Controller.TwoPlayer);
+
+        var time = phone.Ui.PhoneMenu.TimeText;
+        phone.Game.Play("d2d4");
+        phone.Tap([.. page, "Game time", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal(("Tap again to resign", 1), (phone.Ui.PhoneMenu.TimeText, phone.Controller.MoveHistory.Count));
+        phone.Tap([.. page, "Game time", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.Empty(phone.Controller.MoveHistory);
+        Assert.NotEqual(time, phone.Ui.PhoneMenu.TimeText);
+    }
+
+    [Fact]
     public void Take_back_responds_only_when_there_is_a_move_to_take_back()
     {
         using var phone = PhoneScreen.TwoPlayers();
