@@ -52,7 +52,7 @@ public sealed partial class ChessPhoneUI
         // centred phone-shaped column instead of a bar across the whole width (in portrait m is 0).
         ChessPhoneKit.Row(_header, 0, 110, 36 + m);
         _actions.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(24 + m, 24), new Vector2(-24 - m, 150));
-        _tutorial.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(24 + m, 170), new Vector2(-24 - m, 500));
+        _tutorial.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(24 + m, 170), new Vector2(-24 - m, 170 + TutorialCardHeight));
         _menu.FitColumn(m);
         Board.Refresh();
     }

@@ -228,7 +228,9 @@ public sealed partial class ChessPhoneUI
 
         private void BuildOnline(UiRect page)
         {
-            _profile = ChessPhoneKit.Label("Profile", page, "", 38, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold);
+            // A name of twenty characters and a full record take two lines at a smaller size.
+            _profile = ChessPhoneKit.ShrinkToFit(ChessPhoneKit.Label("Profile", page, "", 38, ChessPhoneKit.Accent,
+                TextAlignment.MiddleLeft, FontStyle.Bold), 24);
             ChessPhoneKit.Row(_profile.Node, 0, 70, 0);
 
             var nameRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Name Row", page), 80, 110, 0);

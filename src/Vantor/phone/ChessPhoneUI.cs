@@ -188,9 +188,7 @@ public sealed partial class ChessPhoneUI : Component
         ChessPhoneKit.Fill(_statusText.Node, 8);
 
         // A review explanation runs to two lines; it shrinks to fit rather than losing its end.
-        _statusText.BestFit = true;
-        _statusText.MinSize = 24;
-        _statusText.MaxSize = 38;
+        ChessPhoneKit.ShrinkToFit(_statusText, 24);
 
         _moves = ChessPhoneKit.Rect("Moves", _main);
         _moves.AddComponent<UiClip>();
