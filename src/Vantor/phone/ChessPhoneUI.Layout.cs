@@ -14,13 +14,24 @@ public sealed partial class ChessPhoneUI
     /// <summary>Screens at most this wide for their height (9:16 or narrower) scale with their width.</summary>
     public const float PortraitAspect = 0.5625f;
 
-    /// <summary>The board side S, the side margin M and the top of the bottom player card Y, for a safe area in canvas units.</summary>
-    public readonly record struct ColumnLayout(float BoardSide, float Margin, float BottomTop)
+    /// <summary>The narrowest the rows beside the board get, so names, clocks and buttons keep their room.</summary>
+    public const float ColumnWidth = 1080;
+
+    /// <summary>Room the tutorial card takes between the moves line and the action buttons, gap included.</summary>
+    public const float TutorialRoom = TutorialCardHeight + 12;
+
+    /// <summary>
+    /// The board side S, the board's side margin, the rows' side margin and the top of the bottom player card Y, for
+    /// a safe area in canvas units. The rows keep at least the column's width when the board is narrower than it;
+    /// with the tutorial shown the board gives up the height of its card, so the card covers nothing.
+    /// </summary>
+    public readonly record struct ColumnLayout(float BoardSide, float BoardMargin, float RowMargin, float BottomTop)
     {
-        public static ColumnLayout For(float width, float height)
+        public static ColumnLayout For(float width, float height, bool tutorial = false)
         {
-            var side = Math.Min(width, height - FixedRowsHeight);
-            return new ColumnLayout(side, (width - side) / 2, 262 + side + 6);
+            var side = Math.Min(width, height - FixedRowsHeight - (tutorial ? TutorialRoom : 0));
+            var column = Math.Min(width, Math.Max(side, ColumnWidth));
+            return new ColumnLayout(side, (width - side) / 2, (width - column) / 2, 262 + side + 6);
         }
     }
 
@@ -30,6 +41,7 @@ public sealed partial class ChessPhoneUI
         var display = Runtime.Current.Display;
         _appliedSafeArea = display.SafeArea;
         _appliedScreen = new Vector2(display.Width, display.Height);
+        _laidOutForTutorial = _tutorial.Visible;
         _canvas.Match = display.Width / (float)display.Height <= PortraitAspect ? CanvasMatch.Width : CanvasMatch.Height;
 
         var safe = _appliedSafeArea;
@@ -39,11 +51,11 @@ public sealed partial class ChessPhoneUI
             Vector2.Zero, Vector2.Zero);
 
         var size = _safeArea.Rect.Size;
-        var column = ColumnLayout.For(size.X, size.Y);
-        var (s, m, y) = (column.BoardSide, column.Margin, column.BottomTop);
+        var column = ColumnLayout.For(size.X, size.Y, _laidOutForTutorial);
+        var (s, b, m, y) = (column.BoardSide, column.BoardMargin, column.RowMargin, column.BottomTop);
         ChessPhoneKit.Row(_topPlayer, 116, 128, m + 28);
-        ChessPhoneKit.Row(_evalBar, 250, 12, m);
-        ChessPhoneKit.Row(_boardArea, 262, s, m);
+        ChessPhoneKit.Row(_evalBar, 250, 12, b);
+        ChessPhoneKit.Row(_boardArea, 262, s, b);
         ChessPhoneKit.Row(_bottomPlayer, y, 128, m + 28);
         ChessPhoneKit.Row(_status, y + 128, 96, 30 + m);
         ChessPhoneKit.Row(_moves, y + 224, 64, 40 + m);

@@ -53,6 +53,7 @@ public sealed partial class ChessPhoneUI : Component
     private Menu _menu = null!;
     private Rect _appliedSafeArea;
     private Vector2 _appliedScreen;
+    private bool _laidOutForTutorial;
     private ChessGameController? _subscribed;
     private ChessOnline? _online;
 
@@ -109,11 +110,7 @@ public sealed partial class ChessPhoneUI : Component
 
     protected override void OnFrame()
     {
-        var display = Runtime.Current.Display;
-        if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen)
-        {
-            ApplyLayout();
-        }
+        LayOutWhenChanged();
 
         HandleBack();
         WatchOnline();
@@ -129,6 +126,9 @@ public sealed partial class ChessPhoneUI : Component
         UpdateEvalBar();
         UpdateResult(controller);
         UpdateTutorial();
+
+        // The tutorial card takes its room from the board at once, before anything is drawn beneath it.
+        LayOutWhenChanged();
         if (MenuShown)
         {
             _menu.Refresh();
@@ -150,6 +150,17 @@ public sealed partial class ChessPhoneUI : Component
         if (Instance == this)
         {
             Instance = null;
+        }
+    }
+
+    /// <summary>Lays out again when the screen, its safe area or the tutorial card's presence changed.</summary>
+    private void LayOutWhenChanged()
+    {
+        var display = Runtime.Current.Display;
+        if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen
+            || _tutorial.Visible != _laidOutForTutorial)
+        {
+            ApplyLayout();
         }
     }
 

@@ -1,6 +1,7 @@
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Phone;
+using Vantor.Services;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Ui;
 
@@ -124,6 +125,7 @@ public sealed class PhoneScreenTests
     public void Layout_fits_the_board_to_the_width_or_the_height(int width, int height, float side, float margin, float bottomTop)
     {
         using var phone = PhoneScreen.TwoPlayers();
+        ChessTutorial.Instance?.Skip();
         phone.Host.Runtime.Display.Resize(width, height);
         phone.Host.RunFrames(1);
         var area = phone.Node("Safe Area", "Main", "Board Area").Rect;

@@ -105,8 +105,11 @@ public sealed class PhoneTextFitTests
 
             if (node.SceneObject.GetComponent<UiText>() is { Text.Length: > 0 } label)
             {
+                // A single line of unwrapped text must fit its box's height too, or it hangs over what lies below.
                 var layout = label.CurrentLayout(out var scale);
-                var fits = label.Wrap ? layout.Fits : layout.Width <= label.Node.Rect.Width * scale + 0.5f;
+                var box = label.Node.Rect.Size * scale;
+                var fits = label.Wrap ? layout.Fits
+                    : layout.Width <= box.X + 0.5f && layout.Lines.Count * layout.LineHeight <= box.Y + 0.5f;
                 if (!fits)
                 {
                     found.Add($"{where}, {node.SceneObject.Name} under {node.Parent?.SceneObject.Name}: {label.Text}");
