@@ -155,9 +155,10 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
     }
 
     [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(960, 540)]
-    public void Resized_windows_keep_the_board_square_and_centred(int width, int height)
+    [InlineData(1080, 1920, false)]
+    [InlineData(960, 540, true)]
+    public void Resized_windows_keep_the_board_square_centred_in_portrait_and_on_the_left_in_landscape(int width, int height,
+        bool sideBySide)
     {
         var phone = fixture.Phone;
         phone.NewGame(true, "e2e4", "e7e5", "g1f3", "b8c6");
@@ -166,14 +167,31 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
             phone.Resize(width, height);
             var shot = Shot.Load(phone.Screenshot($"start-{width}x{height}.png"));
             Assert.Equal((width, height), (shot.Width, shot.Height));
+            Assert.Equal(sideBySide, phone.Ui.SideBySide);
+            var board = phone.Board.GetComponent<UiRect>()!.Rect;
+            var scale = phone.Ui.Canvas.ScaleFactor;
+            Assert.Equal(board.Width, board.Height, 0.01);
+            if (sideBySide)
+            {
+                Assert.Equal((0f, (float)height), (board.X * scale, board.Height * scale));
+            }
+            else
+            {
+                Assert.Equal(width / 2f, (board.X + board.Width / 2) * scale, 1);
+            }
+
+            Assert.True(Shot.Close(shot.At(phone.SquareBackgroundPoint("a1")), ChessPhoneKit.DarkSquare));
+
             phone.ClickNode("Safe Area", "Main", "Header", "Menu");
             phone.Steps(8);
             phone.Screenshot($"menu-{width}x{height}.png");
             phone.PressKey(Key.Escape);
-            var board = phone.Board.GetComponent<UiRect>()!.Rect;
-            var scale = phone.Ui.Canvas.ScaleFactor;
-            Assert.Equal(width / 2f, (board.X + board.Width / 2) * scale, 1);
-            Assert.True(Shot.Close(shot.At(phone.SquareBackgroundPoint("a1")), ChessPhoneKit.DarkSquare));
+            Assert.False(phone.Ui.MenuShown);
+
+            ChessTutorial.Instance!.Begin();
+            phone.Steps(8);
+            phone.Screenshot($"tutorial-{width}x{height}.png");
+            ChessTutorial.Instance.Skip();
         }
         finally
         {

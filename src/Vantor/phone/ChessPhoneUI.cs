@@ -26,6 +26,7 @@ public sealed partial class ChessPhoneUI : Component
     private const float ActionGap = 18;
 
     private UiCanvas _canvas = null!;
+    private UiCanvas _menuCanvas = null!;
     private UiRect _safeArea = null!;
     private UiRect _main = null!;
     private UiRect _header = null!;
@@ -65,6 +66,9 @@ public sealed partial class ChessPhoneUI : Component
     public ResignGuard Guard { get; } = new();
 
     public UiCanvas Canvas => _canvas;
+
+    /// <summary>The menu's canvas, drawn over the screen's.</summary>
+    public UiCanvas MenuCanvas => _menuCanvas;
 
     public bool MenuShown => _menu.Root.Visible;
 
@@ -218,7 +222,15 @@ public sealed partial class ChessPhoneUI : Component
         _closeReview = ActionButton("Close Review", "Close review", () => ChessCoach.Instance?.CloseReview());
 
         BuildCards(root);
-        _menu = new Menu(this, _canvas);
+
+        // The menu has a canvas of its own above the screen's: its sheet needs a phone column's height, which the
+        // screen's canvas lacks when a wide window scales it up to put the board beside the column.
+        var menuObject = new SceneObject("Menu Canvas");
+        menuObject.Transform.SetParent(Transform);
+        _menuCanvas = menuObject.AddComponent<UiCanvas>();
+        _menuCanvas.ReferenceResolution = new Vector2(Width, Height);
+        _menuCanvas.SortOrder = 1;
+        _menu = new Menu(this, _menuCanvas);
         _menu.Root.SetVisible(false);
     }
 

@@ -1,3 +1,4 @@
+using Vantor.Phone;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Ui;
 using Vantor.Services;
@@ -26,7 +27,45 @@ public sealed class PhoneLayoutTests
         ChessTutorial.Instance.Skip();
         phone.Host.RunFrames(1);
         Assert.Empty(Overlaps(phone));
-        Assert.Equal(262, phone.Node("Safe Area").Rect.YMax - phone.Node("Safe Area", "Main", "Board Area").Rect.YMax, 0.01);
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void A_landscape_window_puts_the_board_on_the_left_at_full_height_and_the_rows_beside_it(int width, int height)
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        ChessTutorial.Instance?.Skip();
+        phone.Host.Runtime.Display.Resize(width, height);
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.SideBySide);
+
+        var scale = phone.Ui.Canvas.ScaleFactor;
+        var board = phone.Node("Safe Area", "Main", "Board Area").Rect;
+        Assert.Equal((0f, 0f), (board.X * scale, board.Y * scale));
+        Assert.Equal(height, board.Height * scale, 0.5);
+        Assert.Equal(board.Height, board.Width, 0.01);
+        foreach (var row in new[] { "Header", "Top Player", "Status", "Moves", "Bottom Player", "Actions" })
+        {
+            var rect = phone.Node("Safe Area", "Main", row).Rect;
+            Assert.True(rect.X >= board.XMax, $"{row} lies beside the board");
+            Assert.True(rect.Width >= ChessPhoneUI.SideColumnWidth - 40, $"{row} keeps the column's width");
+        }
+
+        // Body text as large as the column allows: over half the single column's size on this screen.
+        var status = phone.Node("Safe Area", "Main", "Status", "Text").GetComponent<UiText>()!;
+        Assert.True(status.ShownFontSize * scale >= 16, $"the status line is drawn at {status.ShownFontSize * scale} pixels");
+        Assert.True(scale > 1.5f * ChessPhoneUI.ColumnScale(new(width, height)));
+    }
+
+    [Fact]
+    public void A_nearly_square_window_keeps_the_single_column()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Host.Runtime.Display.Resize(1200, 1000);
+        phone.Host.RunFrames(1);
+        Assert.False(phone.Ui.SideBySide);
+        Assert.Empty(Overlaps(phone));
     }
 
     /// <summary>Every pair of shown rows that overlap, and every row that leaves the safe area.</summary>

@@ -104,9 +104,10 @@ public sealed class PhoneScreen : IDisposable
         Host.RunFrames(1);
     }
 
+    /// <summary>A node by its path of names under the screen's canvas or, for the menu, under the menu's canvas.</summary>
     public UiRect Node(params string[] path)
     {
-        var t = Ui.Canvas.Transform;
+        var t = Ui.Canvas.Transform.Find(path[0]) is null ? Ui.MenuCanvas.Transform : Ui.Canvas.Transform;
         foreach (var name in path)
         {
             t = t.Find(name) ?? throw new InvalidOperationException($"no node \"{name}\" on the way to {string.Join("/", path)}");
@@ -115,7 +116,11 @@ public sealed class PhoneScreen : IDisposable
         return t.SceneObject.GetComponent<UiRect>()!;
     }
 
-    public Vector2 CentreOf(params string[] path) => Node(path).Rect.Center * Ui.Canvas.ScaleFactor;
+    public Vector2 CentreOf(params string[] path)
+    {
+        var node = Node(path);
+        return node.Rect.Center * node.Canvas!.ScaleFactor;
+    }
 
     public void Dispose() => Game.Dispose();
 }

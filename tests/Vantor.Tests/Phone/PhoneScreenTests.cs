@@ -120,7 +120,7 @@ public sealed class PhoneScreenTests
 
     [Theory]
     [InlineData(1080, 1920, 1080, 0, 1348)]
-    [InlineData(1920, 1080, 1182, 1115.667f, 1450)]
+    [InlineData(1200, 1000, 1182, 561, 1450)]
     [InlineData(540, 960, 1080, 0, 1348)]
     public void Layout_fits_the_board_to_the_width_or_the_height(int width, int height, float side, float margin, float bottomTop)
     {

@@ -18,7 +18,7 @@ public sealed class PhoneTextFitTests
     private const string LongMatchLine = "You play black against WWWWWWWWWWWWWWWWWW (1500), 10 + 5 min.\n"
         + "Nobody was waiting for 10 + 5 min, so you were matched with another time.";
 
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1080, 1920 } };
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1080, 1920 }, { 960, 540 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -94,6 +94,7 @@ public sealed class PhoneTextFitTests
     {
         var found = new List<string>();
         Walk(phone.Ui.Canvas.Transform);
+        Walk(phone.Ui.MenuCanvas.Transform);
         return found;
 
         void Walk(Transform node)
