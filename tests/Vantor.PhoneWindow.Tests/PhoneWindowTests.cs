@@ -62,8 +62,28 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         phone.Steps(10);
         phone.Screenshot("tutorial.png");
 
-        phone.ClickNode("Safe Area", "Main", "Tutorial", "Border", "Card", "Buttons", "Skip");
+        while (!tutorial.IsLast)
+        {
+            tutorial.Next();
+        }
+
+        phone.Steps(10);
+        phone.Screenshot("tutorial-last.png");
+        phone.ClickNode("Safe Area", "Main", "Tutorial", "Border", "Card", "Buttons", "Next");
         Assert.False(tutorial.Showing);
+    }
+
+    [Fact]
+    public void The_match_card_shows_a_four_line_notice_and_play_closes_it()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true);
+        phone.Ui.ShowMatch("You play black against WWWWWWWWWWWWWWWWWW (1500), 10 + 5 min.\n"
+            + "Nobody was waiting for 10 + 5 min, so you were matched with another time.");
+        phone.Steps(10);
+        phone.Screenshot("match.png");
+        phone.ClickNode("Match", "Border", "Card", "Buttons", "Play");
+        Assert.False(phone.Ui.Canvas.Transform.Find("Match")!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -139,6 +159,9 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
     {
         var phone = fixture.Phone;
         phone.NewGame(twoPlayers: false);
+        var online = Vantor.Online.ChessOnline.Instance!;
+        var name = online.PlayerName;
+        online.PlayerName = "Abcdefghijklmnopqrst";
         phone.ClickNode("Safe Area", "Main", "Header", "Menu");
         Assert.True(phone.Ui.MenuShown);
         phone.Steps(10);
@@ -152,6 +175,7 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
 
         phone.PressKey(Key.Escape);
         Assert.False(phone.Ui.MenuShown);
+        online.PlayerName = name;
     }
 
     [Theory]
