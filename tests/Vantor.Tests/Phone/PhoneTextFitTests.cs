@@ -60,6 +60,12 @@ public sealed class PhoneTextFitTests
         overflowing.AddRange(Overflowing(phone, "match card"));
         phone.PressBack();
 
+        // A game at stake: the controls that would give it up ask for a second tap in their own words.
+        phone.Game.Play("e2e4");
+        phone.Tap("Safe Area", "Main", "Actions", "New");
+        phone.Host.RunFrames(1);
+        overflowing.AddRange(Overflowing(phone, "new game asking"));
+
         phone.OpenMenu();
         foreach (var tab in new[] { "Play", "Online", "Settings" })
         {
@@ -67,6 +73,12 @@ public sealed class PhoneTextFitTests
             phone.Host.RunFrames(1);
             overflowing.AddRange(Overflowing(phone, $"menu {tab}"));
         }
+
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Play");
+        phone.Tap("Menu", "Sheet", "Content", "Play Page", "Opponent", "Next");
+        phone.Host.RunFrames(1);
+        Assert.Equal(ResignGuard.Prompt, phone.Ui.PhoneMenu.OpponentText);
+        overflowing.AddRange(Overflowing(phone, "opponent asking"));
 
         Assert.Empty(overflowing);
     }
