@@ -141,13 +141,14 @@ public sealed class PhoneWindowSession : IDisposable
     /// <summary>The centre of a node, by its path of names under the canvas, in window pixels.</summary>
     public Vector2 NodePoint(params string[] path)
     {
-        var t = Ui.Canvas.Transform;
+        var t = Ui.Canvas.Transform.Find(path[0]) is null ? Ui.MenuCanvas.Transform : Ui.Canvas.Transform;
         foreach (var name in path)
         {
             t = t.Find(name) ?? throw new InvalidOperationException($"no node \"{name}\" in {string.Join("/", path)}");
         }
 
-        return t.SceneObject.GetComponent<UiRect>()!.Rect.Center * Ui.Canvas.ScaleFactor;
+        var node = t.SceneObject.GetComponent<UiRect>()!;
+        return node.Rect.Center * node.Canvas!.ScaleFactor;
     }
 
     /// <summary>A click as the mouse makes it: press, a frame held down, release.</summary>

@@ -62,17 +62,36 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         phone.Steps(10);
         phone.Screenshot("tutorial.png");
 
-        phone.ClickNode("Safe Area", "Main", "Tutorial", "Border", "Card", "Buttons", "Skip");
+        while (!tutorial.IsLast)
+        {
+            tutorial.Next();
+        }
+
+        phone.Steps(10);
+        phone.Screenshot("tutorial-last.png");
+        phone.ClickNode("Safe Area", "Main", "Tutorial", "Border", "Card", "Buttons", "Next");
         Assert.False(tutorial.Showing);
     }
 
     [Fact]
-    public void Dragging_a_knight_plays_it()
+    public void The_match_card_shows_a_four_line_notice_and_play_closes_it()
     {
         var phone = fixture.Phone;
         phone.NewGame(twoPlayers: true);
-        var drop = phone.SquarePoint("f3") - new System.Numerics.Vector2(0, 0.6f * phone.Board.SquareSize * phone.Ui.Canvas.ScaleFactor);
-        phone.Drag(phone.SquarePoint("g1"), drop);
+        phone.Ui.ShowMatch("You play black against WWWWWWWWWWWWWWWWWW (1500), 10 + 5 min.\n"
+            + "Nobody was waiting for 10 + 5 min, so you were matched with another time.");
+        phone.Steps(10);
+        phone.Screenshot("match.png");
+        phone.ClickNode("Match", "Border", "Card", "Buttons", "Play");
+        Assert.False(phone.Ui.Canvas.Transform.Find("Match")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Dragging_a_knight_with_the_mouse_and_releasing_on_f3_plays_it()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true);
+        phone.Drag(phone.SquarePoint("g1"), phone.SquarePoint("f3"));
         Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
     }
 
@@ -140,6 +159,9 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
     {
         var phone = fixture.Phone;
         phone.NewGame(twoPlayers: false);
+        var online = Vantor.Online.ChessOnline.Instance!;
+        var name = online.PlayerName;
+        online.PlayerName = "Abcdefghijklmnopqrst";
         phone.ClickNode("Safe Area", "Main", "Header", "Menu");
         Assert.True(phone.Ui.MenuShown);
         phone.Steps(10);
@@ -153,12 +175,14 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
 
         phone.PressKey(Key.Escape);
         Assert.False(phone.Ui.MenuShown);
+        online.PlayerName = name;
     }
 
     [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(960, 540)]
-    public void Resized_windows_keep_the_board_square_and_centred(int width, int height)
+    [InlineData(1080, 1920, false)]
+    [InlineData(960, 540, true)]
+    public void Resized_windows_keep_the_board_square_centred_in_portrait_and_on_the_left_in_landscape(int width, int height,
+        bool sideBySide)
     {
         var phone = fixture.Phone;
         phone.NewGame(true, "e2e4", "e7e5", "g1f3", "b8c6");
@@ -167,18 +191,73 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
             phone.Resize(width, height);
             var shot = Shot.Load(phone.Screenshot($"start-{width}x{height}.png"));
             Assert.Equal((width, height), (shot.Width, shot.Height));
+            Assert.Equal(sideBySide, phone.Ui.SideBySide);
+            var board = phone.Board.GetComponent<UiRect>()!.Rect;
+            var scale = phone.Ui.Canvas.ScaleFactor;
+            Assert.Equal(board.Width, board.Height, 0.01);
+            if (sideBySide)
+            {
+                Assert.Equal((0f, (float)height), (board.X * scale, board.Height * scale));
+            }
+            else
+            {
+                Assert.Equal(width / 2f, (board.X + board.Width / 2) * scale, 1);
+            }
+
+            Assert.True(Shot.Close(shot.At(phone.SquareBackgroundPoint("a1")), ChessPhoneKit.DarkSquare));
+
             phone.ClickNode("Safe Area", "Main", "Header", "Menu");
             phone.Steps(8);
             phone.Screenshot($"menu-{width}x{height}.png");
             phone.PressKey(Key.Escape);
-            var board = phone.Board.GetComponent<UiRect>()!.Rect;
-            var scale = phone.Ui.Canvas.ScaleFactor;
-            Assert.Equal(width / 2f, (board.X + board.Width / 2) * scale, 1);
-            Assert.True(Shot.Close(shot.At(phone.SquareBackgroundPoint("a1")), ChessPhoneKit.DarkSquare));
+            Assert.False(phone.Ui.MenuShown);
+
+            ChessTutorial.Instance!.Begin();
+            phone.Steps(8);
+            phone.Screenshot($"tutorial-{width}x{height}.png");
+            ChessTutorial.Instance.Skip();
         }
         finally
         {
             phone.Resize(540, 960);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_king_in_check_is_plain_to_see_on_a_dark_and_a_light_square(bool colourBlind)
+    {
+        var phone = fixture.Phone;
+        if (ChessSettings.ColorBlind != colourBlind)
+        {
+            ChessSettings.ToggleColorBlind();
+        }
+
+        try
+        {
+            var palette = colourBlind ? "colour-blind" : "standard";
+            foreach (var (moves, king, square) in new[]
+            {
+                (new[] { "f2f3", "e7e5", "g2g4", "d8h4" }, "e1", ChessPhoneKit.DarkSquare),
+                (new[] { "e2e4", "f7f6", "d1h5" }, "e8", ChessPhoneKit.LightSquare),
+            })
+            {
+                phone.NewGame(true, moves);
+                phone.PressKey(Key.Escape);
+                phone.Steps(15);
+                var shot = Shot.Load(phone.Screenshot($"check-{king}-{palette}.png"));
+                var seen = shot.At(phone.SquareBackgroundPoint(king));
+                var difference = MathF.Max(MathF.Abs(seen.R - square.R), MathF.Max(MathF.Abs(seen.G - square.G), MathF.Abs(seen.B - square.B)));
+                Assert.True(difference > 0.3f, $"the square of the king in check on {king} ({palette}) stands out: {seen}");
+            }
+        }
+        finally
+        {
+            if (ChessSettings.ColorBlind)
+            {
+                ChessSettings.ToggleColorBlind();
+            }
         }
     }
 

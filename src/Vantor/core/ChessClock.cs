@@ -10,7 +10,7 @@ namespace Vantor.Core;
 /// The two players' remaining times: switches them as moves are made, adds the increment, and tells the
 /// controller when a flag falls in a local game. Online, the server's times and decisions rule.
 /// </summary>
-public sealed class ChessClock : Component
+public sealed partial class ChessClock : Component
 {
     private ChessGameController? _controller;
     private TimeControl? _online;
@@ -97,16 +97,22 @@ public sealed class ChessClock : Component
         _controller.PressClock(side);
     }
 
-    /// <summary>"0.0" below ten seconds, else minutes and seconds rounded up: 600 gives "10:00", 59.2 gives "1:00".</summary>
-    public static string Format(float seconds)
+    /// <summary>
+    /// "0.0" below ten seconds in the player's number format (9.4, or 9,4 where the locale writes a decimal comma),
+    /// else minutes and seconds rounded up: 600 gives "10:00", 59.2 gives "1:00".
+    /// </summary>
+    public static string Format(float seconds) => Format(seconds, DeviceNumbers.Current);
+
+    /// <summary>The clock text in a given number format.</summary>
+    public static string Format(float seconds, NumberFormatInfo numbers)
     {
         if (seconds < 10f)
         {
-            return seconds.ToString("0.0", CultureInfo.CurrentCulture);
+            return seconds.ToString("0.0", numbers);
         }
 
         var whole = (int)MathF.Ceiling(seconds);
-        return string.Format(CultureInfo.CurrentCulture, "{0}:{1:00}", whole / 60, whole % 60);
+        return string.Format(numbers, "{0}:{1:00}", whole / 60, whole % 60);
     }
 
     protected override void OnCreated() => Instance = this;

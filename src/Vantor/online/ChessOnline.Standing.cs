@@ -91,7 +91,8 @@ public sealed partial class ChessOnline
 
     public static string Describe(HistoryEntry entry)
     {
-        var outcome = entry.Outcome switch
+        // The server records a called-off game as a draw with the reason "aborted"; nobody drew it.
+        var outcome = entry.Reason == "aborted" ? "Called off" : entry.Outcome switch
         {
             "win" => "Won",
             "loss" => "Lost",

@@ -5,9 +5,10 @@ using Vantor.Rules;
 
 namespace Vantor.Phone;
 
-// Touch handling: a press selects, moves or reselects at once; a drag lifts the piece 0.6 squares above the finger
-// and a release drops it where the lifted piece's centre was; a tap on the already selected piece deselects it on
-// release, so that a press on it followed by a drag still moves it.
+// Pointer handling: a press selects, moves or reselects at once; a drag carries the piece and a release drops it
+// where the carried piece's centre is; a tap on the already selected piece deselects it on release, so that a press
+// on it followed by a drag still moves it. A finger would hide the piece, so on a touch screen the piece floats
+// 0.6 squares above it; a mouse pointer hides nothing, so there the piece stays under the pointer.
 public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private const float LiftSquares = 0.6f;
@@ -20,6 +21,15 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
     private bool _selectedBefore;
     private Square? _pressed;
     private bool _justDropped;
+
+    /// <summary>
+    /// The pointer is a finger, so a dragged piece floats above it. Off by default: the window reports a mouse
+    /// (the phone build on the desktop), where the piece is drawn and dropped under the pointer.
+    /// </summary>
+    public bool LiftAboveFinger { get; set; }
+
+    /// <summary>How far above the pointer a dragged piece is drawn, in squares.</summary>
+    private float Lift => LiftAboveFinger ? LiftSquares : 0;
 
     public void OnPointerDown(PointerEvent e)
     {
@@ -70,7 +80,7 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
 
         var bounds = _piecesLayer.LocalRect;
         var size = SquareSize;
-        var centre = new Vector2(local.X - bounds.X, local.Y + LiftSquares * size - bounds.Y);
+        var centre = new Vector2(local.X - bounds.X, local.Y + Lift * size - bounds.Y);
         var half = LiftedScale * size / 2;
         image.Node.Place(Vector2.Zero, Vector2.Zero, centre - new Vector2(half), centre + new Vector2(half));
     }
@@ -88,7 +98,7 @@ public sealed partial class ChessPhoneBoard : IPointerDownHandler, IDragHandler,
             if (_dragMoved)
             {
                 var scale = _rect.Canvas?.ScaleFactor ?? 1f;
-                var lifted = e.Position + new Vector2(0, LiftSquares * SquareSize * scale);
+                var lifted = e.Position + new Vector2(0, Lift * SquareSize * scale);
                 if (HitTest(lifted) is { } target && target != _dragFrom)
                 {
                     _justDropped = true;

@@ -84,6 +84,13 @@ public sealed partial class ChessPhoneBoard : Component
         }
 
         Flipped = flipped;
+
+        // A piece still gliding keeps gliding from its origin square, which now lies on the other side.
+        if (_gliding is not null)
+        {
+            _glideFrom = -_glideFrom;
+        }
+
         Layout();
         Refresh();
     }
@@ -137,6 +144,7 @@ public sealed partial class ChessPhoneBoard : Component
         }
 
         PlacePieces(game, size);
+        StepGlide();
         if (last is not null && _shownPlies >= 0 && history.Count == _shownPlies + 1 && !_justDropped)
         {
             StartGlide(Square.Parse(last[..2]).Index, Square.Parse(last[2..4]).Index, size);
@@ -166,7 +174,10 @@ public sealed partial class ChessPhoneBoard : Component
         OnGameStarted();
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => StepGlide();
+
+    /// <summary>Moves the gliding piece to where it is now on its way, ending the glide when it has arrived.</summary>
+    private void StepGlide()
     {
         if (_gliding is null)
         {
@@ -206,12 +217,19 @@ public sealed partial class ChessPhoneBoard : Component
         ChessSettings.Changed -= Refresh;
     }
 
-    /// <summary>A new game: an online game puts this device's side at the bottom; the first position never glides.</summary>
+    /// <summary>
+    /// A new game: an online game puts this device's side at the bottom, a game against the engine the human's side
+    /// (whatever an earlier game left); two players keep the orientation they chose. The first position never glides.
+    /// </summary>
     private void OnGameStarted()
     {
-        if (_controller is { IsOnline: true } controller)
+        if (_controller is { IsOnline: true } online)
         {
-            SetFlipped(controller.OnlineColor == Side.Black);
+            SetFlipped(online.OnlineColor == Side.Black);
+        }
+        else if (_controller is { PlaysEngine: true } engine)
+        {
+            SetFlipped(engine.HumanColor == Side.Black);
         }
 
         _shownPlies = -1;
@@ -287,6 +305,9 @@ public sealed partial class ChessPhoneBoard : Component
         {
             if (game.PieceAt(Square.FromIndex(i)) is { IsKing: true } king && king.Owner == toMove)
             {
+                // The whole square takes the check colour, since a glow alone fades to nothing beside the piece
+                // on a dark square; the glow spills a little beyond it.
+                AddMark(i, null, colour, 0);
                 AddMark(i, ChessPhoneKit.Glow, colour, CheckInset * size);
             }
         }
@@ -321,11 +342,7 @@ public sealed partial class ChessPhoneBoard : Component
             {
                 image.Sprite = PieceSprite(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
                 var (column, row) = Cell(i, Flipped);
-                if (image != _gliding)
-                {
-                    PlaceOnCell(image.Node, column, row, PieceInset * size);
-                }
-
+                PlaceOnCell(image.Node, column, row, PieceInset * size);
                 image.Node.SetVisible(true);
             }
             else
@@ -345,7 +362,7 @@ public sealed partial class ChessPhoneBoard : Component
         _glideFrom = size * new Vector2(fromColumn - toColumn, fromRow - toRow);
         _glideStart = Time.Now;
         _gliding.Node.BringToFront();
-        OnFrame();
+        StepGlide();
     }
 
     /// <summary>Ends a glide at once, the piece on its own square.</summary>

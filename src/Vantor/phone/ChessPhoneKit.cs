@@ -88,10 +88,19 @@ public static partial class ChessPhoneKit
         return label;
     }
 
+    /// <summary>Lets a label shrink from its font size down to <paramref name="minSize"/> so that a long text still fits.</summary>
+    public static UiText ShrinkToFit(UiText label, int minSize)
+    {
+        label.BestFit = true;
+        label.MinSize = minSize;
+        label.MaxSize = Math.Max(minSize, (int)MathF.Round(label.FontSize));
+        return label;
+    }
+
     /// <summary>
     /// A rounded button with a caption label named "Label" that shrinks to fit between 20 and
     /// <paramref name="fontSize"/>; a tap plays the click sound, then runs <paramref name="onClick"/>, unless the
-    /// button is disabled.
+    /// button is disabled, which fades its background and dims its caption.
     /// </summary>
     public static UiButton Button(string name, UiRect parent, string text, Action onClick, Color? color = null, float fontSize = 40)
     {
@@ -100,9 +109,8 @@ public static partial class ChessPhoneKit
         button.Tints = Tints;
         var caption = Label("Label", panel.Node, text, fontSize, TextColor, TextAlignment.MiddleCenter);
         Fill(caption.Node, 8);
-        caption.BestFit = true;
-        caption.MinSize = CaptionMinSize;
-        caption.MaxSize = Math.Max(CaptionMinSize, (int)MathF.Round(fontSize));
+        ShrinkToFit(caption, CaptionMinSize);
+        panel.AddComponent<DimmedCaption>().Attach(button, caption);
         button.Clicked += () =>
         {
             ChessAudio.Click();

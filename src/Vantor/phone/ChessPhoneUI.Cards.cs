@@ -15,6 +15,10 @@ namespace Vantor.Phone;
 public sealed partial class ChessPhoneUI
 {
     public const float MatchCardSeconds = 5;
+
+    /// <summary>The tutorial card: title, a body of three lines at 36 and the buttons.</summary>
+    public const float TutorialBodyHeight = 130;
+    public const float TutorialCardHeight = 88 + TutorialBodyHeight + 8 + 96 + 16;
     private const string PromotionLetters = "QRBN";
 
     private static readonly Color Gold = new(1, 0.85f, 0.45f, 1);
@@ -205,9 +209,11 @@ public sealed partial class ChessPhoneUI
         ChessPhoneKit.Row(_tutorialTitle.Node, 16, 66, 30);
         _tutorialProgress = ChessPhoneKit.Label("Progress", card, "", 30, ChessPhoneKit.TextDim, TextAlignment.MiddleRight);
         ChessPhoneKit.Row(_tutorialProgress.Node, 16, 66, 30);
-        _tutorialBody = ChessPhoneKit.Label("Body", card, "", 36, ChessPhoneKit.TextColor, TextAlignment.UpperLeft);
-        ChessPhoneKit.Row(_tutorialBody.Node, 88, 120, 30);
-        var buttons = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 216, 96, 30);
+        // Room for three lines, the longest step's; a longer text shrinks rather than losing its end.
+        _tutorialBody = ChessPhoneKit.ShrinkToFit(ChessPhoneKit.Label("Body", card, "", 36, ChessPhoneKit.TextColor,
+            TextAlignment.UpperLeft), 28);
+        ChessPhoneKit.Row(_tutorialBody.Node, 88, TutorialBodyHeight, 30);
+        var buttons = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 96 + TutorialBodyHeight, 96, 30);
         var skip = ChessPhoneKit.Button("Skip", buttons, "Skip", () => ChessTutorial.Instance?.Skip(), fontSize: 36);
         ChessPhoneKit.Span(skip.Rect(), 0, 0, 0, 240, 0);
         _tutorialNext = ChessPhoneKit.Button("Next", buttons, "Next", () => ChessTutorial.Instance?.Next(), ChessPhoneKit.AccentDark, 36);
@@ -222,7 +228,9 @@ public sealed partial class ChessPhoneUI
         var card = BorderedCard(_match, 900, 480, 6);
         ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, "Opponent found", 72, Gold, TextAlignment.MiddleCenter, FontStyle.Bold).Node,
             36, 110, 30);
-        _matchDetail = ChessPhoneKit.Label("Detail", card, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
+        // Four lines when the server matched another time than the one asked for.
+        _matchDetail = ChessPhoneKit.ShrinkToFit(ChessPhoneKit.Label("Detail", card, "", 38, ChessPhoneKit.TextColor,
+            TextAlignment.MiddleCenter), 26);
         ChessPhoneKit.Row(_matchDetail.Node, 150, 170, 40);
         var row = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", card), 340, 110, 200);
         ChessPhoneKit.Fill(ChessPhoneKit.Button("Play", row, "Play", () => _match.SetVisible(false), ChessPhoneKit.AccentDark).Rect(), 0);

@@ -33,6 +33,7 @@ public sealed partial class ChessPhoneUI
         private UiText _time = null!;
         private UiText _eval = null!;
         private UiButton _review = null!;
+        private UiButton _newGame = null!;
         private UiText _profile = null!;
         private UiText _onlineStatus = null!;
         private UiText _list = null!;
@@ -153,9 +154,11 @@ public sealed partial class ChessPhoneUI
                     RefreshOnline(online);
                     break;
                 case Tab.Play when ChessGameController.Instance is { } controller:
-                    ChessPhoneKit.SetText(_opponent, controller.TwoPlayer ? "Two players" : "Stockfish");
+                    ChessPhoneKit.SetText(_opponent, _ui.Guard.Caption(_opponent, controller.TwoPlayer ? "Two players" : "Stockfish"));
                     ChessPhoneKit.SetText(_level, controller.PlaysEngine ? ChessGameController.LevelName : "-");
-                    ChessPhoneKit.SetText(_time, ChessClock.Instance is { IsOn: true } clock ? clock.Current.Name + " min" : "Off");
+                    ChessPhoneKit.SetText(_time,
+                        _ui.Guard.Caption(_time, ChessClock.Instance is { IsOn: true } clock ? clock.Current.Name + " min" : "Off"));
+                    ChessPhoneKit.SetText(_newGame, _ui.Guard.Caption(_newGame, "New game"));
                     ChessPhoneKit.SetText(_eval, ChessCoach.Instance?.EvalBarOn == true ? "On" : "Off");
                     _review.Interactable = ChessCoach.Instance?.CanReview == true;
                     break;
@@ -208,15 +211,16 @@ public sealed partial class ChessPhoneUI
 
         private void BuildPlay(UiRect page)
         {
+            // A change of opponent or of game time starts a new game, so with a game running it asks first.
             _opponent = ChessPhoneKit.Chooser(page, 0, "Opponent", _ => ToggleOpponent(), out _);
             _level = ChessPhoneKit.Chooser(page, 120, "Level", step => ChessGameController.Instance?.CycleLevel(step), out _);
-            _time = ChessPhoneKit.Chooser(page, 240, "Game time", step => ChessClock.Instance?.CycleTimeControl(step), out _);
+            _time = ChessPhoneKit.Chooser(page, 240, "Game time", CycleTimeControl, out _);
             _eval = ChessPhoneKit.Chooser(page, 360, "Eval bar", _ => ToggleEvalBar(), out _);
 
             var buttons = ChessPhoneKit.Row(ChessPhoneKit.Rect("Buttons", page), 520, 120, 0);
-            var newGame = ChessPhoneKit.Button("New", buttons, "New game", NewGame, ChessPhoneKit.AccentDark);
+            _newGame = ChessPhoneKit.Button("New", buttons, "New game", NewGame, ChessPhoneKit.AccentDark);
             _review = ChessPhoneKit.Button("Review", buttons, "Review game", Review);
-            ChessPhoneKit.Spread(buttons, 20, [newGame.Rect(), _review.Rect()]);
+            ChessPhoneKit.Spread(buttons, 20, [_newGame.Rect(), _review.Rect()]);
 
             var tutorialRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Tutorial Row", page), 660, 120, 0);
             ChessPhoneKit.Fill(ChessPhoneKit.Button("Tutorial", tutorialRow, "Show tutorial", ShowTutorial).Rect(), 0);
@@ -224,7 +228,9 @@ public sealed partial class ChessPhoneUI
 
         private void BuildOnline(UiRect page)
         {
-            _profile = ChessPhoneKit.Label("Profile", page, "", 38, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold);
+            // A name of twenty characters and a full record take two lines at a smaller size.
+            _profile = ChessPhoneKit.ShrinkToFit(ChessPhoneKit.Label("Profile", page, "", 38, ChessPhoneKit.Accent,
+                TextAlignment.MiddleLeft, FontStyle.Bold), 24);
             ChessPhoneKit.Row(_profile.Node, 0, 70, 0);
 
             var nameRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Name Row", page), 80, 110, 0);
@@ -309,7 +315,7 @@ public sealed partial class ChessPhoneUI
             _onlineAction.Rect().SetVisible(acting);
             if (acting)
             {
-                ChessPhoneKit.SetText(_onlineAction, OnlineActionCaption(online.State));
+                ChessPhoneKit.SetText(_onlineAction, _ui.Guard.Caption(_onlineAction, OnlineActionCaption(online.State)));
             }
 
             ChessPhoneKit.SetText(_list, ListText(online));
@@ -324,7 +330,10 @@ public sealed partial class ChessPhoneUI
                 return;
             }
 
-            ResignOrLeave();
+            if (ChessOnline.Instance?.State != ChessOnline.Phase.Playing || _ui.Guard.Confirm(_onlineAction))
+            {
+                ResignOrLeave();
+            }
         }
 
         /// <summary>A rounded single-line text input with its text and placeholder labels.</summary>
@@ -357,11 +366,19 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.Row(CreditsLabel.Node, 640, 700, 0);
         }
 
-        private static void ToggleOpponent()
+        private void ToggleOpponent()
         {
-            if (ChessGameController.Instance is { } controller)
+            if (ChessGameController.Instance is { } controller && _ui.Guard.Confirm(_opponent))
             {
                 controller.SetTwoPlayer(!controller.TwoPlayer);
+            }
+        }
+
+        private void CycleTimeControl(int step)
+        {
+            if (ChessClock.Instance is { } clock && _ui.Guard.Confirm(_time))
+            {
+                clock.CycleTimeControl(step);
             }
         }
 
@@ -390,8 +407,11 @@ public sealed partial class ChessPhoneUI
 
         private void NewGame()
         {
-            ChessGameController.Instance?.NewGame();
-            _ui.ShowMenu(false);
+            if (_ui.Guard.Confirm(_newGame))
+            {
+                ChessGameController.Instance?.NewGame();
+                _ui.ShowMenu(false);
+            }
         }
     }
 }

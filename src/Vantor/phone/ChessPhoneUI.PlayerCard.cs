@@ -15,6 +15,9 @@ public sealed partial class ChessPhoneUI
         /// <summary>A running clock shows this long before the end in the danger colour.</summary>
         public const float LowTimeSeconds = 20;
 
+        private const float TextLeft = 130;
+        private const float TextRight = 300;
+
         private static readonly Color OnBrightBox = new(0.08f, 0.08f, 0.1f, 1);
 
         private readonly UiText _name;
@@ -42,13 +45,15 @@ public sealed partial class ChessPhoneUI
             _icon.CatchesPointer = false;
             ChessPhoneKit.Fill(_icon.Node, 12);
 
+            // Three lines stacked inside the card's 128: the name (a line of 47 at 40), the detail and the captured
+            // pieces (35 each at 30), so the captured line never hangs over the card's lower edge.
             _name = ChessPhoneKit.Label("Name", card.Node, "", 40, ChessPhoneKit.TextColor, TextAlignment.LowerLeft, FontStyle.Bold);
-            _name.Node.Place(new Vector2(0, 0.5f), Vector2.One, new Vector2(130, 0), new Vector2(-300, 0));
+            TextLine(_name.Node, 5, 48);
             _detail = ChessPhoneKit.Label("Detail", card.Node, "", 30, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
-            _detail.Node.Place(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(130, 0), new Vector2(-300, -6));
+            TextLine(_detail.Node, 53, 35);
             _captured = ChessPhoneKit.Label("Captured", card.Node, "", 30, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
             _captured.Wrap = false;
-            _captured.Node.Place(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(130, 0), new Vector2(-300, -40));
+            TextLine(_captured.Node, 88, 36);
 
             _clockBack = ChessPhoneKit.Panel("Clock", card.Node, ChessPhoneKit.CardRaised, rounded: true);
             _clockBack.CatchesPointer = false;
@@ -68,6 +73,13 @@ public sealed partial class ChessPhoneUI
         public bool ClockShown => _clockBack.Node.Visible;
 
         public Color ClockColor => _clockBack.Color;
+
+        /// <summary>A line of text between the disc and the clock, <paramref name="top"/> below the card's top edge.</summary>
+        private static void TextLine(UiRect rect, float top, float height)
+        {
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.Place(new Vector2(0, 1), Vector2.One, new Vector2(TextLeft, -top - height), new Vector2(-TextRight, -top));
+        }
 
         /// <summary>The king of the card's side, made again only when the side or the icon's size changed.</summary>
         private void ShowIcon(Side side)

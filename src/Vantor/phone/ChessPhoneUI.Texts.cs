@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Vantor.Coach;
 using Vantor.Core;
@@ -10,6 +11,8 @@ namespace Vantor.Phone;
 public sealed partial class ChessPhoneUI
 {
     public const int NameLimit = 18;
+    private const string EntryGap = "   ";
+    private const string LeftOut = "… ";
 
     /// <summary>Piece letter, pieces at the start and value, in the order the captured line lists them.</summary>
     public static readonly IReadOnlyList<(PieceType Type, char Glyph, int Start, int Value)> Material =
@@ -64,24 +67,57 @@ public sealed partial class ChessPhoneUI
         : name[..NameLimit];
 
     /// <summary>The game in SAN: "1. e4 e5   2. Nf3", numbered before White's moves, three spaces after Black's.</summary>
-    public static string MovesLine(RulesGame game)
+    public static string MovesLine(RulesGame game) => string.Join(EntryGap, MoveEntries(game));
+
+    /// <summary>
+    /// The newest end of the moves line that <paramref name="fits"/>, cut only between whole moves and marked with
+    /// "… " where earlier moves were left out, so no entry is ever shown in half.
+    /// </summary>
+    public static string MovesLine(RulesGame game, Func<string, bool> fits)
     {
-        var text = new StringBuilder();
+        var entries = MoveEntries(game);
+        for (var first = 0; first < entries.Count; first++)
+        {
+            var line = (first > 0 ? LeftOut : "") + string.Join(EntryGap, entries.Skip(first));
+            if (fits(line))
+            {
+                return line;
+            }
+        }
+
+        return entries.Count == 0 ? "" : LeftOut + entries[^1];
+    }
+
+    /// <summary>One entry per move number: "12. Nf3 Nc6"; a game that starts with Black opens with Black's move alone.</summary>
+    private static List<string> MoveEntries(RulesGame game)
+    {
+        var entries = new List<string>();
         var number = 1;
+        var open = false;
         foreach (var played in game.PlayedMoves)
         {
             if (played.Move.Mover == Side.White)
             {
-                text.Append(number).Append(". ").Append(played.San).Append(' ');
+                entries.Add($"{number}. {played.San}");
+                open = true;
             }
             else
             {
-                text.Append(played.San).Append("   ");
+                if (open)
+                {
+                    entries[^1] += " " + played.San;
+                }
+                else
+                {
+                    entries.Add(played.San);
+                }
+
+                open = false;
                 number++;
             }
         }
 
-        return text.ToString().TrimEnd();
+        return entries;
     }
 
     /// <summary>The status line while the coach reviews: progress, then the shown move's explanation or a summary.</summary>
@@ -99,8 +135,16 @@ public sealed partial class ChessPhoneUI
             return coach.Describe(flagged[coach.ReviewIndex]);
         }
 
-        return flagged.Count == 0 ? "No mistakes found. Well played!" : $"{flagged.Count} moves to look at.";
+        return ReviewSummary(flagged.Count);
     }
+
+    /// <summary>What a finished review found, before a flagged move is shown.</summary>
+    public static string ReviewSummary(int flagged) => flagged switch
+    {
+        0 => "No mistakes found. Well played!",
+        1 => "1 move to look at.",
+        _ => string.Format(CultureInfo.InvariantCulture, "{0} moves to look at.", flagged),
+    };
 
     /// <summary>The name on a player's card.</summary>
     private string Name(ChessGameController controller, Side side)

@@ -26,6 +26,7 @@ public sealed partial class ChessPhoneUI : Component
     private const float ActionGap = 18;
 
     private UiCanvas _canvas = null!;
+    private UiCanvas _menuCanvas = null!;
     private UiRect _safeArea = null!;
     private UiRect _main = null!;
     private UiRect _header = null!;
@@ -47,11 +48,13 @@ public sealed partial class ChessPhoneUI : Component
     private UiButton _next = null!;
     private UiButton _closeReview = null!;
     private bool? _reviewActionsShown;
+    private (RulesGame?, int, float) _movesShownFor;
     private PlayerCard _topCard = null!;
     private PlayerCard _bottomCard = null!;
     private Menu _menu = null!;
     private Rect _appliedSafeArea;
     private Vector2 _appliedScreen;
+    private bool _laidOutForTutorial;
     private ChessGameController? _subscribed;
     private ChessOnline? _online;
 
@@ -59,7 +62,13 @@ public sealed partial class ChessPhoneUI : Component
 
     public ChessPhoneBoard Board { get; private set; } = null!;
 
+    /// <summary>Asks for a second tap before any control of the screen or the menu gives up a running game.</summary>
+    public ResignGuard Guard { get; } = new();
+
     public UiCanvas Canvas => _canvas;
+
+    /// <summary>The menu's canvas, drawn over the screen's.</summary>
+    public UiCanvas MenuCanvas => _menuCanvas;
 
     public bool MenuShown => _menu.Root.Visible;
 
@@ -105,11 +114,7 @@ public sealed partial class ChessPhoneUI : Component
 
     protected override void OnFrame()
     {
-        var display = Runtime.Current.Display;
-        if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen)
-        {
-            ApplyLayout();
-        }
+        LayOutWhenChanged();
 
         HandleBack();
         WatchOnline();
@@ -125,6 +130,9 @@ public sealed partial class ChessPhoneUI : Component
         UpdateEvalBar();
         UpdateResult(controller);
         UpdateTutorial();
+
+        // The tutorial card takes its room from the board at once, before anything is drawn beneath it.
+        LayOutWhenChanged();
         if (MenuShown)
         {
             _menu.Refresh();
@@ -146,6 +154,17 @@ public sealed partial class ChessPhoneUI : Component
         if (Instance == this)
         {
             Instance = null;
+        }
+    }
+
+    /// <summary>Lays out again when the screen, its safe area or the tutorial card's presence changed.</summary>
+    private void LayOutWhenChanged()
+    {
+        var display = Runtime.Current.Display;
+        if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen
+            || _tutorial.Visible != _laidOutForTutorial)
+        {
+            ApplyLayout();
         }
     }
 
@@ -184,9 +203,7 @@ public sealed partial class ChessPhoneUI : Component
         ChessPhoneKit.Fill(_statusText.Node, 8);
 
         // A review explanation runs to two lines; it shrinks to fit rather than losing its end.
-        _statusText.BestFit = true;
-        _statusText.MinSize = 24;
-        _statusText.MaxSize = 38;
+        ChessPhoneKit.ShrinkToFit(_statusText, 24);
 
         _moves = ChessPhoneKit.Rect("Moves", _main);
         _moves.AddComponent<UiClip>();
@@ -205,7 +222,15 @@ public sealed partial class ChessPhoneUI : Component
         _closeReview = ActionButton("Close Review", "Close review", () => ChessCoach.Instance?.CloseReview());
 
         BuildCards(root);
-        _menu = new Menu(this, _canvas);
+
+        // The menu has a canvas of its own above the screen's: its sheet needs a phone column's height, which the
+        // screen's canvas lacks when a wide window scales it up to put the board beside the column.
+        var menuObject = new SceneObject("Menu Canvas");
+        menuObject.Transform.SetParent(Transform);
+        _menuCanvas = menuObject.AddComponent<UiCanvas>();
+        _menuCanvas.ReferenceResolution = new Vector2(Width, Height);
+        _menuCanvas.SortOrder = 1;
+        _menu = new Menu(this, _menuCanvas);
         _menu.Root.SetVisible(false);
     }
 
@@ -226,7 +251,22 @@ public sealed partial class ChessPhoneUI : Component
     private void UpdateStatusAndMoves(ChessGameController controller)
     {
         ChessPhoneKit.SetText(_statusText, ChessCoach.Instance is { Reviewing: true } coach ? ReviewStatus(coach) : controller.Status);
-        ChessPhoneKit.SetText(_movesText, MovesLine(controller.ShownGame));
+        // The line is measured again only when the moves or the box changed.
+        var game = controller.ShownGame;
+        var key = (game, game.PlayedMoves.Count, _moves.Rect.Width * _canvas.ScaleFactor);
+        if (key != _movesShownFor)
+        {
+            _movesShownFor = key;
+            ChessPhoneKit.SetText(_movesText, MovesLine(game, FitsMovesLine));
+        }
+    }
+
+    /// <summary>Whether a moves line fits its box at the size it is drawn, in pixels as the label lays it out.</summary>
+    private bool FitsMovesLine(string line)
+    {
+        var scale = _canvas.ScaleFactor;
+        var size = Math.Max(1, MathF.Round(_movesText.FontSize * scale));
+        return TextLayout.Measure(line, _movesText.Font.Face(_movesText.Style), size) <= _moves.Rect.Width * scale;
     }
 
     private void UpdateActions(ChessGameController controller)
@@ -250,12 +290,12 @@ public sealed partial class ChessPhoneUI : Component
             ChessPhoneKit.Spread(_actions, ActionGap, [_previous.Rect(), _next.Rect(), _closeReview.Rect()]);
         }
 
-        ChessPhoneKit.SetText(_new, ChessOnline.Instance?.State switch
+        ChessPhoneKit.SetText(_new, Guard.Caption(_new, ChessOnline.Instance?.State switch
         {
             ChessOnline.Phase.Playing => "Resign",
             ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => "Cancel",
             _ => "New game",
-        });
+        }));
         _undo.Interactable = controller.CanTakeBack;
         _hint.Interactable = coach?.CanHint == true;
         var canStep = coach is { ReviewReady: true, Flagged.Count: > 0 };
@@ -278,9 +318,17 @@ public sealed partial class ChessPhoneUI : Component
         _evalWhite.Place(new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, Vector2.Zero);
     }
 
-    /// <summary>"New game" doubles as "Resign" during an online game and "Cancel" while one is being found.</summary>
+    /// <summary>
+    /// "New game" doubles as "Resign" during an online game and "Cancel" while one is being found; giving up a
+    /// running game takes a second tap.
+    /// </summary>
     private void OnNewOrResign()
     {
+        if (ChessOnline.Instance?.State is not (ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting) && !Guard.Confirm(_new))
+        {
+            return;
+        }
+
         if (!ResignOrLeave())
         {
             ChessGameController.Instance?.NewGame();

@@ -6,7 +6,8 @@ using Vantor.Rules;
 namespace Vantor.Services;
 
 /// <summary>
-/// Reads every move aloud, and the result at the end of a game, while "Speak moves" is on: an accessibility aid.
+/// Reads every move aloud, and the result at the end of a game (after the move that ended it, in the same sentence),
+/// while "Speak moves" is on: an accessibility aid.
 /// The text-to-speech service is made on the first sentence and may need time to become ready; until then one
 /// sentence waits, and a newer one replaces it.
 /// </summary>
@@ -15,6 +16,7 @@ public sealed class ChessSpeech : Component
     private ChessGameController? _controller;
     private ITextToSpeech? _tts;
     private string? _pending;
+    private RulesGame? _resultSpokenFor;
 
     public static ChessSpeech? Instance { get; private set; }
 
@@ -129,12 +131,22 @@ public sealed class ChessSpeech : Component
         var sentence = Describe(move, outcome, game.PieceAt(move.To));
         var toMove = game.SideToMove;
         sentence += game.IsCheckmate(toMove) ? ", checkmate" : game.IsInCheck(toMove) ? ", check" : "";
+
+        // A sentence cuts off the one being spoken, so a move that ends the game carries the result with it;
+        // otherwise the result would silence the mating move.
+        if (_controller.TryGetResult(out var title, out var detail))
+        {
+            sentence += ". " + title + " " + detail;
+            _resultSpokenFor = game;
+        }
+
         Say(sentence);
     }
 
     private void OnGameEnded()
     {
-        if (ChessSettings.SpeakMoves && _controller is not null && _controller.TryGetResult(out var title, out var detail))
+        if (ChessSettings.SpeakMoves && _controller is not null && !ReferenceEquals(_resultSpokenFor, _controller.Game)
+            && _controller.TryGetResult(out var title, out var detail))
         {
             Say(title + " " + detail);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Scenes;
@@ -183,7 +184,33 @@ public sealed class ClockTests
     [InlineData(0f, "0.0")]
     [InlineData(61f, "1:01")]
     public void Format_writes_tenths_below_ten_seconds_and_minutes_above(float seconds, string text) =>
-        Assert.Equal(text, ChessClock.Format(seconds));
+        Assert.Equal(text, ChessClock.Format(seconds, NumberFormatInfo.InvariantInfo));
+
+    [Theory]
+    [InlineData(null, null, null, "9.4")]
+    [InlineData(null, null, "C.UTF-8", "9.4")]
+    [InlineData(null, null, "de_DE.UTF-8", "9,4")]
+    [InlineData(null, "fr_FR.UTF-8", "en_US.UTF-8", "9,4")]
+    [InlineData("en_GB.UTF-8", "ru_RU.UTF-8", "de_DE.UTF-8", "9.4")]
+    [InlineData(null, "", "pt_BR@euro", "9,4")]
+    [InlineData(null, null, "de_CH.UTF-8", "9.4")]
+    [InlineData(null, null, "ja_JP.UTF-8", "9.4")]
+    public void The_tenths_follow_the_locale_named_by_lc_all_then_lc_numeric_then_lang(string? all, string? numeric, string? lang,
+        string text)
+    {
+        var environment = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_NUMERIC"] = numeric, ["LANG"] = lang };
+        var numbers = ChessClock.DeviceNumbers.FromEnvironment(name => environment.GetValueOrDefault(name));
+        Assert.Equal(text, ChessClock.Format(9.4f, numbers));
+        Assert.Equal("10:00", ChessClock.Format(600f, numbers));
+    }
+
+    [Fact]
+    public void Reading_the_players_locale_leaves_the_process_culture_invariant()
+    {
+        _ = ChessClock.Format(9.4f);
+        Assert.Equal("", CultureInfo.CurrentCulture.Name);
+        Assert.Equal("9.4", 9.4.ToString());
+    }
 
     [Fact]
     public void Destroying_the_clock_unbinds_it()

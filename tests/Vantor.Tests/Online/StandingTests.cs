@@ -29,7 +29,7 @@ public sealed class StandingTests
     [InlineData("loss", "Bob", 1600, "time", true, -9, "2025-03-12T12:00:00Z", "Lost vs Bob (1600)  ·  time  ·  -9  ·  Mar 12")]
     [InlineData("win", "Cy", 0, "checkmate", true, 12, "2025-11-02T12:30:00+01:00", "Won vs Cy  ·  checkmate  ·  +12  ·  Nov 2")]
     [InlineData("draw", "Di", 1450, "stalemate", true, 0, "2025-01-05T09:00:00Z", "Draw vs Di (1450)  ·  stalemate  ·  ±0  ·  Jan 5")]
-    [InlineData("aborted", "Ed", 0, "aborted", false, 0, "yesterday", "Draw vs Ed  ·  aborted  ·  unrated  ·  ")]
+    [InlineData("draw", "Ed", 0, "aborted", false, 0, "yesterday", "Called off vs Ed  ·  aborted  ·  unrated  ·  ")]
     public void A_history_row_reads_as_one_line(string outcome, string opponent, int rating, string reason, bool rated, int delta, string date, string line) =>
         Assert.Equal(line, ChessOnline.Describe(new HistoryEntry
         {

@@ -80,6 +80,25 @@ public sealed class PhoneBoardTests
     }
 
     [Fact]
+    public void Flipping_during_a_glide_carries_the_moving_piece_over_to_the_new_orientation()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.TapSquares("e2", "e4");
+        var glider = phone.Board.Gliding;
+        Assert.NotNull(glider);
+
+        phone.Board.SetFlipped(true);
+        var e4 = ChessPhoneBoard.Cell(Square.Parse("e4").Index, flipped: true);
+        Assert.Equal(new Vector2(e4.Column / 8f, e4.Row / 8f), glider.Node.AnchorMin);
+        Assert.True(glider.Node.OffsetMin.Y > 0, "with Black at the bottom the pawn comes down from e2, above e4");
+
+        phone.Host.RunFor(ChessPhoneBoard.GlideSeconds + 0.05);
+        var inset = 0.04f * phone.Board.SquareSize;
+        Assert.Equal(new Vector2(inset, inset), glider.Node.OffsetMin);
+        Assert.Equal(new Vector2(e4.Column / 8f, e4.Row / 8f), glider.Node.AnchorMin);
+    }
+
+    [Fact]
     public void Take_back_and_a_new_game_do_not_glide()
     {
         using var phone = PhoneScreen.TwoPlayers();
@@ -108,14 +127,20 @@ public sealed class PhoneBoardTests
     }
 
     [Fact]
-    public void A_king_in_check_gets_a_glow()
+    public void A_king_in_check_stands_on_a_square_of_the_check_colour_under_a_glow()
     {
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4", "f7f6", "d1h5");
-        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == ChessPhoneKit.Glow);
         var e8 = ChessPhoneBoard.Cell(Square.Parse("e8").Index, false);
-        Assert.Equal(new Vector2(e8.Column / 8f, e8.Row / 8f), glow.Node.AnchorMin);
+        var anchor = new Vector2(e8.Column / 8f, e8.Row / 8f);
+        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == ChessPhoneKit.Glow);
+        Assert.Equal(anchor, glow.Node.AnchorMin);
         Assert.True(glow.Node.OffsetMin.X < 0);
+
+        var check = ChessSettings.CurrentPalette.Check;
+        var fill = Assert.Single(VisibleMarks(phone), m => m.Sprite is null && m.Node.AnchorMin == anchor);
+        Assert.Equal(new Color(check.X, check.Y, check.Z, check.W), fill.Color);
+        Assert.Equal(Vector2.Zero, fill.Node.OffsetMin);
     }
 
     [Fact]
@@ -127,10 +152,13 @@ public sealed class PhoneBoardTests
         Assert.Null(phone.Board.Gliding);
     }
 
-    [Fact]
-    public void A_dragged_piece_is_lifted_larger_than_a_square_above_the_pointer()
+    [Theory]
+    [InlineData(true, 0.6f)]
+    [InlineData(false, 0f)]
+    public void A_dragged_piece_is_larger_than_a_square_and_floats_above_a_finger_but_not_a_mouse(bool finger, float lift)
     {
         using var phone = PhoneScreen.TwoPlayers();
+        phone.Board.LiftAboveFinger = finger;
         var start = phone.ScreenPoint("g1");
         var pointer = phone.DropPointFor("f3");
         phone.Input.PointerDown(start);
@@ -139,14 +167,23 @@ public sealed class PhoneBoardTests
         phone.Host.RunFrames(1);
 
         var size = phone.Board.SquareSize;
+        var canvasPointer = pointer / phone.Ui.Canvas.ScaleFactor;
         var lifted = PieceAt(phone, "g1", lifted: true).Rect;
         Assert.Equal(1.35f * size, lifted.Width, 0.01);
         Assert.Equal(1.35f * size, lifted.Height, 0.01);
-        Assert.Equal(pointer.X, lifted.Center.X, 0.01);
-        Assert.Equal(pointer.Y + 0.6f * size, lifted.Center.Y, 0.01);
+        Assert.Equal(canvasPointer.X, lifted.Center.X, 0.01);
+        Assert.Equal(canvasPointer.Y + lift * size, lifted.Center.Y, 0.01);
 
         phone.Input.PointerUp(pointer);
         phone.Host.RunFrames(1);
+        Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
+    }
+
+    [Fact]
+    public void A_mouse_releasing_on_a_square_drops_the_piece_there()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Drag("g1", phone.ScreenPoint("f3"));
         Assert.Equal(["g1f3"], phone.Controller.MoveHistory);
     }
 
@@ -191,6 +228,22 @@ public sealed class PhoneBoardTests
         phone.Tap("Safe Area", "Main", "Actions", "Flip");
         phone.Controller.NewGame();
         Assert.True(phone.Board.Flipped);
+    }
+
+    [Fact]
+    public void A_new_game_against_the_engine_faces_the_human_after_a_flipped_or_black_game()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Tap("Safe Area", "Main", "Actions", "Flip");
+        phone.Controller.SetTwoPlayer(false);
+        Assert.False(phone.Board.Flipped);
+        phone.Host.RunFrames(1);
+        Assert.Equal("You", phone.Ui.BottomCard.NameText);
+
+        phone.Controller.StartOnlineGame(Side.Black, []);
+        Assert.True(phone.Board.Flipped);
+        phone.Controller.NewGame();
+        Assert.False(phone.Board.Flipped);
     }
 
     private static List<UiImage> VisibleMarks(PhoneScreen phone) =>

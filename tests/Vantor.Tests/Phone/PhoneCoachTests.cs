@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Coach;
+using Vantor.Phone;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Ui;
 
@@ -68,7 +69,7 @@ public sealed class PhoneCoachTests
 
         Assert.True(phone.Host.RunUntil(() => coach.ReviewReady, EngineLimit), "the review finished");
         phone.Host.RunFrames(1);
-        Assert.Matches(@"^(\d+ moves to look at\.|No mistakes found\. Well played!)$", phone.Ui.StatusText);
+        Assert.Equal(ChessPhoneUI.ReviewSummary(coach.Flagged.Count), phone.Ui.StatusText);
         if (coach.Flagged.Count > 0)
         {
             phone.Tap([.. Actions, "Next"]);

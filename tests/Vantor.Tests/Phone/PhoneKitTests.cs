@@ -75,6 +75,21 @@ public sealed class PhoneKitTests
     }
 
     [Fact]
+    public void A_disabled_button_dims_its_caption_in_the_same_frame_and_brightens_it_again()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var undo = phone.Node("Safe Area", "Main", "Actions", "Undo").GetComponent<UiButton>()!;
+        var caption = undo.SceneObject.GetComponentInChildren<UiText>()!;
+        Assert.False(undo.Interactable);
+        Assert.True(caption.DrawColor.A < 0.5f, "the caption of a button that does not respond is dim");
+
+        phone.Game.Play("e2e4");
+        phone.Host.RunFrames(1);
+        Assert.True(undo.Interactable);
+        Assert.Equal(ChessPhoneKit.TextColor, caption.DrawColor);
+    }
+
+    [Fact]
     public void SetText_leaves_an_unchanged_text_alone()
     {
         using var game = new GameFixture();

@@ -62,11 +62,15 @@ public sealed class PhoneMenuTests
     }
 
     [Fact]
-    public void New_game_from_the_menu_starts_over_and_closes_it()
+    public void New_game_from_the_menu_asks_once_during_a_game_then_starts_over_and_closes_it()
     {
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4");
         phone.OpenMenu();
+        phone.Tap([.. PlayPage, "Buttons", "New"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal("Tap again to resign", phone.Node([.. PlayPage, "Buttons", "New", "Label"]).GetComponent<UiText>()!.Text);
+        Assert.Single(phone.Controller.MoveHistory);
         phone.Tap([.. PlayPage, "Buttons", "New"]);
         Assert.Empty(phone.Controller.MoveHistory);
         Assert.False(phone.Ui.MenuShown);

@@ -43,9 +43,15 @@ public sealed class PhoneOnlineTests
         Assert.Equal("Local", phone.Ui.BottomCard.NameText);
         Assert.Equal("Rival", phone.Ui.TopCard.NameText);
         Assert.Equal("Resign", Caption(phone.Node(NewButton)));
+        var hint = phone.Node("Safe Area", "Main", "Actions", "Hint");
+        Assert.False(hint.GetComponent<UiButton>()!.Interactable);
+        Assert.True(hint.SceneObject.GetComponentInChildren<UiText>()!.DrawColor.A < 0.5f, "no hints online, and it shows");
 
         phone.PressBack();
         Assert.False(phone.Ui.MatchShown);
+        phone.Tap(NewButton);
+        phone.Host.RunFrames(1);
+        Assert.Equal((Phase.Playing, "Tap again to resign"), (game.Online.State, Caption(phone.Node(NewButton))));
         phone.Tap(NewButton);
         game.Until(() => game.Online.State == Phase.Over, "the resignation");
         phone.Host.RunFrames(1);

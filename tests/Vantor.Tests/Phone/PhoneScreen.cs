@@ -84,9 +84,12 @@ public sealed class PhoneScreen : IDisposable
         Host.RunFrames(1);
     }
 
-    /// <summary>The release point that puts the lifted piece (0.6 squares above the finger) over a square.</summary>
+    /// <summary>
+    /// The release point that puts the dragged piece over a square: the square itself for a mouse, 0.6 squares below
+    /// it for a finger, which carries the piece above itself.
+    /// </summary>
     public Vector2 DropPointFor(string square) =>
-        ScreenPoint(square) - new Vector2(0, 0.6f * Board.SquareSize * Ui.Canvas.ScaleFactor);
+        ScreenPoint(square) - new Vector2(0, (Board.LiftAboveFinger ? 0.6f : 0) * Board.SquareSize * Ui.Canvas.ScaleFactor);
 
     /// <summary>The quickest mate: 1. f3 e5 2. g4 Qh4#.</summary>
     public void PlayFoolsMate() => Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
@@ -101,9 +104,10 @@ public sealed class PhoneScreen : IDisposable
         Host.RunFrames(1);
     }
 
+    /// <summary>A node by its path of names under the screen's canvas or, for the menu, under the menu's canvas.</summary>
     public UiRect Node(params string[] path)
     {
-        var t = Ui.Canvas.Transform;
+        var t = Ui.Canvas.Transform.Find(path[0]) is null ? Ui.MenuCanvas.Transform : Ui.Canvas.Transform;
         foreach (var name in path)
         {
             t = t.Find(name) ?? throw new InvalidOperationException($"no node \"{name}\" on the way to {string.Join("/", path)}");
@@ -112,7 +116,11 @@ public sealed class PhoneScreen : IDisposable
         return t.SceneObject.GetComponent<UiRect>()!;
     }
 
-    public Vector2 CentreOf(params string[] path) => Node(path).Rect.Center * Ui.Canvas.ScaleFactor;
+    public Vector2 CentreOf(params string[] path)
+    {
+        var node = Node(path);
+        return node.Rect.Center * node.Canvas!.ScaleFactor;
+    }
 
     public void Dispose() => Game.Dispose();
 }

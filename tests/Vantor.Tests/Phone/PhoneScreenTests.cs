@@ -1,6 +1,7 @@
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Phone;
+using Vantor.Services;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Ui;
 
@@ -43,6 +44,45 @@ public sealed class PhoneScreenTests
     }
 
     [Fact]
+    public void A_long_moves_line_keeps_the_newest_whole_moves_and_marks_the_cut()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Game.Play("e2e4", "e7e5", "g1f3", "b8c6", "f1b5", "a7a6", "b5a4", "g8f6", "e1g1", "f8e7", "f1e1", "b7b5",
+            "a4b3", "d7d6", "c2c3", "e8g8", "h2h3", "c6b8");
+        phone.Host.RunFrames(1);
+        var line = phone.Ui.MovesText;
+        Assert.StartsWith("… ", line);
+        Assert.EndsWith("9. h3 Nb8", line);
+        Assert.Matches(@"^… \d+\. ", line);
+        Assert.EndsWith(line[2..], ChessPhoneUI.MovesLine(phone.Controller.Game));
+        var label = phone.Node("Safe Area", "Main", "Moves", "Text").GetComponent<UiText>()!;
+        Assert.True(label.CurrentLayout(out var scale).Width <= label.Node.Rect.Width * scale + 0.01f, "the line fits its box");
+    }
+
+    [Theory]
+    [InlineData(100, "1. e4 e5   2. Nf3 Nc6   3. Bb5")]
+    [InlineData(21, "… 2. Nf3 Nc6   3. Bb5")]
+    [InlineData(20, "… 3. Bb5")]
+    [InlineData(1, "… 3. Bb5")]
+    public void The_moves_line_is_cut_between_whole_moves(int room, string expected)
+    {
+        var game = new RulesGame();
+        foreach (var uci in new[] { "e2e4", "e7e5", "g1f3", "b8c6", "f1b5" })
+        {
+            game.Apply(new Move(Square.Parse(uci[..2]), Square.Parse(uci[2..4]), game.SideToMove, null), validate: true);
+        }
+
+        Assert.Equal(expected, ChessPhoneUI.MovesLine(game, line => line.Length <= room));
+    }
+
+    [Theory]
+    [InlineData(0, "No mistakes found. Well played!")]
+    [InlineData(1, "1 move to look at.")]
+    [InlineData(3, "3 moves to look at.")]
+    public void The_review_summary_counts_flagged_moves_in_good_english(int flagged, string text) =>
+        Assert.Equal(text, ChessPhoneUI.ReviewSummary(flagged));
+
+    [Fact]
     public void Cards_name_the_engine_and_the_player_and_follow_the_flip()
     {
         using var phone = PhoneScreen.AgainstEngine();
@@ -80,11 +120,12 @@ public sealed class PhoneScreenTests
 
     [Theory]
     [InlineData(1080, 1920, 1080, 0, 1348)]
-    [InlineData(1920, 1080, 1182, 1115.667f, 1450)]
+    [InlineData(1200, 1000, 1182, 561, 1450)]
     [InlineData(540, 960, 1080, 0, 1348)]
     public void Layout_fits_the_board_to_the_width_or_the_height(int width, int height, float side, float margin, float bottomTop)
     {
         using var phone = PhoneScreen.TwoPlayers();
+        ChessTutorial.Instance?.Skip();
         phone.Host.Runtime.Display.Resize(width, height);
         phone.Host.RunFrames(1);
         var area = phone.Node("Safe Area", "Main", "Board Area").Rect;
@@ -173,6 +214,57 @@ public sealed class PhoneScreenTests
         phone.PressBack();
         Assert.False(phone.Ui.PromotionShown);
         Assert.Equal(8, phone.Controller.MoveHistory.Count);
+    }
+
+    [Fact]
+    public void New_game_over_a_running_game_asks_for_a_second_tap_within_three_seconds()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        string[] newButton = ["Safe Area", "Main", "Actions", "New"];
+        var caption = phone.Node([.. newButton, "Label"]).GetComponent<UiText>()!;
+        var fresh = phone.Controller.Game;
+        phone.Tap(newButton);
+        Assert.NotSame(fresh, phone.Controller.Game);
+
+        phone.Game.Play("e2e4");
+        phone.Tap(newButton);
+        phone.Host.RunFrames(1);
+        Assert.Single(phone.Controller.MoveHistory);
+        Assert.Equal("Tap again to resign", caption.Text);
+
+        phone.Host.RunFor(ResignGuard.ConfirmSeconds + 0.1);
+        Assert.Equal("New game", caption.Text);
+        phone.Tap(newButton);
+        Assert.Single(phone.Controller.MoveHistory);
+        phone.Tap(newButton);
+        Assert.Empty(phone.Controller.MoveHistory);
+        phone.Host.RunFrames(1);
+        Assert.Equal("New game", caption.Text);
+    }
+
+    [Fact]
+    public void Changing_the_opponent_or_the_game_time_during_a_game_asks_first()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        string[] page = ["Menu", "Sheet", "Content", "Play Page"];
+        phone.Game.Play("e2e4");
+        phone.OpenMenu();
+        phone.Tap([.. page, "Opponent", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Controller.TwoPlayer);
+        Assert.Equal("Tap again to resign", phone.Ui.PhoneMenu.OpponentText);
+        phone.Tap([.. page, "Opponent", "Next"]);
+        Assert.False(phone.Controller.TwoPlayer);
+
+        var time = phone.Ui.PhoneMenu.TimeText;
+        phone.Game.Play("d2d4");
+        phone.Tap([.. page, "Game time", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal(("Tap again to resign", 1), (phone.Ui.PhoneMenu.TimeText, phone.Controller.MoveHistory.Count));
+        phone.Tap([.. page, "Game time", "Next"]);
+        phone.Host.RunFrames(1);
+        Assert.Empty(phone.Controller.MoveHistory);
+        Assert.NotEqual(time, phone.Ui.PhoneMenu.TimeText);
     }
 
     [Fact]

@@ -105,8 +105,32 @@ public sealed class SpeechTests : IDisposable
         game.Play("e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6", "h5f7");
 
         Assert.Contains("Queen to h5, check", voice.Spoken);
-        Assert.Equal("Queen takes f7, checkmate", voice.Spoken[^2]);
-        Assert.Equal("Checkmate! White wins.", voice.Spoken[^1]);
+        Assert.Equal("Queen takes f7, checkmate. Checkmate! White wins.", voice.Spoken[^1]);
+        Assert.DoesNotContain("Checkmate! White wins.", voice.Spoken);
+    }
+
+    [Fact]
+    public void A_result_without_a_move_is_spoken_alone()
+    {
+        using var game = new GameFixture(null, store =>
+        {
+            store.SetInt("chess.twoPlayer", 1);
+            store.SetInt("chess.tutorialDone", 1);
+            store.SetInt("chess.speakMoves", 1);
+            store.SetInt("chess.timeControl", 1);
+        });
+        var voice = new ScriptedVoice { Ready = true };
+        Speech.CreateService = () => voice;
+        game.Play("e2e4");
+        game.Host.RunFrames(1);
+        game.Controller.LoseOnTime(Side.Black);
+        Assert.Equal(["Pawn to e4", "Out of time " + ResultDetail(game)], voice.Spoken);
+    }
+
+    private static string ResultDetail(GameFixture game)
+    {
+        Assert.True(game.Controller.TryGetResult(out _, out var detail));
+        return detail;
     }
 
     [Fact]

@@ -1,0 +1,53 @@
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Timing;
+
+namespace Vantor.Phone;
+
+/// <summary>
+/// Asks once before a tap gives up a running game: the first tap on such a control arms it, and the control reads
+/// "Tap again to resign"; a second tap on the same control within three seconds goes ahead. While no game is at
+/// stake every control acts at once.
+/// </summary>
+public sealed class ResignGuard
+{
+    public const string Prompt = "Tap again to resign";
+    public const double ConfirmSeconds = 3;
+
+    private object? _armed;
+    private double _armedAt;
+
+    /// <summary>An online game being played, or an offline game under way and not over.</summary>
+    public static bool GameAtStake
+    {
+        get
+        {
+            if (ChessOnline.Instance?.State == ChessOnline.Phase.Playing)
+            {
+                return true;
+            }
+
+            return ChessGameController.Instance is { IsOnline: false } controller
+                && controller.MoveHistory.Count > 0 && !controller.IsGameOver();
+        }
+    }
+
+    /// <summary>True when <paramref name="control"/> may act now; false when this tap only asked for a second one.</summary>
+    public bool Confirm(object control)
+    {
+        if (!GameAtStake || IsArmed(control))
+        {
+            _armed = null;
+            return true;
+        }
+
+        _armed = control;
+        _armedAt = Time.Now;
+        return false;
+    }
+
+    public bool IsArmed(object control) => ReferenceEquals(_armed, control) && Time.Now - _armedAt < ConfirmSeconds;
+
+    /// <summary>What a control reads: the prompt while it waits for its second tap, else its own caption.</summary>
+    public string Caption(object control, string caption) => IsArmed(control) ? Prompt : caption;
+}
