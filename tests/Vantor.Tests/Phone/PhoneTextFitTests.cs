@@ -49,7 +49,7 @@ public sealed class PhoneTextFitTests
     {
         using var game = new OnlineGame(null, store => store.SetString("chess.player.name", LongName));
         using var phone = Sized(PhoneScreen.Start(game.Fixture), width, height);
-        game.Online.HandleStanding(new ChessOnline.Message("profile")
+        game.Online.HandleStanding(new Message("profile")
         {
             Rating = 1612, Rank = 4, Games = 39, Wins = 17, Losses = 12, Draws = 10,
         });
