@@ -16,7 +16,7 @@ public static class Program
         var options = new HostOptions
         {
             Arguments = args,
-            AfterFirstScene = [ChessBootstrap.EnsureScene],
+            AfterFirstScene = [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt],
         };
 
         // Without a display (a terminal, CI) the game still runs: it replays the command-line moves and prints

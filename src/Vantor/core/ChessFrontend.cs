@@ -35,6 +35,9 @@ public abstract class ChessFrontend
     /// <summary>Builds every object of the front-end into the (empty) active scene.</summary>
     public abstract void BuildScene();
 
+    /// <summary>Start-up hooks of this front-end, run once the scene is built.</summary>
+    public virtual IReadOnlyList<Action> AfterSceneBuilt => [];
+
     /// <summary>The first-run tutorial's steps, in the words of this front-end's input.</summary>
     public abstract IReadOnlyList<ChessTutorial.Step> TutorialSteps { get; }
 

@@ -24,6 +24,8 @@ public sealed class HeadsetFrontend : ChessFrontend
 
     public override void BuildScene() => TableScene.Build();
 
+    public override IReadOnlyList<Action> AfterSceneBuilt => [ChessPalace.Boot];
+
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Vr;
 
     public override bool PlacesSoundsInSpace => true;

@@ -20,6 +20,8 @@ public sealed class DesktopFrontend : ChessFrontend
 
     public override void BuildScene() => TableScene.Build();
 
+    public override IReadOnlyList<Action> AfterSceneBuilt => [ChessPalace.Boot];
+
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Desktop;
 
     public override bool SlowsDownUnfocused => true;
