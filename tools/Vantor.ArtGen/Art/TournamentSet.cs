@@ -76,10 +76,10 @@ public static class TournamentSet
             .To(0, 4.4f);
         // The mitre, turned finely so the slanted notch can be cut into it and still look crisp.
         var mitre = Profile.Start(0, 4.36f).To(0.55f, 4.36f)
-            .Curve(1.12f, 4.6f, 1.0f, 5.45f, 18)
-            .Curve(0.88f, 6.05f, 0.2f, 6.45f, 20)
+            .Curve(1.12f, 4.6f, 1.0f, 5.45f, 30)
+            .Curve(0.88f, 6.05f, 0.2f, 6.45f, 40)
             .To(0, 6.47f);
-        var mitreMesh = Lathe.Turn(mitre.Points, 48, 60f);
+        var mitreMesh = Lathe.Turn(mitre.Points, 56, 60f);
         CutNotch(mitreMesh);
         var finial = Profile.Start(0, 6.4f).To(0.16f, 6.42f).Arc(0, 6.72f, 0.26f, -50, 90, 8);
         var wood = Turn(body).Append(mitreMesh).Append(Turn(finial));
@@ -90,15 +90,16 @@ public static class TournamentSet
     /// The mitre's slanted notch: vertices near a plane tilted 40 degrees are pushed in on the front half, the groove's
     /// floor darkened as carving is, and the normals remade from the cut surface.
     /// </summary>
-    internal static void CutNotch(Mesh mitre, float centreY = 5.6f)
+    internal static void CutNotch(Mesh mitre, float centreY = 5.9f)
     {
-        var planeNormal = Vector3.Normalize(new Vector3(0, MathF.Cos(0.85f), MathF.Sin(0.85f)));
+        // Tilted so the cut runs down toward the player's side (-z), as a mitre's slot does.
+        var planeNormal = Vector3.Normalize(new Vector3(0, MathF.Cos(0.6f), -MathF.Sin(0.6f)));
         var planePoint = new Vector3(0, centreY, 0);
         for (var i = 0; i < mitre.VertexCount; i++)
         {
             var p = mitre.Positions[i];
             var d = Vector3.Dot(p - planePoint, planeNormal);
-            const float HalfWidth = 0.13f;
+            const float HalfWidth = 0.2f;
             if (MathF.Abs(d) >= HalfWidth || p.Z > 0.15f)
             {
                 continue;
@@ -109,8 +110,10 @@ public static class TournamentSet
             {
                 continue;
             }
+            // A rounded slot whose walls ease into the surface, so the cut's edge stays smooth between rings.
             var across = MathF.Abs(d) / HalfWidth;
-            var depth = 0.42f * MathF.Sqrt(1 - across * across) * Math.Clamp((0.15f - p.Z) / 0.5f, 0, 1);
+            var ease = 1 - across * across;
+            var depth = 0.42f * ease * ease * Math.Clamp((0.15f - p.Z) / 0.5f, 0, 1);
             var scaled = radial * MathF.Max(0.15f, r - depth) / r;
             mitre.Positions[i] = new Vector3(scaled.X, p.Y, scaled.Y);
             var shade = 1f - 0.45f * depth / 0.42f;
