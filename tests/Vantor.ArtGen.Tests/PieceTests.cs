@@ -25,8 +25,9 @@ public class PieceTests
         Assert.InRange(height, cm / SquareCm * 0.9f, cm / SquareCm * 1.1f);
         var foot = model.Parts.SelectMany(p => p.Positions).Where(p => p.Y < 0.15f * height).Max(p => MathF.Sqrt(p.X * p.X + p.Z * p.Z)) * 2;
         Assert.InRange(foot / height, 0.4f, 0.5f);
-        // Centred on its origin, so the board view can stand it on a square.
-        Assert.InRange(MathF.Abs(min.X + max.X) / 2, 0, 0.5f);
+        // The board view centres a model's bounds over its square: they must be centred on the foot, or the foot is off the middle.
+        Assert.InRange(MathF.Abs(min.X + max.X) / 2, 0, 0.01f);
+        Assert.InRange(MathF.Abs(min.Z + max.Z) / 2, 0, 0.01f);
     }
 
     [Theory]

@@ -40,7 +40,8 @@ public static class Clock
             root.Child(side + " Bezel", bezel, brass);
             var face = Lathe.Disc(0.018f, 0, 32, facingUp: true).Transformed(Matrix4x4.CreateRotationX(-MathF.PI / 2f)).Moved(x, DialY, FrontZ - 0.0006f);
             root.Child(side + " Face", face.Project((p, _) => new Vector2(0.5f + (p.X - x) / 0.036f, 0.5f - (p.Y - DialY) / 0.036f)), dial);
-            var button = root.Child(side + " Button", Shapes.Cylinder(0.013f, -0.0035f, 0.0035f, 0.0015f, 24), cap).At(x, 0.077f, 0);
+            // Set back a little from the middle, so the time displays the clock view lays on the top at z = -0.018 stay clear.
+            var button = root.Child(side + " Button", Shapes.Cylinder(0.013f, -0.0035f, 0.0035f, 0.0015f, 24), cap).At(x, 0.077f, 0.01f);
             button.Child(side + " Plunger", Shapes.Cylinder(0.004f, -0.009f, -0.003f, 0.0005f, 12), brass);
             // Hands point to twelve at rest; the view turns them about z, so each node is the dial's centre.
             root.Child(side + " Minute Hand", Hand(0.015f, 0.0012f), black).At(x, DialY, FrontZ - 0.0012f);

@@ -119,6 +119,8 @@ public static class MarbleSet
             accent.Append(Shapes.Box(new Vector3(0.1f, 0.16f, 0.34f), 0.03f).Moved(side * 0.82f, 4.75f, 1.5f));
         }
         var turn = Matrix4x4.CreateRotationY(-MathF.PI / 2f);
-        return new TournamentSet.Piece(Turn(plinth).Append(wood.Transformed(turn)), Felt(R), accent.Transformed(turn));
+        var carved = wood.Transformed(turn);
+        var shift = CentringShift(carved);
+        return new TournamentSet.Piece(Turn(plinth).Append(carved.Moved(shift, 0, 0)), Felt(R), accent.Transformed(turn).Moved(shift, 0, 0));
     }
 }

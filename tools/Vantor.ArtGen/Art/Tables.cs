@@ -18,7 +18,7 @@ public static class Tables
     {
         Write(assets, "MarquetryTable", "Marquetry table", 0.78f, 0.78f, Marquetry());
         Write(assets, "VictorianTable", "Victorian table", 0.74f, 0.74f, Victorian());
-        Write(assets, "CafeTable", "Café table", 0.66f, 0.66f, Cafe());
+        Write(assets, "CafeTable", "Café table", 0.76f, 0.76f, Cafe());
     }
 
     static void Write(string assets, string file, string displayName, float width, float depth, SceneNode root)
@@ -91,11 +91,12 @@ public static class Tables
         var marble = Material.Textured("Café marble", Surfaces.Marble("Café marble veins", Surfaces.Rgb.Of(232, 228, 220), Surfaces.Rgb.Of(140, 136, 132), 64), 0.75f);
         var iron = Material.Srgb("Cast iron", 36, 36, 38, 0.45f, metallic: 0.8f);
         var root = new SceneNode("Cafe Table");
-        const float R = 0.33f;
+        // Wide enough for the board and the clock beside it (0.35 m from the middle).
+        const float R = 0.38f;
         var top = Lathe.Turn(Profile.Start(0, Top - 0.022f).To(R - 0.006f, Top - 0.022f).Arc(R - 0.006f, Top - 0.016f, 0.006f, -90, 0, 2).To(R, Top - 0.006f).Arc(R - 0.006f, Top - 0.006f, 0.006f, 0, 90, 2).To(0, Top).Points, 48, 50f, 1f);
         top.Project((p, _) => new Vector2(p.X * 1.5f, p.Z * 1.5f));
         root.Child("Top", top, marble);
-        var stand = Profile.Start(0, 0).To(0.22f, 0).Arc(0.21f, 0.012f, 0.012f, -60, 90, 3).Curve(0.1f, 0.03f, 0.03f, 0.09f, 6)
+        var stand = Profile.Start(0, 0).To(0.25f, 0).Arc(0.24f, 0.012f, 0.012f, -60, 90, 3).Curve(0.1f, 0.03f, 0.03f, 0.09f, 6)
             .To(0.022f, 0.2f).Bead(0.03f, 0.4f, 0.012f).To(0.022f, 0.43f).To(0.022f, Top - 0.05f).Curve(0.03f, Top - 0.03f, 0.12f, Top - 0.024f, 5).To(0, Top - 0.022f);
         root.Child("Stand", Lathe.Turn(stand.Points, 32, 50f, 2f), iron);
         return root;

@@ -227,8 +227,8 @@ public static class TournamentSet
             var prev = mane[Math.Max(i - 1, 0)];
             var along = MathF.Atan2(prev.Item1 - next.Item1, prev.Item2 - next.Item2);
             var tuft = Shapes.Sphere(Vector3.Zero, 1f, 14)
-                .Transformed(Matrix4x4.CreateScale(1.0f, 0.3f, 0.2f) * Matrix4x4.CreateRotationX(along))
-                .Moved(0, y, z + 0.1f);
+                .Transformed(Matrix4x4.CreateScale(0.66f, 0.3f, 0.24f) * Matrix4x4.CreateRotationX(along))
+                .Moved(0, y, z + 0.02f);
             wood.Append(tuft);
         }
         var accent = new Mesh();
@@ -241,6 +241,8 @@ public static class TournamentSet
         }
         // Turned to face the player's left, so the head shows its profile from the player's seat.
         var turn = Matrix4x4.CreateRotationY(-MathF.PI / 2f);
-        return new Piece(Turn(foot).Append(wood.Transformed(turn)), Felt(R), accent.Transformed(turn));
+        var carved = wood.Transformed(turn);
+        var shift = CentringShift(carved);
+        return new Piece(Turn(foot).Append(carved.Moved(shift, 0, 0)), Felt(R), accent.Transformed(turn).Moved(shift, 0, 0));
     }
 }
