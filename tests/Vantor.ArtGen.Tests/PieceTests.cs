@@ -9,7 +9,7 @@ public class PieceTests
         [("King", 9.5f), ("Queen", 8.5f), ("Bishop", 7.0f), ("Knight", 6.0f), ("Rook", 5.5f), ("Pawn", 5.0f)];
 
     public static IEnumerable<object[]> Pieces() =>
-        from set in new[] { "Ebony", "Marble" }
+        from set in new[] { "Ebony", "Marble", "Walnut" }
         from side in new[] { "White", "Black" }
         from h in Heights
         select new object[] { set, side, h.Kind, h.Cm };
@@ -33,6 +33,7 @@ public class PieceTests
     [Theory]
     [InlineData("Ebony")]
     [InlineData("Marble")]
+    [InlineData("Walnut")]
     public void A_set_is_ordered_king_queen_bishop_knight_rook_pawn(string set)
     {
         var heights = Heights.Select(h => GameSpaceModel.Load(Assets.Path("Models", "Pieces", set, "White" + h.Kind + ".glb")).Bounds().Max.Y).ToArray();

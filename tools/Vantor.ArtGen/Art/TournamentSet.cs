@@ -76,10 +76,10 @@ public static class TournamentSet
             .To(0, 4.4f);
         // The mitre, turned finely so the slanted notch can be cut into it and still look crisp.
         var mitre = Profile.Start(0, 4.36f).To(0.55f, 4.36f)
-            .Curve(1.12f, 4.6f, 1.0f, 5.45f, 30)
-            .Curve(0.88f, 6.05f, 0.2f, 6.45f, 40)
+            .Curve(1.12f, 4.6f, 1.0f, 5.45f, 20)
+            .Curve(0.88f, 6.05f, 0.2f, 6.45f, 26)
             .To(0, 6.47f);
-        var mitreMesh = Lathe.Turn(mitre.Points, 56, 60f);
+        var mitreMesh = Lathe.Turn(mitre.Points, 48, 60f);
         CutNotch(mitreMesh);
         var finial = Profile.Start(0, 6.4f).To(0.16f, 6.42f).Arc(0, 6.72f, 0.26f, -50, 90, 8);
         var wood = Turn(body).Append(mitreMesh).Append(Turn(finial));

@@ -10,7 +10,7 @@ public static class PreviewShots
     public static IEnumerable<Shot> All(string assets)
     {
         string Piece(string folder, string side, PieceKind kind) => Path.Combine(assets, "Models", "Pieces", folder, $"{side}{kind}.glb");
-        foreach (var set in new[] { "Ebony", "Marble" })
+        foreach (var set in new[] { "Ebony", "Marble", "Walnut" })
         {
             if (!File.Exists(Piece(set, "White", PieceKind.King)))
             {
