@@ -68,9 +68,9 @@ public class ModelTests
             }
         }
         Collect(manifest);
-        Assert.True(names.Count >= 24 + 2 + 1 + 3 + 1);
+        Assert.True(names.Count >= 36 + 2 + 1 + 3 + 1);
         Assert.All(names, n => Assert.True(File.Exists(Assets.Path(n + ".glb")) || File.Exists(Assets.Path(n + ".png")), n));
-        Assert.Equal(2, manifest["pieceSets"]!.AsArray().Count);
+        Assert.Equal(3, manifest["pieceSets"]!.AsArray().Count);
         Assert.All(manifest["rooms"]!.AsArray(), room => Assert.True(File.Exists(Assets.Path("Scenes", room!["scenes"]![0]!.GetValue<string>() + ".glb"))));
     }
 }

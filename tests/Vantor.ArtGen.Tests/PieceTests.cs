@@ -9,7 +9,7 @@ public class PieceTests
         [("King", 9.5f), ("Queen", 8.5f), ("Bishop", 7.0f), ("Knight", 6.0f), ("Rook", 5.5f), ("Pawn", 5.0f)];
 
     public static IEnumerable<object[]> Pieces() =>
-        from set in new[] { "Ebony", "Marble" }
+        from set in new[] { "Ebony", "Marble", "Walnut" }
         from side in new[] { "White", "Black" }
         from h in Heights
         select new object[] { set, side, h.Kind, h.Cm };
@@ -25,13 +25,15 @@ public class PieceTests
         Assert.InRange(height, cm / SquareCm * 0.9f, cm / SquareCm * 1.1f);
         var foot = model.Parts.SelectMany(p => p.Positions).Where(p => p.Y < 0.15f * height).Max(p => MathF.Sqrt(p.X * p.X + p.Z * p.Z)) * 2;
         Assert.InRange(foot / height, 0.4f, 0.5f);
-        // Centred on its origin, so the board view can stand it on a square.
-        Assert.InRange(MathF.Abs(min.X + max.X) / 2, 0, 0.5f);
+        // The board view centres a model's bounds over its square: they must be centred on the foot, or the foot is off the middle.
+        Assert.InRange(MathF.Abs(min.X + max.X) / 2, 0, 0.01f);
+        Assert.InRange(MathF.Abs(min.Z + max.Z) / 2, 0, 0.01f);
     }
 
     [Theory]
     [InlineData("Ebony")]
     [InlineData("Marble")]
+    [InlineData("Walnut")]
     public void A_set_is_ordered_king_queen_bishop_knight_rook_pawn(string set)
     {
         var heights = Heights.Select(h => GameSpaceModel.Load(Assets.Path("Models", "Pieces", set, "White" + h.Kind + ".glb")).Bounds().Max.Y).ToArray();

@@ -53,8 +53,8 @@ public static class Boards
         var side = Shapes.Box(new Vector3(width, thickness, 8.02f), 0.06f);
         frame.Append(side.Moved(x0 - width / 2, y - thickness / 2, cz));
         frame.Append(side.Moved(x0 + 8 + width / 2, y - thickness / 2, cz));
-        // The body under the squares, just below the surface so the squares alone show on top.
-        frame.Append(Shapes.Box(new Vector3(8.04f, thickness - 0.01f, 8.04f), 0.01f).Moved(cx, y - 0.01f - (thickness - 0.01f) / 2, cz));
+        // The body under the squares, well below the surface so its top can never show through them.
+        frame.Append(Shapes.Box(new Vector3(8.04f, thickness - 0.06f, 8.04f), 0.01f).Moved(cx, y - 0.06f - (thickness - 0.06f) / 2, cz));
         return frame.BoxUv(0.25f);
     }
 

@@ -29,7 +29,10 @@ public static class Clock
 
         var root = new SceneNode("Chess Clock");
         // The case leans its face back a little, as real clocks do, but stays a box the view can measure.
-        root.Child("Body", Shapes.Box(new Vector3(0.17f, 0.07f, 0.065f), 0.006f).Moved(0, 0.035f, 0).BoxUv(8f), wood);
+        root.Child("Body", Shapes.Box(new Vector3(0.17f, 0.07f, 0.065f), 0.006f).Moved(0, 0.035f, 0).BoxUv(16f), wood);
+        // A darker plinth trim round the foot and a brass maker's plate between the dials.
+        root.Child("Plinth", Shapes.BoxAt(0, 0, 0, 0.174f, 0.007f, 0.069f, 0.002f, 2).BoxUv(16f), wood with { Name = "Clock walnut dark", Color = new Vector4(0.6f, 0.6f, 0.6f, 1) });
+        root.Child("Plate", Shapes.BoxAt(0, 0.02f, FrontZ + 0.0003f, 0.022f, 0.009f, 0.0012f, 0.0004f, 2), brass);
         foreach (var (side, x, cap) in new[] { ("White", DialX, whiteCap), ("Black", -DialX, blackCap) })
         {
             var bezel = Lathe.Turn(Profile.Start(0.0175f, 0).To(0.021f, 0).Arc(0.0195f, 0.0015f, 0.0015f, -60, 90, 3).To(0.0175f, 0.0025f).Points, 32, 60f)
@@ -37,17 +40,14 @@ public static class Clock
             root.Child(side + " Bezel", bezel, brass);
             var face = Lathe.Disc(0.018f, 0, 32, facingUp: true).Transformed(Matrix4x4.CreateRotationX(-MathF.PI / 2f)).Moved(x, DialY, FrontZ - 0.0006f);
             root.Child(side + " Face", face.Project((p, _) => new Vector2(0.5f + (p.X - x) / 0.036f, 0.5f - (p.Y - DialY) / 0.036f)), dial);
-            var button = root.Child(side + " Button", Shapes.Cylinder(0.013f, -0.0035f, 0.0035f, 0.0015f, 24), cap).At(x, 0.077f, 0);
+            // Set back a little from the middle, so the time displays the clock view lays on the top at z = -0.018 stay clear.
+            var button = root.Child(side + " Button", Shapes.Cylinder(0.013f, -0.0035f, 0.0035f, 0.0015f, 24), cap).At(x, 0.077f, 0.01f);
             button.Child(side + " Plunger", Shapes.Cylinder(0.004f, -0.009f, -0.003f, 0.0005f, 12), brass);
             // Hands point to twelve at rest; the view turns them about z, so each node is the dial's centre.
             root.Child(side + " Minute Hand", Hand(0.015f, 0.0012f), black).At(x, DialY, FrontZ - 0.0012f);
             root.Child(side + " Hour Hand", Hand(0.010f, 0.0018f), black).At(x, DialY, FrontZ - 0.0016f);
             root.Child(side + " Flag", Shapes.Box(new Vector3(0.0015f, 0.004f, 0.0006f), 0.0002f).Moved(0.0012f, 0.0145f, 0), flag).At(x, DialY, FrontZ - 0.0009f);
             root.Child(side + " Pivot", Shapes.Cylinder(0.0012f, 0, 0.0008f, 0.0002f, 10).Transformed(Matrix4x4.CreateRotationX(-MathF.PI / 2f)), brass).At(x, DialY, FrontZ - 0.0018f);
-        }
-        foreach (var x in new[] { -0.07f, 0.07f })
-        {
-            root.Child("Foot", Shapes.Box(new Vector3(0.02f, 0.003f, 0.05f), 0.001f).Moved(x, 0.0015f, 0), black);
         }
         root.Extras = new JsonObject { ["units"] = "metres", ["depth"] = 0.065 };
         GlbWriter.Write(Path.Combine(assets, "Models", "Clock", "ChessClock.glb"), root);

@@ -61,7 +61,7 @@ public static class MarbleSet
         var wood = Turn(Column(R, 0.75f, 1.05f, 0.45f, 4.3f).To(0, 4.3f));
         var head = Profile.Start(0, 4.2f).To(0.4f, 4.2f).Curve(1.05f, 4.5f, 0.85f, 5.6f, 18).Curve(0.7f, 6.3f, 0, 6.62f, 18);
         var headMesh = Lathe.Turn(head.Points, 44, 70f);
-        TournamentSet.CutNotch(headMesh, 5.55f);
+        TournamentSet.CutNotch(headMesh, 5.85f);
         wood.Append(headMesh).Append(Shapes.Sphere(new Vector3(0, 6.8f, 0), 0.22f, 16));
         return new TournamentSet.Piece(wood, Felt(R), null);
     }
@@ -101,18 +101,26 @@ public static class MarbleSet
     {
         const float R = 1.6f;
         var plinth = Column(R, 0.8f, 1.3f, 1.2f, 1.3f).To(0, 1.3f);
-        var head = new List<Vector2>
-        {
-            new(-1.1f, 1.2f), new(1.0f, 1.2f), new(1.0f, 2.6f), new(0.75f, 3.2f), new(2.4f, 3.75f), new(2.55f, 4.5f),
-            new(1.2f, 5.55f), new(1.0f, 6.0f), new(0.45f, 5.7f), new(-0.6f, 5.2f), new(-1.2f, 4.1f), new(-1.35f, 2.6f),
-        };
-        var wood = Extrusion.Extrude(head, _ => 0.84f, 0.18f, 2);
+        // A smooth stylised head, drawn as curves: chest, jaw, a rounded muzzle, the brow, one ear and the mane's sweep.
+        var head = Profile.Start(-1.05f, 1.2f).To(0.95f, 1.2f)
+            .Curve(1.45f, 2.0f, 0.82f, 3.0f, 6)
+            .Curve(1.2f, 3.55f, 2.45f, 3.72f, 6)
+            .Curve(2.9f, 3.9f, 2.62f, 4.5f, 5)
+            .Curve(2.2f, 5.0f, 1.3f, 5.45f, 6)
+            .To(1.02f, 6.02f)
+            .To(0.55f, 5.62f)
+            .Curve(-0.95f, 5.3f, -1.35f, 2.6f, 10)
+            .Curve(-1.45f, 1.6f, -1.1f, 1.25f, 3)
+            .Points.ToList();
+        var wood = Extrusion.Extrude(head, _ => 0.84f, 0.34f, 3);
         var accent = new Mesh();
         foreach (var side in new[] { -1f, 1f })
         {
             accent.Append(Shapes.Box(new Vector3(0.1f, 0.16f, 0.34f), 0.03f).Moved(side * 0.82f, 4.75f, 1.5f));
         }
         var turn = Matrix4x4.CreateRotationY(-MathF.PI / 2f);
-        return new TournamentSet.Piece(Turn(plinth).Append(wood.Transformed(turn)), Felt(R), accent.Transformed(turn));
+        var carved = wood.Transformed(turn);
+        var shift = CentringShift(carved);
+        return new TournamentSet.Piece(Turn(plinth).Append(carved.Moved(shift, 0, 0)), Felt(R), accent.Transformed(turn).Moved(shift, 0, 0));
     }
 }

@@ -13,21 +13,25 @@ public static class PieceSets
 
     public static IReadOnlyList<Set> All()
     {
-        var boxwood = Material.Textured("Boxwood", Surfaces.Wood("Boxwood grain", Surfaces.Rgb.Of(228, 204, 164), Surfaces.Rgb.Of(206, 174, 126), 21, rings: 7f, contrast: 0.8f), 0.58f);
-        var ebony = Material.Textured("Ebonised boxwood", Surfaces.Wood("Ebony grain", Surfaces.Rgb.Of(40, 32, 28), Surfaces.Rgb.Of(26, 20, 17), 22, rings: 9f, contrast: 0.55f), 0.6f);
+        // Piece textures are small: a piece covers a few hundred pixels, and its grain runs around it in 128 texels.
+        var boxwood = Material.Textured("Boxwood", Surfaces.Wood("Boxwood grain", Surfaces.Rgb.Of(228, 204, 164), Surfaces.Rgb.Of(206, 174, 126), 21, 128, 64, 7f, 0.8f), 0.58f);
+        var ebony = Material.Textured("Ebonised boxwood", Surfaces.Wood("Ebony grain", Surfaces.Rgb.Of(40, 32, 28), Surfaces.Rgb.Of(26, 20, 17), 22, 128, 64, 9f, 0.55f), 0.6f);
+        var walnut = Material.Textured("Walnut", Surfaces.Wood("Walnut grain", Surfaces.Rgb.Of(86, 52, 34), Surfaces.Rgb.Of(62, 36, 22), 23, 128, 64, 8f, 0.7f), 0.55f);
         var blackAccent = Material.Srgb("Carved detail", 20, 16, 14, 0.4f);
         var whiteAccent = Material.Srgb("Carved detail light", 60, 45, 32, 0.4f);
-        var whiteMarble = Material.Textured("White marble", Surfaces.Marble("White marble veins", Surfaces.Rgb.Of(236, 232, 224), Surfaces.Rgb.Of(120, 118, 122), 31), 0.78f);
-        var blackMarble = Material.Textured("Black marble", Surfaces.Marble("Black marble veins", Surfaces.Rgb.Of(34, 34, 38), Surfaces.Rgb.Of(150, 146, 140), 32), 0.8f);
+        var whiteMarble = Material.Textured("White marble", Surfaces.Marble("White marble veins", Surfaces.Rgb.Of(236, 232, 224), Surfaces.Rgb.Of(120, 118, 122), 31, 128), 0.78f);
+        var blackMarble = Material.Textured("Black marble", Surfaces.Marble("Black marble veins", Surfaces.Rgb.Of(34, 34, 38), Surfaces.Rgb.Of(150, 146, 140), 32, 128), 0.8f);
         var gold = Material.Srgb("Brass inlay", 200, 160, 80, 0.7f, metallic: 1f);
         return
         [
             new Set("Ebony", "Ebony", TournamentSet.Build, new SideMaterials(boxwood, blackAccent), new SideMaterials(ebony, whiteAccent)),
             new Set("Marble", "Marble", MarbleSet.Build, new SideMaterials(whiteMarble, gold), new SideMaterials(blackMarble, gold)),
+            new Set("Walnut", "Walnut", TournamentSet.Build, new SideMaterials(boxwood, blackAccent), new SideMaterials(walnut, whiteAccent)),
         ];
     }
 
-    public static Material Felt { get; } = Material.Textured("Felt", Surfaces.Felt("Green felt", Surfaces.Rgb.Of(34, 74, 44), 11), 0.05f);
+    /// <summary>The baize under every foot; only seen when a piece is lifted, so a plain colour is enough.</summary>
+    public static Material Felt { get; } = Material.Srgb("Felt", 34, 74, 44, 0.05f);
 
     /// <summary>
     /// Narrows a piece about its axis when its foot is wider than half its height: tournament pieces stand on a base of

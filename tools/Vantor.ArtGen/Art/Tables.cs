@@ -18,7 +18,7 @@ public static class Tables
     {
         Write(assets, "MarquetryTable", "Marquetry table", 0.78f, 0.78f, Marquetry());
         Write(assets, "VictorianTable", "Victorian table", 0.74f, 0.74f, Victorian());
-        Write(assets, "CafeTable", "Café table", 0.66f, 0.66f, Cafe());
+        Write(assets, "CafeTable", "Café table", 0.76f, 0.76f, Cafe());
     }
 
     static void Write(string assets, string file, string displayName, float width, float depth, SceneNode root)
@@ -65,20 +65,20 @@ public static class Tables
     /// <summary>A round tilt-top on a turned column with three cabriole-like feet, in dark mahogany.</summary>
     static SceneNode Victorian()
     {
-        var mahogany = Material.Textured("Mahogany", Surfaces.Wood("Mahogany grain", Surfaces.Rgb.Of(110, 50, 32), Surfaces.Rgb.Of(80, 34, 22), 63, 256, 256, 9f, 0.7f), 0.6f);
+        var mahogany = Material.Textured("Mahogany", Surfaces.Wood("Mahogany grain", Surfaces.Rgb.Of(88, 40, 26), Surfaces.Rgb.Of(60, 26, 16), 63, 256, 256, 9f, 0.7f), 0.6f);
         var root = new SceneNode("Victorian Table");
         const float R = 0.37f;
         var top = Lathe.Turn(Profile.Start(0, Top - 0.028f).To(R - 0.012f, Top - 0.028f).Arc(R - 0.012f, Top - 0.014f, 0.014f, -90, 90, 5).To(0, Top).Points, 48, 60f, 1f);
         root.Child("Top", top.BoxUv(1.2f), mahogany);
-        var column = Profile.Start(0, 0.1f).To(0.06f, 0.1f).Arc(0.06f, 0.13f, 0.03f, -90, 90, 4).To(0.045f, 0.17f)
-            .Curve(0.03f, 0.3f, 0.04f, 0.4f, 6).Bead(0.055f, 0.45f, 0.02f).To(0.035f, 0.48f).Curve(0.02f, 0.6f, 0.035f, 0.68f, 6)
+        var column = Profile.Start(0, 0.1f).To(0.07f, 0.1f).Arc(0.07f, 0.14f, 0.04f, -90, 90, 4).To(0.05f, 0.19f)
+            .Curve(0.035f, 0.3f, 0.048f, 0.4f, 6).Bead(0.062f, 0.45f, 0.022f).To(0.04f, 0.48f).Curve(0.026f, 0.6f, 0.04f, 0.68f, 6)
             .To(0.07f, 0.7f).To(0.07f, Top - 0.028f).To(0, Top - 0.028f);
         root.Child("Column", Lathe.Turn(column.Points, 24, 50f, 2f), mahogany);
         for (var i = 0; i < 3; i++)
         {
             // A foot: a curved leg silhouette extruded to 3 cm, sweeping out and down from the column.
-            var outline = new List<Vector2> { new(0.03f, 0.2f), new(0.03f, 0.1f), new(0.15f, 0.05f), new(0.29f, 0.0f), new(0.31f, 0.03f), new(0.17f, 0.1f), new(0.06f, 0.2f) };
-            var foot = Extrusion.Extrude(outline, _ => 0.016f, 0.006f, 2)
+            var outline = new List<Vector2> { new(0.04f, 0.22f), new(0.04f, 0.1f), new(0.16f, 0.05f), new(0.3f, 0.0f), new(0.34f, 0.0f), new(0.34f, 0.035f), new(0.2f, 0.1f), new(0.09f, 0.22f) };
+            var foot = Extrusion.Extrude(outline, _ => 0.022f, 0.008f, 2)
                 .Transformed(Matrix4x4.CreateRotationY(MathF.PI * 2f * i / 3f));
             root.Child("Foot", foot.BoxUv(2f), mahogany);
         }
@@ -91,11 +91,12 @@ public static class Tables
         var marble = Material.Textured("Café marble", Surfaces.Marble("Café marble veins", Surfaces.Rgb.Of(232, 228, 220), Surfaces.Rgb.Of(140, 136, 132), 64), 0.75f);
         var iron = Material.Srgb("Cast iron", 36, 36, 38, 0.45f, metallic: 0.8f);
         var root = new SceneNode("Cafe Table");
-        const float R = 0.33f;
+        // Wide enough for the board and the clock beside it (0.35 m from the middle).
+        const float R = 0.38f;
         var top = Lathe.Turn(Profile.Start(0, Top - 0.022f).To(R - 0.006f, Top - 0.022f).Arc(R - 0.006f, Top - 0.016f, 0.006f, -90, 0, 2).To(R, Top - 0.006f).Arc(R - 0.006f, Top - 0.006f, 0.006f, 0, 90, 2).To(0, Top).Points, 48, 50f, 1f);
         top.Project((p, _) => new Vector2(p.X * 1.5f, p.Z * 1.5f));
         root.Child("Top", top, marble);
-        var stand = Profile.Start(0, 0).To(0.22f, 0).Arc(0.21f, 0.012f, 0.012f, -60, 90, 3).Curve(0.1f, 0.03f, 0.03f, 0.09f, 6)
+        var stand = Profile.Start(0, 0).To(0.25f, 0).Arc(0.24f, 0.012f, 0.012f, -60, 90, 3).Curve(0.1f, 0.03f, 0.03f, 0.09f, 6)
             .To(0.022f, 0.2f).Bead(0.03f, 0.4f, 0.012f).To(0.022f, 0.43f).To(0.022f, Top - 0.05f).Curve(0.03f, Top - 0.03f, 0.12f, Top - 0.024f, 5).To(0, Top - 0.022f);
         root.Child("Stand", Lathe.Turn(stand.Points, 32, 50f, 2f), iron);
         return root;

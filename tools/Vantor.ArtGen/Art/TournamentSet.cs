@@ -76,8 +76,8 @@ public static class TournamentSet
             .To(0, 4.4f);
         // The mitre, turned finely so the slanted notch can be cut into it and still look crisp.
         var mitre = Profile.Start(0, 4.36f).To(0.55f, 4.36f)
-            .Curve(1.12f, 4.6f, 1.0f, 5.45f, 18)
-            .Curve(0.88f, 6.05f, 0.2f, 6.45f, 20)
+            .Curve(1.12f, 4.6f, 1.0f, 5.45f, 20)
+            .Curve(0.88f, 6.05f, 0.2f, 6.45f, 26)
             .To(0, 6.47f);
         var mitreMesh = Lathe.Turn(mitre.Points, 48, 60f);
         CutNotch(mitreMesh);
@@ -90,15 +90,16 @@ public static class TournamentSet
     /// The mitre's slanted notch: vertices near a plane tilted 40 degrees are pushed in on the front half, the groove's
     /// floor darkened as carving is, and the normals remade from the cut surface.
     /// </summary>
-    internal static void CutNotch(Mesh mitre, float centreY = 5.6f)
+    internal static void CutNotch(Mesh mitre, float centreY = 5.9f)
     {
-        var planeNormal = Vector3.Normalize(new Vector3(0, MathF.Cos(0.85f), MathF.Sin(0.85f)));
+        // Tilted so the cut runs down toward the player's side (-z), as a mitre's slot does.
+        var planeNormal = Vector3.Normalize(new Vector3(0, MathF.Cos(0.6f), -MathF.Sin(0.6f)));
         var planePoint = new Vector3(0, centreY, 0);
         for (var i = 0; i < mitre.VertexCount; i++)
         {
             var p = mitre.Positions[i];
             var d = Vector3.Dot(p - planePoint, planeNormal);
-            const float HalfWidth = 0.13f;
+            const float HalfWidth = 0.2f;
             if (MathF.Abs(d) >= HalfWidth || p.Z > 0.15f)
             {
                 continue;
@@ -109,8 +110,10 @@ public static class TournamentSet
             {
                 continue;
             }
+            // A rounded slot whose walls ease into the surface, so the cut's edge stays smooth between rings.
             var across = MathF.Abs(d) / HalfWidth;
-            var depth = 0.42f * MathF.Sqrt(1 - across * across) * Math.Clamp((0.15f - p.Z) / 0.5f, 0, 1);
+            var ease = 1 - across * across;
+            var depth = 0.42f * ease * ease * Math.Clamp((0.15f - p.Z) / 0.5f, 0, 1);
             var scaled = radial * MathF.Max(0.15f, r - depth) / r;
             mitre.Positions[i] = new Vector3(scaled.X, p.Y, scaled.Y);
             var shade = 1f - 0.45f * depth / 0.42f;
@@ -224,8 +227,8 @@ public static class TournamentSet
             var prev = mane[Math.Max(i - 1, 0)];
             var along = MathF.Atan2(prev.Item1 - next.Item1, prev.Item2 - next.Item2);
             var tuft = Shapes.Sphere(Vector3.Zero, 1f, 14)
-                .Transformed(Matrix4x4.CreateScale(1.0f, 0.3f, 0.2f) * Matrix4x4.CreateRotationX(along))
-                .Moved(0, y, z + 0.1f);
+                .Transformed(Matrix4x4.CreateScale(0.66f, 0.3f, 0.24f) * Matrix4x4.CreateRotationX(along))
+                .Moved(0, y, z + 0.02f);
             wood.Append(tuft);
         }
         var accent = new Mesh();
@@ -238,6 +241,8 @@ public static class TournamentSet
         }
         // Turned to face the player's left, so the head shows its profile from the player's seat.
         var turn = Matrix4x4.CreateRotationY(-MathF.PI / 2f);
-        return new Piece(Turn(foot).Append(wood.Transformed(turn)), Felt(R), accent.Transformed(turn));
+        var carved = wood.Transformed(turn);
+        var shift = CentringShift(carved);
+        return new Piece(Turn(foot).Append(carved.Moved(shift, 0, 0)), Felt(R), accent.Transformed(turn).Moved(shift, 0, 0));
     }
 }

@@ -26,7 +26,17 @@ public static class TurnedParts
     /// <summary>The felt pad under a foot, set a hair under the wood so it alone touches the board.</summary>
     public static Mesh Felt(float r) => Lathe.Disc(r - 0.15f, 0.0f, Segments, facingUp: false);
 
-    public static Mesh Turn(Profile profile, float creaseDegrees = 50f) => Lathe.Turn(profile.Points, Segments, creaseDegrees);
+    /// <summary>Turns a profile in centimetres, first dropping points that lie within 0.1 mm of their neighbours' line.</summary>
+    public static Mesh Turn(Profile profile, float creaseDegrees = 50f) => Lathe.Turn(profile.Simplified(0.01f).Points, Segments, creaseDegrees);
 
-    public static Vector2 P(float r, float y) => new(r, y);
+    /// <summary>
+    /// The shift along x that centres a knight's head over its foot, so the whole piece's bounds are centred on the foot
+    /// whether the head or the foot is the wider: the board view centres a model's bounds over its square, and an
+    /// overhanging muzzle would otherwise push the foot off the square's middle.
+    /// </summary>
+    public static float CentringShift(Mesh head)
+    {
+        var (min, max) = head.Bounds();
+        return -(min.X + max.X) / 2f;
+    }
 }

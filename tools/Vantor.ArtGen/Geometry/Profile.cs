@@ -56,4 +56,45 @@ public sealed class Profile
     }
 
     public float Top => _points.Max(v => v.Y);
+
+    /// <summary>
+    /// The profile with the points dropped that lie within the tolerance of the line through their neighbours
+    /// (Douglas-Peucker): a turned piece keeps its silhouette with a fraction of the rings.
+    /// </summary>
+    public Profile Simplified(float tolerance)
+    {
+        var keep = new bool[_points.Count];
+        keep[0] = keep[^1] = true;
+        void Mark(int first, int last)
+        {
+            var worst = -1;
+            var worstDistance = tolerance;
+            for (var i = first + 1; i < last; i++)
+            {
+                var d = Distance(_points[i], _points[first], _points[last]);
+                if (d > worstDistance)
+                {
+                    worst = i;
+                    worstDistance = d;
+                }
+            }
+            if (worst >= 0)
+            {
+                keep[worst] = true;
+                Mark(first, worst);
+                Mark(worst, last);
+            }
+        }
+        Mark(0, _points.Count - 1);
+        var p = new Profile();
+        p._points.AddRange(_points.Where((_, i) => keep[i]));
+        return p;
+    }
+
+    static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + t * ab);
+    }
 }

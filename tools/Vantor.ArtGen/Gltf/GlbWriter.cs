@@ -112,7 +112,11 @@ public static class GlbWriter
         primitive.Material = material;
         primitive.SetVertexAccessor("POSITION", Vertices(model, part.Positions.Select(p => new Vector3(-p.X, p.Y, p.Z)).ToArray(), true));
         primitive.SetVertexAccessor("NORMAL", Vertices(model, part.Normals.Select(n => new Vector3(-n.X, n.Y, n.Z)).ToArray(), false));
-        primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, [.. part.Uvs]));
+        // Texture coordinates only where a texture will read them.
+        if (material.FindChannel("BaseColor")?.Texture != null)
+        {
+            primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, [.. part.Uvs]));
+        }
         if (part.Colors.Any(c => c != Vector4.One))
         {
             var bytes = new byte[part.Colors.Count * 4];

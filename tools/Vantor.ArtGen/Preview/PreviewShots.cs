@@ -10,7 +10,7 @@ public static class PreviewShots
     public static IEnumerable<Shot> All(string assets)
     {
         string Piece(string folder, string side, PieceKind kind) => Path.Combine(assets, "Models", "Pieces", folder, $"{side}{kind}.glb");
-        foreach (var set in new[] { "Ebony", "Marble" })
+        foreach (var set in new[] { "Ebony", "Marble", "Walnut" })
         {
             if (!File.Exists(Piece(set, "White", PieceKind.King)))
             {
@@ -50,7 +50,7 @@ public static class PreviewShots
             if (File.Exists(clock))
             {
                 // The clock beside the board, turned to face the side, at its real size in board units.
-                scene.Add(new Placement(clock, new Vector3(10.1f, -0.36f, 4), -90, 17.777779f));
+                scene.Add(new Placement(clock, new Vector3(10.1f, -0.36f, 4), 90, 17.777779f));
             }
             yield return new Shot(board + "-seat", scene, new Vector3(4, 7.5f, -6.5f), new Vector3(4, 0, 3.6f), 45);
             yield return new Shot(board + "-low", scene, new Vector3(-2.5f, 2.6f, -3.5f), new Vector3(3, 0.6f, 3), 45);
@@ -93,6 +93,11 @@ public static class PreviewShots
             scene.AddRange(TableWithBoard(assets, spot));
             yield return new Shot($"Room-{room.Scene}-seat", scene, spot + new Vector3(0, 1.3f, -0.95f), spot + new Vector3(0, 0.7f, 1.2f), 60, path);
             yield return new Shot($"Room-{room.Scene}-corner", scene, new Vector3(0.5f, 1.7f, 0.5f), new Vector3(room.Width * 0.6f, 1.0f, room.Depth * 0.7f), 65, path);
+            if (room.Scene == "DrawingRoom")
+            {
+                // The picture for the docs: the board, both armies and the clock on their table in a furnished room.
+                yield return new Shot("Overview", scene, spot + new Vector3(-0.42f, 1.08f, -0.52f), spot + new Vector3(0.06f, 0.76f, 0.1f), 50, path, 960);
+            }
         }
     }
 
@@ -108,7 +113,7 @@ public static class PreviewShots
             yield return new Placement(Path.Combine(assets, "Models", "Pieces", "Ebony", $"White{kind}.glb"), corner + new Vector3(file + 0.5f, 0, rank + 0.5f) * Square, 0, Square);
             yield return new Placement(Path.Combine(assets, "Models", "Pieces", "Ebony", $"Black{kind}.glb"), corner + new Vector3(file + 0.5f, 0, 7 - rank + 0.5f) * Square, 180, Square);
         }
-        yield return new Placement(Path.Combine(assets, "Models", "Clock", "ChessClock.glb"), spot + new Vector3(0.31f, 0.76f, 0), -90);
+        yield return new Placement(Path.Combine(assets, "Models", "Clock", "ChessClock.glb"), spot + new Vector3(0.31f, 0.76f, 0), 90);
     }
 
     static IEnumerable<(PieceKind Kind, int File, int Rank)> StartPosition()

@@ -13,7 +13,7 @@ public static unsafe class Previewer
     public sealed record Placement(string Model, Vector3 Position, float Yaw = 0f, float Scale = 1f);
 
     /// <summary>A view to render; a room's lights (its sun and lamps) are read from its file when one is named.</summary>
-    public sealed record Shot(string Name, IReadOnlyList<Placement> Models, Vector3 Eye, Vector3 Target, float Fov = 35f, string? LightsFrom = null);
+    public sealed record Shot(string Name, IReadOnlyList<Placement> Models, Vector3 Eye, Vector3 Target, float Fov = 35f, string? LightsFrom = null, int Width = 1280);
 
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     static Shader _shader;
@@ -140,6 +140,10 @@ public static unsafe class Previewer
             Raylib.EndDrawing();
         }
         var image = Raylib.LoadImageFromScreen();
+        if (shot.Width != image.Width)
+        {
+            Raylib.ImageResize(ref image, shot.Width, shot.Width * image.Height / image.Width);
+        }
         Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         Console.WriteLine($"preview: {path}");

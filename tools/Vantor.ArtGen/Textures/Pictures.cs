@@ -9,35 +9,47 @@ public static class Pictures
     public static Texture Rug(string name, Surfaces.Rgb field, Surfaces.Rgb border, Surfaces.Rgb accent, int seed)
     {
         var noise = new Noise(seed);
-        return new Texture(name, 256, 256, (u, v) =>
+        return new Texture(name, 512, 512, (u, v) =>
         {
             var edge = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v));
             var dx = (u - 0.5f) * 2;
             var dy = (v - 0.5f) * 2;
             var diamond = MathF.Abs(dx) + MathF.Abs(dy);
+            // A lattice of small lozenges over the field, each with a dot at its heart.
+            var lu = u * 24 % 1f - 0.5f;
+            var lv = v * 24 % 1f - 0.5f;
+            var lozenge = MathF.Abs(lu) + MathF.Abs(lv);
             Surfaces.Rgb c;
-            if (edge < 0.05f)
+            if (edge < 0.035f)
             {
                 c = border;
             }
-            else if (edge < 0.07f)
+            else if (edge < 0.045f)
             {
                 c = accent;
             }
-            else if (edge < 0.14f)
+            else if (edge < 0.11f)
             {
-                c = MathF.Sin((u + v) * 90f) > 0.3f ? accent.Mix(border, 0.5f) : border;
+                // The main border: a running vine of alternating blossoms.
+                var along = (MathF.Min(u, 1 - u) < MathF.Min(v, 1 - v) ? v : u) * 30 % 1f;
+                var across = (edge - 0.045f) / 0.065f - 0.5f;
+                var blossom = MathF.Abs(along - 0.5f) + MathF.Abs(across) < 0.32f;
+                c = blossom ? accent : border.Mix(field, 0.25f);
             }
-            else if (diamond < 0.42f)
+            else if (edge < 0.12f)
             {
-                c = diamond < 0.16f ? border : diamond > 0.36f ? accent : field.Mix(accent, 0.35f);
+                c = accent;
+            }
+            else if (diamond < 0.5f)
+            {
+                var ring = diamond * 12 % 1f;
+                c = diamond < 0.12f ? accent : ring < 0.15f ? accent.Mix(border, 0.4f) : border.Mix(field, 0.35f + 0.3f * MathF.Sin(diamond * 20));
             }
             else
             {
-                var motif = MathF.Sin(u * 40f) * MathF.Sin(v * 40f) > 0.55f;
-                c = motif ? field.Mix(accent, 0.5f) : field;
+                c = lozenge > 0.45f ? field.Mix(border, 0.35f) : lozenge < 0.12f ? accent.Mix(field, 0.3f) : field;
             }
-            var wool = 0.85f + 0.1f * noise.At(u, v, 128, 128) + 0.08f * noise.Fbm(u, v, 4, 4, 3);
+            var wool = 0.9f + 0.035f * noise.At(u, v, 128, 128) + 0.08f * noise.Fbm(u, v, 4, 4, 3);
             return c.Times(wool).Tuple;
         });
     }
@@ -110,14 +122,17 @@ public static class Pictures
                 var far = heights[(block * 7 + 3) % heights.Length] * 0.8f + 0.15f;
                 if (up < far)
                 {
-                    colour = Rgb(150, 160, 175).Mix(colour, 0.35f);
+                    // The far blocks fade into the haze.
+                    colour = Rgb(128, 142, 162).Mix(colour, 0.3f);
                 }
                 if (up < h)
                 {
-                    var fx = u * heights.Length * 6 % 1f;
-                    var fy = up * 60 % 1f;
-                    var window = fx > 0.3f && fx < 0.8f && fy > 0.35f;
-                    colour = window ? Rgb(170, 190, 210) : Rgb(112, 104, 98).Mix(Rgb(150, 130, 110), (block % 3) / 3f);
+                    // Brick and stone blocks with rows of windows that catch the sky, softly, so they do not flicker.
+                    var fx = u * heights.Length * 5 % 1f;
+                    var fy = up * 40 % 1f;
+                    var window = MathF.Sin(fx * MathF.PI) * MathF.Sin(fy * MathF.PI);
+                    var wall = Rgb(92, 70, 60).Mix(Rgb(128, 122, 114), (block * 5 % 3) / 2f);
+                    colour = wall.Mix(Rgb(64, 80, 98), Math.Clamp((window - 0.45f) * 2.5f, 0, 0.85f));
                 }
             }
             else

@@ -40,9 +40,9 @@ public static class Surfaces
         {
             var turbulence = noise.Fbm(u, v, 4, 4, 5);
             var s = MathF.Sin((u * 3f + v * 2f + turbulence * 5f) * MathF.PI);
-            var veins = MathF.Pow(1f - MathF.Abs(s), 10f);
+            var veins = MathF.Pow(1f - MathF.Abs(s), 7f);
             var cloud = noise.Fbm(u, v, 3, 3, 3);
-            return stone.Times(0.92f + 0.12f * cloud).Mix(vein, veins * 0.75f).Tuple;
+            return stone.Times(0.92f + 0.12f * cloud).Mix(vein, veins * 0.5f).Tuple;
         });
     }
 
@@ -96,11 +96,11 @@ public static class Surfaces
             var joint = fx < 0.04f || fy < 0.09f;
             if (joint)
             {
-                return mortar.Times(0.9f + 0.1f * noise.At(u, v, 64, 64)).Tuple;
+                return mortar.Times(0.92f + 0.08f * noise.At(u, v, 32, 32)).Tuple;
             }
             var tone = noise.At((column % Columns) / (float)Columns + 0.01f, row / (float)Rows + 0.01f, Columns, Rows);
-            var speck = noise.At(u, v, 128, 128);
-            return brick.Times(0.78f + 0.3f * tone).Mix(brick.Times(0.6f), speck * 0.3f).Tuple;
+            var speck = noise.At(u, v, 64, 64);
+            return brick.Times(0.78f + 0.3f * tone).Mix(brick.Times(0.65f), speck * 0.25f).Tuple;
         });
     }
 

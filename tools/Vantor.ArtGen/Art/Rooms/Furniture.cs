@@ -30,8 +30,9 @@ public static class Furniture
         var bookMesh = new Mesh();
         Vector4[] palette =
         [
-            new(0.45f, 0.1f, 0.08f, 1), new(0.1f, 0.2f, 0.35f, 1), new(0.15f, 0.3f, 0.18f, 1), new(0.55f, 0.42f, 0.25f, 1),
-            new(0.6f, 0.55f, 0.45f, 1), new(0.2f, 0.12f, 0.08f, 1), new(0.5f, 0.3f, 0.12f, 1), new(0.3f, 0.3f, 0.32f, 1),
+            // Cloth bindings in linear colour: oxblood, navy, bottle green, tan, cream, brown, ochre, slate.
+            new(0.3f, 0.04f, 0.03f, 1), new(0.03f, 0.06f, 0.16f, 1), new(0.04f, 0.12f, 0.05f, 1), new(0.35f, 0.2f, 0.09f, 1),
+            new(0.55f, 0.48f, 0.36f, 1), new(0.09f, 0.045f, 0.025f, 1), new(0.42f, 0.22f, 0.04f, 1), new(0.1f, 0.1f, 0.12f, 1),
         ];
         for (var s = 0; s < shelves; s++)
         {
@@ -52,7 +53,7 @@ public static class Furniture
                 var h = MathF.Min(pitch - 0.04f, 0.2f + 0.1f * (float)random.NextDouble());
                 var d = 0.15f + 0.08f * (float)random.NextDouble();
                 var book = Shapes.Block(new Vector3(w, h, d)).Moved(0, h / 2, 0).BoxUv(6f);
-                var colour = palette[random.Next(palette.Length)] * (0.75f + 0.35f * (float)random.NextDouble());
+                var colour = palette[random.Next(palette.Length)] * (0.7f + 0.5f * (float)random.NextDouble());
                 colour.W = 1;
                 for (var i = 0; i < book.VertexCount; i++)
                 {

@@ -57,6 +57,8 @@ public static class Rooms
         room.Place(Lamp("Floor Lamp", 1.6f, M.Steel, M.LampShade, 60f), 0.7f, 1.5f);
         room.Place(Plant("Fig", 1.9f, M.Terracotta, M.Leaves, 3), 11.2f, 8.2f);
         room.Place(Plant("Palm", 1.5f, M.Terracotta, M.Leaves, 4), 0.8f, 8.2f);
+        room.Place(Plant("Olive", 1.7f, M.Terracotta, M.Leaves, 14), 4.25f, 8.45f);
+        room.Place(Plant("Rubber Plant", 1.3f, M.Terracotta, M.Leaves, 15), 7.75f, 8.45f);
         room.Place(Sideboard("Shelves", 2.4f, 0.8f, M.Walnut, M.Steel), 9.8f, 0.3f);
         foreach (var (x, z) in new[] { (4.5f, 4.5f), (7.5f, 4.5f) })
         {
