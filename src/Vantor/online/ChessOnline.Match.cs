@@ -21,6 +21,7 @@ public sealed partial class ChessOnline
     private string? _gameCode;
     private double _resumeSavedAt = -1;
     private bool _resuming;
+    private string? _shownGame;
     private string _opponentName = "Guest";
     private int _opponentRating;
 
@@ -229,10 +230,13 @@ public sealed partial class ChessOnline
         _opponentName = NameOrGuest(opponentIsWhite ? message.WhiteName : message.BlackName);
         _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
 
-        var restart = controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
+        // Two fresh games of the same colour look alike on the board, so the game's code and token tell them apart.
+        var game = message.Code + " " + message.Token;
+        var restart = game != _shownGame || controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
         var waitedFor = State == Phase.Waiting && message.Status != "over";
         if (restart)
         {
+            _shownGame = game;
             ChessClock.Instance?.SetOnlineTimeControl(message.Minutes, message.Increment);
             controller.StartOnlineGame(side, message.Moves);
         }

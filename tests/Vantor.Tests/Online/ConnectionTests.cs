@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Vantor.Core;
+using Vantor.Rules;
 using Vantor.Online;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
@@ -229,6 +230,47 @@ public sealed class ConnectionTests
 
         Assert.Equal(Phase.Waiting, game.Online.State);
         Assert.Equal("Game code 0427. Tell your opponent to join with it.", game.Online.StatusText);
+    }
+
+    [Fact]
+    public void A_new_game_of_the_same_colour_after_an_aborted_one_starts_afresh()
+    {
+        var connections = 0;
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            var fresh = new Message("state")
+            {
+                Code = "0427", Token = "first", Color = "white", Minutes = 3, Increment = 2,
+                White = 180_000, Black = 180_000, Running = "white", Status = "playing", OpponentConnected = true,
+            };
+            if (Interlocked.Increment(ref connections) == 1)
+            {
+                await ScriptedServer.Send(socket, fresh);
+                await ScriptedServer.Send(socket, new Message("end") { Result = "*", Reason = "aborted", White = 180_000, Black = 180_000 });
+            }
+            else
+            {
+                fresh.Code = "0512";
+                fresh.Token = "second";
+                await ScriptedServer.Send(socket, fresh);
+            }
+
+            await ScriptedServer.Hold(socket);
+        });
+        using var game = new OnlineGame(server.Url);
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Over, "the called-off game");
+        Assert.True(game.Controller.IsGameOver());
+        game.Fixture.Events.Clear();
+
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Playing, "the second game");
+
+        Assert.Contains("started", game.Fixture.Events);
+        Assert.False(game.Controller.IsGameOver());
+        Assert.Equal("Your move (White).", game.Controller.Status);
+        Assert.Equal("Playing White against Guest. Game 0512.", game.Online.StatusText);
+        Assert.True(game.Controller.TrySelect(Square.Parse("e2")));
     }
 
     private static async Task SendOversized(WebSocket socket)
