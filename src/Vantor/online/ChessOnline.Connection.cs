@@ -248,21 +248,7 @@ public sealed partial class ChessOnline
         var now = Time.Now;
         if (now > _reconnectUntil)
         {
-            _reconnectUntil = -1;
-            var wasResuming = _resuming;
-            ClearResume();
-            if (wasResuming)
-            {
-                State = Phase.Offline;
-                StatusText = "Your online game could not be rejoined.";
-            }
-            else
-            {
-                State = Phase.Over;
-                StatusText = "Could not reconnect to the game.";
-            }
-
-            Controller?.EndOnline(StatusText, Rules.Side.None, Rules.Side.None, draw: false);
+            EndReconnect(null);
             return;
         }
 
@@ -271,6 +257,22 @@ public sealed partial class ChessOnline
             _nextRetry = now + 3.0;
             Connect(RejoinRequest(), reconnecting: true);
         }
+    }
+
+    /// <summary>
+    /// Gives the game up: the window ran out, or the server refused the rejoin with <paramref name="refusal"/>.
+    /// A game saved by an earlier run goes back offline; a game of this run is over.
+    /// </summary>
+    private void EndReconnect(string? refusal)
+    {
+        _reconnectUntil = -1;
+        var wasResuming = _resuming;
+        ClearResume();
+        CloseSocket();
+        State = wasResuming ? Phase.Offline : Phase.Over;
+        var text = wasResuming ? "Your online game could not be rejoined." : "Could not reconnect to the game.";
+        StatusText = refusal is null ? text : text + " The server said: " + refusal;
+        Controller?.EndOnline(StatusText, Rules.Side.None, Rules.Side.None, draw: false);
     }
 
     private Message RejoinRequest() => new(MessageKinds.Rejoin) { Code = _gameCode ?? "", Token = _token ?? "" };

@@ -189,6 +189,14 @@ public sealed partial class ChessOnline
 
     private void OnError(string text)
     {
+        // While a reconnect window is open the only request on the line is the rejoin, so this refuses it; the
+        // window would otherwise stay open with the game still "playing".
+        if (_reconnectUntil >= 0)
+        {
+            EndReconnect(text);
+            return;
+        }
+
         StatusText = text;
         if (State == Phase.Playing)
         {
@@ -200,16 +208,6 @@ public sealed partial class ChessOnline
         {
             State = Phase.Offline;
             CloseSocket();
-            return;
-        }
-
-        if (_reconnectUntil >= 0)
-        {
-            _reconnectUntil = -1;
-            State = _resuming ? Phase.Offline : Phase.Over;
-            ClearResume();
-            CloseSocket();
-            Controller?.EndOnline(text, Side.None, Side.None, draw: false);
         }
     }
 

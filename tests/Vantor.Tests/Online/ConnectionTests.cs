@@ -273,6 +273,39 @@ public sealed class ConnectionTests
         Assert.True(game.Controller.TrySelect(Square.Parse("e2")));
     }
 
+    [Fact]
+    public void A_refused_rejoin_after_a_drop_ends_the_game_at_once()
+    {
+        var connections = 0;
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            if (Interlocked.Increment(ref connections) == 1)
+            {
+                await ScriptedServer.Send(socket, Running);
+                await Task.Delay(100);
+                socket.Abort();
+                return;
+            }
+
+            await ScriptedServer.Send(socket, new Message("error") { Text = "That game cannot be rejoined." });
+            await ScriptedServer.Hold(socket);
+        });
+        using var game = new OnlineGame(server.Url);
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.StatusText == "Connection lost. Reconnecting…", "the drop");
+        var dropped = game.Host.Clock.Seconds;
+
+        game.Until(() => game.Online.State != Phase.Playing, "the refused rejoin");
+
+        Assert.True(game.Host.Clock.Seconds - dropped < 10, "the game waited for the window to run out");
+        const string Text = "Could not reconnect to the game. The server said: That game cannot be rejoined.";
+        Assert.Equal((Phase.Over, Text), (game.Online.State, game.Online.StatusText));
+        Assert.Equal(Text, game.Controller.Status);
+        Assert.True(game.Controller.IsGameOver());
+        Assert.False(game.Store.HasKey("chess.online.resume"));
+        Assert.True(game.Online.CanStart);
+    }
+
     private static async Task SendOversized(WebSocket socket)
     {
         var chunk = Encoding.ASCII.GetBytes("{\"t\":\"" + new string('x', 64 * 1024));
