@@ -197,6 +197,13 @@ public sealed partial class ChessOnline
             return;
         }
 
+        // A move or resignation that crossed the end is answered after the end: the result stays on show.
+        if (State == Phase.Over || (State == Phase.Playing && Controller?.IsGameOver() == true))
+        {
+            Log.Info("Chess online: after the end of the game: " + text);
+            return;
+        }
+
         StatusText = text;
         if (State == Phase.Playing)
         {
@@ -219,6 +226,14 @@ public sealed partial class ChessOnline
             return;
         }
 
+        // Two fresh games of the same colour look alike on the board, so the game's code and token tell them apart.
+        var game = message.Code + " " + message.Token;
+        if (State == Phase.Over && game == _shownGame)
+        {
+            // The final state that answers a move or sync which crossed the end: the result is shown already.
+            return;
+        }
+
         _reconnectUntil = -1;
         _token = message.Token;
         _gameCode = message.Code;
@@ -228,8 +243,6 @@ public sealed partial class ChessOnline
         _opponentName = NameOrGuest(opponentIsWhite ? message.WhiteName : message.BlackName);
         _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
 
-        // Two fresh games of the same colour look alike on the board, so the game's code and token tell them apart.
-        var game = message.Code + " " + message.Token;
         var restart = game != _shownGame || controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
         var waitedFor = State == Phase.Waiting && message.Status != "over";
         if (restart)

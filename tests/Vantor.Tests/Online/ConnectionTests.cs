@@ -306,6 +306,32 @@ public sealed class ConnectionTests
         Assert.True(game.Online.CanStart);
     }
 
+    [Fact]
+    public void A_late_error_and_final_state_after_the_end_leave_the_result_on_show()
+    {
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            await ScriptedServer.Send(socket, Running);
+            await ScriptedServer.Send(socket, new Message("end") { Result = "1-0", Reason = "resign", White = 1000, Black = 2000 });
+            await ScriptedServer.Send(socket, new Message("rating") { Rating = 1510, Delta = 10, Games = 1, Wins = 1, Rated = true });
+            await ScriptedServer.Send(socket, new Message("error") { Text = "The game is over." });
+            var final = WireJson.Read<Message>(WireJson.WriteUtf8(Running));
+            (final.Status, final.Result, final.Reason, final.Running) = ("over", "1-0", "resign", "");
+            await ScriptedServer.Send(socket, final);
+            await ScriptedServer.Send(socket, new Message("profile") { Rating = 1234 });
+            await ScriptedServer.Hold(socket);
+        });
+        using var game = new OnlineGame(server.Url);
+
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.Rating == 1234, "the messages after the end");
+
+        const string Result = "Black resigned. White wins. You win! Rating 1510 (+10).";
+        Assert.Equal((Phase.Over, Result), (game.Online.State, game.Online.StatusText));
+        Assert.Equal(Result, game.Controller.Status);
+        Assert.Equal(Side.White, game.Controller.Winner);
+    }
+
     private static async Task SendOversized(WebSocket socket)
     {
         var chunk = Encoding.ASCII.GetBytes("{\"t\":\"" + new string('x', 64 * 1024));
