@@ -89,7 +89,10 @@ public sealed partial class ChessOnline
     public static string Describe(LeaderEntry entry) => string.Format(CultureInfo.InvariantCulture,
         "{0}.  {1}{6}{2}{6}{3}W {4}L {5}D", entry.Rank, entry.Name, entry.Rating, entry.Wins, entry.Losses, entry.Draws, Separator);
 
-    public static string Describe(HistoryEntry entry)
+    public static string Describe(HistoryEntry entry) => Describe(entry, TimeZoneInfo.Local);
+
+    /// <summary>A history row with its date in <paramref name="zone"/>.</summary>
+    internal static string Describe(HistoryEntry entry, TimeZoneInfo zone)
     {
         var outcome = entry.Outcome switch
         {
@@ -101,8 +104,8 @@ public sealed partial class ChessOnline
             ? string.Format(CultureInfo.InvariantCulture, "{0} ({1})", entry.Opponent, entry.OpponentRating)
             : entry.Opponent;
         var change = entry.Rated ? SignedChange(entry.Delta) : "unrated";
-        var date = DateTimeOffset.TryParse(entry.Date, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)
-            ? when.ToLocalTime().ToString("MMM d", CultureInfo.CurrentCulture)
+        var date = HistoryDate.TryRead(entry.Date) is { } when
+            ? TimeZoneInfo.ConvertTime(when, zone).ToString("MMM d", CultureInfo.CurrentCulture)
             : "";
         return outcome + " vs " + opponent + Separator + entry.Reason + Separator + change + Separator + date;
     }
