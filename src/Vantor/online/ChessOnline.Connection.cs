@@ -57,8 +57,12 @@ public sealed partial class ChessOnline
         old?.Dispose();
     }
 
-    /// <summary>Opens a new game connection, greets the server, sends <paramref name="first"/> and reads until it ends.</summary>
-    private async void Connect(Message first, bool reconnecting)
+    /// <summary>
+    /// Opens a new game connection, greets the server, sends <paramref name="first"/> and reads until it ends.
+    /// <paramref name="sentText"/> becomes the status once the server has taken the request; until then the status
+    /// says that the app is connecting.
+    /// </summary>
+    private async void Connect(Message first, bool reconnecting, string? sentText = null)
     {
         CloseSocket();
         if (!reconnecting)
@@ -90,6 +94,10 @@ public sealed partial class ChessOnline
                 }
 
                 _foundUrl = found ?? throw new OnlineException("No chess server answered on this network. Is it running on the Mac?");
+                if (!reconnecting)
+                {
+                    StatusText = ConnectingText;
+                }
             }
 
             address = ServerAddress.IsLan(setting) ? _foundUrl! : setting;
@@ -108,6 +116,11 @@ public sealed partial class ChessOnline
 
             await SendAsync(socket, hello);
             await SendAsync(socket, first);
+            if (sentText is not null && _socket == socket && State == Phase.Connecting)
+            {
+                StatusText = sentText;
+            }
+
             await ReceiveLoop(socket, cts.Token);
         }
         catch (Exception ex)
@@ -126,7 +139,8 @@ public sealed partial class ChessOnline
             }
 
             State = Phase.Offline;
-            StatusText = searched ? Short(ex) : $"Could not reach the server ({address}). {Short(ex)}";
+            StatusText = searched ? Short(ex) : UnreachableServerException.Describe(address, ex);
+            _reachFailure = StatusText;
         }
     }
 

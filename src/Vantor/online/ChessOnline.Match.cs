@@ -90,6 +90,11 @@ public sealed partial class ChessOnline
         {
             StatusText = "Left the online game.";
         }
+        else if (old == Phase.Over)
+        {
+            // Back to offline play: the finished game's result is no news for whatever the player does next.
+            StatusText = IdleText;
+        }
 
         if (socket is { State: WebSocketState.Open })
         {
@@ -112,8 +117,8 @@ public sealed partial class ChessOnline
         var control = ChessClock.Instance is not null ? ChessClock.Selected : ChessClock.TimeControls[3];
         request.Minutes = control.Minutes;
         request.Increment = control.IncrementSeconds;
-        StatusText = text;
-        Connect(request, reconnecting: false);
+        StatusText = ConnectingText;
+        Connect(request, reconnecting: false, sentText: text);
     }
 
     /// <summary>Acts on one message from the game connection.</summary>

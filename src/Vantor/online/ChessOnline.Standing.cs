@@ -131,6 +131,8 @@ public sealed partial class ChessOnline
                 {
                     StatusText += string.Format(CultureInfo.InvariantCulture, " Rating {0} ({1}).", message.Rating, SignedChange(message.Delta));
                     Controller?.ShowStatus(StatusText);
+                    // The opponent's rating changed too, and the server tells each player only their own.
+                    _opponentRating = 0;
                 }
 
                 break;
@@ -167,7 +169,15 @@ public sealed partial class ChessOnline
                 address = _foundUrl ?? throw new OnlineException("No chess server answered on this network.");
             }
 
-            await socket.ConnectAsync(new Uri(address), limit.Token);
+            try
+            {
+                await socket.ConnectAsync(new Uri(address), limit.Token);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                throw new UnreachableServerException(address, ex);
+            }
+
             await SendAsync(socket, await HelloAsync());
             await SendAsync(socket, request);
             var buffer = new byte[WireSocket.BufferSize];
@@ -182,6 +192,7 @@ public sealed partial class ChessOnline
 
                 if (reply.T == replyType || reply.T == MessageKinds.Error)
                 {
+                    ForgetReachFailure();
                     return reply;
                 }
             }
@@ -249,7 +260,7 @@ public sealed partial class ChessOnline
         {
             if (request == _listRequest)
             {
-                ListStatus = "Could not reach the server. " + Short(ex);
+                ListStatus = ex is UnreachableServerException ? ex.Message : "Could not reach the server. " + Short(ex);
             }
         }
     }

@@ -115,16 +115,78 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_unreachable_server_names_the_address_and_goes_offline()
+    public void An_unreachable_server_names_the_address_and_what_to_check_and_goes_offline()
     {
         using var game = new OnlineGame("ws://127.0.0.1:1/");
 
         game.Online.QuickMatch();
-        Assert.Equal((Phase.Connecting, "Looking for an opponent…"), (game.Online.State, game.Online.StatusText));
+        Assert.Equal((Phase.Connecting, "Connecting to the server…"), (game.Online.State, game.Online.StatusText));
         game.Until(() => game.Online.State == Phase.Offline, "the failure");
 
-        Assert.StartsWith("Could not reach the server (ws://127.0.0.1:1/). ", game.Online.StatusText);
-        Assert.True(game.Online.StatusText.Length > "Could not reach the server (ws://127.0.0.1:1/). ".Length);
+        Assert.Equal("Could not reach the server at ws://127.0.0.1:1/: nothing answered there. Check the server address and that the server is running.", game.Online.StatusText);
+    }
+
+    [Theory]
+    [InlineData("ws://no-such-host.invalid:8787/", "Could not reach the server at ws://no-such-host.invalid:8787/: that name was not found. Check the server address and your network connection.")]
+    [InlineData("example.org", "The server address \"example.org\" is not one the app can use. It starts with ws:// or wss://.")]
+    [InlineData("http://127.0.0.1:1/", "The server address \"http://127.0.0.1:1/\" is not one the app can use. It starts with ws:// or wss://.")]
+    public void A_server_address_that_leads_nowhere_is_explained(string address, string text)
+    {
+        using var game = new OnlineGame(address);
+
+        game.Online.CreateGame();
+        game.Until(() => game.Online.State == Phase.Offline, "the failure");
+
+        Assert.Equal(text, game.Online.StatusText);
+    }
+
+    [Theory]
+    [InlineData("quick", "Looking for an opponent…")]
+    [InlineData("create", "Creating a game…")]
+    [InlineData("join", "Joining game 0427…")]
+    public void A_request_says_connecting_until_the_server_has_it(string kind, string sent)
+    {
+        using var server = ScriptedServer.Start(ScriptedServer.Hold);
+        using var game = new OnlineGame(server.Url);
+
+        Action start = kind switch
+        {
+            "quick" => game.Online.QuickMatch,
+            "create" => game.Online.CreateGame,
+            _ => () => game.Online.JoinGame("0427"),
+        };
+        start();
+        Assert.Equal("Connecting to the server…", game.Online.StatusText);
+
+        game.Until(() => game.Online.StatusText == sent, "the request to go out");
+        Assert.Equal(Phase.Connecting, game.Online.State);
+    }
+
+    [Fact]
+    public void A_failure_to_reach_the_server_is_taken_back_by_a_new_address_or_an_answer()
+    {
+        using var server = RealServer.Start();
+        using var relay = new TcpRelay(server.Url) { Refusing = true };
+        using var game = new OnlineGame(relay.Url);
+        var idle = game.Online.StatusText;
+
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Offline, "the refused connection");
+        var failure = game.Online.StatusText;
+        Assert.StartsWith("Could not reach the server at " + relay.Url, failure);
+        game.Online.ServerUrl = relay.Url;
+        Assert.Equal(failure, game.Online.StatusText);
+
+        relay.Refusing = false;
+        game.Online.RefreshProfile();
+        game.Until(() => game.Online.HasProfile, "the profile");
+        Assert.Equal(idle, game.Online.StatusText);
+
+        game.Online.ServerUrl = "ws://127.0.0.1:1/";
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Offline, "the second failure");
+        game.Online.ServerUrl = server.Url;
+        Assert.Equal(idle, game.Online.StatusText);
     }
 
     [Fact]
@@ -142,7 +204,7 @@ public sealed class ConnectionTests
             game.Online.QuickMatch();
             game.Until(() => game.Online.State == Phase.Offline, "the failure");
 
-            Assert.StartsWith("Could not reach the server (wss://127.0.0.1:1). ", game.Online.StatusText);
+            Assert.StartsWith("Could not reach the server at wss://127.0.0.1:1: ", game.Online.StatusText);
         }
         finally
         {

@@ -135,8 +135,7 @@ public sealed class StandingTests
         game.Online.ServerUrl = "ws://127.0.0.1:1/";
         game.Online.LoadHistory();
         game.Until(() => game.Online.ListStatus != "Loading…", "the failure");
-        Assert.StartsWith("Could not reach the server. ", game.Online.ListStatus);
-        Assert.True(game.Online.ListStatus.Length > "Could not reach the server. ".Length);
+        Assert.Equal("Could not reach the server at ws://127.0.0.1:1/: nothing answered there. Check the server address and that the server is running.", game.Online.ListStatus);
     }
 
     [Fact]
@@ -159,6 +158,6 @@ public sealed class StandingTests
         game.Online.QuickMatch();
         Assert.Equal(Phase.Connecting, game.Online.State);
         game.Online.Handle(new Message("rating") { Rating = 1480, Delta = -10, Rated = true });
-        Assert.Equal((1480, "Looking for an opponent…"), (game.Online.Rating, game.Online.StatusText));
+        Assert.Equal((1480, "Connecting to the server…"), (game.Online.Rating, game.Online.StatusText));
     }
 }
