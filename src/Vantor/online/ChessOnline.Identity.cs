@@ -48,9 +48,6 @@ public sealed partial class ChessOnline
         return kept.Length > MaxNameLength ? kept[..MaxNameLength] : kept;
     }
 
-    /// <summary>An identifier the server registers: a GUID in its 36-character form.</summary>
-    public static bool IsPlayerId(string id) => id.Length == 36 && Guid.TryParseExact(id, "D", out _);
-
     /// <summary>
     /// A key the server accepts: exactly 32 hexadecimal digits. Anything else makes the server treat the
     /// installation as a guest for ever, so it is replaced rather than kept.
@@ -62,7 +59,7 @@ public sealed partial class ChessOnline
     {
         PlayerId = StoredKeys.PlayerId.ReadText();
         _playerKey = StoredKeys.PlayerKey.ReadText();
-        if (!IsPlayerId(PlayerId) || !IsPlayerKey(_playerKey))
+        if (!Guid.TryParseExact(PlayerId, "D", out _) || !IsPlayerKey(_playerKey))
         {
             PlayerId = Guid.NewGuid().ToString("D");
             _playerKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
