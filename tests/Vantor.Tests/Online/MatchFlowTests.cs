@@ -142,6 +142,24 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_move_and_a_sync_that_cross_the_end_leave_the_result_on_show()
+    {
+        var (game, rival, _) = QuickGame(rivalFirst: false);
+        rival.Send(new Message("resign"));
+        game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
+        var result = game.Online.StatusText;
+
+        // As if sent just before the resignation reached this device.
+        game.Online.Send(new Message("move") { Uci = "e2e4" });
+        game.Online.Send(new Message("sync"));
+        game.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal((Phase.Over, result), (game.Online.State, game.Online.StatusText));
+        Assert.Equal(result, game.Controller.Status);
+        Assert.Empty(game.Controller.MoveHistory);
+    }
+
+    [Fact]
     public void Running_out_of_time_is_decided_by_the_server()
     {
         // The rival waits first with a three-second game; the waiter's control is the one played.
