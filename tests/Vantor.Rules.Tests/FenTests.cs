@@ -48,6 +48,18 @@ public class FenTests
         Assert.Equal(Side.Black, game.SideToMove);
     }
 
+    [Fact]
+    public void The_largest_clocks_are_read_and_counting_on_from_them_keeps_the_fifty_move_draw()
+    {
+        var game = RulesGame.FromFen("7k/8/8/8/8/8/8/R6K w - - 100000 100000");
+        Assert.Equal(DrawReason.FiftyMoveRule, game.Draw);
+
+        game.Apply(new Move(Square.Parse("a1"), Square.Parse("a2"), Side.White), validate: true);
+        game.Apply(new Move(Square.Parse("h8"), Square.Parse("g8"), Side.Black), validate: true);
+
+        Assert.Equal((100_002, 100_001, DrawReason.FiftyMoveRule), (game.HalfmoveClock, game.FullmoveNumber, game.Draw));
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData("   ", "empty")]
@@ -69,6 +81,12 @@ public class FenTests
     [InlineData("4k3/8/8/8/8/8/8/4K3 w - x9 0 1", "en passant")]
     [InlineData("4k3/8/8/8/8/8/8/4K3 w - - -1 1", "halfmove")]
     [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 0", "fullmove")]
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 2147483647 1", "halfmove clock is \"2147483647\"")]
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 100001 1", "halfmove")]
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 2147483647", "fullmove")]
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1\0\0", "control character (U+0000) at position 30")]
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - -\00 1", "U+0000")]
+    [InlineData("4k3/8/8/8/8/8/8/4K3\tw - - 0 1", "U+0009")]
     [InlineData("4k3/8/8/8/8/8/8/4R1K1 w - - 0 1", "impossible")]
     [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1                                                                                                                          x", "characters")]
     public void Bad_fen_is_refused_with_a_clear_reason(string fen, string reason)

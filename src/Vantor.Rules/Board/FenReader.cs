@@ -12,6 +12,12 @@ internal static class FenReader
     /// <summary>The longest FEN a real position needs is under 100 characters.</summary>
     public const int MaxLength = 128;
 
+    /// <summary>
+    /// The largest move clock read. The fifty-move rule ends every game in under 6,000 moves, so this is far beyond
+    /// any real game, yet far enough below the integer limit that counting on from it can never wrap.
+    /// </summary>
+    public const int MaxClock = 100_000;
+
     public static bool TryRead(string? fen, out Position position, out string error)
     {
         position = new Position();
@@ -29,6 +35,14 @@ internal static class FenReader
         if (fen.Length > MaxLength)
         {
             return $"FEN is {fen.Length} characters long; a position needs at most {MaxLength}.";
+        }
+
+        // Number parsing quietly drops trailing NULs, and a control character is never part of a FEN: text
+        // carrying one was cut or padded on its way and may not say what it seems to.
+        int control = fen.AsSpan().IndexOfAnyInRange('\0', '\u001f');
+        if (control >= 0 || (control = fen.IndexOf('\u007f')) >= 0)
+        {
+            return $"FEN has a control character (U+{(int)fen[control]:X4}) at position {control + 1}.";
         }
 
         string[] fields = fen.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -72,14 +86,14 @@ internal static class FenReader
         int fullmove = 1;
         if (fields.Length == 6)
         {
-            if (!int.TryParse(fields[4], NumberStyles.None, CultureInfo.InvariantCulture, out halfmove))
+            if (!int.TryParse(fields[4], NumberStyles.None, CultureInfo.InvariantCulture, out halfmove) || halfmove > MaxClock)
             {
-                return $"FEN halfmove clock is \"{fields[4]}\"; expected a whole number of 0 or more.";
+                return $"FEN halfmove clock is \"{fields[4]}\"; expected a whole number from 0 to {MaxClock}.";
             }
 
-            if (!int.TryParse(fields[5], NumberStyles.None, CultureInfo.InvariantCulture, out fullmove) || fullmove < 1)
+            if (!int.TryParse(fields[5], NumberStyles.None, CultureInfo.InvariantCulture, out fullmove) || fullmove is < 1 or > MaxClock)
             {
-                return $"FEN fullmove number is \"{fields[5]}\"; expected a whole number of 1 or more.";
+                return $"FEN fullmove number is \"{fields[5]}\"; expected a whole number from 1 to {MaxClock}.";
             }
         }
 

@@ -33,6 +33,7 @@ public sealed class ClientSession
     private readonly SocketOutbox _outbox;
     private readonly Lock _sync = new();
     private Seat? _seat;
+    private Seat? _endedSeat;
     private bool _closed;
     private volatile bool _closing;
     private volatile PlayerIdentity? _identity;
@@ -72,6 +73,21 @@ public sealed class ClientSession
         }
     }
 
+    /// <summary>
+    /// The seat of the game this connection played until it ended, kept until the connection takes another, so a
+    /// move or sync that crossed the end is answered with that game's final state.
+    /// </summary>
+    public Seat? EndedSeat
+    {
+        get
+        {
+            lock (_sync)
+            {
+                return _endedSeat;
+            }
+        }
+    }
+
     /// <summary>Takes a seat unless the connection has already closed (then the seat counts as disconnected).</summary>
     public bool TryTakeSeat(Seat seat)
     {
@@ -82,7 +98,30 @@ public sealed class ClientSession
                 return false;
             }
             _seat = seat;
+            _endedSeat = null;
             return true;
+        }
+    }
+
+    /// <summary>The connection asks for another game: what it sends from now on is not about the ended one.</summary>
+    public void ForgetEndedSeat()
+    {
+        lock (_sync)
+        {
+            _endedSeat = null;
+        }
+    }
+
+    /// <summary>The seat's game has ended: the connection is free for a new game and keeps the seat as <see cref="EndedSeat"/>.</summary>
+    public void LeaveEndedSeat(Seat seat)
+    {
+        lock (_sync)
+        {
+            if (_seat == seat)
+            {
+                _seat = null;
+                _endedSeat = seat;
+            }
         }
     }
 

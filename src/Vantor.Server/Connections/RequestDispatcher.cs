@@ -62,9 +62,9 @@ public sealed class RequestDispatcher
             MessageKinds.Create => CreateAsync(session, message),
             MessageKinds.Join => JoinAsync(session, message),
             MessageKinds.Rejoin => RejoinAsync(session, message),
-            MessageKinds.Move => InGame(session, message, static (room, session, move) => room.MoveAsync(session, move.Uci)),
+            MessageKinds.Move => InGame(session, message, static (room, session, move) => room.MoveAsync(session, move.Uci), orJustEnded: true),
             MessageKinds.Resign => InGame(session, message, static (room, session, _) => room.ResignAsync(session)),
-            MessageKinds.Sync => InGame(session, message, static (room, session, _) => room.SyncAsync(session)),
+            MessageKinds.Sync => InGame(session, message, static (room, session, _) => room.SyncAsync(session), orJustEnded: true),
             MessageKinds.Leave => LeaveAsync(session),
             MessageKinds.Profile => ProfileAsync(session),
             MessageKinds.Leaderboard => LeaderboardAsync(session),
@@ -164,6 +164,7 @@ public sealed class RequestDispatcher
             session.Send(Message.Error("You are already in a game or waiting for one."));
             return;
         }
+        session.ForgetEndedSeat();
         var control = TimeControl.TryCreate(request.Minutes, request.Increment);
         if (control is null && needsControl)
         {
@@ -228,10 +229,15 @@ public sealed class RequestDispatcher
         }
     }
 
-    /// <summary>Runs a game request on the sender's game; the actions are static, so a move allocates no closure.</summary>
-    private static Task InGame(ClientSession session, Message message, Func<GameRoom, ClientSession, Message, Task> action)
+    /// <summary>
+    /// Runs a game request on the sender's game; the actions are static, so a move allocates no closure. With
+    /// <paramref name="orJustEnded"/> a connection whose game has just ended is answered by that game, which sends
+    /// its final state: a move that crossed a flag fall or a resignation must not read as "not playing".
+    /// </summary>
+    private static Task InGame(ClientSession session, Message message, Func<GameRoom, ClientSession, Message, Task> action,
+        bool orJustEnded = false)
     {
-        if (session.Seat is { } seat)
+        if ((session.Seat ?? (orJustEnded ? session.EndedSeat : null)) is { } seat)
         {
             return action(seat.Room, session, message);
         }

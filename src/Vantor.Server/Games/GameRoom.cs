@@ -334,7 +334,7 @@ public sealed class GameRoom
         }
         foreach (var seat in Seats)
         {
-            seat.Connection?.ReleaseSeat(seat);
+            seat.Connection?.LeaveEndedSeat(seat);
         }
         _ended(this);
     }

@@ -206,6 +206,13 @@ public sealed partial class ChessGameController : Component
             return false;
         }
 
+        // The last move is not finished until its player presses the clock; a move now would be charged to the
+        // wrong clock and hand the awaited press to the other side.
+        if (AwaitingClockPress)
+        {
+            return Refuse("Press the clock first.");
+        }
+
         if (promotion is { } letter)
         {
             move = move with { Promotion = char.ToUpperInvariant(letter) };

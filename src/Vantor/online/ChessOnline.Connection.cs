@@ -57,8 +57,12 @@ public sealed partial class ChessOnline
         old?.Dispose();
     }
 
-    /// <summary>Opens a new game connection, greets the server, sends <paramref name="first"/> and reads until it ends.</summary>
-    private async void Connect(Message first, bool reconnecting)
+    /// <summary>
+    /// Opens a new game connection, greets the server, sends <paramref name="first"/> and reads until it ends.
+    /// <paramref name="sentText"/> becomes the status once the server has taken the request; until then the status
+    /// says that the app is connecting.
+    /// </summary>
+    private async void Connect(Message first, bool reconnecting, string? sentText = null)
     {
         CloseSocket();
         if (!reconnecting)
@@ -90,6 +94,10 @@ public sealed partial class ChessOnline
                 }
 
                 _foundUrl = found ?? throw new OnlineException("No chess server answered on this network. Is it running on the Mac?");
+                if (!reconnecting)
+                {
+                    StatusText = ConnectingText;
+                }
             }
 
             address = ServerAddress.IsLan(setting) ? _foundUrl! : setting;
@@ -108,6 +116,11 @@ public sealed partial class ChessOnline
 
             await SendAsync(socket, hello);
             await SendAsync(socket, first);
+            if (sentText is not null && _socket == socket && State == Phase.Connecting)
+            {
+                StatusText = sentText;
+            }
+
             await ReceiveLoop(socket, cts.Token);
         }
         catch (Exception ex)
@@ -126,7 +139,8 @@ public sealed partial class ChessOnline
             }
 
             State = Phase.Offline;
-            StatusText = searched ? Short(ex) : $"Could not reach the server ({address}). {Short(ex)}";
+            StatusText = searched ? Short(ex) : UnreachableServerException.Describe(address, ex);
+            _reachFailure = StatusText;
         }
     }
 
@@ -248,21 +262,7 @@ public sealed partial class ChessOnline
         var now = Time.Now;
         if (now > _reconnectUntil)
         {
-            _reconnectUntil = -1;
-            var wasResuming = _resuming;
-            ClearResume();
-            if (wasResuming)
-            {
-                State = Phase.Offline;
-                StatusText = "Your online game could not be rejoined.";
-            }
-            else
-            {
-                State = Phase.Over;
-                StatusText = "Could not reconnect to the game.";
-            }
-
-            Controller?.EndOnline(StatusText, Rules.Side.None, Rules.Side.None, draw: false);
+            EndReconnect(null);
             return;
         }
 
@@ -271,6 +271,22 @@ public sealed partial class ChessOnline
             _nextRetry = now + 3.0;
             Connect(RejoinRequest(), reconnecting: true);
         }
+    }
+
+    /// <summary>
+    /// Gives the game up: the window ran out, or the server refused the rejoin with <paramref name="refusal"/>.
+    /// A game saved by an earlier run goes back offline; a game of this run is over.
+    /// </summary>
+    private void EndReconnect(string? refusal)
+    {
+        _reconnectUntil = -1;
+        var wasResuming = _resuming;
+        ClearResume();
+        CloseSocket();
+        State = wasResuming ? Phase.Offline : Phase.Over;
+        var text = wasResuming ? "Your online game could not be rejoined." : "Could not reconnect to the game.";
+        StatusText = refusal is null ? text : text + " The server said: " + refusal;
+        Controller?.EndOnline(StatusText, Rules.Side.None, Rules.Side.None, draw: false);
     }
 
     private Message RejoinRequest() => new(MessageKinds.Rejoin) { Code = _gameCode ?? "", Token = _token ?? "" };

@@ -11,6 +11,7 @@ public sealed partial class ChessOnline
 {
     public const int MaxNameLength = 20;
     private const double NameProfileDelay = 1.5;
+    private const int KeyLength = 32;
 
     // Secret: sent only in the greeting, never logged or shown.
     private string _playerKey = "";
@@ -47,12 +48,18 @@ public sealed partial class ChessOnline
         return kept.Length > MaxNameLength ? kept[..MaxNameLength] : kept;
     }
 
+    /// <summary>
+    /// A key the server accepts: exactly 32 hexadecimal digits. Anything else makes the server treat the
+    /// installation as a guest for ever, so it is replaced rather than kept.
+    /// </summary>
+    public static bool IsPlayerKey(string key) => key.Length == KeyLength && key.All(char.IsAsciiHexDigit);
+
     /// <summary>Loads the stored identity, or makes a new one when either part is invalid; gives a first name.</summary>
     private void LoadIdentity()
     {
         PlayerId = StoredKeys.PlayerId.ReadText();
         _playerKey = StoredKeys.PlayerKey.ReadText();
-        if (!Guid.TryParseExact(PlayerId, "D", out _) || _playerKey.Length < 32)
+        if (!Guid.TryParseExact(PlayerId, "D", out _) || !IsPlayerKey(_playerKey))
         {
             PlayerId = Guid.NewGuid().ToString("D");
             _playerKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -67,5 +74,4 @@ public sealed partial class ChessOnline
 
         Prefs.Save();
     }
-
 }

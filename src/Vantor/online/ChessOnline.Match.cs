@@ -21,6 +21,7 @@ public sealed partial class ChessOnline
     private string? _gameCode;
     private double _resumeSavedAt = -1;
     private bool _resuming;
+    private string? _shownGame;
     private string _opponentName = "Guest";
     private int _opponentRating;
 
@@ -89,6 +90,11 @@ public sealed partial class ChessOnline
         {
             StatusText = "Left the online game.";
         }
+        else if (old == Phase.Over)
+        {
+            // Back to offline play: the finished game's result is no news for whatever the player does next.
+            StatusText = IdleText;
+        }
 
         if (socket is { State: WebSocketState.Open })
         {
@@ -111,8 +117,8 @@ public sealed partial class ChessOnline
         var control = ChessClock.Instance is not null ? ChessClock.Selected : ChessClock.TimeControls[3];
         request.Minutes = control.Minutes;
         request.Increment = control.IncrementSeconds;
-        StatusText = text;
-        Connect(request, reconnecting: false);
+        StatusText = ConnectingText;
+        Connect(request, reconnecting: false, sentText: text);
     }
 
     /// <summary>Acts on one message from the game connection.</summary>
@@ -188,6 +194,21 @@ public sealed partial class ChessOnline
 
     private void OnError(string text)
     {
+        // While a reconnect window is open the only request on the line is the rejoin, so this refuses it; the
+        // window would otherwise stay open with the game still "playing".
+        if (_reconnectUntil >= 0)
+        {
+            EndReconnect(text);
+            return;
+        }
+
+        // A move or resignation that crossed the end is answered after the end: the result stays on show.
+        if (State == Phase.Over || (State == Phase.Playing && Controller?.IsGameOver() == true))
+        {
+            Log.Info("Chess online: after the end of the game: " + text);
+            return;
+        }
+
         StatusText = text;
         if (State == Phase.Playing)
         {
@@ -199,16 +220,6 @@ public sealed partial class ChessOnline
         {
             State = Phase.Offline;
             CloseSocket();
-            return;
-        }
-
-        if (_reconnectUntil >= 0)
-        {
-            _reconnectUntil = -1;
-            State = _resuming ? Phase.Offline : Phase.Over;
-            ClearResume();
-            CloseSocket();
-            Controller?.EndOnline(text, Side.None, Side.None, draw: false);
         }
     }
 
@@ -217,6 +228,14 @@ public sealed partial class ChessOnline
     {
         if (Controller is not { } controller)
         {
+            return;
+        }
+
+        // Two fresh games of the same colour look alike on the board, so the game's code and token tell them apart.
+        var game = message.Code + " " + message.Token;
+        if (State == Phase.Over && game == _shownGame)
+        {
+            // The final state that answers a move or sync which crossed the end: the result is shown already.
             return;
         }
 
@@ -229,10 +248,11 @@ public sealed partial class ChessOnline
         _opponentName = NameOrGuest(opponentIsWhite ? message.WhiteName : message.BlackName);
         _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
 
-        var restart = controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
+        var restart = game != _shownGame || controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
         var waitedFor = State == Phase.Waiting && message.Status != "over";
         if (restart)
         {
+            _shownGame = game;
             ChessClock.Instance?.SetOnlineTimeControl(message.Minutes, message.Increment);
             controller.StartOnlineGame(side, message.Moves);
         }

@@ -89,7 +89,10 @@ public sealed partial class ChessOnline
     public static string Describe(LeaderEntry entry) => string.Format(CultureInfo.InvariantCulture,
         "{0}.  {1}{6}{2}{6}{3}W {4}L {5}D", entry.Rank, entry.Name, entry.Rating, entry.Wins, entry.Losses, entry.Draws, Separator);
 
-    public static string Describe(HistoryEntry entry)
+    public static string Describe(HistoryEntry entry) => Describe(entry, TimeZoneInfo.Local);
+
+    /// <summary>A history row with its date in <paramref name="zone"/>.</summary>
+    internal static string Describe(HistoryEntry entry, TimeZoneInfo zone)
     {
         // The server records a called-off game as a draw with the reason "aborted"; nobody drew it.
         var outcome = entry.Reason == "aborted" ? "Called off" : entry.Outcome switch
@@ -102,8 +105,8 @@ public sealed partial class ChessOnline
             ? string.Format(CultureInfo.InvariantCulture, "{0} ({1})", entry.Opponent, entry.OpponentRating)
             : entry.Opponent;
         var change = entry.Rated ? SignedChange(entry.Delta) : "unrated";
-        var date = DateTimeOffset.TryParse(entry.Date, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)
-            ? when.ToLocalTime().ToString("MMM d", CultureInfo.CurrentCulture)
+        var date = HistoryDate.TryRead(entry.Date) is { } when
+            ? TimeZoneInfo.ConvertTime(when, zone).ToString("MMM d", CultureInfo.CurrentCulture)
             : "";
         return outcome + " vs " + opponent + Separator + entry.Reason + Separator + change + Separator + date;
     }
@@ -129,6 +132,8 @@ public sealed partial class ChessOnline
                 {
                     StatusText += string.Format(CultureInfo.InvariantCulture, " Rating {0} ({1}).", message.Rating, SignedChange(message.Delta));
                     Controller?.ShowStatus(StatusText);
+                    // The opponent's rating changed too, and the server tells each player only their own.
+                    _opponentRating = 0;
                 }
 
                 break;
@@ -165,7 +170,15 @@ public sealed partial class ChessOnline
                 address = _foundUrl ?? throw new OnlineException("No chess server answered on this network.");
             }
 
-            await socket.ConnectAsync(new Uri(address), limit.Token);
+            try
+            {
+                await socket.ConnectAsync(new Uri(address), limit.Token);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                throw new UnreachableServerException(address, ex);
+            }
+
             await SendAsync(socket, await HelloAsync());
             await SendAsync(socket, request);
             var buffer = new byte[WireSocket.BufferSize];
@@ -180,6 +193,7 @@ public sealed partial class ChessOnline
 
                 if (reply.T == replyType || reply.T == MessageKinds.Error)
                 {
+                    ForgetReachFailure();
                     return reply;
                 }
             }
@@ -247,7 +261,7 @@ public sealed partial class ChessOnline
         {
             if (request == _listRequest)
             {
-                ListStatus = "Could not reach the server. " + Short(ex);
+                ListStatus = ex is UnreachableServerException ? ex.Message : "Could not reach the server. " + Short(ex);
             }
         }
     }

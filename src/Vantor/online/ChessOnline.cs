@@ -54,7 +54,13 @@ public sealed partial class ChessOnline : Component
     /// <summary>A new game may be started: nothing is connecting, waiting or playing.</summary>
     public bool CanStart => State is Phase.Offline or Phase.Over;
 
-    public string StatusText { get; private set; } = "Play someone on another phone, computer or headset.";
+    private const string IdleText = "Play someone on another phone, computer or headset.";
+    private const string ConnectingText = "Connecting to the server…";
+
+    /// <summary>The status text of the last failed connection, so it can be taken back once it no longer holds.</summary>
+    private string? _reachFailure;
+
+    public string StatusText { get; private set; } = IdleText;
 
     /// <summary>How a "lan" server is searched for; tests point it at loopback responders.</summary>
     internal LanDiscovery Discovery { get; set; } =
@@ -66,9 +72,26 @@ public sealed partial class ChessOnline : Component
         get => _overrideUrl ?? StoredKeys.Server.ReadText();
         set
         {
+            var address = (value ?? "").Trim();
+            if (address != ServerUrl)
+            {
+                ForgetReachFailure();
+            }
+
             _overrideUrl = null;
-            StoredKeys.Server.Write((value ?? "").Trim());
+            StoredKeys.Server.Write(address);
         }
+    }
+
+    /// <summary>A failure to reach the server stops being news once another address is chosen or the server answered.</summary>
+    private void ForgetReachFailure()
+    {
+        if (_reachFailure is not null && State == Phase.Offline && StatusText == _reachFailure)
+        {
+            StatusText = IdleText;
+        }
+
+        _reachFailure = null;
     }
 
     /// <summary>The device's IPv4 address for outgoing traffic, or null.</summary>

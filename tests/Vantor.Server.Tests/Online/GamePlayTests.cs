@@ -80,6 +80,30 @@ public class GamePlayTests
     }
 
     [Fact]
+    public async Task A_move_or_sync_that_crosses_the_end_gets_the_final_state_until_the_next_request_for_a_game()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4");
+        await match.White.SendAsync(MessageKinds.Resign);
+        await match.Black.NextAsync(MessageKinds.Rating);
+
+        await match.Black.SendAsync(new Message { T = MessageKinds.Move, Uci = "e7e5" });
+        Assert.Equal("The game is over.", (await match.Black.NextAsync()).Text);
+        var final = await match.Black.NextAsync();
+        Assert.Equal((MessageKinds.State, "over", "0-1", "resign"), (final.T, final.Status, final.Result, final.Reason));
+        Assert.Equal(["e2e4"], final.Moves);
+        await match.Black.SendAsync(MessageKinds.Sync);
+        var synced = await match.Black.NextAsync();
+        Assert.Equal((MessageKinds.State, "over"), (synced.T, synced.Status));
+
+        await match.Black.SendAsync(new Message { T = MessageKinds.Create, Minutes = 10 });
+        await match.Black.NextAsync(MessageKinds.Waiting);
+        await match.Black.SendAsync(MessageKinds.Sync);
+        Assert.Equal("You are not playing a game.", (await match.Black.NextAsync()).Text);
+    }
+
+    [Fact]
     public async Task The_server_flags_a_side_on_its_own_timer()
     {
         await using var server = await TestServer.StartAsync();

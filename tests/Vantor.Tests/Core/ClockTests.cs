@@ -132,6 +132,12 @@ public sealed class ClockTests
         Assert.Equal(178f, Clock.BlackSeconds, 1);
         Assert.False(game.Controller.TrySelect(Square.Parse("g1")));
         Assert.Equal("Press the clock first.", game.Controller.Status);
+        // A drop on the 3D board or in the headset goes straight to ApplyMove, so it must wait for the press too.
+        game.Events.Clear();
+        Assert.False(game.Controller.ApplyMove(new Move(Square.Parse("g1"), Square.Parse("f3"), Side.White)));
+        Assert.Equal(["e2e4", "e7e5"], game.Controller.MoveHistory);
+        Assert.Equal(["status Press the clock first.", "rejected"], game.Events);
+        Assert.Equal(Side.Black, Clock.Running);
 
         Clock.Press(Side.White);
         Assert.True(game.Controller.AwaitingClockPress);

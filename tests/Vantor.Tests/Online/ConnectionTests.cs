@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Vantor.Core;
+using Vantor.Rules;
 using Vantor.Online;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
@@ -114,16 +115,78 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_unreachable_server_names_the_address_and_goes_offline()
+    public void An_unreachable_server_names_the_address_and_what_to_check_and_goes_offline()
     {
         using var game = new OnlineGame("ws://127.0.0.1:1/");
 
         game.Online.QuickMatch();
-        Assert.Equal((Phase.Connecting, "Looking for an opponent…"), (game.Online.State, game.Online.StatusText));
+        Assert.Equal((Phase.Connecting, "Connecting to the server…"), (game.Online.State, game.Online.StatusText));
         game.Until(() => game.Online.State == Phase.Offline, "the failure");
 
-        Assert.StartsWith("Could not reach the server (ws://127.0.0.1:1/). ", game.Online.StatusText);
-        Assert.True(game.Online.StatusText.Length > "Could not reach the server (ws://127.0.0.1:1/). ".Length);
+        Assert.Equal("Could not reach the server at ws://127.0.0.1:1/: nothing answered there. Check the server address and that the server is running.", game.Online.StatusText);
+    }
+
+    [Theory]
+    [InlineData("ws://no-such-host.invalid:8787/", "Could not reach the server at ws://no-such-host.invalid:8787/: that name was not found. Check the server address and your network connection.")]
+    [InlineData("example.org", "The server address \"example.org\" is not one the app can use. It starts with ws:// or wss://.")]
+    [InlineData("http://127.0.0.1:1/", "The server address \"http://127.0.0.1:1/\" is not one the app can use. It starts with ws:// or wss://.")]
+    public void A_server_address_that_leads_nowhere_is_explained(string address, string text)
+    {
+        using var game = new OnlineGame(address);
+
+        game.Online.CreateGame();
+        game.Until(() => game.Online.State == Phase.Offline, "the failure");
+
+        Assert.Equal(text, game.Online.StatusText);
+    }
+
+    [Theory]
+    [InlineData("quick", "Looking for an opponent…")]
+    [InlineData("create", "Creating a game…")]
+    [InlineData("join", "Joining game 0427…")]
+    public void A_request_says_connecting_until_the_server_has_it(string kind, string sent)
+    {
+        using var server = ScriptedServer.Start(ScriptedServer.Hold);
+        using var game = new OnlineGame(server.Url);
+
+        Action start = kind switch
+        {
+            "quick" => game.Online.QuickMatch,
+            "create" => game.Online.CreateGame,
+            _ => () => game.Online.JoinGame("0427"),
+        };
+        start();
+        Assert.Equal("Connecting to the server…", game.Online.StatusText);
+
+        game.Until(() => game.Online.StatusText == sent, "the request to go out");
+        Assert.Equal(Phase.Connecting, game.Online.State);
+    }
+
+    [Fact]
+    public void A_failure_to_reach_the_server_is_taken_back_by_a_new_address_or_an_answer()
+    {
+        using var server = RealServer.Start();
+        using var relay = new TcpRelay(server.Url) { Refusing = true };
+        using var game = new OnlineGame(relay.Url);
+        var idle = game.Online.StatusText;
+
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Offline, "the refused connection");
+        var failure = game.Online.StatusText;
+        Assert.StartsWith("Could not reach the server at " + relay.Url, failure);
+        game.Online.ServerUrl = relay.Url;
+        Assert.Equal(failure, game.Online.StatusText);
+
+        relay.Refusing = false;
+        game.Online.RefreshProfile();
+        game.Until(() => game.Online.HasProfile, "the profile");
+        Assert.Equal(idle, game.Online.StatusText);
+
+        game.Online.ServerUrl = "ws://127.0.0.1:1/";
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Offline, "the second failure");
+        game.Online.ServerUrl = server.Url;
+        Assert.Equal(idle, game.Online.StatusText);
     }
 
     [Fact]
@@ -141,7 +204,7 @@ public sealed class ConnectionTests
             game.Online.QuickMatch();
             game.Until(() => game.Online.State == Phase.Offline, "the failure");
 
-            Assert.StartsWith("Could not reach the server (wss://127.0.0.1:1). ", game.Online.StatusText);
+            Assert.StartsWith("Could not reach the server at wss://127.0.0.1:1: ", game.Online.StatusText);
         }
         finally
         {
@@ -229,6 +292,106 @@ public sealed class ConnectionTests
 
         Assert.Equal(Phase.Waiting, game.Online.State);
         Assert.Equal("Game code 0427. Tell your opponent to join with it.", game.Online.StatusText);
+    }
+
+    [Fact]
+    public void A_new_game_of_the_same_colour_after_an_aborted_one_starts_afresh()
+    {
+        var connections = 0;
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            var fresh = new Message("state")
+            {
+                Code = "0427", Token = "first", Color = "white", Minutes = 3, Increment = 2,
+                White = 180_000, Black = 180_000, Running = "white", Status = "playing", OpponentConnected = true,
+            };
+            if (Interlocked.Increment(ref connections) == 1)
+            {
+                await ScriptedServer.Send(socket, fresh);
+                await ScriptedServer.Send(socket, new Message("end") { Result = "*", Reason = "aborted", White = 180_000, Black = 180_000 });
+            }
+            else
+            {
+                fresh.Code = "0512";
+                fresh.Token = "second";
+                await ScriptedServer.Send(socket, fresh);
+            }
+
+            await ScriptedServer.Hold(socket);
+        });
+        using var game = new OnlineGame(server.Url);
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Over, "the called-off game");
+        Assert.True(game.Controller.IsGameOver());
+        game.Fixture.Events.Clear();
+
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Playing, "the second game");
+
+        Assert.Contains("started", game.Fixture.Events);
+        Assert.False(game.Controller.IsGameOver());
+        Assert.Equal("Your move (White).", game.Controller.Status);
+        Assert.Equal("Playing White against Guest. Game 0512.", game.Online.StatusText);
+        Assert.True(game.Controller.TrySelect(Square.Parse("e2")));
+    }
+
+    [Fact]
+    public void A_refused_rejoin_after_a_drop_ends_the_game_at_once()
+    {
+        var connections = 0;
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            if (Interlocked.Increment(ref connections) == 1)
+            {
+                await ScriptedServer.Send(socket, Running);
+                await Task.Delay(100);
+                socket.Abort();
+                return;
+            }
+
+            await ScriptedServer.Send(socket, new Message("error") { Text = "That game cannot be rejoined." });
+            await ScriptedServer.Hold(socket);
+        });
+        using var game = new OnlineGame(server.Url);
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.StatusText == "Connection lost. Reconnecting…", "the drop");
+        var dropped = game.Host.Clock.Seconds;
+
+        game.Until(() => game.Online.State != Phase.Playing, "the refused rejoin");
+
+        Assert.True(game.Host.Clock.Seconds - dropped < 10, "the game waited for the window to run out");
+        const string Text = "Could not reconnect to the game. The server said: That game cannot be rejoined.";
+        Assert.Equal((Phase.Over, Text), (game.Online.State, game.Online.StatusText));
+        Assert.Equal(Text, game.Controller.Status);
+        Assert.True(game.Controller.IsGameOver());
+        Assert.False(game.Store.HasKey("chess.online.resume"));
+        Assert.True(game.Online.CanStart);
+    }
+
+    [Fact]
+    public void A_late_error_and_final_state_after_the_end_leave_the_result_on_show()
+    {
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            await ScriptedServer.Send(socket, Running);
+            await ScriptedServer.Send(socket, new Message("end") { Result = "1-0", Reason = "resign", White = 1000, Black = 2000 });
+            await ScriptedServer.Send(socket, new Message("rating") { Rating = 1510, Delta = 10, Games = 1, Wins = 1, Rated = true });
+            await ScriptedServer.Send(socket, new Message("error") { Text = "The game is over." });
+            var final = WireJson.Read<Message>(WireJson.WriteUtf8(Running));
+            (final.Status, final.Result, final.Reason, final.Running) = ("over", "1-0", "resign", "");
+            await ScriptedServer.Send(socket, final);
+            await ScriptedServer.Send(socket, new Message("profile") { Rating = 1234 });
+            await ScriptedServer.Hold(socket);
+        });
+        using var game = new OnlineGame(server.Url);
+
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.Rating == 1234, "the messages after the end");
+
+        const string Result = "Black resigned. White wins. You win! Rating 1510 (+10).";
+        Assert.Equal((Phase.Over, Result), (game.Online.State, game.Online.StatusText));
+        Assert.Equal(Result, game.Controller.Status);
+        Assert.Equal(Side.White, game.Controller.Winner);
     }
 
     private static async Task SendOversized(WebSocket socket)

@@ -14,7 +14,11 @@ public sealed class IdentityTests
     [InlineData("not-a-guid", ValidKey, true)]
     [InlineData("0f8fad5bd9cb469fa16570867728950e", ValidKey, true)]
     [InlineData(ValidId, "00112233445566778899aabbccddeef", true)]
-    public void An_invalid_stored_id_or_a_short_key_gives_a_whole_new_identity(string id, string key, bool replaced)
+    [InlineData(ValidId, ValidKey + "0", true)]
+    [InlineData(ValidId, "00112233445566778899aabbccddeefg", true)]
+    [InlineData(ValidId, "0011223344556677 8899aabbccddeef", true)]
+    [InlineData(ValidId, "00112233445566778899AABBCCDDEEFF", false)]
+    public void An_invalid_stored_id_or_a_key_the_server_would_refuse_gives_a_whole_new_identity(string id, string key, bool replaced)
     {
         using var game = new OnlineGame(null, store =>
         {
@@ -22,13 +26,15 @@ public sealed class IdentityTests
             store.SetString("chess.player.key", key);
         });
 
+        // The client keeps exactly what the server would register.
+        Assert.Equal(!replaced, Vantor.Server.Identity.PlayerCredentials.TryRead(id, key) is not null);
         var storedId = game.Store.GetString("chess.player.id");
         var storedKey = game.Store.GetString("chess.player.key");
         Assert.Equal(storedId, game.Online.PlayerId);
         Assert.Equal(replaced, storedId != id);
         Assert.Equal(replaced, storedKey != key);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", storedId);
-        Assert.Matches("^[0-9a-f]{32}$", storedKey);
+        Assert.Matches("^[0-9a-fA-F]{32}$", storedKey);
     }
 
     [Fact]

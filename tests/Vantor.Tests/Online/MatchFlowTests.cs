@@ -87,7 +87,7 @@ public sealed class MatchFlowTests : IDisposable
         var joiner = _lastGame!;
 
         joiner.Online.JoinGame("  " + waiting.Code + " ");
-        Assert.Equal("Joining game " + waiting.Code + "…", joiner.Online.StatusText);
+        Assert.Equal("Connecting to the server…", joiner.Online.StatusText);
         joiner.Until(() => joiner.Online.State == Phase.Playing, "the joined game");
 
         Assert.Empty(joiner.Matches);
@@ -118,6 +118,7 @@ public sealed class MatchFlowTests : IDisposable
     {
         var (game, rival, _) = QuickGame(rivalFirst: false);
         var mine = game.Controller.OnlineColor;
+        Assert.Equal(1500, game.Online.OpponentRating);
 
         if (localResigns)
         {
@@ -134,6 +135,28 @@ public sealed class MatchFlowTests : IDisposable
         Assert.StartsWith($"{loser.Name()} resigned. {loser.Opponent().Name()} wins. {verdict}", game.Online.StatusText);
         Assert.Equal(loser.Opponent(), game.Controller.Winner);
         Assert.Equal(Side.None, game.Controller.LostOnTime);
+
+        // Both ratings changed; the server tells each player only their own, so the opponent's old one goes.
+        game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
+        Assert.Equal(0, game.Online.OpponentRating);
+    }
+
+    [Fact]
+    public void A_move_and_a_sync_that_cross_the_end_leave_the_result_on_show()
+    {
+        var (game, rival, _) = QuickGame(rivalFirst: false);
+        rival.Send(new Message("resign"));
+        game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
+        var result = game.Online.StatusText;
+
+        // As if sent just before the resignation reached this device.
+        game.Online.Send(new Message("move") { Uci = "e2e4" });
+        game.Online.Send(new Message("sync"));
+        game.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal((Phase.Over, result), (game.Online.State, game.Online.StatusText));
+        Assert.Equal(result, game.Controller.Status);
+        Assert.Empty(game.Controller.MoveHistory);
     }
 
     [Fact]
@@ -240,7 +263,7 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_goes_offline_from_each_phase_and_from_over_changes_no_text()
+    public void Leaving_goes_offline_from_each_phase_and_from_over_drops_the_old_result()
     {
         var waiting = NewGame();
         waiting.Online.CreateGame();
@@ -253,9 +276,8 @@ public sealed class MatchFlowTests : IDisposable
         var (game, rival, _) = QuickGame(rivalFirst: false);
         rival.Send(new Message("resign"));
         game.Until(() => game.Online.State == Phase.Over, "the resignation");
-        var over = game.Online.StatusText;
         game.Online.Leave();
-        Assert.Equal((Phase.Offline, over), (game.Online.State, game.Online.StatusText));
+        Assert.Equal((Phase.Offline, "Play someone on another phone, computer or headset."), (game.Online.State, game.Online.StatusText));
 
         game.Online.QuickMatch();
         Assert.Equal(Phase.Connecting, game.Online.State);

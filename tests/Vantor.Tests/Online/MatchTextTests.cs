@@ -107,8 +107,8 @@ public sealed class MatchTextTests
         game.Host.RunFor(0.3);
         // The refused connection may already have failed: either way the request went out.
         Assert.True(
-            game.Online.StatusText == "Looking for an opponent…"
-            || game.Online.StatusText.StartsWith("Could not reach the server (ws://127.0.0.1:1/). ", StringComparison.Ordinal),
+            game.Online.StatusText == "Connecting to the server…"
+            || game.Online.StatusText.StartsWith("Could not reach the server at ws://127.0.0.1:1/", StringComparison.Ordinal),
             game.Online.StatusText);
     }
 
@@ -124,6 +124,6 @@ public sealed class MatchTextTests
 
         game.Host.RunFor(0.3);
         Assert.Equal(kind, game.Online.ListShown);
-        game.Until(() => game.Online.ListStatus.StartsWith("Could not reach the server. ", StringComparison.Ordinal), "the failure");
+        game.Until(() => game.Online.ListStatus.StartsWith("Could not reach the server at ws://127.0.0.1:1/", StringComparison.Ordinal), "the failure");
     }
 }

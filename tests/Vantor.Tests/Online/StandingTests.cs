@@ -28,13 +28,32 @@ public sealed class StandingTests
     [Theory]
     [InlineData("loss", "Bob", 1600, "time", true, -9, "2025-03-12T12:00:00Z", "Lost vs Bob (1600)  ·  time  ·  -9  ·  Mar 12")]
     [InlineData("win", "Cy", 0, "checkmate", true, 12, "2025-11-02T12:30:00+01:00", "Won vs Cy  ·  checkmate  ·  +12  ·  Nov 2")]
-    [InlineData("draw", "Di", 1450, "stalemate", true, 0, "2025-01-05T09:00:00Z", "Draw vs Di (1450)  ·  stalemate  ·  ±0  ·  Jan 5")]
+    [InlineData("draw", "Di", 1450, "stalemate", true, 0, "2025-01-05T09:00:00.25Z", "Draw vs Di (1450)  ·  stalemate  ·  ±0  ·  Jan 5")]
     [InlineData("draw", "Ed", 0, "aborted", false, 0, "yesterday", "Called off vs Ed  ·  aborted  ·  unrated  ·  ")]
     public void A_history_row_reads_as_one_line(string outcome, string opponent, int rating, string reason, bool rated, int delta, string date, string line) =>
         Assert.Equal(line, ChessOnline.Describe(new HistoryEntry
         {
             Outcome = outcome, Opponent = opponent, OpponentRating = rating, Reason = reason, Rated = rated, Delta = delta, Date = date,
-        }));
+        }, TimeZoneInfo.Utc));
+
+    [Theory]
+    [InlineData("2025-03-12T12:00:00Z", 14, "Mar 13")]
+    [InlineData("2025-03-12T12:00:00Z", -12, "Mar 12")]
+    [InlineData("2025-03-12T23:30:00-02:00", 0, "Mar 13")]
+    [InlineData("2025-03-12T00:30:00+01:00", 0, "Mar 11")]
+    [InlineData("12/03/2025", 0, "")]
+    [InlineData("2025-03-12", 0, "")]
+    [InlineData("2025-03-12T12:00:00", 0, "")]
+    [InlineData(" 2025-03-12T12:00:00Z", 0, "")]
+    [InlineData("Wed, 12 Mar 2025 12:00:00 GMT", 0, "")]
+    public void A_history_date_is_read_only_in_the_servers_form_and_shown_in_the_players_zone(string date, int hours, string shown)
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone($"UTC{hours:+0;-0}", TimeSpan.FromHours(hours), "test", "test");
+
+        var line = ChessOnline.Describe(new HistoryEntry { Outcome = "win", Opponent = "Bob", Reason = "time", Date = date }, zone);
+
+        Assert.Equal("Won vs Bob  ·  time  ·  unrated  ·  " + shown, line);
+    }
 
     [Fact]
     public void A_leaderboard_row_reads_as_one_line() =>
@@ -116,8 +135,7 @@ public sealed class StandingTests
         game.Online.ServerUrl = "ws://127.0.0.1:1/";
         game.Online.LoadHistory();
         game.Until(() => game.Online.ListStatus != "Loading…", "the failure");
-        Assert.StartsWith("Could not reach the server. ", game.Online.ListStatus);
-        Assert.True(game.Online.ListStatus.Length > "Could not reach the server. ".Length);
+        Assert.Equal("Could not reach the server at ws://127.0.0.1:1/: nothing answered there. Check the server address and that the server is running.", game.Online.ListStatus);
     }
 
     [Fact]
@@ -140,6 +158,6 @@ public sealed class StandingTests
         game.Online.QuickMatch();
         Assert.Equal(Phase.Connecting, game.Online.State);
         game.Online.Handle(new Message("rating") { Rating = 1480, Delta = -10, Rated = true });
-        Assert.Equal((1480, "Looking for an opponent…"), (game.Online.Rating, game.Online.StatusText));
+        Assert.Equal((1480, "Connecting to the server…"), (game.Online.Rating, game.Online.StatusText));
     }
 }
