@@ -81,9 +81,17 @@ public abstract class FrontendBuildTests<TFrontend> where TFrontend : ChessFront
         Assert.True(run.ExitCode == 0, run.Errors);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var corner = new Color32(image.Data[0], image.Data[1], image.Data[2], 255);
-        Assert.Equal(frontend.Background.ToColor32(), corner);
+
+        // The 3D view fills the window with many shades, and the overlay's dark panel lies over it at the top left
+        // (overlay units are 1.5 pixels in a window 720 high; this point lies between the panel's texts).
+        var shades = Enumerable.Range(0, image.Width * image.Height).Select(i => Pixel(image, i)).Distinct().Count();
+        Assert.True(shades > 1000, $"only {shades} colours on the screen");
+        var panel = Pixel(image, (int)(120 * 1.5f) * image.Width + (int)(30 * 1.5f));
+        Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 80, $"the panel shows {panel}");
     }
+
+    private static Color32 Pixel(ImageResult image, int index) =>
+        new(image.Data[index * 3], image.Data[index * 3 + 1], image.Data[index * 3 + 2], 255);
 
     private static string TemporaryHome()
     {
