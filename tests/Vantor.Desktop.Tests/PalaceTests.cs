@@ -1,0 +1,94 @@
+using System.Numerics;
+using Vantor.Platform.Geometry;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Table3D;
+
+namespace Vantor.Desktop.Tests;
+
+[Collection("hosts")]
+public sealed class PalaceTests : IDisposable
+{
+    private readonly DesktopScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void A_board_half_a_metre_wide_gets_a_built_table_thirty_centimetres_wider_with_its_top_under_the_board()
+    {
+        var table = new SceneObject("Palace Table");
+        ChessPalace.BuildClassic(table.Transform, Material.Lit(Color.White), 0.80f, 0.5f + 0.3f);
+
+        var top = table.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()!.Bounds)
+            .Aggregate((a, b) => a.Encapsulate(b));
+        Assert.Equal(0.80f, top.Max.Y, 4);
+        Assert.Equal(0.8f, top.Size.X, 4);
+        Assert.Equal(0, top.Min.Y, 4);
+        Assert.Equal(4, table.Transform.Children.Count(c => c.SceneObject.Name == "Leg"));
+    }
+
+    [Theory]
+    [InlineData(6, 4, 90)]
+    [InlineData(4, 4, 90)]
+    [InlineData(3, 5, 0)]
+    public void Without_a_table_spot_the_board_runs_along_the_longer_side_of_the_room(float x, float z, float yaw) =>
+        Assert.Equal(yaw, ChessPalace.TableYawFor(new Bounds(Vector3.Zero, new Vector3(x, 3, z) / 2)));
+
+    [Fact]
+    public void A_stored_board_beyond_the_list_reads_as_the_first_and_cycling_back_from_the_first_stores_the_last()
+    {
+        var art = ChessArtSet.Load()!;
+        Prefs.SetInt("chess.board", 5);
+        Assert.Equal(0, art.BoardIndex);
+
+        art.CycleBoard(-1);
+        Assert.Equal(art.AllBoards.Count - 1, Prefs.GetInt("chess.board", -1));
+    }
+
+    [Fact]
+    public void The_studio_has_no_table_spot_so_the_board_stands_in_the_middle_of_its_floor_on_a_table_of_its_own()
+    {
+        Prefs.SetString("chess.room", "Studio");
+        ChessPalace.Boot();
+        var palace = ChessPalace.Instance!;
+        Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading, TimeSpan.FromSeconds(30)));
+
+        Assert.True(palace.IsReady);
+        Assert.Equal("Studio", palace.RoomName);
+        Assert.Equal(ChessPalace.TableHeight, palace.TableCenter.Y - palace.FloorY, 3);
+        Assert.Equal(palace.TableCenter, _scene.Board.BoardCenterWorld, new Vector3Comparer(0.001f));
+        Assert.NotNull(palace.Sun);
+        Assert.NotNull(_scene.Host.Runtime.Scenes.Active.RootObjects.Concat(_scene.Board.SceneObject.Scene.RootObjects)
+            .FirstOrDefault(o => o.Name == "Palace Table"));
+        Assert.Equal("Selected e2 (accepted).", _scene.Board.GetComponent<ChessClickRouter>()!.Route(DesktopScene.ScreenPointOf(Rules.Square.Parse("e2"))));
+    }
+
+    [Fact]
+    public void Cycling_the_tables_ends_back_at_the_built_one_and_stores_each_choice_by_name()
+    {
+        ChessPalace.Boot();
+        var palace = ChessPalace.Instance!;
+        Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading, TimeSpan.FromSeconds(30)));
+        var names = new List<string> { palace.TableName };
+        var models = ChessArtSet.Load()!.AllTables.Count;
+        for (var i = 0; i <= models; i++)
+        {
+            palace.CycleTable(1);
+            names.Add(palace.TableName);
+            Assert.Equal(palace.TableName, Prefs.GetString("chess.table", ""));
+        }
+
+        Assert.Equal(ChessPalace.BuiltTableName, names[0]);
+        Assert.Equal(ChessPalace.BuiltTableName, names[^1]);
+        Assert.Equal(models + 1, names.Distinct().Count());
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 value) => 0;
+    }
+}
