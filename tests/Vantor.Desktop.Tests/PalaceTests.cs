@@ -62,7 +62,7 @@ public sealed class PalaceTests : IDisposable
         Assert.NotNull(palace.Sun);
         Assert.NotNull(_scene.Host.Runtime.Scenes.Active.RootObjects.Concat(_scene.Board.SceneObject.Scene.RootObjects)
             .FirstOrDefault(o => o.Name == "Palace Table"));
-        Assert.Equal("Selected e2 (accepted).", _scene.Board.GetComponent<ChessClickRouter>()!.Route(DesktopScene.ScreenPointOf(Rules.Square.Parse("e2"))));
+        Assert.Equal("Selected g1 (accepted).", _scene.Board.GetComponent<ChessClickRouter>()!.Route(DesktopScene.ScreenPointOf(Rules.Square.Parse("g1"))));
     }
 
     [Fact]
@@ -83,6 +83,27 @@ public sealed class PalaceTests : IDisposable
         Assert.Equal(ChessPalace.BuiltTableName, names[0]);
         Assert.Equal(ChessPalace.BuiltTableName, names[^1]);
         Assert.Equal(models + 1, names.Distinct().Count());
+    }
+
+    [Fact]
+    public void In_a_room_a_view_dragged_below_the_horizon_tilts_up_while_the_camera_stays_above_the_floor()
+    {
+        ChessPalace.Boot();
+        var palace = ChessPalace.Instance!;
+        Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading, TimeSpan.FromSeconds(30)));
+        var camera = Camera.Main!;
+        var rig = camera.GetComponent<ChessCameraRig>()!;
+        Assert.Equal(ChessCameraRig.RoomPitch, rig.TargetPitch);
+
+        var queue = _scene.Host.Runtime.Input.Queue;
+        queue.PointerDown(new Vector2(640, 200), Platform.UserInput.PointerButton.Right);
+        queue.PointerMove(new Vector2(640, 800));
+        queue.PointerUp(new Vector2(640, 800), Platform.UserInput.PointerButton.Right);
+        _scene.Host.RunFor(2);
+
+        Assert.True(rig.TargetPitch < 0, $"pitch {rig.TargetPitch}");
+        Assert.True(camera.Transform.Forward.Y > 0, "the view looks up");
+        Assert.True(camera.Transform.Position.Y > palace.TableCenter.Y, "the camera stays above the table and floor");
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -24,6 +24,12 @@ public sealed class ChessCameraRig : Component
     public const float MinDistance = 5;
     public const float MaxDistance = 26;
     public const float MaxPan = 6;
+    public const float RoomPitch = 30;
+    public const float RoomDistance = 17;
+    public const float RoomMinPitch = -75;
+
+    /// <summary>In a room the camera itself never drops below this pitch, so it stays above the floor while the view tilts up.</summary>
+    public const float RoomPlacementPitch = 8;
 
     private readonly HashSet<Key> _held = [];
     private Camera? _camera;
@@ -51,7 +57,9 @@ public sealed class ChessCameraRig : Component
     /// <summary>Back to the default view, or the command line's; with <paramref name="snap"/> at once.</summary>
     public void ResetView(bool snap)
     {
-        (_targetYaw, _targetPitch, _targetDistance) = (DefaultYaw, DefaultPitch, DefaultDistance);
+        (_targetYaw, _targetPitch, _targetDistance) = ChessPalace.HasRoom
+            ? (DefaultYaw, RoomPitch, RoomDistance)
+            : (DefaultYaw, DefaultPitch, DefaultDistance);
         _targetPan = Vector3.Zero;
         if (ChessCommandLine.Current.View() is { } view)
         {
@@ -132,7 +140,7 @@ public sealed class ChessCameraRig : Component
             _targetDistance *= 1 + 1.2f * dt;
         }
 
-        _targetPitch = Math.Clamp(_targetPitch, MinPitch, MaxPitch);
+        _targetPitch = Math.Clamp(_targetPitch, ChessPalace.HasRoom ? RoomMinPitch : MinPitch, MaxPitch);
         _targetDistance = Math.Clamp(_targetDistance, MinDistance, MaxDistance);
         if (_targetPan.Length() > MaxPan)
         {
@@ -199,8 +207,9 @@ public sealed class ChessCameraRig : Component
         var scale = Board is null ? 1 : BoardScale();
         var centre = Board?.BoardCenterWorld ?? new Vector3(4, 0, 4);
         var rotation = Euler(_pitch, _yaw + BoardYaw);
+        var placement = ChessPalace.HasRoom ? Euler(MathF.Max(_pitch, RoomPlacementPitch), _yaw + BoardYaw) : rotation;
         Transform.Rotation = rotation;
-        Transform.Position = centre + scale * _pan - scale * _distance * Vector3.Transform(Vector3.UnitZ, rotation);
+        Transform.Position = centre + scale * _pan - scale * _distance * Vector3.Transform(Vector3.UnitZ, placement);
         if (_camera is not null)
         {
             _camera.NearClipPlane = 0.3f * scale;

@@ -122,6 +122,21 @@ public sealed partial class ChessHud
                 art.CyclePieceSet(pieces);
             }
         }
+
+        if (ChessPalace.Instance is { IsReady: true } palace)
+        {
+            var room = Chooser(Row(area, 6), "Room", palace.IsLoading ? "loading…" : palace.RoomName, !palace.IsLoading);
+            if (room != 0)
+            {
+                palace.CycleRoom(room);
+            }
+
+            var table = Chooser(Row(area, 7), "Table", palace.TableName, !palace.IsLoading);
+            if (table != 0)
+            {
+                palace.CycleTable(table);
+            }
+        }
     }
 
     private static void DrawCoachTab(Rect area)

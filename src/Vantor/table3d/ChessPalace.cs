@@ -70,6 +70,9 @@ public sealed partial class ChessPalace : Component
 
     public string RoomName => _room >= 0 ? _available[_room].Name : "";
 
+    /// <summary>A room's scenes are loaded around the board (the camera then keeps above its floor).</summary>
+    public static bool HasRoom => Instance is { _room: >= 0, _loadedScenes.Count: > 0 };
+
     /// <summary>Raised after a room has loaded.</summary>
     public event Action? Changed;
 
