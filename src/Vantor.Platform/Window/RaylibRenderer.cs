@@ -272,14 +272,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             _lit.Set("shadowDistance", frame.Settings.ShadowDistance);
         }
 
-        foreach (var program in new[] { _lit, _unlit })
-        {
-            program.Set("cameraPos", frame.CameraPosition);
-            program.Set("fogOn", settings.Fog ? 1 : 0);
-            program.Set("fogColor", Linear(settings.FogColor));
-            program.Set("fogStart", settings.FogStartDistance);
-            program.Set("fogEnd", settings.FogEndDistance);
-        }
+        SetFog(_lit, frame);
+        SetFog(_unlit, frame);
+    }
+
+    private static void SetFog(SceneProgram program, RenderFrame frame)
+    {
+        var settings = frame.Settings;
+        program.Set("cameraPos", frame.CameraPosition);
+        program.Set("fogOn", settings.Fog ? 1 : 0);
+        program.Set("fogColor", Linear(settings.FogColor));
+        program.Set("fogStart", settings.FogStartDistance);
+        program.Set("fogEnd", settings.FogEndDistance);
     }
 
     private void DrawOpaque(RenderFrame frame, bool shadowed)
