@@ -359,6 +359,10 @@ public static class ModelReader
             else if (source.Sampler is { } sampler)
             {
                 texture.Wrap = sampler.WrapS == TextureWrapMode.CLAMP_TO_EDGE ? TextureWrap.Clamp : TextureWrap.Repeat;
+                if (sampler.MagFilter == TextureInterpolationFilter.NEAREST)
+                {
+                    texture.Filter = TextureFilter.Point;
+                }
             }
 
             _textures[source] = texture;

@@ -10,8 +10,8 @@ namespace Vantor.Platform.Window;
 /// <summary>
 /// Draws prepared camera frames with OpenGL 3.3 through the window library: the sun's shadow map first, then the
 /// camera's clear (colour, sky, transparent or depth only), the opaque items lit by the sun, fill and point lights
-/// with three-colour ambient light and linear fog, then the transparent items blended back to front. Edges are
-/// smoothed by the window's 4x multisampling.
+/// with three-colour ambient light and linear fog, then the transparent items blended back to front, all into a 4x
+/// multisampled target that is resolved into the window once the last camera has drawn.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private uint _shadowFramebuffer;
     private uint _shadowTexture;
     private int _shadowSize;
+    private long _drawTicks;
 
     public RaylibRenderer()
     {
@@ -56,13 +57,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     /// </summary>
     public double LastDrawCallMilliseconds { get; private set; }
 
-    private long _drawTicks;
-
     public void Render(RenderFrame frame)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _drawTicks = 0;
         Rlgl.DrawRenderBatchActive();
+        // Only for the matrix stack: it saves the canvases' projection, which the end restores; ours replace its own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         try
         {
