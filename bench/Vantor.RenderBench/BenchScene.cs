@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Rendering;
 
 namespace Vantor.RenderBench;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using SharpGLTF.Schema2;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Rendering;
 using Vantor.Platform.Services;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfModel = SharpGLTF.Schema2.ModelRoot;
