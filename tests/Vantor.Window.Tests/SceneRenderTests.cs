@@ -79,6 +79,72 @@ public sealed class SceneRenderTests
     }
 
     [Fact]
+    public void A_colour_changed_at_run_time_shows_in_the_next_frame()
+    {
+        var path = RepositoryPaths.Artifact("scene-colour-change.png");
+        File.Delete(path);
+        using (var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Wide))
+        {
+            host.ReadsDevices = false;
+            host.Start();
+            Eye(Vector3.Zero, Vector3.Zero);
+            var material = Material.UnlitTransparent(new Color(1, 0, 0));
+            Primitive(PrimitiveType.Quad, new Vector3(0, 0, 2), material);
+            host.Step();
+            material.Color = new Color(0, 1, 0);
+            host.SaveScreenshot(path);
+            host.Step();
+        }
+
+        Screenshot.Load(path).AssertColor(640, 360, new Color(0, 1, 0));
+    }
+
+    [Fact]
+    public void A_mesh_with_more_vertices_than_sixteen_bit_indices_reach_is_drawn_whole()
+    {
+        const int cells = 200;
+        var shot = Render("scene-large-mesh.png", runtime =>
+        {
+            Eye(Vector3.Zero, Vector3.Zero);
+            var obj = new SceneObject("Large");
+            obj.Transform.Position = new Vector3(0, 0, 1);
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Mesh = Grid(cells);
+            renderer.Material = Material.UnlitTransparent(new Color(1, 1, 0));
+        });
+
+        // 200 x 200 cells of four vertices each: 160,000, split into three vertex arrays; every part of the screen it
+        // covers is yellow, the last rows as much as the first.
+        foreach (var (x, y) in new[] { (100, 100), (640, 360), (1180, 620), (1180, 100), (100, 620) })
+        {
+            shot.AssertColor(x, y, new Color(1, 1, 0));
+        }
+    }
+
+    /// <summary>A flat grid facing −z filling the view at distance 1, each cell with its own four vertices.</summary>
+    private static Mesh Grid(int cells)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var j = 0; j < cells; j++)
+        {
+            for (var i = 0; i < cells; i++)
+            {
+                var (x0, x1) = (-2f + 4f * i / cells, -2f + 4f * (i + 1) / cells);
+                var (y0, y1) = (-2f + 4f * j / cells, -2f + 4f * (j + 1) / cells);
+                var first = vertices.Count;
+                vertices.AddRange([new Vector3(x0, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0), new Vector3(x1, y0, 0)]);
+                triangles.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            }
+        }
+
+        var mesh = new Mesh("Large grid");
+        mesh.SetVertices(vertices.ToArray());
+        mesh.SetTriangles(triangles.ToArray());
+        return mesh;
+    }
+
+    [Fact]
     public void Edges_are_smoothed()
     {
         var shot = Render("scene-edges.png", runtime =>

@@ -119,7 +119,7 @@ public sealed class Model
             _order.Add(node);
             if (node.Mesh >= 0 && node.Mesh < model.Meshes.Count)
             {
-                var materials = node.Materials.Select(i => i >= 0 && i < model.Materials.Count ? model.Materials[i] : DefaultMaterial).ToArray();
+                var materials = node.Materials.Select(i => i >= 0 && i < model.Materials.Count ? model.Materials[i] : Primitives.DefaultMaterial).ToArray();
                 if (node.Skin >= 0 && node.Skin < model.Skins.Count)
                 {
                     var skinned = obj.AddComponent<SkinnedMeshRenderer>();
@@ -183,6 +183,4 @@ public sealed class Model
             component.Range = light.Range;
         }
     }
-
-    private static Material DefaultMaterial { get; } = Material.Lit(new Color(0.8f, 0.8f, 0.8f));
 }

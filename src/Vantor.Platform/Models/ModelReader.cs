@@ -2,7 +2,6 @@ using System.Numerics;
 using SharpGLTF.Schema2;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Rendering;
 using Vantor.Platform.Services;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfModel = SharpGLTF.Schema2.ModelRoot;
@@ -359,6 +358,10 @@ public static class ModelReader
             else if (source.Sampler is { } sampler)
             {
                 texture.Wrap = sampler.WrapS == TextureWrapMode.CLAMP_TO_EDGE ? TextureWrap.Clamp : TextureWrap.Repeat;
+                if (sampler.MagFilter == TextureInterpolationFilter.NEAREST)
+                {
+                    texture.Filter = TextureFilter.Point;
+                }
             }
 
             _textures[source] = texture;

@@ -10,13 +10,12 @@ public interface IRenderer : IDisposable
     void EndFrame();
 }
 
-/// <summary>The renderer of hosts without a window: frames are prepared (culling runs) and nothing is drawn.</summary>
+/// <summary>The renderer of hosts without a window: the 3D stage prepares nothing for it and it draws nothing.</summary>
 public sealed class NullRenderer : IRenderer
 {
-    /// <summary>Frames handed over so far.</summary>
-    public int FramesRendered { get; private set; }
-
-    public void Render(RenderFrame frame) => FramesRendered++;
+    public void Render(RenderFrame frame)
+    {
+    }
 
     public void EndFrame()
     {

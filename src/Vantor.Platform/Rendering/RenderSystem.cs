@@ -115,6 +115,12 @@ public sealed class RenderSystem
 
     private void Render()
     {
+        if (_renderer is NullRenderer)
+        {
+            // Headless: nobody looks, so no frame is prepared (tests that want one call Prepare).
+            return;
+        }
+
         _ordered.Clear();
         foreach (var camera in _cameras)
         {

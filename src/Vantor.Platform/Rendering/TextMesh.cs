@@ -25,6 +25,8 @@ public sealed class TextMesh : Renderer
     private FontFace? _face;
     private Layout? _layout;
     private long _boundsVersion = -1;
+    private int _boundsLayoutVersion = -1;
+    private int _layoutVersion;
     private Bounds _bounds;
 
     public TextMesh()
@@ -92,21 +94,18 @@ public sealed class TextMesh : Renderer
         {
             var layout = CurrentLayout;
             var version = Transform.WorldVersion;
-            if (_boundsVersion != version || layout.Version != _boundsVersionOfLayout)
+            if (_boundsVersion != version || layout.Version != _boundsLayoutVersion)
             {
                 var k = UnitsPerPixel;
                 var min = new Vector3(layout.Origin.X * k, (layout.Origin.Y - layout.Height) * k, 0);
                 var max = new Vector3((layout.Origin.X + layout.Width) * k, layout.Origin.Y * k, 0);
                 _bounds = Geometry.Bounds.FromMinMax(min, max).Transformed(Transform.LocalToWorld);
-                (_boundsVersion, _boundsVersionOfLayout) = (version, layout.Version);
+                (_boundsVersion, _boundsLayoutVersion) = (version, layout.Version);
             }
 
             return _bounds;
         }
     }
-
-    private int _boundsVersionOfLayout = -1;
-    private int _layoutVersion;
 
     internal override void Collect(RenderCollector collector)
     {

@@ -11,6 +11,7 @@ namespace Vantor.Platform.Scenes;
 /// </summary>
 public sealed class SceneSet
 {
+    private static readonly string[] SceneExtensions = ["glb"];
     private readonly List<Scene> _loaded = [];
     private readonly Runtime _runtime;
 
@@ -111,8 +112,6 @@ public sealed class SceneSet
             Active = _loaded[0];
         }
     }
-
-    private static readonly string[] SceneExtensions = ["glb"];
 
     private static string SceneFile(string name) => $"Scenes/{name}";
 

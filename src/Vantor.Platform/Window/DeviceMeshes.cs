@@ -14,11 +14,13 @@ internal sealed class DeviceMeshes : IDisposable
     private const int MaxVertices = ushort.MaxValue;
     private const int SweepInterval = 300;
 
+    private static readonly List<Raylib_cs.Mesh> None = [];
     private readonly List<(WeakReference<Mesh> Owner, DeviceMesh Device)> _uploaded = [];
     private int _frames;
 
-    /// <summary>The vertex arrays of one sub-mesh, uploading the mesh first when needed.</summary>
-    public IReadOnlyList<Raylib_cs.Mesh> Get(Mesh mesh, int subMesh)
+    /// <summary>The vertex arrays of one sub-mesh, uploading the mesh first when needed (a list, so drawing loops over it
+    /// without allocating an enumerator; callers must not change it).</summary>
+    public List<Raylib_cs.Mesh> Get(Mesh mesh, int subMesh)
     {
         if (mesh.DeviceHandle is not DeviceMesh device || device.Version != mesh.Version)
         {
@@ -33,7 +35,7 @@ internal sealed class DeviceMeshes : IDisposable
             _uploaded.Add((new WeakReference<Mesh>(mesh), device));
         }
 
-        return subMesh < device.SubMeshes.Count ? device.SubMeshes[subMesh] : [];
+        return subMesh < device.SubMeshes.Count ? device.SubMeshes[subMesh] : None;
     }
 
     /// <summary>Called once per frame: now and then frees the copies of meshes that were collected.</summary>

@@ -10,8 +10,8 @@ namespace Vantor.Platform.Window;
 /// <summary>
 /// Draws prepared camera frames with OpenGL 3.3 through the window library: the sun's shadow map first, then the
 /// camera's clear (colour, sky, transparent or depth only), the opaque items lit by the sun, fill and point lights
-/// with three-colour ambient light and linear fog, then the transparent items blended back to front. Edges are
-/// smoothed by the window's 4x multisampling.
+/// with three-colour ambient light and linear fog, then the transparent items blended back to front, all into a 4x
+/// multisampled target that is resolved into the window once the last camera has drawn.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -23,7 +23,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly DeviceTextures _textures = new();
     private readonly TextGlyphMeshes _text = new();
     private readonly MultisampleTarget _target = new();
-    private readonly Texture _white = Texture.Generate(1, 1, (_, _) => new Graphics.Color32(255, 255, 255, 255));
+    // Untextured surfaces sample this; point sampling keeps a software rasteriser from working out mipmap levels.
+    private readonly Texture _white = WhiteTexture();
     private readonly Vector3[] _dirDirections = new Vector3[RenderSystem.MaxDirectionalLights];
     private readonly Vector3[] _dirColors = new Vector3[RenderSystem.MaxDirectionalLights];
     private readonly Vector3[] _pointPositions = new Vector3[RenderSystem.MaxPointLights];
@@ -33,6 +34,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private uint _shadowFramebuffer;
     private uint _shadowTexture;
     private int _shadowSize;
+    private long _drawTicks;
 
     public RaylibRenderer()
     {
@@ -46,21 +48,29 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Samples per pixel the cameras draw with (1 when the driver offers no multisampling).</summary>
     public int Samples => Math.Max(1, _target.Samples);
 
-    /// <summary>Milliseconds the last frame spent on the CPU issuing state, uniforms and draws.</summary>
+    /// <summary>Milliseconds the last camera took on the CPU to issue its state, uniforms and draws.</summary>
     public double LastSubmitMilliseconds { get; private set; }
+
+    /// <summary>
+    /// The part of <see cref="LastSubmitMilliseconds"/> spent inside the window library's draw calls (and, with a
+    /// software driver, the vertex work it does there); the rest is the renderer's own work.
+    /// </summary>
+    public double LastDrawCallMilliseconds { get; private set; }
 
     public void Render(RenderFrame frame)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawTicks = 0;
         Rlgl.DrawRenderBatchActive();
+        // Only for the matrix stack: it saves the canvases' projection, which the end restores; ours replace its own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         try
         {
             var shadowed = frame.Sun is not null && RenderShadowMap(frame);
             var first = !_target.Drawn;
-            if (_target.Bind(frame.Width, frame.Height) && first)
+            if (_target.Bind(frame.Width, frame.Height) && first && frame.Camera.ClearFlags == CameraClear.DepthOnly)
             {
-                // A new frame in the target starts from transparent black, whatever the first camera clears.
+                // A first camera that keeps the colour would keep last frame's: the target starts from transparent black.
                 Rlgl.ClearColor(0, 0, 0, 0);
                 Rlgl.ClearScreenBuffers();
             }
@@ -88,6 +98,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
 
         LastSubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        LastDrawCallMilliseconds = _drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     public void Dispose()
@@ -135,7 +146,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             foreach (var chunk in _meshes.Get(item.Mesh!, item.SubMesh))
             {
-                Raylib.DrawMesh(chunk, _depth.Material, Matrix4x4.Transpose(item.World));
+                Draw(chunk, _depth.Material, Matrix4x4.Transpose(item.World));
             }
         }
 
@@ -214,7 +225,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes.Get(_skyQuad, 0)[0], _sky.Material, Matrix4x4.Identity);
+        Draw(_meshes.Get(_skyQuad, 0)[0], _sky.Material, Matrix4x4.Identity);
     }
 
     private void SetFrameUniforms(RenderFrame frame, bool shadowed)
@@ -261,14 +272,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             _lit.Set("shadowDistance", frame.Settings.ShadowDistance);
         }
 
-        foreach (var program in new[] { _lit, _unlit })
-        {
-            program.Set("cameraPos", frame.CameraPosition);
-            program.Set("fogOn", settings.Fog ? 1 : 0);
-            program.Set("fogColor", Linear(settings.FogColor));
-            program.Set("fogStart", settings.FogStartDistance);
-            program.Set("fogEnd", settings.FogEndDistance);
-        }
+        SetFog(_lit, frame);
+        SetFog(_unlit, frame);
+    }
+
+    private static void SetFog(SceneProgram program, RenderFrame frame)
+    {
+        var settings = frame.Settings;
+        program.Set("cameraPos", frame.CameraPosition);
+        program.Set("fogOn", settings.Fog ? 1 : 0);
+        program.Set("fogColor", Linear(settings.FogColor));
+        program.Set("fogStart", settings.FogStartDistance);
+        program.Set("fogEnd", settings.FogEndDistance);
     }
 
     private void DrawOpaque(RenderFrame frame, bool shadowed)
@@ -306,7 +321,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             var world = Matrix4x4.Transpose(item.World);
             foreach (var chunk in _meshes.Get(item.Mesh, item.SubMesh))
             {
-                Raylib.DrawMesh(chunk, _lit.Material, world);
+                Draw(chunk, _lit.Material, world);
             }
         }
     }
@@ -333,7 +348,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 albedo.Texture = atlas.Texture;
                 foreach (var chunk in _meshes.Get(mesh, 0))
                 {
-                    Raylib.DrawMesh(chunk, _unlit.Material, world);
+                    Draw(chunk, _unlit.Material, world);
                 }
 
                 continue;
@@ -347,11 +362,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             albedo.Texture = _textures.Get(item.Material.MainTexture ?? _white);
             foreach (var chunk in _meshes.Get(item.Mesh, item.SubMesh))
             {
-                Raylib.DrawMesh(chunk, _unlit.Material, world);
+                Draw(chunk, _unlit.Material, world);
             }
         }
 
         Rlgl.EnableDepthMask();
+    }
+
+    private void Draw(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.DrawMesh(mesh, material, transform);
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private static Texture WhiteTexture()
+    {
+        var white = Texture.Generate(1, 1, (_, _) => new Graphics.Color32(255, 255, 255, 255));
+        white.Filter = Graphics.TextureFilter.Point;
+        white.UseMipmaps = false;
+        white.Name = "White";
+        return white;
     }
 
     private static Geometry.Mesh MakeSkyQuad()

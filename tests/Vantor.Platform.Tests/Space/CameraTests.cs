@@ -128,6 +128,38 @@ public sealed class CameraTests : IDisposable
         Assert.DoesNotContain(hidden, frame.ShadowCasters.Select(i => i.Source));
     }
 
+    [Fact]
+    public void The_3d_stage_hands_every_enabled_camera_to_the_renderer_in_depth_order()
+    {
+        var recorder = new RecordingRenderer();
+        _host.Runtime.Rendering.Renderer = recorder;
+        _camera.Depth = 1;
+        var back = new SceneObject("Back").AddComponent<Camera>();
+        back.Depth = -1;
+        var off = new SceneObject("Off").AddComponent<Camera>();
+        off.Enabled = false;
+
+        _host.RunFrames(1);
+
+        Assert.Equal([back, _camera], recorder.Cameras);
+        Assert.Equal(1, recorder.Ends);
+    }
+
+    private sealed class RecordingRenderer : IRenderer
+    {
+        public List<Camera> Cameras { get; } = [];
+
+        public int Ends { get; private set; }
+
+        public void Render(RenderFrame frame) => Cameras.Add(frame.Camera);
+
+        public void EndFrame() => Ends++;
+
+        public void Dispose()
+        {
+        }
+    }
+
     private static MeshRenderer Make(string name, Vector3 position, Material material)
     {
         var obj = new SceneObject(name);
