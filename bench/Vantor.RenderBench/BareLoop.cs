@@ -16,7 +16,8 @@ internal static unsafe class BareLoop
 {
     public sealed record Setup(Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye, Matrix4x4 ShadowViewProjection,
         float ShadowTexel, float ShadowDepthRange, Vector3 SunDirection, Color SunColor, RenderSettings Settings,
-        (Vantor.Platform.Geometry.Mesh Mesh, Matrix4x4 World)[] Casters, (Vantor.Platform.Geometry.Mesh Mesh, Matrix4x4 World, int Color)[] Draws);
+        (Vantor.Platform.Geometry.Mesh Mesh, Matrix4x4 World)[] Casters, (Vantor.Platform.Geometry.Mesh Mesh, Matrix4x4 World, int Color)[] Draws,
+        Color[] Colors);
 
     public static (double[] Draws, double[] Frame) Measure(WindowSettings window, int warmup, int frames, Setup setup)
     {
@@ -32,7 +33,7 @@ internal static unsafe class BareLoop
         var casters = setup.Casters.Select(o => (Chunks: meshes.Get(o.Mesh, 0).ToArray(), World: Matrix4x4.Transpose(o.World))).ToArray();
         var objects = setup.Draws
             .Select(o => (Chunks: meshes.Get(o.Mesh, 0).ToArray(), World: Matrix4x4.Transpose(o.World), o.Color)).ToArray();
-        var colors = BenchScene.Colors.Select(ToRaylib).ToArray();
+        var colors = setup.Colors.Select(ToRaylib).ToArray();
         var skyQuad = new Vantor.Platform.Geometry.Mesh("Sky");
         skyQuad.SetVertices([new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)]);
         skyQuad.SetTriangles([0, 1, 2, 0, 2, 3]);

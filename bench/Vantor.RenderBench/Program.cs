@@ -85,7 +85,7 @@ public static class Program
         var setup = new BareLoop.Setup(prepared.View, prepared.Projection, prepared.CameraPosition, prepared.ShadowViewProjection,
             prepared.ShadowTexelSize, prepared.ShadowDepthRange, sun.Transform.Forward, sun.Color, rendering.Settings,
             [.. prepared.ShadowCasters.Select(i => (i.Mesh!, i.World))],
-            [.. prepared.Opaque.Select(i => (i.Mesh!, i.World, Array.IndexOf(materials, i.Material)))]);
+            [.. prepared.Opaque.Select(i => (i.Mesh!, i.World, Array.IndexOf(materials, i.Material)))], BenchScene.Colors);
         return ((prepare, own, work, draws, frame), setup);
     }
 

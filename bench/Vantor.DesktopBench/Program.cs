@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Vantor.Core;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Services;
+using Vantor.Platform.Window;
+using Vantor.RenderBench;
+using Vantor.Table3D;
+
+namespace Vantor.DesktopBench;
+
+/// <summary>
+/// The desktop frame's cost: the board with 32 model pieces, the clock and the overlay at 1280 x 720, in one run
+/// beside a bare Raylib loop drawing the same meshes with the same shaders. The game's own per-frame work (its
+/// components, the overlay and the 3D preparation) is timed on a headless host of the same scene, the window's
+/// state, uniform and draw submission in the window. Runs on a private virtual display unless --use-display is
+/// given. Reports; never fails on a time.
+/// </summary>
+public static class Program
+{
+    private const int Warmup = 60;
+    private const int Frames = 300;
+    private static readonly WindowSettings Window = new() { Width = 1280, Height = 720, Resizable = false };
+
+    public static int Main(string[] args)
+    {
+        using var display = args.Contains("--use-display") ? null : VirtualDisplay.Start(1920, 1080);
+        Log.ConsoleLevel = LogType.Warning;
+        ChessFrontend.Current = new DesktopFrontend();
+        var logic = MeasureLogic();
+        var (window, setup) = MeasureWindow();
+        var bare = BareLoop.Measure(Window, Warmup, Frames, setup);
+        Console.WriteLine($"desktop scene: {setup.Draws.Length} opaque draws, {setup.Draws.Sum(d => d.Mesh.TriangleCount):N0} triangles, "
+            + $"{Window.Width} x {Window.Height}, {Frames} frames after {Warmup} warm-up, uncapped.");
+        Console.WriteLine($"{"",-52}{"median ms",12}{"mean ms",12}");
+        Print("game: components, overlay, 3D preparation (headless)", logic);
+        Print("window: state, uniforms, caches", window.Own);
+        var work = logic.Zip(window.Own, (a, b) => a + b).ToArray();
+        Print("game and platform CPU work (the two above)", work);
+        Print("window: whole frame", window.Frame);
+        Print("bare loop: whole frame", bare.Frame);
+        var gameFps = 1000.0 / Median(window.Frame);
+        var bareFps = 1000.0 / Median(bare.Frame);
+        Console.WriteLine($"frames per second: game {gameFps:0.0}, bare loop {bareFps:0.0}, ratio {gameFps / bareFps:0.00}");
+        Console.WriteLine($"goal: CPU work <= 3 ms: {(Median(work) <= 3 ? "met" : "not met")}");
+        Console.WriteLine($"goal: frames per second >= 0.8x the bare loop: {(gameFps >= 0.8 * bareFps ? "met" : "not met")}");
+        return 0;
+    }
+
+    private static HostOptions Options()
+    {
+        var store = new PreferenceStore();
+        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt("chess.twoPlayer", 1);
+        return new HostOptions { Preferences = store, Arguments = ["-chess-server", "ws://127.0.0.1:1/"], AfterFirstScene = [ChessBootstrap.EnsureScene] };
+    }
+
+    /// <summary>The scene's per-frame work without a window: every component, the overlay's layout and the 3D preparation.</summary>
+    private static double[] MeasureLogic()
+    {
+        using var host = new HeadlessHost(Options());
+        host.Runtime.Display.Resize(Window.Width, Window.Height);
+        host.Start();
+        var samples = new double[Frames];
+        var watch = new Stopwatch();
+        for (var i = -Warmup; i < Frames; i++)
+        {
+            watch.Restart();
+            host.RunFrames(1);
+            host.Runtime.Rendering.Prepare(Camera.Main!);
+            if (i >= 0)
+            {
+                samples[i] = watch.Elapsed.TotalMilliseconds;
+            }
+        }
+
+        return samples;
+    }
+
+    private static ((double[] Own, double[] Frame) Samples, BareLoop.Setup Setup) MeasureWindow()
+    {
+        using var host = new WindowHost(Options(), Window) { ReadsDevices = false };
+        host.Start();
+        host.Runtime.Display.TargetFrameRate = 0;
+        var rendering = host.Runtime.Rendering;
+        var renderer = (RaylibRenderer)rendering.Renderer;
+        var own = new double[Frames];
+        var frame = new double[Frames];
+        var watch = new Stopwatch();
+        for (var i = -Warmup; i < Frames; i++)
+        {
+            watch.Restart();
+            host.Step();
+            if (i >= 0)
+            {
+                frame[i] = watch.Elapsed.TotalMilliseconds;
+                own[i] = renderer.LastSubmitMilliseconds - renderer.LastDrawCallMilliseconds;
+            }
+        }
+
+        var prepared = rendering.Prepare(Camera.Main!);
+        var sun = prepared.Sun!;
+        var materials = prepared.Opaque.Select(i => i.Material).Distinct().ToList();
+        var setup = new BareLoop.Setup(prepared.View, prepared.Projection, prepared.CameraPosition, prepared.ShadowViewProjection,
+            prepared.ShadowTexelSize, prepared.ShadowDepthRange, sun.Transform.Forward, sun.Color, rendering.Settings,
+            [.. prepared.ShadowCasters.Select(i => (i.Mesh!, i.World))],
+            [.. prepared.Opaque.Select(i => (i.Mesh!, i.World, materials.IndexOf(i.Material)))],
+            [.. materials.Select(m => m?.Color ?? Color.White)]);
+        return ((own, frame), setup);
+    }
+
+    private static void Print(string name, double[] samples) =>
+        Console.WriteLine($"{name,-52}{Median(samples),12:0.000}{samples.Average(),12:0.000}");
+
+    private static double Median(double[] samples)
+    {
+        var sorted = samples.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}
