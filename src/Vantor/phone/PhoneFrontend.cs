@@ -2,6 +2,7 @@
 using Vantor.Core;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Scenes;
+using Vantor.Platform.Sound;
 using Vantor.Platform.Window;
 using Vantor.Services;
 
@@ -27,7 +28,7 @@ public sealed class PhoneFrontend : ChessFrontend
         var chess = new SceneObject(ChessSceneBuilder.ChessObjectName);
         chess.AddComponent<ChessClock>();
         chess.AddComponent<ChessGameController>();
-        new SceneObject(ChessSceneBuilder.CameraObjectName) { Tag = ChessSceneBuilder.MainCameraTag };
+        new SceneObject(ChessSceneBuilder.CameraObjectName) { Tag = ChessSceneBuilder.MainCameraTag }.AddComponent<AudioListener>();
         new SceneObject(PhoneUiObjectName).AddComponent<ChessPhoneUI>();
     }
 

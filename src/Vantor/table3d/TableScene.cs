@@ -4,6 +4,7 @@ using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
+using Vantor.Platform.Sound;
 
 namespace Vantor.Table3D;
 
@@ -35,6 +36,7 @@ public static class TableScene
         camera.ClearFlags = CameraClear.Color;
         camera.BackgroundColor = CameraBackground;
         camera.FieldOfView = 42;
+        cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<ChessCameraRig>().Board = board;
 
         var settings = Runtime.Current.Rendering.Settings;
