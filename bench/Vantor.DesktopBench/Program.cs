@@ -40,10 +40,10 @@ public static class Program
         Print("game and platform CPU work (the two above)", work);
         Print("window: whole frame", window.Frame);
         Print("bare loop: whole frame", bare.Frame);
-        var gameFps = 1000.0 / Median(window.Frame);
-        var bareFps = 1000.0 / Median(bare.Frame);
+        var gameFps = 1000.0 / BareLoop.Median(window.Frame);
+        var bareFps = 1000.0 / BareLoop.Median(bare.Frame);
         Console.WriteLine($"frames per second: game {gameFps:0.0}, bare loop {bareFps:0.0}, ratio {gameFps / bareFps:0.00}");
-        Console.WriteLine($"goal: CPU work <= 3 ms: {(Median(work) <= 3 ? "met" : "not met")}");
+        Console.WriteLine($"goal: CPU work <= 3 ms: {(BareLoop.Median(work) <= 3 ? "met" : "not met")}");
         Console.WriteLine($"goal: frames per second >= 0.8x the bare loop: {(gameFps >= 0.8 * bareFps ? "met" : "not met")}");
         return 0;
     }
@@ -100,22 +100,11 @@ public static class Program
         }
 
         var prepared = rendering.Prepare(Camera.Main!);
-        var sun = prepared.Sun!;
         var materials = prepared.Opaque.Select(i => i.Material).Distinct().ToList();
-        var setup = new BareLoop.Setup(prepared.View, prepared.Projection, prepared.CameraPosition, prepared.ShadowViewProjection,
-            prepared.ShadowTexelSize, prepared.ShadowDepthRange, sun.Transform.Forward, sun.Color, rendering.Settings,
-            [.. prepared.ShadowCasters.Select(i => (i.Mesh!, i.World))],
-            [.. prepared.Opaque.Select(i => (i.Mesh!, i.World, materials.IndexOf(i.Material)))],
-            [.. materials.Select(m => m?.Color ?? Color.White)]);
+        var setup = BareLoop.From(prepared, rendering.Settings, m => m is null ? 0 : materials.IndexOf(m), [.. materials.Select(m => m?.Color ?? Color.White)]);
         return ((own, frame), setup);
     }
 
     private static void Print(string name, double[] samples) =>
-        Console.WriteLine($"{name,-52}{Median(samples),12:0.000}{samples.Average(),12:0.000}");
-
-    private static double Median(double[] samples)
-    {
-        var sorted = samples.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
+        Console.WriteLine($"{name,-52}{BareLoop.Median(samples),12:0.000}{samples.Average(),12:0.000}");
 }

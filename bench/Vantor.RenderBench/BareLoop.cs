@@ -19,6 +19,23 @@ internal static unsafe class BareLoop
         (Vantor.Platform.Geometry.Mesh Mesh, Matrix4x4 World)[] Casters, (Vantor.Platform.Geometry.Mesh Mesh, Matrix4x4 World, int Color)[] Draws,
         Color[] Colors);
 
+    /// <summary>What the bare loop draws, taken from a frame the platform prepared: the same matrices, lights and meshes.</summary>
+    public static Setup From(RenderFrame prepared, RenderSettings settings, Func<Vantor.Platform.Rendering.Material?, int> colorOf, Color[] colors)
+    {
+        var sun = prepared.Sun!;
+        return new Setup(prepared.View, prepared.Projection, prepared.CameraPosition, prepared.ShadowViewProjection,
+            prepared.ShadowTexelSize, prepared.ShadowDepthRange, sun.Transform.Forward, sun.Color, settings,
+            [.. prepared.ShadowCasters.Select(i => (i.Mesh!, i.World))],
+            [.. prepared.Opaque.Select(i => (i.Mesh!, i.World, colorOf(i.Material)))], colors);
+    }
+
+    /// <summary>The middle sample.</summary>
+    public static double Median(double[] samples)
+    {
+        var sorted = samples.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
     public static (double[] Draws, double[] Frame) Measure(WindowSettings window, int warmup, int frames, Setup setup)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -32,7 +32,7 @@ public static class Program
         var (first, setup) = MeasurePlatform();
         var bare = BareLoop.Measure(Window, Warmup, Frames, setup);
         var (second, _) = MeasurePlatform();
-        var platform = Median(first.Frame) <= Median(second.Frame) ? first : second;
+        var platform = BareLoop.Median(first.Frame) <= BareLoop.Median(second.Frame) ? first : second;
         Console.WriteLine($"{"",-44}{"median ms",12}{"mean ms",12}");
         Print("platform: prepare (cull, sort)", platform.Prepare);
         Print("platform: state, uniforms, caches", platform.Own);
@@ -41,10 +41,10 @@ public static class Program
         Print("bare loop: inside draw calls (library, driver)", bare.Draws);
         Print("platform: whole frame", platform.Frame);
         Print("bare loop: whole frame", bare.Frame);
-        var platformFps = 1000.0 / Median(platform.Frame);
-        var bareFps = 1000.0 / Median(bare.Frame);
+        var platformFps = 1000.0 / BareLoop.Median(platform.Frame);
+        var bareFps = 1000.0 / BareLoop.Median(bare.Frame);
         Console.WriteLine($"frames per second: platform {platformFps:0.0}, bare loop {bareFps:0.0}, ratio {platformFps / bareFps:0.00}");
-        Console.WriteLine($"goal: own CPU work <= 2 ms: {(Median(platform.Work) <= 2 ? "met" : "not met")}");
+        Console.WriteLine($"goal: own CPU work <= 2 ms: {(BareLoop.Median(platform.Work) <= 2 ? "met" : "not met")}");
         Console.WriteLine($"goal: frames per second >= 0.8x the bare loop: {(platformFps >= 0.8 * bareFps ? "met" : "not met")}");
         return 0;
     }
@@ -80,12 +80,7 @@ public static class Program
         }
 
         // The bare loop draws from the very matrices and lights the platform worked out for this view.
-        var prepared = rendering.Prepare(Camera.Main!);
-        var sun = prepared.Sun!;
-        var setup = new BareLoop.Setup(prepared.View, prepared.Projection, prepared.CameraPosition, prepared.ShadowViewProjection,
-            prepared.ShadowTexelSize, prepared.ShadowDepthRange, sun.Transform.Forward, sun.Color, rendering.Settings,
-            [.. prepared.ShadowCasters.Select(i => (i.Mesh!, i.World))],
-            [.. prepared.Opaque.Select(i => (i.Mesh!, i.World, Array.IndexOf(materials, i.Material)))], BenchScene.Colors);
+        var setup = BareLoop.From(rendering.Prepare(Camera.Main!), rendering.Settings, m => Array.IndexOf(materials, m), BenchScene.Colors);
         return ((prepare, own, work, draws, frame), setup);
     }
 
@@ -121,11 +116,5 @@ public static class Program
     }
 
     private static void Print(string name, double[] samples) =>
-        Console.WriteLine($"{name,-44}{Median(samples),12:0.000}{samples.Average(),12:0.000}");
-
-    private static double Median(double[] samples)
-    {
-        var sorted = samples.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
+        Console.WriteLine($"{name,-44}{BareLoop.Median(samples),12:0.000}{samples.Average(),12:0.000}");
 }
