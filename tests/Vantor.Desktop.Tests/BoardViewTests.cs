@@ -174,3 +174,36 @@ public sealed class ClockViewTests : IDisposable
         Assert.Equal(-upright, display.Transform.LocalScale.Y);
     }
 }
+
+[Collection("hosts")]
+public sealed class BrokenArtTests
+{
+    [Fact]
+    public void A_catalogue_naming_models_that_are_not_there_gives_the_built_board_and_shaped_pieces_with_a_warning()
+    {
+        var assets = Directory.CreateTempSubdirectory("vantor-broken-art-").FullName;
+        File.WriteAllText(Path.Combine(assets, "ChessArtSet.json"), """
+            { "boards": [ { "name": "Ghost", "model": "Models/Boards/Ghost", "fitted": false } ],
+              "pieceSets": [ { "name": "Ghosts", "white": { "king": "Models/Pieces/Ghost" }, "black": {} } ] }
+            """);
+        var warnings = new List<string>();
+        void Listen(Platform.Services.LogEntry entry) => warnings.Add(entry.Message);
+        Platform.Services.Log.EntryLogged += Listen;
+        ChessArtSet.Forget();
+        try
+        {
+            using var scene = new DesktopScene(assetsRoot: assets);
+
+            Assert.NotNull(scene.Board.SceneObject.Transform.Find("Frame"));
+            Assert.Equal(0.12f, scene.Board.SurfaceLocalY);
+            Assert.Equal("King", scene.PieceOn("e1").Name);
+            Assert.Contains(warnings, w => w.Contains("\"Ghost\" could not be fitted"));
+        }
+        finally
+        {
+            Platform.Services.Log.EntryLogged -= Listen;
+            ChessArtSet.Forget();
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+}

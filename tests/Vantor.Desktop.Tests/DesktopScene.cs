@@ -16,7 +16,7 @@ public sealed class DesktopScene : IDisposable
     public const int Width = 1280;
     public const int Height = 720;
 
-    public DesktopScene(Action<PreferenceStore>? preferences = null, params string[] arguments)
+    public DesktopScene(Action<PreferenceStore>? preferences = null, string? assetsRoot = null, params string[] arguments)
     {
         ChessFrontend.Current = new DesktopFrontend();
         var store = new PreferenceStore();
@@ -27,6 +27,7 @@ public sealed class DesktopScene : IDisposable
         {
             Preferences = store,
             Arguments = ["-chess-server", "ws://127.0.0.1:1/", .. arguments],
+            AssetsRoot = assetsRoot,
             AfterFirstScene = [ChessBootstrap.EnsureScene],
         });
         Host.Runtime.Display.Resize(Width, Height);
