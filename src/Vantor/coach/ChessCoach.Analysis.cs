@@ -11,6 +11,12 @@ public sealed partial class ChessCoach
     public const int LiveDepth = 11;
     public const int ReviewDepth = 10;
 
+    /// <summary>
+    /// The coach's searches stop at depth 11, a few ten thousand nodes each, so a small table holds them; the
+    /// opponent's size would only cost memory.
+    /// </summary>
+    public const int EngineHashMegabytes = 8;
+
     private StockfishUci? _engine;
     private CancellationTokenSource? _cts;
     private bool _pumping;
@@ -41,7 +47,7 @@ public sealed partial class ChessCoach
         }
 
         var moves = Prefix(_controller.MoveHistory, _controller.MoveHistory.Count);
-        if (Allowed && (EvalBarOn || _hintWanted))
+        if (Allowed && ((EvalBarOn && EvalBarShown) || _hintWanted))
         {
             var live = Key(moves, moves.Count);
             if (!_cache.ContainsKey(live))
@@ -94,7 +100,7 @@ public sealed partial class ChessCoach
             {
                 Thinking = true;
                 _cts ??= new CancellationTokenSource();
-                _engine ??= new StockfishUci();
+                _engine ??= new StockfishUci(EngineHashMegabytes);
                 var token = _cts.Token;
                 var answer = await _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
                 if (IsDestroyed || token.IsCancellationRequested)

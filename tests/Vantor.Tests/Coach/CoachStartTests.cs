@@ -1,0 +1,58 @@
+using Vantor.Coach;
+using Vantor.Core;
+using Vantor.Engine;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
+using Vantor.Tests.Engine;
+
+namespace Vantor.Tests.Coach;
+
+/// <summary>When the coach's engine starts: only once something asks the coach, never for a replay that prints and ends.</summary>
+public sealed class CoachStartTests : IDisposable
+{
+    private readonly string? _savedOverride = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
+
+    public void Dispose() => Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _savedOverride);
+
+    /// <summary>Every process of the scripted engine writes "uci" to the shared transcript, so the count is the starts.</summary>
+    [Theory]
+    [InlineData("e2e4,e7e5", 0, "1. e4 e5")]
+    [InlineData("e2e4", 1, "1. e4 e5")]
+    public void A_headless_replay_starts_only_the_opponents_engine_and_only_for_its_reply(string moves, int starts, string game)
+    {
+        using var fake = new FakeEngine(new { bestmove = "e7e5" });
+        Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, fake.Path);
+        var saved = Console.Out;
+        using var output = new StringWriter();
+        Console.SetOut(output);
+        int exit;
+        try
+        {
+            exit = HeadlessReplay.Run(new HostOptions
+            {
+                Arguments = ["-chess-moves", moves],
+                Preferences = new PreferenceStore(),
+                AfterFirstScene = [ChessBootstrap.EnsureScene],
+            });
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+
+        Assert.Equal(0, exit);
+        Assert.EndsWith(game, output.ToString().Trim());
+        Assert.Equal(starts, fake.Commands.Count(c => c == "uci"));
+        Assert.Equal(starts, fake.Commands.Count(c => c == "setoption name Hash value " + StockfishUci.OpponentHashMegabytes));
+    }
+
+    [Fact]
+    public void The_coachs_engine_takes_the_coachs_small_table()
+    {
+        using var fake = new FakeEngine(new { bestmove = "e2e4" });
+        using var fixture = CoachFixture.WithEngineAt(fake.Path);
+        fixture.RunUntil(() => fixture.Coach.IsAnalysed(""), "the start position is evaluated");
+
+        Assert.Contains("setoption name Hash value " + ChessCoach.EngineHashMegabytes, fake.Commands);
+    }
+}
