@@ -4,8 +4,10 @@ using Vantor.Platform.Services;
 
 namespace Vantor.Coach;
 
-// The analysis loop: one engine request at a time, the live position first, then the review's positions from the
-// start of the game forward. Every answer lands in the cache, so each position is analysed once per game.
+// The analysis loop: one job at a time, the live position first, then the review's positions from the start of the
+// game forward. Every answer lands in the cache, so each position is analysed once per game. While a review is being
+// prepared, the searches of the next few review positions are asked for ahead: the engine client runs them back to
+// back, so the engine never waits for the frame loop to collect an answer before it gets the next position.
 public sealed partial class ChessCoach
 {
     public const int LiveDepth = 11;
@@ -16,6 +18,12 @@ public sealed partial class ChessCoach
     /// opponent's size would only cost memory.
     /// </summary>
     public const int EngineHashMegabytes = 8;
+
+    /// <summary>How many review searches may be asked for ahead of the job the loop is on.</summary>
+    private const int ReviewLookahead = 4;
+
+    /// <summary>Searches asked for ahead, by position key; the loop takes one over when its job comes up.</summary>
+    private readonly Dictionary<string, Task<StockfishUci.Analysis?>> _ahead = [];
 
     private StockfishUci? _engine;
     private CancellationTokenSource? _cts;
@@ -102,7 +110,11 @@ public sealed partial class ChessCoach
                 _cts ??= new CancellationTokenSource();
                 _engine ??= new StockfishUci(EngineHashMegabytes);
                 var token = _cts.Token;
-                var answer = await _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
+                var request = _ahead.Remove(job.Key, out var asked)
+                    ? asked
+                    : _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
+                AskAhead(_engine, job, token);
+                var answer = await request;
                 if (IsDestroyed || token.IsCancellationRequested)
                 {
                     return;
@@ -111,8 +123,9 @@ public sealed partial class ChessCoach
                 if (answer is not { } analysis)
                 {
                     // The engine is missing or silent: the bar stays where it was, and the job stays due for the
-                    // next time the loop starts.
+                    // next time the loop starts, which asks afresh for what was asked ahead.
                     EvalText = "";
+                    _ahead.Clear();
                     return;
                 }
 
@@ -136,6 +149,7 @@ public sealed partial class ChessCoach
             // process the next time the loop runs.
             _engine?.Dispose();
             _engine = null;
+            _ahead.Clear();
         }
         finally
         {
@@ -144,9 +158,42 @@ public sealed partial class ChessCoach
         }
     }
 
+    /// <summary>
+    /// Asks for the searches of the review positions that follow <paramref name="job"/>, up to the lookahead; each
+    /// waits for its turn at the engine and starts the moment the one before it ends.
+    /// </summary>
+    private void AskAhead(StockfishUci engine, Job job, CancellationToken token)
+    {
+        if (!Reviewing || ReviewReady)
+        {
+            return;
+        }
+
+        var ply = 0;
+        foreach (var key in Keys(job.Moves))
+        {
+            if (_ahead.Count >= ReviewLookahead)
+            {
+                return;
+            }
+
+            if (key != job.Key && !_cache.ContainsKey(key) && !_ahead.ContainsKey(key))
+            {
+                var search = engine.AnalyzeAsync(Prefix(job.Moves, ply), ReviewDepth, token);
+
+                // A search asked for ahead and never taken over must not leave its failure unobserved.
+                _ = search.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                _ahead[key] = search;
+            }
+
+            ply++;
+        }
+    }
+
     private void StopAnalysis()
     {
         _cts?.Cancel();
+        _ahead.Clear();
         _engine?.Dispose();
         _engine = null;
         _pumping = false;
