@@ -85,14 +85,15 @@ public sealed partial class StockfishUci : IDisposable
     public async Task<string?> BestMoveAsync(
         string? fen, IReadOnlyList<string> uciMoves, int depth, int skillLevel, CancellationToken token)
     {
-        if (!IsReady && !await StartAsync(token).ConfigureAwait(false))
-        {
-            return null;
-        }
-
+        // The start shares the request's turn, so requests made back to back are answered in the order made.
         return await Exclusive(
             async () =>
             {
+                if (!await StartLockedAsync(token).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
                 await SyncAsync(token).ConfigureAwait(false);
                 await SendAsync(SkillLevelCommand(skillLevel), token).ConfigureAwait(false);
                 await SendAsync(PositionCommand(fen, uciMoves), token).ConfigureAwait(false);
@@ -115,14 +116,14 @@ public sealed partial class StockfishUci : IDisposable
     /// </summary>
     public async Task<Analysis?> AnalyzeAsync(IReadOnlyList<string> uciMoves, int depth, CancellationToken token)
     {
-        if (!IsReady && !await StartAsync(token).ConfigureAwait(false))
-        {
-            return null;
-        }
-
-        return await Exclusive(
+        return await Exclusive<Analysis?>(
             async () =>
             {
+                if (!await StartLockedAsync(token).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
                 await SyncAsync(token).ConfigureAwait(false);
                 await SendAsync(SkillLevelCommand(20), token).ConfigureAwait(false);
                 await SendAsync(PositionCommand(null, uciMoves), token).ConfigureAwait(false);
