@@ -249,13 +249,15 @@ public sealed partial class StockfishUci : IDisposable
             // Sent whatever the build offers: a single-threaded build keeps its one thread.
             await SendAsync("setoption name Threads value 2", token).ConfigureAwait(false);
             await SendAsync("setoption name Hash value " + _hashMegabytes.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
+            bool kept;
             lock (_gate)
             {
                 // A disposal during the handshake took the pipe away; the client is not ready.
-                IsReady = _pipe is not null;
+                kept = _pipe is not null;
+                IsReady = kept;
             }
 
-            return IsReady ? true : throw new IOException(NotRunningMessage);
+            return kept ? true : throw new IOException(NotRunningMessage);
         }
         catch (OperationCanceledException)
         {
