@@ -7,8 +7,11 @@ using Vantor.Tests.Engine;
 
 namespace Vantor.Tests.Coach;
 
-/// <summary>When the coach's engine starts: only once something asks the coach, never for a replay that prints and ends.</summary>
-public sealed class CoachStartTests : IDisposable
+/// <summary>
+/// What the coach asks its engine for, and when: nothing until a shown bar, a hint or a review asks (never for a
+/// replay that prints and ends), a small table, and each position of a review once, however far ahead it is asked.
+/// </summary>
+public sealed class CoachSearchTests : IDisposable
 {
     private readonly string? _savedOverride = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
 
@@ -54,5 +57,23 @@ public sealed class CoachStartTests : IDisposable
         fixture.RunUntil(() => fixture.Coach.IsAnalysed(""), "the start position is evaluated");
 
         Assert.Contains("setoption name Hash value " + ChessCoach.EngineHashMegabytes, fake.Commands);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_review_asked_ahead_searches_every_position_of_the_game_once(bool evalBar)
+    {
+        using var fake = new FakeEngine(new { bestmove = "e2e4", thinkMs = 20 });
+        using var fixture = CoachFixture.WithEngineAt(fake.Path, evalBar);
+        fixture.Game.Play(CoachFixture.ScholarsMate);
+        fixture.Coach.StartReview();
+        fixture.RunUntil(() => fixture.Coach.ReviewReady, "the review is ready");
+
+        var searched = fake.Commands.Where(c => c.StartsWith("position ", StringComparison.Ordinal)).ToList();
+        var positions = Enumerable.Range(0, CoachFixture.ScholarsMate.Length + 1)
+            .Select(ply => StockfishUci.PositionCommand(null, ChessCoach.Prefix(CoachFixture.ScholarsMate, ply)));
+        Assert.Equal(positions.Order(), searched.Order());
+        Assert.Equal(searched.Count, fake.Commands.Count(c => c.StartsWith("go ", StringComparison.Ordinal)));
     }
 }
