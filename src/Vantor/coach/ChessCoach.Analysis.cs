@@ -19,11 +19,18 @@ public sealed partial class ChessCoach
     /// </summary>
     public const int EngineHashMegabytes = 8;
 
-    /// <summary>How many review searches may be asked for ahead of the job the loop is on.</summary>
-    private const int ReviewLookahead = 4;
+    /// <summary>
+    /// How many review searches may be asked for ahead of the job the loop is on: enough to keep the engine busy
+    /// through a frame of the window's 60 fps pacing while the answers wait to be collected (four were not, with 8 ms
+    /// searches).
+    /// </summary>
+    private const int ReviewLookahead = 8;
 
     /// <summary>Searches asked for ahead, by position key; the loop takes one over when its job comes up.</summary>
     private readonly Dictionary<string, Task<StockfishUci.Analysis?>> _ahead = [];
+
+    /// <summary>Cancels the searches asked ahead, so a game left behind does not keep the engine busy.</summary>
+    private CancellationTokenSource? _aheadCts;
 
     private StockfishUci? _engine;
     private CancellationTokenSource? _cts;
@@ -114,7 +121,17 @@ public sealed partial class ChessCoach
                     ? asked
                     : _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
                 AskAhead(_engine, job, token);
-                var answer = await request;
+                StockfishUci.Analysis? answer;
+                try
+                {
+                    answer = await request;
+                }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                {
+                    // A search asked ahead for a game that has since been left; the job due now is chosen afresh.
+                    continue;
+                }
+
                 if (IsDestroyed || token.IsCancellationRequested)
                 {
                     return;
@@ -125,7 +142,7 @@ public sealed partial class ChessCoach
                     // The engine is missing or silent: the bar stays where it was, and the job stays due for the
                     // next time the loop starts, which asks afresh for what was asked ahead.
                     EvalText = "";
-                    _ahead.Clear();
+                    ForgetAhead();
                     return;
                 }
 
@@ -149,7 +166,7 @@ public sealed partial class ChessCoach
             // process the next time the loop runs.
             _engine?.Dispose();
             _engine = null;
-            _ahead.Clear();
+            ForgetAhead();
         }
         finally
         {
@@ -179,7 +196,8 @@ public sealed partial class ChessCoach
 
             if (key != job.Key && !_cache.ContainsKey(key) && !_ahead.ContainsKey(key))
             {
-                var search = engine.AnalyzeAsync(Prefix(job.Moves, ply), ReviewDepth, token);
+                _aheadCts ??= CancellationTokenSource.CreateLinkedTokenSource(token);
+                var search = engine.AnalyzeAsync(Prefix(job.Moves, ply), ReviewDepth, _aheadCts.Token);
 
                 // A search asked for ahead and never taken over must not leave its failure unobserved.
                 _ = search.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -190,10 +208,22 @@ public sealed partial class ChessCoach
         }
     }
 
+    /// <summary>Cancels the searches asked ahead; one already running is stopped by the next request.</summary>
+    private void ForgetAhead()
+    {
+        _ahead.Clear();
+        if (_aheadCts is { } ahead)
+        {
+            _aheadCts = null;
+            ahead.Cancel();
+            ahead.Dispose();
+        }
+    }
+
     private void StopAnalysis()
     {
         _cts?.Cancel();
-        _ahead.Clear();
+        ForgetAhead();
         _engine?.Dispose();
         _engine = null;
         _pumping = false;

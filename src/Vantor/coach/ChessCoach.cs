@@ -125,7 +125,7 @@ public sealed partial class ChessCoach : Component
         // The cache goes first, so nothing of the old game is republished: the bar keeps its last value until the
         // new start position is analysed.
         _cache.Clear();
-        _ahead.Clear();
+        ForgetAhead();
         ResetReview();
         ClearHint();
     }

@@ -18,10 +18,11 @@ public sealed partial class StockfishUci : IDisposable
     private const int MaxBufferedChars = 1 << 20;
 
     /// <summary>
-    /// The opponent's transposition table. Its deepest level searches 16 plies, well under a million nodes, which a
-    /// table of this size holds; more only costs memory.
+    /// The opponent's transposition table: the engine's own default, so the engine keeps the table it made at start.
+    /// Its deepest level searches 16 plies, well under a million nodes, which this table holds; 32 MB cost about
+    /// 35 MB more resident memory and searched no faster.
     /// </summary>
-    public const int OpponentHashMegabytes = 32;
+    public const int OpponentHashMegabytes = 16;
 
     private readonly EngineProvider _provider;
     private readonly Timeouts _timeouts;

@@ -76,4 +76,24 @@ public sealed class CoachSearchTests : IDisposable
         Assert.Equal(positions.Order(), searched.Order());
         Assert.Equal(searched.Count, fake.Commands.Count(c => c.StartsWith("go ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_new_game_drops_the_searches_asked_ahead_and_evaluates_its_start_at_once()
+    {
+        using var fake = new FakeEngine(new { bestmove = "e2e4", thinkMs = 100 });
+        using var fixture = CoachFixture.WithEngineAt(fake.Path);
+        var coach = fixture.Coach;
+        fixture.Game.Play(CoachFixture.ScholarsMate);
+        fixture.RunUntil(() => coach.IsAnalysed(ChessCoach.Key(CoachFixture.ScholarsMate, CoachFixture.ScholarsMate.Length)), "the final position is evaluated");
+        coach.StartReview();
+        fixture.RunUntil(() => coach.ReviewProgress > 0, "the review has begun");
+
+        fixture.Controller.NewGame();
+        var searchesBefore = fake.Commands.Count(c => c.StartsWith("go ", StringComparison.Ordinal));
+        fixture.RunUntil(() => coach.IsAnalysed("") && !coach.Thinking, "the new start position is evaluated");
+
+        // The new start position waits for at most the one search that was running, not for the review's queue.
+        Assert.InRange(fake.Commands.Count(c => c.StartsWith("go ", StringComparison.Ordinal)) - searchesBefore, 1, 2);
+        Assert.Null(coach.NextJob());
+    }
 }
