@@ -1,15 +1,14 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
+using Vantor.Coach;
 using Vantor.Engine;
 
 namespace Vantor.Bench;
 
 /// <summary>
-/// What the UCI client adds to the engine's own time, beside a bare UCI driver with the same 15 ms polling, both on
-/// the engine the game would use, in one run: per-request overhead (wall time from request to answer minus the
-/// search time the engine reports) at depth 1 and depth 10, the time from start to ready, and the engine's resident
-/// memory after "Hash 128".
+/// What the UCI client adds to the engine's own time, beside a bare UCI driver woken the moment the awaited line
+/// arrives, both on the engine the game would use, in one run: per-request overhead (wall time from request to answer
+/// minus the search time the engine reports) at depth 1 and depth 10, the time from start to ready, and the engine's
+/// resident memory with the old "Hash 128" beside the opponent's and the coach's table sizes.
 /// </summary>
 public static class EngineOverhead
 {
@@ -33,7 +32,12 @@ public static class EngineOverhead
         }
 
         Console.WriteLine($"engine: {path}");
-        MeasureStartAndMemory(path);
+        MeasureStart(path);
+        foreach (var (job, hash) in new[] { ("before: both engines", 128), ("opponent", StockfishUci.OpponentHashMegabytes), ("coach", ChessCoach.EngineHashMegabytes) })
+        {
+            MeasureMemory(path, job, hash);
+        }
+
         foreach (var depth in new[] { 1, 10 })
         {
             var client = Summary.Of(MeasureClient(path, depth));
@@ -47,14 +51,14 @@ public static class EngineOverhead
         return 0;
     }
 
-    private static void MeasureStartAndMemory(string path)
+    private static void MeasureStart(string path)
     {
         var clientStarts = new List<double>();
         var bareStarts = new List<double>();
         for (var i = 0; i < Starts; i++)
         {
             var clock = Stopwatch.StartNew();
-            using (var client = new StockfishUci(Provider(path, null), StockfishUci.Timeouts.Standard))
+            using (var client = Client(path, null, StockfishUci.OpponentHashMegabytes))
             {
                 if (!client.StartAsync(CancellationToken.None).GetAwaiter().GetResult())
                 {
@@ -62,18 +66,10 @@ public static class EngineOverhead
                 }
 
                 clientStarts.Add(clock.Elapsed.TotalMilliseconds);
-                if (i == 0)
-                {
-                    // The first request's "isready" makes sure the engine has taken the hash size in.
-                    client.BestMoveAsync(null, [], 1, 20, CancellationToken.None).GetAwaiter().GetResult();
-                    Console.WriteLine($"resident memory after \"Hash 128\": {ResidentMegabytes(path)} MB");
-                    client.BestMoveAsync(null, Game, 16, 20, CancellationToken.None).GetAwaiter().GetResult();
-                    Console.WriteLine($"resident memory after a depth-16 search: {ResidentMegabytes(path)} MB");
-                }
             }
 
             clock.Restart();
-            using (new BareUciDriver(path))
+            using (new BareUciDriver(path, StockfishUci.OpponentHashMegabytes))
             {
                 bareStarts.Add(clock.Elapsed.TotalMilliseconds);
             }
@@ -82,10 +78,22 @@ public static class EngineOverhead
         Console.WriteLine($"start to ready, median of {Starts}: StockfishUci {Summary.Of(clientStarts).Median:F0} ms, bare driver {Summary.Of(bareStarts).Median:F0} ms");
     }
 
+    /// <summary>The engine's resident memory once it has taken the table size, and after a depth-16 search.</summary>
+    private static void MeasureMemory(string path, string job, int hashMegabytes)
+    {
+        using var client = Client(path, null, hashMegabytes);
+
+        // The first request's "isready" makes sure the engine has taken the hash size in.
+        client.BestMoveAsync(null, [], 1, 20, CancellationToken.None).GetAwaiter().GetResult();
+        var taken = ResidentMemory.OfChildren(path).Single();
+        client.BestMoveAsync(null, Game, 16, 20, CancellationToken.None).GetAwaiter().GetResult();
+        Console.WriteLine($"resident memory, {job} (\"Hash {hashMegabytes}\"): {taken} MB, {ResidentMemory.OfChildren(path).Single()} MB after a depth-16 search");
+    }
+
     private static List<double> MeasureClient(string path, int depth)
     {
         var tap = new SearchTimeTap();
-        using var client = new StockfishUci(Provider(path, tap), StockfishUci.Timeouts.Standard);
+        using var client = Client(path, tap, StockfishUci.OpponentHashMegabytes);
         client.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
         var overheads = new List<double>();
         for (var i = 0; i < Requests; i++)
@@ -101,47 +109,25 @@ public static class EngineOverhead
 
     private static List<double> MeasureBare(string path, int depth)
     {
-        using var driver = new BareUciDriver(path);
+        using var driver = new BareUciDriver(path, StockfishUci.OpponentHashMegabytes);
         var overheads = new List<double>();
         for (var i = 0; i < Requests; i++)
         {
             var clock = Stopwatch.StartNew();
-            var searchMs = driver.Go(Game[..(i % Game.Length)], depth);
+            var searchMs = driver.Search(Game[..(i % Game.Length)], depth);
             overheads.Add(clock.Elapsed.TotalMilliseconds - searchMs);
         }
 
         return overheads;
     }
 
-    private static StockfishUci.EngineProvider Provider(string path, SearchTimeTap? tap) => new(
-        () => path,
-        StockfishUci.DesktopExecutable.NotFoundMessage,
-        (p, onLine) => new StockfishUci.DesktopEnginePipe(p, tap is null ? onLine : tap.Wrap(onLine)));
-
-    /// <summary>Resident memory of this process's one child that runs <paramref name="path"/>.</summary>
-    private static long ResidentMegabytes(string path)
-    {
-        foreach (var folder in Directory.GetDirectories("/proc").Where(f => int.TryParse(Path.GetFileName(f), out _)))
-        {
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(folder, "stat"));
-                var parent = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1];
-                if (parent == Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
-                    && File.ReadAllText(Path.Combine(folder, "cmdline")).Contains(path, StringComparison.Ordinal))
-                {
-                    var rss = File.ReadLines(Path.Combine(folder, "status")).First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-                    return long.Parse(rss.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A process that ended while it was read, or one of another user.
-            }
-        }
-
-        return -1;
-    }
+    private static StockfishUci Client(string path, SearchTimeTap? tap, int hashMegabytes) => new(
+        new StockfishUci.EngineProvider(
+            () => path,
+            StockfishUci.DesktopExecutable.NotFoundMessage,
+            (p, onLine) => new StockfishUci.DesktopEnginePipe(p, tap is null ? onLine : tap.Wrap(onLine))),
+        StockfishUci.Timeouts.Standard,
+        hashMegabytes);
 
     /// <summary>The search time the engine reports in its "info ... time N" lines, read from the raw output.</summary>
     private sealed class SearchTimeTap
@@ -154,88 +140,13 @@ public static class EngineOverhead
 
         public Action<string?> Wrap(Action<string?> onLine) => line =>
         {
-            if (line is not null && ReportedTime(line) is { } ms)
+            if (line is not null && BareUciDriver.ReportedTime(line) is { } ms)
             {
                 _searchMs = ms;
             }
 
             onLine(line);
         };
-    }
-
-    private static int? ReportedTime(string line)
-    {
-        if (!line.StartsWith("info ", StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var words = line.Split(' ');
-        var at = Array.IndexOf(words, "time");
-        return at >= 0 && at + 1 < words.Length && int.TryParse(words[at + 1], CultureInfo.InvariantCulture, out var ms) ? ms : null;
-    }
-
-    /// <summary>
-    /// The least a UCI driver does: write commands, collect lines, poll for the answer every 15 ms. It runs the engine
-    /// through the same desktop pipe as the client, so the two differ only in what the client does on top.
-    /// </summary>
-    private sealed class BareUciDriver : IDisposable
-    {
-        private readonly StockfishUci.DesktopEnginePipe _pipe;
-        private readonly ConcurrentQueue<string> _lines = new();
-
-        public BareUciDriver(string path)
-        {
-            _pipe = new StockfishUci.DesktopEnginePipe(path, line =>
-            {
-                if (line is not null)
-                {
-                    _lines.Enqueue(line);
-                }
-            });
-            Send("uci");
-            Await("uciok");
-            Send("isready");
-            Await("readyok");
-            Send("setoption name Threads value 2");
-            Send("setoption name Hash value 128");
-            Send("setoption name Skill Level value 20");
-        }
-
-        /// <summary>Searches and returns the search time the engine reported.</summary>
-        public int Go(string[] moves, int depth)
-        {
-            Send(moves.Length == 0 ? "position startpos" : "position startpos moves " + string.Join(' ', moves));
-            Send("go depth " + depth.ToString(CultureInfo.InvariantCulture));
-            var searchMs = 0;
-            Await("bestmove", line => searchMs = ReportedTime(line) ?? searchMs);
-            return searchMs;
-        }
-
-        public void Dispose() => _pipe.Dispose();
-
-        private void Send(string command) => _pipe.WriteLine(command);
-
-        private void Await(string prefix, Action<string>? onOther = null)
-        {
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromMinutes(2))
-            {
-                while (_lines.TryDequeue(out var line))
-                {
-                    if (line.StartsWith(prefix, StringComparison.Ordinal))
-                    {
-                        return;
-                    }
-
-                    onOther?.Invoke(line);
-                }
-
-                Task.Delay(15).GetAwaiter().GetResult();
-            }
-
-            throw new TimeoutException($"no \"{prefix}\" from the engine");
-        }
     }
 
     private readonly record struct Summary(double Median, double P95)

@@ -5,8 +5,9 @@ namespace Vantor.Bench;
 /// <summary>
 /// dotnet run -c Release --project bench/Vantor.Bench -- [perft|replay|review|engine|mix]: perft against Stockfish
 /// in the same run, the replay of a 200-ply game with status after every move, the coach's review of a master game
-/// against a bare UCI driver, the engine client's per-request overhead beside a bare UCI driver, and one block of
-/// the audio mixer against a plain sum. Without an argument, all five.
+/// headless and in the 60 fps window against a bare UCI driver (and the game's memory after it), the engine
+/// client's per-request overhead beside a bare UCI driver, and one block of the audio mixer against a plain sum.
+/// Without an argument, all five.
 /// </summary>
 public static class Program
 {
@@ -23,7 +24,7 @@ public static class Program
                 BenchmarkRunner.Run<ReplayBenchmark>(args: args[1..]);
                 break;
             case "review":
-                BenchmarkRunner.Run<Coach.ReviewBenchmark>(args: args[1..]);
+                status = Coach.ReviewRun.Run(args.Contains("--use-display"));
                 break;
             case "engine":
                 status = EngineOverhead.Run();
@@ -34,7 +35,7 @@ public static class Program
             case "all":
                 status = PerftVersusStockfish.Run();
                 BenchmarkRunner.Run<ReplayBenchmark>();
-                BenchmarkRunner.Run<Coach.ReviewBenchmark>();
+                status |= Coach.ReviewRun.Run(useDisplay: false);
                 status |= EngineOverhead.Run();
                 BenchmarkRunner.Run<MixerBenchmark>();
                 break;

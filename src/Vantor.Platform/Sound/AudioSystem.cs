@@ -10,7 +10,8 @@ namespace Vantor.Platform.Sound;
 /// </summary>
 public sealed class AudioSystem
 {
-    private static readonly string[] ClipExtensions = ["ogg", "wav"];
+    /// <summary>The file extensions a clip resource may have, in the order they are looked for.</summary>
+    public static readonly IReadOnlyList<string> ClipExtensions = ["ogg", "wav"];
     private readonly Runtime _runtime;
     private readonly List<AudioSource> _sources = [];
     private readonly List<AudioListener> _listeners = [];
@@ -18,7 +19,7 @@ public sealed class AudioSystem
     internal AudioSystem(Runtime runtime)
     {
         _runtime = runtime;
-        runtime.Resources.Register(ClipExtensions, ReadClip);
+        runtime.Resources.Register([.. ClipExtensions], ReadClip);
         runtime.Stages.Input.Add(Update);
         Device = new NullAudioDevice();
         Device.Start(Mixer, runtime.Time.Now);
@@ -75,7 +76,8 @@ public sealed class AudioSystem
         Device.Update(_runtime.Time.Now);
     }
 
-    private static AudioClip ReadClip(string path)
+    /// <summary>Reads the clip file at <paramref name="path"/>; safe on any thread, since it touches no shared state.</summary>
+    public static AudioClip ReadClip(string path)
     {
         var name = Path.GetFileNameWithoutExtension(path);
         var bytes = File.ReadAllBytes(path);

@@ -4,12 +4,33 @@ using Vantor.Platform.Services;
 
 namespace Vantor.Coach;
 
-// The analysis loop: one engine request at a time, the live position first, then the review's positions from the
-// start of the game forward. Every answer lands in the cache, so each position is analysed once per game.
+// The analysis loop: one job at a time, the live position first, then the review's positions from the start of the
+// game forward. Every answer lands in the cache, so each position is analysed once per game. While a review is being
+// prepared, the searches of the next few review positions are asked for ahead: the engine client runs them back to
+// back, so the engine never waits for the frame loop to collect an answer before it gets the next position.
 public sealed partial class ChessCoach
 {
     public const int LiveDepth = 11;
     public const int ReviewDepth = 10;
+
+    /// <summary>
+    /// The coach's searches stop at depth 11, a few ten thousand nodes each, so a small table holds them; the
+    /// opponent's size would only cost memory.
+    /// </summary>
+    public const int EngineHashMegabytes = 8;
+
+    /// <summary>
+    /// How many review searches may be asked for ahead of the job the loop is on: enough to keep the engine busy
+    /// through a frame of the window's 60 fps pacing while the answers wait to be collected (four were not, with 8 ms
+    /// searches).
+    /// </summary>
+    private const int ReviewLookahead = 8;
+
+    /// <summary>Searches asked for ahead, by position key; the loop takes one over when its job comes up.</summary>
+    private readonly Dictionary<string, Task<StockfishUci.Analysis?>> _ahead = [];
+
+    /// <summary>Cancels the searches asked ahead, so a game left behind does not keep the engine busy.</summary>
+    private CancellationTokenSource? _aheadCts;
 
     private StockfishUci? _engine;
     private CancellationTokenSource? _cts;
@@ -41,7 +62,7 @@ public sealed partial class ChessCoach
         }
 
         var moves = Prefix(_controller.MoveHistory, _controller.MoveHistory.Count);
-        if (Allowed && (EvalBarOn || _hintWanted))
+        if (Allowed && ((EvalBarOn && EvalBarShown) || _hintWanted))
         {
             var live = Key(moves, moves.Count);
             if (!_cache.ContainsKey(live))
@@ -94,9 +115,23 @@ public sealed partial class ChessCoach
             {
                 Thinking = true;
                 _cts ??= new CancellationTokenSource();
-                _engine ??= new StockfishUci();
+                _engine ??= new StockfishUci(EngineHashMegabytes);
                 var token = _cts.Token;
-                var answer = await _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
+                var request = _ahead.Remove(job.Key, out var asked)
+                    ? asked
+                    : _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
+                AskAhead(_engine, job, token);
+                StockfishUci.Analysis? answer;
+                try
+                {
+                    answer = await request;
+                }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                {
+                    // A search asked ahead for a game that has since been left; the job due now is chosen afresh.
+                    continue;
+                }
+
                 if (IsDestroyed || token.IsCancellationRequested)
                 {
                     return;
@@ -105,8 +140,9 @@ public sealed partial class ChessCoach
                 if (answer is not { } analysis)
                 {
                     // The engine is missing or silent: the bar stays where it was, and the job stays due for the
-                    // next time the loop starts.
+                    // next time the loop starts, which asks afresh for what was asked ahead.
                     EvalText = "";
+                    ForgetAhead();
                     return;
                 }
 
@@ -130,6 +166,7 @@ public sealed partial class ChessCoach
             // process the next time the loop runs.
             _engine?.Dispose();
             _engine = null;
+            ForgetAhead();
         }
         finally
         {
@@ -138,9 +175,55 @@ public sealed partial class ChessCoach
         }
     }
 
+    /// <summary>
+    /// Asks for the searches of the review positions that follow <paramref name="job"/>, up to the lookahead; each
+    /// waits for its turn at the engine and starts the moment the one before it ends.
+    /// </summary>
+    private void AskAhead(StockfishUci engine, Job job, CancellationToken token)
+    {
+        if (!Reviewing || ReviewReady)
+        {
+            return;
+        }
+
+        var ply = 0;
+        foreach (var key in Keys(job.Moves))
+        {
+            if (_ahead.Count >= ReviewLookahead)
+            {
+                return;
+            }
+
+            if (key != job.Key && !_cache.ContainsKey(key) && !_ahead.ContainsKey(key))
+            {
+                _aheadCts ??= CancellationTokenSource.CreateLinkedTokenSource(token);
+                var search = engine.AnalyzeAsync(Prefix(job.Moves, ply), ReviewDepth, _aheadCts.Token);
+
+                // A search asked for ahead and never taken over must not leave its failure unobserved.
+                _ = search.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                _ahead[key] = search;
+            }
+
+            ply++;
+        }
+    }
+
+    /// <summary>Cancels the searches asked ahead; one already running is stopped by the next request.</summary>
+    private void ForgetAhead()
+    {
+        _ahead.Clear();
+        if (_aheadCts is { } ahead)
+        {
+            _aheadCts = null;
+            ahead.Cancel();
+            ahead.Dispose();
+        }
+    }
+
     private void StopAnalysis()
     {
         _cts?.Cancel();
+        ForgetAhead();
         _engine?.Dispose();
         _engine = null;
         _pumping = false;

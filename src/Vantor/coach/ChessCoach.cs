@@ -46,6 +46,12 @@ public sealed partial class ChessCoach : Component
         }
     }
 
+    /// <summary>
+    /// A front-end shows the bar. A headless replay, which prints where the game stands and ends, has none, so there
+    /// the bar asks for no analysis and the coach's engine starts only for a hint or a review.
+    /// </summary>
+    public bool EvalBarShown { get; set; } = true;
+
     /// <summary>The coach works in every game except an online one that is still being played.</summary>
     public bool Allowed => _controller is { } controller && !(controller.IsOnline && !controller.IsGameOver());
 
@@ -119,6 +125,7 @@ public sealed partial class ChessCoach : Component
         // The cache goes first, so nothing of the old game is republished: the bar keeps its last value until the
         // new start position is analysed.
         _cache.Clear();
+        ForgetAhead();
         ResetReview();
         ClearHint();
     }

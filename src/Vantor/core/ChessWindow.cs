@@ -1,5 +1,6 @@
 
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Text;
 using Vantor.Platform.Window;
 
 namespace Vantor.Core;
@@ -15,6 +16,8 @@ public static class ChessWindow
     {
         try
         {
+            // The window takes a good part of start-up to open; the UI font is parsed meanwhile, for the first frame.
+            _ = Task.Run(() => Font.BuiltIn);
             var host = new WindowHost(options, frontend.Window) { ClearColor = frontend.Background };
             host.Run();
             return 0;

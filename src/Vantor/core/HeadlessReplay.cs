@@ -1,4 +1,5 @@
 
+using Vantor.Coach;
 using Vantor.Platform.Hosting;
 
 namespace Vantor.Core;
@@ -12,6 +13,12 @@ public static class HeadlessReplay
     {
         using var host = new HeadlessHost(options);
         host.Start();
+        if (ChessCoach.Instance is { } coach)
+        {
+            // Nobody sees a bar here: the coach's engine would start for nothing and delay the answer.
+            coach.EvalBarShown = false;
+        }
+
         host.RunFrames(2);
         var controller = ChessGameController.Instance;
         if (controller is null)

@@ -85,9 +85,9 @@ public sealed partial class StockfishUci
                 _process.StandardInput.WriteLine(line);
                 _process.StandardInput.Flush();
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
             {
-                // The engine died between the caller's liveness check and this write.
+                // The engine died, or its owner disposed the pipe, between the caller's liveness check and this write.
                 throw new IOException(AndroidEnginePipe.PipeClosedMessage, ex);
             }
         }

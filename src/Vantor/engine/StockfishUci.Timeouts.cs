@@ -11,7 +11,7 @@ public sealed partial class StockfishUci
     {
         public static Timeouts Standard { get; } = new(30000, 8000, 120000);
 
-        /// <summary>Every wait polls the buffer this often.</summary>
+        /// <summary>The longest a wait sleeps before it looks at the buffer again; a line's arrival wakes it sooner.</summary>
         public int PollMs => 15;
     }
 }

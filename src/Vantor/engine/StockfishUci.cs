@@ -6,8 +6,9 @@ namespace Vantor.Engine;
 
 /// <summary>
 /// Talks UCI with one engine process: starts and configures it, then answers best-move and analysis requests, one
-/// request at a time. Requests are made on the main thread and resume there; the pipe's reading thread only appends
-/// output lines to the buffer.
+/// request at a time. Requests are made on the main thread and their callers resume there; once the dialogue first
+/// waits for the engine it goes on on a pool thread, so an answer that arrives between two frames does not wait for
+/// the next one. The pipe's reading thread only appends output lines to the buffer and wakes the wait reading it.
 /// </summary>
 public sealed partial class StockfishUci : IDisposable
 {
@@ -16,30 +17,53 @@ public sealed partial class StockfishUci : IDisposable
     /// <summary>Output kept unread beyond this is dropped, so an engine that talks without end cannot eat memory.</summary>
     private const int MaxBufferedChars = 1 << 20;
 
+    /// <summary>
+    /// The opponent's transposition table: the engine's own default, so the engine keeps the table it made at start.
+    /// Its deepest level searches 16 plies, well under a million nodes, which this table holds; 32 MB cost about
+    /// 35 MB more resident memory and searched no faster.
+    /// </summary>
+    public const int OpponentHashMegabytes = 16;
+
     private readonly EngineProvider _provider;
     private readonly Timeouts _timeouts;
+    private readonly int _hashMegabytes;
     private readonly Lock _gate = new();
     private readonly StringBuilder _buffer = new();
     private readonly SemaphoreSlim _turn = new(1, 1);
+
+    // Written under the gate, so a disposal during a start cannot leave a process behind.
     private IEnginePipe? _pipe;
+
+    /// <summary>Counts disposals, so a start that overlapped one knows its pipe is no longer wanted. Needs the gate.</summary>
+    private int _lifetime;
+
+    /// <summary>Completed by the reading thread when the next line arrives; made by a wait that found nothing. Needs the gate.</summary>
+    private TaskCompletionSource? _arrival;
+
+    private volatile bool _isReady;
 
     /// <summary>A "go" was sent whose "bestmove" has not been read yet (its request was cancelled or timed out).</summary>
     private bool _searchUnanswered;
 
-    /// <summary>A client of the engine this build ships with.</summary>
-    public StockfishUci()
-        : this(EngineProvider.Desktop, Timeouts.Standard)
+    /// <summary>A client of the engine this build ships with, with a transposition table of the given size.</summary>
+    public StockfishUci(int hashMegabytes = OpponentHashMegabytes)
+        : this(EngineProvider.Desktop, Timeouts.Standard, hashMegabytes)
     {
     }
 
-    public StockfishUci(EngineProvider provider, Timeouts timeouts)
+    public StockfishUci(EngineProvider provider, Timeouts timeouts, int hashMegabytes = OpponentHashMegabytes)
     {
         _provider = provider;
         _timeouts = timeouts;
+        _hashMegabytes = Math.Max(1, hashMegabytes);
     }
 
     /// <summary>The handshake and configuration succeeded and the pipe has not been disposed.</summary>
-    public bool IsReady { get; private set; }
+    public bool IsReady
+    {
+        get => _isReady;
+        private set => _isReady = value;
+    }
 
     /// <summary>Why the last start failed.</summary>
     public string? LastError { get; private set; }
@@ -62,19 +86,20 @@ public sealed partial class StockfishUci : IDisposable
     public async Task<string?> BestMoveAsync(
         string? fen, IReadOnlyList<string> uciMoves, int depth, int skillLevel, CancellationToken token)
     {
-        if (!IsReady && !await StartAsync(token))
-        {
-            return null;
-        }
-
+        // The start shares the request's turn, so requests made back to back are answered in the order made.
         return await Exclusive(
             async () =>
             {
-                await SyncAsync(token);
-                await SendAsync(SkillLevelCommand(skillLevel), token);
-                await SendAsync(PositionCommand(fen, uciMoves), token);
-                await GoAsync(depth, token);
-                var line = await WaitForAsync("bestmove", _timeouts.SearchMs, token);
+                if (!await StartLockedAsync(token).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
+                await SyncAsync(token).ConfigureAwait(false);
+                await SendAsync(SkillLevelCommand(skillLevel), token).ConfigureAwait(false);
+                await SendAsync(PositionCommand(fen, uciMoves), token).ConfigureAwait(false);
+                await GoAsync(depth, token).ConfigureAwait(false);
+                var line = await WaitForAsync("bestmove", _timeouts.SearchMs, token).ConfigureAwait(false);
                 if (line is null)
                 {
                     return null;
@@ -92,19 +117,19 @@ public sealed partial class StockfishUci : IDisposable
     /// </summary>
     public async Task<Analysis?> AnalyzeAsync(IReadOnlyList<string> uciMoves, int depth, CancellationToken token)
     {
-        if (!IsReady && !await StartAsync(token))
-        {
-            return null;
-        }
-
-        return await Exclusive(
+        return await Exclusive<Analysis?>(
             async () =>
             {
-                await SyncAsync(token);
-                await SendAsync(SkillLevelCommand(20), token);
-                await SendAsync(PositionCommand(null, uciMoves), token);
-                await GoAsync(depth, token);
-                return await CollectAnalysisAsync(token);
+                if (!await StartLockedAsync(token).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
+                await SyncAsync(token).ConfigureAwait(false);
+                await SendAsync(SkillLevelCommand(20), token).ConfigureAwait(false);
+                await SendAsync(PositionCommand(null, uciMoves), token).ConfigureAwait(false);
+                await GoAsync(depth, token).ConfigureAwait(false);
+                return await CollectAnalysisAsync(token).ConfigureAwait(false);
             },
             token);
     }
@@ -112,10 +137,15 @@ public sealed partial class StockfishUci : IDisposable
     /// <summary>Ends the engine process; a later request starts a new one.</summary>
     public void Dispose()
     {
-        IsReady = false;
-        _searchUnanswered = false;
-        var pipe = _pipe;
-        _pipe = null;
+        IEnginePipe? pipe;
+        lock (_gate)
+        {
+            IsReady = false;
+            _lifetime++;
+            pipe = _pipe;
+            _pipe = null;
+        }
+
         pipe?.Dispose();
     }
 
@@ -174,10 +204,10 @@ public sealed partial class StockfishUci : IDisposable
     /// <summary>Runs one request at a time; a request whose token fires while it waits for its turn never runs.</summary>
     private async Task<T> Exclusive<T>(Func<Task<T>> request, CancellationToken token)
     {
-        await _turn.WaitAsync(token);
+        await _turn.WaitAsync(token).ConfigureAwait(false);
         try
         {
-            return await request();
+            return await request().ConfigureAwait(false);
         }
         finally
         {
@@ -192,6 +222,9 @@ public sealed partial class StockfishUci : IDisposable
             return true;
         }
 
+        // A start that waited for its turn may resume after its owner gave up and disposed the client.
+        token.ThrowIfCancellationRequested();
+
         var path = _provider.ResolveExecutable();
         if (path is null)
         {
@@ -201,25 +234,31 @@ public sealed partial class StockfishUci : IDisposable
 
         try
         {
-            _pipe?.Dispose();
-            _pipe = _provider.OpenPipe(path, OnLine);
-            await SendAsync("uci", token);
-            if (await WaitForAsync("uciok", _timeouts.UciMs, token) is null)
+            OpenPipe(path);
+            await SendAsync("uci", token).ConfigureAwait(false);
+            if (await WaitForAsync("uciok", _timeouts.UciMs, token).ConfigureAwait(false) is null)
             {
                 throw new TimeoutException("Stockfish did not answer 'uci'.");
             }
 
-            await SendAsync("isready", token);
-            if (await WaitForAsync("readyok", _timeouts.ReadyMs, token) is null)
+            await SendAsync("isready", token).ConfigureAwait(false);
+            if (await WaitForAsync("readyok", _timeouts.ReadyMs, token).ConfigureAwait(false) is null)
             {
                 throw new TimeoutException("Stockfish did not answer 'isready'.");
             }
 
             // Sent whatever the build offers: a single-threaded build keeps its one thread.
-            await SendAsync("setoption name Threads value 2", token);
-            await SendAsync("setoption name Hash value 128", token);
-            IsReady = true;
-            return true;
+            await SendAsync("setoption name Threads value 2", token).ConfigureAwait(false);
+            await SendAsync("setoption name Hash value " + _hashMegabytes.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
+            bool kept;
+            lock (_gate)
+            {
+                // A disposal during the handshake took the pipe away; the client is not ready.
+                kept = _pipe is not null;
+                IsReady = kept;
+            }
+
+            return kept ? true : throw new IOException(NotRunningMessage);
         }
         catch (OperationCanceledException)
         {
@@ -234,7 +273,36 @@ public sealed partial class StockfishUci : IDisposable
         }
     }
 
-    /// <summary>Called on the pipe's reading thread for every output line.</summary>
+    /// <summary>Replaces the pipe of an earlier, cancelled start with a new process, unless a disposal comes between.</summary>
+    private void OpenPipe(string path)
+    {
+        int lifetime;
+        IEnginePipe? stale;
+        lock (_gate)
+        {
+            lifetime = _lifetime;
+            stale = _pipe;
+            _pipe = null;
+        }
+
+        stale?.Dispose();
+        var pipe = _provider.OpenPipe(path, OnLine);
+        lock (_gate)
+        {
+            if (lifetime == _lifetime)
+            {
+                _pipe = pipe;
+                _searchUnanswered = false;
+                _buffer.Clear();
+                return;
+            }
+        }
+
+        pipe.Dispose();
+        throw new IOException(NotRunningMessage);
+    }
+
+    /// <summary>Called on the pipe's reading thread for every output line; wakes the wait that is reading.</summary>
     private void OnLine(string? line)
     {
         if (string.IsNullOrEmpty(line))
@@ -242,13 +310,36 @@ public sealed partial class StockfishUci : IDisposable
             return;
         }
 
+        TaskCompletionSource? arrival;
         lock (_gate)
         {
             if (_buffer.Length + line.Length < MaxBufferedChars)
             {
                 _buffer.Append(line).Append('\n');
             }
+
+            arrival = _arrival;
+            _arrival = null;
         }
+
+        arrival?.TrySetResult();
+    }
+
+    /// <summary>What a wait that found nothing sleeps on: the next line's arrival. Needs the gate.</summary>
+    private Task NextArrival() => (_arrival ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+
+    /// <summary>
+    /// Sleeps until <paramref name="arrival"/> or, at the longest, one poll interval, and never past the deadline;
+    /// the caller then looks at the buffer again.
+    /// </summary>
+    private async Task SleepUntilArrivalAsync(Task arrival, long deadline, CancellationToken token)
+    {
+        var sleep = (int)Math.Clamp(deadline - Environment.TickCount64, 0, _timeouts.PollMs);
+        using var wake = CancellationTokenSource.CreateLinkedTokenSource(token);
+        await Task.WhenAny(arrival, Task.Delay(sleep, wake.Token)).ConfigureAwait(false);
+
+        // The timer goes with its wait rather than lingering after an early wake.
+        wake.Cancel();
     }
 
     private Task SendAsync(string command, CancellationToken token)
@@ -271,18 +362,18 @@ public sealed partial class StockfishUci : IDisposable
         while (Environment.TickCount64 < deadline)
         {
             token.ThrowIfCancellationRequested();
-            string? line;
+            Task arrival;
             lock (_gate)
             {
-                line = TakeLineWithPrefix(prefix);
+                if (TakeLineWithPrefix(prefix) is { } line)
+                {
+                    return line;
+                }
+
+                arrival = NextArrival();
             }
 
-            if (line is not null)
-            {
-                return line;
-            }
-
-            await Task.Delay(_timeouts.PollMs, token);
+            await SleepUntilArrivalAsync(arrival, deadline, token).ConfigureAwait(false);
         }
 
         return null;
@@ -330,7 +421,7 @@ public sealed partial class StockfishUci : IDisposable
 
     private async Task GoAsync(int depth, CancellationToken token)
     {
-        await SendAsync("go depth " + Math.Clamp(depth, 1, 24).ToString(CultureInfo.InvariantCulture), token);
+        await SendAsync("go depth " + Math.Clamp(depth, 1, 24).ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
         _searchUnanswered = true;
     }
 
@@ -340,19 +431,19 @@ public sealed partial class StockfishUci : IDisposable
     /// </summary>
     private async Task SyncAsync(CancellationToken token)
     {
-        await SendAsync("stop", token);
+        await SendAsync("stop", token).ConfigureAwait(false);
 
         // The engine may answer "isready" before the stopped search prints its "bestmove", so that line is awaited
         // first; otherwise it could arrive after the buffer is emptied and pass for the next answer. An engine that
         // gives none within the limit has lost it.
         if (_searchUnanswered)
         {
-            await WaitForAsync("bestmove", _timeouts.ReadyMs, token);
+            await WaitForAsync("bestmove", _timeouts.ReadyMs, token).ConfigureAwait(false);
             _searchUnanswered = false;
         }
 
-        await SendAsync("isready", token);
-        await WaitForAsync("readyok", _timeouts.ReadyMs, token);
+        await SendAsync("isready", token).ConfigureAwait(false);
+        await WaitForAsync("readyok", _timeouts.ReadyMs, token).ConfigureAwait(false);
         lock (_gate)
         {
             _buffer.Clear();
@@ -368,9 +459,11 @@ public sealed partial class StockfishUci : IDisposable
         {
             token.ThrowIfCancellationRequested();
             List<string> lines;
+            Task arrival;
             lock (_gate)
             {
                 lines = TakeBufferedLines();
+                arrival = NextArrival();
             }
 
             for (var i = 0; i < lines.Count; i++)
@@ -389,7 +482,7 @@ public sealed partial class StockfishUci : IDisposable
                 }
             }
 
-            await Task.Delay(_timeouts.PollMs, token);
+            await SleepUntilArrivalAsync(arrival, deadline, token).ConfigureAwait(false);
         }
 
         return null;

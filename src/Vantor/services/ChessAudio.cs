@@ -27,7 +27,9 @@ public sealed class ChessAudio : Component
     private readonly AudioSource[] _sources = new AudioSource[EffectPlayers];
     private readonly List<PendingSound> _pending = [];
     private readonly Random _random = new();
+    private Task<ChessSoundSet?> _loading = Task.FromResult<ChessSoundSet?>(null);
     private ChessSoundSet? _sounds;
+    private bool _soundsTaken;
     private AudioSource _roomTone = null!;
     private AudioSource _music = null!;
     private int _track;
@@ -68,8 +70,23 @@ public sealed class ChessAudio : Component
     /// <summary>Where the 3D clock model stands; set by the clock model, absent on the phone.</summary>
     public Func<Vector3>? ClockPosition { get; set; }
 
-    /// <summary>The loaded sound set, or null when it is missing.</summary>
-    public ChessSoundSet? Sounds => _sounds;
+    /// <summary>
+    /// The loaded sound set, or null when it is missing. It loads on worker threads from the audio's creation on;
+    /// the first use waits for what is left of that, so no sound is ever skipped.
+    /// </summary>
+    public ChessSoundSet? Sounds
+    {
+        get
+        {
+            if (!_soundsTaken)
+            {
+                _sounds = _loading.GetAwaiter().GetResult();
+                _soundsTaken = true;
+            }
+
+            return _sounds;
+        }
+    }
 
     public AudioSource MusicPlayer => _music;
 
@@ -87,10 +104,10 @@ public sealed class ChessAudio : Component
     }
 
     /// <summary>Plays the button click; nothing without a live audio service.</summary>
-    public static void Click(Vector3? position = null) => Instance?.Play(Instance._sounds?.Click, position, 0.6f, 1f);
+    public static void Click(Vector3? position = null) => Instance?.Play(Instance.Sounds?.Click, position, 0.6f, 1f);
 
     /// <summary>Plays the pointing sound of a headset button.</summary>
-    public static void Hover(Vector3? position = null) => Instance?.Play(Instance._sounds?.Hover, position, 0.25f, 1f);
+    public static void Hover(Vector3? position = null) => Instance?.Play(Instance.Sounds?.Hover, position, 0.25f, 1f);
 
     /// <summary>
     /// Six seconds of soft filtered noise that loops without a seam: a random walk, leaked and smoothed, whose
@@ -188,7 +205,7 @@ public sealed class ChessAudio : Component
     protected override void OnCreated()
     {
         Instance = this;
-        _sounds = ChessSoundSet.Load();
+        _loading = ChessSoundSet.LoadAsync();
         for (var i = 0; i < EffectPlayers; i++)
         {
             var child = new SceneObject("Sound " + i.ToString(CultureInfo.InvariantCulture));
@@ -205,8 +222,7 @@ public sealed class ChessAudio : Component
         _roomTone.Play();
 
         _music = AddComponent<AudioSource>();
-        var tracks = _sounds?.Music.Count ?? 0;
-        _track = tracks > 0 ? _random.Next(tracks) : 0;
+        _track = -1;
         _nextTrackAt = Time.Now + FirstTrackDelay;
         Audio.Volume = Levels[LevelIndex].Value;
     }
@@ -297,7 +313,7 @@ public sealed class ChessAudio : Component
         var second = (int)MathF.Ceiling(left);
         if (second != _lastTickSecond)
         {
-            Play(_sounds?.Tick, null, 0.5f, 1f);
+            Play(Sounds?.Tick, null, 0.5f, 1f);
             _lastTickSecond = second;
         }
     }
@@ -305,10 +321,21 @@ public sealed class ChessAudio : Component
     /// <summary>Tracks in list order from a random first one, endlessly, with a gap between them.</summary>
     private void UpdateMusic()
     {
-        var tracks = _sounds?.Music;
+        // Until the first track is due, the music needs nothing of the sound set, so its loading goes on undisturbed.
+        if (!_soundsTaken && Time.Now < _nextTrackAt)
+        {
+            return;
+        }
+
+        var tracks = Sounds?.Music;
         if (tracks is null || tracks.Count == 0)
         {
             return;
+        }
+
+        if (_track < 0)
+        {
+            _track = _random.Next(tracks.Count);
         }
 
         var volume = MusicLevels[MusicIndex].Value;
@@ -352,13 +379,13 @@ public sealed class ChessAudio : Component
         _lastTickSecond = -1;
         if (_controller is { IsOnline: true, MoveHistory.Count: 0 })
         {
-            Play(_sounds?.Matched, null, 0.7f, 1f);
+            Play(Sounds?.Matched, null, 0.7f, 1f);
         }
     }
 
     private void OnMovePlayed(Move move, MoveOutcome outcome)
     {
-        if (_sounds is null || _controller is null)
+        if (Sounds is not { } sounds || _controller is null)
         {
             return;
         }
@@ -366,41 +393,41 @@ public sealed class ChessAudio : Component
         var at = Time.Now + GlideSeconds(move.From, move.To);
         var position = SquarePosition?.Invoke(move.To);
         var capture = (outcome & (MoveOutcome.Capture | MoveOutcome.EnPassant)) != 0;
-        Schedule(at, Pick(capture ? _sounds.Capture : _sounds.Place), position, capture ? 0.9f : 0.75f, RandomPitch(0.95f, 1.05f));
+        Schedule(at, Pick(capture ? sounds.Capture : sounds.Place), position, capture ? 0.9f : 0.75f, RandomPitch(0.95f, 1.05f));
         if ((outcome & MoveOutcome.Castling) != 0)
         {
-            Schedule(at + 0.09, Pick(_sounds.Place), position, 0.6f, RandomPitch(1.0f, 1.08f));
+            Schedule(at + 0.09, Pick(sounds.Place), position, 0.6f, RandomPitch(1.0f, 1.08f));
         }
 
         _lastLanding = at;
         var game = _controller.Game;
         if (game.IsInCheck(game.SideToMove) && !game.IsCheckmate(game.SideToMove))
         {
-            Schedule(at + 0.08, _sounds.Check, null, 0.55f, 1f);
+            Schedule(at + 0.08, sounds.Check, null, 0.55f, 1f);
         }
     }
 
     private void OnGameEnded()
     {
-        if (_sounds is null || _controller is null)
+        if (Sounds is not { } sounds || _controller is null)
         {
             return;
         }
 
         var clip = _controller.LocalOutcome switch
         {
-            1 => _sounds.Win,
-            -1 => _sounds.Lose,
-            0 => _sounds.Draw,
+            1 => sounds.Win,
+            -1 => sounds.Lose,
+            0 => sounds.Draw,
             _ => null,
         };
         Schedule(Math.Max(Time.Now, _lastLanding + 0.35), clip, null, 0.7f, 1f);
     }
 
-    private void OnRejected() => Play(_sounds?.Invalid, null, 0.35f, 1f);
+    private void OnRejected() => Play(Sounds?.Invalid, null, 0.35f, 1f);
 
     private void OnClockPressed(Side side) =>
-        Schedule(Math.Max(Time.Now, _lastLanding + 0.12), _sounds?.Clock, ClockPosition?.Invoke(), 0.8f, 1f);
+        Schedule(Math.Max(Time.Now, _lastLanding + 0.12), Sounds?.Clock, ClockPosition?.Invoke(), 0.8f, 1f);
 
     private float RandomPitch(float low, float high) => low + (float)_random.NextDouble() * (high - low);
 }

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
 using Vantor.Platform.Sound;
 
 namespace Vantor.Services;
@@ -7,7 +9,7 @@ namespace Vantor.Services;
 /// <summary>
 /// The game's clips, loaded once by name ("ChessSoundSet") and kept for the run. The resource is a JSON manifest
 /// naming each clip's resource ("Sounds/place1"); a clip that is missing or unreadable is left out, so only its own
-/// sound goes silent.
+/// sound goes silent. The clips are read on worker threads, side by side, while the first frames are drawn.
 /// </summary>
 public sealed class ChessSoundSet
 {
@@ -39,37 +41,84 @@ public sealed class ChessSoundSet
 
     public IReadOnlyList<AudioClip> Music { get; init; } = [];
 
-    /// <summary>The running game's sound set, or null when its manifest is missing or unreadable.</summary>
-    public static ChessSoundSet? Load()
+    /// <summary>
+    /// Starts reading the running game's sound set; the task gives null when its manifest is missing or unreadable.
+    /// </summary>
+    public static Task<ChessSoundSet?> LoadAsync()
     {
         var resources = Runtime.Current.Resources;
-        resources.Register(["json"], Read);
-        return resources.Load<ChessSoundSet>(ResourceName);
+        return Task.Run(() => ReadOrNull(resources));
     }
 
-    /// <summary>Reads a manifest; clip names are resolved through the resource loader, never as paths.</summary>
-    public static ChessSoundSet Read(string path)
+    /// <summary>
+    /// Reads a manifest and its clips, each clip on a worker thread; clip names are resolved inside the assets
+    /// folder by <paramref name="resources"/>, never as paths.
+    /// </summary>
+    public static ChessSoundSet Read(string path, ResourceLoader resources)
     {
         using var document = Parse(File.ReadAllBytes(path));
         var root = document.RootElement.ValueKind == JsonValueKind.Object
             ? document.RootElement
             : throw new FormatException("the sound set manifest is not a JSON object");
+        var clips = ReadClips(Names(root), resources);
+        AudioClip? Single(string field) => Names(root, field).Select(n => clips[n]).FirstOrDefault();
+        AudioClip[] List(string field) => Names(root, field).Select(n => clips[n]).OfType<AudioClip>().ToArray();
         return new ChessSoundSet
         {
-            Place = List(root, "place"),
-            Capture = List(root, "capture"),
-            Check = Single(root, "check"),
-            Clock = Single(root, "clock"),
-            Tick = Single(root, "tick"),
-            Invalid = Single(root, "invalid"),
-            Click = Single(root, "click"),
-            Hover = Single(root, "hover"),
-            Matched = Single(root, "matched"),
-            Win = Single(root, "win"),
-            Lose = Single(root, "lose"),
-            Draw = Single(root, "draw"),
-            Music = List(root, "music"),
+            Place = List("place"),
+            Capture = List("capture"),
+            Check = Single("check"),
+            Clock = Single("clock"),
+            Tick = Single("tick"),
+            Invalid = Single("invalid"),
+            Click = Single("click"),
+            Hover = Single("hover"),
+            Matched = Single("matched"),
+            Win = Single("win"),
+            Lose = Single("lose"),
+            Draw = Single("draw"),
+            Music = List("music"),
         };
+    }
+
+    private static ChessSoundSet? ReadOrNull(ResourceLoader resources)
+    {
+        var path = resources.PathOf(ResourceName, ["json"]);
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Read(path, resources);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Warning($"Resources: could not load {path}: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Every clip the manifest names, read side by side; an unreadable one is null and reported.</summary>
+    private static ConcurrentDictionary<string, AudioClip?> ReadClips(IEnumerable<string> names, ResourceLoader resources)
+    {
+        var clips = new ConcurrentDictionary<string, AudioClip?>(StringComparer.Ordinal);
+        Parallel.ForEach(names.Distinct(StringComparer.Ordinal), name =>
+        {
+            var path = resources.PathOf(name, AudioSystem.ClipExtensions);
+            try
+            {
+                clips[name] = path is null ? null : AudioSystem.ReadClip(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
+                or ArgumentException or InvalidOperationException)
+            {
+                Log.Warning($"Resources: could not load {path}: {ex.Message}");
+                clips[name] = null;
+            }
+        });
+        return clips;
     }
 
     /// <summary>Damaged JSON becomes the loader's own kind of failure, so the set is missing rather than fatal.</summary>
@@ -85,22 +134,28 @@ public sealed class ChessSoundSet
         }
     }
 
-    private static AudioClip? Single(JsonElement root, string field) =>
-        root.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String
-            ? AudioClip.Load(value.GetString()!)
-            : null;
-
-    private static AudioClip[] List(JsonElement root, string field)
+    /// <summary>The clip names of every field, or of one field: a single name or a list of them.</summary>
+    private static IEnumerable<string> Names(JsonElement root, string? field = null)
     {
-        if (!root.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.Array)
+        foreach (var property in root.EnumerateObject())
         {
-            return [];
-        }
+            if (field is not null && property.Name != field)
+            {
+                continue;
+            }
 
-        return value.EnumerateArray()
-            .Where(item => item.ValueKind == JsonValueKind.String)
-            .Select(item => AudioClip.Load(item.GetString()!))
-            .OfType<AudioClip>()
-            .ToArray();
+            var value = property.Value;
+            if (value.ValueKind == JsonValueKind.String)
+            {
+                yield return value.GetString()!;
+            }
+            else if (value.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in value.EnumerateArray().Where(item => item.ValueKind == JsonValueKind.String))
+                {
+                    yield return item.GetString()!;
+                }
+            }
+        }
     }
 }

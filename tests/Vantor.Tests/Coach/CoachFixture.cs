@@ -48,7 +48,7 @@ internal sealed class CoachFixture : IDisposable
     public static CoachFixture WithEngine(bool evalBar = true) => new(null, evalBar);
 
     /// <summary>The coach's engine is the executable at <paramref name="path"/>.</summary>
-    public static CoachFixture WithEngineAt(string path) => new(path, evalBar: true);
+    public static CoachFixture WithEngineAt(string path, bool evalBar = true) => new(path, evalBar);
 
     /// <summary>Makes the real engine findable again, as if it had been installed meanwhile.</summary>
     public void RestoreEngine() =>

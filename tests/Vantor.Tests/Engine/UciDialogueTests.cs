@@ -21,7 +21,7 @@ public sealed class UciDialogueTests : IDisposable
 
         Assert.Equal(
             [
-                "uci", "isready", "setoption name Threads value 2", "setoption name Hash value 128",
+                "uci", "isready", "setoption name Threads value 2", "setoption name Hash value 16",
                 "stop", "isready", "setoption name Skill Level value 0", "position fen 8/8/8/8/8/8/8/K6k w - - 0 1", "go depth 1",
                 "stop", "isready", "setoption name Skill Level value 20", "position startpos moves e2e4 e7e5", "go depth 24",
                 "stop", "isready", "setoption name Skill Level value 20", "position startpos moves e2e4", "go depth 3",
