@@ -107,30 +107,36 @@ public class ServerStoreTests
     [Fact]
     public async Task A_checkpoint_under_steady_moves_starts_the_log_over()
     {
+        const int MovesBefore = 3000;
+        const int MovesAfter = 100;
         var folder = TempFolder.Create();
         await using var store = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance);
         var game = await store.CreateGameAsync(Game(null, null));
         var ply = 0;
-        using var stop = new CancellationTokenSource();
-        // Several players' moves always in flight, so the writer never pauses between commits.
+        var lastPly = int.MaxValue;
+        // Several players' moves always in flight, so the writer never pauses between commits. The writers
+        // themselves stop at the last ply: a test that polled for it and then stopped them would let an
+        // unknown number of moves through meanwhile (over a thousand on a busy machine), and their frames,
+        // not the ones the checkpoint left behind, would decide the outcome.
         var writers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
         {
-            while (!stop.IsCancellationRequested)
+            int next;
+            while ((next = Interlocked.Increment(ref ply)) <= Volatile.Read(ref lastPly))
             {
-                await store.AppendMoveAsync(new MoveRecord(game, Interlocked.Increment(ref ply), "e2e4", 1, 1, 1));
+                await store.AppendMoveAsync(new MoveRecord(game, next, "e2e4", 1, 1, 1));
                 await store.MovesStoredAsync();
             }
         })).ToArray();
 
-        await WaitForPlyAsync(() => Volatile.Read(ref ply), 3000);
+        await WaitForPlyAsync(() => Volatile.Read(ref ply), MovesBefore);
         var framesBefore = LogFrames(folder);
         await store.CheckpointAsync();
-        var pliesAtCheckpoint = Volatile.Read(ref ply);
-        await WaitForPlyAsync(() => Volatile.Read(ref ply), pliesAtCheckpoint + 100);
-        await stop.CancelAsync();
+        Volatile.Write(ref lastPly, Volatile.Read(ref ply) + MovesAfter);
         await Task.WhenAll(writers);
 
-        // Folded in but never started over, the log would still hold every frame written before.
+        // Folded in but never started over, the log would still hold every frame written before; started
+        // over, it holds only the few moves written after the checkpoint (at most the last hundred and
+        // the eight in flight).
         Assert.InRange(LogFrames(folder), 1, framesBefore / 2);
     }
 
