@@ -121,13 +121,6 @@ public sealed class ClientSession
     /// <summary>Runs the connection to its end: <paramref name="handle"/> gets each message, <paramref name="closed"/> runs once at the end.</summary>
     public async Task RunAsync(Func<ClientSession, Message, Task> handle, Func<ClientSession, Task> closed)
     {
-        using var helloTimer = _time.CreateTimer(_ =>
-        {
-            if (Identity is null)
-            {
-                Close(WebSocketCloseStatus.PolicyViolation, "No greeting in time.");
-            }
-        }, null, _settings.HelloTimeout, Timeout.InfiniteTimeSpan);
         try
         {
             await ReceiveLoopAsync(handle);

@@ -107,9 +107,11 @@ public sealed class GameServer : IAsyncDisposable
                 await httpContext.Response.WriteAsync("Vantor game server. Connect with a WebSocket.");
                 return;
             }
+            using var greeting = new GreetingDeadline(time, settings.HelloTimeout);
             using var socket = await httpContext.WebSockets.AcceptWebSocketAsync();
             var address = httpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             var session = new ClientSession(socket, address, settings, time, log);
+            greeting.Watch(session);
             sessions[session] = 0;
             try
             {

@@ -13,15 +13,19 @@ public class GamePlayTests
         await using var server = await TestServer.StartAsync();
         await using var match = await Match.StartAsync(server, minutes: 3, increment: 2);
 
-        var relayed = await match.PlayAsync(FoolsMate);
+        var relayed = new List<Message>();
+        foreach (var (uci, thinking) in new[] { ("f2f3", 4000), ("e7e5", 1500), ("g2g4", 3000), ("d8h4", 500) })
+        {
+            server.Clock.Advance(TimeSpan.FromMilliseconds(thinking));
+            relayed.AddRange(await match.PlayAsync(uci));
+        }
 
         Assert.Equal([1, 2, 3, 4], relayed.Select(m => m.Ply));
         // White's first move is free and earns nothing; from then on each mover pays and gets 2 s.
         Assert.Equal((180_000L, 180_000L, "black"), (relayed[0].White, relayed[0].Black, relayed[0].Running));
-        Assert.InRange(relayed[1].Black, 180_000, 182_000);
-        Assert.Equal("white", relayed[1].Running);
-        Assert.InRange(relayed[2].White, 180_000, 182_000);
-        Assert.Equal("", relayed[3].Running);
+        Assert.Equal((180_000L, 180_500L, "white"), (relayed[1].White, relayed[1].Black, relayed[1].Running));
+        Assert.Equal((179_000L, 180_500L, "black"), (relayed[2].White, relayed[2].Black, relayed[2].Running));
+        Assert.Equal((179_000L, 182_000L, ""), (relayed[3].White, relayed[3].Black, relayed[3].Running));
 
         foreach (var (player, won) in new[] { (match.White, false), (match.Black, true) })
         {
@@ -86,8 +90,11 @@ public class GamePlayTests
         await using var match = await Match.StartAsync(server, minutes: 0.01f);
         await match.PlayAsync("e2e4");
 
-        // Black never moves and nobody sends anything: the server's timer ends the game.
-        var end = await match.White.NextAsync(MessageKinds.End, TimeSpan.FromSeconds(5));
+        // Black never moves and nobody sends anything: the server's timer ends the game, and not before.
+        server.Clock.Advance(TimeSpan.FromMilliseconds(599));
+        Assert.True(await match.White.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        var end = await match.White.NextAsync(MessageKinds.End);
         Assert.Equal(("1-0", "time", 0L, 600L), (end.Result, end.Reason, end.Black, end.White));
         Assert.Equal(MessageKinds.End, (await match.Black.NextAsync(MessageKinds.End)).T);
     }
@@ -95,9 +102,10 @@ public class GamePlayTests
     [Fact]
     public async Task A_game_without_a_first_move_is_aborted_and_unrated()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AbortAfter = TimeSpan.FromMilliseconds(300) });
+        await using var server = await TestServer.StartAsync();
         await using var match = await Match.StartAsync(server);
 
+        server.Clock.Advance(server.Settings.AbortAfter);
         var end = await match.Black.NextAsync(MessageKinds.End);
         Assert.Equal(("*", "aborted"), (end.Result, end.Reason));
         var rating = await match.Black.NextAsync(MessageKinds.Rating);
@@ -107,7 +115,7 @@ public class GamePlayTests
     [Fact]
     public async Task A_player_who_stays_away_loses_by_abandonment_and_the_opponent_is_told_at_once()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AbandonAfter = TimeSpan.FromMilliseconds(500) });
+        await using var server = await TestServer.StartAsync();
         await using var match = await Match.StartAsync(server);
         await match.PlayAsync("e2e4");
 
@@ -115,6 +123,7 @@ public class GamePlayTests
 
         var gone = await match.White.NextAsync();
         Assert.Equal((MessageKinds.Opponent, false), (gone.T, gone.Connected));
+        server.Clock.Advance(server.Settings.AbandonAfter);
         var end = await match.White.NextAsync(MessageKinds.End);
         Assert.Equal(("1-0", "abandoned"), (end.Result, end.Reason));
     }

@@ -55,6 +55,7 @@ public class MatchmakingTests
         await bob.SendAsync(Quick(5, 0));
         var bobWaiting = await bob.NextAsync(MessageKinds.Waiting);
         Assert.Equal(5f, bobWaiting.Minutes);
+        server.Clock.Advance(server.Settings.CrossControlWait);
 
         var bobState = await bob.NextAsync(MessageKinds.State);
         var annState = await ann.NextAsync(MessageKinds.State);
@@ -65,12 +66,12 @@ public class MatchmakingTests
     [Fact]
     public async Task A_request_arriving_after_the_wait_is_paired_at_once()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { CrossControlWait = TimeSpan.FromMilliseconds(200) });
+        await using var server = await TestServer.StartAsync();
         await using var ann = await server.ConnectAsync();
         await ann.HelloAsync("Ann");
         await ann.SendAsync(Quick(15, 10));
         await ann.NextAsync(MessageKinds.Waiting);
-        await Task.Delay(300);
+        server.Clock.Advance(server.Settings.CrossControlWait);
 
         await using var bob = await server.ConnectAsync();
         await bob.HelloAsync("Bob");

@@ -77,9 +77,13 @@ public class ProtocolLimitTests
     [Fact]
     public async Task A_connection_that_never_says_hello_is_closed()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { HelloTimeout = TimeSpan.FromMilliseconds(300) });
+        await using var server = await TestServer.StartAsync();
         await using var silent = await server.ConnectAsync();
 
+        server.Clock.Advance(server.Settings.HelloTimeout - TimeSpan.FromMilliseconds(1));
+        Assert.True(await silent.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(WebSocketState.Open, silent.State);
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await silent.ClosedWithAsync());
     }
 

@@ -40,8 +40,9 @@ public class RestartTests
         var match = await Match.StartAsync(server, minutes: 5);
         var relayed = await match.PlayAsync("e2e4", "c7c5", "g1f3");
         var blackBefore = relayed[^1].Black;
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1500));
 
-        await server.RestartAsync(downtime: TimeSpan.FromSeconds(2));
+        await server.RestartAsync(downtime: TimeSpan.FromSeconds(20));
         Assert.Equal(1, server.Server.RunningGames);
         await using var white = await RejoinAsync(server.Uri, "Ann", match.Code, match.WhiteState.Token);
         await using var black = await RejoinAsync(server.Uri, "Bob", match.Code, match.BlackState.Token);
@@ -50,8 +51,8 @@ public class RestartTests
         var blackState = await black.NextAsync(MessageKinds.State);
         Assert.Equal(["e2e4", "c7c5", "g1f3"], whiteState.Moves);
         Assert.Equal(("black", "playing", "black"), (blackState.Color, blackState.Status, blackState.Running));
-        // Black's clock ran for the moments before and after the restart, not for the two seconds it was down.
-        Assert.InRange(blackBefore - blackState.Black, 0, 1500);
+        // Black's clock ran for the 1.5 s the server was still up, not for the 20 s it was down.
+        Assert.Equal(blackBefore - 1500, blackState.Black);
         Assert.Equal(match.BlackState.Token, blackState.Token);
 
         await black.SendAsync(new Message { T = MessageKinds.Move, Uci = "d7d6" });
