@@ -156,15 +156,10 @@ public sealed class RequestDispatcher
         }
     }
 
-    /// <summary>The shared path into a game: checks the session is free, asks the lobby, then waits or starts.</summary>
+    /// <summary>The shared path into a game: asks the lobby (which refuses a player who holds a seat), then waits or starts.</summary>
     private async Task EnterAsync(ClientSession session, Message request, Func<TimeControl, LobbyAnswer> ask,
         bool needsControl = true, Action? refused = null)
     {
-        if (session.Seat is not null || _lobby.IsWaiting(session))
-        {
-            session.Send(Message.Error("You are already in a game or waiting for one."));
-            return;
-        }
         var control = TimeControl.TryCreate(request.Minutes, request.Increment);
         if (control is null && needsControl)
         {
@@ -208,11 +203,20 @@ public sealed class RequestDispatcher
                 player.Send(Message.Error("The game could not be started. Please try again."));
             }
         }
+        finally
+        {
+            _lobby.Entered(pairing);
+        }
     }
 
     private async Task RejoinAsync(ClientSession session, Message request)
     {
-        if (session.Seat is null && GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0
+        if (session.Seat is not null || _lobby.IsBusy(session))
+        {
+            session.Send(Message.Error(GameLobby.AlreadyBusy));
+            return;
+        }
+        if (GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0
             && _games.Find(request.Code) is { } room && await room.RejoinAsync(session, request.Token))
         {
             return;

@@ -43,6 +43,9 @@ public sealed class GameRoom
     public long Id { get; }
     public string Code { get; }
     public TimeControl Control { get; }
+    /// <summary>The ids of the game's registered players (fixed for the game's life, so read without the gate).</summary>
+    public IEnumerable<string> RegisteredPlayers => Seats.Select(s => s.PlayerId).OfType<string>();
+
     /// <summary>Set once the game has ended.</summary>
     public GameEnding? Ending { get; private set; }
 

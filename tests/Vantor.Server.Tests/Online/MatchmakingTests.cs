@@ -83,7 +83,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public async Task A_player_is_never_matched_with_their_own_id()
+    public async Task A_player_is_never_matched_with_their_own_id_and_waits_on_one_connection_only()
     {
         await using var server = await TestServer.StartAsync();
         var identity = TestClient.NewIdentity();
@@ -95,7 +95,8 @@ public class MatchmakingTests
         await second.HelloAsync("Ann", identity);
         await second.SendAsync(Quick(3, 2));
 
-        Assert.Equal(MessageKinds.Waiting, (await second.NextAsync(MessageKinds.Waiting)).T);
+        var answer = await second.NextAsync(m => m.T is MessageKinds.Error or MessageKinds.State or MessageKinds.Waiting);
+        Assert.Equal((MessageKinds.Error, Lobby.GameLobby.AlreadyBusy), (answer.T, answer.Text));
     }
 
     [Fact]
