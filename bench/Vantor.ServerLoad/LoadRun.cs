@@ -11,7 +11,7 @@ public sealed record LoadResult(string Target, int Games, int Samples, int Lost,
 public static class LoadRun
 {
     /// <summary>The games' time control: long enough that no clock runs out during a run.</summary>
-    public const int GameMinutes = 120;
+    public const int GameMinutes = 30;
 
     /// <summary>A full clock of <see cref="GameMinutes"/>, what the relay writes where the server writes both clocks.</summary>
     public const long ClockMilliseconds = GameMinutes * 60_000L;

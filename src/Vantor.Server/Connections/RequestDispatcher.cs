@@ -160,7 +160,7 @@ public sealed class RequestDispatcher
     private async Task EnterAsync(ClientSession session, Message request, Func<TimeControl, LobbyAnswer> ask,
         bool needsControl = true, Action? refused = null)
     {
-        var control = TimeControl.TryCreate(request.Minutes, request.Increment);
+        var control = TimeControl.TryCreate(request.Minutes, request.Increment, _settings.TimeControls);
         if (control is null && needsControl)
         {
             session.Send(Message.Error("That time control is not offered."));

@@ -125,6 +125,9 @@ public sealed class GameRoom
     /// </summary>
     public async Task MoveAsync(ClientSession session, string uci)
     {
+        // Squares are read in either case; what is relayed and stored is the lower case every list shows.
+        // (Already lower case, as every client sends it, the text is returned as it is: no copy per move.)
+        uci = uci.ToLowerInvariant();
         await _gate.WaitAsync();
         try
         {

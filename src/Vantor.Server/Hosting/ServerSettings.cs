@@ -1,3 +1,5 @@
+using Vantor.Server.Games;
+
 namespace Vantor.Server.Hosting;
 
 /// <summary>Every setting of the server. The time limits are settings so tests can run them short.</summary>
@@ -15,6 +17,9 @@ public sealed record ServerSettings
     public string? PostgresConnection { get; init; }
     /// <summary>UDP port of the LAN discovery responder; 0 takes a free port (tests), null switches discovery off.</summary>
     public int? DiscoveryPort { get; init; } = 8788;
+
+    /// <summary>The clocks a game may be asked for, besides none; the clients' own choices by default.</summary>
+    public IReadOnlyList<TimeControl> TimeControls { get; init; } = TimeControl.Offered;
 
     public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan AbandonAfter { get; init; } = TimeSpan.FromSeconds(60);

@@ -68,6 +68,22 @@ public class GamePlayTests
     }
 
     [Fact]
+    public async Task A_move_in_upper_case_is_relayed_listed_and_stored_in_lower_case()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+
+        await match.White.SendAsync(new Message { T = MessageKinds.Move, Uci = "E2E4" });
+
+        Assert.Equal("e2e4", (await match.Black.NextAsync(MessageKinds.Move)).Uci);
+        Assert.Equal("e2e4", (await match.White.NextAsync(MessageKinds.Move)).Uci);
+        await server.Server.Store.MovesStoredAsync();
+        Assert.Equal(["e2e4"], Assert.Single(await server.Server.Store.LoadRunningGamesAsync()).Moves);
+        await match.Black.SendAsync(new Message { T = MessageKinds.Move, Uci = "E7E5" });
+        Assert.Equal("e7e5", (await match.White.NextAsync(MessageKinds.Move)).Uci);
+    }
+
+    [Fact]
     public async Task Resigning_ends_the_game_for_the_opponent()
     {
         await using var server = await TestServer.StartAsync();
@@ -87,15 +103,15 @@ public class GamePlayTests
     public async Task The_server_flags_a_side_on_its_own_timer()
     {
         await using var server = await TestServer.StartAsync();
-        await using var match = await Match.StartAsync(server, minutes: 0.01f);
+        await using var match = await Match.StartAsync(server, minutes: 3, increment: 2);
         await match.PlayAsync("e2e4");
 
         // Black never moves and nobody sends anything: the server's timer ends the game, and not before.
-        server.Clock.Advance(TimeSpan.FromMilliseconds(599));
+        server.Clock.Advance(TimeSpan.FromMinutes(3) - TimeSpan.FromMilliseconds(1));
         Assert.True(await match.White.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
         server.Clock.Advance(TimeSpan.FromMilliseconds(1));
         var end = await match.White.NextAsync(MessageKinds.End);
-        Assert.Equal(("1-0", "time", 0L, 600L), (end.Result, end.Reason, end.Black, end.White));
+        Assert.Equal(("1-0", "time", 0L, 180_000L), (end.Result, end.Reason, end.Black, end.White));
         Assert.Equal(MessageKinds.End, (await match.Black.NextAsync(MessageKinds.End)).T);
     }
 

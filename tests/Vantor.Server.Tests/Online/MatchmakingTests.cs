@@ -82,6 +82,24 @@ public class MatchmakingTests
         Assert.Equal((15f, 10f), (first.Minutes, first.Increment));
     }
 
+    [Theory]
+    [InlineData(MessageKinds.Quick, 0.0001f, 0f)]
+    [InlineData(MessageKinds.Quick, 5f, 3f)]
+    [InlineData(MessageKinds.Create, 120f, 0f)]
+    [InlineData(MessageKinds.Create, 3f, -2f)]
+    public async Task Only_the_clocks_the_clients_offer_can_be_asked_for(string kind, float minutes, float increment)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann");
+
+        await ann.SendAsync(new Message { T = kind, Minutes = minutes, Increment = increment });
+
+        Assert.Equal("That time control is not offered.", (await ann.NextAsync(MessageKinds.Error)).Text);
+        await ann.SendAsync(new Message { T = kind, Minutes = 0 });
+        Assert.Equal(0f, (await ann.NextAsync(MessageKinds.Waiting)).Minutes);
+    }
+
     [Fact]
     public async Task A_player_is_never_matched_with_their_own_id_and_waits_on_one_connection_only()
     {

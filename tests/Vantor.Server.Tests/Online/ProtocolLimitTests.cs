@@ -15,6 +15,7 @@ public class ProtocolLimitTests
         { "invalid UTF-8", WebSocketCloseStatus.InvalidPayloadData },
         { "JSON nested too deep", WebSocketCloseStatus.InvalidPayloadData },
         { "text that is not JSON", WebSocketCloseStatus.InvalidPayloadData },
+        { "a field of the wrong type", WebSocketCloseStatus.InvalidPayloadData },
         { "more than 100 messages in 20 s", WebSocketCloseStatus.PolicyViolation },
     };
 
@@ -61,6 +62,9 @@ public class ProtocolLimitTests
                 break;
             case "JSON nested too deep":
                 await client.SendRawAsync(TestClient.Utf8("""{"t":"sync","x":""" + new string('[', 40) + new string(']', 40) + "}"));
+                break;
+            case "a field of the wrong type":
+                await client.SendRawAsync(TestClient.Utf8("""{"t":"quick","minutes":"abc"}"""));
                 break;
             case "text that is not JSON":
                 await client.SendRawAsync(TestClient.Utf8("move e2e4"));

@@ -26,7 +26,7 @@ public class StandingTests
     public async Task After_a_rated_game_profile_leaderboard_and_history_tell_the_same_story()
     {
         await using var server = await TestServer.StartAsync();
-        await using (var match = await Match.StartAsync(server, minutes: 5, increment: 3))
+        await using (var match = await Match.StartAsync(server, minutes: 15, increment: 10))
         {
             await match.PlayAsync("f2f3", "e7e5", "g2g4", "d8h4");
             await match.Black.NextAsync(MessageKinds.Rating);
@@ -47,7 +47,7 @@ public class StandingTests
             var history = (await QueryAsync(server, MessageKinds.History, loser, loserName)).History;
             var game = Assert.Single(history);
             Assert.Equal(("white", winnerName, "loss", "0-1", "checkmate", 4, true), (game.Color, game.Opponent, game.Outcome, game.Result, game.Reason, game.Plies, game.Rated));
-            Assert.Equal((1500, 5f, 3f), (game.OpponentRating, game.Minutes, game.Increment));
+            Assert.Equal((1500, 15f, 10f), (game.OpponentRating, game.Minutes, game.Increment));
             Assert.True(game.Delta < 0);
             var date = DateTimeOffset.Parse(game.Date, CultureInfo.InvariantCulture);
             Assert.EndsWith("Z", game.Date);

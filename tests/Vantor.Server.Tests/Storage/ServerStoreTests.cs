@@ -47,6 +47,8 @@ public class ServerStoreTests
         var won = await store.FinishGameAsync(new GameFinishRecord(first, "1-0", "checkmate", 1, true, 1000, 2000, 1_700_000_100_000));
         var second = await store.CreateGameAsync(Game(cid, null, "5678"));
         var unrated = await store.FinishGameAsync(new GameFinishRecord(second, "0-1", "resign", 0, true, 1, 1, 1_700_000_200_000));
+        var called = await store.CreateGameAsync(Game(cid, bob, "4321"));
+        await store.FinishGameAsync(new GameFinishRecord(called, "*", "aborted", 0.5, false, 1, 1, 1_700_000_300_000));
 
         Assert.True(won.WhiteDelta > 0 && won.BlackDelta < 0);
         Assert.Equal((1, 1, 0), (won.White!.Rank, won.White.Wins, won.White.Losses));

@@ -61,14 +61,19 @@ public class GameClockTests
 
     [Theory]
     [InlineData(3f, 2f, true)]
+    [InlineData(15f, 10f, true)]
+    [InlineData(30f, 0f, true)]
     [InlineData(0f, 0f, true)]
     [InlineData(-1f, 5f, true)]
     [InlineData(5f, -1f, false)]
+    [InlineData(5f, 3f, false)]
+    [InlineData(0.0001f, 0f, false)]
     [InlineData(float.NaN, 0f, false)]
+    [InlineData(0f, float.PositiveInfinity, false)]
     [InlineData(100000f, 0f, false)]
-    public void Time_controls_are_checked_and_zero_or_less_means_no_clock(float minutes, float increment, bool offered)
+    public void Only_the_offered_clocks_are_accepted_and_zero_or_less_means_no_clock(float minutes, float increment, bool offered)
     {
-        var control = TimeControl.TryCreate(minutes, increment);
+        var control = TimeControl.TryCreate(minutes, increment, TimeControl.Offered);
 
         Assert.Equal(offered, control is not null);
         if (minutes <= 0 && control is { } none)
