@@ -73,6 +73,7 @@ public sealed class GameRoom
         foreach (var seat in Seats)
         {
             MarkGone(seat);
+            seat.AwaitedAfterRestart = true;
         }
         if (_referee.Plies == 0)
         {
@@ -111,10 +112,12 @@ public sealed class GameRoom
         }
         seat.AbandonTimer?.Dispose();
         seat.AbandonTimer = null;
+        var opponent = OpponentOf(seat);
         if (wasGone)
         {
-            OpponentOf(seat).Connection?.Send(new Message { T = MessageKinds.Opponent, Connected = true });
+            opponent.Connection?.Send(new Message { T = MessageKinds.Opponent, Connected = true });
         }
+        seat.AwaitedAfterRestart = false;
         session.Send(StateFor(seat));
         return Task.FromResult(true);
     });
@@ -445,8 +448,14 @@ public sealed class GameRoom
         {
             return;
         }
-        // When both players are gone, the one who left first loses; after a restart (both gone at once), the side to move.
+        // Nobody came back after a restart: the outage ended the game, not a player, so nobody loses by it.
         var other = OpponentOf(seat);
+        if (seat.AwaitedAfterRestart && other.AwaitedAfterRestart)
+        {
+            await FinishAsync(GameEnding.Aborted);
+            return;
+        }
+        // When both players are gone, the one who left first loses; after a restart, one who never came back.
         var loser = seat;
         if (other.Connection is null
             && (other.DisconnectedAt < seat.DisconnectedAt

@@ -61,6 +61,42 @@ public class RestartTests
     }
 
     [Fact]
+    public async Task A_game_nobody_comes_back_to_after_a_restart_is_aborted_unrated()
+    {
+        await using var server = await TestServer.StartAsync();
+        var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4", "e7e5", "g1f3");
+        await match.DisposeAsync();
+
+        await server.RestartAsync(downtime: TimeSpan.FromSeconds(1));
+        server.Clock.Advance(server.Settings.AbandonAfter);
+
+        await using var late = await RejoinAsync(server.Uri, "Bob", match.Code, match.BlackState.Token);
+        var state = await late.NextAsync(MessageKinds.State);
+        Assert.Equal(("over", "*", "aborted"), (state.Status, state.Result, state.Reason));
+        var standing = await server.Server.Store.StandingAsync(match.BlackIdentity!.Value.Player);
+        Assert.Equal((0, 1500), (standing!.Games, standing.Rating));
+    }
+
+    [Fact]
+    public async Task After_a_restart_the_player_who_came_back_wins_when_the_other_never_does()
+    {
+        await using var server = await TestServer.StartAsync();
+        var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4", "e7e5", "g1f3");
+        await match.DisposeAsync();
+
+        await server.RestartAsync(downtime: TimeSpan.FromSeconds(1));
+        await using var white = await RejoinAsync(server.Uri, "Ann", match.Code, match.WhiteState.Token);
+        await white.NextAsync(MessageKinds.State);
+        server.Clock.Advance(server.Settings.AbandonAfter);
+
+        var end = await white.NextAsync(MessageKinds.End);
+        Assert.Equal(("1-0", "abandoned"), (end.Result, end.Reason));
+        Assert.True((await white.NextAsync(MessageKinds.Rating)).Rated);
+    }
+
+    [Fact]
     public async Task Killing_the_server_process_loses_no_relayed_move()
     {
         var data = TempFolder.Create();
