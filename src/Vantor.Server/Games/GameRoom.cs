@@ -66,7 +66,8 @@ public sealed class GameRoom
 
     /// <summary>
     /// Brings a game read back after a restart to life: nobody is connected yet, each player has the full
-    /// abandonment time to rejoin, and an unstarted game gets the full time for White's first move.
+    /// abandonment time to rejoin, and an unstarted game gets the full time for White's first move. The
+    /// player to move pays no time until they are back: reconnecting after an outage is not thinking.
     /// </summary>
     public Task ResumeAsync() => UnderGate(() =>
     {
@@ -75,6 +76,7 @@ public sealed class GameRoom
             MarkGone(seat);
             seat.AwaitedAfterRestart = true;
         }
+        _clock.Hold(_context.NowMs);
         if (_referee.Plies == 0)
         {
             ScheduleAbort(_context.Settings.AbortAfter);
@@ -118,6 +120,12 @@ public sealed class GameRoom
             opponent.Connection?.Send(new Message { T = MessageKinds.Opponent, Connected = true });
         }
         seat.AwaitedAfterRestart = false;
+        if (seat.Side == _referee.SideToMove && _clock.Release(_context.NowMs))
+        {
+            // The opponent's clock showed this side's time standing still; from now on it runs.
+            opponent.Connection?.Send(StateFor(opponent));
+            ScheduleFlag();
+        }
         session.Send(StateFor(seat));
         return Task.FromResult(true);
     });
@@ -167,6 +175,10 @@ public sealed class GameRoom
             var ending = _referee.PositionEnding();
             var clock = _clock.Clone();
             clock.Moved(seat.Side, ply, now);
+            if (OpponentOf(seat).AwaitedAfterRestart)
+            {
+                clock.Hold(now);
+            }
             if (ending is not null)
             {
                 // The final move stops both clocks at once, so "move" and "end" carry the same times.
@@ -389,7 +401,7 @@ public sealed class GameRoom
     /// <summary>Whose clock runs; White's before the first move too, as the clients show it (time starts with that move).</summary>
     private string RunningWord()
     {
-        if (Ending is not null || !Control.HasClock)
+        if (Ending is not null || !Control.HasClock || _clock.Held)
         {
             return "";
         }

@@ -22,6 +22,26 @@ public class GameClockTests
     }
 
     [Fact]
+    public void A_held_turn_keeps_its_time_and_no_flag_until_released_and_a_move_ends_the_hold()
+    {
+        var clock = new GameClock(ThreePlusTwo);
+        clock.Moved(Side.White, 1, 0);
+        clock.Hold(now: 10_000);
+
+        Assert.Equal((Side.Black, true), (clock.Counting, clock.Held));
+        Assert.Equal(170_000, clock.Remaining(Side.Black, 500_000));
+        Assert.Null(clock.FlagDueIn(500_000));
+        Assert.True(clock.Release(now: 500_000));
+        Assert.False(clock.Release(now: 500_000));
+        Assert.Equal(169_000, clock.FlagDueIn(501_000));
+
+        clock.Hold(502_000);
+        clock.Moved(Side.Black, 2, 600_000);
+        Assert.Equal((168_000 + 2_000, false), (clock.Remaining(Side.Black, 700_000), clock.Held));
+        Assert.Equal(170_000, clock.Remaining(Side.White, 610_000));
+    }
+
+    [Fact]
     public void Later_moves_pay_their_thinking_time_and_earn_the_increment()
     {
         var clock = new GameClock(ThreePlusTwo);
