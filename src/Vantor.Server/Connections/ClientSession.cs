@@ -35,6 +35,7 @@ public sealed class ClientSession
     private bool _closed;
     private volatile bool _closing;
     private volatile PlayerIdentity? _identity;
+    private long _lastActiveMs;
 
     public ClientSession(WebSocket socket, string remoteAddress, ServerSettings settings, TimeProvider time, ILogger log)
     {
@@ -45,7 +46,11 @@ public sealed class ClientSession
         _log = log;
         _rate = new MessageRateGuard(settings.MaxMessagesPerWindow, settings.MessageWindow);
         _outbox = new SocketOutbox(socket, OutboxCapacity);
+        _lastActiveMs = NowMs;
     }
+
+    /// <summary>When the client last sent a message or its game ended, on the monotonic millisecond clock.</summary>
+    public long LastActiveMs => Volatile.Read(ref _lastActiveMs);
 
     public string RemoteAddress { get; }
 
@@ -92,6 +97,7 @@ public sealed class ClientSession
             if (_seat == seat)
             {
                 _seat = null;
+                Volatile.Write(ref _lastActiveMs, NowMs);
             }
         }
     }
@@ -209,7 +215,9 @@ public sealed class ClientSession
             Close(violation.Status, violation.Reason);
             return null;
         }
-        if (!_rate.TryCount((long)_time.GetElapsedTime(0).TotalMilliseconds))
+        var now = NowMs;
+        Volatile.Write(ref _lastActiveMs, now);
+        if (!_rate.TryCount(now))
         {
             Close(WebSocketCloseStatus.PolicyViolation, "Too many messages.");
             return null;
@@ -224,6 +232,8 @@ public sealed class ClientSession
             return null;
         }
     }
+
+    private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
 
     private ValueTask<Received> ReceiveNextAsync() =>
         _socket.State is WebSocketState.Open or WebSocketState.CloseSent ? ReceiveAsync() : ValueTask.FromResult(Received.End);

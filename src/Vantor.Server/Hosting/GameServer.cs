@@ -23,6 +23,7 @@ namespace Vantor.Server.Hosting;
 public sealed class GameServer : IAsyncDisposable
 {
     private static readonly TimeSpan PairingSweep = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan IdleSweep = TimeSpan.FromSeconds(10);
 
     private readonly WebApplication _app;
     private readonly ServerStore _store;
@@ -99,7 +100,9 @@ public sealed class GameServer : IAsyncDisposable
         var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
         var sessions = new ConcurrentDictionary<ClientSession, byte>();
 
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        // Pings that must be answered: a peer that stopped (a frozen process, a dead line that never reset)
+        // is dropped, so its opponent is told and the rejoin and abandonment rules run.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PongTimeout });
         app.Map("/", async httpContext =>
         {
             if (!httpContext.WebSockets.IsWebSocketRequest)
@@ -147,11 +150,13 @@ public sealed class GameServer : IAsyncDisposable
             await store.DisposeAsync();
             throw;
         }
+        var idle = new IdleConnections(lobby, settings.IdleTimeout, time);
         var stop = new CancellationTokenSource();
         var beats = Task.WhenAll(
             RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),
             RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
-            RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token));
+            RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token),
+            RepeatAsync(IdleSweep, () => idle.CloseIdle(sessions.Keys), log, time, stop.Token));
         log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed} running games resumed{Discovery}",
             settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,
             discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");

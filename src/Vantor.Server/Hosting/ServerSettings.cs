@@ -22,6 +22,12 @@ public sealed record ServerSettings
     public IReadOnlyList<TimeControl> TimeControls { get; init; } = TimeControl.Offered;
 
     public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How often a connection is pinged; a peer that does not answer within <see cref="PongTimeout"/> is dropped.</summary>
+    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a ping waits for its answer, so a frozen peer goes at most interval plus this after its last answer.</summary>
+    public TimeSpan PongTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a greeted connection may sit without a game, a wait or a message before it is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(5);
     public TimeSpan AbandonAfter { get; init; } = TimeSpan.FromSeconds(60);
     public TimeSpan AbortAfter { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>How long a quick-match request waits before it takes an opponent with another time control.</summary>
