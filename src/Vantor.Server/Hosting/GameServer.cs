@@ -77,6 +77,10 @@ public sealed class GameServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // A connection that never completes its request would otherwise be kept for the keep-alive
+            // time (over two minutes), and a few thousand silent sockets would hold that many descriptors.
+            kestrel.Limits.RequestHeadersTimeout = settings.RequestTimeout;
+            kestrel.Limits.KeepAliveTimeout = settings.RequestTimeout;
             kestrel.Listen(bind, settings.Port);
             if (settings.CertificatePath is { } cert && settings.KeyPath is { } key)
             {

@@ -21,6 +21,11 @@ public sealed record ServerSettings
     /// <summary>The clocks a game may be asked for, besides none; the clients' own choices by default.</summary>
     public IReadOnlyList<TimeControl> TimeControls { get; init; } = TimeControl.Offered;
 
+    /// <summary>
+    /// How long a new TCP connection may take to send its whole HTTP request (the WebSocket upgrade included);
+    /// also how long an HTTP connection may sit between requests. Real time: the web server keeps it.
+    /// </summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>How often a connection is pinged; a peer that does not answer within <see cref="PongTimeout"/> is dropped.</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(30);

@@ -1,4 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text;
 using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
@@ -67,5 +70,35 @@ public class LivenessTests
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await idle.ClosedWithAsync());
         Assert.True(await waiter.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
         await match.PlayAsync("e7e5");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\n")]
+    public async Task A_connection_that_never_completes_its_request_is_closed_after_the_request_time(string sent)
+    {
+        // The web server's own timers run on real time, so the limit is short here.
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { RequestTimeout = TimeSpan.FromSeconds(1) });
+        using var silent = new TcpClient();
+        await silent.ConnectAsync(IPAddress.Loopback, server.Server.Port);
+        var stream = silent.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(sent));
+
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(8));
+        var buffer = new byte[1024];
+        int read;
+        try
+        {
+            while ((read = await stream.ReadAsync(buffer, limit.Token)) > 0)
+            {
+                // a refusal such as 408 may come first; the end of the stream is what counts
+            }
+        }
+        catch (IOException)
+        {
+            read = 0; // reset by the server: closed as well
+        }
+
+        Assert.Equal(0, read);
     }
 }
