@@ -19,7 +19,6 @@ namespace Vantor.Server.Connections;
 public sealed class ClientSession
 {
     private const int FirstReadBytes = 1024;
-    private const int OutboxCapacity = 256;
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan CloseLinger = TimeSpan.FromMilliseconds(250);
 
@@ -45,7 +44,7 @@ public sealed class ClientSession
         _time = time;
         _log = log;
         _rate = new MessageRateGuard(settings.MaxMessagesPerWindow, settings.MessageWindow);
-        _outbox = new SocketOutbox(socket, OutboxCapacity);
+        _outbox = new SocketOutbox(socket, settings.MaxQueuedBytes);
         _lastActiveMs = NowMs;
     }
 
@@ -104,12 +103,17 @@ public sealed class ClientSession
 
     public void Send(Message message) => SendRaw(WireJson.Serialize(message));
 
+    /// <summary>The bytes waiting to be sent to this client.</summary>
+    internal long QueuedBytes => _outbox.QueuedBytes;
+
     public void SendRaw(byte[] utf8)
     {
         if (!_outbox.TryEnqueue(utf8) && !_closing)
         {
             // The client stopped reading; holding its messages would only grow without end.
+            _closing = true;
             _log.LogWarning("Vantor server: {Address} does not read its messages; dropping the connection", RemoteAddress);
+            _outbox.Discard();
             _socket.Abort();
         }
     }
@@ -152,6 +156,7 @@ public sealed class ClientSession
                 _log.LogError(error, "Vantor server: cleaning up after {Address} failed", RemoteAddress);
             }
             await _outbox.Finished.WaitAsync(CloseHandshakeTimeout).ContinueWith(_ => { }, TaskScheduler.Default);
+            _outbox.Discard();
             if (_socket.State is WebSocketState.CloseSent or WebSocketState.Aborted)
             {
                 // The WebSocket layer may have closed on its own (it checks UTF-8 too) with input still unread;

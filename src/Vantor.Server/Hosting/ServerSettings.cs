@@ -48,6 +48,8 @@ public sealed record ServerSettings
     public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(5);
 
     public int MaxMessageBytes { get; init; } = 16 * 1024;
+    /// <summary>What may wait to be sent to one connection; a client that lets more pile up is dropped.</summary>
+    public long MaxQueuedBytes { get; init; } = 128 * 1024;
     public int MaxMessagesPerWindow { get; init; } = 100;
     public TimeSpan MessageWindow { get; init; } = TimeSpan.FromSeconds(20);
     public int MaxFailedJoinsPerConnection { get; init; } = 5;
