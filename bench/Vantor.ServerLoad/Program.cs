@@ -14,6 +14,11 @@ for (var i = 0; i < args.Length; i++)
         case "--relay":
             await ReferenceRelay.RunAsync(int.Parse(args[++i], CultureInfo.InvariantCulture));
             return 0;
+        case "--flood":
+            // --flood [CONNECTIONS (2100)] [DESCRIPTORS (1024)]
+            var connections = i + 1 < args.Length ? int.Parse(args[++i], CultureInfo.InvariantCulture) : 2_100;
+            var descriptors = i + 1 < args.Length ? int.Parse(args[++i], CultureInfo.InvariantCulture) : 1_024;
+            return await FloodCheck.RunAsync(connections, descriptors);
         case "--players":
             players = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
@@ -28,6 +33,7 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine("Usage: Vantor.ServerLoad [--players N (10000)] [--seconds S (60)] [--warmup S (5)] [--interval SECONDS (1)]");
+            Console.Error.WriteLine("       Vantor.ServerLoad --flood [CONNECTIONS (2100)] [DESCRIPTORS (1024)]");
             return 2;
     }
 }

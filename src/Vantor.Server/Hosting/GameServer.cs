@@ -70,6 +70,9 @@ public sealed class GameServer : IAsyncDisposable
     {
         time ??= TimeProvider.System;
         var bind = IPAddress.Parse(settings.BindAddress);
+        var descriptors = DescriptorLimit.Raise();
+        var fitting = descriptors is { } d ? DescriptorLimit.ConnectionsFor(d.Soft) : int.MaxValue;
+        var limiter = new ConnectionLimiter(settings.MaxConnectionsPerAddress, Math.Min(settings.MaxConnections ?? fitting, fitting));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLog)
             .AddFilter("Microsoft", LogLevel.Warning);
@@ -81,6 +84,12 @@ public sealed class GameServer : IAsyncDisposable
             // time (over two minutes), and a few thousand silent sockets would hold that many descriptors.
             kestrel.Limits.RequestHeadersTimeout = settings.RequestTimeout;
             kestrel.Limits.KeepAliveTimeout = settings.RequestTimeout;
+            if (descriptors is { } limits)
+            {
+                // Past the WebSocket limit the refusals and short HTTP requests still need a socket each;
+                // beyond this Kestrel closes new connections at once rather than fail to accept them.
+                kestrel.Limits.MaxConcurrentConnections = Math.Max(16, limits.Soft - DescriptorLimit.Reserve / 2);
+            }
             kestrel.Listen(bind, settings.Port);
             if (settings.CertificatePath is { } cert && settings.KeyPath is { } key)
             {
@@ -90,6 +99,12 @@ public sealed class GameServer : IAsyncDisposable
         });
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
+        if (descriptors is { } raised)
+        {
+            log.LogInformation("Vantor server: file descriptors: soft limit {Soft} (was {Before}), hard limit {Hard}; "
+                + "at most {Connections} connections, {PerAddress} per address", raised.Soft, raised.Before, raised.Hard,
+                limiter.Total, settings.MaxConnectionsPerAddress);
+        }
 
         var dialect = settings.PostgresConnection is { Length: > 0 } postgres
             ? SqlDialect.Postgres(postgres)
@@ -114,19 +129,34 @@ public sealed class GameServer : IAsyncDisposable
                 await httpContext.Response.WriteAsync("Vantor game server. Connect with a WebSocket.");
                 return;
             }
-            using var greeting = new GreetingDeadline(time, settings.HelloTimeout);
-            using var socket = await httpContext.WebSockets.AcceptWebSocketAsync();
             var address = httpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            var session = new ClientSession(socket, address, settings, time, log);
-            greeting.Watch(session);
-            sessions[session] = 0;
+            if (limiter.TryOpen(address) is { } refusal)
+            {
+                log.LogDebug("Vantor server: refused a connection from {Address}: {Reason}", address, refusal);
+                httpContext.Response.StatusCode = refusal == ConnectionLimiter.ServerFull
+                    ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status429TooManyRequests;
+                await httpContext.Response.WriteAsync(refusal);
+                return;
+            }
             try
             {
-                await session.RunAsync(dispatcher.HandleAsync, dispatcher.ClosedAsync);
+                using var greeting = new GreetingDeadline(time, settings.HelloTimeout);
+                using var socket = await httpContext.WebSockets.AcceptWebSocketAsync();
+                var session = new ClientSession(socket, address, settings, time, log);
+                greeting.Watch(session);
+                sessions[session] = 0;
+                try
+                {
+                    await session.RunAsync(dispatcher.HandleAsync, dispatcher.ClosedAsync);
+                }
+                finally
+                {
+                    sessions.TryRemove(session, out _);
+                }
             }
             finally
             {
-                sessions.TryRemove(session, out _);
+                limiter.Close(address);
             }
         });
         app.MapGet("/health", () => Results.Text("ok"));

@@ -47,6 +47,10 @@ public sealed record ServerSettings
     /// </summary>
     public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Open WebSocket connections one address may hold (players behind one router share it).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+    /// <summary>Open WebSocket connections in all; null: as many as the descriptor limit leaves room for.</summary>
+    public int? MaxConnections { get; init; }
     public int MaxMessageBytes { get; init; } = 16 * 1024;
     /// <summary>What may wait to be sent to one connection; a client that lets more pile up is dropped.</summary>
     public long MaxQueuedBytes { get; init; } = 128 * 1024;
