@@ -114,7 +114,7 @@ public sealed class GameServer : IAsyncDisposable
         var codes = new GameCodes();
         var games = new GameRegistry(context, codes);
         var resumed = await games.RecoverAsync();
-        var lobby = new GameLobby(codes, time, settings.CrossControlWait, games.PlayingIn);
+        var lobby = new GameLobby(codes, time, settings, games.PlayingIn);
         var dispatcher = new RequestDispatcher(store, lobby, games, settings, time, log);
         var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
         var sessions = new ConcurrentDictionary<ClientSession, byte>();

@@ -56,6 +56,8 @@ public sealed record ServerSettings
     public long MaxQueuedBytes { get; init; } = 128 * 1024;
     public int MaxMessagesPerWindow { get; init; } = 100;
     public TimeSpan MessageWindow { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Quick-match waits and private games one address may have waiting at once.</summary>
+    public int MaxWaitingPerAddress { get; init; } = 32;
     public int MaxFailedJoinsPerConnection { get; init; } = 5;
     public int MaxJoinsPerAddressPerMinute { get; init; } = 20;
     public int MaxReportsPerAddressPerMinute { get; init; } = 30;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Server.Connections;
 using Vantor.Server.Games;
+using Vantor.Server.Hosting;
 
 namespace Vantor.Server.Lobby;
 
@@ -20,10 +21,12 @@ public sealed class GameLobby
     public const string ServerFull = "The server has no free game codes right now. Please try again in a minute.";
     public const string AlreadyBusy = "You are already in a game or waiting for one.";
     public const string StillPlaying = "You are still playing game {0}. Rejoin it, or wait until it has ended.";
+    public const string TooManyFromAddress = "Too many games are waiting from your address. Please try again in a minute.";
 
     private readonly GameCodes _codes;
     private readonly TimeProvider _time;
     private readonly TimeSpan _crossControlWait;
+    private readonly int _maxWaitingPerAddress;
     private readonly Func<string, string?> _playingIn;
     private readonly Lock _lock = new();
     private readonly List<WaitTicket> _quick = [];
@@ -31,13 +34,15 @@ public sealed class GameLobby
     private readonly Dictionary<ClientSession, WaitTicket> _bySession = [];
     private readonly HashSet<ClientSession> _entering = [];
     private readonly Dictionary<string, ClientSession> _players = [];
+    private readonly Dictionary<string, int> _waitingByAddress = [];
 
     /// <param name="playingIn">The code of the running game a registered player sits in, or null.</param>
-    public GameLobby(GameCodes codes, TimeProvider time, TimeSpan crossControlWait, Func<string, string?> playingIn)
+    public GameLobby(GameCodes codes, TimeProvider time, ServerSettings settings, Func<string, string?> playingIn)
     {
         _codes = codes;
         _time = time;
-        _crossControlWait = crossControlWait;
+        _crossControlWait = settings.CrossControlWait;
+        _maxWaitingPerAddress = settings.MaxWaitingPerAddress;
         _playingIn = playingIn;
     }
 
@@ -194,8 +199,14 @@ public sealed class GameLobby
         }
     }
 
+    /// <remarks>Waiting games are capped per address too, so no address can hold every code and starve the rest.</remarks>
     private LobbyAnswer Enqueue(ClientSession session, TimeControl control, bool isPrivate)
     {
+        var fromAddress = _waitingByAddress.GetValueOrDefault(session.RemoteAddress);
+        if (fromAddress >= _maxWaitingPerAddress)
+        {
+            return LobbyAnswer.Refused(TooManyFromAddress);
+        }
         if (_codes.TryReserve() is not { } code)
         {
             return LobbyAnswer.Refused(ServerFull);
@@ -210,12 +221,23 @@ public sealed class GameLobby
             _quick.Add(ticket);
         }
         _bySession[session] = ticket;
+        _waitingByAddress[session.RemoteAddress] = fromAddress + 1;
         Hold(session);
         return LobbyAnswer.Wait(ticket);
     }
 
     private void Remove(WaitTicket ticket)
     {
+        var address = ticket.Session.RemoteAddress;
+        var left = _waitingByAddress.GetValueOrDefault(address) - 1;
+        if (left > 0)
+        {
+            _waitingByAddress[address] = left;
+        }
+        else
+        {
+            _waitingByAddress.Remove(address);
+        }
         if (ticket.IsPrivate)
         {
             _private.Remove(ticket.Code);

@@ -141,6 +141,43 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public async Task One_address_may_only_keep_a_few_games_waiting()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxWaitingPerAddress = 2 });
+        var waiters = new List<TestClient>();
+        async Task<Message> AskAsync(Message request, System.Net.IPAddress? from = null)
+        {
+            var client = await TestClient.ConnectAsync(server.Uri, from);
+            waiters.Add(client);
+            await client.HelloAsync("Ann");
+            await client.SendAsync(request);
+            return await client.NextAsync(m => m.T is MessageKinds.Waiting or MessageKinds.Error);
+        }
+        try
+        {
+            Assert.Equal(MessageKinds.Waiting, (await AskAsync(new Message { T = MessageKinds.Create, Minutes = 5 })).T);
+            Assert.Equal(MessageKinds.Waiting, (await AskAsync(Quick(3, 2))).T);
+            Assert.Equal(Lobby.GameLobby.TooManyFromAddress, (await AskAsync(new Message { T = MessageKinds.Create, Minutes = 5 })).Text);
+            Assert.Equal(MessageKinds.Waiting, (await AskAsync(Quick(10, 0), System.Net.IPAddress.Parse("127.0.0.2"))).T);
+
+            await waiters[0].SendAsync(MessageKinds.Leave);
+            // Requests are handled in order, so the answer to this one says the wait is gone.
+            await waiters[0].SendAsync(MessageKinds.Sync);
+            await waiters[0].NextAsync(MessageKinds.Error);
+            var again = waiters[2];
+            await again.SendAsync(new Message { T = MessageKinds.Create, Minutes = 5 });
+            Assert.Equal(MessageKinds.Waiting, (await again.NextAsync(m => m.T is MessageKinds.Waiting or MessageKinds.Error)).T);
+        }
+        finally
+        {
+            foreach (var waiter in waiters)
+            {
+                await waiter.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task Walking_the_codes_closes_the_connection_and_is_limited_per_address()
     {
         await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxJoinsPerAddressPerMinute = 7 });
