@@ -16,12 +16,15 @@ public sealed class RequestDispatcher
     public const string GuestNotice = "Playing as a guest: games are not rated.";
     public const string WrongKey = "This player id is registered to another installation.";
     public const string CannotRejoin = "That game cannot be rejoined.";
+    public const string TooManyJoins = "Too many attempts to join a game. Please wait a minute and try again.";
+    public const string JoinsClosed = "Too many wrong game codes are being tried on this server. Please try again in a minute.";
 
     private readonly ServerStore _store;
     private readonly GameLobby _lobby;
     private readonly GameRegistry _games;
     private readonly ServerSettings _settings;
     private readonly KeyedRateLimiter _joinsByAddress;
+    private readonly JoinGuessBudget _guesses;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
@@ -34,6 +37,7 @@ public sealed class RequestDispatcher
         _time = time;
         _log = log;
         _joinsByAddress = new KeyedRateLimiter(settings.MaxJoinsPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
+        _guesses = new JoinGuessBudget(settings.MaxFailedJoinsPerSecond, time);
     }
 
     private volatile bool _shutDown;
@@ -136,9 +140,14 @@ public sealed class RequestDispatcher
 
     private Task JoinAsync(ClientSession session, Message request)
     {
+        if (!_guesses.IsOpen)
+        {
+            session.Send(Message.Error(JoinsClosed));
+            return Task.CompletedTask;
+        }
         if (!_joinsByAddress.TryAcquire(session.RemoteAddress))
         {
-            session.Send(Message.Error("Too many attempts to join a game. Please wait a minute and try again."));
+            session.Send(Message.Error(TooManyJoins));
             return Task.CompletedTask;
         }
         var code = request.Code.Trim();
@@ -150,6 +159,7 @@ public sealed class RequestDispatcher
     /// <summary>Codes are only 4 digits, so a connection that keeps missing is walking them and is closed.</summary>
     private void CountFailedJoin(ClientSession session)
     {
+        _guesses.Failed();
         if (++session.FailedJoins >= _settings.MaxFailedJoinsPerConnection)
         {
             session.Close(WebSocketCloseStatus.PolicyViolation, "Too many failed joins.");

@@ -60,6 +60,8 @@ public sealed record ServerSettings
     public int MaxWaitingPerAddress { get; init; } = 32;
     public int MaxFailedJoinsPerConnection { get; init; } = 5;
     public int MaxJoinsPerAddressPerMinute { get; init; } = 20;
+    /// <summary>Failed joins from all addresses together in one second before joins close for a while (see <see cref="Connections.JoinGuessBudget"/>).</summary>
+    public int MaxFailedJoinsPerSecond { get; init; } = 10;
     public int MaxReportsPerAddressPerMinute { get; init; } = 30;
     public int MaxDiscoveryRepliesPerSecond { get; init; } = 5;
 

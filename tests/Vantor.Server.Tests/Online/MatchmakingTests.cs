@@ -141,6 +141,59 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public async Task Wrong_codes_from_many_addresses_close_joins_for_everyone_for_longer_each_time()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxFailedJoinsPerSecond = 3 });
+        var clients = new List<TestClient>();
+        async Task<Message> JoinAsync(string code, int fromHost)
+        {
+            var client = await TestClient.ConnectAsync(server.Uri, System.Net.IPAddress.Parse($"127.0.0.{fromHost}"));
+            clients.Add(client);
+            await client.HelloAsync("Walker");
+            await client.SendAsync(new Message { T = MessageKinds.Join, Code = code });
+            return await client.NextAsync(m => m.T is MessageKinds.State or MessageKinds.Error);
+        }
+        async Task<string> CreateAsync()
+        {
+            var client = await server.ConnectAsync();
+            clients.Add(client);
+            await client.HelloAsync("Ann");
+            await client.SendAsync(new Message { T = MessageKinds.Create, Minutes = 5 });
+            return (await client.NextAsync(MessageKinds.Waiting)).Code;
+        }
+        string Wrong(string code, int i) => ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1 + i) % 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var code = await CreateAsync();
+            for (var host = 2; host <= 4; host++)
+            {
+                Assert.StartsWith("No game is waiting", (await JoinAsync(Wrong(code, host), host)).Text);
+            }
+            Assert.Equal(Connections.RequestDispatcher.JoinsClosed, (await JoinAsync(code, 5)).Text);
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(MessageKinds.State, (await JoinAsync(code, 6)).T);
+
+            // Closed again straight away: twice as long this time.
+            var next = await CreateAsync();
+            for (var host = 7; host <= 9; host++)
+            {
+                await JoinAsync(Wrong(next, host), host);
+            }
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(Connections.RequestDispatcher.JoinsClosed, (await JoinAsync(next, 10)).Text);
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(MessageKinds.State, (await JoinAsync(next, 11)).T);
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task One_address_may_only_keep_a_few_games_waiting()
     {
         await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxWaitingPerAddress = 2 });
