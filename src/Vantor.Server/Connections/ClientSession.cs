@@ -27,6 +27,7 @@ public sealed class ClientSession
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly MessageRateGuard _rate;
+    private readonly MessageRateGuard _queries;
     private readonly byte[] _firstRead = new byte[FirstReadBytes];
     private readonly SocketOutbox _outbox;
     private readonly Lock _sync = new();
@@ -44,6 +45,7 @@ public sealed class ClientSession
         _time = time;
         _log = log;
         _rate = new MessageRateGuard(settings.MaxMessagesPerWindow, settings.MessageWindow);
+        _queries = new MessageRateGuard(settings.MaxQueriesPerConnectionPerMinute, TimeSpan.FromMinutes(1));
         _outbox = new SocketOutbox(socket, settings.MaxQueuedBytes);
         _lastActiveMs = NowMs;
     }
@@ -59,6 +61,9 @@ public sealed class ClientSession
         get => _identity;
         set => _identity = value;
     }
+
+    /// <summary>Counts a query (profile, leaderboard, history); false past the connection's limit. Queries arrive one at a time.</summary>
+    public bool CountQuery() => _queries.TryCount(NowMs);
 
     /// <summary>Failed "join" attempts on this connection.</summary>
     public int FailedJoins { get; set; }

@@ -13,10 +13,12 @@ namespace Vantor.Server.Connections;
 public sealed class RequestDispatcher
 {
     public const int ProtocolVersion = 1;
+    private const int QueriesAtOnce = 4;
     public const string GuestNotice = "Playing as a guest: games are not rated.";
     public const string WrongKey = "This player id is registered to another installation.";
     public const string CannotRejoin = "That game cannot be rejoined.";
     public const string TooManyJoins = "Too many attempts to join a game. Please wait a minute and try again.";
+    public const string TooManyQueries = "Too many requests. Please wait a minute and try again.";
     public const string JoinsClosed = "Too many wrong game codes are being tried on this server. Please try again in a minute.";
 
     private readonly ServerStore _store;
@@ -25,6 +27,11 @@ public sealed class RequestDispatcher
     private readonly ServerSettings _settings;
     private readonly KeyedRateLimiter _joinsByAddress;
     private readonly JoinGuessBudget _guesses;
+    private readonly KeyedRateLimiter _queriesByAddress;
+    private readonly LeaderboardSnapshot _leaderboard;
+    // Queries read the database; a few at a time, so a flood of them queues here rather than crowding the
+    // thread pool and the database that every move needs.
+    private readonly SemaphoreSlim _queryGate = new(QueriesAtOnce, QueriesAtOnce);
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
@@ -38,6 +45,8 @@ public sealed class RequestDispatcher
         _log = log;
         _joinsByAddress = new KeyedRateLimiter(settings.MaxJoinsPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
         _guesses = new JoinGuessBudget(settings.MaxFailedJoinsPerSecond, time);
+        _queriesByAddress = new KeyedRateLimiter(settings.MaxQueriesPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
+        _leaderboard = new LeaderboardSnapshot(store, time);
     }
 
     private volatile bool _shutDown;
@@ -71,9 +80,9 @@ public sealed class RequestDispatcher
             MessageKinds.Resign => InGame(session, message, static (room, session, _) => room.ResignAsync(session)),
             MessageKinds.Sync => InGame(session, message, static (room, session, _) => room.SyncAsync(session)),
             MessageKinds.Leave => LeaveAsync(session),
-            MessageKinds.Profile => ProfileAsync(session),
-            MessageKinds.Leaderboard => LeaderboardAsync(session),
-            MessageKinds.History => HistoryAsync(session),
+            MessageKinds.Profile => QueryAsync(session, ProfileAsync),
+            MessageKinds.Leaderboard => QueryAsync(session, LeaderboardAsync),
+            MessageKinds.History => QueryAsync(session, HistoryAsync),
             _ => Task.CompletedTask, // a repeated hello or a kind from a newer client
         };
     }
@@ -268,8 +277,26 @@ public sealed class RequestDispatcher
         });
     }
 
-    private async Task LeaderboardAsync(ClientSession session) =>
-        session.Send(new Message { T = MessageKinds.Leaderboard, Leaders = await _store.LeaderboardAsync() });
+    /// <summary>A one-shot query, within its limits per connection and per address, behind the query gate.</summary>
+    private async Task QueryAsync(ClientSession session, Func<ClientSession, Task> answer)
+    {
+        if (!session.CountQuery() || !_queriesByAddress.TryAcquire(session.RemoteAddress))
+        {
+            session.Send(Message.Error(TooManyQueries));
+            return;
+        }
+        await _queryGate.WaitAsync();
+        try
+        {
+            await answer(session);
+        }
+        finally
+        {
+            _queryGate.Release();
+        }
+    }
+
+    private async Task LeaderboardAsync(ClientSession session) => session.SendRaw(await _leaderboard.GetAsync());
 
     private async Task HistoryAsync(ClientSession session)
     {

@@ -62,6 +62,9 @@ public sealed record ServerSettings
     public int MaxJoinsPerAddressPerMinute { get; init; } = 20;
     /// <summary>Failed joins from all addresses together in one second before joins close for a while (see <see cref="Connections.JoinGuessBudget"/>).</summary>
     public int MaxFailedJoinsPerSecond { get; init; } = 10;
+    /// <summary>Profile, leaderboard and history queries: one connection asks once and goes, so these are generous.</summary>
+    public int MaxQueriesPerConnectionPerMinute { get; init; } = 10;
+    public int MaxQueriesPerAddressPerMinute { get; init; } = 120;
     public int MaxReportsPerAddressPerMinute { get; init; } = 30;
     public int MaxDiscoveryRepliesPerSecond { get; init; } = 5;
 

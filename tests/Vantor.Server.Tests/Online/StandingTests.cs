@@ -56,6 +56,48 @@ public class StandingTests
     }
 
     [Fact]
+    public async Task The_leaderboard_is_a_snapshot_at_most_a_second_old()
+    {
+        await using var server = await TestServer.StartAsync();
+        Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
+        await using (var match = await Match.StartAsync(server))
+        {
+            await match.PlayAsync("f2f3", "e7e5", "g2g4", "d8h4");
+            await match.White.NextAsync(MessageKinds.Rating);
+        }
+
+        Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(2, (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders.Count);
+    }
+
+    [Fact]
+    public async Task Queries_are_limited_per_connection_and_per_address()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with
+        {
+            MaxQueriesPerConnectionPerMinute = 3, MaxQueriesPerAddressPerMinute = 5,
+        });
+        await using var client = await server.ConnectAsync();
+        await client.HelloAsync("Ann");
+        await client.NextAsync(MessageKinds.Guest);
+        foreach (var kind in new[] { MessageKinds.Leaderboard, MessageKinds.History, MessageKinds.Leaderboard })
+        {
+            await client.SendAsync(kind);
+            Assert.Equal(kind, (await client.NextAsync()).T);
+        }
+        await client.SendAsync(MessageKinds.Profile);
+        Assert.Equal(Connections.RequestDispatcher.TooManyQueries, (await client.NextAsync(MessageKinds.Error)).Text);
+
+        // Three answered so far from this address: two more pass, on connections of their own, and the next does not.
+        Assert.Equal(MessageKinds.Leaderboard, (await QueryAsync(server, MessageKinds.Leaderboard, null)).T);
+        Assert.Equal(MessageKinds.History, (await QueryAsync(server, MessageKinds.History, null)).T);
+        Assert.Equal(Connections.RequestDispatcher.TooManyQueries, (await QueryAsync(server, MessageKinds.Leaderboard, null)).Text);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(MessageKinds.Leaderboard, (await QueryAsync(server, MessageKinds.Leaderboard, null)).T);
+    }
+
+    [Fact]
     public async Task Guests_get_the_guest_notice_and_an_empty_history_and_play_unrated()
     {
         await using var server = await TestServer.StartAsync();
