@@ -24,6 +24,7 @@ public sealed class GameServer : IAsyncDisposable
 {
     private static readonly TimeSpan PairingSweep = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan IdleSweep = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ReportPruning = TimeSpan.FromHours(1);
 
     private readonly WebApplication _app;
     private readonly ServerStore _store;
@@ -190,7 +191,9 @@ public sealed class GameServer : IAsyncDisposable
             RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),
             RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
             RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token),
-            RepeatAsync(IdleSweep, () => idle.CloseIdle(sessions.Keys), log, time, stop.Token));
+            RepeatAsync(IdleSweep, () => idle.CloseIdle(sessions.Keys), log, time, stop.Token),
+            RepeatAsync(ReportPruning, () => store.PruneReportsAsync(
+                (time.GetUtcNow() - settings.ReportRetention).ToUnixTimeMilliseconds(), settings.MaxStoredReports), log, time, stop.Token));
         log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed} running games resumed{Discovery}",
             settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,
             discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");

@@ -66,6 +66,9 @@ public sealed record ServerSettings
     public int MaxQueriesPerConnectionPerMinute { get; init; } = 10;
     public int MaxQueriesPerAddressPerMinute { get; init; } = 120;
     public int MaxReportsPerAddressPerMinute { get; init; } = 30;
+    /// <summary>Reports are kept this long, and only the newest <see cref="MaxStoredReports"/> of them (pruned hourly).</summary>
+    public TimeSpan ReportRetention { get; init; } = TimeSpan.FromDays(90);
+    public int MaxStoredReports { get; init; } = 100_000;
     public int MaxDiscoveryRepliesPerSecond { get; init; } = 5;
 
     public static string DefaultDataFolder()

@@ -327,6 +327,19 @@ public sealed class ServerStore : IAsyncDisposable
             await insert.ExecuteNonQueryAsync();
         });
 
+    /// <summary>Deletes the reports received before <paramref name="receivedBeforeMs"/> and all but the newest <paramref name="keep"/>.</summary>
+    public Task<int> PruneReportsAsync(long receivedBeforeMs, int keep) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            await using var old = connection.Command("DELETE FROM reports WHERE received_at < @before", transaction)
+                .With("@before", receivedBeforeMs);
+            var deleted = await old.ExecuteNonQueryAsync();
+            await using var surplus = connection.Command(
+                "DELETE FROM reports WHERE id NOT IN (SELECT id FROM reports ORDER BY id DESC LIMIT @keep)", transaction)
+                .With("@keep", keep);
+            return deleted + await surplus.ExecuteNonQueryAsync();
+        });
+
     public async Task<ReportSummary> ReportSummaryAsync(int latestCrashes)
     {
         await using var connection = await _dialect.OpenAsync();
