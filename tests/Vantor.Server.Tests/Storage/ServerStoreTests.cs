@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vantor.Server.Games;
@@ -104,6 +105,36 @@ public class ServerStoreTests
 
         Assert.Equal(new Dictionary<string, long> { ["crash"] = 2, ["launch"] = 1 }, summary.CountsByKind);
         Assert.Equal(["new", "old"], summary.LatestCrashes.Select(c => c.Message));
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public async Task The_data_folder_and_every_file_in_it_are_for_the_owner_alone_even_when_made_open_before()
+    {
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var folder = Path.Combine(TempFolder.Create(), "data");
+        await using (var store = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance))
+        {
+            var game = await store.CreateGameAsync(Game(null, null));
+            await store.AppendMoveAsync(new MoveRecord(game, 1, "e2e4", 1, 1, 1));
+            await store.MovesStoredAsync();
+
+            Assert.Equal(OwnerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            var files = Directory.GetFiles(folder);
+            Assert.Contains(files, f => f.EndsWith("vantor-server.db-wal", StringComparison.Ordinal));
+            Assert.Contains(files, f => f.Contains(".moves-", StringComparison.Ordinal));
+            Assert.All(files, f => Assert.Equal(OwnerOnly, File.GetUnixFileMode(f)));
+        }
+
+        // A folder an earlier version left readable to everyone is closed at the next start.
+        const UnixFileMode Open = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(folder, Open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(Path.Combine(folder, "vantor-server.db"), Open);
+        await using (await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance))
+        {
+            Assert.Equal(OwnerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.Combine(folder, "vantor-server.db")));
+        }
     }
 
     [Fact]
