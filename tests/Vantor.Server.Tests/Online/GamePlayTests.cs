@@ -37,7 +37,8 @@ public class GamePlayTests
             Assert.Equal((1, won ? 1 : 0, won ? 0 : 1, 0), (rating.Games, rating.Wins, rating.Losses, rating.Draws));
             Assert.Equal(won ? 1 : 2, rating.Rank);
             Assert.Equal(1500 + rating.Delta, rating.Rating);
-            Assert.True(won ? rating.Delta > 0 : rating.Delta < 0);
+            // Both are newcomers, so the win says nothing yet about the winner; the loser learns.
+            Assert.True(won ? rating.Delta == 0 : rating.Delta < 0);
         }
     }
 

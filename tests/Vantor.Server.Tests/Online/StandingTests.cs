@@ -37,7 +37,7 @@ public class StandingTests
             var (winnerName, loserName) = (match.WhiteState.BlackName, match.WhiteState.WhiteName);
             var profile = await QueryAsync(server, MessageKinds.Profile, winner, winnerName);
             Assert.Equal((1, 1, 1, 0, 0), (profile.Rank, profile.Games, profile.Wins, profile.Losses, profile.Draws));
-            Assert.True(profile.Rating > 1500);
+            Assert.Equal(1500, profile.Rating);
 
             var leaders = (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders;
             Assert.Equal([winnerName, loserName], leaders.Select(l => l.Name));
@@ -49,6 +49,7 @@ public class StandingTests
             Assert.Equal(("white", winnerName, "loss", "0-1", "checkmate", 4, true), (game.Color, game.Opponent, game.Outcome, game.Result, game.Reason, game.Plies, game.Rated));
             Assert.Equal((1500, 15f, 10f), (game.OpponentRating, game.Minutes, game.Increment));
             Assert.True(game.Delta < 0);
+            Assert.True(leaders[1].Rating < 1500);
             var date = DateTimeOffset.Parse(game.Date, CultureInfo.InvariantCulture);
             Assert.EndsWith("Z", game.Date);
             Assert.InRange(DateTimeOffset.UtcNow - date, TimeSpan.Zero, TimeSpan.FromMinutes(1));

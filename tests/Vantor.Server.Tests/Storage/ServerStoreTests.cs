@@ -51,7 +51,7 @@ public class ServerStoreTests
         var called = await store.CreateGameAsync(Game(cid, bob, "4321"));
         await store.FinishGameAsync(new GameFinishRecord(called, "*", "aborted", 0.5, false, 1, 1, 1_700_000_300_000));
 
-        Assert.True(won.WhiteDelta > 0 && won.BlackDelta < 0);
+        Assert.True(won.WhiteDelta == 0 && won.BlackDelta < 0);
         Assert.Equal((1, 1, 0), (won.White!.Rank, won.White.Wins, won.White.Losses));
         Assert.Equal((2, 0, 1), (won.Black!.Rank, won.Black.Wins, won.Black.Losses));
         Assert.Equal((0, 0, 0, 1500), (unrated.WhiteDelta, unrated.White!.Games, unrated.White.Rank, unrated.White.Rating));
