@@ -21,18 +21,8 @@ public sealed class ConnectionLimiter
         _total = total;
     }
 
+    /// <summary>The most connections open at once.</summary>
     public int Total => _total;
-
-    public int Open
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _open;
-            }
-        }
-    }
 
     /// <summary>Counts a new connection from <paramref name="address"/>; the sentence to refuse it with, or null when it may open.</summary>
     public string? TryOpen(string address)
