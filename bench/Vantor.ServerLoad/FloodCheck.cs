@@ -89,29 +89,10 @@ public static class FloodCheck
 
     private static async Task<ClientWebSocket> GreetAsync(Uri uri, IPAddress from)
     {
-        var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var socket = await LoopbackSocket.ConnectAsync(uri, from, timeout.Token);
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
-            {
-                ConnectCallback = async (context, cancel) =>
-                {
-                    var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                    try
-                    {
-                        tcp.Bind(new IPEndPoint(from, 0));
-                        await tcp.ConnectAsync(context.DnsEndPoint, cancel);
-                        return new NetworkStream(tcp, ownsSocket: true);
-                    }
-                    catch
-                    {
-                        tcp.Dispose();
-                        throw;
-                    }
-                },
-            });
-            await socket.ConnectAsync(uri, invoker, timeout.Token);
             var hello = WireJson.Serialize(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Flood" });
             await socket.SendAsync(hello, WebSocketMessageType.Text, true, timeout.Token);
             return socket;
