@@ -5,13 +5,15 @@ using Vantor.Server.Protocol;
 namespace Vantor.ServerLoad;
 
 /// <summary>
-/// Connections that ask for the leaderboard as fast as they are answered, each from an address of its
-/// own, and connect again when the server closes them: the query flood the move relay must stay ahead of.
+/// Connections that ask for the leaderboard as fast as they are answered, 95 times each, each from an
+/// address of its own, and then (or once the server closes them) connect again, for as long as the run
+/// lasts: the query flood the move relay must stay ahead of.
 /// </summary>
 public sealed class QueryFlood
 {
     private static readonly byte[] Hello = WireJson.Serialize(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Asker" });
     private static readonly byte[] Ask = WireJson.Serialize(new Message { T = MessageKinds.Leaderboard });
+    private const int AsksPerConnection = 95;
     private static readonly byte[] ErrorStart = "{\"t\":\"error\""u8.ToArray();
 
     private readonly int _connections;
@@ -48,7 +50,7 @@ public sealed class QueryFlood
                 using var socket = await LoopbackSocket.ConnectAsync(uri, from, _stop.Token);
                 await socket.SendAsync(Hello, WebSocketMessageType.Text, true, _stop.Token);
                 await ReadAsync(socket, buffer); // "guest"
-                while (!_stop.IsCancellationRequested)
+                for (var ask = 0; ask < AsksPerConnection && !_stop.IsCancellationRequested; ask++)
                 {
                     await socket.SendAsync(Ask, WebSocketMessageType.Text, true, _stop.Token);
                     var length = await ReadAsync(socket, buffer);

@@ -19,6 +19,7 @@ public sealed class RequestDispatcher
     public const string CannotRejoin = "That game cannot be rejoined.";
     public const string TooManyJoins = "Too many attempts to join a game. Please wait a minute and try again.";
     public const string TooManyQueries = "Too many requests. Please wait a minute and try again.";
+    private static readonly byte[] TooManyQueriesError = WireJson.Serialize(Message.Error(TooManyQueries));
     public const string JoinsClosed = "Too many wrong game codes are being tried on this server. Please try again in a minute.";
 
     private readonly ServerStore _store;
@@ -277,12 +278,17 @@ public sealed class RequestDispatcher
         });
     }
 
-    /// <summary>A one-shot query, within its limits per connection and per address, behind the query gate.</summary>
+    /// <summary>
+    /// A one-shot query, within its limits per connection and per address, behind the query gate. Past a
+    /// limit the connection is closed as well: the apps ask once per connection, so whoever keeps asking
+    /// would otherwise cost a refusal per message, and a flood of refusals is still a flood.
+    /// </summary>
     private async Task QueryAsync(ClientSession session, Func<ClientSession, Task> answer)
     {
         if (!session.CountQuery() || !_queriesByAddress.TryAcquire(session.RemoteAddress))
         {
-            session.Send(Message.Error(TooManyQueries));
+            session.SendRaw(TooManyQueriesError);
+            session.Close(WebSocketCloseStatus.PolicyViolation, "Too many requests.");
             return;
         }
         await _queryGate.WaitAsync();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
@@ -31,7 +30,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly GameRegistry _games;
     private readonly RequestDispatcher _dispatcher;
     private readonly LanDiscoveryResponder? _discovery;
-    private readonly ConcurrentDictionary<ClientSession, byte> _sessions;
+    private readonly WebSocketEndpoint _endpoint;
     private readonly CancellationTokenSource _stop;
     private readonly Task _beats;
     private readonly ILogger _log;
@@ -39,7 +38,7 @@ public sealed class GameServer : IAsyncDisposable
     private int _stopped;
 
     private GameServer(WebApplication app, ServerStore store, GameRegistry games, RequestDispatcher dispatcher,
-        LanDiscoveryResponder? discovery, ConcurrentDictionary<ClientSession, byte> sessions, CancellationTokenSource stop,
+        LanDiscoveryResponder? discovery, WebSocketEndpoint endpoint, CancellationTokenSource stop,
         Task beats, ILogger log, TimeProvider time, int port, int? tlsPort)
     {
         _app = app;
@@ -47,7 +46,7 @@ public sealed class GameServer : IAsyncDisposable
         _games = games;
         _dispatcher = dispatcher;
         _discovery = discovery;
-        _sessions = sessions;
+        _endpoint = endpoint;
         _stop = stop;
         _beats = beats;
         _log = log;
@@ -118,48 +117,12 @@ public sealed class GameServer : IAsyncDisposable
         var lobby = new GameLobby(codes, time, settings, games.PlayingIn);
         var dispatcher = new RequestDispatcher(store, lobby, games, settings, time, log);
         var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
-        var sessions = new ConcurrentDictionary<ClientSession, byte>();
+        var endpoint = new WebSocketEndpoint(limiter, dispatcher, settings, time, log);
 
         // Pings that must be answered: a peer that stopped (a frozen process, a dead line that never reset)
         // is dropped, so its opponent is told and the rejoin and abandonment rules run.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PongTimeout });
-        app.Map("/", async httpContext =>
-        {
-            if (!httpContext.WebSockets.IsWebSocketRequest)
-            {
-                await httpContext.Response.WriteAsync("Vantor game server. Connect with a WebSocket.");
-                return;
-            }
-            var address = httpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (limiter.TryOpen(address) is { } refusal)
-            {
-                log.LogDebug("Vantor server: refused a connection from {Address}: {Reason}", address, refusal);
-                httpContext.Response.StatusCode = refusal == ConnectionLimiter.ServerFull
-                    ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status429TooManyRequests;
-                await httpContext.Response.WriteAsync(refusal);
-                return;
-            }
-            try
-            {
-                using var greeting = new GreetingDeadline(time, settings.HelloTimeout);
-                using var socket = await httpContext.WebSockets.AcceptWebSocketAsync();
-                var session = new ClientSession(socket, address, settings, time, log);
-                greeting.Watch(session);
-                sessions[session] = 0;
-                try
-                {
-                    await session.RunAsync(dispatcher.HandleAsync, dispatcher.ClosedAsync);
-                }
-                finally
-                {
-                    sessions.TryRemove(session, out _);
-                }
-            }
-            finally
-            {
-                limiter.Close(address);
-            }
-        });
+        app.Map("/", (RequestDelegate)endpoint.HandleAsync);
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapPost("/api/report", (Delegate)reports.HandleAsync);
 
@@ -191,13 +154,13 @@ public sealed class GameServer : IAsyncDisposable
             RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),
             RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
             RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token),
-            RepeatAsync(IdleSweep, () => idle.CloseIdle(sessions.Keys), log, time, stop.Token),
+            RepeatAsync(IdleSweep, () => idle.CloseIdle(endpoint.Sessions), log, time, stop.Token),
             RepeatAsync(ReportPruning, () => store.PruneReportsAsync(
                 (time.GetUtcNow() - settings.ReportRetention).ToUnixTimeMilliseconds(), settings.MaxStoredReports), log, time, stop.Token));
         log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed} running games resumed{Discovery}",
             settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,
             discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");
-        return new GameServer(app, store, games, dispatcher, discovery, sessions, stop, beats, log, time, port, tlsPort);
+        return new GameServer(app, store, games, dispatcher, discovery, endpoint, stop, beats, log, time, port, tlsPort);
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -220,7 +183,7 @@ public sealed class GameServer : IAsyncDisposable
         await _beats;
         await _games.ShutDownAsync();
         _dispatcher.ShutDown();
-        foreach (var session in _sessions.Keys)
+        foreach (var session in _endpoint.Sessions)
         {
             session.Abort();
         }
