@@ -6,14 +6,15 @@ namespace Vantor.ServerLoad;
 
 /// <summary>
 /// Connections that ask for the leaderboard as fast as they are answered, 95 times each, each from an
-/// address of its own, and then (or once the server closes them) connect again, for as long as the run
-/// lasts: the query flood the move relay must stay ahead of.
+/// address of its own, and then (or once the server closes them, or leaves them a second without an
+/// answer) connect again, for as long as the run lasts: the query flood the move relay must stay ahead of.
 /// </summary>
 public sealed class QueryFlood
 {
     private static readonly byte[] Hello = WireJson.Serialize(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Asker" });
     private static readonly byte[] Ask = WireJson.Serialize(new Message { T = MessageKinds.Leaderboard });
     private const int AsksPerConnection = 95;
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1);
     private static readonly byte[] ErrorStart = "{\"t\":\"error\""u8.ToArray();
 
     private readonly int _connections;
@@ -79,10 +80,12 @@ public sealed class QueryFlood
     /// <summary>Reads one whole message into the buffer; its length, or -1 when the server closed the connection.</summary>
     private async Task<int> ReadAsync(ClientWebSocket socket, byte[] buffer)
     {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        wait.CancelAfter(AnswerWait);
         var total = 0;
         while (true)
         {
-            var result = await socket.ReceiveAsync(buffer.AsMemory(total), _stop.Token);
+            var result = await socket.ReceiveAsync(buffer.AsMemory(total), wait.Token);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 return -1;

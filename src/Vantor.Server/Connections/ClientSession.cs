@@ -65,6 +65,9 @@ public sealed class ClientSession
     /// <summary>Counts a query (profile, leaderboard, history); false past the connection's limit. Queries arrive one at a time.</summary>
     public bool CountQuery() => _queries.TryCount(NowMs);
 
+    /// <summary>A query was refused on this connection; later ones go unanswered.</summary>
+    public bool QueriesRefused { get; set; }
+
     /// <summary>Failed "join" attempts on this connection.</summary>
     public int FailedJoins { get; set; }
 

@@ -280,15 +280,20 @@ public sealed class RequestDispatcher
 
     /// <summary>
     /// A one-shot query, within its limits per connection and per address, behind the query gate. Past a
-    /// limit the connection is closed as well: the apps ask once per connection, so whoever keeps asking
-    /// would otherwise cost a refusal per message, and a flood of refusals is still a flood.
+    /// limit the first refusal is answered and later queries on that connection are not: the apps ask once
+    /// per connection, and a flood answered refusal by refusal is still a flood. (Closing the connection
+    /// instead made it worse: the flood reconnected, and a new connection costs far more than a refusal.)
     /// </summary>
     private async Task QueryAsync(ClientSession session, Func<ClientSession, Task> answer)
     {
+        if (session.QueriesRefused)
+        {
+            return;
+        }
         if (!session.CountQuery() || !_queriesByAddress.TryAcquire(session.RemoteAddress))
         {
+            session.QueriesRefused = true;
             session.SendRaw(TooManyQueriesError);
-            session.Close(WebSocketCloseStatus.PolicyViolation, "Too many requests.");
             return;
         }
         await _queryGate.WaitAsync();

@@ -89,7 +89,8 @@ public class StandingTests
         }
         await client.SendAsync(MessageKinds.Profile);
         Assert.Equal(Connections.RequestDispatcher.TooManyQueries, (await client.NextAsync(MessageKinds.Error)).Text);
-        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, await client.ClosedWithAsync());
+        await client.SendAsync(MessageKinds.Leaderboard);
+        Assert.True(await client.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
 
         // Three answered so far from this address: two more pass, on connections of their own, and the next does not.
         Assert.Equal(MessageKinds.Leaderboard, (await QueryAsync(server, MessageKinds.Leaderboard, null)).T);
