@@ -339,6 +339,12 @@ public sealed class GameRoom
         {
             _context.Log.LogError(error, "Vantor server: could not store the end of game {Game}", Id);
         }
+        // The players are free before they hear of the end, so a new game asked for at once finds them free.
+        foreach (var seat in Seats)
+        {
+            seat.Connection?.ReleaseSeat(seat);
+        }
+        _ended(this);
         var end = WireJson.Serialize(new Message
         {
             T = MessageKinds.End, Code = Code, Result = ending.Result, Reason = ending.Reason, White = white, Black = black,
@@ -352,11 +358,6 @@ public sealed class GameRoom
             SendRating(_white, outcome.White, outcome.WhiteDelta, rated);
             SendRating(_black, outcome.Black, outcome.BlackDelta, rated);
         }
-        foreach (var seat in Seats)
-        {
-            seat.Connection?.ReleaseSeat(seat);
-        }
-        _ended(this);
     }
 
     private static void SendRating(Seat seat, Standing? standing, int delta, bool rated)

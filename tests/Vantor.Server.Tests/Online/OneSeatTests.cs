@@ -79,6 +79,9 @@ public class OneSeatTests
 
         Assert.Equal(GameLobby.AlreadyBusy, (await second.NextAsync(MessageKinds.Error)).Text);
         await first.SendAsync(MessageKinds.Leave);
+        // A connection's requests are handled in order, so this answer says the wait is gone.
+        await first.SendAsync(MessageKinds.Sync);
+        await first.NextAsync(MessageKinds.Error);
         await second.SendAsync(new Message { T = MessageKinds.Join, Code = code });
         Assert.Equal(code, (await second.NextAsync(MessageKinds.State)).Code);
     }
