@@ -11,7 +11,7 @@ public sealed record LoadResult(string Target, int Games, int Samples, int Lost,
 public static class LoadRun
 {
     /// <summary>The games' time control: long enough that no clock runs out during a run.</summary>
-    public const int GameMinutes = 120;
+    public const int GameMinutes = 30;
 
     /// <summary>A full clock of <see cref="GameMinutes"/>, what the relay writes where the server writes both clocks.</summary>
     public const long ClockMilliseconds = GameMinutes * 60_000L;
@@ -22,7 +22,9 @@ public static class LoadRun
     /// Moves sent in the first <paramref name="warmUp"/> are played but not measured, so both targets (and this
     /// process, which has already measured the first one) are timed with their code compiled and their pools grown.
     /// </summary>
-    public static async Task<LoadResult> RunAsync(LoadTarget target, int players, TimeSpan warmUp, TimeSpan duration, TimeSpan moveInterval)
+    /// <param name="flood">Runs against the target while its games play, when given.</param>
+    public static async Task<LoadResult> RunAsync(LoadTarget target, int players, TimeSpan warmUp, TimeSpan duration, TimeSpan moveInterval,
+        QueryFlood? flood = null)
     {
         await target.WaitUntilListeningAsync();
         var seated = new List<(LoadPlayer Player, Message State)>(players);
@@ -73,12 +75,18 @@ public static class LoadRun
         {
             var playing = Task.WhenAll(games.Select(g =>
                 g.PlayAsync(moveInterval, measureFrom, stopAt, TimeSpan.FromMilliseconds(random.Next((int)moveInterval.TotalMilliseconds)))));
+            flood?.Start(target.Uri);
             await Task.Delay(warmUp);
             var cpuBefore = target.CpuTime;
             var measuring = Stopwatch.GetTimestamp();
             await playing;
             elapsed = Stopwatch.GetElapsedTime(measuring);
             cpu = target.CpuTime - cpuBefore;
+        }
+        if (flood is not null)
+        {
+            var (answered, refused, closed) = await flood.StopAsync();
+            Console.WriteLine($"  {target.Name}: the query flood got {answered} leaderboards, {refused} refusals, {closed} closed connections");
         }
         var resident = target.ResidentBytes;
 
@@ -89,7 +97,7 @@ public static class LoadRun
         await Task.WhenAll(receiving);
 
         var samples = games.SelectMany(g => g.LatenciesMs).Order().ToArray();
-        return new LoadResult(target.Name, games.Length, samples.Length, games.Sum(g => g.Lost),
+        return new LoadResult(flood is null ? target.Name : target.Name + ", flooded", games.Length, samples.Length, games.Sum(g => g.Lost),
             Percentile(samples, 0.50), Percentile(samples, 0.99), Percentile(samples, 0.999),
             samples.Length / elapsed.TotalSeconds, 100 * cpu.TotalSeconds / elapsed.TotalSeconds, resident / 1048576.0);
     }

@@ -23,20 +23,30 @@ public sealed class LoadTarget : IDisposable
     public int Port { get; }
     public Uri Uri => new($"ws://127.0.0.1:{Port}/");
 
-    /// <summary>The real game server on loopback, with a fresh SQLite database.</summary>
-    public static LoadTarget GameServer()
+    /// <summary>The real game server on loopback, with a fresh SQLite database; every simulated player comes from one address.</summary>
+    public static LoadTarget GameServer() => GameServer(null, "--max-connections-per-address", Text(1_000_000));
+
+    /// <summary>The real game server with its own limits, and at most <paramref name="descriptors"/> open files when given.</summary>
+    public static LoadTarget GameServer(int? descriptors, params string[] options)
     {
         var port = FreePort();
         var data = Path.Combine(Path.GetTempPath(), "vantor-load-" + Guid.NewGuid().ToString("N"));
-        return new LoadTarget("Vantor server", Start(Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"),
-            "--bind", "127.0.0.1", "--port", Text(port), "--data", data, "--no-discovery"), port, data);
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"),
+            "--bind", "127.0.0.1", "--port", Text(port), "--data", data, "--no-discovery", .. options];
+        // "ulimit -n" sets the soft and the hard limit alike, so the server cannot raise it past this.
+        var process = descriptors is { } limit
+            ? Start("bash", ["-c", $"ulimit -n {Text(limit)} && exec dotnet \"$@\"", "bash", .. args])
+            : Start("dotnet", args);
+        return new LoadTarget("Vantor server", process, port, data);
     }
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>This program in relay mode: the minimal Kestrel relay to compare with.</summary>
     public static LoadTarget Relay()
     {
         var port = FreePort();
-        return new LoadTarget("Minimal relay", Start(Path.Combine(AppContext.BaseDirectory, "Vantor.ServerLoad.dll"), "--relay", Text(port)), port, null);
+        return new LoadTarget("Minimal relay", Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Vantor.ServerLoad.dll"), "--relay", Text(port)]), port, null);
     }
 
     public async Task WaitUntilListeningAsync()
@@ -89,23 +99,23 @@ public sealed class LoadTarget : IDisposable
         }
     }
 
-    private static Process Start(string dll, params string[] args)
+    private static Process Start(string program, string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) =>
+        DataReceivedEventHandler echo = (_, e) =>
         {
             if (e.Data is { Length: > 0 } line)
             {
                 Console.Error.WriteLine("  [server] " + line);
             }
         };
+        process.OutputDataReceived += echo;
+        process.ErrorDataReceived += echo;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;

@@ -7,6 +7,7 @@ var players = 10_000;
 var seconds = 60;
 var warmUp = 5;
 var interval = 1.0;
+var queryFlood = 0;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -14,6 +15,11 @@ for (var i = 0; i < args.Length; i++)
         case "--relay":
             await ReferenceRelay.RunAsync(int.Parse(args[++i], CultureInfo.InvariantCulture));
             return 0;
+        case "--flood":
+            // --flood [CONNECTIONS (2100)] [DESCRIPTORS (1024)]
+            var connections = i + 1 < args.Length ? int.Parse(args[++i], CultureInfo.InvariantCulture) : 2_100;
+            var descriptors = i + 1 < args.Length ? int.Parse(args[++i], CultureInfo.InvariantCulture) : 1_024;
+            return await FloodCheck.RunAsync(connections, descriptors);
         case "--players":
             players = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
@@ -26,28 +32,46 @@ for (var i = 0; i < args.Length; i++)
         case "--interval":
             interval = double.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
+        case "--query-flood":
+            queryFlood = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
         default:
             Console.Error.WriteLine("Usage: Vantor.ServerLoad [--players N (10000)] [--seconds S (60)] [--warmup S (5)] [--interval SECONDS (1)]");
+            Console.Error.WriteLine("                         [--query-flood CONNECTIONS (0: none)]");
+            Console.Error.WriteLine("       Vantor.ServerLoad --flood [CONNECTIONS (2100)] [DESCRIPTORS (1024)]");
             return 2;
     }
 }
 
 var results = new List<LoadResult>();
-foreach (var start in new Func<LoadTarget>[] { LoadTarget.Relay, LoadTarget.GameServer })
+// With a query flood the server runs a second time, flooded, to compare with its own quiet run.
+var runs = new List<(Func<LoadTarget> Start, QueryFlood? Flood)> { (LoadTarget.Relay, null), (LoadTarget.GameServer, null) };
+if (queryFlood > 0)
+{
+    runs.Add((LoadTarget.GameServer, new QueryFlood(queryFlood)));
+}
+foreach (var (start, flood) in runs)
 {
     using var target = start();
-    Console.WriteLine($"{target.Name}: {players} players, {seconds} s after {warmUp} s of warm-up, a move every {interval} s per game");
-    results.Add(await LoadRun.RunAsync(target, players, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(interval)));
+    Console.WriteLine($"{target.Name}: {players} players, {seconds} s after {warmUp} s of warm-up, a move every {interval} s per game"
+        + (flood is null ? "" : $", {queryFlood} connections asking for the leaderboard"));
+    results.Add(await LoadRun.RunAsync(target, players, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(interval), flood));
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"target",-15} {"games",6} {"moves",8} {"lost",5} {"p50 ms",8} {"p99 ms",8} {"p99.9 ms",9} {"moves/s",8} {"CPU %",7} {"RSS MB",7}");
+Console.WriteLine($"{"target",-22} {"games",6} {"moves",8} {"lost",5} {"p50 ms",8} {"p99 ms",8} {"p99.9 ms",9} {"moves/s",8} {"CPU %",7} {"RSS MB",7}");
 foreach (var r in results)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Target,-15} {r.Games,6} {r.Samples,8} {r.Lost,5} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.MovesPerSecond,8:0} {r.CpuPercent,7:0} {r.ResidentMegabytes,7:0}"));
+        $"{r.Target,-22} {r.Games,6} {r.Samples,8} {r.Lost,5} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.MovesPerSecond,8:0} {r.CpuPercent,7:0} {r.ResidentMegabytes,7:0}"));
 }
 var ratio = results[1].P99 / results[0].P99;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"p99 ratio server / relay: {ratio:0.00} (goal: within 2x) {(ratio <= 2 ? "met" : "NOT met")}"));
+if (queryFlood > 0)
+{
+    var flooded = results[2].P99 / results[1].P99;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"p99 ratio flooded / quiet server: {flooded:0.00} (goal: within 2x) {(flooded <= 2 ? "met" : "NOT met")}"));
+}
 return 0;

@@ -20,7 +20,6 @@ namespace Vantor.Server.Connections;
 public sealed class ClientSession
 {
     private const int FirstReadBytes = 1024;
-    private const int OutboxCapacity = 256;
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan CloseLinger = TimeSpan.FromMilliseconds(250);
 
@@ -29,6 +28,7 @@ public sealed class ClientSession
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly MessageRateGuard _rate;
+    private readonly MessageRateGuard _queries;
     private readonly byte[] _firstRead = new byte[FirstReadBytes];
     private readonly SocketOutbox _outbox;
     private readonly Lock _sync = new();
@@ -37,6 +37,7 @@ public sealed class ClientSession
     private bool _closed;
     private volatile bool _closing;
     private volatile PlayerIdentity? _identity;
+    private long _lastActiveMs;
 
     public ClientSession(WebSocket socket, string remoteAddress, ServerSettings settings, TimeProvider time, ILogger log)
     {
@@ -46,8 +47,13 @@ public sealed class ClientSession
         _time = time;
         _log = log;
         _rate = new MessageRateGuard(settings.MaxMessagesPerWindow, settings.MessageWindow);
-        _outbox = new SocketOutbox(socket, OutboxCapacity);
+        _queries = new MessageRateGuard(settings.MaxQueriesPerConnectionPerMinute, TimeSpan.FromMinutes(1));
+        _outbox = new SocketOutbox(socket, settings.MaxQueuedBytes);
+        _lastActiveMs = NowMs;
     }
+
+    /// <summary>When the client last sent a message or its game ended, on the monotonic millisecond clock.</summary>
+    public long LastActiveMs => Volatile.Read(ref _lastActiveMs);
 
     public string RemoteAddress { get; }
 
@@ -57,6 +63,12 @@ public sealed class ClientSession
         get => _identity;
         set => _identity = value;
     }
+
+    /// <summary>Counts a query (profile, leaderboard, history); false past the connection's limit. Queries arrive one at a time.</summary>
+    public bool CountQuery() => _queries.TryCount(NowMs);
+
+    /// <summary>A query was refused on this connection; later ones go unanswered.</summary>
+    public bool QueriesRefused { get; set; }
 
     /// <summary>Failed "join" attempts on this connection.</summary>
     public int FailedJoins { get; set; }
@@ -121,6 +133,7 @@ public sealed class ClientSession
             {
                 _seat = null;
                 _endedSeat = seat;
+                Volatile.Write(ref _lastActiveMs, NowMs);
             }
         }
     }
@@ -132,18 +145,24 @@ public sealed class ClientSession
             if (_seat == seat)
             {
                 _seat = null;
+                Volatile.Write(ref _lastActiveMs, NowMs);
             }
         }
     }
 
     public void Send(Message message) => SendRaw(WireJson.Serialize(message));
 
+    /// <summary>The bytes waiting to be sent to this client.</summary>
+    internal long QueuedBytes => _outbox.QueuedBytes;
+
     public void SendRaw(byte[] utf8)
     {
         if (!_outbox.TryEnqueue(utf8) && !_closing)
         {
             // The client stopped reading; holding its messages would only grow without end.
+            _closing = true;
             _log.LogWarning("Vantor server: {Address} does not read its messages; dropping the connection", RemoteAddress);
+            _outbox.Discard();
             _socket.Abort();
         }
     }
@@ -161,13 +180,6 @@ public sealed class ClientSession
     /// <summary>Runs the connection to its end: <paramref name="handle"/> gets each message, <paramref name="closed"/> runs once at the end.</summary>
     public async Task RunAsync(Func<ClientSession, Message, Task> handle, Func<ClientSession, Task> closed)
     {
-        using var helloTimer = _time.CreateTimer(_ =>
-        {
-            if (Identity is null)
-            {
-                Close(WebSocketCloseStatus.PolicyViolation, "No greeting in time.");
-            }
-        }, null, _settings.HelloTimeout, Timeout.InfiniteTimeSpan);
         try
         {
             await ReceiveLoopAsync(handle);
@@ -193,6 +205,7 @@ public sealed class ClientSession
                 _log.LogError(error, "Vantor server: cleaning up after {Address} failed", RemoteAddress);
             }
             await _outbox.Finished.WaitAsync(CloseHandshakeTimeout).ContinueWith(_ => { }, TaskScheduler.Default);
+            _outbox.Discard();
             if (_socket.State is WebSocketState.CloseSent or WebSocketState.Aborted)
             {
                 // The WebSocket layer may have closed on its own (it checks UTF-8 too) with input still unread;
@@ -256,7 +269,9 @@ public sealed class ClientSession
             Close(violation.Status, violation.Reason);
             return null;
         }
-        if (!_rate.TryCount((long)_time.GetElapsedTime(0).TotalMilliseconds))
+        var now = NowMs;
+        Volatile.Write(ref _lastActiveMs, now);
+        if (!_rate.TryCount(now))
         {
             Close(WebSocketCloseStatus.PolicyViolation, "Too many messages.");
             return null;
@@ -271,6 +286,8 @@ public sealed class ClientSession
             return null;
         }
     }
+
+    private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
 
     private ValueTask<Received> ReceiveNextAsync() =>
         _socket.State is WebSocketState.Open or WebSocketState.CloseSent ? ReceiveAsync() : ValueTask.FromResult(Received.End);

@@ -1,3 +1,4 @@
+using Vantor.Server.Protocol;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using Vantor.Protocol;
@@ -12,15 +13,26 @@ namespace Vantor.Server.Connections;
 /// <summary>What each client message means: greeting, the ways into a game, moves and the one-shot queries.</summary>
 public sealed class RequestDispatcher
 {
+    private const int QueriesAtOnce = 4;
     public const string GuestNotice = "Playing as a guest: games are not rated.";
     public const string WrongKey = "This player id is registered to another installation.";
     public const string CannotRejoin = "That game cannot be rejoined.";
+    public const string TooManyJoins = "Too many attempts to join a game. Please wait a minute and try again.";
+    public const string TooManyQueries = "Too many requests. Please wait a minute and try again.";
+    private static readonly byte[] TooManyQueriesError = WireJson.Serialize(Message.Error(TooManyQueries));
+    public const string JoinsClosed = "Too many wrong game codes are being tried on this server. Please try again in a minute.";
 
     private readonly ServerStore _store;
     private readonly GameLobby _lobby;
     private readonly GameRegistry _games;
     private readonly ServerSettings _settings;
     private readonly KeyedRateLimiter _joinsByAddress;
+    private readonly JoinGuessBudget _guesses;
+    private readonly KeyedRateLimiter _queriesByAddress;
+    private readonly LeaderboardSnapshot _leaderboard;
+    // Queries read the database; a few at a time, so a flood of them queues here rather than crowding the
+    // thread pool and the database that every move needs.
+    private readonly SemaphoreSlim _queryGate = new(QueriesAtOnce, QueriesAtOnce);
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
@@ -33,6 +45,9 @@ public sealed class RequestDispatcher
         _time = time;
         _log = log;
         _joinsByAddress = new KeyedRateLimiter(settings.MaxJoinsPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
+        _guesses = new JoinGuessBudget(settings.MaxFailedJoinsPerSecond, time);
+        _queriesByAddress = new KeyedRateLimiter(settings.MaxQueriesPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
+        _leaderboard = new LeaderboardSnapshot(store, time);
     }
 
     private volatile bool _shutDown;
@@ -66,9 +81,9 @@ public sealed class RequestDispatcher
             MessageKinds.Resign => InGame(session, message, static (room, session, _) => room.ResignAsync(session)),
             MessageKinds.Sync => InGame(session, message, static (room, session, _) => room.SyncAsync(session), orJustEnded: true),
             MessageKinds.Leave => LeaveAsync(session),
-            MessageKinds.Profile => ProfileAsync(session),
-            MessageKinds.Leaderboard => LeaderboardAsync(session),
-            MessageKinds.History => HistoryAsync(session),
+            MessageKinds.Profile => QueryAsync(session, ProfileAsync),
+            MessageKinds.Leaderboard => QueryAsync(session, LeaderboardAsync),
+            MessageKinds.History => QueryAsync(session, HistoryAsync),
             _ => Task.CompletedTask, // a repeated hello or a kind from a newer client
         };
     }
@@ -135,9 +150,14 @@ public sealed class RequestDispatcher
 
     private Task JoinAsync(ClientSession session, Message request)
     {
+        if (!_guesses.IsOpen)
+        {
+            session.Send(Message.Error(JoinsClosed));
+            return Task.CompletedTask;
+        }
         if (!_joinsByAddress.TryAcquire(session.RemoteAddress))
         {
-            session.Send(Message.Error("Too many attempts to join a game. Please wait a minute and try again."));
+            session.Send(Message.Error(TooManyJoins));
             return Task.CompletedTask;
         }
         var code = request.Code.Trim();
@@ -149,23 +169,19 @@ public sealed class RequestDispatcher
     /// <summary>Codes are only 4 digits, so a connection that keeps missing is walking them and is closed.</summary>
     private void CountFailedJoin(ClientSession session)
     {
+        _guesses.Failed();
         if (++session.FailedJoins >= _settings.MaxFailedJoinsPerConnection)
         {
             session.Close(WebSocketCloseStatus.PolicyViolation, "Too many failed joins.");
         }
     }
 
-    /// <summary>The shared path into a game: checks the session is free, asks the lobby, then waits or starts.</summary>
+    /// <summary>The shared path into a game: asks the lobby (which refuses a player who holds a seat), then waits or starts.</summary>
     private async Task EnterAsync(ClientSession session, Message request, Func<TimeControl, LobbyAnswer> ask,
         bool needsControl = true, Action? refused = null)
     {
-        if (session.Seat is not null || _lobby.IsWaiting(session))
-        {
-            session.Send(Message.Error("You are already in a game or waiting for one."));
-            return;
-        }
         session.ForgetEndedSeat();
-        var control = TimeControl.TryCreate(request.Minutes, request.Increment);
+        var control = TimeControl.TryCreate(request.Minutes, request.Increment, _settings.TimeControls);
         if (control is null && needsControl)
         {
             session.Send(Message.Error("That time control is not offered."));
@@ -208,11 +224,20 @@ public sealed class RequestDispatcher
                 player.Send(Message.Error("The game could not be started. Please try again."));
             }
         }
+        finally
+        {
+            _lobby.Entered(pairing);
+        }
     }
 
     private async Task RejoinAsync(ClientSession session, Message request)
     {
-        if (session.Seat is null && GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0
+        if (session.Seat is not null || _lobby.IsBusy(session))
+        {
+            session.Send(Message.Error(GameLobby.AlreadyBusy));
+            return;
+        }
+        if (GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0
             && _games.Find(request.Code) is { } room && await room.RejoinAsync(session, request.Token))
         {
             return;
@@ -259,8 +284,36 @@ public sealed class RequestDispatcher
         });
     }
 
-    private async Task LeaderboardAsync(ClientSession session) =>
-        session.Send(new Message { T = MessageKinds.Leaderboard, Leaders = [.. await _store.LeaderboardAsync()] });
+    /// <summary>
+    /// A one-shot query, within its limits per connection and per address, behind the query gate. Past a
+    /// limit the first refusal is answered and later queries on that connection are not: the apps ask once
+    /// per connection, and a flood answered refusal by refusal is still a flood. (Closing the connection
+    /// instead made it worse: the flood reconnected, and a new connection costs far more than a refusal.)
+    /// </summary>
+    private async Task QueryAsync(ClientSession session, Func<ClientSession, Task> answer)
+    {
+        if (session.QueriesRefused)
+        {
+            return;
+        }
+        if (!session.CountQuery() || !_queriesByAddress.TryAcquire(session.RemoteAddress))
+        {
+            session.QueriesRefused = true;
+            session.SendRaw(TooManyQueriesError);
+            return;
+        }
+        await _queryGate.WaitAsync();
+        try
+        {
+            await answer(session);
+        }
+        finally
+        {
+            _queryGate.Release();
+        }
+    }
+
+    private async Task LeaderboardAsync(ClientSession session) => session.SendRaw(await _leaderboard.GetAsync());
 
     private async Task HistoryAsync(ClientSession session)
     {

@@ -8,43 +8,65 @@ namespace Vantor.Server.Connections;
 /// while the socket is idle sends it at once on its own thread, so a relayed move does not wait for a
 /// sender task to be scheduled. A close frame ends the outbox; whatever comes after it is dropped.
 /// </summary>
+/// <remarks>
+/// What waits is bounded in bytes, not messages: a relayed move and a long game's "state" differ a
+/// hundredfold, and a client that stops reading must cost a known amount of memory, not whatever its
+/// last few hundred messages happened to weigh.
+/// </remarks>
 internal sealed class SocketOutbox
 {
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
 
     private readonly WebSocket _socket;
-    private readonly int _capacity;
+    private readonly long _maxBytes;
     private readonly ConcurrentQueue<Item> _queue = new();
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private int _count;
+    private long _bytes;
     private int _draining;
     private volatile bool _completed;
     private volatile bool _closeSent;
 
-    public SocketOutbox(WebSocket socket, int capacity)
+    public SocketOutbox(WebSocket socket, long maxBytes)
     {
         _socket = socket;
-        _capacity = capacity;
+        _maxBytes = maxBytes;
     }
 
     /// <summary>Completes once everything queued before <see cref="Complete"/> is sent, or the socket failed.</summary>
     public Task Finished => _finished.Task;
 
-    /// <summary>Queues one text message; false when the outbox is full (the client does not read) or closed.</summary>
+    /// <summary>The bytes of the messages waiting to be sent.</summary>
+    public long QueuedBytes => Volatile.Read(ref _bytes);
+
+    /// <summary>
+    /// Queues one text message; false when it would take the queue past its bytes (the client does not
+    /// read) or the outbox is closed. A message alone in the queue is always taken, however long.
+    /// </summary>
     public bool TryEnqueue(byte[] utf8)
     {
         if (_completed)
         {
             return false;
         }
-        if (Interlocked.Increment(ref _count) > _capacity)
+        var queued = Interlocked.Add(ref _bytes, utf8.Length);
+        if (queued > _maxBytes && queued != utf8.Length)
         {
-            Interlocked.Decrement(ref _count);
+            Interlocked.Add(ref _bytes, -utf8.Length);
             return false;
         }
         _queue.Enqueue(new Item(utf8, null, null));
         Kick();
         return true;
+    }
+
+    /// <summary>Takes no more messages and lets go of those still waiting, so a dropped client's backlog is freed at once.</summary>
+    public void Discard()
+    {
+        _completed = true;
+        while (_queue.TryDequeue(out var item))
+        {
+            Forget(item);
+        }
     }
 
     /// <summary>Takes no more messages; sends what is queued, then the close frame when one is given.</summary>
@@ -74,7 +96,7 @@ internal sealed class SocketOutbox
             {
                 while (!_closeSent && _queue.TryDequeue(out var item))
                 {
-                    Interlocked.Decrement(ref _count);
+                    Forget(item);
                     await SendAsync(item);
                 }
                 Volatile.Write(ref _draining, 0);
@@ -92,7 +114,16 @@ internal sealed class SocketOutbox
         catch (Exception error) when (error is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             _socket.Abort();
+            Discard();
             _finished.TrySetResult();
+        }
+    }
+
+    private void Forget(Item item)
+    {
+        if (item.Bytes is { } bytes)
+        {
+            Interlocked.Add(ref _bytes, -bytes.Length);
         }
     }
 

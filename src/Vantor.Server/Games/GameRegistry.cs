@@ -13,6 +13,7 @@ public sealed class GameRegistry
     private readonly GameContext _context;
     private readonly GameCodes _codes;
     private readonly Dictionary<string, GameRoom> _rooms = [];
+    private readonly Dictionary<string, GameRoom> _playing = [];
     private readonly Lock _lock = new();
 
     public GameRegistry(GameContext context, GameCodes codes)
@@ -37,6 +38,15 @@ public sealed class GameRegistry
         lock (_lock)
         {
             return _rooms.GetValueOrDefault(code);
+        }
+    }
+
+    /// <summary>The code of the running game the registered player sits in, connected or not; null when none.</summary>
+    public string? PlayingIn(string playerId)
+    {
+        lock (_lock)
+        {
+            return _playing.GetValueOrDefault(playerId)?.Code;
         }
     }
 
@@ -78,10 +88,7 @@ public sealed class GameRegistry
         var room = new GameRoom(_context, id, pairing.Code, pairing.Control, new ChessReferee(), new GameClock(pairing.Control),
             r => (SeatOf(r, Side.White, white, whiteToken, whiteSession), SeatOf(r, Side.Black, black, blackToken, blackSession)),
             Ended);
-        lock (_lock)
-        {
-            _rooms[room.Code] = room;
-        }
+        Add(room, white.PlayerId, black.PlayerId);
         await room.StartAsync();
         return room;
     }
@@ -126,14 +133,26 @@ public sealed class GameRegistry
                 r => (SeatOf(r, Side.White, stored.White, null, null), SeatOf(r, Side.Black, stored.Black, null, null)),
                 Ended);
             _codes.Reserve(stored.Code);
-            lock (_lock)
-            {
-                _rooms[stored.Code] = room;
-            }
+            Add(room, stored.White.PlayerId, stored.Black.PlayerId);
             await room.ResumeAsync();
             recovered++;
         }
         return recovered;
+    }
+
+    private void Add(GameRoom room, params ReadOnlySpan<string?> players)
+    {
+        lock (_lock)
+        {
+            _rooms[room.Code] = room;
+            foreach (var player in players)
+            {
+                if (player is not null)
+                {
+                    _playing[player] = room;
+                }
+            }
+        }
     }
 
     private static Seat SeatOf(GameRoom room, Side side, SeatRecord record, string? token, Connections.ClientSession? session) =>
@@ -153,6 +172,16 @@ public sealed class GameRegistry
     /// <summary>A finished game answers late rejoins for a while, then its code is free again.</summary>
     private void Ended(GameRoom room)
     {
+        lock (_lock)
+        {
+            foreach (var player in room.RegisteredPlayers)
+            {
+                if (_playing.GetValueOrDefault(player) == room)
+                {
+                    _playing.Remove(player);
+                }
+            }
+        }
         ITimer? timer = null;
         timer = _context.Time.CreateTimer(_ =>
         {

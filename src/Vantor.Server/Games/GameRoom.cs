@@ -44,6 +44,9 @@ public sealed class GameRoom
     public long Id { get; }
     public string Code { get; }
     public TimeControl Control { get; }
+    /// <summary>The ids of the game's registered players (fixed for the game's life, so read without the gate).</summary>
+    public IEnumerable<string> RegisteredPlayers => Seats.Select(s => s.PlayerId).OfType<string>();
+
     /// <summary>Set once the game has ended.</summary>
     public GameEnding? Ending { get; private set; }
 
@@ -64,14 +67,17 @@ public sealed class GameRoom
 
     /// <summary>
     /// Brings a game read back after a restart to life: nobody is connected yet, each player has the full
-    /// abandonment time to rejoin, and an unstarted game gets the full time for White's first move.
+    /// abandonment time to rejoin, and an unstarted game gets the full time for White's first move. The
+    /// player to move pays no time until they are back: reconnecting after an outage is not thinking.
     /// </summary>
     public Task ResumeAsync() => UnderGate(() =>
     {
         foreach (var seat in Seats)
         {
             MarkGone(seat);
+            seat.AwaitedAfterRestart = true;
         }
+        _clock.Hold(_context.NowMs);
         if (_referee.Plies == 0)
         {
             ScheduleAbort(_context.Settings.AbortAfter);
@@ -109,9 +115,17 @@ public sealed class GameRoom
         }
         seat.AbandonTimer?.Dispose();
         seat.AbandonTimer = null;
+        var opponent = OpponentOf(seat);
         if (wasGone)
         {
-            OpponentOf(seat).Connection?.Send(new Message { T = MessageKinds.Opponent, Connected = true });
+            opponent.Connection?.Send(new Message { T = MessageKinds.Opponent, Connected = true });
+        }
+        seat.AwaitedAfterRestart = false;
+        if (seat.Side == _referee.SideToMove && _clock.Release(_context.NowMs))
+        {
+            // The opponent's clock showed this side's time standing still; from now on it runs.
+            opponent.Connection?.Send(StateFor(opponent));
+            ScheduleFlag();
         }
         session.Send(StateFor(seat));
         return Task.FromResult(true);
@@ -123,6 +137,9 @@ public sealed class GameRoom
     /// </summary>
     public async Task MoveAsync(ClientSession session, string uci)
     {
+        // Squares are read in either case; what is relayed and stored is the lower case every list shows.
+        // (Already lower case, as every client sends it, the text is returned as it is: no copy per move.)
+        uci = uci.ToLowerInvariant();
         await _gate.WaitAsync();
         try
         {
@@ -159,6 +176,10 @@ public sealed class GameRoom
             var ending = _referee.PositionEnding();
             var clock = _clock.Clone();
             clock.Moved(seat.Side, ply, now);
+            if (OpponentOf(seat).AwaitedAfterRestart)
+            {
+                clock.Hold(now);
+            }
             if (ending is not null)
             {
                 // The final move stops both clocks at once, so "move" and "end" carry the same times.
@@ -319,6 +340,13 @@ public sealed class GameRoom
         {
             _context.Log.LogError(error, "Vantor server: could not store the end of game {Game}", Id);
         }
+        // The players are free before they hear of the end, so a new game asked for at once finds them free; each
+        // connection keeps the ended seat, so a move or a sync that crossed the end is answered with the final state.
+        foreach (var seat in Seats)
+        {
+            seat.Connection?.LeaveEndedSeat(seat);
+        }
+        _ended(this);
         var end = WireJson.Serialize(new Message
         {
             T = MessageKinds.End, Code = Code, Result = ending.Result, Reason = ending.Reason, White = white, Black = black,
@@ -332,11 +360,6 @@ public sealed class GameRoom
             SendRating(_white, outcome.White, outcome.WhiteDelta, rated);
             SendRating(_black, outcome.Black, outcome.BlackDelta, rated);
         }
-        foreach (var seat in Seats)
-        {
-            seat.Connection?.LeaveEndedSeat(seat);
-        }
-        _ended(this);
     }
 
     private static void SendRating(Seat seat, Standing? standing, int delta, bool rated)
@@ -381,7 +404,7 @@ public sealed class GameRoom
     /// <summary>Whose clock runs; White's before the first move too, as the clients show it (time starts with that move).</summary>
     private string RunningWord()
     {
-        if (Ending is not null || !Control.HasClock)
+        if (Ending is not null || !Control.HasClock || _clock.Held)
         {
             return "";
         }
@@ -440,8 +463,14 @@ public sealed class GameRoom
         {
             return;
         }
-        // When both players are gone, the one who left first loses; after a restart (both gone at once), the side to move.
+        // Nobody came back after a restart: the outage ended the game, not a player, so nobody loses by it.
         var other = OpponentOf(seat);
+        if (seat.AwaitedAfterRestart && other.AwaitedAfterRestart)
+        {
+            await FinishAsync(GameEnding.Aborted);
+            return;
+        }
+        // When both players are gone, the one who left first loses; after a restart, one who never came back.
         var loser = seat;
         if (other.Connection is null
             && (other.DisconnectedAt < seat.DisconnectedAt

@@ -32,6 +32,8 @@ public sealed class Seat
     public ClientSession? Connection { get; set; }
     public long DisconnectedAt { get; set; }
     public ITimer? AbandonTimer { get; set; }
+    /// <summary>The game was read back after a restart and this player has not come back since.</summary>
+    public bool AwaitedAfterRestart { get; set; }
 
     public bool IsRegistered => PlayerId is not null;
 }

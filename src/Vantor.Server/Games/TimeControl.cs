@@ -5,8 +5,8 @@ namespace Vantor.Server.Games;
 /// <summary>Base minutes and seconds added per move; minutes of 0 mean a game without a clock.</summary>
 public readonly record struct TimeControl(float Minutes, float Increment)
 {
-    private const float MaxMinutes = 600;
-    private const float MaxIncrement = 600;
+    /// <summary>The clocks the clients offer (besides no clock): 3 + 2, 5 + 0, 10 + 0, 15 + 10 and 30 + 0.</summary>
+    public static readonly IReadOnlyList<TimeControl> Offered = [new(3, 2), new(5, 0), new(10, 0), new(15, 10), new(30, 0)];
 
     public bool HasClock => Minutes > 0;
 
@@ -14,15 +14,22 @@ public readonly record struct TimeControl(float Minutes, float Increment)
 
     public long IncrementMilliseconds => HasClock ? (long)Math.Round(Increment * 1000d) : 0;
 
-    /// <summary>A requested control; minutes of 0 or less become "no clock". Null for values no real clock offers.</summary>
-    public static TimeControl? TryCreate(float minutes, float increment)
+    /// <summary>
+    /// A requested control: minutes of 0 or less become "no clock", any other must be one of
+    /// <paramref name="offered"/> exactly. Null for anything else, such as a 6 ms game.
+    /// </summary>
+    public static TimeControl? TryCreate(float minutes, float increment, IReadOnlyList<TimeControl> offered)
     {
-        if (!float.IsFinite(minutes) || !float.IsFinite(increment) || minutes > MaxMinutes
-            || increment < 0 || increment > MaxIncrement)
+        if (!float.IsFinite(minutes) || !float.IsFinite(increment))
         {
             return null;
         }
-        return minutes <= 0 ? new TimeControl(0, 0) : new TimeControl(minutes, increment);
+        if (minutes <= 0)
+        {
+            return new TimeControl(0, 0);
+        }
+        var control = new TimeControl(minutes, increment);
+        return offered.Contains(control) ? control : null;
     }
 
     public override string ToString() => HasClock

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
@@ -23,13 +22,15 @@ namespace Vantor.Server.Hosting;
 public sealed class GameServer : IAsyncDisposable
 {
     private static readonly TimeSpan PairingSweep = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan IdleSweep = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ReportPruning = TimeSpan.FromHours(1);
 
     private readonly WebApplication _app;
     private readonly ServerStore _store;
     private readonly GameRegistry _games;
     private readonly RequestDispatcher _dispatcher;
     private readonly LanDiscoveryResponder? _discovery;
-    private readonly ConcurrentDictionary<ClientSession, byte> _sessions;
+    private readonly WebSocketEndpoint _endpoint;
     private readonly CancellationTokenSource _stop;
     private readonly Task _beats;
     private readonly ILogger _log;
@@ -37,7 +38,7 @@ public sealed class GameServer : IAsyncDisposable
     private int _stopped;
 
     private GameServer(WebApplication app, ServerStore store, GameRegistry games, RequestDispatcher dispatcher,
-        LanDiscoveryResponder? discovery, ConcurrentDictionary<ClientSession, byte> sessions, CancellationTokenSource stop,
+        LanDiscoveryResponder? discovery, WebSocketEndpoint endpoint, CancellationTokenSource stop,
         Task beats, ILogger log, TimeProvider time, int port, int? tlsPort)
     {
         _app = app;
@@ -45,7 +46,7 @@ public sealed class GameServer : IAsyncDisposable
         _games = games;
         _dispatcher = dispatcher;
         _discovery = discovery;
-        _sessions = sessions;
+        _endpoint = endpoint;
         _stop = stop;
         _beats = beats;
         _log = log;
@@ -69,6 +70,9 @@ public sealed class GameServer : IAsyncDisposable
     {
         time ??= TimeProvider.System;
         var bind = IPAddress.Parse(settings.BindAddress);
+        var descriptors = DescriptorLimit.Raise();
+        var fitting = descriptors is { } d ? DescriptorLimit.ConnectionsFor(d.Soft) : int.MaxValue;
+        var limiter = new ConnectionLimiter(settings.MaxConnectionsPerAddress, Math.Min(settings.MaxConnections ?? fitting, fitting));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLog)
             .AddFilter("Microsoft", LogLevel.Warning);
@@ -76,6 +80,16 @@ public sealed class GameServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // A connection that never completes its request would otherwise be kept for the keep-alive
+            // time (over two minutes), and a few thousand silent sockets would hold that many descriptors.
+            kestrel.Limits.RequestHeadersTimeout = settings.RequestTimeout;
+            kestrel.Limits.KeepAliveTimeout = settings.RequestTimeout;
+            if (descriptors is { } limits)
+            {
+                // Past the WebSocket limit the refusals and short HTTP requests still need a socket each;
+                // beyond this Kestrel closes new connections at once rather than fail to accept them.
+                kestrel.Limits.MaxConcurrentConnections = Math.Max(16, limits.Soft - DescriptorLimit.Reserve / 2);
+            }
             kestrel.Listen(bind, settings.Port);
             if (settings.CertificatePath is { } cert && settings.KeyPath is { } key)
             {
@@ -85,6 +99,12 @@ public sealed class GameServer : IAsyncDisposable
         });
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
+        if (descriptors is { } raised)
+        {
+            log.LogInformation("Vantor server: file descriptors: soft limit {Soft} (was {Before}), hard limit {Hard}; "
+                + "at most {Connections} connections, {PerAddress} per address", raised.Soft, raised.Before, raised.Hard,
+                limiter.Total, settings.MaxConnectionsPerAddress);
+        }
 
         var dialect = settings.PostgresConnection is { Length: > 0 } postgres
             ? SqlDialect.Postgres(postgres)
@@ -94,32 +114,15 @@ public sealed class GameServer : IAsyncDisposable
         var codes = new GameCodes();
         var games = new GameRegistry(context, codes);
         var resumed = await games.RecoverAsync();
-        var lobby = new GameLobby(codes, time, settings.CrossControlWait);
+        var lobby = new GameLobby(codes, time, settings, games.PlayingIn);
         var dispatcher = new RequestDispatcher(store, lobby, games, settings, time, log);
         var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
-        var sessions = new ConcurrentDictionary<ClientSession, byte>();
+        var endpoint = new WebSocketEndpoint(limiter, dispatcher, settings, time, log);
 
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        app.Map("/", async httpContext =>
-        {
-            if (!httpContext.WebSockets.IsWebSocketRequest)
-            {
-                await httpContext.Response.WriteAsync("Vantor game server. Connect with a WebSocket.");
-                return;
-            }
-            using var socket = await httpContext.WebSockets.AcceptWebSocketAsync();
-            var address = httpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            var session = new ClientSession(socket, address, settings, time, log);
-            sessions[session] = 0;
-            try
-            {
-                await session.RunAsync(dispatcher.HandleAsync, dispatcher.ClosedAsync);
-            }
-            finally
-            {
-                sessions.TryRemove(session, out _);
-            }
-        });
+        // Pings that must be answered: a peer that stopped (a frozen process, a dead line that never reset)
+        // is dropped, so its opponent is told and the rejoin and abandonment rules run.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PongTimeout });
+        app.Map("/", (RequestDelegate)endpoint.HandleAsync);
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapPost("/api/report", (Delegate)reports.HandleAsync);
 
@@ -145,15 +148,19 @@ public sealed class GameServer : IAsyncDisposable
             await store.DisposeAsync();
             throw;
         }
+        var idle = new IdleConnections(lobby, settings.IdleTimeout, time);
         var stop = new CancellationTokenSource();
         var beats = Task.WhenAll(
             RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),
             RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
-            RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token));
+            RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token),
+            RepeatAsync(IdleSweep, () => idle.CloseIdle(endpoint.Sessions), log, time, stop.Token),
+            RepeatAsync(ReportPruning, () => store.PruneReportsAsync(
+                (time.GetUtcNow() - settings.ReportRetention).ToUnixTimeMilliseconds(), settings.MaxStoredReports), log, time, stop.Token));
         log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed} running games resumed{Discovery}",
             settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,
             discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");
-        return new GameServer(app, store, games, dispatcher, discovery, sessions, stop, beats, log, time, port, tlsPort);
+        return new GameServer(app, store, games, dispatcher, discovery, endpoint, stop, beats, log, time, port, tlsPort);
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -176,7 +183,7 @@ public sealed class GameServer : IAsyncDisposable
         await _beats;
         await _games.ShutDownAsync();
         _dispatcher.ShutDown();
-        foreach (var session in _sessions.Keys)
+        foreach (var session in _endpoint.Sessions)
         {
             session.Abort();
         }

@@ -25,6 +25,9 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                                the environment variable VANTOR_SERVER_POSTGRES does the same
           --discovery-port N   UDP port of the LAN discovery responder (default 8788)
           --no-discovery       do not answer LAN discovery
+          --max-connections N  open WebSocket connections in all (default: what the descriptor limit allows)
+          --max-connections-per-address N
+                               open WebSocket connections from one address (default 256)
           --help               show this text
         """;
 
@@ -53,6 +56,8 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                 "--postgres" => settings with { PostgresConnection = Value() },
                 "--discovery-port" => settings with { DiscoveryPort = ReadPort(arg, Value()) },
                 "--no-discovery" => settings with { DiscoveryPort = null },
+                "--max-connections" => settings with { MaxConnections = ReadCount(arg, Value()) },
+                "--max-connections-per-address" => settings with { MaxConnectionsPerAddress = ReadCount(arg, Value()) },
                 "--help" or "-h" => Flag(settings, ref help),
                 "reports" when i == 0 => Flag(settings, ref reports),
                 _ => throw new ArgumentException($"Unknown option {arg}. Try --help."),
@@ -75,6 +80,11 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
             ? port
             : throw new ArgumentException($"{option} needs a port number from 1 to 65535, not \"{text}\".");
+
+    private static int ReadCount(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
+            ? count
+            : throw new ArgumentException($"{option} needs a whole number above 0, not \"{text}\".");
 
     private static string ReadAddress(string text) =>
         IPAddress.TryParse(text, out _) ? text : throw new ArgumentException($"--bind needs an IP address, not \"{text}\".");

@@ -1,3 +1,5 @@
+using Vantor.Server.Games;
+
 namespace Vantor.Server.Hosting;
 
 /// <summary>Every setting of the server. The time limits are settings so tests can run them short.</summary>
@@ -16,7 +18,21 @@ public sealed record ServerSettings
     /// <summary>UDP port of the LAN discovery responder; 0 takes a free port (tests), null switches discovery off.</summary>
     public int? DiscoveryPort { get; init; } = 8788;
 
+    /// <summary>The clocks a game may be asked for, besides none; the clients' own choices by default.</summary>
+    public IReadOnlyList<TimeControl> TimeControls { get; init; } = TimeControl.Offered;
+
+    /// <summary>
+    /// How long a new TCP connection may take to send its whole HTTP request (the WebSocket upgrade included);
+    /// also how long an HTTP connection may sit between requests. Real time: the web server keeps it.
+    /// </summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How often a connection is pinged; a peer that does not answer within <see cref="PongTimeout"/> is dropped.</summary>
+    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a ping waits for its answer, so a frozen peer goes at most interval plus this after its last answer.</summary>
+    public TimeSpan PongTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a greeted connection may sit without a game, a wait or a message before it is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(5);
     public TimeSpan AbandonAfter { get; init; } = TimeSpan.FromSeconds(60);
     public TimeSpan AbortAfter { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>How long a quick-match request waits before it takes an opponent with another time control.</summary>
@@ -31,12 +47,28 @@ public sealed record ServerSettings
     /// </summary>
     public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Open WebSocket connections one address may hold (players behind one router share it).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+    /// <summary>Open WebSocket connections in all; null: as many as the descriptor limit leaves room for.</summary>
+    public int? MaxConnections { get; init; }
     public int MaxMessageBytes { get; init; } = 16 * 1024;
+    /// <summary>What may wait to be sent to one connection; a client that lets more pile up is dropped.</summary>
+    public long MaxQueuedBytes { get; init; } = 128 * 1024;
     public int MaxMessagesPerWindow { get; init; } = 100;
     public TimeSpan MessageWindow { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Quick-match waits and private games one address may have waiting at once.</summary>
+    public int MaxWaitingPerAddress { get; init; } = 32;
     public int MaxFailedJoinsPerConnection { get; init; } = 5;
     public int MaxJoinsPerAddressPerMinute { get; init; } = 20;
+    /// <summary>Failed joins from all addresses together in one second before joins close for a while (see <see cref="Connections.JoinGuessBudget"/>).</summary>
+    public int MaxFailedJoinsPerSecond { get; init; } = 10;
+    /// <summary>Profile, leaderboard and history queries: one connection asks once and goes, so these are generous.</summary>
+    public int MaxQueriesPerConnectionPerMinute { get; init; } = 10;
+    public int MaxQueriesPerAddressPerMinute { get; init; } = 120;
     public int MaxReportsPerAddressPerMinute { get; init; } = 30;
+    /// <summary>Reports are kept this long, and only the newest <see cref="MaxStoredReports"/> of them (pruned hourly).</summary>
+    public TimeSpan ReportRetention { get; init; } = TimeSpan.FromDays(90);
+    public int MaxStoredReports { get; init; } = 100_000;
     public int MaxDiscoveryRepliesPerSecond { get; init; } = 5;
 
     public static string DefaultDataFolder()

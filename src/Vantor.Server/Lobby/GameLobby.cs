@@ -1,5 +1,7 @@
+using System.Globalization;
 using Vantor.Server.Connections;
 using Vantor.Server.Games;
+using Vantor.Server.Hosting;
 
 namespace Vantor.Server.Lobby;
 
@@ -8,30 +10,58 @@ namespace Vantor.Server.Lobby;
 /// only other controls pairs with someone who has waited long enough, on the control of whoever waited
 /// longer. Private games wait under their code until someone joins with it.
 /// </summary>
+/// <remarks>
+/// A player holds at most one seat, so the lobby refuses a request from a connection or a registered
+/// player that is already waiting, being seated or playing. A paired player counts as "entering" until
+/// <see cref="Entered"/> says the game was set up: its request is no longer waiting then, and without that
+/// state a second request arriving before the seat is taken would find it free.
+/// </remarks>
 public sealed class GameLobby
 {
     public const string ServerFull = "The server has no free game codes right now. Please try again in a minute.";
+    public const string AlreadyBusy = "You are already in a game or waiting for one.";
+    public const string StillPlaying = "You are still playing game {0}. Rejoin it, or wait until it has ended.";
+    public const string TooManyFromAddress = "Too many games are waiting from your address. Please try again in a minute.";
 
     private readonly GameCodes _codes;
     private readonly TimeProvider _time;
     private readonly TimeSpan _crossControlWait;
+    private readonly int _maxWaitingPerAddress;
+    private readonly Func<string, string?> _playingIn;
     private readonly Lock _lock = new();
     private readonly List<WaitTicket> _quick = [];
     private readonly Dictionary<string, WaitTicket> _private = [];
     private readonly Dictionary<ClientSession, WaitTicket> _bySession = [];
+    private readonly HashSet<ClientSession> _entering = [];
+    private readonly Dictionary<string, ClientSession> _players = [];
+    private readonly Dictionary<string, int> _waitingByAddress = [];
 
-    public GameLobby(GameCodes codes, TimeProvider time, TimeSpan crossControlWait)
+    /// <param name="playingIn">The code of the running game a registered player sits in, or null.</param>
+    public GameLobby(GameCodes codes, TimeProvider time, ServerSettings settings, Func<string, string?> playingIn)
     {
         _codes = codes;
         _time = time;
-        _crossControlWait = crossControlWait;
+        _crossControlWait = settings.CrossControlWait;
+        _maxWaitingPerAddress = settings.MaxWaitingPerAddress;
+        _playingIn = playingIn;
     }
 
-    public bool IsWaiting(ClientSession session)
+    /// <summary>Whether the connection waits for a game or is being seated in one.</summary>
+    public bool IsBusy(ClientSession session)
     {
         lock (_lock)
         {
-            return _bySession.ContainsKey(session);
+            return _bySession.ContainsKey(session) || _entering.Contains(session);
+        }
+    }
+
+    /// <summary>The players of a pairing have their seats (or their game failed to start): they are no longer entering.</summary>
+    public void Entered(Pairing pairing)
+    {
+        lock (_lock)
+        {
+            Forget(pairing.Waiter);
+            Forget(pairing.Joiner);
         }
     }
 
@@ -39,13 +69,16 @@ public sealed class GameLobby
     {
         lock (_lock)
         {
+            if (Refusal(session) is { } refusal)
+            {
+                return LobbyAnswer.Refused(refusal);
+            }
             var now = NowMs;
             var partner = _quick.FirstOrDefault(t => t.Control == control && CanMeet(t.Session, session))
                 ?? _quick.FirstOrDefault(t => now - t.SinceMs >= _crossControlWait.TotalMilliseconds && CanMeet(t.Session, session));
             if (partner is not null)
             {
-                Remove(partner);
-                return LobbyAnswer.Paired(new Pairing(partner.Session, session, partner.Control, partner.Code));
+                return LobbyAnswer.Paired(Pair(partner, session, partner.Control, partner.Code));
             }
             return Enqueue(session, control, isPrivate: false);
         }
@@ -55,7 +88,7 @@ public sealed class GameLobby
     {
         lock (_lock)
         {
-            return Enqueue(session, control, isPrivate: true);
+            return Refusal(session) is { } refusal ? LobbyAnswer.Refused(refusal) : Enqueue(session, control, isPrivate: true);
         }
     }
 
@@ -63,6 +96,10 @@ public sealed class GameLobby
     {
         lock (_lock)
         {
+            if (Refusal(session) is { } refusal)
+            {
+                return LobbyAnswer.Refused(refusal);
+            }
             if (!_private.TryGetValue(code, out var ticket))
             {
                 return LobbyAnswer.Refused($"No game is waiting with code {code}.");
@@ -71,8 +108,7 @@ public sealed class GameLobby
             {
                 return LobbyAnswer.Refused("That is your own game. Give the code to your opponent.");
             }
-            Remove(ticket);
-            return LobbyAnswer.Paired(new Pairing(ticket.Session, session, ticket.Control, ticket.Code));
+            return LobbyAnswer.Paired(Pair(ticket, session, ticket.Control, ticket.Code));
         }
     }
 
@@ -84,6 +120,7 @@ public sealed class GameLobby
             if (_bySession.TryGetValue(session, out var ticket))
             {
                 Remove(ticket);
+                Forget(session);
                 _codes.Release(ticket.Code);
             }
         }
@@ -107,10 +144,9 @@ public sealed class GameLobby
                 {
                     break;
                 }
-                Remove(oldest);
                 Remove(partner);
                 _codes.Release(partner.Code);
-                pairings.Add(new Pairing(oldest.Session, partner.Session, oldest.Control, oldest.Code));
+                pairings.Add(Pair(oldest, partner.Session, oldest.Control, oldest.Code));
             }
         }
         return pairings;
@@ -118,8 +154,59 @@ public sealed class GameLobby
 
     private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
 
+    /// <summary>Why the connection may not ask for a game now, or null when it may.</summary>
+    private string? Refusal(ClientSession session)
+    {
+        if (session.Seat is not null || _bySession.ContainsKey(session) || _entering.Contains(session))
+        {
+            return AlreadyBusy;
+        }
+        if (session.Identity?.PlayerId is not { } player)
+        {
+            return null;
+        }
+        if (_players.ContainsKey(player))
+        {
+            return AlreadyBusy;
+        }
+        return _playingIn(player) is { } code ? string.Format(CultureInfo.InvariantCulture, StillPlaying, code) : null;
+    }
+
+    /// <summary>Takes the waiter's ticket off the lobby; both players are entering the game until it is set up.</summary>
+    private Pairing Pair(WaitTicket waiter, ClientSession joiner, TimeControl control, string code)
+    {
+        Remove(waiter);
+        _entering.Add(waiter.Session);
+        _entering.Add(joiner);
+        Hold(joiner);
+        return new Pairing(waiter.Session, joiner, control, code);
+    }
+
+    private void Hold(ClientSession session)
+    {
+        if (session.Identity?.PlayerId is { } player)
+        {
+            _players[player] = session;
+        }
+    }
+
+    private void Forget(ClientSession session)
+    {
+        _entering.Remove(session);
+        if (session.Identity?.PlayerId is { } player && _players.GetValueOrDefault(player) == session)
+        {
+            _players.Remove(player);
+        }
+    }
+
+    /// <remarks>Waiting games are capped per address too, so no address can hold every code and starve the rest.</remarks>
     private LobbyAnswer Enqueue(ClientSession session, TimeControl control, bool isPrivate)
     {
+        var fromAddress = _waitingByAddress.GetValueOrDefault(session.RemoteAddress);
+        if (fromAddress >= _maxWaitingPerAddress)
+        {
+            return LobbyAnswer.Refused(TooManyFromAddress);
+        }
         if (_codes.TryReserve() is not { } code)
         {
             return LobbyAnswer.Refused(ServerFull);
@@ -134,11 +221,23 @@ public sealed class GameLobby
             _quick.Add(ticket);
         }
         _bySession[session] = ticket;
+        _waitingByAddress[session.RemoteAddress] = fromAddress + 1;
+        Hold(session);
         return LobbyAnswer.Wait(ticket);
     }
 
     private void Remove(WaitTicket ticket)
     {
+        var address = ticket.Session.RemoteAddress;
+        var left = _waitingByAddress.GetValueOrDefault(address) - 1;
+        if (left > 0)
+        {
+            _waitingByAddress[address] = left;
+        }
+        else
+        {
+            _waitingByAddress.Remove(address);
+        }
         if (ticket.IsPrivate)
         {
             _private.Remove(ticket.Code);

@@ -6,9 +6,14 @@ using Vantor.Server.Storage;
 namespace Vantor.Server.Reports;
 
 /// <summary>
-/// POST "/api/report": bodies over 64 KiB get 413, unreadable ones 400, floods from one address 429;
-/// accepted reports are stored with the time they arrived and answered 204.
+/// POST "/api/report": a body that is not JSON gets 415, over 64 KiB 413, unreadable or too slow 400,
+/// floods from one address 429; accepted reports are stored with the time they arrived and answered 204.
+/// Each refusal is one line in the log.
 /// </summary>
+/// <remarks>
+/// Only "application/json" is taken: a web page may post "text/plain" to any address without asking
+/// first, and JSON it can only send after a preflight this server never grants.
+/// </remarks>
 public sealed class ReportEndpoint
 {
     public const int MaxBodyBytes = 64 * 1024;
@@ -28,22 +33,36 @@ public sealed class ReportEndpoint
 
     public async Task<IResult> HandleAsync(HttpContext context)
     {
-        if (!_perAddress.TryAcquire(context.Connection.RemoteIpAddress?.ToString() ?? ""))
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (!_perAddress.TryAcquire(address))
         {
-            return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            return Refuse(address, StatusCodes.Status429TooManyRequests, "too many reports");
+        }
+        if (!context.Request.HasJsonContentType())
+        {
+            return Refuse(address, StatusCodes.Status415UnsupportedMediaType, "not JSON");
         }
         if (context.Request.ContentLength > MaxBodyBytes)
         {
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            return Refuse(address, StatusCodes.Status413PayloadTooLarge, "too long");
         }
-        var body = await ReadBodyAsync(context.Request);
+        byte[]? body;
+        try
+        {
+            body = await ReadBodyAsync(context.Request);
+        }
+        catch (Exception error) when (error is BadHttpRequestException or IOException or OperationCanceledException)
+        {
+            // A client that sends too slowly or goes away: its own fault, worth one line and no stack trace.
+            return Refuse(address, StatusCodes.Status400BadRequest, error.Message);
+        }
         if (body is null)
         {
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            return Refuse(address, StatusCodes.Status413PayloadTooLarge, "too long");
         }
         if (ReportBody.TryRead(body) is not { } report)
         {
-            return Results.BadRequest("The body is not a report.");
+            return Refuse(address, StatusCodes.Status400BadRequest, "not a report");
         }
         try
         {
@@ -56,6 +75,12 @@ public sealed class ReportEndpoint
             return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
         }
         return Results.NoContent();
+    }
+
+    private IResult Refuse(string address, int status, string reason)
+    {
+        _log.LogInformation("Vantor server: refused a report from {Address} ({Status}): {Reason}", address, status, reason);
+        return Results.StatusCode(status);
     }
 
     /// <summary>Reads at most the limit plus one byte; null when the body is longer (a chunked body has no length to check first).</summary>

@@ -229,7 +229,9 @@ internal sealed class MoveJournal : IDisposable
         public static Segment Create(string pathPrefix, long number)
         {
             var path = pathPrefix + number.ToString("D6", CultureInfo.InvariantCulture);
-            return new Segment(number, path, File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete));
+            var file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            PrivateFiles.Restrict(file);
+            return new Segment(number, path, file);
         }
 
         /// <summary>Appends <paramref name="entry"/>; a failed write is overwritten by the next, so it leaves no gap.</summary>

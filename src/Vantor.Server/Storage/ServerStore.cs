@@ -252,14 +252,18 @@ public sealed class ServerStore : IAsyncDisposable
         return games;
     }
 
+    /// <summary>
+    /// The player's last finished games, newest first. Aborted games are left out: nothing was played in
+    /// them, and the clients show every game that is neither won nor lost as a draw.
+    /// </summary>
     public async Task<List<HistoryEntry>> HistoryAsync(string playerId)
     {
         await using var connection = await _dialect.OpenAsync();
         await using var query = connection.Command(
             "SELECT id, white_player, white_name, black_name, white_rating, black_rating, result, reason, ended_at, plies, " +
             "white_delta, black_delta, base_minutes, increment_seconds, rated FROM games " +
-            "WHERE status = 'over' AND (white_player = @id OR black_player = @id) ORDER BY ended_at DESC, id DESC LIMIT @limit")
-            .With("@id", playerId).With("@limit", HistorySize);
+            "WHERE status = 'over' AND reason <> @aborted AND (white_player = @id OR black_player = @id) ORDER BY ended_at DESC, id DESC LIMIT @limit")
+            .With("@id", playerId).With("@aborted", GameResults.Aborted).With("@limit", HistorySize);
         await using var reader = await query.ExecuteReaderAsync();
         var history = new List<HistoryEntry>();
         while (await reader.ReadAsync())
@@ -321,6 +325,19 @@ public sealed class ServerStore : IAsyncDisposable
                 .With("@platform", report.Platform).With("@device", report.Device).With("@message", report.Message)
                 .With("@stack", report.Stack);
             await insert.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>Deletes the reports received before <paramref name="receivedBeforeMs"/> and all but the newest <paramref name="keep"/>.</summary>
+    public Task<int> PruneReportsAsync(long receivedBeforeMs, int keep) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            await using var old = connection.Command("DELETE FROM reports WHERE received_at < @before", transaction)
+                .With("@before", receivedBeforeMs);
+            var deleted = await old.ExecuteNonQueryAsync();
+            await using var surplus = connection.Command(
+                "DELETE FROM reports WHERE id NOT IN (SELECT id FROM reports ORDER BY id DESC LIMIT @keep)", transaction)
+                .With("@keep", keep);
+            return deleted + await surplus.ExecuteNonQueryAsync();
         });
 
     public async Task<ReportSummary> ReportSummaryAsync(int latestCrashes)

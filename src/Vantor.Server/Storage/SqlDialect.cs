@@ -35,8 +35,9 @@ public sealed class SqlDialect : IAsyncDisposable
     /// <summary>An embedded database file in <paramref name="folder"/> (created when missing).</summary>
     public static SqlDialect Sqlite(string folder)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.PrepareFolder(folder);
         var file = Path.Combine(folder, "vantor-server.db");
+        PrivateFiles.PrepareFile(file);
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,

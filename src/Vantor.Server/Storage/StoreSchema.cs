@@ -27,6 +27,7 @@ internal static class StoreSchema
         yield return
             $"CREATE TABLE IF NOT EXISTS reports (id {identityColumn}, received_at BIGINT NOT NULL, kind TEXT NOT NULL, " +
             "version TEXT NOT NULL, platform TEXT NOT NULL, device TEXT NOT NULL, message TEXT NOT NULL, stack TEXT NOT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS reports_by_time ON reports (received_at)";
         yield return "CREATE TABLE IF NOT EXISTS server_state (name TEXT PRIMARY KEY, value BIGINT NOT NULL)";
     }
 }

@@ -20,6 +20,8 @@ public sealed class ChessReporter : Component
 
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private static string? _reportUrl;
+    private static int _postsStarted;
+    private static int _postsFinished;
     private readonly ConcurrentQueue<(string Message, string Stack)> _pending = new();
     private readonly HashSet<string> _sent = [];
     private ChessGameController? _controller;
@@ -39,6 +41,12 @@ public sealed class ChessReporter : Component
     /// The default server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made
     /// "https://" ("http://"), then "/api/report". Reports never follow the player's or the command line's server.
     /// </summary>
+    /// <summary>Reports posted in this process so far; with <see cref="PostsFinished"/> it tells when every report has settled.</summary>
+    public static int PostsStarted => Volatile.Read(ref _postsStarted);
+
+    /// <summary>Posts that have ended: answered, failed or timed out, with any failure already logged.</summary>
+    public static int PostsFinished => Volatile.Read(ref _postsFinished);
+
     public static string ReportUrl => ReportUrlOverride ?? (_reportUrl ??= ReportUrlFor(ChessOnline.DefaultServerUrl));
 
     /// <summary>Lets tests send to a loopback server of their own.</summary>
@@ -136,6 +144,7 @@ public sealed class ChessReporter : Component
     /// <summary>Posts once, never retried; a failed or timed-out request is dropped without a word.</summary>
     private static async Task PostAsync(Report report)
     {
+        Interlocked.Increment(ref _postsStarted);
         try
         {
             using var timeout = new CancellationTokenSource(RequestTimeout);
@@ -153,6 +162,10 @@ public sealed class ChessReporter : Component
             // Anything else is a fault of ours (an unusable address, say): logged like any error, so it may be
             // reported itself, within the same limit and only once.
             Log.Exception(ex, "Chess reports: ");
+        }
+        finally
+        {
+            Interlocked.Increment(ref _postsFinished);
         }
     }
 

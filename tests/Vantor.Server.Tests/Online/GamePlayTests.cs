@@ -13,15 +13,19 @@ public class GamePlayTests
         await using var server = await TestServer.StartAsync();
         await using var match = await Match.StartAsync(server, minutes: 3, increment: 2);
 
-        var relayed = await match.PlayAsync(FoolsMate);
+        var relayed = new List<Message>();
+        foreach (var (uci, thinking) in new[] { ("f2f3", 4000), ("e7e5", 1500), ("g2g4", 3000), ("d8h4", 500) })
+        {
+            server.Clock.Advance(TimeSpan.FromMilliseconds(thinking));
+            relayed.AddRange(await match.PlayAsync(uci));
+        }
 
         Assert.Equal([1, 2, 3, 4], relayed.Select(m => m.Ply));
         // White's first move is free and earns nothing; from then on each mover pays and gets 2 s.
         Assert.Equal((180_000L, 180_000L, "black"), (relayed[0].White, relayed[0].Black, relayed[0].Running));
-        Assert.InRange(relayed[1].Black, 180_000, 182_000);
-        Assert.Equal("white", relayed[1].Running);
-        Assert.InRange(relayed[2].White, 180_000, 182_000);
-        Assert.Equal("", relayed[3].Running);
+        Assert.Equal((180_000L, 180_500L, "white"), (relayed[1].White, relayed[1].Black, relayed[1].Running));
+        Assert.Equal((179_000L, 180_500L, "black"), (relayed[2].White, relayed[2].Black, relayed[2].Running));
+        Assert.Equal((179_000L, 182_000L, ""), (relayed[3].White, relayed[3].Black, relayed[3].Running));
 
         foreach (var (player, won) in new[] { (match.White, false), (match.Black, true) })
         {
@@ -33,7 +37,8 @@ public class GamePlayTests
             Assert.Equal((1, won ? 1 : 0, won ? 0 : 1, 0), (rating.Games, rating.Wins, rating.Losses, rating.Draws));
             Assert.Equal(won ? 1 : 2, rating.Rank);
             Assert.Equal(1500 + rating.Delta, rating.Rating);
-            Assert.True(won ? rating.Delta > 0 : rating.Delta < 0);
+            // Both are newcomers, so the win says nothing yet about the winner; the loser learns.
+            Assert.True(won ? rating.Delta == 0 : rating.Delta < 0);
         }
     }
 
@@ -61,6 +66,22 @@ public class GamePlayTests
         await match.PlayAsync("e7e5");
         await match.Black.SendAsync(MessageKinds.Sync);
         Assert.Equal(["e2e4", "e7e5"], (await match.Black.NextAsync(MessageKinds.State)).Moves);
+    }
+
+    [Fact]
+    public async Task A_move_in_upper_case_is_relayed_listed_and_stored_in_lower_case()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var match = await Match.StartAsync(server);
+
+        await match.White.SendAsync(new Message { T = MessageKinds.Move, Uci = "E2E4" });
+
+        Assert.Equal("e2e4", (await match.Black.NextAsync(MessageKinds.Move)).Uci);
+        Assert.Equal("e2e4", (await match.White.NextAsync(MessageKinds.Move)).Uci);
+        await server.Server.Store.MovesStoredAsync();
+        Assert.Equal(["e2e4"], Assert.Single(await server.Server.Store.LoadRunningGamesAsync()).Moves);
+        await match.Black.SendAsync(new Message { T = MessageKinds.Move, Uci = "E7E5" });
+        Assert.Equal("e7e5", (await match.White.NextAsync(MessageKinds.Move)).Uci);
     }
 
     [Fact]
@@ -107,21 +128,25 @@ public class GamePlayTests
     public async Task The_server_flags_a_side_on_its_own_timer()
     {
         await using var server = await TestServer.StartAsync();
-        await using var match = await Match.StartAsync(server, minutes: 0.01f);
+        await using var match = await Match.StartAsync(server, minutes: 3, increment: 2);
         await match.PlayAsync("e2e4");
 
-        // Black never moves and nobody sends anything: the server's timer ends the game.
-        var end = await match.White.NextAsync(MessageKinds.End, TimeSpan.FromSeconds(5));
-        Assert.Equal(("1-0", "time", 0L, 600L), (end.Result, end.Reason, end.Black, end.White));
+        // Black never moves and nobody sends anything: the server's timer ends the game, and not before.
+        server.Clock.Advance(TimeSpan.FromMinutes(3) - TimeSpan.FromMilliseconds(1));
+        Assert.True(await match.White.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        var end = await match.White.NextAsync(MessageKinds.End);
+        Assert.Equal(("1-0", "time", 0L, 180_000L), (end.Result, end.Reason, end.Black, end.White));
         Assert.Equal(MessageKinds.End, (await match.Black.NextAsync(MessageKinds.End)).T);
     }
 
     [Fact]
     public async Task A_game_without_a_first_move_is_aborted_and_unrated()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AbortAfter = TimeSpan.FromMilliseconds(300) });
+        await using var server = await TestServer.StartAsync();
         await using var match = await Match.StartAsync(server);
 
+        server.Clock.Advance(server.Settings.AbortAfter);
         var end = await match.Black.NextAsync(MessageKinds.End);
         Assert.Equal(("*", "aborted"), (end.Result, end.Reason));
         var rating = await match.Black.NextAsync(MessageKinds.Rating);
@@ -131,7 +156,7 @@ public class GamePlayTests
     [Fact]
     public async Task A_player_who_stays_away_loses_by_abandonment_and_the_opponent_is_told_at_once()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AbandonAfter = TimeSpan.FromMilliseconds(500) });
+        await using var server = await TestServer.StartAsync();
         await using var match = await Match.StartAsync(server);
         await match.PlayAsync("e2e4");
 
@@ -139,6 +164,7 @@ public class GamePlayTests
 
         var gone = await match.White.NextAsync();
         Assert.Equal((MessageKinds.Opponent, false), (gone.T, gone.Connected));
+        server.Clock.Advance(server.Settings.AbandonAfter);
         var end = await match.White.NextAsync(MessageKinds.End);
         Assert.Equal(("1-0", "abandoned"), (end.Result, end.Reason));
     }

@@ -55,6 +55,7 @@ public class MatchmakingTests
         await bob.SendAsync(Quick(5, 0));
         var bobWaiting = await bob.NextAsync(MessageKinds.Waiting);
         Assert.Equal(5f, bobWaiting.Minutes);
+        server.Clock.Advance(server.Settings.CrossControlWait);
 
         var bobState = await bob.NextAsync(MessageKinds.State);
         var annState = await ann.NextAsync(MessageKinds.State);
@@ -65,12 +66,12 @@ public class MatchmakingTests
     [Fact]
     public async Task A_request_arriving_after_the_wait_is_paired_at_once()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { CrossControlWait = TimeSpan.FromMilliseconds(200) });
+        await using var server = await TestServer.StartAsync();
         await using var ann = await server.ConnectAsync();
         await ann.HelloAsync("Ann");
         await ann.SendAsync(Quick(15, 10));
         await ann.NextAsync(MessageKinds.Waiting);
-        await Task.Delay(300);
+        server.Clock.Advance(server.Settings.CrossControlWait);
 
         await using var bob = await server.ConnectAsync();
         await bob.HelloAsync("Bob");
@@ -81,8 +82,26 @@ public class MatchmakingTests
         Assert.Equal((15f, 10f), (first.Minutes, first.Increment));
     }
 
+    [Theory]
+    [InlineData(MessageKinds.Quick, 0.0001f, 0f)]
+    [InlineData(MessageKinds.Quick, 5f, 3f)]
+    [InlineData(MessageKinds.Create, 120f, 0f)]
+    [InlineData(MessageKinds.Create, 3f, -2f)]
+    public async Task Only_the_clocks_the_clients_offer_can_be_asked_for(string kind, float minutes, float increment)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann");
+
+        await ann.SendAsync(new Message { T = kind, Minutes = minutes, Increment = increment });
+
+        Assert.Equal("That time control is not offered.", (await ann.NextAsync(MessageKinds.Error)).Text);
+        await ann.SendAsync(new Message { T = kind, Minutes = 0 });
+        Assert.Equal(0f, (await ann.NextAsync(MessageKinds.Waiting)).Minutes);
+    }
+
     [Fact]
-    public async Task A_player_is_never_matched_with_their_own_id()
+    public async Task A_player_is_never_matched_with_their_own_id_and_waits_on_one_connection_only()
     {
         await using var server = await TestServer.StartAsync();
         var identity = TestClient.NewIdentity();
@@ -94,7 +113,8 @@ public class MatchmakingTests
         await second.HelloAsync("Ann", identity);
         await second.SendAsync(Quick(3, 2));
 
-        Assert.Equal(MessageKinds.Waiting, (await second.NextAsync(MessageKinds.Waiting)).T);
+        var answer = await second.NextAsync(m => m.T is MessageKinds.Error or MessageKinds.State or MessageKinds.Waiting);
+        Assert.Equal((MessageKinds.Error, Lobby.GameLobby.AlreadyBusy), (answer.T, answer.Text));
     }
 
     [Fact]
@@ -118,6 +138,96 @@ public class MatchmakingTests
         var state = await bob.NextAsync(MessageKinds.State);
         Assert.Equal((15f, 10f, waiting.Code), (state.Minutes, state.Increment, state.Code));
         Assert.Equal(MessageKinds.State, (await ann.NextAsync(MessageKinds.State)).T);
+    }
+
+    [Fact]
+    public async Task Wrong_codes_from_many_addresses_close_joins_for_everyone_for_longer_each_time()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxFailedJoinsPerSecond = 3 });
+        var clients = new List<TestClient>();
+        async Task<Message> JoinAsync(string code, int fromHost)
+        {
+            var client = await TestClient.ConnectAsync(server.Uri, System.Net.IPAddress.Parse($"127.0.0.{fromHost}"));
+            clients.Add(client);
+            await client.HelloAsync("Walker");
+            await client.SendAsync(new Message { T = MessageKinds.Join, Code = code });
+            return await client.NextAsync(m => m.T is MessageKinds.State or MessageKinds.Error);
+        }
+        async Task<string> CreateAsync()
+        {
+            var client = await server.ConnectAsync();
+            clients.Add(client);
+            await client.HelloAsync("Ann");
+            await client.SendAsync(new Message { T = MessageKinds.Create, Minutes = 5 });
+            return (await client.NextAsync(MessageKinds.Waiting)).Code;
+        }
+        string Wrong(string code, int i) => ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1 + i) % 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var code = await CreateAsync();
+            for (var host = 2; host <= 4; host++)
+            {
+                Assert.StartsWith("No game is waiting", (await JoinAsync(Wrong(code, host), host)).Text);
+            }
+            Assert.Equal(Connections.RequestDispatcher.JoinsClosed, (await JoinAsync(code, 5)).Text);
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(MessageKinds.State, (await JoinAsync(code, 6)).T);
+
+            // Closed again straight away: twice as long this time.
+            var next = await CreateAsync();
+            for (var host = 7; host <= 9; host++)
+            {
+                await JoinAsync(Wrong(next, host), host);
+            }
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(Connections.RequestDispatcher.JoinsClosed, (await JoinAsync(next, 10)).Text);
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(MessageKinds.State, (await JoinAsync(next, 11)).T);
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task One_address_may_only_keep_a_few_games_waiting()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxWaitingPerAddress = 2 });
+        var waiters = new List<TestClient>();
+        async Task<Message> AskAsync(Message request, System.Net.IPAddress? from = null)
+        {
+            var client = await TestClient.ConnectAsync(server.Uri, from);
+            waiters.Add(client);
+            await client.HelloAsync("Ann");
+            await client.SendAsync(request);
+            return await client.NextAsync(m => m.T is MessageKinds.Waiting or MessageKinds.Error);
+        }
+        try
+        {
+            Assert.Equal(MessageKinds.Waiting, (await AskAsync(new Message { T = MessageKinds.Create, Minutes = 5 })).T);
+            Assert.Equal(MessageKinds.Waiting, (await AskAsync(Quick(3, 2))).T);
+            Assert.Equal(Lobby.GameLobby.TooManyFromAddress, (await AskAsync(new Message { T = MessageKinds.Create, Minutes = 5 })).Text);
+            Assert.Equal(MessageKinds.Waiting, (await AskAsync(Quick(10, 0), System.Net.IPAddress.Parse("127.0.0.2"))).T);
+
+            await waiters[0].SendAsync(MessageKinds.Leave);
+            // Requests are handled in order, so the answer to this one says the wait is gone.
+            await waiters[0].SendAsync(MessageKinds.Sync);
+            await waiters[0].NextAsync(MessageKinds.Error);
+            var again = waiters[2];
+            await again.SendAsync(new Message { T = MessageKinds.Create, Minutes = 5 });
+            Assert.Equal(MessageKinds.Waiting, (await again.NextAsync(m => m.T is MessageKinds.Waiting or MessageKinds.Error)).T);
+        }
+        finally
+        {
+            foreach (var waiter in waiters)
+            {
+                await waiter.DisposeAsync();
+            }
+        }
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public class ProtocolLimitTests
         { "invalid UTF-8", WebSocketCloseStatus.InvalidPayloadData },
         { "JSON nested too deep", WebSocketCloseStatus.InvalidPayloadData },
         { "text that is not JSON", WebSocketCloseStatus.InvalidPayloadData },
+        { "a field of the wrong type", WebSocketCloseStatus.InvalidPayloadData },
         { "more than 100 messages in 20 s", WebSocketCloseStatus.PolicyViolation },
     };
 
@@ -62,6 +63,9 @@ public class ProtocolLimitTests
             case "JSON nested too deep":
                 await client.SendRawAsync(TestClient.Utf8("""{"t":"sync","x":""" + new string('[', 40) + new string(']', 40) + "}"));
                 break;
+            case "a field of the wrong type":
+                await client.SendRawAsync(TestClient.Utf8("""{"t":"quick","minutes":"abc"}"""));
+                break;
             case "text that is not JSON":
                 await client.SendRawAsync(TestClient.Utf8("move e2e4"));
                 break;
@@ -77,9 +81,13 @@ public class ProtocolLimitTests
     [Fact]
     public async Task A_connection_that_never_says_hello_is_closed()
     {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { HelloTimeout = TimeSpan.FromMilliseconds(300) });
+        await using var server = await TestServer.StartAsync();
         await using var silent = await server.ConnectAsync();
 
+        server.Clock.Advance(server.Settings.HelloTimeout - TimeSpan.FromMilliseconds(1));
+        Assert.True(await silent.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(WebSocketState.Open, silent.State);
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await silent.ClosedWithAsync());
     }
 

@@ -34,29 +34,74 @@ public class RestartTests
 
     [Theory]
     [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
-    public async Task After_a_restart_players_rejoin_with_every_move_and_the_downtime_is_not_charged(string store)
+    public async Task After_a_restart_the_clock_waits_for_the_player_to_move_and_never_charges_the_outage(string store)
     {
         await using var server = await TestServer.StartAsync(Stores.Settings(store));
         var match = await Match.StartAsync(server, minutes: 5);
         var relayed = await match.PlayAsync("e2e4", "c7c5", "g1f3");
         var blackBefore = relayed[^1].Black;
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1500));
 
-        await server.RestartAsync(downtime: TimeSpan.FromSeconds(2));
+        await server.RestartAsync(downtime: TimeSpan.FromSeconds(20));
         Assert.Equal(1, server.Server.RunningGames);
+        server.Clock.Advance(TimeSpan.FromSeconds(5));
         await using var white = await RejoinAsync(server.Uri, "Ann", match.Code, match.WhiteState.Token);
+        var whiteState = await white.NextAsync(MessageKinds.State);
+        Assert.Equal(["e2e4", "c7c5", "g1f3"], whiteState.Moves);
+        Assert.Equal(("", false), (whiteState.Running, whiteState.OpponentConnected));
+        server.Clock.Advance(TimeSpan.FromSeconds(15));
         await using var black = await RejoinAsync(server.Uri, "Bob", match.Code, match.BlackState.Token);
 
-        var whiteState = await white.NextAsync(MessageKinds.State);
         var blackState = await black.NextAsync(MessageKinds.State);
-        Assert.Equal(["e2e4", "c7c5", "g1f3"], whiteState.Moves);
         Assert.Equal(("black", "playing", "black"), (blackState.Color, blackState.Status, blackState.Running));
-        // Black's clock ran for the moments before and after the restart, not for the two seconds it was down.
-        Assert.InRange(blackBefore - blackState.Black, 0, 1500);
+        // Black paid for the 1.5 s the server was still up, not for the 20 s it was down nor the 20 s until Black was back.
+        Assert.Equal(blackBefore - 1500, blackState.Black);
         Assert.Equal(match.BlackState.Token, blackState.Token);
+        Assert.True((await white.NextAsync(MessageKinds.Opponent)).Connected);
+        var running = await white.NextAsync(MessageKinds.State);
+        Assert.Equal(("black", blackBefore - 1500), (running.Running, running.Black));
 
+        server.Clock.Advance(TimeSpan.FromSeconds(3));
         await black.SendAsync(new Message { T = MessageKinds.Move, Uci = "d7d6" });
-        Assert.Equal((4, "d7d6"), ((await white.NextAsync(MessageKinds.Move)).Ply, (await black.NextAsync(MessageKinds.Move)).Uci));
+        var move = await white.NextAsync(MessageKinds.Move);
+        Assert.Equal((4, "d7d6", blackBefore - 4500), (move.Ply, move.Uci, move.Black));
         await match.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_game_nobody_comes_back_to_after_a_restart_is_aborted_unrated()
+    {
+        await using var server = await TestServer.StartAsync();
+        var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4", "e7e5", "g1f3");
+        await match.DisposeAsync();
+
+        await server.RestartAsync(downtime: TimeSpan.FromSeconds(1));
+        server.Clock.Advance(server.Settings.AbandonAfter);
+
+        await using var late = await RejoinAsync(server.Uri, "Bob", match.Code, match.BlackState.Token);
+        var state = await late.NextAsync(MessageKinds.State);
+        Assert.Equal(("over", "*", "aborted"), (state.Status, state.Result, state.Reason));
+        var standing = await server.Server.Store.StandingAsync(match.BlackIdentity!.Value.Player);
+        Assert.Equal((0, 1500), (standing!.Games, standing.Rating));
+    }
+
+    [Fact]
+    public async Task After_a_restart_the_player_who_came_back_wins_when_the_other_never_does()
+    {
+        await using var server = await TestServer.StartAsync();
+        var match = await Match.StartAsync(server);
+        await match.PlayAsync("e2e4", "e7e5", "g1f3");
+        await match.DisposeAsync();
+
+        await server.RestartAsync(downtime: TimeSpan.FromSeconds(1));
+        await using var white = await RejoinAsync(server.Uri, "Ann", match.Code, match.WhiteState.Token);
+        await white.NextAsync(MessageKinds.State);
+        server.Clock.Advance(server.Settings.AbandonAfter);
+
+        var end = await white.NextAsync(MessageKinds.End);
+        Assert.Equal(("1-0", "abandoned"), (end.Result, end.Reason));
+        Assert.True((await white.NextAsync(MessageKinds.Rating)).Rated);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class StandingTests
     public async Task After_a_rated_game_profile_leaderboard_and_history_tell_the_same_story()
     {
         await using var server = await TestServer.StartAsync();
-        await using (var match = await Match.StartAsync(server, minutes: 5, increment: 3))
+        await using (var match = await Match.StartAsync(server, minutes: 15, increment: 10))
         {
             await match.PlayAsync("f2f3", "e7e5", "g2g4", "d8h4");
             await match.Black.NextAsync(MessageKinds.Rating);
@@ -37,7 +37,7 @@ public class StandingTests
             var (winnerName, loserName) = (match.WhiteState.BlackName, match.WhiteState.WhiteName);
             var profile = await QueryAsync(server, MessageKinds.Profile, winner, winnerName);
             Assert.Equal((1, 1, 1, 0, 0), (profile.Rank, profile.Games, profile.Wins, profile.Losses, profile.Draws));
-            Assert.True(profile.Rating > 1500);
+            Assert.Equal(1500, profile.Rating);
 
             var leaders = (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders;
             Assert.Equal([winnerName, loserName], leaders.Select(l => l.Name));
@@ -47,12 +47,57 @@ public class StandingTests
             var history = (await QueryAsync(server, MessageKinds.History, loser, loserName)).History;
             var game = Assert.Single(history);
             Assert.Equal(("white", winnerName, "loss", "0-1", "checkmate", 4, true), (game.Color, game.Opponent, game.Outcome, game.Result, game.Reason, game.Plies, game.Rated));
-            Assert.Equal((1500, 5f, 3f), (game.OpponentRating, game.Minutes, game.Increment));
+            Assert.Equal((1500, 15f, 10f), (game.OpponentRating, game.Minutes, game.Increment));
             Assert.True(game.Delta < 0);
+            Assert.True(leaders[1].Rating < 1500);
             var date = DateTimeOffset.Parse(game.Date, CultureInfo.InvariantCulture);
             Assert.EndsWith("Z", game.Date);
             Assert.InRange(DateTimeOffset.UtcNow - date, TimeSpan.Zero, TimeSpan.FromMinutes(1));
         }
+    }
+
+    [Fact]
+    public async Task The_leaderboard_is_a_snapshot_at_most_a_second_old()
+    {
+        await using var server = await TestServer.StartAsync();
+        Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
+        await using (var match = await Match.StartAsync(server))
+        {
+            await match.PlayAsync("f2f3", "e7e5", "g2g4", "d8h4");
+            await match.White.NextAsync(MessageKinds.Rating);
+        }
+
+        Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(2, (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders.Length);
+    }
+
+    [Fact]
+    public async Task Queries_are_limited_per_connection_and_per_address()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with
+        {
+            MaxQueriesPerConnectionPerMinute = 3, MaxQueriesPerAddressPerMinute = 5,
+        });
+        await using var client = await server.ConnectAsync();
+        await client.HelloAsync("Ann");
+        await client.NextAsync(MessageKinds.Guest);
+        foreach (var kind in new[] { MessageKinds.Leaderboard, MessageKinds.History, MessageKinds.Leaderboard })
+        {
+            await client.SendAsync(kind);
+            Assert.Equal(kind, (await client.NextAsync()).T);
+        }
+        await client.SendAsync(MessageKinds.Profile);
+        Assert.Equal(Connections.RequestDispatcher.TooManyQueries, (await client.NextAsync(MessageKinds.Error)).Text);
+        await client.SendAsync(MessageKinds.Leaderboard);
+        Assert.True(await client.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+
+        // Three answered so far from this address: two more pass, on connections of their own, and the next does not.
+        Assert.Equal(MessageKinds.Leaderboard, (await QueryAsync(server, MessageKinds.Leaderboard, null)).T);
+        Assert.Equal(MessageKinds.History, (await QueryAsync(server, MessageKinds.History, null)).T);
+        Assert.Equal(Connections.RequestDispatcher.TooManyQueries, (await QueryAsync(server, MessageKinds.Leaderboard, null)).Text);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(MessageKinds.Leaderboard, (await QueryAsync(server, MessageKinds.Leaderboard, null)).T);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using Vantor.Server.Games;
@@ -47,8 +48,10 @@ public class ServerStoreTests
         var won = await store.FinishGameAsync(new GameFinishRecord(first, "1-0", "checkmate", 1, true, 1000, 2000, 1_700_000_100_000));
         var second = await store.CreateGameAsync(Game(cid, null, "5678"));
         var unrated = await store.FinishGameAsync(new GameFinishRecord(second, "0-1", "resign", 0, true, 1, 1, 1_700_000_200_000));
+        var called = await store.CreateGameAsync(Game(cid, bob, "4321"));
+        await store.FinishGameAsync(new GameFinishRecord(called, "*", "aborted", 0.5, false, 1, 1, 1_700_000_300_000));
 
-        Assert.True(won.WhiteDelta > 0 && won.BlackDelta < 0);
+        Assert.True(won.WhiteDelta == 0 && won.BlackDelta < 0);
         Assert.Equal((1, 1, 0), (won.White!.Rank, won.White.Wins, won.White.Losses));
         Assert.Equal((2, 0, 1), (won.Black!.Rank, won.Black.Wins, won.Black.Losses));
         Assert.Equal((0, 0, 0, 1500), (unrated.WhiteDelta, unrated.White!.Games, unrated.White.Rank, unrated.White.Rating));
@@ -105,32 +108,68 @@ public class ServerStoreTests
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public async Task The_data_folder_and_every_file_in_it_are_for_the_owner_alone_even_when_made_open_before()
+    {
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var folder = Path.Combine(TempFolder.Create(), "data");
+        await using (var store = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance))
+        {
+            var game = await store.CreateGameAsync(Game(null, null));
+            await store.AppendMoveAsync(new MoveRecord(game, 1, "e2e4", 1, 1, 1));
+            await store.MovesStoredAsync();
+
+            Assert.Equal(OwnerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            var files = Directory.GetFiles(folder);
+            Assert.Contains(files, f => f.EndsWith("vantor-server.db-wal", StringComparison.Ordinal));
+            Assert.Contains(files, f => f.Contains(".moves-", StringComparison.Ordinal));
+            Assert.All(files, f => Assert.Equal(OwnerOnly, File.GetUnixFileMode(f)));
+        }
+
+        // A folder an earlier version left readable to everyone is closed at the next start.
+        const UnixFileMode Open = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(folder, Open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(Path.Combine(folder, "vantor-server.db"), Open);
+        await using (await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance))
+        {
+            Assert.Equal(OwnerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.Combine(folder, "vantor-server.db")));
+        }
+    }
+
+    [Fact]
     public async Task A_checkpoint_under_steady_moves_starts_the_log_over()
     {
+        const int MovesBefore = 3000;
+        const int MovesAfter = 100;
         var folder = TempFolder.Create();
         await using var store = await ServerStore.OpenAsync(SqlDialect.Sqlite(folder), NullLogger.Instance);
         var game = await store.CreateGameAsync(Game(null, null));
         var ply = 0;
-        using var stop = new CancellationTokenSource();
-        // Several players' moves always in flight, so the writer never pauses between commits.
+        var lastPly = int.MaxValue;
+        // Several players' moves always in flight, so the writer never pauses between commits. The writers
+        // themselves stop at the last ply: a test that polled for it and then stopped them would let an
+        // unknown number of moves through meanwhile (over a thousand on a busy machine), and their frames,
+        // not the ones the checkpoint left behind, would decide the outcome.
         var writers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
         {
-            while (!stop.IsCancellationRequested)
+            int next;
+            while ((next = Interlocked.Increment(ref ply)) <= Volatile.Read(ref lastPly))
             {
-                await store.AppendMoveAsync(new MoveRecord(game, Interlocked.Increment(ref ply), "e2e4", 1, 1, 1));
+                await store.AppendMoveAsync(new MoveRecord(game, next, "e2e4", 1, 1, 1));
                 await store.MovesStoredAsync();
             }
         })).ToArray();
 
-        await WaitForPlyAsync(() => Volatile.Read(ref ply), 3000);
+        await WaitForPlyAsync(() => Volatile.Read(ref ply), MovesBefore);
         var framesBefore = LogFrames(folder);
         await store.CheckpointAsync();
-        var pliesAtCheckpoint = Volatile.Read(ref ply);
-        await WaitForPlyAsync(() => Volatile.Read(ref ply), pliesAtCheckpoint + 100);
-        await stop.CancelAsync();
+        Volatile.Write(ref lastPly, Volatile.Read(ref ply) + MovesAfter);
         await Task.WhenAll(writers);
 
-        // Folded in but never started over, the log would still hold every frame written before.
+        // Folded in but never started over, the log would still hold every frame written before; started
+        // over, it holds only the few moves written after the checkpoint (at most the last hundred and
+        // the eight in flight).
         Assert.InRange(LogFrames(folder), 1, framesBefore / 2);
     }
 

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -22,13 +24,41 @@ public sealed class TestClient : IAsyncDisposable
 
     public WebSocketState State => _socket.State;
 
-    public static async Task<TestClient> ConnectAsync(Uri uri)
+    /// <summary>Connects, from <paramref name="from"/> when given (any 127.x.y.z is this machine), so a test can play many addresses.</summary>
+    public static async Task<TestClient> ConnectAsync(Uri uri, IPAddress? from = null)
     {
         var socket = new ClientWebSocket();
         using var timeout = new CancellationTokenSource(DefaultWait);
-        await socket.ConnectAsync(uri, timeout.Token);
+        if (from is null)
+        {
+            await socket.ConnectAsync(uri, timeout.Token);
+        }
+        else
+        {
+            using var invoker = new HttpMessageInvoker(FromAddress(from));
+            await socket.ConnectAsync(uri, invoker, timeout.Token);
+        }
         return new TestClient(socket);
     }
+
+    private static SocketsHttpHandler FromAddress(IPAddress from) => new()
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                tcp.Bind(new IPEndPoint(from, 0));
+                await tcp.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(tcp, ownsSocket: true);
+            }
+            catch
+            {
+                tcp.Dispose();
+                throw;
+            }
+        },
+    };
 
     /// <summary>A fresh installation identity: a GUID and a 32-hex-digit key.</summary>
     public static (string Player, string Key) NewIdentity() =>

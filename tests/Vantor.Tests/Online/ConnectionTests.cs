@@ -52,16 +52,19 @@ public sealed class ConnectionTests
     [MemberData(nameof(BadInput))]
     public void Bad_input_or_a_close_while_waiting_is_a_lost_connection(string what, Func<WebSocket, Task> script)
     {
+        var waitingShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = ScriptedServer.Start(async socket =>
         {
             await ScriptedServer.Send(socket, Waiting);
-            await Task.Delay(100);
+            await waitingShown.Task;
             await script(socket);
             await ScriptedServer.Hold(socket);
         });
         using var game = new OnlineGame(server.Url);
 
         game.Online.CreateGame();
+        game.Until(() => game.Online.State == Phase.Waiting, "the wait");
+        waitingShown.SetResult();
         game.Until(() => game.Online.State == Phase.Offline, what);
 
         Assert.Equal("Disconnected from the server.", game.Online.StatusText);
@@ -70,15 +73,18 @@ public sealed class ConnectionTests
     [Fact]
     public void A_close_frame_while_playing_with_a_token_starts_reconnecting()
     {
+        var playing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = ScriptedServer.Start(async socket =>
         {
             await ScriptedServer.Send(socket, Running);
-            await Task.Delay(100);
+            await playing.Task;
             await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "restarting", CancellationToken.None);
         });
         using var game = new OnlineGame(server.Url);
 
         game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Playing, "the game");
+        playing.SetResult();
         game.Until(() => game.Online.StatusText == "Connection lost. Reconnecting…", "the close to be noticed");
 
         Assert.Equal(Phase.Playing, game.Online.State);
@@ -263,14 +269,23 @@ public sealed class ConnectionTests
     public void A_new_start_from_over_replaces_the_old_connection_without_side_effects()
     {
         var connections = 0;
+        var newWaitShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var lateNewsSent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = ScriptedServer.Start(async socket =>
         {
             if (Interlocked.Increment(ref connections) == 1)
             {
                 await ScriptedServer.Send(socket, Running);
                 await ScriptedServer.Send(socket, new Message("end") { Result = "1-0", Reason = "resign", White = 1000, Black = 2000 });
-                await Task.Delay(300);
-                await ScriptedServer.Send(socket, new Message("error") { Text = "late news from the old game" });
+                await newWaitShown.Task;
+                try
+                {
+                    await ScriptedServer.Send(socket, new Message("error") { Text = "late news from the old game" });
+                }
+                finally
+                {
+                    lateNewsSent.SetResult();
+                }
             }
             else
             {
@@ -286,8 +301,8 @@ public sealed class ConnectionTests
 
         game.Online.CreateGame();
         game.Until(() => game.Online.State == Phase.Waiting, "the new wait");
-        game.Host.RunFrames(40);
-        Thread.Sleep(400);
+        newWaitShown.SetResult();
+        game.Until(() => lateNewsSent.Task.IsCompleted, "the old connection's late news");
         game.Host.RunFrames(5);
 
         Assert.Equal(Phase.Waiting, game.Online.State);

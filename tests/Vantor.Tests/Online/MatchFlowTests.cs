@@ -105,7 +105,8 @@ public sealed class MatchFlowTests : IDisposable
         game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
 
         var verdict = mine == Side.Black ? "You win!" : "You lose.";
-        Assert.Matches(@"^Checkmate\. Black wins\. " + Regex.Escape(verdict) + @" Rating \d+ \([+-]\d+\)\.$", game.Online.StatusText);
+        // Between two newcomers the winner gains nothing yet (the server's provisional ratings), so "±0" is a change too.
+        Assert.Matches(@"^Checkmate\. Black wins\. " + Regex.Escape(verdict) + @" Rating \d+ \(([+-]\d+|±0)\)\.$", game.Online.StatusText);
         Assert.Equal(game.Online.StatusText, game.Controller.Status);
         Assert.Equal(Side.Black, game.Controller.Winner);
         Assert.Null(game.Store.GetString("chess.online.resume", null!));

@@ -40,6 +40,8 @@ public sealed class RealServer : IDisposable
             DiscoveryPort = discovery ? 0 : null,
             DataFolder = folder,
             CrossControlWait = TimeSpan.FromMilliseconds(300),
+            // The flag test plays a three-second game, which no client offers.
+            TimeControls = [.. Vantor.Server.Games.TimeControl.Offered, new Vantor.Server.Games.TimeControl(0.05f, 0)],
         };
         var server = Task.Run(() => GameServer.StartAsync(settings, LogLevel.Warning)).GetAwaiter().GetResult();
         return new RealServer(server, folder);

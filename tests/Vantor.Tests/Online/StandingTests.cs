@@ -108,7 +108,8 @@ public sealed class StandingTests
 
         Assert.Empty(game.Online.Leaders);
         var row = Assert.Single(game.Online.History);
-        Assert.Matches(@"^Won vs Bob \(\d+\)  ·  resign  ·  \+\d+  ·  [A-Z][a-z]{2} \d{1,2}$", ChessOnline.Describe(row));
+        // Bob is a newcomer, so the server gives Ann nothing for the win yet: the change reads "±0".
+        Assert.Matches(@"^Won vs Bob \(\d+\)  ·  resign  ·  (\+\d+|±0)  ·  [A-Z][a-z]{2} \d{1,2}$", ChessOnline.Describe(row));
 
         game.Online.LoadLeaderboard();
         game.Until(() => game.Online.ListStatus == "", "the leaderboard");

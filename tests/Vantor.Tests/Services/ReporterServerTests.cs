@@ -42,7 +42,7 @@ public sealed class ReporterServerTests : IDisposable
     {
         IReadOnlyDictionary<string, long> counts = new Dictionary<string, long>();
         Assert.True(game.Host.RunUntil(() => ready(counts = Counts()), TimeSpan.FromSeconds(15)), "the reports did not arrive");
-        Thread.Sleep(300);
+        ReportsSettled.RunUntilSettled(game.Host);
         return Counts();
     }
 

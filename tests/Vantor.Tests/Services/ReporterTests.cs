@@ -86,8 +86,7 @@ public sealed class ReporterTests : IDisposable
         ChessSettings.ToggleSendReports();
         LogError("after switching on");
         game.Host.RunFrames(1);
-        _server.WaitFor("crash");
-        Thread.Sleep(200);
+        ReportsSettled.RunUntilSettled(game.Host);
         var report = Assert.Single(_server.Reports);
         Assert.Contains("after switching on", report.GetProperty("message").GetString());
     }
@@ -110,7 +109,7 @@ public sealed class ReporterTests : IDisposable
 
         _server.WaitFor("crash", ChessReporter.MaxCrashesPerSession);
         FinishAGame(game);
-        Thread.Sleep(300);
+        ReportsSettled.RunUntilSettled(game.Host);
         var crashes = _server.OfKind("crash").Select(c => c.GetProperty("message").GetString()!).ToList();
         Assert.Equal(ChessReporter.MaxCrashesPerSession, crashes.Count);
         Assert.Single(crashes, c => c.Contains("the same"));
@@ -162,7 +161,7 @@ public sealed class ReporterTests : IDisposable
         {
             using var game = Game();
             FinishAGame(game);
-            Thread.Sleep(200);
+            ReportsSettled.RunUntilSettled(game.Host);
             // Requests run side by side, so they may arrive in either order; each arrives once.
             Assert.Equal(["game-local", "launch"], _server.Reports.Select(r => r.GetProperty("kind").GetString()).Order());
             lock (logged)
@@ -194,9 +193,7 @@ public sealed class ReporterTests : IDisposable
         {
             using var game = Game();
             Assert.True(game.Host.RunUntil(() => Volatile.Read(ref failures) > 0, TimeSpan.FromSeconds(10)));
-            game.Host.RunFor(1);
-            Thread.Sleep(200);
-            game.Host.RunFor(1);
+            ReportsSettled.RunUntilSettled(game.Host);
             Assert.InRange(Volatile.Read(ref failures), 1, 1 + ChessReporter.MaxCrashesPerSession);
         }
         finally

@@ -1,0 +1,70 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vantor.Server.Hosting;
+
+namespace Vantor.Server.Connections;
+
+/// <summary>
+/// The WebSocket endpoint "/": refuses a connection past the connection limits, arms the greeting deadline
+/// before the upgrade is answered, and runs each accepted socket as a session until it ends.
+/// </summary>
+public sealed class WebSocketEndpoint
+{
+    private readonly ConnectionLimiter _limiter;
+    private readonly RequestDispatcher _dispatcher;
+    private readonly ServerSettings _settings;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly ConcurrentDictionary<ClientSession, byte> _sessions = new();
+
+    public WebSocketEndpoint(ConnectionLimiter limiter, RequestDispatcher dispatcher, ServerSettings settings, TimeProvider time, ILogger log)
+    {
+        _limiter = limiter;
+        _dispatcher = dispatcher;
+        _settings = settings;
+        _time = time;
+        _log = log;
+    }
+
+    /// <summary>The sessions running now.</summary>
+    public ICollection<ClientSession> Sessions => _sessions.Keys;
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            await context.Response.WriteAsync("Vantor game server. Connect with a WebSocket.");
+            return;
+        }
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (_limiter.TryOpen(address) is { } refusal)
+        {
+            _log.LogDebug("Vantor server: refused a connection from {Address}: {Reason}", address, refusal);
+            context.Response.StatusCode = refusal == ConnectionLimiter.ServerFull
+                ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status429TooManyRequests;
+            await context.Response.WriteAsync(refusal);
+            return;
+        }
+        try
+        {
+            using var greeting = new GreetingDeadline(_time, _settings.HelloTimeout);
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var session = new ClientSession(socket, address, _settings, _time, _log);
+            greeting.Watch(session);
+            _sessions[session] = 0;
+            try
+            {
+                await session.RunAsync(_dispatcher.HandleAsync, _dispatcher.ClosedAsync);
+            }
+            finally
+            {
+                _sessions.TryRemove(session, out _);
+            }
+        }
+        finally
+        {
+            _limiter.Close(address);
+        }
+    }
+}
