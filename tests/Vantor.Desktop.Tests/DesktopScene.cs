@@ -19,6 +19,7 @@ public sealed class DesktopScene : IDisposable
     public DesktopScene(Action<PreferenceStore>? preferences = null, string? assetsRoot = null, params string[] arguments)
     {
         ChessFrontend.Current = new DesktopFrontend();
+        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
         store.SetInt("chess.twoPlayer", 1);
         store.SetInt("chess.tutorialDone", 1);

@@ -111,3 +111,17 @@ public sealed class HudTests : IDisposable
         return new Vector2(x * scale, ScreenHeight - y * scale);
     }
 }
+
+[Collection("hosts")]
+public sealed class CleanModeTests
+{
+    [Fact]
+    public void Clean_mode_draws_no_overlay_and_lets_every_click_reach_the_board()
+    {
+        using var scene = new DesktopScene(arguments: ["-chess-clean"]);
+
+        Assert.Equal(default, ChessHud.PanelRect);
+        Assert.False(ChessHud.BlocksScreenPoint(new Vector2(100, DesktopScene.Height - 60)));
+        Assert.False(Platform.Hosting.Runtime.Current.Scenes.FindAnyObjectOfType<ChessEvalBarView>()?.Visible ?? false);
+    }
+}

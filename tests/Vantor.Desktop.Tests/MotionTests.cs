@@ -86,6 +86,17 @@ public sealed class MotionTests : IDisposable
         Assert.Equal(0, rig.TargetYaw, 3);
     }
 
+    [Fact]
+    public void An_online_game_as_black_turns_the_view_to_blacks_side()
+    {
+        var rig = Platform.Rendering.Camera.Main!.GetComponent<ChessCameraRig>()!;
+        _scene.Controller.StartOnlineGame(Rules.Side.Black, []);
+        Assert.Equal(180, rig.TargetYaw, 3);
+
+        _scene.Controller.StartOnlineGame(Rules.Side.White, []);
+        Assert.Equal(0, (rig.TargetYaw % 360 + 360) % 360, 3);
+    }
+
     private static ChessPieceMover NewMover()
     {
         var mover = new SceneObject("Piece").AddComponent<ChessPieceMover>();
