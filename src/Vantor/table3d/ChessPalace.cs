@@ -244,8 +244,8 @@ public sealed partial class ChessPalace : Component
     }
 
     /// <summary>
-    /// The board scene's own lights go dark; the room's first directional light is the sun, and the room's ambient
-    /// colours, when it names them, light it in place of the board scene's.
+    /// The board scene's own lights go dark; the room's first directional light is the sun and throws the shadows, and
+    /// the room's ambient colours, when it names them, light it in place of the board scene's.
     /// </summary>
     private void ApplyRoomLight(Scene boardScene)
     {
@@ -255,6 +255,12 @@ public sealed partial class ChessPalace : Component
         }
 
         Sun = _roomRoots.SelectMany(r => r.GetComponentsInChildren<Light>()).FirstOrDefault(l => l.Type == LightType.Directional);
+        if (Sun is not null)
+        {
+            // Scene files carry no shadow setting; without it the sun would shine through walls and leave pieces unshadowed.
+            Sun.Shadows = LightShadows.Soft;
+        }
+
         var extras = _roomRoots.Select(r => r.Extras).FirstOrDefault(e => e?["ambientSky"] is not null);
         var settings = Runtime.Current.Rendering.Settings;
         if (extras is not null && LinearColour(extras["ambientSky"]) is { } sky && LinearColour(extras["ambientEquator"]) is { } equator
