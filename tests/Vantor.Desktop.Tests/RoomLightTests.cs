@@ -1,9 +1,11 @@
+using System.Numerics;
+using Vantor.Platform.Geometry;
 using Vantor.Platform.Rendering;
 using Vantor.Table3D;
 
 namespace Vantor.Desktop.Tests;
 
-/// <summary>The light a room brings: its sun is what throws the shadows, the board scene's own lights are off.</summary>
+/// <summary>The light a room brings: its sun throws the shadows across its whole floor, the board scene's lights are off.</summary>
 [Collection("hosts")]
 public sealed class RoomLightTests
 {
@@ -22,6 +24,20 @@ public sealed class RoomLightTests
         Assert.NotNull(palace.Sun);
         Assert.Same(palace.Sun, frame.Sun);
         Assert.NotEmpty(frame.ShadowCasters);
-        Assert.All(frame.DirectionalLights.Concat(frame.PointLights), light => Assert.Same(palace.Sun!.SceneObject.Scene, light.SceneObject.Scene));
+        var roomScene = palace.Sun.SceneObject.Scene;
+        Assert.All(frame.DirectionalLights.Concat(frame.PointLights), light => Assert.Same(roomScene, light.SceneObject.Scene));
+
+        // Shadows cover the whole floor, so daylight stops at every wall, yet a shadow texel stays well under a pawn's width.
+        var floor = roomScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Renderer>())
+            .Single(r => r.SceneObject.Name == ChessPalace.FloorName).Bounds;
+        var eye = Camera.Main!.Transform.Position;
+        var reach = scene.Host.Runtime.Rendering.Settings.ShadowDistance;
+        foreach (var (x, z) in new[] { (floor.Min.X, floor.Min.Z), (floor.Min.X, floor.Max.Z), (floor.Max.X, floor.Min.Z), (floor.Max.X, floor.Max.Z) })
+        {
+            var corner = new Vector3(x, floor.Max.Y, z);
+            Assert.True(Vector3.Distance(eye, corner) < reach, $"the floor's corner {corner} is beyond the shadows ({reach} m)");
+        }
+
+        Assert.InRange(frame.ShadowTexelSize, 0.001f, 0.015f);
     }
 }
