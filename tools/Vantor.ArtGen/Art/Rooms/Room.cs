@@ -165,6 +165,9 @@ public sealed class Room(string scene, string displayName, float width, float de
         Root.Children.Insert(0, sun);
     }
 
+    /// <summary>The sun through a point of a window onto a point in the room (the board, mostly), so its patch falls there.</summary>
+    public void SunThrough(Vector3 window, Vector3 onto, Vector3 colour, float intensity) => Sun(onto - window, colour, intensity);
+
     /// <summary>
     /// The sky's light bounced in through the windows: a weak directional light without shadows from the windows' side,
     /// which gives the room its daylit side without the sun's patches.

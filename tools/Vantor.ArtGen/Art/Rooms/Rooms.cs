@@ -28,11 +28,14 @@ public static class Rooms
     {
         foreach (var room in All())
         {
-            room.Write(assets, Ambient(room.Scene == "Loft6" || room.Scene == "Interior7" ? 1.1f : 0.85f, room.Scene == "SmokingRoom" ? 0.8f : 1f));
+            room.Write(assets, Ambient(room.Scene == "Loft6" || room.Scene == "Interior7" ? 0.9f : 0.72f, room.Scene == "SmokingRoom" ? 0.75f : 1f));
         }
     }
 
     static readonly Vector3 Daylight = new(0.92f, 0.96f, 1.0f);
+
+    /// <summary>The middle of the board on a table standing at (x, z); the sun is aimed there through a window.</summary>
+    static Vector3 Board(float x, float z) => new(x, 0.76f, z);
 
     /// <summary>The loft: brick, steel-framed windows the height of a storey, a high ceiling on steel beams, a sofa corner.</summary>
     static Room Loft()
@@ -67,7 +70,7 @@ public static class Rooms
             room.Root.Children.Add(pendant);
         }
         Hang(room, Picture("Print", 1.2f, 0.9f, M.Steel, M.Abstract1), Room.Wall.South, 5f, 1.4f);
-        room.Sun(new Vector3(0.35f, -0.55f, -0.75f), Daylight, 1.8f);
+        room.SunThrough(new Vector3(6.6f, 3.0f, room.Depth), Board(6f, 4.6f), Daylight, 1.4f);
         room.WindowLight(new Vector3(0.2f, -0.35f, -0.9f), Daylight, 0.35f);
         room.TableSpot(6f, 4.6f, 0);
         return room;
@@ -96,7 +99,7 @@ public static class Rooms
         var ceiling = Room.LampLight("Ceiling Light", 1.0f, 6f);
         ceiling.Position = new Vector3(2.6f, 2.6f, 2.3f);
         room.Root.Children.Add(ceiling);
-        room.Sun(new Vector3(0.8f, -0.5f, 0.3f), Daylight, 1.6f);
+        room.SunThrough(new Vector3(0, 2.1f, 2.0f), Board(2.3f, 2.2f), Daylight, 1.3f);
         room.WindowLight(new Vector3(0.9f, -0.3f, 0.2f), Daylight, 0.3f);
         room.TableSpot(2.3f, 2.2f, 0);
         return room;
@@ -131,7 +134,7 @@ public static class Rooms
         room.Place(Lamp("Floor Lamp", 1.55f, M.Brass, M.LampShade, 1.0f), 0.45f, 1.1f);
         room.Place(Seat("Armchair", 0.9f, M.OchreFabric, M.Walnut, 1), 2.2f, 0.7f, 20);
         Hang(room, Picture("Landscape", 1.1f, 0.75f, M.Pine, M.Landscape2), Room.Wall.North, 2.5f, 1.35f);
-        room.Sun(new Vector3(-0.8f, -0.45f, 0.25f), Daylight, 1.8f);
+        room.SunThrough(new Vector3(room.Width, 1.9f, 2.2f), Board(4.3f, 2.6f), Daylight, 1.4f);
         room.WindowLight(new Vector3(-0.9f, -0.35f, 0.1f), Daylight, 0.4f);
         room.TableSpot(4.3f, 2.6f, 0);
         return room;
@@ -168,7 +171,7 @@ public static class Rooms
         chandelier.Position = new Vector3(3.5f, room.Height, 3.0f);
         room.Root.Children.Add(chandelier);
         room.Place(Plant("Palm", 1.6f, M.Terracotta, M.Leaves, 11), 6.5f, 0.5f);
-        room.Sun(new Vector3(0.75f, -0.5f, -0.4f), Daylight, 1.6f);
+        room.SunThrough(new Vector3(0, 2.5f, 2.0f), Board(3.5f, 3.0f), Daylight, 1.3f);
         room.WindowLight(new Vector3(0.8f, -0.35f, -0.5f), Daylight, 0.3f);
         room.TableSpot(3.5f, 3.0f, 0);
         return room;
@@ -197,7 +200,7 @@ public static class Rooms
         room.Root.Children.Add(lamp);
         room.Place(Rug("Rug", 3f, 2.2f, M.PersianRug), 2.8f, 2.6f);
         room.Place(Lamp("Reading Lamp", 1.5f, M.Brass, M.LampShade, 0.8f, 5f), 5.1f, 4.7f);
-        room.Sun(new Vector3(0.85f, -0.4f, 0.3f), new Vector3(1.0f, 0.95f, 0.88f), 1.2f);
+        room.SunThrough(new Vector3(0, 2.2f, 2.6f), Board(2.8f, 2.4f), new Vector3(1.0f, 0.9f, 0.78f), 1.1f);
         room.WindowLight(new Vector3(0.9f, -0.3f, 0.2f), new Vector3(1.0f, 0.95f, 0.88f), 0.2f);
         room.TableSpot(2.8f, 2.4f, 0);
         return room;
@@ -236,7 +239,7 @@ public static class Rooms
         room.Place(Plant("Fig", 1.8f, M.Terracotta, M.Leaves, 12), 6.5f, 0.6f);
         room.Place(Plant("Fern", 0.9f, M.Terracotta, M.Leaves, 13), 0.5f, 0.5f);
         room.Place(Lamp("Floor Lamp", 1.6f, M.Steel, M.LampShade, 0.8f), 0.5f, 3.8f);
-        room.Sun(new Vector3(0.2f, -0.6f, -0.75f), new Vector3(0.86f, 0.92f, 1.0f), 1.4f);
+        room.SunThrough(new Vector3(3.0f, 2.8f, room.Depth), Board(3.5f, 3.0f), new Vector3(0.86f, 0.92f, 1.0f), 1.0f);
         room.WindowLight(new Vector3(0.1f, -0.4f, -0.9f), new Vector3(0.86f, 0.92f, 1.0f), 0.45f);
         return room;
     }
