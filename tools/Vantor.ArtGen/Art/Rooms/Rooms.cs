@@ -28,7 +28,7 @@ public static class Rooms
     {
         foreach (var room in All())
         {
-            room.Write(assets, Ambient(room.Scene == "Loft6" || room.Scene == "Interior7" ? 0.9f : 0.72f, room.Scene == "SmokingRoom" ? 0.75f : 1f));
+            room.Write(assets, Ambient(room.Scene == "Loft6" || room.Scene == "Interior7" ? 0.9f : 0.72f, room.Scene == "SmokingRoom" ? 0.9f : 1f));
         }
     }
 
@@ -65,7 +65,7 @@ public static class Rooms
         room.Place(Sideboard("Shelves", 2.4f, 0.8f, M.Walnut, M.Steel), 9.8f, 0.3f);
         foreach (var (x, z) in new[] { (4.5f, 4.5f), (7.5f, 4.5f) })
         {
-            var pendant = Pendant("Pendant", room.Height, 1.6f, M.Steel, 1.0f);
+            var pendant = Pendant("Pendant", room.Height, 1.6f, M.Steel, 0.85f);
             pendant.Position = new Vector3(x, room.Height, z);
             room.Root.Children.Add(pendant);
         }
@@ -189,7 +189,7 @@ public static class Rooms
         Panelling(room, Room.Wall.South, 1.3f, M.Mahogany, (3.9f, 4.9f));
         Panelling(room, Room.Wall.West, 1.3f, M.Mahogany, (2.0f, 3.2f));
         Door(room, Room.Wall.South, 4.4f, M.Mahogany);
-        AgainstWall(room, Fireplace("Fireplace", M.Hearth, M.Mahogany, M.Soot, M.Logs, M.Embers, 0.9f), Room.Wall.North, 2.8f, 0.35f);
+        AgainstWall(room, Fireplace("Fireplace", M.Hearth, M.Mahogany, M.Soot, M.Logs, M.Embers, 1.2f), Room.Wall.North, 2.8f, 0.35f);
         Hang(room, Picture("Portrait", 0.8f, 1.0f, M.Brass, M.Landscape2), Room.Wall.North, 2.8f, 1.45f, 0.02f);
         room.Place(Seat("Chesterfield Left", 1.0f, M.OxbloodLeather, M.Mahogany, 1, chesterfield: true), 1.2f, 3.9f, 120);
         room.Place(Seat("Chesterfield Right", 1.0f, M.OxbloodLeather, M.Mahogany, 1, chesterfield: true), 4.4f, 3.9f, -120);
@@ -200,6 +200,10 @@ public static class Rooms
         room.Root.Children.Add(lamp);
         room.Place(Rug("Rug", 3f, 2.2f, M.PersianRug), 2.8f, 2.6f);
         room.Place(Lamp("Reading Lamp", 1.5f, M.Brass, M.LampShade, 0.8f, 5f), 5.1f, 4.7f);
+        // A card-table lamp over the board: the fire is too low to light a table top.
+        var pendant = Pendant("Pendant", room.Height, 1.0f, M.Brass, 0.7f);
+        pendant.Position = new Vector3(2.8f, room.Height, 2.4f);
+        room.Root.Children.Add(pendant);
         room.SunThrough(new Vector3(0, 2.2f, 2.6f), Board(2.8f, 2.4f), new Vector3(1.0f, 0.9f, 0.78f), 1.1f);
         room.WindowLight(new Vector3(0.9f, -0.3f, 0.2f), new Vector3(1.0f, 0.95f, 0.88f), 0.2f);
         room.TableSpot(2.8f, 2.4f, 0);
