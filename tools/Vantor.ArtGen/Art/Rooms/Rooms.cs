@@ -34,7 +34,10 @@ public static class Rooms
 
     static readonly Vector3 Daylight = new(0.92f, 0.96f, 1.0f);
 
-    /// <summary>The middle of the board on a table standing at (x, z); the sun is aimed there through a window.</summary>
+    /// <summary>
+    /// The middle of the board on a table standing at (x, z); the sun is aimed there through the middle of a window pane,
+    /// since a bar in the way would put the board in its shadow.
+    /// </summary>
     static Vector3 Board(float x, float z) => new(x, 0.76f, z);
 
     /// <summary>The loft: brick, steel-framed windows the height of a storey, a high ceiling on steel beams, a sofa corner.</summary>
@@ -70,7 +73,7 @@ public static class Rooms
             room.Root.Children.Add(pendant);
         }
         Hang(room, Picture("Print", 1.2f, 0.9f, M.Steel, M.Abstract1), Room.Wall.South, 5f, 1.4f);
-        room.SunThrough(new Vector3(6.6f, 3.0f, room.Depth), Board(6f, 4.6f), Daylight, 1.4f);
+        room.SunThrough(new Vector3(6.33f, 3.1f, room.Depth), Board(6f, 4.6f), Daylight, 1.2f);
         room.WindowLight(new Vector3(0.2f, -0.35f, -0.9f), Daylight, 0.35f);
         room.TableSpot(6f, 4.6f, 0);
         return room;
@@ -134,7 +137,7 @@ public static class Rooms
         room.Place(Lamp("Floor Lamp", 1.55f, M.Brass, M.LampShade, 1.0f), 0.45f, 1.1f);
         room.Place(Seat("Armchair", 0.9f, M.OchreFabric, M.Walnut, 1), 2.2f, 0.7f, 20);
         Hang(room, Picture("Landscape", 1.1f, 0.75f, M.Pine, M.Landscape2), Room.Wall.North, 2.5f, 1.35f);
-        room.SunThrough(new Vector3(room.Width, 1.9f, 2.2f), Board(4.3f, 2.6f), Daylight, 1.4f);
+        room.SunThrough(new Vector3(room.Width, 1.95f, 2.6f), Board(4.3f, 2.6f), Daylight, 1.4f);
         room.WindowLight(new Vector3(-0.9f, -0.35f, 0.1f), Daylight, 0.4f);
         room.TableSpot(4.3f, 2.6f, 0);
         return room;
@@ -171,7 +174,7 @@ public static class Rooms
         chandelier.Position = new Vector3(3.5f, room.Height, 3.0f);
         room.Root.Children.Add(chandelier);
         room.Place(Plant("Palm", 1.6f, M.Terracotta, M.Leaves, 11), 6.5f, 0.5f);
-        room.SunThrough(new Vector3(0, 2.5f, 2.0f), Board(3.5f, 3.0f), Daylight, 1.3f);
+        room.SunThrough(new Vector3(0, 2.6f, 1.7f), Board(3.5f, 3.0f), Daylight, 1.3f);
         room.WindowLight(new Vector3(0.8f, -0.35f, -0.5f), Daylight, 0.3f);
         room.TableSpot(3.5f, 3.0f, 0);
         return room;
@@ -204,7 +207,7 @@ public static class Rooms
         var pendant = Pendant("Pendant", room.Height, 1.0f, M.Brass, 0.7f);
         pendant.Position = new Vector3(2.8f, room.Height, 2.4f);
         room.Root.Children.Add(pendant);
-        room.SunThrough(new Vector3(0, 2.2f, 2.6f), Board(2.8f, 2.4f), new Vector3(1.0f, 0.9f, 0.78f), 1.1f);
+        room.SunThrough(new Vector3(0, 2.2f, 2.35f), Board(2.8f, 2.4f), new Vector3(1.0f, 0.9f, 0.78f), 1.1f);
         room.WindowLight(new Vector3(0.9f, -0.3f, 0.2f), new Vector3(1.0f, 0.95f, 0.88f), 0.2f);
         room.TableSpot(2.8f, 2.4f, 0);
         return room;
@@ -243,7 +246,7 @@ public static class Rooms
         room.Place(Plant("Fig", 1.8f, M.Terracotta, M.Leaves, 12), 6.5f, 0.6f);
         room.Place(Plant("Fern", 0.9f, M.Terracotta, M.Leaves, 13), 0.5f, 0.5f);
         room.Place(Lamp("Floor Lamp", 1.6f, M.Steel, M.LampShade, 0.8f), 0.5f, 3.8f);
-        room.SunThrough(new Vector3(3.0f, 2.8f, room.Depth), Board(3.5f, 3.0f), new Vector3(0.86f, 0.92f, 1.0f), 1.0f);
+        room.SunThrough(new Vector3(2.75f, 2.95f, room.Depth), Board(3.5f, 3.0f), new Vector3(0.86f, 0.92f, 1.0f), 1.0f);
         room.WindowLight(new Vector3(0.1f, -0.4f, -0.9f), new Vector3(0.86f, 0.92f, 1.0f), 0.45f);
         return room;
     }
