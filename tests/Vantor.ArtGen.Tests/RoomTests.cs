@@ -77,7 +77,9 @@ public class RoomTests
         var sun = room.Nodes.Single(n => n.Name == "Sun");
         var sunlit = shade + Luminance(sun.Punctual!.Color) * sun.Punctual.Intensity * MathF.Max(0, -sun.Shines.Y);
         Assert.InRange(sunlit, 0.9f, 1.7f);
-        var blocking = room.Parts.Where(p => p.Name.StartsWith("Wall") || p.Name == "Ceiling").Where(p => Hits(p, board, -sun.Shines)).Select(p => p.Name);
+        // Not the walls, and not a window's bars or a curtain either: any of them would put the board in shadow.
+        var blocking = room.Parts.Where(p => p.Name.StartsWith("Wall") || p.Name.StartsWith("Window") || p.Name is "Ceiling" or "Curtain")
+            .Where(p => Hits(p, board, -sun.Shines)).Select(p => p.Name);
         Assert.Empty(blocking);
     }
 
