@@ -15,7 +15,11 @@ public sealed class GameSpaceModel
         public (Vector3 Min, Vector3 Max) Bounds => (Positions.Aggregate(new Vector3(float.MaxValue), Vector3.Min), Positions.Aggregate(new Vector3(float.MinValue), Vector3.Max));
     }
 
-    public sealed record NodeInfo(string Name, Vector3 Position, JsonNode? Extras, PunctualLightType? Light);
+    /// <summary>A node; a light's direction (where a glTF light shines, its node's -z) is in the game's space too.</summary>
+    public sealed record NodeInfo(string Name, Vector3 Position, JsonNode? Extras, PunctualLight? Punctual, Vector3 Shines)
+    {
+        public PunctualLightType? Light => Punctual?.LightType;
+    }
 
     public List<Part> Parts { get; } = [];
     public List<NodeInfo> Nodes { get; } = [];
@@ -30,7 +34,8 @@ public sealed class GameSpaceModel
         foreach (var node in model.LogicalNodes)
         {
             var world = node.WorldMatrix;
-            result.Nodes.Add(new NodeInfo(node.Name, Vector3.Transform(world.Translation, Mirror), node.Extras, node.PunctualLight?.LightType));
+            var shines = Vector3.Normalize(Vector3.TransformNormal(Vector3.TransformNormal(-Vector3.UnitZ, world), Mirror));
+            result.Nodes.Add(new NodeInfo(node.Name, Vector3.Transform(world.Translation, Mirror), node.Extras, node.PunctualLight, shines));
             if (node.Mesh == null)
             {
                 continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 
 namespace Vantor.ArtGen.Tests;
@@ -38,5 +39,96 @@ public class RoomTests
             .Select(p => p.Name)
             .ToList();
         Assert.Empty(inTheWay);
+    }
+
+    /// <summary>
+    /// The light on the board worked out the way the game's renderer lights it: intensities multiply the colour, a lamp
+    /// fades as (1 - d / range) squared, the sky ambient lights a surface facing up. The board is lit to about its own
+    /// colour (1): neither washed out nor dim. The sun's share is checked on its own, since it only reaches in through a
+    /// window, and it must reach the board.
+    /// </summary>
+    [Theory]
+    [InlineData("Loft6")]
+    [InlineData("Office18")]
+    [InlineData("LivingRoom")]
+    [InlineData("DrawingRoom")]
+    [InlineData("SmokingRoom")]
+    [InlineData("Interior7")]
+    public void The_board_is_lit_to_about_its_own_colour_and_the_sun_reaches_it_through_a_window(string scene)
+    {
+        var room = GameSpaceModel.Load(Assets.Path("Scenes", scene + ".glb"));
+        var board = BoardCentre(room);
+        var shade = Luminance(Linear(room.RootExtras!["ambientSky"]!));
+        foreach (var node in room.Nodes.Where(n => n.Punctual is not null && n.Name != "Sun"))
+        {
+            var light = node.Punctual!;
+            var strength = Luminance(light.Color) * light.Intensity;
+            if (light.LightType == PunctualLightType.Directional)
+            {
+                shade += strength * MathF.Max(0, -node.Shines.Y);
+                continue;
+            }
+            var toLight = node.Position - board;
+            var fade = MathF.Max(0, 1 - toLight.Length() / light.Range);
+            shade += strength * fade * fade * MathF.Max(0, Vector3.Normalize(toLight).Y);
+        }
+        Assert.InRange(shade, 0.5f, 1.1f);
+
+        var sun = room.Nodes.Single(n => n.Name == "Sun");
+        var sunlit = shade + Luminance(sun.Punctual!.Color) * sun.Punctual.Intensity * MathF.Max(0, -sun.Shines.Y);
+        Assert.InRange(sunlit, 0.9f, 1.7f);
+        // Not the walls, and not a window's bars or a curtain either: any of them would put the board in shadow.
+        var blocking = room.Parts.Where(p => p.Name.StartsWith("Wall") || p.Name.StartsWith("Window") || p.Name is "Ceiling" or "Curtain")
+            .Where(p => Hits(p, board, -sun.Shines)).Select(p => p.Name);
+        Assert.Empty(blocking);
+    }
+
+    [Fact]
+    public void Surfaces_that_give_off_light_are_blended_so_the_game_shows_them_as_they_are()
+    {
+        var model = ModelRoot.Load(Assets.Path("Scenes", "LivingRoom.glb"));
+        var glowing = model.LogicalMaterials.Where(m => m.FindChannel("Emissive") is { } e && e.Color.X + e.Color.Y + e.Color.Z > 0).ToList();
+        Assert.Contains(glowing, m => m.Name == "Garden view");
+        Assert.Contains(glowing, m => m.Name == "Lamp shade");
+        Assert.All(glowing, m => Assert.Equal(AlphaMode.BLEND, m.Alpha));
+        Assert.All(model.LogicalMaterials.Except(glowing), m => Assert.Equal(AlphaMode.OPAQUE, m.Alpha));
+    }
+
+    static Vector3 BoardCentre(GameSpaceModel room)
+    {
+        var spot = room.Nodes.FirstOrDefault(n => n.Name == "Chess Table Spot");
+        var floor = room.Parts.Single(p => p.Name == "Floor_Lower").Bounds;
+        var where = spot?.Position ?? (floor.Min + floor.Max) / 2;
+        return new Vector3(where.X, 0.77f, where.Z);
+    }
+
+    static Vector3 Linear(JsonNode colour) => new(colour[0]!.GetValue<float>(), colour[1]!.GetValue<float>(), colour[2]!.GetValue<float>());
+
+    static float Luminance(Vector3 linear) => 0.2126f * linear.X + 0.7152f * linear.Y + 0.0722f * linear.Z;
+
+    /// <summary>Whether a ray from a point runs into one of the part's triangles (either face).</summary>
+    static bool Hits(GameSpaceModel.Part part, Vector3 from, Vector3 direction)
+    {
+        foreach (var (a, b, c) in part.Triangles)
+        {
+            var (p0, p1, p2) = (part.Positions[a], part.Positions[b], part.Positions[c]);
+            var e1 = p1 - p0;
+            var e2 = p2 - p0;
+            var h = Vector3.Cross(direction, e2);
+            var det = Vector3.Dot(e1, h);
+            if (MathF.Abs(det) < 1e-9f)
+            {
+                continue;
+            }
+            var s = from - p0;
+            var u = Vector3.Dot(s, h) / det;
+            var q = Vector3.Cross(s, e1);
+            var v = Vector3.Dot(direction, q) / det;
+            if (u >= 0 && v >= 0 && u + v <= 1 && Vector3.Dot(e2, q) / det > 1e-4f)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

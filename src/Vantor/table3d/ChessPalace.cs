@@ -23,6 +23,7 @@ public sealed partial class ChessPalace : Component
     public const float TableHeight = 0.76f;
     public const string TableSpotName = "Chess Table Spot";
     public const string FloorName = "Floor_Lower";
+    public const float MinShadowDistance = 4;
     public const float MaxShadowDistance = 40;
 
     /// <summary>The built-in rooms: the name a player sees and the scenes loaded for it.</summary>
@@ -200,7 +201,16 @@ public sealed partial class ChessPalace : Component
         BuildTable();
         SetEnvironmentVisible(EnvironmentVisible);
         var settings = Runtime.Current.Rendering.Settings;
-        settings.ShadowDistance = Math.Min(settings.ShadowDistance, MaxShadowDistance);
+        var floor = _environment.Where(r => r.SceneObject.Name == FloorName).Select(r => r.Bounds).ToList();
+        if (floor.Count > 0)
+        {
+            settings.ShadowDistance = ShadowDistanceFor(floor.Aggregate((a, b) => a.Encapsulate(b)));
+        }
+        else
+        {
+            settings.ShadowDistance = Math.Min(settings.ShadowDistance, MaxShadowDistance);
+        }
+
         if (Camera.Main is { } camera && camera.GetComponent<ChessCameraRig>() is { } rig)
         {
             camera.ClearFlags = CameraClear.Sky;
@@ -247,8 +257,8 @@ public sealed partial class ChessPalace : Component
     }
 
     /// <summary>
-    /// The board scene's own lights go dark; the room's first directional light is the sun, and the room's ambient
-    /// colours, when it names them, light it in place of the board scene's.
+    /// The board scene's own lights go dark; the room's first directional light is the sun and throws the shadows, and
+    /// the room's ambient colours, when it names them, light it in place of the board scene's.
     /// </summary>
     private void ApplyRoomLight(Scene boardScene)
     {
@@ -258,6 +268,12 @@ public sealed partial class ChessPalace : Component
         }
 
         Sun = _roomRoots.SelectMany(r => r.GetComponentsInChildren<Light>()).FirstOrDefault(l => l.Type == LightType.Directional);
+        if (Sun is not null)
+        {
+            // Scene files carry no shadow setting; without it the sun would shine through walls and leave pieces unshadowed.
+            Sun.Shadows = LightShadows.Soft;
+        }
+
         var extras = _roomRoots.Select(r => r.Extras).FirstOrDefault(e => e?["ambientSky"] is not null);
         var settings = Runtime.Current.Rendering.Settings;
         if (extras is not null && LinearColour(extras["ambientSky"]) is { } sky && LinearColour(extras["ambientEquator"]) is { } equator
@@ -317,6 +333,13 @@ public sealed partial class ChessPalace : Component
         TableCenter = new Vector3(floorBox.Center.X, FloorY + TableHeight, floorBox.Center.Z);
         return true;
     }
+
+    /// <summary>
+    /// Shadows reach across the room's floor and no further: one shadow map spread over more than the room blurs the
+    /// shadows of pieces a few centimetres tall away.
+    /// </summary>
+    public static float ShadowDistanceFor(Bounds room) =>
+        Math.Clamp(new Vector2(room.Size.X, room.Size.Z).Length() + 1, MinShadowDistance, MaxShadowDistance);
 
     /// <summary>Without a named spot the board runs along the room's longer side.</summary>
     public static float TableYawFor(Bounds room) => room.Size.X >= room.Size.Z ? 90 : 0;

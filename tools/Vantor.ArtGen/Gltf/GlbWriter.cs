@@ -99,6 +99,10 @@ public static class GlbWriter
                     TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
             }
         }
+        if (material.SelfLit)
+        {
+            created.Alpha = AlphaMode.BLEND;
+        }
         var mr = created.FindChannel("MetallicRoughness")!.Value;
         mr.SetFactor("MetallicFactor", material.Metallic);
         mr.SetFactor("RoughnessFactor", material.Roughness);

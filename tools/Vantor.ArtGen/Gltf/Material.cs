@@ -12,6 +12,13 @@ public sealed record Material(string Name, Vector4 Color, float Roughness, float
     /// <summary>The texture's own colours are given off too (the view through a window reads as daylight).</summary>
     public bool EmissiveTexture { get; init; }
 
+    /// <summary>
+    /// The surface is seen as its own colour whatever light falls on it (a lamp's glow, the view through a window). The
+    /// game draws blended materials unlit and ignores emissive light, so such a surface is written blended at full alpha:
+    /// the game shows its base colour as it is, other viewers see an opaque surface that gives off its emissive light.
+    /// </summary>
+    public bool SelfLit { get; init; }
+
     /// <summary>A material from an sRGB colour in 0-255 and a smoothness (1 - roughness), the way the art notes give them.</summary>
     public static Material Srgb(string name, int r, int g, int b, float smoothness, Texture? texture = null, float metallic = 0f) =>
         new(name, new Vector4(ToLinear(r), ToLinear(g), ToLinear(b), 1f), 1f - smoothness, metallic, texture);

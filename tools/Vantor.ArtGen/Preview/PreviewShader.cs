@@ -48,6 +48,7 @@ public static class PreviewShader
         uniform int lightCount;
         uniform vec3 lightPos[8];
         uniform vec3 lightColor[8];
+        uniform float lightRange[8];
         out vec4 finalColor;
         vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
         void main()
@@ -68,15 +69,15 @@ public static class PreviewShader
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 toLight = lightPos[i] - worldPos;
-                float d2 = dot(toLight, toLight);
-                vec3 pl = toLight * inversesqrt(d2);
+                float d = length(toLight);
+                vec3 pl = toLight / max(d, 1e-4);
+                float fade = clamp(1.0 - d / lightRange[i], 0.0, 1.0);
                 float lambert = max(dot(n, pl), 0.0);
                 float lampSpec = pow(max(dot(n, normalize(pl + v)), 0.0), shininess) * (shininess + 8.0) / 25.0;
-                colour += lightColor[i] * (lambert * (albedo + lampSpec * 0.1)) / (d2 + 0.3);
+                colour += lightColor[i] * (lambert * (albedo + lampSpec * 0.1)) * fade * fade;
             }
             vec3 glow = emissive * (emissiveTexture == 1 ? toLinear(texture(texture0, uv).rgb) : vec3(1.0));
             colour += glow;
-            colour = colour / (colour + vec3(0.8)) * 1.8;
             finalColor = vec4(pow(colour, vec3(1.0 / 2.2)), 1.0);
         }
         """;

@@ -67,29 +67,40 @@ public static unsafe class Previewer
         return model;
     }
 
-    /// <summary>Sets the sun and up to eight lamps from a room file, or the studio lights of the piece views.</summary>
+    /// <summary>
+    /// Sets the sun and up to eight lamps from a room file, or the studio lights of the piece views. Intensities mean what
+    /// they mean to the game's renderer: a multiplier of the colour, lamps fading as (1 - d / range) squared. The first
+    /// directional light is the sun; the preview has no shadows, so it lights rooms through their walls.
+    /// </summary>
     static void ApplyLights(string? room)
     {
         var sun = Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.55f));
         var sunColour = new Vector3(1.25f, 1.15f, 1.0f);
         var positions = new List<Vector3>();
         var colours = new List<Vector3>();
+        var ranges = new List<float>();
         if (room != null)
         {
             var model = SharpGLTF.Schema2.ModelRoot.Load(room);
+            var sunFound = false;
             foreach (var node in model.LogicalNodes.Where(n => n.PunctualLight != null))
             {
                 var light = node.PunctualLight;
                 var world = node.WorldMatrix;
                 if (light.LightType == SharpGLTF.Schema2.PunctualLightType.Directional)
                 {
-                    sun = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, world));
-                    sunColour = light.Color * light.Intensity * 0.3f;
+                    if (!sunFound)
+                    {
+                        sun = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, world));
+                        sunColour = light.Color * light.Intensity;
+                        sunFound = true;
+                    }
                 }
                 else if (positions.Count < 8)
                 {
                     positions.Add(world.Translation);
-                    colours.Add(light.Color * light.Intensity * 0.02f);
+                    colours.Add(light.Color * light.Intensity);
+                    ranges.Add(light.Range > 0 ? light.Range : 10f);
                 }
             }
         }
@@ -100,6 +111,7 @@ public static unsafe class Previewer
         {
             Raylib.SetShaderValueV(_shader, Raylib.GetShaderLocation(_shader, "lightPos"), positions.ToArray(), ShaderUniformDataType.Vec3, positions.Count);
             Raylib.SetShaderValueV(_shader, Raylib.GetShaderLocation(_shader, "lightColor"), colours.ToArray(), ShaderUniformDataType.Vec3, colours.Count);
+            Raylib.SetShaderValueV(_shader, Raylib.GetShaderLocation(_shader, "lightRange"), ranges.ToArray(), ShaderUniformDataType.Float, ranges.Count);
         }
     }
 

@@ -155,7 +155,7 @@ public static class Furniture
     }
 
     /// <summary>A floor lamp or table lamp: a turned base, a stem, a drum shade that glows, and its warm point light.</summary>
-    public static SceneNode Lamp(string name, float height, Material metal, Material shade, float candela)
+    public static SceneNode Lamp(string name, float height, Material metal, Material shade, float intensity, float range = 6f)
     {
         var node = new SceneNode(name);
         var shadeRadius = height > 1 ? 0.22f : 0.14f;
@@ -167,7 +167,7 @@ public static class Furniture
         // Inside faces too, so the shade is seen from below.
         var inner = Lathe.Turn(Profile.Start(shadeRadius * 0.72f, height).To(shadeRadius * 0.93f, height - shadeHeight).Points, 32, 30f, 2f);
         node.Child(name + " Shade", drum.Append(inner), shade);
-        var light = Room.LampLight(name + " Light", candela, 8f);
+        var light = Room.LampLight(name + " Light", intensity, range);
         light.Position = new Vector3(0, height - shadeHeight * 0.55f, 0);
         node.Children.Add(light);
         return node;
@@ -253,7 +253,7 @@ public static class Furniture
     }
 
     /// <summary>A fireplace against a wall: stone surround and hearth, a mantel shelf, a dark firebox, logs and glowing embers.</summary>
-    public static SceneNode Fireplace(string name, Material stone, Material mantel, Material soot, Material logs, Material embers, float candela)
+    public static SceneNode Fireplace(string name, Material stone, Material mantel, Material soot, Material logs, Material embers, float intensity)
     {
         var node = new SceneNode(name);
         var s = new Mesh();
@@ -278,7 +278,7 @@ public static class Furniture
                 .Moved(-0.2f + 0.05f * i, 0.12f, 0.04f));
         }
         node.Child(name + " Flames", glow, embers);
-        var light = new SceneNode(name + " Light") { Light = new Light("point", new Vector3(1.0f, 0.55f, 0.25f), candela, 6f), Position = new Vector3(0, 0.35f, 0.3f) };
+        var light = new SceneNode(name + " Light") { Light = new Light("point", new Vector3(1.0f, 0.55f, 0.25f), intensity, 5f), Position = new Vector3(0, 0.35f, 0.3f) };
         node.Children.Add(light);
         return node;
     }
@@ -319,7 +319,7 @@ public static class Furniture
     }
 
     /// <summary>A chandelier: a turned stem from the ceiling, a ring of arms with glowing candle bulbs, and its light.</summary>
-    public static SceneNode Chandelier(string name, float drop, Material brass, Material bulbs, float candela)
+    public static SceneNode Chandelier(string name, float drop, Material brass, Material bulbs, float intensity)
     {
         var node = new SceneNode(name);
         var m = Lathe.Turn(Profile.Start(0, 0).To(0.012f, 0).To(0.012f, drop - 0.25f).Bead(0.05f, drop - 0.2f, 0.04f).To(0.02f, drop - 0.12f).To(0.06f, drop - 0.06f).To(0, -0.0f + drop).Points, 16, 50f, 2f);
@@ -335,7 +335,7 @@ public static class Furniture
         // Hung from the ceiling: the node sits at the ceiling and the shape hangs below it.
         node.Child(name + " Brass", m.Transformed(Matrix4x4.CreateScale(1, -1, 1)), brass);
         node.Child(name + " Bulbs", candles.Transformed(Matrix4x4.CreateScale(1, -1, 1)), bulbs);
-        var light = Room.LampLight(name + " Light", candela, 10f);
+        var light = Room.LampLight(name + " Light", intensity, 8f);
         light.Position = new Vector3(0, -drop + 0.05f, 0);
         node.Children.Add(light);
         return node;

@@ -153,17 +153,39 @@ public sealed class Room(string scene, string displayName, float width, float de
         }
     }
 
-    public void Sun(Vector3 direction, Vector3 colour, float lux)
+    /// <summary>
+    /// The daylight through the windows: the room's first directional light, the one that throws shadows, so it only
+    /// reaches in where a window lets it. Its intensity multiplies the colour; 1 lights a surface facing it to its own colour.
+    /// </summary>
+    public void Sun(Vector3 direction, Vector3 colour, float intensity)
     {
-        var sun = new SceneNode("Sun") { Rotation = Shine(direction), Light = new Light("directional", colour, lux) };
+        var sun = new SceneNode("Sun") { Rotation = Shine(direction), Light = new Light("directional", colour, intensity) };
         sun.Position = new Vector3(Width / 2, Height - 0.1f, Depth / 2);
         sun.Extras = new JsonObject { ["direction"] = Array(Vector3.Normalize(direction)) };
         Root.Children.Insert(0, sun);
     }
 
-    /// <summary>A warm lamp: a point light of about 2,800 K.</summary>
-    public static SceneNode LampLight(string name, float candela, float range) =>
-        new(name) { Light = new Light("point", new Vector3(1.0f, 0.74f, 0.48f), candela, range) };
+    /// <summary>The sun through a point of a window onto a point in the room (the board, mostly), so its patch falls there.</summary>
+    public void SunThrough(Vector3 window, Vector3 onto, Vector3 colour, float intensity) => Sun(onto - window, colour, intensity);
+
+    /// <summary>
+    /// The sky's light bounced in through the windows: a weak directional light without shadows from the windows' side,
+    /// which gives the room its daylit side without the sun's patches.
+    /// </summary>
+    public void WindowLight(Vector3 direction, Vector3 colour, float intensity) =>
+        Root.Children.Add(new SceneNode("Window Light")
+        {
+            Rotation = Shine(direction),
+            Position = new Vector3(Width / 2, Height - 0.2f, Depth / 2),
+            Light = new Light("directional", colour, intensity),
+        });
+
+    /// <summary>
+    /// A warm lamp of about 2,800 K: a point light whose intensity multiplies its colour at the lamp and fades as
+    /// (1 - distance / range) squared, so it lights its surroundings and is gone at its range.
+    /// </summary>
+    public static SceneNode LampLight(string name, float intensity, float range) =>
+        new(name) { Light = new Light("point", new Vector3(1.0f, 0.74f, 0.48f), intensity, range) };
 
     public void TableSpot(float x, float z, float yaw)
     {

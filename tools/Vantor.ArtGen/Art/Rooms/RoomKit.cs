@@ -113,7 +113,7 @@ public static class RoomKit
     }
 
     /// <summary>A pendant light from the ceiling: a cord and a shade, with its lamp.</summary>
-    public static SceneNode Pendant(string name, float ceiling, float drop, Material shade, float candela)
+    public static SceneNode Pendant(string name, float ceiling, float drop, Material shade, float intensity)
     {
         var node = new SceneNode(name) { Position = new Vector3(0, ceiling, 0) };
         var cord = Shapes.Cylinder(0.004f, -drop, 0, 0.001f, 8);
@@ -122,7 +122,7 @@ public static class RoomKit
         var inside = Lathe.Turn(Profile.Start(0, -drop - 0.01f).To(0.17f, -drop - 0.04f).To(0.19f, -drop - 0.19f).Points, 32, 60f, 2f);
         node.Child(name + " Shade", dome, shade);
         node.Child(name + " Glow", inside, RoomMaterials.LampShade);
-        var light = Room.LampLight(name + " Light", candela, 9f);
+        var light = Room.LampLight(name + " Light", intensity, 7f);
         light.Position = new Vector3(0, -drop - 0.15f, 0);
         node.Children.Add(light);
         return node;

@@ -38,9 +38,9 @@ public static class RoomMaterials
     public static readonly Material Hearth = T("Hearth stone", Stone("Hearth stone", Rgb.Of(168, 160, 148), 122), 0.3f);
     public static readonly Material Soot = Material.Srgb("Soot", 22, 20, 19, 0.1f);
     public static readonly Material Logs = Material.Srgb("Logs", 70, 46, 30, 0.1f);
-    public static readonly Material Embers = Material.Srgb("Embers", 255, 140, 40, 0.2f) with { Emissive = new Vector3(1.0f, 0.42f, 0.08f) };
-    public static readonly Material LampShade = Material.Srgb("Lamp shade", 240, 222, 186, 0.1f) with { Emissive = new Vector3(0.55f, 0.4f, 0.22f) };
-    public static readonly Material Bulb = Material.Srgb("Bulb", 255, 236, 200, 0.6f) with { Emissive = new Vector3(1.0f, 0.82f, 0.55f) };
+    public static readonly Material Embers = Material.Srgb("Embers", 255, 140, 40, 0.2f) with { Emissive = new Vector3(1.0f, 0.42f, 0.08f), SelfLit = true };
+    public static readonly Material LampShade = Material.Srgb("Lamp shade", 240, 222, 186, 0.1f) with { Emissive = new Vector3(0.55f, 0.4f, 0.22f), SelfLit = true };
+    public static readonly Material Bulb = Material.Srgb("Bulb", 255, 236, 200, 0.6f) with { Emissive = new Vector3(1.0f, 0.82f, 0.55f), SelfLit = true };
     public static readonly Material Terracotta = Material.Srgb("Terracotta", 176, 96, 62, 0.2f);
     public static readonly Material Leaves = Material.Srgb("Leaves", 60, 110, 50, 0.35f);
     public static readonly Material Canvas = Material.Srgb("Raw canvas", 226, 216, 196, 0.05f);
@@ -50,6 +50,6 @@ public static class RoomMaterials
     public static readonly Material Landscape2 = T("Landscape two", Pictures.Landscape("Second landscape", 126), 0.3f);
     public static readonly Material Abstract1 = T("Abstract one", Pictures.Abstract("Abstract canvas one", 127), 0.2f);
     public static readonly Material Abstract2 = T("Abstract two", Pictures.Abstract("Abstract canvas two", 128), 0.2f);
-    public static readonly Material CityView = T("City view", Pictures.View("City view", true, 129), 0.1f) with { Emissive = new Vector3(1f), EmissiveTexture = true };
-    public static readonly Material GardenView = T("Garden view", Pictures.View("Garden view", false, 130), 0.1f) with { Emissive = new Vector3(1f), EmissiveTexture = true };
+    public static readonly Material CityView = T("City view", Pictures.View("City view", true, 129), 0.1f) with { Emissive = new Vector3(1f), EmissiveTexture = true, SelfLit = true };
+    public static readonly Material GardenView = T("Garden view", Pictures.View("Garden view", false, 130), 0.1f) with { Emissive = new Vector3(1f), EmissiveTexture = true, SelfLit = true };
 }

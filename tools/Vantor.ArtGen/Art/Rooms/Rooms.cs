@@ -28,11 +28,17 @@ public static class Rooms
     {
         foreach (var room in All())
         {
-            room.Write(assets, Ambient(room.Scene == "Loft6" || room.Scene == "Interior7" ? 1.1f : 0.85f, room.Scene == "SmokingRoom" ? 0.8f : 1f));
+            room.Write(assets, Ambient(room.Scene == "Loft6" || room.Scene == "Interior7" ? 0.9f : 0.72f, room.Scene == "SmokingRoom" ? 0.9f : 1f));
         }
     }
 
     static readonly Vector3 Daylight = new(0.92f, 0.96f, 1.0f);
+
+    /// <summary>
+    /// The middle of the board on a table standing at (x, z); the sun is aimed there through the middle of a window pane,
+    /// since a bar in the way would put the board in its shadow.
+    /// </summary>
+    static Vector3 Board(float x, float z) => new(x, 0.76f, z);
 
     /// <summary>The loft: brick, steel-framed windows the height of a storey, a high ceiling on steel beams, a sofa corner.</summary>
     static Room Loft()
@@ -54,7 +60,7 @@ public static class Rooms
         room.Place(Seat("Sofa", 2.3f, M.BrownLeather, M.Steel, 3), 0.9f, 3.0f, 90);
         room.Place(LowTable("Coffee Table", 1.1f, 0.6f, 0.42f, M.Walnut), 2.3f, 3.0f, 90);
         room.Place(Seat("Armchair", 0.95f, M.GreyFabric, M.Steel, 1), 3.7f, 3.0f, -90);
-        room.Place(Lamp("Floor Lamp", 1.6f, M.Steel, M.LampShade, 60f), 0.7f, 1.5f);
+        room.Place(Lamp("Floor Lamp", 1.6f, M.Steel, M.LampShade, 0.9f), 0.7f, 1.5f);
         room.Place(Plant("Fig", 1.9f, M.Terracotta, M.Leaves, 3), 11.2f, 8.2f);
         room.Place(Plant("Palm", 1.5f, M.Terracotta, M.Leaves, 4), 0.8f, 8.2f);
         room.Place(Plant("Olive", 1.7f, M.Terracotta, M.Leaves, 14), 4.25f, 8.45f);
@@ -62,12 +68,13 @@ public static class Rooms
         room.Place(Sideboard("Shelves", 2.4f, 0.8f, M.Walnut, M.Steel), 9.8f, 0.3f);
         foreach (var (x, z) in new[] { (4.5f, 4.5f), (7.5f, 4.5f) })
         {
-            var pendant = Pendant("Pendant", room.Height, 1.6f, M.Steel, 90f);
+            var pendant = Pendant("Pendant", room.Height, 1.6f, M.Steel, 0.85f);
             pendant.Position = new Vector3(x, room.Height, z);
             room.Root.Children.Add(pendant);
         }
         Hang(room, Picture("Print", 1.2f, 0.9f, M.Steel, M.Abstract1), Room.Wall.South, 5f, 1.4f);
-        room.Sun(new Vector3(0.35f, -0.55f, -0.75f), Daylight, 4f);
+        room.SunThrough(new Vector3(6.33f, 3.1f, room.Depth), Board(6f, 4.6f), Daylight, 1.2f);
+        room.WindowLight(new Vector3(0.2f, -0.35f, -0.9f), Daylight, 0.35f);
         room.TableSpot(6f, 4.6f, 0);
         return room;
     }
@@ -85,17 +92,18 @@ public static class Rooms
         AgainstWall(room, Bookcase("Bookcase Right", 1.0f, 2.2f, M.Walnut, M.BookCloth, 13), Room.Wall.North, 3.3f, 0.34f);
         AgainstWall(room, Desk("Desk", 1.5f, M.Walnut, M.Brass), Room.Wall.East, 2.3f, 0.75f);
         room.Place(Chair("Desk Chair", M.Walnut, M.BrownLeather), 4.0f, 2.3f, 90);
-        var lamp = Lamp("Desk Lamp", 0.5f, M.Brass, M.LampShade, 25f);
+        var lamp = Lamp("Desk Lamp", 0.5f, M.Brass, M.LampShade, 0.6f, 4f);
         lamp.Position = new Vector3(4.8f, 0.755f, 1.8f);
         room.Root.Children.Add(lamp);
         Hang(room, Picture("Landscape", 0.9f, 0.65f, M.Walnut, M.Landscape), Room.Wall.East, 2.3f, 1.35f);
         room.Place(Plant("Plant", 1.2f, M.Terracotta, M.Leaves, 5), 0.45f, 4.1f);
         room.Place(Rug("Rug", 2.4f, 1.7f, M.PersianRug), 2.3f, 2.2f);
         room.Place(Sideboard("Cabinet", 0.9f, 1.1f, M.Walnut, M.Brass), 0.5f, 0.35f, 90);
-        var ceiling = Room.LampLight("Ceiling Light", 50f, 7f);
+        var ceiling = Room.LampLight("Ceiling Light", 1.0f, 6f);
         ceiling.Position = new Vector3(2.6f, 2.6f, 2.3f);
         room.Root.Children.Add(ceiling);
-        room.Sun(new Vector3(0.8f, -0.5f, 0.3f), Daylight, 3f);
+        room.SunThrough(new Vector3(0, 2.1f, 2.0f), Board(2.3f, 2.2f), Daylight, 1.3f);
+        room.WindowLight(new Vector3(0.9f, -0.3f, 0.2f), Daylight, 0.3f);
         room.TableSpot(2.3f, 2.2f, 0);
         return room;
     }
@@ -126,10 +134,11 @@ public static class Rooms
         }
         room.Place(Plant("Monstera", 1.4f, M.Terracotta, M.Leaves, 9), 6.0f, 4.7f);
         room.Place(Plant("Tall Plant", 1.7f, M.Terracotta, M.Leaves, 10), 0.5f, 4.7f);
-        room.Place(Lamp("Floor Lamp", 1.55f, M.Brass, M.LampShade, 60f), 0.45f, 1.1f);
+        room.Place(Lamp("Floor Lamp", 1.55f, M.Brass, M.LampShade, 1.0f), 0.45f, 1.1f);
         room.Place(Seat("Armchair", 0.9f, M.OchreFabric, M.Walnut, 1), 2.2f, 0.7f, 20);
         Hang(room, Picture("Landscape", 1.1f, 0.75f, M.Pine, M.Landscape2), Room.Wall.North, 2.5f, 1.35f);
-        room.Sun(new Vector3(-0.8f, -0.45f, 0.25f), Daylight, 3.5f);
+        room.SunThrough(new Vector3(room.Width, 1.95f, 2.6f), Board(4.3f, 2.6f), Daylight, 1.4f);
+        room.WindowLight(new Vector3(-0.9f, -0.35f, 0.1f), Daylight, 0.4f);
         room.TableSpot(4.3f, 2.6f, 0);
         return room;
     }
@@ -161,11 +170,12 @@ public static class Rooms
         AgainstWall(room, Sideboard("Sideboard", 1.8f, 0.9f, M.Mahogany, M.Brass), Room.Wall.East, 3.0f, 0.42f);
         Hang(room, Picture("Landscape", 1.5f, 1.0f, M.Brass, M.Landscape), Room.Wall.East, 3.0f, 1.45f);
         room.Place(Rug("Rug", 4f, 3f, M.PersianRug), 3.5f, 3.0f);
-        var chandelier = Chandelier("Chandelier", 0.9f, M.Brass, M.Bulb, 140f);
+        var chandelier = Chandelier("Chandelier", 0.9f, M.Brass, M.Bulb, 1.1f);
         chandelier.Position = new Vector3(3.5f, room.Height, 3.0f);
         room.Root.Children.Add(chandelier);
         room.Place(Plant("Palm", 1.6f, M.Terracotta, M.Leaves, 11), 6.5f, 0.5f);
-        room.Sun(new Vector3(0.75f, -0.5f, -0.4f), Daylight, 3f);
+        room.SunThrough(new Vector3(0, 2.6f, 1.7f), Board(3.5f, 3.0f), Daylight, 1.3f);
+        room.WindowLight(new Vector3(0.8f, -0.35f, -0.5f), Daylight, 0.3f);
         room.TableSpot(3.5f, 3.0f, 0);
         return room;
     }
@@ -182,18 +192,23 @@ public static class Rooms
         Panelling(room, Room.Wall.South, 1.3f, M.Mahogany, (3.9f, 4.9f));
         Panelling(room, Room.Wall.West, 1.3f, M.Mahogany, (2.0f, 3.2f));
         Door(room, Room.Wall.South, 4.4f, M.Mahogany);
-        AgainstWall(room, Fireplace("Fireplace", M.Hearth, M.Mahogany, M.Soot, M.Logs, M.Embers, 70f), Room.Wall.North, 2.8f, 0.35f);
+        AgainstWall(room, Fireplace("Fireplace", M.Hearth, M.Mahogany, M.Soot, M.Logs, M.Embers, 1.2f), Room.Wall.North, 2.8f, 0.35f);
         Hang(room, Picture("Portrait", 0.8f, 1.0f, M.Brass, M.Landscape2), Room.Wall.North, 2.8f, 1.45f, 0.02f);
         room.Place(Seat("Chesterfield Left", 1.0f, M.OxbloodLeather, M.Mahogany, 1, chesterfield: true), 1.2f, 3.9f, 120);
         room.Place(Seat("Chesterfield Right", 1.0f, M.OxbloodLeather, M.Mahogany, 1, chesterfield: true), 4.4f, 3.9f, -120);
         AgainstWall(room, Bookcase("Bookcase", 1.6f, 2.2f, M.Mahogany, M.BookCloth, 31), Room.Wall.East, 2.2f, 0.34f);
         room.Place(LowTable("Side Table", 0.5f, 0.5f, 0.6f, M.Mahogany), 0.55f, 4.6f);
-        var lamp = Lamp("Table Lamp", 0.55f, M.Brass, M.LampShade, 30f);
+        var lamp = Lamp("Table Lamp", 0.55f, M.Brass, M.LampShade, 0.6f, 4f);
         lamp.Position = new Vector3(0.55f, 0.6f, 4.6f);
         room.Root.Children.Add(lamp);
         room.Place(Rug("Rug", 3f, 2.2f, M.PersianRug), 2.8f, 2.6f);
-        room.Place(Lamp("Reading Lamp", 1.5f, M.Brass, M.LampShade, 45f), 5.1f, 4.7f);
-        room.Sun(new Vector3(0.85f, -0.4f, 0.3f), new Vector3(1.0f, 0.95f, 0.88f), 1.5f);
+        room.Place(Lamp("Reading Lamp", 1.5f, M.Brass, M.LampShade, 0.8f, 5f), 5.1f, 4.7f);
+        // A card-table lamp over the board: the fire is too low to light a table top.
+        var pendant = Pendant("Pendant", room.Height, 1.0f, M.Brass, 0.7f);
+        pendant.Position = new Vector3(2.8f, room.Height, 2.4f);
+        room.Root.Children.Add(pendant);
+        room.SunThrough(new Vector3(0, 2.2f, 2.35f), Board(2.8f, 2.4f), new Vector3(1.0f, 0.9f, 0.78f), 1.1f);
+        room.WindowLight(new Vector3(0.9f, -0.3f, 0.2f), new Vector3(1.0f, 0.95f, 0.88f), 0.2f);
         room.TableSpot(2.8f, 2.4f, 0);
         return room;
     }
@@ -230,8 +245,9 @@ public static class Rooms
         room.Place(Chair("Stool", M.Pine), 4.8f, 3.8f, 200);
         room.Place(Plant("Fig", 1.8f, M.Terracotta, M.Leaves, 12), 6.5f, 0.6f);
         room.Place(Plant("Fern", 0.9f, M.Terracotta, M.Leaves, 13), 0.5f, 0.5f);
-        room.Place(Lamp("Floor Lamp", 1.6f, M.Steel, M.LampShade, 50f), 0.5f, 3.8f);
-        room.Sun(new Vector3(0.2f, -0.6f, -0.75f), new Vector3(0.86f, 0.92f, 1.0f), 3.5f);
+        room.Place(Lamp("Floor Lamp", 1.6f, M.Steel, M.LampShade, 0.8f), 0.5f, 3.8f);
+        room.SunThrough(new Vector3(2.75f, 2.95f, room.Depth), Board(3.5f, 3.0f), new Vector3(0.86f, 0.92f, 1.0f), 1.0f);
+        room.WindowLight(new Vector3(0.1f, -0.4f, -0.9f), new Vector3(0.86f, 0.92f, 1.0f), 0.45f);
         return room;
     }
 }
