@@ -189,7 +189,6 @@ public sealed class BrokenArtTests
         var warnings = new List<string>();
         void Listen(Platform.Services.LogEntry entry) => warnings.Add(entry.Message);
         Platform.Services.Log.EntryLogged += Listen;
-        ChessArtSet.Forget();
         try
         {
             using var scene = new DesktopScene(assetsRoot: assets);
@@ -202,7 +201,6 @@ public sealed class BrokenArtTests
         finally
         {
             Platform.Services.Log.EntryLogged -= Listen;
-            ChessArtSet.Forget();
             Directory.Delete(assets, recursive: true);
         }
     }

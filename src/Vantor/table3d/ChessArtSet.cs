@@ -18,7 +18,7 @@ public sealed class ChessArtSet
     public const string ResourceName = "ChessArtSet";
     public const string PlainName = "Plain";
     private static ChessArtSet? _loaded;
-    private static bool _tried;
+    private static Runtime? _loadedFor;
 
     public IReadOnlyList<BoardOption> Boards { get; init; } = [];
 
@@ -53,12 +53,12 @@ public sealed class ChessArtSet
 
     public string PieceSetName => NameOr(CurrentPieceSet?.Name);
 
-    /// <summary>The catalogue of this run, or null when its resource is missing or unreadable.</summary>
+    /// <summary>The catalogue of this run, or null when its resource is missing or unreadable; read once per run.</summary>
     public static ChessArtSet? Load()
     {
-        if (!_tried)
+        if (_loadedFor != Runtime.Current)
         {
-            _tried = true;
+            _loadedFor = Runtime.Current;
             var resources = Runtime.Current.Resources;
             resources.Register(["json"], Read);
             _loaded = resources.Load<ChessArtSet>(ResourceName);
@@ -70,9 +70,6 @@ public sealed class ChessArtSet
 
         return _loaded;
     }
-
-    /// <summary>Lets a test load the catalogue afresh, as a new run would.</summary>
-    internal static void Forget() => (_loaded, _tried) = (null, false);
 
     public void CycleBoard(int step) => Cycle(StoredKeys.Board, BoardIndex, AllBoards.Count, step);
 
