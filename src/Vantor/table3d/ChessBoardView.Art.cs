@@ -213,16 +213,20 @@ public sealed partial class ChessBoardView
         var origin = holder.Transform.Position;
         body.Transform.Position += new Vector3(origin.X - bounds.Center.X, origin.Y - bounds.Min.Y, origin.Z - bounds.Center.Z);
         var holderScale = holder.Transform.LocalToWorld.M22;
-        var width = MathF.Max(MathF.Max(bounds.Size.X, bounds.Size.Z), 0.6f * BoardScale()) / holderScale;
+        var width = MathF.Max(MathF.Max(bounds.Size.X, bounds.Size.Z), 0.6f * WorldScale) / holderScale;
         var box = holder.AddComponent<BoxCollider>();
         box.Size = new Vector3(width, bounds.Size.Y / holderScale, width);
         box.Center = new Vector3(0, bounds.Size.Y / holderScale / 2, 0);
         return holder;
     }
 
-    private float BoardScale()
+    /// <summary>The board's size in the world against board space (uniform: the room and headset scale it evenly).</summary>
+    public float WorldScale
     {
-        var world = Transform.LocalToWorld;
-        return new Vector3(world.M11, world.M12, world.M13).Length();
+        get
+        {
+            var world = Transform.LocalToWorld;
+            return new Vector3(world.M11, world.M12, world.M13).Length();
+        }
     }
 }

@@ -204,7 +204,7 @@ public sealed class ChessCameraRig : Component
     /// <summary>Puts the camera on its orbit around the board's centre, at the board's scale.</summary>
     private void Place()
     {
-        var scale = Board is null ? 1 : BoardScale();
+        var scale = Board?.WorldScale ?? 1;
         var centre = Board?.BoardCenterWorld ?? new Vector3(4, 0, 4);
         var rotation = Euler(_pitch, _yaw + BoardYaw);
         var placement = ChessPalace.HasRoom ? Euler(MathF.Max(_pitch, RoomPlacementPitch), _yaw + BoardYaw) : rotation;
@@ -214,13 +214,6 @@ public sealed class ChessCameraRig : Component
         {
             _camera.NearClipPlane = 0.3f * scale;
         }
-    }
-
-    /// <summary>The board's world scale, read off its x axis.</summary>
-    private float BoardScale()
-    {
-        var world = Board!.Transform.LocalToWorld;
-        return new Vector3(world.M11, world.M12, world.M13).Length();
     }
 
     private static Quaternion Euler(float pitch, float yaw) => Rotations.FromEuler(pitch, yaw, 0);

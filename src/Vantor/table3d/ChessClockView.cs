@@ -131,7 +131,7 @@ public sealed class ChessClockView : Component
         var boardWorld = _board.Transform.LocalToWorld;
         Transform.Position = Vector3.Transform(local, boardWorld);
         Transform.Rotation = _board.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        var scale = k * new Vector3(boardWorld.M11, boardWorld.M12, boardWorld.M13).Length();
+        var scale = k * _board.WorldScale;
         Transform.LocalScale = new Vector3(scale, scale, leftHanded ? -scale : scale);
         if (leftHanded != _mirrored)
         {

@@ -64,7 +64,7 @@ public sealed class ChessEvalBarView : Component
         var world = _board.Transform.LocalToWorld;
         Transform.Position = Vector3.Transform(new Vector3(4 - _board.HalfWidthLocal - 0.05f * k, _board.BottomLocalY, 4), world);
         Transform.Rotation = _board.Transform.Rotation;
-        Transform.LocalScale = new Vector3(k * new Vector3(world.M11, world.M12, world.M13).Length());
+        Transform.LocalScale = new Vector3(k * _board.WorldScale);
 
         _shown = Ease(_shown, coach!.EvalBar, (float)Time.UnscaledDeltaTime);
         var height = FillHeight(_shown);
