@@ -41,38 +41,9 @@ public sealed class AddonFolder
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 
     /// <summary>The full path of a served file, or null when it is not a plain name, missing, or (through a link) outside the folder.</summary>
-    public string? Find(string platform, string name)
-    {
-        if (!Platforms.Contains(platform) || !IsPlainName(name))
-        {
-            return null;
-        }
-        var root = RealPath(new DirectoryInfo(Root));
-        var folder = new DirectoryInfo(Path.Combine(Root, platform));
-        var file = new FileInfo(Path.Combine(folder.FullName, name));
-        try
-        {
-            if (root is null || !folder.Exists || !file.Exists)
-            {
-                return null;
-            }
-            var realFolder = RealPath(folder);
-            var realFile = RealPath(file);
-            return realFolder is not null && realFile is not null && IsInside(root, realFolder) && IsInside(root, realFile)
-                && File.Exists(realFile)
-                ? realFile
-                : null;
-        }
-        catch (IOException)
-        {
-            // A link loop or a file that vanished while looking: not served.
-            return null;
-        }
-    }
-
-    private static string? RealPath(FileSystemInfo info) =>
-        info.LinkTarget is null ? info.FullName : info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-
-    private static bool IsInside(string root, string path) =>
-        path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    public string? Find(string platform, string name) =>
+        Platforms.Contains(platform) && IsPlainName(name) && ContainedPath.Resolve(Root, Path.Combine(Root, platform, name)) is { } path
+            && File.Exists(path)
+            ? path
+            : null;
 }
