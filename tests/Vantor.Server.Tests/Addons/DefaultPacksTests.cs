@@ -56,7 +56,8 @@ public class DefaultPacksTests
             Assert.All(pack.Scenes(), scene => Assert.NotNull(scenes.GetEntry($"Scenes/{scene}.glb")));
             Assert.Equal([1, 1, 1, 1], new[] { pack.Rooms.Count, pack.Boards.Count, pack.PieceSets.Count, pack.Tables.Count });
             string[] kinds = ["bishop", "king", "knight", "pawn", "queen", "rook"];
-            Assert.All(pack.PieceSets, set => Assert.Equal((kinds, kinds), (set.White.Keys.Order().ToArray(), set.Black.Keys.Order().ToArray())));
+            Assert.All(pack.PieceSets, set => Assert.Equal(kinds, set.White.Keys.Order()));
+            Assert.All(pack.PieceSets, set => Assert.Equal(kinds, set.Black.Keys.Order()));
             var credits = pack.Credits.Split('\n');
             Assert.Equal(4, credits.Length);
             Assert.All(credits, line => Assert.EndsWith(" by the Vantor developers (CC0)", line, StringComparison.Ordinal));
