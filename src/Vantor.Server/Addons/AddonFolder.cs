@@ -36,8 +36,8 @@ public sealed class AddonFolder
     /// A bundle or catalog name is one plain file name: letters, digits, "-", "_" and "." and not starting with
     /// ".", so "..", hidden files, separators of either system, drive letters and escapes are all refused.
     /// </summary>
-    public static bool IsPlainName(string name) =>
-        name.Length is > 0 and <= 128 && name[0] != '.'
+    public static bool IsPlainName(string? name) =>
+        name is { Length: > 0 and <= 128 } && name[0] != '.'
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 
     /// <summary>The full path of a served file, or null when it is not a plain name, missing, or (through a link) outside the folder.</summary>

@@ -64,9 +64,9 @@ public static class AddonPacker
     }
 
     /// <summary>A model name is a relative path of plain names joined by "/", as the art catalogue names its resources.</summary>
-    public static bool IsModelPath(string name) => name.Length is > 0 and <= 512 && name.Split('/').All(AddonFolder.IsPlainName);
+    public static bool IsModelPath(string? name) => name is { Length: > 0 and <= 512 } && name.Split('/').All(AddonFolder.IsPlainName);
 
-    private static List<(string Name, string Path)> Collect(string content, IEnumerable<string> names, Func<string, bool> isSafe,
+    private static List<(string Name, string Path)> Collect(string content, IEnumerable<string> names, Func<string?, bool> isSafe,
         Func<string, string> file, string kind, List<string> problems)
     {
         var found = new List<(string, string)>();

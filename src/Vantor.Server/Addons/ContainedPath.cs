@@ -27,9 +27,9 @@ public static class ContainedPath
             }
             return Real(info) is { } real && Inside(real) && (File.Exists(real) || Directory.Exists(real)) ? real : null;
         }
-        catch (IOException)
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            // A link loop, or a file that vanished while looking.
+            // A link loop, a file that vanished while looking, or a folder this process may not read.
             return null;
         }
     }

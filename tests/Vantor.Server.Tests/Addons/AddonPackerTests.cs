@@ -121,6 +121,10 @@ public class AddonPackerTests
     [InlineData("""{ "id": "packs/attic" }""", "packs/attic")]
     [InlineData("""{ "id": "" }""", "id")]
     [InlineData("""[ "not", "a", "pack" ]""", "not a pack record")]
+    [InlineData("""{ "id": "attic", "rooms": null }""", "not a pack record")]
+    [InlineData("""{ "id": "attic", "boards": [ { "name": "Nothing", "model": null } ] }""", "not a pack record")]
+    [InlineData("""{ "id": "attic", "pieceSets": [ { "name": "Half", "white": { "pawn": null } } ] }""", "\"\"")]
+    [InlineData("""{ "id": "attic", "rooms": [ { "name": "Void", "scenes": [ null ] } ] }""", "\"\"")]
     public void A_record_naming_a_missing_file_or_an_unsafe_name_is_refused_and_nothing_is_written(string packJson, string named)
     {
         var addons = TempFolder.Create();
