@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
+using Vantor.Server.Addons;
 using Vantor.Server.Hosting;
 using Vantor.Server.Storage;
 
@@ -26,11 +27,15 @@ public static class Program
         }
         try
         {
+            if (commandLine.PackFolder is { } content)
+            {
+                return PackAddon(content, commandLine.Settings.AddonFolder);
+            }
             return commandLine.ShowReports
                 ? await PrintReportsAsync(commandLine.Settings)
                 : await RunAsync(commandLine.Settings);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or System.Data.Common.DbException
             or System.Security.Cryptography.CryptographicException or System.Net.Sockets.SocketException)
         {
             await Console.Error.WriteLineAsync("vantor-server: " + error.Message);
@@ -43,6 +48,15 @@ public static class Program
         await using var server = await GameServer.StartAsync(settings);
         // Ctrl+C and SIGTERM stop the host; the games stay stored and resume on the next start.
         await server.WaitForStopAsync();
+        return 0;
+    }
+
+    private static int PackAddon(string content, string addonFolder)
+    {
+        var entry = AddonPacker.Pack(content, addonFolder);
+        Console.WriteLine($"packed {entry.Id} \"{entry.Name}\" version {entry.Version}: {entry.Bundle} {entry.Hash}"
+            + (entry.RoomsBundle.Length > 0 ? $", {entry.RoomsBundle} {entry.RoomsHash}" : "")
+            + $", {entry.Size} bytes, into {string.Join(", ", AddonFolder.Platforms)} of {Path.GetFullPath(addonFolder)}");
         return 0;
     }
 

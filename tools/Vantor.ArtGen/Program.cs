@@ -1,4 +1,5 @@
 using Vantor.ArtGen.Art;
+using Vantor.ArtGen.Art.Packs;
 using Vantor.ArtGen.Art.Rooms;
 using Vantor.ArtGen.Preview;
 
@@ -23,9 +24,18 @@ if (args.Length == 2 && args[0] == "generate")
     Console.WriteLine("catalogue");
     return 0;
 }
+// tools/make-addons.sh runs "packs" and hands each content folder to the server's pack-addon command.
+if (args.Length == 2 && args[0] == "packs")
+{
+    foreach (var folder in AddonPacks.WriteAll(args[1]))
+    {
+        Console.WriteLine(folder);
+    }
+    return 0;
+}
 if (args.Length == 3 && args[0] == "preview")
 {
     return Previewer.Run(args[1], args[2]);
 }
-Console.Error.WriteLine("usage: Vantor.ArtGen generate <assets folder> | preview <assets folder> <output folder>");
+Console.Error.WriteLine("usage: Vantor.ArtGen generate <assets folder> | packs <output folder> | preview <assets folder> <output folder>");
 return 2;

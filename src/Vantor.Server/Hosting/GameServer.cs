@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vantor.Server.Addons;
 using Vantor.Server.Connections;
 using Vantor.Server.Discovery;
 using Vantor.Server.Games;
@@ -125,6 +126,7 @@ public sealed class GameServer : IAsyncDisposable
         app.Map("/", (RequestDelegate)endpoint.HandleAsync);
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapPost("/api/report", (Delegate)reports.HandleAsync);
+        app.MapGet(AddonEndpoint.Route, new AddonEndpoint(new AddonFolder(settings.AddonFolder)).Handle);
 
         await app.StartAsync();
         var ports = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features

@@ -4,7 +4,8 @@ using System.Net;
 namespace Vantor.Server.Hosting;
 
 /// <summary>The command line of vantor-server: options into <see cref="ServerSettings"/>, or a clear error.</summary>
-public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, bool ShowReports)
+/// <remarks><see cref="PackFolder"/> is set for "pack-addon": pack that content folder into the add-on folder instead of serving.</remarks>
+public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, bool ShowReports, string? PackFolder = null)
 {
     public const string PostgresVariable = "VANTOR_SERVER_POSTGRES";
 
@@ -12,6 +13,9 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
         """
         Usage: vantor-server [options]          run the game server
                vantor-server reports [options]  print report counts by kind and the latest crashes
+               vantor-server pack-addon FOLDER [--addons DIR]
+                                                pack a content folder (pack.json, its models, rooms/) into
+                                                bundles and enter them in every platform's catalog.json
 
         Options:
           --port N             WebSocket and HTTP port (default 8787); the WebSocket endpoint is "/"
@@ -25,6 +29,8 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                                the environment variable VANTOR_SERVER_POSTGRES does the same
           --discovery-port N   UDP port of the LAN discovery responder (default 8788)
           --no-discovery       do not answer LAN discovery
+          --addons DIR         add-on folder served as /addons/<platform>/catalog.json and bundle files
+                               (default: the repository's addons/ beside the program)
           --max-connections N  open WebSocket connections in all (default: what the descriptor limit allows)
           --max-connections-per-address N
                                open WebSocket connections from one address (default 256)
@@ -41,6 +47,7 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
             settings = settings with { PostgresConnection = postgres };
         }
         bool help = false, reports = false;
+        string? pack = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -56,10 +63,12 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                 "--postgres" => settings with { PostgresConnection = Value() },
                 "--discovery-port" => settings with { DiscoveryPort = ReadPort(arg, Value()) },
                 "--no-discovery" => settings with { DiscoveryPort = null },
+                "--addons" => settings with { AddonFolder = Value() },
                 "--max-connections" => settings with { MaxConnections = ReadCount(arg, Value()) },
                 "--max-connections-per-address" => settings with { MaxConnectionsPerAddress = ReadCount(arg, Value()) },
                 "--help" or "-h" => Flag(settings, ref help),
                 "reports" when i == 0 => Flag(settings, ref reports),
+                "pack-addon" when i == 0 => Take(settings, ref pack, Value()),
                 _ => throw new ArgumentException($"Unknown option {arg}. Try --help."),
             };
         }
@@ -67,12 +76,18 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
         {
             throw new ArgumentException("--cert and --key go together.");
         }
-        return new ServerCommandLine(settings, help, reports);
+        return new ServerCommandLine(settings, help, reports, pack);
     }
 
     private static ServerSettings Flag(ServerSettings settings, ref bool flag)
     {
         flag = true;
+        return settings;
+    }
+
+    private static ServerSettings Take(ServerSettings settings, ref string? slot, string value)
+    {
+        slot = value;
         return settings;
     }
 

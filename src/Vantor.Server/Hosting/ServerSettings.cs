@@ -17,6 +17,8 @@ public sealed record ServerSettings
     public string? PostgresConnection { get; init; }
     /// <summary>UDP port of the LAN discovery responder; 0 takes a free port (tests), null switches discovery off.</summary>
     public int? DiscoveryPort { get; init; } = 8788;
+    /// <summary>The add-on folder served under "/addons/": one subfolder per platform with its catalog and bundles.</summary>
+    public string AddonFolder { get; init; } = Addons.AddonFolder.DefaultRoot();
 
     /// <summary>The clocks a game may be asked for, besides none; the clients' own choices by default.</summary>
     public IReadOnlyList<TimeControl> TimeControls { get; init; } = TimeControl.Offered;

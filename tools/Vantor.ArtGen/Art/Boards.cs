@@ -14,7 +14,7 @@ namespace Vantor.ArtGen.Art;
 public static class Boards
 {
     /// <summary>The squares as one mesh per colour; each square's grain turns 90 degrees from its neighbours', as inlay does.</summary>
-    static (Mesh Light, Mesh Dark) Squares(float x0, float z0, float y, int seed)
+    internal static (Mesh Light, Mesh Dark) Squares(float x0, float z0, float y, int seed)
     {
         var light = new Mesh();
         var dark = new Mesh();
@@ -41,7 +41,7 @@ public static class Boards
     }
 
     /// <summary>A frame around the 8 x 8 field: four mitred-looking strips with rounded outer edges, and the board's body under it.</summary>
-    static Mesh Frame(float x0, float z0, float y, float width, float thickness)
+    internal static Mesh Frame(float x0, float z0, float y, float width, float thickness)
     {
         var frame = new Mesh();
         var outer = 8 + 2 * width;

@@ -14,15 +14,6 @@ public static class Catalogue
 {
     public static void Write(string assets, IReadOnlyList<PieceSets.Set> sets, IReadOnlyList<Room> rooms)
     {
-        JsonObject Side(PieceSets.Set set, string side)
-        {
-            var pieces = new JsonObject();
-            foreach (var kind in Enum.GetValues<PieceKind>())
-            {
-                pieces[kind.ToString().ToLowerInvariant()] = $"Models/Pieces/{set.Folder}/{side}{kind}";
-            }
-            return pieces;
-        }
         var wood = Surfaces.Wood("Table wood", Surfaces.Rgb.Of(104, 62, 36), Surfaces.Rgb.Of(74, 42, 22), 71, 512, 512, 10f, 0.7f);
         var texture = Path.Combine(assets, "Textures", "TableWood.png");
         Directory.CreateDirectory(Path.GetDirectoryName(texture)!);
@@ -35,8 +26,8 @@ public static class Catalogue
             ["pieceSets"] = new JsonArray(sets.Select(set => (JsonNode)new JsonObject
             {
                 ["name"] = set.Name,
-                ["white"] = Side(set, "White"),
-                ["black"] = Side(set, "Black"),
+                ["white"] = PieceSets.SideModels(set, "White"),
+                ["black"] = PieceSets.SideModels(set, "Black"),
             }).ToArray()),
             ["clock"] = "Models/Clock/ChessClock",
             ["vrHand"] = null,

@@ -30,6 +30,17 @@ public static class PieceSets
         ];
     }
 
+    /// <summary>The model names of one side of a set by kind ("pawn" to "king"), as the art catalogue lists them.</summary>
+    public static JsonObject SideModels(Set set, string side)
+    {
+        var pieces = new JsonObject();
+        foreach (var kind in Enum.GetValues<PieceKind>())
+        {
+            pieces[kind.ToString().ToLowerInvariant()] = $"Models/Pieces/{set.Folder}/{side}{kind}";
+        }
+        return pieces;
+    }
+
     /// <summary>The baize under every foot; only seen when a piece is lifted, so a plain colour is enough.</summary>
     public static Material Felt { get; } = Material.Srgb("Felt", 34, 74, 44, 0.05f);
 

@@ -12,7 +12,7 @@ namespace Vantor.ArtGen.Art;
 /// </summary>
 public static class Tables
 {
-    const float Top = 0.76f;
+    internal const float Top = 0.76f;
 
     public static void WriteAll(string assets)
     {
@@ -21,7 +21,7 @@ public static class Tables
         Write(assets, "CafeTable", "Café table", 0.76f, 0.76f, Cafe());
     }
 
-    static void Write(string assets, string file, string displayName, float width, float depth, SceneNode root)
+    internal static void Write(string assets, string file, string displayName, float width, float depth, SceneNode root)
     {
         root.Extras = new JsonObject
         {

@@ -16,7 +16,7 @@ public static class Rooms
     public static IReadOnlyList<Room> All() => [Loft(), Office(), LivingRoom(), DrawingRoom(), SmokingRoom(), Studio()];
 
     /// <summary>Daylight through the windows is cool; the ambient matches it: sky a little blue, ground a little brown.</summary>
-    static JsonObject Ambient(float sky, float warm) => new()
+    internal static JsonObject Ambient(float sky, float warm) => new()
     {
         ["sky"] = Room.Colour(0.62f, 0.72f, 0.86f),
         ["ambientSky"] = Room.Colour(0.5f * sky, 0.56f * sky, 0.66f * sky),

@@ -1,0 +1,129 @@
+using System.IO.Compression;
+
+namespace Vantor.Server.Addons;
+
+/// <summary>
+/// Packs a content folder ("pack.json", the models it names, and "rooms/Scenes/" for its room scenes) into a content
+/// bundle and a rooms bundle, and enters them in the catalog of every platform folder. Nothing is written unless
+/// every name in the record is safe and every file it names is there.
+/// </summary>
+public static class AddonPacker
+{
+    public const string PackFile = "pack.json";
+    public const string ModelExtension = ".glb";
+    public const string RoomsFolder = "rooms";
+    public const string ScenesFolder = "Scenes";
+
+    // Fixed entry times, so packing the same content again gives the same bytes and the same version hash.
+    private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Packs and publishes; throws <see cref="InvalidDataException"/> listing every problem, having written nothing.</summary>
+    public static AddonCatalog.Entry Pack(string contentFolder, string addonFolder)
+    {
+        var content = Path.GetFullPath(contentFolder);
+        var record = ContainedPath.Resolve(content, Path.Combine(content, PackFile))
+            ?? throw new InvalidDataException($"{content} has no {PackFile}.");
+        var recordBytes = File.ReadAllBytes(record);
+        var pack = AddonPack.Read(recordBytes);
+        var problems = new List<string>();
+        var models = Collect(content, pack.Models().Distinct(), IsModelPath, name => name + ModelExtension, "model", problems);
+        var scenes = Collect(content, pack.Scenes().Distinct(), AddonFolder.IsPlainName,
+            name => $"{RoomsFolder}/{ScenesFolder}/{name}{ModelExtension}", "scene", problems);
+        if (!AddonFolder.IsPlainName(pack.Id))
+        {
+            problems.Insert(0, $"the id \"{pack.Id}\" is not a plain file name (letters, digits, \"-\", \"_\", \".\")");
+        }
+        if (problems.Count > 0)
+        {
+            throw new InvalidDataException($"{record}: " + string.Join("; ", problems) + ".");
+        }
+
+        var bundle = Zip([(PackFile, record), .. models.Select(m => (m.Name + ModelExtension, m.Path))]);
+        var rooms = scenes.Count == 0 ? null : Zip(scenes.Select(s => ($"{ScenesFolder}/{s.Name}{ModelExtension}", s.Path)).ToList());
+        var digest = BundleDigest.Of(bundle);
+        var roomsDigest = rooms is null ? default : BundleDigest.Of(rooms);
+        var entry = new AddonCatalog.Entry
+        {
+            Id = pack.Id,
+            Name = pack.DisplayName,
+            Description = pack.Description,
+            Version = pack.Version,
+            Bundle = pack.Id + ".zip",
+            Hash = digest.Hash,
+            Crc = digest.Crc,
+            RoomsBundle = rooms is null ? "" : pack.Id + "-rooms.zip",
+            RoomsHash = rooms is null ? "" : roomsDigest.Hash,
+            RoomsCrc = roomsDigest.Crc,
+            Size = digest.Size + roomsDigest.Size,
+        };
+        foreach (var platform in AddonFolder.Platforms)
+        {
+            Publish(Path.Combine(addonFolder, platform), entry, bundle, rooms);
+        }
+        return entry;
+    }
+
+    /// <summary>A model name is a relative path of plain names joined by "/", as the art catalogue names its resources.</summary>
+    public static bool IsModelPath(string? name) => name is { Length: > 0 and <= 512 } && name.Split('/').All(AddonFolder.IsPlainName);
+
+    private static List<(string Name, string Path)> Collect(string content, IEnumerable<string> names, Func<string?, bool> isSafe,
+        Func<string, string> file, string kind, List<string> problems)
+    {
+        var found = new List<(string, string)>();
+        foreach (var name in names)
+        {
+            if (!isSafe(name))
+            {
+                problems.Add($"the {kind} name \"{name}\" is not a relative path of plain names");
+            }
+            else if (ContainedPath.Resolve(content, Path.Combine(content, file(name))) is { } path && File.Exists(path))
+            {
+                found.Add((name, path));
+            }
+            else
+            {
+                problems.Add($"the {kind} \"{name}\" has no file {file(name)}");
+            }
+        }
+        return found;
+    }
+
+    private static byte[] Zip(IReadOnlyList<(string Entry, string Path)> files)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, path) in files)
+            {
+                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                using var target = entry.Open();
+                using var source = File.OpenRead(path);
+                source.CopyTo(target);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>Bundles first, then the catalog, each through a temporary file, so the catalog never names a half-written bundle.</summary>
+    private static void Publish(string platformFolder, AddonCatalog.Entry entry, byte[] bundle, byte[]? rooms)
+    {
+        Directory.CreateDirectory(platformFolder);
+        var catalogPath = Path.Combine(platformFolder, AddonFolder.CatalogFile);
+        var catalog = AddonCatalog.Load(catalogPath);
+        WriteAtomically(Path.Combine(platformFolder, entry.Bundle), bundle);
+        if (rooms is not null)
+        {
+            WriteAtomically(Path.Combine(platformFolder, entry.RoomsBundle), rooms);
+        }
+        catalog.Put(entry);
+        WriteAtomically(catalogPath, catalog.ToUtf8());
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}
