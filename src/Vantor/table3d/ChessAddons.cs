@@ -85,6 +85,9 @@ public sealed partial class ChessAddons : Component
         manager.AddComponent<ChessAddons>();
     }
 
+    /// <summary>The start-up sequence has ended: every catalog entry was installed or given up for this run.</summary>
+    internal bool IsFinished { get; private set; }
+
     public bool IsInstalled(string id) => _packs.Any(p => p.Id == id);
 
     protected override void OnCreated()
@@ -142,6 +145,7 @@ public sealed partial class ChessAddons : Component
         finally
         {
             _ready = true;
+            IsFinished = true;
         }
     }
 
@@ -259,6 +263,8 @@ public sealed partial class ChessAddons : Component
                 return;
             }
 
+            // A record without an id is the catalog's pack; the id is what keeps a pack from installing twice.
+            pack = pack.Id.Length == 0 ? pack with { Id = entry.Id } : pack;
             ChessAddonBundle? rooms = null;
             if (entry.RoomsBundle.Length > 0 && (rooms = await FetchAsync(entry.RoomsBundle, entry.RoomsHash, entry.RoomsCrc, 0.1f)) is null)
             {
