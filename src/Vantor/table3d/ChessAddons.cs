@@ -22,7 +22,7 @@ public sealed partial class ChessAddons : Component
     private readonly List<ChessAddonPack> _packs = [];
     private readonly HashSet<string> _installing = [];
     private readonly List<ChessAddonBundle> _bundles = [];
-    private readonly List<Func<string, byte[]?>> _sceneSources = [];
+    private readonly List<(SceneSet Scenes, Func<string, byte[]?> Source)> _sceneSources = [];
     private readonly CancellationTokenSource _stop = new();
     private HttpClient? _http;
     private BundleCache? _cache;
@@ -104,9 +104,9 @@ public sealed partial class ChessAddons : Component
     protected override void OnDestroyed()
     {
         _stop.Cancel();
-        foreach (var source in _sceneSources)
+        foreach (var (scenes, source) in _sceneSources)
         {
-            Runtime.Current.Scenes.RemoveSource(source);
+            scenes.RemoveSource(source);
         }
 
         // Models already taken from a bundle are our own objects and stay usable; the bundles' bytes go.
@@ -284,8 +284,10 @@ public sealed partial class ChessAddons : Component
 
             if (rooms is not null)
             {
-                _sceneSources.Add(rooms.Scene);
-                Runtime.Current.Scenes.AddSource(rooms.Scene);
+                var scenes = Runtime.Current.Scenes;
+                Func<string, byte[]?> source = rooms.Scene;
+                _sceneSources.Add((scenes, source));
+                scenes.AddSource(source);
             }
 
             _packs.Add(pack);
