@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Vantor.Platform.Services;
 using Vantor.Services;
 using Vantor.Table3D;
@@ -72,12 +73,16 @@ public sealed class AddonTests : IDisposable
         {
             PutAtticAndCellar(server);
             using var scene = Start(server.Url);
+            var painter = new TextPainter();
+            scene.Host.Runtime.Painter = painter;
             var seen = RunToEnd(scene);
 
             Assert.Equal(["attic", "cellar"], ChessAddons.Packs.Select(p => p.Id));
             Assert.Contains(seen, s => s.Name == "attic pack" && s.Progress is > 0 and < 1);
             Assert.Contains(seen, s => s.Name == "attic pack" && s.Progress >= 0.1f);
             Assert.Contains(seen, s => s.Name == "cellar pack");
+            // The painter sees glyphs only, so the overlay's line reads without its spaces.
+            Assert.Contains(painter.Texts, t => Regex.IsMatch(t, "^Downloadingatticpack·[1-9][0-9]%$"));
             Assert.Contains("Chess add-ons: installed attic pack (2 rooms, 1 boards, 1 piece sets, 1 tables).", Messages());
             AssertPacksInUse();
             Assert.True(File.Exists(Path.Combine(CacheFolder, AtticBundle + "." + AddonServer.Hash(AtticBundleBytes()))));
