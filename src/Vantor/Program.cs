@@ -16,6 +16,7 @@ public static class Program
         var options = new HostOptions
         {
             Arguments = args,
+            BeforeFirstScene = frontend.BeforeFirstScene,
             AfterFirstScene = [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt],
         };
 

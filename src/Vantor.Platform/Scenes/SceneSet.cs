@@ -13,6 +13,7 @@ public sealed class SceneSet
 {
     private static readonly string[] SceneExtensions = ["glb"];
     private readonly List<Scene> _loaded = [];
+    private readonly List<Func<string, byte[]?>> _sources = [];
     private readonly Runtime _runtime;
 
     internal SceneSet(Runtime runtime)
@@ -51,8 +52,17 @@ public sealed class SceneSet
         return scene;
     }
 
-    /// <summary>Whether a scene file of that name is in the build ("assets/Scenes/&lt;name&gt;.glb").</summary>
-    public bool CanLoad(string name) => _runtime.Resources.PathOf(SceneFile(name), SceneExtensions) is not null;
+    /// <summary>Whether a scene file of that name is in the build ("assets/Scenes/&lt;name&gt;.glb") or in a scene source.</summary>
+    public bool CanLoad(string name) =>
+        _runtime.Resources.PathOf(SceneFile(name), SceneExtensions) is not null || FromSources(name) is not null;
+
+    /// <summary>
+    /// Adds scene files held outside the build (a downloaded bundle): the source answers a scene's name with the
+    /// file's bytes, or null when it has no such scene. Scenes of the build come first.
+    /// </summary>
+    public void AddSource(Func<string, byte[]?> source) => _sources.Add(source);
+
+    public void RemoveSource(Func<string, byte[]?> source) => _sources.Remove(source);
 
     /// <summary>
     /// Loads a scene file beside the loaded scenes. The file is read and decoded on a worker thread while frames go
@@ -61,7 +71,8 @@ public sealed class SceneSet
     public async Task<Scene?> LoadAdditiveAsync(string name)
     {
         var path = _runtime.Resources.PathOf(SceneFile(name), SceneExtensions);
-        if (path is null)
+        var bytes = path is null ? FromSources(name) : null;
+        if (path is null && bytes is null)
         {
             Log.Warning($"Scenes: there is no scene \"{name}\" to load.");
             return null;
@@ -70,7 +81,7 @@ public sealed class SceneSet
         Model model;
         try
         {
-            model = await Task.Run(() => ModelReader.ReadFile(path));
+            model = await Task.Run(() => path is not null ? ModelReader.ReadFile(path) : ModelReader.Read(bytes!, name));
         }
         catch (InvalidDataException ex)
         {
@@ -114,6 +125,8 @@ public sealed class SceneSet
     }
 
     private static string SceneFile(string name) => $"Scenes/{name}";
+
+    private byte[]? FromSources(string name) => _sources.Select(source => source(name)).FirstOrDefault(bytes => bytes is not null);
 
     /// <summary>Every live component of type T in creation order, across all scenes.</summary>
     public IEnumerable<T> FindObjectsOfType<T>() where T : class => _runtime.Registry.Live().OfType<T>();

@@ -35,6 +35,9 @@ public abstract class ChessFrontend
     /// <summary>Builds every object of the front-end into the (empty) active scene.</summary>
     public abstract void BuildScene();
 
+    /// <summary>Start-up hooks of this front-end, run before the first scene loads.</summary>
+    public virtual IReadOnlyList<Action> BeforeFirstScene => [];
+
     /// <summary>Start-up hooks of this front-end, run once the scene is built.</summary>
     public virtual IReadOnlyList<Action> AfterSceneBuilt => [];
 
@@ -49,6 +52,9 @@ public abstract class ChessFrontend
 
     /// <summary>Whether the credits list the 3D art (boards, pieces, rooms, tables).</summary>
     public virtual bool ShowsArtCredits => true;
+
+    /// <summary>Credit lines of the add-on packs installed in this run, shown after the built-in rows.</summary>
+    public virtual IReadOnlyList<string> AddonCredits => [];
 
     /// <summary>Whether the player may be signed in with the headset platform's account.</summary>
     public virtual bool UsesHeadsetAccount => true;

@@ -24,7 +24,11 @@ public sealed class HeadsetFrontend : ChessFrontend
 
     public override void BuildScene() => TableScene.Build();
 
+    public override IReadOnlyList<Action> BeforeFirstScene => [ChessAddons.Boot];
+
     public override IReadOnlyList<Action> AfterSceneBuilt => [ChessPalace.Boot];
+
+    public override IReadOnlyList<string> AddonCredits => ChessAddons.Credits;
 
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Vr;
 

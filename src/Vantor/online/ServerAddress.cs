@@ -13,15 +13,18 @@ public static class ServerAddress
     /// <summary>Environment variable that replaces <see cref="BuildHost"/> at run time.</summary>
     public const string HostVariable = "VANTOR_SERVER_HOST";
 
-    /// <summary>The secure WebSocket address of the default server.</summary>
-    public static string Default
+    /// <summary>The default server's host and port: <see cref="HostVariable"/> when set, else <see cref="BuildHost"/>.</summary>
+    public static string Host
     {
         get
         {
             var host = Environment.GetEnvironmentVariable(HostVariable)?.Trim();
-            return "wss://" + (string.IsNullOrEmpty(host) ? BuildHost : host);
+            return string.IsNullOrEmpty(host) ? BuildHost : host;
         }
     }
+
+    /// <summary>The secure WebSocket address of the default server.</summary>
+    public static string Default => "wss://" + Host;
 
     /// <summary>The address a setting names: the default server when empty; "lan" in any case means a network search.</summary>
     public static string Resolve(string setting) => string.IsNullOrWhiteSpace(setting) ? Default : setting.Trim();

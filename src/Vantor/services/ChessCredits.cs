@@ -50,8 +50,8 @@ public static class ChessCredits
     /// <summary>The rows this build shows.</summary>
     public static IReadOnlyList<Credit> Shown => ShownIn(phone: !ChessFrontend.Current.ShowsArtCredits);
 
-    /// <summary>One line per shown row, then the engine notice, joined by line feeds.</summary>
-    public static string Text => TextIn(phone: !ChessFrontend.Current.ShowsArtCredits);
+    /// <summary>One line per shown row, then the add-on packs' credit lines, then the engine notice, joined by line feeds.</summary>
+    public static string Text => TextIn(phone: !ChessFrontend.Current.ShowsArtCredits, ChessFrontend.Current.AddonCredits);
 
     /// <summary>One line per shown row with where it comes from; no notice.</summary>
     public static string WithSources => string.Join('\n', Shown.Select(c => $"{Line(c)}: {c.Source}"));
@@ -61,7 +61,8 @@ public static class ChessCredits
 
     internal static IReadOnlyList<Credit> ShownIn(bool phone) => BuiltIn.Where(c => c.Phone || !phone).ToList();
 
-    internal static string TextIn(bool phone) => string.Join('\n', ShownIn(phone).Select(Line).Append(EngineNotice));
+    internal static string TextIn(bool phone, IEnumerable<string>? addonLines = null) =>
+        string.Join('\n', ShownIn(phone).Select(Line).Concat(addonLines ?? []).Append(EngineNotice));
 
     private static string Line(Credit credit) => $"{credit.What} by {credit.Who} ({credit.Licence})";
 }

@@ -35,11 +35,12 @@ public sealed class ChessArtSet
     /// <summary>The choice of board or pieces changed.</summary>
     public static event Action? SelectionChanged;
 
-    public IReadOnlyList<BoardOption> AllBoards => Boards;
+    /// <summary>The built-in boards, then those of the installed add-on packs.</summary>
+    public IReadOnlyList<BoardOption> AllBoards => [.. Boards, .. ChessAddons.Boards];
 
-    public IReadOnlyList<PieceSet> AllPieceSets => PieceSets;
+    public IReadOnlyList<PieceSet> AllPieceSets => [.. PieceSets, .. ChessAddons.PieceSets];
 
-    public IReadOnlyList<ModelReference> AllTables => Tables;
+    public IReadOnlyList<ModelReference> AllTables => [.. Tables, .. ChessAddons.Tables];
 
     public int BoardIndex => StoredIndex(StoredKeys.Board, AllBoards.Count);
 
@@ -71,6 +72,19 @@ public sealed class ChessArtSet
         return _loaded;
     }
 
+    /// <summary>
+    /// A pack has installed: a stored choice beyond the built-in lists may name one of its entries, which only now
+    /// exists, so the board is told to look again.
+    /// </summary>
+    public static void AddonsChanged()
+    {
+        var set = Load();
+        if (StoredKeys.Board.ReadInt() >= (set?.Boards.Count ?? 0) || StoredKeys.Pieces.ReadInt() >= (set?.PieceSets.Count ?? 0))
+        {
+            SelectionChanged?.Invoke();
+        }
+    }
+
     public void CycleBoard(int step) => Cycle(StoredKeys.Board, BoardIndex, AllBoards.Count, step);
 
     public void CyclePieceSet(int step) => Cycle(StoredKeys.Pieces, PieceSetIndex, AllPieceSets.Count, step);
@@ -85,18 +99,32 @@ public sealed class ChessArtSet
         var root = document.RootElement.ValueKind == JsonValueKind.Object
             ? document.RootElement
             : throw new FormatException("the art catalogue is not a JSON object");
+        var fromResources = (string name) => new ModelReference(name);
         return new ChessArtSet
         {
-            Boards = Array(root, "boards").Select(b => new BoardOption(Text(b, "name"), Reference(b, "model"),
-                b.TryGetProperty("fitted", out var fitted) && fitted.ValueKind == JsonValueKind.True)).ToList(),
-            PieceSets = Array(root, "pieceSets").Select(s => new PieceSet(Text(s, "name"), Pieces(s, "white"), Pieces(s, "black"))).ToList(),
-            Clock = Reference(root, "clock"),
-            VrHand = Reference(root, "vrHand"),
+            Boards = BoardsIn(root, fromResources),
+            PieceSets = PieceSetsIn(root, fromResources),
+            Clock = Reference(root, "clock", fromResources),
+            VrHand = Reference(root, "vrHand", fromResources),
             TableWood = WoodMaterial(root),
-            Tables = Array(root, "tables").Where(t => t.ValueKind == JsonValueKind.String)
-                .Select(t => new ModelReference(t.GetString()!)).ToList(),
+            Tables = TableSlotsIn(root, fromResources).OfType<ModelReference>().ToList(),
         };
     }
+
+    /// <summary>The "boards" of a catalogue or pack record, their models named through <paramref name="reference"/>.</summary>
+    internal static List<BoardOption> BoardsIn(JsonElement root, Func<string, ModelReference> reference) =>
+        Array(root, "boards").Select(b => new BoardOption(Text(b, "name"), Reference(b, "model", reference),
+            b.ValueKind == JsonValueKind.Object && b.TryGetProperty("fitted", out var fitted) && fitted.ValueKind == JsonValueKind.True)).ToList();
+
+    internal static List<PieceSet> PieceSetsIn(JsonElement root, Func<string, ModelReference> reference) =>
+        Array(root, "pieceSets").Select(s => new PieceSet(Text(s, "name"), Pieces(s, "white", reference), Pieces(s, "black", reference))).ToList();
+
+    /// <summary>The "tables" in their slots: null where a slot is empty (not a name, or an empty one).</summary>
+    internal static List<ModelReference?> TableSlotsIn(JsonElement root, Func<string, ModelReference> reference) =>
+        root.TryGetProperty("tables", out var tables) && tables.ValueKind == JsonValueKind.Array
+            ? tables.EnumerateArray().Select(t => t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } name
+                ? reference(name) : null).ToList()
+            : [];
 
     private static int StoredIndex(StoredKey key, int count)
     {
@@ -126,13 +154,13 @@ public sealed class ChessArtSet
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()! : "";
 
-    private static ModelReference? Reference(JsonElement element, string field) =>
-        Text(element, field) is { Length: > 0 } name ? new ModelReference(name) : null;
+    private static ModelReference? Reference(JsonElement element, string field, Func<string, ModelReference> reference) =>
+        Text(element, field) is { Length: > 0 } name ? reference(name) : null;
 
-    private static SetPieces Pieces(JsonElement set, string side) =>
-        set.TryGetProperty(side, out var pieces) && pieces.ValueKind == JsonValueKind.Object
-            ? new SetPieces(Reference(pieces, "pawn"), Reference(pieces, "knight"), Reference(pieces, "bishop"),
-                Reference(pieces, "rook"), Reference(pieces, "queen"), Reference(pieces, "king"))
+    private static SetPieces Pieces(JsonElement set, string side, Func<string, ModelReference> reference) =>
+        set.ValueKind == JsonValueKind.Object && set.TryGetProperty(side, out var pieces) && pieces.ValueKind == JsonValueKind.Object
+            ? new SetPieces(Reference(pieces, "pawn", reference), Reference(pieces, "knight", reference), Reference(pieces, "bishop", reference),
+                Reference(pieces, "rook", reference), Reference(pieces, "queen", reference), Reference(pieces, "king", reference))
             : new SetPieces(null, null, null, null, null, null);
 
     private static Material? WoodMaterial(JsonElement root)
@@ -150,10 +178,13 @@ public sealed class ChessArtSet
         return Material.Lit(new Color(rgba[0], rgba[1], rgba[2], rgba[3]), smoothness, texture);
     }
 
-    /// <summary>A model named in the catalogue, loaded through the resources when first asked for.</summary>
-    public sealed record ModelReference(string Name)
+    /// <summary>
+    /// A model named in the catalogue, loaded when first asked for: through the resources, or from the add-on bundle
+    /// that <paramref name="Source"/> reads it from.
+    /// </summary>
+    public sealed record ModelReference(string Name, Func<string, Model?>? Source = null)
     {
-        public Model? Model => Runtime.Current.Resources.Load<Model>(Name);
+        public Model? Model => Source is null ? Runtime.Current.Resources.Load<Model>(Name) : Source(Name);
     }
 
     /// <summary>A board design; a fitted model is placed as it is, any other is fitted to the board.</summary>

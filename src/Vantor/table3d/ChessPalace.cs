@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vantor.Core;
@@ -25,6 +26,7 @@ public sealed partial class ChessPalace : Component
     public const string FloorName = "Floor_Lower";
     public const float MinShadowDistance = 4;
     public const float MaxShadowDistance = 40;
+    public const double AddonWaitSeconds = 8.0;
 
     /// <summary>The built-in rooms: the name a player sees and the scenes loaded for it.</summary>
     public static readonly IReadOnlyList<(string Name, string[] Scenes)> Rooms =
@@ -93,6 +95,7 @@ public sealed partial class ChessPalace : Component
 
     protected override void OnDestroyed()
     {
+        ChessAddons.Changed -= OnAddonsChanged;
         if (_board is not null)
         {
             _board.ArtRebuilt -= BuildTable;
@@ -134,8 +137,21 @@ public sealed partial class ChessPalace : Component
         try
         {
             _board = Runtime.Current.Scenes.FindAnyObjectOfType<ChessBoardView>();
+            var waited = Stopwatch.StartNew();
+            while (!ChessAddons.Ready && waited.Elapsed.TotalSeconds < AddonWaitSeconds)
+            {
+                await Task.Yield();
+            }
+
+            if (IsDestroyed)
+            {
+                return;
+            }
+
             var scenes = Runtime.Current.Scenes;
             _available.AddRange(Rooms.Where(room => room.Scenes.All(scenes.CanLoad)));
+            AddAddonRooms();
+            ChessAddons.Changed += OnAddonsChanged;
             if (_board is null || _available.Count == 0)
             {
                 Log.Warning("Chess: no room scenes are in the build settings; playing without an environment.");
@@ -154,6 +170,30 @@ public sealed partial class ChessPalace : Component
         {
             Log.Exception(ex);
             IsLoading = false;
+        }
+    }
+
+    /// <summary>The installed packs' rooms that can load, unless a room of that name is already available.</summary>
+    private void AddAddonRooms()
+    {
+        var scenes = Runtime.Current.Scenes;
+        foreach (var room in ChessAddons.Rooms)
+        {
+            if (_available.All(r => r.Name != room.Name) && room.Scenes.All(scenes.CanLoad))
+            {
+                _available.Add((room.Name, [.. room.Scenes]));
+            }
+        }
+    }
+
+    /// <summary>A pack installed: its rooms join the list, and a stored table it brings replaces the built one.</summary>
+    private void OnAddonsChanged()
+    {
+        AddAddonRooms();
+        if (TableIndex == 0 && IsReady && SavedTableIndex(StoredKeys.Table.ReadText()) is > 0 and var index)
+        {
+            TableIndex = index;
+            BuildTable();
         }
     }
 

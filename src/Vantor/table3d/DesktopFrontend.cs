@@ -20,7 +20,11 @@ public sealed class DesktopFrontend : ChessFrontend
 
     public override void BuildScene() => TableScene.Build();
 
+    public override IReadOnlyList<Action> BeforeFirstScene => [ChessAddons.Boot];
+
     public override IReadOnlyList<Action> AfterSceneBuilt => [ChessPalace.Boot];
+
+    public override IReadOnlyList<string> AddonCredits => ChessAddons.Credits;
 
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Desktop;
 

@@ -1,0 +1,165 @@
+using System.IO.Hashing;
+using Vantor.Platform.Services;
+
+namespace Vantor.Table3D;
+
+public sealed partial class ChessAddons
+{
+    /// <summary>A bundle larger than this is refused, whatever the server says.</summary>
+    public const long MaxBundleBytes = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// The download cache: one file per bundle, "&lt;bundle&gt;.&lt;hash&gt;", written to a temporary file and renamed
+    /// only once its CRC-32 matched, so a download cut short never counts as cached. Names reaching it were checked
+    /// by the catalog reader.
+    /// </summary>
+    public sealed class BundleCache(string folder)
+    {
+        public string Folder { get; } = folder;
+
+        /// <summary>$XDG_CACHE_HOME/vantor/addons, else ~/.cache/vantor/addons.</summary>
+        public static string DefaultFolder()
+        {
+            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrWhiteSpace(cache))
+            {
+                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            }
+
+            return Path.Combine(cache, "vantor", "addons");
+        }
+
+        public string PathOf(string bundle, string hash) => Path.Combine(Folder, bundle + "." + hash.ToLowerInvariant());
+
+        public bool Has(string bundle, string hash) => File.Exists(PathOf(bundle, hash));
+
+        /// <summary>Starts fetching a bundle on a worker thread: from the cache when its copy checks out, else from the address.</summary>
+        public Download Start(HttpClient http, string address, string bundle, string hash, uint crc, CancellationToken token)
+        {
+            var path = PathOf(bundle, hash);
+            return new Download(download => FetchAsync(download, http, address, path, bundle, crc, token), token);
+        }
+
+        public static uint Crc(byte[] bytes) => Crc32.HashToUInt32(bytes);
+
+        private async Task<ChessAddonBundle> FetchAsync(Download download, HttpClient http, string address, string path,
+            string bundle, uint crc, CancellationToken token)
+        {
+            if (ReadCached(path, bundle, crc) is { } cached)
+            {
+                download.Progress = 1;
+                return ChessAddonBundle.Open(cached, bundle);
+            }
+
+            var bytes = await DownloadAsync(download, http, address, token);
+            if (Crc(bytes) is var actual && actual != crc)
+            {
+                throw new InvalidDataException($"its CRC-32 {actual:x8} does not match the catalog's {crc:x8}");
+            }
+
+            var opened = ChessAddonBundle.Open(bytes, bundle);
+            Store(path, bytes);
+            return opened;
+        }
+
+        private static byte[]? ReadCached(string path, string bundle, uint crc)
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            try
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (Crc(bytes) == crc)
+                {
+                    return bytes;
+                }
+
+                Log.Warning($"Chess add-ons: the cached {bundle} is damaged; it is downloaded again.");
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Chess add-ons: the cached {bundle} could not be read ({ex.Message}); it is downloaded again.");
+            }
+
+            return null;
+        }
+
+        private static async Task<byte[]> DownloadAsync(Download download, HttpClient http, string address, CancellationToken token)
+        {
+            using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token);
+            response.EnsureSuccessStatusCode();
+            var length = response.Content.Headers.ContentLength;
+            if (length > MaxBundleBytes)
+            {
+                throw new InvalidDataException($"it is {length} bytes, more than the {MaxBundleBytes} a bundle may have");
+            }
+
+            await using var stream = await response.Content.ReadAsStreamAsync(token);
+            var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 0);
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token)) > 0)
+            {
+                if (buffer.Length + read > MaxBundleBytes)
+                {
+                    throw new InvalidDataException($"it is more than the {MaxBundleBytes} bytes a bundle may have");
+                }
+
+                buffer.Write(chunk, 0, read);
+                download.Progress = length is > 0 ? (double)buffer.Length / length.Value : -1;
+            }
+
+            if (length is { } expected && buffer.Length != expected)
+            {
+                throw new InvalidDataException($"the download ended after {buffer.Length} of {expected} bytes");
+            }
+
+            return buffer.ToArray();
+        }
+
+        /// <summary>Keeps a checked bundle; a cache that cannot be written costs a download next time, nothing more.</summary>
+        private void Store(string path, byte[] bytes)
+        {
+            var temporary = path + ".part-" + Guid.NewGuid().ToString("N");
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                File.WriteAllBytes(temporary, bytes);
+                File.Move(temporary, path, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Chess add-ons: could not cache {Path.GetFileName(path)}: {ex.Message}");
+                try
+                {
+                    File.Delete(temporary);
+                }
+                catch (Exception left) when (left is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Chess add-ons: could not remove {temporary}: {left.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>A running fetch: its progress (0 … 1, negative while unknown) is written by the worker and read on the frame.</summary>
+    public sealed class Download
+    {
+        private double _progress;
+
+        internal Download(Func<Download, Task<ChessAddonBundle>> run, CancellationToken token) =>
+            Task = System.Threading.Tasks.Task.Run(() => run(this), token);
+
+        public double Progress
+        {
+            get => Volatile.Read(ref _progress);
+            internal set => Volatile.Write(ref _progress, value);
+        }
+
+        public Task<ChessAddonBundle> Task { get; }
+    }
+}

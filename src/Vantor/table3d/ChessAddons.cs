@@ -1,0 +1,354 @@
+using System.Net;
+using System.Text.Json;
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+
+namespace Vantor.Table3D;
+
+/// <summary>
+/// The add-on manager of the 3D front-ends: keeps the server's catalog of packs, downloads and caches their bundles,
+/// and installs them one after another, so their boards, piece sets, tables and rooms join the built-in ones.
+/// </summary>
+public sealed partial class ChessAddons : Component
+{
+    public const string ObjectName = "Chess Add-ons";
+    public const double CatalogTimeoutSeconds = 6;
+    private const string LogPrefix = "Chess add-ons: ";
+
+    private readonly List<Entry> _catalog = [];
+    private readonly List<ChessAddonPack> _packs = [];
+    private readonly HashSet<string> _installing = [];
+    private readonly List<ChessAddonBundle> _bundles = [];
+    private readonly List<(SceneSet Scenes, Func<string, byte[]?> Source)> _sceneSources = [];
+    private readonly CancellationTokenSource _stop = new();
+    private HttpClient? _http;
+    private BundleCache? _cache;
+    private bool _ready;
+    private string _baseUrl = "";
+
+    public static ChessAddons? Instance { get; private set; }
+
+    /// <summary>The add-on folder of the default server.</summary>
+    public static string DefaultBaseUrl => "https://" + ServerAddress.Host + "/addons";
+
+    /// <summary>True without a manager, or once the packs already on this device are installed.</summary>
+    public static bool Ready => Instance is null || Instance._ready;
+
+    /// <summary>Raised after each pack installs.</summary>
+    public static event Action? Changed;
+
+    public static IReadOnlyList<Entry> Catalog => Instance?._catalog ?? [];
+
+    public static IReadOnlyList<ChessAddonPack> Packs => Instance?._packs ?? [];
+
+    public static IReadOnlyList<ChessArtSet.BoardOption> Boards => [.. Packs.SelectMany(p => p.Boards)];
+
+    public static IReadOnlyList<ChessArtSet.PieceSet> PieceSets => [.. Packs.SelectMany(p => p.PieceSets)];
+
+    public static IReadOnlyList<ChessAddonPack.RoomEntry> Rooms => [.. Packs.SelectMany(p => p.Rooms)];
+
+    public static IReadOnlyList<ChessArtSet.ModelReference> Tables => [.. Packs.SelectMany(p => p.Tables).OfType<ChessArtSet.ModelReference>()];
+
+    /// <summary>Every credit line of every installed pack, trimmed, blank lines left out.</summary>
+    public static IReadOnlyList<string> Credits => [.. Packs.SelectMany(p => p.CreditLines)];
+
+    /// <summary>The platform folder of the server's add-on folder this build reads.</summary>
+    public static string PlatformFolder => ChessFrontend.Current.ReportPlatform switch
+    {
+        "Windows" => "windows",
+        "Android" => "quest",
+        _ => "mac",
+    };
+
+    /// <summary>The address of the platform folder, ending in "/".</summary>
+    public string BaseUrl => _baseUrl;
+
+    /// <summary>The name of the pack being installed; null when idle.</summary>
+    public string? Downloading { get; private set; }
+
+    /// <summary>Progress of the running download, 0 … 1.</summary>
+    public float Progress { get; private set; }
+
+    /// <summary>Start-up hook of the 3D front-ends, before the first scene: the manager on an object kept across loads.</summary>
+    public static void Boot()
+    {
+        if (Instance is not null || ChessPlatform.IsPhone)
+        {
+            return;
+        }
+
+        var manager = new SceneObject(ObjectName);
+        manager.KeepAcrossLoads();
+        manager.AddComponent<ChessAddons>();
+    }
+
+    /// <summary>The start-up sequence has ended: every catalog entry was installed or given up for this run.</summary>
+    internal bool IsFinished { get; private set; }
+
+    public bool IsInstalled(string id) => _packs.Any(p => p.Id == id);
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        var url = ChessCommandLine.Current.Value(ChessCommandLine.AddonsUrlOption) ?? DefaultBaseUrl;
+        _baseUrl = url.TrimEnd('/') + "/" + PlatformFolder + "/";
+        _cache = new BundleCache(BundleCache.DefaultFolder());
+        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = 4 * 1024 * 1024 };
+    }
+
+    protected override void OnFirstFrame() => _ = RunAsync();
+
+    protected override void OnDestroyed()
+    {
+        _stop.Cancel();
+        foreach (var (scenes, source) in _sceneSources)
+        {
+            scenes.RemoveSource(source);
+        }
+
+        // Models already taken from a bundle are our own objects and stay usable; the bundles' bytes go.
+        _bundles.Clear();
+        _http?.Dispose();
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            _catalog.AddRange(await LoadCatalogAsync());
+            var cached = _catalog.Where(IsCached).ToList();
+            foreach (var entry in cached)
+            {
+                await InstallAsync(entry);
+            }
+
+            _ready = true;
+            foreach (var entry in _catalog.Except(cached).ToList())
+            {
+                await InstallAsync(entry);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException && _stop.IsCancellationRequested)
+        {
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        finally
+        {
+            _ready = true;
+            IsFinished = true;
+        }
+    }
+
+    private async Task<List<Entry>> LoadCatalogAsync()
+    {
+        var cacheFile = Path.Combine(Path.GetDirectoryName(Runtime.Current.Preferences.FilePath ?? PreferenceStore.DefaultPath())!,
+            "addons-" + PlatformFolder + ".json");
+        var fetched = await FetchCatalogAsync();
+        var text = fetched ?? await Task.Run(() => ReadSavedCatalog(cacheFile));
+        if (text is null)
+        {
+            return [];
+        }
+
+        List<Entry> entries;
+        try
+        {
+            entries = ReadCatalog(text);
+        }
+        catch (JsonException ex)
+        {
+            Log.Warning(LogPrefix + "unreadable catalog: " + ex.Message);
+            return [];
+        }
+
+        // Only a readable reply replaces the saved catalog, so one broken answer does not cost the next start its packs.
+        if (fetched is not null)
+        {
+            await Task.Run(() => SaveCatalog(cacheFile, fetched));
+        }
+
+        return entries;
+    }
+
+    private async Task<string?> FetchCatalogAsync()
+    {
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            timeout.CancelAfter(TimeSpan.FromSeconds(CatalogTimeoutSeconds));
+            using var response = await _http!.GetAsync(_baseUrl + "catalog.json", timeout.Token);
+            if (response.StatusCode == HttpStatusCode.NotFound)
+            {
+                return null;
+            }
+
+            response.EnsureSuccessStatusCode();
+            return await response.Content.ReadAsStringAsync(timeout.Token);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException && !_stop.IsCancellationRequested)
+        {
+            var error = ex is OperationCanceledException ? $"no answer in {CatalogTimeoutSeconds} s" : ex.Message;
+            Log.Info(LogPrefix + "catalog not reachable (" + error + "); using the saved one.");
+            return null;
+        }
+    }
+
+    private static string? ReadSavedCatalog(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogPrefix + "could not read the saved catalog: " + ex.Message);
+            return null;
+        }
+    }
+
+    private static void SaveCatalog(string path, string text)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, text);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogPrefix + "could not cache the catalog: " + ex.Message);
+        }
+    }
+
+    private bool IsCached(Entry entry) =>
+        _cache!.Has(entry.Bundle, entry.Hash) && (entry.RoomsBundle.Length == 0 || _cache.Has(entry.RoomsBundle, entry.RoomsHash));
+
+    private async Task InstallAsync(Entry entry)
+    {
+        if (IsInstalled(entry.Id) || !_installing.Add(entry.Id))
+        {
+            return;
+        }
+
+        Downloading = entry.Name;
+        Progress = 0;
+        try
+        {
+            var bundle = await FetchAsync(entry.Bundle, entry.Hash, entry.Crc, 0);
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if ((bundle is null ? null : PackIn(entry, bundle)) is not { } pack)
+            {
+                Log.Warning(LogPrefix + entry.Id + " has no pack in its bundle.");
+                return;
+            }
+
+            if (Refusal(entry, pack, bundle!) is { } modelReason)
+            {
+                Log.Warning(LogPrefix + entry.Id + " is not installed: " + modelReason);
+                return;
+            }
+
+            // A record without an id is the catalog's pack; the id is what keeps a pack from installing twice.
+            pack = pack.Id.Length == 0 ? pack with { Id = entry.Id } : pack;
+            ChessAddonBundle? rooms = null;
+            if (entry.RoomsBundle.Length > 0 && (rooms = await FetchAsync(entry.RoomsBundle, entry.RoomsHash, entry.RoomsCrc, 0.1f)) is null)
+            {
+                return;
+            }
+
+            if (pack.SceneNames.FirstOrDefault(scene => rooms?.Scene(scene) is null) is { } missingScene)
+            {
+                Log.Warning(LogPrefix + entry.Id + $" is not installed: its room scene {missingScene} is not in its rooms bundle.");
+                return;
+            }
+
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (rooms is not null)
+            {
+                var scenes = Runtime.Current.Scenes;
+                Func<string, byte[]?> source = rooms.Scene;
+                _sceneSources.Add((scenes, source));
+                scenes.AddSource(source);
+            }
+
+            _packs.Add(pack);
+            Log.Info(LogPrefix + $"installed {entry.Name} ({pack.Rooms.Count} rooms, {pack.Boards.Count} boards, "
+                + $"{pack.PieceSets.Count} piece sets, {pack.Tables.Count(t => t is not null)} tables).");
+            Changed?.Invoke();
+            ChessArtSet.AddonsChanged();
+        }
+        finally
+        {
+            _installing.Remove(entry.Id);
+            Downloading = null;
+            Progress = 0;
+        }
+    }
+
+    /// <summary>The bundle's pack record, or null (with the reason logged) when it has none or it cannot be read.</summary>
+    private static ChessAddonPack? PackIn(Entry entry, ChessAddonBundle bundle)
+    {
+        if (bundle.File(ChessAddonBundle.PackFile) is not { } json)
+        {
+            return null;
+        }
+
+        try
+        {
+            return ChessAddonPack.Read(json, bundle);
+        }
+        catch (JsonException ex)
+        {
+            Log.Warning(LogPrefix + entry.Id + ": unreadable pack record: " + ex.Message);
+            return null;
+        }
+    }
+
+    private static string? Refusal(Entry entry, ChessAddonPack pack, ChessAddonBundle bundle) =>
+        pack.Id.Length > 0 && pack.Id != entry.Id ? $"its pack record is {pack.Id}, not {entry.Id}"
+        : pack.ModelNames.FirstOrDefault(name => !bundle.HasModel(name)) is { } missing ? $"its model {missing} is not in its bundle"
+        : null;
+
+    /// <summary>Fetches one bundle through the cache, showing its progress frame by frame; null (with a warning) when it fails.</summary>
+    private async Task<ChessAddonBundle?> FetchAsync(string bundle, string hash, uint crc, float progressFrom)
+    {
+        var address = _baseUrl + bundle;
+        var download = _cache!.Start(_http!, address, bundle, hash, crc, _stop.Token);
+        while (!download.Task.IsCompleted)
+        {
+            Progress = progressFrom + (1 - progressFrom) * (float)Math.Clamp(download.Progress, 0, 1);
+            await Task.Yield();
+        }
+
+        try
+        {
+            var loaded = await download.Task;
+            _bundles.Add(loaded);
+            return loaded;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException && !_stop.IsCancellationRequested)
+        {
+            Log.Warning(LogPrefix + "could not download " + address + ": " + ex.Message);
+            return null;
+        }
+    }
+}
