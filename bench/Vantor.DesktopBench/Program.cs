@@ -28,6 +28,11 @@ public static class Program
         using var display = args.Contains("--use-display") ? null : VirtualDisplay.Start(1920, 1080);
         Log.ConsoleLevel = LogType.Warning;
         ChessFrontend.Current = new DesktopFrontend();
+        if (args.Contains("--rooms"))
+        {
+            return MeasureRooms();
+        }
+
         var logic = MeasureLogic();
         // The game runs before and after the bare loop and keeps its better run, so neither side gains from going
         // second (a warmed-up driver, a settled machine).
@@ -52,12 +57,56 @@ public static class Program
         return 0;
     }
 
-    private static HostOptions Options()
+    private static HostOptions Options(string? room = null)
     {
         var store = new PreferenceStore();
         store.SetInt("chess.tutorialDone", 1);
         store.SetInt("chess.twoPlayer", 1);
-        return new HostOptions { Preferences = store, Arguments = ["-chess-server", "ws://127.0.0.1:1/"], AfterFirstScene = [ChessBootstrap.EnsureScene] };
+        string[] arguments = ["-chess-server", "ws://127.0.0.1:1/", "-chess-addons-url", "http://127.0.0.1:1/addons"];
+        return new HostOptions
+        {
+            Preferences = store,
+            Arguments = room is null ? arguments : [.. arguments, "-chess-room", room],
+            AfterFirstScene = room is null ? [ChessBootstrap.EnsureScene] : [ChessBootstrap.EnsureScene, ChessPalace.Boot],
+        };
+    }
+
+    /// <summary>
+    /// Each room: the time from the start of its load to the placed board (on a headless host, three loads each,
+    /// the median kept), then the heaviest room's frame rate in the window beside the bare loop.
+    /// </summary>
+    private static int MeasureRooms()
+    {
+        Console.WriteLine($"{"room",-16}{"load to placed board, ms",26}{"triangles",12}");
+        var heaviest = ("", 0);
+        foreach (var (room, _) in ChessPalace.Rooms)
+        {
+            var loads = new double[3];
+            var triangles = 0;
+            for (var i = 0; i < loads.Length; i++)
+            {
+                using var host = new HeadlessHost(Options(room));
+                host.Runtime.Display.Resize(Window.Width, Window.Height);
+                var watch = Stopwatch.StartNew();
+                host.Start();
+                host.RunUntil(() => ChessPalace.Instance is { IsLoading: false }, TimeSpan.FromSeconds(30));
+                loads[i] = watch.Elapsed.TotalMilliseconds;
+                triangles = host.Runtime.Scenes.FindObjectsOfType<MeshRenderer>().Sum(r => r.Mesh?.TriangleCount ?? 0);
+            }
+
+            Console.WriteLine($"{room,-16}{BareLoop.Median(loads),26:0}{triangles,12:N0}");
+            heaviest = triangles > heaviest.Item2 ? (room, triangles) : heaviest;
+        }
+
+        var (first, setup) = MeasureWindow(heaviest.Item1);
+        var bare = BareLoop.Measure(Window, Warmup, Frames, setup);
+        var (second, _) = MeasureWindow(heaviest.Item1);
+        var window = BareLoop.Median(first.Frame) <= BareLoop.Median(second.Frame) ? first : second;
+        var gameFps = 1000.0 / BareLoop.Median(window.Frame);
+        var bareFps = 1000.0 / BareLoop.Median(bare.Frame);
+        Console.WriteLine($"heaviest room {heaviest.Item1}: frames per second game {gameFps:0.0}, bare loop {bareFps:0.0}, ratio {gameFps / bareFps:0.00}");
+        Console.WriteLine($"goal: frames per second >= 0.8x the bare loop: {(gameFps >= 0.8 * bareFps ? "met" : "not met")}");
+        return 0;
     }
 
     /// <summary>The scene's per-frame work without a window: every component, the overlay's layout and the 3D preparation.</summary>
@@ -82,10 +131,18 @@ public static class Program
         return samples;
     }
 
-    private static ((double[] Own, double[] Frame) Samples, BareLoop.Setup Setup) MeasureWindow()
+    private static ((double[] Own, double[] Frame) Samples, BareLoop.Setup Setup) MeasureWindow(string? room = null)
     {
-        using var host = new WindowHost(Options(), Window) { ReadsDevices = false };
+        using var host = new WindowHost(Options(room), Window) { ReadsDevices = false };
         host.Start();
+        if (room is not null)
+        {
+            while (ChessPalace.Instance is not { IsLoading: false })
+            {
+                host.Step();
+            }
+        }
+
         host.Runtime.Display.TargetFrameRate = 0;
         var rendering = host.Runtime.Rendering;
         var renderer = (RaylibRenderer)rendering.Renderer;
