@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Platform.Services;
+using Vantor.Server.Hosting;
 using Vantor.Services;
 using Vantor.Table3D;
 
@@ -96,6 +97,49 @@ public sealed class AddonTests : IDisposable
             && m.EndsWith("); using the saved one.", StringComparison.Ordinal));
         Assert.DoesNotContain(Warnings(), m => m.Contains("could not download"));
         AssertPacksInUse();
+    }
+
+    [Fact]
+    public async Task The_real_server_hands_out_the_committed_packs_which_then_install_from_the_cache_without_it()
+    {
+        var data = Path.Combine(_home, "server");
+        var server = await GameServer.StartAsync(
+            new ServerSettings { BindAddress = "127.0.0.1", Port = 0, DiscoveryPort = null, DataFolder = data },
+            Microsoft.Extensions.Logging.LogLevel.Warning);
+        var url = $"http://127.0.0.1:{server.Port}/addons";
+        string[] packs = ["attic", "conservatory"];
+        try
+        {
+            using (var first = Start(url))
+            {
+                var seen = RunToEnd(first);
+                Assert.Equal(packs, ChessAddons.Packs.Select(p => p.Id));
+                Assert.Contains(seen, s => s.Progress is > 0 and < 1);
+                Assert.Contains(ChessAddons.Rooms, r => r.Name == "Attic");
+            }
+
+            // A damaged cached bundle is noticed and fetched again.
+            var cached = Directory.GetFiles(CacheFolder).Order().First();
+            var good = File.ReadAllBytes(cached);
+            File.WriteAllBytes(cached, [1, 2, 3]);
+            using (var second = Start(url))
+            {
+                RunToEnd(second);
+                Assert.Equal(packs, ChessAddons.Packs.Select(p => p.Id));
+            }
+
+            Assert.Contains(Warnings(), m => m.Contains("is damaged"));
+            Assert.Equal(good, File.ReadAllBytes(cached));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+
+        // With the server gone, the saved catalog and the cached bundles are enough.
+        using var offline = Start(url);
+        RunToEnd(offline);
+        Assert.Equal(packs, ChessAddons.Packs.Select(p => p.Id));
     }
 
     [Fact]
