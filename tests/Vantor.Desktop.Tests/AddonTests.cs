@@ -207,6 +207,7 @@ public sealed class AddonTests : IDisposable
         { "parent in bundle name", "left out: the bundle name \"../cellar.bundle\"" },
         { "slash in bundle name", "left out: the bundle name \"sub/cellar.bundle\"" },
         { "absolute bundle name", "left out: the bundle name \"/etc/passwd\"" },
+        { "size far larger than what arrives", "bytes arrived where its catalog entry says" },
     };
 
     [Theory]
@@ -237,6 +238,9 @@ public sealed class AddonTests : IDisposable
                 break;
             case "absolute bundle name":
                 entry["bundle"] = "/etc/passwd";
+                break;
+            case "size far larger than what arrives":
+                entry["size"] = cellar.LongLength * 1000;
                 break;
         }
 

@@ -19,9 +19,12 @@ public sealed class ChessAddonBundle
     private readonly Dictionary<string, byte[]> _files;
     private readonly Dictionary<string, Model?> _models = [];
 
-    private ChessAddonBundle(string name, Dictionary<string, byte[]> files) => (Name, _files) = (name, files);
+    private ChessAddonBundle(string name, Dictionary<string, byte[]> files, long length) => (Name, _files, Length) = (name, files, length);
 
     public string Name { get; }
+
+    /// <summary>The size of the bundle file, in bytes.</summary>
+    public long Length { get; }
 
     public IReadOnlyCollection<string> Files => _files.Keys;
 
@@ -47,7 +50,7 @@ public sealed class ChessAddonBundle
                 files.TryAdd(entry.FullName.Replace('\\', '/'), bytes);
             }
 
-            return new ChessAddonBundle(name, files);
+            return new ChessAddonBundle(name, files, zip.Length);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or NotSupportedException or EndOfStreamException)
         {

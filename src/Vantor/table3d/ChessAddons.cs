@@ -271,6 +271,14 @@ public sealed partial class ChessAddons : Component
                 return;
             }
 
+            // The catalog says how much it hands out; bundles of another size are not the ones it describes.
+            var arrived = bundle!.Length + (rooms?.Length ?? 0);
+            if (entry.Size > 0 && arrived != entry.Size)
+            {
+                Log.Warning(LogPrefix + entry.Id + $" is not installed: {arrived} bytes arrived where its catalog entry says {entry.Size}.");
+                return;
+            }
+
             if (pack.SceneNames.FirstOrDefault(scene => rooms?.Scene(scene) is null) is { } missingScene)
             {
                 Log.Warning(LogPrefix + entry.Id + $" is not installed: its room scene {missingScene} is not in its rooms bundle.");
