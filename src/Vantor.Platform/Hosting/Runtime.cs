@@ -8,6 +8,7 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Sound;
 using Vantor.Platform.Timing;
+using Vantor.Platform.Tracking;
 using Vantor.Platform.Ui;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Window;
@@ -46,6 +47,7 @@ public sealed class Runtime
         {
             Input.BeginFrame();
             Display.TakeFocusEvents(Input.Events);
+            Headset?.BeginFrame();
         });
         Stages.Input.Add(Gui.BeginFrame);
         Stages.Input.Add(Ui.DispatchEvents);
@@ -77,6 +79,9 @@ public sealed class Runtime
 
     /// <summary>Keyboard and pointer state of the frame and the queue input events arrive through.</summary>
     public InputSystem Input { get; } = new();
+
+    /// <summary>The headset runtime the front-end installed, or null; polled at the start of every frame.</summary>
+    public IHeadsetRuntime? Headset { get; set; }
 
     /// <summary>The screen: size, safe area, focus, frame-rate cap.</summary>
     public Display Display { get; } = new();
