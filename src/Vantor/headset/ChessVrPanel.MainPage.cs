@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Coach;
+using Vantor.Core;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Window;
+using Vantor.Rules;
+using Vantor.Table3D;
+
+namespace Vantor.Headset;
+
+public sealed partial class ChessVrPanel
+{
+    public const string HintText = "Pinch a piece (or squeeze the grip) to pick it up, and let go on a square.\n"
+        + "Touch a button or your clock to press it, or point and pinch / pull the trigger.\nThumbstick: walk around, height.";
+
+    public const string ReviewLegend = "Red: the move played.  Green: the better move.  ?! inaccuracy  ? mistake  ?? blunder";
+
+    private static readonly Vector2 ChoiceSize = new(0.13f, 0.036f);
+    private static readonly Vector2 BottomRowSize = new(0.076f, 0.036f);
+
+    private SceneObject _mainPage = null!;
+    private SceneObject _reviewPage = null!;
+    private ChessVrButton _hintButton = null!;
+    private ChessVrButton _takeBackButton = null!;
+    private ChessVrButton _reviewButton = null!;
+    private TextMesh _evalBarCaption = null!;
+    private TextMesh _clockChoice = null!;
+    private TextMesh _modeChoice = null!;
+    private TextMesh _artChoice = null!;
+    private TextMesh _reviewText = null!;
+    private string? _shownArt;
+
+    private void BuildMainPage()
+    {
+        _mainPage = Page("Main Page");
+        var page = _mainPage.Transform;
+        Button(page, "Game time >", -0.15f, -0.177f, ChoiceSize, () => ChessClock.Instance?.CycleTimeControl(1));
+        Button(page, "Opponent >", -0.15f, -0.131f, ChoiceSize, () =>
+        {
+            if (ChessGameController.Instance is { } controller)
+            {
+                controller.SetTwoPlayer(!controller.TwoPlayer);
+            }
+        });
+        Button(page, "Level >", 0.15f, -0.131f, ChoiceSize, () => ChessGameController.Instance?.CycleLevel(1));
+        Button(page, "Board >", -0.15f, -0.085f, ChoiceSize, () => ChessArtSet.Load()?.CycleBoard(1));
+        Button(page, "Pieces >", 0.15f, -0.085f, ChoiceSize, () => ChessArtSet.Load()?.CyclePieceSet(1));
+
+        (string Label, float X, Action Press)[] bottomRow =
+        [
+            ("New game", -0.2085f, () => ChessGameController.Instance?.NewGame()),
+            ("Online", -0.125f, () => ShowOnline(true)),
+            ("Comfort", -0.0417f, () => ShowPage(_comfortPage)),
+            ("Settings", 0.0417f, () => ShowPage(_settingsPage)),
+            ("Flip side", 0.125f, () => ChessVrManager.Instance?.TurnAroundBoard(180)),
+            ("Quit", 0.2085f, Screen.Quit),
+        ];
+        foreach (var (label, x, press) in bottomRow)
+        {
+            Shrink(Button(page, label, x, -0.039f, BottomRowSize, press), 0.85f);
+        }
+
+        _hintButton = Button(page, "Hint", -0.18f, 0.007f, PageButtonSize, () => ChessCoach.Instance?.Hint());
+        _takeBackButton = Button(page, "Take back", -0.06f, 0.007f, PageButtonSize, () => ChessGameController.Instance?.TakeBack());
+        var evalBar = Shrink(Button(page, "Eval bar: on", 0.06f, 0.007f, PageButtonSize, () =>
+        {
+            if (ChessCoach.Instance is { } coach)
+            {
+                coach.EvalBarOn = !coach.EvalBarOn;
+            }
+        }), 0.85f);
+        _evalBarCaption = CaptionOf(evalBar);
+        _reviewButton = Button(page, "Review", 0.18f, 0.007f, PageButtonSize, () => ChessCoach.Instance?.StartReview());
+
+        Text(page, HintText, -0.23f, 0.066f, 0.009f, TextAlignment.UpperLeft, GreyBlue);
+        _clockChoice = Text(page, "", -0.07f, -0.177f, 0.011f, TextAlignment.MiddleLeft, GreyBlue);
+        _modeChoice = Text(page, "", 0, -0.131f, 0.009f, TextAlignment.MiddleCenter, GreyBlue);
+        _artChoice = Text(page, "", 0, -0.085f, 0.009f, TextAlignment.MiddleCenter, GreyBlue);
+    }
+
+    private void BuildReviewPage()
+    {
+        _reviewPage = Page("Review Page");
+        var page = _reviewPage.Transform;
+        _reviewText = Text(page, "", -0.23f, 0.066f, 0.011f, TextAlignment.UpperLeft, GreyBlue);
+        Button(page, "< Previous", -0.18f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.StepReview(-1));
+        Button(page, "Next >", -0.06f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.StepReview(1));
+        Button(page, "New game", 0.06f, -0.039f, PageButtonSize, () => ChessGameController.Instance?.NewGame());
+        Button(page, "Close", 0.18f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.CloseReview());
+        Text(page, ReviewLegend, -0.23f, -0.079f, 0.009f, TextAlignment.UpperLeft, GreyBlue);
+    }
+
+    /// <summary>Follows the review on and off, writes its progress or summary, and the coach buttons' looks.</summary>
+    private void RefreshCoach(ChessGameController? controller)
+    {
+        if (ChessCoach.Instance is not { } coach || controller is null)
+        {
+            return;
+        }
+
+        if (coach.Reviewing != Shows(_reviewPage))
+        {
+            ShowPage(coach.Reviewing ? _reviewPage : _mainPage);
+        }
+
+        if (Shows(_reviewPage))
+        {
+            SetText(_reviewText, coach.ReviewReady
+                ? coach.Summary(Side.White) + ".\n" + coach.Summary(Side.Black) + "."
+                : string.Format(CultureInfo.InvariantCulture, "Reviewing the game… {0}%", ChessVrPanelText.Hundredths(coach.ReviewProgress)));
+        }
+        else if (Shows(_mainPage))
+        {
+            SetText(_evalBarCaption, coach.EvalBarOn ? "Eval bar: on" : "Eval bar: off");
+            SetEnabled(CaptionOf(_hintButton), coach.CanHint);
+            SetEnabled(CaptionOf(_takeBackButton), controller.CanTakeBack);
+            SetEnabled(CaptionOf(_reviewButton), coach.CanReview);
+        }
+    }
+
+    private void RefreshArtChoice()
+    {
+        var art = ChessArtSet.Load();
+        var text = art is null ? "" : art.BoardName + "\n" + art.PieceSetName;
+        if (text != _shownArt)
+        {
+            _shownArt = text;
+            _artChoice.Text = text;
+        }
+    }
+
+    private void RefreshClockChoice(ChessGameController? controller) =>
+        SetText(_clockChoice, ClockChoice(ChessClock.Instance, controller?.IsOnline == true));
+
+    /// <summary>The game time as the main page shows it: how the clock is switched depends on who runs it.</summary>
+    public static string ClockChoice(ChessClock? clock, bool online) =>
+        clock is null ? ""
+        : !clock.IsOn ? "Off"
+        : clock.Current.Name + (online ? " min  ·  online, switches by itself" : " min  ·  press your clock after each move");
+
+    private void RefreshTitleAndMode(ChessGameController? controller)
+    {
+        if (controller is null)
+        {
+            return;
+        }
+
+        if (controller.IsOnline)
+        {
+            SetText(_modeChoice, "Online game");
+            SetText(_title, "Vantor  ·  Online as " + controller.OnlineColor.Name());
+        }
+        else if (controller.PlaysEngine)
+        {
+            SetText(_modeChoice, "Stockfish\n" + ChessGameController.LevelName);
+            SetText(_title, "Vantor  ·  Stockfish (" + ChessGameController.LevelName + ")");
+        }
+        else
+        {
+            SetText(_modeChoice, "Two players\n(same headset)");
+            SetText(_title, "Vantor  ·  Two players");
+        }
+    }
+}

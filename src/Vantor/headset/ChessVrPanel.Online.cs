@@ -1,0 +1,167 @@
+using System.Numerics;
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+
+namespace Vantor.Headset;
+
+public sealed partial class ChessVrPanel
+{
+    public const int OnlineStatusColumns = 64;
+    public const int ListColumns = 70;
+    public const int ListLines = 12;
+    public const int CodeLength = 4;
+
+    private static readonly string[][] KeyRows = [["1", "2", "3", "4"], ["5", "6", "7", "8"], ["9", "0", "Del", "Join"]];
+
+    private SceneObject _onlinePage = null!;
+    private SceneObject _listPage = null!;
+    private TextMesh _profileText = null!;
+    private TextMesh _onlineStatus = null!;
+    private TextMesh _codeText = null!;
+    private TextMesh _actionCaption = null!;
+    private TextMesh _listTitle = null!;
+    private TextMesh _listText = null!;
+    private string _code = "";
+
+    /// <summary>The join code typed so far, at most four digits.</summary>
+    public string Code => _code;
+
+    /// <summary>Shows the online page (asking for a fresh standing) or, when <paramref name="show"/> is false, the main page.</summary>
+    public void ShowOnline(bool show)
+    {
+        ShowPage(show ? _onlinePage : _mainPage);
+        if (show)
+        {
+            ChessOnline.Instance?.RefreshProfile();
+        }
+    }
+
+    /// <summary>A key of the pad: a digit while the code is short, "Del" for the last digit, "Join" to join with the code.</summary>
+    public void Key(string key)
+    {
+        switch (key)
+        {
+            case "Del":
+                if (_code.Length > 0)
+                {
+                    _code = _code[..^1];
+                }
+
+                break;
+            case "Join":
+                ChessOnline.Instance?.JoinGame(_code);
+                break;
+            case [>= '0' and <= '9'] when _code.Length < CodeLength:
+                _code += key;
+                break;
+        }
+    }
+
+    /// <summary>Cancels a search, resigns a game being played, or after an online game goes back to a local one.</summary>
+    public void OnlineAction()
+    {
+        switch (ChessOnline.Instance?.State)
+        {
+            case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting:
+                ChessOnline.Instance.Leave();
+                break;
+            case ChessOnline.Phase.Playing:
+                ChessOnline.Instance.Resign();
+                break;
+            case ChessOnline.Phase.Over:
+                ChessGameController.Instance?.NewGame();
+                break;
+        }
+    }
+
+    private void BuildOnlinePage()
+    {
+        _onlinePage = Page("Online Page");
+        var page = _onlinePage.Transform;
+        _profileText = Text(page, "", -0.23f, 0.09f, 0.011f, TextAlignment.UpperLeft, Gold);
+        _onlineStatus = Text(page, "", -0.23f, 0.07f, 0.011f, TextAlignment.UpperLeft, GreyBlue);
+        _codeText = Text(page, ChessVrPanelText.CodeText(_code), -0.23f, 0.028f, 0.014f, TextAlignment.UpperLeft, Color.White);
+        Button(page, "Leaderboard", 0.06f, 0.018f, PageButtonSize, () => OpenList(online => online.LoadLeaderboard()));
+        Button(page, "My games", 0.18f, 0.018f, PageButtonSize, () => OpenList(online => online.LoadHistory()));
+        PageButton(page, "Quick match", 0, 0, () => ChessOnline.Instance?.QuickMatch());
+        PageButton(page, "Create game", 1, 0, () => ChessOnline.Instance?.CreateGame());
+        _actionCaption = CaptionOf(PageButton(page, "Resign", 2, 0, OnlineAction));
+        PageButton(page, "Back", 3, 0, () => ShowPage(_mainPage));
+        for (var row = 0; row < KeyRows.Length; row++)
+        {
+            for (var column = 0; column < KeyRows[row].Length; column++)
+            {
+                var key = KeyRows[row][column];
+                PageButton(page, key, column, row + 1, () => Key(key));
+            }
+        }
+    }
+
+    private void BuildListPage()
+    {
+        _listPage = Page("List Page");
+        var page = _listPage.Transform;
+        _listTitle = Text(page, "", -0.23f, 0.09f, 0.011f, TextAlignment.UpperLeft, Gold);
+        _listText = Text(page, "", -0.23f, 0.056f, 0.0095f, TextAlignment.UpperLeft, Light);
+        PageButton(page, "Leaderboard", 0, 3, () => ChessOnline.Instance?.LoadLeaderboard());
+        PageButton(page, "My games", 1, 3, () => ChessOnline.Instance?.LoadHistory());
+        PageButton(page, "Refresh", 2, 3, () =>
+        {
+            if (ChessOnline.Instance is { ListShown: ChessOnline.ListKind.History } online)
+            {
+                online.LoadHistory();
+            }
+            else
+            {
+                ChessOnline.Instance?.LoadLeaderboard();
+            }
+        });
+        PageButton(page, "Back", 3, 3, () =>
+        {
+            ChessOnline.Instance?.CloseList();
+            ShowPage(_onlinePage);
+        });
+    }
+
+    private void OpenList(Action<ChessOnline> load)
+    {
+        if (ChessOnline.Instance is { } online)
+        {
+            load(online);
+            ShowPage(_listPage);
+        }
+    }
+
+    private void RefreshOnlinePage()
+    {
+        if (!Shows(_onlinePage) || ChessOnline.Instance is not { } online)
+        {
+            return;
+        }
+
+        SetText(_profileText, "You: " + online.ProfileLine);
+        SetText(_onlineStatus, ChessVrPanelText.Wrap(online.StatusText, OnlineStatusColumns));
+        SetText(_codeText, ChessVrPanelText.CodeText(_code));
+        SetText(_actionCaption, ChessVrPanelText.ActionCaption(online.State));
+    }
+
+    private void RefreshListPage()
+    {
+        if (!Shows(_listPage) || ChessOnline.Instance is not { } online)
+        {
+            return;
+        }
+
+        var history = online.ListShown == ChessOnline.ListKind.History;
+        SetText(_listTitle, (history ? "My games" : "Leaderboard") + "\nYou: " + online.ProfileLine);
+        SetText(_listText, online.ListStatus.Length > 0
+            ? ChessVrPanelText.Wrap(online.ListStatus, ListColumns)
+            : history
+                ? string.Join('\n', online.History.Take(ListLines).Select(ChessOnline.Describe))
+                : string.Join('\n', online.Leaders.Take(ListLines).Select(ChessOnline.Describe)));
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Vantor.Core;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
+using Vantor.Platform.Geometry;
+using Vantor.Table3D;
+
+namespace Vantor.Headset;
+
+/// <summary>
+/// The headset's floating menu: a half-metre board of 3D texts and pressable buttons with the title, the status,
+/// one page at a time, and the promotion row and result and tutorial cards in front of it. It keeps no game state
+/// beyond what the player dismissed or typed: every frame it reads the game's services again.
+/// </summary>
+public sealed partial class ChessVrPanel : Component
+{
+    public const float Width = 0.5f;
+    public const float Height = 0.41f;
+    public const int WrapColumns = 44;
+    public const string LoadingStatus = "Loading…";
+
+    public static readonly Color Gold = new(1f, 0.85f, 0.45f, 1f);
+    public static readonly Color GreyBlue = new(0.75f, 0.78f, 0.85f, 1f);
+    public static readonly Color Light = new(0.85f, 0.87f, 0.92f, 1f);
+    private static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 1f);
+    private const float DimmedAlpha = 0.35f;
+    private static readonly Vector2 PageButtonSize = new(0.105f, 0.036f);
+    private static readonly float[] Columns = [-0.18f, -0.06f, 0.06f, 0.18f];
+    private static readonly float[] Rows = [-0.039f, -0.085f, -0.131f, -0.177f];
+
+    private readonly List<SceneObject> _pages = [];
+    private Action _recenter = () => { };
+    private ChessGameController? _subscribed;
+    private SceneObject _body = null!;
+    private ChessVrButton _showButton = null!;
+    private TextMesh _title = null!;
+    private TextMesh _status = null!;
+    private string? _shownStatus;
+
+    /// <summary>The node "VR Panel" under <paramref name="parent"/> (the scene root when none) with the whole panel built on it.</summary>
+    public static ChessVrPanel Create(Transform? parent, Action recenter)
+    {
+        var node = new SceneObject("VR Panel");
+        node.Transform.SetParent(parent);
+        var panel = node.AddComponent<ChessVrPanel>();
+        panel._recenter = recenter;
+        panel.Build();
+        return panel;
+    }
+
+    /// <summary>True while the panel is folded away to its "Menu" button.</summary>
+    public bool Hidden => !_body.ActiveSelf;
+
+    public void SetHidden(bool hidden)
+    {
+        _body.SetActive(!hidden);
+        _showButton.SceneObject.SetActive(hidden);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _subscribed = ChessGameController.Instance;
+        if (_subscribed is not null)
+        {
+            _subscribed.PromotionRequired += OnPromotionRequired;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed is not null)
+        {
+            _subscribed.PromotionRequired -= OnPromotionRequired;
+            _subscribed = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var controller = ChessGameController.Instance;
+        RefreshOnlinePage();
+        RefreshListPage();
+        RefreshComfortPage();
+        RefreshCoach(controller);
+        var showsResult = RefreshResultCard(controller);
+        RefreshTutorialCard(showsResult);
+        RefreshSettingsPage();
+        RefreshCreditsPage();
+        RefreshArtChoice();
+        RefreshClockChoice(controller);
+        RefreshTitleAndMode(controller);
+        RefreshStatus(controller);
+    }
+
+    private void Build()
+    {
+        Box(Transform, "Background", new Vector3(0, 0, 0.006f), new Vector3(Width, Height, 0.004f), PanelColor);
+        _title = Text(Transform, "Vantor", -0.23f, 0.185f, 0.018f, TextAlignment.UpperLeft, Color.White);
+        _status = Text(Transform, "", -0.23f, 0.155f, 0.014f, TextAlignment.UpperLeft, Color.White);
+        BuildMainPage();
+        BuildOnlinePage();
+        BuildListPage();
+        BuildReviewPage();
+        BuildComfortPage();
+        BuildSettingsPage();
+        BuildCreditsPage();
+        BuildPromotionRow();
+        BuildResultCard();
+        BuildTutorialCard();
+        Button(Transform, "Hide", 0.2f, 0.179f, new Vector2(0.075f, 0.032f), () => SetHidden(true));
+
+        // The cards float in front of the panel and must stay in sight while it is folded, so only the rest hides.
+        _body = new SceneObject("Body");
+        _body.Transform.SetParent(Transform);
+        foreach (var child in Transform.Children.ToList())
+        {
+            var obj = child.SceneObject;
+            if (obj != _body && obj != _promotionRow && obj != _resultCard && obj != _tutorialCard)
+            {
+                child.SetParent(_body.Transform);
+            }
+        }
+
+        _showButton = Button(Transform, "Menu", 0, -0.175f, new Vector2(0.12f, 0.04f), () => SetHidden(false));
+        _showButton.SceneObject.SetActive(false);
+        ShowPage(_mainPage);
+    }
+
+    /// <summary>Shows exactly the given page of the seven.</summary>
+    private void ShowPage(SceneObject page)
+    {
+        foreach (var each in _pages)
+        {
+            each.SetActive(each == page);
+        }
+    }
+
+    private static bool Shows(SceneObject page) => page.ActiveSelf;
+
+    private void RefreshStatus(ChessGameController? controller)
+    {
+        var status = controller?.Status ?? LoadingStatus;
+        if (status != _shownStatus)
+        {
+            _shownStatus = status;
+            _status.Text = ChessVrPanelText.Wrap(status, WrapColumns);
+        }
+    }
+
+    /// <summary>A page node under the panel, hidden until shown.</summary>
+    private SceneObject Page(string name)
+    {
+        var page = new SceneObject(name);
+        page.Transform.SetParent(Transform);
+        page.SetActive(false);
+        _pages.Add(page);
+        return page;
+    }
+
+    private static TextMesh Text(Transform parent, string text, float x, float y, float height, TextAlignment anchor, Color color)
+    {
+        var mesh = ChessVrText.Create(parent, text, new Vector3(x, y, 0), height, anchor);
+        mesh.Color = color;
+        return mesh;
+    }
+
+    private static ChessVrButton Button(Transform parent, string label, float x, float y, Vector2 size, Action press) =>
+        ChessVrButton.Create(parent, label, new Vector3(x, y, 0), size, press);
+
+    /// <summary>A button whose caption is drawn at <paramref name="factor"/> of its usual size, for long captions.</summary>
+    private static ChessVrButton Shrink(ChessVrButton button, float factor)
+    {
+        CaptionOf(button).CharacterSize *= factor;
+        return button;
+    }
+
+    /// <summary>A button of the secondary pages' grid: four columns, four rows from the middle of the panel down.</summary>
+    private static ChessVrButton PageButton(Transform page, string label, int column, int row, Action press) =>
+        Button(page, label, Columns[column], Rows[row], PageButtonSize, press);
+
+    /// <summary>A value beside a grid button, starting 0.05 left of the column it sits in.</summary>
+    private static TextMesh ValueText(Transform page, float x, int row, float height = 0.012f) =>
+        Text(page, "", x, Rows[row], height, TextAlignment.MiddleLeft, GreyBlue);
+
+    private static TextMesh CaptionOf(ChessVrButton button) => button.SceneObject.GetComponentInChildren<TextMesh>()!;
+
+    private static void SetText(TextMesh mesh, string text)
+    {
+        if (mesh.Text != text)
+        {
+            mesh.Text = text;
+        }
+    }
+
+    /// <summary>Fades a caption to show that its button cannot act now; the button still takes presses.</summary>
+    private static void SetEnabled(TextMesh caption, bool enabled)
+    {
+        var colour = Color.White.WithAlpha(enabled ? 1f : DimmedAlpha);
+        if (caption.Color != colour)
+        {
+            caption.Color = colour;
+        }
+    }
+
+    /// <summary>A flat box without a collision shape, behind the texts in front of it.</summary>
+    private static void Box(Transform parent, string name, Vector3 centre, Vector3 size, Color colour) =>
+        ChessPrimitives.Create(name, PrimitiveType.Cube, parent, Material.Lit(colour), centre, size);
+}
