@@ -1,6 +1,5 @@
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Text;
 using Vantor.Table3D;
 
 namespace Vantor.Headset;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
