@@ -126,6 +126,33 @@ public sealed class VrPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_tutorial_card_offers_next_only_when_the_step_waits_for_nothing_and_done_on_the_last()
+    {
+        var tutorial = ChessTutorial.Instance!;
+        tutorial.Begin();
+        _scene.Host.RunFrames(1);
+        Assert.True(Node("Tutorial Card").ActiveSelf);
+        Assert.Equal("Next", Caption("Tutorial Card", "Next").Text);
+
+        Press("Tutorial Card", "Next");
+        Assert.True(tutorial.WaitsForAction);
+        Assert.False(Node("Tutorial Card").Transform.FindDeep("Button Next")!.SceneObject.ActiveSelf);
+        Assert.All(Texts("Tutorial Card"), t => Assert.All(t.Text.Split('\n'), line => Assert.True(line.Length <= 56, line)));
+
+        while (!tutorial.IsLast)
+        {
+            tutorial.Next();
+        }
+
+        _scene.Host.RunFrames(1);
+        Assert.True(Node("Tutorial Card").Transform.FindDeep("Button Next")!.SceneObject.ActiveSelf);
+        Assert.Equal("Done", Caption("Tutorial Card", "Next").Text);
+
+        Press("Tutorial Card", "Skip");
+        Assert.False(Node("Tutorial Card").ActiveSelf);
+    }
+
+    [Fact]
     public void Buttons_that_cannot_act_are_dimmed_and_light_up_when_they_can()
     {
         Assert.Equal(0.35f, Caption("Main Page", "Take back").Color.A);

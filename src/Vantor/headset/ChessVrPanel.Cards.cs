@@ -31,6 +31,7 @@ public sealed partial class ChessVrPanel
     private TextMesh _tutorialProgress = null!;
     private TextMesh _tutorialBody = null!;
     private ChessVrButton _tutorialNext = null!;
+    private string? _shownTutorialBody;
     private RulesGame? _closedResultFor;
     private Move? _pendingPromotion;
 
@@ -147,7 +148,12 @@ public sealed partial class ChessVrPanel
 
         SetText(_tutorialTitle, tutorial!.Title);
         SetText(_tutorialProgress, tutorial.Progress);
-        SetText(_tutorialBody, ChessVrPanelText.Wrap(tutorial.Body, TutorialColumns));
+        if (tutorial.Body != _shownTutorialBody)
+        {
+            _shownTutorialBody = tutorial.Body;
+            _tutorialBody.Text = ChessVrPanelText.Wrap(tutorial.Body, TutorialColumns);
+        }
+
         _tutorialNext.SceneObject.SetActive(!tutorial.WaitsForAction);
         SetText(CaptionOf(_tutorialNext), tutorial.IsLast ? "Done" : "Next");
     }

@@ -204,7 +204,11 @@ public sealed partial class ChessVrPanel : Component
         }
     }
 
-    /// <summary>A flat box without a collision shape, behind the texts in front of it.</summary>
+    /// <summary>
+    /// A flat box without a collision shape, behind the texts in front of it. Matte, since a glossy panel turns grey
+    /// where it catches the light and its texts lose their contrast; and opaque, since transparent things are sorted
+    /// by their centres and the broad box would be drawn over the texts near its edges.
+    /// </summary>
     private static void Box(Transform parent, string name, Vector3 centre, Vector3 size, Color colour) =>
-        ChessPrimitives.Create(name, PrimitiveType.Cube, parent, Material.Lit(colour), centre, size);
+        ChessPrimitives.Create(name, PrimitiveType.Cube, parent, Material.Lit(colour, smoothness: 0), centre, size);
 }
