@@ -46,6 +46,16 @@ public sealed class VrPanelTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_controller_the_status_reads_loading_and_the_title_stays()
+    {
+        SceneObject.DestroyImmediate(Controller.SceneObject);
+        _scene.Host.RunFrames(1);
+
+        Assert.Equal(ChessVrPanel.LoadingStatus, StatusText.Text);
+        Assert.Equal("Vantor  ·  Two players", Title.Text);
+    }
+
+    [Fact]
     public void The_clock_choice_names_the_time_control_and_who_switches_the_clock()
     {
         Press("Main Page", "Game time >");

@@ -105,7 +105,7 @@ public sealed partial class ChessVrPanel
         _listPage = Page("List Page");
         var page = _listPage.Transform;
         _listTitle = Text(page, "", -0.23f, 0.09f, 0.011f, TextAlignment.UpperLeft, Gold);
-        _listText = Text(page, "", -0.23f, 0.056f, 0.0095f, TextAlignment.UpperLeft, Light);
+        _listText = Text(page, "", -0.23f, 0.056f, 0.0095f, TextAlignment.UpperLeft, LightText);
         PageButton(page, "Leaderboard", 0, 3, () => ChessOnline.Instance?.LoadLeaderboard());
         PageButton(page, "My games", 1, 3, () => ChessOnline.Instance?.LoadHistory());
         PageButton(page, "Refresh", 2, 3, () =>

@@ -62,7 +62,7 @@ public sealed partial class ChessVrPanel
         _creditsPage = Page("Credits Page");
         var page = _creditsPage.Transform;
         _creditsTitle = Text(page, "", -0.23f, 0.09f, 0.011f, TextAlignment.UpperLeft, Gold);
-        _creditsText = Text(page, "", -0.23f, 0.066f, 0.0085f, TextAlignment.UpperLeft, Light);
+        _creditsText = Text(page, "", -0.23f, 0.066f, 0.0085f, TextAlignment.UpperLeft, LightText);
         PageButton(page, "More", 2, 3, () => _creditsStart += ChessVrPanelText.CreditLines);
         PageButton(page, "Back", 3, 3, () => ShowPage(_settingsPage));
     }

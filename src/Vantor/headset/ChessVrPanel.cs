@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
-using Vantor.Platform.Geometry;
 using Vantor.Table3D;
 
 namespace Vantor.Headset;
@@ -23,9 +23,9 @@ public sealed partial class ChessVrPanel : Component
 
     public static readonly Color Gold = new(1f, 0.85f, 0.45f, 1f);
     public static readonly Color GreyBlue = new(0.75f, 0.78f, 0.85f, 1f);
-    public static readonly Color Light = new(0.85f, 0.87f, 0.92f, 1f);
-    private static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 1f);
+    public static readonly Color LightText = new(0.85f, 0.87f, 0.92f, 1f);
     private const float DimmedAlpha = 0.35f;
+    private static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 1f);
     private static readonly Vector2 PageButtonSize = new(0.105f, 0.036f);
     private static readonly float[] Columns = [-0.18f, -0.06f, 0.06f, 0.18f];
     private static readonly float[] Rows = [-0.039f, -0.085f, -0.131f, -0.177f];
