@@ -259,6 +259,7 @@ public sealed class VrManagerTests
         pointers[3].Tracked = false;
         pointers[3].GrabPoint = new Vector3(9, 9, 9);
         scene.Host.RunFrames(1);
+        Assert.True(pointers[1].Suppressed, "the left controller rests while its hand is tracked");
 
         // The right hand places (the right controller is not tracked); the player faces the point.
         var board = ChessBoardView.Instance!;
