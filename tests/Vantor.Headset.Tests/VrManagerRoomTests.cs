@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Headset.Tests.Support;
-using Vantor.Platform.Scenes;
 using Vantor.Table3D;
 
 namespace Vantor.Headset.Tests;

@@ -1,5 +1,4 @@
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Tracking;
 using XrHeadset = Vantor.Platform.Tracking.Headset;
 
 namespace Vantor.Headset;

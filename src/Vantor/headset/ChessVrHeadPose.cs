@@ -1,6 +1,5 @@
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Tracking;
 using XrHeadset = Vantor.Platform.Tracking.Headset;
 
 namespace Vantor.Headset;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Platform.Collision;
-using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using XrHeadset = Vantor.Platform.Tracking.Headset;
 using Vantor.Rules;
@@ -83,13 +82,13 @@ public sealed partial class ChessVrManager
 
         _heightOffset = Math.Clamp(_heightOffset + metres, -MaxHeightOffset, MaxHeightOffset);
         Origin.Position = Origin.Position with { Y = _floorY + _heightOffset };
-        Prefs.SetFloat(HeightKey.Name, _heightOffset);
+        HeightKey.Write(_heightOffset);
     }
 
     public void SetSeated(bool seated)
     {
         Seated = seated;
-        Prefs.SetInt(StoredKeys.VrSeated.Name, seated ? 1 : 0);
+        StoredKeys.VrSeated.Write(seated ? 1 : 0);
         if (MixedReality || Origin is null)
         {
             return;
@@ -98,7 +97,7 @@ public sealed partial class ChessVrManager
         var stored = HeightKey.ReadFloat();
         var headHeight = XrHeadset.Runtime?.Head.Position.Y ?? 0;
         _heightOffset = seated ? SeatedOffset(_tableCenter.Y, _floorY, headHeight, stored) : Math.Clamp(stored, -MaxHeightOffset, MaxHeightOffset);
-        Prefs.SetFloat(HeightKey.Name, _heightOffset);
+        HeightKey.Write(_heightOffset);
         Recenter();
     }
 
@@ -118,7 +117,7 @@ public sealed partial class ChessVrManager
     {
         size = RoundBoardSize(size);
         BoardSize = size;
-        Prefs.SetFloat(StoredKeys.VrBoardSize.Name, size);
+        StoredKeys.VrBoardSize.Write(size);
         if (_board is null)
         {
             return;

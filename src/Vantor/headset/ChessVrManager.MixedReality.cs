@@ -40,7 +40,7 @@ public sealed partial class ChessVrManager
     {
         MixedReality = on;
         ApplyMixedReality(on, placement: true);
-        Prefs.SetInt(StoredKeys.VrMixedReality.Name, on ? 1 : 0);
+        StoredKeys.VrMixedReality.Write(on ? 1 : 0);
         if (!on)
         {
             Recenter();

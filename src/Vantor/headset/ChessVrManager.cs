@@ -6,7 +6,6 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Sound;
 using Vantor.Platform.Timing;
-using Vantor.Platform.Tracking;
 using XrHeadset = Vantor.Platform.Tracking.Headset;
 using Vantor.Platform.UserInput;
 using Vantor.Table3D;
