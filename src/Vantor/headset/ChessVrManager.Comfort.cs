@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vantor.Platform.Collision;
 using Vantor.Platform.Tracking;
-using XrHeadset = Vantor.Platform.Tracking.Headset;
 using Vantor.Rules;
 using Vantor.Services;
 using Vantor.Table3D;
+using XrHeadset = Vantor.Platform.Tracking.Headset;
 
 namespace Vantor.Headset;
 

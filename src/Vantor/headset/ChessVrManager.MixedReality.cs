@@ -5,9 +5,9 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Tracking;
-using XrHeadset = Vantor.Platform.Tracking.Headset;
 using Vantor.Services;
 using Vantor.Table3D;
+using XrHeadset = Vantor.Platform.Tracking.Headset;
 
 namespace Vantor.Headset;
 

@@ -6,9 +6,9 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Sound;
 using Vantor.Platform.Timing;
-using XrHeadset = Vantor.Platform.Tracking.Headset;
 using Vantor.Platform.UserInput;
 using Vantor.Table3D;
+using XrHeadset = Vantor.Platform.Tracking.Headset;
 
 namespace Vantor.Headset;
 
@@ -222,11 +222,7 @@ public sealed partial class ChessVrManager : Component
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
 
     /// <summary>The yaw of a rotation's forward direction, in degrees; 0 when it looks straight up or down.</summary>
-    internal static float YawOf(Quaternion rotation)
-    {
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        return YawOf(forward);
-    }
+    internal static float YawOf(Quaternion rotation) => YawOf(Vector3.Transform(Vector3.UnitZ, rotation));
 
     internal static float YawOf(Vector3 direction) =>
         direction.X * direction.X + direction.Z * direction.Z < 1e-12f ? 0 : MathF.Atan2(direction.X, direction.Z) * 180 / MathF.PI;

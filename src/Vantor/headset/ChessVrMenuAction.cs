@@ -1,6 +1,6 @@
 using Vantor.Platform.Tracking;
-using XrHeadset = Vantor.Platform.Tracking.Headset;
 using Vantor.Platform.UserInput;
+using XrHeadset = Vantor.Platform.Tracking.Headset;
 
 namespace Vantor.Headset;
 
