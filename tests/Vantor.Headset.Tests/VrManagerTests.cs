@@ -257,11 +257,10 @@ public sealed class VrManagerTests
         pointers[0].GrabPoint = new Vector3(-0.3f, 0.7f, 0.4f);
         pointers[2].GrabPoint = realTable;
         pointers[3].Tracked = false;
-        pointers[3].GrabPoint = new Vector3(9, 9, 9);
         scene.Host.RunFrames(1);
         Assert.True(pointers[1].Suppressed, "the left controller rests while its hand is tracked");
 
-        // The right hand places (the right controller is not tracked); the player faces the point.
+        // The right hand places before the left (the right controller has no point); the player faces the point.
         var board = ChessBoardView.Instance!;
         var origin = manager.Origin!;
         AssertNear(origin.TransformPoint(realTable), board.BottomCenterWorld);
@@ -299,6 +298,7 @@ public sealed class VrManagerTests
         var pointers = new[] { "Left Hand", "Left Controller", "Right Hand", "Right Controller" }.Select(ScriptedPointer.Make).ToArray();
         Manager.ReplacePointers(pointers);
         pointers[0].GrabPoint = new Vector3(-0.3f, 0.7f, 0.4f);
+        pointers[2].Tracked = false;
         pointers[3].GrabPoint = new Vector3(0.3f, 0.7f, 0.4f);
         scene.Host.RunFrames(1);
 
