@@ -17,13 +17,22 @@ public static class Program
         {
             Arguments = args,
             BeforeFirstScene = frontend.BeforeFirstScene,
-            AfterFirstScene = [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt],
+            AfterFirstScene = AfterFirstScene(frontend),
         };
 
         // Without a display (a terminal, CI) the game still runs: it replays the command-line moves and prints
         // where the game stands.
         return ChessWindow.DisplayAvailable ? ChessWindow.Run(options, frontend) : HeadlessReplay.Run(options);
     }
+
+    /// <summary>
+    /// The hooks once the first scene has loaded. The desktop build also starts the headset manager, which takes over
+    /// when a headset runtime runs and otherwise removes itself; <c>table3d/</c> cannot know it, so it is added here.
+    /// </summary>
+    internal static IReadOnlyList<Action> AfterFirstScene(ChessFrontend frontend) =>
+        frontend is DesktopFrontend
+            ? [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt, ChessVrManager.Boot]
+            : [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt];
 
     /// <summary>The front-end this build was made for.</summary>
     internal static ChessFrontend ChooseFrontend() =>

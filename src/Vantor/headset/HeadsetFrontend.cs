@@ -16,8 +16,10 @@ public sealed class HeadsetFrontend : TableFrontend
 
     public override bool PlacesSoundsInSpace => true;
 
+    public override IReadOnlyList<Action> AfterSceneBuilt => [.. base.AfterSceneBuilt, ChessVrManager.Boot];
+
     /// <summary>In mixed reality the player hears their real room, so the virtual room's tone is silent.</summary>
-    public override bool SilencesRoomTone => StoredKeys.VrMixedReality.ReadBool();
+    public override bool SilencesRoomTone => ChessVrManager.Instance is { MixedReality: true };
 
     public override string PlayerNameWord => "Quest";
 

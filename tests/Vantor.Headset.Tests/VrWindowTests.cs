@@ -1,0 +1,103 @@
+using System.Numerics;
+using StbImageSharp;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Vantor.Table3D;
+using Vantor.Platform.Services;
+using Vantor.Platform.Tracking;
+using Vantor.Platform.Window;
+using Vantor.Tests.Support;
+
+namespace Vantor.Headset.Tests;
+
+/// <summary>
+/// The head's view in a real window on a private virtual display, from a simulated headset. The window library does
+/// not survive many windows in one process, so one test walks through the views.
+/// </summary>
+[Collection("hosts")]
+public sealed class VrWindowTests
+{
+    [Fact]
+    public void The_head_sees_the_board_in_the_room_seated_and_standing_and_on_the_real_table_in_mixed_reality()
+    {
+        using var display = VirtualDisplay.Start(1400, 900);
+        var frontend = new HeadsetFrontend();
+        ChessFrontend.Current = frontend;
+        ChessPlatform.ForgetClean();
+        var store = new PreferenceStore();
+        store.SetInt("chess.twoPlayer", 1);
+        store.SetInt("chess.tutorialDone", 1);
+        store.SetString("chess.room", "Loft");
+        var headset = new SimulatedHeadset { Head = LookingDown(new Vector3(0, 1.6f, 0), 48) };
+        using var host = new WindowHost(new HostOptions
+        {
+            Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
+            Preferences = store,
+            AfterFirstScene = Program.AfterFirstScene(frontend),
+        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        host.Runtime.Headset = headset;
+        host.Start();
+        for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)
+        {
+            host.Step();
+        }
+
+        var manager = ChessVrManager.Instance!;
+        Assert.True(manager.IsRunning);
+        Steps(host, 10);
+        var standing = Shot(host, "headset-room-standing.png");
+        Assert.False(IsBlack(standing, 5, 5), "the room is around the player");
+        Assert.False(IsBlack(standing, standing.Width / 2, standing.Height / 2));
+
+        headset.Head = LookingDown(new Vector3(0, 1.2f, 0), 40);
+        manager.SetSeated(true);
+        Steps(host, 5);
+        Shot(host, "headset-room-seated.png");
+
+        // Mixed reality: the virtual room goes, the camera clears to transparent black for the passthrough, and the
+        // board is set down where the right hand touches the real table.
+        manager.SetSeated(false);
+        headset.Head = LookingDown(new Vector3(0, 1.6f, 0), 48);
+        manager.SetMixedReality(true);
+        Assert.True(manager.Placing);
+        var hand = ScriptedPointer.Make("Right Hand");
+        hand.GrabPoint = new Vector3(0, 0.74f, 0.5f);
+        manager.ReplacePointers([hand]);
+        Steps(host, 1);
+        hand.GrabPressed = true;
+        Steps(host, 1);
+        Assert.False(manager.Placing);
+        Steps(host, 10);
+        var real = Shot(host, "headset-mixed-reality.png");
+        Assert.True(IsBlack(real, 5, 5), "passthrough shows through the cleared background");
+        Assert.True(IsBlack(real, real.Width - 5, real.Height - 5));
+        var board = ChessBoardView.Instance!.BoardCenterWorld;
+        var onScreen = manager.HeadCamera!.WorldToScreenPoint(board);
+        Assert.False(IsBlack(real, (int)onScreen.X, real.Height - 1 - (int)onScreen.Y), "the board stands where the hand set it");
+    }
+
+    private static Pose LookingDown(Vector3 position, float degrees) =>
+        new(position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180));
+
+    private static bool IsBlack(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 3;
+        return image.Data[i] + image.Data[i + 1] + image.Data[i + 2] < 12;
+    }
+
+    private static ImageResult Shot(WindowHost host, string name)
+    {
+        var path = RepositoryPaths.Artifact(name, "headset");
+        host.SaveScreenshot(path);
+        Steps(host, 1);
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    private static void Steps(WindowHost host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+        }
+    }
+}
