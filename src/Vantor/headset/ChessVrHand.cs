@@ -80,8 +80,16 @@ public sealed class ChessVrHand : ChessVrPointer
         return hand;
     }
 
-    /// <summary>Draws the hand with <paramref name="model"/> instead of spheres; null keeps the spheres.</summary>
-    public void UseModel(ChessVrHandModel? model) => HandModel = model;
+    /// <summary>Draws the hand with <paramref name="model"/> instead of the spheres, or with the spheres for null.</summary>
+    public void UseModel(ChessVrHandModel? model)
+    {
+        if (HandModel is { } old && old != model)
+        {
+            SceneObject.Destroy(old.Node);
+        }
+
+        HandModel = model;
+    }
 
     /// <summary>A joint's last known position in tracking space, and whether it was valid this frame.</summary>
     public (Vector3 Position, bool Valid) Joint(HandJoint joint) => (_positions[(int)joint], _valid[(int)joint]);
