@@ -212,4 +212,35 @@ public sealed class HandTests
         rig.Hand(InFrontOfTheChest, HandPose.Open);
         Assert.Equal(model.Materials[0].Color, Tint(right).Color);
     }
+
+    [Fact]
+    public void The_art_catalogues_hand_is_drawn_in_place_of_the_spheres_and_bends_with_the_fingers()
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        var hand = ChessVrHand.Init(true, rig.Origin, rig.Head);
+        var model = Assert.IsType<ChessVrHandModel>(hand.HandModel);
+        Assert.Equal(new Vector3(-1, 1, 1), model.Node.Transform.LocalScale);
+        Assert.False(model.Node.ActiveSelf);
+
+        var joints = HandPose.Shape(HeadsetSide.Left, HandPose.Open);
+        var knuckle = joints[(int)HandJoint.MiddleIntermediate];
+        var curl = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 60 * MathF.PI / 180);
+        foreach (var joint in new[] { HandJoint.MiddleDistal, HandJoint.MiddleTip })
+        {
+            joints[(int)joint] = knuckle + Vector3.Transform(joints[(int)joint] - knuckle, curl);
+        }
+
+        HandPose.Set(rig.Headset.Hand(HeadsetSide.Left), joints.Select(j => j + InFrontOfTheChest).ToArray());
+        rig.Frames(2);
+        Assert.True(model.Node.ActiveSelf);
+        Assert.False(hand.Visual.ActiveSelf);
+        var node = model.Node.Transform;
+        Vector3 Bone(string name) => node.FindDeep(ChessVrHandModel.BonePrefix + name)!.Position;
+        Assert.True(Vector3.Distance(InFrontOfTheChest + joints[(int)HandJoint.Wrist], Bone(ChessVrHandModel.WristBone)) < 0.001f);
+        var wanted = Vector3.Normalize(joints[(int)HandJoint.MiddleTip] - joints[(int)HandJoint.MiddleDistal]);
+        Assert.True(Vector3.Dot(wanted, Vector3.Normalize(Bone("middle_ignore") - Bone("middle3"))) > 0.999f);
+        var skin = model.Node.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.InRange(skin.SkinnedMesh!.Vertices.Length, 1000, 12000);
+    }
 }
