@@ -18,16 +18,24 @@ public sealed class PointerRig
     public const float BoardMetres = 0.45f;
     public static readonly Vector3 BoardCentre = new(0, 0.76f, 0.4f);
 
+    private readonly Action<int> _runFrames;
+
     public PointerRig(HeadsetScene scene)
+        : this(scene.Headset, scene.Host.RunFrames)
     {
-        Scene = scene;
+    }
+
+    /// <summary>A rig in any host: <paramref name="runFrames"/> runs that many of its frames.</summary>
+    public PointerRig(SimulatedHeadset headset, Action<int> runFrames)
+    {
+        (Headset, _runFrames) = (headset, runFrames);
         ChessVrPointer.Blocked = false;
         ChessVrPointer.BlockedUntilFrame = -1;
         ChessVrPointer.HasFocus = true;
         Origin = new SceneObject("XR Origin").Transform;
         var head = new SceneObject("XR Camera");
         head.Transform.SetParent(Origin);
-        head.Transform.LocalPosition = scene.Headset.Head.Position;
+        head.Transform.LocalPosition = headset.Head.Position;
         Head = head.Transform;
 
         var board = Board;
@@ -36,9 +44,7 @@ public sealed class PointerRig
         Physics.SyncTransforms();
     }
 
-    public HeadsetScene Scene { get; }
-
-    public SimulatedHeadset Headset => Scene.Headset;
+    public SimulatedHeadset Headset { get; }
 
     public Transform Origin { get; }
 
@@ -53,7 +59,7 @@ public sealed class PointerRig
     public Vector3 PieceGrip(string square) =>
         Board.Pieces[Square.Parse(square)].GetComponent<BoxCollider>()!.Bounds.Center;
 
-    public void Frames(int count = 1) => Scene.Host.RunFrames(count);
+    public void Frames(int count = 1) => _runFrames(count);
 
     /// <summary>Poses the right hand with its pinch point at <paramref name="point"/>, the tips that far apart, and runs a frame.</summary>
     public void Hand(Vector3 point, float tipGap, HeadsetSide side = HeadsetSide.Right, int frames = 1)
@@ -62,8 +68,8 @@ public sealed class PointerRig
         Frames(frames);
     }
 
-    /// <summary>Pinches the piece on <paramref name="from"/>, carries it above <paramref name="to"/> and lets go there.</summary>
-    public void PinchMove(string from, string to, HeadsetSide side = HeadsetSide.Right)
+    /// <summary>Pinches the piece on <paramref name="from"/> and carries it 5 cm above <paramref name="to"/>; returns the pinch point.</summary>
+    public Vector3 PinchAndCarry(string from, string to, HeadsetSide side = HeadsetSide.Right)
     {
         var grip = PieceGrip(from);
         Hand(grip, HandPose.Open, side);
@@ -74,6 +80,13 @@ public sealed class PointerRig
             Hand(Vector3.Lerp(grip + new Vector3(0, 0.05f, 0), carried, step / 6f), HandPose.Closed, side);
         }
 
+        return carried;
+    }
+
+    /// <summary>Pinches the piece on <paramref name="from"/>, carries it above <paramref name="to"/> and lets go there.</summary>
+    public void PinchMove(string from, string to, HeadsetSide side = HeadsetSide.Right)
+    {
+        var carried = PinchAndCarry(from, to, side);
         Hand(carried, HandPose.Open, side);
         Headset.Hand(side).IsTracked = false;
         Frames(45);
