@@ -41,6 +41,7 @@ public sealed class PointerTests
         // what, two players, moves before, press to switch, pinched square, status
         { "two players name the side to move", true, [], false, "e7", "White to move." },
         { "against the engine, its turn", false, ["e2e4"], false, "d2", ChessVrPointer.NotYourTurnText },
+        { "against the engine, its piece on its turn", false, ["e2e4"], false, "e7", ChessVrPointer.NotYourTurnText },
         { "the clock press is awaited", true, ["e2e4", "e7e5"], true, "d2", "Press the clock first." },
     };
 

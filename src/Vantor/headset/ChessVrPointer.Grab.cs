@@ -155,12 +155,16 @@ public abstract partial class ChessVrPointer
             _heldFrom = square;
             _heldOffset = mover.Transform.Position - grab;
             mover.Held = true;
+            // A piece destroyed while carried (a new game, a closed run) is never dropped; forget it here.
+            HeldMovers.RemoveWhere(held => held.IsDestroyed);
             HeldMovers.Add(mover);
             Haptic(0.35f, 0.05f);
             return;
         }
 
-        if (piece is { } other && other.Owner != toMove)
+        // A piece of the side not to move, or of a side no person here plays (the engine's, the online opponent's),
+        // is refused with a reason; the controller has already given its own for a selection it refused.
+        if (piece is { } other && (other.Owner != toMove || !controller.IsHumanSide(toMove)))
         {
             controller.Reject(controller.IsHumanSide(toMove) ? $"{toMove.Name()} to move." : NotYourTurnText);
         }
