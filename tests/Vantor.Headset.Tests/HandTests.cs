@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Headset.Tests.Support;
 using Vantor.Platform.Rendering;
-using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 

@@ -8,7 +8,6 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.Window;
-using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
 

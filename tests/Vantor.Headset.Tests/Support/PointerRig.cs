@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Platform.Collision;
-using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Tracking;
 using Vantor.Rules;
