@@ -16,6 +16,8 @@ if (args.Length == 2 && args[0] == "generate")
     Console.WriteLine("boards");
     Clock.Write(args[1]);
     Console.WriteLine("clock");
+    VrHand.Write(args[1]);
+    Console.WriteLine("hand");
     Tables.WriteAll(args[1]);
     Console.WriteLine("tables");
     Rooms.WriteAll(args[1]);

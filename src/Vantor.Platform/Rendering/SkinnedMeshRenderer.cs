@@ -120,14 +120,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         _skinned ??= new Mesh(source.Name + " (skinned)");
         _skinned.SetVertices(outVertices);
         _skinned.SetNormals(outNormals);
-        _skinned.SetUv(source.Uv);
-        if (source.HasColors)
-        {
-            _skinned.SetColors(source.Colors);
-        }
-
+        // Texture coordinates, colours and triangles do not move with the bones: they are copied only when the
+        // source mesh changed, not on every pose (a hand is posed every frame).
         if (newTriangles)
         {
+            _skinned.SetUv(source.Uv);
+            if (source.HasColors)
+            {
+                _skinned.SetColors(source.Colors);
+            }
+
             for (var s = 0; s < source.SubMeshCount; s++)
             {
                 _skinned.SetTriangles(source.GetTriangles(s), s);

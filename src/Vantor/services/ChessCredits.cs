@@ -45,6 +45,7 @@ public static class ChessCredits
         new("Ebony set", OurArtAuthor, "CC0", OurArt, false),
         new("Marble set", OurArtAuthor, "CC0", OurArt, false),
         new("Chess clock", OurArtAuthor, "CC0", OurArt, false),
+        new("VR hands", OurArtAuthor, "CC0", OurArt, false),
     ];
 
     /// <summary>The rows this build shows.</summary>

@@ -52,31 +52,12 @@ public sealed class ChessClickRouter : Component
             return "No game controller in the scene.";
         }
 
-        var count = Physics.RaycastAll(ray, _hits, MaxDistance);
-        if (count == 0)
+        if (!Cast(ray, MaxDistance, preferButtons, out var hit))
         {
             return "Pointed at nothing.";
         }
 
-        var chosen = _hits[0].SceneObject;
-        if (preferButtons && ButtonOf(chosen) is null && ChessSquare.Of(chosen) is not null)
-        {
-            for (var i = 1; i < count; i++)
-            {
-                var behind = _hits[i].SceneObject;
-                if (ButtonOf(behind) is not null)
-                {
-                    chosen = behind;
-                    break;
-                }
-
-                if (ChessSquare.Of(behind) is null)
-                {
-                    break;
-                }
-            }
-        }
-
+        var chosen = hit.SceneObject;
         if (ButtonOf(chosen) is { } button)
         {
             button.Press();
@@ -92,7 +73,43 @@ public sealed class ChessClickRouter : Component
         return $"Hit '{chosen.Name}', which is not a square.";
     }
 
-    private static ChessVrButton? ButtonOf(SceneObject hit)
+    /// <summary>
+    /// The first hit along the ray within <paramref name="maxDistance"/>; with <paramref name="preferButtons"/> a
+    /// button just behind a piece or square wins, as long as nothing else lies between them.
+    /// </summary>
+    public bool Cast(Ray ray, float maxDistance, bool preferButtons, out RaycastHit hit)
+    {
+        var count = Physics.RaycastAll(ray, _hits, maxDistance);
+        if (count == 0)
+        {
+            hit = default;
+            return false;
+        }
+
+        hit = _hits[0];
+        if (preferButtons && ButtonOf(hit.SceneObject) is null && ChessSquare.Of(hit.SceneObject) is not null)
+        {
+            for (var i = 1; i < count; i++)
+            {
+                var behind = _hits[i].SceneObject;
+                if (ButtonOf(behind) is not null)
+                {
+                    hit = _hits[i];
+                    break;
+                }
+
+                if (ChessSquare.Of(behind) is null)
+                {
+                    break;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The pressable button an object belongs to: its own or a parent's.</summary>
+    public static ChessVrButton? ButtonOf(SceneObject hit)
     {
         for (var node = hit.Transform; node is not null; node = node.Parent)
         {

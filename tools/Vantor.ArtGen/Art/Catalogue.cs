@@ -7,8 +7,8 @@ namespace Vantor.ArtGen.Art;
 
 /// <summary>
 /// Writes "ChessArtSet.json", the manifest of what the generator made, in the shape of the art catalogue: boards (name,
-/// model, fitted), piece sets (name, white and black models by kind), the clock, the built table's wood and the table
-/// models; the rooms follow with their scenes. Models are resource names without extension, as the game loads them.
+/// model, fitted), piece sets (name, white and black models by kind), the clock, the headset hand, the built table's wood
+/// and the table models; the rooms follow with their scenes. Models are resource names without extension, as the game loads them.
 /// </summary>
 public static class Catalogue
 {
@@ -30,7 +30,7 @@ public static class Catalogue
                 ["black"] = PieceSets.SideModels(set, "Black"),
             }).ToArray()),
             ["clock"] = "Models/Clock/ChessClock",
-            ["vrHand"] = null,
+            ["vrHand"] = "Models/Hands/VrHand",
             ["tableWood"] = new JsonObject { ["color"] = new JsonArray(1.0, 1.0, 1.0, 1.0), ["smoothness"] = 0.45, ["texture"] = "Textures/TableWood" },
             ["tables"] = new JsonArray("Models/Tables/MarquetryTable", "Models/Tables/VictorianTable", "Models/Tables/CafeTable"),
             ["postProcessResources"] = null,

@@ -10,6 +10,9 @@ public sealed class Mesh
     public List<Vector2> Uvs { get; } = [];
     public List<Vector4> Colors { get; } = [];
     public List<int> Indices { get; } = [];
+    /// <summary>For a skinned mesh: per vertex up to four bones (indices into the skin's joints) and their weights.</summary>
+    public List<(int A, int B, int C, int D)> Joints { get; } = [];
+    public List<Vector4> Weights { get; } = [];
 
     public int VertexCount => Positions.Count;
 

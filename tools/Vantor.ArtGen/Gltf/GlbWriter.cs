@@ -22,16 +22,26 @@ public static class GlbWriter
         var scene = model.UseScene("Scene");
         var materials = new Dictionary<Material, GMaterial>();
         var images = new Dictionary<string, Image>();
+        var made = new Dictionary<SceneNode, GNode>();
         foreach (var root in roots)
         {
-            AddNode(model, scene.CreateNode(root.Name), root, materials, images);
+            AddNode(model, scene.CreateNode(root.Name), root, materials, images, made);
+        }
+        // Skins bind once every node has its transform: each bone's inverse bind matrix is read from its world pose.
+        foreach (var (source, target) in made.Where(m => m.Key.SkinJoints.Count > 0))
+        {
+            var skin = model.CreateSkin(source.Name);
+            skin.BindJoints(Matrix4x4.Identity, source.SkinJoints.Select(j => made[j]).ToArray());
+            target.Skin = skin;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         model.SaveGLB(path);
     }
 
-    static void AddNode(ModelRoot model, GNode target, SceneNode source, Dictionary<Material, GMaterial> materials, Dictionary<string, Image> images)
+    static void AddNode(ModelRoot model, GNode target, SceneNode source, Dictionary<Material, GMaterial> materials, Dictionary<string, Image> images,
+        Dictionary<SceneNode, GNode> made)
     {
+        made[source] = target;
         var q = source.LocalRotation;
         target.LocalTransform = new SharpGLTF.Transforms.AffineTransform(
             source.Scale,
@@ -64,7 +74,7 @@ public static class GlbWriter
         }
         foreach (var child in source.Children)
         {
-            AddNode(model, target.CreateNode(child.Name), child, materials, images);
+            AddNode(model, target.CreateNode(child.Name), child, materials, images, made);
         }
     }
 
@@ -136,6 +146,18 @@ public static class GlbWriter
             var colors = model.CreateAccessor("COLOR_0");
             colors.SetVertexData(view, 0, part.Colors.Count, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, true));
             primitive.SetVertexAccessor("COLOR_0", colors);
+        }
+        if (part.Weights.Count == part.VertexCount && part.VertexCount > 0)
+        {
+            var joints = part.Joints.SelectMany(j => new[] { (byte)j.A, (byte)j.B, (byte)j.C, (byte)j.D }).ToArray();
+            var jointView = model.UseBufferView(joints, 0, null, 0, BufferMode.ARRAY_BUFFER);
+            var jointAccessor = model.CreateAccessor("JOINTS_0");
+            jointAccessor.SetVertexData(jointView, 0, part.VertexCount, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false));
+            primitive.SetVertexAccessor("JOINTS_0", jointAccessor);
+            var weights = MemoryMarshal.AsBytes(part.Weights.ToArray().AsSpan()).ToArray();
+            var weightAccessor = model.CreateAccessor("WEIGHTS_0");
+            weightAccessor.SetVertexData(model.UseBufferView(weights, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, part.VertexCount, AttributeFormat.Float4);
+            primitive.SetVertexAccessor("WEIGHTS_0", weightAccessor);
         }
         // glTF's fronts are counter-clockwise: reverse each triangle.
         var indices = new List<int>(part.Indices.Count);

@@ -20,6 +20,8 @@ public sealed class SceneNode(string name)
     public List<SceneNode> Children { get; } = [];
     public JsonObject? Extras { get; set; }
     public Light? Light { get; set; }
+    /// <summary>The bones this node's skinned meshes follow, in the order their vertices number them.</summary>
+    public List<SceneNode> SkinJoints { get; } = [];
 
     public SceneNode Add(Mesh mesh, Material material)
     {

@@ -60,6 +60,14 @@ public static class PreviewShots
         {
             yield return new Shot("Clock", [new Placement(clockModel, Vector3.Zero)], new Vector3(0.07f, 0.16f, -0.3f), new Vector3(0, 0.035f, 0), 40);
         }
+        var hand = Path.Combine(assets, "Models", "Hands", "VrHand.glb");
+        if (File.Exists(hand))
+        {
+            // The headset hand at rest, from above, from the thumb's side and from the player's eyes.
+            yield return new Shot("Hand-top", [new Placement(hand, Vector3.Zero)], new Vector3(-0.01f, 0.42f, 0.0f), new Vector3(-0.01f, 0, 0.075f), 35);
+            yield return new Shot("Hand-thumb", [new Placement(hand, Vector3.Zero)], new Vector3(-0.32f, 0.06f, 0.12f), new Vector3(-0.01f, -0.005f, 0.075f), 35);
+            yield return new Shot("Hand-eyes", [new Placement(hand, Vector3.Zero)], new Vector3(0.08f, 0.28f, -0.22f), new Vector3(-0.01f, 0, 0.08f), 40);
+        }
         var tables = new List<Placement>();
         var x = 0f;
         foreach (var table in new[] { "MarquetryTable", "VictorianTable", "CafeTable" })

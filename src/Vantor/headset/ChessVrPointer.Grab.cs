@@ -1,0 +1,265 @@
+using System.Numerics;
+using Vantor.Core;
+using Vantor.Platform.Collision;
+using Vantor.Rules;
+using Vantor.Table3D;
+
+namespace Vantor.Headset;
+
+public abstract partial class ChessVrPointer
+{
+    public const string IllegalDropText = "That move isn't allowed. The piece went back.";
+    public const string NotYourTurnText = "Not your turn.";
+    private const float HomeGlideSeconds = 0.2f;
+
+    private ChessPieceMover? _hoverPiece;
+    private ChessPieceMover? _held;
+    private Square _heldFrom;
+    private Square? _previewSquare;
+    private Vector3 _heldOffset;
+
+    /// <summary>The piece within grab reach, lifted to show it can be taken.</summary>
+    public ChessPieceMover? HoveredPiece => _hoverPiece;
+
+    public ChessPieceMover? HeldPiece => _held;
+
+    /// <summary>Releases the carried piece: onto a legal square as a move, anywhere else back home.</summary>
+    public void Drop()
+    {
+        if (_held is not { } mover)
+        {
+            return;
+        }
+
+        _held = null;
+        HeldMovers.Remove(mover);
+        var target = SquareUnder(mover);
+        mover.Release();
+        Board?.ShowDropPreview(null, false);
+        _previewSquare = null;
+        if (mover.SceneObject.IsDestroyed || ChessGameController.Instance is not { } controller)
+        {
+            return;
+        }
+
+        var from = _heldFrom;
+        if (target is { } square && IsLegalDrop(controller, square))
+        {
+            // The drop is a selection like a click, so the controller's rules (clock press, promotion) apply.
+            controller.TrySelect(square);
+            Haptic(0.5f, 0.06f);
+            if (controller.Game.PieceAt(from) is null)
+            {
+                return;
+            }
+        }
+        else
+        {
+            if (controller.Selected == from)
+            {
+                controller.TrySelect(from);
+            }
+
+            if (target is { } elsewhere && elsewhere != from)
+            {
+                controller.Reject(IllegalDropText);
+            }
+
+            Haptic(0.15f, 0.04f);
+        }
+
+        if (Board is { } board)
+        {
+            var home = ChessBoardView.SquareToLocal(from);
+            mover.MoveTo(home.X, board.SurfaceLocalY, home.Z, HomeGlideSeconds, arc: 0);
+        }
+    }
+
+    /// <summary>Carries, hovers or begins a grab; true while busy (a piece carried or within reach).</summary>
+    private bool TryGrab()
+    {
+        if (!TryGetGrabPoint(out var local))
+        {
+            Drop();
+            SetHoverPiece(null);
+            return false;
+        }
+
+        var grab = Origin!.TransformPoint(local);
+        if (_held is { } held)
+        {
+            if (GrabHeld)
+            {
+                Carry(held, grab);
+            }
+            else
+            {
+                Drop();
+            }
+
+            return true;
+        }
+
+        SetHoverPiece(NearestPiece(grab));
+        if (_hoverPiece is { } hovered && GrabPressedThisFrame)
+        {
+            BeginGrab(hovered, grab);
+        }
+
+        return _hoverPiece is not null || _held is not null;
+    }
+
+    private void Carry(ChessPieceMover held, Vector3 grab)
+    {
+        var position = grab + _heldOffset;
+        if (Board is not { } board)
+        {
+            held.Transform.Position = position;
+            return;
+        }
+
+        var onBoard = board.Transform.InverseTransformPoint(position);
+        if (onBoard.Y < board.SurfaceLocalY)
+        {
+            position = board.Transform.TransformPoint(onBoard with { Y = board.SurfaceLocalY });
+        }
+
+        held.Transform.Position = position;
+        var square = SquareUnder(held);
+        var legal = square is { } s && ChessGameController.Instance is { } controller && IsLegalDrop(controller, s);
+        board.ShowDropPreview(square == _heldFrom ? null : square, legal);
+        if (legal && square != _previewSquare)
+        {
+            Haptic(0.06f, 0.015f);
+        }
+
+        _previewSquare = square;
+    }
+
+    private void BeginGrab(ChessPieceMover mover, Vector3 grab)
+    {
+        if (ChessGameController.Instance is not { } controller || mover.GetComponent<ChessPiecePick>() is not { } pick)
+        {
+            return;
+        }
+
+        var square = pick.Square;
+        var game = controller.Game;
+        var toMove = game.SideToMove;
+        var piece = game.PieceAt(square);
+        var mine = piece?.Owner == toMove && controller.IsHumanSide(toMove);
+        if (mine && (controller.Selected == square || (controller.TrySelect(square) && controller.Selected == square)))
+        {
+            SetHoverPiece(null);
+            _held = mover;
+            _heldFrom = square;
+            _heldOffset = mover.Transform.Position - grab;
+            mover.Held = true;
+            // A piece destroyed while carried (a new game, a closed run) is never dropped; forget it here.
+            HeldMovers.RemoveWhere(held => held.IsDestroyed);
+            HeldMovers.Add(mover);
+            Haptic(0.35f, 0.05f);
+            return;
+        }
+
+        // A piece of the side not to move, or of a side no person here plays (the engine's, the online opponent's),
+        // is refused with a reason; the controller has already given its own for a selection it refused.
+        if (piece is { } other && (other.Owner != toMove || !controller.IsHumanSide(toMove)))
+        {
+            controller.Reject(controller.IsHumanSide(toMove) ? $"{toMove.Name()} to move." : NotYourTurnText);
+        }
+
+        Haptic(0.1f, 0.03f);
+    }
+
+    private void SetHoverPiece(ChessPieceMover? mover)
+    {
+        if (mover == _hoverPiece)
+        {
+            return;
+        }
+
+        if (_hoverPiece is { IsDestroyed: false } previous)
+        {
+            previous.SetHovered(false);
+        }
+
+        _hoverPiece = mover;
+        if (mover is not null)
+        {
+            mover.SetHovered(true);
+            Haptic(0.08f, 0.02f);
+        }
+    }
+
+    /// <summary>
+    /// The piece nearest the grab point within reach whose mover is free: not gliding and carried by no pointer.
+    /// </summary>
+    private ChessPieceMover? NearestPiece(Vector3 grab)
+    {
+        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * WorldPerMeter, Overlap, includeTriggers: true);
+        ChessPieceMover? nearest = null;
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < count; i++)
+        {
+            var collider = Overlap[i];
+            if (MoverOf(collider) is not { } mover || mover.Moving || mover.Held || HeldMovers.Contains(mover))
+            {
+                continue;
+            }
+
+            var distance = Vector3.DistanceSquared(Physics.ClosestPoint(grab, collider), grab);
+            if (distance < best)
+            {
+                (nearest, best) = (mover, distance);
+            }
+        }
+
+        return nearest;
+    }
+
+    private static ChessPieceMover? MoverOf(Collider collider)
+    {
+        for (var node = collider.Transform; node is not null; node = node.Parent)
+        {
+            if (node.SceneObject.GetComponent<ChessPiecePick>() is not null)
+            {
+                return node.SceneObject.GetComponent<ChessPieceMover>();
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The square a carried piece is over: its board position rounded down; none off the board.</summary>
+    private static Square? SquareUnder(ChessPieceMover mover)
+    {
+        if (Board is not { } board)
+        {
+            return null;
+        }
+
+        var onBoard = board.Transform.InverseTransformPoint(mover.Transform.Position);
+        var file = (int)MathF.Floor(onBoard.X);
+        var rank = (int)MathF.Floor(onBoard.Z);
+        return file is >= 0 and <= 7 && rank is >= 0 and <= 7 ? new Square(file, rank) : null;
+    }
+
+    private bool IsLegalDrop(ChessGameController controller, Square square)
+    {
+        if (controller.Selected != _heldFrom)
+        {
+            return false;
+        }
+
+        foreach (var move in controller.ValidTargets)
+        {
+            if (move.To == square)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

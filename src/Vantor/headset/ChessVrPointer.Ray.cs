@@ -1,0 +1,179 @@
+using System.Numerics;
+using Vantor.Platform.Geometry;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Timing;
+using Vantor.Table3D;
+
+namespace Vantor.Headset;
+
+public abstract partial class ChessVrPointer
+{
+    /// <summary>The ray's colour over nothing.</summary>
+    public static readonly Color RayIdle = new(1f, 1f, 1f, 0.25f);
+
+    /// <summary>The ray's colour over a button or a square.</summary>
+    public static readonly Color RayActive = new(0.35f, 0.8f, 1f, 0.9f);
+
+    public const float MaxRayMeters = 2;
+    public const int RayHistory = 32;
+    private const float CursorMeters = 0.008f;
+    private const float RayStartWidth = 0.003f;
+    private const float RayEndWidth = 0.0015f;
+    private const float RayEndAlpha = 0.3f;
+
+    private readonly RayRing _rays = new(RayHistory);
+    private LineRenderer _line = null!;
+    private SceneObject _cursor = null!;
+    private Material _rayMaterial = null!;
+    private ChessVrButton? _hover;
+
+    /// <summary>The 3D button under the ray.</summary>
+    public ChessVrButton? HoveredButton => _hover;
+
+    /// <summary>The ray as drawn this frame (hidden while poking, carrying or without aim).</summary>
+    public LineRenderer Line => _line;
+
+    private void MakeRay()
+    {
+        _rayMaterial = Material.UnlitTransparent(Color.White);
+        var line = new SceneObject("Pointer Ray");
+        line.Transform.SetParent(Transform);
+        _line = line.AddComponent<LineRenderer>();
+        _line.Material = _rayMaterial;
+        line.SetActive(false);
+
+        _cursor = ChessPrimitives.Create("Pointer Cursor", PrimitiveType.Sphere, Transform, _rayMaterial, Vector3.Zero, Vector3.One);
+        var cursor = _cursor.GetComponent<MeshRenderer>()!;
+        cursor.CastShadows = false;
+        cursor.ReceiveShadows = false;
+        _cursor.SetActive(false);
+    }
+
+    private void DestroyRay()
+    {
+        foreach (var part in new[] { _line.SceneObject, _cursor })
+        {
+            if (!part.IsDestroyed && !part.DestroyPending)
+            {
+                SceneObject.Destroy(part);
+            }
+        }
+    }
+
+    private void HideRay()
+    {
+        _line.SceneObject.SetActive(false);
+        _cursor.SetActive(false);
+        SetHoverButton(null);
+    }
+
+    private void PointRay()
+    {
+        if (!TryGetAim(out var position, out var rotation) || Board?.GetComponent<ChessClickRouter>() is not { } router)
+        {
+            HideRay();
+            return;
+        }
+
+        var start = Origin!.TransformPoint(position);
+        var direction = Origin.TransformDirection(Vector3.Transform(Vector3.UnitZ, rotation));
+        var ray = new Ray(start, direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ);
+        var reach = MaxRayMeters * WorldPerMeter;
+        Vector3 end;
+        Color colour;
+        if (router.Cast(ray, reach, preferButtons: true, out var hit))
+        {
+            var button = ChessClickRouter.ButtonOf(hit.SceneObject);
+            SetHoverButton(button);
+            _cursor.Transform.Position = hit.Point;
+            _cursor.Transform.LocalScale = Vector3.One * (CursorMeters * WorldPerMeter / MathF.Max(Transform.LossyScale.X, 1e-6f));
+            _cursor.SetActive(true);
+            colour = button is not null || ChessSquare.Of(hit.SceneObject) is not null ? RayActive : RayIdle;
+            end = hit.Point;
+        }
+        else
+        {
+            SetHoverButton(null);
+            _cursor.SetActive(false);
+            colour = RayIdle;
+            end = ray.GetPoint(reach);
+        }
+
+        _line.SetPoints([start, end]);
+        _line.StartWidth = RayStartWidth * WorldPerMeter;
+        _line.EndWidth = RayEndWidth * WorldPerMeter;
+        _line.StartColor = colour;
+        _line.EndColor = colour with { A = colour.A * RayEndAlpha };
+        _line.SceneObject.SetActive(true);
+
+        var now = Time.Now;
+        _rays.Record(ray, now);
+        if (SelectPressedThisFrame)
+        {
+            router.Select(_rays.Before(SelectRayLagSeconds, now, ray), preferButtons: true);
+        }
+    }
+
+    private void SetHoverButton(ChessVrButton? button)
+    {
+        if (button == _hover)
+        {
+            return;
+        }
+
+        if (_hover is { IsDestroyed: false } previous)
+        {
+            previous.SetHover(false);
+        }
+
+        _hover = button;
+        button?.SetHover(true);
+    }
+
+    /// <summary>
+    /// The last rays with the times they were cast, so a selection can use the ray from just before the gesture
+    /// began (pinching moves the hand, and with it the ray, off its target).
+    /// </summary>
+    public sealed class RayRing(int capacity)
+    {
+        private const double MaxGapSeconds = 0.1;
+        private readonly Ray[] _rays = new Ray[capacity];
+        private readonly double[] _times = new double[capacity];
+        private int _count;
+        private int _next;
+
+        public void Record(Ray ray, double time)
+        {
+            _rays[_next] = ray;
+            _times[_next] = time;
+            _next = (_next + 1) % _rays.Length;
+            _count = Math.Min(_count + 1, _rays.Length);
+        }
+
+        /// <summary>
+        /// The newest ray cast at or before <paramref name="lag"/> seconds ago, when it was cast less than 0.1 s before
+        /// that moment; otherwise <paramref name="current"/>.
+        /// </summary>
+        public Ray Before(double lag, double now, Ray current)
+        {
+            if (lag <= 0)
+            {
+                return current;
+            }
+
+            var moment = now - lag;
+            for (var i = 1; i <= _count; i++)
+            {
+                var index = ((_next - i) % _rays.Length + _rays.Length) % _rays.Length;
+                if (_times[index] <= moment)
+                {
+                    return moment - _times[index] < MaxGapSeconds ? _rays[index] : current;
+                }
+            }
+
+            return current;
+        }
+    }
+}
