@@ -7,14 +7,13 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
-using Vantor.Platform.Text;
 using Vantor.Platform.Tracking;
 using Vantor.Table3D;
 
 namespace Vantor.HeadsetBench;
 
 /// <summary>
-/// The headset frame's CPU work: a room with its table and the board, a panel of 3D buttons and texts, two tracked
+/// The headset frame's CPU work: a room with its table and the board, the headset panel, two tracked
 /// hands of 26 joints drawn with the skinned hand model and moving every frame, and four pointers (both hands, both
 /// controllers) casting their rays every frame. Timed on a headless host: every component of the frame and the 3D
 /// preparation of the head camera's view. Reports; never fails on a time.
@@ -71,7 +70,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The rig the headset manager would build, made here by hand: origin, head camera, devices and a panel.</summary>
+    /// <summary>The rig the headset manager would build, made here by hand: origin, head camera, devices and the panel.</summary>
     private sealed class Rig
     {
         private readonly Vector3 _board;
@@ -114,25 +113,12 @@ public static class Program
             camera.FieldOfView = 90;
             camera.NearClipPlane = 0.02f;
 
-            // A stand-in for the headset panel: its 0.5 x 0.41 m board with rows of buttons and texts, to the left front.
+            // The headset panel with all its pages, to the left front.
             var panelAt = new Vector3(-0.45f, centre.Y + 0.35f, 0.35f);
-            var panel = new SceneObject("VR Panel");
-            panel.Transform.SetParent(origin);
+            var panel = ChessVrPanel.Create(origin, () => { });
             panel.Transform.LocalPosition = panelAt;
             panel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f);
-            var buttons = 0;
-            for (var row = 0; row < 4; row++)
-            {
-                for (var column = 0; column < 6; column++)
-                {
-                    ChessVrButton.Create(panel.Transform, $"Button {row}.{column}", new Vector3(-0.2f + column * 0.08f, -0.12f + row * 0.046f, 0),
-                        new Vector2(0.076f, 0.036f), () => { });
-                    buttons++;
-                }
-            }
-
-            ChessVrText.Create(panel.Transform, "Vantor  ·  Two players", new Vector3(-0.23f, 0.18f, -0.006f), 0.016f, TextAlignment.UpperLeft);
-            ChessVrText.Create(panel.Transform, "White to move.", new Vector3(-0.23f, 0.15f, -0.006f), 0.012f, TextAlignment.UpperLeft);
+            var buttons = panel.SceneObject.GetComponentsInChildren<ChessVrButton>().Count(b => b.IsActiveAndEnabled);
             var hands = new[] { ChessVrHand.Init(true, origin, head.Transform), ChessVrHand.Init(false, origin, head.Transform) };
             ChessVrPointer[] pointers = [.. hands, ChessVrController.Init(true, origin), ChessVrController.Init(false, origin)];
             return new Rig(camera, origin.InverseTransformPoint(centre), panelAt, pointers, hands, buttons);

@@ -74,7 +74,7 @@ public sealed class Mesh
             }
         }
 
-        _vertices = vertices.ToArray();
+        _vertices = CopyInto(_vertices, vertices);
         if (_normals.Length != _vertices.Length)
         {
             _normals = new Vector3[_vertices.Length];
@@ -102,7 +102,7 @@ public sealed class Mesh
     {
         if (CheckLength(normals.Length, "normals"))
         {
-            _normals = normals.ToArray();
+            _normals = CopyInto(_normals, normals);
             Changed();
         }
     }
@@ -220,4 +220,19 @@ public sealed class Mesh
     }
 
     private void Changed() => Version++;
+
+    /// <summary>
+    /// The values in the mesh's own array when it has their length, so a mesh rewritten every frame (a skinned
+    /// hand) makes no garbage; a new array otherwise.
+    /// </summary>
+    private static T[] CopyInto<T>(T[] current, ReadOnlySpan<T> values)
+    {
+        if (current.Length != values.Length)
+        {
+            return values.ToArray();
+        }
+
+        values.CopyTo(current);
+        return current;
+    }
 }

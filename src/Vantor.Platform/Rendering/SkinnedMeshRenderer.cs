@@ -16,6 +16,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private int _sourceVersion = -1;
     private long _poseKey = long.MinValue;
     private Matrix4x4[] _palette = [];
+    private Vector3[] _outVertices = [];
+    private Vector3[] _outNormals = [];
 
     public Mesh? SharedMesh { get; set; }
 
@@ -88,8 +90,12 @@ public sealed class SkinnedMeshRenderer : Renderer
         var vertices = source.Vertices;
         var normals = source.Normals;
         var weights = source.BoneWeights;
-        var outVertices = new Vector3[vertices.Length];
-        var outNormals = new Vector3[vertices.Length];
+        if (_outVertices.Length != vertices.Length)
+        {
+            (_outVertices, _outNormals) = (new Vector3[vertices.Length], new Vector3[vertices.Length]);
+        }
+
+        var (outVertices, outNormals) = (_outVertices, _outNormals);
         var meshToWorld = Transform.LocalToWorld;
         for (var v = 0; v < vertices.Length; v++)
         {
