@@ -1,3 +1,5 @@
+using Vantor.Platform.Graphics;
+
 namespace Vantor.Platform.Tracking;
 
 /// <summary>
@@ -64,10 +66,20 @@ public sealed class SimulatedHeadset : IHeadsetRuntime
     public readonly record struct HapticPulse(HeadsetSide Side, float Amplitude, float Seconds);
 }
 
-/// <summary>The simulated headset's view of the real room: running exactly while enabled.</summary>
+/// <summary>
+/// The simulated headset's view of the real room: running exactly while enabled, and showing a picture of a room,
+/// so mixed reality can be seen on a desk.
+/// </summary>
 public sealed class SimulatedPassthrough : IPassthrough
 {
+    private Lazy<Texture?>? _picture;
+
     public bool Enabled { get; set; }
 
     public bool IsRunning => Enabled;
+
+    /// <summary>The room's panorama; read on first use, since most sessions never turn passthrough on.</summary>
+    public Texture? Picture => _picture?.Value;
+
+    public void ShowPicture(Func<Texture?> load) => _picture = new Lazy<Texture?>(load);
 }

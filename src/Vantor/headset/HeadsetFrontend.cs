@@ -14,6 +14,9 @@ public sealed class HeadsetFrontend : TableFrontend
 
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Vr;
 
+    /// <summary>The headset runtime is installed before the first scene, so the first frame already reads it.</summary>
+    public override IReadOnlyList<Action> BeforeFirstScene => [.. base.BeforeFirstScene, ChessHeadsetRuntime.InstallForHeadset];
+
     public override bool PlacesSoundsInSpace => true;
 
     /// <summary>In mixed reality the player hears their real room, so the virtual room's tone is silent.</summary>
