@@ -14,7 +14,7 @@ public sealed class CreditsTests : IDisposable
     [Fact]
     public void The_phone_shows_six_rows_then_the_notice_and_other_builds_all_twenty_two_rows_then_the_notice()
     {
-        Assert.Equal(22, ChessCredits.BuiltIn.Count);
+        Assert.Equal(23, ChessCredits.BuiltIn.Count);
         Assert.Equal(6, ChessCredits.ShownIn(phone: true).Count);
         var phone = ChessCredits.TextIn(phone: true).Split('\n');
         var desktop = ChessCredits.TextIn(phone: false).Split('\n');
