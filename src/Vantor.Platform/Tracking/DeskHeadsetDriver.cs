@@ -78,12 +78,13 @@ public sealed class DeskHeadsetDriver
         ("F1", "hide or show this legend"),
     ];
 
+    // Where a device comes up: low in the view, well inside even a desk window's field of view.
     private static readonly Vector3[] RaisedAt =
     [
-        new(-0.13f, -0.26f, 0.3f),
-        new(0.13f, -0.26f, 0.3f),
-        new(-0.14f, -0.22f, 0.36f),
-        new(0.14f, -0.22f, 0.36f),
+        new(-0.12f, -0.13f, 0.26f),
+        new(0.12f, -0.13f, 0.26f),
+        new(-0.12f, -0.12f, 0.34f),
+        new(0.12f, -0.12f, 0.34f),
     ];
 
     private static readonly Vector3 ReachMin = new(-0.6f, -0.8f, 0.1f);
