@@ -44,8 +44,8 @@ public static class ChessCredits
         new("Walnut set", OurArtAuthor, "CC0", OurArt, false),
         new("Ebony set", OurArtAuthor, "CC0", OurArt, false),
         new("Marble set", OurArtAuthor, "CC0", OurArt, false),
-        new("Chess clock", OurArtAuthor, "CC0", OurArt, false),
         new("Real room (the simulated headset's passthrough)", OurArtAuthor, "CC0", OurArt, false),
+        new("Chess clock", OurArtAuthor, "CC0", OurArt, false),
     ];
 
     /// <summary>The rows this build shows.</summary>
