@@ -17,9 +17,12 @@ public static class RealRoom
     public const int Width = 4096;
     public const int Height = 2048;
     const float EyeHeight = 1.4f;
-    const int WindowSamples = 6;
+    // Samples are stratified (a jittered grid each), which keeps the soft light smooth with few of them.
+    const int WindowColumns = 4;
+    const int WindowRows = 3;
     const int LampSamples = 3;
-    const int OcclusionSamples = 16;
+    const int OcclusionTurns = 8;
+    const int OcclusionRings = 4;
     const float OcclusionReach = 0.4f;
 
     // The room: x across (-2.2 .. 2.2), z ahead (-2 .. 3.2), a 2.6 m ceiling; the window in the far wall.
@@ -31,7 +34,7 @@ public static class RealRoom
     static readonly Vector3 Daylight = new(6.6f, 6.8f, 7.3f);
     static readonly Vector3 LampLight = new(0.85f, 0.6f, 0.36f);
 
-    enum Surface { Floor, Wall, Ceiling, Skirting, Birch, Walnut, Rug, Frame, Book, Painting, Shade, Pot, Leaves, Door }
+    enum Surface { Floor, Wall, Ceiling, Skirting, Birch, Walnut, Rug, Frame, Book, Painting, Shade, Pot, Glaze, Leaves, Door }
 
     readonly record struct Box(Vector3 Min, Vector3 Max, Surface Surface, Vector3 Tint);
 
@@ -46,6 +49,8 @@ public static class RealRoom
         new(new(1.85f, 1.05f, 2.75f), 0.33f, Surface.Leaves, Vector3.One),
         new(new(1.65f, 0.9f, 2.9f), 0.24f, Surface.Leaves, new(0.85f, 1f, 0.8f)),
         new(Lamp + new Vector3(0f, 0.1f, 0f), 0.12f, Surface.Shade, Vector3.One),
+        // A glazed vase on the sideboard.
+        new(new(-1.98f, 0.91f, 1.75f), 0.09f, Surface.Glaze, Vector3.One),
     ];
 
     public static void Write(string assets)
@@ -109,18 +114,21 @@ public static class RealRoom
     static Vector3 Ambient(Vector3 point, Vector3 normal, Random random)
     {
         var open = 0;
-        for (var i = 0; i < OcclusionSamples; i++)
+        for (var turn = 0; turn < OcclusionTurns; turn++)
         {
-            var ray = CosineAround(normal, random);
-            if (!Trace(point, ray, out var hit) || hit.Distance > OcclusionReach)
+            for (var ring = 0; ring < OcclusionRings; ring++)
             {
-                open++;
+                var ray = CosineAround(normal, (ring + (float)random.NextDouble()) / OcclusionRings, (turn + (float)random.NextDouble()) / OcclusionTurns);
+                if (!Trace(point, ray, out var hit) || hit.Distance > OcclusionReach)
+                {
+                    open++;
+                }
             }
         }
 
         // Light bounced off the walls: warm from below, cooler from the window side.
         var bounce = new Vector3(0.3f, 0.28f, 0.25f) + new Vector3(0.03f, 0.05f, 0.09f) * MathF.Max(0f, normal.Z);
-        var openness = (float)open / OcclusionSamples;
+        var openness = (float)open / (OcclusionTurns * OcclusionRings);
         return bounce * (0.12f + 0.88f * openness * openness);
     }
 
@@ -128,11 +136,11 @@ public static class RealRoom
     {
         var sum = Vector3.Zero;
         var area = (WindowMax.X - WindowMin.X) * (WindowMax.Y - WindowMin.Y);
-        for (var i = 0; i < WindowSamples; i++)
+        for (var i = 0; i < WindowColumns * WindowRows; i++)
         {
             var onWindow = new Vector3(
-                WindowMin.X + (WindowMax.X - WindowMin.X) * (float)random.NextDouble(),
-                WindowMin.Y + (WindowMax.Y - WindowMin.Y) * (float)random.NextDouble(),
+                WindowMin.X + (WindowMax.X - WindowMin.X) * (i % WindowColumns + (float)random.NextDouble()) / WindowColumns,
+                WindowMin.Y + (WindowMax.Y - WindowMin.Y) * (i / WindowColumns + (float)random.NextDouble()) / WindowRows,
                 WindowMax.Z - 0.001f);
             var toLight = onWindow - point;
             var distance = toLight.Length();
@@ -147,7 +155,7 @@ public static class RealRoom
             sum += Daylight * (facing * -leaving * area / (MathF.PI * distance * distance + 0.3f));
         }
 
-        return sum / WindowSamples;
+        return sum / (WindowColumns * WindowRows);
     }
 
     static Vector3 LampLit(Vector3 point, Vector3 normal, Random random)
@@ -223,6 +231,8 @@ public static class RealRoom
                 return new Vector3(0.18f, 0.32f, 0.14f) * (0.6f + 0.7f * n(p.X * 3f + p.Z, p.Y * 3f, 64, 64));
             case Surface.Pot:
                 return new Vector3(0.62f, 0.36f, 0.24f);
+            case Surface.Glaze:
+                return new Vector3(0.22f, 0.45f, 0.55f);
             case Surface.Door:
                 return new Vector3(0.83f, 0.82f, 0.78f);
             default:
@@ -276,6 +286,13 @@ public static class RealRoom
             // A walnut sideboard against the left wall, and a picture above it.
             new(new(-2.2f, 0.08f, 0.5f), new(-1.75f, 0.82f, 2.1f), Surface.Walnut, walnut),
             new(new(-2.2f, 0f, 0.55f), new(-1.8f, 0.08f, 2.05f), Surface.Walnut, new(0.6f, 0.6f, 0.6f)),
+            // Its three doors stand a little proud of the carcass, each with a brass knob.
+            new(new(-1.75f, 0.14f, 0.56f), new(-1.738f, 0.78f, 1.065f), Surface.Walnut, new(1.08f, 1.08f, 1.08f)),
+            new(new(-1.75f, 0.14f, 1.075f), new(-1.738f, 0.78f, 1.575f), Surface.Walnut, new(1.08f, 1.08f, 1.08f)),
+            new(new(-1.75f, 0.14f, 1.585f), new(-1.738f, 0.78f, 2.04f), Surface.Walnut, new(1.08f, 1.08f, 1.08f)),
+            new(new(-1.738f, 0.6f, 1.02f), new(-1.725f, 0.63f, 1.04f), Surface.Frame, new(0.75f, 0.6f, 0.3f)),
+            new(new(-1.738f, 0.6f, 1.53f), new(-1.725f, 0.63f, 1.55f), Surface.Frame, new(0.75f, 0.6f, 0.3f)),
+            new(new(-1.738f, 0.6f, 1.61f), new(-1.725f, 0.63f, 1.63f), Surface.Frame, new(0.75f, 0.6f, 0.3f)),
             new(new(-2.2f, 1.2f, 0.55f), new(-2.17f, 2.05f, 1.75f), Surface.Frame, new(0.25f, 0.2f, 0.16f)),
             new(new(-2.2f, 1.25f, 0.6f), new(-2.165f, 2.0f, 1.7f), Surface.Painting, Vector3.One),
             // Window sill and the glazing bars.
@@ -401,10 +418,11 @@ public static class RealRoom
         return new Hit(t, Vector3.Normalize(offset + d * t), ball.Surface, ball.Tint);
     }
 
-    static Vector3 CosineAround(Vector3 normal, Random random)
+    /// <summary>A direction about a normal, cosine-weighted: <paramref name="radial"/> and <paramref name="turn"/> in 0..1.</summary>
+    static Vector3 CosineAround(Vector3 normal, float radial, float turn)
     {
-        var r = MathF.Sqrt((float)random.NextDouble());
-        var angle = MathF.Tau * (float)random.NextDouble();
+        var r = MathF.Sqrt(radial);
+        var angle = MathF.Tau * turn;
         var tangent = Vector3.Normalize(Vector3.Cross(MathF.Abs(normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, normal));
         var bitangent = Vector3.Cross(normal, tangent);
         var up = MathF.Sqrt(MathF.Max(0f, 1f - r * r));
