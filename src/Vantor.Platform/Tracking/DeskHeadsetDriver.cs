@@ -257,7 +257,8 @@ public sealed class DeskHeadsetDriver
             }
             else
             {
-                _headset.SetController(side, _raised[i] ? Controller(head, position, taken) : default);
+                // A controller put down has no pose; identity keeps its rotation a valid one for careless readers.
+                _headset.SetController(side, _raised[i] ? Controller(head, position, taken) : new ControllerState { Device = Pose.Identity });
             }
         }
     }

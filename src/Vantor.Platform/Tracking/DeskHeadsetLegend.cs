@@ -1,6 +1,7 @@
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Scenes;
+using Vantor.Platform.Text;
 
 namespace Vantor.Platform.Tracking;
 
@@ -15,8 +16,8 @@ public sealed class DeskHeadsetLegend : Component, IGuiDrawer
     private const float LineHeight = 19f;
     private const float KeysWidth = 92f;
     private const float Width = 400f;
-    private static readonly GuiStyle Title = new() { FontSize = 15, Style = Text.FontStyle.Bold };
-    private static readonly GuiStyle Keys = new() { FontSize = 13, Style = Text.FontStyle.Bold, TextColor = new(0.95f, 0.8f, 0.45f) };
+    private static readonly GuiStyle Title = new() { FontSize = 15, Style = FontStyle.Bold };
+    private static readonly GuiStyle Keys = new() { FontSize = 13, Style = FontStyle.Bold, TextColor = new(0.95f, 0.8f, 0.45f) };
     private static readonly GuiStyle Does = new() { FontSize = 13 };
     private static readonly Color Panel = new(0.05f, 0.05f, 0.07f, 0.82f);
 

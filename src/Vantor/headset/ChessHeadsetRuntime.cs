@@ -57,7 +57,6 @@ public static class ChessHeadsetRuntime
 
         // One picture all round: mipmaps would draw a seam where its two ends meet behind the player.
         picture.UseMipmaps = false;
-        picture.Wrap = TextureWrap.Repeat;
         return picture;
     }
 }
