@@ -73,6 +73,12 @@ public sealed class DeskHeadsetWindowTests
             DeskRig.Camera!.ClearFlags = CameraClear.Transparent;
             headset.SimulatedPassthrough.Enabled = true;
             input.KeyDown(Key.Space);
+            // The room's picture is read on a worker the first time it is shown; the frames go on meanwhile.
+            for (var frame = 0; frame < 600 && headset.SimulatedPassthrough.Picture is null; frame++)
+            {
+                Step(host, 1);
+            }
+
             Step(host, 2);
             host.SaveScreenshot(real);
             Step(host, 1);

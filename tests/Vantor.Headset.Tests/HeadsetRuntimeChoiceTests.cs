@@ -100,8 +100,8 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
         Assert.IsType<SimulatedHeadsetPlatform>(ChessMetaAccount.Platform);
 
         headset.SimulatedPassthrough.Enabled = true;
-        var room = headset.Passthrough!.Picture;
-        Assert.NotNull(room);
+        Assert.True(SpinWait.SpinUntil(() => headset.Passthrough!.Picture is not null, TimeSpan.FromSeconds(10)), "the real room was not read");
+        var room = headset.Passthrough!.Picture!;
         Assert.Equal((4096, 2048, false), (room.Width, room.Height, room.UseMipmaps));
     }
 

@@ -93,7 +93,7 @@ public sealed class PassthroughTests
             host.Start();
             host.Runtime.Display.TargetFrameRate = 0;
             var headset = new SimulatedHeadset { Head = new Pose(new Vector3(0f, 1.4f, 0f), Rotations.FromEuler(headPitch, headYaw, 0f)) };
-            headset.SimulatedPassthrough.ShowPicture(() => picture);
+            headset.SimulatedPassthrough.ShowPicture(picture);
             headset.SimulatedPassthrough.Enabled = passthrough;
             host.Runtime.Headset = headset;
 

@@ -1,4 +1,5 @@
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tracking;
 
@@ -72,14 +73,62 @@ public sealed class SimulatedHeadset : IHeadsetRuntime
 /// </summary>
 public sealed class SimulatedPassthrough : IPassthrough
 {
-    private Lazy<Texture?>? _picture;
+    private Texture? _picture;
+    private string? _file;
+    private Task<Texture?>? _decoding;
 
     public bool Enabled { get; set; }
 
     public bool IsRunning => Enabled;
 
-    /// <summary>The room's panorama; read on first use, since most sessions never turn passthrough on.</summary>
-    public Texture? Picture => _picture?.Value;
+    /// <summary>
+    /// The room's panorama. A picture given as a file is decoded on a worker the first time it is asked for (most
+    /// sessions never turn passthrough on), and is null until it is ready, so the frame never waits for it.
+    /// </summary>
+    public Texture? Picture
+    {
+        get
+        {
+            if (_picture is null && _file is { } file)
+            {
+                _decoding ??= Task.Run(() => Decode(file));
+                if (_decoding.IsCompleted)
+                {
+                    _picture = _decoding.Result;
+                    _file = null;
+                }
+            }
 
-    public void ShowPicture(Func<Texture?> load) => _picture = new Lazy<Texture?>(load);
+            return _picture;
+        }
+    }
+
+    public void ShowPicture(Texture picture)
+    {
+        _picture = picture;
+        _file = null;
+        _decoding = null;
+    }
+
+    /// <summary>Shows the panorama in an image file (PNG or JPEG), read when first needed.</summary>
+    public void ShowPicture(string file)
+    {
+        _picture = null;
+        _file = file;
+        _decoding = null;
+    }
+
+    private static Texture? Decode(string file)
+    {
+        var picture = AssetLoaders.LoadTexture(file);
+        if (picture is null)
+        {
+            Log.Warning($"Headset: the real room's picture {file} could not be read; passthrough shows black.");
+            return null;
+        }
+
+        // One picture all round: mipmaps would draw a seam where its two ends meet behind the player.
+        picture.UseMipmaps = false;
+        return picture;
+    }
 }

@@ -1,6 +1,5 @@
 using Vantor.Core;
 using Vantor.Online;
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
@@ -40,23 +39,17 @@ public static class ChessHeadsetRuntime
     private static SimulatedHeadset MakeSimulated()
     {
         var headset = new SimulatedHeadset();
-        headset.SimulatedPassthrough.ShowPicture(LoadRealRoom);
+        if (Runtime.Current.Resources.PathOf(RealRoomPicture, ["jpg", "png"]) is { } picture)
+        {
+            headset.SimulatedPassthrough.ShowPicture(picture);
+        }
+        else
+        {
+            Log.Warning($"Chess: the real room's picture \"{RealRoomPicture}\" is missing; passthrough shows black.");
+        }
+
         DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current));
         ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(StoredKeys.PlayerId.ReadText);
         return headset;
-    }
-
-    private static Texture? LoadRealRoom()
-    {
-        var picture = Resources.Load<Texture>(RealRoomPicture);
-        if (picture is null)
-        {
-            Log.Warning($"Chess: the real room's picture \"{RealRoomPicture}\" is missing; passthrough shows black.");
-            return null;
-        }
-
-        // One picture all round: mipmaps would draw a seam where its two ends meet behind the player.
-        picture.UseMipmaps = false;
-        return picture;
     }
 }

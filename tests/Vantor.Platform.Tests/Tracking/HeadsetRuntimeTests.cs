@@ -76,18 +76,37 @@ public sealed class HeadsetRuntimeTests
 
         var headset = new SimulatedHeadset();
         var room = new Texture(4, 2);
-        var loads = 0;
-        headset.SimulatedPassthrough.ShowPicture(() => { loads++; return room; });
+        headset.SimulatedPassthrough.ShowPicture(room);
         host.Runtime.Headset = headset;
         Assert.Null(rendering.PassthroughBackdrop(camera));
-        Assert.Equal(0, loads);
 
         headset.SimulatedPassthrough.Enabled = true;
         Assert.Same(room, rendering.PassthroughBackdrop(camera));
         Assert.Same(room, rendering.Prepare(camera).Backdrop);
         camera.ClearFlags = CameraClear.Sky;
         Assert.Null(rendering.PassthroughBackdrop(camera));
-        Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void A_picture_file_is_decoded_away_from_the_frame_and_a_broken_one_leaves_black_with_a_warning()
+    {
+        var folder = Directory.CreateTempSubdirectory("vantor-room-");
+        var good = Path.Combine(folder.FullName, "room.png");
+        var broken = Path.Combine(folder.FullName, "broken.png");
+        File.WriteAllBytes(good, Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAADUlEQVR4nGM4IQcEJwAHIwIJ5FiIOQAAAABJRU5ErkJggg=="));
+        File.WriteAllText(broken, "not a picture");
+        using var warnings = new Space.WarningLog();
+        var passthrough = new SimulatedPassthrough();
+
+        passthrough.ShowPicture(good);
+        Assert.True(SpinWait.SpinUntil(() => passthrough.Picture is not null, TimeSpan.FromSeconds(10)));
+        Assert.Equal((2, 1, false), (passthrough.Picture!.Width, passthrough.Picture.Height, passthrough.Picture.UseMipmaps));
+
+        passthrough.ShowPicture(broken);
+        Assert.True(SpinWait.SpinUntil(() => passthrough.Picture is null && warnings.Contains("broken.png could not be read"), TimeSpan.FromSeconds(10)));
+        Assert.Null(passthrough.Picture);
+        folder.Delete(recursive: true);
     }
 
     private sealed class ScriptedRuntime : IHeadsetRuntime
