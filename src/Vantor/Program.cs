@@ -16,7 +16,7 @@ public static class Program
         var options = new HostOptions
         {
             Arguments = args,
-            BeforeFirstScene = frontend.BeforeFirstScene,
+            BeforeFirstScene = [.. frontend.BeforeFirstScene, .. DesktopHeadset(frontend)],
             AfterFirstScene = AfterFirstScene(frontend),
         };
 
@@ -33,6 +33,10 @@ public static class Program
         frontend is DesktopFrontend
             ? [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt, ChessVrManager.Boot]
             : [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt];
+
+    /// <summary>The desktop build looks for a real headset too (never the simulated one); the headset build its own.</summary>
+    private static Action[] DesktopHeadset(ChessFrontend frontend) =>
+        frontend is DesktopFrontend ? [ChessHeadsetRuntime.InstallForDesktop] : [];
 
     /// <summary>The front-end this build was made for.</summary>
     internal static ChessFrontend ChooseFrontend() =>

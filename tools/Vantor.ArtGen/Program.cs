@@ -22,6 +22,8 @@ if (args.Length == 2 && args[0] == "generate")
     Console.WriteLine("tables");
     Rooms.WriteAll(args[1]);
     Console.WriteLine("rooms");
+    RealRoom.Write(args[1]);
+    Console.WriteLine("real room");
     Catalogue.Write(args[1], sets, Rooms.All());
     Console.WriteLine("catalogue");
     return 0;

@@ -22,6 +22,12 @@ public sealed class RenderFrame
 
     public RenderSettings Settings { get; internal set; } = null!;
 
+    /// <summary>The passthrough's picture of the room, drawn behind everything when the camera clears to transparent.</summary>
+    public Graphics.Texture? Backdrop { get; internal set; }
+
+    /// <summary>The head's rotation in tracking space, which turns the room's panorama against the view.</summary>
+    public Quaternion BackdropTurn { get; internal set; } = Quaternion.Identity;
+
     public List<DrawItem> Opaque { get; } = [];
 
     public List<DrawItem> Transparent { get; } = [];

@@ -79,6 +79,8 @@ public sealed class RenderSystem
         frame.View = camera.ViewMatrix;
         frame.Projection = camera.ProjectionMatrix;
         frame.CameraPosition = camera.Transform.Position;
+        frame.Backdrop = PassthroughBackdrop(camera);
+        frame.BackdropTurn = _runtime.Headset?.Head.Rotation ?? Quaternion.Identity;
         CollectLights(frame);
 
         var view = ClipSpace.FrustumOf(frame.View * frame.Projection);
@@ -112,6 +114,15 @@ public sealed class RenderSystem
         frame.Transparent.Sort(BackToFront);
         return frame;
     }
+
+    /// <summary>
+    /// The picture a camera draws behind the scene: the passthrough's room while it runs and the camera clears to
+    /// transparent (what the headset shows the real room through); null otherwise.
+    /// </summary>
+    public Graphics.Texture? PassthroughBackdrop(Camera camera) =>
+        camera.ClearFlags == CameraClear.Transparent && _runtime.Headset?.Passthrough is { IsRunning: true } passthrough
+            ? passthrough.Picture
+            : null;
 
     private void Render()
     {

@@ -1,3 +1,5 @@
+using Vantor.Platform.Graphics;
+
 namespace Vantor.Platform.Tracking;
 
 /// <summary>
@@ -10,4 +12,11 @@ public interface IPassthrough
 
     /// <summary>The camera feed is actually being shown (it may lag behind <see cref="Enabled"/> or fail).</summary>
     bool IsRunning { get; }
+
+    /// <summary>
+    /// A panorama of the room (equirectangular, looking along +z at its centre) that the window draws behind the
+    /// scene while running, for a passthrough that has no camera feed of its own; null where the headset shows the
+    /// real room itself.
+    /// </summary>
+    Texture? Picture => null;
 }

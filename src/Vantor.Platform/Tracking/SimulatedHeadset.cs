@@ -1,3 +1,6 @@
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Services;
+
 namespace Vantor.Platform.Tracking;
 
 /// <summary>
@@ -64,10 +67,68 @@ public sealed class SimulatedHeadset : IHeadsetRuntime
     public readonly record struct HapticPulse(HeadsetSide Side, float Amplitude, float Seconds);
 }
 
-/// <summary>The simulated headset's view of the real room: running exactly while enabled.</summary>
+/// <summary>
+/// The simulated headset's view of the real room: running exactly while enabled, and showing a picture of a room,
+/// so mixed reality can be seen on a desk.
+/// </summary>
 public sealed class SimulatedPassthrough : IPassthrough
 {
+    private Texture? _picture;
+    private string? _file;
+    private Task<Texture?>? _decoding;
+
     public bool Enabled { get; set; }
 
     public bool IsRunning => Enabled;
+
+    /// <summary>
+    /// The room's panorama. A picture given as a file is decoded on a worker the first time it is asked for (most
+    /// sessions never turn passthrough on), and is null until it is ready, so the frame never waits for it.
+    /// </summary>
+    public Texture? Picture
+    {
+        get
+        {
+            if (_picture is null && _file is { } file)
+            {
+                _decoding ??= Task.Run(() => Decode(file));
+                if (_decoding.IsCompleted)
+                {
+                    _picture = _decoding.Result;
+                    _file = null;
+                }
+            }
+
+            return _picture;
+        }
+    }
+
+    public void ShowPicture(Texture picture)
+    {
+        _picture = picture;
+        _file = null;
+        _decoding = null;
+    }
+
+    /// <summary>Shows the panorama in an image file (PNG or JPEG), read when first needed.</summary>
+    public void ShowPicture(string file)
+    {
+        _picture = null;
+        _file = file;
+        _decoding = null;
+    }
+
+    private static Texture? Decode(string file)
+    {
+        var picture = AssetLoaders.LoadTexture(file);
+        if (picture is null)
+        {
+            Log.Warning($"Headset: the real room's picture {file} could not be read; passthrough shows black.");
+            return null;
+        }
+
+        // One picture all round: mipmaps would draw a seam where its two ends meet behind the player.
+        picture.UseMipmaps = false;
+        return picture;
+    }
 }

@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly SceneProgram _unlit;
     private readonly SceneProgram _depth;
     private readonly SceneProgram _sky;
+    private readonly SceneProgram _backdrop;
     private readonly DeviceMeshes _meshes = new();
     private readonly DeviceTextures _textures = new();
     private readonly TextGlyphMeshes _text = new();
@@ -42,6 +43,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _unlit = new SceneProgram(SceneShaders.UnlitVertex, SceneShaders.UnlitFragment);
         _depth = new SceneProgram(SceneShaders.DepthVertex, SceneShaders.DepthFragment);
         _sky = new SceneProgram(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        _backdrop = new SceneProgram(SceneShaders.SkyVertex, SceneShaders.BackdropFragment);
         _lit.BindMapSlot(ShaderLocationIndex.MapBrdf, "shadowMap");
     }
 
@@ -117,6 +119,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _unlit.Dispose();
         _depth.Dispose();
         _sky.Dispose();
+        _backdrop.Dispose();
     }
 
     public void EndFrame()
@@ -203,6 +206,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             case CameraClear.Transparent:
                 Rlgl.ClearColor(0, 0, 0, 0);
                 Rlgl.ClearScreenBuffers();
+                if (frame.Backdrop is { } room)
+                {
+                    DrawBackdrop(frame, room);
+                }
+
                 break;
             case CameraClear.DepthOnly:
                 OpenGl.Clear(OpenGl.DepthBufferBit);
@@ -226,6 +234,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Draw(_meshes.Get(_skyQuad, 0)[0], _sky.Material, Matrix4x4.Identity);
+    }
+
+    private void DrawBackdrop(RenderFrame frame, Texture room)
+    {
+        // The view turned by the head alone: the room stays where it is in tracking space, whatever the rig does.
+        var view = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(frame.BackdropTurn));
+        Matrix4x4.Invert(view * frame.Projection, out var inverse);
+        _backdrop.Set("inverseViewProjection", inverse);
+        _backdrop.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(room);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Draw(_meshes.Get(_skyQuad, 0)[0], _backdrop.Material, Matrix4x4.Identity);
     }
 
     private void SetFrameUniforms(RenderFrame frame, bool shadowed)

@@ -256,4 +256,22 @@ internal static class SceneShaders
             finalColor = vec4(toSrgb(c), 1.0);
         }
         """;
+
+    /// <summary>
+    /// The passthrough's room behind the scene: a panorama (equirectangular, +z at its centre) looked up along each
+    /// pixel's view direction, so it stays put in the room while the head turns. Reuses the sky's vertex stage.
+    /// </summary>
+    public const string BackdropFragment = """
+        #version 330
+        in vec3 direction;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float u = 0.5 + atan(d.x, d.z) / 6.28318531;
+            float v = 0.5 + asin(clamp(d.y, -1.0, 1.0)) / 3.14159265;
+            finalColor = vec4(texture(texture0, vec2(u, v)).rgb, 1.0);
+        }
+        """;
 }

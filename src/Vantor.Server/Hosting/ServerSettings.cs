@@ -28,7 +28,11 @@ public sealed record ServerSettings
     /// also how long an HTTP connection may sit between requests. Real time: the web server keeps it.
     /// </summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
-    public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How long a new connection may take to say hello. A headset client first waits up to 10 s for its platform
+    /// sign-in and 5 s for the user proof, so this leaves room for both.
+    /// </summary>
+    public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(20);
     /// <summary>How often a connection is pinged; a peer that does not answer within <see cref="PongTimeout"/> is dropped.</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>How long a ping waits for its answer, so a frozen peer goes at most interval plus this after its last answer.</summary>

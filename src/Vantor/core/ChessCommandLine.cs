@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantor.Platform.Services;
+using Vantor.Platform.Tracking;
 
 namespace Vantor.Core;
 
@@ -21,6 +22,7 @@ public sealed class ChessCommandLine
     public const string TableOption = "-chess-table";
     public const string RealRoomOption = "-chess-real-room";
     public const string AddonsUrlOption = "-chess-addons-url";
+    public const string HeadsetOption = "-chess-headset";
 
     private readonly IReadOnlyList<string> _arguments;
 
@@ -84,4 +86,24 @@ public sealed class ChessCommandLine
     /// <summary>"-chess-addons-url" made into the platform's folder address: trailing "/" removed, then "/platform/".</summary>
     public string? AddonsBaseUrl(string platformName) =>
         Value(AddonsUrlOption) is { } value ? (value.EndsWith('/') ? value[..^1] : value) + "/" + platformName + "/" : null;
+
+    /// <summary>
+    /// "-chess-headset": "simulated" for the simulated headset, "openxr" for the real runtime only; absent, or any
+    /// other value (with a warning), leaves <paramref name="otherwise"/>.
+    /// </summary>
+    public HeadsetRuntimeChoice HeadsetRuntime(HeadsetRuntimeChoice otherwise)
+    {
+        switch (Value(HeadsetOption))
+        {
+            case "simulated":
+                return HeadsetRuntimeChoice.Simulated;
+            case "openxr":
+                return HeadsetRuntimeChoice.RealOnly;
+            case null:
+                return otherwise;
+            case var other:
+                Log.Warning($"Chess: {HeadsetOption} takes \"simulated\" or \"openxr\", not \"{other}\"; the headset is chosen as usual.");
+                return otherwise;
+        }
+    }
 }

@@ -14,6 +14,9 @@ public sealed class HeadsetFrontend : TableFrontend
 
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Vr;
 
+    /// <summary>The headset runtime is installed before the first scene, so the first frame already reads it.</summary>
+    public override IReadOnlyList<Action> BeforeFirstScene => [.. base.BeforeFirstScene, ChessHeadsetRuntime.InstallForHeadset];
+
     public override bool PlacesSoundsInSpace => true;
 
     public override IReadOnlyList<Action> AfterSceneBuilt => [.. base.AfterSceneBuilt, ChessVrManager.Boot];

@@ -162,6 +162,8 @@ public sealed partial class ChessOnline
     /// <summary>The greeting: protocol, identity and name, and the headset account's proof when there is one.</summary>
     public async Task<Message> HelloAsync()
     {
+        var signedIn = await ChessMetaAccount.SignInAsync();
+        // The name is read after the sign-in, so a first greeting already carries the account's name.
         var hello = new Message(MessageKinds.Hello)
         {
             Protocol = WireProtocol.Version,
@@ -169,7 +171,7 @@ public sealed partial class ChessOnline
             Key = _playerKey,
             Name = PlayerName.Trim(),
         };
-        if (await ChessMetaAccount.SignInAsync() && await ChessMetaAccount.ProofAsync() is { } proof)
+        if (signedIn && await ChessMetaAccount.ProofAsync() is { } proof)
         {
             hello.MetaUser = ChessMetaAccount.UserId;
             hello.MetaProof = proof;

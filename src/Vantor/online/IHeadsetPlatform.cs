@@ -35,16 +35,19 @@ public sealed class AbsentHeadsetPlatform : IHeadsetPlatform
     public bool IsPlatformInitialized => false;
 
     public void AsyncInitialize(string appId, Action<PlatformAnswer<HeadsetInitResult?>> done) =>
-        Answer(() => done(new PlatformAnswer<HeadsetInitResult?>(false, HeadsetInitResult.Unavailable)));
+        PlatformCallbacks.Later(() => done(new PlatformAnswer<HeadsetInitResult?>(false, HeadsetInitResult.Unavailable)));
 
     public void GetLoggedInUser(Action<PlatformAnswer<HeadsetUser>> done) =>
-        Answer(() => done(new PlatformAnswer<HeadsetUser>(true, null)));
+        PlatformCallbacks.Later(() => done(new PlatformAnswer<HeadsetUser>(true, null)));
 
     public void GetUserProof(Action<PlatformAnswer<string>> done) =>
-        Answer(() => done(new PlatformAnswer<string>(true, null)));
+        PlatformCallbacks.Later(() => done(new PlatformAnswer<string>(true, null)));
+}
 
-    // Platform answers come later, never inside the call, as the real SDK's callbacks do.
-    private static void Answer(Action answer)
+/// <summary>How the platforms of this machine answer: later, never inside the call, as the real SDK's callbacks do.</summary>
+internal static class PlatformCallbacks
+{
+    public static void Later(Action answer)
     {
         if (SynchronizationContext.Current is { } main)
         {

@@ -44,6 +44,7 @@ public static class ChessCredits
         new("Walnut set", OurArtAuthor, "CC0", OurArt, false),
         new("Ebony set", OurArtAuthor, "CC0", OurArt, false),
         new("Marble set", OurArtAuthor, "CC0", OurArt, false),
+        new("Real room (the simulated headset's passthrough)", OurArtAuthor, "CC0", OurArt, false),
         new("Chess clock", OurArtAuthor, "CC0", OurArt, false),
         new("VR hands", OurArtAuthor, "CC0", OurArt, false),
     ];

@@ -84,7 +84,10 @@ public class ProtocolLimitTests
         await using var server = await TestServer.StartAsync();
         await using var silent = await server.ConnectAsync();
 
-        server.Clock.Advance(server.Settings.HelloTimeout - TimeSpan.FromMilliseconds(1));
+        // A headset client may spend 10 s on its sign-in and 5 s on the proof before it says hello.
+        server.Clock.Advance(TimeSpan.FromSeconds(15));
+        Assert.True(await silent.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
+        server.Clock.Advance(server.Settings.HelloTimeout - TimeSpan.FromSeconds(15) - TimeSpan.FromMilliseconds(1));
         Assert.True(await silent.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
         Assert.Equal(WebSocketState.Open, silent.State);
         server.Clock.Advance(TimeSpan.FromMilliseconds(1));

@@ -12,15 +12,15 @@ public sealed class CreditsTests : IDisposable
     public void Dispose() => _noEngine.Dispose();
 
     [Fact]
-    public void The_phone_shows_six_rows_then_the_notice_and_other_builds_all_twenty_three_rows_then_the_notice()
+    public void The_phone_shows_six_rows_then_the_notice_and_other_builds_all_twenty_four_rows_then_the_notice()
     {
-        Assert.Equal(23, ChessCredits.BuiltIn.Count);
+        Assert.Equal(24, ChessCredits.BuiltIn.Count);
         Assert.Equal(6, ChessCredits.ShownIn(phone: true).Count);
         var phone = ChessCredits.TextIn(phone: true).Split('\n');
         var desktop = ChessCredits.TextIn(phone: false).Split('\n');
 
         Assert.Equal(6 + 1, phone.Length);
-        Assert.Equal(23 + 1, desktop.Length);
+        Assert.Equal(24 + 1, desktop.Length);
         Assert.Equal(ChessCredits.Text, string.Join('\n', phone));
         Assert.Equal("Chess engine: Stockfish 17 by " + ChessCredits.BuiltIn[0].Who + " (GPL v3)", phone[0]);
         Assert.Equal(ChessCredits.EngineNotice, phone[^1]);

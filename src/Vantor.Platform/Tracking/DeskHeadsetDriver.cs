@@ -1,0 +1,326 @@
+using System.Numerics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Timing;
+using Vantor.Platform.UserInput;
+using Vantor.Platform.Window;
+
+namespace Vantor.Platform.Tracking;
+
+/// <summary>What the desk driver can hold up in front of the head: a tracked hand or a controller, on either side.</summary>
+public enum DeskDevice
+{
+    LeftHand = 0,
+    RightHand = 1,
+    LeftController = 2,
+    RightController = 3,
+}
+
+/// <summary>
+/// Lets a person at a desk wear the simulated headset: at the start of every frame it turns mouse and keys into the
+/// head's pose, the hands' joints and the controllers' poses and buttons, and reports the window's focus as the
+/// headset's input focus. The mouse turns the head while its right button is held (the left one stays free for the
+/// window), keys walk and sit; a hand or a controller is raised in front of the face, moved, and works its buttons.
+/// M and R are left alone: the game uses them for its panel and for recentring.
+/// </summary>
+public sealed class DeskHeadsetDriver
+{
+    public const float StandingEyeHeight = 1.6f;
+    public const float SeatedEyeHeight = 1.2f;
+
+    /// <summary>Degrees the head turns per pixel of mouse travel.</summary>
+    public const float LookDegreesPerPixel = 0.2f;
+
+    public const float WalkSpeed = 0.8f;
+
+    /// <summary>How fast a raised hand or controller moves, metres per second.</summary>
+    public const float ReachSpeed = 0.3f;
+
+    public const float WheelStep = 0.02f;
+
+    public const Key ForwardKey = Key.W;
+    public const Key BackKey = Key.S;
+    public const Key LeftKey = Key.A;
+    public const Key RightKey = Key.D;
+    public const Key SitKey = Key.C;
+    public const Key LeftHandKey = Key.Digit1;
+    public const Key RightHandKey = Key.Digit2;
+    public const Key LeftControllerKey = Key.Digit3;
+    public const Key RightControllerKey = Key.Digit4;
+    public const Key ReachForwardKey = Key.I;
+    public const Key ReachBackKey = Key.K;
+    public const Key ReachLeftKey = Key.J;
+    public const Key ReachRightKey = Key.L;
+    public const Key ReachUpKey = Key.U;
+    public const Key ReachDownKey = Key.O;
+    public const Key PinchKey = Key.Space;
+    public const Key GripKey = Key.G;
+    public const Key MenuKey = Key.N;
+    public const Key SecondaryKey = Key.B;
+    public const Key LegendKey = Key.F1;
+
+    /// <summary>The legend's lines: the keys, then what they do.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Does)> Legend =
+    [
+        ("Right-drag", "turn the head"),
+        ("W A S D", "walk"),
+        ("C", "sit down / stand up"),
+        ("1  2", "raise the left / right hand"),
+        ("3  4", "raise the left / right controller"),
+        ("", "(the same key again: take it, then lower it)"),
+        ("I J K L", "move it forward, left, back, right"),
+        ("U  O", "move it up / down (wheel: nearer / further)"),
+        ("Space", "pinch, or pull the trigger"),
+        ("G", "squeeze the grip"),
+        ("Arrows", "push the thumbstick"),
+        ("N  B", "menu button, B/Y button"),
+        ("M  R", "the game's panel, recentre"),
+        ("F1", "hide or show this legend"),
+    ];
+
+    // Where a device comes up: low in the view, well inside even a desk window's field of view.
+    private static readonly Vector3[] RaisedAt =
+    [
+        new(-0.12f, -0.13f, 0.26f),
+        new(0.12f, -0.13f, 0.26f),
+        new(-0.12f, -0.12f, 0.34f),
+        new(0.12f, -0.12f, 0.34f),
+    ];
+
+    private static readonly Vector3 ReachMin = new(-0.6f, -0.8f, 0.1f);
+    private static readonly Vector3 ReachMax = new(0.6f, 0.4f, 0.9f);
+
+    /// <summary>Where a controller's ray is aimed: what the head looks at this far ahead, so it points where one looks.</summary>
+    private const float AimDistance = 0.7f;
+
+    private readonly SimulatedHeadset _headset;
+    private readonly InputSystem _input;
+    private readonly FrameTime _time;
+    private readonly Display _display;
+    private readonly bool[] _raised = new bool[4];
+    private readonly Vector3[] _reach = (Vector3[])RaisedAt.Clone();
+    private Vector2 _floor;
+    private float _yaw;
+    private float _pitch;
+
+    public DeskHeadsetDriver(SimulatedHeadset headset, Runtime runtime)
+    {
+        _headset = headset;
+        _input = runtime.Input;
+        _time = runtime.Time;
+        _display = runtime.Display;
+        headset.FrameStarting += Update;
+        WriteHead();
+    }
+
+    public bool Seated { get; private set; }
+
+    public bool LegendShown { get; private set; } = true;
+
+    /// <summary>The raised device the keys work, or null when nothing is raised.</summary>
+    public DeskDevice? Selected { get; private set; }
+
+    public bool IsRaised(DeskDevice device) => _raised[(int)device];
+
+    /// <summary>Where a raised device sits in the head's frame (x right, y up, z ahead), metres.</summary>
+    public Vector3 Reach(DeskDevice device) => _reach[(int)device];
+
+    private void Update()
+    {
+        // A long stall (a breakpoint, a slow first frame) must not fling the head across the room.
+        var dt = (float)Math.Min(_time.UnscaledDeltaTime, 0.1);
+        _headset.HasInputFocus = _display.HasFocus;
+        ReadToggles();
+        Look();
+        Walk(dt);
+        MoveSelected(dt);
+        WriteHead();
+        WriteDevices();
+    }
+
+    private void ReadToggles()
+    {
+        if (Pressed(LegendKey))
+        {
+            LegendShown = !LegendShown;
+        }
+
+        if (Pressed(SitKey))
+        {
+            Seated = !Seated;
+        }
+
+        foreach (var (key, device) in (ReadOnlySpan<(Key, DeskDevice)>)
+            [(LeftHandKey, DeskDevice.LeftHand), (RightHandKey, DeskDevice.RightHand),
+             (LeftControllerKey, DeskDevice.LeftController), (RightControllerKey, DeskDevice.RightController)])
+        {
+            if (Pressed(key))
+            {
+                Raise(device);
+            }
+        }
+    }
+
+    // The first press raises a device and takes it; a press on a raised device that is not taken takes it; a press
+    // on the taken one lowers it. A hand and the controller of the same side never are up together.
+    private void Raise(DeskDevice device)
+    {
+        var index = (int)device;
+        if (_raised[index] && Selected == device)
+        {
+            _raised[index] = false;
+            Selected = LastRaisedOtherThan(device);
+            return;
+        }
+
+        if (!_raised[index])
+        {
+            _raised[index] = true;
+            _reach[index] = RaisedAt[index];
+            var twin = (DeskDevice)(index ^ 2);
+            _raised[(int)twin] = false;
+        }
+
+        Selected = device;
+    }
+
+    private DeskDevice? LastRaisedOtherThan(DeskDevice device)
+    {
+        for (var i = 3; i >= 0; i--)
+        {
+            if (_raised[i] && i != (int)device)
+            {
+                return (DeskDevice)i;
+            }
+        }
+
+        return null;
+    }
+
+    private void Look()
+    {
+        if (!_input.GetPointerButton(PointerButton.Right))
+        {
+            return;
+        }
+
+        var delta = _input.PointerDelta;
+        _yaw = (_yaw + delta.X * LookDegreesPerPixel) % 360f;
+        // Screen y grows upwards, and a positive pitch looks down.
+        _pitch = Math.Clamp(_pitch - delta.Y * LookDegreesPerPixel, -85f, 85f);
+    }
+
+    private void Walk(float dt)
+    {
+        var step = new Vector2(Axis(RightKey, LeftKey), Axis(ForwardKey, BackKey));
+        if (step == Vector2.Zero)
+        {
+            return;
+        }
+
+        var yaw = _yaw * MathF.PI / 180f;
+        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
+        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        _floor += Vector2.Normalize(right * step.X + forward * step.Y) * WalkSpeed * dt;
+    }
+
+    private void MoveSelected(float dt)
+    {
+        if (Selected is not { } device)
+        {
+            return;
+        }
+
+        var move = new Vector3(Axis(ReachRightKey, ReachLeftKey), Axis(ReachUpKey, ReachDownKey), Axis(ReachForwardKey, ReachBackKey));
+        var reach = _reach[(int)device] + move * ReachSpeed * dt + new Vector3(0f, 0f, _input.Wheel.Y * WheelStep);
+        _reach[(int)device] = Vector3.Clamp(reach, ReachMin, ReachMax);
+    }
+
+    private void WriteHead()
+    {
+        var height = Seated ? SeatedEyeHeight : StandingEyeHeight;
+        _headset.Head = new Pose(new Vector3(_floor.X, height, _floor.Y), Rotations.FromEuler(_pitch, _yaw, 0f));
+    }
+
+    private void WriteDevices()
+    {
+        var head = _headset.Head;
+        for (var i = 0; i < 4; i++)
+        {
+            var device = (DeskDevice)i;
+            var side = i % 2 == 0 ? HeadsetSide.Left : HeadsetSide.Right;
+            var taken = Selected == device;
+            var position = head.TransformPoint(_reach[i]);
+            if (device is DeskDevice.LeftHand or DeskDevice.RightHand)
+            {
+                WriteHand(side, _raised[i] ? new Pose(position, head.Rotation * HandTilt(side)) : null, taken && Held(PinchKey));
+            }
+            else
+            {
+                // A controller put down has no pose; identity keeps its rotation a valid one for careless readers.
+                _headset.SetController(side, _raised[i] ? Controller(head, position, taken) : new ControllerState { Device = Pose.Identity });
+            }
+        }
+    }
+
+    private void WriteHand(HeadsetSide side, Pose? wrist, bool pinching)
+    {
+        var hand = _headset.Hand(side);
+        if (wrist is not { } pose)
+        {
+            hand.IsTracked = false;
+            return;
+        }
+
+        DeskHandPose.Write(hand, pose, side == HeadsetSide.Left, pinching);
+    }
+
+    private ControllerState Controller(Pose head, Vector3 position, bool taken)
+    {
+        // Held like a real controller, its nose dipped a little; its ray goes where the head looks.
+        var grip = new Pose(position, head.Rotation * Rotations.FromEuler(20f, 0f, 0f));
+        var target = head.Position + head.Forward * AimDistance;
+        var up = Vector3.Transform(Vector3.UnitY, head.Rotation);
+        var aim = new Pose(position, Rotations.LookRotation(target - position, up));
+        return new ControllerState
+        {
+            HasPosition = true,
+            IsTracked = true,
+            Device = grip,
+            Aim = aim,
+            Trigger = taken && Held(PinchKey) ? 1f : 0f,
+            Grip = taken && Held(GripKey) ? 1f : 0f,
+            Thumbstick = taken ? new Vector2(Axis(Key.Right, Key.Left), Axis(Key.Up, Key.Down)) : Vector2.Zero,
+            Menu = taken && Held(MenuKey),
+            SecondaryButton = taken && Held(SecondaryKey),
+            CanVibrate = true,
+        };
+    }
+
+    // A relaxed hand held out has its palm turned in a little, thumb side up, and its fingers dipped.
+    private static Quaternion HandTilt(HeadsetSide side) =>
+        Rotations.FromEuler(10f, 0f, side == HeadsetSide.Left ? 25f : -25f);
+
+    private float Axis(Key positive, Key negative) => (Held(positive) ? 1f : 0f) - (Held(negative) ? 1f : 0f);
+
+    private bool Held(Key key) => _input.GetKey(key);
+
+    // Toggles take the first press only: a held key's repeats would flip them back and forth.
+    private bool Pressed(Key key)
+    {
+        if (_input.KeyboardCaptured)
+        {
+            return false;
+        }
+
+        foreach (var e in _input.Events)
+        {
+            if (e.Kind == InputEventKind.KeyDown && e.Key == key && !e.Repeat)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,55 @@
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
+using Vantor.Platform.Tracking;
+using Vantor.Services;
+
+namespace Vantor.Headset;
+
+/// <summary>
+/// Chooses the headset runtime and installs it before the first frame. The headset build takes a real runtime
+/// when one is found and else the simulated headset that a person drives from the desk (its account signs in
+/// too, so online greetings carry it); "-chess-headset" forces either. The desktop build only ever looks for a
+/// real one, which the headset manager then takes over.
+/// </summary>
+public static class ChessHeadsetRuntime
+{
+    /// <summary>The panorama the simulated passthrough shows as the real room.</summary>
+    public const string RealRoomPicture = "Headset/RealRoom";
+
+    /// <summary>The start-up hook of the headset build.</summary>
+    public static void InstallForHeadset() =>
+        Install(ChessCommandLine.Current.HeadsetRuntime(HeadsetRuntimeChoice.RealElseSimulated));
+
+    /// <summary>The start-up hook of the desktop build.</summary>
+    public static void InstallForDesktop()
+    {
+        if (ChessCommandLine.Current.HasValue(ChessCommandLine.HeadsetOption))
+        {
+            Log.Info($"Chess: the desktop build only uses a real headset; {ChessCommandLine.HeadsetOption} is ignored.");
+        }
+
+        Install(HeadsetRuntimeChoice.RealOnly);
+    }
+
+    private static void Install(HeadsetRuntimeChoice choice) =>
+        Runtime.Current.Headset = HeadsetRuntimes.Choose(choice, MakeSimulated);
+
+    private static SimulatedHeadset MakeSimulated()
+    {
+        var headset = new SimulatedHeadset();
+        if (Runtime.Current.Resources.PathOf(RealRoomPicture, ["jpg", "png"]) is { } picture)
+        {
+            headset.SimulatedPassthrough.ShowPicture(picture);
+        }
+        else
+        {
+            Log.Warning($"Chess: the real room's picture \"{RealRoomPicture}\" is missing; passthrough shows black.");
+        }
+
+        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current));
+        ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(StoredKeys.PlayerId.ReadText);
+        return headset;
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Tests.Space;
+using Vantor.Platform.Tracking;
+using Vantor.Platform.UserInput;
+
+namespace Vantor.Platform.Tests.Tracking;
+
+/// <summary>The desk driver on a headless host: keys and mouse in, head, hands and controllers out.</summary>
+public sealed class DeskHeadsetTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly SimulatedHeadset _headset = new();
+    private readonly DeskHeadsetDriver _driver;
+    private readonly HandState _hand = new();
+
+    public DeskHeadsetTests()
+    {
+        _host.Runtime.Headset = _headset;
+        _driver = new DeskHeadsetDriver(_headset, _host.Runtime);
+        _host.Start();
+        _host.RunFrames(1);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private InputQueue Input => _host.Runtime.Input.Queue;
+
+    private Pose Head => _headset.Head;
+
+    [Fact]
+    public void Keys_walk_the_head_along_its_gaze_and_sit_it_down()
+    {
+        Near.Equal(new Vector3(0f, DeskHeadsetDriver.StandingEyeHeight, 0f), Head.Position);
+        Hold(Key.W, seconds: 1.0);
+        Near.Equal(new Vector3(0f, 1.6f, 0.8f), Head.Position, 0.02f);
+
+        // A quarter turn to the right: "forward" is now +x.
+        Drag(new Vector2(90f / DeskHeadsetDriver.LookDegreesPerPixel, 0f));
+        Hold(Key.W, seconds: 0.5);
+        Hold(Key.A, seconds: 0.5);
+        Near.Equal(new Vector3(0.4f, 1.6f, 1.2f), Head.Position, 0.02f);
+
+        Press(Key.C);
+        Assert.True(_driver.Seated);
+        Near.Equal(DeskHeadsetDriver.SeatedEyeHeight, Head.Position.Y);
+        Press(Key.C);
+        Near.Equal(DeskHeadsetDriver.StandingEyeHeight, Head.Position.Y);
+    }
+
+    [Fact]
+    public void The_mouse_turns_the_head_only_while_its_right_button_is_held()
+    {
+        Input.PointerMove(new Vector2(300f, 300f));
+        _host.RunFrames(1);
+        Input.PointerMove(new Vector2(500f, 500f));
+        _host.RunFrames(1);
+        Near.Equal(Vector3.UnitZ, Head.Forward);
+
+        // 50 pixels up looks 10 degrees up; the pitch stops short of straight up however far the mouse goes.
+        Drag(new Vector2(0f, 50f));
+        Near.Equal(MathF.Sin(10f * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
+        Drag(new Vector2(0f, 5000f));
+        Near.Equal(MathF.Sin(85f * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void The_number_keys_raise_take_and_lower_hands_and_controllers()
+    {
+        Press(Key.Digit2);
+        Assert.True(_headset.TryGetHand(HeadsetSide.Right, _hand));
+        Assert.Equal(DeskDevice.RightHand, _driver.Selected);
+
+        // The right controller takes the right hand's place: a hand holding a controller is not tracked.
+        Press(Key.Digit4);
+        Assert.False(_headset.TryGetHand(HeadsetSide.Right, _hand));
+        Assert.True(_headset.Controller(HeadsetSide.Right).IsTracked);
+
+        Press(Key.Digit1);
+        Assert.Equal(DeskDevice.LeftHand, _driver.Selected);
+        Press(Key.Digit4);
+        Assert.Equal(DeskDevice.RightController, _driver.Selected);
+        Assert.True(_driver.IsRaised(DeskDevice.LeftHand));
+
+        Press(Key.Digit4);
+        Assert.False(_headset.Controller(HeadsetSide.Right).HasPosition);
+        Assert.Equal(DeskDevice.LeftHand, _driver.Selected);
+        Press(Key.Digit1);
+        Assert.Null(_driver.Selected);
+        Assert.False(_headset.TryGetHand(HeadsetSide.Left, _hand));
+    }
+
+    [Fact]
+    public void Keys_do_nothing_while_a_text_field_holds_the_keyboard()
+    {
+        _host.Runtime.Input.CaptureKeyboard(this);
+        Press(Key.Digit2);
+        Hold(Key.W, seconds: 0.5);
+
+        Assert.Null(_driver.Selected);
+        Near.Equal(new Vector3(0f, 1.6f, 0f), Head.Position);
+    }
+
+    [Fact]
+    public void A_raised_hand_is_relaxed_and_open_until_the_pinch_key_closes_thumb_and_index()
+    {
+        Press(Key.Digit1);
+        Press(Key.Digit2);
+        var right = Joints(HeadsetSide.Right);
+        var left = Joints(HeadsetSide.Left);
+
+        foreach (var hand in new[] { right, left })
+        {
+            Assert.All(hand.Valid, Assert.True);
+            var wrist = hand[HandJoint.Wrist].Position;
+            Assert.InRange(Vector3.Dot(wrist - Head.Position, Head.Forward), 0.2f, 0.5f);
+            Assert.All(hand.Joints, j => Assert.InRange(Vector3.Distance(j.Position, wrist), 0f, 0.22f));
+            // Each finger runs away from the wrist, knuckle to tip, and its joints point along it.
+            foreach (var tip in new[] { HandJoint.IndexTip, HandJoint.MiddleTip, HandJoint.RingTip, HandJoint.LittleTip })
+            {
+                var knuckle = hand[tip - 3].Position;
+                Assert.True(Vector3.Distance(hand[tip].Position, wrist) > Vector3.Distance(knuckle, wrist));
+                Assert.True(Vector3.Dot(hand[tip - 3].Forward, hand[tip - 2].Position - knuckle) > 0f);
+            }
+
+            Assert.InRange(Distance(hand, HandJoint.ThumbTip, HandJoint.IndexTip), 0.04f, 0.12f);
+        }
+
+        // Both thumbs lie towards the middle, the little fingers outside: the left hand is the right one mirrored.
+        Assert.True(Across(right, HandJoint.ThumbTip) < Across(right, HandJoint.LittleTip));
+        Assert.True(Across(left, HandJoint.ThumbTip) > Across(left, HandJoint.LittleTip));
+
+        HoldDown(Key.Space);
+        Assert.InRange(Distance(Joints(HeadsetSide.Right), HandJoint.ThumbTip, HandJoint.IndexTip), 0f, 0.018f);
+        // Only the taken hand pinches.
+        Assert.True(Distance(Joints(HeadsetSide.Left), HandJoint.ThumbTip, HandJoint.IndexTip) > 0.04f);
+    }
+
+    [Fact]
+    public void Buttons_work_the_taken_controller_and_its_ray_goes_where_the_head_looks()
+    {
+        Press(Key.Digit3);
+        Press(Key.Digit4);
+        foreach (var key in new[] { Key.Space, Key.G, Key.N, Key.B, Key.Right, Key.Up })
+        {
+            Input.KeyDown(key);
+        }
+
+        _host.RunFrames(1);
+        var right = _headset.Controller(HeadsetSide.Right);
+        var left = _headset.Controller(HeadsetSide.Left);
+
+        Assert.Equal((1f, 1f, true, true, new Vector2(1f, 1f)), (right.Trigger, right.Grip, right.Menu, right.SecondaryButton, right.Thumbstick));
+        Assert.True(left.IsTracked && left.HasPosition && left.CanVibrate);
+        Assert.Equal((0f, 0f, false, Vector2.Zero), (left.Trigger, left.Grip, left.Menu, left.Thumbstick));
+
+        var aim = right.Aim!.Value;
+        var gaze = Head.Position + Head.Forward * 0.7f;
+        var along = Vector3.Dot(gaze - aim.Position, aim.Forward);
+        Near.Equal(gaze, aim.Position + aim.Forward * along, 1e-3f);
+        Assert.True(Vector3.Dot(right.Device.Position - Head.Position, Head.Forward) > 0.2f);
+    }
+
+    [Fact]
+    public void The_reach_keys_and_the_wheel_move_the_taken_device_within_arms_length()
+    {
+        Press(Key.Digit2);
+        var start = _driver.Reach(DeskDevice.RightHand);
+
+        Hold(Key.I, seconds: 0.5);
+        Hold(Key.U, seconds: 0.5);
+        Near.Equal(start + new Vector3(0f, 0.15f, 0.15f), _driver.Reach(DeskDevice.RightHand), 0.01f);
+        var wrist = _headset.Hand(HeadsetSide.Right)[HandJoint.Wrist].Position;
+        Near.Equal(Head.TransformPoint(_driver.Reach(DeskDevice.RightHand)), wrist);
+
+        Input.Wheel(new Vector2(0f, -2f));
+        _host.RunFrames(1);
+        Near.Equal(start.Z + 0.15f - 0.04f, _driver.Reach(DeskDevice.RightHand).Z, 0.01f);
+
+        Hold(Key.I, seconds: 5.0);
+        Near.Equal(0.9f, _driver.Reach(DeskDevice.RightHand).Z);
+    }
+
+    [Fact]
+    public void The_headset_has_input_focus_exactly_while_the_window_has_it()
+    {
+        Assert.True(_headset.HasInputFocus);
+        Input.Focus(false);
+        _host.RunFrames(1);
+        Assert.False(_headset.HasInputFocus);
+        Input.Focus(true);
+        _host.RunFrames(1);
+        Assert.True(_headset.HasInputFocus);
+    }
+
+    [Fact]
+    public void F1_hides_and_shows_the_legend_which_says_what_the_keys_work()
+    {
+        Assert.True(_driver.LegendShown);
+        Press(Key.F1);
+        Assert.False(_driver.LegendShown);
+        Press(Key.F1);
+        Assert.True(_driver.LegendShown);
+
+        Assert.Equal("Nothing raised: press 1 to 4 · standing", DeskHeadsetLegend.Holding(_driver));
+        Press(Key.Digit3);
+        Press(Key.C);
+        Assert.Equal("Keys work: the left controller · seated", DeskHeadsetLegend.Holding(_driver));
+    }
+
+    private HandState Joints(HeadsetSide side)
+    {
+        var hand = new HandState();
+        Assert.True(_headset.TryGetHand(side, hand));
+        return hand;
+    }
+
+    private static float Distance(HandState hand, HandJoint a, HandJoint b) => Vector3.Distance(hand[a].Position, hand[b].Position);
+
+    // How far to the head's right a joint lies.
+    private float Across(HandState hand, HandJoint joint) =>
+        Vector3.Dot(hand[joint].Position - Head.Position, Vector3.Transform(Vector3.UnitX, Head.Rotation));
+
+    private void Press(Key key)
+    {
+        Input.PressKey(key);
+        _host.RunFrames(1);
+    }
+
+    private void HoldDown(Key key)
+    {
+        Input.KeyDown(key);
+        _host.RunFrames(1);
+    }
+
+    private void Hold(Key key, double seconds)
+    {
+        Input.KeyDown(key);
+        _host.RunFor(seconds);
+        Input.KeyUp(key);
+        _host.RunFrames(1);
+    }
+
+    private void Drag(Vector2 by)
+    {
+        var from = new Vector2(640f, 360f);
+        Input.PointerMove(from);
+        _host.RunFrames(1);
+        Input.PointerDown(from, PointerButton.Right);
+        _host.RunFrames(1);
+        Input.PointerMove(from + by);
+        _host.RunFrames(1);
+        Input.PointerUp(from + by, PointerButton.Right);
+        _host.RunFrames(1);
+    }
+}
