@@ -31,6 +31,9 @@ public sealed class DeskHeadsetDriver
     /// <summary>Degrees the head turns per pixel of mouse travel.</summary>
     public const float LookDegreesPerPixel = 0.2f;
 
+    /// <summary>How far the head looks down at first: a player standing at a table looks at the board, not the wall.</summary>
+    public const float StartPitch = 40f;
+
     public const float WalkSpeed = 0.8f;
 
     /// <summary>How fast a raised hand or controller moves, metres per second.</summary>
@@ -101,7 +104,7 @@ public sealed class DeskHeadsetDriver
     private readonly Vector3[] _reach = (Vector3[])RaisedAt.Clone();
     private Vector2 _floor;
     private float _yaw;
-    private float _pitch;
+    private float _pitch = StartPitch;
 
     public DeskHeadsetDriver(SimulatedHeadset headset, Runtime runtime)
     {

@@ -55,11 +55,13 @@ public sealed class DeskHeadsetTests : IDisposable
         _host.RunFrames(1);
         Input.PointerMove(new Vector2(500f, 500f));
         _host.RunFrames(1);
-        Near.Equal(Vector3.UnitZ, Head.Forward);
+        // The head starts looking down at the table, and moving the mouse alone does not turn it.
+        Near.Equal(-MathF.Sin(DeskHeadsetDriver.StartPitch * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
+        Assert.Equal(0f, Head.Forward.X, 1e-4f);
 
         // 50 pixels up looks 10 degrees up; the pitch stops short of straight up however far the mouse goes.
         Drag(new Vector2(0f, 50f));
-        Near.Equal(MathF.Sin(10f * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
+        Near.Equal(-MathF.Sin((DeskHeadsetDriver.StartPitch - 10f) * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
         Drag(new Vector2(0f, 5000f));
         Near.Equal(MathF.Sin(85f * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
     }
