@@ -54,27 +54,39 @@ public sealed class VrWindowTests
         Steps(host, 5);
         Shot(host, "headset-room-seated.png");
 
-        // Mixed reality: the virtual room goes, the camera clears to transparent black for the passthrough, and the
-        // board is set down where the right hand touches the real table.
+        // Mixed reality: the virtual room goes, the camera clears to transparent for the passthrough, which shows the
+        // pictured real room, and the board is set down where the right hand touches the pictured table.
+        headset.SimulatedPassthrough.ShowPicture(host.Runtime.Resources.PathOf(ChessHeadsetRuntime.RealRoomPicture, ["jpg"])!);
         manager.SetSeated(false);
         headset.Head = LookingDown(new Vector3(0, 1.6f, 0), 48);
         manager.SetMixedReality(true);
         Assert.True(manager.Placing);
         var hand = ScriptedPointer.Make("Right Hand");
-        hand.GrabPoint = new Vector3(0, 0.74f, 0.5f);
+        hand.GrabPoint = PicturedTableTop;
         manager.ReplacePointers([hand]);
         Steps(host, 1);
         hand.GrabPressed = true;
         Steps(host, 1);
         Assert.False(manager.Placing);
+        for (var i = 0; i < 600 && headset.SimulatedPassthrough.Picture is null; i++)
+        {
+            Thread.Sleep(10);
+        }
+
         Steps(host, 10);
         var real = Shot(host, "headset-mixed-reality.png");
-        Assert.True(IsBlack(real, 5, 5), "passthrough shows through the cleared background");
-        Assert.True(IsBlack(real, real.Width - 5, real.Height - 5));
+        Assert.False(IsBlack(real, 5, 5), "the real room shows through the cleared background");
         var board = ChessBoardView.Instance!.BoardCenterWorld;
         var onScreen = manager.HeadCamera!.WorldToScreenPoint(board);
         Assert.False(IsBlack(real, (int)onScreen.X, real.Height - 1 - (int)onScreen.Y), "the board stands where the hand set it");
+
+        manager.SetMixedReality(false);
+        Steps(host, 5);
+        Assert.Null(host.Runtime.Rendering.PassthroughBackdrop(manager.HeadCamera!));
     }
+
+    /// <summary>The middle of the table in the simulated passthrough's picture, in tracking space.</summary>
+    private static readonly Vector3 PicturedTableTop = new(0f, 0.745f, 0.8f);
 
     private static Pose LookingDown(Vector3 position, float degrees) =>
         new(position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180));
