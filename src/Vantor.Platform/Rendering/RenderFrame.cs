@@ -20,6 +20,12 @@ public sealed class RenderFrame
 
     public int Height { get; internal set; }
 
+    /// <summary>The headset eye image this frame draws into, or null for the window.</summary>
+    public EyeTarget? Target { get; internal set; }
+
+    /// <summary>The window shows this eye's picture once the frame's cameras have drawn.</summary>
+    public bool Mirror { get; internal set; }
+
     public RenderSettings Settings { get; internal set; } = null!;
 
     public List<DrawItem> Opaque { get; } = [];
@@ -53,5 +59,6 @@ public sealed class RenderFrame
         DirectionalLights.Clear();
         PointLights.Clear();
         Sun = null;
+        Mirror = false;
     }
 }
