@@ -158,6 +158,7 @@ static const char *KnownProfiles[][2] = {
 
 static struct {
     FILE *record;
+    char recordPath[1024];
     char name[XR_MAX_RUNTIME_NAME_SIZE];
     char offered[MAX_EXTENSIONS][XR_MAX_EXTENSION_NAME_SIZE];
     int offeredCount;
@@ -425,8 +426,11 @@ static void apply_state_command(const char *text) {
 
 static void reset_state(void) {
     FILE *record_file = rt.record;
+    char record_path[sizeof rt.recordPath];
+    memcpy(record_path, rt.recordPath, sizeof record_path);
     memset(&rt, 0, sizeof rt);
     rt.record = record_file;
+    memcpy(rt.recordPath, record_path, sizeof record_path);
     snprintf(rt.name, sizeof rt.name, "Vantor scripted runtime");
     const char *defaults[] = {XR_KHR_OPENGL_ENABLE_EXTENSION_NAME, XR_EXT_HAND_TRACKING_EXTENSION_NAME, XR_FB_PASSTHROUGH_EXTENSION_NAME};
     for (int i = 0; i < 3; i++) {
@@ -496,14 +500,16 @@ static void read_script(void) {
     fclose(file);
 }
 
+/* Opens the record named now; a process may run several scripts one after another, each with its own record. */
 static void open_record(void) {
-    if (rt.record) {
+    const char *path = getenv("VANTOR_XR_RECORD");
+    if (!path) path = "";
+    if (rt.record && strcmp(path, rt.recordPath) == 0) {
         return;
     }
-    const char *path = getenv("VANTOR_XR_RECORD");
-    if (path && *path) {
-        rt.record = fopen(path, "a");
-    }
+    if (rt.record) fclose(rt.record);
+    snprintf(rt.recordPath, sizeof rt.recordPath, "%s", path);
+    rt.record = *path ? fopen(path, "a") : NULL;
 }
 
 /* ---- Events and session states. ---- */
