@@ -982,6 +982,7 @@ static XrResult XRAPI_CALL EnumerateSwapchainImages(XrSwapchain handle, uint32_t
 }
 
 static XrResult XRAPI_CALL AcquireSwapchainImage(XrSwapchain handle, const XrSwapchainImageAcquireInfo *info, uint32_t *index) {
+    FAIL_IF_SCRIPTED("xrAcquireSwapchainImage");
     (void)info;
     Swapchain *s = swapchain_of(handle);
     if (!s) return XR_ERROR_HANDLE_INVALID;
@@ -1022,6 +1023,7 @@ static void run_timeline(void) {
 }
 
 static XrResult XRAPI_CALL WaitFrame(XrSession session, const XrFrameWaitInfo *info, XrFrameState *state) {
+    FAIL_IF_SCRIPTED("xrWaitFrame");
     (void)info;
     if (!good_session(session)) return XR_ERROR_HANDLE_INVALID;
     if (!rt.running) return XR_ERROR_SESSION_NOT_RUNNING;
@@ -1067,6 +1069,7 @@ static void inspect_eye(int eye, const XrSwapchainSubImage *image) {
 }
 
 static XrResult XRAPI_CALL EndFrame(XrSession session, const XrFrameEndInfo *info) {
+    FAIL_IF_SCRIPTED("xrEndFrame");
     if (!good_session(session)) return XR_ERROR_HANDLE_INVALID;
     if (!rt.running) return XR_ERROR_SESSION_NOT_RUNNING;
     if (!rt.frameBegun) return XR_ERROR_CALL_ORDER_INVALID;
@@ -1106,6 +1109,7 @@ static XrResult XRAPI_CALL EndFrame(XrSession session, const XrFrameEndInfo *inf
 
 static XrResult XRAPI_CALL LocateViews(XrSession session, const XrViewLocateInfo *info, XrViewState *state, uint32_t capacity,
                                        uint32_t *count, XrView *views) {
+    FAIL_IF_SCRIPTED("xrLocateViews");
     if (!good_session(session)) return XR_ERROR_HANDLE_INVALID;
     if (info->viewConfigurationType != XR_VIEW_CONFIGURATION_TYPE_PRIMARY_STEREO) return XR_ERROR_VIEW_CONFIGURATION_TYPE_UNSUPPORTED;
     *count = 2;
@@ -1200,6 +1204,7 @@ static int profile_has(const char *inputs, const char *path) {
 }
 
 static XrResult XRAPI_CALL SuggestInteractionProfileBindings(XrInstance instance, const XrInteractionProfileSuggestedBinding *suggested) {
+    FAIL_IF_SCRIPTED("xrSuggestInteractionProfileBindings");
     if (!good_instance(instance)) return XR_ERROR_HANDLE_INVALID;
     if (suggested->type != XR_TYPE_INTERACTION_PROFILE_SUGGESTED_BINDING) return invalid("xrSuggestInteractionProfileBindings", "type");
     if (rt.attached) return XR_ERROR_ACTIONSETS_ALREADY_ATTACHED;
@@ -1262,6 +1267,7 @@ static const char *bound_component(int action, XrPath subaction) {
 }
 
 static XrResult XRAPI_CALL SyncActions(XrSession session, const XrActionsSyncInfo *info) {
+    FAIL_IF_SCRIPTED("xrSyncActions");
     if (!good_session(session)) return XR_ERROR_HANDLE_INVALID;
     if (info->type != XR_TYPE_ACTIONS_SYNC_INFO) return invalid("xrSyncActions", "type");
     if (!rt.attached) return XR_ERROR_ACTIONSET_NOT_ATTACHED;
@@ -1341,6 +1347,7 @@ static XrResult XRAPI_CALL GetActionStatePose(XrSession session, const XrActionS
 }
 
 static XrResult XRAPI_CALL ApplyHapticFeedback(XrSession session, const XrHapticActionInfo *info, const XrHapticBaseHeader *feedback) {
+    FAIL_IF_SCRIPTED("xrApplyHapticFeedback");
     if (!good_session(session)) return XR_ERROR_HANDLE_INVALID;
     int action = handle_index((uint64_t)info->action, ACTION_BASE);
     if (action < 0 || !rt.actions[action].used || rt.actions[action].type != XR_ACTION_TYPE_VIBRATION_OUTPUT) {
@@ -1395,6 +1402,7 @@ static XrResult XRAPI_CALL DestroyHandTracker(XrHandTrackerEXT tracker) {
 }
 
 static XrResult XRAPI_CALL LocateHandJoints(XrHandTrackerEXT tracker, const XrHandJointsLocateInfoEXT *info, XrHandJointLocationsEXT *locations) {
+    FAIL_IF_SCRIPTED("xrLocateHandJointsEXT");
     int side = handle_index((uint64_t)tracker, TRACKER_BASE);
     if (side < 0 || side > 1 || !rt.handTrackers[side]) return XR_ERROR_HANDLE_INVALID;
     if (locations->type != XR_TYPE_HAND_JOINT_LOCATIONS_EXT || locations->jointCount != XR_HAND_JOINT_COUNT_EXT) {
