@@ -75,7 +75,8 @@ internal sealed unsafe class OpenXrInput : IDisposable
         var vibration = new XrHapticVibration
         {
             Type = XrType.HapticVibration,
-            Duration = (long)(Math.Min(seconds, 10f) * 1e9),
+            // Whole microseconds: a float's seconds carry no more, and the runtime gets the duration that was meant.
+            Duration = (long)Math.Round(Math.Min(seconds, 10f) * 1e6) * 1000,
             Amplitude = float.IsFinite(amplitude) ? Math.Clamp(amplitude, 0f, 1f) : 0f,
         };
         XrApi.Check(_instance.Api.ApplyHapticFeedback(_session.Handle, &info, (XrBaseHeader*)&vibration), "xrApplyHapticFeedback");
