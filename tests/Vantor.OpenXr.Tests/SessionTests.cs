@@ -82,6 +82,7 @@ public sealed class SessionTests
         var runtime = xr.Started;
         var ended = 0;
         runtime.Ended += _ => ended++;
+        Assert.Equal(0, xr.Host.Runtime.Display.TargetFrameRate);
         xr.RunUntilFrame(5);
         xr.Step(3);
 
@@ -90,6 +91,7 @@ public sealed class SessionTests
         Assert.Equal(1, ended);
         Assert.Contains("the runtime ended the session", runtime.EndReason);
         Assert.Null(xr.Host.Runtime.Rendering.Stereo);
+        Assert.Equal(60, xr.Host.Runtime.Display.TargetFrameRate);
         Assert.Equal(["session ended", "session destroyed", "instance destroyed"],
             xr.Record.Where(line => line is "session ended" or "session destroyed" or "instance destroyed"));
         xr.AssertNoRuntimeErrors();

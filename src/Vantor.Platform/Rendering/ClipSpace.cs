@@ -43,7 +43,8 @@ public static class ClipSpace
         return new Matrix4x4(
             2f / width, 0, 0, 0,
             0, 2f / height, 0, 0,
-            (tanRight + tanLeft) / width, (tanUp + tanDown) / height, (far + near) / depth, 1,
+            // With clip w = +z (not OpenGL's −z) the off-centre shift takes the opposite sign of glFrustum's.
+            -(tanRight + tanLeft) / width, -(tanUp + tanDown) / height, (far + near) / depth, 1,
             0, 0, -2f * far * near / depth, 0);
     }
 

@@ -15,6 +15,7 @@ public sealed unsafe class OpenXrRuntime : IHeadsetRuntime, IDisposable
 {
     private readonly Runtime _host;
     private readonly Action _submit;
+    private readonly int _windowFrameRate;
     private OpenXrInstance? _instance;
     private OpenXrSession? _session;
     private OpenXrEyes? _eyes;
@@ -42,6 +43,9 @@ public sealed unsafe class OpenXrRuntime : IHeadsetRuntime, IDisposable
 
         host.Rendering.Stereo = _eyes;
         host.Stages.Render3D.Add(_submit);
+        // The headset paces the frames (xrWaitFrame); the window's own cap would only make frames miss their slot.
+        _windowFrameRate = host.Display.TargetFrameRate;
+        host.Display.TargetFrameRate = 0;
     }
 
     public string Name { get; }
@@ -253,7 +257,11 @@ public sealed unsafe class OpenXrRuntime : IHeadsetRuntime, IDisposable
             _host.Rendering.Stereo = null;
         }
 
-        _host.Stages.Render3D.Remove(_submit);
+        if (_host.Stages.Render3D.Remove(_submit))
+        {
+            _host.Display.TargetFrameRate = _windowFrameRate;
+        }
+
         _passthrough?.Dispose();
         _hands?.Dispose();
         _input?.Dispose();
