@@ -2,37 +2,23 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking.OpenXr;
 using Vantor.Platform.Window;
+using Vantor.Tests.Support;
 
 namespace Vantor.OpenXr.Tests.Support;
 
 /// <summary>
 /// The real adapter on the real loader with the scripted runtime: a window (for its OpenGL context) on the private
-/// display, the runtime's manifest named by XR_RUNTIME_JSON, a timeline the test writes and the record the runtime
-/// writes back. The loader finds nothing else: the user and system configuration folders are empty ones.
+/// display, the adapter started once the scene is built, the timeline the test wrote and the runtime's record.
 /// </summary>
 internal sealed class XrTestSession : IDisposable
 {
-    public const string ManifestVariable = "XR_RUNTIME_JSON";
-
-    private readonly NativeEnvironment _environment = new();
-    private readonly string _folder;
+    private readonly ScriptedXrRuntime _script;
     private readonly List<string> _log = [];
     private readonly Action<LogEntry> _listener;
 
-    private XrTestSession(string timeline, string? manifest, Action? buildScene)
+    private XrTestSession(ScriptedXrRuntime script, Action? buildScene)
     {
-        _folder = Directory.CreateTempSubdirectory("vantor-openxr-").FullName;
-        ScriptPath = Path.Combine(_folder, "timeline.txt");
-        RecordPath = Path.Combine(_folder, "record.txt");
-        File.WriteAllText(ScriptPath, timeline);
-        _environment.Set("VANTOR_XR_SCRIPT", ScriptPath);
-        _environment.Set("VANTOR_XR_RECORD", RecordPath);
-        _environment.Set(ManifestVariable, manifest ?? Path.Combine(AppContext.BaseDirectory, "ScriptedRuntime", "scripted_runtime.json"));
-        var empty = Directory.CreateDirectory(Path.Combine(_folder, "config")).FullName;
-        _environment.Set("XDG_CONFIG_HOME", empty);
-        _environment.Set("XDG_CONFIG_DIRS", empty);
-        _environment.Set("XDG_DATA_HOME", empty);
-        _environment.Set("XDG_DATA_DIRS", empty);
+        _script = script;
         _listener = entry =>
         {
             lock (_log)
@@ -56,10 +42,6 @@ internal sealed class XrTestSession : IDisposable
 
     public OpenXrRuntime? Runtime { get; }
 
-    public string ScriptPath { get; }
-
-    public string RecordPath { get; }
-
     /// <summary>Every log line so far, oldest first.</summary>
     public IReadOnlyList<string> LogLines
     {
@@ -73,22 +55,22 @@ internal sealed class XrTestSession : IDisposable
     }
 
     /// <summary>What the runtime recorded so far, one event a line.</summary>
-    public IReadOnlyList<string> Record => File.Exists(RecordPath) ? File.ReadAllLines(RecordPath) : [];
+    public IReadOnlyList<string> Record => _script.Record;
 
-    public static XrTestSession Start(string timeline, Action? buildScene = null) => new(timeline, manifest: null, buildScene);
+    public static XrTestSession Start(string timeline, Action? buildScene = null) => new(ScriptedXrRuntime.Start(timeline), buildScene);
 
-    /// <summary>A session whose loader is pointed at a manifest that does not exist: no runtime installed at all.</summary>
-    public static XrTestSession WithoutRuntime() => new("", Path.Combine(Path.GetTempPath(), "vantor-no-such-runtime.json"), null);
+    /// <summary>A session whose loader finds no runtime installed at all.</summary>
+    public static XrTestSession WithoutRuntime() => new(ScriptedXrRuntime.None(), null);
 
     /// <summary>Runs frames in the window until the runtime's frame has this number (frames count from 1).</summary>
     public void RunUntilFrame(int frame)
     {
-        for (var i = 0; i < frame + 8 && LastFrame() < frame; i++)
+        for (var i = 0; i < frame + 8 && _script.LastFrame < frame; i++)
         {
             Host.Step();
         }
 
-        Assert.True(LastFrame() >= frame, $"the runtime reached frame {LastFrame()}, not {frame}: " + string.Join(" | ", Record));
+        Assert.True(_script.LastFrame >= frame, $"the runtime reached frame {_script.LastFrame}, not {frame}: " + string.Join(" | ", Record));
     }
 
     /// <summary>The adapter that started; fails with the log when it did not.</summary>
@@ -104,8 +86,7 @@ internal sealed class XrTestSession : IDisposable
     }
 
     /// <summary>The scripted runtime found nothing wrong in how the adapter called it.</summary>
-    public void AssertNoRuntimeErrors() =>
-        Assert.DoesNotContain(Record, line => line.StartsWith("error ", StringComparison.Ordinal));
+    public void AssertNoRuntimeErrors() => _script.AssertNoErrors();
 
     public void Dispose()
     {
@@ -116,24 +97,8 @@ internal sealed class XrTestSession : IDisposable
         finally
         {
             Log.EntryLogged -= _listener;
-            _environment.Dispose();
-            Directory.Delete(_folder, recursive: true);
+            _script.Dispose();
         }
-    }
-
-    private int LastFrame()
-    {
-        var last = 0;
-        foreach (var line in Record)
-        {
-            var words = line.Split(' ');
-            if (words.Length > 2 && words[0] == "frame" && words[2] == "layers" && int.TryParse(words[1], out var number))
-            {
-                last = number;
-            }
-        }
-
-        return last;
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vantor.OpenXr.Tests.Support;
+namespace Vantor.Tests.Support;
 
 /// <summary>
 /// Variables of the C environment, which the OpenXR loader and the scripted runtime read (.NET keeps its own copy),
