@@ -23,13 +23,8 @@ public sealed class ConversionTests
     }
 
     [Fact]
-    public void A_pose_crosses_over_and_back_unchanged_and_an_eye_is_seen_from_the_head()
+    public void An_eye_is_seen_from_the_head_in_the_head_s_own_frame()
     {
-        var pose = new Pose(new Vector3(0.3f, 1.5f, -0.7f), Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f)));
-        var back = XrPoses.ToPose(XrPoses.FromPose(pose));
-        Assert.True(Vector3.Distance(pose.Position, back.Position) < 1e-6f);
-        Assert.True(MathF.Abs(Quaternion.Dot(pose.Rotation, back.Rotation)) > 0.99999f);
-
         var head = new Pose(new Vector3(1f, 1.6f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
         var eye = new Pose(head.TransformPoint(new Vector3(-0.032f, 0f, 0f)), head.Rotation);
         var relative = XrPoses.Relative(head, eye);

@@ -97,15 +97,26 @@ public sealed class SessionTests
         xr.AssertNoRuntimeErrors();
     }
 
-    [Fact]
-    public void A_call_failing_mid_session_logs_the_function_and_result_and_ends_the_session_cleanly()
+    [Theory]
+    [InlineData("xrWaitFrame")]
+    [InlineData("xrSyncActions")]
+    [InlineData("xrLocateHandJointsEXT")]
+    [InlineData("xrAcquireSwapchainImage")]
+    [InlineData("xrEndFrame")]
+    [InlineData("xrApplyHapticFeedback")]
+    public void A_call_failing_mid_session_logs_the_function_and_result_and_ends_the_session_cleanly(string function)
     {
-        using var xr = XrTestSession.Start("fail xrSyncActions XR_ERROR_RUNTIME_FAILURE\n", XrScenes.RedCubeAhead);
+        using var xr = XrTestSession.Start($"fail {function} XR_ERROR_RUNTIME_FAILURE\n", XrScenes.RedCubeAhead);
         var runtime = xr.Started;
-        xr.Step(4);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            xr.Step(1);
+            runtime.Haptic(HeadsetSide.Left, 0.5f, 0.1f);
+        }
 
         Assert.True(runtime.HasEnded);
-        Assert.Contains("OpenXR: xrSyncActions failed: XR_ERROR_RUNTIME_FAILURE; the headset session ends.", xr.LogLines);
+        Assert.Contains($"OpenXR: {function} failed: XR_ERROR_RUNTIME_FAILURE; the headset session ends.", xr.LogLines);
+        Assert.DoesNotContain(xr.LogLines, line => line.Contains("Exception", StringComparison.Ordinal));
         Assert.False(runtime.IsRunning);
         Assert.Equal(default, runtime.Controller(HeadsetSide.Right));
         Assert.Contains("session destroyed", xr.Record);

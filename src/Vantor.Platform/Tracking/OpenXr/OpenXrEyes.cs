@@ -71,8 +71,8 @@ internal sealed unsafe class OpenXrEyes : IStereoViews, IDisposable
         _located = count == 2 && (state.ViewStateFlags & valid) == valid;
     }
 
-    /// <summary>The head the eyes are drawn around: the midpoint of the two eyes in tracking space.</summary>
-    public Pose? Head { get; set; }
+    /// <summary>The head (the view space) in tracking space: the main camera stands for it, the eyes are drawn around it.</summary>
+    public Pose Head { get; set; } = Pose.Identity;
 
     public bool TryBeginView(int index, out EyeView view)
     {
@@ -92,7 +92,7 @@ internal sealed unsafe class OpenXrEyes : IStereoViews, IDisposable
             var wait = new XrSwapchainImageWaitInfo { Type = XrType.SwapchainImageWaitInfo, Timeout = XrConst.InfiniteDuration };
             XrApi.Check(_instance.Api.WaitSwapchainImage(swapchain.Handle, &wait), "xrWaitSwapchainImage");
             var eye = XrPoses.ToPose(_views[index].Pose);
-            var relative = Head is { } head ? XrPoses.Relative(head, eye) : Pose.Identity;
+            var relative = XrPoses.Relative(Head, eye);
             var fov = _views[index].Fov;
             view = new EyeView(relative.Position, relative.Rotation, MathF.Tan(fov.AngleLeft), MathF.Tan(fov.AngleRight),
                 MathF.Tan(fov.AngleUp), MathF.Tan(fov.AngleDown),

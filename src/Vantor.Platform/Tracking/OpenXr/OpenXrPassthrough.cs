@@ -78,7 +78,12 @@ internal sealed unsafe class OpenXrPassthrough : IPassthrough, IDisposable
             return false;
         }
 
-        *layer = new XrCompositionLayerPassthrough { Type = XrType.CompositionLayerPassthrough, LayerHandle = _layer };
+        *layer = new XrCompositionLayerPassthrough
+        {
+            Type = XrType.CompositionLayerPassthrough,
+            Flags = XrConst.LayerBlendTextureSourceAlpha,
+            LayerHandle = _layer,
+        };
         return true;
     }
 

@@ -103,7 +103,17 @@ public sealed unsafe class OpenXrRuntime : IHeadsetRuntime, IDisposable
         {
             session?.Dispose();
             instance?.Dispose();
-            Log.Info($"OpenXR: no headset runtime: {ex.Message}.");
+            var message = $"OpenXR: no headset runtime: {ex.Message}.";
+            // No runtime or no headset plugged in is an ordinary desktop; a runtime that fails is worth a warning.
+            if (ex is OpenXrException { Result: XrResults.ErrorRuntimeUnavailable or XrResults.ErrorFormFactorUnavailable })
+            {
+                Log.Info(message);
+            }
+            else
+            {
+                Log.Warning(message);
+            }
+
             return null;
         }
     }

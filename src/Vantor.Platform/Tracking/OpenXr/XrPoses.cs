@@ -12,12 +12,6 @@ internal static class XrPoses
         new Vector3(pose.Position.X, pose.Position.Y, -pose.Position.Z),
         Quaternion.Normalize(new Quaternion(-pose.Orientation.X, -pose.Orientation.Y, pose.Orientation.Z, pose.Orientation.W)));
 
-    public static XrPosef FromPose(Pose pose) => new()
-    {
-        Position = new XrVector3 { X = pose.Position.X, Y = pose.Position.Y, Z = -pose.Position.Z },
-        Orientation = new XrQuaternion { X = -pose.Rotation.X, Y = -pose.Rotation.Y, Z = pose.Rotation.Z, W = pose.Rotation.W },
-    };
-
     /// <summary>A pose given in tracking space, seen from another pose in tracking space (an eye from the head).</summary>
     public static Pose Relative(Pose from, Pose pose)
     {
