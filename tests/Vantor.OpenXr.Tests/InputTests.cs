@@ -48,6 +48,22 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Lines_appended_to_the_timeline_while_the_session_runs_take_effect_from_the_next_frame()
+    {
+        using var xr = XrTestSession.Start("");
+        var runtime = xr.Started;
+        xr.RunUntilFrame(3);
+        Assert.False(runtime.Controller(HeadsetSide.Left).Menu);
+
+        xr.Script.Append("controller left menu 1\nat 6 controller left menu 0");
+        xr.RunUntilFrame(4);
+        Assert.True(runtime.Controller(HeadsetSide.Left).Menu);
+        xr.RunUntilFrame(6);
+        Assert.False(runtime.Controller(HeadsetSide.Left).Menu);
+        xr.AssertNoRuntimeErrors();
+    }
+
+    [Fact]
     public void A_controller_out_of_view_keeps_its_place_untracked_and_one_put_away_has_none()
     {
         using var xr = XrTestSession.Start("controller right tracked 0\ncontroller left active 0\n");

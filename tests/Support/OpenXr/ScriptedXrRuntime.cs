@@ -63,6 +63,12 @@ public sealed class ScriptedXrRuntime : IDisposable
     /// <summary>The loader pointed at a manifest that does not exist: no runtime installed at all.</summary>
     public static ScriptedXrRuntime None() => new("", Path.Combine(Path.GetTempPath(), "vantor-no-such-runtime.json"));
 
+    /// <summary>
+    /// Adds lines to the timeline while the app runs; the runtime reads them before its next frame, so a test can
+    /// script poses from where the game put things ("at {LastFrame + 2} hand right pinch 1").
+    /// </summary>
+    public void Append(string lines) => File.AppendAllText(ScriptPath, lines.EndsWith('\n') ? lines : lines + "\n");
+
     /// <summary>The runtime found nothing wrong in how the app called it.</summary>
     public void AssertNoErrors() => Assert.DoesNotContain(Record, line => line.StartsWith("error ", StringComparison.Ordinal));
 

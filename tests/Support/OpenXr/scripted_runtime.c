@@ -10,7 +10,10 @@
  *   profile <interaction profile path>   the profile of both controllers (default: Oculus Touch), "none" for none
  *   eye <width> <height>                 the recommended eye image size
  *   [at <frame>] <state command>         applied when the frame numbered <frame> is waited for (1 is the first);
- *                                        without "at", from the start
+ *                                        without "at", from the start (or, appended later, from the next frame)
+ * The test may append lines while the app runs (whole lines, ending in a newline): they are read before each frame,
+ * so poses that depend on where the game put things can be scripted as the game goes. "name", "offer" and "eye"
+ * count only at the start.
  * State commands (poses: position x y z, then orientation quaternion x y z w, in OpenXR's stage space):
  *   head <pose>
  *   controller left|right pose|aim <pose>
@@ -175,6 +178,7 @@ static struct {
     int running, exitRequested, focusHeld;
     int64_t frame;
     int frameWaited, frameBegun, inspectFrame;
+    long scriptOffset;
     XrTime displayTime;
     char paths[MAX_PATHS][XR_MAX_PATH_LENGTH];
     int pathCount;
@@ -453,14 +457,26 @@ static void reset_state(void) {
     rt.profile = intern("/interaction_profiles/oculus/touch_controller");
 }
 
-static void read_script(void) {
+/* Reads the lines of the timeline not read yet: all of it when the instance is made, then, before every frame,
+ * whatever the test appended meanwhile (a late line counts once it ends). */
+static void read_script(int late) {
     const char *path = getenv("VANTOR_XR_SCRIPT");
     FILE *file = path && *path ? fopen(path, "r") : NULL;
     if (!file) {
         return;
     }
+    if (fseek(file, rt.scriptOffset, SEEK_SET) != 0) {
+        fclose(file);
+        return;
+    }
     char line[LINE];
     while (fgets(line, sizeof line, file)) {
+        if (!strchr(line, '\n') && !feof(file)) {
+            record("error script line longer than %d characters", LINE - 2);
+        } else if (!strchr(line, '\n') && late) {
+            break; /* still being written */
+        }
+        rt.scriptOffset = ftell(file);
         char *hash = strchr(line, '#');
         if (hash) *hash = 0;
         char copy[LINE];
@@ -468,7 +484,9 @@ static void read_script(void) {
         char *w[12];
         int n = split(copy, w, 12);
         if (n == 0) continue;
-        if (strcmp(w[0], "name") == 0 && n >= 2) {
+        if (late && (strcmp(w[0], "name") == 0 || strcmp(w[0], "offer") == 0 || strcmp(w[0], "eye") == 0)) {
+            record("error script \"%s\" only counts at the start", w[0]);
+        } else if (strcmp(w[0], "name") == 0 && n >= 2) {
             char *start = strstr(line, w[1]);
             start[strcspn(start, "\r\n")] = 0;
             snprintf(rt.name, sizeof rt.name, "%s", start);
@@ -491,6 +509,9 @@ static void read_script(void) {
         } else if (strcmp(w[0], "at") == 0 && n >= 3 && rt.timelineCount < MAX_TIMELINE) {
             TimedCommand *timed = &rt.timeline[rt.timelineCount++];
             timed->frame = atoi(w[1]);
+            if (timed->frame < rt.frame) {
+                record("error script frame %d is past (now %lld)", timed->frame, (long long)rt.frame);
+            }
             char *start = strstr(line, w[2]);
             snprintf(timed->command, LINE, "%s", start);
         } else {
@@ -540,7 +561,7 @@ static XrResult XRAPI_CALL EnumerateInstanceExtensionProperties(const char *laye
     open_record();
     if (!rt.instance) {
         reset_state();
-        read_script();
+        read_script(0);
     }
     *count = (uint32_t)rt.offeredCount;
     if (capacity == 0) return XR_SUCCESS;
@@ -563,7 +584,7 @@ static XrResult XRAPI_CALL EnumerateApiLayerProperties(uint32_t capacity, uint32
 static XrResult XRAPI_CALL CreateInstance(const XrInstanceCreateInfo *info, XrInstance *instance) {
     open_record();
     reset_state();
-    read_script();
+    read_script(0);
     FAIL_IF_SCRIPTED("xrCreateInstance");
     if (info->type != XR_TYPE_INSTANCE_CREATE_INFO) return invalid("xrCreateInstance", "type");
     for (uint32_t i = 0; i < info->enabledExtensionCount; i++) {
@@ -1031,6 +1052,7 @@ static XrResult XRAPI_CALL WaitFrame(XrSession session, const XrFrameWaitInfo *i
     if (rt.frameWaited) return invalid("xrWaitFrame", "waited twice without a begun frame");
     rt.frame++;
     rt.inspectFrame = 0;
+    read_script(1);
     run_timeline();
     rt.displayTime = 1000000000LL + rt.frame * FRAME_PERIOD;
     rt.frameWaited = 1;

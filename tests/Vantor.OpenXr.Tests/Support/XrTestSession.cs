@@ -57,6 +57,9 @@ internal sealed class XrTestSession : IDisposable
     /// <summary>What the runtime recorded so far, one event a line.</summary>
     public IReadOnlyList<string> Record => _script.Record;
 
+    /// <summary>The timeline, to append to while the session runs.</summary>
+    public ScriptedXrRuntime Script => _script;
+
     public static XrTestSession Start(string timeline, Action? buildScene = null) => new(ScriptedXrRuntime.Start(timeline), buildScene);
 
     /// <summary>A session whose loader finds no runtime installed at all.</summary>
