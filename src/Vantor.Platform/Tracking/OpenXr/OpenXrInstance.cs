@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vantor.Platform.Services;
 
 namespace Vantor.Platform.Tracking.OpenXr;
@@ -112,7 +113,7 @@ internal sealed unsafe class OpenXrInstance : IDisposable
     private static ulong CreateHandle(XrApi api, List<string> extensions)
     {
         var encoded = extensions.Select(XrText.Encode).ToArray();
-        var handles = encoded.Select(bytes => System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        var handles = encoded.Select(bytes => GCHandle.Alloc(bytes, GCHandleType.Pinned)).ToArray();
         try
         {
             var names = stackalloc byte*[encoded.Length];

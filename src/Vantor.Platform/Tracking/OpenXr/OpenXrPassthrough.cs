@@ -8,14 +8,16 @@ namespace Vantor.Platform.Tracking.OpenXr;
 internal sealed unsafe class OpenXrPassthrough : IPassthrough, IDisposable
 {
     private readonly OpenXrInstance _instance;
+    private readonly OpenXrSession _session;
     private readonly Action<OpenXrException> _failed;
     private ulong _passthrough;
     private ulong _layer;
     private bool _enabled;
+    private bool _started;
 
     public OpenXrPassthrough(OpenXrInstance instance, OpenXrSession session, Action<OpenXrException> failed)
     {
-        (_instance, _failed) = (instance, failed);
+        (_instance, _session, _failed) = (instance, session, failed);
         try
         {
             var info = new XrPassthroughCreateInfo { Type = XrType.PassthroughCreateInfo };
@@ -51,24 +53,25 @@ internal sealed unsafe class OpenXrPassthrough : IPassthrough, IDisposable
                 {
                     XrApi.Check(_instance.Api.PassthroughStart(_passthrough), "xrPassthroughStartFB");
                     XrApi.Check(_instance.Api.PassthroughLayerResume(_layer), "xrPassthroughLayerResumeFB");
-                    IsRunning = true;
+                    _started = true;
                 }
                 else
                 {
-                    IsRunning = false;
+                    _started = false;
                     XrApi.Check(_instance.Api.PassthroughLayerPause(_layer), "xrPassthroughLayerPauseFB");
                     XrApi.Check(_instance.Api.PassthroughPause(_passthrough), "xrPassthroughPauseFB");
                 }
             }
             catch (OpenXrException ex)
             {
-                IsRunning = false;
+                _started = false;
                 _failed(ex);
             }
         }
     }
 
-    public bool IsRunning { get; private set; }
+    /// <summary>Started, and the session shows frames (a stopped session shows no room).</summary>
+    public bool IsRunning => _started && _session.Running;
 
     /// <summary>The frame's passthrough layer, while it runs.</summary>
     public bool TryFillLayer(XrCompositionLayerPassthrough* layer)
@@ -89,7 +92,7 @@ internal sealed unsafe class OpenXrPassthrough : IPassthrough, IDisposable
 
     public void Dispose()
     {
-        IsRunning = false;
+        _started = false;
         if (_layer != 0)
         {
             OpenXrTeardown.Call(_instance.Api.DestroyPassthroughLayer(_layer), "xrDestroyPassthroughLayerFB");
