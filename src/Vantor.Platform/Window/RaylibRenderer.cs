@@ -81,8 +81,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                     return;
                 }
 
-                // Multisampled like the window when the driver allows; resolved into the eye image after drawing.
+                // Multisampled like the window when the driver allows, resolved into the eye image after drawing;
+                // otherwise straight into the eye image (a failed multisampled target leaves the window bound).
                 eyeMultisampled = _eyeSamples.Bind(eye.Width, eye.Height, eye.Format);
+                if (!eyeMultisampled)
+                {
+                    OpenGl.BindFramebuffer(OpenGl.Framebuffer, eyeFramebuffer);
+                }
             }
             else
             {
