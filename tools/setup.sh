@@ -44,6 +44,18 @@ vantor_install_speech() {
   vantor_apt_install espeak-ng libasound2
 }
 
+vantor_install_openxr() {
+  # The system's OpenXR loader, through which the headset build finds whatever runtime is installed (the runtime
+  # itself comes with the headset's software; the game falls back without one).
+  vantor_apt_install libopenxr-loader1
+}
+
+vantor_install_openxr_test_tools() {
+  # The OpenXR headers and the C compiler the scripted OpenXR runtime of the adapter's tests is built with.
+  vantor_install_openxr
+  vantor_apt_install gcc libc6-dev libopenxr-dev
+}
+
 vantor_build() {
   # $@: what to build and how; quiet when it works, the compiler's messages and a non-zero exit when it does not.
   local output

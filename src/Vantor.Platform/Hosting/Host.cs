@@ -61,6 +61,10 @@ public abstract class Host : IDisposable
             // Let continuations that the destroyed calls queued (for example engine shutdowns) finish.
             Runtime.MainThread.RunQueued(ex => Log.Exception(ex, "Main-thread work: "));
             Runtime.Timers.CancelAll();
+
+            // The host owns the headset runtime installed in it, and lets it go while the window's context still exists.
+            (Runtime.Headset as IDisposable)?.Dispose();
+            Runtime.Headset = null;
         });
         OnShutdown();
         SynchronizationContext.SetSynchronizationContext(_previousContext);

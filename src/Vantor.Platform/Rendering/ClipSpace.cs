@@ -30,6 +30,24 @@ public static class ClipSpace
             0, 0, -2f * far * near / depth, 0);
     }
 
+    /// <summary>
+    /// An off-centre perspective projection from the tangents of the four half-angles of a view (a headset eye's
+    /// field of view, left and down negative): view depth <paramref name="near"/> lands on −1, <paramref name="far"/>
+    /// on +1, and clip w is the view depth.
+    /// </summary>
+    public static Matrix4x4 Perspective(float tanLeft, float tanRight, float tanUp, float tanDown, float near, float far)
+    {
+        var width = tanRight - tanLeft;
+        var height = tanUp - tanDown;
+        var depth = far - near;
+        return new Matrix4x4(
+            2f / width, 0, 0, 0,
+            0, 2f / height, 0, 0,
+            // With clip w = +z (not OpenGL's −z) the off-centre shift takes the opposite sign of glFrustum's.
+            -(tanRight + tanLeft) / width, -(tanUp + tanDown) / height, (far + near) / depth, 1,
+            0, 0, -2f * far * near / depth, 0);
+    }
+
     /// <summary>An orthographic box: x and y from −half to +half, view depth near..far onto −1..+1.</summary>
     public static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far)
     {

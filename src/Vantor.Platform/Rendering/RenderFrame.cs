@@ -20,6 +20,12 @@ public sealed class RenderFrame
 
     public int Height { get; internal set; }
 
+    /// <summary>The headset eye image this frame draws into, or null for the window.</summary>
+    public EyeTarget? Target { get; internal set; }
+
+    /// <summary>The window shows this eye's picture once the frame's cameras have drawn.</summary>
+    public bool Mirror { get; internal set; }
+
     public RenderSettings Settings { get; internal set; } = null!;
 
     /// <summary>The passthrough's picture of the room, drawn behind everything when the camera clears to transparent.</summary>
@@ -59,5 +65,6 @@ public sealed class RenderFrame
         DirectionalLights.Clear();
         PointLights.Clear();
         Sun = null;
+        Mirror = false;
     }
 }

@@ -43,6 +43,12 @@ public sealed class RenderSystem
         set => _renderer = value ?? new NullRenderer();
     }
 
+    /// <summary>
+    /// The headset's eyes, or null. While they offer views, the main camera draws once per eye with the eye's pose
+    /// relative to it and the eye's field of view, and the window shows the first eye.
+    /// </summary>
+    public IStereoViews? Stereo { get; set; }
+
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public IReadOnlyList<Light> Lights => _lights;
@@ -68,17 +74,31 @@ public sealed class RenderSystem
     internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
 
     /// <summary>Prepares the frame one camera would draw now (tests look at what was culled and how it sorted).</summary>
-    public RenderFrame Prepare(Camera camera)
+    public RenderFrame Prepare(Camera camera) => Prepare(camera, camera.ViewMatrix, camera.ProjectionMatrix,
+        camera.Transform.Position, _runtime.Display.Width, _runtime.Display.Height, target: null);
+
+    /// <summary>Prepares the frame one headset eye sees from a camera that stands for the head.</summary>
+    public RenderFrame Prepare(Camera camera, EyeView eye)
+    {
+        var head = camera.Transform;
+        var position = head.Position + Vector3.Transform(eye.Offset, head.Rotation);
+        var rotation = Quaternion.Normalize(head.Rotation * eye.Rotation);
+        var projection = ClipSpace.Perspective(eye.TanLeft, eye.TanRight, eye.TanUp, eye.TanDown, camera.SafeNear, camera.SafeFar);
+        return Prepare(camera, ClipSpace.View(position, rotation), projection, position, eye.Target.Width, eye.Target.Height, eye.Target);
+    }
+
+    private RenderFrame Prepare(Camera camera, Matrix4x4 viewMatrix, Matrix4x4 projection, Vector3 eye, int width, int height, EyeTarget? target)
     {
         var frame = _frame;
         frame.Clear();
         frame.Camera = camera;
         frame.Settings = Settings;
-        frame.Width = _runtime.Display.Width;
-        frame.Height = _runtime.Display.Height;
-        frame.View = camera.ViewMatrix;
-        frame.Projection = camera.ProjectionMatrix;
-        frame.CameraPosition = camera.Transform.Position;
+        frame.Width = width;
+        frame.Height = height;
+        frame.Target = target;
+        frame.View = viewMatrix;
+        frame.Projection = projection;
+        frame.CameraPosition = eye;
         frame.Backdrop = PassthroughBackdrop(camera);
         frame.BackdropTurn = _runtime.Headset?.Head.Rotation ?? Quaternion.Identity;
         CollectLights(frame);
@@ -146,6 +166,12 @@ public sealed class RenderSystem
         var draws = 0;
         foreach (var camera in _ordered)
         {
+            if (Stereo is { ViewCount: > 0 } stereo && camera.SceneObject.Tag == Camera.MainTag)
+            {
+                draws += RenderEyes(camera, stereo, ref prepare);
+                continue;
+            }
+
             _watch.Restart();
             var frame = Prepare(camera);
             prepare += _watch.Elapsed.TotalMilliseconds;
@@ -156,6 +182,35 @@ public sealed class RenderSystem
         _renderer.EndFrame();
         LastPrepareMilliseconds = prepare;
         LastDrawCount = draws;
+    }
+
+    private int RenderEyes(Camera camera, IStereoViews stereo, ref double prepare)
+    {
+        var draws = 0;
+        for (var i = 0; i < stereo.ViewCount; i++)
+        {
+            if (!stereo.TryBeginView(i, out var eye))
+            {
+                continue;
+            }
+
+            // The image goes back to the headset even when drawing fails, or the next frame could not take one.
+            try
+            {
+                _watch.Restart();
+                var frame = Prepare(camera, eye);
+                frame.Mirror = i == 0;
+                prepare += _watch.Elapsed.TotalMilliseconds;
+                draws += frame.Opaque.Count + frame.Transparent.Count;
+                _renderer.Render(frame);
+            }
+            finally
+            {
+                stereo.EndView(i);
+            }
+        }
+
+        return draws;
     }
 
     private void CollectLights(RenderFrame frame)

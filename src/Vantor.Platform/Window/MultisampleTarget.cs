@@ -15,6 +15,7 @@ internal sealed class MultisampleTarget : IDisposable
     private uint _depth;
     private int _width;
     private int _height;
+    private uint _format;
     private bool _unavailable;
 
     /// <summary>Samples per pixel of the target, or 0 before it is made or when it cannot be.</summary>
@@ -24,9 +25,9 @@ internal sealed class MultisampleTarget : IDisposable
     public bool Drawn { get; private set; }
 
     /// <summary>Binds the target at the window's size (made or remade as needed); false when cameras must draw to the window.</summary>
-    public bool Bind(int width, int height)
+    public bool Bind(int width, int height, uint format = OpenGl.Rgba8)
     {
-        if (_unavailable || !Ensure(width, height))
+        if (_unavailable || !Ensure(width, height, format))
         {
             return false;
         }
@@ -37,7 +38,10 @@ internal sealed class MultisampleTarget : IDisposable
     }
 
     /// <summary>Copies the resolved picture into the window and leaves the window's framebuffer bound.</summary>
-    public void Resolve()
+    public void Resolve() => ResolveInto(0);
+
+    /// <summary>Copies the resolved picture into a framebuffer of the same size and leaves the window's bound.</summary>
+    public void ResolveInto(uint framebuffer)
     {
         if (!Drawn)
         {
@@ -45,7 +49,7 @@ internal sealed class MultisampleTarget : IDisposable
         }
 
         OpenGl.BindFramebuffer(OpenGl.ReadFramebuffer, _framebuffer);
-        OpenGl.BindFramebuffer(OpenGl.DrawFramebuffer, 0);
+        OpenGl.BindFramebuffer(OpenGl.DrawFramebuffer, framebuffer);
         OpenGl.Blit(_width, _height);
         OpenGl.BindFramebuffer(OpenGl.Framebuffer, 0);
         Drawn = false;
@@ -53,9 +57,9 @@ internal sealed class MultisampleTarget : IDisposable
 
     public void Dispose() => Release();
 
-    private bool Ensure(int width, int height)
+    private bool Ensure(int width, int height, uint format)
     {
-        if (_framebuffer != 0 && _width == width && _height == height)
+        if (_framebuffer != 0 && _width == width && _height == height && _format == format)
         {
             return true;
         }
@@ -72,7 +76,7 @@ internal sealed class MultisampleTarget : IDisposable
         _framebuffer = OpenGl.GenFramebuffer();
         _color = OpenGl.GenRenderbuffer();
         _depth = OpenGl.GenRenderbuffer();
-        OpenGl.RenderbufferStorageMultisample(_color, samples, OpenGl.Rgba8, width, height);
+        OpenGl.RenderbufferStorageMultisample(_color, samples, format, width, height);
         OpenGl.RenderbufferStorageMultisample(_depth, samples, OpenGl.DepthComponent24, width, height);
         OpenGl.BindFramebuffer(OpenGl.Framebuffer, _framebuffer);
         OpenGl.FramebufferRenderbuffer(OpenGl.ColorAttachment0, _color);
@@ -87,7 +91,7 @@ internal sealed class MultisampleTarget : IDisposable
             return false;
         }
 
-        (_width, _height, Samples) = (width, height, samples);
+        (_width, _height, _format, Samples) = (width, height, format, samples);
         return true;
     }
 

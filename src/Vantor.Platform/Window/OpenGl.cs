@@ -13,6 +13,8 @@ internal static unsafe partial class OpenGl
     public const uint Clockwise = 0x0900;
     public const uint CounterClockwise = 0x0901;
     public const uint Nearest = 0x2600;
+    public const uint Linear = 0x2601;
+    public const uint Texture2D = 0x0DE1;
     public const uint Framebuffer = 0x8D40;
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint DrawFramebuffer = 0x8CA9;
@@ -34,6 +36,8 @@ internal static unsafe partial class OpenGl
         (delegate* unmanaged<uint, int, uint, int, int, void>)Proc("glRenderbufferStorageMultisample");
     private static readonly delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbufferFn =
         (delegate* unmanaged<uint, uint, uint, uint, void>)Proc("glFramebufferRenderbuffer");
+    private static readonly delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2DFn =
+        (delegate* unmanaged<uint, uint, uint, uint, int, void>)Proc("glFramebufferTexture2D");
     private static readonly delegate* unmanaged<uint, uint> CheckFramebufferStatusFn = (delegate* unmanaged<uint, uint>)Proc("glCheckFramebufferStatus");
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebufferFn =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc("glBlitFramebuffer");
@@ -55,7 +59,8 @@ internal static unsafe partial class OpenGl
     public static bool HasFramebufferObjects =>
         GenFramebuffersFn != null && BindFramebufferFn != null && GenRenderbuffersFn != null && RenderbufferStorageMultisampleFn != null
         && FramebufferRenderbufferFn != null && CheckFramebufferStatusFn != null && BlitFramebufferFn != null
-        && DeleteFramebuffersFn != null && DeleteRenderbuffersFn != null && BindRenderbufferFn != null;
+        && DeleteFramebuffersFn != null && DeleteRenderbuffersFn != null && BindRenderbufferFn != null
+        && FramebufferTexture2DFn != null;
 
     public static int GetInteger(uint name)
     {
@@ -94,10 +99,18 @@ internal static unsafe partial class OpenGl
     public static void FramebufferRenderbuffer(uint attachment, uint renderbuffer) =>
         FramebufferRenderbufferFn(Framebuffer, attachment, Renderbuffer, renderbuffer);
 
+    /// <summary>Attaches a colour texture to the bound framebuffer (the headset's eye images).</summary>
+    public static void FramebufferTexture(uint attachment, uint texture) =>
+        FramebufferTexture2DFn(Framebuffer, attachment, Texture2D, texture, 0);
+
     public static bool IsComplete() => CheckFramebufferStatusFn(Framebuffer) == FramebufferComplete;
 
     public static void Blit(int width, int height) =>
         BlitFramebufferFn(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+
+    /// <summary>Copies the read framebuffer's colour into a rectangle of the draw framebuffer, scaled to fill it.</summary>
+    public static void BlitScaled(int fromWidth, int fromHeight, int x, int y, int width, int height) =>
+        BlitFramebufferFn(0, 0, fromWidth, fromHeight, x, y, x + width, y + height, ColorBufferBit, Linear);
 
     private static nint Proc(string name)
     {

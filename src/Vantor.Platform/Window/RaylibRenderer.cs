@@ -24,6 +24,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly DeviceTextures _textures = new();
     private readonly TextGlyphMeshes _text = new();
     private readonly MultisampleTarget _target = new();
+    private readonly MultisampleTarget _eyeSamples = new();
+    private readonly EyeFramebuffers _eyes = new();
     // Untextured surfaces sample this; point sampling keeps a software rasteriser from working out mipmap levels.
     private readonly Texture _white = WhiteTexture();
     private readonly Vector3[] _dirDirections = new Vector3[RenderSystem.MaxDirectionalLights];
@@ -36,6 +38,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private uint _shadowTexture;
     private int _shadowSize;
     private long _drawTicks;
+    private (uint Framebuffer, int Width, int Height)? _mirror;
+    private bool _eyeWarned;
 
     public RaylibRenderer()
     {
@@ -69,12 +73,33 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         try
         {
             var shadowed = frame.Sun is not null && RenderShadowMap(frame);
-            var first = !_target.Drawn;
-            if (_target.Bind(frame.Width, frame.Height) && first && frame.Camera.ClearFlags == CameraClear.DepthOnly)
+            uint eyeFramebuffer = 0;
+            var eyeMultisampled = false;
+            if (frame.Target is { } eye)
             {
-                // A first camera that keeps the colour would keep last frame's: the target starts from transparent black.
-                Rlgl.ClearColor(0, 0, 0, 0);
-                Rlgl.ClearScreenBuffers();
+                if (!_eyes.Bind(eye, out eyeFramebuffer))
+                {
+                    WarnEyeOnce();
+                    return;
+                }
+
+                // Multisampled like the window when the driver allows, resolved into the eye image after drawing;
+                // otherwise straight into the eye image (a failed multisampled target leaves the window bound).
+                eyeMultisampled = _eyeSamples.Bind(eye.Width, eye.Height, eye.Format);
+                if (!eyeMultisampled)
+                {
+                    OpenGl.BindFramebuffer(OpenGl.Framebuffer, eyeFramebuffer);
+                }
+            }
+            else
+            {
+                var first = !_target.Drawn;
+                if (_target.Bind(frame.Width, frame.Height) && first && frame.Camera.ClearFlags == CameraClear.DepthOnly)
+                {
+                    // A first camera that keeps the colour would keep last frame's: the target starts from transparent black.
+                    Rlgl.ClearColor(0, 0, 0, 0);
+                    Rlgl.ClearScreenBuffers();
+                }
             }
 
             Rlgl.Viewport(0, 0, frame.Width, frame.Height);
@@ -88,6 +113,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             SetFrameUniforms(frame, shadowed);
             DrawOpaque(frame, shadowed);
             DrawTransparent(frame);
+            if (frame.Target is { } drawn)
+            {
+                if (eyeMultisampled)
+                {
+                    _eyeSamples.ResolveInto(eyeFramebuffer);
+                }
+
+                if (frame.Mirror)
+                {
+                    _mirror = (eyeFramebuffer, drawn.Width, drawn.Height);
+                }
+            }
         }
         finally
         {
@@ -106,6 +143,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void Dispose()
     {
         _target.Dispose();
+        _eyeSamples.Dispose();
+        _eyes.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _text.Dispose();
@@ -125,8 +164,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void EndFrame()
     {
         _target.Resolve();
+        ShowMirror();
         _meshes.EndFrame();
         _text.EndFrame();
+    }
+
+    /// <summary>Shows the mirrored eye in the window, as large as fits with its own aspect, over what the cameras drew.</summary>
+    private void ShowMirror()
+    {
+        if (_mirror is not { } mirror)
+        {
+            return;
+        }
+
+        _mirror = null;
+        var (windowWidth, windowHeight) = (Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        var scale = Math.Min(windowWidth / (float)mirror.Width, windowHeight / (float)mirror.Height);
+        var (width, height) = ((int)(mirror.Width * scale), (int)(mirror.Height * scale));
+        OpenGl.BindFramebuffer(OpenGl.ReadFramebuffer, mirror.Framebuffer);
+        OpenGl.BindFramebuffer(OpenGl.DrawFramebuffer, 0);
+        OpenGl.BlitScaled(mirror.Width, mirror.Height, (windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
+        OpenGl.BindFramebuffer(OpenGl.Framebuffer, 0);
+    }
+
+    private void WarnEyeOnce()
+    {
+        if (!_eyeWarned)
+        {
+            _eyeWarned = true;
+            Services.Log.Warning("Renderer: the headset's eye images cannot be drawn into here; the headset stays dark.");
+        }
     }
 
     private bool RenderShadowMap(RenderFrame frame)

@@ -1,0 +1,100 @@
+namespace Vantor.Platform.Tracking.OpenXr;
+
+/// <summary>The names of OpenXR's result codes, so a failure is logged the way the specification names it.</summary>
+internal static class XrResults
+{
+    public const int Success = 0;
+    public const int EventUnavailable = 4;
+    public const int SessionNotFocused = 8;
+    public const int FrameDiscarded = 9;
+    public const int ErrorRuntimeUnavailable = -51;
+    public const int ErrorFormFactorUnavailable = -35;
+    public const int ErrorPathUnsupported = -22;
+    public const int ErrorFunctionUnsupported = -7;
+
+    private static readonly Dictionary<int, string> Names = new()
+    {
+        [0] = "XR_SUCCESS",
+        [1] = "XR_TIMEOUT_EXPIRED",
+        [3] = "XR_SESSION_LOSS_PENDING",
+        [4] = "XR_EVENT_UNAVAILABLE",
+        [7] = "XR_SPACE_BOUNDS_UNAVAILABLE",
+        [8] = "XR_SESSION_NOT_FOCUSED",
+        [9] = "XR_FRAME_DISCARDED",
+        [-1] = "XR_ERROR_VALIDATION_FAILURE",
+        [-2] = "XR_ERROR_RUNTIME_FAILURE",
+        [-3] = "XR_ERROR_OUT_OF_MEMORY",
+        [-4] = "XR_ERROR_API_VERSION_UNSUPPORTED",
+        [-6] = "XR_ERROR_INITIALIZATION_FAILED",
+        [-7] = "XR_ERROR_FUNCTION_UNSUPPORTED",
+        [-8] = "XR_ERROR_FEATURE_UNSUPPORTED",
+        [-9] = "XR_ERROR_EXTENSION_NOT_PRESENT",
+        [-10] = "XR_ERROR_LIMIT_REACHED",
+        [-11] = "XR_ERROR_SIZE_INSUFFICIENT",
+        [-12] = "XR_ERROR_HANDLE_INVALID",
+        [-13] = "XR_ERROR_INSTANCE_LOST",
+        [-14] = "XR_ERROR_SESSION_RUNNING",
+        [-16] = "XR_ERROR_SESSION_NOT_RUNNING",
+        [-17] = "XR_ERROR_SESSION_LOST",
+        [-18] = "XR_ERROR_SYSTEM_INVALID",
+        [-19] = "XR_ERROR_PATH_INVALID",
+        [-20] = "XR_ERROR_PATH_COUNT_EXCEEDED",
+        [-21] = "XR_ERROR_PATH_FORMAT_INVALID",
+        [-22] = "XR_ERROR_PATH_UNSUPPORTED",
+        [-23] = "XR_ERROR_LAYER_INVALID",
+        [-24] = "XR_ERROR_LAYER_LIMIT_EXCEEDED",
+        [-25] = "XR_ERROR_SWAPCHAIN_RECT_INVALID",
+        [-26] = "XR_ERROR_SWAPCHAIN_FORMAT_UNSUPPORTED",
+        [-27] = "XR_ERROR_ACTION_TYPE_MISMATCH",
+        [-28] = "XR_ERROR_SESSION_NOT_READY",
+        [-29] = "XR_ERROR_SESSION_NOT_STOPPING",
+        [-30] = "XR_ERROR_TIME_INVALID",
+        [-31] = "XR_ERROR_REFERENCE_SPACE_UNSUPPORTED",
+        [-32] = "XR_ERROR_FILE_ACCESS_ERROR",
+        [-33] = "XR_ERROR_FILE_CONTENTS_INVALID",
+        [-34] = "XR_ERROR_FORM_FACTOR_UNSUPPORTED",
+        [-35] = "XR_ERROR_FORM_FACTOR_UNAVAILABLE",
+        [-36] = "XR_ERROR_API_LAYER_NOT_PRESENT",
+        [-37] = "XR_ERROR_CALL_ORDER_INVALID",
+        [-38] = "XR_ERROR_GRAPHICS_DEVICE_INVALID",
+        [-39] = "XR_ERROR_POSE_INVALID",
+        [-40] = "XR_ERROR_INDEX_OUT_OF_RANGE",
+        [-41] = "XR_ERROR_VIEW_CONFIGURATION_TYPE_UNSUPPORTED",
+        [-42] = "XR_ERROR_ENVIRONMENT_BLEND_MODE_UNSUPPORTED",
+        [-44] = "XR_ERROR_NAME_DUPLICATED",
+        [-45] = "XR_ERROR_NAME_INVALID",
+        [-46] = "XR_ERROR_ACTIONSET_NOT_ATTACHED",
+        [-47] = "XR_ERROR_ACTIONSETS_ALREADY_ATTACHED",
+        [-48] = "XR_ERROR_LOCALIZED_NAME_DUPLICATED",
+        [-49] = "XR_ERROR_LOCALIZED_NAME_INVALID",
+        [-50] = "XR_ERROR_GRAPHICS_REQUIREMENTS_CALL_MISSING",
+        [-51] = "XR_ERROR_RUNTIME_UNAVAILABLE",
+        [-1000003000] = "XR_ERROR_ANDROID_THREAD_SETTINGS_ID_INVALID_KHR",
+        [-1000003001] = "XR_ERROR_ANDROID_THREAD_SETTINGS_FAILURE_KHR",
+        [-1000039001] = "XR_ERROR_CREATE_SPATIAL_ANCHOR_FAILED_MSFT",
+        [-1000053000] = "XR_ERROR_SECONDARY_VIEW_CONFIGURATION_TYPE_NOT_ENABLED_MSFT",
+        [-1000055000] = "XR_ERROR_CONTROLLER_MODEL_KEY_INVALID_MSFT",
+        [-1000066000] = "XR_ERROR_REPROJECTION_MODE_UNSUPPORTED_MSFT",
+        [-1000097000] = "XR_ERROR_COMPUTE_NEW_SCENE_NOT_COMPLETED_MSFT",
+        [-1000097001] = "XR_ERROR_SCENE_COMPONENT_ID_INVALID_MSFT",
+        [-1000097002] = "XR_ERROR_SCENE_COMPONENT_TYPE_MISMATCH_MSFT",
+        [-1000097003] = "XR_ERROR_SCENE_MESH_BUFFER_ID_INVALID_MSFT",
+        [-1000097004] = "XR_ERROR_SCENE_COMPUTE_FEATURE_INCOMPATIBLE_MSFT",
+        [-1000097005] = "XR_ERROR_SCENE_COMPUTE_CONSISTENCY_MISMATCH_MSFT",
+        [-1000101000] = "XR_ERROR_DISPLAY_REFRESH_RATE_UNSUPPORTED_FB",
+        [-1000108000] = "XR_ERROR_COLOR_SPACE_UNSUPPORTED_FB",
+        [-1000118000] = "XR_ERROR_UNEXPECTED_STATE_PASSTHROUGH_FB",
+        [-1000118001] = "XR_ERROR_FEATURE_ALREADY_CREATED_PASSTHROUGH_FB",
+        [-1000118002] = "XR_ERROR_FEATURE_REQUIRED_PASSTHROUGH_FB",
+        [-1000118003] = "XR_ERROR_NOT_PERMITTED_PASSTHROUGH_FB",
+        [-1000118004] = "XR_ERROR_INSUFFICIENT_RESOURCES_PASSTHROUGH_FB",
+        [-1000118050] = "XR_ERROR_UNKNOWN_PASSTHROUGH_FB",
+        [-1000124000] = "XR_ERROR_MARKER_NOT_TRACKED_VARJO",
+        [-1000124001] = "XR_ERROR_MARKER_ID_INVALID_VARJO",
+        [-1000142001] = "XR_ERROR_SPATIAL_ANCHOR_NAME_NOT_FOUND_MSFT",
+        [-1000142002] = "XR_ERROR_SPATIAL_ANCHOR_NAME_INVALID_MSFT",
+    };
+
+    /// <summary>The specification's name of a result, or its number when the name is unknown to us.</summary>
+    public static string Name(int result) => Names.TryGetValue(result, out var name) ? name : $"XR_RESULT_{result}";
+}
