@@ -13,6 +13,7 @@ namespace Vantor.Headset.Tests;
 public sealed class HeadsetRuntimeChoiceTests : IDisposable
 {
     private readonly List<LogEntry> _log = [];
+    private readonly Func<IHeadsetRuntime?>? _findReal = HeadsetRuntimes.FindReal;
 
     public HeadsetRuntimeChoiceTests()
     {
@@ -23,7 +24,7 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
     public void Dispose()
     {
         Log.EntryLogged -= Listen;
-        HeadsetRuntimes.FindReal = null;
+        HeadsetRuntimes.FindReal = _findReal;
         ChessMetaAccount.Platform = new AbsentHeadsetPlatform();
         ChessMetaAccount.Reset();
     }

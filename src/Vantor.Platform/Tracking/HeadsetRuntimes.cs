@@ -1,4 +1,5 @@
 using Vantor.Platform.Services;
+using Vantor.Platform.Tracking.OpenXr;
 
 namespace Vantor.Platform.Tracking;
 
@@ -16,16 +17,17 @@ public enum HeadsetRuntimeChoice
 }
 
 /// <summary>
-/// Where the headset runtime comes from: the real runtime's adapter plugs its factory in here, and
+/// Where the headset runtime comes from: the real runtime is OpenXR's unless a test plugs in another factory, and
 /// <see cref="Choose(HeadsetRuntimeChoice, Func{IHeadsetRuntime})"/> picks between it and the simulated headset.
 /// </summary>
 public static class HeadsetRuntimes
 {
     /// <summary>
-    /// Starts the real runtime: a running runtime, or null (after a log line saying why) when none is found. Null
-    /// while no adapter is built in.
+    /// Starts the real runtime: a running runtime, or null (after a log line saying why) when none is found; null for a
+    /// build without one. OpenXR's by default, which needs the window open and its OpenGL context current, as it is in
+    /// the host's start-up hooks.
     /// </summary>
-    public static Func<IHeadsetRuntime?>? FindReal { get; set; }
+    public static Func<IHeadsetRuntime?>? FindReal { get; set; } = OpenXrRuntime.TryCreate;
 
     public static IHeadsetRuntime? Choose(HeadsetRuntimeChoice choice, Func<IHeadsetRuntime> simulated) =>
         Choose(choice, FindReal, simulated);

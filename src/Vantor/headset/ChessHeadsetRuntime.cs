@@ -3,6 +3,7 @@ using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
+using Vantor.Platform.Tracking.OpenXr;
 using Vantor.Services;
 
 namespace Vantor.Headset;
@@ -11,7 +12,7 @@ namespace Vantor.Headset;
 /// Chooses the headset runtime and installs it before the first frame. The headset build takes a real runtime
 /// when one is found and else the simulated headset that a person drives from the desk (its account signs in
 /// too, so online greetings carry it); "-chess-headset" forces either. The desktop build only ever looks for a
-/// real one, which the headset manager then takes over.
+/// real one, which the headset manager then takes over. A session that ends mid-game falls back the same way.
 /// </summary>
 public static class ChessHeadsetRuntime
 {
@@ -33,8 +34,39 @@ public static class ChessHeadsetRuntime
         Install(HeadsetRuntimeChoice.RealOnly);
     }
 
-    private static void Install(HeadsetRuntimeChoice choice) =>
-        Runtime.Current.Headset = HeadsetRuntimes.Choose(choice, MakeSimulated);
+    private static void Install(HeadsetRuntimeChoice choice)
+    {
+        var runtime = HeadsetRuntimes.Choose(choice, MakeSimulated);
+        if (runtime is OpenXrRuntime openXr)
+        {
+            openXr.Ended += ended => FallBack(ended, choice);
+        }
+
+        Runtime.Current.Headset = runtime;
+    }
+
+    /// <summary>
+    /// The headset session ended mid-game (a failed call, or the runtime's own end; it logged why). The game goes on
+    /// as it would have started without the real runtime: on the simulated headset, or for a build that only uses a
+    /// real one without a headset, so the headset manager gives the desktop view back.
+    /// </summary>
+    private static void FallBack(OpenXrRuntime ended, HeadsetRuntimeChoice choice)
+    {
+        if (!Runtime.IsRunning || !ReferenceEquals(Runtime.Current.Headset, ended))
+        {
+            return;
+        }
+
+        if (choice == HeadsetRuntimeChoice.RealOnly)
+        {
+            Log.Info("Headset: the headset session ended; playing on without a headset.");
+            Runtime.Current.Headset = null;
+            return;
+        }
+
+        Log.Info("Headset: the headset session ended; using the simulated headset (mouse and keys, F1 lists them).");
+        Runtime.Current.Headset = MakeSimulated();
+    }
 
     private static SimulatedHeadset MakeSimulated()
     {

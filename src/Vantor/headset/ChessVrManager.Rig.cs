@@ -25,6 +25,8 @@ public sealed partial class ChessVrManager
 
     private SceneObject? _simpleTable;
     private SceneObject? _simpleFloor;
+    private DesktopViewState? _desktop;
+    private ChessEvalBarView? _evalBar;
 
     private void Build()
     {
@@ -37,22 +39,7 @@ public sealed partial class ChessVrManager
             return;
         }
 
-        foreach (var camera in Runtime.Current.Rendering.Cameras.ToList())
-        {
-            camera.SceneObject.SetActive(false);
-        }
-
-        if (ChessHud.Instance is { } hud)
-        {
-            hud.Enabled = false;
-        }
-
-        if (ChessClock.Instance is { } clock)
-        {
-            // Hands carry pieces to their squares; the turn ends on the 3D clock's button, as over a real board.
-            clock.PressToSwitch = true;
-        }
-
+        _desktop = DesktopViewState.SwitchOff(_board);
         _controller = ChessGameController.Instance;
         if (_controller is not null)
         {
@@ -79,7 +66,7 @@ public sealed partial class ChessVrManager
 
         _boardBaseScale = _board.Transform.LocalScale.X;
         _board.ArtRebuilt += OnArtRebuilt;
-        ChessEvalBarView.Create(_board);
+        _evalBar = ChessEvalBarView.Create(_board);
 
         BuildRig();
         if (!ChessPalace.HasRoom)
@@ -111,6 +98,43 @@ public sealed partial class ChessVrManager
 
         _phase = Phase.Running;
         Log.Info($"Chess VR: rig built on the {XrHeadset.Runtime?.Name}; table at {_tableCenter}.");
+    }
+
+    /// <summary>
+    /// Takes the rig down and gives the desktop front-end back what the rig switched off: its cameras, overlay, the
+    /// clock's turn rule, the board's place and size, and, after mixed reality, the room, its lights and fog.
+    /// </summary>
+    private void TakeDownRig()
+    {
+        if (_desktop is null)
+        {
+            return;
+        }
+
+        if (_mixedRealityApplied || Placing)
+        {
+            ApplyMixedReality(false, placement: false);
+        }
+
+        _lighting.Remove();
+        foreach (var part in new Component?[] { _panel, _evalBar, _arSession })
+        {
+            if (part is { IsDestroyed: false })
+            {
+                SceneObject.Destroy(part.SceneObject);
+            }
+        }
+
+        if (Origin?.SceneObject is { IsDestroyed: false } origin)
+        {
+            SceneObject.Destroy(origin);
+        }
+
+        RemoveSimpleRoom();
+        _pointers.Clear();
+        (_panel, _evalBar, _arSession, Origin, HeadCamera) = (null, null, null, null, null);
+        _desktop.Restore();
+        _desktop = null;
     }
 
     /// <summary>The room's table, floor and board yaw become the manager's.</summary>

@@ -117,6 +117,8 @@ public sealed partial class ChessVrManager : Component
             FollowFocus(true);
         }
 
+        TakeDownRig();
+
         if (Instance == this)
         {
             Instance = null;
@@ -156,6 +158,14 @@ public sealed partial class ChessVrManager : Component
     private void RunFrame()
     {
         var runtime = XrHeadset.Runtime;
+        if (runtime is null)
+        {
+            // The headset session ended and no other runtime took over (a desktop build): back to the desktop view.
+            Log.Info("Chess VR: the headset runtime is gone; back to the desktop view.");
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
         var focused = runtime?.HasInputFocus ?? false;
         if (focused != _hadFocus)
         {

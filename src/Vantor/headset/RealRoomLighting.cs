@@ -79,6 +79,18 @@ public sealed class RealRoomLighting
         _saved = null;
     }
 
+    /// <summary>Switches off and removes the real-room light, for good.</summary>
+    public void Remove()
+    {
+        Off();
+        if (_light is { IsDestroyed: false } light)
+        {
+            SceneObject.Destroy(light.SceneObject);
+        }
+
+        _light = null;
+    }
+
     /// <summary>Drops what was saved without restoring it: a new room replaced those lights and that ambient.</summary>
     public void Forget()
     {
