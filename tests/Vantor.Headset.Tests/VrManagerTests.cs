@@ -322,6 +322,50 @@ public sealed class VrManagerTests
         Assert.False(ChessClock.Instance!.Paused);
     }
 
+    [Fact]
+    public void When_the_runtime_goes_mid_game_the_rig_comes_down_and_the_desktop_view_is_back_as_it_was()
+    {
+        (Vector3 Position, Quaternion Rotation, Vector3 Scale) desktopBoard = default;
+        var fog = false;
+        void RememberDesktop()
+        {
+            var board = ChessBoardView.Instance!.Transform;
+            desktopBoard = (board.Position, board.Rotation, board.LocalScale);
+            fog = Platform.Hosting.Runtime.Current.Rendering.Settings.Fog;
+        }
+
+        using var scene = new HeadsetScene([RememberDesktop, ChessVrManager.Boot], store => store.SetInt("chess.vr.mixedReality", 1));
+        Assert.True(Manager.IsRunning);
+        Assert.NotEqual(desktopBoard.Scale, ChessBoardView.Instance!.Transform.LocalScale);
+        var logs = new List<string>();
+        void Listen(LogEntry entry) => logs.Add(entry.Message);
+        Log.EntryLogged += Listen;
+        try
+        {
+            scene.Host.Runtime.Headset = null;
+            scene.Host.RunFrames(2);
+        }
+        finally
+        {
+            Log.EntryLogged -= Listen;
+        }
+
+        Assert.Null(ChessVrManager.Instance);
+        Assert.Contains("Chess VR: the headset runtime is gone; back to the desktop view.", logs);
+        Assert.Equal(ChessSceneBuilder.CameraObjectName, Camera.Main!.SceneObject.Name);
+        Assert.True(ChessHud.Instance!.Enabled);
+        Assert.False(ChessClock.Instance!.PressToSwitch);
+        Assert.False(ChessVrPointer.Blocked);
+        var board = ChessBoardView.Instance!;
+        Assert.Equal(desktopBoard, (board.Transform.Position, board.Transform.Rotation, board.Transform.LocalScale));
+        Assert.Equal(1, board.SizeFactor);
+        Assert.Equal(fog, scene.Host.Runtime.Rendering.Settings.Fog);
+        var roots = scene.Host.Runtime.Scenes.Loaded.SelectMany(s => s.RootObjects).Select(o => o.Name).ToList();
+        string[] rig = [ChessVrManager.OriginName, "VR Panel", "Eval Bar", "Table", "Floor", RealRoomLighting.LightName, ChessVrManager.ArSessionName];
+        Assert.Empty(rig.Intersect(roots));
+        Assert.All(scene.Host.Runtime.Scenes.FindObjectsOfType<Light>(), light => Assert.True(light.Enabled, light.SceneObject.Name));
+    }
+
     private static void PressMenu(HeadsetScene scene)
     {
         scene.Headset.SetController(HeadsetSide.Left, new ControllerState { Menu = true });
