@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Headset;
 using Vantor.Platform.Collision;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
@@ -9,13 +10,12 @@ using Vantor.Platform.Services;
 using Vantor.Platform.Window;
 using Vantor.Rules;
 using Vantor.Table3D;
-using Vantor.Tests.Support;
 
-namespace Vantor.Headset.Tests.Support;
+namespace Vantor.Tests.Support;
 
 /// <summary>
 /// The game in a real window on a private display, its headset runtime chosen at start-up as the build chooses it,
-/// with the system's OpenXR loader pointed at the scripted runtime. Poses are scripted in world space: they go
+/// with the system's OpenXR loader pointed at the scripted runtime (build it in with ScriptedRuntime.targets). Poses are scripted in world space: they go
 /// through the manager's tracking origin into tracking space and into OpenXR's right-handed convention.
 /// </summary>
 public sealed class XrGame : IDisposable
@@ -77,6 +77,10 @@ public sealed class XrGame : IDisposable
     /// <summary>The headset build on the timeline, with these extra command-line arguments.</summary>
     public static XrGame Headset(string timeline, params string[] arguments) =>
         new(ScriptedXrRuntime.Start(timeline), new HeadsetFrontend(), ChessHeadsetRuntime.InstallForHeadset, arguments);
+
+    /// <summary>The desktop build on the timeline: the headset manager takes the real runtime over.</summary>
+    public static XrGame Desktop(string timeline) =>
+        new(ScriptedXrRuntime.Start(timeline), new DesktopFrontend(), ChessHeadsetRuntime.InstallForDesktop, []);
 
     /// <summary>Steps the window until the headset manager runs its rig; fails with the log when it does not.</summary>
     public ChessVrManager RunUntilTheRigRuns()
