@@ -166,13 +166,13 @@ public sealed partial class ChessVrManager : Component
             return;
         }
 
-        var focused = runtime?.HasInputFocus ?? false;
+        var focused = runtime.HasInputFocus;
         if (focused != _hadFocus)
         {
             FollowFocus(focused);
         }
 
-        if (!_recentered && runtime is not null && runtime.Head.Position.LengthSquared() > 0.0001f)
+        if (!_recentered && runtime.Head.Position.LengthSquared() > 0.0001f)
         {
             Recenter();
         }

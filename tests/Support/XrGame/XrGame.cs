@@ -41,6 +41,10 @@ public sealed class XrGame : IDisposable
         _display = VirtualDisplay.Start(1400, 900);
         ChessFrontend.Current = frontend;
         ChessPlatform.ForgetClean();
+        // The pointers' gates are static; an earlier host's frame numbers must not block this one's first frames.
+        ChessVrPointer.Blocked = false;
+        ChessVrPointer.BlockedUntilFrame = -1;
+        ChessVrPointer.HasFocus = true;
         var store = new PreferenceStore();
         store.SetInt("chess.twoPlayer", 1);
         store.SetInt("chess.tutorialDone", 1);
