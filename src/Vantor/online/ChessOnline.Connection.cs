@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
@@ -271,6 +272,10 @@ public sealed partial class ChessOnline
             _nextRetry = now + 3.0;
             Connect(RejoinRequest(), reconnecting: true);
         }
+
+        var redraw = Runtime.Current.Redraw;
+        redraw.RequestAt(_nextRetry);
+        redraw.RequestAt(_reconnectUntil);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Sound;
@@ -292,6 +293,10 @@ public sealed class ChessAudio : Component
                 _pending.RemoveAt(i);
                 Play(due.Clip, due.Position, due.Volume, due.Pitch);
             }
+            else
+            {
+                Runtime.Current.Redraw.RequestAt(due.At);
+            }
         }
     }
 
@@ -360,6 +365,7 @@ public sealed class ChessAudio : Component
         if (_nextTrackAt < 0)
         {
             _nextTrackAt = now + TrackGap;
+            Runtime.Current.Redraw.RequestAt(_nextTrackAt);
         }
         else if (now >= _nextTrackAt)
         {
