@@ -14,7 +14,7 @@ public sealed class RedrawSchedule
     private double _lastFrame;
 
     /// <summary>The longest a waiting host goes without a frame, in seconds.</summary>
-    public double IdleInterval { get; set; } = 0.5;
+    public double IdleInterval { get; set; } = 1.0;
 
     /// <summary>Whether the next frame was asked for outright.</summary>
     public bool IsRequested => _requested.IsSet;

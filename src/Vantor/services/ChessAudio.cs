@@ -353,6 +353,7 @@ public sealed class ChessAudio : Component
                 _music.Stop();
             }
 
+            _music.Clip?.Unload();
             _nextTrackAt = now + FirstTrackDelay;
             return;
         }
@@ -372,6 +373,13 @@ public sealed class ChessAudio : Component
             _nextTrackAt = -1;
             var clip = tracks[_track % tracks.Count];
             _track++;
+
+            // Only the track that plays stays decoded; the one before gives its samples back.
+            if (_music.Clip is { } previous && previous != clip)
+            {
+                previous.Unload();
+            }
+
             _music.Clip = clip;
             _music.Play();
             Log.Info(string.Format(
