@@ -45,13 +45,16 @@ public static class IdleCpu
 
     private static Sample Measure(WindowHost host, VirtualDisplay? display, bool waits, bool gliding)
     {
-        host.WaitsWhenIdle = waits;
+        // Settle a new game at the full frame rate, then measure the mode asked for.
+        host.WaitsWhenIdle = false;
         var controller = ChessGameController.Instance!;
         controller.NewGame();
         for (var i = 0; i < 30; i++)
         {
             host.Step();
         }
+
+        host.WaitsWhenIdle = waits;
 
         var context = host.Runtime.MainThread;
         var played = 0;
