@@ -79,7 +79,6 @@ public sealed class IdleWindowTests
     {
         using var host = OpenHost(waits: true);
         host.Runtime.Redraw.IdleInterval = 60;
-        host.Step();
 
         // An engine's answer arrives on its reader thread and is posted to the main thread.
         var ran = false;
