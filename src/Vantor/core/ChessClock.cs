@@ -153,11 +153,16 @@ public sealed partial class ChessClock : Component
 
         var left = Math.Max(0f, TimeOf(Running) - (float)Time.UnscaledDeltaTime);
         SetTime(Running, left);
-        if (left <= 0f && !online)
+        if (left <= 0f)
         {
-            var loser = Running;
-            Running = Side.None;
-            _controller.LoseOnTime(loser);
+            // Online the server decides a flag fall; until it does, a clock at zero has nothing left to show.
+            if (!online)
+            {
+                var loser = Running;
+                Running = Side.None;
+                _controller.LoseOnTime(loser);
+            }
+
             return;
         }
 

@@ -108,6 +108,7 @@ public sealed class ClockTests
         game.Host.RunFor(3);
         Assert.Equal(0f, Clock.WhiteSeconds);
         Assert.False(game.Controller.IsGameOver());
+        Assert.Equal(double.PositiveInfinity, game.Host.Runtime.Redraw.DueAt);
 
         Clock.SyncOnline(100f, 120f, Side.Black);
         Assert.Equal((100f, 120f, Side.Black), (Clock.WhiteSeconds, Clock.BlackSeconds, Clock.Running));
