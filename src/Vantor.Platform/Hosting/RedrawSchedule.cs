@@ -64,6 +64,9 @@ public static class Redraw
     /// <summary>Asks for the next frame; animations ask on every frame they move. Safe from any thread.</summary>
     public static void Request() => Runtime.Current.Redraw.Request();
 
+    /// <summary>Asks for a frame once the frame clock reaches <paramref name="time"/>; on the main thread.</summary>
+    public static void RequestAt(double time) => Runtime.Current.Redraw.RequestAt(time);
+
     /// <summary>Asks for a frame <paramref name="seconds"/> after this frame's time.</summary>
     public static void RequestIn(double seconds)
     {

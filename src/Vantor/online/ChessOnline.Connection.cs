@@ -273,9 +273,8 @@ public sealed partial class ChessOnline
             Connect(RejoinRequest(), reconnecting: true);
         }
 
-        var redraw = Runtime.Current.Redraw;
-        redraw.RequestAt(_nextRetry);
-        redraw.RequestAt(_reconnectUntil);
+        Redraw.RequestAt(_nextRetry);
+        Redraw.RequestAt(_reconnectUntil);
     }
 
     /// <summary>

@@ -154,7 +154,7 @@ public sealed partial class ChessOnline : Component
         }
         else if (_profileDueAt >= 0)
         {
-            Runtime.Current.Redraw.RequestAt(_profileDueAt);
+            Redraw.RequestAt(_profileDueAt);
         }
 
         ReconnectStep();

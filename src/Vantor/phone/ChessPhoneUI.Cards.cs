@@ -102,7 +102,7 @@ public sealed partial class ChessPhoneUI
         }
         else if (_match.Visible)
         {
-            Runtime.Current.Redraw.RequestAt(_matchHideAt);
+            Redraw.RequestAt(_matchHideAt);
         }
     }
 

@@ -295,7 +295,7 @@ public sealed class ChessAudio : Component
             }
             else
             {
-                Runtime.Current.Redraw.RequestAt(due.At);
+                Redraw.RequestAt(due.At);
             }
         }
     }
@@ -366,7 +366,7 @@ public sealed class ChessAudio : Component
         if (_nextTrackAt < 0)
         {
             _nextTrackAt = now + TrackGap;
-            Runtime.Current.Redraw.RequestAt(_nextTrackAt);
+            Redraw.RequestAt(_nextTrackAt);
         }
         else if (now >= _nextTrackAt)
         {

@@ -181,7 +181,7 @@ public sealed class ChessTutorial : Component
 
         if (Current.Kind == WaitKind.Reply)
         {
-            Runtime.Current.Redraw.RequestAt(_replyDeadline);
+            Redraw.RequestAt(_replyDeadline);
         }
 
         var completed = Current.Kind switch
