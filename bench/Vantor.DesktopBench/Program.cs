@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantor.Bench.Shared;
 using Vantor.Core;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
@@ -31,6 +32,14 @@ public static class Program
         if (args.Contains("--rooms"))
         {
             return MeasureRooms();
+        }
+
+        if (args.Contains("idle"))
+        {
+            using var host = new WindowHost(Options(), Window) { ReadsDevices = false };
+            host.Start();
+            IdleCpu.Run(host, display, $"desktop window {Window.Width} x {Window.Height}", IdleCpu.Rounds(args));
+            return 0;
         }
 
         var logic = MeasureLogic();
@@ -133,7 +142,7 @@ public static class Program
 
     private static ((double[] Own, double[] Frame) Samples, BareLoop.Setup Setup) MeasureWindow(string? room = null)
     {
-        using var host = new WindowHost(Options(room), Window) { ReadsDevices = false };
+        using var host = new WindowHost(Options(room), Window) { ReadsDevices = false, WaitsWhenIdle = false };
         host.Start();
         if (room is not null)
         {

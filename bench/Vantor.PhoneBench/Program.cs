@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vantor;
+using Vantor.Bench.Shared;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Services;
@@ -30,11 +31,19 @@ public static class Program
         ChessFrontend.Current = frontend;
         var store = new PreferenceStore();
         store.SetInt("chess.twoPlayer", 1);
+        store.SetInt("chess.tutorialDone", 1);
         using var host = new WindowHost(new HostOptions { Preferences = store, AfterFirstScene = [ChessBootstrap.EnsureScene] },
             frontend.Window with { Resizable = false });
         host.ReadsDevices = false;
         host.Start();
+        if (args.Contains("idle"))
+        {
+            IdleCpu.Run(host, display, "phone window 540 x 960", IdleCpu.Rounds(args));
+            return 0;
+        }
+
         host.Runtime.Display.TargetFrameRate = 0;
+        host.WaitsWhenIdle = false;
 
         var watch = new Stopwatch();
         var workMs = 0.0;

@@ -51,7 +51,7 @@ public static class Program
 
     private static ((double[] Prepare, double[] Own, double[] Work, double[] Draws, double[] Frame) Samples, BareLoop.Setup Setup) MeasurePlatform()
     {
-        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Window);
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Window) { WaitsWhenIdle = false };
         host.ReadsDevices = false;
         host.Start();
         host.Runtime.Display.TargetFrameRate = 0;

@@ -51,7 +51,7 @@ public static class Program
     /// <summary>The canvas in the window host: input, component calls and canvas drawing, then the whole frame.</summary>
     private static (double[] Work, double[] Frame, int Nodes, int Visible, IReadOnlyList<Rect> Quads) MeasureCanvas(bool menuOpen)
     {
-        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Window);
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Window) { WaitsWhenIdle = false };
         host.ReadsDevices = false;
         host.Runtime.Display.TargetFrameRate = 0;
         host.Start();

@@ -97,6 +97,21 @@ public sealed class MotionTests : IDisposable
         Assert.Equal(0, (rig.TargetYaw % 360 + 360) % 360, 3);
     }
 
+    [Fact]
+    public void A_move_asks_for_frames_while_the_piece_glides_and_the_view_turns_and_none_once_all_is_still()
+    {
+        var redraw = _scene.Host.Runtime.Redraw;
+        _scene.Host.RunFor(1);
+        Assert.False(redraw.IsRequested, "the table at rest");
+
+        _scene.Play("e2e4");
+        _scene.Host.RunFrames(1);
+        Assert.True(redraw.IsRequested);
+
+        _scene.Host.RunFor(3);
+        Assert.False(redraw.IsRequested, "the piece has landed and the view has turned");
+    }
+
     private static ChessPieceMover NewMover()
     {
         var mover = new SceneObject("Piece").AddComponent<ChessPieceMover>();

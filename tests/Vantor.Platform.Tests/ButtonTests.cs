@@ -89,4 +89,20 @@ public sealed class ButtonTests : IDisposable
 
         public int GetHashCode(Color c) => 0;
     }
+
+    [Fact]
+    public void A_fading_button_asks_for_frames_until_its_tint_has_arrived()
+    {
+        _scene.Frame();
+        Assert.False(_scene.Host.Runtime.Redraw.IsRequested);
+
+        _scene.Input.PointerDown(new Vector2(200, 150));
+        _scene.Frame();
+        Assert.True(_scene.Host.Runtime.Redraw.IsRequested);
+
+        _scene.Host.RunFor(0.1);
+        Assert.Equal(PhoneTints.Pressed, _button.CurrentTint);
+        _scene.Frame();
+        Assert.False(_scene.Host.Runtime.Redraw.IsRequested);
+    }
 }

@@ -16,6 +16,7 @@ internal sealed class FrameLoop
     public void RunFrame()
     {
         _runtime.Time.BeginFrame();
+        _runtime.Redraw.BeginFrame(_runtime.Time.Now);
         RunStage(_runtime.Stages.Input);
         _runtime.MainThread.RunQueued(ex => Log.Exception(ex, "Main-thread work: "));
         _runtime.Timers.CompleteDue();

@@ -4,19 +4,29 @@ namespace Vantor.Platform.Hosting;
 
 /// <summary>
 /// Synchronisation context of the frame loop: work posted from any thread (await continuations included) runs
-/// on the main thread in the next queued-work stage of the frame.
+/// on the main thread in the next queued-work stage of the frame. Posting also tells the host a frame is wanted,
+/// so an engine's answer wakes a window that stands still.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly Action? _posted;
 
-    public MainThreadContext(int mainThreadId) => MainThreadId = mainThreadId;
+    public MainThreadContext(int mainThreadId, Action? posted = null)
+    {
+        MainThreadId = mainThreadId;
+        _posted = posted;
+    }
 
     public int MainThreadId { get; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _posted?.Invoke();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

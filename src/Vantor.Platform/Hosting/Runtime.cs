@@ -29,7 +29,7 @@ public sealed class Runtime
         Options = options;
         Time = new FrameTime(clock);
         Timers = new FrameTimers(Time);
-        MainThread = new MainThreadContext(mainThreadId);
+        MainThread = new MainThreadContext(mainThreadId, Redraw.Request);
         Registry = new ComponentRegistry(this);
         Scenes = new SceneSet(this);
         Preferences = options.Preferences ?? new PreferenceStore(PreferenceStore.DefaultPath());
@@ -67,6 +67,9 @@ public sealed class Runtime
     public SceneSet Scenes { get; }
 
     public MainThreadContext MainThread { get; }
+
+    /// <summary>When the next frame is wanted; a host that waits when idle sleeps until then.</summary>
+    public RedrawSchedule Redraw { get; } = new();
 
     public PreferenceStore Preferences { get; }
 

@@ -15,6 +15,9 @@ namespace Vantor.Platform.Overlay;
 public sealed class GuiContext
 {
     private const float WheelStep = 20f;
+
+    /// <summary>How long the caret of the focused field stays shown, and then hidden.</summary>
+    private const double CaretBlinkSeconds = 0.53;
     private readonly Runtime _runtime;
     private readonly List<GuiEvent> _events = [];
     private readonly List<InputEvent> _fieldKeys = [];
@@ -386,7 +389,9 @@ public sealed class GuiContext
         }
 
         var x = MathF.Round(inner.X + layout.CaretX(_editor.Caret));
-        if ((int)(_runtime.Time.Now / 0.53) % 2 == 0)
+        var blinks = _runtime.Time.Now / CaretBlinkSeconds;
+        _runtime.Redraw.RequestAt((Math.Floor(blinks) + 1) * CaretBlinkSeconds);
+        if ((int)blinks % 2 == 0)
         {
             Paint(p => p.FillRect(new Rect(x, top, Math.Max(1, MathF.Round(Scale)), layout.LineHeight), Skin.FieldFocus));
         }

@@ -15,8 +15,10 @@ public static class OggFile
 
     public static AudioClip Read(string name, byte[] bytes)
     {
-        var reader = Open(bytes);
-        return AudioClip.Deferred(name, reader.Channels, reader.SampleRate, clip => Decode(clip, reader));
+        using var header = Open(bytes);
+
+        // Each decode reads the compressed bytes afresh, so a clip that was unloaded can decode again.
+        return AudioClip.Deferred(name, header.Channels, header.SampleRate, clip => Decode(clip, Open(bytes)));
     }
 
     private static VorbisReader Open(byte[] bytes)
@@ -42,24 +44,32 @@ public static class OggFile
     {
         using (reader)
         {
-            var limit = (long)(MaxSeconds * reader.SampleRate * reader.Channels);
-            var samples = new List<float>((int)Math.Clamp(reader.TotalSamples * reader.Channels, 0, limit));
+            // Straight into an array of the stream's stated length: no growing list and no copy of the whole track.
+            var limit = (int)Math.Min(MaxSeconds * reader.SampleRate * reader.Channels, Array.MaxLength);
+            var samples = new float[(int)Math.Clamp(reader.TotalSamples * reader.Channels, 0, limit)];
+            var count = 0;
             var buffer = new float[4096 * reader.Channels];
             try
             {
                 int read;
-                while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0 && samples.Count < limit)
+                while (count < limit && (read = reader.ReadSamples(buffer, 0, Math.Min(buffer.Length, limit - count))) > 0)
                 {
-                    samples.AddRange(buffer.AsSpan(0, read));
+                    if (count + read > samples.Length)
+                    {
+                        Array.Resize(ref samples, Math.Min(limit, Math.Max(samples.Length * 2, count + read)));
+                    }
+
+                    buffer.AsSpan(0, read).CopyTo(samples.AsSpan(count));
+                    count += read;
                 }
             }
             catch (Exception ex)
             {
                 // A damaged stream keeps what decoded before the damage.
-                Log.Warning($"Audio: \"{clip.Name}\" is damaged after {samples.Count / reader.Channels} frames: {ex.Message}");
+                Log.Warning($"Audio: \"{clip.Name}\" is damaged after {count / reader.Channels} frames: {ex.Message}");
             }
 
-            clip.CompleteLoading([.. samples]);
+            clip.CompleteLoading(count == samples.Length ? samples : samples[..count]);
         }
     }
 }

@@ -20,7 +20,14 @@ public sealed class FrameTime
 
     public double UnscaledDeltaTime { get; private set; }
 
-    public double DeltaTime => UnscaledDeltaTime * TimeScale;
+    /// <summary>
+    /// Scaled seconds since the last frame for animations, at most <see cref="MaxDeltaTime"/>: the first frame after
+    /// a window stood still starts a glide or an ease from its beginning instead of jumping to its end.
+    /// </summary>
+    public double DeltaTime => Math.Min(UnscaledDeltaTime, MaxDeltaTime) * TimeScale;
+
+    /// <summary>The longest frame an animation sees, in unscaled seconds; unlimited unless a host sets it.</summary>
+    public double MaxDeltaTime { get; set; } = double.PositiveInfinity;
 
     /// <summary>Scale applied to <see cref="DeltaTime"/> (unscaled time is never scaled).</summary>
     public double TimeScale { get; set; } = 1.0;

@@ -27,6 +27,24 @@ internal sealed class FrameTimers
         return source.Task;
     }
 
+    /// <summary>When the earliest pending delay falls due on the frame clock; infinity when none is pending.</summary>
+    public double NextDue
+    {
+        get
+        {
+            var next = double.PositiveInfinity;
+            foreach (var (due, source, _) in _timers)
+            {
+                if (!source.Task.IsCompleted && due < next)
+                {
+                    next = due;
+                }
+            }
+
+            return next;
+        }
+    }
+
     /// <summary>Completes every delay that is due; called once per frame on the main thread.</summary>
     public void CompleteDue()
     {

@@ -130,6 +130,10 @@ public sealed class UiButton : Component, IPointerDownHandler, IPointerUpHandler
         var t = Tints.FadeSeconds <= 0 ? 1f : (float)((now - _fadeStart) / Tints.FadeSeconds);
         CurrentTint = Color.Lerp(_fadeFrom, _fadeTo, t);
         ApplyTint();
+        if (t < 1f)
+        {
+            SceneObject.Runtime.Redraw.Request();
+        }
     }
 
     private void ApplyTint()

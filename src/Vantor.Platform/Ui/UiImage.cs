@@ -21,7 +21,11 @@ public sealed class UiImage : UiGraphic
     /// <summary>Canvas units per sprite pixel at 100 pixels per unit, so a 28-pixel border is 28 units.</summary>
     private const float ReferencePixelsPerUnit = 100f;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get;
+        set => field = Changed(field, value);
+    }
 
     public ImageKind Kind { get; set; }
 

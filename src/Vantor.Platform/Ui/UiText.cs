@@ -19,7 +19,7 @@ public sealed class UiText : UiGraphic
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set => _text = Changed(_text, value ?? "");
     }
 
     public Font Font { get; set; } = Font.BuiltIn;

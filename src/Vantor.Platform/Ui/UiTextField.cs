@@ -155,7 +155,9 @@ public sealed class UiTextField : Component, IPointerDownHandler, IDragHandler, 
             context.Painter.FillRect(new Rect(x0, top, x1 - x0, height), SelectionColor);
         }
 
-        var blinkOn = (int)((context.Now - _focusTime) / CaretBlinkSeconds) % 2 == 0;
+        var blinks = (context.Now - _focusTime) / CaretBlinkSeconds;
+        var blinkOn = (int)blinks % 2 == 0;
+        SceneObject.Runtime.Redraw.RequestAt(_focusTime + (Math.Floor(blinks) + 1) * CaretBlinkSeconds);
         if (blinkOn)
         {
             var width = Math.Max(1f, MathF.Round(2 * context.Scale));

@@ -22,6 +22,9 @@ public sealed partial class VirtualDisplay : IDisposable
     /// <summary>The display name, such as ":5".</summary>
     public string Name { get; }
 
+    /// <summary>The X server's process, whose CPU time is part of what a window costs on this display.</summary>
+    public int ServerProcessId => _server.Id;
+
     public static VirtualDisplay Start(int width = 1920, int height = 1080)
     {
         var start = new ProcessStartInfo("Xvfb")

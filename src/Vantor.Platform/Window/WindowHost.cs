@@ -23,10 +23,18 @@ public sealed record WindowSettings
 /// <summary>
 /// The host with a native window (Raylib): a real clock, input read once per frame into the input queue, canvases
 /// and the overlay painted into the window, the frame rate capped at the display's target, screenshots on request
-/// (and from VANTOR_SCREENSHOT), and on shutdown every object destroyed before the window closes.
+/// (and from VANTOR_SCREENSHOT), and on shutdown every object destroyed before the window closes. While nothing asks
+/// for a frame (see <see cref="RedrawSchedule"/>) it stands still: it sleeps, reading the devices every few
+/// milliseconds, until input arrives, work is posted, something falls due or the idle interval has passed.
 /// </summary>
 public sealed class WindowHost : Host
 {
+    /// <summary>How often a window that stands still reads its devices: short enough that a press shows at once.</summary>
+    private const double DevicePollSeconds = 0.008;
+
+    /// <summary>The longest frame the animations of a window that stands still see when it wakes.</summary>
+    private const double WakeFrameSeconds = 1.0 / 30.0;
+
     private readonly RaylibPainter _painter = new();
     private RaylibRenderer? _renderer;
     private readonly RaylibInput _input = new();
@@ -35,6 +43,8 @@ public sealed class WindowHost : Host
     private bool _windowOpen;
     private bool _environmentShotTaken;
     private int _appliedFrameRate = -1;
+    private bool _devicesRead;
+    private bool _framePainted;
 
     public WindowHost(HostOptions? options = null, WindowSettings? settings = null)
         : base(options ?? new HostOptions(), new RealClock())
@@ -50,6 +60,7 @@ public sealed class WindowHost : Host
         }
 
         _environmentShot = ScreenshotRequest.FromEnvironment();
+        Runtime.Time.MaxDeltaTime = WakeFrameSeconds;
     }
 
     /// <summary>The colour the frame is cleared to before the 3D view and the canvases draw.</summary>
@@ -60,6 +71,13 @@ public sealed class WindowHost : Host
     /// this off so the real pointer, parked wherever the display put it, does not interfere.
     /// </summary>
     public bool ReadsDevices { get; set; } = true;
+
+    /// <summary>
+    /// Whether the window stands still between frames nobody asked for. A headset draws every frame, so its
+    /// front-end turns this off; so do measurements of the old, always-drawing behaviour. While a headset runtime
+    /// runs (a desktop build with a headset on) the window never stands still either: the headset paces the frames.
+    /// </summary>
+    public bool WaitsWhenIdle { get; set; } = true;
 
     /// <summary>The window was closed, the app asked to quit, or the requested screenshot was saved.</summary>
     public bool ShouldClose => Raylib.WindowShouldClose() || Runtime.Display.QuitRequested || _environmentShotTaken;
@@ -91,9 +109,17 @@ public sealed class WindowHost : Host
         }
     }
 
-    /// <summary>Reads the devices, runs one frame, paints it and waits out the frame cap.</summary>
+    /// <summary>
+    /// Waits while the window may stand still, then reads the devices, runs one frame, paints it and waits out the
+    /// frame cap.
+    /// </summary>
     public void Step()
     {
+        if (WaitsWhenIdle && _framePainted && Runtime.Headset is not { IsRunning: true })
+        {
+            WaitUntilDue();
+        }
+
         var display = Runtime.Display;
         display.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         if (display.TargetFrameRate != _appliedFrameRate)
@@ -102,7 +128,7 @@ public sealed class WindowHost : Host
             Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
 
-        if (ReadsDevices)
+        if (ReadsDevices && !_devicesRead)
         {
             _input.Read(Runtime.Input.Queue, display.Height);
         }
@@ -114,6 +140,10 @@ public sealed class WindowHost : Host
         RunFrame();
         SaveScreenshots();
         Raylib.EndDrawing();
+
+        // Ending the frame polled the devices; the next frame reads what that poll saw.
+        _devicesRead = false;
+        _framePainted = true;
     }
 
     /// <summary>Saves the next painted frame as a PNG file.</summary>
@@ -162,6 +192,37 @@ public sealed class WindowHost : Host
         // Stays on the silent device when the machine has no sound card.
         Runtime.Audio.UseSoundCard();
     }
+
+    /// <summary>
+    /// Sleeps until a frame is wanted: one was asked for (from any thread), a frame-clock delay or a requested moment
+    /// is due, the idle interval has passed, input arrived, the window was resized, or it should close. The devices
+    /// are polled while it sleeps, each poll read at once so no press is lost between two polls.
+    /// </summary>
+    private void WaitUntilDue()
+    {
+        var display = Runtime.Display;
+        while (!ShouldClose && !ScreenshotPending && Runtime.Input.Queue.Count == 0 && SameSize(display))
+        {
+            var wait = Runtime.Redraw.SecondsUntilDue(Runtime.Time.Current, Runtime.Timers.NextDue);
+            if (wait <= 0 || Runtime.Redraw.WaitForRequest(Math.Min(wait, DevicePollSeconds)))
+            {
+                return;
+            }
+
+            Raylib.PollInputEvents();
+            if (ReadsDevices)
+            {
+                _input.Read(Runtime.Input.Queue, display.Height);
+                _devicesRead = true;
+            }
+        }
+    }
+
+    /// <summary>A screenshot waits for a frame (the environment's for a frame number), so frames run until it is saved.</summary>
+    private bool ScreenshotPending => _requestedShot is not null || (_environmentShot is not null && !_environmentShotTaken);
+
+    private static bool SameSize(Display display) =>
+        Math.Max(1, Raylib.GetScreenWidth()) == display.Width && Math.Max(1, Raylib.GetScreenHeight()) == display.Height;
 
     private void SaveScreenshots()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
 using Vantor.Rules;
@@ -152,12 +153,40 @@ public sealed partial class ChessClock : Component
 
         var left = Math.Max(0f, TimeOf(Running) - (float)Time.UnscaledDeltaTime);
         SetTime(Running, left);
-        if (left <= 0f && !online)
+        if (left <= 0f)
         {
-            var loser = Running;
-            Running = Side.None;
-            _controller.LoseOnTime(loser);
+            // Online the server decides a flag fall; until it does, a clock at zero has nothing left to show.
+            if (!online)
+            {
+                var loser = Running;
+                Running = Side.None;
+                _controller.LoseOnTime(loser);
+            }
+
+            return;
         }
+
+        // The screen changes only when the shown text does (and the flag falls at zero).
+        Redraw.RequestIn(Math.Min(SecondsUntilTextChanges(left), left));
+    }
+
+    /// <summary>
+    /// How long a clock counting down from <paramref name="seconds"/> shows the same <see cref="Format"/> text: to
+    /// the next whole second above ten seconds, to the next rounding step of the tenths below, and a hair beyond it,
+    /// so the frame that wakes then already shows the new text.
+    /// </summary>
+    public static double SecondsUntilTextChanges(float seconds)
+    {
+        const double Beyond = 0.002;
+        if (seconds >= 10f)
+        {
+            var boundary = Math.Max(Math.Ceiling(seconds) - 1, 10);
+            return seconds - boundary + Beyond;
+        }
+
+        // "0.0" rounds to the nearest tenth, so the text steps at every 0.05 + 0.1 n.
+        var step = Math.Floor((seconds - 0.05) / 0.1) * 0.1 + 0.05;
+        return Math.Max(0, seconds - step) + Beyond;
     }
 
     protected override void OnDestroyed()

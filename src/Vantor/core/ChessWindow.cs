@@ -18,7 +18,11 @@ public static class ChessWindow
         {
             // The window takes a good part of start-up to open; the UI font is parsed meanwhile, for the first frame.
             _ = Task.Run(() => Font.BuiltIn);
-            var host = new WindowHost(options, frontend.Window) { ClearColor = frontend.Background };
+            var host = new WindowHost(options, frontend.Window)
+            {
+                ClearColor = frontend.Background,
+                WaitsWhenIdle = !frontend.DrawsEveryFrame,
+            };
             host.Run();
             return 0;
         }

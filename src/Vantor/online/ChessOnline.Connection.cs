@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
@@ -273,6 +274,9 @@ public sealed partial class ChessOnline
             _nextRetry = now + 3.0;
             Connect(RejoinRequest(), reconnecting: true);
         }
+
+        Redraw.RequestAt(_nextRetry);
+        Redraw.RequestAt(_reconnectUntil);
     }
 
     /// <summary>

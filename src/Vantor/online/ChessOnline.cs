@@ -152,6 +152,10 @@ public sealed partial class ChessOnline : Component
         {
             _ = LoadProfile();
         }
+        else if (_profileDueAt >= 0)
+        {
+            Redraw.RequestAt(_profileDueAt);
+        }
 
         ReconnectStep();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Text;
@@ -193,6 +194,10 @@ public sealed partial class ChessPhoneBoard : Component
         if (t >= 1)
         {
             _gliding = null;
+        }
+        else
+        {
+            Redraw.Request();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Ui;
@@ -98,6 +99,10 @@ public sealed partial class ChessPhoneUI
         if (_match.Visible && Time.Now >= _matchHideAt)
         {
             _match.SetVisible(false);
+        }
+        else if (_match.Visible)
+        {
+            Redraw.RequestAt(_matchHideAt);
         }
     }
 

@@ -1,5 +1,6 @@
 using Vantor.Core;
 using Vantor.Online;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Timing;
 
 namespace Vantor.Phone;
@@ -43,6 +44,9 @@ public sealed class ResignGuard
 
         _armed = control;
         _armedAt = Time.Now;
+
+        // The prompt goes back to the caption when the time to confirm runs out, so the screen changes then.
+        Redraw.RequestIn(ConfirmSeconds);
         return false;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Sound;
@@ -292,6 +293,10 @@ public sealed class ChessAudio : Component
                 _pending.RemoveAt(i);
                 Play(due.Clip, due.Position, due.Volume, due.Pitch);
             }
+            else
+            {
+                Redraw.RequestAt(due.At);
+            }
         }
     }
 
@@ -348,6 +353,7 @@ public sealed class ChessAudio : Component
                 _music.Stop();
             }
 
+            _music.Clip?.Unload();
             _nextTrackAt = now + FirstTrackDelay;
             return;
         }
@@ -360,12 +366,20 @@ public sealed class ChessAudio : Component
         if (_nextTrackAt < 0)
         {
             _nextTrackAt = now + TrackGap;
+            Redraw.RequestAt(_nextTrackAt);
         }
         else if (now >= _nextTrackAt)
         {
             _nextTrackAt = -1;
             var clip = tracks[_track % tracks.Count];
             _track++;
+
+            // Only the track that plays stays decoded; the one before gives its samples back.
+            if (_music.Clip is { } previous && previous != clip)
+            {
+                previous.Unload();
+            }
+
             _music.Clip = clip;
             _music.Play();
             Log.Info(string.Format(

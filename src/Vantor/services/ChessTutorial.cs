@@ -1,4 +1,5 @@
 using Vantor.Core;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
 using Vantor.Rules;
@@ -176,6 +177,11 @@ public sealed class ChessTutorial : Component
         if (!Showing || _controller is null)
         {
             return;
+        }
+
+        if (Current.Kind == WaitKind.Reply)
+        {
+            Redraw.RequestAt(_replyDeadline);
         }
 
         var completed = Current.Kind switch

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
@@ -109,7 +110,7 @@ public sealed class ChessCameraRig : Component
 
     protected override void OnLateFrame()
     {
-        var dt = (float)Time.UnscaledDeltaTime;
+        var dt = (float)Time.DeltaTime;
         if (Held(Key.A, Key.Left))
         {
             _targetYaw += 90 * dt;
@@ -153,7 +154,16 @@ public sealed class ChessCameraRig : Component
         _distance += (_targetDistance - _distance) * f;
         _pan = Vector3.Lerp(_pan, _targetPan, f);
         Place();
+        if (_held.Count > 0 || !Settled)
+        {
+            Redraw.Request();
+        }
     }
+
+    /// <summary>The view has eased to where it is headed, closer than anyone could see.</summary>
+    private bool Settled =>
+        Math.Abs(ShortestTurn(_yaw, _targetYaw)) < 0.01f && Math.Abs(_targetPitch - _pitch) < 0.01f
+        && Math.Abs(_targetDistance - _distance) < 1e-4f * _targetDistance && Vector3.Distance(_pan, _targetPan) < 1e-4f;
 
     /// <summary>The signed turn from one angle to another the short way round, in degrees (−180 to 180).</summary>
     public static float ShortestTurn(float from, float to)

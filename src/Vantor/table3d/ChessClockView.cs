@@ -3,6 +3,7 @@ using Vantor.Core;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Collision;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Models;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
@@ -97,9 +98,16 @@ public sealed class ChessClockView : Component
         _blackText.Text = FaceText(_clock, Side.Black);
         _whiteText.Color = FaceColorFor(_clock, Side.White);
         _blackText.Color = FaceColorFor(_clock, Side.Black);
-        var ease = 1 - MathF.Exp(-25 * (float)Time.UnscaledDeltaTime);
-        _whiteButtonUp += ((_clock.Running == Side.White ? 1 : 0) - _whiteButtonUp) * ease;
-        _blackButtonUp += ((_clock.Running == Side.Black ? 1 : 0) - _blackButtonUp) * ease;
+        var ease = 1 - MathF.Exp(-25 * (float)Time.DeltaTime);
+        var whiteUp = _clock.Running == Side.White ? 1 : 0;
+        var blackUp = _clock.Running == Side.Black ? 1 : 0;
+        _whiteButtonUp += (whiteUp - _whiteButtonUp) * ease;
+        _blackButtonUp += (blackUp - _blackButtonUp) * ease;
+        if (Math.Abs(whiteUp - _whiteButtonUp) > 1e-3f || Math.Abs(blackUp - _blackButtonUp) > 1e-3f)
+        {
+            Redraw.Request();
+        }
+
         SetHeight(_whiteButton, _whiteButtonY - ButtonTravel * (1 - _whiteButtonUp));
         SetHeight(_blackButton, _blackButtonY - ButtonTravel * (1 - _blackButtonUp));
         TurnHands(_whiteMinute, _whiteHour, _clock.IsOn ? _clock.WhiteSeconds : 0);

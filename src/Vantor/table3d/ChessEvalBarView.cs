@@ -3,6 +3,7 @@ using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
@@ -66,7 +67,12 @@ public sealed class ChessEvalBarView : Component
         Transform.Rotation = _board.Transform.Rotation;
         Transform.LocalScale = new Vector3(k * _board.WorldScale);
 
-        _shown = Ease(_shown, coach!.EvalBar, (float)Time.UnscaledDeltaTime);
+        _shown = Ease(_shown, coach!.EvalBar, (float)Time.DeltaTime);
+        if (Math.Abs(coach.EvalBar - _shown) > 1e-3f)
+        {
+            Redraw.Request();
+        }
+
         var height = FillHeight(_shown);
         _fill.Transform.LocalPosition = _fill.Transform.LocalPosition with { Y = height / 2 };
         _fill.Transform.LocalScale = _fill.Transform.LocalScale with { Y = height };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
 
@@ -84,7 +85,18 @@ public sealed class ChessPieceMover : Component
         StartScale(duration, delay, shrinking: true);
     }
 
-    protected override void OnFrame() => Step((float)Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        Step((float)Time.DeltaTime);
+        if (Animating)
+        {
+            Redraw.Request();
+        }
+    }
+
+    /// <summary>A glide, a lift or settle, or a scale is under way, so the next frame shows it further on.</summary>
+    private bool Animating =>
+        !SceneObject.IsDestroyed && (_t < 1 || _scaleT < 1 || (!Held && _lift != _liftTarget + (_hovered ? HoverLift : 0)));
 
     /// <summary>One frame of motion over <paramref name="dt"/> seconds of frame time.</summary>
     public void Step(float dt)

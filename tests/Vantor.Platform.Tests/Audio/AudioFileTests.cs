@@ -90,6 +90,28 @@ public sealed class AudioFileTests : IDisposable
     }
 
     [Fact]
+    public void An_unloaded_ogg_gives_its_samples_back_and_decodes_the_same_again_while_code_made_clips_keep_theirs()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.ogg"));
+        var clip = OggFile.Read("tone", bytes);
+        clip.StartLoading();
+        Assert.True(SpinWait.SpinUntil(() => clip.IsLoaded, TimeSpan.FromSeconds(10)));
+        var first = clip.Samples.ToArray();
+
+        clip.Unload();
+        Assert.False(clip.IsLoaded);
+        Assert.Equal(0, clip.Frames);
+
+        clip.StartLoading();
+        Assert.True(SpinWait.SpinUntil(() => clip.IsLoaded, TimeSpan.FromSeconds(10)));
+        Assert.Equal(first, clip.Samples.ToArray());
+
+        var made = AudioClip.FromSamples("made", [0.25f, -0.25f], 1, 44_100);
+        made.Unload();
+        Assert.Equal([0.25f, -0.25f], made.Samples.ToArray());
+    }
+
+    [Fact]
     public void A_cut_off_ogg_loads_as_far_as_it_decodes_and_its_voice_ends()
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.ogg"));

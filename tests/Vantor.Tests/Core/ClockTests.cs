@@ -108,6 +108,7 @@ public sealed class ClockTests
         game.Host.RunFor(3);
         Assert.Equal(0f, Clock.WhiteSeconds);
         Assert.False(game.Controller.IsGameOver());
+        Assert.Equal(double.PositiveInfinity, game.Host.Runtime.Redraw.DueAt);
 
         Clock.SyncOnline(100f, 120f, Side.Black);
         Assert.Equal((100f, 120f, Side.Black), (Clock.WhiteSeconds, Clock.BlackSeconds, Clock.Running));
@@ -180,6 +181,47 @@ public sealed class ClockTests
         Assert.Equal(Side.Black, Clock.Running);
         Assert.True(game.Host.RunUntil(() => game.Controller.MoveHistory.Count == 4, TimeSpan.FromSeconds(30)));
         Assert.Equal(Side.White, Clock.Running);
+    }
+
+    [Theory]
+    [InlineData(600f)]
+    [InlineData(599.5f)]
+    [InlineData(61f)]
+    [InlineData(10.7f)]
+    [InlineData(10f)]
+    [InlineData(9.99f)]
+    [InlineData(9.96f)]
+    [InlineData(9.4f)]
+    [InlineData(5.05f)]
+    [InlineData(0.3f)]
+    public void The_text_stays_until_the_moment_it_is_said_to_change_and_has_changed_then(float seconds)
+    {
+        var wait = ChessClock.SecondsUntilTextChanges(seconds);
+        var shown = ChessClock.Format(seconds, NumberFormatInfo.InvariantInfo);
+        Assert.Equal(shown, ChessClock.Format((float)Math.Min(seconds, seconds - wait + 0.004), NumberFormatInfo.InvariantInfo));
+        Assert.NotEqual(shown, ChessClock.Format((float)(seconds - wait), NumberFormatInfo.InvariantInfo));
+    }
+
+    [Fact]
+    public void A_running_clock_asks_for_a_frame_when_its_text_changes_and_a_stopped_one_asks_for_none()
+    {
+        using var game = Game(ThreePlusTwo);
+        var redraw = game.Host.Runtime.Redraw;
+        game.Host.RunFrames(2);
+        Assert.Equal(double.PositiveInfinity, redraw.DueAt);
+
+        game.Play("e2e4");
+
+        // Past the move's own sounds, which ask for their moments too.
+        game.Host.RunFor(1);
+        var now = game.Host.Runtime.Time.Now;
+        Assert.InRange(redraw.DueAt - now, 0, 1.01);
+        Assert.Equal(
+            ChessClock.SecondsUntilTextChanges(Clock.BlackSeconds), redraw.DueAt - now, 3);
+
+        Clock.Paused = true;
+        game.Host.RunFrames(2);
+        Assert.Equal(double.PositiveInfinity, redraw.DueAt);
     }
 
     [Theory]

@@ -73,10 +73,13 @@ public sealed class PhoneBoardTests
         var glider = phone.Board.Gliding;
         Assert.NotNull(glider);
         Assert.True(glider.Node.OffsetMin.Y < 0, "the glide starts below its own square, on e2");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Host.Runtime.Redraw.IsRequested, "a glide asks for every frame");
         phone.Host.RunFor(ChessPhoneBoard.GlideSeconds + 0.05);
         Assert.Null(phone.Board.Gliding);
         var inset = 0.04f * phone.Board.SquareSize;
         Assert.Equal(new Vector2(inset, inset), glider.Node.OffsetMin);
+        Assert.False(phone.Host.Runtime.Redraw.IsRequested, "a board at rest lets the window stand still");
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Vantor.Services;
 using Vantor.Platform.Sound;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Tests.Support;
 
 namespace Vantor.Tests.Services;
 
@@ -279,6 +280,17 @@ public sealed class AudioTests : IDisposable
         AssertAt(on + Frame + ChessAudio.FirstTrackDelay, _capture.Sounds[^1]);
     }
 
+    [Fact]
+    public void Only_the_playing_music_track_stays_decoded()
+    {
+        var game = Start(assets: SoundSetFolder(tracks: 3, ogg: true));
+        game.Host.RunFor(ChessAudio.FirstTrackDelay + 3 * (1 + ChessAudio.TrackGap) + 0.5);
+
+        var music = Sound.Sounds!.Music;
+        Assert.True(_capture.Sounds.Count(s => s.Clip.StartsWith('m')) >= 3, "every track has had its turn");
+        Assert.Equal([Sound.MusicPlayer.Clip], music.Where(c => c.IsLoaded));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("{\"place\": [\"Sounds/place1\"")]
@@ -302,15 +314,23 @@ public sealed class AudioTests : IDisposable
         Assert.True(_capture.Peak(0, Time.Now) > 0f);
     }
 
-    /// <summary>A sound set of short numbered music tracks and nothing else.</summary>
-    private string SoundSetFolder(int tracks)
+    /// <summary>A sound set of short numbered music tracks (half a second of WAV, or a second of Ogg) and nothing else.</summary>
+    private string SoundSetFolder(int tracks, bool ogg = false)
     {
         var root = Directory.CreateTempSubdirectory("vantor-music-").FullName;
         _folders.Add(root);
         var names = Enumerable.Range(0, tracks).Select(i => $"m{i}").ToArray();
+        var tone = Path.Combine(RepositoryPaths.Root, "tests", "Vantor.Platform.Tests", "Audio", "Fixtures", "tone.ogg");
         foreach (var name in names)
         {
-            WavFile.Write(Path.Combine(root, name + ".wav"), Enumerable.Repeat(0.1f, 11_025).ToArray(), 1, 22_050);
+            if (ogg)
+            {
+                File.Copy(tone, Path.Combine(root, name + ".ogg"));
+            }
+            else
+            {
+                WavFile.Write(Path.Combine(root, name + ".wav"), Enumerable.Repeat(0.1f, 11_025).ToArray(), 1, 22_050);
+            }
         }
 
         File.WriteAllText(Path.Combine(root, "ChessSoundSet.json"), $"{{\"music\": [{string.Join(",", names.Select(n => $"\"{n}\""))}]}}");

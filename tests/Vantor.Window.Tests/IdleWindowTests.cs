@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Platform.Window;
+
+namespace Vantor.Window.Tests;
+
+[Collection("Window")]
+public sealed class IdleWindowTests
+{
+    private static readonly WindowSettings Small = new() { Width = 320, Height = 240, Resizable = false };
+
+    private sealed class Animation : Component
+    {
+        public bool Running { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Running)
+            {
+                Redraw.Request();
+            }
+        }
+    }
+
+    private static WindowHost OpenHost(bool waits)
+    {
+        var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Small)
+        {
+            ReadsDevices = false,
+            WaitsWhenIdle = waits,
+        };
+        host.Start();
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Steps the window for <paramref name="seconds"/> and counts the frames it ran.</summary>
+    private static long FramesIn(WindowHost host, double seconds)
+    {
+        var start = host.Runtime.Time.FrameCount;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+        }
+
+        return host.Runtime.Time.FrameCount - start;
+    }
+
+    [Fact]
+    public void A_window_with_nothing_to_show_stands_still_until_an_animation_asks_for_frames()
+    {
+        using var host = OpenHost(waits: true);
+        host.Runtime.Redraw.IdleInterval = 0.5;
+        var animation = new SceneObject("animation").AddComponent<Animation>();
+
+        // Standing still it draws only at the idle interval (and once more for the component's first frame).
+        Assert.InRange(FramesIn(host, 1.2), 1, 5);
+
+        animation.Running = true;
+        Assert.True(FramesIn(host, 1.0) > 10, "an animation that asks for frames runs at the frame rate");
+
+        animation.Running = false;
+        Assert.InRange(FramesIn(host, 1.2), 1, 5);
+    }
+
+    [Fact]
+    public void A_window_that_draws_every_frame_keeps_the_frame_rate_while_nothing_moves()
+    {
+        using var host = OpenHost(waits: false);
+        Assert.True(FramesIn(host, 1.0) > 10);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_input_and_due_delays_wake_a_still_window_at_once()
+    {
+        using var host = OpenHost(waits: true);
+        host.Runtime.Redraw.IdleInterval = 60;
+
+        // An engine's answer arrives on its reader thread and is posted to the main thread.
+        var ran = false;
+        var context = host.Runtime.MainThread;
+        var poster = new Thread(() =>
+        {
+            Thread.Sleep(100);
+            context.Post(_ => ran = true, null);
+        });
+        poster.Start();
+        var clock = Stopwatch.StartNew();
+        host.Step();
+        Assert.True(ran);
+        Assert.True(clock.Elapsed.TotalSeconds < 30, "the posted work woke the window long before the idle interval");
+        poster.Join();
+
+        // Input queued for the window is a reason to draw.
+        clock.Restart();
+        host.Runtime.Input.Queue.PointerMove(new Vector2(10, 10));
+        host.Step();
+        Assert.True(clock.Elapsed.TotalSeconds < 30);
+
+        // A frame-clock delay falls due on its frame.
+        var delay = host.Runtime.Timers.Delay(0.2, CancellationToken.None);
+        host.Step();
+        clock.Restart();
+        while (!delay.IsCompleted && clock.Elapsed.TotalSeconds < 30)
+        {
+            host.Step();
+        }
+
+        Assert.True(delay.IsCompleted);
+        Assert.True(clock.Elapsed.TotalSeconds < 30, "the delay woke the window when it fell due");
+    }
+}
