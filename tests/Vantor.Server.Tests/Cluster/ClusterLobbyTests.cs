@@ -1,0 +1,84 @@
+using Vantor.Server.Protocol;
+using Vantor.Server.Tests.Support;
+
+namespace Vantor.Server.Tests.Cluster;
+
+public class ClusterLobbyTests
+{
+    private static async Task<List<TestClient>> GreetAllAsync(TestCluster cluster, int perNode)
+    {
+        var clients = new List<TestClient>();
+        for (var node = 0; node < cluster.Nodes.Count; node++)
+        {
+            for (var i = 0; i < perNode; i++)
+            {
+                var client = await cluster.ConnectAsync(node);
+                await client.HelloAsync($"P{node}x{i}", TestClient.NewIdentity());
+                await client.NextAsync(MessageKinds.Profile);
+                clients.Add(client);
+            }
+        }
+        return clients;
+    }
+
+    [Fact]
+    public async Task Quick_matches_asked_on_two_nodes_at_the_same_moment_never_pair_one_player_twice()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 2);
+        var players = await GreetAllAsync(cluster, perNode: 20);
+        try
+        {
+            await Task.WhenAll(players.Select(p => p.SendAsync(new Message { T = MessageKinds.Quick, Minutes = 5 })));
+            // Forty players with one clock: every one of them is seated, in a game of two, under their own name.
+            var seated = await Task.WhenAll(players.Select(p => p.NextAsync(MessageKinds.State)));
+            for (var i = 0; i < players.Count; i++)
+            {
+                var name = $"P{i / 20}x{i % 20}";
+                Assert.Equal(name, seated[i].Color == "white" ? seated[i].WhiteName : seated[i].BlackName);
+            }
+            Assert.All(seated.GroupBy(s => s.Code), game => Assert.Equal(["black", "white"], game.Select(s => s.Color).Order()));
+            Assert.Contains(seated.GroupBy(s => s.Code), game => game.First().WhiteName[1] != game.First().BlackName[1]);
+            // And no one is seated a second time.
+            var second = await Task.WhenAll(players.Select(p => p.StaysQuietAsync(TimeSpan.FromMilliseconds(300))));
+            Assert.All(second, Assert.True);
+        }
+        finally
+        {
+            foreach (var player in players)
+            {
+                await player.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Private_codes_asked_for_on_three_nodes_at_once_are_all_different_and_a_left_code_is_free_for_no_one()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 3);
+        var players = await GreetAllAsync(cluster, perNode: 30);
+        try
+        {
+            await Task.WhenAll(players.Select(p => p.SendAsync(new Message { T = MessageKinds.Create })));
+            var codes = (await Task.WhenAll(players.Select(p => p.NextAsync(MessageKinds.Waiting)))).Select(w => w.Code).ToList();
+            Assert.Equal(codes.Count, codes.Distinct().Count());
+
+            // A code left by its creator is no longer joinable from any node.
+            await players[0].SendAsync(MessageKinds.Leave);
+            await using var late = await cluster.ConnectAsync(2);
+            await late.HelloAsync("Late");
+            await late.SendAsync(new Message { T = MessageKinds.Join, Code = codes[0] });
+            Assert.Equal($"No game is waiting with code {codes[0]}.", (await late.NextAsync(MessageKinds.Error)).Text);
+            await late.SendAsync(new Message { T = MessageKinds.Join, Code = codes[^1] });
+            Assert.Equal(codes[^1], (await late.NextAsync(MessageKinds.State)).Code);
+            await players[^1].SendAsync(new Message { T = MessageKinds.Join, Code = codes[1] });
+            Assert.Equal(Lobby.GameLobby.AlreadyBusy, (await players[^1].NextAsync(MessageKinds.Error)).Text);
+        }
+        finally
+        {
+            foreach (var player in players)
+            {
+                await player.DisposeAsync();
+            }
+        }
+    }
+}
