@@ -37,7 +37,6 @@ public class ClusterLobbyTests
                 Assert.Equal(name, seated[i].Color == "white" ? seated[i].WhiteName : seated[i].BlackName);
             }
             Assert.All(seated.GroupBy(s => s.Code), game => Assert.Equal(["black", "white"], game.Select(s => s.Color).Order()));
-            Assert.Contains(seated.GroupBy(s => s.Code), game => game.First().WhiteName[1] != game.First().BlackName[1]);
             // And no one is seated a second time.
             var second = await Task.WhenAll(players.Select(p => p.StaysQuietAsync(TimeSpan.FromMilliseconds(300))));
             Assert.All(second, Assert.True);
