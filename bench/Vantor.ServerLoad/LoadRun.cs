@@ -3,9 +3,12 @@ using Vantor.Protocol;
 
 namespace Vantor.ServerLoad;
 
-/// <summary>What one target did under the load.</summary>
+/// <summary>What one target did under the load; on a cluster, <paramref name="CrossNode"/> are the games whose players sat on two nodes.</summary>
 public sealed record LoadResult(string Target, int Games, int Samples, int Lost, double P50, double P99, double P999,
-    double MovesPerSecond, double CpuPercent, double ResidentMegabytes);
+    double MovesPerSecond, double CpuPercent, double ResidentMegabytes, CrossNodeResult? CrossNode = null);
+
+/// <summary>The cross-node games of a cluster run: how many, and their move-relay latency.</summary>
+public sealed record CrossNodeResult(int Games, int Samples, double P50, double P99, double P999);
 
 /// <summary>Connects the simulated players in pairs, lets every game move at its pace for the run, and measures.</summary>
 public static class LoadRun
@@ -27,19 +30,22 @@ public static class LoadRun
         QueryFlood? flood = null)
     {
         await target.WaitUntilListeningAsync();
-        var seated = new List<(LoadPlayer Player, Message State)>(players);
+        var seated = new List<(LoadPlayer Player, Message State, int Node)>(players);
         var setUp = Stopwatch.StartNew();
         using (var gate = new SemaphoreSlim(ConnectConcurrency))
         {
-            await Task.WhenAll(Enumerable.Range(0, players / 2 * 2).Select(async _ =>
+            // On a cluster the players take the nodes in turn; quick match pairs whoever comes next, so about half the
+            // games find their players on two nodes.
+            await Task.WhenAll(Enumerable.Range(0, players / 2 * 2).Select(async i =>
             {
                 await gate.WaitAsync();
                 try
                 {
-                    var entry = await QuickMatchAsync(target.Uri);
+                    var node = i % target.Ports.Count;
+                    var (player, state) = await QuickMatchAsync(target.UriOf(node));
                     lock (seated)
                     {
-                        seated.Add(entry);
+                        seated.Add((player, state, node));
                         if (seated.Count % 2000 == 0)
                         {
                             Console.WriteLine($"  {target.Name}: {seated.Count} of {players} players seated ({setUp.Elapsed.TotalSeconds:0} s)");
@@ -53,11 +59,17 @@ public static class LoadRun
             }));
         }
         // Quick match pairs whoever comes next, so games are found by their code.
+        var crossNode = new HashSet<LoadGame>();
         var games = seated.GroupBy(s => s.State.Code).Select((pair, i) =>
         {
-            var white = pair.Single(p => p.State.Color == "white").Player;
-            var black = pair.Single(p => p.State.Color == "black").Player;
-            return new LoadGame(white, black, seed: i);
+            var white = pair.Single(p => p.State.Color == "white");
+            var black = pair.Single(p => p.State.Color == "black");
+            var game = new LoadGame(white.Player, black.Player, seed: i);
+            if (white.Node != black.Node)
+            {
+                crossNode.Add(game);
+            }
+            return game;
         }).ToArray();
         var sockets = seated.Select(s => s.Player).ToList();
         var receiving = sockets.Select(s => Task.Run(s.ReceiveMovesAsync)).ToList();
@@ -97,9 +109,14 @@ public static class LoadRun
         await Task.WhenAll(receiving);
 
         var samples = games.SelectMany(g => g.LatenciesMs).Order().ToArray();
+        var crossSamples = crossNode.SelectMany(g => g.LatenciesMs).Order().ToArray();
         return new LoadResult(flood is null ? target.Name : target.Name + ", flooded", games.Length, samples.Length, games.Sum(g => g.Lost),
             Percentile(samples, 0.50), Percentile(samples, 0.99), Percentile(samples, 0.999),
-            samples.Length / elapsed.TotalSeconds, 100 * cpu.TotalSeconds / elapsed.TotalSeconds, resident / 1048576.0);
+            samples.Length / elapsed.TotalSeconds, 100 * cpu.TotalSeconds / elapsed.TotalSeconds, resident / 1048576.0,
+            target.Ports.Count > 1
+                ? new CrossNodeResult(crossNode.Count, crossSamples.Length, Percentile(crossSamples, 0.50), Percentile(crossSamples, 0.99),
+                    Percentile(crossSamples, 0.999))
+                : null);
     }
 
     /// <summary>One guest asking for a quick match on a long time control; yields it with its first "state".</summary>

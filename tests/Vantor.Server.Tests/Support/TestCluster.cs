@@ -19,7 +19,7 @@ public sealed class TestCluster : IAsyncDisposable
     }
 
     /// <summary>Why a cluster cannot run here, or null when it can.</summary>
-    public static string? Unavailable => Support.Postgres.Unavailable ?? RedisServer.Unavailable;
+    public static string? Unavailable => Vantor.Tests.Support.Postgres.Unavailable ?? RedisServer.Unavailable;
 
     public RedisServer Redis { get; }
 
@@ -36,7 +36,7 @@ public sealed class TestCluster : IAsyncDisposable
     public static async Task<TestCluster> StartAsync(int nodes)
     {
         var redis = await RedisServer.StartAsync();
-        var postgres = Support.Postgres.NewDatabase();
+        var postgres = Vantor.Tests.Support.Postgres.NewDatabase();
         var servers = new List<GameServer>();
         for (var i = 0; i < nodes; i++)
         {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Vantor.Server.Tests.Support;
+namespace Vantor.Tests.Support;
 
 /// <summary>
 /// A Redis server of one test's own: Debian's redis-server on a free loopback port, with no persistence and its working
