@@ -34,29 +34,53 @@ public static class LoadRun
         var setUp = Stopwatch.StartNew();
         using (var gate = new SemaphoreSlim(ConnectConcurrency))
         {
-            // On a cluster the players take the nodes in turn; quick match pairs whoever comes next, so about half the
-            // games find their players on two nodes.
-            await Task.WhenAll(Enumerable.Range(0, players / 2 * 2).Select(async i =>
+            void Seated(params (LoadPlayer, Message, int)[] entries)
             {
-                await gate.WaitAsync();
-                try
+                lock (seated)
                 {
-                    var node = i % target.Ports.Count;
-                    var (player, state) = await QuickMatchAsync(target.UriOf(node));
-                    lock (seated)
+                    seated.AddRange(entries);
+                    if (seated.Count % 2000 < entries.Length)
                     {
-                        seated.Add((player, state, node));
-                        if (seated.Count % 2000 == 0)
-                        {
-                            Console.WriteLine($"  {target.Name}: {seated.Count} of {players} players seated ({setUp.Elapsed.TotalSeconds:0} s)");
-                        }
+                        Console.WriteLine($"  {target.Name}: {seated.Count} of {players} players seated ({setUp.Elapsed.TotalSeconds:0} s)");
                     }
                 }
-                finally
+            }
+            if (target.Ports.Count == 1)
+            {
+                await Task.WhenAll(Enumerable.Range(0, players / 2 * 2).Select(async _ =>
                 {
-                    gate.Release();
-                }
-            }));
+                    await gate.WaitAsync();
+                    try
+                    {
+                        var (player, state) = await QuickMatchAsync(target.Uri);
+                        Seated((player, state, 0));
+                    }
+                    finally
+                    {
+                        gate.Release();
+                    }
+                }));
+            }
+            else
+            {
+                // On a cluster each game is a private game, so where its players sit is chosen: created on node g, joined
+                // on the same node for half the games and on the next node for the other half.
+                await Task.WhenAll(Enumerable.Range(0, players / 2).Select(async g =>
+                {
+                    await gate.WaitAsync();
+                    try
+                    {
+                        var creatorNode = g % target.Ports.Count;
+                        var joinerNode = g % 4 < 2 ? creatorNode : (creatorNode + 1) % target.Ports.Count;
+                        var ((creator, creatorState), (joiner, joinerState)) = await PrivateGameAsync(target.UriOf(creatorNode), target.UriOf(joinerNode), g);
+                        Seated((creator, creatorState, creatorNode), (joiner, joinerState, joinerNode));
+                    }
+                    finally
+                    {
+                        gate.Release();
+                    }
+                }));
+            }
         }
         // Quick match pairs whoever comes next, so games are found by their code.
         var crossNode = new HashSet<LoadGame>();
@@ -129,6 +153,28 @@ public static class LoadRun
         await player.SendAsync(new Message { T = MessageKinds.Quick, Minutes = GameMinutes });
         return (player, await player.ReadUntilAsync(MessageKinds.State, timeout.Token));
     }
+
+    /// <summary>
+    /// Two guests in a private game on a long time control, each from a loopback address of their own (a node limits
+    /// the games waiting and the joins from one address); yields both with their first "state".
+    /// </summary>
+    private static async Task<((LoadPlayer, Message) Creator, (LoadPlayer, Message) Joiner)> PrivateGameAsync(Uri creatorNode, Uri joinerNode, int game)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var creator = new LoadPlayer();
+        await creator.ConnectAsync(creatorNode, timeout.Token, PlayerAddress(2 * game));
+        await creator.SendAsync(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Load" });
+        await creator.SendAsync(new Message { T = MessageKinds.Create, Minutes = GameMinutes });
+        var code = (await creator.ReadUntilAsync(MessageKinds.Waiting, timeout.Token)).Code;
+        var joiner = new LoadPlayer();
+        await joiner.ConnectAsync(joinerNode, timeout.Token, PlayerAddress(2 * game + 1));
+        await joiner.SendAsync(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Load" });
+        await joiner.SendAsync(new Message { T = MessageKinds.Join, Code = code });
+        var joinerState = await joiner.ReadUntilAsync(MessageKinds.State, timeout.Token);
+        return ((creator, await creator.ReadUntilAsync(MessageKinds.State, timeout.Token)), (joiner, joinerState));
+    }
+
+    private static System.Net.IPAddress PlayerAddress(int player) => new([127, 1, (byte)(player / 250), (byte)(1 + player % 250)]);
 
     private static double Percentile(double[] sorted, double quantile) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(quantile * sorted.Length) - 1)];

@@ -221,7 +221,14 @@ public sealed class ClusterLobby : IGameLobby
                 Leave(session);
                 return LobbyAnswer.Refused(GameLobby.ServerFull);
             }
+            // The ticket is known here before it is in Redis: a node may pair it and seat the player at once. It counts
+            // as waiting (against the address) only once it turns out to wait.
             var ticket = TicketFor(session, control, code);
+            var wait = new WaitTicket(session, control, code, NowMs, isPrivate);
+            lock (_lock)
+            {
+                _tickets[session] = (wait, ticket);
+            }
             ClusterTicket? partner;
             try
             {
@@ -229,21 +236,32 @@ public sealed class ClusterLobby : IGameLobby
             }
             catch (RedisException)
             {
+                StopWaiting(session);
                 _cluster.Codes.Release(code);
                 throw;
             }
-            if (partner is not null)
-            {
-                _cluster.Codes.Release(code);
-                return LobbyAnswer.Paired(new Pairing(Seat(partner), session, partner.Control, partner.Code));
-            }
-            var wait = new WaitTicket(session, control, code, NowMs, isPrivate);
             lock (_lock)
             {
-                _book.Wait(wait);
-                _tickets[session] = (wait, ticket);
+                if (partner is not null)
+                {
+                    _tickets.Remove(session);
+                }
+                else if (!_tickets.ContainsKey(session))
+                {
+                    // Paired by another node in the meantime: its game has told the player already.
+                    return LobbyAnswer.Told;
+                }
+                else
+                {
+                    _book.Wait(wait);
+                }
             }
-            return LobbyAnswer.Wait(wait);
+            if (partner is null)
+            {
+                return LobbyAnswer.Wait(wait);
+            }
+            _cluster.Codes.Release(code);
+            return LobbyAnswer.Paired(new Pairing(Seat(partner), session, partner.Control, partner.Code));
         }
         catch (RedisException)
         {

@@ -18,4 +18,7 @@ public sealed record LobbyAnswer(Pairing? Pairing, WaitTicket? Ticket, string? E
     public static LobbyAnswer Wait(WaitTicket ticket) => new(null, ticket, null);
 
     public static LobbyAnswer Refused(string error) => new(null, null, error);
+
+    /// <summary>Nothing more to say: the player has already heard (a cluster node seated them while they were asking).</summary>
+    public static LobbyAnswer Told => new(null, null, null);
 }
