@@ -54,6 +54,6 @@ public sealed class ClusterCodes : ICodeBook
         }
     }
 
-    /// <summary>Whether the code is still held by the cluster, and by which node.</summary>
+    /// <summary>The node holding the code, or null when no node does.</summary>
     public async Task<string?> HolderAsync(string code) => await _redis.HashGetAsync(ClusterKeys.Codes, code);
 }

@@ -4,6 +4,7 @@ using Vantor.Server.Connections;
 using Vantor.Server.Games;
 using Vantor.Server.Hosting;
 using Vantor.Server.Lobby;
+using Vantor.Server.Storage;
 
 namespace Vantor.Server.Cluster;
 
@@ -19,6 +20,7 @@ public sealed class ClusterLobby : IGameLobby
     public const string WaitLost = "The server lost its list of waiting games. Please ask for a game again.";
 
     private readonly ClusterNode _cluster;
+    private readonly ServerStore _store;
     private readonly IDatabase _redis;
     private readonly TimeProvider _time;
     private readonly long _crossControlWaitMs;
@@ -26,9 +28,11 @@ public sealed class ClusterLobby : IGameLobby
     private readonly Dictionary<ClientSession, (WaitTicket Wait, ClusterTicket Ticket)> _tickets = [];
     private readonly Lock _lock = new();
 
-    public ClusterLobby(ClusterNode cluster, TimeProvider time, ServerSettings settings, Func<string, string?> playingIn)
+    /// <param name="playingIn">The code of the running game a registered player sits in on this node, or null.</param>
+    public ClusterLobby(ClusterNode cluster, ServerStore store, TimeProvider time, ServerSettings settings, Func<string, string?> playingIn)
     {
         _cluster = cluster;
+        _store = store;
         _redis = cluster.Redis;
         _time = time;
         _crossControlWaitMs = (long)settings.CrossControlWait.TotalMilliseconds;
@@ -69,7 +73,7 @@ public sealed class ClusterLobby : IGameLobby
 
     public async Task<LobbyAnswer> JoinAsync(ClientSession session, string code)
     {
-        if (Enter(session) is { } refusal)
+        if (await EnterAsync(session) is { } refusal)
         {
             return LobbyAnswer.Refused(refusal);
         }
@@ -202,7 +206,7 @@ public sealed class ClusterLobby : IGameLobby
     private async Task<LobbyAnswer> AskAsync(ClientSession session, TimeControl control, bool isPrivate,
         Func<ClusterTicket, Task<ClusterTicket?>> place)
     {
-        if (Enter(session) is { } refusal)
+        if (await EnterAsync(session) is { } refusal)
         {
             return LobbyAnswer.Refused(refusal);
         }
@@ -270,9 +274,23 @@ public sealed class ClusterLobby : IGameLobby
         }
     }
 
-    /// <summary>Marks the connection as asking (busy, its id taken) unless it may not ask now.</summary>
-    private string? Enter(ClientSession session)
+    /// <summary>
+    /// Marks the connection as asking (busy, its id taken) unless it may not ask now. A registered player who sits in a
+    /// game another node runs is found in the database, which every node shares.
+    /// </summary>
+    private async Task<string?> EnterAsync(ClientSession session)
     {
+        lock (_lock)
+        {
+            if (_book.Refusal(session) is { } busy)
+            {
+                return busy;
+            }
+        }
+        if (session.Identity?.PlayerId is { } player && await _store.RunningGameOfAsync(player) is { } code)
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, GameLobby.StillPlaying, code);
+        }
         lock (_lock)
         {
             if (_book.Refusal(session) is { } refusal)

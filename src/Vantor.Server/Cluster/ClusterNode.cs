@@ -86,9 +86,8 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         var options = ConfigurationOptions.Parse(settings.RedisEndpoint ?? throw new InvalidOperationException("No Redis endpoint is set."));
         options.AbortOnConnectFail = true;
         options.ClientName = "vantor-server";
+        // Once connected, the multiplexer reconnects on its own after Redis restarts or the network fails.
         var redis = await ConnectionMultiplexer.ConnectAsync(options);
-        // From now on the connection comes back on its own after Redis restarts or the network fails.
-        redis.GetDatabase();
         return new ClusterNode(redis, sessions, settings, log);
     }
 

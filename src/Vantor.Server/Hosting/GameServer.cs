@@ -135,7 +135,7 @@ public sealed class GameServer : IAsyncDisposable
                 throw;
             }
             games = new GameRegistry(context, cluster.Codes, () => cluster.Id);
-            var clusterLobby = new ClusterLobby(cluster, time, settings, games.PlayingIn);
+            var clusterLobby = new ClusterLobby(cluster, store, time, settings, games.PlayingIn);
             await cluster.StartAsync(games, store, clusterLobby);
             lobby = clusterLobby;
         }

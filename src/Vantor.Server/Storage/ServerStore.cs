@@ -368,6 +368,15 @@ public sealed class ServerStore : IAsyncDisposable
             return claimed;
         });
 
+    /// <summary>The code of a running game the registered player sits in, on whichever node runs it; null when none.</summary>
+    public async Task<string?> RunningGameOfAsync(string playerId)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command(
+            "SELECT code FROM games WHERE status = 'running' AND (white_player = @id OR black_player = @id) LIMIT 1").With("@id", playerId);
+        return await query.ExecuteScalarAsync() as string;
+    }
+
     /// <summary>A node gives its running games up, so another (or itself, later) takes them over.</summary>
     public Task ReleaseGamesAsync(string node) =>
         _writes.Run(async (connection, transaction) =>

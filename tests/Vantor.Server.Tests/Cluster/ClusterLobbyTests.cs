@@ -80,4 +80,24 @@ public class ClusterLobbyTests
             }
         }
     }
+
+    [Fact]
+    public async Task A_registered_player_in_a_game_on_one_node_cannot_start_another_on_the_other()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 2);
+        var ann = TestClient.NewIdentity();
+        await using var first = await cluster.ConnectAsync(0);
+        await first.HelloAsync("Ann", ann);
+        await first.SendAsync(new Message { T = MessageKinds.Create });
+        var code = (await first.NextAsync(MessageKinds.Waiting)).Code;
+        await using var bob = await cluster.ConnectAsync(1);
+        await bob.HelloAsync("Bob");
+        await bob.SendAsync(new Message { T = MessageKinds.Join, Code = code });
+        await bob.NextAsync(MessageKinds.State);
+
+        await using var second = await cluster.ConnectAsync(1);
+        await second.HelloAsync("Ann", ann);
+        await second.SendAsync(new Message { T = MessageKinds.Quick, Minutes = 5 });
+        Assert.Equal($"You are still playing game {code}. Rejoin it, or wait until it has ended.", (await second.NextAsync(MessageKinds.Error)).Text);
+    }
 }
