@@ -9,7 +9,8 @@ public class NodeFailureTests
     private static int _lastAddress;
     private static readonly string[] Opening = ["e2e4", "e7e5", "g1f3"];
 
-    private sealed record Game(string Code, Side White, Side Black, long BlackLeft);
+    /// <param name="BlackLeft">Black's clock as the last move left it, at <paramref name="LastMoveAt"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</param>
+    private sealed record Game(string Code, Side White, Side Black, long BlackLeft, long LastMoveAt);
 
     private sealed record Side(TestClient Client, string Token, bool OnVictim);
 
@@ -42,7 +43,7 @@ public class NodeFailureTests
             last = await white.Client.NextAsync(MessageKinds.Move);
             Assert.Equal(Opening[i], (await black.Client.NextAsync(MessageKinds.Move)).Uci);
         }
-        return new Game(code, white, black, last.Black);
+        return new Game(code, white, black, last.Black, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
     /// <summary>Rejoins through <paramref name="node"/>, trying again until the game has been taken over there.</summary>
@@ -78,6 +79,7 @@ public class NodeFailureTests
         }
 
         victim.Kill();
+        var killedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         var clients = new List<TestClient>();
         foreach (var game in games)
         {
@@ -95,8 +97,10 @@ public class NodeFailureTests
             clients.AddRange([white, black]);
             Assert.Equal(Opening, whiteState.Moves);
             Assert.Equal(("black", "playing", "black"), (blackState.Color, blackState.Status, blackState.Running));
-            // Black was to move when the node died: the seconds until the takeover and the rejoin are not charged.
-            Assert.InRange(game.BlackLeft - blackState.Black, 0, 3000);
+            // Black was to move when the node died: Black pays for the time the node was still alive after the last move,
+            // and not for the seconds until the takeover (at least the heartbeat's 6 s) and the rejoin.
+            var thinking = (long)System.Diagnostics.Stopwatch.GetElapsedTime(game.LastMoveAt, killedAt).TotalMilliseconds;
+            Assert.InRange(game.BlackLeft - blackState.Black, 0, thinking + 250);
             await black.SendAsync(new Message { T = MessageKinds.Move, Uci = "b8c6" });
             Assert.Equal((4, "b8c6"), ((await white.NextAsync(MessageKinds.Move)).Ply, (await black.NextAsync(MessageKinds.Move)).Uci));
         }
