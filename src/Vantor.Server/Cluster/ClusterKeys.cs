@@ -14,6 +14,9 @@ internal static class ClusterKeys
     /// <summary>Hash: private game code to its waiting ticket.</summary>
     public const string PrivateGames = Prefix + "private";
 
+    /// <summary>Hash: a registered player who waits, on whichever node, to their ticket; a player waits once in the cluster.</summary>
+    public const string WaitingPlayers = Prefix + "waiting";
+
     /// <summary>A node's heartbeat: present while the node lives, expiring when it stops answering.</summary>
     public static string Alive(string node) => Prefix + "alive:" + node;
 

@@ -19,6 +19,8 @@ public sealed class ClusterLobby : IGameLobby
     public const string LobbyUnreachable = "The server cannot reach its matchmaking right now. Please try again in a minute.";
     public const string WaitLost = "The server lost its list of waiting games. Please ask for a game again.";
 
+    private const string Busy = "busy";
+
     private readonly ClusterNode _cluster;
     private readonly ServerStore _store;
     private readonly IDatabase _redis;
@@ -59,16 +61,21 @@ public sealed class ClusterLobby : IGameLobby
     public Task<LobbyAnswer> QuickAsync(ClientSession session, TimeControl control) =>
         AskAsync(session, control, isPrivate: false, async ticket =>
         {
-            var partner = await _redis.ScriptEvaluateAsync(LobbyScripts.Quick, [ClusterKeys.QuickQueue],
+            var partner = await _redis.ScriptEvaluateAsync(LobbyScripts.Quick, [ClusterKeys.QuickQueue, ClusterKeys.WaitingPlayers],
                 [ticket.Text, NowMs, _crossControlWaitMs]);
-            return partner.IsNull ? null : ClusterTicket.Parse((string)partner!);
+            if (partner.IsNull)
+            {
+                return new Placed(null, false);
+            }
+            var text = (string)partner!;
+            return text == Busy ? new Placed(null, true) : new Placed(ClusterTicket.Parse(text), false);
         });
 
     public Task<LobbyAnswer> CreateAsync(ClientSession session, TimeControl control) =>
         AskAsync(session, control, isPrivate: true, async ticket =>
         {
-            await _redis.HashSetAsync(ClusterKeys.PrivateGames, ticket.Code, ticket.Text);
-            return null;
+            var created = await _redis.ScriptEvaluateAsync(LobbyScripts.Create, [ClusterKeys.PrivateGames, ClusterKeys.WaitingPlayers], [ticket.Text]);
+            return new Placed(null, (string?)created == Busy);
         });
 
     public async Task<LobbyAnswer> JoinAsync(ClientSession session, string code)
@@ -80,12 +87,18 @@ public sealed class ClusterLobby : IGameLobby
         try
         {
             var joiner = TicketFor(session, default, code);
-            var waiting = await _redis.ScriptEvaluateAsync(LobbyScripts.Join, [ClusterKeys.PrivateGames], [code, joiner.Text]);
+            var waiting = await _redis.ScriptEvaluateAsync(LobbyScripts.Join, [ClusterKeys.PrivateGames, ClusterKeys.WaitingPlayers],
+                [code, joiner.Text]);
             var answer = waiting.IsNull ? null : (string?)waiting;
-            if (answer is null || answer == "own")
+            if (answer is null or "own" or Busy)
             {
                 Leave(session);
-                return LobbyAnswer.Refused(answer is null ? GameLobby.NoGameWaiting(code) : GameLobby.OwnGame);
+                return LobbyAnswer.Refused(answer switch
+                {
+                    null => GameLobby.NoGameWaiting(code),
+                    Busy => GameLobby.AlreadyBusy,
+                    _ => GameLobby.OwnGame,
+                });
             }
             var ticket = ClusterTicket.Parse(answer);
             return LobbyAnswer.Paired(new Pairing(Seat(ticket), session, ticket.Control, ticket.Code));
@@ -119,6 +132,10 @@ public sealed class ClusterLobby : IGameLobby
             if (removed)
             {
                 _cluster.Codes.Release(ticket.Code);
+                if (ticket.PlayerId is { } player)
+                {
+                    await _redis.ScriptEvaluateAsync(LobbyScripts.DeleteIfHeld, [ClusterKeys.WaitingPlayers], [player, ticket.Text]);
+                }
             }
         }
         catch (RedisException)
@@ -129,7 +146,7 @@ public sealed class ClusterLobby : IGameLobby
 
     public async Task<List<Pairing>> PairLongWaitersAsync()
     {
-        var pairs = (RedisResult[]?)await _redis.ScriptEvaluateAsync(LobbyScripts.Sweep, [ClusterKeys.QuickQueue],
+        var pairs = (RedisResult[]?)await _redis.ScriptEvaluateAsync(LobbyScripts.Sweep, [ClusterKeys.QuickQueue, ClusterKeys.WaitingPlayers],
             [_cluster.Id, NowMs, _crossControlWaitMs]) ?? [];
         var pairings = new List<Pairing>();
         for (var i = 0; i + 1 < pairs.Length; i += 2)
@@ -204,7 +221,7 @@ public sealed class ClusterLobby : IGameLobby
     /// (the game starts here) or leaves the ticket waiting in Redis.
     /// </summary>
     private async Task<LobbyAnswer> AskAsync(ClientSession session, TimeControl control, bool isPrivate,
-        Func<ClusterTicket, Task<ClusterTicket?>> place)
+        Func<ClusterTicket, Task<Placed>> place)
     {
         if (await EnterAsync(session) is { } refusal)
         {
@@ -233,10 +250,10 @@ public sealed class ClusterLobby : IGameLobby
             {
                 _tickets[session] = (wait, ticket);
             }
-            ClusterTicket? partner;
+            Placed placed;
             try
             {
-                partner = await place(ticket);
+                placed = await place(ticket);
             }
             catch (RedisException)
             {
@@ -244,6 +261,13 @@ public sealed class ClusterLobby : IGameLobby
                 _cluster.Codes.Release(code);
                 throw;
             }
+            if (placed.PlayerWaitsElsewhere)
+            {
+                StopWaiting(session);
+                _cluster.Codes.Release(code);
+                return LobbyAnswer.Refused(GameLobby.AlreadyBusy);
+            }
+            var partner = placed.Partner;
             lock (_lock)
             {
                 if (partner is not null)
@@ -342,4 +366,7 @@ public sealed class ClusterLobby : IGameLobby
         _book.Remove(taken.Wait);
         return taken;
     }
+
+    /// <summary>What placing a ticket found: a partner to play at once, or that the player already waits on some node.</summary>
+    private readonly record struct Placed(ClusterTicket? Partner, bool PlayerWaitsElsewhere);
 }

@@ -310,7 +310,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
             if (node.Length > 0)
             {
                 await Redis.ScriptEvaluateAsync(LobbyScripts.ForgetNode,
-                    [ClusterKeys.QuickQueue, ClusterKeys.PrivateGames, ClusterKeys.Codes], [node]);
+                    [ClusterKeys.QuickQueue, ClusterKeys.PrivateGames, ClusterKeys.Codes, ClusterKeys.WaitingPlayers], [node]);
                 await ForgetNodeAsync(node);
             }
         }

@@ -22,17 +22,28 @@ internal static class LobbyScripts
         local function meets(a, b)
           return (a[1] ~= b[1] or a[2] ~= b[2]) and (a[3] == '' or a[3] ~= b[3])
         end
+        -- a registered player waits once in the whole cluster (KEYS[2] is the hash of waiting players)
+        local function waits_elsewhere(t)
+          return t[3] ~= '' and redis.call('HEXISTS', KEYS[2], t[3]) == 1
+        end
+        local function stops_waiting(t)
+          if t[3] ~= '' then redis.call('HDEL', KEYS[2], t[3]) end
+        end
+        local function starts_waiting(t, text)
+          if t[3] ~= '' then redis.call('HSET', KEYS[2], t[3], text) end
+        end
 
         """;
 
     /// <summary>
-    /// KEYS[1] the quick queue; ARGV ticket, now (ms), cross-control wait (ms). Takes the longest waiter with the same
-    /// clock, else the longest who waited long enough for any clock, and returns that ticket; otherwise queues ours and
-    /// returns nil.
+    /// KEYS[1] the quick queue, KEYS[2] the waiting players; ARGV ticket, now (ms), cross-control wait (ms). Takes the
+    /// longest waiter with the same clock, else the longest who waited long enough for any clock, and returns that
+    /// ticket; otherwise queues ours and returns nil; 'busy' when our player already waits on some node.
     /// </summary>
     public const string Quick = Helpers +
         """
         local mine = split(ARGV[1])
+        if waits_elsewhere(mine) then return 'busy' end
         local now, wait = tonumber(ARGV[2]), tonumber(ARGV[3])
         local list = redis.call('ZRANGE', KEYS[1], 0, -1, 'WITHSCORES')
         local fallback
@@ -41,6 +52,7 @@ internal static class LobbyScripts
           if meets(other, mine) then
             if other[5] == mine[5] and other[6] == mine[6] then
               redis.call('ZREM', KEYS[1], list[i])
+              stops_waiting(other)
               return list[i]
             end
             if not fallback and now - tonumber(list[i + 1]) >= wait then fallback = list[i] end
@@ -48,14 +60,26 @@ internal static class LobbyScripts
         end
         if fallback then
           redis.call('ZREM', KEYS[1], fallback)
+          stops_waiting(split(fallback))
           return fallback
         end
         redis.call('ZADD', KEYS[1], now, ARGV[1])
+        starts_waiting(mine, ARGV[1])
+        return false
+        """;
+
+    /// <summary>KEYS[1] the private games, KEYS[2] the waiting players; ARGV ticket. Puts the game up; 'busy' when its player already waits.</summary>
+    public const string Create = Helpers +
+        """
+        local mine = split(ARGV[1])
+        if waits_elsewhere(mine) then return 'busy' end
+        redis.call('HSET', KEYS[1], mine[7], ARGV[1])
+        starts_waiting(mine, ARGV[1])
         return false
         """;
 
     /// <summary>
-    /// KEYS[1] the quick queue; ARGV node, now, wait. Pairs each of the node's waiters who waited long enough with the
+    /// KEYS[1] the quick queue, KEYS[2] the waiting players; ARGV node, now, wait. Pairs each of the node's waiters who waited long enough with the
     /// longest other waiter they may meet; returns the pairs flat (ours, theirs, ours, theirs...).
     /// </summary>
     public const string Sweep = Helpers +
@@ -71,6 +95,8 @@ internal static class LobbyScripts
                 if j ~= i and not taken[j] and meets(split(list[j]), oldest) then
                   taken[i], taken[j] = true, true
                   redis.call('ZREM', KEYS[1], list[i], list[j])
+                  stops_waiting(oldest)
+                  stops_waiting(split(list[j]))
                   out[#out + 1] = list[i]
                   out[#out + 1] = list[j]
                   break
@@ -82,13 +108,19 @@ internal static class LobbyScripts
         return out
         """;
 
-    /// <summary>KEYS[1] the private games; ARGV code, the joiner's ticket. Returns the waiting ticket (taken), 'own', or nil.</summary>
+    /// <summary>
+    /// KEYS[1] the private games, KEYS[2] the waiting players; ARGV code, the joiner's ticket. Returns the waiting ticket
+    /// (taken), 'own', 'busy' (the joiner waits on some node), or nil.
+    /// </summary>
     public const string Join = Helpers +
         """
         local waiting = redis.call('HGET', KEYS[1], ARGV[1])
         if not waiting then return false end
-        if not meets(split(waiting), split(ARGV[2])) then return 'own' end
+        local creator, joiner = split(waiting), split(ARGV[2])
+        if not meets(creator, joiner) then return 'own' end
+        if waits_elsewhere(joiner) then return 'busy' end
         redis.call('HDEL', KEYS[1], ARGV[1])
+        stops_waiting(creator)
         return waiting
         """;
 
@@ -113,8 +145,9 @@ internal static class LobbyScripts
         """;
 
     /// <summary>
-    /// KEYS[1] the quick queue, KEYS[2] the private games, KEYS[3] the codes; ARGV a node that is gone. Drops its waiting
-    /// tickets and frees the codes it still holds (its running games' codes are claimed by their new owner first).
+    /// KEYS[1] the quick queue, KEYS[2] the private games, KEYS[3] the codes, KEYS[4] the waiting players; ARGV a node that
+    /// is gone. Drops its waiting tickets and frees the codes it still holds (its running games' codes are claimed by their
+    /// new owner first).
     /// </summary>
     public const string ForgetNode =
         """
@@ -129,6 +162,10 @@ internal static class LobbyScripts
         local codes = redis.call('HGETALL', KEYS[3])
         for i = 1, #codes, 2 do
           if codes[i + 1] == ARGV[1] then redis.call('HDEL', KEYS[3], codes[i]) end
+        end
+        local players = redis.call('HGETALL', KEYS[4])
+        for i = 1, #players, 2 do
+          if string.sub(players[i + 1], 1, #prefix) == prefix then redis.call('HDEL', KEYS[4], players[i]) end
         end
         return 1
         """;

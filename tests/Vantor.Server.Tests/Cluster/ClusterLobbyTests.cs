@@ -100,4 +100,37 @@ public class ClusterLobbyTests
         await second.SendAsync(new Message { T = MessageKinds.Quick, Minutes = 5 });
         Assert.Equal($"You are still playing game {code}. Rejoin it, or wait until it has ended.", (await second.NextAsync(MessageKinds.Error)).Text);
     }
+
+    [Fact]
+    public async Task A_registered_player_waits_on_one_node_at_a_time_until_the_wait_is_left()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 2);
+        var ann = TestClient.NewIdentity();
+        await using var first = await cluster.ConnectAsync(0);
+        await first.HelloAsync("Ann", ann);
+        await first.SendAsync(new Message { T = MessageKinds.Create });
+        var code = (await first.NextAsync(MessageKinds.Waiting)).Code;
+        await using var second = await cluster.ConnectAsync(1);
+        await second.HelloAsync("Ann", ann);
+
+        foreach (var request in new[] { new Message { T = MessageKinds.Quick, Minutes = 5 }, new Message { T = MessageKinds.Create } })
+        {
+            await second.SendAsync(request);
+            Assert.Equal(Lobby.GameLobby.AlreadyBusy, (await second.NextAsync(MessageKinds.Error)).Text);
+        }
+        await using var bob = await cluster.ConnectAsync(1);
+        await bob.HelloAsync("Bob", TestClient.NewIdentity());
+        await bob.SendAsync(new Message { T = MessageKinds.Create });
+        var bobCode = (await bob.NextAsync(MessageKinds.Waiting)).Code;
+        await second.SendAsync(new Message { T = MessageKinds.Join, Code = bobCode });
+        Assert.Equal(Lobby.GameLobby.AlreadyBusy, (await second.NextAsync(MessageKinds.Error)).Text);
+
+        // A connection's messages are handled in order: once the sync is answered, the wait is gone from Redis.
+        await first.SendAsync(MessageKinds.Leave);
+        await first.SendAsync(MessageKinds.Sync);
+        Assert.Equal("You are not playing a game.", (await first.NextAsync(MessageKinds.Error)).Text);
+        await second.SendAsync(new Message { T = MessageKinds.Join, Code = bobCode });
+        Assert.Equal(bobCode, (await second.NextAsync(MessageKinds.State)).Code);
+        Assert.NotEqual(code, bobCode);
+    }
 }
