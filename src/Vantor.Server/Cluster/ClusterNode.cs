@@ -27,6 +27,9 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
     public const string MovedAway = "The server running your game stopped. Please rejoin it.";
     public const string LostTouch = "This server lost touch with the others. Please rejoin your game.";
 
+    private const int ResyncAttempts = 20;
+    private static readonly TimeSpan ResyncPause = TimeSpan.FromMilliseconds(500);
+
     private readonly ConnectionMultiplexer _redis;
     private readonly ISubscriber _bus;
     private readonly ServerSettings _settings;
@@ -399,13 +402,29 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
             {
                 if (session.Remote is { Ended: false } remote)
                 {
-                    Publish(remote.Owner, new ClusterEnvelope(EnvelopeKind.Sync, _id, session.LinkId, remote.Code));
+                    _ = ResyncAsync(session, remote);
                 }
             }
         }
         catch (RedisException error)
         {
             _log.LogWarning("Vantor server: catching up with Redis failed: {Reason}", error.Message);
+        }
+    }
+
+    /// <summary>
+    /// Asks the owner of a connection's game for a fresh state, until it hears: the owner's own subscription may come
+    /// back a moment after this node's connection.
+    /// </summary>
+    private async Task ResyncAsync(ClientSession session, RemoteGame game)
+    {
+        for (var attempt = 0; attempt < ResyncAttempts && session.Remote == game; attempt++)
+        {
+            if (await TryPublishAsync(game.Owner, new ClusterEnvelope(EnvelopeKind.Sync, _id, session.LinkId, game.Code)))
+            {
+                return;
+            }
+            await Task.Delay(ResyncPause, _realTime);
         }
     }
 
