@@ -9,14 +9,24 @@ namespace Vantor.ServerLoad;
 /// <summary>One simulated player's socket: sends whole messages and reports each relayed move it receives.</summary>
 public sealed class LoadPlayer : IAsyncDisposable
 {
-    private readonly ClientWebSocket _socket = new();
+    private ClientWebSocket _socket = new();
     private readonly SemaphoreSlim _sending = new(1, 1);
     private readonly byte[] _buffer = new byte[16 * 1024];
 
     /// <summary>Raised on the receive loop with the ply of a relayed move and the time it arrived.</summary>
     public Action<int, long>? MoveArrived { get; set; }
 
-    public async Task ConnectAsync(Uri uri, CancellationToken cancel) => await _socket.ConnectAsync(uri, cancel);
+    /// <param name="from">The loopback address to connect from; the default one when null.</param>
+    public async Task ConnectAsync(Uri uri, CancellationToken cancel, System.Net.IPAddress? from = null)
+    {
+        if (from is null)
+        {
+            await _socket.ConnectAsync(uri, cancel);
+            return;
+        }
+        _socket.Dispose();
+        _socket = await LoopbackSocket.ConnectAsync(uri, from, cancel);
+    }
 
     public async Task SendAsync(Message message)
     {

@@ -36,7 +36,8 @@ public static class Program
                 : await RunAsync(commandLine.Settings);
         }
         catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or System.Data.Common.DbException
-            or System.Security.Cryptography.CryptographicException or System.Net.Sockets.SocketException)
+            or System.Security.Cryptography.CryptographicException or System.Net.Sockets.SocketException
+            or StackExchange.Redis.RedisConnectionException)
         {
             await Console.Error.WriteLineAsync("vantor-server: " + error.Message);
             return 1;

@@ -17,7 +17,7 @@ namespace Vantor.Server.Connections;
 /// JSON, rate, greeting time) and hands them on one at a time; writes through a queue so a game never
 /// waits for a slow reader. A client that breaks a limit is closed with the matching status code.
 /// </summary>
-public sealed class ClientSession
+public sealed class ClientSession : IPlayerLink
 {
     private const int FirstReadBytes = 1024;
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
@@ -32,8 +32,10 @@ public sealed class ClientSession
     private readonly byte[] _firstRead = new byte[FirstReadBytes];
     private readonly SocketOutbox _outbox;
     private readonly Lock _sync = new();
+    private static long _lastLinkId;
     private Seat? _seat;
     private Seat? _endedSeat;
+    private RemoteGame? _remote;
     private bool _closed;
     private volatile bool _closing;
     private volatile PlayerIdentity? _identity;
@@ -56,6 +58,9 @@ public sealed class ClientSession
     public long LastActiveMs => Volatile.Read(ref _lastActiveMs);
 
     public string RemoteAddress { get; }
+
+    /// <summary>Names this connection among the node's connections, for messages about it from other nodes.</summary>
+    public long LinkId { get; } = Interlocked.Increment(ref _lastLinkId);
 
     /// <summary>Set by the greeting; null before it.</summary>
     public PlayerIdentity? Identity
@@ -100,6 +105,30 @@ public sealed class ClientSession
         }
     }
 
+    /// <summary>The game this connection plays (or just played) on another node of the cluster, if any.</summary>
+    public RemoteGame? Remote
+    {
+        get
+        {
+            lock (_sync)
+            {
+                return _remote;
+            }
+        }
+    }
+
+    /// <summary>Whether the connection sits in a running game, here or on another node.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (_sync)
+            {
+                return _seat is not null || _remote is { Ended: false };
+            }
+        }
+    }
+
     /// <summary>Takes a seat unless the connection has already closed (then the seat counts as disconnected).</summary>
     public bool TryTakeSeat(Seat seat)
     {
@@ -111,7 +140,49 @@ public sealed class ClientSession
             }
             _seat = seat;
             _endedSeat = null;
+            _remote = null;
             return true;
+        }
+    }
+
+    /// <summary>Sits in a game that another node owns; false when the connection has already closed.</summary>
+    public bool TryTakeRemoteSeat(RemoteGame game)
+    {
+        lock (_sync)
+        {
+            if (_closed)
+            {
+                return false;
+            }
+            _remote = game;
+            _endedSeat = null;
+            return true;
+        }
+    }
+
+    /// <summary>The other node's game has ended; the connection is free and may still ask about it.</summary>
+    public void EndRemoteGame(string code)
+    {
+        lock (_sync)
+        {
+            if (_remote is { } game && game.Code == code)
+            {
+                _remote = game with { Ended = true };
+                Volatile.Write(ref _lastActiveMs, NowMs);
+            }
+        }
+    }
+
+    /// <summary>The connection no longer plays the other node's game (replaced, refused, or that node is gone).</summary>
+    public void LeaveRemoteGame(string code)
+    {
+        lock (_sync)
+        {
+            if (_remote?.Code == code)
+            {
+                _remote = null;
+                Volatile.Write(ref _lastActiveMs, NowMs);
+            }
         }
     }
 
@@ -121,6 +192,10 @@ public sealed class ClientSession
         lock (_sync)
         {
             _endedSeat = null;
+            if (_remote is { Ended: true })
+            {
+                _remote = null;
+            }
         }
     }
 

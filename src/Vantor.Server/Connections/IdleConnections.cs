@@ -10,11 +10,11 @@ namespace Vantor.Server.Connections;
 /// </summary>
 public sealed class IdleConnections
 {
-    private readonly GameLobby _lobby;
+    private readonly IGameLobby _lobby;
     private readonly long _idleMs;
     private readonly TimeProvider _time;
 
-    public IdleConnections(GameLobby lobby, TimeSpan idleAfter, TimeProvider time)
+    public IdleConnections(IGameLobby lobby, TimeSpan idleAfter, TimeProvider time)
     {
         _lobby = lobby;
         _idleMs = (long)idleAfter.TotalMilliseconds;
@@ -27,7 +27,7 @@ public sealed class IdleConnections
         foreach (var session in sessions)
         {
             // Ungreeted connections have their own, shorter deadline.
-            if (session.Identity is not null && session.Seat is null && now - session.LastActiveMs >= _idleMs
+            if (session.Identity is not null && !session.IsPlaying && now - session.LastActiveMs >= _idleMs
                 && !_lobby.IsBusy(session))
             {
                 session.Close(WebSocketCloseStatus.NormalClosure, "Idle for too long.");

@@ -20,11 +20,13 @@ public sealed class RequestDispatcher
     public const string TooManyJoins = "Too many attempts to join a game. Please wait a minute and try again.";
     public const string TooManyQueries = "Too many requests. Please wait a minute and try again.";
     private static readonly byte[] TooManyQueriesError = WireJson.Serialize(Message.Error(TooManyQueries));
+    public const string OwnerUnreachable = "The server running your game cannot be reached right now. Please try again in a moment.";
     public const string JoinsClosed = "Too many wrong game codes are being tried on this server. Please try again in a minute.";
 
     private readonly ServerStore _store;
-    private readonly GameLobby _lobby;
+    private readonly IGameLobby _lobby;
     private readonly GameRegistry _games;
+    private readonly IGameForwarder? _cluster;
     private readonly ServerSettings _settings;
     private readonly KeyedRateLimiter _joinsByAddress;
     private readonly JoinGuessBudget _guesses;
@@ -36,8 +38,11 @@ public sealed class RequestDispatcher
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
-    public RequestDispatcher(ServerStore store, GameLobby lobby, GameRegistry games, ServerSettings settings, TimeProvider time, ILogger log)
+    /// <param name="cluster">The other nodes' games; null on a single server.</param>
+    public RequestDispatcher(ServerStore store, IGameLobby lobby, GameRegistry games, IGameForwarder? cluster, ServerSettings settings,
+        TimeProvider time, ILogger log)
     {
+        _cluster = cluster;
         _store = store;
         _lobby = lobby;
         _games = games;
@@ -95,17 +100,21 @@ public sealed class RequestDispatcher
         {
             return;
         }
-        _lobby.Cancel(session);
+        await _lobby.CancelAsync(session);
         if (session.Seat is { } seat)
         {
             await seat.Room.DisconnectedAsync(session);
+        }
+        else if (session.Remote is { Ended: false } remote)
+        {
+            _cluster?.Gone(session, remote);
         }
     }
 
     /// <summary>Starts games for quick-match players who waited long enough for another time control.</summary>
     public async Task PairLongWaitersAsync()
     {
-        foreach (var pairing in _lobby.PairLongWaiters())
+        foreach (var pairing in await _lobby.PairLongWaitersAsync())
         {
             await StartAsync(pairing);
         }
@@ -143,10 +152,10 @@ public sealed class RequestDispatcher
     }
 
     private Task QuickAsync(ClientSession session, Message request) =>
-        EnterAsync(session, request, control => _lobby.Quick(session, control));
+        EnterAsync(session, request, control => _lobby.QuickAsync(session, control));
 
     private Task CreateAsync(ClientSession session, Message request) =>
-        EnterAsync(session, request, control => _lobby.Create(session, control));
+        EnterAsync(session, request, control => _lobby.CreateAsync(session, control));
 
     private Task JoinAsync(ClientSession session, Message request)
     {
@@ -162,7 +171,7 @@ public sealed class RequestDispatcher
         }
         var code = request.Code.Trim();
         return EnterAsync(session, request,
-            _ => GameCodes.IsWellFormed(code) ? _lobby.Join(session, code) : LobbyAnswer.Refused("A game code has 4 digits."),
+            _ => GameCodes.IsWellFormed(code) ? _lobby.JoinAsync(session, code) : Task.FromResult(LobbyAnswer.Refused("A game code has 4 digits.")),
             needsControl: false, refused: () => CountFailedJoin(session));
     }
 
@@ -177,7 +186,7 @@ public sealed class RequestDispatcher
     }
 
     /// <summary>The shared path into a game: asks the lobby (which refuses a player who holds a seat), then waits or starts.</summary>
-    private async Task EnterAsync(ClientSession session, Message request, Func<TimeControl, LobbyAnswer> ask,
+    private async Task EnterAsync(ClientSession session, Message request, Func<TimeControl, Task<LobbyAnswer>> ask,
         bool needsControl = true, Action? refused = null)
     {
         session.ForgetEndedSeat();
@@ -187,7 +196,7 @@ public sealed class RequestDispatcher
             session.Send(Message.Error("That time control is not offered."));
             return;
         }
-        var answer = ask(control ?? default);
+        var answer = await ask(control ?? default);
         if (answer.Error is { } error)
         {
             session.Send(Message.Error(error));
@@ -232,25 +241,38 @@ public sealed class RequestDispatcher
 
     private async Task RejoinAsync(ClientSession session, Message request)
     {
-        if (session.Seat is not null || _lobby.IsBusy(session))
+        if (session.IsPlaying || _lobby.IsBusy(session))
         {
             session.Send(Message.Error(GameLobby.AlreadyBusy));
             return;
         }
-        if (GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0
-            && _games.Find(request.Code) is { } room && await room.RejoinAsync(session, request.Token))
+        if (GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0)
         {
-            return;
+            if (_games.Find(request.Code) is { } room)
+            {
+                if (await room.RejoinAsync(session, request.Token))
+                {
+                    return;
+                }
+            }
+            else if (_cluster is not null && await _cluster.RejoinElsewhereAsync(session, request.Code, request.Token))
+            {
+                return;
+            }
         }
         session.Send(Message.Error(CannotRejoin));
     }
 
     private async Task LeaveAsync(ClientSession session)
     {
-        _lobby.Cancel(session);
+        await _lobby.CancelAsync(session);
         if (session.Seat is { } seat)
         {
             await seat.Room.LeaveAsync(session);
+        }
+        else if (session.Remote is { Ended: false } remote)
+        {
+            await ForwardAsync(session, remote, new Message { T = MessageKinds.Leave });
         }
     }
 
@@ -259,15 +281,28 @@ public sealed class RequestDispatcher
     /// <paramref name="orJustEnded"/> a connection whose game has just ended is answered by that game, which sends
     /// its final state: a move that crossed a flag fall or a resignation must not read as "not playing".
     /// </summary>
-    private static Task InGame(ClientSession session, Message message, Func<GameRoom, ClientSession, Message, Task> action,
+    private Task InGame(ClientSession session, Message message, Func<GameRoom, ClientSession, Message, Task> action,
         bool orJustEnded = false)
     {
         if ((session.Seat ?? (orJustEnded ? session.EndedSeat : null)) is { } seat)
         {
             return action(seat.Room, session, message);
         }
+        if (session.Remote is { } remote && (orJustEnded || !remote.Ended))
+        {
+            return ForwardAsync(session, remote, message);
+        }
         session.Send(Message.Error("You are not playing a game."));
         return Task.CompletedTask;
+    }
+
+    /// <summary>A request about a game another node runs goes there; the answer comes back from it.</summary>
+    private async Task ForwardAsync(ClientSession session, RemoteGame game, Message request)
+    {
+        if (_cluster is null || !await _cluster.ForwardAsync(session, game, request))
+        {
+            session.Send(Message.Error(OwnerUnreachable));
+        }
     }
 
     private async Task ProfileAsync(ClientSession session)

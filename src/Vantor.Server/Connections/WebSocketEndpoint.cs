@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Vantor.Server.Hosting;
@@ -16,10 +15,12 @@ public sealed class WebSocketEndpoint
     private readonly ServerSettings _settings;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
-    private readonly ConcurrentDictionary<ClientSession, byte> _sessions = new();
+    private readonly SessionDirectory _sessions;
 
-    public WebSocketEndpoint(ConnectionLimiter limiter, RequestDispatcher dispatcher, ServerSettings settings, TimeProvider time, ILogger log)
+    public WebSocketEndpoint(ConnectionLimiter limiter, RequestDispatcher dispatcher, SessionDirectory sessions, ServerSettings settings,
+        TimeProvider time, ILogger log)
     {
+        _sessions = sessions;
         _limiter = limiter;
         _dispatcher = dispatcher;
         _settings = settings;
@@ -28,7 +29,7 @@ public sealed class WebSocketEndpoint
     }
 
     /// <summary>The sessions running now.</summary>
-    public ICollection<ClientSession> Sessions => _sessions.Keys;
+    public ICollection<ClientSession> Sessions => _sessions.All;
 
     public async Task HandleAsync(HttpContext context)
     {
@@ -52,14 +53,14 @@ public sealed class WebSocketEndpoint
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var session = new ClientSession(socket, address, _settings, _time, _log);
             greeting.Watch(session);
-            _sessions[session] = 0;
+            _sessions.Add(session);
             try
             {
                 await session.RunAsync(_dispatcher.HandleAsync, _dispatcher.ClosedAsync);
             }
             finally
             {
-                _sessions.TryRemove(session, out _);
+                _sessions.Remove(session);
             }
         }
         finally

@@ -11,15 +11,19 @@ namespace Vantor.Server.Games;
 public sealed class GameRegistry
 {
     private readonly GameContext _context;
-    private readonly GameCodes _codes;
+    private readonly ICodeBook _codes;
     private readonly Dictionary<string, GameRoom> _rooms = [];
     private readonly Dictionary<string, GameRoom> _playing = [];
     private readonly Lock _lock = new();
 
-    public GameRegistry(GameContext context, GameCodes codes)
+    private readonly Func<string?> _node;
+
+    /// <param name="node">The cluster node this registry runs games for now; null on a single server.</param>
+    public GameRegistry(GameContext context, ICodeBook codes, Func<string?>? node = null)
     {
         _context = context;
         _codes = codes;
+        _node = node ?? (() => null);
     }
 
     public int Count
@@ -50,6 +54,15 @@ public sealed class GameRegistry
         }
     }
 
+    /// <summary>The rooms of running games (not those that ended and only answer late rejoins).</summary>
+    public List<GameRoom> Running()
+    {
+        lock (_lock)
+        {
+            return [.. _rooms.Values.Where(r => r.Ending is null)];
+        }
+    }
+
     /// <summary>Stops every game's timers before the server goes down, so nothing ends while it is away.</summary>
     public async Task ShutDownAsync()
     {
@@ -62,6 +75,27 @@ public sealed class GameRegistry
         {
             await room.ShutDownAsync();
         }
+    }
+
+    /// <summary>
+    /// Gives every game up at once (a cluster node that lost touch with the cluster, whose games another node may
+    /// take over): their timers stop, their players' connections close with <paramref name="reason"/>, and they are
+    /// no longer answered here.
+    /// </summary>
+    public async Task<List<GameRoom>> GiveUpAllAsync(string reason)
+    {
+        List<GameRoom> rooms;
+        lock (_lock)
+        {
+            rooms = [.. _rooms.Values];
+            _rooms.Clear();
+            _playing.Clear();
+        }
+        foreach (var room in rooms)
+        {
+            await room.GiveUpAsync(reason);
+        }
+        return rooms;
     }
 
     /// <summary>Stores a new game for two paired players, colours drawn at random, and starts it.</summary>
@@ -78,7 +112,8 @@ public sealed class GameRegistry
         {
             white = await SeatRecordOf(whiteSession.Identity, whiteToken);
             black = await SeatRecordOf(blackSession.Identity, blackToken);
-            id = await _context.Store.CreateGameAsync(new NewGameRecord(pairing.Code, pairing.Control, white, black, _context.WallMs));
+            id = await _context.Store.CreateGameAsync(new NewGameRecord(pairing.Code, pairing.Control, white, black, _context.WallMs, _node()));
+            _codes.Claim(pairing.Code);
         }
         catch
         {
@@ -97,11 +132,17 @@ public sealed class GameRegistry
     /// Reads back every running game after a restart. Clocks are charged only for the time the server
     /// was still alive after the last stored move, never for the time it was down.
     /// </summary>
-    public async Task<int> RecoverAsync()
+    public async Task<int> RecoverAsync() =>
+        await ResumeAsync(await _context.Store.LoadRunningGamesAsync(), await _context.Store.LastAliveAsync());
+
+    /// <summary>
+    /// Resumes stored games here, as after a restart: <paramref name="lastAlive"/> is when the server (or cluster node)
+    /// that ran them was last known alive, and their clocks are charged for no time after it.
+    /// </summary>
+    public async Task<int> ResumeAsync(IEnumerable<StoredGame> games, long? lastAlive)
     {
-        var lastAlive = await _context.Store.LastAliveAsync();
-        var recovered = 0;
-        foreach (var stored in await _context.Store.LoadRunningGamesAsync())
+        var resumed = 0;
+        foreach (var stored in games)
         {
             ChessReferee referee;
             try
@@ -132,12 +173,12 @@ public sealed class GameRegistry
             var room = new GameRoom(_context, stored.Id, stored.Code, stored.Control, referee, clock,
                 r => (SeatOf(r, Side.White, stored.White, null, null), SeatOf(r, Side.Black, stored.Black, null, null)),
                 Ended);
-            _codes.Reserve(stored.Code);
+            _codes.Claim(stored.Code);
             Add(room, stored.White.PlayerId, stored.Black.PlayerId);
             await room.ResumeAsync();
-            recovered++;
+            resumed++;
         }
-        return recovered;
+        return resumed;
     }
 
     private void Add(GameRoom room, params ReadOnlySpan<string?> players)
@@ -155,7 +196,7 @@ public sealed class GameRegistry
         }
     }
 
-    private static Seat SeatOf(GameRoom room, Side side, SeatRecord record, string? token, Connections.ClientSession? session) =>
+    private static Seat SeatOf(GameRoom room, Side side, SeatRecord record, string? token, IPlayerLink? session) =>
         new(room, side, record.PlayerId, record.Name, record.Rating, record.TokenHash, token) { Connection = session };
 
     private async Task<SeatRecord> SeatRecordOf(PlayerIdentity? identity, string token)

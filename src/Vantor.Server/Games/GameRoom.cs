@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Vantor.Protocol;
 using Vantor.Rules;
-using Vantor.Server.Connections;
 using Vantor.Server.Identity;
 using Vantor.Server.Protocol;
 using Vantor.Server.Storage;
@@ -87,7 +86,7 @@ public sealed class GameRoom
     });
 
     /// <summary>Answers "rejoin": true when <paramref name="token"/> belongs to a seat of this game.</summary>
-    public Task<bool> RejoinAsync(ClientSession session, string token) => UnderGate(() =>
+    public Task<bool> RejoinAsync(IPlayerLink session, string token) => UnderGate(() =>
     {
         var hash = SecretHash.Of(token);
         var seat = Seats.FirstOrDefault(s => SecretHash.Equal(s.TokenHash, hash));
@@ -135,7 +134,7 @@ public sealed class GameRoom
     /// The busiest request, so it takes the gate itself rather than through <see cref="UnderGate(Func{Task})"/>:
     /// a move then costs one state machine and no closure.
     /// </summary>
-    public async Task MoveAsync(ClientSession session, string uci)
+    public async Task MoveAsync(IPlayerLink session, string uci)
     {
         // Squares are read in either case; what is relayed and stored is the lower case every list shows.
         // (Already lower case, as every client sends it, the text is returned as it is: no copy per move.)
@@ -223,12 +222,12 @@ public sealed class GameRoom
         }
     }
 
-    public Task ResignAsync(ClientSession session) => EndBy(session, GameResults.Resign);
+    public Task ResignAsync(IPlayerLink session) => EndBy(session, GameResults.Resign);
 
     /// <summary>"leave" during the game: the leaver loses by abandonment.</summary>
-    public Task LeaveAsync(ClientSession session) => EndBy(session, GameResults.Abandoned);
+    public Task LeaveAsync(IPlayerLink session) => EndBy(session, GameResults.Abandoned);
 
-    public Task SyncAsync(ClientSession session) => UnderGate(() =>
+    public Task SyncAsync(IPlayerLink session) => UnderGate(() =>
     {
         if (SeatOf(session) is { } seat)
         {
@@ -237,7 +236,7 @@ public sealed class GameRoom
         return Task.CompletedTask;
     });
 
-    public Task DisconnectedAsync(ClientSession session) => UnderGate(() =>
+    public Task DisconnectedAsync(IPlayerLink session) => UnderGate(() =>
     {
         if (SeatOf(session) is not { } seat)
         {
@@ -265,6 +264,36 @@ public sealed class GameRoom
         return Task.CompletedTask;
     });
 
+    /// <summary>
+    /// The game will run on another node: it stops here like <see cref="ShutDownAsync"/>, and its players' connections
+    /// are closed with <paramref name="reason"/>, so they rejoin it wherever it runs now.
+    /// </summary>
+    public async Task GiveUpAsync(string reason)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            _shutDown = true;
+            CancelTimer(ref _flagTimer);
+            CancelTimer(ref _abortTimer);
+            foreach (var seat in Seats)
+            {
+                seat.AbandonTimer?.Dispose();
+                seat.AbandonTimer = null;
+                if (seat.Connection is { } connection)
+                {
+                    connection.ReleaseSeat(seat);
+                    connection.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, reason);
+                    seat.Connection = null;
+                }
+            }
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
     // ---- inside the gate ----
 
     private IEnumerable<Seat> Seats
@@ -276,12 +305,12 @@ public sealed class GameRoom
         }
     }
 
-    private Seat? SeatOf(ClientSession session) =>
+    private Seat? SeatOf(IPlayerLink session) =>
         _white.Connection == session ? _white : _black.Connection == session ? _black : null;
 
     private Seat OpponentOf(Seat seat) => seat == _white ? _black : _white;
 
-    private void TakeSeat(Seat seat, ClientSession? session)
+    private void TakeSeat(Seat seat, IPlayerLink? session)
     {
         seat.Connection = session is not null && session.TryTakeSeat(seat) ? session : null;
         if (seat.Connection is null)
@@ -307,7 +336,7 @@ public sealed class GameRoom
         seat.Connection?.Send(StateFor(seat));
     }
 
-    private Task EndBy(ClientSession session, string reason) => UnderGate(async () =>
+    private Task EndBy(IPlayerLink session, string reason) => UnderGate(async () =>
     {
         if (SeatOf(session) is { } seat && Ending is null)
         {

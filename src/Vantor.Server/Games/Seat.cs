@@ -1,5 +1,4 @@
 using Vantor.Rules;
-using Vantor.Server.Connections;
 
 namespace Vantor.Server.Games;
 
@@ -29,7 +28,7 @@ public sealed class Seat
     public string? Token { get; set; }
 
     // The fields below are changed only under the room's gate.
-    public ClientSession? Connection { get; set; }
+    public IPlayerLink? Connection { get; set; }
     public long DisconnectedAt { get; set; }
     public ITimer? AbandonTimer { get; set; }
     /// <summary>The game was read back after a restart and this player has not come back since.</summary>

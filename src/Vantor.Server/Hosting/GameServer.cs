@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vantor.Server.Addons;
+using Vantor.Server.Cluster;
 using Vantor.Server.Connections;
 using Vantor.Server.Discovery;
 using Vantor.Server.Games;
@@ -31,6 +32,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly GameRegistry _games;
     private readonly RequestDispatcher _dispatcher;
     private readonly LanDiscoveryResponder? _discovery;
+    private readonly ClusterNode? _cluster;
     private readonly WebSocketEndpoint _endpoint;
     private readonly CancellationTokenSource _stop;
     private readonly Task _beats;
@@ -39,9 +41,10 @@ public sealed class GameServer : IAsyncDisposable
     private int _stopped;
 
     private GameServer(WebApplication app, ServerStore store, GameRegistry games, RequestDispatcher dispatcher,
-        LanDiscoveryResponder? discovery, WebSocketEndpoint endpoint, CancellationTokenSource stop,
+        LanDiscoveryResponder? discovery, ClusterNode? cluster, WebSocketEndpoint endpoint, CancellationTokenSource stop,
         Task beats, ILogger log, TimeProvider time, int port, int? tlsPort)
     {
+        _cluster = cluster;
         _app = app;
         _store = store;
         _games = games;
@@ -66,6 +69,9 @@ public sealed class GameServer : IAsyncDisposable
     public ServerStore Store => _store;
 
     public int RunningGames => _games.Count;
+
+    /// <summary>This server's id as a cluster node; null when it runs alone.</summary>
+    public string? NodeId => _cluster?.Id;
 
     public static async Task<GameServer> StartAsync(ServerSettings settings, LogLevel minimumLog = LogLevel.Information, TimeProvider? time = null)
     {
@@ -112,13 +118,37 @@ public sealed class GameServer : IAsyncDisposable
             : SqlDialect.Sqlite(settings.DataFolder);
         var store = await ServerStore.OpenAsync(dialect, log);
         var context = new GameContext(store, time, settings, log);
-        var codes = new GameCodes();
-        var games = new GameRegistry(context, codes);
-        var resumed = await games.RecoverAsync();
-        var lobby = new GameLobby(codes, time, settings, games.PlayingIn);
-        var dispatcher = new RequestDispatcher(store, lobby, games, settings, time, log);
+        var sessions = new SessionDirectory();
+        ClusterNode? cluster = null;
+        GameRegistry games;
+        IGameLobby lobby;
+        var resumed = 0;
+        if (settings.RedisEndpoint is not null)
+        {
+            try
+            {
+                cluster = await ClusterNode.ConnectAsync(settings, sessions, log);
+            }
+            catch
+            {
+                await store.DisposeAsync();
+                throw;
+            }
+            games = new GameRegistry(context, cluster.Codes, () => cluster.Id);
+            var clusterLobby = new ClusterLobby(cluster, store, time, settings, games.PlayingIn);
+            await cluster.StartAsync(games, store, clusterLobby);
+            lobby = clusterLobby;
+        }
+        else
+        {
+            var codes = new GameCodes();
+            games = new GameRegistry(context, codes);
+            resumed = await games.RecoverAsync();
+            lobby = new GameLobby(codes, time, settings, games.PlayingIn);
+        }
+        var dispatcher = new RequestDispatcher(store, lobby, games, cluster, settings, time, log);
         var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
-        var endpoint = new WebSocketEndpoint(limiter, dispatcher, settings, time, log);
+        var endpoint = new WebSocketEndpoint(limiter, dispatcher, sessions, settings, time, log);
 
         // Pings that must be answered: a peer that stopped (a frozen process, a dead line that never reset)
         // is dropped, so its opponent is told and the rejoin and abandonment rules run.
@@ -147,22 +177,30 @@ public sealed class GameServer : IAsyncDisposable
             // The discovery port is taken: stop what has started, so the error ends the process cleanly.
             await app.StopAsync();
             await app.DisposeAsync();
+            if (cluster is not null)
+            {
+                await cluster.DisposeAsync();
+            }
             await store.DisposeAsync();
             throw;
         }
         var idle = new IdleConnections(lobby, settings.IdleTimeout, time);
         var stop = new CancellationTokenSource();
         var beats = Task.WhenAll(
-            RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds()), log, time, stop.Token),
+            RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds(), cluster?.Id), log, time, stop.Token),
+            // A cluster's heartbeat lives in Redis, which expires it on real time whatever clock the games run on.
+            cluster is null ? Task.CompletedTask : RepeatAsync(settings.HeartbeatInterval, cluster.BeatAsync, log, TimeProvider.System, stop.Token),
+            cluster is null ? Task.CompletedTask : RepeatAsync(settings.HeartbeatInterval, cluster.SweepAsync, log, TimeProvider.System, stop.Token),
             RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
             RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token),
             RepeatAsync(IdleSweep, () => idle.CloseIdle(endpoint.Sessions), log, time, stop.Token),
             RepeatAsync(ReportPruning, () => store.PruneReportsAsync(
                 (time.GetUtcNow() - settings.ReportRetention).ToUnixTimeMilliseconds(), settings.MaxStoredReports), log, time, stop.Token));
-        log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed} running games resumed{Discovery}",
-            settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind, resumed,
+        log.LogInformation("Vantor server: listening on {Bind} port {Port}{Tls}; {Store} storage; {Resumed}{Discovery}",
+            settings.BindAddress, port, tlsPort is { } t ? $" (TLS {t})" : "", store.Kind,
+            cluster is null ? $"{resumed} running games resumed" : $"cluster node {cluster.Id}",
             discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");
-        return new GameServer(app, store, games, dispatcher, discovery, endpoint, stop, beats, log, time, port, tlsPort);
+        return new GameServer(app, store, games, dispatcher, discovery, cluster, endpoint, stop, beats, log, time, port, tlsPort);
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -195,7 +233,14 @@ public sealed class GameServer : IAsyncDisposable
         {
             await _discovery.DisposeAsync();
         }
-        await _store.MarkAliveAsync(_time.GetUtcNow().ToUnixTimeMilliseconds());
+        if (_cluster is not null)
+        {
+            await _cluster.DisposeAsync();
+        }
+        else
+        {
+            await _store.MarkAliveAsync(_time.GetUtcNow().ToUnixTimeMilliseconds());
+        }
         await _store.DisposeAsync();
         _stop.Dispose();
         _log.LogInformation("Vantor server: stopped");

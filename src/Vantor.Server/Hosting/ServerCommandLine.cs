@@ -8,6 +8,7 @@ namespace Vantor.Server.Hosting;
 public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, bool ShowReports, string? PackFolder = null)
 {
     public const string PostgresVariable = "VANTOR_SERVER_POSTGRES";
+    public const string RedisVariable = "VANTOR_SERVER_REDIS";
 
     public const string Help =
         """
@@ -27,6 +28,9 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                                (default $XDG_DATA_HOME/vantor-server, else ~/.local/share/vantor-server)
           --postgres CONN      store everything in PostgreSQL (Npgsql connection string) instead;
                                the environment variable VANTOR_SERVER_POSTGRES does the same
+          --redis HOST:PORT    run as one node of a cluster: every node started with the same --postgres
+                               and --redis serves the same players and games (needs --postgres);
+                               the environment variable VANTOR_SERVER_REDIS does the same
           --discovery-port N   UDP port of the LAN discovery responder (default 8788)
           --no-discovery       do not answer LAN discovery
           --addons DIR         add-on folder served as /addons/<platform>/catalog.json and bundle files
@@ -46,6 +50,11 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
         {
             settings = settings with { PostgresConnection = postgres };
         }
+        var redis = environment(RedisVariable);
+        if (!string.IsNullOrWhiteSpace(redis))
+        {
+            settings = settings with { RedisEndpoint = redis };
+        }
         bool help = false, reports = false;
         string? pack = null;
         for (var i = 0; i < args.Count; i++)
@@ -61,6 +70,7 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                 "--key" => settings with { KeyPath = Value() },
                 "--data" => settings with { DataFolder = Value() },
                 "--postgres" => settings with { PostgresConnection = Value() },
+                "--redis" => settings with { RedisEndpoint = Value() },
                 "--discovery-port" => settings with { DiscoveryPort = ReadPort(arg, Value()) },
                 "--no-discovery" => settings with { DiscoveryPort = null },
                 "--addons" => settings with { AddonFolder = Value() },
@@ -75,6 +85,10 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
         if ((settings.CertificatePath is null) != (settings.KeyPath is null))
         {
             throw new ArgumentException("--cert and --key go together.");
+        }
+        if (settings.RedisEndpoint is not null && string.IsNullOrWhiteSpace(settings.PostgresConnection) && !help && !reports && pack is null)
+        {
+            throw new ArgumentException("--redis needs --postgres: the nodes of a cluster keep everything in one PostgreSQL database.");
         }
         return new ServerCommandLine(settings, help, reports, pack);
     }

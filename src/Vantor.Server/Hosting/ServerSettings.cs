@@ -15,6 +15,13 @@ public sealed record ServerSettings
     public string DataFolder { get; init; } = DefaultDataFolder();
     /// <summary>When set, everything is stored in this PostgreSQL database instead.</summary>
     public string? PostgresConnection { get; init; }
+    /// <summary>
+    /// When set (with <see cref="PostgresConnection"/>), this server is one node of a cluster sharing that database and
+    /// this Redis (a StackExchange.Redis configuration: "host:port", options may follow).
+    /// </summary>
+    public string? RedisEndpoint { get; init; }
+    /// <summary>How long a cluster node's heartbeat lives in Redis: a node silent this long counts as gone and its games are taken over.</summary>
+    public TimeSpan NodeTimeout { get; init; } = TimeSpan.FromSeconds(6);
     /// <summary>UDP port of the LAN discovery responder; 0 takes a free port (tests), null switches discovery off.</summary>
     public int? DiscoveryPort { get; init; } = 8788;
     /// <summary>The add-on folder served under "/addons/": one subfolder per platform with its catalog and bundles.</summary>

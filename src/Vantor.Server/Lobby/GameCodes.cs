@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Vantor.Server.Lobby;
 
 /// <summary>The 4-digit codes in use by waiting and running games; a new code is random and unique among them.</summary>
-public sealed class GameCodes
+public sealed class GameCodes : ICodeBook
 {
     private const int CodeCount = 10_000;
     private const int RandomTries = 32;
@@ -38,8 +38,8 @@ public sealed class GameCodes
         }
     }
 
-    /// <summary>Marks a code taken by a game read back after a restart.</summary>
-    public void Reserve(string code)
+    /// <summary>Marks a code taken by a game read back after a restart (a new game's code is already taken).</summary>
+    public void Claim(string code)
     {
         lock (_lock)
         {

@@ -7,7 +7,8 @@ namespace Vantor.Server.Lobby;
 public sealed record WaitTicket(ClientSession Session, TimeControl Control, string Code, long SinceMs, bool IsPrivate);
 
 /// <summary>Two players to seat in a new game: <paramref name="Waiter"/> waited, <paramref name="Joiner"/> came.</summary>
-public sealed record Pairing(ClientSession Waiter, ClientSession Joiner, TimeControl Control, string Code);
+/// <remarks>In a cluster the waiter may sit on another node; the joiner's node starts and runs the game.</remarks>
+public sealed record Pairing(IPlayerLink Waiter, IPlayerLink Joiner, TimeControl Control, string Code);
 
 /// <summary>The lobby's answer to a request: a pairing to start, a ticket to wait on, or a sentence for the player.</summary>
 public sealed record LobbyAnswer(Pairing? Pairing, WaitTicket? Ticket, string? Error)
@@ -17,4 +18,7 @@ public sealed record LobbyAnswer(Pairing? Pairing, WaitTicket? Ticket, string? E
     public static LobbyAnswer Wait(WaitTicket ticket) => new(null, ticket, null);
 
     public static LobbyAnswer Refused(string error) => new(null, null, error);
+
+    /// <summary>Nothing more to say: the player has already heard (a cluster node seated them while they were asking).</summary>
+    public static LobbyAnswer Told => new(null, null, null);
 }

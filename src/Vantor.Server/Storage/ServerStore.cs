@@ -147,7 +147,14 @@ public sealed class ServerStore : IAsyncDisposable
                 .With("@wr", game.White.Rating).With("@br", game.Black.Rating)
                 .With("@wt", game.White.TokenHash).With("@bt", game.Black.TokenHash)
                 .With("@ms", game.Control.BaseMilliseconds).With("@now", game.StartedAtMs);
-            return Convert.ToInt64(await insert.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            var id = Convert.ToInt64(await insert.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            if (game.Owner is { } owner)
+            {
+                await using var own = connection.Command("INSERT INTO game_owners (game_id, node) VALUES (@id, @node)", transaction)
+                    .With("@id", id).With("@node", owner);
+                await own.ExecuteNonQueryAsync();
+            }
+            return id;
         });
     }
 
@@ -221,16 +228,22 @@ public sealed class ServerStore : IAsyncDisposable
             {
                 await update.ExecuteNonQueryAsync();
             }
+            await using (var disown = connection.Command("DELETE FROM game_owners WHERE game_id = @game", transaction).With("@game", finish.GameId))
+            {
+                await disown.ExecuteNonQueryAsync();
+            }
             var whiteStanding = white is null ? null : await StandingOfAsync(connection, transaction, white);
             var blackStanding = black is null ? null : await StandingOfAsync(connection, transaction, black);
             return new FinishOutcome(whiteStanding, whiteDelta, blackStanding, blackDelta);
         });
     }
 
-    public async Task<List<StoredGame>> LoadRunningGamesAsync()
+    /// <summary>Every running game, or only those in <paramref name="ids"/>.</summary>
+    public async Task<List<StoredGame>> LoadRunningGamesAsync(IReadOnlyCollection<long>? ids = null)
     {
         await using var connection = await _dialect.OpenAsync();
         var games = new List<StoredGame>();
+        var wanted = ids?.ToHashSet();
         await using (var query = connection.Command(
             "SELECT id, code, base_minutes, increment_seconds, white_player, black_player, white_name, black_name, white_rating, " +
             "black_rating, white_token, black_token, white_ms, black_ms, clock_at, started_at FROM games WHERE status = 'running' ORDER BY id"))
@@ -238,6 +251,10 @@ public sealed class ServerStore : IAsyncDisposable
         {
             while (await reader.ReadAsync())
             {
+                if (wanted is not null && !wanted.Contains(reader.Long(0)))
+                {
+                    continue;
+                }
                 games.Add(new StoredGame(
                     reader.Long(0), reader.Text(1), new TimeControl((float)reader.Double(2), (float)reader.Double(3)),
                     new SeatRecord(reader.NullableText(4), reader.Text(6), reader.Int(8), reader.Text(10)),
@@ -293,22 +310,88 @@ public sealed class ServerStore : IAsyncDisposable
 
     // ---- liveness, so downtime is not charged to clocks ----
 
-    public Task MarkAliveAsync(long nowMs) =>
+    /// <param name="node">The cluster node that is alive; null for a single server.</param>
+    public Task MarkAliveAsync(long nowMs, string? node = null) =>
         _writes.Run(async (connection, transaction) =>
         {
             await using var upsert = connection.Command(
                 "INSERT INTO server_state (name, value) VALUES (@name, @value) ON CONFLICT (name) DO UPDATE SET value = @value", transaction)
-                .With("@name", AliveKey).With("@value", nowMs);
+                .With("@name", AliveName(node)).With("@value", nowMs);
             await upsert.ExecuteNonQueryAsync();
+        });
+
+    private static string AliveName(string? node) => node is { Length: > 0 } ? AliveKey + ":" + node : AliveKey;
+
+    // ---- cluster ownership of running games ----
+
+    /// <summary>The nodes that own running games; "" stands for games no node owns (stored by a single server, or given up).</summary>
+    public async Task<List<string>> RunningGameOwnersAsync()
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command(
+            "SELECT DISTINCT COALESCE(o.node, '') FROM games g LEFT JOIN game_owners o ON o.game_id = g.id WHERE g.status = 'running'");
+        await using var reader = await query.ExecuteReaderAsync();
+        var owners = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            owners.Add(reader.Text(0));
+        }
+        return owners;
+    }
+
+    /// <summary>
+    /// Moves the running games of <paramref name="from"/> ("": the games nobody owns) to <paramref name="to"/> and yields
+    /// their ids. Each row changes only while it still names <paramref name="from"/>, so of two nodes taking over at
+    /// once each game goes to exactly one.
+    /// </summary>
+    public Task<List<long>> ClaimGamesAsync(string from, string to) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            var claimed = new List<long>();
+            var sql = from.Length == 0
+                ? "INSERT INTO game_owners (game_id, node) SELECT id, @to FROM games WHERE status = 'running' " +
+                  "AND id NOT IN (SELECT game_id FROM game_owners) ON CONFLICT (game_id) DO NOTHING RETURNING game_id"
+                : "UPDATE game_owners SET node = @to WHERE node = @from AND game_id IN (SELECT id FROM games WHERE status = 'running') RETURNING game_id";
+            await using (var claim = connection.Command(sql, transaction).With("@to", to).With("@from", from))
+            await using (var reader = await claim.ExecuteReaderAsync())
+            {
+                while (await reader.ReadAsync())
+                {
+                    claimed.Add(reader.Long(0));
+                }
+            }
+            if (from.Length > 0)
+            {
+                await using var forget = connection.Command("DELETE FROM server_state WHERE name = @name", transaction).With("@name", AliveName(from));
+                await forget.ExecuteNonQueryAsync();
+            }
+            return claimed;
+        });
+
+    /// <summary>The code of a running game the registered player sits in, on whichever node runs it; null when none.</summary>
+    public async Task<string?> RunningGameOfAsync(string playerId)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command(
+            "SELECT code FROM games WHERE status = 'running' AND (white_player = @id OR black_player = @id) LIMIT 1").With("@id", playerId);
+        return await query.ExecuteScalarAsync() as string;
+    }
+
+    /// <summary>A node gives its running games up, so another (or itself, later) takes them over.</summary>
+    public Task ReleaseGamesAsync(string node) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            await using var release = connection.Command("DELETE FROM game_owners WHERE node = @node", transaction).With("@node", node);
+            await release.ExecuteNonQueryAsync();
         });
 
     /// <summary>Background upkeep of the database: folds SQLite's log in and starts it over; nothing for PostgreSQL.</summary>
     public Task CheckpointAsync() => _checkpoint?.RunAsync() ?? Task.CompletedTask;
 
-    public async Task<long?> LastAliveAsync()
+    public async Task<long?> LastAliveAsync(string? node = null)
     {
         await using var connection = await _dialect.OpenAsync();
-        await using var query = connection.Command("SELECT value FROM server_state WHERE name = @name").With("@name", AliveKey);
+        await using var query = connection.Command("SELECT value FROM server_state WHERE name = @name").With("@name", AliveName(node));
         var value = await query.ExecuteScalarAsync();
         return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }

@@ -14,7 +14,8 @@ public sealed record Standing(int Rating, int Rank, int Games, int Wins, int Los
 public sealed record SeatRecord(string? PlayerId, string Name, int Rating, string TokenHash);
 
 /// <summary>A game as it is created.</summary>
-public sealed record NewGameRecord(string Code, TimeControl Control, SeatRecord White, SeatRecord Black, long StartedAtMs);
+/// <remarks><paramref name="Owner"/> is the cluster node that runs it; null on a single server.</remarks>
+public sealed record NewGameRecord(string Code, TimeControl Control, SeatRecord White, SeatRecord Black, long StartedAtMs, string? Owner = null);
 
 /// <summary>A move and both clocks right after it, as of <paramref name="AtMs"/> (Unix milliseconds).</summary>
 public sealed record MoveRecord(long GameId, int Ply, string Uci, long WhiteMs, long BlackMs, long AtMs)

@@ -29,5 +29,7 @@ internal static class StoreSchema
             "version TEXT NOT NULL, platform TEXT NOT NULL, device TEXT NOT NULL, message TEXT NOT NULL, stack TEXT NOT NULL)";
         yield return "CREATE INDEX IF NOT EXISTS reports_by_time ON reports (received_at)";
         yield return "CREATE TABLE IF NOT EXISTS server_state (name TEXT PRIMARY KEY, value BIGINT NOT NULL)";
+        // Which node of a cluster runs each running game; a single server keeps no rows here.
+        yield return "CREATE TABLE IF NOT EXISTS game_owners (game_id BIGINT PRIMARY KEY, node TEXT NOT NULL)";
     }
 }

@@ -3,10 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Vantor.Server.Tests.Support;
+namespace Vantor.Tests.Support;
 
 /// <summary>
-/// A throw-away PostgreSQL server of the tests' own: initdb into a temporary folder, started on a free
+/// A throw-away PostgreSQL server of the tests' (and benchmarks') own: initdb into a temporary folder, started on a free
 /// loopback port on first use and stopped when the test process ends. Needs Debian's postgresql
 /// (./test installs it); as root it runs as the "postgres" user, since PostgreSQL refuses root.
 /// </summary>
@@ -98,32 +98,4 @@ public static class Postgres
         public string ConnectionString(string database) =>
             $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=20";
     }
-}
-
-/// <summary>The two storages every storage test runs against.</summary>
-public static class Stores
-{
-    public const string Sqlite = "SQLite";
-    public const string PostgreSql = "PostgreSQL";
-
-    public static TheoryData<string> Both
-    {
-        get
-        {
-            var stores = new TheoryData<string> { Sqlite };
-            if (Postgres.Unavailable is { } reason)
-            {
-                Console.Error.WriteLine($"Vantor.Server.Tests: {reason}; the PostgreSQL storage cases are skipped.");
-            }
-            else
-            {
-                stores.Add(PostgreSql);
-            }
-            return stores;
-        }
-    }
-
-    /// <summary>Server settings that store in a fresh database of the named kind.</summary>
-    public static Hosting.ServerSettings Settings(string store) =>
-        store == PostgreSql ? TestServer.Defaults() with { PostgresConnection = Postgres.NewDatabase() } : TestServer.Defaults();
 }

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Vantor.Server.Tests.Support;
+
+/// <summary>The built server in a process of its own, so a test can end it as a crash would (kill -9).</summary>
+public sealed partial class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly string _dataFolder;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output;
+
+    private ServerProcess(Process process, int port, string dataFolder, System.Collections.Concurrent.ConcurrentQueue<string> output)
+    {
+        _output = output;
+        _process = process;
+        Port = port;
+        _dataFolder = dataFolder;
+    }
+
+    public int Port { get; }
+
+    /// <summary>What the server has written so far, for a failing test to show.</summary>
+    public string Output => string.Join(Environment.NewLine, _output);
+
+    public Uri Uri => new($"ws://127.0.0.1:{Port}/");
+
+    /// <summary>Starts a cluster node on a free loopback port and waits until it listens.</summary>
+    public static async Task<ServerProcess> StartNodeAsync(string postgres, string redis)
+    {
+        var data = TempFolder.Create();
+        var start = new ProcessStartInfo("dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"), "--bind", "127.0.0.1", "--port", FreePort(), "--no-discovery",
+             "--data", data, "--redis", redis])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        // The connection string goes by the environment, as an operator's would, not on a command line anyone can list.
+        start.Environment["VANTOR_SERVER_POSTGRES"] = postgres;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Read(object? sender, DataReceivedEventArgs line)
+        {
+            if (line.Data is not { } text)
+            {
+                return;
+            }
+            output.Enqueue(text);
+            if (ListeningLine().Match(text) is { Success: true } match)
+            {
+                listening.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        process.OutputDataReceived += Read;
+        process.ErrorDataReceived += Read;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var started = await Task.WhenAny(listening.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
+        if (started != listening.Task)
+        {
+            process.Kill();
+            throw new InvalidOperationException("The server node did not start listening: " + string.Join(Environment.NewLine, output));
+        }
+        return new ServerProcess(process, await listening.Task, data, output);
+    }
+
+    /// <summary>Ends the process at once with SIGKILL: nothing of it runs after this.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Kill();
+        _process.Dispose();
+        Directory.Delete(_dataFolder, recursive: true);
+        return ValueTask.CompletedTask;
+    }
+
+    private static string FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"listening on \S+ port (\d+)")]
+    private static partial Regex ListeningLine();
+}
