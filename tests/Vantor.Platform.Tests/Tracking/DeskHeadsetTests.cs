@@ -132,8 +132,12 @@ public sealed class DeskHeadsetTests : IDisposable
         Assert.True(Across(right, HandJoint.ThumbTip) < Across(right, HandJoint.LittleTip));
         Assert.True(Across(left, HandJoint.ThumbTip) > Across(left, HandJoint.LittleTip));
 
+        var aimedAt = PinchPoint(right);
         HoldDown(Key.Space);
-        Assert.InRange(Distance(Joints(HeadsetSide.Right), HandJoint.ThumbTip, HandJoint.IndexTip), 0f, 0.018f);
+        var pinched = Joints(HeadsetSide.Right);
+        Assert.InRange(Distance(pinched, HandJoint.ThumbTip, HandJoint.IndexTip), 0f, 0.018f);
+        // The tips close on the spot between them, so the pinch takes what the open hand was held over.
+        Near.Equal(aimedAt, PinchPoint(pinched), 0.003f);
         // Only the taken hand pinches.
         Assert.True(Distance(Joints(HeadsetSide.Left), HandJoint.ThumbTip, HandJoint.IndexTip) > 0.04f);
     }
@@ -218,6 +222,8 @@ public sealed class DeskHeadsetTests : IDisposable
     }
 
     private static float Distance(HandState hand, HandJoint a, HandJoint b) => Vector3.Distance(hand[a].Position, hand[b].Position);
+
+    private static Vector3 PinchPoint(HandState hand) => (hand[HandJoint.ThumbTip].Position + hand[HandJoint.IndexTip].Position) * 0.5f;
 
     // How far to the head's right a joint lies.
     private float Across(HandState hand, HandJoint joint) =>
