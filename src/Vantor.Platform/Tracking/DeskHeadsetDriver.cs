@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vantor.Platform.Collision;
+using Vantor.Platform.Geometry;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
 using Vantor.Platform.UserInput;
@@ -93,8 +96,8 @@ public sealed class DeskHeadsetDriver
     private static readonly Vector3 ReachMin = new(-0.6f, -0.8f, 0.1f);
     private static readonly Vector3 ReachMax = new(0.6f, 0.4f, 0.9f);
 
-    /// <summary>Where a controller's ray is aimed: what the head looks at this far ahead, so it points where one looks.</summary>
-    private const float AimDistance = 0.7f;
+    /// <summary>How far ahead a controller's ray meets the gaze when the middle of the view shows nothing nearer, metres.</summary>
+    public const float FarAimDistance = 2f;
 
     private readonly SimulatedHeadset _headset;
     private readonly InputSystem _input;
@@ -282,7 +285,7 @@ public sealed class DeskHeadsetDriver
     {
         // Held like a real controller, its nose dipped a little; its ray goes where the head looks.
         var grip = new Pose(position, head.Rotation * Rotations.FromEuler(20f, 0f, 0f));
-        var target = head.Position + head.Forward * AimDistance;
+        var target = head.Position + head.Forward * GazeDistance(head);
         var up = Vector3.Transform(Vector3.UnitY, head.Rotation);
         var aim = new Pose(position, Rotations.LookRotation(target - position, up));
         return new ControllerState
@@ -298,6 +301,26 @@ public sealed class DeskHeadsetDriver
             SecondaryButton = taken && Held(SecondaryKey),
             CanVibrate = true,
         };
+    }
+
+    /// <summary>
+    /// How far the middle of the view is: the distance to what the gaze meets in the scene. A controller aimed at that
+    /// point points at what the player looks at, near or far; aimed at a fixed distance its ray would cross the gaze
+    /// there and miss a panel behind it. The head camera's parent is the rig's origin, which turns tracking space
+    /// into the scene.
+    /// </summary>
+    private static float GazeDistance(Pose head)
+    {
+        if (Camera.Main is not { } eye)
+        {
+            return FarAimDistance;
+        }
+
+        var rig = eye.Transform.Parent;
+        var from = rig?.TransformPoint(head.Position) ?? head.Position;
+        var along = rig?.TransformDirection(head.Forward) ?? head.Forward;
+        var metre = rig?.LossyScale.X ?? 1f;
+        return Physics.Raycast(new Ray(from, along), out var hit, FarAimDistance * metre) ? hit.Distance / metre : FarAimDistance;
     }
 
     // A relaxed hand held out has its palm turned in a little, thumb side up, and its fingers dipped.

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Vantor.Platform.Collision;
+using Vantor.Platform.Geometry;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
 using Vantor.Platform.Tests.Space;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.UserInput;
@@ -160,11 +164,40 @@ public sealed class DeskHeadsetTests : IDisposable
         Assert.True(left.IsTracked && left.HasPosition && left.CanVibrate);
         Assert.Equal((0f, 0f, false, Vector2.Zero), (left.Trigger, left.Grip, left.Menu, left.Thumbstick));
 
+        // With nothing in view the ray meets the gaze far ahead.
         var aim = right.Aim!.Value;
-        var gaze = Head.Position + Head.Forward * 0.7f;
+        var gaze = Head.Position + Head.Forward * DeskHeadsetDriver.FarAimDistance;
         var along = Vector3.Dot(gaze - aim.Position, aim.Forward);
         Near.Equal(gaze, aim.Position + aim.Forward * along, 1e-3f);
         Assert.True(Vector3.Dot(right.Device.Position - Head.Position, Head.Forward) > 0.2f);
+    }
+
+    [Fact]
+    public void The_controllers_ray_hits_what_the_middle_of_the_view_shows_through_a_moved_rig()
+    {
+        // The head camera hangs under a rig that is moved and turned in the scene, as the game's tracking origin is.
+        var rig = new SceneObject("Rig").Transform;
+        rig.Position = new Vector3(5f, 0.3f, -2f);
+        rig.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        var eye = new SceneObject("Eye") { Tag = Camera.MainTag };
+        eye.Transform.SetParent(rig);
+        eye.AddComponent<Camera>();
+        Press(Key.Digit4);
+
+        // A panel 1.2 m along the gaze: nearer than the far aim, and off the fixed distance a naive aim would use.
+        var from = rig.TransformPoint(Head.Position);
+        var gaze = rig.TransformDirection(Head.Forward);
+        var panel = new SceneObject("Panel");
+        panel.Transform.Position = from + gaze * 1.2f;
+        panel.Transform.Rotation = Rotations.LookRotation(gaze, Vector3.UnitY);
+        panel.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.01f);
+        Physics.SyncTransforms();
+        _host.RunFrames(1);
+
+        var aim = _headset.Controller(HeadsetSide.Right).Aim!.Value;
+        Assert.True(Physics.Raycast(new Ray(from, gaze), out var looked));
+        Assert.True(Physics.Raycast(new Ray(rig.TransformPoint(aim.Position), rig.TransformDirection(aim.Forward)), out var pointed));
+        Near.Equal(looked.Point, pointed.Point, 0.002f);
     }
 
     [Fact]
