@@ -84,17 +84,25 @@ public sealed class DeskHeadsetDriver
         ("F1", "hide or show this legend"),
     ];
 
-    // Where a device comes up: low in the view, well inside even a desk window's field of view.
+    /// <summary>
+    /// How far ahead of the eyes a raised device goes, metres: a player leaning over the table reaches its far side,
+    /// which lies about 1.1 m from the eyes at the stand point (1.2 m with the board at its largest); an arm's length
+    /// alone stops short of the middle of the board.
+    /// </summary>
+    public const float LongestReach = 1.2f;
+
+    // Where a device comes up: low in the view, well inside even a desk window's field of view. A controller comes
+    // up lower and further out than a hand, below the line to the clock beside the board, which it would hide.
     private static readonly Vector3[] RaisedAt =
     [
         new(-0.12f, -0.13f, 0.26f),
         new(0.12f, -0.13f, 0.26f),
-        new(-0.12f, -0.12f, 0.34f),
-        new(0.12f, -0.12f, 0.34f),
+        new(-0.16f, -0.18f, 0.36f),
+        new(0.16f, -0.18f, 0.36f),
     ];
 
     private static readonly Vector3 ReachMin = new(-0.6f, -0.8f, 0.1f);
-    private static readonly Vector3 ReachMax = new(0.6f, 0.4f, 0.9f);
+    private static readonly Vector3 ReachMax = new(0.6f, 0.4f, LongestReach);
 
     /// <summary>How far ahead a controller's ray meets the gaze when the middle of the view shows nothing nearer, metres.</summary>
     public const float FarAimDistance = 2f;

@@ -217,7 +217,7 @@ public sealed class DeskHeadsetTests : IDisposable
         Near.Equal(start.Z + 0.15f - 0.04f, _driver.Reach(DeskDevice.RightHand).Z, 0.01f);
 
         Hold(Key.I, seconds: 5.0);
-        Near.Equal(0.9f, _driver.Reach(DeskDevice.RightHand).Z);
+        Near.Equal(DeskHeadsetDriver.LongestReach, _driver.Reach(DeskDevice.RightHand).Z);
     }
 
     [Fact]
