@@ -337,7 +337,9 @@ public sealed class DeskHeadsetDriver
 
     private float Axis(Key positive, Key negative) => (Held(positive) ? 1f : 0f) - (Held(negative) ? 1f : 0f);
 
-    private bool Held(Key key) => _input.GetKey(key);
+    // A quick tap can go down and up between two frames (easily so at a software renderer's frame rate); it still
+    // holds its button for the frame it was pressed in, so a tap of Space is a pull of the trigger, not nothing.
+    private bool Held(Key key) => _input.GetKey(key) || _input.GetKeyDown(key);
 
     // Toggles take the first press only: a held key's repeats would flip them back and forth.
     private bool Pressed(Key key)

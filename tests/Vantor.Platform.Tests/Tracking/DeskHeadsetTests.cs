@@ -173,6 +173,22 @@ public sealed class DeskHeadsetTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_quicker_than_a_frame_still_pulls_the_trigger_and_pinches_for_that_frame()
+    {
+        Press(Key.Digit4);
+        Press(Key.Space);
+        Assert.Equal(1f, _headset.Controller(HeadsetSide.Right).Trigger);
+        _host.RunFrames(1);
+        Assert.Equal(0f, _headset.Controller(HeadsetSide.Right).Trigger);
+
+        Press(Key.Digit2);
+        Press(Key.Space);
+        Assert.InRange(Distance(Joints(HeadsetSide.Right), HandJoint.ThumbTip, HandJoint.IndexTip), 0f, 0.018f);
+        _host.RunFrames(1);
+        Assert.True(Distance(Joints(HeadsetSide.Right), HandJoint.ThumbTip, HandJoint.IndexTip) > 0.04f);
+    }
+
+    [Fact]
     public void The_controllers_ray_hits_what_the_middle_of_the_view_shows_through_a_moved_rig()
     {
         // The head camera hangs under a rig that is moved and turned in the scene, as the game's tracking origin is.
