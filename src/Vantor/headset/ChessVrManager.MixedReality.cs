@@ -26,6 +26,7 @@ public sealed partial class ChessVrManager
     private bool _mixedRealityApplied;
     private bool _fogWasOn;
     private float _mrRaise;
+    private long _placementStartFrame = -1;
     private Vector3 _realBoardPoint;
     private float _realBoardYaw;
     private bool _haveRealBoard;
@@ -118,6 +119,7 @@ public sealed partial class ChessVrManager
     private void StartPlacement()
     {
         _mrRaise = 0;
+        _placementStartFrame = Time.FrameCount;
         Placing = true;
         ChessVrPointer.Blocked = true;
         _controller?.ShowStatus(PlacementStatus);
@@ -147,7 +149,9 @@ public sealed partial class ChessVrManager
         var localYaw = toPoint.X * toPoint.X + toPoint.Z * toPoint.Z < 0.0001f ? YawOf(head.Rotation) : YawOf(toPoint);
         Origin.Rotation = Yaw(_sideYaw - localYaw);
         Origin.Position = _board.BottomCenterWorld - new Vector3(0, _mrRaise, 0) - Vector3.Transform(point, Origin.Rotation);
-        if (pointer.GrabPressedThisFrame)
+        // The pointers step after the manager, so a press read here happened a frame ago: the one read in the frame
+        // after the start is the pull on "Mixed reality" that started the placement, not one that sets the board down.
+        if (pointer.GrabPressedThisFrame && Time.FrameCount > _placementStartFrame + 1)
         {
             StopPlacement();
             // The pinch that set the board down must not also pick up the piece under it.
