@@ -42,6 +42,9 @@ public sealed class DeskHeadsetDriver
     /// <summary>How fast a raised hand or controller moves, metres per second.</summary>
     public const float ReachSpeed = 0.3f;
 
+    /// <summary>How much slower a device moves while Shift is held, for the last centimetres to a piece or a button.</summary>
+    public const float FineReachFactor = 0.2f;
+
     public const float WheelStep = 0.02f;
 
     public const Key ForwardKey = Key.W;
@@ -76,6 +79,7 @@ public sealed class DeskHeadsetDriver
         ("", "(the same key again: take it, then lower it)"),
         ("I J K L", "move it forward, left, back, right"),
         ("U  O", "move it up / down (wheel: nearer / further)"),
+        ("Shift", "hold to move it slowly"),
         ("Space", "pinch, or pull the trigger"),
         ("G", "squeeze the grip"),
         ("Arrows", "push the thumbstick"),
@@ -246,7 +250,9 @@ public sealed class DeskHeadsetDriver
         }
 
         var move = new Vector3(Axis(ReachRightKey, ReachLeftKey), Axis(ReachUpKey, ReachDownKey), Axis(ReachForwardKey, ReachBackKey));
-        var reach = _reach[(int)device] + move * ReachSpeed * dt + new Vector3(0f, 0f, _input.Wheel.Y * WheelStep);
+        // At a low frame rate one frame's step is centimetres, more than a square's margin; Shift gives fine steps.
+        var speed = ReachSpeed * ((_input.Modifiers & Modifiers.Shift) != 0 ? FineReachFactor : 1f);
+        var reach = _reach[(int)device] + move * speed * dt + new Vector3(0f, 0f, _input.Wheel.Y * WheelStep);
         _reach[(int)device] = Vector3.Clamp(reach, ReachMin, ReachMax);
     }
 

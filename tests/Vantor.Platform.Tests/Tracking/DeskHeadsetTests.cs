@@ -232,6 +232,13 @@ public sealed class DeskHeadsetTests : IDisposable
         _host.RunFrames(1);
         Near.Equal(start.Z + 0.15f - 0.04f, _driver.Reach(DeskDevice.RightHand).Z, 0.01f);
 
+        // With Shift held the same half second of I moves a fifth as far.
+        var before = _driver.Reach(DeskDevice.RightHand);
+        Input.KeyDown(Key.LeftShift);
+        Hold(Key.I, seconds: 0.5);
+        Input.KeyUp(Key.LeftShift);
+        Near.Equal(before + new Vector3(0f, 0f, 0.03f), _driver.Reach(DeskDevice.RightHand), 0.005f);
+
         Hold(Key.I, seconds: 5.0);
         Near.Equal(DeskHeadsetDriver.LongestReach, _driver.Reach(DeskDevice.RightHand).Z);
     }
