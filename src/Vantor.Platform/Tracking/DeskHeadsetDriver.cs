@@ -222,10 +222,28 @@ public sealed class DeskHeadsetDriver
             return;
         }
 
-        var delta = _input.PointerDelta;
+        var delta = TravelWhileHeld();
         _yaw = (_yaw + delta.X * LookDegreesPerPixel) % 360f;
         // Screen y grows upwards, and a positive pitch looks down.
         _pitch = Math.Clamp(_pitch - delta.Y * LookDegreesPerPixel, -85f, 85f);
+    }
+
+    /// <summary>
+    /// The pointer's travel this frame while the right button was held: in the frame the button went down, only the
+    /// travel from where it went down. The pointer may have come from far away before the press (entering the window,
+    /// or a move and a press within one slow frame), and that jump must not whip the head round.
+    /// </summary>
+    private Vector2 TravelWhileHeld()
+    {
+        foreach (var e in _input.Events)
+        {
+            if (e.Kind == InputEventKind.PointerDown && e.Button == PointerButton.Right)
+            {
+                return _input.PointerPosition - e.Position;
+            }
+        }
+
+        return _input.PointerDelta;
     }
 
     private void Walk(float dt)

@@ -63,6 +63,16 @@ public sealed class DeskHeadsetTests : IDisposable
         Near.Equal(-MathF.Sin(DeskHeadsetDriver.StartPitch * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
         Assert.Equal(0f, Head.Forward.X, 1e-4f);
 
+        // A press after a long jump of the pointer within one frame: the head turns by the drag from the press only.
+        Input.PointerMove(new Vector2(900f, 100f));
+        Input.PointerDown(new Vector2(900f, 100f), PointerButton.Right);
+        Input.PointerMove(new Vector2(950f, 100f));
+        _host.RunFrames(1);
+        Input.PointerUp(new Vector2(950f, 100f), PointerButton.Right);
+        _host.RunFrames(1);
+        Near.Equal(-MathF.Sin(DeskHeadsetDriver.StartPitch * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
+        Near.Equal(10f, MathF.Atan2(Head.Forward.X, Head.Forward.Z) * 180f / MathF.PI, 1e-2f);
+
         // 50 pixels up looks 10 degrees up; the pitch stops short of straight up however far the mouse goes.
         Drag(new Vector2(0f, 50f));
         Near.Equal(-MathF.Sin((DeskHeadsetDriver.StartPitch - 10f) * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
@@ -104,6 +114,8 @@ public sealed class DeskHeadsetTests : IDisposable
         Hold(Key.W, seconds: 0.5);
 
         Assert.Null(_driver.Selected);
+        Near.Equal(new Vector3(0f, 1.6f, 0f), Head.Position);
+
         Near.Equal(new Vector3(0f, 1.6f, 0f), Head.Position);
     }
 
