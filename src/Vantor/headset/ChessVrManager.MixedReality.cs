@@ -26,7 +26,7 @@ public sealed partial class ChessVrManager
     private bool _mixedRealityApplied;
     private bool _fogWasOn;
     private float _mrRaise;
-    private long _placementStartFrame = -1;
+    private readonly HashSet<ChessVrPointer> _spentPresses = [];
     private Vector3 _realBoardPoint;
     private float _realBoardYaw;
     private bool _haveRealBoard;
@@ -119,7 +119,9 @@ public sealed partial class ChessVrManager
     private void StartPlacement()
     {
         _mrRaise = 0;
-        _placementStartFrame = Time.FrameCount;
+        // A press under way now is the one that asked for the placement (the pull on "Mixed reality"); it is spent.
+        _spentPresses.Clear();
+        _spentPresses.UnionWith(_pointers.Where(p => p.GrabPressedThisFrame));
         Placing = true;
         ChessVrPointer.Blocked = true;
         _controller?.ShowStatus(PlacementStatus);
@@ -149,9 +151,11 @@ public sealed partial class ChessVrManager
         var localYaw = toPoint.X * toPoint.X + toPoint.Z * toPoint.Z < 0.0001f ? YawOf(head.Rotation) : YawOf(toPoint);
         Origin.Rotation = Yaw(_sideYaw - localYaw);
         Origin.Position = _board.BottomCenterWorld - new Vector3(0, _mrRaise, 0) - Vector3.Transform(point, Origin.Rotation);
-        // The pointers step after the manager, so a press read here happened a frame ago: the one read in the frame
-        // after the start is the pull on "Mixed reality" that started the placement, not one that sets the board down.
-        if (pointer.GrabPressedThisFrame && Time.FrameCount > _placementStartFrame + 1)
+        // The pointers step after the manager, so the press that started the placement from a pointer is still read
+        // here once more; that one does not also set the board down.
+        var pressed = pointer.GrabPressedThisFrame && !_spentPresses.Contains(pointer);
+        _spentPresses.Clear();
+        if (pressed)
         {
             StopPlacement();
             // The pinch that set the board down must not also pick up the piece under it.
