@@ -1,111 +1,195 @@
 using System.Numerics;
 using StbImageSharp;
 using Vantor.Core;
-using Vantor.Platform.Geometry;
+using Vantor.Headset.Tests.Support;
+using Vantor.Platform.Collision;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
-using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Window;
+using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
 
 namespace Vantor.Headset.Tests;
 
 /// <summary>
-/// The simulated headset in a real window, driven by keys and mouse the way a person at a desk drives it: the head's
-/// view with the legend over it, raised hands, and in mixed reality the real room behind the board. The test builds
-/// its own small rig (a camera on the head, beads on the joints) so it shows the driver's poses without the
-/// headset manager.
+/// The headset build as `./run headset` starts it without a headset: the real headset manager on the simulated
+/// headset in a real window, played through with nothing but the desk keys and the mouse, the way a person at the
+/// desk plays it. The right hand carries pawns and presses the clock against the real engine; the right controller's
+/// ray works the panel and turns mixed reality on, and sets the board down on the pictured real table.
 /// </summary>
 [Collection("hosts")]
 public sealed class DeskHeadsetWindowTests
 {
+    /// <summary>A spot on the table in the simulated passthrough's picture, in tracking space.</summary>
+    private static readonly Vector3 PicturedTableTop = new(0f, 0.745f, 0.75f);
+
     [Fact]
-    public void A_person_at_the_desk_sees_the_heads_view_with_the_legend_and_the_real_room_in_mixed_reality()
+    public void A_person_at_the_desk_plays_a_turn_with_the_hand_works_the_panel_with_the_controller_and_sets_the_board_on_the_real_table()
     {
         using var display = VirtualDisplay.Start(1400, 900);
         var frontend = new HeadsetFrontend();
         ChessFrontend.Current = frontend;
+        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
         store.SetInt("chess.tutorialDone", 1);
-        var options = new HostOptions
+        using var host = new WindowHost(new HostOptions
         {
-            Preferences = store,
             Arguments = ["-chess-server", "ws://127.0.0.1:1/", "-chess-headset", "simulated"],
-            BeforeFirstScene = [ChessHeadsetRuntime.InstallForHeadset],
-            AfterFirstScene = [ChessBootstrap.EnsureScene, DeskRig.Build],
-        };
-        var view = RepositoryPaths.Artifact("headset-desk-view.png");
-        var real = RepositoryPaths.Artifact("headset-desk-real-room.png");
-        using (var host = new WindowHost(options, frontend.Window) { ReadsDevices = false })
-        {
-            host.Start();
-            host.Runtime.Display.TargetFrameRate = 0;
-            var input = host.Runtime.Input.Queue;
-            var headset = (SimulatedHeadset)host.Runtime.Headset!;
-
-            // Look down at the board, raise both hands and nudge the right one forward.
-            Step(host, 2);
-            input.PointerMove(new Vector2(640f, 360f));
-            Step(host, 1);
-            input.PointerDown(new Vector2(640f, 360f), PointerButton.Right);
-            Step(host, 1);
-            input.PointerMove(new Vector2(640f, 360f - 40f / DeskHeadsetDriver.LookDegreesPerPixel));
-            Step(host, 1);
-            input.PointerUp(new Vector2(640f, 360f - 40f / DeskHeadsetDriver.LookDegreesPerPixel), PointerButton.Right);
-            input.PressKey(Key.Digit1);
-            Step(host, 1);
-            input.PressKey(Key.Digit2);
-            Step(host, 1);
-            input.KeyDown(Key.I);
-            Step(host, 20);
-            input.KeyUp(Key.I);
-            Step(host, 1);
-            host.SaveScreenshot(view);
-            Step(host, 1);
-
-            // Mixed reality, the way the headset manager turns it on; the right hand pinches.
-            DeskRig.Camera!.ClearFlags = CameraClear.Transparent;
-            headset.SimulatedPassthrough.Enabled = true;
-            input.KeyDown(Key.Space);
-            // The room's picture is read on a worker the first time it is shown; the frames go on meanwhile.
-            for (var frame = 0; frame < 600 && headset.SimulatedPassthrough.Picture is null; frame++)
-            {
-                Step(host, 1);
-            }
-
-            Step(host, 2);
-            host.SaveScreenshot(real);
-            Step(host, 1);
-        }
-
-        var open = Load(view);
-        var mixed = Load(real);
-        // The legend's dark box at the top left, and the view around it in many shades.
-        Assert.All(new[] { open, mixed }, shot => Assert.True(Pixel(shot, 200, 40) is { R: < 40, G: < 40, B: < 45 }, $"legend shows {Pixel(shot, 200, 40)}"));
-        Assert.True(Shades(open) > 1500, $"only {Shades(open)} shades in the head's view");
-        // The skin-coloured beads of the hands show in the lower half of the view.
-        Assert.True(Count(open, c => c.R > 200 && c.G is > 120 and < 190 && c.B is > 80 and < 150) > 200, "no hands in view");
-        // The real room shows where the virtual scene leaves the clear transparent (the sky of the open view).
-        Assert.True(Count(mixed, c => c != Pixel(open, 1100, 60)) > 0);
-        Assert.NotEqual(Pixel(open, 1100, 60), Pixel(mixed, 1100, 60));
-        Assert.True(Shades(mixed) > Shades(open) / 2, $"only {Shades(mixed)} shades in mixed reality");
-    }
-
-    private static void Step(WindowHost host, int frames)
-    {
-        for (var i = 0; i < frames; i++)
+            Preferences = store,
+            BeforeFirstScene = frontend.BeforeFirstScene,
+            AfterFirstScene = Program.AfterFirstScene(frontend),
+        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        host.Start();
+        for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)
         {
             host.Step();
         }
+
+        var manager = ChessVrManager.Instance!;
+        Assert.True(manager.IsRunning);
+        Assert.IsType<SimulatedHeadset>(host.Runtime.Headset);
+        var player = new DeskPlayer(host, manager.Origin!);
+        var controller = ChessGameController.Instance!;
+        var board = ChessBoardView.Instance!;
+        player.Frames(5);
+        var start = Shot(host, "desk-1-start.png");
+        // The legend's dark box at the top left; the board below the middle of the view, in the light.
+        Assert.True(Pixel(start, 395, 240) is { R: < 40, G: < 40, B: < 45 }, $"legend shows {Pixel(start, 395, 240)}");
+        Assert.True(OnScreen(manager, board.SquareWorld(Square.Parse("e2"))) is { X: > 320 and < 960, Y: > 0 and < 360 }, $"e2 in the lower middle of the view, not at {OnScreen(manager, board.SquareWorld(Square.Parse("e2")))}");
+
+        // The right hand: pinch the e2 pawn, carry it to e4 and let go; the engine answers.
+        player.Press(DeskHeadsetDriver.RightHandKey);
+        var hand = (ChessVrHand)manager.Pointers[2];
+        MoveByHand(player, hand, "e2", "e4", () => Shot(host, "desk-2-hand-over-e2.png"), () => Shot(host, "desk-3-carrying-to-e4.png"));
+        Assert.Equal("e2e4", controller.MoveHistory[0]);
+        WaitFor(host, () => controller.MoveHistory.Count == 2, "the engine's answer to e4");
+
+        // From the second move on, the turn ends on the clock: the fingertip pokes White's button.
+        MoveByHand(player, hand, "d2", "d4");
+        Assert.Equal("d2d4", controller.MoveHistory[2]);
+        Assert.True(controller.AwaitingClockPress);
+        Assert.Equal(Side.White, ChessClock.Instance!.Running);
+        var button = Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform.FindDeep("White Button")!
+            .SceneObject.GetComponent<MeshRenderer>()!.Bounds;
+        var aboveButton = button.Center with { Y = button.Max.Y + 0.03f };
+        Assert.True(player.Steer(Poke(hand), aboveButton), "the fingertip gets above the clock");
+        Assert.True(player.Steer(Poke(hand), button.Center with { Y = button.Max.Y }), "the fingertip gets onto the clock's button");
+        Assert.False(controller.AwaitingClockPress);
+        Shot(host, "desk-4-clock-pressed.png");
+        player.Steer(Poke(hand), aboveButton);
+        WaitFor(host, () => controller.MoveHistory.Count == 4, "the engine's answer to d4");
+        player.Frames(10);
+        Shot(host, "desk-5-engine-answered.png");
+
+        // The right controller in its place: look at a panel button, pull the trigger.
+        player.Press(DeskHeadsetDriver.RightControllerKey);
+        var pointer = (ChessVrController)manager.Pointers[3];
+        var panel = Runtime.Current.Scenes.FindAnyObjectOfType<ChessVrPanel>()!;
+        PointAndPull(player, pointer, panel, "Comfort");
+        Assert.True(panel.Transform.FindDeep("Comfort Page")!.SceneObject.ActiveInHierarchy);
+        PointAndPull(player, pointer, panel, "Board bigger", () => Shot(host, "desk-6-ray-on-board-bigger.png"));
+        Assert.Equal(1.125f, manager.BoardSize);
+
+        // Mixed reality: the board follows the controller until the trigger sets it down on the pictured table.
+        PointAndPull(player, pointer, panel, "Mixed reality");
+        Assert.True(manager.MixedReality, "mixed reality on");
+        Assert.True(manager.Placing, "placing");
+        var origin = manager.Origin!;
+        // While the board is being placed the rig turns with the controller, so the table is looked for afresh.
+        player.LookAt(() => origin.TransformPoint(PicturedTableTop));
+        Assert.True(player.Steer(Grab(pointer), () => origin.TransformPoint(PicturedTableTop)), "the controller gets to the pictured table");
+        Shot(host, "desk-7-placing-the-board.png");
+        player.Press(DeskHeadsetDriver.PinchKey);
+        // The manager reads the controller's pull in the frame after it.
+        player.Frames(1);
+        Assert.False(manager.Placing);
+        var headset = (SimulatedHeadset)host.Runtime.Headset!;
+        // The room's picture is read on a worker the first time it is shown; the frames go on meanwhile.
+        WaitFor(host, () => headset.SimulatedPassthrough.Picture is not null, "the real room's picture");
+        player.Frames(5);
+        Assert.NotNull(host.Runtime.Rendering.PassthroughBackdrop(manager.HeadCamera!));
+        var real = Shot(host, "desk-8-board-on-the-real-table.png");
+        Near(origin.InverseTransformPoint(board.BottomCenterWorld), PicturedTableTop, 0.02f);
+        var centre = OnScreen(manager, board.BoardCenterWorld);
+        Assert.True(Pixel(real, (int)centre.X, real.Height - 1 - (int)centre.Y) is var seen && seen.R + seen.G + seen.B > 60, "the board shows on the table");
+        Assert.True(Shades(real) > 1500, $"only {Shades(real)} shades with the real room around the board");
     }
 
-    private static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    /// <summary>Reaches the piece on <paramref name="from"/>, pinches it, carries it over <paramref name="to"/> and lets go.</summary>
+    private static void MoveByHand(DeskPlayer player, ChessVrHand hand, string from, string to, Action? overPiece = null, Action? carried = null)
+    {
+        var board = ChessBoardView.Instance!;
+        var piece = board.Pieces[Square.Parse(from)];
+        var grip = piece.GetComponent<BoxCollider>()!.Bounds.Center;
+        Assert.True(player.Steer(Grab(hand), grip + new Vector3(0f, 0.05f, 0f)), $"the hand gets above {from}");
+        Assert.True(player.Steer(Grab(hand), grip), $"the hand gets to the piece on {from}");
+        Assert.Same(piece, hand.HoveredPiece?.SceneObject);
+        overPiece?.Invoke();
+        player.Hold(DeskHeadsetDriver.PinchKey);
+        Assert.Same(piece, hand.HeldPiece?.SceneObject);
+        var lift = new Vector3(0f, 0.02f, 0f);
+        Assert.True(player.Steer(Grab(hand), grip + board.SquareWorld(Square.Parse(to)) - board.SquareWorld(Square.Parse(from)) + lift), $"the hand carries it over {to}");
+        carried?.Invoke();
+        player.Release(DeskHeadsetDriver.PinchKey);
+        player.Frames(5);
+        Assert.Null(hand.HeldPiece);
+        // Up and away, so the open hand does not hover the piece it just set down.
+        player.Steer(Grab(hand), grip + board.SquareWorld(Square.Parse(to)) - board.SquareWorld(Square.Parse(from)) + new Vector3(0f, 0.07f, 0f));
+    }
+
+    /// <summary>Turns the head until the button is in the middle of the view, then pulls the trigger.</summary>
+    private static void PointAndPull(DeskPlayer player, ChessVrController pointer, ChessVrPanel panel, string label, Action? pointed = null)
+    {
+        var button = panel.Transform.FindDeep("Button " + label)!;
+        player.LookAt(button.Position);
+        player.Frames(2);
+        Assert.Equal(button.SceneObject, pointer.HoveredButton?.SceneObject);
+        pointed?.Invoke();
+        player.Press(DeskHeadsetDriver.PinchKey);
+        // Past the buttons' press cooldown, so the next press counts.
+        player.Frames(20);
+    }
+
+    private static Func<Vector3> Grab(ChessVrPointer pointer) => () =>
+    {
+        Assert.True(pointer.TryGetGrabPoint(out var local));
+        return pointer.Origin!.TransformPoint(local);
+    };
+
+    private static Func<Vector3> Poke(ChessVrPointer pointer) => () =>
+    {
+        Assert.True(pointer.TryGetPokePoint(out var local));
+        return pointer.Origin!.TransformPoint(local);
+    };
+
+    private static void WaitFor(WindowHost host, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+        }
+
+        Assert.True(condition(), $"no sign of {what}");
+    }
+
+    private static Vector3 OnScreen(ChessVrManager manager, Vector3 world) => manager.HeadCamera!.WorldToScreenPoint(world);
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    private static ImageResult Shot(WindowHost host, string name)
+    {
+        var path = RepositoryPaths.Artifact(name, "headset");
+        host.SaveScreenshot(path);
+        host.Step();
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
 
     private static Color32 Pixel(ImageResult image, int x, int y)
     {
@@ -115,82 +199,4 @@ public sealed class DeskHeadsetWindowTests
 
     private static int Shades(ImageResult image) =>
         Enumerable.Range(0, image.Width * image.Height / 9).Select(i => Pixel(image, i * 9 % image.Width, i * 9 / image.Width)).Distinct().Count();
-
-    private static int Count(ImageResult image, Func<Color32, bool> match) =>
-        Enumerable.Range(0, image.Width * image.Height).Count(i => match(Pixel(image, i % image.Width, i / image.Width)));
-
-    /// <summary>
-    /// The least of a headset rig: the board shrunk onto a table in front of the player, a camera on the head, and
-    /// beads on the joints of tracked hands and on the controllers.
-    /// </summary>
-    private sealed class DeskRig : Component
-    {
-        private const float BoardScale = 0.05625f;
-        private readonly List<Transform> _beads = [];
-        private readonly HandState _hand = new();
-
-        public static Camera? Camera { get; private set; }
-
-        public static void Build()
-        {
-            foreach (var root in Runtime.Current.Scenes.Active.RootObjects)
-            {
-                if (root.GetComponent<Camera>() is not null)
-                {
-                    root.SetActive(false);
-                }
-            }
-
-            ChessHud.Instance!.Enabled = false;
-            var board = ChessBoardView.Instance!;
-            board.Transform.LocalScale = new Vector3(BoardScale);
-            board.Transform.Position = new Vector3(0f, 0.745f, 0.8f) - BoardScale * new Vector3(4f, board.BottomLocalY, 4f);
-
-            var eye = new SceneObject("XR Camera") { Tag = Camera.MainTag };
-            Camera = eye.AddComponent<Camera>();
-            Camera.NearClipPlane = 0.02f;
-            Camera.FieldOfView = 70f;
-            Camera.ClearFlags = CameraClear.Sky;
-            eye.AddComponent<DeskRig>();
-        }
-
-        protected override void OnCreated()
-        {
-            var skin = Material.Lit(new Color(0.95f, 0.72f, 0.58f), smoothness: 0.3f);
-            var plastic = Material.Lit(new Color(0.15f, 0.15f, 0.17f), smoothness: 0.6f);
-            for (var i = 0; i < 2 * HandJoints.Count + 2; i++)
-            {
-                var bead = new SceneObject("Bead");
-                var renderer = bead.AddComponent<MeshRenderer>();
-                var controller = i >= 2 * HandJoints.Count;
-                renderer.Mesh = PrimitiveMeshes.Create(controller ? PrimitiveType.Cube : PrimitiveType.Sphere);
-                renderer.Material = controller ? plastic : skin;
-                bead.Transform.LocalScale = controller ? new Vector3(0.04f, 0.04f, 0.1f) : new Vector3(0.014f);
-                _beads.Add(bead.Transform);
-            }
-        }
-
-        protected override void OnFrame()
-        {
-            var headset = (SimulatedHeadset)Runtime.Current.Headset!;
-            Transform.Position = headset.Head.Position;
-            Transform.Rotation = headset.Head.Rotation;
-            for (var side = 0; side < 2; side++)
-            {
-                var tracked = headset.TryGetHand((HeadsetSide)side, _hand);
-                for (var j = 0; j < HandJoints.Count; j++)
-                {
-                    var bead = _beads[side * HandJoints.Count + j];
-                    bead.SceneObject.SetActive(tracked);
-                    bead.Position = _hand.Joints[j].Position;
-                }
-
-                var controller = headset.Controller((HeadsetSide)side);
-                var box = _beads[2 * HandJoints.Count + side];
-                box.SceneObject.SetActive(controller.IsTracked);
-                box.Position = controller.Device.Position;
-                box.Rotation = controller.Device.Rotation;
-            }
-        }
-    }
 }

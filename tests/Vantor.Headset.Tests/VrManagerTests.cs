@@ -241,6 +241,28 @@ public sealed class VrManagerTests
     }
 
     [Fact]
+    public void The_pull_that_turns_mixed_reality_on_does_not_also_set_the_board_down()
+    {
+        using var scene = Scene(_ => { });
+        var manager = Manager;
+        var hand = ScriptedPointer.Make("Right Hand");
+        hand.GrabPoint = new Vector3(0.1f, 0.8f, 0.5f);
+        manager.ReplacePointers([hand]);
+
+        // As from the panel's button: the press that starts the placement is still read in the frame after it.
+        hand.GrabPressed = true;
+        manager.SetMixedReality(true);
+        scene.Host.RunFrames(1);
+        Assert.True(manager.Placing);
+
+        hand.GrabPressed = false;
+        scene.Host.RunFrames(1);
+        hand.GrabPressed = true;
+        scene.Host.RunFrames(1);
+        Assert.False(manager.Placing);
+    }
+
+    [Fact]
     public void The_board_follows_the_placing_hand_and_the_confirming_pinch_blocks_the_pointers_for_two_more_frames()
     {
         using var scene = Scene(store => store.SetInt("chess.vr.mixedReality", 1));

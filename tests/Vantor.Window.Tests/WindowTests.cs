@@ -150,6 +150,11 @@ public sealed class WindowTests
         XDoTool.Run("keyup", "Escape");
         Assert.True(StepUntil(host, () => !host.Runtime.Input.GetKey(Key.Escape)));
         Assert.False(host.ShouldClose);
+
+        // A tap made entirely between two frames, as quick taps are at a low frame rate, still arrives as a press.
+        XDoTool.Run("key", "2");
+        Assert.True(StepUntil(host, () => probe.DigitTwoPresses == 1), "the tap between two frames was lost");
+        Assert.False(host.Runtime.Input.GetKey(Key.Digit2));
     }
 
     private static bool StepUntil(WindowHost host, Func<bool> condition)
@@ -174,8 +179,15 @@ public sealed class WindowTests
 
         public int BackPresses { get; private set; }
 
+        public int DigitTwoPresses { get; private set; }
+
         protected override void OnFrame()
         {
+            if (Vantor.Platform.UserInput.Input.GetKeyDown(Key.Digit2))
+            {
+                DigitTwoPresses++;
+            }
+
             Typed.Append(Vantor.Platform.UserInput.Input.TypedText);
             if (Vantor.Platform.UserInput.Input.BackPressed)
             {

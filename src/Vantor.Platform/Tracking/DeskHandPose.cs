@@ -29,6 +29,10 @@ public static class DeskHandPose
     private static readonly Vector3 ThumbBase = new(-0.02f, -0.012f, 0.025f);
     private static readonly Vector3 RelaxedThumbTip = new(-0.078f, -0.03f, 0.1f);
 
+    // Half-way between the thumb and index tips of the open hand, in the hand's own frame; after the measures above,
+    // which it is made from.
+    private static readonly Vector3 OpenPinchPoint = OpenPinch();
+
     /// <summary>
     /// Writes the 26 joints of one hand into <paramref name="hand"/> (tracked, every joint valid), placed at
     /// <paramref name="wrist"/> in tracking space.
@@ -46,7 +50,7 @@ public static class DeskHandPose
         }
 
         var up = Vector3.Transform(Vector3.UnitY, wrist.Rotation);
-        hand[HandJoint.Wrist] = wrist;
+        hand[HandJoint.Wrist] = new Pose(points[(int)HandJoint.Wrist], wrist.Rotation);
         hand[HandJoint.Palm] = new Pose(points[(int)HandJoint.Palm], wrist.Rotation);
         for (var joint = (int)HandJoint.ThumbMetacarpal; joint < HandJoints.Count; joint++)
         {
@@ -72,7 +76,27 @@ public static class DeskHandPose
         // The thumb meets the index tip from the thumb's side and a little below it.
         var thumbTip = pinching ? indexTip + Vector3.Normalize(new Vector3(-1f, -0.6f, 0f)) * PinchGap : RelaxedThumbTip;
         WriteThumb(points, thumbTip);
+        if (pinching)
+        {
+            // The fingers close on the spot between the open tips, as a person's do on the piece they reach for:
+            // the whole hand shifts so that its pinch lands there, not a few centimetres lower and nearer.
+            var shift = OpenPinchPoint - PinchPoint(points);
+            foreach (ref var point in points)
+            {
+                point += shift;
+            }
+        }
     }
+
+    private static Vector3 OpenPinch()
+    {
+        Span<Vector3> points = stackalloc Vector3[HandJoints.Count];
+        LocalPoints(points, pinching: false);
+        return PinchPoint(points);
+    }
+
+    private static Vector3 PinchPoint(ReadOnlySpan<Vector3> points) =>
+        (points[(int)HandJoint.ThumbTip] + points[(int)HandJoint.IndexTip]) * 0.5f;
 
     // The thumb is a bowed chain from its base to its tip, bulging out to the side and down like a real thumb.
     private static void WriteThumb(Span<Vector3> points, Vector3 tip)

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vantor.Platform.Collision;
+using Vantor.Platform.Geometry;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
 using Vantor.Platform.UserInput;
@@ -39,6 +42,9 @@ public sealed class DeskHeadsetDriver
     /// <summary>How fast a raised hand or controller moves, metres per second.</summary>
     public const float ReachSpeed = 0.3f;
 
+    /// <summary>How much slower a device moves while Shift is held, for the last centimetres to a piece or a button.</summary>
+    public const float FineReachFactor = 0.2f;
+
     public const float WheelStep = 0.02f;
 
     public const Key ForwardKey = Key.W;
@@ -73,6 +79,7 @@ public sealed class DeskHeadsetDriver
         ("", "(the same key again: take it, then lower it)"),
         ("I J K L", "move it forward, left, back, right"),
         ("U  O", "move it up / down (wheel: nearer / further)"),
+        ("Shift", "hold to move it slowly"),
         ("Space", "pinch, or pull the trigger"),
         ("G", "squeeze the grip"),
         ("Arrows", "push the thumbstick"),
@@ -81,20 +88,28 @@ public sealed class DeskHeadsetDriver
         ("F1", "hide or show this legend"),
     ];
 
-    // Where a device comes up: low in the view, well inside even a desk window's field of view.
+    /// <summary>
+    /// How far ahead of the eyes a raised device goes, metres: a player leaning over the table reaches its far side,
+    /// which lies about 1.1 m from the eyes at the stand point (1.2 m with the board at its largest); an arm's length
+    /// alone stops short of the middle of the board.
+    /// </summary>
+    public const float LongestReach = 1.2f;
+
+    // Where a device comes up: low in the view, well inside even a desk window's field of view. A controller comes
+    // up lower and further out than a hand, below the line to the clock beside the board, which it would hide.
     private static readonly Vector3[] RaisedAt =
     [
         new(-0.12f, -0.13f, 0.26f),
         new(0.12f, -0.13f, 0.26f),
-        new(-0.12f, -0.12f, 0.34f),
-        new(0.12f, -0.12f, 0.34f),
+        new(-0.16f, -0.18f, 0.36f),
+        new(0.16f, -0.18f, 0.36f),
     ];
 
     private static readonly Vector3 ReachMin = new(-0.6f, -0.8f, 0.1f);
-    private static readonly Vector3 ReachMax = new(0.6f, 0.4f, 0.9f);
+    private static readonly Vector3 ReachMax = new(0.6f, 0.4f, LongestReach);
 
-    /// <summary>Where a controller's ray is aimed: what the head looks at this far ahead, so it points where one looks.</summary>
-    private const float AimDistance = 0.7f;
+    /// <summary>How far ahead a controller's ray meets the gaze when the middle of the view shows nothing nearer, metres.</summary>
+    public const float FarAimDistance = 2f;
 
     private readonly SimulatedHeadset _headset;
     private readonly InputSystem _input;
@@ -207,10 +222,28 @@ public sealed class DeskHeadsetDriver
             return;
         }
 
-        var delta = _input.PointerDelta;
+        var delta = TravelWhileHeld();
         _yaw = (_yaw + delta.X * LookDegreesPerPixel) % 360f;
         // Screen y grows upwards, and a positive pitch looks down.
         _pitch = Math.Clamp(_pitch - delta.Y * LookDegreesPerPixel, -85f, 85f);
+    }
+
+    /// <summary>
+    /// The pointer's travel this frame while the right button was held: in the frame the button went down, only the
+    /// travel from where it went down. The pointer may have come from far away before the press (entering the window,
+    /// or a move and a press within one slow frame), and that jump must not whip the head round.
+    /// </summary>
+    private Vector2 TravelWhileHeld()
+    {
+        foreach (var e in _input.Events)
+        {
+            if (e.Kind == InputEventKind.PointerDown && e.Button == PointerButton.Right)
+            {
+                return _input.PointerPosition - e.Position;
+            }
+        }
+
+        return _input.PointerDelta;
     }
 
     private void Walk(float dt)
@@ -235,7 +268,9 @@ public sealed class DeskHeadsetDriver
         }
 
         var move = new Vector3(Axis(ReachRightKey, ReachLeftKey), Axis(ReachUpKey, ReachDownKey), Axis(ReachForwardKey, ReachBackKey));
-        var reach = _reach[(int)device] + move * ReachSpeed * dt + new Vector3(0f, 0f, _input.Wheel.Y * WheelStep);
+        // At a low frame rate one frame's step is centimetres, more than a square's margin; Shift gives fine steps.
+        var speed = ReachSpeed * ((_input.Modifiers & Modifiers.Shift) != 0 ? FineReachFactor : 1f);
+        var reach = _reach[(int)device] + move * speed * dt + new Vector3(0f, 0f, _input.Wheel.Y * WheelStep);
         _reach[(int)device] = Vector3.Clamp(reach, ReachMin, ReachMax);
     }
 
@@ -282,7 +317,7 @@ public sealed class DeskHeadsetDriver
     {
         // Held like a real controller, its nose dipped a little; its ray goes where the head looks.
         var grip = new Pose(position, head.Rotation * Rotations.FromEuler(20f, 0f, 0f));
-        var target = head.Position + head.Forward * AimDistance;
+        var target = head.Position + head.Forward * GazeDistance(head);
         var up = Vector3.Transform(Vector3.UnitY, head.Rotation);
         var aim = new Pose(position, Rotations.LookRotation(target - position, up));
         return new ControllerState
@@ -300,13 +335,35 @@ public sealed class DeskHeadsetDriver
         };
     }
 
+    /// <summary>
+    /// How far the middle of the view is: the distance to what the gaze meets in the scene. A controller aimed at that
+    /// point points at what the player looks at, near or far; aimed at a fixed distance its ray would cross the gaze
+    /// there and miss a panel behind it. The head camera's parent is the rig's origin, which turns tracking space
+    /// into the scene.
+    /// </summary>
+    private static float GazeDistance(Pose head)
+    {
+        if (Camera.Main is not { } eye)
+        {
+            return FarAimDistance;
+        }
+
+        var rig = eye.Transform.Parent;
+        var from = rig?.TransformPoint(head.Position) ?? head.Position;
+        var along = rig?.TransformDirection(head.Forward) ?? head.Forward;
+        var metre = rig?.LossyScale.X ?? 1f;
+        return Physics.Raycast(new Ray(from, along), out var hit, FarAimDistance * metre) ? hit.Distance / metre : FarAimDistance;
+    }
+
     // A relaxed hand held out has its palm turned in a little, thumb side up, and its fingers dipped.
     private static Quaternion HandTilt(HeadsetSide side) =>
         Rotations.FromEuler(10f, 0f, side == HeadsetSide.Left ? 25f : -25f);
 
     private float Axis(Key positive, Key negative) => (Held(positive) ? 1f : 0f) - (Held(negative) ? 1f : 0f);
 
-    private bool Held(Key key) => _input.GetKey(key);
+    // A quick tap can go down and up between two frames (easily so at a software renderer's frame rate); it still
+    // holds its button for the frame it was pressed in, so a tap of Space is a pull of the trigger, not nothing.
+    private bool Held(Key key) => _input.GetKey(key) || _input.GetKeyDown(key);
 
     // Toggles take the first press only: a held key's repeats would flip them back and forth.
     private bool Pressed(Key key)

@@ -12,6 +12,7 @@ namespace Vantor.Platform.Window;
 internal sealed class RaylibInput
 {
     private static readonly Key[] Keys = [.. Enum.GetValues<Key>().Where(k => k != Key.None)];
+    private readonly HashSet<Key> _tapped = [];
     private Vector2 _lastPointer = new(float.NaN);
     private bool _focused = true;
 
@@ -46,9 +47,10 @@ internal sealed class RaylibInput
             queue.Wheel(wheel);
         }
 
+        ReadTaps();
         foreach (var key in Keys)
         {
-            if (Raylib.IsKeyPressed((KeyboardKey)key))
+            if (Raylib.IsKeyPressed((KeyboardKey)key) || _tapped.Contains(key))
             {
                 queue.KeyDown(key);
             }
@@ -73,7 +75,7 @@ internal sealed class RaylibInput
 
         foreach (var key in Keys)
         {
-            if (Raylib.IsKeyReleased((KeyboardKey)key))
+            if (Raylib.IsKeyReleased((KeyboardKey)key) || _tapped.Contains(key))
             {
                 queue.KeyUp(key);
             }
@@ -84,6 +86,24 @@ internal sealed class RaylibInput
             if (Raylib.IsMouseButtonReleased((MouseButton)button))
             {
                 queue.Enqueue(new InputEvent(InputEventKind.PointerUp, Position: pointer, Button: button));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keys pressed and released again since the last frame. Such a tap leaves no down state behind, so the window's
+    /// pressed and released checks both miss it; only its queue of presses keeps it. At a software renderer's ten
+    /// frames a second most quick taps are of this kind, and would be lost.
+    /// </summary>
+    private void ReadTaps()
+    {
+        _tapped.Clear();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (Key)code;
+            if (key != Key.None && Enum.IsDefined(key) && !Raylib.IsKeyDown((KeyboardKey)code))
+            {
+                _tapped.Add(key);
             }
         }
     }

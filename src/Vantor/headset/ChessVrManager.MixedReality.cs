@@ -26,6 +26,7 @@ public sealed partial class ChessVrManager
     private bool _mixedRealityApplied;
     private bool _fogWasOn;
     private float _mrRaise;
+    private readonly HashSet<ChessVrPointer> _spentPresses = [];
     private Vector3 _realBoardPoint;
     private float _realBoardYaw;
     private bool _haveRealBoard;
@@ -118,6 +119,9 @@ public sealed partial class ChessVrManager
     private void StartPlacement()
     {
         _mrRaise = 0;
+        // A press under way now is the one that asked for the placement (the pull on "Mixed reality"); it is spent.
+        _spentPresses.Clear();
+        _spentPresses.UnionWith(_pointers.Where(p => p.GrabPressedThisFrame));
         Placing = true;
         ChessVrPointer.Blocked = true;
         _controller?.ShowStatus(PlacementStatus);
@@ -147,7 +151,11 @@ public sealed partial class ChessVrManager
         var localYaw = toPoint.X * toPoint.X + toPoint.Z * toPoint.Z < 0.0001f ? YawOf(head.Rotation) : YawOf(toPoint);
         Origin.Rotation = Yaw(_sideYaw - localYaw);
         Origin.Position = _board.BottomCenterWorld - new Vector3(0, _mrRaise, 0) - Vector3.Transform(point, Origin.Rotation);
-        if (pointer.GrabPressedThisFrame)
+        // The pointers step after the manager, so the press that started the placement from a pointer is still read
+        // here once more; that one does not also set the board down.
+        var pressed = pointer.GrabPressedThisFrame && !_spentPresses.Contains(pointer);
+        _spentPresses.Clear();
+        if (pressed)
         {
             StopPlacement();
             // The pinch that set the board down must not also pick up the piece under it.

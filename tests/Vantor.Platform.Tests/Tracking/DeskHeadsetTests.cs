@@ -1,5 +1,9 @@
 using System.Numerics;
+using Vantor.Platform.Collision;
+using Vantor.Platform.Geometry;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
 using Vantor.Platform.Tests.Space;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.UserInput;
@@ -59,6 +63,16 @@ public sealed class DeskHeadsetTests : IDisposable
         Near.Equal(-MathF.Sin(DeskHeadsetDriver.StartPitch * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
         Assert.Equal(0f, Head.Forward.X, 1e-4f);
 
+        // A press after a long jump of the pointer within one frame: the head turns by the drag from the press only.
+        Input.PointerMove(new Vector2(900f, 100f));
+        Input.PointerDown(new Vector2(900f, 100f), PointerButton.Right);
+        Input.PointerMove(new Vector2(950f, 100f));
+        _host.RunFrames(1);
+        Input.PointerUp(new Vector2(950f, 100f), PointerButton.Right);
+        _host.RunFrames(1);
+        Near.Equal(-MathF.Sin(DeskHeadsetDriver.StartPitch * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
+        Near.Equal(10f, MathF.Atan2(Head.Forward.X, Head.Forward.Z) * 180f / MathF.PI, 1e-2f);
+
         // 50 pixels up looks 10 degrees up; the pitch stops short of straight up however far the mouse goes.
         Drag(new Vector2(0f, 50f));
         Near.Equal(-MathF.Sin((DeskHeadsetDriver.StartPitch - 10f) * MathF.PI / 180f), Head.Forward.Y, 1e-3f);
@@ -101,6 +115,8 @@ public sealed class DeskHeadsetTests : IDisposable
 
         Assert.Null(_driver.Selected);
         Near.Equal(new Vector3(0f, 1.6f, 0f), Head.Position);
+
+        Near.Equal(new Vector3(0f, 1.6f, 0f), Head.Position);
     }
 
     [Fact]
@@ -132,8 +148,12 @@ public sealed class DeskHeadsetTests : IDisposable
         Assert.True(Across(right, HandJoint.ThumbTip) < Across(right, HandJoint.LittleTip));
         Assert.True(Across(left, HandJoint.ThumbTip) > Across(left, HandJoint.LittleTip));
 
+        var aimedAt = PinchPoint(right);
         HoldDown(Key.Space);
-        Assert.InRange(Distance(Joints(HeadsetSide.Right), HandJoint.ThumbTip, HandJoint.IndexTip), 0f, 0.018f);
+        var pinched = Joints(HeadsetSide.Right);
+        Assert.InRange(Distance(pinched, HandJoint.ThumbTip, HandJoint.IndexTip), 0f, 0.018f);
+        // The tips close on the spot between them, so the pinch takes what the open hand was held over.
+        Near.Equal(aimedAt, PinchPoint(pinched), 0.003f);
         // Only the taken hand pinches.
         Assert.True(Distance(Joints(HeadsetSide.Left), HandJoint.ThumbTip, HandJoint.IndexTip) > 0.04f);
     }
@@ -156,11 +176,56 @@ public sealed class DeskHeadsetTests : IDisposable
         Assert.True(left.IsTracked && left.HasPosition && left.CanVibrate);
         Assert.Equal((0f, 0f, false, Vector2.Zero), (left.Trigger, left.Grip, left.Menu, left.Thumbstick));
 
+        // With nothing in view the ray meets the gaze far ahead.
         var aim = right.Aim!.Value;
-        var gaze = Head.Position + Head.Forward * 0.7f;
+        var gaze = Head.Position + Head.Forward * DeskHeadsetDriver.FarAimDistance;
         var along = Vector3.Dot(gaze - aim.Position, aim.Forward);
         Near.Equal(gaze, aim.Position + aim.Forward * along, 1e-3f);
         Assert.True(Vector3.Dot(right.Device.Position - Head.Position, Head.Forward) > 0.2f);
+    }
+
+    [Fact]
+    public void A_tap_quicker_than_a_frame_still_pulls_the_trigger_and_pinches_for_that_frame()
+    {
+        Press(Key.Digit4);
+        Press(Key.Space);
+        Assert.Equal(1f, _headset.Controller(HeadsetSide.Right).Trigger);
+        _host.RunFrames(1);
+        Assert.Equal(0f, _headset.Controller(HeadsetSide.Right).Trigger);
+
+        Press(Key.Digit2);
+        Press(Key.Space);
+        Assert.InRange(Distance(Joints(HeadsetSide.Right), HandJoint.ThumbTip, HandJoint.IndexTip), 0f, 0.018f);
+        _host.RunFrames(1);
+        Assert.True(Distance(Joints(HeadsetSide.Right), HandJoint.ThumbTip, HandJoint.IndexTip) > 0.04f);
+    }
+
+    [Fact]
+    public void The_controllers_ray_hits_what_the_middle_of_the_view_shows_through_a_moved_rig()
+    {
+        // The head camera hangs under a rig that is moved and turned in the scene, as the game's tracking origin is.
+        var rig = new SceneObject("Rig").Transform;
+        rig.Position = new Vector3(5f, 0.3f, -2f);
+        rig.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        var eye = new SceneObject("Eye") { Tag = Camera.MainTag };
+        eye.Transform.SetParent(rig);
+        eye.AddComponent<Camera>();
+        Press(Key.Digit4);
+
+        // A panel 1.2 m along the gaze: nearer than the far aim, and off the fixed distance a naive aim would use.
+        var from = rig.TransformPoint(Head.Position);
+        var gaze = rig.TransformDirection(Head.Forward);
+        var panel = new SceneObject("Panel");
+        panel.Transform.Position = from + gaze * 1.2f;
+        panel.Transform.Rotation = Rotations.LookRotation(gaze, Vector3.UnitY);
+        panel.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.01f);
+        Physics.SyncTransforms();
+        _host.RunFrames(1);
+
+        var aim = _headset.Controller(HeadsetSide.Right).Aim!.Value;
+        Assert.True(Physics.Raycast(new Ray(from, gaze), out var looked));
+        Assert.True(Physics.Raycast(new Ray(rig.TransformPoint(aim.Position), rig.TransformDirection(aim.Forward)), out var pointed));
+        Near.Equal(looked.Point, pointed.Point, 0.002f);
     }
 
     [Fact]
@@ -179,8 +244,15 @@ public sealed class DeskHeadsetTests : IDisposable
         _host.RunFrames(1);
         Near.Equal(start.Z + 0.15f - 0.04f, _driver.Reach(DeskDevice.RightHand).Z, 0.01f);
 
+        // With Shift held the same half second of I moves a fifth as far.
+        var before = _driver.Reach(DeskDevice.RightHand);
+        Input.KeyDown(Key.LeftShift);
+        Hold(Key.I, seconds: 0.5);
+        Input.KeyUp(Key.LeftShift);
+        Near.Equal(before + new Vector3(0f, 0f, 0.03f), _driver.Reach(DeskDevice.RightHand), 0.005f);
+
         Hold(Key.I, seconds: 5.0);
-        Near.Equal(0.9f, _driver.Reach(DeskDevice.RightHand).Z);
+        Near.Equal(DeskHeadsetDriver.LongestReach, _driver.Reach(DeskDevice.RightHand).Z);
     }
 
     [Fact]
@@ -218,6 +290,8 @@ public sealed class DeskHeadsetTests : IDisposable
     }
 
     private static float Distance(HandState hand, HandJoint a, HandJoint b) => Vector3.Distance(hand[a].Position, hand[b].Position);
+
+    private static Vector3 PinchPoint(HandState hand) => (hand[HandJoint.ThumbTip].Position + hand[HandJoint.IndexTip].Position) * 0.5f;
 
     // How far to the head's right a joint lies.
     private float Across(HandState hand, HandJoint joint) =>
