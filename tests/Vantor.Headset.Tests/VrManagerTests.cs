@@ -241,6 +241,24 @@ public sealed class VrManagerTests
     }
 
     [Fact]
+    public void A_headset_without_a_camera_view_keeps_the_virtual_room_in_mixed_reality_and_still_places_the_board()
+    {
+        using var scene = Scene();
+        scene.Headset.SupportsPassthrough = false;
+        var manager = Manager;
+        manager.SetMixedReality(true);
+        scene.Host.RunFrames(1);
+
+        Assert.True(manager.MixedReality);
+        Assert.True(manager.Placing);
+        Assert.False(manager.ShowsRealRoom);
+        Assert.True(Root(scene, "Table").ActiveSelf);
+        Assert.Equal(CameraClear.Color, manager.HeadCamera!.ClearFlags);
+        Assert.False(ChessFrontend.Current.SilencesRoomTone);
+        Assert.Equal(["Sun", "Fill"], scene.Host.Runtime.Scenes.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled).Select(l => l.SceneObject.Name));
+    }
+
+    [Fact]
     public void The_pull_that_turns_mixed_reality_on_does_not_also_set_the_board_down()
     {
         using var scene = Scene(_ => { });

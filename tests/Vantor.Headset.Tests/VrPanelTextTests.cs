@@ -79,9 +79,12 @@ public sealed class VrPanelTextTests
         Assert.Equal(caption, ChessVrPanelText.ActionCaption(state));
 
     [Theory]
-    [InlineData(true, true, "Touch your real table")]
-    [InlineData(false, true, "Real room: you see your room")]
-    [InlineData(false, false, "Seated fits the table")]
-    public void The_comfort_explanation_follows_placement_then_the_real_room(bool placing, bool realRoom, string start) =>
-        Assert.StartsWith(start, ChessVrPanelText.ComfortExplanation(placing, realRoom));
+    [InlineData(true, true, true, "Touch your real table")]
+    [InlineData(true, true, false, "Touch your real table")]
+    [InlineData(false, true, true, "Real room: you see your room")]
+    [InlineData(false, true, false, "Real room: this headset shows no camera view")]
+    [InlineData(false, false, true, "Seated fits the table")]
+    [InlineData(false, false, false, "Seated fits the table")]
+    public void The_comfort_explanation_follows_placement_then_the_real_room(bool placing, bool realRoom, bool shown, string start) =>
+        Assert.StartsWith(start, ChessVrPanelText.ComfortExplanation(placing, realRoom, shown));
 }

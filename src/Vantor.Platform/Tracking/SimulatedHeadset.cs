@@ -26,7 +26,10 @@ public sealed class SimulatedHeadset : IHeadsetRuntime
 
     public SimulatedPassthrough SimulatedPassthrough { get; } = new();
 
-    public IPassthrough? Passthrough => SimulatedPassthrough;
+    /// <summary>Whether this headset has a camera view of the real room (a script may take it away).</summary>
+    public bool SupportsPassthrough { get; set; } = true;
+
+    public IPassthrough? Passthrough => SupportsPassthrough ? SimulatedPassthrough : null;
 
     /// <summary>Every vibration pulse asked for, oldest first.</summary>
     public IReadOnlyList<HapticPulse> Pulses => _pulses;

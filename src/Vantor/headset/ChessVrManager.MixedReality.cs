@@ -24,6 +24,7 @@ public sealed partial class ChessVrManager
     private ChessVrArSession? _arSession;
     private CancellationTokenSource? _realRoomLog;
     private bool _mixedRealityApplied;
+    private bool _noPassthroughLogged;
     private bool _fogWasOn;
     private float _mrRaise;
     private readonly HashSet<ChessVrPointer> _spentPresses = [];
@@ -48,43 +49,73 @@ public sealed partial class ChessVrManager
         }
     }
 
+    /// <summary>
+    /// Whether the headset can show the real room at all. Without a camera view mixed reality keeps the virtual room
+    /// around the board; what is left of it is the board's place on the player's real table.
+    /// </summary>
+    public bool ShowsRealRoom => XrHeadset.Runtime?.Passthrough is not null;
+
     private void ApplyMixedReality(bool on, bool placement)
     {
-        _palace?.SetEnvironmentVisible(!on);
-        SetSimpleRoomVisible(!on);
-        var settings = Runtime.Current.Rendering.Settings;
         var passthrough = XrHeadset.Runtime?.Passthrough;
-        if (on)
+        var realRoomShown = on && passthrough is not null;
+        _palace?.SetEnvironmentVisible(!realRoomShown);
+        SetSimpleRoomVisible(!realRoomShown);
+        if (on && (_arSession is null || _arSession.IsDestroyed))
         {
-            if (_arSession is null || _arSession.IsDestroyed)
-            {
-                _arSession = new SceneObject(ArSessionName).AddComponent<ChessVrArSession>();
-            }
+            _arSession = new SceneObject(ArSessionName).AddComponent<ChessVrArSession>();
+        }
 
-            passthrough?.Enabled = true;
-            if (!_mixedRealityApplied)
-            {
-                _fogWasOn = settings.Fog;
-            }
+        if (realRoomShown)
+        {
+            ShowRealRoom(passthrough!);
+        }
+        else
+        {
+            ShowVirtualRoom(passthrough);
+        }
 
-            settings.Fog = false;
-            HeadCamera?.ClearFlags = CameraClear.Transparent;
-            _lighting.On(_whiteYaw);
-            _mixedRealityApplied = true;
-            _ = LogRealRoomAsync();
-            if (_recentered && placement)
-            {
-                StartPlacement();
-            }
-
+        if (!on)
+        {
+            StopPlacement();
             return;
         }
 
+        if (passthrough is null && !_noPassthroughLogged)
+        {
+            _noPassthroughLogged = true;
+            Log.Info("Chess VR: this headset shows no real room; mixed reality keeps the virtual room around the board.");
+        }
+
+        _ = LogRealRoomAsync();
+        if (_recentered && placement)
+        {
+            StartPlacement();
+        }
+    }
+
+    private void ShowRealRoom(IPassthrough passthrough)
+    {
+        var settings = Runtime.Current.Rendering.Settings;
+        passthrough.Enabled = true;
+        if (!_mixedRealityApplied)
+        {
+            _fogWasOn = settings.Fog;
+        }
+
+        settings.Fog = false;
+        HeadCamera?.ClearFlags = CameraClear.Transparent;
+        _lighting.On(_whiteYaw);
+        _mixedRealityApplied = true;
+    }
+
+    private void ShowVirtualRoom(IPassthrough? passthrough)
+    {
         passthrough?.Enabled = false;
         _lighting.Off();
         if (_mixedRealityApplied)
         {
-            settings.Fog = _fogWasOn;
+            Runtime.Current.Rendering.Settings.Fog = _fogWasOn;
         }
 
         _mixedRealityApplied = false;
@@ -93,8 +124,6 @@ public sealed partial class ChessVrManager
             HeadCamera.ClearFlags = ChessPalace.HasRoom ? CameraClear.Sky : CameraClear.Color;
             HeadCamera.BackgroundColor = RigBackground;
         }
-
-        StopPlacement();
     }
 
     /// <summary>A few seconds after switching, the log says whether the real room actually shows.</summary>

@@ -82,8 +82,8 @@ public sealed partial class ChessVrPanel
         SetText(_tableText, ChessVrPanelText.TableText(manager.TableRaise));
         SetText(_boardText, ChessVrPanelText.BoardText(manager.BoardSize));
         var palace = ChessPalace.Instance;
-        SetText(_roomText, palace is null ? "" : palace.IsLoading ? "loading…" : realRoom ? "your real room" : palace.RoomName);
+        SetText(_roomText, palace is null ? "" : palace.IsLoading ? "loading…" : realRoom && manager.ShowsRealRoom ? "your real room" : palace.RoomName);
         SetText(_tableModelText, palace is null || realRoom ? "" : palace.TableName);
-        SetText(_comfortExplanation, ChessVrPanelText.ComfortExplanation(manager.Placing, realRoom));
+        SetText(_comfortExplanation, ChessVrPanelText.ComfortExplanation(manager.Placing, realRoom, manager.ShowsRealRoom));
     }
 }

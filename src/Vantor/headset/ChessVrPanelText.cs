@@ -118,8 +118,9 @@ public static class ChessVrPanelText
     /// <summary>A value times 100, rounded to a whole number with halves to the even neighbour.</summary>
     public static int Hundredths(float fraction) => (int)Math.Round(fraction * 100d, MidpointRounding.ToEven);
 
-    public static string ComfortExplanation(bool placing, bool realRoom) =>
+    public static string ComfortExplanation(bool placing, bool realRoom, bool realRoomShown) =>
         placing ? "Touch your real table where the board should go,\nthen pinch or pull the trigger."
+        : realRoom && !realRoomShown ? "Real room: this headset shows no camera view, so the\nvirtual room stays. Place board puts the board on your table."
         : realRoom ? "Real room: you see your room through the headset.\nPlace board puts the board on your table again."
         : "Seated fits the table to your eye height.\nReal room shows your room and puts the board on your table.";
 

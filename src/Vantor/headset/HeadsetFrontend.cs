@@ -22,7 +22,7 @@ public sealed class HeadsetFrontend : TableFrontend
     public override IReadOnlyList<Action> AfterSceneBuilt => [.. base.AfterSceneBuilt, ChessVrManager.Boot];
 
     /// <summary>In mixed reality the player hears their real room, so the virtual room's tone is silent.</summary>
-    public override bool SilencesRoomTone => ChessVrManager.Instance is { MixedReality: true };
+    public override bool SilencesRoomTone => ChessVrManager.Instance is { MixedReality: true, ShowsRealRoom: true };
 
     public override string PlayerNameWord => "Quest";
 
