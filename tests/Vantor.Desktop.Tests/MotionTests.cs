@@ -112,6 +112,19 @@ public sealed class MotionTests : IDisposable
         Assert.False(redraw.IsRequested, "the piece has landed and the view has turned");
     }
 
+    [Fact]
+    public void The_eval_bars_two_colours_stand_out_of_its_frame_which_rims_them()
+    {
+        var visual = ChessEvalBarView.Create(_scene.Board).Transform.Find("Visual")!;
+        var frame = visual.Find("Frame")!.LocalScale;
+        foreach (var part in new[] { "Black", "White" })
+        {
+            var colour = visual.Find(part)!.LocalScale;
+            Assert.True(colour.Z > frame.Z, $"{part} shows in front of the frame");
+            Assert.True(colour.X < frame.X, $"the frame rims {part} at the sides");
+        }
+    }
+
     private static ChessPieceMover NewMover()
     {
         var mover = new SceneObject("Piece").AddComponent<ChessPieceMover>();

@@ -19,6 +19,7 @@ public sealed class ChessEvalBarView : Component
 {
     public const float BarHeight = 0.22f;
     public const float MinFill = 0.0005f;
+    public const float FrameDepth = 0.012f;
     private const float Smoothness = 0.4f;
 
     private ChessBoardView _board = null!;
@@ -103,7 +104,9 @@ public sealed class ChessEvalBarView : Component
     {
         _visual = new SceneObject("Visual");
         _visual.Transform.SetParent(Transform);
-        Part("Frame", 0.11f, new Vector3(0.02f, 0.224f, 0.02f), new Color(0.06f, 0.06f, 0.07f, 1f));
+        // The frame rims the bar at its sides, top and bottom but is shallower than it: a frame as deep as it is wide
+        // would enclose both colours, and the bar would show as a plain dark post.
+        Part("Frame", 0.11f, new Vector3(0.02f, 0.224f, FrameDepth), new Color(0.06f, 0.06f, 0.07f, 1f));
         Part("Black", 0.11f, new Vector3(0.016f, 0.22f, 0.01632f), new Color(0.16f, 0.16f, 0.18f, 1f));
         _fill = Part("White", 0.055f, new Vector3(0.01664f, 0.11f, 0.01664f), new Color(0.93f, 0.92f, 0.88f, 1f));
         _text = ChessVrText.Create(_visual.Transform, "", new Vector3(0, 0.24f, 0), 0.012f, TextAlignment.MiddleCenter);
