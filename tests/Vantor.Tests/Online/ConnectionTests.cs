@@ -224,14 +224,17 @@ public sealed class ConnectionTests
         using var server = RealServer.Start(discovery: true);
         using var game = new OnlineGame(null, store => store.SetString("chess.server", "LAN"));
         var searches = 0;
+        var statusWhileSearching = "";
         game.Online.Discovery = new LanDiscovery(() =>
         {
+            // Read here: a loopback server can answer before CreateGame returns, and the status moves on at once.
             searches++;
+            statusWhileSearching = game.Online.StatusText;
             return [new IPEndPoint(IPAddress.Loopback, server.Server.DiscoveryPort!.Value)];
         });
 
         game.Online.CreateGame();
-        Assert.Equal("Looking for the chess server on your network…", game.Online.StatusText);
+        Assert.Equal("Looking for the chess server on your network…", statusWhileSearching);
         game.Until(() => game.Online.State == Phase.Waiting, "the created game");
         game.Online.Leave();
         game.Online.CreateGame();
