@@ -56,7 +56,7 @@ typedef struct __GLXcontextRec *GLXContext;
 #define LINE 256
 #define FRAME_PERIOD 11111111LL
 
-/* ---- The loader's negotiation structures (OpenXR loader specification, interface version 1). ---- */
+/* ---- The loader's negotiation structures (the OpenXR loader interface, version 1). ---- */
 typedef enum { LOADER_STRUCT_LOADER_INFO = 1, LOADER_STRUCT_RUNTIME_REQUEST = 3 } LoaderStruct;
 typedef struct {
     int structType;

@@ -1,6 +1,6 @@
 namespace Vantor.Platform.Tracking.OpenXr;
 
-/// <summary>The names of OpenXR's result codes, so a failure is logged the way the specification names it.</summary>
+/// <summary>The names of OpenXR's result codes, so a failure is logged by the name the OpenXR standard gives it.</summary>
 internal static class XrResults
 {
     public const int Success = 0;
@@ -95,6 +95,6 @@ internal static class XrResults
         [-1000142002] = "XR_ERROR_SPATIAL_ANCHOR_NAME_INVALID_MSFT",
     };
 
-    /// <summary>The specification's name of a result, or its number when the name is unknown to us.</summary>
+    /// <summary>The standard name of a result, or its number when the name is unknown to us.</summary>
     public static string Name(int result) => Names.TryGetValue(result, out var name) ? name : $"XR_RESULT_{result}";
 }

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Vantor.Platform.Tracking.OpenXr;
 
-// The C ABI of the OpenXR structures the adapter uses, written from the OpenXR 1.0 specification. Handles and
+// The C ABI of the OpenXR structures the adapter uses, written from the published OpenXR 1.0 standard. Handles and
 // atoms are 64-bit integers, XrBool32 a 32-bit integer, and every structure starts with its type and next pointer.
 
 internal static class XrType
@@ -603,7 +603,7 @@ internal unsafe struct XrPassthroughLayerCreateInfo
     public int Purpose;
 }
 
-/// <summary>The session states of the specification, in their numeric order.</summary>
+/// <summary>The session states OpenXR defines, in their numeric order.</summary>
 internal enum XrSessionState
 {
     Unknown = 0,
