@@ -6,7 +6,6 @@ using Vantor.Platform.Collision;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
-using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Window;
@@ -33,17 +32,9 @@ public sealed class DeskHeadsetWindowTests
     {
         using var display = VirtualDisplay.Start(1400, 900);
         var frontend = new HeadsetFrontend();
-        ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
-        var store = new PreferenceStore();
-        store.SetInt("chess.tutorialDone", 1);
-        using var host = new WindowHost(new HostOptions
-        {
-            Arguments = ["-chess-server", "ws://127.0.0.1:1/", "-chess-headset", "simulated"],
-            Preferences = store,
-            BeforeFirstScene = frontend.BeforeFirstScene,
-            AfterFirstScene = Program.AfterFirstScene(frontend),
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        // Against the engine: the turn ends with the engine's answer.
+        using var host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), frontend.BeforeFirstScene,
+            store => store.DeleteKey("chess.twoPlayer"), "-chess-headset", "simulated");
         host.Start();
         for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)
         {
@@ -57,7 +48,7 @@ public sealed class DeskHeadsetWindowTests
         var controller = ChessGameController.Instance!;
         var board = ChessBoardView.Instance!;
         player.Frames(5);
-        var start = Shot(host, "desk-1-start.png");
+        var start = host.Shot("desk-1-start.png", "headset");
         // The legend's dark box at the top left; the board below the middle of the view, in the light.
         Assert.True(Pixel(start, 395, 240) is { R: < 40, G: < 40, B: < 45 }, $"legend shows {Pixel(start, 395, 240)}");
         Assert.True(OnScreen(manager, board.SquareWorld(Square.Parse("e2"))) is { X: > 320 and < 960, Y: > 0 and < 360 }, $"e2 in the lower middle of the view, not at {OnScreen(manager, board.SquareWorld(Square.Parse("e2")))}");
@@ -65,7 +56,7 @@ public sealed class DeskHeadsetWindowTests
         // The right hand: pinch the e2 pawn, carry it to e4 and let go; the engine answers.
         player.Press(DeskHeadsetDriver.RightHandKey);
         var hand = (ChessVrHand)manager.Pointers[2];
-        MoveByHand(player, hand, "e2", "e4", () => Shot(host, "desk-2-hand-over-e2.png"), () => Shot(host, "desk-3-carrying-to-e4.png"));
+        MoveByHand(player, hand, "e2", "e4", () => host.Shot("desk-2-hand-over-e2.png", "headset"), () => host.Shot("desk-3-carrying-to-e4.png", "headset"));
         Assert.Equal("e2e4", controller.MoveHistory[0]);
         WaitFor(host, () => controller.MoveHistory.Count == 2, "the engine's answer to e4");
 
@@ -80,11 +71,11 @@ public sealed class DeskHeadsetWindowTests
         Assert.True(player.Steer(Poke(hand), aboveButton), "the fingertip gets above the clock");
         Assert.True(player.Steer(Poke(hand), button.Center with { Y = button.Max.Y }), "the fingertip gets onto the clock's button");
         Assert.False(controller.AwaitingClockPress);
-        Shot(host, "desk-4-clock-pressed.png");
+        host.Shot("desk-4-clock-pressed.png", "headset");
         player.Steer(Poke(hand), aboveButton);
         WaitFor(host, () => controller.MoveHistory.Count == 4, "the engine's answer to d4");
         player.Frames(10);
-        Shot(host, "desk-5-engine-answered.png");
+        host.Shot("desk-5-engine-answered.png", "headset");
 
         // The right controller in its place: look at a panel button, pull the trigger.
         player.Press(DeskHeadsetDriver.RightControllerKey);
@@ -92,7 +83,7 @@ public sealed class DeskHeadsetWindowTests
         var panel = Runtime.Current.Scenes.FindAnyObjectOfType<ChessVrPanel>()!;
         PointAndPull(player, pointer, panel, "Comfort");
         Assert.True(panel.Transform.FindDeep("Comfort Page")!.SceneObject.ActiveInHierarchy);
-        PointAndPull(player, pointer, panel, "Board bigger", () => Shot(host, "desk-6-ray-on-board-bigger.png"));
+        PointAndPull(player, pointer, panel, "Board bigger", () => host.Shot("desk-6-ray-on-board-bigger.png", "headset"));
         Assert.Equal(1.125f, manager.BoardSize);
 
         // Mixed reality: the board follows the controller until the trigger sets it down on the pictured table.
@@ -103,7 +94,7 @@ public sealed class DeskHeadsetWindowTests
         // While the board is being placed the rig turns with the controller, so the table is looked for afresh.
         player.LookAt(() => origin.TransformPoint(PicturedTableTop));
         Assert.True(player.Steer(Grab(pointer), () => origin.TransformPoint(PicturedTableTop)), "the controller gets to the pictured table");
-        Shot(host, "desk-7-placing-the-board.png");
+        host.Shot("desk-7-placing-the-board.png", "headset");
         player.Press(DeskHeadsetDriver.PinchKey);
         // The manager reads the controller's pull in the frame after it.
         player.Frames(1);
@@ -113,7 +104,7 @@ public sealed class DeskHeadsetWindowTests
         WaitFor(host, () => headset.SimulatedPassthrough.Picture is not null, "the real room's picture");
         player.Frames(5);
         Assert.NotNull(host.Runtime.Rendering.PassthroughBackdrop(manager.HeadCamera!));
-        var real = Shot(host, "desk-8-board-on-the-real-table.png");
+        var real = host.Shot("desk-8-board-on-the-real-table.png", "headset");
         Near(origin.InverseTransformPoint(board.BottomCenterWorld), PicturedTableTop, 0.02f);
         var centre = OnScreen(manager, board.BoardCenterWorld);
         Assert.True(Pixel(real, (int)centre.X, real.Height - 1 - (int)centre.Y) is var seen && seen.R + seen.G + seen.B > 60, "the board shows on the table");
@@ -183,13 +174,6 @@ public sealed class DeskHeadsetWindowTests
     private static void Near(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    private static ImageResult Shot(WindowHost host, string name)
-    {
-        var path = RepositoryPaths.Artifact(name, "headset");
-        host.SaveScreenshot(path);
-        host.Step();
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-    }
 
     private static Color32 Pixel(ImageResult image, int x, int y)
     {

@@ -5,7 +5,6 @@ using Vantor.Headset.Tests.Support;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.Window;
 using Vantor.Table3D;
@@ -21,38 +20,28 @@ public sealed class HeadsetWindowTests
     public void The_head_sees_the_carried_piece_over_its_drop_preview()
     {
         using var display = VirtualDisplay.Start(1400, 900);
-        var frontend = new HeadsetFrontend();
-        ChessFrontend.Current = frontend;
-        var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
         var headset = new SimulatedHeadset { Head = new Pose(new Vector3(0.05f, 1.2f, 0.02f), Rotations.FromEuler(38, -4, 0)) };
-        using var host = new WindowHost(new HostOptions
-        {
-            Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
-            Preferences = store,
-            AfterFirstScene = [ChessBootstrap.EnsureScene],
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        using var host = FrontendWindow.Open(new HeadsetFrontend(), [ChessBootstrap.EnsureScene]);
         host.Runtime.Headset = headset;
         host.Start();
-        Steps(host, 3);
+        host.Steps(3);
 
-        var rig = new PointerRig(headset, frames => Steps(host, frames));
+        var rig = new PointerRig(headset, frames => host.Steps(frames));
         LookThroughTheHead(rig.Head, headset.Head.Rotation);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         rig.PinchAndCarry("g1", "f3");
-        Steps(host, 20);
+        host.Steps(20);
         Assert.NotNull(hand.HeldPiece);
         var preview = rig.Board.Transform.FindDeep("Drop Preview")!.SceneObject;
         Assert.True(preview.ActiveSelf);
 
-        var legal = Shot(host, "headset-carry-legal.png");
+        var legal = host.Shot("headset-carry-legal.png", "headset");
         var previewPixel = Camera.Main!.WorldToScreenPoint(rig.SquareTop("f3") + new Vector3(-0.0254f, 0.0015f, 0));
         Assert.Equal((1280, 720), (legal.Width, legal.Height));
         Assert.True(IsGreenish(legal, previewPixel), "the legal drop preview's frame shows green under the piece");
 
         rig.Hand(rig.SquareTop("g4") + new Vector3(0, 0.05f, 0) + (rig.PieceGrip("h1") - rig.SquareTop("h1")) with { Y = 0 }, HandPose.Closed, frames: 20);
-        Shot(host, "headset-carry-illegal.png");
+        host.Shot("headset-carry-illegal.png", "headset");
         rig.Hand(rig.SquareTop("g4") + new Vector3(0, 0.05f, 0), HandPose.Open, frames: 30);
         Assert.Equal(ChessVrPointer.IllegalDropText, ChessGameController.Instance!.Status);
     }
@@ -79,21 +68,5 @@ public sealed class HeadsetWindowTests
         var i = (y * image.Width + x) * 3;
         var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         return g > r + 20 && g > b;
-    }
-
-    private static ImageResult Shot(WindowHost host, string name)
-    {
-        var path = RepositoryPaths.Artifact(name, "headset");
-        host.SaveScreenshot(path);
-        Steps(host, 1);
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-    }
-
-    private static void Steps(WindowHost host, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            host.Step();
-        }
     }
 }

@@ -1,9 +1,7 @@
 using System.Numerics;
 using StbImageSharp;
 using Vantor.Core;
-using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
-using Vantor.Platform.Services;
 using Vantor.Platform.Window;
 using Vantor.Rules;
 using Vantor.Services;
@@ -26,27 +24,17 @@ public sealed class VrPanelWindowTests
     public void Every_page_and_card_of_the_panel_is_drawn_in_front_of_the_head()
     {
         using var display = VirtualDisplay.Start(1400, 900);
-        var frontend = new HeadsetFrontend();
-        ChessFrontend.Current = frontend;
-        var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        using var host = new WindowHost(new HostOptions
-        {
-            Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
-            Preferences = store,
-            AfterFirstScene = [ChessBootstrap.EnsureScene],
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        using var host = FrontendWindow.Open(new HeadsetFrontend(), [ChessBootstrap.EnsureScene]);
         host.Start();
-        Steps(host, 3);
+        host.Steps(3);
 
         // The headset draws no desktop overlay; the panel is all there is to read.
         ChessHud.Instance!.Enabled = false;
         var panel = ChessVrPanel.Create(Camera.Main!.Transform, () => { });
         panel.Transform.LocalPosition = InFrontOfTheEyes;
-        Steps(host, 3);
+        host.Steps(3);
 
-        var main = Shot(host, "vrpanel-main.png");
+        var main = host.Shot("vrpanel-main.png", "headset");
         Assert.Equal((1280, 720), (main.Width, main.Height));
         // The panel's dark face fills the middle of the view; the sky-blue background shows around it.
         Assert.True(Brightness(main, 640, 360) < Brightness(main, 10, 10));
@@ -60,21 +48,21 @@ public sealed class VrPanelWindowTests
                 panel.Key("2");
             }
 
-            Steps(host, 2);
-            Shot(host, $"vrpanel-{page}.png");
+            host.Steps(2);
+            host.Shot($"vrpanel-{page}.png", "headset");
             Press(host, panel, page[..1].ToUpperInvariant() + page[1..] + " Page", "Back");
         }
 
         // Without a server the list says why it is empty.
         Press(host, panel, "Main Page", "Online");
         Press(host, panel, "Online Page", "Leaderboard");
-        Shot(host, "vrpanel-list.png");
+        host.Shot("vrpanel-list.png", "headset");
         Press(host, panel, "List Page", "Back");
         Press(host, panel, "Online Page", "Back");
 
         Press(host, panel, "Main Page", "Settings");
         Press(host, panel, "Settings Page", "Credits");
-        Shot(host, "vrpanel-credits.png");
+        host.Shot("vrpanel-credits.png", "headset");
         Press(host, panel, "Credits Page", "Back");
         Press(host, panel, "Settings Page", "Back");
 
@@ -84,9 +72,9 @@ public sealed class VrPanelWindowTests
         var controller = ChessGameController.Instance!;
         controller.TrySelect(Square.Parse("b7"));
         controller.TrySelect(Square.Parse("a8"));
-        Steps(host, 2);
+        host.Steps(2);
         Press(host, panel, "Body", "Hide");
-        Shot(host, "vrpanel-folded-promotion-tutorial.png");
+        host.Shot("vrpanel-folded-promotion-tutorial.png", "headset");
         Press(host, panel, "Promotion", "Queen");
         Press(host, panel, null, "Menu");
         ChessTutorial.Instance.Skip();
@@ -95,12 +83,12 @@ public sealed class VrPanelWindowTests
         ChessSettings.CycleTextSize(-1);
         controller.NewGame();
         Play(host, "f2f3", "e7e5", "g2g4", "d8h4");
-        Steps(host, 2);
+        host.Steps(2);
         Assert.Equal(1.4f, panel.Transform.LocalScale.X, 3);
-        Shot(host, "vrpanel-result-larger-text.png");
+        host.Shot("vrpanel-result-larger-text.png", "headset");
         Press(host, panel, "Result Card", "Review");
-        Steps(host, 30);
-        Shot(host, "vrpanel-review-larger-text.png");
+        host.Steps(30);
+        host.Shot("vrpanel-review-larger-text.png", "headset");
     }
 
     private static void Play(WindowHost host, params string[] moves)
@@ -112,7 +100,7 @@ public sealed class VrPanelWindowTests
             Assert.True(controller.ApplyMove(move, move.Promotion), uci);
         }
 
-        Steps(host, 2);
+        host.Steps(2);
     }
 
     private static void Press(WindowHost host, ChessVrPanel panel, string? scope, string label)
@@ -120,28 +108,12 @@ public sealed class VrPanelWindowTests
         var root = scope is null ? panel.Transform : panel.Transform.FindDeep(scope)!;
         root.FindDeep("Button " + label)!.SceneObject.GetComponent<ChessVrButton>()!.Press();
         // Past the buttons' press cooldown, so the next press of the same caption counts.
-        Steps(host, 20);
+        host.Steps(20);
     }
 
     private static float Brightness(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 3;
         return image.Data[i] + image.Data[i + 1] + image.Data[i + 2];
-    }
-
-    private static ImageResult Shot(WindowHost host, string name)
-    {
-        var path = RepositoryPaths.Artifact(name, "headset");
-        host.SaveScreenshot(path);
-        Steps(host, 1);
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-    }
-
-    private static void Steps(WindowHost host, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            host.Step();
-        }
     }
 }

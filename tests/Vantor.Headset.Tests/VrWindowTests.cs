@@ -1,9 +1,7 @@
 using System.Numerics;
 using StbImageSharp;
 using Vantor.Core;
-using Vantor.Platform.Hosting;
 using Vantor.Table3D;
-using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.Window;
 using Vantor.Tests.Support;
@@ -22,19 +20,8 @@ public sealed class VrWindowTests
     {
         using var display = VirtualDisplay.Start(1400, 900);
         var frontend = new HeadsetFrontend();
-        ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
-        var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        store.SetString("chess.room", "Loft");
         var headset = new SimulatedHeadset { Head = LookingDown(new Vector3(0, 1.6f, 0), 48) };
-        using var host = new WindowHost(new HostOptions
-        {
-            Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
-            Preferences = store,
-            AfterFirstScene = Program.AfterFirstScene(frontend),
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        using var host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), preferences: store => store.SetString("chess.room", "Loft"));
         host.Runtime.Headset = headset;
         host.Start();
         for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)
@@ -44,15 +31,15 @@ public sealed class VrWindowTests
 
         var manager = ChessVrManager.Instance!;
         Assert.True(manager.IsRunning);
-        Steps(host, 10);
-        var standing = Shot(host, "headset-room-standing.png");
+        host.Steps(10);
+        var standing = host.Shot("headset-room-standing.png", "headset");
         Assert.False(IsBlack(standing, 5, 5), "the room is around the player");
         Assert.False(IsBlack(standing, standing.Width / 2, standing.Height / 2));
 
         headset.Head = LookingDown(new Vector3(0, 1.2f, 0), 40);
         manager.SetSeated(true);
-        Steps(host, 5);
-        Shot(host, "headset-room-seated.png");
+        host.Steps(5);
+        host.Shot("headset-room-seated.png", "headset");
 
         // Mixed reality: the virtual room goes, the camera clears to transparent for the passthrough, which shows the
         // pictured real room, and the board is set down where the right hand touches the pictured table.
@@ -64,24 +51,24 @@ public sealed class VrWindowTests
         var hand = ScriptedPointer.Make("Right Hand");
         hand.GrabPoint = PicturedTableTop;
         manager.ReplacePointers([hand]);
-        Steps(host, 1);
+        host.Steps(1);
         hand.GrabPressed = true;
-        Steps(host, 1);
+        host.Steps(1);
         Assert.False(manager.Placing);
         for (var i = 0; i < 600 && headset.SimulatedPassthrough.Picture is null; i++)
         {
             Thread.Sleep(10);
         }
 
-        Steps(host, 10);
-        var real = Shot(host, "headset-mixed-reality.png");
+        host.Steps(10);
+        var real = host.Shot("headset-mixed-reality.png", "headset");
         Assert.False(IsBlack(real, 5, 5), "the real room shows through the cleared background");
         var board = ChessBoardView.Instance!.BoardCenterWorld;
         var onScreen = manager.HeadCamera!.WorldToScreenPoint(board);
         Assert.False(IsBlack(real, (int)onScreen.X, real.Height - 1 - (int)onScreen.Y), "the board stands where the hand set it");
 
         manager.SetMixedReality(false);
-        Steps(host, 5);
+        host.Steps(5);
         Assert.Null(host.Runtime.Rendering.PassthroughBackdrop(manager.HeadCamera!));
     }
 
@@ -95,21 +82,5 @@ public sealed class VrWindowTests
     {
         var i = (y * image.Width + x) * 3;
         return image.Data[i] + image.Data[i + 1] + image.Data[i + 2] < 12;
-    }
-
-    private static ImageResult Shot(WindowHost host, string name)
-    {
-        var path = RepositoryPaths.Artifact(name, "headset");
-        host.SaveScreenshot(path);
-        Steps(host, 1);
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-    }
-
-    private static void Steps(WindowHost host, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            host.Step();
-        }
     }
 }

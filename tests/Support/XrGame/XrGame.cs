@@ -4,7 +4,6 @@ using System.Numerics;
 using Vantor.Core;
 using Vantor.Headset;
 using Vantor.Platform.Collision;
-using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Window;
@@ -39,22 +38,11 @@ public sealed class XrGame : IDisposable
         };
         Log.EntryLogged += _listener;
         _display = VirtualDisplay.Start(1400, 900);
-        ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
         // The pointers' gates are static; an earlier host's frame numbers must not block this one's first frames.
         ChessVrPointer.Blocked = false;
         ChessVrPointer.BlockedUntilFrame = -1;
         ChessVrPointer.HasFocus = true;
-        var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        Host = new WindowHost(new HostOptions
-        {
-            Arguments = ["-chess-server", "ws://127.0.0.1:1/", .. arguments],
-            Preferences = store,
-            BeforeFirstScene = [install],
-            AfterFirstScene = Program.AfterFirstScene(frontend),
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        Host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), [install], arguments: arguments);
         Host.Start();
     }
 

@@ -1,0 +1,54 @@
+using StbImageSharp;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Services;
+using Vantor.Platform.Window;
+
+namespace Vantor.Tests.Support;
+
+/// <summary>A front-end's real window for window tests, and the steps and screenshots they take in it.</summary>
+public static class FrontendWindow
+{
+    /// <summary>
+    /// The front-end's window as the game opens it, but not resizable and driven by synthetic events only: a stored
+    /// two-player game with the tutorial done (changed by <paramref name="preferences"/>), and no server.
+    /// </summary>
+    public static WindowHost Open(
+        ChessFrontend frontend,
+        IReadOnlyList<Action> afterFirstScene,
+        IReadOnlyList<Action>? beforeFirstScene = null,
+        Action<PreferenceStore>? preferences = null,
+        params string[] arguments)
+    {
+        ChessFrontend.Current = frontend;
+        ChessPlatform.ForgetClean();
+        var store = new PreferenceStore();
+        store.SetInt("chess.twoPlayer", 1);
+        store.SetInt("chess.tutorialDone", 1);
+        preferences?.Invoke(store);
+        return new WindowHost(new HostOptions
+        {
+            Arguments = ["-chess-server", "ws://127.0.0.1:1/", .. arguments],
+            Preferences = store,
+            BeforeFirstScene = beforeFirstScene ?? [],
+            AfterFirstScene = afterFirstScene,
+        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+    }
+
+    public static void Steps(this WindowHost host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+        }
+    }
+
+    /// <summary>Saves the next frame into the artifacts' <paramref name="folder"/> and reads it back.</summary>
+    public static ImageResult Shot(this WindowHost host, string name, string folder)
+    {
+        var path = RepositoryPaths.Artifact(name, folder);
+        host.SaveScreenshot(path);
+        host.Step();
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+}
