@@ -20,14 +20,17 @@ public sealed class EngineOpponentTests
         {
             var moves = controller.Game.LegalMoves();
             var move = moves[random.Next(moves.Count)];
+            int journalled = game.Events.Count;
             Assert.True(controller.ApplyMove(move, move.Promotion), $"{ChessGameController.ToUci(move)}: {controller.Status}");
             if (controller.IsGameOver())
             {
                 break;
             }
 
-            Assert.Equal("Stockfish is thinking…", controller.Status);
+            // A search of one ply can be answered before the move's call returns, so the status may already have
+            // moved on: the journal tells that the engine was asked.
             Assert.True(game.Host.RunUntil(() => !controller.EngineThinking, Generous));
+            Assert.Contains("status Stockfish is thinking…", game.Events.Skip(journalled));
             Assert.DoesNotContain("Engine", controller.Status);
         }
 

@@ -284,10 +284,14 @@ public sealed class AudioTests : IDisposable
     public void Only_the_playing_music_track_stays_decoded()
     {
         var game = Start(assets: SoundSetFolder(tracks: 3, ogg: true));
-        game.Host.RunFor(ChessAudio.FirstTrackDelay + 3 * (1 + ChessAudio.TrackGap) + 0.5);
+
+        // Each track decodes on a worker when it first plays while the manual clock runs on, so the frames go on
+        // until every track has had its turn and the one playing has its samples.
+        Assert.True(game.Host.RunUntil(
+            () => _capture.Sounds.Count(s => s.Clip.StartsWith('m')) >= 3 && Sound.MusicPlayer.Clip is { IsLoaded: true },
+            TimeSpan.FromSeconds(30)), "every track has had its turn");
 
         var music = Sound.Sounds!.Music;
-        Assert.True(_capture.Sounds.Count(s => s.Clip.StartsWith('m')) >= 3, "every track has had its turn");
         Assert.Equal([Sound.MusicPlayer.Clip], music.Where(c => c.IsLoaded));
     }
 
