@@ -1,4 +1,5 @@
 
+using Vantor.Archive;
 using Vantor.Core;
 using Vantor.Headset;
 using Vantor.Phone;
@@ -11,6 +12,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var line = new ChessCommandLine(args);
+        if (PgnCommands.RunsWithoutWindow(line, ChessWindow.DisplayAvailable))
+        {
+            return PgnCommands.Run(line, Console.Out, Console.Error);
+        }
+
         var frontend = ChooseFrontend();
         ChessFrontend.Current = frontend;
         var options = new HostOptions

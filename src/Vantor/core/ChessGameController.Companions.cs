@@ -1,3 +1,4 @@
+using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Online;
 using Vantor.Platform.Scenes;
@@ -7,8 +8,8 @@ using Vantor.Services;
 namespace Vantor.Core;
 
 // Where the controller meets its companion subsystems. Each companion is added beside the controller on creation,
-// in this order: online client, coach, audio, speech, tutorial, reporter. Until a companion exists, the calls into
-// it do nothing, so the controller also works alone.
+// in this order: online client, coach, audio, speech, tutorial, reporter, game recorder. Until a companion exists,
+// the calls into it do nothing, so the controller also works alone.
 public sealed partial class ChessGameController
 {
     private void AddCompanions()
@@ -19,6 +20,7 @@ public sealed partial class ChessGameController
         AddCompanion<ChessSpeech>();
         AddCompanion<ChessTutorial>();
         AddCompanion<ChessReporter>();
+        AddCompanion<GameRecorder>();
     }
 
     private void AddCompanion<T>() where T : Component, new()

@@ -1,5 +1,7 @@
 
+using Vantor.Archive;
 using Vantor.Coach;
+using Vantor.Rules.Notation;
 using Vantor.Platform.Hosting;
 
 namespace Vantor.Core;
@@ -35,7 +37,25 @@ public static class HeadlessReplay
 
         Console.WriteLine(controller.Status);
         Console.WriteLine(FormatMoves(controller));
-        return 0;
+        return ChessCommandLine.Current.Value(PgnOutOption) is { } path ? WritePgn(controller, path) : 0;
+    }
+
+    /// <summary>"-chess-pgn-out FILE": the replayed game is written there as PGN when its moves end.</summary>
+    public const string PgnOutOption = "-chess-pgn-out";
+
+    private static int WritePgn(ChessGameController controller, string path)
+    {
+        var game = GameRecorder.Describe(controller, DateTimeOffset.UtcNow);
+        try
+        {
+            File.WriteAllText(path, PgnWriter.Write(ArchivePgn.ToPgn(game)));
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Vantor: {path} cannot be written: {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The game as numbered SAN pairs: "1. e4 e5 2. Nf3".</summary>

@@ -12,15 +12,15 @@ public sealed class CreditsTests : IDisposable
     public void Dispose() => _noEngine.Dispose();
 
     [Fact]
-    public void The_phone_shows_six_rows_then_the_notice_and_other_builds_all_twenty_four_rows_then_the_notice()
+    public void The_phone_shows_seven_rows_then_the_notice_and_other_builds_all_twenty_five_rows_then_the_notice()
     {
-        Assert.Equal(24, ChessCredits.BuiltIn.Count);
-        Assert.Equal(6, ChessCredits.ShownIn(phone: true).Count);
+        Assert.Equal(25, ChessCredits.BuiltIn.Count);
+        Assert.Equal(7, ChessCredits.ShownIn(phone: true).Count);
         var phone = ChessCredits.TextIn(phone: true).Split('\n');
         var desktop = ChessCredits.TextIn(phone: false).Split('\n');
 
-        Assert.Equal(6 + 1, phone.Length);
-        Assert.Equal(24 + 1, desktop.Length);
+        Assert.Equal(7 + 1, phone.Length);
+        Assert.Equal(25 + 1, desktop.Length);
         Assert.Equal(ChessCredits.Text, string.Join('\n', phone));
         Assert.Equal("Chess engine: Stockfish 17 by " + ChessCredits.BuiltIn[0].Who + " (GPL v3)", phone[0]);
         Assert.Equal(ChessCredits.EngineNotice, phone[^1]);
@@ -42,7 +42,7 @@ public sealed class CreditsTests : IDisposable
     public void With_sources_names_where_each_shown_row_comes_from_and_has_no_notice()
     {
         var lines = ChessCredits.WithSources.Split('\n');
-        Assert.Equal(6, lines.Length);
+        Assert.Equal(7, lines.Length);
         Assert.All(lines.Zip(ChessCredits.Shown), p => Assert.EndsWith("): " + p.Second.Source, p.First));
     }
 

@@ -1,0 +1,148 @@
+using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Rules;
+using Vantor.Rules.Notation;
+
+namespace Vantor.Archive;
+
+/// <summary>
+/// Keeps every finished game in the archive: against the engine, on one device or online, however it ended; a
+/// game called off before its first move is not kept. The write runs on a worker, one game after another, so
+/// the frame never waits for the disk; <see cref="Kept"/> tells when it is done.
+/// </summary>
+public sealed class GameRecorder : Component
+{
+    /// <summary>How long closing the game waits for games still being written.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
+    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly List<Task> _writes = [];
+    private ChessGameController? _controller;
+    private int _kept;
+    private int _failed;
+
+    public static GameRecorder? Instance { get; private set; }
+
+    /// <summary>Games written by this recorder so far.</summary>
+    public int Kept => Volatile.Read(ref _kept);
+
+    /// <summary>Games that could not be written (each logged).</summary>
+    public int Failed => Volatile.Read(ref _failed);
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is not null)
+        {
+            _controller.GameEnded += OnGameEnded;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_controller is not null)
+        {
+            _controller.GameEnded -= OnGameEnded;
+        }
+
+        // A game that ended just before the window closed is still kept.
+        _writes.RemoveAll(write => write.IsCompleted);
+        if (_writes.Count > 0 && !Task.WaitAll([.. _writes], CloseWait))
+        {
+            Log.Warning("Games: a finished game was still being written when the game closed.");
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The record of the controller's game as it stands now.</summary>
+    public static ArchivedGame Describe(ChessGameController controller, DateTimeOffset endedAt)
+    {
+        var online = controller.IsOnline ? ChessOnline.Instance : null;
+        var kind = online is not null ? GameKind.Online : controller.PlaysEngine ? GameKind.Engine : GameKind.TwoPlayer;
+        var (white, black) = Players(controller, kind, online);
+        var (whiteRating, blackRating) = online is null ? ((int?)null, (int?)null) : Ratings(controller, online);
+        var clock = ChessClock.Instance?.Current;
+        var opening = Openings.Book?.Name(controller.MoveHistory);
+        controller.TryGetResult(out var title, out var detail);
+        return new ArchivedGame
+        {
+            PlayedAt = endedAt,
+            Kind = kind,
+            White = white,
+            Black = black,
+            WhiteRating = whiteRating,
+            BlackRating = blackRating,
+            TimeControl = clock is { Minutes: > 0 } control ? $"{(int)Math.Round(control.Minutes * 60)}+{(int)Math.Round(control.IncrementSeconds)}" : "-",
+            Result = controller.LocalOutcome is null ? "*" : ArchivedGame.ResultOf(controller.Winner),
+            Termination = controller.LostOnTime != Side.None ? "time forfeit" : "normal",
+            Ending = string.Join(' ', new[] { title, detail }.Where(t => t.Length > 0)),
+            Moves = [.. controller.MoveHistory],
+            Eco = opening?.Eco,
+            Opening = opening?.Name,
+        };
+    }
+
+    private void OnGameEnded()
+    {
+        var controller = _controller!;
+        if (controller.MoveHistory.Count == 0)
+        {
+            return;
+        }
+
+        var game = Describe(controller, DateTimeOffset.UtcNow);
+        _writes.RemoveAll(write => write.IsCompleted);
+        _writes.Add(KeepAsync(game));
+    }
+
+    private async Task KeepAsync(ArchivedGame game)
+    {
+        await _writer.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await Task.Run(() =>
+            {
+                using var archive = GameArchive.Open(GameArchive.DefaultPath());
+                archive.Add(game);
+            }).ConfigureAwait(false);
+            Interlocked.Increment(ref _kept);
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Increment(ref _failed);
+            Log.Error("Games: the finished game could not be kept: " + ex.Message);
+        }
+        finally
+        {
+            _writer.Release();
+        }
+    }
+
+    private static (string White, string Black) Players(ChessGameController controller, GameKind kind, ChessOnline? online)
+    {
+        var you = ChessOnline.Instance?.PlayerName is { Length: > 0 } name ? name : "Player";
+        return kind switch
+        {
+            GameKind.Online => controller.OnlineColor == Side.White ? (you, online!.OpponentName) : (online!.OpponentName, you),
+            GameKind.Engine => controller.HumanColor == Side.White
+                ? (you, $"Stockfish ({ChessGameController.LevelName})")
+                : ($"Stockfish ({ChessGameController.LevelName})", you),
+            _ => ("White", "Black"),
+        };
+    }
+
+    private static (int? White, int? Black) Ratings(ChessGameController controller, ChessOnline online)
+    {
+        int? mine = online.HasProfile ? online.Rating : null;
+        int? theirs = online.OpponentRating > 0 ? online.OpponentRating : null;
+        return controller.OnlineColor == Side.White ? (mine, theirs) : (theirs, mine);
+    }
+}
