@@ -1,4 +1,5 @@
 
+using Vantor.Keyboard;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Window;
@@ -70,6 +71,9 @@ public abstract class ChessFrontend
 
     /// <summary>The word a new player's generated name starts with ("Player 4821").</summary>
     public virtual string PlayerNameWord => "Player";
+
+    /// <summary>How the keys reach keyboard play in this front-end.</summary>
+    public virtual KeyboardPlayMode KeyboardPlay => KeyboardPlayMode.Never;
 
     /// <summary>The platform name crash and usage reports carry.</summary>
     public virtual string ReportPlatform =>

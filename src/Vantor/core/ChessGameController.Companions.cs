@@ -1,5 +1,6 @@
 using Vantor.Archive;
 using Vantor.Coach;
+using Vantor.Keyboard;
 using Vantor.Online;
 using Vantor.Platform.Scenes;
 using Vantor.Rules;
@@ -8,8 +9,8 @@ using Vantor.Services;
 namespace Vantor.Core;
 
 // Where the controller meets its companion subsystems. Each companion is added beside the controller on creation,
-// in this order: online client, coach, audio, speech, tutorial, reporter, game recorder. Until a companion exists,
-// the calls into it do nothing, so the controller also works alone.
+// in this order: online client, coach, audio, speech, tutorial, reporter, game recorder, keyboard play. Until a
+// companion exists, the calls into it do nothing, so the controller also works alone.
 public sealed partial class ChessGameController
 {
     private void AddCompanions()
@@ -21,6 +22,7 @@ public sealed partial class ChessGameController
         AddCompanion<ChessTutorial>();
         AddCompanion<ChessReporter>();
         AddCompanion<GameRecorder>();
+        AddCompanion<KeyboardPlay>();
     }
 
     private void AddCompanion<T>() where T : Component, new()

@@ -1,5 +1,6 @@
 
 using Vantor.Core;
+using Vantor.Keyboard;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Sound;
@@ -39,4 +40,6 @@ public sealed class PhoneFrontend : ChessFrontend
     public override bool UsesHeadsetAccount => false;
 
     public override string PlayerNameWord => "Mobile";
+
+    public override KeyboardPlayMode KeyboardPlay => KeyboardPlayMode.Always;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Keyboard;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
@@ -190,7 +191,8 @@ public sealed class ChessCameraRig : Component
             case GuiEventKind.ScrollWheel:
                 _targetDistance *= 1 + 0.04f * e.Delta.Y;
                 break;
-            case GuiEventKind.KeyDown when _held.Add(e.Key):
+            // While the move line is open, letters and arrows are the player's typing and cursor, not the view's.
+            case GuiEventKind.KeyDown when KeyboardPlay.Instance is not { Active: true } && _held.Add(e.Key):
                 if (e.Key == Key.R)
                 {
                     ResetView(snap: false);

@@ -1,4 +1,5 @@
 
+using Vantor.Keyboard;
 using Vantor.Services;
 
 namespace Vantor.Table3D;
@@ -7,6 +8,8 @@ namespace Vantor.Table3D;
 public sealed class DesktopFrontend : TableFrontend
 {
     public override string Name => "desktop";
+
+    public override KeyboardPlayMode KeyboardPlay => KeyboardPlayMode.OnEnter;
 
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Desktop;
 
