@@ -16,6 +16,11 @@ public sealed record ServerSettings
     /// <summary>When set, everything is stored in this PostgreSQL database instead.</summary>
     public string? PostgresConnection { get; init; }
     /// <summary>
+    /// Connections this server opens to PostgreSQL at most. The nodes of a cluster together need
+    /// nodes x this below the database's max_connections (100 by default), with room for its own tools.
+    /// </summary>
+    public int DatabasePoolSize { get; init; } = Storage.SqlDialect.DefaultPoolSize;
+    /// <summary>
     /// When set (with <see cref="PostgresConnection"/>), this server is one node of a cluster sharing that database and
     /// this Redis (a StackExchange.Redis configuration: "host:port", options may follow).
     /// </summary>

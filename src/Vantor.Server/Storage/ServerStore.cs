@@ -35,6 +35,9 @@ public sealed class ServerStore : IAsyncDisposable
 
     public string Kind => _dialect.Name;
 
+    /// <summary>The most connections the store holds open to a database server.</summary>
+    public int MaxDatabaseConnections => _dialect.MaxConnections;
+
     /// <summary>Opens the store for a server and creates the tables that are missing.</summary>
     public static Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log) => OpenAsync(dialect, log, journalMoves: true);
 
