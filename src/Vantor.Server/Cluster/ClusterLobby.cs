@@ -38,7 +38,7 @@ public sealed class ClusterLobby : IGameLobby
         _redis = cluster.Redis;
         _time = time;
         _crossControlWaitMs = (long)settings.CrossControlWait.TotalMilliseconds;
-        _book = new WaitBook(settings.MaxWaitingPerAddress, playingIn);
+        _book = new WaitBook(settings, playingIn);
     }
 
     public bool IsBusy(ClientSession session)
@@ -93,12 +93,12 @@ public sealed class ClusterLobby : IGameLobby
             if (answer is null or "own" or Busy)
             {
                 Leave(session);
-                return LobbyAnswer.Refused(answer switch
+                return answer switch
                 {
-                    null => GameLobby.NoGameWaiting(code),
-                    Busy => GameLobby.AlreadyBusy,
-                    _ => GameLobby.OwnGame,
-                });
+                    null => LobbyAnswer.NoGame(code),
+                    Busy => LobbyAnswer.Refused(GameLobby.AlreadyBusy),
+                    _ => LobbyAnswer.Refused(GameLobby.OwnGame),
+                };
             }
             var ticket = ClusterTicket.Parse(answer);
             return LobbyAnswer.Paired(new Pairing(Seat(ticket), session, ticket.Control, ticket.Code));
@@ -229,15 +229,15 @@ public sealed class ClusterLobby : IGameLobby
         }
         lock (_lock)
         {
-            if (_book.AddressIsFull(session))
+            if (_book.WaitRefusal(session, isPrivate) is { } full)
             {
                 _book.Forget(session);
-                return LobbyAnswer.Refused(GameLobby.TooManyFromAddress);
+                return LobbyAnswer.Refused(full);
             }
         }
         try
         {
-            if (await _cluster.Codes.TryReserveAsync() is not { } code)
+            if (await _cluster.Codes.TryReserveAsync(isPrivate ? CodeSpace.Keypad : CodeSpace.Match) is not { } code)
             {
                 Leave(session);
                 return LobbyAnswer.Refused(GameLobby.ServerFull);

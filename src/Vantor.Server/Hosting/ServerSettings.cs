@@ -78,8 +78,24 @@ public sealed record ServerSettings
     public int MaxWaitingPerAddress { get; init; } = 32;
     public int MaxFailedJoinsPerConnection { get; init; } = 5;
     public int MaxJoinsPerAddressPerMinute { get; init; } = 20;
-    /// <summary>Failed joins from all addresses together in one second before joins close for a while (see <see cref="Connections.JoinGuessBudget"/>).</summary>
+    /// <summary>
+    /// Failed joins from all addresses together in one second before joins close for a while for the addresses that
+    /// have missed (see <see cref="Connections.JoinGuard"/>).
+    /// </summary>
     public int MaxFailedJoinsPerSecond { get; init; } = 10;
+    /// <summary>Failed joins from one network (a /24 or a /64) in a minute before its addresses may not join for the rest of it.</summary>
+    public int MaxFailedJoinsPerPrefixPerMinute { get; init; } = 30;
+    /// <summary>
+    /// Wrong codes tried on the server while a private game waits before its code is retired and the creator given a new
+    /// one: a walk of the codes that has not reached it yet never will.
+    /// </summary>
+    public int RetireCodeAfterWrongGuesses { get; init; } = 300;
+    /// <summary>Private games waiting from one network (a /24 or a /64) at once.</summary>
+    public int MaxWaitingPerPrefix { get; init; } = 128;
+    /// <summary>
+    /// Keypad codes kept free: once fewer are, each new private game takes the code of the game that has waited longest.
+    /// </summary>
+    public int KeypadCodesKeptFree { get; init; } = 1000;
     /// <summary>Profile, leaderboard and history queries: one connection asks once and goes, so these are generous.</summary>
     public int MaxQueriesPerConnectionPerMinute { get; init; } = 10;
     public int MaxQueriesPerAddressPerMinute { get; init; } = 120;

@@ -27,7 +27,7 @@ public class DescriptorLimitTests
             await OpenAsync(300, _ => SlowHeaders(server.Port, IPAddress.Parse("127.0.0.3")), held);
             await OpenAsync(2100, i => Greeted(server.Uri, new IPAddress([127, 0, 1, (byte)(1 + i % 20)])), held);
 
-            Assert.False(server.HasExited, "The server ended under the crowd:\n" + server.Output);
+            Assert.False(server.HasExited, $"The server ended under the crowd ({(server.HasExited ? server.ExitCode : 0)}):\n" + server.Output);
             await game.PlayAsync("e2e4", "e7e5");
         }
         finally
@@ -38,7 +38,7 @@ public class DescriptorLimitTests
             }
         }
 
-        Assert.False(server.HasExited, "The server ended under the crowd:\n" + server.Output);
+        Assert.False(server.HasExited, $"The server ended under the crowd ({(server.HasExited ? server.ExitCode : 0)}):\n" + server.Output);
         await game.PlayAsync("g1f3");
         using var http = new HttpClient();
         Assert.Equal("ok", await RetryAsync(() => http.GetStringAsync($"http://127.0.0.1:{server.Port}/health")));
