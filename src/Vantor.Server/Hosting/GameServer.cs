@@ -144,7 +144,9 @@ public sealed class GameServer : IAsyncDisposable
         var limiter = new ConnectionLimiter(settings.MaxConnectionsPerAddress,
             Math.Min(settings.MaxConnections ?? int.MaxValue, sockets.Total - PlainRoom(sockets.Total)));
         var dispatcher = new RequestDispatcher(store, lobby, games, cluster, settings, time, log);
-        var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
+        var reportBudget = new ReportBudget(settings, await store.ReportBytesAsync(), await store.ReportBytesAsync(ReportBudget.DayStartMs(time)),
+            time, settings.PostgresConnection is { Length: > 0 } ? null : settings.DataFolder);
+        var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, reportBudget, time, log);
         var endpoint = new WebSocketEndpoint(limiter, dispatcher, sessions, settings, time, log);
 
         // Pings that must be answered: a peer that stopped (a frozen process, a dead line that never reset)

@@ -103,6 +103,12 @@ public sealed record ServerSettings
     /// <summary>Reports are kept this long, and only the newest <see cref="MaxStoredReports"/> of them (pruned hourly).</summary>
     public TimeSpan ReportRetention { get; init; } = TimeSpan.FromDays(90);
     public int MaxStoredReports { get; init; } = 100_000;
+    /// <summary>What stored reports may take in all (characters of their texts); past it the oldest are deleted.</summary>
+    public long MaxReportBytes { get; init; } = 256L * 1024 * 1024;
+    /// <summary>What reports received in one day (UTC) may take; past it the day's further reports are refused.</summary>
+    public long MaxReportBytesPerDay { get; init; } = 32L * 1024 * 1024;
+    /// <summary>Free disk beside the embedded database below which reports are refused, so they never take the moves' room.</summary>
+    public long ReportDiskReserve { get; init; } = 1024L * 1024 * 1024;
     public int MaxDiscoveryRepliesPerSecond { get; init; } = 5;
 
     public static string DefaultDataFolder()

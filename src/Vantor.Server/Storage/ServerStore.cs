@@ -413,6 +413,38 @@ public sealed class ServerStore : IAsyncDisposable
             await insert.ExecuteNonQueryAsync();
         });
 
+    /// <summary>A report's size in SQL, the same sum of its texts' lengths as <see cref="ReportRecord.Size"/>.</summary>
+    public const string ReportSize =
+        "(LENGTH(kind) + LENGTH(version) + LENGTH(platform) + LENGTH(device) + LENGTH(message) + LENGTH(stack))";
+
+    /// <summary>The size of the reports received since <paramref name="sinceMs"/>.</summary>
+    public async Task<long> ReportBytesAsync(long sinceMs = 0)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command($"SELECT COALESCE(SUM({ReportSize}), 0) FROM reports WHERE received_at >= @since")
+            .With("@since", sinceMs);
+        return Convert.ToInt64(await query.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Deletes the oldest reports until at least <paramref name="bytes"/> are gone (or none is left); yields what went.</summary>
+    public Task<long> DropOldestReportsAsync(long bytes) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            long dropped = 0, lastId = -1;
+            await using (var oldest = connection.Command($"SELECT id, {ReportSize} FROM reports ORDER BY id", transaction))
+            await using (var reader = await oldest.ExecuteReaderAsync())
+            {
+                while (dropped < bytes && await reader.ReadAsync())
+                {
+                    lastId = reader.Long(0);
+                    dropped += reader.Long(1);
+                }
+            }
+            await using var delete = connection.Command("DELETE FROM reports WHERE id <= @last", transaction).With("@last", lastId);
+            await delete.ExecuteNonQueryAsync();
+            return dropped;
+        });
+
     /// <summary>Deletes the reports received before <paramref name="receivedBeforeMs"/> and all but the newest <paramref name="keep"/>.</summary>
     public Task<int> PruneReportsAsync(long receivedBeforeMs, int keep) =>
         _writes.Run(async (connection, transaction) =>

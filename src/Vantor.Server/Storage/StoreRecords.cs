@@ -38,7 +38,11 @@ public sealed record StoredGame(
 
 /// <summary>One crash or usage report as received.</summary>
 public sealed record ReportRecord(
-    string Kind, string Version, string Platform, string Device, string Message, string Stack, long ReceivedAtMs);
+    string Kind, string Version, string Platform, string Device, string Message, string Stack, long ReceivedAtMs)
+{
+    /// <summary>What the report takes in storage, counted as the database counts it (<see cref="ServerStore.ReportSize"/>).</summary>
+    public long Size => Kind.Length + Version.Length + Platform.Length + Device.Length + Message.Length + Stack.Length;
+}
 
 /// <summary>The operator's view of the reports: counts per kind and the latest crashes.</summary>
 public sealed record ReportSummary(IReadOnlyDictionary<string, long> CountsByKind, IReadOnlyList<ReportRecord> LatestCrashes);
