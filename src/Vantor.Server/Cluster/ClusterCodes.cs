@@ -47,7 +47,7 @@ public sealed class ClusterCodes : ICodeBook
         {
             change();
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             // see above
         }

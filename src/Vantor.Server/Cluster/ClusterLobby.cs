@@ -103,7 +103,7 @@ public sealed class ClusterLobby : IGameLobby
             var ticket = ClusterTicket.Parse(answer);
             return LobbyAnswer.Paired(new Pairing(Seat(ticket), session, ticket.Control, ticket.Code));
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             Leave(session);
             return LobbyAnswer.Refused(LobbyUnreachable);
@@ -138,7 +138,7 @@ public sealed class ClusterLobby : IGameLobby
                 }
             }
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             // Redis is away: when it is back the node's waits are checked again, and a node that is gone has them dropped.
         }
@@ -255,7 +255,7 @@ public sealed class ClusterLobby : IGameLobby
             {
                 placed = await place(ticket);
             }
-            catch (RedisException)
+            catch (Exception error) when (error is RedisException or TimeoutException)
             {
                 StopWaiting(session);
                 _cluster.Codes.Release(code);
@@ -291,7 +291,7 @@ public sealed class ClusterLobby : IGameLobby
             _cluster.Codes.Release(code);
             return LobbyAnswer.Paired(new Pairing(Seat(partner), session, partner.Control, partner.Code));
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             Leave(session);
             return LobbyAnswer.Refused(LobbyUnreachable);

@@ -380,6 +380,19 @@ public sealed class ServerStore : IAsyncDisposable
         return await query.ExecuteScalarAsync() as string;
     }
 
+    /// <summary>
+    /// The node running the running game with this code ("" when none has claimed it), or null when no game with the
+    /// code runs: what a cluster knows of a game once Redis has forgotten its code.
+    /// </summary>
+    public async Task<string?> RunningGameOwnerAsync(string code)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command(
+            "SELECT COALESCE(o.node, '') FROM games g LEFT JOIN game_owners o ON o.game_id = g.id WHERE g.status = 'running' AND g.code = @code " +
+            "LIMIT 1").With("@code", code);
+        return await query.ExecuteScalarAsync() as string;
+    }
+
     /// <summary>A node gives its running games up, so another (or itself, later) takes them over.</summary>
     public Task ReleaseGamesAsync(string node) =>
         _writes.Run(async (connection, transaction) =>
