@@ -50,12 +50,7 @@ public sealed class ServerStore : IAsyncDisposable
     private static async Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log, bool journalMoves)
     {
         var store = new ServerStore(dialect, log);
-        await using var connection = await dialect.OpenAsync();
-        foreach (var statement in StoreSchema.Statements(dialect.IdentityColumn))
-        {
-            await using var command = connection.Command(statement);
-            await command.ExecuteNonQueryAsync();
-        }
+        await SchemaMigrator.MigrateAsync(dialect);
         if (journalMoves && dialect.DatabaseFile is { } file)
         {
             store._journal = await MoveJournal.OpenAsync(file, store._writes, store._appendMoveChange, log);

@@ -1,9 +1,23 @@
 namespace Vantor.Server.Storage;
 
-/// <summary>The tables, written once for both databases; only the identity column differs.</summary>
+/// <summary>
+/// The tables, written once for both databases (only the identity column differs), as numbered migrations: a
+/// database records each one it has applied in "schema_versions", and a store applies those it lacks, in order.
+/// A later change to the tables is a new migration appended here; a published one never changes.
+/// </summary>
 internal static class StoreSchema
 {
-    public static IEnumerable<string> Statements(string identityColumn)
+    /// <summary>The number of the newest migration.</summary>
+    public static int Latest => Migrations.Count;
+
+    /// <summary>The statements of each migration, the first (version 1) at index 0.</summary>
+    public static IReadOnlyList<Func<string, IEnumerable<string>>> Migrations { get; } = [Tables];
+
+    /// <summary>
+    /// Version 1: the tables as they were before the schema had versions. "IF NOT EXISTS" lets it run over a database
+    /// an earlier server created, which then simply gains its version record.
+    /// </summary>
+    private static IEnumerable<string> Tables(string identityColumn)
     {
         yield return
             "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, key_hash TEXT NOT NULL, name TEXT NOT NULL, " +
