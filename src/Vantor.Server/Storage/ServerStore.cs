@@ -104,8 +104,8 @@ public sealed class ServerStore : IAsyncDisposable
     {
         await using var connection = await _dialect.OpenAsync();
         await using var query = connection.Command(
-            "SELECT name, rating, games, wins, losses, draws FROM players WHERE games > 0 " +
-            "ORDER BY rating DESC, games DESC, id LIMIT @limit").With("@limit", LeaderboardSize);
+            "SELECT name, rating, games, wins, losses, draws FROM players WHERE games > 0 AND opponents >= @varied " +
+            "ORDER BY rating DESC, games DESC, id LIMIT @limit").With("@limit", LeaderboardSize).With("@varied", RatedGame.VariedOpponents);
         await using var reader = await query.ExecuteReaderAsync();
         var leaders = new List<LeaderEntry>();
         double previousRating = double.NaN;
@@ -206,10 +206,14 @@ public sealed class ServerStore : IAsyncDisposable
             var white = whiteId is null ? null : await ReadPlayerAsync(connection, transaction, whiteId);
             var black = blackId is null ? null : await ReadPlayerAsync(connection, transaction, blackId);
             int whiteDelta = 0, blackDelta = 0;
-            if (finish.Rated && white is not null && black is not null)
+            var weight = finish.Rated && white is not null && black is not null
+                ? await RatingWeightAsync(connection, transaction, finish, white.Id, black.Id)
+                : 0;
+            if (weight > 0 && white is not null && black is not null)
             {
-                var whiteAfter = RatedGame.Apply(white, black.Rating, finish.WhiteScore);
-                var blackAfter = RatedGame.Apply(black, white.Rating, 1 - finish.WhiteScore);
+                var met = await CountAsync(connection, transaction, PairGames, ("@a", white.Id), ("@b", black.Id)) == 0 ? 1 : 0;
+                var whiteAfter = RatedGame.Apply(white, black, finish.WhiteScore, weight) with { Opponents = white.Opponents + met };
+                var blackAfter = RatedGame.Apply(black, white, 1 - finish.WhiteScore, weight) with { Opponents = black.Opponents + met };
                 whiteDelta = RatingShown(whiteAfter.Rating.Rating) - RatingShown(white.Rating.Rating);
                 blackDelta = RatingShown(blackAfter.Rating.Rating) - RatingShown(black.Rating.Rating);
                 await WritePlayerRatingAsync(connection, transaction, whiteAfter);
@@ -220,7 +224,7 @@ public sealed class ServerStore : IAsyncDisposable
                 "UPDATE games SET status = 'over', result = @result, reason = @reason, rated = @rated, white_ms = @white, " +
                 "black_ms = @black, clock_at = @ended, ended_at = @ended, white_delta = @wd, black_delta = @bd, " +
                 "plies = (SELECT COUNT(*) FROM moves WHERE game_id = @game) WHERE id = @game", transaction)
-                .With("@result", finish.Result).With("@reason", finish.Reason).With("@rated", finish.Rated && white is not null && black is not null ? 1 : 0)
+                .With("@result", finish.Result).With("@reason", finish.Reason).With("@rated", weight > 0 ? 1 : 0)
                 .With("@white", finish.WhiteMs).With("@black", finish.BlackMs).With("@ended", finish.EndedAtMs)
                 .With("@wd", whiteDelta).With("@bd", blackDelta).With("@game", finish.GameId))
             {
@@ -232,8 +236,33 @@ public sealed class ServerStore : IAsyncDisposable
             }
             var whiteStanding = white is null ? null : await StandingOfAsync(connection, transaction, white);
             var blackStanding = black is null ? null : await StandingOfAsync(connection, transaction, black);
-            return new FinishOutcome(whiteStanding, whiteDelta, blackStanding, blackDelta);
+            return new FinishOutcome(whiteStanding, whiteDelta, blackStanding, blackDelta, weight > 0);
         });
+    }
+
+    /// <summary>Earlier rated games between players @a and @b, in either colour.</summary>
+    private const string PairGames =
+        "SELECT COUNT(*) FROM games WHERE rated = 1 AND ((white_player = @a AND black_player = @b) OR (white_player = @b AND black_player = @a))";
+
+    /// <summary>How much the finishing game counts for the ratings (<see cref="RatedGame.Weight"/>): 0 when it is too short.</summary>
+    private static async Task<double> RatingWeightAsync(DbConnection connection, DbTransaction transaction, GameFinishRecord finish,
+        string white, string black)
+    {
+        var plies = await CountAsync(connection, transaction, "SELECT COUNT(*) FROM moves WHERE game_id = @game", ("@game", finish.GameId));
+        var recent = await CountAsync(connection, transaction, PairGames + " AND ended_at >= @since",
+            ("@a", white), ("@b", black), ("@since", finish.EndedAtMs - (long)RatedGame.RepeatWindow.TotalMilliseconds));
+        return RatedGame.Weight(plies, recent);
+    }
+
+    private static async Task<int> CountAsync(DbConnection connection, DbTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var query = connection.Command(sql, transaction);
+        foreach (var (name, value) in parameters)
+        {
+            query.With(name, value);
+        }
+        return Convert.ToInt32(await query.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>Every running game, or only those in <paramref name="ids"/>.</summary>
@@ -510,7 +539,7 @@ public sealed class ServerStore : IAsyncDisposable
     private static async Task<PlayerRecord?> ReadPlayerAsync(DbConnection connection, DbTransaction? transaction, string id)
     {
         await using var query = connection.Command(
-            "SELECT id, key_hash, name, rating, deviation, volatility, games, wins, losses, draws FROM players WHERE id = @id", transaction)
+            "SELECT id, key_hash, name, rating, deviation, volatility, games, wins, losses, draws, opponents FROM players WHERE id = @id", transaction)
             .With("@id", id);
         await using var reader = await query.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
@@ -519,16 +548,17 @@ public sealed class ServerStore : IAsyncDisposable
         }
         return new PlayerRecord(reader.Text(0), reader.Text(1), reader.Text(2),
             new GlickoRating(reader.Double(3), reader.Double(4), reader.Double(5)),
-            reader.Int(6), reader.Int(7), reader.Int(8), reader.Int(9));
+            reader.Int(6), reader.Int(7), reader.Int(8), reader.Int(9), reader.Int(10));
     }
 
     private static async Task<Standing> StandingOfAsync(DbConnection connection, DbTransaction? transaction, PlayerRecord player)
     {
         var rank = 0;
-        if (player.Games > 0)
+        if (player.Games > 0 && player.Opponents >= RatedGame.VariedOpponents)
         {
             await using var query = connection.Command(
-                "SELECT COUNT(*) FROM players WHERE games > 0 AND rating > @rating", transaction).With("@rating", player.Rating.Rating);
+                "SELECT COUNT(*) FROM players WHERE games > 0 AND opponents >= @varied AND rating > @rating", transaction)
+                .With("@rating", player.Rating.Rating).With("@varied", RatedGame.VariedOpponents);
             rank = Convert.ToInt32(await query.ExecuteScalarAsync(), CultureInfo.InvariantCulture) + 1;
         }
         return new Standing(RatingShown(player.Rating.Rating), rank, player.Games, player.Wins, player.Losses, player.Draws);
@@ -538,10 +568,10 @@ public sealed class ServerStore : IAsyncDisposable
     {
         await using var update = connection.Command(
             "UPDATE players SET rating = @rating, deviation = @deviation, volatility = @volatility, games = @games, " +
-            "wins = @wins, losses = @losses, draws = @draws WHERE id = @id", transaction)
+            "wins = @wins, losses = @losses, draws = @draws, opponents = @opponents WHERE id = @id", transaction)
             .With("@rating", player.Rating.Rating).With("@deviation", player.Rating.Deviation)
             .With("@volatility", player.Rating.Volatility).With("@games", player.Games).With("@wins", player.Wins)
-            .With("@losses", player.Losses).With("@draws", player.Draws).With("@id", player.Id);
+            .With("@losses", player.Losses).With("@draws", player.Draws).With("@opponents", player.Opponents).With("@id", player.Id);
         await update.ExecuteNonQueryAsync();
     }
 
