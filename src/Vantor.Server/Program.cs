@@ -64,7 +64,7 @@ public static class Program
     private static async Task<int> PrintReportsAsync(ServerSettings settings)
     {
         var dialect = settings.PostgresConnection is { Length: > 0 } postgres
-            ? SqlDialect.Postgres(postgres)
+            ? SqlDialect.Postgres(postgres, settings.DatabasePoolSize)
             : SqlDialect.Sqlite(settings.DataFolder);
         await using var store = await ServerStore.OpenBesideServerAsync(dialect, NullLogger.Instance);
         var summary = await store.ReportSummaryAsync(10);

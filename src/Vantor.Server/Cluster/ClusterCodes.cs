@@ -10,7 +10,6 @@ namespace Vantor.Server.Cluster;
 /// </summary>
 public sealed class ClusterCodes : ICodeBook
 {
-    private const int CodeCount = 10_000;
     private readonly IDatabase _redis;
     private readonly Func<string> _node;
 
@@ -21,11 +20,11 @@ public sealed class ClusterCodes : ICodeBook
         _node = node;
     }
 
-    /// <summary>A fresh code held by this node, or null when all 10,000 are taken.</summary>
-    public async Task<string?> TryReserveAsync()
+    /// <summary>A fresh code of <paramref name="space"/> held by this node, or null when its codes are taken.</summary>
+    public async Task<string?> TryReserveAsync(CodeSpace space)
     {
         var result = await _redis.ScriptEvaluateAsync(LobbyScripts.ReserveCode, [ClusterKeys.Codes],
-            [_node(), RandomNumberGenerator.GetInt32(CodeCount)]);
+            [_node(), RandomNumberGenerator.GetInt32(space.Count), space.Count, space.Digits]);
         return result.IsNull ? null : (string?)result;
     }
 
@@ -48,7 +47,7 @@ public sealed class ClusterCodes : ICodeBook
         {
             change();
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             // see above
         }

@@ -38,7 +38,7 @@ public sealed class ClusterLobby : IGameLobby
         _redis = cluster.Redis;
         _time = time;
         _crossControlWaitMs = (long)settings.CrossControlWait.TotalMilliseconds;
-        _book = new WaitBook(settings.MaxWaitingPerAddress, playingIn);
+        _book = new WaitBook(settings, playingIn);
     }
 
     public bool IsBusy(ClientSession session)
@@ -93,17 +93,17 @@ public sealed class ClusterLobby : IGameLobby
             if (answer is null or "own" or Busy)
             {
                 Leave(session);
-                return LobbyAnswer.Refused(answer switch
+                return answer switch
                 {
-                    null => GameLobby.NoGameWaiting(code),
-                    Busy => GameLobby.AlreadyBusy,
-                    _ => GameLobby.OwnGame,
-                });
+                    null => LobbyAnswer.NoGame(code),
+                    Busy => LobbyAnswer.Refused(GameLobby.AlreadyBusy),
+                    _ => LobbyAnswer.Refused(GameLobby.OwnGame),
+                };
             }
             var ticket = ClusterTicket.Parse(answer);
             return LobbyAnswer.Paired(new Pairing(Seat(ticket), session, ticket.Control, ticket.Code));
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             Leave(session);
             return LobbyAnswer.Refused(LobbyUnreachable);
@@ -138,7 +138,7 @@ public sealed class ClusterLobby : IGameLobby
                 }
             }
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             // Redis is away: when it is back the node's waits are checked again, and a node that is gone has them dropped.
         }
@@ -229,15 +229,15 @@ public sealed class ClusterLobby : IGameLobby
         }
         lock (_lock)
         {
-            if (_book.AddressIsFull(session))
+            if (_book.WaitRefusal(session, isPrivate) is { } full)
             {
                 _book.Forget(session);
-                return LobbyAnswer.Refused(GameLobby.TooManyFromAddress);
+                return LobbyAnswer.Refused(full);
             }
         }
         try
         {
-            if (await _cluster.Codes.TryReserveAsync() is not { } code)
+            if (await _cluster.Codes.TryReserveAsync(isPrivate ? CodeSpace.Keypad : CodeSpace.Match) is not { } code)
             {
                 Leave(session);
                 return LobbyAnswer.Refused(GameLobby.ServerFull);
@@ -255,7 +255,7 @@ public sealed class ClusterLobby : IGameLobby
             {
                 placed = await place(ticket);
             }
-            catch (RedisException)
+            catch (Exception error) when (error is RedisException or TimeoutException)
             {
                 StopWaiting(session);
                 _cluster.Codes.Release(code);
@@ -291,7 +291,7 @@ public sealed class ClusterLobby : IGameLobby
             _cluster.Codes.Release(code);
             return LobbyAnswer.Paired(new Pairing(Seat(partner), session, partner.Control, partner.Code));
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             Leave(session);
             return LobbyAnswer.Refused(LobbyUnreachable);

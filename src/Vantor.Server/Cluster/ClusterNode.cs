@@ -26,6 +26,10 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
 {
     public const string MovedAway = "The server running your game stopped. Please rejoin it.";
     public const string LostTouch = "This server lost touch with the others. Please rejoin your game.";
+    public const string GameMoving = "Your game is moving to another server. Please rejoin it in a moment.";
+
+    /// <summary>WebSocket close code 1013, "try again later".</summary>
+    public const WebSocketCloseStatus TryAgainStatus = (WebSocketCloseStatus)1013;
 
     private const int ResyncAttempts = 20;
     private static readonly TimeSpan ResyncPause = TimeSpan.FromMilliseconds(500);
@@ -129,7 +133,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         {
             _bus.Publish(RedisChannel.Literal(ClusterKeys.Inbox(node)), envelope.Encode(), CommandFlags.FireAndForget);
         }
-        catch (RedisException error)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             _log.LogDebug("Vantor server: could not tell node {Node}: {Reason}", node, error.Message);
         }
@@ -164,21 +168,27 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         string? owner;
         try
         {
-            owner = await Codes.HolderAsync(code);
+            // Redis forgets codes when it restarts; the database still says which node runs the game.
+            owner = await Codes.HolderAsync(code) ?? (_store is null ? null : await _store.RunningGameOwnerAsync(code));
             if (owner is null)
             {
                 return false;
             }
-            if (owner != _id && !await Redis.KeyExistsAsync(ClusterKeys.Alive(owner)) && MayJudgeOthers)
+            if (owner.Length == 0 || (owner != _id && !await Redis.KeyExistsAsync(ClusterKeys.Alive(owner))))
             {
+                if (owner.Length > 0 && !MayJudgeOthers)
+                {
+                    // Its node may be gone, but this node cannot tell yet: the player tries again in a moment.
+                    return TryAgainLater(session);
+                }
                 // The game's node is gone and its game not taken over yet: take it now rather than keep the player waiting.
                 await TakeOverAsync(owner);
                 owner = _id;
             }
         }
-        catch (RedisException)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
-            return false;
+            return TryAgainLater(session);
         }
         if (owner == _id)
         {
@@ -195,7 +205,17 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
             return true;
         }
         session.LeaveRemoteGame(code);
-        return false;
+        return TryAgainLater(session);
+    }
+
+    /// <summary>
+    /// The game can be rejoined but not right now (Redis is away, or its node is changing): the connection is closed, as a
+    /// client that follows the protocol reconnects and rejoins after a close, where an error would end its game.
+    /// </summary>
+    private static bool TryAgainLater(ClientSession session)
+    {
+        session.Close(TryAgainStatus, GameMoving);
+        return true;
     }
 
     public void Gone(ClientSession session, RemoteGame game) =>
@@ -204,21 +224,26 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
     // ---- beats: heartbeat and take-over, on real time ----
 
     /// <summary>Renews the heartbeat; gives the node's games up when it could not for too long.</summary>
+    /// <remarks>
+    /// Each renewal waits at most one beat: Redis's own client holds a command up to its time-out (5 s) while it has no
+    /// connection, and a node that waited that long would notice its silence only after its heartbeat had run out.
+    /// </remarks>
     public async Task BeatAsync()
     {
-        var now = NowMs;
         try
         {
             if (_gaveUp)
             {
                 await RenewIdAsync();
             }
-            await Redis.StringSetAsync(ClusterKeys.Alive(_id), "1", _settings.NodeTimeout);
-            Interlocked.Exchange(ref _lastBeatMs, now);
+            var sent = NowMs;
+            await Redis.StringSetAsync(ClusterKeys.Alive(_id), "1", _settings.NodeTimeout).WaitAsync(_settings.HeartbeatInterval, _realTime);
+            // The key lives from when Redis set it, which is no earlier than when it was sent.
+            Interlocked.Exchange(ref _lastBeatMs, sent);
         }
-        catch (RedisException error)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
-            var silentMs = now - Interlocked.Read(ref _lastBeatMs);
+            var silentMs = NowMs - Interlocked.Read(ref _lastBeatMs);
             _log.LogWarning("Vantor server: cannot reach Redis for {Seconds:0.#} s: {Reason}", silentMs / 1000.0, error.Message);
             if (!_gaveUp && silentMs >= (_settings.NodeTimeout - _settings.HeartbeatInterval).TotalMilliseconds)
             {
@@ -271,7 +296,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
             // Stopping on purpose: the other nodes need not wait for the heartbeat to run out to take the games over.
             await Redis.KeyDeleteAsync(ClusterKeys.Alive(_id));
         }
-        catch (RedisException error)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             _log.LogWarning("Vantor server: leaving the cluster: {Reason}", error.Message);
         }
@@ -358,8 +383,21 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
             player.MarkGone();
             Forget(player);
         }
+        // Connections here that play another node's game cannot reach it either, and it is likely giving its games up
+        // too: left open they would wait for moves that cannot come. Closed, their players rejoin once a node runs it.
+        var elsewhere = 0;
+        foreach (var session in Sessions.All)
+        {
+            if (session.Remote is { Ended: false } remote)
+            {
+                session.LeaveRemoteGame(remote.Code);
+                session.Close(WebSocketCloseStatus.EndpointUnavailable, LostTouch);
+                elsewhere++;
+            }
+        }
         _lobby?.DropAll();
-        _log.LogError("Vantor server: lost touch with the cluster; gave up {Count} running games to the other nodes", rooms.Count);
+        _log.LogError("Vantor server: lost touch with the cluster; gave up {Count} running games to the other nodes and closed {Elsewhere} "
+            + "connections playing on them", rooms.Count, elsewhere);
     }
 
     /// <summary>Back in touch after giving up: the node goes on under a new id, so its old games count as a gone node's.</summary>
@@ -406,7 +444,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
                 }
             }
         }
-        catch (RedisException error)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             _log.LogWarning("Vantor server: catching up with Redis failed: {Reason}", error.Message);
         }
@@ -441,7 +479,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         {
             return await _bus.PublishAsync(RedisChannel.Literal(ClusterKeys.Inbox(node)), envelope.Encode()) > 0;
         }
-        catch (RedisException error)
+        catch (Exception error) when (error is RedisException or TimeoutException)
         {
             _log.LogDebug("Vantor server: could not reach node {Node}: {Reason}", node, error.Message);
             return false;
@@ -463,6 +501,17 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         }
         if (envelope.Kind >= EnvelopeKind.Move)
         {
+            if (message.Channel != RedisChannel.Literal(ClusterKeys.Inbox(_id)))
+            {
+                // For the id this node gave its games up under: whoever asks plays a game that another node takes over.
+                if (envelope.Kind != EnvelopeKind.Gone)
+                {
+                    Publish(envelope.From, new ClusterEnvelope(EnvelopeKind.Released, _id, envelope.Link, envelope.Code));
+                    Publish(envelope.From, new ClusterEnvelope(EnvelopeKind.Close, _id, envelope.Link, "", LostTouch,
+                        Status: (int)WebSocketCloseStatus.EndpointUnavailable));
+                }
+                return;
+            }
             ReceiveRequest(envelope);
             return;
         }

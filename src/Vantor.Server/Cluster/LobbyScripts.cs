@@ -133,12 +133,16 @@ internal static class LobbyScripts
         return 0
         """;
 
-    /// <summary>KEYS[1] the codes; ARGV node, a random start. Takes the first free code from the start on; nil when all are taken.</summary>
+    /// <summary>
+    /// KEYS[1] the codes; ARGV node, a random start, the number of codes in the space, their digits. Takes the first free
+    /// code from the start on, looking at 10,000 at most (all of the keypad codes); nil when those are taken.
+    /// </summary>
     public const string ReserveCode =
         """
-        local start = tonumber(ARGV[2])
-        for i = 0, 9999 do
-          local code = string.format('%04d', (start + i) % 10000)
+        local start, count = tonumber(ARGV[2]), tonumber(ARGV[3])
+        local format = '%0' .. ARGV[4] .. 'd'
+        for i = 0, math.min(count, 10000) - 1 do
+          local code = string.format(format, (start + i) % count)
           if redis.call('HSETNX', KEYS[1], code, ARGV[1]) == 1 then return code end
         end
         return false

@@ -10,7 +10,7 @@ public sealed class ConnectionLimiter
     public const string TooManyFromAddress = "Too many connections from your address.";
 
     private readonly int _perAddress;
-    private readonly int _total;
+    private int _total;
     private readonly Dictionary<string, int> _byAddress = [];
     private readonly Lock _lock = new();
     private int _open;
@@ -22,7 +22,25 @@ public sealed class ConnectionLimiter
     }
 
     /// <summary>The most connections open at once.</summary>
-    public int Total => _total;
+    public int Total
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _total;
+            }
+        }
+    }
+
+    /// <summary>Sets the most connections open at once, once the server knows what its descriptors allow.</summary>
+    public void Resize(int total)
+    {
+        lock (_lock)
+        {
+            _total = total;
+        }
+    }
 
     /// <summary>Counts a new connection from <paramref name="address"/>; the sentence to refuse it with, or null when it may open.</summary>
     public string? TryOpen(string address)

@@ -21,6 +21,16 @@ public sealed class KeyedRateLimiter
         _time = time;
     }
 
+    /// <summary>Whether the key has used up its window, without counting an event.</summary>
+    public bool IsSpent(string key)
+    {
+        var now = (long)_time.GetElapsedTime(0).TotalMilliseconds;
+        lock (_lock)
+        {
+            return _windows.TryGetValue(key, out var window) && now - window.Start < _windowMs && window.Count >= _limit;
+        }
+    }
+
     public bool TryAcquire(string key)
     {
         var now = (long)_time.GetElapsedTime(0).TotalMilliseconds;

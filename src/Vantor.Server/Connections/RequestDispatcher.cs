@@ -17,19 +17,16 @@ public sealed class RequestDispatcher
     public const string GuestNotice = "Playing as a guest: games are not rated.";
     public const string WrongKey = "This player id is registered to another installation.";
     public const string CannotRejoin = "That game cannot be rejoined.";
-    public const string TooManyJoins = "Too many attempts to join a game. Please wait a minute and try again.";
     public const string TooManyQueries = "Too many requests. Please wait a minute and try again.";
     private static readonly byte[] TooManyQueriesError = WireJson.Serialize(Message.Error(TooManyQueries));
     public const string OwnerUnreachable = "The server running your game cannot be reached right now. Please try again in a moment.";
-    public const string JoinsClosed = "Too many wrong game codes are being tried on this server. Please try again in a minute.";
 
     private readonly ServerStore _store;
     private readonly IGameLobby _lobby;
     private readonly GameRegistry _games;
     private readonly IGameForwarder? _cluster;
     private readonly ServerSettings _settings;
-    private readonly KeyedRateLimiter _joinsByAddress;
-    private readonly JoinGuessBudget _guesses;
+    private readonly JoinGuard _joins;
     private readonly KeyedRateLimiter _queriesByAddress;
     private readonly LeaderboardSnapshot _leaderboard;
     // Queries read the database; a few at a time, so a flood of them queues here rather than crowding the
@@ -49,8 +46,7 @@ public sealed class RequestDispatcher
         _settings = settings;
         _time = time;
         _log = log;
-        _joinsByAddress = new KeyedRateLimiter(settings.MaxJoinsPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
-        _guesses = new JoinGuessBudget(settings.MaxFailedJoinsPerSecond, time);
+        _joins = new JoinGuard(settings, time);
         _queriesByAddress = new KeyedRateLimiter(settings.MaxQueriesPerAddressPerMinute, TimeSpan.FromMinutes(1), time);
         _leaderboard = new LeaderboardSnapshot(store, time);
     }
@@ -159,26 +155,21 @@ public sealed class RequestDispatcher
 
     private Task JoinAsync(ClientSession session, Message request)
     {
-        if (!_guesses.IsOpen)
+        if (_joins.Refusal(session.RemoteAddress) is { } refusal)
         {
-            session.Send(Message.Error(JoinsClosed));
-            return Task.CompletedTask;
-        }
-        if (!_joinsByAddress.TryAcquire(session.RemoteAddress))
-        {
-            session.Send(Message.Error(TooManyJoins));
+            session.Send(Message.Error(refusal));
             return Task.CompletedTask;
         }
         var code = request.Code.Trim();
         return EnterAsync(session, request,
-            _ => GameCodes.IsWellFormed(code) ? _lobby.JoinAsync(session, code) : Task.FromResult(LobbyAnswer.Refused("A game code has 4 digits.")),
-            needsControl: false, refused: () => CountFailedJoin(session));
+            _ => CodeSpace.Keypad.Holds(code) ? _lobby.JoinAsync(session, code) : Task.FromResult(LobbyAnswer.Refused("A game code has 4 digits.")),
+            needsControl: false, missed: () => CountFailedJoin(session));
     }
 
     /// <summary>Codes are only 4 digits, so a connection that keeps missing is walking them and is closed.</summary>
     private void CountFailedJoin(ClientSession session)
     {
-        _guesses.Failed();
+        _joins.Missed(session.RemoteAddress);
         if (++session.FailedJoins >= _settings.MaxFailedJoinsPerConnection)
         {
             session.Close(WebSocketCloseStatus.PolicyViolation, "Too many failed joins.");
@@ -187,7 +178,7 @@ public sealed class RequestDispatcher
 
     /// <summary>The shared path into a game: asks the lobby (which refuses a player who holds a seat), then waits or starts.</summary>
     private async Task EnterAsync(ClientSession session, Message request, Func<TimeControl, Task<LobbyAnswer>> ask,
-        bool needsControl = true, Action? refused = null)
+        bool needsControl = true, Action? missed = null)
     {
         session.ForgetEndedSeat();
         var control = TimeControl.TryCreate(request.Minutes, request.Increment, _settings.TimeControls);
@@ -200,18 +191,14 @@ public sealed class RequestDispatcher
         if (answer.Error is { } error)
         {
             session.Send(Message.Error(error));
-            refused?.Invoke();
+            if (answer.Missed)
+            {
+                missed?.Invoke();
+            }
         }
         else if (answer.Ticket is { } ticket)
         {
-            session.Send(new Message
-            {
-                T = MessageKinds.Waiting,
-                Code = ticket.Code,
-                Status = ticket.IsPrivate ? "private" : "quick",
-                Minutes = ticket.Control.Minutes,
-                Increment = ticket.Control.Increment,
-            });
+            session.Send(ticket.Waiting());
         }
         else if (answer.Pairing is { } pairing)
         {
@@ -246,7 +233,7 @@ public sealed class RequestDispatcher
             session.Send(Message.Error(GameLobby.AlreadyBusy));
             return;
         }
-        if (GameCodes.IsWellFormed(request.Code) && request.Token.Length > 0)
+        if (CodeSpace.IsGameCode(request.Code) && request.Token.Length > 0)
         {
             if (_games.Find(request.Code) is { } room)
             {

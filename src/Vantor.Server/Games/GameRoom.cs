@@ -358,6 +358,7 @@ public sealed class GameRoom
         }
         var white = _clock.Remaining(Side.White, now);
         var black = _clock.Remaining(Side.Black, now);
+        // The store decides at last: a game too short to count is not rated either.
         var rated = !ending.IsAborted && _white.IsRegistered && _black.IsRegistered;
         FinishOutcome? outcome = null;
         try
@@ -386,8 +387,8 @@ public sealed class GameRoom
         }
         if (outcome is not null)
         {
-            SendRating(_white, outcome.White, outcome.WhiteDelta, rated);
-            SendRating(_black, outcome.Black, outcome.BlackDelta, rated);
+            SendRating(_white, outcome.White, outcome.WhiteDelta, outcome.Rated);
+            SendRating(_black, outcome.Black, outcome.BlackDelta, outcome.Rated);
         }
     }
 

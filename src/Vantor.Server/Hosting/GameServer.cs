@@ -78,8 +78,9 @@ public sealed class GameServer : IAsyncDisposable
         time ??= TimeProvider.System;
         var bind = IPAddress.Parse(settings.BindAddress);
         var descriptors = DescriptorLimit.Raise();
-        var fitting = descriptors is { } d ? DescriptorLimit.ConnectionsFor(d.Soft) : int.MaxValue;
-        var limiter = new ConnectionLimiter(settings.MaxConnectionsPerAddress, Math.Min(settings.MaxConnections ?? fitting, fitting));
+        var sockets = new SocketBudget(
+            descriptors is { } d ? DescriptorLimit.SocketsFor(d.Soft, 0, DescriptorLimit.Reserve) : int.MaxValue,
+            SocketsPerAddress(settings.MaxConnectionsPerAddress));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLog)
             .AddFilter("Microsoft", LogLevel.Warning);
@@ -91,30 +92,24 @@ public sealed class GameServer : IAsyncDisposable
             // time (over two minutes), and a few thousand silent sockets would hold that many descriptors.
             kestrel.Limits.RequestHeadersTimeout = settings.RequestTimeout;
             kestrel.Limits.KeepAliveTimeout = settings.RequestTimeout;
-            if (descriptors is { } limits)
-            {
-                // Past the WebSocket limit the refusals and short HTTP requests still need a socket each;
-                // beyond this Kestrel closes new connections at once rather than fail to accept them.
-                kestrel.Limits.MaxConcurrentConnections = Math.Max(16, limits.Soft - DescriptorLimit.Reserve / 2);
-            }
-            kestrel.Listen(bind, settings.Port);
+            // Every socket, plain or upgraded, counts against the one budget before it reads a byte; Kestrel's own
+            // limits count plain and upgraded connections apart, so together they could still pass the descriptors.
+            kestrel.Listen(bind, settings.Port, listen => listen.Use(sockets.Guard));
             if (settings.CertificatePath is { } cert && settings.KeyPath is { } key)
             {
                 var certificate = X509Certificate2.CreateFromPemFile(cert, key);
-                kestrel.Listen(bind, settings.TlsPort, listen => listen.UseHttps(certificate));
+                kestrel.Listen(bind, settings.TlsPort, listen =>
+                {
+                    listen.Use(sockets.Guard);
+                    listen.UseHttps(certificate);
+                });
             }
         });
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
-        if (descriptors is { } raised)
-        {
-            log.LogInformation("Vantor server: file descriptors: soft limit {Soft} (was {Before}), hard limit {Hard}; "
-                + "at most {Connections} connections, {PerAddress} per address", raised.Soft, raised.Before, raised.Hard,
-                limiter.Total, settings.MaxConnectionsPerAddress);
-        }
 
         var dialect = settings.PostgresConnection is { Length: > 0 } postgres
-            ? SqlDialect.Postgres(postgres)
+            ? SqlDialect.Postgres(postgres, settings.DatabasePoolSize)
             : SqlDialect.Sqlite(settings.DataFolder);
         var store = await ServerStore.OpenAsync(dialect, log);
         var context = new GameContext(store, time, settings, log);
@@ -146,8 +141,12 @@ public sealed class GameServer : IAsyncDisposable
             resumed = await games.RecoverAsync();
             lobby = new GameLobby(codes, time, settings, games.PlayingIn);
         }
+        var limiter = new ConnectionLimiter(settings.MaxConnectionsPerAddress,
+            Math.Min(settings.MaxConnections ?? int.MaxValue, sockets.Total - PlainRoom(sockets.Total)));
         var dispatcher = new RequestDispatcher(store, lobby, games, cluster, settings, time, log);
-        var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, time, log);
+        var reportBudget = new ReportBudget(settings, await store.ReportBytesAsync(), await store.ReportBytesAsync(ReportBudget.DayStartMs(time)),
+            time, settings.PostgresConnection is { Length: > 0 } ? null : settings.DataFolder);
+        var reports = new ReportEndpoint(store, settings.MaxReportsPerAddressPerMinute, reportBudget, time, log);
         var endpoint = new WebSocketEndpoint(limiter, dispatcher, sessions, settings, time, log);
 
         // Pings that must be answered: a peer that stopped (a frozen process, a dead line that never reset)
@@ -159,6 +158,7 @@ public sealed class GameServer : IAsyncDisposable
         app.MapGet(AddonEndpoint.Route, new AddonEndpoint(new AddonFolder(settings.AddonFolder)).Handle);
 
         await app.StartAsync();
+        SizeConnections(settings, descriptors, sockets, limiter, store, log);
         var ports = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features
             .Get<IServerAddressesFeature>()!.Addresses
             .Select(address => (Secure: address.StartsWith("https", StringComparison.Ordinal), new Uri(address).Port)).ToList();
@@ -202,6 +202,31 @@ public sealed class GameServer : IAsyncDisposable
             discovery is null ? "" : $"; LAN discovery on UDP {discovery.Port}");
         return new GameServer(app, store, games, dispatcher, discovery, cluster, endpoint, stop, beats, log, time, port, tlsPort);
     }
+
+    /// <summary>
+    /// Sizes the socket budget from the descriptors still free once storage, the cluster's links and the listeners
+    /// are open, and the WebSocket limit below it: the sockets between the two answer refusals (503) and short
+    /// HTTP requests. Nothing has connected yet, so every descriptor counted is the server's own.
+    /// </summary>
+    private static void SizeConnections(ServerSettings settings, (long Before, long Soft, long Hard)? descriptors,
+        SocketBudget sockets, ConnectionLimiter limiter, ServerStore store, ILogger log)
+    {
+        if (descriptors is not { } limits || DescriptorLimit.OpenNow() is not { } open)
+        {
+            return;
+        }
+        sockets.Resize(DescriptorLimit.SocketsFor(limits.Soft, open, DescriptorLimit.Headroom + store.MaxDatabaseConnections));
+        limiter.Resize(Math.Min(settings.MaxConnections ?? int.MaxValue, sockets.Total - PlainRoom(sockets.Total)));
+        log.LogInformation("Vantor server: file descriptors: soft limit {Soft} (was {Before}), hard limit {Hard}, {Open} in use; "
+            + "at most {Sockets} sockets, {Connections} of them WebSocket connections, {PerAddress} per address",
+            limits.Soft, limits.Before, limits.Hard, open, sockets.Total, limiter.Total, settings.MaxConnectionsPerAddress);
+    }
+
+    /// <summary>Sockets of a budget kept for what is not a WebSocket: refusals, the health check, reports, add-on downloads.</summary>
+    private static int PlainRoom(int sockets) => Math.Max(8, sockets / 8);
+
+    /// <summary>One address's sockets: its WebSocket connections and room to refuse one more of them.</summary>
+    private static int SocketsPerAddress(int webSockets) => (int)Math.Min(int.MaxValue, webSockets + Math.Max(16L, webSockets / 8));
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForStopAsync()

@@ -28,6 +28,8 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                                (default $XDG_DATA_HOME/vantor-server, else ~/.local/share/vantor-server)
           --postgres CONN      store everything in PostgreSQL (Npgsql connection string) instead;
                                the environment variable VANTOR_SERVER_POSTGRES does the same
+          --db-pool N          connections to PostgreSQL at most (default 20); a cluster's nodes together
+                               need nodes x N below the database's max_connections
           --redis HOST:PORT    run as one node of a cluster: every node started with the same --postgres
                                and --redis serves the same players and games (needs --postgres);
                                the environment variable VANTOR_SERVER_REDIS does the same
@@ -71,6 +73,7 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                 "--data" => settings with { DataFolder = Value() },
                 "--postgres" => settings with { PostgresConnection = Value() },
                 "--redis" => settings with { RedisEndpoint = Value() },
+                "--db-pool" => settings with { DatabasePoolSize = ReadCount(arg, Value()) },
                 "--discovery-port" => settings with { DiscoveryPort = ReadPort(arg, Value()) },
                 "--no-discovery" => settings with { DiscoveryPort = null },
                 "--addons" => settings with { AddonFolder = Value() },

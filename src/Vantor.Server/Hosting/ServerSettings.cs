@@ -16,6 +16,11 @@ public sealed record ServerSettings
     /// <summary>When set, everything is stored in this PostgreSQL database instead.</summary>
     public string? PostgresConnection { get; init; }
     /// <summary>
+    /// Connections this server opens to PostgreSQL at most. The nodes of a cluster together need
+    /// nodes x this below the database's max_connections (100 by default), with room for its own tools.
+    /// </summary>
+    public int DatabasePoolSize { get; init; } = Storage.SqlDialect.DefaultPoolSize;
+    /// <summary>
     /// When set (with <see cref="PostgresConnection"/>), this server is one node of a cluster sharing that database and
     /// this Redis (a StackExchange.Redis configuration: "host:port", options may follow).
     /// </summary>
@@ -73,8 +78,24 @@ public sealed record ServerSettings
     public int MaxWaitingPerAddress { get; init; } = 32;
     public int MaxFailedJoinsPerConnection { get; init; } = 5;
     public int MaxJoinsPerAddressPerMinute { get; init; } = 20;
-    /// <summary>Failed joins from all addresses together in one second before joins close for a while (see <see cref="Connections.JoinGuessBudget"/>).</summary>
+    /// <summary>
+    /// Failed joins from all addresses together in one second before joins close for a while for the addresses that
+    /// have missed (see <see cref="Connections.JoinGuard"/>).
+    /// </summary>
     public int MaxFailedJoinsPerSecond { get; init; } = 10;
+    /// <summary>Failed joins from one network (a /24 or a /64) in a minute before its addresses may not join for the rest of it.</summary>
+    public int MaxFailedJoinsPerPrefixPerMinute { get; init; } = 30;
+    /// <summary>
+    /// Wrong codes tried on the server while a private game waits before its code is retired and the creator given a new
+    /// one: a walk of the codes that has not reached it yet never will.
+    /// </summary>
+    public int RetireCodeAfterWrongGuesses { get; init; } = 300;
+    /// <summary>Private games waiting from one network (a /24 or a /64) at once.</summary>
+    public int MaxWaitingPerPrefix { get; init; } = 128;
+    /// <summary>
+    /// Keypad codes kept free: once fewer are, each new private game takes the code of the game that has waited longest.
+    /// </summary>
+    public int KeypadCodesKeptFree { get; init; } = 1000;
     /// <summary>Profile, leaderboard and history queries: one connection asks once and goes, so these are generous.</summary>
     public int MaxQueriesPerConnectionPerMinute { get; init; } = 10;
     public int MaxQueriesPerAddressPerMinute { get; init; } = 120;
@@ -82,6 +103,12 @@ public sealed record ServerSettings
     /// <summary>Reports are kept this long, and only the newest <see cref="MaxStoredReports"/> of them (pruned hourly).</summary>
     public TimeSpan ReportRetention { get; init; } = TimeSpan.FromDays(90);
     public int MaxStoredReports { get; init; } = 100_000;
+    /// <summary>What stored reports may take in all (characters of their texts); past it the oldest are deleted.</summary>
+    public long MaxReportBytes { get; init; } = 256L * 1024 * 1024;
+    /// <summary>What reports received in one day (UTC) may take; past it the day's further reports are refused.</summary>
+    public long MaxReportBytesPerDay { get; init; } = 32L * 1024 * 1024;
+    /// <summary>Free disk beside the embedded database below which reports are refused, so they never take the moves' room.</summary>
+    public long ReportDiskReserve { get; init; } = 1024L * 1024 * 1024;
     public int MaxDiscoveryRepliesPerSecond { get; init; } = 5;
 
     public static string DefaultDataFolder()

@@ -1,35 +1,35 @@
-using System.Globalization;
 using System.Security.Cryptography;
 
 namespace Vantor.Server.Lobby;
 
-/// <summary>The 4-digit codes in use by waiting and running games; a new code is random and unique among them.</summary>
+/// <summary>The codes in use by waiting and running games; a new code is random and unique among them.</summary>
 public sealed class GameCodes : ICodeBook
 {
-    private const int CodeCount = 10_000;
     private const int RandomTries = 32;
-    private readonly HashSet<string> _inUse = [];
+    // By length: the spaces' codes never look alike, so a code's length says which space holds it.
+    private readonly Dictionary<int, HashSet<string>> _inUse = [];
     private readonly Lock _lock = new();
 
-    /// <summary>A fresh code, or null when all 10,000 are taken.</summary>
-    public string? TryReserve()
+    /// <summary>A fresh code of <paramref name="space"/>, or null when all its codes are taken.</summary>
+    public string? TryReserve(CodeSpace space)
     {
         lock (_lock)
         {
+            var inUse = InUse(space.Digits);
             for (var i = 0; i < RandomTries; i++)
             {
-                var code = Format(RandomNumberGenerator.GetInt32(CodeCount));
-                if (_inUse.Add(code))
+                var code = space.Format(RandomNumberGenerator.GetInt32(space.Count));
+                if (inUse.Add(code))
                 {
                     return code;
                 }
             }
             // Nearly full: walk from a random start so the search still ends.
-            var start = RandomNumberGenerator.GetInt32(CodeCount);
-            for (var i = 0; i < CodeCount; i++)
+            var start = RandomNumberGenerator.GetInt32(space.Count);
+            for (var i = 0; i < space.Count; i++)
             {
-                var code = Format((start + i) % CodeCount);
-                if (_inUse.Add(code))
+                var code = space.Format((start + i) % space.Count);
+                if (inUse.Add(code))
                 {
                     return code;
                 }
@@ -43,7 +43,7 @@ public sealed class GameCodes : ICodeBook
     {
         lock (_lock)
         {
-            _inUse.Add(code);
+            InUse(code.Length).Add(code);
         }
     }
 
@@ -51,11 +51,25 @@ public sealed class GameCodes : ICodeBook
     {
         lock (_lock)
         {
-            _inUse.Remove(code);
+            InUse(code.Length).Remove(code);
         }
     }
 
-    public static bool IsWellFormed(string code) => code.Length == 4 && code.All(char.IsAsciiDigit);
+    /// <summary>How many codes of <paramref name="space"/> are free.</summary>
+    public int Free(CodeSpace space)
+    {
+        lock (_lock)
+        {
+            return space.Count - InUse(space.Digits).Count;
+        }
+    }
 
-    private static string Format(int value) => value.ToString("D4", CultureInfo.InvariantCulture);
+    private HashSet<string> InUse(int digits)
+    {
+        if (!_inUse.TryGetValue(digits, out var codes))
+        {
+            _inUse[digits] = codes = [];
+        }
+        return codes;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Server.Connections;
 using Vantor.Server.Games;
+using Vantor.Server.Hosting;
 
 namespace Vantor.Server.Lobby;
 
@@ -18,15 +19,18 @@ namespace Vantor.Server.Lobby;
 internal sealed class WaitBook
 {
     private readonly int _maxWaitingPerAddress;
+    private readonly int _maxPrivatePerPrefix;
     private readonly Func<string, string?> _playingIn;
     private readonly Dictionary<ClientSession, WaitTicket> _bySession = [];
     private readonly HashSet<IPlayerLink> _entering = [];
     private readonly Dictionary<string, IPlayerLink> _players = [];
     private readonly Dictionary<string, int> _waitingByAddress = [];
+    private readonly Dictionary<string, int> _privateByPrefix = [];
 
-    public WaitBook(int maxWaitingPerAddress, Func<string, string?> playingIn)
+    public WaitBook(ServerSettings settings, Func<string, string?> playingIn)
     {
-        _maxWaitingPerAddress = maxWaitingPerAddress;
+        _maxWaitingPerAddress = settings.MaxWaitingPerAddress;
+        _maxPrivatePerPrefix = settings.MaxWaitingPerPrefix;
         _playingIn = playingIn;
     }
 
@@ -54,17 +58,36 @@ internal sealed class WaitBook
         return _playingIn(player) is { } code ? string.Format(CultureInfo.InvariantCulture, GameLobby.StillPlaying, code) : null;
     }
 
-    /// <remarks>Waiting games are capped per address too, so no address can hold every code and starve the rest.</remarks>
-    public bool AddressIsFull(ClientSession session) =>
-        _waitingByAddress.GetValueOrDefault(session.RemoteAddress) >= _maxWaitingPerAddress;
+    /// <summary>Why the connection may not wait for one more game, or null when it may.</summary>
+    /// <remarks>
+    /// Waiting games are capped per address, and private games per network too, so no party can hold the codes
+    /// everyone else needs, however many connections or addresses it has.
+    /// </remarks>
+    public string? WaitRefusal(ClientSession session, bool isPrivate)
+    {
+        if (_waitingByAddress.GetValueOrDefault(session.RemoteAddress) >= _maxWaitingPerAddress)
+        {
+            return GameLobby.TooManyFromAddress;
+        }
+        return isPrivate && _privateByPrefix.GetValueOrDefault(NetworkPrefix.Of(session.RemoteAddress)) >= _maxPrivatePerPrefix
+            ? GameLobby.TooManyFromNetwork
+            : null;
+    }
 
     public void Wait(WaitTicket ticket)
     {
         _entering.Remove(ticket.Session);
         _bySession[ticket.Session] = ticket;
-        _waitingByAddress[ticket.Session.RemoteAddress] = _waitingByAddress.GetValueOrDefault(ticket.Session.RemoteAddress) + 1;
+        Count(_waitingByAddress, ticket.Session.RemoteAddress, +1);
+        if (ticket.IsPrivate)
+        {
+            Count(_privateByPrefix, NetworkPrefix.Of(ticket.Session.RemoteAddress), +1);
+        }
         Hold(ticket.Session);
     }
+
+    /// <summary>The session waits on under another ticket (its private game has a new code).</summary>
+    public void Replace(WaitTicket ticket) => _bySession[ticket.Session] = ticket;
 
     /// <summary>Takes the ticket off the book; false when it was not there (already paired or cancelled).</summary>
     public bool Remove(WaitTicket ticket)
@@ -74,17 +97,25 @@ internal sealed class WaitBook
             return false;
         }
         _bySession.Remove(ticket.Session);
-        var address = ticket.Session.RemoteAddress;
-        var left = _waitingByAddress.GetValueOrDefault(address) - 1;
-        if (left > 0)
+        Count(_waitingByAddress, ticket.Session.RemoteAddress, -1);
+        if (ticket.IsPrivate)
         {
-            _waitingByAddress[address] = left;
+            Count(_privateByPrefix, NetworkPrefix.Of(ticket.Session.RemoteAddress), -1);
+        }
+        return true;
+    }
+
+    private static void Count(Dictionary<string, int> counts, string key, int change)
+    {
+        var count = counts.GetValueOrDefault(key) + change;
+        if (count > 0)
+        {
+            counts[key] = count;
         }
         else
         {
-            _waitingByAddress.Remove(address);
+            counts.Remove(key);
         }
-        return true;
     }
 
     /// <summary>The player is being seated (or asked and waits for the answer): busy, and their id taken.</summary>

@@ -6,9 +6,10 @@ using Vantor.Server.Storage;
 namespace Vantor.Server.Reports;
 
 /// <summary>
-/// POST "/api/report": a body that is not JSON gets 415, over 64 KiB 413, unreadable or too slow 400,
-/// floods from one address 429; accepted reports are stored with the time they arrived and answered 204.
-/// Each refusal is one line in the log.
+/// POST "/api/report": a body that is not JSON gets 415, over 16 KiB 413, unreadable or too slow 400,
+/// floods from one address 429, a spent day's budget 503 and a nearly full disk 507; accepted reports are
+/// stored with the time they arrived and answered 204, and the oldest go once they take more than their
+/// budget. Each refusal is one line in the log.
 /// </summary>
 /// <remarks>
 /// Only "application/json" is taken: a web page may post "text/plain" to any address without asking
@@ -16,17 +17,21 @@ namespace Vantor.Server.Reports;
 /// </remarks>
 public sealed class ReportEndpoint
 {
-    public const int MaxBodyBytes = 64 * 1024;
+    /// <summary>A crash's message and stack with room to spare; longer fields are cut when stored anyway.</summary>
+    public const int MaxBodyBytes = 16 * 1024;
 
     private readonly ServerStore _store;
     private readonly KeyedRateLimiter _perAddress;
+    private readonly ReportBudget _budget;
+    private readonly SemaphoreSlim _pruning = new(1, 1);
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
-    public ReportEndpoint(ServerStore store, int perAddressPerMinute, TimeProvider time, ILogger log)
+    public ReportEndpoint(ServerStore store, int perAddressPerMinute, ReportBudget budget, TimeProvider time, ILogger log)
     {
         _store = store;
         _perAddress = new KeyedRateLimiter(perAddressPerMinute, TimeSpan.FromMinutes(1), time);
+        _budget = budget;
         _time = time;
         _log = log;
     }
@@ -64,10 +69,15 @@ public sealed class ReportEndpoint
         {
             return Refuse(address, StatusCodes.Status400BadRequest, "not a report");
         }
+        var record = report.ToRecord(_time.GetUtcNow().ToUnixTimeMilliseconds());
+        if (_budget.TryTake(record.Size) is { } full)
+        {
+            return Refuse(address, full == ReportBudget.DiskFull ? StatusCodes.Status507InsufficientStorage : StatusCodes.Status503ServiceUnavailable, full);
+        }
         try
         {
-            await _store.AddReportAsync(new ReportRecord(report.Kind, report.Version, report.Platform, report.Device,
-                report.Message, report.Stack, _time.GetUtcNow().ToUnixTimeMilliseconds()));
+            await _store.AddReportAsync(record);
+            await DropOldestAsync();
         }
         catch (Exception error)
         {
@@ -75,6 +85,23 @@ public sealed class ReportEndpoint
             return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
         }
         return Results.NoContent();
+    }
+
+    /// <summary>Deletes the oldest reports while they take more than their budget, a tenth of it at a time so it is seldom.</summary>
+    private async Task DropOldestAsync()
+    {
+        if (_budget.Excess == 0 || !await _pruning.WaitAsync(0))
+        {
+            return;
+        }
+        try
+        {
+            _budget.Dropped(await _store.DropOldestReportsAsync(_budget.Excess + _budget.Slack));
+        }
+        finally
+        {
+            _pruning.Release();
+        }
     }
 
     private IResult Refuse(string address, int status, string reason)

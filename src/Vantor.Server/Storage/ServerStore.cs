@@ -35,6 +35,9 @@ public sealed class ServerStore : IAsyncDisposable
 
     public string Kind => _dialect.Name;
 
+    /// <summary>The most connections the store holds open to a database server.</summary>
+    public int MaxDatabaseConnections => _dialect.MaxConnections;
+
     /// <summary>Opens the store for a server and creates the tables that are missing.</summary>
     public static Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log) => OpenAsync(dialect, log, journalMoves: true);
 
@@ -47,12 +50,7 @@ public sealed class ServerStore : IAsyncDisposable
     private static async Task<ServerStore> OpenAsync(SqlDialect dialect, ILogger log, bool journalMoves)
     {
         var store = new ServerStore(dialect, log);
-        await using var connection = await dialect.OpenAsync();
-        foreach (var statement in StoreSchema.Statements(dialect.IdentityColumn))
-        {
-            await using var command = connection.Command(statement);
-            await command.ExecuteNonQueryAsync();
-        }
+        await SchemaMigrator.MigrateAsync(dialect);
         if (journalMoves && dialect.DatabaseFile is { } file)
         {
             store._journal = await MoveJournal.OpenAsync(file, store._writes, store._appendMoveChange, log);
@@ -106,8 +104,8 @@ public sealed class ServerStore : IAsyncDisposable
     {
         await using var connection = await _dialect.OpenAsync();
         await using var query = connection.Command(
-            "SELECT name, rating, games, wins, losses, draws FROM players WHERE games > 0 " +
-            "ORDER BY rating DESC, games DESC, id LIMIT @limit").With("@limit", LeaderboardSize);
+            "SELECT name, rating, games, wins, losses, draws FROM players WHERE games > 0 AND opponents >= @varied " +
+            "ORDER BY rating DESC, games DESC, id LIMIT @limit").With("@limit", LeaderboardSize).With("@varied", RatedGame.VariedOpponents);
         await using var reader = await query.ExecuteReaderAsync();
         var leaders = new List<LeaderEntry>();
         double previousRating = double.NaN;
@@ -208,10 +206,14 @@ public sealed class ServerStore : IAsyncDisposable
             var white = whiteId is null ? null : await ReadPlayerAsync(connection, transaction, whiteId);
             var black = blackId is null ? null : await ReadPlayerAsync(connection, transaction, blackId);
             int whiteDelta = 0, blackDelta = 0;
-            if (finish.Rated && white is not null && black is not null)
+            var weight = finish.Rated && white is not null && black is not null
+                ? await RatingWeightAsync(connection, transaction, finish, white.Id, black.Id)
+                : 0;
+            if (weight > 0 && white is not null && black is not null)
             {
-                var whiteAfter = RatedGame.Apply(white, black.Rating, finish.WhiteScore);
-                var blackAfter = RatedGame.Apply(black, white.Rating, 1 - finish.WhiteScore);
+                var met = await CountAsync(connection, transaction, PairGames, ("@a", white.Id), ("@b", black.Id)) == 0 ? 1 : 0;
+                var whiteAfter = RatedGame.Apply(white, black, finish.WhiteScore, weight) with { Opponents = white.Opponents + met };
+                var blackAfter = RatedGame.Apply(black, white, 1 - finish.WhiteScore, weight) with { Opponents = black.Opponents + met };
                 whiteDelta = RatingShown(whiteAfter.Rating.Rating) - RatingShown(white.Rating.Rating);
                 blackDelta = RatingShown(blackAfter.Rating.Rating) - RatingShown(black.Rating.Rating);
                 await WritePlayerRatingAsync(connection, transaction, whiteAfter);
@@ -222,7 +224,7 @@ public sealed class ServerStore : IAsyncDisposable
                 "UPDATE games SET status = 'over', result = @result, reason = @reason, rated = @rated, white_ms = @white, " +
                 "black_ms = @black, clock_at = @ended, ended_at = @ended, white_delta = @wd, black_delta = @bd, " +
                 "plies = (SELECT COUNT(*) FROM moves WHERE game_id = @game) WHERE id = @game", transaction)
-                .With("@result", finish.Result).With("@reason", finish.Reason).With("@rated", finish.Rated && white is not null && black is not null ? 1 : 0)
+                .With("@result", finish.Result).With("@reason", finish.Reason).With("@rated", weight > 0 ? 1 : 0)
                 .With("@white", finish.WhiteMs).With("@black", finish.BlackMs).With("@ended", finish.EndedAtMs)
                 .With("@wd", whiteDelta).With("@bd", blackDelta).With("@game", finish.GameId))
             {
@@ -234,8 +236,33 @@ public sealed class ServerStore : IAsyncDisposable
             }
             var whiteStanding = white is null ? null : await StandingOfAsync(connection, transaction, white);
             var blackStanding = black is null ? null : await StandingOfAsync(connection, transaction, black);
-            return new FinishOutcome(whiteStanding, whiteDelta, blackStanding, blackDelta);
+            return new FinishOutcome(whiteStanding, whiteDelta, blackStanding, blackDelta, weight > 0);
         });
+    }
+
+    /// <summary>Earlier rated games between players @a and @b, in either colour.</summary>
+    private const string PairGames =
+        "SELECT COUNT(*) FROM games WHERE rated = 1 AND ((white_player = @a AND black_player = @b) OR (white_player = @b AND black_player = @a))";
+
+    /// <summary>How much the finishing game counts for the ratings (<see cref="RatedGame.Weight"/>): 0 when it is too short.</summary>
+    private static async Task<double> RatingWeightAsync(DbConnection connection, DbTransaction transaction, GameFinishRecord finish,
+        string white, string black)
+    {
+        var plies = await CountAsync(connection, transaction, "SELECT COUNT(*) FROM moves WHERE game_id = @game", ("@game", finish.GameId));
+        var recent = await CountAsync(connection, transaction, PairGames + " AND ended_at >= @since",
+            ("@a", white), ("@b", black), ("@since", finish.EndedAtMs - (long)RatedGame.RepeatWindow.TotalMilliseconds));
+        return RatedGame.Weight(plies, recent);
+    }
+
+    private static async Task<int> CountAsync(DbConnection connection, DbTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var query = connection.Command(sql, transaction);
+        foreach (var (name, value) in parameters)
+        {
+            query.With(name, value);
+        }
+        return Convert.ToInt32(await query.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>Every running game, or only those in <paramref name="ids"/>.</summary>
@@ -377,6 +404,19 @@ public sealed class ServerStore : IAsyncDisposable
         return await query.ExecuteScalarAsync() as string;
     }
 
+    /// <summary>
+    /// The node running the running game with this code ("" when none has claimed it), or null when no game with the
+    /// code runs: what a cluster knows of a game once Redis has forgotten its code.
+    /// </summary>
+    public async Task<string?> RunningGameOwnerAsync(string code)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command(
+            "SELECT COALESCE(o.node, '') FROM games g LEFT JOIN game_owners o ON o.game_id = g.id WHERE g.status = 'running' AND g.code = @code " +
+            "LIMIT 1").With("@code", code);
+        return await query.ExecuteScalarAsync() as string;
+    }
+
     /// <summary>A node gives its running games up, so another (or itself, later) takes them over.</summary>
     public Task ReleaseGamesAsync(string node) =>
         _writes.Run(async (connection, transaction) =>
@@ -408,6 +448,38 @@ public sealed class ServerStore : IAsyncDisposable
                 .With("@platform", report.Platform).With("@device", report.Device).With("@message", report.Message)
                 .With("@stack", report.Stack);
             await insert.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>A report's size in SQL, the same sum of its texts' lengths as <see cref="ReportRecord.Size"/>.</summary>
+    public const string ReportSize =
+        "(LENGTH(kind) + LENGTH(version) + LENGTH(platform) + LENGTH(device) + LENGTH(message) + LENGTH(stack))";
+
+    /// <summary>The size of the reports received since <paramref name="sinceMs"/>.</summary>
+    public async Task<long> ReportBytesAsync(long sinceMs = 0)
+    {
+        await using var connection = await _dialect.OpenAsync();
+        await using var query = connection.Command($"SELECT COALESCE(SUM({ReportSize}), 0) FROM reports WHERE received_at >= @since")
+            .With("@since", sinceMs);
+        return Convert.ToInt64(await query.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Deletes the oldest reports until at least <paramref name="bytes"/> are gone (or none is left); yields what went.</summary>
+    public Task<long> DropOldestReportsAsync(long bytes) =>
+        _writes.Run(async (connection, transaction) =>
+        {
+            long dropped = 0, lastId = -1;
+            await using (var oldest = connection.Command($"SELECT id, {ReportSize} FROM reports ORDER BY id", transaction))
+            await using (var reader = await oldest.ExecuteReaderAsync())
+            {
+                while (dropped < bytes && await reader.ReadAsync())
+                {
+                    lastId = reader.Long(0);
+                    dropped += reader.Long(1);
+                }
+            }
+            await using var delete = connection.Command("DELETE FROM reports WHERE id <= @last", transaction).With("@last", lastId);
+            await delete.ExecuteNonQueryAsync();
+            return dropped;
         });
 
     /// <summary>Deletes the reports received before <paramref name="receivedBeforeMs"/> and all but the newest <paramref name="keep"/>.</summary>
@@ -467,7 +539,7 @@ public sealed class ServerStore : IAsyncDisposable
     private static async Task<PlayerRecord?> ReadPlayerAsync(DbConnection connection, DbTransaction? transaction, string id)
     {
         await using var query = connection.Command(
-            "SELECT id, key_hash, name, rating, deviation, volatility, games, wins, losses, draws FROM players WHERE id = @id", transaction)
+            "SELECT id, key_hash, name, rating, deviation, volatility, games, wins, losses, draws, opponents FROM players WHERE id = @id", transaction)
             .With("@id", id);
         await using var reader = await query.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
@@ -476,16 +548,17 @@ public sealed class ServerStore : IAsyncDisposable
         }
         return new PlayerRecord(reader.Text(0), reader.Text(1), reader.Text(2),
             new GlickoRating(reader.Double(3), reader.Double(4), reader.Double(5)),
-            reader.Int(6), reader.Int(7), reader.Int(8), reader.Int(9));
+            reader.Int(6), reader.Int(7), reader.Int(8), reader.Int(9), reader.Int(10));
     }
 
     private static async Task<Standing> StandingOfAsync(DbConnection connection, DbTransaction? transaction, PlayerRecord player)
     {
         var rank = 0;
-        if (player.Games > 0)
+        if (player.Games > 0 && player.Opponents >= RatedGame.VariedOpponents)
         {
             await using var query = connection.Command(
-                "SELECT COUNT(*) FROM players WHERE games > 0 AND rating > @rating", transaction).With("@rating", player.Rating.Rating);
+                "SELECT COUNT(*) FROM players WHERE games > 0 AND opponents >= @varied AND rating > @rating", transaction)
+                .With("@rating", player.Rating.Rating).With("@varied", RatedGame.VariedOpponents);
             rank = Convert.ToInt32(await query.ExecuteScalarAsync(), CultureInfo.InvariantCulture) + 1;
         }
         return new Standing(RatingShown(player.Rating.Rating), rank, player.Games, player.Wins, player.Losses, player.Draws);
@@ -495,10 +568,10 @@ public sealed class ServerStore : IAsyncDisposable
     {
         await using var update = connection.Command(
             "UPDATE players SET rating = @rating, deviation = @deviation, volatility = @volatility, games = @games, " +
-            "wins = @wins, losses = @losses, draws = @draws WHERE id = @id", transaction)
+            "wins = @wins, losses = @losses, draws = @draws, opponents = @opponents WHERE id = @id", transaction)
             .With("@rating", player.Rating.Rating).With("@deviation", player.Rating.Deviation)
             .With("@volatility", player.Rating.Volatility).With("@games", player.Games).With("@wins", player.Wins)
-            .With("@losses", player.Losses).With("@draws", player.Draws).With("@id", player.Id);
+            .With("@losses", player.Losses).With("@draws", player.Draws).With("@opponents", player.Opponents).With("@id", player.Id);
         await update.ExecuteNonQueryAsync();
     }
 

@@ -4,8 +4,9 @@ using Vantor.Server.Ratings;
 namespace Vantor.Server.Storage;
 
 /// <summary>A registered player as stored: identity, name, Glicko-2 standing and rated tallies.</summary>
+/// <param name="Opponents">How many different players this one has met in rated games.</param>
 public sealed record PlayerRecord(
-    string Id, string KeyHash, string Name, GlickoRating Rating, int Games, int Wins, int Losses, int Draws);
+    string Id, string KeyHash, string Name, GlickoRating Rating, int Games, int Wins, int Losses, int Draws, int Opponents = 0);
 
 /// <summary>What a player is told about their place: the "profile" and "rating" fields.</summary>
 public sealed record Standing(int Rating, int Rank, int Games, int Wins, int Losses, int Draws);
@@ -28,8 +29,8 @@ public sealed record MoveRecord(long GameId, int Ply, string Uci, long WhiteMs, 
 public sealed record GameFinishRecord(
     long GameId, string Result, string Reason, double WhiteScore, bool Rated, long WhiteMs, long BlackMs, long EndedAtMs);
 
-/// <summary>The players' standings after a finished game and their rating changes (null for guests).</summary>
-public sealed record FinishOutcome(Standing? White, int WhiteDelta, Standing? Black, int BlackDelta);
+/// <summary>The players' standings after a finished game and their rating changes (null for guests), and whether it was rated.</summary>
+public sealed record FinishOutcome(Standing? White, int WhiteDelta, Standing? Black, int BlackDelta, bool Rated);
 
 /// <summary>A running game read back after a restart.</summary>
 public sealed record StoredGame(
@@ -38,7 +39,11 @@ public sealed record StoredGame(
 
 /// <summary>One crash or usage report as received.</summary>
 public sealed record ReportRecord(
-    string Kind, string Version, string Platform, string Device, string Message, string Stack, long ReceivedAtMs);
+    string Kind, string Version, string Platform, string Device, string Message, string Stack, long ReceivedAtMs)
+{
+    /// <summary>What the report takes in storage, counted as the database counts it (<see cref="ServerStore.ReportSize"/>).</summary>
+    public long Size => Kind.Length + Version.Length + Platform.Length + Device.Length + Message.Length + Stack.Length;
+}
 
 /// <summary>The operator's view of the reports: counts per kind and the latest crashes.</summary>
 public sealed record ReportSummary(IReadOnlyDictionary<string, long> CountsByKind, IReadOnlyList<ReportRecord> LatestCrashes);

@@ -1,9 +1,23 @@
 namespace Vantor.Server.Storage;
 
-/// <summary>The tables, written once for both databases; only the identity column differs.</summary>
+/// <summary>
+/// The tables, written once for both databases (only the identity column differs), as numbered migrations: a
+/// database records each one it has applied in "schema_versions", and a store applies those it lacks, in order.
+/// A later change to the tables is a new migration appended here; a published one never changes.
+/// </summary>
 internal static class StoreSchema
 {
-    public static IEnumerable<string> Statements(string identityColumn)
+    /// <summary>The number of the newest migration.</summary>
+    public static int Latest => Migrations.Count;
+
+    /// <summary>The statements of each migration, the first (version 1) at index 0.</summary>
+    public static IReadOnlyList<Func<string, IEnumerable<string>>> Migrations { get; } = [Tables, OpponentsMet];
+
+    /// <summary>
+    /// Version 1: the tables as they were before the schema had versions. "IF NOT EXISTS" lets it run over a database
+    /// an earlier server created, which then simply gains its version record.
+    /// </summary>
+    private static IEnumerable<string> Tables(string identityColumn)
     {
         yield return
             "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, key_hash TEXT NOT NULL, name TEXT NOT NULL, " +
@@ -31,5 +45,15 @@ internal static class StoreSchema
         yield return "CREATE TABLE IF NOT EXISTS server_state (name TEXT PRIMARY KEY, value BIGINT NOT NULL)";
         // Which node of a cluster runs each running game; a single server keeps no rows here.
         yield return "CREATE TABLE IF NOT EXISTS game_owners (game_id BIGINT PRIMARY KEY, node TEXT NOT NULL)";
+    }
+
+    /// <summary>Version 2: how many different opponents each player has met in rated games (the leaderboard lists the varied).</summary>
+    private static IEnumerable<string> OpponentsMet(string identityColumn)
+    {
+        yield return "ALTER TABLE players ADD COLUMN opponents INTEGER NOT NULL DEFAULT 0";
+        yield return
+            "UPDATE players SET opponents = (SELECT COUNT(DISTINCT CASE WHEN g.white_player = players.id THEN g.black_player ELSE g.white_player END) " +
+            "FROM games g WHERE g.rated = 1 AND (g.white_player = players.id OR g.black_player = players.id))";
+        yield return "CREATE INDEX IF NOT EXISTS players_listed ON players (opponents, rating)";
     }
 }

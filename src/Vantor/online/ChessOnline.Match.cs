@@ -216,7 +216,9 @@ public sealed partial class ChessOnline
             return;
         }
 
-        if (State == Phase.Connecting && !_resuming)
+        // A server that gives up a wait (it needed the game's code back, or lost its list of waiting games) says why
+        // with an error; the wait is over then, as a refused request is.
+        if ((State == Phase.Connecting && !_resuming) || State == Phase.Waiting)
         {
             State = Phase.Offline;
             CloseSocket();

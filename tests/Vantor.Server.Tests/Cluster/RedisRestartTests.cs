@@ -114,4 +114,62 @@ public class RedisRestartTests
         // The game runs on the node it was joined on, and a new game can never be given its code.
         Assert.Equal(cluster.Nodes[1].NodeId, (string?)holder);
     }
+
+    [Fact]
+    public async Task Players_of_games_given_up_in_a_long_redis_outage_are_closed_and_rejoin_them_through_any_node()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 2);
+        await using var ann = await GreetedAsync(cluster, 0, "Ann");
+        await using var bob = await GreetedAsync(cluster, 1, "Bob");
+        await ann.SendAsync(new Message { T = MessageKinds.Create, Minutes = 10 });
+        var code = (await ann.NextAsync(MessageKinds.Waiting)).Code;
+        await bob.SendAsync(new Message { T = MessageKinds.Join, Code = code });
+        var annState = await ann.NextAsync(MessageKinds.State);
+        var bobState = await bob.NextAsync(MessageKinds.State);
+        var (white, black) = annState.Color == "white" ? (ann, bob) : (bob, ann);
+        await PlayAsync(white, black, "e2e4", 1);
+
+        // Longer than the heartbeat's grace: the node running the game gives it up and closes Bob, and Ann's node
+        // closes her too, though she plays on the other node: neither may sit on an open socket that nothing answers.
+        cluster.Redis.Kill();
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, await bob.ClosedWithAsync());
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, await ann.ClosedWithAsync());
+        await cluster.Redis.StartAgainAsync();
+
+        // Each rejoins through the node it was on, as the apps do, and the game goes on with its moves.
+        await using var annBack = await RejoinAsync(cluster, 0, code, annState.Token);
+        await using var bobBack = await RejoinAsync(cluster, 1, code, bobState.Token);
+        var (whiteBack, blackBack) = annState.Color == "white" ? (annBack, bobBack) : (bobBack, annBack);
+        await PlayAsync(blackBack, whiteBack, "e7e5", 2);
+    }
+
+    /// <summary>
+    /// Rejoins a game as the apps do for their minute: a closed connection is tried again, and an error would end the
+    /// game for the app, so it fails the test. Yields the connection that got the game's state.
+    /// </summary>
+    private static async Task<TestClient> RejoinAsync(TestCluster cluster, int node, string code, string token)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(55);
+        while (true)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The game could not be rejoined within the app's minute.");
+            var client = await cluster.ConnectAsync(node);
+            await client.HelloAsync("Back");
+            await client.SendAsync(new Message { T = MessageKinds.Rejoin, Code = code, Token = token });
+            Message? answer;
+            do
+            {
+                answer = await client.TryNextAsync(TimeSpan.FromSeconds(20));
+            }
+            while (answer is { T: not (MessageKinds.State or MessageKinds.Error) });
+            if (answer?.T == MessageKinds.State)
+            {
+                Assert.Equal("playing", answer.Status);
+                return client;
+            }
+            await client.DisposeAsync();
+            Assert.Null(answer?.Text);
+            await Task.Delay(1000);
+        }
+    }
 }

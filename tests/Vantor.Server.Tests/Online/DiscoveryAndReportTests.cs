@@ -42,30 +42,88 @@ public class DiscoveryAndReportTests
         Assert.InRange(answered, 1, 5);
     }
 
+    private static string Report(string kind, string message = "", string version = "1.0") =>
+        $$"""{"kind":"{{kind}}","version":"{{version}}","platform":"Linux","device":"{{(kind == "crash" ? "pc / Debian" : "")}}","message":"{{message}}","stack":"{{(kind == "crash" ? "at X" : "")}}"}""";
+
+    private static async Task<HttpStatusCode> PostAsync(HttpClient http, string body) =>
+        (await http.PostAsync("/api/report", new StringContent(body, Encoding.UTF8, "application/json"))).StatusCode;
+
+    private static HttpClient Http(TestServer server) => new() { BaseAddress = new Uri($"http://127.0.0.1:{server.Server.Port}") };
+
     [Fact]
     public async Task Reports_are_stored_and_oversized_malformed_and_flooding_posts_are_refused()
     {
         await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxReportsPerAddressPerMinute = 6 });
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Server.Port}") };
-        async Task<HttpStatusCode> PostAsync(string body) =>
-            (await http.PostAsync("/api/report", new StringContent(body, Encoding.UTF8, "application/json"))).StatusCode;
+        using var http = Http(server);
 
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health")).StatusCode);
-        Assert.Equal(HttpStatusCode.NoContent, await PostAsync(
-            """{"kind":"crash","version":"1.0","platform":"Linux","device":"pc / Debian","message":"boom","stack":"at X"}"""));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostAsync(
-            $$"""{"kind":"crash","message":"{{new string('x', 64 * 1024)}}"}"""));
-        Assert.Equal(HttpStatusCode.BadRequest, await PostAsync("not json"));
+        Assert.Equal(HttpStatusCode.NoContent, await PostAsync(http, Report("crash", "boom")));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostAsync(http, Report("crash", new string('x', 16 * 1024))));
+        Assert.Equal(HttpStatusCode.BadRequest, await PostAsync(http, "not json"));
         // What any web page could post to this address without asking first.
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await http.PostAsync("/api/report",
-            new StringContent("""{"kind":"crash","message":"from a page"}""", Encoding.UTF8, "text/plain"))).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, await PostAsync("""{"kind":"party"}"""));
-        Assert.Equal(HttpStatusCode.NoContent, await PostAsync("""{"kind":"launch"}"""));
-        Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync("""{"kind":"launch"}"""));
+            new StringContent(Report("crash", "from a page"), Encoding.UTF8, "text/plain"))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, await PostAsync(http, Report("party")));
+        Assert.Equal(HttpStatusCode.NoContent, await PostAsync(http, Report("launch")));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync(http, Report("launch")));
 
         var summary = await server.Server.Store.ReportSummaryAsync(10);
         Assert.Equal(new Dictionary<string, long> { ["crash"] = 1, ["launch"] = 1 }, summary.CountsByKind);
         Assert.Equal(("boom", "at X", "pc / Debian"), (summary.LatestCrashes[0].Message, summary.LatestCrashes[0].Stack, summary.LatestCrashes[0].Device));
+    }
+
+    [Theory]
+    [InlineData("""{"kind":"crash"}""")]
+    [InlineData("""{"kind":"launch","version":"1.0","platform":"Linux"}""")]
+    [InlineData("""{"kind":"crash","version":"1.0","platform":"Linux","device":"pc","message":"","stack":"at X"}""")]
+    [InlineData("""{"kind":"launch","version":"","platform":"Linux","device":"","message":"","stack":""}""")]
+    [InlineData("""{"kind":"launch","version":"1.0","platform":"Linux","device":"","message":"a launch carries no text","stack":""}""")]
+    public async Task A_report_missing_what_its_kind_needs_or_carrying_what_it_does_not_is_refused(string body)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = Http(server);
+
+        Assert.Equal(HttpStatusCode.BadRequest, await PostAsync(http, body));
+        Assert.Empty((await server.Server.Store.ReportSummaryAsync(10)).CountsByKind);
+    }
+
+    [Fact]
+    public async Task Reports_past_the_days_budget_are_refused_until_the_next_day_and_past_the_total_the_oldest_go()
+    {
+        var one = new Server.Reports.ReportBody { Kind = "crash", Version = "1.0", Platform = "Linux", Device = "pc / Debian", Message = "crash 0", Stack = "at X" }
+            .ToRecord(0).Size;
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with
+        {
+            MaxReportsPerAddressPerMinute = 1000, MaxReportBytesPerDay = 5 * one, MaxReportBytes = 8 * one,
+        });
+        using var http = Http(server);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(HttpStatusCode.NoContent, await PostAsync(http, Report("crash", $"crash {i}")));
+        }
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await PostAsync(http, Report("crash", "crash 5")));
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        for (var i = 5; i < 10; i++)
+        {
+            Assert.Equal(HttpStatusCode.NoContent, await PostAsync(http, Report("crash", $"crash {i}")));
+        }
+
+        var kept = (await server.Server.Store.ReportSummaryAsync(20)).LatestCrashes;
+        Assert.True(kept.Sum(r => r.Size) <= 8 * one, $"{kept.Count} reports kept");
+        Assert.Equal("crash 9", kept[0].Message);
+        Assert.DoesNotContain(kept, r => r.Message == "crash 0");
+    }
+
+    [Fact]
+    public async Task Reports_are_refused_when_the_disk_has_less_free_than_the_moves_need()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { ReportDiskReserve = long.MaxValue });
+        using var http = Http(server);
+        await using var match = await Match.StartAsync(server);
+
+        Assert.Equal(HttpStatusCode.InsufficientStorage, await PostAsync(http, Report("launch")));
+        await match.PlayAsync("e2e4");
     }
 
     [Fact]
@@ -75,11 +133,10 @@ public class DiscoveryAndReportTests
         {
             ReportRetention = TimeSpan.FromDays(2), MaxStoredReports = 3,
         });
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Server.Port}") };
+        using var http = Http(server);
         for (var i = 0; i < 5; i++)
         {
-            var body = new StringContent($$"""{"kind":"crash","message":"crash {{i}}"}""", Encoding.UTF8, "application/json");
-            Assert.Equal(HttpStatusCode.NoContent, (await http.PostAsync("/api/report", body)).StatusCode);
+            Assert.Equal(HttpStatusCode.NoContent, await PostAsync(http, Report("crash", $"crash {i}")));
         }
 
         server.Clock.Advance(TimeSpan.FromHours(1));

@@ -17,7 +17,8 @@ public class MatchmakingTests
         await ann.SendAsync(Quick(3, 2));
         var waiting = await ann.NextAsync();
         Assert.Equal((MessageKinds.Waiting, "quick", 3f, 2f), (waiting.T, waiting.Status, waiting.Minutes, waiting.Increment));
-        Assert.Matches("^[0-9]{4}$", waiting.Code);
+        // Nobody types a quick match's code, so it comes from a range of its own rather than the keypad codes.
+        Assert.Matches("^[0-9]{6}$", waiting.Code);
 
         await using var bob = await server.ConnectAsync();
         await bob.HelloAsync("  Bob!  ");
@@ -138,59 +139,6 @@ public class MatchmakingTests
         var state = await bob.NextAsync(MessageKinds.State);
         Assert.Equal((15f, 10f, waiting.Code), (state.Minutes, state.Increment, state.Code));
         Assert.Equal(MessageKinds.State, (await ann.NextAsync(MessageKinds.State)).T);
-    }
-
-    [Fact]
-    public async Task Wrong_codes_from_many_addresses_close_joins_for_everyone_for_longer_each_time()
-    {
-        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { MaxFailedJoinsPerSecond = 3 });
-        var clients = new List<TestClient>();
-        async Task<Message> JoinAsync(string code, int fromHost)
-        {
-            var client = await TestClient.ConnectAsync(server.Uri, System.Net.IPAddress.Parse($"127.0.0.{fromHost}"));
-            clients.Add(client);
-            await client.HelloAsync("Walker");
-            await client.SendAsync(new Message { T = MessageKinds.Join, Code = code });
-            return await client.NextAsync(m => m.T is MessageKinds.State or MessageKinds.Error);
-        }
-        async Task<string> CreateAsync()
-        {
-            var client = await server.ConnectAsync();
-            clients.Add(client);
-            await client.HelloAsync("Ann");
-            await client.SendAsync(new Message { T = MessageKinds.Create, Minutes = 5 });
-            return (await client.NextAsync(MessageKinds.Waiting)).Code;
-        }
-        string Wrong(string code, int i) => ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1 + i) % 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            var code = await CreateAsync();
-            for (var host = 2; host <= 4; host++)
-            {
-                Assert.StartsWith("No game is waiting", (await JoinAsync(Wrong(code, host), host)).Text);
-            }
-            Assert.Equal(Connections.RequestDispatcher.JoinsClosed, (await JoinAsync(code, 5)).Text);
-            server.Clock.Advance(TimeSpan.FromSeconds(1));
-            Assert.Equal(MessageKinds.State, (await JoinAsync(code, 6)).T);
-
-            // Closed again straight away: twice as long this time.
-            var next = await CreateAsync();
-            for (var host = 7; host <= 9; host++)
-            {
-                await JoinAsync(Wrong(next, host), host);
-            }
-            server.Clock.Advance(TimeSpan.FromSeconds(1));
-            Assert.Equal(Connections.RequestDispatcher.JoinsClosed, (await JoinAsync(next, 10)).Text);
-            server.Clock.Advance(TimeSpan.FromSeconds(1));
-            Assert.Equal(MessageKinds.State, (await JoinAsync(next, 11)).T);
-        }
-        finally
-        {
-            foreach (var client in clients)
-            {
-                await client.DisposeAsync();
-            }
-        }
     }
 
     [Fact]

@@ -36,20 +36,17 @@ public class StandingTests
 
             var (winnerName, loserName) = (match.WhiteState.BlackName, match.WhiteState.WhiteName);
             var profile = await QueryAsync(server, MessageKinds.Profile, winner, winnerName);
-            Assert.Equal((1, 1, 1, 0, 0), (profile.Rank, profile.Games, profile.Wins, profile.Losses, profile.Draws));
+            // Ranked and listed only after meeting varied opponents.
+            Assert.Equal((0, 1, 1, 0, 0), (profile.Rank, profile.Games, profile.Wins, profile.Losses, profile.Draws));
             Assert.Equal(1500, profile.Rating);
-
-            var leaders = (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders;
-            Assert.Equal([winnerName, loserName], leaders.Select(l => l.Name));
-            Assert.Equal([1, 2], leaders.Select(l => l.Rank));
-            Assert.Equal(profile.Rating, leaders[0].Rating);
+            Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
 
             var history = (await QueryAsync(server, MessageKinds.History, loser, loserName)).History;
             var game = Assert.Single(history);
             Assert.Equal(("white", winnerName, "loss", "0-1", "checkmate", 4, true), (game.Color, game.Opponent, game.Outcome, game.Result, game.Reason, game.Plies, game.Rated));
             Assert.Equal((1500, 15f, 10f), (game.OpponentRating, game.Minutes, game.Increment));
             Assert.True(game.Delta < 0);
-            Assert.True(leaders[1].Rating < 1500);
+            Assert.True((await QueryAsync(server, MessageKinds.Profile, loser, loserName)).Rating < 1500);
             var date = DateTimeOffset.Parse(game.Date, CultureInfo.InvariantCulture);
             Assert.EndsWith("Z", game.Date);
             Assert.InRange(DateTimeOffset.UtcNow - date, TimeSpan.Zero, TimeSpan.FromMinutes(1));
@@ -61,15 +58,20 @@ public class StandingTests
     {
         await using var server = await TestServer.StartAsync();
         Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
-        await using (var match = await Match.StartAsync(server))
+        var ann = TestClient.NewIdentity();
+        for (var i = 0; i < Ratings.RatedGame.VariedOpponents; i++)
         {
-            await match.PlayAsync("f2f3", "e7e5", "g2g4", "d8h4");
+            await using var match = await Match.StartAsync(server, annAs: ann);
+            await match.PlayAsync("e2e4", "e7e5", "g1f3", "b8c6");
+            var annIsWhite = match.WhiteIdentity == ann;
+            await (annIsWhite ? match.Black : match.White).SendAsync(MessageKinds.Resign);
             await match.White.NextAsync(MessageKinds.Rating);
         }
 
         Assert.Empty((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(2, (await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders.Length);
+        var leader = Assert.Single((await QueryAsync(server, MessageKinds.Leaderboard, null)).Leaders);
+        Assert.Equal((1, Ratings.RatedGame.VariedOpponents), (leader.Rank, leader.Wins));
     }
 
     [Fact]

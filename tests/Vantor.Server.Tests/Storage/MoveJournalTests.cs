@@ -97,10 +97,7 @@ public class MoveJournalTests
     {
         var folder = TempFolder.Create();
         var dialect = SqlDialect.Sqlite(folder);
-        foreach (var statement in StoreSchema.Statements(dialect.IdentityColumn))
-        {
-            Execute(folder, statement);
-        }
+        await SchemaMigrator.MigrateAsync(dialect);
         var writes = new WriteQueue(dialect, NullLogger.Instance);
         var journal = await MoveJournal.OpenAsync(Path.Combine(folder, "vantor-server.db"), writes, (connection, transaction, move) =>
         {

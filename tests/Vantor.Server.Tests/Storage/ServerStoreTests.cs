@@ -39,35 +39,56 @@ public class ServerStoreTests
     public async Task Finished_games_update_ratings_ranks_leaderboard_and_history_together(string kind)
     {
         await using var store = await OpenAsync(kind);
-        var (ann, bob, cid) = ("ann-id", "bob-id", "cid-id");
-        foreach (var id in new[] { ann, bob, cid })
+        var ann = "ann-id";
+        var opponents = Enumerable.Range(0, Ratings.RatedGame.VariedOpponents).Select(i => $"op{i}-id").ToList();
+        foreach (var id in opponents.Append(ann).Append("cid-id"))
         {
             await store.RegisterPlayerAsync(id, "h", id[..3], 0);
         }
-        var first = await store.CreateGameAsync(Game(ann, bob));
-        var won = await store.FinishGameAsync(new GameFinishRecord(first, "1-0", "checkmate", 1, true, 1000, 2000, 1_700_000_100_000));
-        var second = await store.CreateGameAsync(Game(cid, null, "5678"));
+        FinishOutcome? won = null;
+        for (var i = 0; i < opponents.Count; i++)
+        {
+            var game = await store.CreateGameAsync(Game(ann, opponents[i]));
+            await PlayAsync(store, game, Ratings.RatedGame.FullWeightPlies);
+            won = await store.FinishGameAsync(new GameFinishRecord(game, "1-0", "checkmate", 1, true, 1000, 2000, 1_700_000_100_000 + i));
+        }
+        var quick = await store.CreateGameAsync(Game(opponents[0], opponents[1], "2468"));
+        await PlayAsync(store, quick, Ratings.RatedGame.MinRatedPlies - 1);
+        var tooShort = await store.FinishGameAsync(new GameFinishRecord(quick, "0-1", "resign", 0, true, 1, 1, 1_700_000_150_000));
+        var second = await store.CreateGameAsync(Game("cid-id", null, "5678"));
         var unrated = await store.FinishGameAsync(new GameFinishRecord(second, "0-1", "resign", 0, true, 1, 1, 1_700_000_200_000));
-        var called = await store.CreateGameAsync(Game(cid, bob, "4321"));
+        var called = await store.CreateGameAsync(Game("cid-id", opponents[0], "4321"));
         await store.FinishGameAsync(new GameFinishRecord(called, "*", "aborted", 0.5, false, 1, 1, 1_700_000_300_000));
 
-        Assert.True(won.WhiteDelta == 0 && won.BlackDelta < 0);
-        Assert.Equal((1, 1, 0), (won.White!.Rank, won.White.Wins, won.White.Losses));
-        Assert.Equal((2, 0, 1), (won.Black!.Rank, won.Black.Wins, won.Black.Losses));
+        // Beating newcomers brings nothing; losing to anyone costs. Only a player who met varied opponents is ranked.
+        Assert.True(won!.WhiteDelta == 0 && won.BlackDelta < 0);
+        Assert.Equal((1, 10, 0), (won.White!.Rank, won.White.Wins, won.White.Losses));
+        Assert.Equal((0, 0, 1), (won.Black!.Rank, won.Black.Wins, won.Black.Losses));
+        Assert.Equal((false, 0, 1), (tooShort.Rated, tooShort.BlackDelta, tooShort.Black!.Games));
         Assert.Equal((0, 0, 0, 1500), (unrated.WhiteDelta, unrated.White!.Games, unrated.White.Rank, unrated.White.Rating));
         Assert.Null(unrated.Black);
 
         var leaders = await store.LeaderboardAsync();
-        Assert.Equal(["ann", "bob"], leaders.Select(l => l.Name));
+        Assert.Equal(["ann"], leaders.Select(l => l.Name));
         Assert.Equal(won.White.Rating, leaders[0].Rating);
 
-        var bobHistory = Assert.Single(await store.HistoryAsync(bob));
+        var last = opponents[^1];
+        var history = Assert.Single(await store.HistoryAsync(last));
         Assert.Equal(("black", "ann", "loss", "1-0", "checkmate", true, won.BlackDelta, 1500),
-            (bobHistory.Color, bobHistory.Opponent, bobHistory.Outcome, bobHistory.Result, bobHistory.Reason, bobHistory.Rated,
-             bobHistory.Delta, bobHistory.OpponentRating));
-        Assert.Equal("2023-11-14T22:15:00Z", bobHistory.Date);
-        var cidHistory = Assert.Single(await store.HistoryAsync(cid));
+            (history.Color, history.Opponent, history.Outcome, history.Result, history.Reason, history.Rated,
+             history.Delta, history.OpponentRating));
+        Assert.Equal("2023-11-14T22:15:00Z", history.Date);
+        var cidHistory = Assert.Single(await store.HistoryAsync("cid-id"));
         Assert.Equal(("loss", false, 0), (cidHistory.Outcome, cidHistory.Rated, cidHistory.Delta));
+    }
+
+    private static async Task PlayAsync(ServerStore store, long game, int plies)
+    {
+        for (var ply = 1; ply <= plies; ply++)
+        {
+            await store.AppendMoveAsync(new MoveRecord(game, ply, $"m{ply}", 1000, 1000, ply));
+        }
+        await store.MovesStoredAsync();
     }
 
     [Theory]

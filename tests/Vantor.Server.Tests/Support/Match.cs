@@ -25,15 +25,22 @@ public sealed class Match : IAsyncDisposable
     public string Code => WhiteState.Code;
 
     /// <summary>Starts a private game between Ann and Bob (registered unless told otherwise).</summary>
-    public static async Task<Match> StartAsync(TestServer server, float minutes = 10, float increment = 0, bool registered = true)
+    /// <param name="annAs">Ann's identity, to play several games as one player; a fresh one when null. So <paramref name="bobAs"/>.</param>
+    public static Task<Match> StartAsync(TestServer server, float minutes = 10, float increment = 0, bool registered = true,
+        (string Player, string Key)? annAs = null, (string Player, string Key)? bobAs = null) =>
+        StartAsync(server.Uri, minutes, increment, registered, annAs, bobAs);
+
+    /// <summary>Starts a private game between Ann and Bob on the server at <paramref name="uri"/>.</summary>
+    public static async Task<Match> StartAsync(Uri uri, float minutes = 10, float increment = 0, bool registered = true,
+        (string Player, string Key)? annAs = null, (string Player, string Key)? bobAs = null)
     {
-        var annIdentity = registered ? TestClient.NewIdentity() : ((string, string)?)null;
-        var bobIdentity = registered ? TestClient.NewIdentity() : ((string, string)?)null;
-        var ann = await server.ConnectAsync();
+        var annIdentity = registered ? annAs ?? TestClient.NewIdentity() : ((string, string)?)null;
+        var bobIdentity = registered ? bobAs ?? TestClient.NewIdentity() : ((string, string)?)null;
+        var ann = await TestClient.ConnectAsync(uri);
         await ann.HelloAsync("Ann", annIdentity);
         await ann.SendAsync(new Message { T = MessageKinds.Create, Minutes = minutes, Increment = increment });
         var waiting = await ann.NextAsync(MessageKinds.Waiting);
-        var bob = await server.ConnectAsync();
+        var bob = await TestClient.ConnectAsync(uri);
         await bob.HelloAsync("Bob", bobIdentity);
         await bob.SendAsync(new Message { T = MessageKinds.Join, Code = waiting.Code });
         var annState = await ann.NextAsync(MessageKinds.State);

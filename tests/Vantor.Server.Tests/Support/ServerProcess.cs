@@ -27,18 +27,32 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public Uri Uri => new($"ws://127.0.0.1:{Port}/");
 
     /// <summary>Starts a cluster node on a free loopback port and waits until it listens.</summary>
-    public static async Task<ServerProcess> StartNodeAsync(string postgres, string redis)
+    public static Task<ServerProcess> StartNodeAsync(string postgres, string redis) =>
+        StartAsync(["--redis", redis], new Dictionary<string, string> { ["VANTOR_SERVER_POSTGRES"] = postgres });
+
+    /// <summary>
+    /// Starts a server alone on SQLite on a free loopback port, with at most <paramref name="descriptors"/> open files
+    /// (soft and hard, as "ulimit -n" sets them) when given, and waits until it listens.
+    /// </summary>
+    public static Task<ServerProcess> StartAloneAsync(int? descriptors = null, params string[] options) =>
+        StartAsync(options, new Dictionary<string, string>(), descriptors);
+
+    private static async Task<ServerProcess> StartAsync(IEnumerable<string> options, Dictionary<string, string> environment, int? descriptors = null)
     {
         var data = TempFolder.Create();
-        var start = new ProcessStartInfo("dotnet",
-            [Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"), "--bind", "127.0.0.1", "--port", FreePort(), "--no-discovery",
-             "--data", data, "--redis", redis])
+        string[] server = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"), "--bind", "127.0.0.1", "--port", FreePort(),
+            "--no-discovery", "--data", data, .. options];
+        string[] command = descriptors is { } limit ? ["prlimit", $"--nofile={limit}:{limit}", "--", .. server] : server;
+        var start = new ProcessStartInfo(command[0], command[1..])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // The connection string goes by the environment, as an operator's would, not on a command line anyone can list.
-        start.Environment["VANTOR_SERVER_POSTGRES"] = postgres;
+        // Connection strings go by the environment, as an operator's would, not on a command line anyone can list.
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -62,10 +76,16 @@ public sealed partial class ServerProcess : IAsyncDisposable
         if (started != listening.Task)
         {
             process.Kill();
-            throw new InvalidOperationException("The server node did not start listening: " + string.Join(Environment.NewLine, output));
+            throw new InvalidOperationException("The server did not start listening: " + string.Join(Environment.NewLine, output));
         }
         return new ServerProcess(process, await listening.Task, data, output);
     }
+
+    /// <summary>Whether the process has ended (crashed, for a test that did not end it).</summary>
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The exit code once <see cref="HasExited"/>.</summary>
+    public int ExitCode => _process.ExitCode;
 
     /// <summary>Ends the process at once with SIGKILL: nothing of it runs after this.</summary>
     public void Kill()

@@ -71,6 +71,29 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public void An_error_while_waiting_ends_the_wait_with_its_text()
+    {
+        const string text = "Nobody joined your game for a long time, and the server needed its code. Please create a new game.";
+        var waitingShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            await ScriptedServer.Send(socket, Waiting);
+            await waitingShown.Task;
+            await ScriptedServer.Send(socket, Message.Error(text));
+            await ScriptedServer.Hold(socket);
+        });
+        using var game = new OnlineGame(server.Url);
+
+        game.Online.CreateGame();
+        game.Until(() => game.Online.State == Phase.Waiting, "the wait");
+        waitingShown.SetResult();
+        game.Until(() => game.Online.State == Phase.Offline, "the error");
+
+        Assert.Equal(text, game.Online.StatusText);
+        Assert.True(game.Online.CanStart);
+    }
+
+    [Fact]
     public void A_close_frame_while_playing_with_a_token_starts_reconnecting()
     {
         var playing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
