@@ -397,6 +397,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 _lit.Set("hasNormalMap", normalMap is null ? 0 : 1);
                 _lit.Set("normalScale", material.NormalScale);
                 _lit.Set("smoothness", material.Smoothness);
+                _lit.Set("emission", material.Emission);
             }
 
             var receives = shadowed && item.ReceiveShadows ? 1 : 0;
