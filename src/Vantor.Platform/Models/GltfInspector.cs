@@ -123,7 +123,7 @@ public static class GltfInspector
                 }
 
                 var what = KnownUnsupported.TryGetValue(extension, out var kind) ? $" ({kind})" : "";
-                throw new InvalidDataException($"\"{name}\" needs {extension}{what}, which this game does not read");
+                throw new InvalidDataException($"\"{name}\" needs {extension}, which this game does not read{what}");
             }
         }
 
@@ -244,7 +244,7 @@ public static class GltfInspector
                 }
 
                 var count = Whole(accessor, "count", what, min: 1);
-                if (count > int.MaxValue / 64)
+                if (count > int.MaxValue / 16)
                 {
                     throw Refuse($"{what} claims {count:N0} elements");
                 }

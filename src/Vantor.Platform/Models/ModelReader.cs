@@ -151,11 +151,11 @@ public static class ModelReader
         public void Spend(string what, long vertices, long triangles, long pixels, long bytes)
         {
             own.Spend(what, vertices, triangles, pixels, bytes);
-            shared?.Spend(what + $" (with the models read before it)", vertices, triangles, pixels, bytes);
+            shared?.Spend(what, vertices, triangles, pixels, bytes);
         }
 
         public void SpendTexture(string texture, int width, int height) =>
-            Spend($"a texture ({width} x {height}) of \"{name}\" ({texture})", 0, 0, (long)width * height, (long)width * height * 4 * 2);
+            Spend($"\"{name}\"'s texture {texture} ({width} x {height})", 0, 0, (long)width * height, (long)width * height * 4 * 2);
     }
 
     private sealed class Converter(GltfModel gltf, string name, Budgets budgets)
