@@ -161,6 +161,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _backdrop.Dispose();
     }
 
+    public void Upload(Geometry.Mesh mesh) => _meshes.Get(mesh, 0);
+
+    public void Upload(Texture texture) => _textures.Get(texture);
+
     public void EndFrame()
     {
         _target.Resolve();
