@@ -49,7 +49,8 @@ public sealed class ContentBundle
 
             return new ContentBundle(name, files, zip.Length);
         }
-        catch (Exception ex) when (ex is IOException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or NotSupportedException or ArgumentException
+            || (ex is InvalidDataException && !ex.Message.StartsWith(name + " is refused", StringComparison.Ordinal)))
         {
             throw new InvalidDataException($"{name} is not a readable bundle: {ex.Message}", ex);
         }

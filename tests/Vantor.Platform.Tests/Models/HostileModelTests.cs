@@ -1,5 +1,6 @@
 using System.Text;
 using Vantor.Platform.Models;
+using Vantor.Tests.Support;
 
 namespace Vantor.Platform.Tests.Models;
 

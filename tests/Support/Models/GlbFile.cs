@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 
-namespace Vantor.Platform.Tests.Models;
+namespace Vantor.Tests.Support;
 
 /// <summary>Writes small glTF binaries with SharpGLTF, the way the art generator does, for the reader to read back.</summary>
 internal static class GlbFile

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Vantor.Platform.Tests.Models;
+namespace Vantor.Tests.Support;
 
 /// <summary>Writes the small hostile glTF files a reader must refuse: each a few hundred bytes of JSON that claims too much.</summary>
 internal static class HostileGlb
