@@ -14,6 +14,9 @@ public sealed class ContentBundle
     /// <summary>A bundle's files are held in memory; one that unpacks to more than this is refused.</summary>
     public const long DefaultMaxUnpackedBytes = 512L * 1024 * 1024;
 
+    /// <summary>The largest bundle file a game downloads and a packer writes.</summary>
+    public const long MaxBundleBytes = 512L * 1024 * 1024;
+
     private const int UnixLinkType = 0xA000;
     private const int UnixTypeMask = 0xF000;
 

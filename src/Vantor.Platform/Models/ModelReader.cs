@@ -47,7 +47,19 @@ public static class ModelReader
     /// <paramref name="budget"/> too when one is shared. Throws <see cref="InvalidDataException"/>, also when the
     /// memory runs out while reading, so a caller refuses the one model and goes on.
     /// </summary>
-    public static Model Read(byte[] file, string name, Func<string, byte[]?>? sideFiles = null, ModelBudget? budget = null)
+    public static Model Read(byte[] file, string name, Func<string, byte[]?>? sideFiles = null, ModelBudget? budget = null) =>
+        ReadCore(file, name, sideFiles, budget, decodeImages: true);
+
+    /// <summary>
+    /// Puts a file through every check <see cref="Read"/> makes, its images held to the budget by the size their
+    /// headers give but not decoded (a check has no use for the pixels); throws <see cref="InvalidDataException"/> as
+    /// <see cref="Read"/> does.
+    /// </summary>
+    public static void Check(byte[] file, string name, Func<string, byte[]?>? sideFiles = null, ModelBudget? budget = null) =>
+        ReadCore(file, name, sideFiles, budget, decodeImages: false);
+
+    private static Model ReadCore(byte[] file, string name, Func<string, byte[]?>? sideFiles,
+        ModelBudget? budget, bool decodeImages)
     {
         try
         {
@@ -58,7 +70,7 @@ public static class ModelReader
             var gltf = Parse(file, container, inspection, name);
             try
             {
-                return new Converter(gltf, name, budgets).Convert();
+                return new Converter(gltf, name, budgets, decodeImages).Convert();
             }
             catch (Exception ex) when (ex is not OutOfMemoryException and not InvalidDataException)
             {
@@ -158,7 +170,7 @@ public static class ModelReader
             Spend($"\"{name}\"'s texture {texture} ({width} x {height})", 0, 0, (long)width * height, (long)width * height * 4 * 2);
     }
 
-    private sealed class Converter(GltfModel gltf, string name, Budgets budgets)
+    private sealed class Converter(GltfModel gltf, string name, Budgets budgets, bool decodeImages)
     {
         private readonly List<Mesh> _meshes = [];
         private readonly List<Material> _materials = [];
@@ -430,14 +442,18 @@ public static class ModelReader
             Texture? texture = null;
             if (decoded is null)
             {
-                Log.Warning($"Models: a texture of material \"{materialName}\" in \"{name}\" is missing or cannot be decoded; it is left out.");
+                // Checking without decoding makes no textures; that is no fault of the file.
+                if (decodeImages)
+                {
+                    Log.Warning($"Models: a texture of material \"{materialName}\" in \"{name}\" is missing or cannot be decoded; it is left out.");
+                }
             }
             else if (_textures.Values.Contains(decoded))
             {
                 // Another sampler of the same image: the pixels are copied, not decoded again.
+                budgets.SpendTexture(decoded.Name, decoded.Width, decoded.Height);
                 texture = new Texture(decoded.Width, decoded.Height) { Name = decoded.Name };
                 texture.SetPixels(decoded.Pixels);
-                budgets.SpendTexture(decoded.Name, decoded.Width, decoded.Height);
             }
             else
             {
@@ -469,7 +485,7 @@ public static class ModelReader
                 if (ImageHeader.SizeOf(bytes) is var (width, height))
                 {
                     budgets.SpendTexture(label, width, height);
-                    texture = AssetLoaders.DecodeTexture(bytes, label);
+                    texture = decodeImages ? AssetLoaders.DecodeTexture(bytes, label) : null;
                 }
             }
 

@@ -61,15 +61,15 @@ public sealed class ChessAddonBundle
     }
 
     /// <summary>
-    /// Reads each room scene once, to the same checks and budget as the models, and lets the result go: a room is
-    /// built when it is chosen, but a room that would be refused then is refused now, with its pack.
+    /// Puts each room scene through the checks and the budget of the models: a room is built when it is chosen, but
+    /// a room that would be refused then is refused now, with its pack.
     /// </summary>
     public void CheckScenes(IEnumerable<string> scenes, ModelBudget budget)
     {
         foreach (var scene in scenes)
         {
             var bytes = Scene(scene) ?? throw new InvalidDataException($"its room scene {scene} is not in its rooms bundle");
-            ModelReader.Read(bytes, scene, budget: budget);
+            ModelReader.Check(bytes, scene, budget: budget);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using Vantor.Platform.Bundles;
 using Vantor.Platform.Services;
 
 namespace Vantor.Table3D;
@@ -6,7 +7,7 @@ namespace Vantor.Table3D;
 public sealed partial class ChessAddons
 {
     /// <summary>A bundle larger than this is refused, whatever the server says.</summary>
-    public const long MaxBundleBytes = 512L * 1024 * 1024;
+    public const long MaxBundleBytes = ContentBundle.MaxBundleBytes;
 
     /// <summary>
     /// The download cache: one file per bundle, "&lt;bundle&gt;.&lt;hash&gt;", written to a temporary file and renamed
