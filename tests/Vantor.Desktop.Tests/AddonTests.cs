@@ -85,6 +85,8 @@ public sealed class AddonTests : IDisposable
             Assert.Contains(seen, s => s.Name == "cellar pack");
             // The painter sees glyphs only, so the overlay's line reads without its spaces.
             Assert.Contains(painter.Texts, t => Regex.IsMatch(t, "^Downloadingatticpack·[1-9][0-9]%$"));
+            // The models are read on a worker while frames go on, and the overlay says so.
+            Assert.Contains("Readingatticpack", painter.Texts);
             Assert.Contains("Chess add-ons: installed attic pack (2 rooms, 1 boards, 1 piece sets, 1 tables).", Messages());
             AssertPacksInUse();
             Assert.True(File.Exists(Path.Combine(CacheFolder, AtticBundle + "." + AddonServer.Hash(AtticBundleBytes()))));
@@ -183,6 +185,28 @@ public sealed class AddonTests : IDisposable
         Assert.Contains(Warnings(), m => m.Contains($"the cached {CellarBundle} is damaged"));
         Assert.Equal(requestsBefore + 1, server.Requests.Count(r => r.EndsWith(CellarBundle, StringComparison.Ordinal)));
         Assert.Equal(cellar, File.ReadAllBytes(cached));
+    }
+
+    [Fact]
+    public void A_rooms_bundle_that_fails_to_download_costs_the_pack_this_start_but_not_its_cached_content()
+    {
+        using var server = new AddonServer();
+        PutAtticAndCellar(server);
+        using (var first = Start(server.Url))
+        {
+            RunToEnd(first);
+        }
+
+        File.Delete(Directory.GetFiles(CacheFolder, AtticRooms + ".*").Single());
+        server.AnswerWith(AtticRooms, HttpStatusCode.InternalServerError);
+        _log.Clear();
+        using var second = Start(server.Url);
+        RunToEnd(second);
+
+        Assert.Equal(["cellar"], ChessAddons.Packs.Select(p => p.Id));
+        Assert.Contains(Warnings(), m => m.StartsWith("Chess add-ons: could not download " + server.Url + "/mac/" + AtticRooms, StringComparison.Ordinal));
+        Assert.DoesNotContain(Warnings(), m => m.Contains("has no pack in its bundle"));
+        Assert.Single(Directory.GetFiles(CacheFolder, AtticBundle + ".*"));
     }
 
     [Fact]

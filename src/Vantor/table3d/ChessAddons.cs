@@ -270,23 +270,37 @@ public sealed partial class ChessAddons : Component
         var fetched = new List<ChessAddonBundle>();
         try
         {
-            if (await PackOf(entry, fetched) is { } pack && !IsDestroyed)
+            var (pack, refused) = ((ChessAddonPack?)null, true);
+            try
+            {
+                (pack, refused) = await PackOf(entry, fetched);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException || !_stop.IsCancellationRequested)
+            {
+                // Whatever went wrong costs this pack only; the next one is installed all the same.
+                Log.Warning(LogPrefix + entry.Id + " is not installed: " + ex.Message);
+            }
+
+            if (pack is not null && !IsDestroyed)
             {
                 Install(entry, pack, fetched.Count > 1 ? fetched[1] : null);
                 return;
             }
 
-            // A pack that is not installed leaves nothing behind: no bytes in memory, no bundle in the cache to read
-            // again at the next start.
             foreach (var bundle in fetched)
             {
                 _bundles.Remove(bundle);
             }
 
-            _cache!.Forget(entry.Bundle, entry.Hash);
-            if (entry.RoomsBundle.Length > 0)
+            // A refused pack leaves nothing behind: no bytes in memory, no bundle in the cache to read again at the
+            // next start.
+            if (refused)
             {
-                _cache.Forget(entry.RoomsBundle, entry.RoomsHash);
+                _cache!.Forget(entry.Bundle, entry.Hash);
+                if (entry.RoomsBundle.Length > 0)
+                {
+                    _cache.Forget(entry.RoomsBundle, entry.RoomsHash);
+                }
             }
         }
         finally
@@ -302,29 +316,31 @@ public sealed partial class ChessAddons : Component
     /// scene it names on a worker, and puts them on the graphics device a slice per frame. Null, with the reason
     /// logged, for a pack that must not be installed.
     /// </summary>
-    private async Task<ChessAddonPack?> PackOf(Entry entry, List<ChessAddonBundle> fetched)
+    private async Task<(ChessAddonPack? Pack, bool Refused)> PackOf(Entry entry, List<ChessAddonBundle> fetched)
     {
         if (entry.Size <= 0 || entry.Size > 2 * MaxBundleBytes)
         {
             Log.Warning(LogPrefix + entry.Id + $" is not installed: its catalog entry gives the size {entry.Size}, which no pack has.");
-            return null;
+            return (null, true);
         }
 
+        // A download that fails leaves the cache as it was (the cache never keeps what failed its checks), so a pack
+        // whose rooms could not be fetched this time keeps its cached content for the next start.
         if (await FetchAsync(entry.Bundle, entry.Hash, entry.Crc, 0, entry.Size) is not { } bundle || IsDestroyed)
         {
-            return null;
+            return (null, false);
         }
 
         fetched.Add(bundle);
         if (PackIn(entry, bundle) is not { } record)
         {
-            return null;
+            return (null, true);
         }
 
         if (Refusal(entry, record, bundle) is { } reason)
         {
             Log.Warning(LogPrefix + entry.Id + " is not installed: " + reason);
-            return null;
+            return (null, true);
         }
 
         // A record without an id is the catalog's pack; the id is what keeps a pack from installing twice.
@@ -335,7 +351,7 @@ public sealed partial class ChessAddons : Component
             rooms = await FetchAsync(entry.RoomsBundle, entry.RoomsHash, entry.RoomsCrc, 0.1f, entry.Size - bundle.Length);
             if (rooms is null || IsDestroyed)
             {
-                return null;
+                return (null, false);
             }
 
             fetched.Add(rooms);
@@ -346,19 +362,24 @@ public sealed partial class ChessAddons : Component
         if (arrived != entry.Size)
         {
             Log.Warning(LogPrefix + entry.Id + $" is not installed: {arrived} bytes arrived where its catalog entry says {entry.Size}.");
-            return null;
+            return (null, true);
         }
 
         if (pack.SceneNames.FirstOrDefault(scene => rooms?.Scene(scene) is null) is { } missingScene)
         {
             Log.Warning(LogPrefix + entry.Id + $" is not installed: its room scene {missingScene} is not in its rooms bundle.");
-            return null;
+            return (null, true);
         }
 
         (Stage, Progress) = (InstallStage.Reading, 0);
-        if (await ReadAsync(entry, pack, bundle, rooms) is not { } models || IsDestroyed)
+        if (await ReadAsync(entry, pack, bundle, rooms) is not { } models)
         {
-            return null;
+            return (null, true);
+        }
+
+        if (IsDestroyed)
+        {
+            return (null, false);
         }
 
         (Stage, Progress) = (InstallStage.Preparing, 0);
@@ -369,11 +390,11 @@ public sealed partial class ChessAddons : Component
             await Task.Yield();
             if (IsDestroyed)
             {
-                return null;
+                return (null, false);
             }
         }
 
-        return pack;
+        return (pack, false);
     }
 
     /// <summary>The pack's models, read on a worker to one budget for the pack; null with the refusal logged.</summary>
@@ -455,7 +476,12 @@ public sealed partial class ChessAddons : Component
             _bundles.Add(loaded);
             return loaded;
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException && !_stop.IsCancellationRequested)
+        catch (OutOfMemoryException)
+        {
+            Log.Warning(LogPrefix + "could not open " + address + ": there is not enough memory for it.");
+            return null;
+        }
+        catch (Exception ex) when (!_stop.IsCancellationRequested)
         {
             Log.Warning(LogPrefix + "could not download " + address + ": " + ex.Message);
             return null;
