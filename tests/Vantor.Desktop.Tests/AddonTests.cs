@@ -6,6 +6,7 @@ using Vantor.Platform.Services;
 using Vantor.Server.Hosting;
 using Vantor.Services;
 using Vantor.Table3D;
+using Vantor.Tests.Support;
 
 namespace Vantor.Desktop.Tests;
 
@@ -84,6 +85,8 @@ public sealed class AddonTests : IDisposable
             Assert.Contains(seen, s => s.Name == "cellar pack");
             // The painter sees glyphs only, so the overlay's line reads without its spaces.
             Assert.Contains(painter.Texts, t => Regex.IsMatch(t, "^Downloadingatticpack·[1-9][0-9]%$"));
+            // The models are read on a worker while frames go on, and the overlay says so.
+            Assert.Contains("Readingatticpack", painter.Texts);
             Assert.Contains("Chess add-ons: installed attic pack (2 rooms, 1 boards, 1 piece sets, 1 tables).", Messages());
             AssertPacksInUse();
             Assert.True(File.Exists(Path.Combine(CacheFolder, AtticBundle + "." + AddonServer.Hash(AtticBundleBytes()))));
@@ -185,6 +188,28 @@ public sealed class AddonTests : IDisposable
     }
 
     [Fact]
+    public void A_rooms_bundle_that_fails_to_download_costs_the_pack_this_start_but_not_its_cached_content()
+    {
+        using var server = new AddonServer();
+        PutAtticAndCellar(server);
+        using (var first = Start(server.Url))
+        {
+            RunToEnd(first);
+        }
+
+        File.Delete(Directory.GetFiles(CacheFolder, AtticRooms + ".*").Single());
+        server.AnswerWith(AtticRooms, HttpStatusCode.InternalServerError);
+        _log.Clear();
+        using var second = Start(server.Url);
+        RunToEnd(second);
+
+        Assert.Equal(["cellar"], ChessAddons.Packs.Select(p => p.Id));
+        Assert.Contains(Warnings(), m => m.StartsWith("Chess add-ons: could not download " + server.Url + "/mac/" + AtticRooms, StringComparison.Ordinal));
+        Assert.DoesNotContain(Warnings(), m => m.Contains("has no pack in its bundle"));
+        Assert.Single(Directory.GetFiles(CacheFolder, AtticBundle + ".*"));
+    }
+
+    [Fact]
     public void A_pack_listed_twice_installs_once()
     {
         using var server = new AddonServer();
@@ -259,6 +284,107 @@ public sealed class AddonTests : IDisposable
 
         Assert.All(server.Requests, r => Assert.StartsWith("/addons/mac/", r));
         Assert.DoesNotContain(server.Requests, r => r.Contains("passwd") || r.Contains("sub/"));
+        if (fault != "no pack record")
+        {
+            Assert.DoesNotContain(Warnings(), m => m.Contains("has no pack in its bundle"));
+        }
+    }
+
+    public static TheoryData<string, string> HostilePacks => new()
+    {
+        { "nodes in a cycle", "cellar is not installed: \"Board\" is refused: its nodes form a cycle" },
+        { "a node chain 20,000 deep", $"its nodes nest deeper than {Vantor.Platform.Models.GltfInspector.MaxNodeDepth} levels" },
+        { "60 million zero-filled vertices", "\"Board\" needs 60,000,000 vertices, more than the 2,000,000 allowed" },
+        { "an accessor past its buffer view", "bytes of buffer view 0, which holds 36" },
+        { "Draco meshes", "\"Board\" needs KHR_draco_mesh_compression, which this game does not read (Draco-compressed meshes)" },
+        { "a room scene in a cycle", "\"Vault\" is refused: its nodes form a cycle" },
+        { "an entry twice", "its entry \"Models/Cellar/Board.glb\" is in it twice" },
+        { "an entry climbing out", "its entry \"../Board.glb\" climbs out of the bundle" },
+        { "an absolute entry", "its entry \"/tmp/Board.glb\" is an absolute name" },
+        { "a link entry", "its entry \"Models/Cellar/Link.glb\" is a link" },
+        { "an entry longer than it says", "its entry \"Models/Cellar/Board.glb\" has the CRC-32" },
+        { "a catalog size of zero", "cellar is not installed: its catalog entry gives the size 0, which no pack has." },
+        { "a negative catalog size", "its catalog entry gives the size -5" },
+        { "a catalog size below the bundle's", "its catalog entry allows" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePacks))]
+    public void A_hostile_pack_is_refused_cheaply_and_leaves_nothing_while_the_other_pack_installs(string fault, string warning)
+    {
+        using var server = new AddonServer();
+        var attic = AtticBundleBytes();
+        var atticRooms = AddonServer.Zip(new Dictionary<string, byte[]> { ["Scenes/Attic.glb"] = Asset("Scenes/Interior7") });
+        server.Put(AtticBundle, attic);
+        server.Put(AtticRooms, atticRooms);
+        var (cellar, rooms) = HostileCellar(fault);
+        server.Put(CellarBundle, cellar);
+        var entry = rooms is null ? AddonServer.Entry("cellar", CellarBundle, cellar) : AddonServer.Entry("cellar", CellarBundle, cellar, "cellar-rooms.bundle", rooms);
+        if (rooms is not null)
+        {
+            server.Put("cellar-rooms.bundle", rooms);
+        }
+
+        entry["size"] = fault switch
+        {
+            "a catalog size of zero" => 0L,
+            "a negative catalog size" => -5L,
+            "a catalog size below the bundle's" => cellar.LongLength - 1,
+            _ => entry["size"],
+        };
+        server.Put("catalog.json", AddonServer.Catalog(AddonServer.Entry("attic", AtticBundle, attic, AtticRooms, atticRooms), entry));
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using (var scene = Start(server.Url))
+        {
+            RunToEnd(scene);
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+            Assert.Equal(["attic"], ChessAddons.Packs.Select(p => p.Id));
+            Assert.Contains(Warnings(), m => m.Contains(warning, StringComparison.Ordinal));
+            Assert.DoesNotContain(Warnings(), m => m.Contains("has no pack in its bundle"));
+            // Installing the good pack beside it costs about this much; a hostile one read unchecked costs gigabytes.
+            Assert.True(allocated < InstallAllocationBound, $"{fault}: {allocated:N0} bytes allocated while installing");
+            Assert.Empty(Directory.EnumerateFiles(CacheFolder, "cellar*"));
+            Assert.NotEmpty(Directory.EnumerateFiles(CacheFolder, "attic*"));
+        }
+
+        if (fault is "a catalog size of zero" or "a negative catalog size")
+        {
+            Assert.DoesNotContain(server.Requests, r => r.EndsWith(CellarBundle, StringComparison.Ordinal));
+        }
+    }
+
+    private const long InstallAllocationBound = 256L * 1024 * 1024;
+
+    /// <summary>The cellar pack (one board) made hostile in one way: its content bundle, and its rooms bundle when the fault is there.</summary>
+    private static (byte[] Bundle, byte[]? Rooms) HostileCellar(string fault)
+    {
+        var board = Asset("Models/Boards/RosewoodBoard");
+        var record = JsonSerializer.SerializeToUtf8Bytes(new
+        {
+            id = "cellar",
+            boards = new[] { new { name = "Cellar oak", model = "Models/Cellar/Board", fitted = false } },
+            rooms = fault == "a room scene in a cycle" ? new[] { new { name = "Vault", scenes = new[] { "Vault" } } } : [],
+        });
+        RawZip.Entry Pack() => new(ChessAddonBundle.PackFile, record);
+        RawZip.Entry Board(byte[] model) => new("Models/Cellar/Board.glb", model);
+        var bundle = fault switch
+        {
+            "nodes in a cycle" => RawZip.Write(Pack(), Board(HostileGlb.Cycle())),
+            "a node chain 20,000 deep" => RawZip.Write(Pack(), Board(HostileGlb.Chain(20_000))),
+            "60 million zero-filled vertices" => RawZip.Write(Pack(), Board(HostileGlb.ZeroFilled(60_000_000))),
+            "an accessor past its buffer view" => RawZip.Write(Pack(), Board(HostileGlb.AccessorPastView(10_000_000))),
+            "Draco meshes" => RawZip.Write(Pack(), Board(HostileGlb.Requiring("KHR_draco_mesh_compression"))),
+            "an entry twice" => RawZip.Write(Pack(), Board(board), Board(HostileGlb.Cycle())),
+            "an entry climbing out" => RawZip.Write(Pack(), Board(board), new RawZip.Entry("../Board.glb", board)),
+            "an absolute entry" => RawZip.Write(Pack(), Board(board), new RawZip.Entry("/tmp/Board.glb", board)),
+            "a link entry" => RawZip.Write(Pack(), Board(board), new RawZip.Entry("Models/Cellar/Link.glb", "/etc/passwd"u8.ToArray(), Link: true)),
+            "an entry longer than it says" => RawZip.Write(Pack(), Board(board) with { StatedSize = board.Length / 2 }),
+            _ => RawZip.Write(Pack(), Board(board)),
+        };
+        var rooms = fault == "a room scene in a cycle" ? RawZip.Write(new RawZip.Entry("Scenes/Vault.glb", HostileGlb.Cycle())) : null;
+        return (bundle, rooms);
     }
 
     [Fact]

@@ -15,15 +15,17 @@ using Texture = Vantor.Platform.Graphics.Texture;
 namespace Vantor.Platform.Models;
 
 /// <summary>
-/// Reads glTF 2.0 binary files (.glb) into <see cref="Model"/>s, on the CPU only, so any thread may call it. glTF is
-/// right-handed and we are left-handed: x is mirrored (as common engine importers do), so a model's front (+z) stays
-/// its front, and triangles are rewound to keep their faces outward. Colours in glTF are linear and ours are sRGB;
-/// roughness becomes smoothness = 1 − roughness; a blended material becomes an unlit transparent one.
+/// Reads glTF 2.0 files (binary .glb, or JSON .gltf with side files or data URIs) into <see cref="Model"/>s, on the CPU
+/// only, so any thread may call it. A file is inspected before the library parses it (<see cref="GltfInspector"/>) and
+/// held to a <see cref="ModelBudget"/> before anything large is made. glTF is right-handed and we are left-handed: x
+/// is mirrored (as common engine importers do), so a model's front (+z) stays its front, and triangles are rewound to
+/// keep their faces outward. Colours in glTF are linear and ours are sRGB; roughness becomes smoothness = 1 −
+/// roughness; a blended material becomes an unlit transparent one.
 /// </summary>
 public static class ModelReader
 {
-    /// <summary>Reads a file; throws <see cref="InvalidDataException"/> when it is missing, truncated or broken.</summary>
-    public static Model ReadFile(string path)
+    /// <summary>Reads a file, its side files from its folder; throws <see cref="InvalidDataException"/> when it is missing, broken or refused.</summary>
+    public static Model ReadFile(string path, ModelBudget? budget = null)
     {
         byte[] bytes;
         try
@@ -35,43 +37,106 @@ public static class ModelReader
             throw new InvalidDataException($"{path} could not be read: {ex.Message}", ex);
         }
 
-        return Read(bytes, Path.GetFileNameWithoutExtension(path));
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        return Read(bytes, Path.GetFileNameWithoutExtension(path), relative => SideFile(folder, relative), budget);
     }
 
-    public static Model Read(byte[] glb, string name)
+    /// <summary>
+    /// Reads a file's bytes; <paramref name="sideFiles"/> answers the relative names a .gltf gives its buffers and
+    /// images (null: not there). Every model is held to <see cref="ModelLimits.PerModel"/>, and to
+    /// <paramref name="budget"/> too when one is shared. Throws <see cref="InvalidDataException"/>, also when the
+    /// memory runs out while reading, so a caller refuses the one model and goes on.
+    /// </summary>
+    public static Model Read(byte[] file, string name, Func<string, byte[]?>? sideFiles = null, ModelBudget? budget = null) =>
+        ReadCore(file, name, sideFiles, budget, decodeImages: true);
+
+    /// <summary>
+    /// Puts a file through every check <see cref="Read"/> makes, its images held to the budget by the size their
+    /// headers give but not decoded (a check has no use for the pixels); throws <see cref="InvalidDataException"/> as
+    /// <see cref="Read"/> does.
+    /// </summary>
+    public static void Check(byte[] file, string name, Func<string, byte[]?>? sideFiles = null, ModelBudget? budget = null) =>
+        ReadCore(file, name, sideFiles, budget, decodeImages: false);
+
+    private static Model ReadCore(byte[] file, string name, Func<string, byte[]?>? sideFiles,
+        ModelBudget? budget, bool decodeImages)
     {
-        GltfModel gltf;
         try
         {
+            var container = GltfContainer.Open(file, name);
+            var inspection = GltfInspector.Inspect(container, name, sideFiles);
+            var budgets = new Budgets(new ModelBudget(ModelLimits.PerModel), budget, name);
+            budgets.Spend($"\"{name}\"", inspection.Vertices, inspection.Triangles, 0, inspection.DecodedBytes);
+            var gltf = Parse(file, container, inspection, name);
+            try
+            {
+                return new Converter(gltf, name, budgets, decodeImages).Convert();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException and not InvalidDataException)
+            {
+                throw new InvalidDataException($"\"{name}\" has content that cannot be used: {ex.Message}", ex);
+            }
+        }
+        catch (OutOfMemoryException ex)
+        {
+            throw new InvalidDataException($"\"{name}\" needs more memory than there is; it is refused", ex);
+        }
+        catch (InsufficientExecutionStackException ex)
+        {
+            throw new InvalidDataException($"\"{name}\" nests too deeply to read; it is refused", ex);
+        }
+    }
+
+    private static GltfModel Parse(byte[] file, GltfContainer container, GltfInspection inspection, string name)
+    {
+        try
+        {
+            var context = ReadContext.Create(uri => inspection.SideFiles.TryGetValue(Uri.UnescapeDataString(uri), out var bytes)
+                ? new ArraySegment<byte>(bytes)
+                : throw new FileNotFoundException($"{uri} is not there"));
             // The library's validation refuses a whole file over one bad index; ours drops what is broken and keeps
             // the rest, so it is left to the conversion.
-            gltf = GltfModel.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            context = context.WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            using var stream = new MemoryStream(file, writable: false);
+            return container.IsBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The library reports broken files with many exception types; to us they are all one: unreadable data.
-            throw new InvalidDataException($"\"{name}\" is not a readable glTF binary: {ex.Message}", ex);
+            var kind = container.IsBinary ? "glTF binary" : "glTF JSON file";
+            throw new InvalidDataException($"\"{name}\" is not a readable {kind}: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>A side file of a model on the disk: only a file inside the model's own folder.</summary>
+    private static byte[]? SideFile(string folder, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(folder, relative));
+        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return null;
         }
 
         try
         {
-            return new Converter(gltf, name).Convert();
+            return File.ReadAllBytes(full);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException and not InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"\"{name}\" has content that cannot be used: {ex.Message}", ex);
+            return null;
         }
     }
 
     /// <summary>The nodes in depth-first order, the numbering skins use for their joints.</summary>
     internal static IEnumerable<ModelNode> DepthFirst(IEnumerable<ModelNode> roots)
     {
-        foreach (var node in roots)
+        var stack = new Stack<ModelNode>(roots.Reverse());
+        while (stack.TryPop(out var node))
         {
             yield return node;
-            foreach (var below in DepthFirst(node.Children))
+            for (var i = node.Children.Count - 1; i >= 0; i--)
             {
-                yield return below;
+                stack.Push(node.Children[i]);
             }
         }
     }
@@ -92,13 +157,27 @@ public static class ModelReader
 
     private static Color FromLinear(Vector4 c) => new(ToSrgb(c.X), ToSrgb(c.Y), ToSrgb(c.Z), c.W);
 
-    private sealed class Converter(GltfModel gltf, string name)
+    /// <summary>The model's own budget and the shared one, spent together.</summary>
+    private sealed class Budgets(ModelBudget own, ModelBudget? shared, string name)
+    {
+        public void Spend(string what, long vertices, long triangles, long pixels, long bytes)
+        {
+            own.Spend(what, vertices, triangles, pixels, bytes);
+            shared?.Spend(what, vertices, triangles, pixels, bytes);
+        }
+
+        public void SpendTexture(string texture, int width, int height) =>
+            Spend($"\"{name}\"'s texture {texture} ({width} x {height})", 0, 0, (long)width * height, (long)width * height * 4 * 2);
+    }
+
+    private sealed class Converter(GltfModel gltf, string name, Budgets budgets, bool decodeImages)
     {
         private readonly List<Mesh> _meshes = [];
         private readonly List<Material> _materials = [];
         private readonly Dictionary<int, (int Mesh, int[] Materials)> _meshByIndex = [];
         private readonly Dictionary<GltfNode, int> _nodeIndex = [];
-        private readonly Dictionary<SharpGLTF.Schema2.Texture, Texture?> _textures = [];
+        private readonly Dictionary<(int Image, TextureWrap Wrap, TextureFilter Filter), Texture?> _textures = [];
+        private readonly Dictionary<int, Texture?> _decoded = [];
 
         public Model Convert()
         {
@@ -110,23 +189,45 @@ public static class ModelReader
             var scene = gltf.DefaultScene ?? gltf.LogicalScenes.FirstOrDefault();
             var tops = scene?.VisualChildren.ToList() ?? [];
             var counter = 0;
-            foreach (var top in tops)
+            foreach (var node in DepthFirst(tops))
             {
-                Number(top, ref counter);
+                _nodeIndex[node] = counter++;
             }
 
-            var roots = tops.Select(ConvertNode).ToList();
+            var roots = tops.Select(ConvertTree).ToList();
             var skins = gltf.LogicalSkins.Select(ConvertSkin).ToList();
             return new Model(name, roots, _meshes, _materials, skins);
         }
 
-        private void Number(GltfNode node, ref int counter)
+        /// <summary>The file's nodes in depth-first order, walked with a stack (the inspector has bounded the depth and ruled out cycles).</summary>
+        private static IEnumerable<GltfNode> DepthFirst(IEnumerable<GltfNode> tops)
         {
-            _nodeIndex[node] = counter++;
-            foreach (var child in node.VisualChildren)
+            var stack = new Stack<GltfNode>(tops.Reverse());
+            while (stack.TryPop(out var node))
             {
-                Number(child, ref counter);
+                yield return node;
+                foreach (var child in node.VisualChildren.Reverse())
+                {
+                    stack.Push(child);
+                }
             }
+        }
+
+        private ModelNode ConvertTree(GltfNode top)
+        {
+            var converted = ConvertNode(top);
+            var stack = new Stack<(GltfNode Source, ModelNode Made)>([(top, converted)]);
+            while (stack.TryPop(out var item))
+            {
+                foreach (var child in item.Source.VisualChildren)
+                {
+                    var made = ConvertNode(child);
+                    item.Made.Children.Add(made);
+                    stack.Push((child, made));
+                }
+            }
+
+            return converted;
         }
 
         private ModelNode ConvertNode(GltfNode node)
@@ -140,7 +241,7 @@ public static class ModelReader
             }
 
             var (mesh, materials) = node.Mesh is { } m ? MeshOf(m) : (-1, []);
-            var converted = new ModelNode
+            return new ModelNode
             {
                 Name = string.IsNullOrEmpty(node.Name) ? $"Node {node.LogicalIndex}" : node.Name,
                 Position = Point(translation),
@@ -152,8 +253,6 @@ public static class ModelReader
                 Light = node.PunctualLight is { } light ? ConvertLight(light) : null,
                 Extras = node.Extras,
             };
-            converted.Children.AddRange(node.VisualChildren.Select(ConvertNode));
-            return converted;
         }
 
         private ModelSkin ConvertSkin(Skin skin)
@@ -189,111 +288,22 @@ public static class ModelReader
                 return done;
             }
 
-            var positions = new List<Vector3>();
-            var normals = new List<Vector3>();
-            var uv = new List<Vector2>();
-            var colors = new List<Color>();
-            var weights = new List<BoneWeight>();
+            var vertices = new MeshVertices();
             var subMeshes = new List<int[]>();
             var materials = new List<int>();
-            var anyColors = false;
-            var anyWeights = false;
             foreach (var primitive in gltfMesh.Primitives)
             {
-                if (primitive.DrawPrimitiveType != GltfPrimitive.TRIANGLES
-                    && primitive.DrawPrimitiveType != GltfPrimitive.TRIANGLE_STRIP
-                    && primitive.DrawPrimitiveType != GltfPrimitive.TRIANGLE_FAN)
+                if (primitive.DrawPrimitiveType is not (GltfPrimitive.TRIANGLES or GltfPrimitive.TRIANGLE_STRIP or GltfPrimitive.TRIANGLE_FAN)
+                    || primitive.GetVertexAccessor("POSITION") is null)
                 {
                     continue;
                 }
 
-                if (primitive.GetVertexAccessor("POSITION") is not { } positionAccessor)
-                {
-                    continue;
-                }
-
-                var first = positions.Count;
-                var count = positionAccessor.Count;
-                positions.AddRange(positionAccessor.AsVector3Array().Select(Point));
-                normals.AddRange(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(Point) ?? Enumerable.Repeat(Vector3.Zero, count));
-                uv.AddRange(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(t => new Vector2(t.X, 1f - t.Y))
-                    ?? Enumerable.Repeat(Vector2.Zero, count));
-                if (primitive.GetVertexAccessor("COLOR_0") is { } colorAccessor)
-                {
-                    anyColors = true;
-                    colors.AddRange(colorAccessor.AsColorArray(1f).Select(FromLinear));
-                }
-                else
-                {
-                    colors.AddRange(Enumerable.Repeat(Color.White, count));
-                }
-
-                if (primitive.GetVertexAccessor("JOINTS_0") is { } jointAccessor && primitive.GetVertexAccessor("WEIGHTS_0") is { } weightAccessor)
-                {
-                    anyWeights = true;
-                    var j = jointAccessor.AsVector4Array();
-                    var w = weightAccessor.AsVector4Array();
-                    for (var i = 0; i < count; i++)
-                    {
-                        weights.Add(new BoneWeight((int)j[i].X, (int)j[i].Y, (int)j[i].Z, (int)j[i].W, w[i].X, w[i].Y, w[i].Z, w[i].W));
-                    }
-                }
-                else
-                {
-                    weights.AddRange(Enumerable.Repeat(default(BoneWeight), count));
-                }
-
-                // The mirror turns glTF's counter-clockwise fronts into our clockwise ones only if each triangle is
-                // rewound as well.
-                var triangles = new List<int>();
-                var dropped = 0;
-                foreach (var (a, b, c) in primitive.GetTriangleIndices())
-                {
-                    if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
-                    {
-                        dropped++;
-                        continue;
-                    }
-
-                    triangles.AddRange([first + a, first + c, first + b]);
-                }
-
-                if (dropped > 0)
-                {
-                    Log.Warning($"Models: {dropped} triangles of mesh \"{gltfMesh.Name}\" in \"{name}\" point outside its {count} vertices; they were dropped.");
-                }
-
-                subMeshes.Add([.. triangles]);
+                subMeshes.Add(AddPrimitive(vertices, primitive, gltfMesh));
                 materials.Add(primitive.Material?.LogicalIndex ?? -1);
             }
 
-            var mesh = new Mesh(string.IsNullOrEmpty(gltfMesh.Name) ? $"{name} mesh {gltfMesh.LogicalIndex}" : gltfMesh.Name);
-            mesh.SetVertices(positions.ToArray());
-            for (var s = 0; s < subMeshes.Count; s++)
-            {
-                mesh.SetTriangles(subMeshes[s], s);
-            }
-
-            if (normals.All(n => n == Vector3.Zero))
-            {
-                mesh.RecalculateNormals();
-            }
-            else
-            {
-                mesh.SetNormals(normals.ToArray());
-            }
-
-            mesh.SetUv(uv.ToArray());
-            if (anyColors)
-            {
-                mesh.SetColors(colors.ToArray());
-            }
-
-            if (anyWeights)
-            {
-                mesh.SetBoneWeights(weights.ToArray());
-            }
-
+            var mesh = vertices.ToMesh(string.IsNullOrEmpty(gltfMesh.Name) ? $"{name} mesh {gltfMesh.LogicalIndex}" : gltfMesh.Name, subMeshes);
             if (gltfMesh.Extras?["readable"]?.GetValueKind() == System.Text.Json.JsonValueKind.False)
             {
                 mesh.IsReadable = false;
@@ -303,6 +313,75 @@ public static class ModelReader
             var result = (_meshes.Count - 1, materials.ToArray());
             _meshByIndex[gltfMesh.LogicalIndex] = result;
             return result;
+        }
+
+        /// <summary>
+        /// Appends one primitive's vertices and returns its triangles. The mirror turns glTF's counter-clockwise fronts
+        /// into our clockwise ones only if each triangle is rewound as well. A primitive without normals gets flat
+        /// ones, as glTF asks: each triangle its own three vertices facing its way, whatever its neighbours carry.
+        /// </summary>
+        private int[] AddPrimitive(MeshVertices vertices, MeshPrimitive primitive, GltfMesh gltfMesh)
+        {
+            var positions = primitive.GetVertexAccessor("POSITION")!.AsVector3Array();
+            var count = positions.Count;
+            var triangles = new List<(int A, int B, int C)>();
+            var dropped = 0;
+            foreach (var (a, b, c) in primitive.GetTriangleIndices())
+            {
+                if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+                {
+                    dropped++;
+                    continue;
+                }
+
+                triangles.Add((a, c, b));
+            }
+
+            if (dropped > 0)
+            {
+                Log.Warning($"Models: {dropped} triangles of mesh \"{gltfMesh.Name}\" in \"{name}\" point outside its {count} vertices; they were dropped.");
+            }
+
+            var source = new PrimitiveVertices(primitive, positions, UvTransform(primitive));
+            var first = vertices.Count;
+            if (primitive.GetVertexAccessor("NORMAL") is { } normals)
+            {
+                var n = normals.AsVector3Array();
+                for (var i = 0; i < count; i++)
+                {
+                    vertices.Add(source, i, Point(n[i]));
+                }
+
+                return [.. triangles.SelectMany(t => new[] { first + t.A, first + t.B, first + t.C })];
+            }
+
+            var flat = new int[triangles.Count * 3];
+            for (var t = 0; t < triangles.Count; t++)
+            {
+                var (a, b, c) = triangles[t];
+                var pa = Point(positions[a]);
+                var normal = Mesh.FaceNormal(pa, Point(positions[b]), Point(positions[c]));
+                normal = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
+                foreach (var (corner, at) in new[] { (a, 0), (b, 1), (c, 2) })
+                {
+                    flat[t * 3 + at] = vertices.Count;
+                    vertices.Add(source, corner, normal);
+                }
+            }
+
+            return flat;
+        }
+
+        /// <summary>The base colour texture's KHR_texture_transform, baked into the primitive's coordinates; identity without one.</summary>
+        private static (Matrix3x2 Transform, int Set) UvTransform(MeshPrimitive primitive)
+        {
+            if (primitive.Material?.FindChannel("BaseColor") is not { Texture: not null } channel)
+            {
+                return (Matrix3x2.Identity, 0);
+            }
+
+            var transform = channel.TextureTransform;
+            return (transform?.Matrix ?? Matrix3x2.Identity, transform?.TextureCoordinateOverride ?? channel.TextureCoordinate);
         }
 
         private Material ConvertMaterial(SharpGLTF.Schema2.Material source)
@@ -322,6 +401,13 @@ public static class ModelReader
                 material.NormalScale = Factor(normal.Value, "NormalScale", 1f);
             }
 
+            if (!blended && source.FindChannel("Emissive") is { } emissive)
+            {
+                var glow = emissive.Color;
+                var strength = Factor(emissive, "EmissiveStrength", 1f);
+                material.Emission = float.IsFinite(strength) ? new Vector3(glow.X, glow.Y, glow.Z) * Math.Max(strength, 0f) : Vector3.Zero;
+            }
+
             return material;
         }
 
@@ -337,35 +423,159 @@ public static class ModelReader
             }
         }
 
+        /// <summary>
+        /// The texture of an image with a sampler's wrap and filter. Each image is decoded once, however many
+        /// textures share it; its size is read from its header and held to the budget before it is decoded.
+        /// </summary>
         private Texture? TextureOf(SharpGLTF.Schema2.Texture source, string? materialName)
         {
-            if (_textures.TryGetValue(source, out var known))
+            var wrap = source.Sampler?.WrapS == TextureWrapMode.CLAMP_TO_EDGE ? TextureWrap.Clamp : TextureWrap.Repeat;
+            var filter = source.Sampler?.MagFilter == TextureInterpolationFilter.NEAREST ? TextureFilter.Point : TextureFilter.Bilinear;
+            var image = source.PrimaryImage;
+            var key = (image?.LogicalIndex ?? -1, wrap, filter);
+            if (_textures.TryGetValue(key, out var known))
+            {
+                return known;
+            }
+
+            var decoded = image is null ? null : Decoded(image, source.Name);
+            Texture? texture = null;
+            if (decoded is null)
+            {
+                // Checking without decoding makes no textures; that is no fault of the file.
+                if (decodeImages)
+                {
+                    Log.Warning($"Models: a texture of material \"{materialName}\" in \"{name}\" is missing or cannot be decoded; it is left out.");
+                }
+            }
+            else if (_textures.Values.Contains(decoded))
+            {
+                // Another sampler of the same image: the pixels are copied, not decoded again.
+                budgets.SpendTexture(decoded.Name, decoded.Width, decoded.Height);
+                texture = new Texture(decoded.Width, decoded.Height) { Name = decoded.Name };
+                texture.SetPixels(decoded.Pixels);
+            }
+            else
+            {
+                texture = decoded;
+            }
+
+            if (texture is not null)
+            {
+                texture.Wrap = wrap;
+                texture.Filter = filter;
+            }
+
+            _textures[key] = texture;
+            return texture;
+        }
+
+        private Texture? Decoded(SharpGLTF.Schema2.Image image, string? textureName)
+        {
+            if (_decoded.TryGetValue(image.LogicalIndex, out var known))
             {
                 return known;
             }
 
             Texture? texture = null;
-            var content = source.PrimaryImage?.Content;
-            if (content is { IsValid: true } image)
+            if (image.Content is { IsValid: true } content)
             {
-                texture = AssetLoaders.DecodeTexture(image.Content.Span, source.Name ?? source.PrimaryImage?.Name ?? "Texture");
-            }
-
-            if (texture is null)
-            {
-                Log.Warning($"Models: a texture of material \"{materialName}\" in \"{name}\" is missing or cannot be decoded; it is left out.");
-            }
-            else if (source.Sampler is { } sampler)
-            {
-                texture.Wrap = sampler.WrapS == TextureWrapMode.CLAMP_TO_EDGE ? TextureWrap.Clamp : TextureWrap.Repeat;
-                if (sampler.MagFilter == TextureInterpolationFilter.NEAREST)
+                var label = textureName ?? image.Name ?? "Texture";
+                var bytes = content.Content.Span;
+                if (ImageHeader.SizeOf(bytes) is var (width, height))
                 {
-                    texture.Filter = TextureFilter.Point;
+                    budgets.SpendTexture(label, width, height);
+                    texture = decodeImages ? AssetLoaders.DecodeTexture(bytes, label) : null;
                 }
             }
 
-            _textures[source] = texture;
+            _decoded[image.LogicalIndex] = texture;
             return texture;
+        }
+    }
+
+    /// <summary>One primitive's vertex attributes as read, for copying vertex by vertex.</summary>
+    private sealed class PrimitiveVertices
+    {
+        public PrimitiveVertices(MeshPrimitive primitive, IList<Vector3> positions, (Matrix3x2 Transform, int Set) uv)
+        {
+            Positions = positions;
+            Uv = primitive.GetVertexAccessor("TEXCOORD_" + uv.Set)?.AsVector2Array() ?? primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+            UvTransform = uv.Transform;
+            Colors = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
+            if (primitive.GetVertexAccessor("JOINTS_0") is { } joints && primitive.GetVertexAccessor("WEIGHTS_0") is { } weights)
+            {
+                (Joints, Weights) = (joints.AsVector4Array(), weights.AsVector4Array());
+            }
+        }
+
+        public IList<Vector3> Positions { get; }
+
+        public IList<Vector2>? Uv { get; }
+
+        public Matrix3x2 UvTransform { get; }
+
+        public IList<Vector4>? Colors { get; }
+
+        public IList<Vector4>? Joints { get; }
+
+        public IList<Vector4>? Weights { get; }
+    }
+
+    /// <summary>A mesh's vertices as its primitives are appended.</summary>
+    private sealed class MeshVertices
+    {
+        private readonly List<Vector3> _positions = [];
+        private readonly List<Vector3> _normals = [];
+        private readonly List<Vector2> _uv = [];
+        private readonly List<Color> _colors = [];
+        private readonly List<BoneWeight> _weights = [];
+        private bool _anyColors;
+        private bool _anyWeights;
+
+        public int Count => _positions.Count;
+
+        public void Add(PrimitiveVertices source, int i, Vector3 normal)
+        {
+            _positions.Add(Point(source.Positions[i]));
+            _normals.Add(normal);
+            var uv = source.Uv is { } set ? Vector2.Transform(set[i], source.UvTransform) : Vector2.Zero;
+            _uv.Add(new Vector2(uv.X, 1f - uv.Y));
+            _anyColors |= source.Colors is not null;
+            _colors.Add(source.Colors is { } colors ? FromLinear(colors[i]) : Color.White);
+            _anyWeights |= source.Joints is not null;
+            if (source is { Joints: { } j, Weights: { } w })
+            {
+                _weights.Add(new BoneWeight((int)j[i].X, (int)j[i].Y, (int)j[i].Z, (int)j[i].W, w[i].X, w[i].Y, w[i].Z, w[i].W));
+            }
+            else
+            {
+                _weights.Add(default);
+            }
+        }
+
+        public Mesh ToMesh(string name, List<int[]> subMeshes)
+        {
+            var mesh = new Mesh(name);
+            mesh.SetVertices(_positions.ToArray());
+            for (var s = 0; s < subMeshes.Count; s++)
+            {
+                mesh.SetTriangles(subMeshes[s], s);
+            }
+
+            mesh.SetNormals(_normals.ToArray());
+            mesh.SetUv(_uv.ToArray());
+            if (_anyColors)
+            {
+                mesh.SetColors(_colors.ToArray());
+            }
+
+            if (_anyWeights)
+            {
+                mesh.SetBoneWeights(_weights.ToArray());
+            }
+
+            return mesh;
         }
     }
 }

@@ -8,6 +8,16 @@ public interface IRenderer : IDisposable
 
     /// <summary>Called once after the last camera of a frame (with or without cameras), for the renderer's housekeeping.</summary>
     void EndFrame();
+
+    /// <summary>Makes the device copy of a mesh now rather than at its first draw (main thread only).</summary>
+    void Upload(Geometry.Mesh mesh)
+    {
+    }
+
+    /// <summary>Makes the device copy of a texture now rather than at its first draw (main thread only).</summary>
+    void Upload(Graphics.Texture texture)
+    {
+    }
 }
 
 /// <summary>The renderer of hosts without a window: the 3D stage prepares nothing for it and it draws nothing.</summary>

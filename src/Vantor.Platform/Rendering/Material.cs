@@ -47,6 +47,9 @@ public sealed class Material
 
     public float NormalScale { get; set; } = 1f;
 
+    /// <summary>Light the surface gives off itself (lit materials only), linear RGB; above 1 for a bright lamp's shade.</summary>
+    public System.Numerics.Vector3 Emission { get; set; }
+
     public bool IsTransparent => Kind == MaterialKind.UnlitTransparent;
 
     /// <summary>A copy to change without touching the objects that share this material.</summary>

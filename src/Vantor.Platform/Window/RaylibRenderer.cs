@@ -161,6 +161,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _backdrop.Dispose();
     }
 
+    public void Upload(Geometry.Mesh mesh) => _meshes.Get(mesh, 0);
+
+    public void Upload(Texture texture) => _textures.Get(texture);
+
     public void EndFrame()
     {
         _target.Resolve();
@@ -397,6 +401,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 _lit.Set("hasNormalMap", normalMap is null ? 0 : 1);
                 _lit.Set("normalScale", material.NormalScale);
                 _lit.Set("smoothness", material.Smoothness);
+                _lit.Set("emission", material.Emission);
             }
 
             var receives = shadowed && item.ReceiveShadows ? 1 : 0;

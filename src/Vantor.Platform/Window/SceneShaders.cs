@@ -62,6 +62,7 @@ internal static class SceneShaders
         uniform float smoothness;
         uniform int hasNormalMap;
         uniform float normalScale;
+        uniform vec3 emission;
         uniform int receiveShadows;
         uniform int dirCount;
         uniform vec3 dirDirection[4];
@@ -172,6 +173,7 @@ internal static class SceneShaders
                 light += (albedo * nl + specularScale * pow(max(dot(n, h), 0.0), shininess) * nl) * pointColor[i] * fade;
             }
 
+            light += emission;
             finalColor = vec4(toSrgb(applyFog(light, distance(worldPos, cameraPos))), 1.0);
         }
         """;

@@ -1,16 +1,21 @@
 using System.IO.Compression;
+using Vantor.Platform.Bundles;
+using Vantor.Platform.Models;
 
 namespace Vantor.Server.Addons;
 
 /// <summary>
-/// Packs a content folder ("pack.json", the models it names, and "rooms/Scenes/" for its room scenes) into a content
-/// bundle and a rooms bundle, and enters them in the catalog of every platform folder. Nothing is written unless
-/// every name in the record is safe and every file it names is there.
+/// Packs a content folder ("pack.json", the models it names as ".glb" or as ".gltf" with their side files, and
+/// "rooms/Scenes/" for its room scenes) into a content bundle and a rooms bundle, and enters them in the catalog of
+/// every platform folder. Nothing is written unless every name in the record is safe, every file it names is there,
+/// and the game would install what comes out: each model and scene passes the game's model checks within one pack's
+/// budget, and the bundles pass its zip checks.
 /// </summary>
 public static class AddonPacker
 {
     public const string PackFile = "pack.json";
     public const string ModelExtension = ".glb";
+    public const string JsonModelExtension = ".gltf";
     public const string RoomsFolder = "rooms";
     public const string ScenesFolder = "Scenes";
 
@@ -26,7 +31,10 @@ public static class AddonPacker
         var recordBytes = File.ReadAllBytes(record);
         var pack = AddonPack.Read(recordBytes);
         var problems = new List<string>();
-        var models = Collect(content, pack.Models().Distinct(), IsModelPath, name => name + ModelExtension, "model", problems);
+        // A model is its ".glb", or its ".gltf" when only that is there.
+        string ModelFile(string name) => !File.Exists(Path.Combine(content, name + ModelExtension))
+            && File.Exists(Path.Combine(content, name + JsonModelExtension)) ? name + JsonModelExtension : name + ModelExtension;
+        var models = Collect(content, pack.Models().Distinct(), IsModelPath, ModelFile, "model", problems);
         var scenes = Collect(content, pack.Scenes().Distinct(), AddonFolder.IsPlainName,
             name => $"{RoomsFolder}/{ScenesFolder}/{name}{ModelExtension}", "scene", problems);
         if (!AddonFolder.IsPlainName(pack.Id))
@@ -38,8 +46,22 @@ public static class AddonPacker
             throw new InvalidDataException($"{record}: " + string.Join("; ", problems) + ".");
         }
 
-        var bundle = Zip([(PackFile, record), .. models.Select(m => (m.Name + ModelExtension, m.Path))]);
-        var rooms = scenes.Count == 0 ? null : Zip(scenes.Select(s => ($"{ScenesFolder}/{s.Name}{ModelExtension}", s.Path)).ToList());
+        var budget = new ModelBudget(ModelLimits.PerPack);
+        var modelFiles = models.SelectMany(m => Checked(content, "model", m.Name, m.Path, budget, problems)).ToList();
+        var sceneFiles = scenes.SelectMany(s => Checked(content, "scene", s.Name, s.Path, budget, problems)).ToList();
+        if (problems.Count > 0)
+        {
+            throw new InvalidDataException($"{record}: " + string.Join("; ", problems) + ".");
+        }
+
+        var bundle = Zip([(PackFile, record), .. modelFiles.Select(f => (f.Entry, f.Path))]);
+        var rooms = scenes.Count == 0 ? null : Zip(sceneFiles.Select(f => ($"{ScenesFolder}/{f.Entry}", f.Path)).ToList());
+        CheckBundle(bundle, pack.Id + ".zip");
+        if (rooms is not null)
+        {
+            CheckBundle(rooms, pack.Id + "-rooms.zip");
+        }
+
         var digest = BundleDigest.Of(bundle);
         var roomsDigest = rooms is null ? default : BundleDigest.Of(rooms);
         var entry = new AddonCatalog.Entry
@@ -61,6 +83,57 @@ public static class AddonPacker
             Publish(Path.Combine(addonFolder, platform), entry, bundle, rooms);
         }
         return entry;
+    }
+
+    /// <summary>
+    /// Puts one model or scene through the game's checks; its files for the bundle (entry name, path on the disk): the
+    /// file itself, then the side files a ".gltf" names, each from inside the content folder.
+    /// </summary>
+    private static List<(string Entry, string Path)> Checked(string content, string kind, string name, string path, ModelBudget budget,
+        List<string> problems)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var entry = Path.GetRelativePath(content, path).Replace('\\', '/');
+        if (entry.StartsWith(RoomsFolder + "/" + ScenesFolder + "/", StringComparison.Ordinal))
+        {
+            entry = entry[(RoomsFolder.Length + ScenesFolder.Length + 2)..];
+        }
+
+        var entryFolder = entry.Contains('/') ? entry[..(entry.LastIndexOf('/') + 1)] : "";
+        var sides = new Dictionary<string, string>(StringComparer.Ordinal);
+        byte[]? Side(string relative)
+        {
+            if (ContainedPath.Resolve(content, Path.Combine(folder, relative)) is not { } found || !File.Exists(found))
+            {
+                return null;
+            }
+
+            sides[relative] = found;
+            return File.ReadAllBytes(found);
+        }
+
+        try
+        {
+            ModelReader.Check(File.ReadAllBytes(path), Path.GetFileName(name), Side, budget);
+        }
+        catch (InvalidDataException error)
+        {
+            problems.Add($"the {kind} {name}: {error.Message}");
+            return [];
+        }
+
+        return [(entry, path), .. sides.Select(side => (entryFolder + side.Key, side.Value))];
+    }
+
+    /// <summary>The game's own zip checks on a bundle just made, so a pack the game would refuse is never served.</summary>
+    private static void CheckBundle(byte[] zip, string name)
+    {
+        if (zip.LongLength > ContentBundle.MaxBundleBytes)
+        {
+            throw new InvalidDataException($"{name} would be {zip.LongLength} bytes, more than the {ContentBundle.MaxBundleBytes} a bundle may have.");
+        }
+
+        ContentBundle.Open(zip, name);
     }
 
     /// <summary>A model name is a relative path of plain names joined by "/", as the art catalogue names its resources.</summary>

@@ -1,100 +1,80 @@
-using System.IO.Compression;
+using Vantor.Platform.Bundles;
 using Vantor.Platform.Models;
-using Vantor.Platform.Services;
 
 namespace Vantor.Table3D;
 
 /// <summary>
-/// A downloaded content bundle, opened: the zip's files held in memory by their path inside it, and the models read
-/// from them when first asked for. Names are looked up in the zip's own table, never used as paths on the disk.
+/// A downloaded content bundle, opened: the zip's files held in memory by their path inside it (checked by
+/// <see cref="ContentBundle"/>), and the pack's models, read ahead on a worker before the pack installs. Names are
+/// looked up in the zip's own table, never used as paths on the disk.
 /// </summary>
 public sealed class ChessAddonBundle
 {
     public const string PackFile = "pack.json";
-    public const string ModelExtension = ".glb";
 
-    /// <summary>A zip's files are held in memory; a bundle that unpacks to more than this is refused.</summary>
-    public const long MaxUnpackedBytes = 512L * 1024 * 1024;
+    /// <summary>How a model named "Models/Attic/Board" may be stored: a binary, or JSON with its side files beside it.</summary>
+    public static readonly IReadOnlyList<string> ModelExtensions = [".glb", ".gltf"];
 
-    private readonly Dictionary<string, byte[]> _files;
-    private readonly Dictionary<string, Model?> _models = [];
+    private readonly ContentBundle _content;
+    private readonly Dictionary<string, Model> _models = [];
 
-    private ChessAddonBundle(string name, Dictionary<string, byte[]> files, long length) => (Name, _files, Length) = (name, files, length);
+    private ChessAddonBundle(ContentBundle content) => _content = content;
 
-    public string Name { get; }
+    public string Name => _content.Name;
 
     /// <summary>The size of the bundle file, in bytes.</summary>
-    public long Length { get; }
+    public long Length => _content.Length;
 
-    public IReadOnlyCollection<string> Files => _files.Keys;
+    public IReadOnlyCollection<string> Files => _content.Files;
 
     /// <summary>Opens a bundle file's bytes; throws <see cref="InvalidDataException"/> when they are not a usable zip.</summary>
-    public static ChessAddonBundle Open(byte[] zip, string name)
+    public static ChessAddonBundle Open(byte[] zip, string name) => new(ContentBundle.Open(zip, name));
+
+    /// <summary>The bytes of a file in the bundle, or null.</summary>
+    public byte[]? File(string path) => _content.File(path);
+
+    /// <summary>Whether a model named as the catalogue names models (a path without its extension) is in the bundle.</summary>
+    public bool HasModel(string name) => ModelFile(name) is not null;
+
+    /// <summary>The model of that name once <see cref="ReadModels"/> has read it; null before, or for a model the pack does not name.</summary>
+    public Model? Model(string name) => _models.GetValueOrDefault(name);
+
+    public IEnumerable<Model> Models => _models.Values;
+
+    /// <summary>
+    /// Reads the named models, all held to one <paramref name="budget"/>, and lets their files go. Runs on a worker;
+    /// throws <see cref="InvalidDataException"/> with the first model's refusal, since a pack is whole or not at all.
+    /// </summary>
+    public void ReadModels(IEnumerable<string> names, ModelBudget budget)
     {
-        try
+        foreach (var name in names)
         {
-            using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            long total = 0;
-            foreach (var entry in archive.Entries.Where(e => !e.FullName.EndsWith('/')))
-            {
-                total += entry.Length;
-                if (total > MaxUnpackedBytes)
-                {
-                    throw new InvalidDataException($"{name} unpacks to more than {MaxUnpackedBytes} bytes");
-                }
-
-                using var stream = entry.Open();
-                var bytes = new byte[entry.Length];
-                stream.ReadExactly(bytes);
-                files.TryAdd(entry.FullName.Replace('\\', '/'), bytes);
-            }
-
-            return new ChessAddonBundle(name, files, zip.Length);
+            var path = ModelFile(name) ?? throw new InvalidDataException($"its model {name} is not in its bundle");
+            var folder = path.Contains('/') ? path[..(path.LastIndexOf('/') + 1)] : "";
+            _models[name] = ModelReader.Read(File(path)!, Path.GetFileName(name), relative => File(folder + relative), budget);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or NotSupportedException or EndOfStreamException)
+
+        foreach (var name in names)
         {
-            throw new InvalidDataException($"{name} is not a readable bundle: {ex.Message}", ex);
+            _content.Release(ModelFile(name)!);
         }
     }
 
-    /// <summary>The bytes of a file in the bundle, or null.</summary>
-    public byte[]? File(string path) => _files.GetValueOrDefault(path);
-
-    /// <summary>Whether a model named as the catalogue names models (a path without ".glb") is in the bundle.</summary>
-    public bool HasModel(string name) => _files.ContainsKey(name + ModelExtension);
-
-    /// <summary>The model of that name, read once; null (with a warning) when it is missing or unreadable.</summary>
-    public Model? Model(string name)
+    /// <summary>
+    /// Puts each room scene through the checks and the budget of the models: a room is built when it is chosen, but
+    /// a room that would be refused then is refused now, with its pack.
+    /// </summary>
+    public void CheckScenes(IEnumerable<string> scenes, ModelBudget budget)
     {
-        if (!_models.TryGetValue(name, out var model))
+        foreach (var scene in scenes)
         {
-            model = ReadModel(name);
-            _models[name] = model;
+            var bytes = Scene(scene) ?? throw new InvalidDataException($"its room scene {scene} is not in its rooms bundle");
+            ModelReader.Check(bytes, scene, budget: budget);
         }
-
-        return model;
     }
 
     /// <summary>A room scene's file: "Scenes/&lt;scene&gt;.glb".</summary>
-    public byte[]? Scene(string scene) => File("Scenes/" + scene + ModelExtension);
+    public byte[]? Scene(string scene) => File("Scenes/" + scene + ModelExtensions[0]);
 
-    private Model? ReadModel(string name)
-    {
-        if (File(name + ModelExtension) is not { } bytes)
-        {
-            Log.Warning($"Chess add-ons: {Name} has no model {name}.");
-            return null;
-        }
-
-        try
-        {
-            return ModelReader.Read(bytes, Path.GetFileName(name));
-        }
-        catch (InvalidDataException ex)
-        {
-            Log.Warning($"Chess add-ons: {ex.Message}");
-            return null;
-        }
-    }
+    private string? ModelFile(string name) => ModelExtensions.Select(extension => name + extension).FirstOrDefault(path => File(path) is not null);
 }

@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using Vantor.Platform.Bundles;
 using Vantor.Platform.Services;
 
 namespace Vantor.Table3D;
@@ -6,7 +7,7 @@ namespace Vantor.Table3D;
 public sealed partial class ChessAddons
 {
     /// <summary>A bundle larger than this is refused, whatever the server says.</summary>
-    public const long MaxBundleBytes = 512L * 1024 * 1024;
+    public const long MaxBundleBytes = ContentBundle.MaxBundleBytes;
 
     /// <summary>
     /// The download cache: one file per bundle, "&lt;bundle&gt;.&lt;hash&gt;", written to a temporary file and renamed
@@ -33,25 +34,52 @@ public sealed partial class ChessAddons
 
         public bool Has(string bundle, string hash) => File.Exists(PathOf(bundle, hash));
 
-        /// <summary>Starts fetching a bundle on a worker thread: from the cache when its copy checks out, else from the address.</summary>
-        public Download Start(HttpClient http, string address, string bundle, string hash, uint crc, CancellationToken token)
+        /// <summary>
+        /// Starts fetching a bundle on a worker thread: from the cache when its copy checks out, else from the address.
+        /// A bundle longer than <paramref name="maxBytes"/> (what its catalog entry leaves for it) is refused before
+        /// it is unpacked, and a cached copy that no longer opens is removed.
+        /// </summary>
+        public Download Start(HttpClient http, string address, string bundle, string hash, uint crc, long maxBytes, CancellationToken token)
         {
             var path = PathOf(bundle, hash);
-            return new Download(download => FetchAsync(download, http, address, path, bundle, crc, token), token);
+            return new Download(download => FetchAsync(download, http, address, path, bundle, crc, Math.Min(maxBytes, MaxBundleBytes), token), token);
+        }
+
+        /// <summary>Removes a bundle's cached copy, if there is one.</summary>
+        public void Forget(string bundle, string hash) => Remove(PathOf(bundle, hash));
+
+        private static void Remove(string path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Chess add-ons: could not remove the cached {Path.GetFileName(path)}: {ex.Message}");
+            }
         }
 
         public static uint Crc(byte[] bytes) => Crc32.HashToUInt32(bytes);
 
         private async Task<ChessAddonBundle> FetchAsync(Download download, HttpClient http, string address, string path,
-            string bundle, uint crc, CancellationToken token)
+            string bundle, uint crc, long maxBytes, CancellationToken token)
         {
-            if (ReadCached(path, bundle, crc) is { } cached)
+            if (ReadCached(path, bundle, crc, maxBytes) is { } cached)
             {
                 download.Progress = 1;
-                return ChessAddonBundle.Open(cached, bundle);
+                try
+                {
+                    return ChessAddonBundle.Open(cached, bundle);
+                }
+                catch (InvalidDataException)
+                {
+                    Remove(path);
+                    throw;
+                }
             }
 
-            var bytes = await DownloadAsync(download, http, address, token);
+            var bytes = await DownloadAsync(download, http, address, maxBytes, token);
             if (Crc(bytes) is var actual && actual != crc)
             {
                 throw new InvalidDataException($"its CRC-32 {actual:x8} does not match the catalog's {crc:x8}");
@@ -62,7 +90,7 @@ public sealed partial class ChessAddons
             return opened;
         }
 
-        private static byte[]? ReadCached(string path, string bundle, uint crc)
+        private static byte[]? ReadCached(string path, string bundle, uint crc, long maxBytes)
         {
             if (!File.Exists(path))
             {
@@ -71,6 +99,12 @@ public sealed partial class ChessAddons
 
             try
             {
+                if (new FileInfo(path).Length > maxBytes)
+                {
+                    Remove(path);
+                    throw new InvalidDataException($"the cached copy is more than the {maxBytes} bytes its catalog entry allows");
+                }
+
                 var bytes = File.ReadAllBytes(path);
                 if (Crc(bytes) == crc)
                 {
@@ -88,14 +122,14 @@ public sealed partial class ChessAddons
             return null;
         }
 
-        private static async Task<byte[]> DownloadAsync(Download download, HttpClient http, string address, CancellationToken token)
+        private static async Task<byte[]> DownloadAsync(Download download, HttpClient http, string address, long maxBytes, CancellationToken token)
         {
             using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token);
             response.EnsureSuccessStatusCode();
             var length = response.Content.Headers.ContentLength;
-            if (length > MaxBundleBytes)
+            if (length > maxBytes)
             {
-                throw new InvalidDataException($"it is {length} bytes, more than the {MaxBundleBytes} a bundle may have");
+                throw new InvalidDataException($"it is {length} bytes, more than the {maxBytes} its catalog entry allows");
             }
 
             await using var stream = await response.Content.ReadAsStreamAsync(token);
@@ -104,9 +138,9 @@ public sealed partial class ChessAddons
             int read;
             while ((read = await stream.ReadAsync(chunk, token)) > 0)
             {
-                if (buffer.Length + read > MaxBundleBytes)
+                if (buffer.Length + read > maxBytes)
                 {
-                    throw new InvalidDataException($"it is more than the {MaxBundleBytes} bytes a bundle may have");
+                    throw new InvalidDataException($"it is more than the {maxBytes} bytes its catalog entry allows");
                 }
 
                 buffer.Write(chunk, 0, read);

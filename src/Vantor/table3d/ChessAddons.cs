@@ -3,6 +3,8 @@ using System.Text.Json;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Models;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 
@@ -17,6 +19,17 @@ public sealed partial class ChessAddons : Component
     public const string ObjectName = "Chess Add-ons";
     public const double CatalogTimeoutSeconds = 6;
     private const string LogPrefix = "Chess add-ons: ";
+
+    // The frame's share of putting a pack's models on the graphics device.
+    private static readonly TimeSpan UploadSlice = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>The steps of installing a pack, as the overlay names them.</summary>
+    public enum InstallStage
+    {
+        Downloading,
+        Reading,
+        Preparing,
+    }
 
     private readonly List<Entry> _catalog = [];
     private readonly List<ChessAddonPack> _packs = [];
@@ -69,8 +82,19 @@ public sealed partial class ChessAddons : Component
     /// <summary>The name of the pack being installed; null when idle.</summary>
     public string? Downloading { get; private set; }
 
-    /// <summary>Progress of the running download, 0 … 1.</summary>
+    /// <summary>Progress of the running step of the installation, 0 … 1.</summary>
     public float Progress { get; private set; }
+
+    /// <summary>What the installation of <see cref="Downloading"/> is doing now.</summary>
+    public InstallStage Stage { get; private set; }
+
+    /// <summary>The overlay's line while a pack installs ("Downloading Attic pack · 42%"); null when idle.</summary>
+    public string? StatusText => Downloading is { } name ? StatusLine(Stage, name, Progress) : null;
+
+    /// <summary>"Downloading Attic pack · 42%", "Reading Attic pack", "Preparing Attic pack · 40%".</summary>
+    public static string StatusLine(InstallStage stage, string name, float progress) => stage == InstallStage.Reading
+        ? $"Reading {name}"
+        : $"{stage} {name}  ·  {(int)MathF.Round(Math.Clamp(progress, 0, 1) * 100)}%";
 
     /// <summary>Start-up hook of the 3D front-ends, before the first scene: the manager on an object kept across loads.</summary>
     public static void Boot()
@@ -242,67 +266,42 @@ public sealed partial class ChessAddons : Component
         }
 
         Downloading = entry.Name;
-        Progress = 0;
+        (Stage, Progress) = (InstallStage.Downloading, 0);
+        var fetched = new List<ChessAddonBundle>();
         try
         {
-            var bundle = await FetchAsync(entry.Bundle, entry.Hash, entry.Crc, 0);
-            if (IsDestroyed)
+            var (pack, refused) = ((ChessAddonPack?)null, true);
+            try
             {
+                (pack, refused) = await PackOf(entry, fetched);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException || !_stop.IsCancellationRequested)
+            {
+                // Whatever went wrong costs this pack only; the next one is installed all the same.
+                Log.Warning(LogPrefix + entry.Id + " is not installed: " + ex.Message);
+            }
+
+            if (pack is not null && !IsDestroyed)
+            {
+                Install(entry, pack, fetched.Count > 1 ? fetched[1] : null);
                 return;
             }
 
-            if ((bundle is null ? null : PackIn(entry, bundle)) is not { } pack)
+            foreach (var bundle in fetched)
             {
-                Log.Warning(LogPrefix + entry.Id + " has no pack in its bundle.");
-                return;
+                _bundles.Remove(bundle);
             }
 
-            if (Refusal(entry, pack, bundle!) is { } modelReason)
+            // A refused pack leaves nothing behind: no bytes in memory, no bundle in the cache to read again at the
+            // next start.
+            if (refused)
             {
-                Log.Warning(LogPrefix + entry.Id + " is not installed: " + modelReason);
-                return;
+                _cache!.Forget(entry.Bundle, entry.Hash);
+                if (entry.RoomsBundle.Length > 0)
+                {
+                    _cache.Forget(entry.RoomsBundle, entry.RoomsHash);
+                }
             }
-
-            // A record without an id is the catalog's pack; the id is what keeps a pack from installing twice.
-            pack = pack.Id.Length == 0 ? pack with { Id = entry.Id } : pack;
-            ChessAddonBundle? rooms = null;
-            if (entry.RoomsBundle.Length > 0 && (rooms = await FetchAsync(entry.RoomsBundle, entry.RoomsHash, entry.RoomsCrc, 0.1f)) is null)
-            {
-                return;
-            }
-
-            // The catalog says how much it hands out; bundles of another size are not the ones it describes.
-            var arrived = bundle!.Length + (rooms?.Length ?? 0);
-            if (entry.Size > 0 && arrived != entry.Size)
-            {
-                Log.Warning(LogPrefix + entry.Id + $" is not installed: {arrived} bytes arrived where its catalog entry says {entry.Size}.");
-                return;
-            }
-
-            if (pack.SceneNames.FirstOrDefault(scene => rooms?.Scene(scene) is null) is { } missingScene)
-            {
-                Log.Warning(LogPrefix + entry.Id + $" is not installed: its room scene {missingScene} is not in its rooms bundle.");
-                return;
-            }
-
-            if (IsDestroyed)
-            {
-                return;
-            }
-
-            if (rooms is not null)
-            {
-                var scenes = Runtime.Current.Scenes;
-                Func<string, byte[]?> source = rooms.Scene;
-                _sceneSources.Add((scenes, source));
-                scenes.AddSource(source);
-            }
-
-            _packs.Add(pack);
-            Log.Info(LogPrefix + $"installed {entry.Name} ({pack.Rooms.Count} rooms, {pack.Boards.Count} boards, "
-                + $"{pack.PieceSets.Count} piece sets, {pack.Tables.Count(t => t is not null)} tables).");
-            Changed?.Invoke();
-            ChessArtSet.AddonsChanged();
         }
         finally
         {
@@ -312,11 +311,135 @@ public sealed partial class ChessAddons : Component
         }
     }
 
+    /// <summary>
+    /// Fetches an entry's bundles into <paramref name="fetched"/>, reads its pack record and every model and room
+    /// scene it names on a worker, and puts them on the graphics device a slice per frame. Null, with the reason
+    /// logged, for a pack that must not be installed.
+    /// </summary>
+    private async Task<(ChessAddonPack? Pack, bool Refused)> PackOf(Entry entry, List<ChessAddonBundle> fetched)
+    {
+        if (entry.Size <= 0 || entry.Size > 2 * MaxBundleBytes)
+        {
+            Log.Warning(LogPrefix + entry.Id + $" is not installed: its catalog entry gives the size {entry.Size}, which no pack has.");
+            return (null, true);
+        }
+
+        // A download that fails leaves the cache as it was (the cache never keeps what failed its checks), so a pack
+        // whose rooms could not be fetched this time keeps its cached content for the next start.
+        if (await FetchAsync(entry.Bundle, entry.Hash, entry.Crc, 0, entry.Size) is not { } bundle || IsDestroyed)
+        {
+            return (null, false);
+        }
+
+        fetched.Add(bundle);
+        if (PackIn(entry, bundle) is not { } record)
+        {
+            return (null, true);
+        }
+
+        if (Refusal(entry, record, bundle) is { } reason)
+        {
+            Log.Warning(LogPrefix + entry.Id + " is not installed: " + reason);
+            return (null, true);
+        }
+
+        // A record without an id is the catalog's pack; the id is what keeps a pack from installing twice.
+        var pack = record.Id.Length == 0 ? record with { Id = entry.Id } : record;
+        ChessAddonBundle? rooms = null;
+        if (entry.RoomsBundle.Length > 0)
+        {
+            rooms = await FetchAsync(entry.RoomsBundle, entry.RoomsHash, entry.RoomsCrc, 0.1f, entry.Size - bundle.Length);
+            if (rooms is null || IsDestroyed)
+            {
+                return (null, false);
+            }
+
+            fetched.Add(rooms);
+        }
+
+        // The catalog says how much it hands out; bundles of another size are not the ones it describes.
+        var arrived = bundle.Length + (rooms?.Length ?? 0);
+        if (arrived != entry.Size)
+        {
+            Log.Warning(LogPrefix + entry.Id + $" is not installed: {arrived} bytes arrived where its catalog entry says {entry.Size}.");
+            return (null, true);
+        }
+
+        if (pack.SceneNames.FirstOrDefault(scene => rooms?.Scene(scene) is null) is { } missingScene)
+        {
+            Log.Warning(LogPrefix + entry.Id + $" is not installed: its room scene {missingScene} is not in its rooms bundle.");
+            return (null, true);
+        }
+
+        (Stage, Progress) = (InstallStage.Reading, 0);
+        if (await ReadAsync(entry, pack, bundle, rooms) is not { } models)
+        {
+            return (null, true);
+        }
+
+        if (IsDestroyed)
+        {
+            return (null, false);
+        }
+
+        (Stage, Progress) = (InstallStage.Preparing, 0);
+        var upload = new ModelUpload(models);
+        while (!upload.Step(Runtime.Current.Rendering.Renderer, UploadSlice))
+        {
+            Progress = upload.Progress;
+            await Task.Yield();
+            if (IsDestroyed)
+            {
+                return (null, false);
+            }
+        }
+
+        return (pack, false);
+    }
+
+    /// <summary>The pack's models, read on a worker to one budget for the pack; null with the refusal logged.</summary>
+    private async Task<IReadOnlyCollection<Model>?> ReadAsync(Entry entry, ChessAddonPack pack, ChessAddonBundle bundle, ChessAddonBundle? rooms)
+    {
+        try
+        {
+            return await Task.Run(() =>
+            {
+                var budget = new ModelBudget(ModelLimits.PerPack);
+                bundle.ReadModels(pack.ModelNames.ToList(), budget);
+                rooms?.CheckScenes(pack.SceneNames, budget);
+                return bundle.Models.ToList();
+            }, _stop.Token);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning(LogPrefix + entry.Id + " is not installed: " + ex.Message + ".");
+            return null;
+        }
+    }
+
+    private void Install(Entry entry, ChessAddonPack pack, ChessAddonBundle? rooms)
+    {
+        if (rooms is not null)
+        {
+            var scenes = Runtime.Current.Scenes;
+            Func<string, byte[]?> source = rooms.Scene;
+            _sceneSources.Add((scenes, source));
+            scenes.AddSource(source);
+        }
+
+        _packs.Add(pack);
+        Log.Info(LogPrefix + $"installed {entry.Name} ({pack.Rooms.Count} rooms, {pack.Boards.Count} boards, "
+            + $"{pack.PieceSets.Count} piece sets, {pack.Tables.Count(t => t is not null)} tables).");
+        Changed?.Invoke();
+        ChessArtSet.AddonsChanged();
+    }
+
     /// <summary>The bundle's pack record, or null (with the reason logged) when it has none or it cannot be read.</summary>
     private static ChessAddonPack? PackIn(Entry entry, ChessAddonBundle bundle)
     {
         if (bundle.File(ChessAddonBundle.PackFile) is not { } json)
         {
+            Log.Warning(LogPrefix + entry.Id + " has no pack in its bundle.");
             return null;
         }
 
@@ -337,10 +460,10 @@ public sealed partial class ChessAddons : Component
         : null;
 
     /// <summary>Fetches one bundle through the cache, showing its progress frame by frame; null (with a warning) when it fails.</summary>
-    private async Task<ChessAddonBundle?> FetchAsync(string bundle, string hash, uint crc, float progressFrom)
+    private async Task<ChessAddonBundle?> FetchAsync(string bundle, string hash, uint crc, float progressFrom, long maxBytes)
     {
         var address = _baseUrl + bundle;
-        var download = _cache!.Start(_http!, address, bundle, hash, crc, _stop.Token);
+        var download = _cache!.Start(_http!, address, bundle, hash, crc, maxBytes, _stop.Token);
         while (!download.Task.IsCompleted)
         {
             Progress = progressFrom + (1 - progressFrom) * (float)Math.Clamp(download.Progress, 0, 1);
@@ -353,7 +476,12 @@ public sealed partial class ChessAddons : Component
             _bundles.Add(loaded);
             return loaded;
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException && !_stop.IsCancellationRequested)
+        catch (OutOfMemoryException)
+        {
+            Log.Warning(LogPrefix + "could not open " + address + ": there is not enough memory for it.");
+            return null;
+        }
+        catch (Exception ex) when (!_stop.IsCancellationRequested)
         {
             Log.Warning(LogPrefix + "could not download " + address + ": " + ex.Message);
             return null;

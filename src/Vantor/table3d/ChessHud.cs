@@ -189,18 +189,15 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     /// <summary>While a pack installs, its name and progress under the panel.</summary>
     private void DrawDownload(ChessAddons? addons)
     {
-        if (addons?.Downloading is not { } name)
+        if (addons?.StatusText is not { } text)
         {
             return;
         }
 
         var row = new Rect(PanelX, PanelRect.Y + PanelRect.Height + 6, PanelWidth, 28);
         Gui.Box(row, PanelColor);
-        Gui.Label(new Rect(row.X + 16, row.Y + 4, row.Width - 32, 20), DownloadText(name, addons.Progress), Styles.Label);
+        Gui.Label(new Rect(row.X + 16, row.Y + 4, row.Width - 32, 20), text, Styles.Label);
     }
-
-    /// <summary>"Downloading Attic pack · 42%".</summary>
-    public static string DownloadText(string name, float progress) => $"Downloading {name}  ·  {(int)MathF.Round(Math.Clamp(progress, 0, 1) * 100)}%";
 
     /// <summary>The panel's title: both clocks when the clock runs, else who the player is playing.</summary>
     public static string Title(ChessGameController controller, ChessClock? clock) =>

@@ -3,6 +3,7 @@ using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Models;
+using Vantor.Tests.Support;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
@@ -154,6 +155,86 @@ public sealed class ModelTests : IDisposable
         var model = ModelReader.Read(GlbFile.BadIndices(), "Broken");
         Assert.Equal(1, model.Meshes.Single().TriangleCount);
         Assert.True(log.Contains("point outside"));
+    }
+
+    [Fact]
+    public void A_primitive_without_normals_gets_flat_ones_while_its_neighbour_keeps_its_own()
+    {
+        // A bent quad: two triangles meeting at a fold, sharing two vertices, without normals; beside it a triangle with them.
+        Vector3[] bent = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 1)];
+        var file = GlbFile.MeshFile([(bent, [0, 1, 2, 1, 3, 2], false), ([new(0, 0, 2), new(1, 0, 2), new(0, 1, 2)], [0, 1, 2], true)]);
+        var mesh = ModelReader.Read(file, "Bent").Meshes.Single();
+
+        var unlit = mesh.GetTriangles(0).ToArray();
+        Assert.Equal(6, unlit.Distinct().Count());
+        for (var t = 0; t < unlit.Length; t += 3)
+        {
+            var v = mesh.Vertices;
+            var face = Vector3.Normalize(Mesh.FaceNormal(v[unlit[t]], v[unlit[t + 1]], v[unlit[t + 2]]));
+            Assert.All(unlit[t..(t + 3)], i => Near.Equal(face, mesh.Normals[i], 1e-4f));
+        }
+
+        Assert.NotEqual(mesh.Normals[unlit[0]], mesh.Normals[unlit[3]]);
+        Assert.All(mesh.GetTriangles(1).ToArray(), i => Near.Equal(Vector3.UnitZ, mesh.Normals[i]));
+    }
+
+    [Fact]
+    public void One_image_shared_by_seven_textures_is_decoded_once()
+    {
+        var file = GlbFile.Edited(GlbFile.Table(Png(64, 64)), json =>
+        {
+            var materials = json["materials"]!.AsArray();
+            for (var i = 0; i < 6; i++)
+            {
+                materials.Add(System.Text.Json.Nodes.JsonNode.Parse($$$"""{"name":"Copy {{{i}}}","pbrMetallicRoughness":{"baseColorTexture":{"index":{{{i + 1}}} } } }"""));
+                json["textures"]!.AsArray().Add(json["textures"]![0]!.DeepClone());
+            }
+        });
+        var model = ModelReader.Read(file, "Shared");
+
+        var textures = model.Materials.Where(m => m.Name == "Walnut" || m.Name.StartsWith("Copy", StringComparison.Ordinal)).Select(m => m.MainTexture).ToList();
+        Assert.Equal(7, textures.Count);
+        Assert.Single(textures.Distinct());
+        Assert.NotNull(textures[0]);
+    }
+
+    [Fact]
+    public void A_required_texture_transform_is_baked_into_the_coordinates_and_emissive_strength_brightens_the_glow()
+    {
+        var file = GlbFile.Edited(GlbFile.MeshFile([([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2], true)], (model, material) =>
+        {
+            var baseColor = material.FindChannel("BaseColor")!.Value;
+            baseColor.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(Png(2, 2))));
+            baseColor.SetTransform(new Vector2(0.5f, 0.25f), new Vector2(2, 3), 0, null);
+            var emissive = material.FindChannel("Emissive")!.Value;
+            emissive.Color = new Vector4(1, 0.5f, 0, 1);
+            emissive.SetFactor("EmissiveStrength", 4);
+        }), json => json["extensionsRequired"] = new System.Text.Json.Nodes.JsonArray("KHR_texture_transform", "KHR_materials_emissive_strength"));
+        var model = ModelReader.Read(file, "Lamp");
+
+        // glTF (1, 0) scaled by (2, 3) and moved by (0.5, 0.25) is (2.5, 0.25); ours counts v from the bottom.
+        var uv = model.Meshes.Single().Uv.ToArray();
+        Assert.Contains(uv, t => Math.Abs(t.X - 2.5f) < 1e-4f && Math.Abs(t.Y - 0.75f) < 1e-4f);
+        Assert.Contains(uv, t => Math.Abs(t.X - 0.5f) < 1e-4f && Math.Abs(t.Y - (1 - 3.25f)) < 1e-4f);
+        Near.Equal(new Vector3(4, 2, 0), model.Materials.Single().Emission);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_gltf_reads_its_buffer_from_a_side_file_or_a_data_uri(bool sideFile)
+    {
+        var (json, buffer) = GlbFile.AsGltf(GlbFile.Table(null), sideFile ? "Table%20data.bin" : null);
+        Directory.CreateDirectory(Path.Combine(_root, "Loose"));
+        File.WriteAllText(Path.Combine(_root, "Loose", "Table.gltf"), json);
+        if (sideFile)
+        {
+            File.WriteAllBytes(Path.Combine(_root, "Loose", "Table data.bin"), buffer);
+        }
+
+        var model = Resources.Load<Model>("Loose/Table");
+        Assert.NotNull(model);
+        Assert.Equal(7, model.Meshes[model.Roots[0].Children[0].Mesh].VertexCount);
     }
 
     private static byte[] Png(int width, int height)

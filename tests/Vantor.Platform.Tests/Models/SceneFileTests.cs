@@ -6,6 +6,7 @@ using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tests.Space;
+using Vantor.Tests.Support;
 
 namespace Vantor.Platform.Tests.Models;
 

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Vantor.Server.Addons;
 using Vantor.Server.Hosting;
 using Vantor.Server.Tests.Support;
+using Vantor.Tests.Support;
 
 namespace Vantor.Server.Tests.Addons;
 
@@ -17,12 +18,12 @@ public class AddonPackerTests
     private static string Content(string id = "attic", string? packJson = null)
     {
         var folder = TempFolder.Create();
-        void Model(string name) => Write(folder, name + ".glb", "glTF " + name);
+        void Model(string name) => Write(folder, name + ".glb", GlbFile.Triangle());
         Model("Models/MapleBoard");
         Model("Models/Brass/White");
         Model("Models/Brass/Black");
         Model("Models/OakTable");
-        Write(folder, "rooms/Scenes/Attic.glb", "glTF attic scene");
+        Write(folder, "rooms/Scenes/Attic.glb", GlbFile.Room());
         Write(folder, "notes.txt", "left out of the bundle");
         var side = (string model) => string.Join(",", Kinds.Select(kind => $"\"{kind}\":\"{model}\""));
         Write(folder, "pack.json", packJson ?? $$"""
@@ -36,11 +37,13 @@ public class AddonPackerTests
         return folder;
     }
 
-    private static void Write(string folder, string relative, string text)
+    private static void Write(string folder, string relative, string text) => Write(folder, relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static void Write(string folder, string relative, byte[] bytes)
     {
         var path = Path.Combine(folder, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        File.WriteAllBytes(path, bytes);
     }
 
     private static AddonCatalog Catalog(string addons, string platform) =>
@@ -133,6 +136,60 @@ public class AddonPackerTests
 
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFileSystemEntries(addons));
+    }
+
+    public static TheoryData<string, byte[], string> RefusedModels => new()
+    {
+        { "nodes in a cycle", HostileGlb.Cycle(), "the model Models/OakTable: \"OakTable\" is refused: its nodes form a cycle" },
+        { "a chain 20,000 deep", HostileGlb.Chain(20_000), "nest deeper than" },
+        { "60 million zero-filled vertices", HostileGlb.ZeroFilled(60_000_000), "\"OakTable\" needs 60,000,000 vertices" },
+        { "Draco meshes", HostileGlb.Requiring("KHR_draco_mesh_compression"), "needs KHR_draco_mesh_compression, which this game does not read" },
+        { "not glTF at all", "a text, not a model"u8.ToArray(), "is neither a glTF binary (.glb) nor glTF JSON (.gltf)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedModels))]
+    public void A_model_the_game_would_refuse_is_not_packed(string what, byte[] model, string reason)
+    {
+        var addons = TempFolder.Create();
+        var content = Content();
+        Write(content, "Models/OakTable.glb", model);
+
+        var error = Assert.Throws<InvalidDataException>(() => AddonPacker.Pack(content, addons));
+
+        Assert.True(error.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {error.Message}");
+        Assert.Empty(Directory.GetFileSystemEntries(addons));
+    }
+
+    [Fact]
+    public void A_room_scene_the_game_would_refuse_is_not_packed()
+    {
+        var addons = TempFolder.Create();
+        var content = Content();
+        Write(content, "rooms/Scenes/Attic.glb", HostileGlb.Cycle());
+
+        var error = Assert.Throws<InvalidDataException>(() => AddonPacker.Pack(content, addons));
+
+        Assert.Contains("the scene Attic: \"Attic\" is refused: its nodes form a cycle", error.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(addons));
+    }
+
+    [Fact]
+    public void A_gltf_model_is_packed_with_its_side_file_and_reads_back_from_the_bundle()
+    {
+        var addons = TempFolder.Create();
+        var content = Content();
+        File.Delete(Path.Combine(content, "Models", "OakTable.glb"));
+        var (json, buffer) = GlbFile.AsGltf(GlbFile.Table(null), "data/oak.bin");
+        Write(content, "Models/OakTable.gltf", json);
+        Write(content, "Models/data/oak.bin", buffer);
+
+        AddonPacker.Pack(content, addons);
+
+        var bundle = Vantor.Platform.Bundles.ContentBundle.Open(File.ReadAllBytes(Path.Combine(addons, "mac", "attic.zip")), "attic.zip");
+        Assert.Contains("Models/data/oak.bin", bundle.Files);
+        var model = Vantor.Platform.Models.ModelReader.Read(bundle.File("Models/OakTable.gltf")!, "OakTable", relative => bundle.File("Models/" + relative));
+        Assert.Equal("Table", Assert.Single(model.Roots).Name);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 
-namespace Vantor.Platform.Tests.Models;
+namespace Vantor.Tests.Support;
 
 /// <summary>Writes small glTF binaries with SharpGLTF, the way the art generator does, for the reader to read back.</summary>
 internal static class GlbFile
@@ -103,17 +103,20 @@ internal static class GlbFile
     }
 
     /// <summary>A file whose only buffer lives in a side file that is not there.</summary>
-    public static byte[] MissingBuffer()
+    public static byte[] MissingBuffer() => Raw("""
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"Lost","mesh":0}],
+         "meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],
+         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}],
+         "bufferViews":[{"buffer":0,"byteLength":36}],"buffers":[{"byteLength":36,"uri":"missing.bin"}]}
+        """);
+
+    /// <summary>A glTF binary of the given JSON and binary chunk, written by hand so it can say anything a hostile file says.</summary>
+    public static byte[] Raw(string json, byte[]? binary = null)
     {
-        var json = """
-            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"Lost","mesh":0}],
-             "meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],
-             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}],
-             "bufferViews":[{"buffer":0,"byteLength":36}],"buffers":[{"byteLength":36,"uri":"missing.bin"}]}
-            """;
         var body = System.Text.Encoding.UTF8.GetBytes(json);
         var padded = (body.Length + 3) / 4 * 4;
-        var glb = new byte[12 + 8 + padded];
+        var binaryPadded = binary is null ? 0 : (binary.Length + 3) / 4 * 4;
+        var glb = new byte[12 + 8 + padded + (binary is null ? 0 : 8 + binaryPadded)];
         BitConverter.GetBytes(0x46546C67u).CopyTo(glb, 0);
         BitConverter.GetBytes(2u).CopyTo(glb, 4);
         BitConverter.GetBytes((uint)glb.Length).CopyTo(glb, 8);
@@ -121,15 +124,72 @@ internal static class GlbFile
         BitConverter.GetBytes(0x4E4F534Au).CopyTo(glb, 16);
         Array.Fill(glb, (byte)' ', 20, padded);
         body.CopyTo(glb, 20);
+        if (binary is not null)
+        {
+            BitConverter.GetBytes((uint)binaryPadded).CopyTo(glb, 20 + padded);
+            BitConverter.GetBytes(0x004E4942u).CopyTo(glb, 24 + padded);
+            binary.CopyTo(glb, 28 + padded);
+        }
+
         return glb;
     }
 
-    private static MeshPrimitive AddPrimitive(ModelRoot model, Mesh mesh, Material material, Vector3[] positions, uint[] indices)
+    /// <summary>A file written by the library with its JSON changed afterwards (to require an extension, say).</summary>
+    public static byte[] Edited(byte[] glb, Action<JsonObject> edit)
+    {
+        var jsonLength = BitConverter.ToInt32(glb, 12);
+        var json = JsonNode.Parse(glb.AsSpan(20, jsonLength))!.AsObject();
+        edit(json);
+        var rest = glb.AsSpan(20 + jsonLength);
+        return Raw(json.ToJsonString(), rest.Length >= 8 ? rest.Slice(8, BitConverter.ToInt32(rest)).ToArray() : null);
+    }
+
+    /// <summary>The JSON of a .glb as a .gltf, its binary chunk moved into a data URI or handed back as a side file.</summary>
+    public static (string Json, byte[] Buffer) AsGltf(byte[] glb, string? sideFile)
+    {
+        var jsonLength = BitConverter.ToInt32(glb, 12);
+        var json = JsonNode.Parse(glb.AsSpan(20, jsonLength))!.AsObject();
+        var rest = glb.AsSpan(20 + jsonLength);
+        var buffer = rest.Slice(8, BitConverter.ToInt32(rest)).ToArray();
+        json["buffers"]![0]!["uri"] = sideFile ?? "data:application/octet-stream;base64," + Convert.ToBase64String(buffer);
+        return (json.ToJsonString(), buffer);
+    }
+
+    /// <summary>One triangle (three vertices, no indices) for files whose nodes or accessors are the point.</summary>
+    public static byte[] Triangle() => MeshFile([(new[] { new Vector3(0, 0, 0), new(1, 0, 0), new(0, 1, 0) }, [0, 1, 2], true)]);
+
+    /// <summary>One mesh of the given primitives (positions, indices, whether it has normals), one node, one plain material.</summary>
+    public static byte[] MeshFile(IReadOnlyList<(Vector3[] Positions, uint[] Indices, bool Normals)> primitives, Action<ModelRoot, Material>? material = null)
+    {
+        var model = ModelRoot.CreateModel();
+        var node = model.UseScene("Default").CreateNode("Thing");
+        var mesh = model.CreateMesh("Thing");
+        var plain = model.CreateMaterial("Plain");
+        plain.InitializePBRMetallicRoughness();
+        material?.Invoke(model, plain);
+        foreach (var (positions, indices, normals) in primitives)
+        {
+            var primitive = AddPrimitive(model, mesh, plain, positions, indices, normals);
+            if (plain.FindChannel("BaseColor")?.Texture is not null)
+            {
+                primitive.SetVertexAccessor("TEXCOORD_0", Accessor(model, positions.Select(p => new Vector2(p.X, p.Y)).ToArray(), DimensionType.VEC2));
+            }
+        }
+
+        node.Mesh = mesh;
+        return model.WriteGLB().ToArray();
+    }
+
+    private static MeshPrimitive AddPrimitive(ModelRoot model, Mesh mesh, Material material, Vector3[] positions, uint[] indices, bool normals = true)
     {
         var primitive = mesh.CreatePrimitive();
         primitive.SetVertexAccessor("POSITION", Accessor(model, positions, DimensionType.VEC3));
         var normal = Vector3.Normalize(Vector3.Cross(positions[1] - positions[0], positions[2] - positions[0]));
-        primitive.SetVertexAccessor("NORMAL", Accessor(model, positions.Select(_ => normal).ToArray(), DimensionType.VEC3));
+        if (normals)
+        {
+            primitive.SetVertexAccessor("NORMAL", Accessor(model, positions.Select(_ => normal).ToArray(), DimensionType.VEC3));
+        }
+
         var bytes = MemoryMarshal.AsBytes(indices.AsSpan()).ToArray();
         var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
