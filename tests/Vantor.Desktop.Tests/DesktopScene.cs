@@ -7,6 +7,7 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Rules;
 using Vantor.Table3D;
+using Vantor.Tests.Support;
 
 namespace Vantor.Desktop.Tests;
 
@@ -63,8 +64,8 @@ public sealed class DesktopScene : IDisposable
     public static Vector2 ScreenPointOf(Square square)
     {
         var board = ChessBoardView.Instance!;
-        var target = board.Pieces.TryGetValue(square, out var piece) && piece.GetComponent<BoxCollider>() is { } box
-            ? box.Bounds.Center + new Vector3(0, box.Bounds.Extents.Y * 0.8f, 0)
+        var target = board.Pieces.TryGetValue(square, out var piece)
+            ? piece.ShapeBounds().Center + new Vector3(0, piece.ShapeBounds().Extents.Y * 0.6f, 0)
             : board.SquareWorld(square);
         var point = Camera.Main!.WorldToScreenPoint(target);
         return new Vector2(point.X, point.Y);

@@ -98,6 +98,21 @@ public sealed class MotionTests : IDisposable
     }
 
     [Fact]
+    public void R_resets_the_view_to_the_side_the_player_plays()
+    {
+        var rig = Platform.Rendering.Camera.Main!.GetComponent<ChessCameraRig>()!;
+        var queue = _scene.Host.Runtime.Input.Queue;
+        _scene.Controller.StartOnlineGame(Rules.Side.Black, []);
+        queue.PressKey(Key.F);
+        _scene.Host.RunFrames(1);
+        Assert.Equal(0, (rig.TargetYaw % 360 + 360) % 360, 3);
+
+        queue.PressKey(Key.R);
+        _scene.Host.RunFrames(1);
+        Assert.Equal(180, (rig.TargetYaw % 360 + 360) % 360, 3);
+    }
+
+    [Fact]
     public void A_move_asks_for_frames_while_the_piece_glides_and_the_view_turns_and_none_once_all_is_still()
     {
         var redraw = _scene.Host.Runtime.Redraw;

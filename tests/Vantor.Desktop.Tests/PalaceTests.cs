@@ -86,14 +86,23 @@ public sealed class PalaceTests : IDisposable
     }
 
     [Fact]
-    public void In_a_room_a_view_dragged_below_the_horizon_tilts_up_while_the_camera_stays_above_the_floor()
+    public void In_a_room_the_view_looks_down_on_the_whole_board_with_the_room_above_it_and_cannot_be_dragged_off_it()
     {
         ChessPalace.Boot();
         var palace = ChessPalace.Instance!;
         Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading, TimeSpan.FromSeconds(30)));
         var camera = Camera.Main!;
         var rig = camera.GetComponent<ChessCameraRig>()!;
-        Assert.Equal(ChessCameraRig.RoomPitch, rig.TargetPitch);
+        Assert.InRange(rig.TargetPitch, 45, 55);
+
+        // The near edge of the board sits just inside the bottom of the picture and the far one well below the top:
+        // the upper part shows the room.
+        var board = _scene.Board;
+        var half = board.HalfWidthLocal * board.WorldScale * board.Transform.Forward;
+        var near = camera.WorldToScreenPoint(board.BoardCenterWorld - half);
+        var far = camera.WorldToScreenPoint(board.BoardCenterWorld + half);
+        Assert.InRange(near.Y, 1, DesktopScene.Height * 0.12f);
+        Assert.InRange(far.Y, near.Y, DesktopScene.Height * 0.65f);
 
         var queue = _scene.Host.Runtime.Input.Queue;
         queue.PointerDown(new Vector2(640, 200), Platform.UserInput.PointerButton.Right);
@@ -101,8 +110,10 @@ public sealed class PalaceTests : IDisposable
         queue.PointerUp(new Vector2(640, 800), Platform.UserInput.PointerButton.Right);
         _scene.Host.RunFor(2);
 
-        Assert.True(rig.TargetPitch < 0, $"pitch {rig.TargetPitch}");
-        Assert.True(camera.Transform.Forward.Y > 0, "the view looks up");
+        Assert.Equal(ChessCameraRig.MinPitch, rig.TargetPitch);
+        Assert.True(camera.Transform.Forward.Y < 0, "the view still looks down");
+        var centre = camera.WorldToScreenPoint(board.BoardCenterWorld);
+        Assert.InRange(centre.Y, 0, DesktopScene.Height);
         Assert.True(camera.Transform.Position.Y > palace.TableCenter.Y, "the camera stays above the table and floor");
     }
 

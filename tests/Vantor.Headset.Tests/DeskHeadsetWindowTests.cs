@@ -116,7 +116,7 @@ public sealed class DeskHeadsetWindowTests
     {
         var board = ChessBoardView.Instance!;
         var piece = board.Pieces[Square.Parse(from)];
-        var grip = piece.GetComponent<BoxCollider>()!.Bounds.Center;
+        var grip = piece.ShapeBounds().Center;
         Assert.True(player.Steer(Grab(hand), grip + new Vector3(0f, 0.05f, 0f)), $"the hand gets above {from}");
         Assert.True(player.Steer(Grab(hand), grip), $"the hand gets to the piece on {from}");
         Assert.Same(piece, hand.HoveredPiece?.SceneObject);

@@ -120,6 +120,26 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_move_drags_with_the_latest_pressed_button_still_held()
+    {
+        _scene.Input.PointerMove(Screen(100, 100));
+        _scene.Frame();
+        var drags = new List<PointerButton?>();
+        _overlay.Draw = () => drags.AddRange(Gui.Events.Where(e => e.Kind is GuiEventKind.MouseDrag or GuiEventKind.MouseMove)
+            .Select(e => e.Kind == GuiEventKind.MouseDrag ? e.Button : (PointerButton?)null));
+        _scene.Input.PointerDown(Screen(100, 100));
+        _scene.Input.PointerDown(Screen(100, 100), PointerButton.Right);
+        _scene.Input.PointerMove(Screen(110, 100));
+        _scene.Input.PointerUp(Screen(110, 100), PointerButton.Right);
+        _scene.Input.PointerMove(Screen(120, 100));
+        _scene.Input.PointerUp(Screen(120, 100));
+        _scene.Input.PointerMove(Screen(130, 100));
+        _scene.Frame();
+
+        Assert.Equal([PointerButton.Right, PointerButton.Left, null], drags);
+    }
+
+    [Fact]
     public void The_wheel_scrolls_an_area_within_its_content_and_toggles_flip()
     {
         var scroll = 0f;

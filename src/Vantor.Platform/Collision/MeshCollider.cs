@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Services;
 
@@ -6,10 +7,12 @@ namespace Vantor.Platform.Collision;
 
 /// <summary>
 /// The triangles of a readable mesh as a collider (one-sided: rays hit front faces), searched through a
-/// bounding-volume tree that is rebuilt when the mesh changes.
+/// bounding-volume tree that is rebuilt when the mesh changes. Colliders on one mesh share its tree (thirty-two chess
+/// pieces are six meshes).
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private static readonly ConditionalWeakTable<Mesh, TreeOfVersion> SharedTrees = new();
     private Mesh? _mesh;
     private TriangleTree? _tree;
     private int _treeVersion = -1;
@@ -42,8 +45,13 @@ public sealed class MeshCollider : Collider
 
             if (_tree is null || _treeVersion != _mesh.Version)
             {
-                _tree = new TriangleTree(_mesh);
-                _treeVersion = _mesh.Version;
+                var shared = SharedTrees.GetOrCreateValue(_mesh);
+                if (shared.Tree is null || shared.Version != _mesh.Version)
+                {
+                    (shared.Tree, shared.Version) = (new TriangleTree(_mesh), _mesh.Version);
+                }
+
+                (_tree, _treeVersion) = (shared.Tree, shared.Version);
             }
 
             return _tree;
@@ -82,5 +90,12 @@ public sealed class MeshCollider : Collider
 
         var local = Vector3.Transform(point, Transform.WorldToLocal);
         return Vector3.Transform(tree.ClosestPoint(local), Transform.LocalToWorld);
+    }
+
+    private sealed class TreeOfVersion
+    {
+        public TriangleTree? Tree { get; set; }
+
+        public int Version { get; set; }
     }
 }

@@ -26,6 +26,9 @@ public sealed class GuiContext
     private readonly Stack<Vector2> _offsets = new();
     private readonly GuiTextCache _text = new();
     private readonly bool[] _held = new bool[3];
+
+    /// <summary>Held buttons, the latest pressed last: a move drags with the latest.</summary>
+    private readonly List<PointerButton> _pressOrder = [];
     private readonly TextEditor _editor = new();
     private int _nextId;
     private int _pressOwner;
@@ -235,12 +238,15 @@ public sealed class GuiContext
                 case InputEventKind.PointerDown:
                     MousePosition = position;
                     _held[(int)e.Button] = true;
+                    _pressOrder.Remove(e.Button);
+                    _pressOrder.Add(e.Button);
                     _press ??= position;
                     _events.Add(new GuiEvent(GuiEventKind.MouseDown, position, default, e.Button, e.Modifiers));
                     break;
                 case InputEventKind.PointerUp:
                     MousePosition = position;
                     _held[(int)e.Button] = false;
+                    _pressOrder.Remove(e.Button);
                     _release = position;
                     _events.Add(new GuiEvent(GuiEventKind.MouseUp, position, default, e.Button, e.Modifiers));
                     break;
@@ -255,6 +261,7 @@ public sealed class GuiContext
                     break;
                 case InputEventKind.FocusLost:
                     Array.Clear(_held);
+                    _pressOrder.Clear();
                     break;
                 case InputEventKind.Wheel:
                     _events.Add(new GuiEvent(GuiEventKind.ScrollWheel, MousePosition, new Vector2(e.Wheel.X, -e.Wheel.Y),
@@ -415,8 +422,9 @@ public sealed class GuiContext
 
     private void AddMove(Vector2 position, Vector2 delta, Modifiers modifiers)
     {
-        // Held as of this point in the frame's events, not as the frame ends.
-        PointerButton? held = _held[0] ? PointerButton.Left : _held[1] ? PointerButton.Right : _held[2] ? PointerButton.Middle : null;
+        // Held as of this point in the frame's events, not as the frame ends; a right press while the left is down
+        // (or believed down) drags with the right.
+        PointerButton? held = _pressOrder.Count > 0 ? _pressOrder[^1] : null;
         _events.Add(held is { } button
             ? new GuiEvent(GuiEventKind.MouseDrag, position, delta, button, modifiers)
             : new GuiEvent(GuiEventKind.MouseMove, position, delta, Modifiers: modifiers));

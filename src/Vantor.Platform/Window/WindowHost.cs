@@ -21,7 +21,7 @@ public sealed record WindowSettings
 }
 
 /// <summary>
-/// The host with a native window (Raylib): a real clock, input read once per frame into the input queue, canvases
+/// The host with a native window (Raylib): a real clock, input read after every device poll into the input queue, canvases
 /// and the overlay painted into the window, the frame rate capped at the display's target, screenshots on request
 /// (and from VANTOR_SCREENSHOT), and on shutdown every object destroyed before the window closes. While nothing asks
 /// for a frame (see <see cref="RedrawSchedule"/>) it stands still: it sleeps, reading the devices every few
@@ -43,7 +43,7 @@ public sealed class WindowHost : Host
     private bool _windowOpen;
     private bool _environmentShotTaken;
     private int _appliedFrameRate = -1;
-    private bool _devicesRead;
+    private bool _pollRead;
     private bool _framePainted;
 
     public WindowHost(HostOptions? options = null, WindowSettings? settings = null)
@@ -128,10 +128,7 @@ public sealed class WindowHost : Host
             Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
 
-        if (ReadsDevices && !_devicesRead)
-        {
-            _input.Read(Runtime.Input.Queue, display.Height);
-        }
+        ReadDevices();
 
         _painter.BeginFrame();
         Raylib.BeginDrawing();
@@ -141,8 +138,8 @@ public sealed class WindowHost : Host
         SaveScreenshots();
         Raylib.EndDrawing();
 
-        // Ending the frame polled the devices; the next frame reads what that poll saw.
-        _devicesRead = false;
+        // Ending the frame polled the devices; what that poll saw is read before anything polls again.
+        _pollRead = false;
         _framePainted = true;
     }
 
@@ -196,11 +193,13 @@ public sealed class WindowHost : Host
     /// <summary>
     /// Sleeps until a frame is wanted: one was asked for (from any thread), a frame-clock delay or a requested moment
     /// is due, the idle interval has passed, input arrived, the window was resized, or it should close. The devices
-    /// are polled while it sleeps, each poll read at once so no press is lost between two polls.
+    /// are polled while it sleeps, each poll read at once so no press is lost between two polls: the window library
+    /// forgets a poll's presses, typed characters and wheel at the next one.
     /// </summary>
     private void WaitUntilDue()
     {
         var display = Runtime.Display;
+        ReadDevices();
         while (!ShouldClose && !ScreenshotPending && Runtime.Input.Queue.Count == 0 && SameSize(display))
         {
             var wait = Runtime.Redraw.SecondsUntilDue(Runtime.Time.Current, Runtime.Timers.NextDue);
@@ -210,11 +209,18 @@ public sealed class WindowHost : Host
             }
 
             Raylib.PollInputEvents();
-            if (ReadsDevices)
-            {
-                _input.Read(Runtime.Input.Queue, display.Height);
-                _devicesRead = true;
-            }
+            _pollRead = false;
+            ReadDevices();
+        }
+    }
+
+    /// <summary>Reads what the last device poll saw into the input queue, once per poll.</summary>
+    private void ReadDevices()
+    {
+        if (ReadsDevices && !_pollRead)
+        {
+            _input.Read(Runtime.Input.Queue, Runtime.Display.Height);
+            _pollRead = true;
         }
     }
 

@@ -212,11 +212,15 @@ public sealed partial class ChessBoardView
         var bounds = Union(renderers);
         var origin = holder.Transform.Position;
         body.Transform.Position += new Vector3(origin.X - bounds.Center.X, origin.Y - bounds.Min.Y, origin.Z - bounds.Center.Z);
-        var holderScale = holder.Transform.LocalToWorld.M22;
-        var width = MathF.Max(MathF.Max(bounds.Size.X, bounds.Size.Z), 0.6f * WorldScale) / holderScale;
-        var box = holder.AddComponent<BoxCollider>();
-        box.Size = new Vector3(width, bounds.Size.Y / holderScale, width);
-        box.Center = new Vector3(0, bounds.Size.Y / holderScale / 2, 0);
+        if (!AddShapeColliders(holder))
+        {
+            // A set whose meshes cannot be read gets a box just around the piece.
+            var holderScale = holder.Transform.LocalToWorld.M22;
+            var box = holder.AddComponent<BoxCollider>();
+            box.Size = new Vector3(bounds.Size.X, bounds.Size.Y, bounds.Size.Z) / holderScale;
+            box.Center = new Vector3(0, bounds.Size.Y / holderScale / 2, 0);
+        }
+
         return holder;
     }
 

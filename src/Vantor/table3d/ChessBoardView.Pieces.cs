@@ -128,7 +128,7 @@ public sealed partial class ChessBoardView
 
     private static void DisableColliders(SceneObject piece)
     {
-        foreach (var collider in piece.GetComponents<Collider>())
+        foreach (var collider in piece.GetComponentsInChildren<Collider>())
         {
             collider.Enabled = false;
         }
@@ -145,7 +145,7 @@ public sealed partial class ChessBoardView
         return holder;
     }
 
-    /// <summary>A piece assembled from primitive shapes, with one box around it to click.</summary>
+    /// <summary>A piece assembled from primitive shapes, each of them clickable.</summary>
     private SceneObject PrimitivePiece(Piece piece, Square square)
     {
         var holder = new SceneObject(piece.Type.ToString());
@@ -157,9 +157,26 @@ public sealed partial class ChessBoardView
             ChessPrimitives.Create(shape.ToString(), shape, holder.Transform, material, centre, scale);
         }
 
-        var box = holder.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 0.45f, 0);
-        box.Size = new Vector3(0.6f, 0.95f, 0.6f);
+        AddShapeColliders(holder);
         return holder;
+    }
+
+    /// <summary>
+    /// A collider on each of the piece's meshes, so a click or a pointer finds the shape the player sees: never the
+    /// empty air beside a slim piece, which shows the square or the piece behind it. False when no mesh is readable.
+    /// </summary>
+    private static bool AddShapeColliders(SceneObject holder)
+    {
+        var added = false;
+        foreach (var renderer in holder.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (renderer.Mesh is { IsReadable: true } mesh)
+            {
+                renderer.SceneObject.AddComponent<MeshCollider>().Mesh = mesh;
+                added = true;
+            }
+        }
+
+        return added;
     }
 }

@@ -26,12 +26,17 @@ public sealed class ChessCameraRig : Component
     public const float MinDistance = 5;
     public const float MaxDistance = 26;
     public const float MaxPan = 6;
-    public const float RoomPitch = 30;
-    public const float RoomDistance = 17;
-    public const float RoomMinPitch = -75;
+    public const float RoomPitch = 48;
+    public const float RoomDistance = 18;
 
-    /// <summary>In a room the camera itself never drops below this pitch, so it stays above the floor while the view tilts up.</summary>
-    public const float RoomPlacementPitch = 8;
+    /// <summary>
+    /// In a room the view looks above the board's centre, at most this many degrees, so the board sits low in the
+    /// picture with its near edge just inside it and the room shows behind it; none from straight above.
+    /// </summary>
+    public const float MaxRoomViewLift = 20;
+
+    /// <summary>How far above the bottom of the picture the near edge of the board stays, in degrees of view.</summary>
+    public const float NearEdgeMargin = 2.5f;
 
     private readonly HashSet<Key> _held = [];
     private Camera? _camera;
@@ -56,17 +61,22 @@ public sealed class ChessCameraRig : Component
 
     public float Yaw => _yaw;
 
-    /// <summary>Back to the default view, or the command line's; with <paramref name="snap"/> at once.</summary>
+    /// <summary>
+    /// Back to the default view (or the command line's, its yaw counted from the same side) from the side the player
+    /// plays; with <paramref name="snap"/> at once.
+    /// </summary>
     public void ResetView(bool snap)
     {
-        (_targetYaw, _targetPitch, _targetDistance) = ChessPalace.HasRoom
+        var (yaw, pitch, distance) = ChessPalace.HasRoom
             ? (DefaultYaw, RoomPitch, RoomDistance)
             : (DefaultYaw, DefaultPitch, DefaultDistance);
-        _targetPan = Vector3.Zero;
         if (ChessCommandLine.Current.View() is { } view)
         {
-            (_targetYaw, _targetPitch, _targetDistance) = view;
+            (yaw, pitch, distance) = view;
         }
+
+        TurnTo(HomeYaw + yaw);
+        (_targetPitch, _targetDistance, _targetPan) = (pitch, distance, Vector3.Zero);
 
         if (snap)
         {
@@ -78,8 +88,8 @@ public sealed class ChessCameraRig : Component
     protected override void OnFirstFrame()
     {
         _camera = GetComponent<Camera>();
-        ResetView(snap: true);
         _controller = ChessGameController.Instance;
+        ResetView(snap: true);
         if (_controller is not null)
         {
             _controller.MoveMade += OnMoveMade;
@@ -142,7 +152,7 @@ public sealed class ChessCameraRig : Component
             _targetDistance *= 1 + 1.2f * dt;
         }
 
-        _targetPitch = Math.Clamp(_targetPitch, ChessPalace.HasRoom ? RoomMinPitch : MinPitch, MaxPitch);
+        _targetPitch = Math.Clamp(_targetPitch, MinPitch, MaxPitch);
         _targetDistance = Math.Clamp(_targetDistance, MinDistance, MaxDistance);
         if (_targetPan.Length() > MaxPan)
         {
@@ -218,10 +228,11 @@ public sealed class ChessCameraRig : Component
     {
         var scale = Board?.WorldScale ?? 1;
         var centre = Board?.BoardCenterWorld ?? new Vector3(4, 0, 4);
-        var rotation = Euler(_pitch, _yaw + BoardYaw);
-        var placement = ChessPalace.HasRoom ? Euler(MathF.Max(_pitch, RoomPlacementPitch), _yaw + BoardYaw) : rotation;
-        Transform.Rotation = rotation;
-        Transform.Position = centre + scale * _pan - scale * _distance * Vector3.Transform(Vector3.UnitZ, placement);
+        var placement = Euler(_pitch, _yaw + BoardYaw);
+        var position = centre + scale * _pan - scale * _distance * Vector3.Transform(Vector3.UnitZ, placement);
+        var lift = ChessPalace.HasRoom ? ViewLift(position, centre, scale * (Board?.HalfWidthLocal ?? 4.3f)) : 0;
+        Transform.Rotation = Euler(_pitch - lift, _yaw + BoardYaw);
+        Transform.Position = position;
         if (_camera is not null)
         {
             _camera.NearClipPlane = 0.3f * scale;
@@ -229,6 +240,23 @@ public sealed class ChessCameraRig : Component
     }
 
     private static Quaternion Euler(float pitch, float yaw) => Rotations.FromEuler(pitch, yaw, 0);
+
+    /// <summary>
+    /// How many degrees a room's view looks above the board's centre from <paramref name="eye"/>: enough to bring the
+    /// near edge of the board (half width <paramref name="halfWidth"/> in front of the centre) down to the margin at
+    /// the bottom of the picture, never below the centre, and less the higher the view, none from straight above;
+    /// never more than half the pitch, so a low view still looks down.
+    /// </summary>
+    private float ViewLift(Vector3 eye, Vector3 centre, float halfWidth)
+    {
+        var toward = Vector3.Transform(Vector3.UnitZ, Euler(0, _yaw + BoardYaw));
+        var near = centre - toward * halfWidth - eye;
+        var nearBelow = MathF.Atan2(-near.Y, Vector3.Dot(near, toward)) * 180 / MathF.PI;
+        var halfView = (_camera?.FieldOfView ?? 60) / 2;
+        var wanted = _pitch - (nearBelow - (halfView - NearEdgeMargin));
+        var limit = MathF.Min(MaxRoomViewLift * Math.Clamp((90 - _pitch) / (90 - RoomPitch), 0, 1), _pitch / 2);
+        return Math.Clamp(wanted, 0, limit);
+    }
 
     /// <summary>Online the player looks from their own side; in a local two-player game, from the side to move.</summary>
     private void OnGameStarted()
@@ -248,4 +276,23 @@ public sealed class ChessCameraRig : Component
     }
 
     private void TurnTo(float yaw) => _targetYaw += ShortestTurn(_targetYaw, yaw);
+
+    /// <summary>
+    /// The yaw that looks from the player's side: their colour online or against the engine, the side to move in a
+    /// local two-player game.
+    /// </summary>
+    private float HomeYaw
+    {
+        get
+        {
+            var side = _controller switch
+            {
+                null => Side.White,
+                { IsOnline: true } online => online.OnlineColor,
+                { LocalTwoPlayer: true } local => local.Game.SideToMove,
+                { } engine => engine.HumanColor,
+            };
+            return side == Side.Black ? 180 : 0;
+        }
+    }
 }

@@ -4,6 +4,7 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Tracking;
 using Vantor.Rules;
 using Vantor.Table3D;
+using Vantor.Tests.Support;
 
 namespace Vantor.Headset.Tests.Support;
 
@@ -56,7 +57,7 @@ public sealed class PointerRig
 
     /// <summary>A point inside the piece standing on <paramref name="square"/>, where a pinch takes it.</summary>
     public Vector3 PieceGrip(string square) =>
-        Board.Pieces[Square.Parse(square)].GetComponent<BoxCollider>()!.Bounds.Center;
+        Board.Pieces[Square.Parse(square)].ShapeBounds().Center;
 
     public void Frames(int count = 1) => _runFrames(count);
 
