@@ -24,6 +24,8 @@ public enum DeskDevice
 /// head's pose, the hands' joints and the controllers' poses and buttons, and reports the window's focus as the
 /// headset's input focus. The mouse turns the head while its right button is held (the left one stays free for the
 /// window), keys walk and sit; a hand or a controller is raised in front of the face, moved, and works its buttons.
+/// A raised device moves in a level frame that turns with the head's yaw only (forward is along the floor the way
+/// the head faces, up is up), as a person's arm does: looking down at the board does not tip "forward" into the table.
 /// M and R are left alone: the game uses them for its panel and for recentring.
 /// </summary>
 public sealed class DeskHeadsetDriver
@@ -77,8 +79,8 @@ public sealed class DeskHeadsetDriver
         ("1  2", "raise the left / right hand"),
         ("3  4", "raise the left / right controller"),
         ("", "(the same key again: take it, then lower it)"),
-        ("I J K L", "move it forward, left, back, right"),
-        ("U  O", "move it up / down (wheel: nearer / further)"),
+        ("I J K L", "move it forward, left, back, right (level)"),
+        ("U  O", "move it straight up / down (wheel: nearer / further)"),
         ("Shift", "hold to move it slowly"),
         ("Space", "pinch, or pull the trigger"),
         ("G", "squeeze the grip"),
@@ -89,14 +91,20 @@ public sealed class DeskHeadsetDriver
     ];
 
     /// <summary>
-    /// How far ahead of the eyes a raised device goes, metres: a player leaning over the table reaches its far side,
-    /// which lies about 1.1 m from the eyes at the stand point (1.2 m with the board at its largest); an arm's length
-    /// alone stops short of the middle of the board.
+    /// How far ahead of the eyes a raised device goes, metres along the floor: a player leaning over the table reaches
+    /// its far side, which lies about 0.8 m ahead of the eyes at the stand point (1 m with the board at its largest);
+    /// an arm's length alone stops short of the middle of the board.
     /// </summary>
     public const float LongestReach = 1.2f;
 
-    // Where a device comes up: low in the view, well inside even a desk window's field of view. A controller comes
-    // up lower and further out than a hand, below the line to the clock beside the board, which it would hide.
+    /// <summary>
+    /// How far below the eyes a raised device goes, metres: standing (eyes at 1.6 m) down to a table top at 0.6 m.
+    /// </summary>
+    public const float LowestReach = 1.0f;
+
+    // Where a device comes up, in the head's own frame: low in the view, well inside even a desk window's field of
+    // view. A controller comes up lower and further out than a hand, below the line to the clock beside the board,
+    // which it would hide. Once up, it stays where it came up in the level frame.
     private static readonly Vector3[] RaisedAt =
     [
         new(-0.12f, -0.13f, 0.26f),
@@ -105,7 +113,7 @@ public sealed class DeskHeadsetDriver
         new(0.16f, -0.18f, 0.36f),
     ];
 
-    private static readonly Vector3 ReachMin = new(-0.6f, -0.8f, 0.1f);
+    private static readonly Vector3 ReachMin = new(-0.6f, -LowestReach, 0.05f);
     private static readonly Vector3 ReachMax = new(0.6f, 0.4f, LongestReach);
 
     /// <summary>How far ahead a controller's ray meets the gaze when the middle of the view shows nothing nearer, metres.</summary>
@@ -140,8 +148,16 @@ public sealed class DeskHeadsetDriver
 
     public bool IsRaised(DeskDevice device) => _raised[(int)device];
 
-    /// <summary>Where a raised device sits in the head's frame (x right, y up, z ahead), metres.</summary>
+    /// <summary>
+    /// Where a raised device sits relative to the eyes in the level frame (x right and z ahead along the floor as the
+    /// head is turned, y straight up), metres.
+    /// </summary>
     public Vector3 Reach(DeskDevice device) => _reach[(int)device];
+
+    /// <summary>The level frame the devices move in: at the eyes, turned by the head's yaw only.</summary>
+    public Pose LevelFrame => new(_headset.Head.Position, Level);
+
+    private Quaternion Level => Rotations.FromEuler(0f, _yaw, 0f);
 
     private void Update()
     {
@@ -194,7 +210,7 @@ public sealed class DeskHeadsetDriver
         if (!_raised[index])
         {
             _raised[index] = true;
-            _reach[index] = RaisedAt[index];
+            _reach[index] = Vector3.Transform(RaisedAt[index], Rotations.FromEuler(_pitch, 0f, 0f));
             var twin = (DeskDevice)(index ^ 2);
             _raised[(int)twin] = false;
         }
@@ -283,15 +299,16 @@ public sealed class DeskHeadsetDriver
     private void WriteDevices()
     {
         var head = _headset.Head;
+        var level = LevelFrame;
         for (var i = 0; i < 4; i++)
         {
             var device = (DeskDevice)i;
             var side = i % 2 == 0 ? HeadsetSide.Left : HeadsetSide.Right;
             var taken = Selected == device;
-            var position = head.TransformPoint(_reach[i]);
+            var position = level.TransformPoint(_reach[i]);
             if (device is DeskDevice.LeftHand or DeskDevice.RightHand)
             {
-                WriteHand(side, _raised[i] ? new Pose(position, head.Rotation * HandTilt(side)) : null, taken && Held(PinchKey));
+                WriteHand(side, _raised[i] ? new Pose(position, level.Rotation * HandTilt(side)) : null, taken && Held(PinchKey));
             }
             else
             {
