@@ -12,6 +12,9 @@ public abstract partial class ChessVrPointer
     public const string NotYourTurnText = "Not your turn.";
     private const float HomeGlideSeconds = 0.2f;
 
+    // How far beside a piece's outline a grab point above it may be and still take it from above.
+    private const float FromAboveMarginMeters = 0.008f;
+
     private ChessPieceMover? _hoverPiece;
     private ChessPieceMover? _held;
     private Square _heldFrom;
@@ -193,11 +196,14 @@ public abstract partial class ChessVrPointer
     }
 
     /// <summary>
-    /// The piece nearest the grab point within reach whose mover is free: not gliding and carried by no pointer.
+    /// The piece a pinch at the grab point takes: among the free pieces (not gliding, carried by no pointer) within
+    /// reach of it, the one whose upright axis is nearest across the board. A piece is taken from above only while the
+    /// grab point is over it, so a hand held over a pawn never takes a taller neighbour by the top of its head.
     /// </summary>
     private ChessPieceMover? NearestPiece(Vector3 grab)
     {
-        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * WorldPerMeter, Overlap, includeTriggers: true);
+        var metre = WorldPerMeter;
+        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * metre, Overlap, includeTriggers: true);
         ChessPieceMover? nearest = null;
         var best = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
@@ -208,11 +214,16 @@ public abstract partial class ChessVrPointer
                 continue;
             }
 
-            var distance = Vector3.DistanceSquared(Physics.ClosestPoint(grab, collider), grab);
-            if (distance < best)
+            var box = collider.Bounds;
+            var across = Vector2.Distance(new Vector2(grab.X, grab.Z), new Vector2(box.Center.X, box.Center.Z));
+            var overIt = MathF.Abs(grab.X - box.Center.X) <= box.Extents.X + FromAboveMarginMeters * metre
+                && MathF.Abs(grab.Z - box.Center.Z) <= box.Extents.Z + FromAboveMarginMeters * metre;
+            if ((grab.Y > box.Max.Y && !overIt) || across >= best)
             {
-                (nearest, best) = (mover, distance);
+                continue;
             }
+
+            (nearest, best) = (mover, across);
         }
 
         return nearest;

@@ -29,7 +29,7 @@ public abstract partial class ChessVrPointer
     private Material _rayMaterial = null!;
     private ChessVrButton? _hover;
 
-    /// <summary>The 3D button under the ray.</summary>
+    /// <summary>The 3D button under the ray, or the one the fingertip is at.</summary>
     public ChessVrButton? HoveredButton => _hover;
 
     /// <summary>The ray as drawn this frame (hidden while poking, carrying or without aim).</summary>
@@ -66,13 +66,13 @@ public abstract partial class ChessVrPointer
     {
         _line.SceneObject.SetActive(false);
         _cursor.SetActive(false);
-        SetHoverButton(null);
     }
 
     private void PointRay()
     {
         if (!TryGetAim(out var position, out var rotation) || Board?.GetComponent<ChessClickRouter>() is not { } router)
         {
+            SetHoverButton(null);
             HideRay();
             return;
         }
