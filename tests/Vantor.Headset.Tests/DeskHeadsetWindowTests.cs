@@ -85,6 +85,11 @@ public sealed class DeskHeadsetWindowTests
         Assert.True(panel.Transform.FindDeep("Comfort Page")!.SceneObject.ActiveInHierarchy);
         PointAndPull(player, pointer, panel, "Board bigger", () => host.Shot("desk-6-ray-on-board-bigger.png", "headset"));
         Assert.Equal(1.125f, manager.BoardSize);
+        // The panel stayed under the ray: a second pull without looking again is a second step.
+        Assert.Equal("Board bigger", pointer.HoveredButton?.Label);
+        player.Press(DeskHeadsetDriver.PinchKey);
+        player.Frames(20);
+        Assert.Equal(1.25f, manager.BoardSize);
 
         // Mixed reality: the board follows the controller until the trigger sets it down on the pictured table.
         PointAndPull(player, pointer, panel, "Mixed reality");

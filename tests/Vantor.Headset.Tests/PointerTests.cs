@@ -339,6 +339,30 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void While_a_piece_is_selected_the_ray_looks_through_pieces_to_a_target_square_behind_them()
+    {
+        using var noEngine = new NoEngine();
+        using var scene = new HeadsetScene(preferences: p => p.SetInt("chess.twoPlayer", 1));
+        var rig = new PointerRig(scene);
+        var controller = ChessVrController.Init(false, rig.Origin);
+        // Low from the player's side at f3: the line runs through the bishop on f1 and the pawn on f2.
+        var target = rig.SquareTop("f3");
+        var start = target + new Vector3(0, 0.088f, -0.25f);
+        var state = new ControllerState { HasPosition = true, IsTracked = true, Device = new Pose(start, Rotations.LookRotation(target - start, Vector3.UnitY)) };
+        rig.Headset.SetController(HeadsetSide.Right, state);
+        rig.Frames(2);
+        Assert.True(controller.Line.SceneObject.ActiveSelf);
+        Assert.True(Vector3.Distance(target, controller.Line.Points[1]) > 0.05f, $"the ray stops at a piece, not at {controller.Line.Points[1]}");
+
+        Assert.True(scene.Controller.TrySelect(Square.Parse("g1")));
+        rig.Frames(2);
+        AssertNear(target, controller.Line.Points[1], 0.01f);
+        rig.Headset.SetController(HeadsetSide.Right, state with { Trigger = 1 });
+        rig.Frames(1);
+        Assert.Equal(["g1f3"], scene.Controller.MoveHistory);
+    }
+
+    [Fact]
     public void The_ray_from_the_past_is_the_newest_recorded_at_or_before_the_lag_and_not_too_old()
     {
         var ring = new ChessVrPointer.RayRing(4);

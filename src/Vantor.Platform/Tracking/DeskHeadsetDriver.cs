@@ -24,8 +24,9 @@ public enum DeskDevice
 /// head's pose, the hands' joints and the controllers' poses and buttons, and reports the window's focus as the
 /// headset's input focus. The mouse turns the head while its right button is held (the left one stays free for the
 /// window), keys walk and sit; a hand or a controller is raised in front of the face, moved, and works its buttons.
-/// A raised device moves in a level frame that turns with the head's yaw only (forward is along the floor the way
-/// the head faces, up is up), as a person's arm does: looking down at the board does not tip "forward" into the table.
+/// A raised hand moves in a level frame that turns with the head's yaw only (forward is along the floor the way the
+/// head faces, up is up), as a person's arm does: looking down at the board does not tip "forward" into the table. A
+/// controller, a pointer aimed by the gaze, stays where it came up in the head's view.
 /// M and R are left alone: the game uses them for its panel and for recentring.
 /// </summary>
 public sealed class DeskHeadsetDriver
@@ -79,8 +80,9 @@ public sealed class DeskHeadsetDriver
         ("1  2", "raise the left / right hand"),
         ("3  4", "raise the left / right controller"),
         ("", "(the same key again: take it, then lower it)"),
-        ("I J K L", "move it forward, left, back, right (level)"),
-        ("U  O", "move it straight up / down (wheel: nearer / further)"),
+        ("I J K L", "move it forward, left, back, right"),
+        ("U  O", "move it up / down (wheel: nearer / further)"),
+        ("", "(a hand moves level, turning with the head; a controller stays in view)"),
         ("Shift", "hold to move it slowly"),
         ("Space", "pinch, or pull the trigger"),
         ("G", "squeeze the grip"),
@@ -141,6 +143,13 @@ public sealed class DeskHeadsetDriver
 
     public bool Seated { get; private set; }
 
+    /// <summary>
+    /// What the middle of the view shows: the distance along a world ray to the first thing the game means there
+    /// (it may look through what the player looks past, as its own rays do), or null for nothing within the given
+    /// distance. Without it, the first collider hit.
+    /// </summary>
+    public Func<Ray, float, float?>? GazeCast { get; set; }
+
     public bool LegendShown { get; private set; } = true;
 
     /// <summary>The raised device the keys work, or null when nothing is raised.</summary>
@@ -149,12 +158,12 @@ public sealed class DeskHeadsetDriver
     public bool IsRaised(DeskDevice device) => _raised[(int)device];
 
     /// <summary>
-    /// Where a raised device sits relative to the eyes in the level frame (x right and z ahead along the floor as the
-    /// head is turned, y straight up), metres.
+    /// Where a raised device sits relative to the eyes, metres: a hand in the level frame (x right and z ahead along the
+    /// floor as the head is turned, y straight up), a controller in the head's frame (x right, y up, z ahead).
     /// </summary>
     public Vector3 Reach(DeskDevice device) => _reach[(int)device];
 
-    /// <summary>The level frame the devices move in: at the eyes, turned by the head's yaw only.</summary>
+    /// <summary>The level frame the hands move in: at the eyes, turned by the head's yaw only.</summary>
     public Pose LevelFrame => new(_headset.Head.Position, Level);
 
     private Quaternion Level => Rotations.FromEuler(0f, _yaw, 0f);
@@ -210,7 +219,7 @@ public sealed class DeskHeadsetDriver
         if (!_raised[index])
         {
             _raised[index] = true;
-            _reach[index] = Vector3.Transform(RaisedAt[index], Rotations.FromEuler(_pitch, 0f, 0f));
+            _reach[index] = IsHand(device) ? Vector3.Transform(RaisedAt[index], Rotations.FromEuler(_pitch, 0f, 0f)) : RaisedAt[index];
             var twin = (DeskDevice)(index ^ 2);
             _raised[(int)twin] = false;
         }
@@ -305,15 +314,15 @@ public sealed class DeskHeadsetDriver
             var device = (DeskDevice)i;
             var side = i % 2 == 0 ? HeadsetSide.Left : HeadsetSide.Right;
             var taken = Selected == device;
-            var position = level.TransformPoint(_reach[i]);
-            if (device is DeskDevice.LeftHand or DeskDevice.RightHand)
+            if (IsHand(device))
             {
+                var position = level.TransformPoint(_reach[i]);
                 WriteHand(side, _raised[i] ? new Pose(position, level.Rotation * HandTilt(side)) : null, taken && Held(PinchKey));
             }
             else
             {
                 // A controller put down has no pose; identity keeps its rotation a valid one for careless readers.
-                _headset.SetController(side, _raised[i] ? Controller(head, position, taken) : new ControllerState { Device = Pose.Identity });
+                _headset.SetController(side, _raised[i] ? Controller(head, head.TransformPoint(_reach[i]), taken) : new ControllerState { Device = Pose.Identity });
             }
         }
     }
@@ -358,7 +367,7 @@ public sealed class DeskHeadsetDriver
     /// there and miss a panel behind it. The head camera's parent is the rig's origin, which turns tracking space
     /// into the scene.
     /// </summary>
-    private static float GazeDistance(Pose head)
+    private float GazeDistance(Pose head)
     {
         if (Camera.Main is not { } eye)
         {
@@ -369,8 +378,13 @@ public sealed class DeskHeadsetDriver
         var from = rig?.TransformPoint(head.Position) ?? head.Position;
         var along = rig?.TransformDirection(head.Forward) ?? head.Forward;
         var metre = rig?.LossyScale.X ?? 1f;
-        return Physics.Raycast(new Ray(from, along), out var hit, FarAimDistance * metre) ? hit.Distance / metre : FarAimDistance;
+        var gaze = new Ray(from, along);
+        var distance = GazeCast is { } cast ? cast(gaze, FarAimDistance * metre)
+            : Physics.Raycast(gaze, out var hit, FarAimDistance * metre) ? hit.Distance : null;
+        return distance is { } d ? d / metre : FarAimDistance;
     }
+
+    private static bool IsHand(DeskDevice device) => device is DeskDevice.LeftHand or DeskDevice.RightHand;
 
     // A relaxed hand held out has its palm turned in a little, thumb side up, and its fingers dipped.
     private static Quaternion HandTilt(HeadsetSide side) =>

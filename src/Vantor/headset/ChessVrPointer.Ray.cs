@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Core;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
@@ -70,7 +71,7 @@ public abstract partial class ChessVrPointer
 
     private void PointRay()
     {
-        if (!TryGetAim(out var position, out var rotation) || Board?.GetComponent<ChessClickRouter>() is not { } router)
+        if (!TryGetAim(out var position, out var rotation) || Board is null)
         {
             SetHoverButton(null);
             HideRay();
@@ -83,7 +84,7 @@ public abstract partial class ChessVrPointer
         var reach = MaxRayMeters * WorldPerMeter;
         Vector3 end;
         Color colour;
-        if (router.Cast(ray, reach, preferButtons: true, out var hit))
+        if (ChessVrRayPick.Cast(ray, reach, out var hit))
         {
             var button = ChessClickRouter.ButtonOf(hit.SceneObject);
             SetHoverButton(button);
@@ -112,7 +113,25 @@ public abstract partial class ChessVrPointer
         _rays.Record(ray, now);
         if (SelectPressedThisFrame)
         {
-            router.Select(_rays.Before(SelectRayLagSeconds, now, ray), preferButtons: true);
+            Select(_rays.Before(SelectRayLagSeconds, now, ray), reach);
+        }
+    }
+
+    /// <summary>A select along the ray: a button is pressed, a square or piece selected, as a click would.</summary>
+    private static void Select(Ray ray, float reach)
+    {
+        if (!ChessVrRayPick.Cast(ray, reach, out var hit))
+        {
+            return;
+        }
+
+        if (ChessClickRouter.ButtonOf(hit.SceneObject) is { } button)
+        {
+            button.Press();
+        }
+        else if (ChessSquare.Of(hit.SceneObject) is { } square)
+        {
+            ChessGameController.Instance?.TrySelect(square);
         }
     }
 
