@@ -205,6 +205,52 @@ public sealed class PointerTests
     private static float ShadeAlpha(ChessVrReachMarks marks) => marks.Shadow.GetComponent<MeshRenderer>()!.Material!.Color.A;
 
     [Fact]
+    public void A_carried_piece_goes_over_the_standing_pieces_not_through_them()
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        ChessVrHand.Init(false, rig.Origin, rig.Head);
+        var carried = rig.Board.Pieces[Square.Parse("e2")].GetComponent<BoxCollider>()!;
+        var standing = rig.Board.Pieces[Square.Parse("d2")].GetComponent<BoxCollider>()!;
+        var grip = rig.PieceGrip("e2");
+        rig.Hand(grip, HandPose.Open);
+        rig.Hand(grip, HandPose.Closed);
+        // Slid sideways at the height it stood at, onto the d2 pawn's place.
+        var across = rig.SquareTop("d2") - rig.SquareTop("e2");
+        for (var step = 1; step <= 8; step++)
+        {
+            rig.Hand(grip + across * (step / 8f), HandPose.Closed);
+            // From three quarters of the way on, the two pawns' bodies would meet.
+            Assert.True(step < 6 || carried.Bounds.Min.Y >= standing.Bounds.Max.Y - 0.001f,
+                $"step {step}: the carried pawn at {carried.Bounds.Min.Y} passes through the d2 pawn below {standing.Bounds.Max.Y}");
+        }
+    }
+
+    [Fact]
+    public void A_hand_and_a_controller_pushed_into_the_board_or_the_table_are_drawn_resting_on_it()
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
+        hand.UseModel(null);
+        var surface = rig.SquareTop("e4").Y;
+        rig.Hand(rig.SquareTop("e4") - new Vector3(0, 0.06f, 0), HandPose.Open);
+        var lowest = hand.Visual.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsActiveAndEnabled).Min(r => r.Bounds.Center.Y);
+        Assert.InRange(lowest, surface, surface + 0.03f);
+        // The pinch still follows the real hand.
+        Assert.True(hand.TryGetGrabPoint(out var grab) && grab.Y < surface - 0.05f);
+
+        rig.Headset.Hand(HeadsetSide.Right).IsTracked = false;
+        var controller = ChessVrController.Init(false, rig.Origin);
+        // On the table to the left of the board (the clock stands on the right).
+        var beside = rig.Board.BottomCenterWorld + new Vector3(-0.35f, -0.05f, 0);
+        rig.Headset.SetController(HeadsetSide.Right, new ControllerState { HasPosition = true, IsTracked = true, Device = new Pose(beside, Quaternion.Identity) });
+        rig.Frames(2);
+        var bottom = controller.Model.GetComponentsInChildren<MeshRenderer>().Min(r => r.Bounds.Min.Y);
+        Assert.InRange(bottom, rig.Board.BottomCenterWorld.Y - 0.001f, rig.Board.BottomCenterWorld.Y + 0.01f);
+    }
+
+    [Fact]
     public void A_gliding_piece_cannot_be_grabbed_until_it_lands()
     {
         using var scene = new HeadsetScene();

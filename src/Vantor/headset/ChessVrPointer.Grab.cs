@@ -12,6 +12,9 @@ public abstract partial class ChessVrPointer
     public const string NotYourTurnText = "Not your turn.";
     private const float HomeGlideSeconds = 0.2f;
 
+    // How much of a carried piece's half width must overlap a standing piece's box before it is lifted over it.
+    private const float FootprintOverlap = 0.4f;
+
     // How far beside a piece's outline a grab point above it may be and still take it from above.
     private const float FromAboveMarginMeters = 0.008f;
 
@@ -128,6 +131,11 @@ public abstract partial class ChessVrPointer
         }
 
         held.Transform.Position = position;
+        if (ClearanceOverStandingPieces(held, board) is var rise and > 0)
+        {
+            held.Transform.Position = position + Vector3.UnitY * rise;
+        }
+
         var square = SquareUnder(held);
         var legal = square is { } s && ChessGameController.Instance is { } controller && IsLegalDrop(controller, s);
         board.ShowDropPreview(square == _heldFrom ? null : square, legal);
@@ -137,6 +145,40 @@ public abstract partial class ChessVrPointer
         }
 
         _previewSquare = square;
+    }
+
+    /// <summary>
+    /// How far a carried piece must rise to clear the standing pieces its footprint overlaps: it is carried over
+    /// them, never through them.
+    /// </summary>
+    private static float ClearanceOverStandingPieces(ChessPieceMover held, ChessBoardView board)
+    {
+        if (held.GetComponent<BoxCollider>() is not { } box)
+        {
+            return 0;
+        }
+
+        var carried = box.Bounds;
+        var rise = 0f;
+        foreach (var piece in board.Pieces.Values)
+        {
+            if (piece == held.SceneObject || piece.IsDestroyed || piece.GetComponent<ChessPieceMover>() is { Held: true }
+                || piece.GetComponent<BoxCollider>() is not { } other)
+            {
+                continue;
+            }
+
+            var standing = other.Bounds;
+            var overlapX = carried.Extents.X + standing.Extents.X - MathF.Abs(carried.Center.X - standing.Center.X);
+            var overlapZ = carried.Extents.Z + standing.Extents.Z - MathF.Abs(carried.Center.Z - standing.Center.Z);
+            // Boxes are wider than the bodies they hold: only an overlap of more than a fifth of the width counts.
+            if (overlapX > carried.Extents.X * FootprintOverlap && overlapZ > carried.Extents.Z * FootprintOverlap)
+            {
+                rise = MathF.Max(rise, standing.Max.Y - carried.Min.Y);
+            }
+        }
+
+        return rise;
     }
 
     private void BeginGrab(ChessPieceMover mover, Vector3 grab)
