@@ -69,8 +69,8 @@ public sealed class DeskHeadsetWindowTests
             .SceneObject.GetComponent<MeshRenderer>()!.Bounds;
         var aboveButton = button.Center with { Y = button.Max.Y + 0.03f };
         Assert.True(player.Steer(Poke(hand), aboveButton), "the fingertip gets above the clock");
-        Assert.True(player.Steer(Poke(hand), button.Center with { Y = button.Max.Y }), "the fingertip gets onto the clock's button");
-        Assert.False(controller.AwaitingClockPress);
+        Assert.True(player.HoldUntil(() => !controller.AwaitingClockPress, 150, DeskHeadsetDriver.ReachDownKey, Key.LeftShift),
+            "the fingertip lowered onto the clock's button presses it");
         host.Shot("desk-4-clock-pressed.png", "headset");
         player.Steer(Poke(hand), aboveButton);
         WaitFor(host, () => controller.MoveHistory.Count == 4, "the engine's answer to d4");

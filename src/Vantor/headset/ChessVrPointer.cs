@@ -15,8 +15,14 @@ public abstract partial class ChessVrPointer : Component
 {
     public const float GrabRadiusMeters = 0.03f;
 
-    /// <summary>A fingertip this close to a button's face touches it.</summary>
+    /// <summary>How far beside a button's face a fingertip still counts as over it.</summary>
     public const float PokeRadiusMeters = 0.012f;
+
+    /// <summary>
+    /// A fingertip this close to a button's face touches it: the tip joint is the end of the finger, half a
+    /// fingertip's thickness above the pad that meets the button.
+    /// </summary>
+    public const float PokeTouchMeters = 0.006f;
 
     /// <summary>Within this height in front of a button's face the fingertip shows it hovered.</summary>
     public const float PokeHoverMeters = 0.04f;
@@ -186,7 +192,7 @@ public abstract partial class ChessVrPointer : Component
             near.FacePoint(point, 0, out depth, out _);
         }
 
-        if (_poke.Step(near, depth, PokeRadiusMeters * metre, PokeReleaseMeters * metre))
+        if (_poke.Step(near, depth, PokeTouchMeters * metre, PokeReleaseMeters * metre))
         {
             near!.Press();
             Haptic(0.4f, 0.05f);

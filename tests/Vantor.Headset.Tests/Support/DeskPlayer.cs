@@ -98,6 +98,33 @@ public sealed class DeskPlayer(WindowHost host, Transform origin)
         return false;
     }
 
+    /// <summary>
+    /// Holds <paramref name="keys"/> until <paramref name="done"/> (what the player sees happen) or for at most
+    /// <paramref name="maxFrames"/>, then lets go; whether it happened.
+    /// </summary>
+    public bool HoldUntil(Func<bool> done, int maxFrames, params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Input.KeyDown(key);
+        }
+
+        var seen = done();
+        for (var frame = 0; frame < maxFrames && !seen; frame++)
+        {
+            host.Step();
+            seen = done();
+        }
+
+        foreach (var key in keys)
+        {
+            Input.KeyUp(key);
+        }
+
+        host.Step();
+        return seen;
+    }
+
     /// <summary>Right-drags until the head looks straight at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(() => target);
 
