@@ -69,8 +69,8 @@ public sealed class DeskHeadsetWindowTests
             .SceneObject.GetComponent<MeshRenderer>()!.Bounds;
         var aboveButton = button.Center with { Y = button.Max.Y + 0.03f };
         Assert.True(player.Steer(Poke(hand), aboveButton), "the fingertip gets above the clock");
-        Assert.True(player.Steer(Poke(hand), button.Center with { Y = button.Max.Y }), "the fingertip gets onto the clock's button");
-        Assert.False(controller.AwaitingClockPress);
+        Assert.True(player.HoldUntil(() => !controller.AwaitingClockPress, 150, DeskHeadsetDriver.ReachDownKey, Key.LeftShift),
+            "the fingertip lowered onto the clock's button presses it");
         host.Shot("desk-4-clock-pressed.png", "headset");
         player.Steer(Poke(hand), aboveButton);
         WaitFor(host, () => controller.MoveHistory.Count == 4, "the engine's answer to d4");
@@ -85,6 +85,11 @@ public sealed class DeskHeadsetWindowTests
         Assert.True(panel.Transform.FindDeep("Comfort Page")!.SceneObject.ActiveInHierarchy);
         PointAndPull(player, pointer, panel, "Board bigger", () => host.Shot("desk-6-ray-on-board-bigger.png", "headset"));
         Assert.Equal(1.125f, manager.BoardSize);
+        // The panel stayed under the ray: a second pull without looking again is a second step.
+        Assert.Equal("Board bigger", pointer.HoveredButton?.Label);
+        player.Press(DeskHeadsetDriver.PinchKey);
+        player.Frames(20);
+        Assert.Equal(1.25f, manager.BoardSize);
 
         // Mixed reality: the board follows the controller until the trigger sets it down on the pictured table.
         PointAndPull(player, pointer, panel, "Mixed reality");

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vantor.Core;
 using Vantor.Headset.Tests.Support;
+using Vantor.Platform.Collision;
 using Vantor.Platform.Geometry;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Tracking;
@@ -143,6 +145,112 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_hand_over_a_pawn_never_takes_the_taller_king_behind_it_by_the_top_of_its_head()
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
+        var pawn = rig.Board.Pieces[Square.Parse("e2")].GetComponent<BoxCollider>()!;
+        var king = rig.Board.Pieces[Square.Parse("e1")].GetComponent<BoxCollider>()!;
+
+        // Over the pawn's near edge, just above the king's head: within a pinch's reach of the king's top only.
+        var high = new Vector3(pawn.Bounds.Center.X, king.Bounds.Max.Y + 0.004f, pawn.Bounds.Min.Z + 0.002f);
+        Assert.True(Vector3.Distance(king.ClosestPoint(high), high) < ChessVrPointer.GrabRadiusMeters, "the king's top is within reach");
+        rig.Hand(high, HandPose.Open);
+        Assert.Null(hand.HoveredPiece);
+
+        // Lowered onto the pawn, the pawn is the one; a pinch there carries it.
+        rig.Hand(high with { Y = pawn.Bounds.Max.Y + 0.005f }, HandPose.Open);
+        Assert.Same(pawn.GetComponent<ChessPieceMover>(), hand.HoveredPiece);
+        rig.Hand(high with { Y = pawn.Bounds.Max.Y + 0.005f }, HandPose.Closed);
+        Assert.Same(pawn.SceneObject, hand.HeldPiece?.SceneObject);
+    }
+
+    [Fact]
+    public void Before_a_pinch_the_grab_point_the_piece_it_would_take_and_a_shadow_that_darkens_as_the_hand_nears_are_shown()
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
+        var marks = hand.Marks;
+        var grip = rig.PieceGrip("e2");
+        var surface = rig.SquareTop("e2").Y;
+
+        var high = grip + new Vector3(0.01f, 0.2f, 0);
+        rig.Hand(high, HandPose.Open);
+        AssertNear(high, marks.GrabDot.Transform.Position, 0.001f);
+        Assert.True(marks.GrabDot.ActiveSelf);
+        Assert.False(marks.Ring.ActiveSelf);
+        Assert.True(marks.Shadow.ActiveSelf);
+        Assert.InRange(marks.Shadow.Transform.Position.Y, surface, grip.Y + 0.05f);
+        var farShade = ShadeAlpha(marks);
+
+        rig.Hand(grip, HandPose.Open);
+        Assert.True(marks.Ring.ActiveSelf);
+        AssertNear(rig.SquareTop("e2"), marks.Ring.Transform.Position, 0.004f);
+        Assert.Equal(ChessVrReachMarks.GrabDotReady, marks.GrabDot.GetComponent<MeshRenderer>()!.Material!.Color);
+        rig.Hand(grip + new Vector3(0, 0.1f, 0), HandPose.Open);
+        Assert.InRange(ShadeAlpha(marks), farShade + 0.1f, 1f);
+
+        // Carrying, the ring is gone; an untracked hand shows nothing.
+        rig.Hand(grip, HandPose.Open);
+        rig.Hand(grip, HandPose.Closed);
+        Assert.NotNull(hand.HeldPiece);
+        Assert.False(marks.Ring.ActiveSelf);
+        rig.Headset.Hand(HeadsetSide.Right).IsTracked = false;
+        rig.Frames(1);
+        Assert.False(marks.GrabDot.ActiveSelf || marks.Shadow.ActiveSelf || marks.Ring.ActiveSelf);
+    }
+
+    private static float ShadeAlpha(ChessVrReachMarks marks) => marks.Shadow.GetComponent<MeshRenderer>()!.Material!.Color.A;
+
+    [Fact]
+    public void A_carried_piece_goes_over_the_standing_pieces_not_through_them()
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        ChessVrHand.Init(false, rig.Origin, rig.Head);
+        var carried = rig.Board.Pieces[Square.Parse("e2")].GetComponent<BoxCollider>()!;
+        var standing = rig.Board.Pieces[Square.Parse("d2")].GetComponent<BoxCollider>()!;
+        var grip = rig.PieceGrip("e2");
+        rig.Hand(grip, HandPose.Open);
+        rig.Hand(grip, HandPose.Closed);
+        // Slid sideways at the height it stood at, onto the d2 pawn's place.
+        var across = rig.SquareTop("d2") - rig.SquareTop("e2");
+        for (var step = 1; step <= 8; step++)
+        {
+            rig.Hand(grip + across * (step / 8f), HandPose.Closed);
+            // From three quarters of the way on, the two pawns' bodies would meet.
+            Assert.True(step < 6 || carried.Bounds.Min.Y >= standing.Bounds.Max.Y - 0.001f,
+                $"step {step}: the carried pawn at {carried.Bounds.Min.Y} passes through the d2 pawn below {standing.Bounds.Max.Y}");
+        }
+    }
+
+    [Fact]
+    public void A_hand_and_a_controller_pushed_into_the_board_or_the_table_are_drawn_resting_on_it()
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
+        hand.UseModel(null);
+        var surface = rig.SquareTop("e4").Y;
+        rig.Hand(rig.SquareTop("e4") - new Vector3(0, 0.06f, 0), HandPose.Open);
+        var lowest = hand.Visual.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsActiveAndEnabled).Min(r => r.Bounds.Center.Y);
+        Assert.InRange(lowest, surface, surface + 0.03f);
+        // The pinch still follows the real hand.
+        Assert.True(hand.TryGetGrabPoint(out var grab) && grab.Y < surface - 0.05f);
+
+        rig.Headset.Hand(HeadsetSide.Right).IsTracked = false;
+        var controller = ChessVrController.Init(false, rig.Origin);
+        // On the table to the left of the board (the clock stands on the right).
+        var beside = rig.Board.BottomCenterWorld + new Vector3(-0.35f, -0.05f, 0);
+        rig.Headset.SetController(HeadsetSide.Right, new ControllerState { HasPosition = true, IsTracked = true, Device = new Pose(beside, Quaternion.Identity) });
+        rig.Frames(2);
+        var bottom = controller.Model.GetComponentsInChildren<MeshRenderer>().Min(r => r.Bounds.Min.Y);
+        Assert.InRange(bottom, rig.Board.BottomCenterWorld.Y - 0.001f, rig.Board.BottomCenterWorld.Y + 0.01f);
+    }
+
+    [Fact]
     public void A_gliding_piece_cannot_be_grabbed_until_it_lands()
     {
         using var scene = new HeadsetScene();
@@ -163,24 +271,69 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void A_button_poked_and_held_is_pressed_once_and_again_only_after_the_finger_left()
+    public void A_fingertip_nearing_a_button_shows_it_hovered_and_presses_it_once_on_reaching_its_face_from_the_front()
     {
         using var scene = new HeadsetScene();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
+        var (button, presses) = TestButton();
+        // The made button's face looks along -z.
+        var face = button.Transform.Position - new Vector3(0, 0, 0.005f);
+
+        rig.Fingertip(face - new Vector3(0, 0, 0.1f));
+        Assert.Null(hand.HoveredButton);
+        rig.Fingertip(face - new Vector3(0, 0, 0.03f));
+        Assert.Same(button, hand.HoveredButton);
+        Assert.True(button.Hovered);
+        Assert.Equal(0, presses());
+        Assert.False(hand.Line.SceneObject.ActiveSelf);
+
+        // Resting on the face, even pushed a little way in, it presses once.
+        rig.Fingertip(face, frames: 30);
+        rig.Fingertip(face + new Vector3(0, 0, 0.008f), frames: 30);
+        Assert.Equal(1, presses());
+        // Out a few centimetres and back in: a second press.
+        rig.Fingertip(face - new Vector3(0, 0, 0.03f), frames: 20);
+        rig.Fingertip(face, frames: 5);
+        Assert.Equal(2, presses());
+
+        rig.Fingertip(face - new Vector3(0, 0, 0.2f));
+        Assert.Null(hand.HoveredButton);
+        Assert.False(button.Hovered);
+    }
+
+    public static TheoryData<string, Vector3, Vector3> ApproachesThatDoNotPress => new()
+    {
+        // what, from, to (both relative to the middle of the face)
+        { "from behind, through the button", new Vector3(0, 0, 0.03f), new Vector3(0, 0, 0.002f) },
+        { "sliding onto it from the side at the face", new Vector3(0.09f, 0, 0.002f), new Vector3(0, 0, 0.002f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ApproachesThatDoNotPress))]
+    public void A_fingertip_that_reaches_a_button_other_than_from_the_front_does_not_press_it(string what, Vector3 from, Vector3 to)
+    {
+        using var scene = new HeadsetScene();
+        var rig = new PointerRig(scene);
+        ChessVrHand.Init(false, rig.Origin, rig.Head);
+        var (button, presses) = TestButton();
+        var face = button.Transform.Position - new Vector3(0, 0, 0.005f);
+        for (var step = 0; step <= 10; step++)
+        {
+            rig.Fingertip(face + Vector3.Lerp(from, to, step / 10f));
+        }
+
+        rig.Fingertip(face + to, frames: 20);
+        Assert.True(presses() == 0, what);
+    }
+
+    private static (ChessVrButton Button, Func<int> Presses) TestButton()
+    {
         var presses = 0;
         var holder = new SceneObject("Buttons");
         var button = ChessVrButton.Create(holder.Transform, "Test", new Vector3(0.3f, 1.1f, 0.3f), new Vector2(0.08f, 0.04f), () => presses++);
-        var tipToPinch = (HandPose.Shape(HeadsetSide.Right, HandPose.Open)[(int)HandJoint.ThumbTip]
-            - HandPose.Shape(HeadsetSide.Right, HandPose.Open)[(int)HandJoint.IndexTip]) * 0.5f;
-        var touching = button.Transform.Position + tipToPinch;
-
-        rig.Hand(touching, HandPose.Open, frames: 60);
-        Assert.Equal(1, presses);
-        rig.Hand(touching + new Vector3(0, 0.1f, 0), HandPose.Open, frames: 5);
-        rig.Hand(touching, HandPose.Open, frames: 5);
-        Assert.Equal(2, presses);
-        Assert.False(hand.Line.SceneObject.ActiveSelf);
+        Physics.SyncTransforms();
+        return (button, () => presses);
     }
 
     [Fact]
@@ -229,6 +382,30 @@ public sealed class PointerTests
         rig.Frames(1);
         Assert.Equal(ChessVrPointer.RayIdle, controller.Line.StartColor);
         Assert.Equal(ChessVrPointer.MaxRayMeters, Vector3.Distance(controller.Line.Points[0], controller.Line.Points[1]), 3);
+    }
+
+    [Fact]
+    public void While_a_piece_is_selected_the_ray_looks_through_pieces_to_a_target_square_behind_them()
+    {
+        using var noEngine = new NoEngine();
+        using var scene = new HeadsetScene(preferences: p => p.SetInt("chess.twoPlayer", 1));
+        var rig = new PointerRig(scene);
+        var controller = ChessVrController.Init(false, rig.Origin);
+        // Low from the player's side at f3: the line runs through the bishop on f1 and the pawn on f2.
+        var target = rig.SquareTop("f3");
+        var start = target + new Vector3(0, 0.088f, -0.25f);
+        var state = new ControllerState { HasPosition = true, IsTracked = true, Device = new Pose(start, Rotations.LookRotation(target - start, Vector3.UnitY)) };
+        rig.Headset.SetController(HeadsetSide.Right, state);
+        rig.Frames(2);
+        Assert.True(controller.Line.SceneObject.ActiveSelf);
+        Assert.True(Vector3.Distance(target, controller.Line.Points[1]) > 0.05f, $"the ray stops at a piece, not at {controller.Line.Points[1]}");
+
+        Assert.True(scene.Controller.TrySelect(Square.Parse("g1")));
+        rig.Frames(2);
+        AssertNear(target, controller.Line.Points[1], 0.01f);
+        rig.Headset.SetController(HeadsetSide.Right, state with { Trigger = 1 });
+        rig.Frames(1);
+        Assert.Equal(["g1f3"], scene.Controller.MoveHistory);
     }
 
     [Fact]

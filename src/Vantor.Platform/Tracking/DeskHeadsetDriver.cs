@@ -24,6 +24,9 @@ public enum DeskDevice
 /// head's pose, the hands' joints and the controllers' poses and buttons, and reports the window's focus as the
 /// headset's input focus. The mouse turns the head while its right button is held (the left one stays free for the
 /// window), keys walk and sit; a hand or a controller is raised in front of the face, moved, and works its buttons.
+/// A raised hand moves in a level frame that turns with the head's yaw only (forward is along the floor the way the
+/// head faces, up is up), as a person's arm does: looking down at the board does not tip "forward" into the table. A
+/// controller, a pointer aimed by the gaze, stays where it came up in the head's view.
 /// M and R are left alone: the game uses them for its panel and for recentring.
 /// </summary>
 public sealed class DeskHeadsetDriver
@@ -79,6 +82,7 @@ public sealed class DeskHeadsetDriver
         ("", "(the same key again: take it, then lower it)"),
         ("I J K L", "move it forward, left, back, right"),
         ("U  O", "move it up / down (wheel: nearer / further)"),
+        ("", "(a hand moves level; a controller with the view)"),
         ("Shift", "hold to move it slowly"),
         ("Space", "pinch, or pull the trigger"),
         ("G", "squeeze the grip"),
@@ -89,14 +93,20 @@ public sealed class DeskHeadsetDriver
     ];
 
     /// <summary>
-    /// How far ahead of the eyes a raised device goes, metres: a player leaning over the table reaches its far side,
-    /// which lies about 1.1 m from the eyes at the stand point (1.2 m with the board at its largest); an arm's length
-    /// alone stops short of the middle of the board.
+    /// How far ahead of the eyes a raised device goes, metres along the floor: a player leaning over the table reaches
+    /// its far side, which lies about 0.8 m ahead of the eyes at the stand point (1 m with the board at its largest);
+    /// an arm's length alone stops short of the middle of the board.
     /// </summary>
     public const float LongestReach = 1.2f;
 
-    // Where a device comes up: low in the view, well inside even a desk window's field of view. A controller comes
-    // up lower and further out than a hand, below the line to the clock beside the board, which it would hide.
+    /// <summary>
+    /// How far below the eyes a raised device goes, metres: standing (eyes at 1.6 m) down to a table top at 0.6 m.
+    /// </summary>
+    public const float LowestReach = 1.0f;
+
+    // Where a device comes up, in the head's own frame: low in the view, well inside even a desk window's field of
+    // view. A controller comes up lower and further out than a hand, below the line to the clock beside the board,
+    // which it would hide. Once up, it stays where it came up in the level frame.
     private static readonly Vector3[] RaisedAt =
     [
         new(-0.12f, -0.13f, 0.26f),
@@ -105,7 +115,7 @@ public sealed class DeskHeadsetDriver
         new(0.16f, -0.18f, 0.36f),
     ];
 
-    private static readonly Vector3 ReachMin = new(-0.6f, -0.8f, 0.1f);
+    private static readonly Vector3 ReachMin = new(-0.6f, -LowestReach, 0.05f);
     private static readonly Vector3 ReachMax = new(0.6f, 0.4f, LongestReach);
 
     /// <summary>How far ahead a controller's ray meets the gaze when the middle of the view shows nothing nearer, metres.</summary>
@@ -133,6 +143,13 @@ public sealed class DeskHeadsetDriver
 
     public bool Seated { get; private set; }
 
+    /// <summary>
+    /// What the middle of the view shows: the distance along a world ray to the first thing the game means there
+    /// (it may look through what the player looks past, as its own rays do), or null for nothing within the given
+    /// distance. Without it, the first collider hit.
+    /// </summary>
+    public Func<Ray, float, float?>? GazeCast { get; set; }
+
     public bool LegendShown { get; private set; } = true;
 
     /// <summary>The raised device the keys work, or null when nothing is raised.</summary>
@@ -140,8 +157,16 @@ public sealed class DeskHeadsetDriver
 
     public bool IsRaised(DeskDevice device) => _raised[(int)device];
 
-    /// <summary>Where a raised device sits in the head's frame (x right, y up, z ahead), metres.</summary>
+    /// <summary>
+    /// Where a raised device sits relative to the eyes, metres: a hand in the level frame (x right and z ahead along the
+    /// floor as the head is turned, y straight up), a controller in the head's frame (x right, y up, z ahead).
+    /// </summary>
     public Vector3 Reach(DeskDevice device) => _reach[(int)device];
+
+    /// <summary>The level frame the hands move in: at the eyes, turned by the head's yaw only.</summary>
+    public Pose LevelFrame => new(_headset.Head.Position, Level);
+
+    private Quaternion Level => Rotations.FromEuler(0f, _yaw, 0f);
 
     private void Update()
     {
@@ -194,7 +219,7 @@ public sealed class DeskHeadsetDriver
         if (!_raised[index])
         {
             _raised[index] = true;
-            _reach[index] = RaisedAt[index];
+            _reach[index] = IsHand(device) ? Vector3.Transform(RaisedAt[index], Rotations.FromEuler(_pitch, 0f, 0f)) : RaisedAt[index];
             var twin = (DeskDevice)(index ^ 2);
             _raised[(int)twin] = false;
         }
@@ -283,20 +308,21 @@ public sealed class DeskHeadsetDriver
     private void WriteDevices()
     {
         var head = _headset.Head;
+        var level = LevelFrame;
         for (var i = 0; i < 4; i++)
         {
             var device = (DeskDevice)i;
             var side = i % 2 == 0 ? HeadsetSide.Left : HeadsetSide.Right;
             var taken = Selected == device;
-            var position = head.TransformPoint(_reach[i]);
-            if (device is DeskDevice.LeftHand or DeskDevice.RightHand)
+            if (IsHand(device))
             {
-                WriteHand(side, _raised[i] ? new Pose(position, head.Rotation * HandTilt(side)) : null, taken && Held(PinchKey));
+                var position = level.TransformPoint(_reach[i]);
+                WriteHand(side, _raised[i] ? new Pose(position, level.Rotation * HandTilt(side)) : null, taken && Held(PinchKey));
             }
             else
             {
                 // A controller put down has no pose; identity keeps its rotation a valid one for careless readers.
-                _headset.SetController(side, _raised[i] ? Controller(head, position, taken) : new ControllerState { Device = Pose.Identity });
+                _headset.SetController(side, _raised[i] ? Controller(head, head.TransformPoint(_reach[i]), taken) : new ControllerState { Device = Pose.Identity });
             }
         }
     }
@@ -341,7 +367,7 @@ public sealed class DeskHeadsetDriver
     /// there and miss a panel behind it. The head camera's parent is the rig's origin, which turns tracking space
     /// into the scene.
     /// </summary>
-    private static float GazeDistance(Pose head)
+    private float GazeDistance(Pose head)
     {
         if (Camera.Main is not { } eye)
         {
@@ -352,8 +378,13 @@ public sealed class DeskHeadsetDriver
         var from = rig?.TransformPoint(head.Position) ?? head.Position;
         var along = rig?.TransformDirection(head.Forward) ?? head.Forward;
         var metre = rig?.LossyScale.X ?? 1f;
-        return Physics.Raycast(new Ray(from, along), out var hit, FarAimDistance * metre) ? hit.Distance / metre : FarAimDistance;
+        var gaze = new Ray(from, along);
+        var distance = GazeCast is { } cast ? cast(gaze, FarAimDistance * metre)
+            : Physics.Raycast(gaze, out var hit, FarAimDistance * metre) ? hit.Distance : null;
+        return distance is { } d ? d / metre : FarAimDistance;
     }
+
+    private static bool IsHand(DeskDevice device) => device is DeskDevice.LeftHand or DeskDevice.RightHand;
 
     // A relaxed hand held out has its palm turned in a little, thumb side up, and its fingers dipped.
     private static Quaternion HandTilt(HeadsetSide side) =>

@@ -80,7 +80,8 @@ public static class ChessHeadsetRuntime
             Log.Warning($"Chess: the real room's picture \"{RealRoomPicture}\" is missing; passthrough shows black.");
         }
 
-        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current));
+        // The desk gaze reaches what the headset's rays reach, looking through the pieces they look through.
+        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current) { GazeCast = ChessVrRayPick.Distance });
         ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(StoredKeys.PlayerId.ReadText);
         return headset;
     }

@@ -23,6 +23,7 @@ public sealed class ChessVrController : ChessVrPointer
     private readonly AnalogButton _grip = new();
     private readonly Thumbstick _stick = new();
     private SceneObject _model = null!;
+    private MeshRenderer[] _parts = [];
     private ControllerState _state;
     private bool _recentreHeld;
 
@@ -81,6 +82,7 @@ public sealed class ChessVrController : ChessVrPointer
     {
         base.OnCreated();
         _model = BuildModel(Transform);
+        _parts = [.. _model.GetComponentsInChildren<MeshRenderer>()];
         _model.SetActive(false);
     }
 
@@ -96,6 +98,7 @@ public sealed class ChessVrController : ChessVrPointer
             Transform.LocalRotation = _state.Device.Rotation;
         }
 
+        RestOnSurfaces();
         UpdatePointer();
         if (IsTracked)
         {
@@ -127,6 +130,33 @@ public sealed class ChessVrController : ChessVrPointer
         if (recentre)
         {
             manager.Recenter();
+        }
+    }
+
+    /// <summary>The drawn controller stops at the board, the clock and the table instead of sinking into them.</summary>
+    private void RestOnSurfaces()
+    {
+        _model.Transform.LocalPosition = Vector3.Zero;
+        if (!_model.ActiveSelf)
+        {
+            return;
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[_parts.Length * 4];
+        for (var i = 0; i < _parts.Length; i++)
+        {
+            var bounds = _parts[i].Bounds;
+            var (min, max) = (bounds.Min, bounds.Max);
+            corners[i * 4] = min;
+            corners[i * 4 + 1] = min with { X = max.X };
+            corners[i * 4 + 2] = min with { Z = max.Z };
+            corners[i * 4 + 3] = max with { Y = min.Y };
+        }
+
+        var lift = ChessVrSurfaces.Lift(corners, 0);
+        if (lift > 0)
+        {
+            _model.Transform.Position += new Vector3(0, lift, 0);
         }
     }
 

@@ -20,6 +20,9 @@ public sealed class ChessVrHand : ChessVrPointer
     private const float CapsuleWidth = 0.011f;
     private const float MinCapsuleLength = 0.0001f;
 
+    // How far above a surface a joint rests: about a fingertip's half thickness.
+    private const float JointRestMeters = 0.008f;
+
     /// <summary>The five chains of joints the capsules join, thumb to little finger.</summary>
     public static readonly HandJoint[][] Fingers =
     [
@@ -157,6 +160,7 @@ public sealed class ChessVrHand : ChessVrPointer
                 PlaceVisual();
             }
 
+            RestOnSurfaces();
             UpdatePinch();
         }
         else if (_pinch.Pinching)
@@ -166,6 +170,32 @@ public sealed class ChessVrHand : ChessVrPointer
         }
 
         UpdatePointer();
+    }
+
+    /// <summary>The drawn hand stops at the board, the clock and the table instead of sinking into them.</summary>
+    private void RestOnSurfaces()
+    {
+        if (Origin is null)
+        {
+            return;
+        }
+
+        Span<Vector3> joints = stackalloc Vector3[HandJoints.Count];
+        var count = 0;
+        for (var i = 0; i < HandJoints.Count; i++)
+        {
+            if (_valid[i])
+            {
+                joints[count++] = Origin.TransformPoint(_positions[i]);
+            }
+        }
+
+        var lift = new Vector3(0, ChessVrSurfaces.Lift(joints[..count], JointRestMeters * WorldPerMeter) / WorldPerMeter, 0);
+        _visual.Transform.LocalPosition = lift;
+        if (HandModel is { } model)
+        {
+            model.Node.Transform.LocalPosition = lift;
+        }
     }
 
     private void ReadHand()

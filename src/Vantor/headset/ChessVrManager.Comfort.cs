@@ -103,13 +103,27 @@ public sealed partial class ChessVrManager
 
     public void StepBoardSize(int direction)
     {
+        // The step was pulled on the panel: it stays where it is in the player's view, under the ray that pulled, so
+        // a second pull lands on the same button.
+        var panel = _panel?.Transform;
+        var inView = panel is not null && Origin is not null
+            ? (Origin.InverseTransformPoint(panel.Position), Quaternion.Inverse(Origin.Rotation) * panel.Rotation)
+            : ((Vector3, Quaternion)?)null;
         ApplyBoardSize(BoardSize + BoardSizeStep * direction);
         if (!MixedReality)
         {
             Recenter();
         }
 
-        PlacePanel();
+        if (inView is { } view && panel is not null && Origin is not null)
+        {
+            panel.Position = Origin.TransformPoint(view.Item1);
+            panel.Rotation = Origin.Rotation * view.Item2;
+        }
+        else
+        {
+            PlacePanel();
+        }
     }
 
     /// <summary>Scales the board about its bottom centre, so it stays standing where it stood.</summary>

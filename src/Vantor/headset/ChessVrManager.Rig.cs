@@ -148,6 +148,9 @@ public sealed partial class ChessVrManager
 
     private void BuildRig()
     {
+        // A block left by an earlier rig counts frames of a run that may have ended (another host in this process).
+        ChessVrPointer.Blocked = false;
+        ChessVrPointer.BlockedUntilFrame = -1;
         var origin = new SceneObject(OriginName);
         Origin = origin.Transform;
         Origin.Position = StandPoint();

@@ -12,6 +12,12 @@ public abstract partial class ChessVrPointer
     public const string NotYourTurnText = "Not your turn.";
     private const float HomeGlideSeconds = 0.2f;
 
+    // How much of a carried piece's half width must overlap a standing piece's box before it is lifted over it.
+    private const float FootprintOverlap = 0.4f;
+
+    // How far beside a piece's outline a grab point above it may be and still take it from above.
+    private const float FromAboveMarginMeters = 0.008f;
+
     private ChessPieceMover? _hoverPiece;
     private ChessPieceMover? _held;
     private Square _heldFrom;
@@ -125,6 +131,11 @@ public abstract partial class ChessVrPointer
         }
 
         held.Transform.Position = position;
+        if (ClearanceOverStandingPieces(held, board) is var rise and > 0)
+        {
+            held.Transform.Position = position + Vector3.UnitY * rise;
+        }
+
         var square = SquareUnder(held);
         var legal = square is { } s && ChessGameController.Instance is { } controller && IsLegalDrop(controller, s);
         board.ShowDropPreview(square == _heldFrom ? null : square, legal);
@@ -134,6 +145,40 @@ public abstract partial class ChessVrPointer
         }
 
         _previewSquare = square;
+    }
+
+    /// <summary>
+    /// How far a carried piece must rise to clear the standing pieces its footprint overlaps: it is carried over
+    /// them, never through them.
+    /// </summary>
+    private static float ClearanceOverStandingPieces(ChessPieceMover held, ChessBoardView board)
+    {
+        if (held.GetComponent<BoxCollider>() is not { } box)
+        {
+            return 0;
+        }
+
+        var carried = box.Bounds;
+        var rise = 0f;
+        foreach (var piece in board.Pieces.Values)
+        {
+            if (piece == held.SceneObject || piece.IsDestroyed || piece.GetComponent<ChessPieceMover>() is { Held: true }
+                || piece.GetComponent<BoxCollider>() is not { } other)
+            {
+                continue;
+            }
+
+            var standing = other.Bounds;
+            var overlapX = carried.Extents.X + standing.Extents.X - MathF.Abs(carried.Center.X - standing.Center.X);
+            var overlapZ = carried.Extents.Z + standing.Extents.Z - MathF.Abs(carried.Center.Z - standing.Center.Z);
+            // Boxes are wider than the bodies they hold: only an overlap of more than a fifth of the width counts.
+            if (overlapX > carried.Extents.X * FootprintOverlap && overlapZ > carried.Extents.Z * FootprintOverlap)
+            {
+                rise = MathF.Max(rise, standing.Max.Y - carried.Min.Y);
+            }
+        }
+
+        return rise;
     }
 
     private void BeginGrab(ChessPieceMover mover, Vector3 grab)
@@ -193,11 +238,14 @@ public abstract partial class ChessVrPointer
     }
 
     /// <summary>
-    /// The piece nearest the grab point within reach whose mover is free: not gliding and carried by no pointer.
+    /// The piece a pinch at the grab point takes: among the free pieces (not gliding, carried by no pointer) within
+    /// reach of it, the one whose upright axis is nearest across the board. A piece is taken from above only while the
+    /// grab point is over it, so a hand held over a pawn never takes a taller neighbour by the top of its head.
     /// </summary>
     private ChessPieceMover? NearestPiece(Vector3 grab)
     {
-        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * WorldPerMeter, Overlap, includeTriggers: true);
+        var metre = WorldPerMeter;
+        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * metre, Overlap, includeTriggers: true);
         ChessPieceMover? nearest = null;
         var best = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
@@ -208,11 +256,16 @@ public abstract partial class ChessVrPointer
                 continue;
             }
 
-            var distance = Vector3.DistanceSquared(Physics.ClosestPoint(grab, collider), grab);
-            if (distance < best)
+            var box = collider.Bounds;
+            var across = Vector2.Distance(new Vector2(grab.X, grab.Z), new Vector2(box.Center.X, box.Center.Z));
+            var overIt = MathF.Abs(grab.X - box.Center.X) <= box.Extents.X + FromAboveMarginMeters * metre
+                && MathF.Abs(grab.Z - box.Center.Z) <= box.Extents.Z + FromAboveMarginMeters * metre;
+            if ((grab.Y > box.Max.Y && !overIt) || across >= best)
             {
-                (nearest, best) = (mover, distance);
+                continue;
             }
+
+            (nearest, best) = (mover, across);
         }
 
         return nearest;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Core;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
@@ -29,7 +30,7 @@ public abstract partial class ChessVrPointer
     private Material _rayMaterial = null!;
     private ChessVrButton? _hover;
 
-    /// <summary>The 3D button under the ray.</summary>
+    /// <summary>The 3D button under the ray, or the one the fingertip is at.</summary>
     public ChessVrButton? HoveredButton => _hover;
 
     /// <summary>The ray as drawn this frame (hidden while poking, carrying or without aim).</summary>
@@ -66,13 +67,13 @@ public abstract partial class ChessVrPointer
     {
         _line.SceneObject.SetActive(false);
         _cursor.SetActive(false);
-        SetHoverButton(null);
     }
 
     private void PointRay()
     {
-        if (!TryGetAim(out var position, out var rotation) || Board?.GetComponent<ChessClickRouter>() is not { } router)
+        if (!TryGetAim(out var position, out var rotation) || Board is null)
         {
+            SetHoverButton(null);
             HideRay();
             return;
         }
@@ -83,7 +84,7 @@ public abstract partial class ChessVrPointer
         var reach = MaxRayMeters * WorldPerMeter;
         Vector3 end;
         Color colour;
-        if (router.Cast(ray, reach, preferButtons: true, out var hit))
+        if (ChessVrRayPick.Cast(ray, reach, out var hit))
         {
             var button = ChessClickRouter.ButtonOf(hit.SceneObject);
             SetHoverButton(button);
@@ -112,7 +113,25 @@ public abstract partial class ChessVrPointer
         _rays.Record(ray, now);
         if (SelectPressedThisFrame)
         {
-            router.Select(_rays.Before(SelectRayLagSeconds, now, ray), preferButtons: true);
+            Select(_rays.Before(SelectRayLagSeconds, now, ray), reach);
+        }
+    }
+
+    /// <summary>A select along the ray: a button is pressed, a square or piece selected, as a click would.</summary>
+    private static void Select(Ray ray, float reach)
+    {
+        if (!ChessVrRayPick.Cast(ray, reach, out var hit))
+        {
+            return;
+        }
+
+        if (ChessClickRouter.ButtonOf(hit.SceneObject) is { } button)
+        {
+            button.Press();
+        }
+        else if (ChessSquare.Of(hit.SceneObject) is { } square)
+        {
+            ChessGameController.Instance?.TrySelect(square);
         }
     }
 

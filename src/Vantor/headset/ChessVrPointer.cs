@@ -14,13 +14,34 @@ namespace Vantor.Headset;
 public abstract partial class ChessVrPointer : Component
 {
     public const float GrabRadiusMeters = 0.03f;
+
+    /// <summary>How far beside a button's face a fingertip still counts as over it.</summary>
     public const float PokeRadiusMeters = 0.012f;
+
+    /// <summary>
+    /// A fingertip this close to a button's face touches it: the tip joint is the end of the finger, half a
+    /// fingertip's thickness above the pad that meets the button.
+    /// </summary>
+    public const float PokeTouchMeters = 0.006f;
+
+    /// <summary>Within this height in front of a button's face the fingertip shows it hovered.</summary>
+    public const float PokeHoverMeters = 0.04f;
+
+    /// <summary>A pressed button is pressed again only after the fingertip went back out this far.</summary>
+    public const float PokeReleaseMeters = 0.022f;
+
+    // A fingertip pushed this far into a button (a real hand does not stop at it) still counts as on it.
+    private const float PokeDepthMeters = 0.03f;
 
     // Shared by every pointer: a piece carried by one hand cannot be taken by the other.
     private static readonly HashSet<ChessPieceMover> HeldMovers = [];
     private static readonly Collider[] Overlap = new Collider[16];
 
-    private ChessVrButton? _poked;
+    // Near the board's edge a fingertip's hover sphere takes in squares and pieces besides the clock's button.
+    private static readonly Collider[] PokeOverlap = new Collider[64];
+
+    private readonly PokeLatch _poke = new();
+    private ChessVrReachMarks _marks = null!;
 
     /// <summary>All pointer input is off (while the board is being placed).</summary>
     public static bool Blocked { get; set; }
@@ -44,6 +65,9 @@ public abstract partial class ChessVrPointer : Component
     public bool Active => HasFocus && !Suppressed && IsTracked && Origin is not null;
 
     public bool Holding => _held is not null;
+
+    /// <summary>The grab point, the ring around the piece a pinch would take, and the shadow below.</summary>
+    public ChessVrReachMarks Marks => _marks;
 
     /// <summary>World units per metre of tracking space: the origin's scale.</summary>
     public float WorldPerMeter => Origin?.LossyScale.X ?? 1;
@@ -82,7 +106,11 @@ public abstract partial class ChessVrPointer : Component
         Origin = origin;
     }
 
-    protected override void OnCreated() => MakeRay();
+    protected override void OnCreated()
+    {
+        MakeRay();
+        _marks = new ChessVrReachMarks(Transform);
+    }
 
     protected override void OnDestroyed()
     {
@@ -90,6 +118,7 @@ public abstract partial class ChessVrPointer : Component
         SetHoverPiece(null);
         SetHoverButton(null);
         DestroyRay();
+        _marks.Destroy();
     }
 
     /// <summary>The per-frame step, run by each device after it has read its input.</summary>
@@ -97,62 +126,136 @@ public abstract partial class ChessVrPointer : Component
     {
         if (!Active || InputBlocked)
         {
-            _poked = null;
+            _poke.Step(null, 0, 0, 0);
             Drop();
             SetHoverPiece(null);
+            SetHoverButton(null);
             HideRay();
+            _marks.Hide();
             return;
         }
 
-        if (_held is null && TryPoke())
+        if (_held is null && TryPoke(out var poked))
         {
+            SetHoverPiece(null);
+            SetHoverButton(poked);
             HideRay();
+            ShowMarks();
             return;
         }
 
         if (TryGrab())
         {
+            SetHoverButton(null);
             HideRay();
+            ShowMarks();
             return;
         }
 
         PointRay();
+        ShowMarks();
     }
 
-    /// <summary>Presses the button under the poke point once; it must be left before it presses again.</summary>
-    private bool TryPoke()
+    /// <summary>
+    /// The button a fingertip is at: within a few centimetres in front of its face (or a little way into it), shown
+    /// hovered, and pressed once when the fingertip reaches the face coming from the front. True while one is near,
+    /// so the hand neither grabs nor points meanwhile.
+    /// </summary>
+    private bool TryPoke(out ChessVrButton? near)
     {
+        near = null;
         if (!TryGetPokePoint(out var local))
         {
-            _poked = null;
+            _poke.Step(null, 0, 0, 0);
             return false;
         }
 
+        var metre = WorldPerMeter;
         var point = Origin!.TransformPoint(local);
-        var count = Physics.OverlapSphere(point, PokeRadiusMeters * WorldPerMeter, Overlap, includeTriggers: true);
-        ChessVrButton? button = null;
-        for (var i = 0; i < count && button is null; i++)
+        var count = Physics.OverlapSphere(point, PokeHoverMeters * metre, PokeOverlap, includeTriggers: true);
+        var nearest = float.PositiveInfinity;
+        for (var i = 0; i < count; i++)
         {
-            button = ChessClickRouter.ButtonOf(Overlap[i].SceneObject);
-        }
-
-        if (button != _poked)
-        {
-            _poked = button;
-            if (button is not null)
+            if (ChessClickRouter.ButtonOf(PokeOverlap[i].SceneObject) is not { } button
+                || !button.FacePoint(point, PokeRadiusMeters * metre, out var height, out var over)
+                || !over || height > PokeHoverMeters * metre || height < -PokeDepthMeters * metre || MathF.Abs(height) >= nearest)
             {
-                button.Press();
-                Haptic(0.4f, 0.05f);
+                continue;
             }
+
+            (near, nearest) = (button, MathF.Abs(height));
         }
 
-        if (button is null)
+        var depth = 0f;
+        if (near is not null)
         {
-            return false;
+            near.FacePoint(point, 0, out depth, out _);
         }
 
-        SetHoverPiece(null);
-        return true;
+        if (_poke.Step(near, depth, PokeTouchMeters * metre, PokeReleaseMeters * metre))
+        {
+            near!.Press();
+            Haptic(0.4f, 0.05f);
+        }
+
+        return near is not null;
+    }
+
+    private void ShowMarks()
+    {
+        Vector3? grab = TryGetGrabPoint(out var local) ? Origin!.TransformPoint(local) : null;
+        _marks.Show(grab, _held is null ? _hoverPiece : null, WorldPerMeter);
+    }
+
+    /// <summary>
+    /// A poke's course on one button: armed while the fingertip is in front of the face and not touching it, pressed
+    /// when an armed fingertip reaches the face, and armed again only after it went back out past the release height
+    /// (or left for another button), so a finger resting on a button presses it once and one that slides onto it from
+    /// the side or comes up from behind does not press it at all.
+    /// </summary>
+    public sealed class PokeLatch
+    {
+        private object? _target;
+        private bool _armed;
+        private bool _pressed;
+
+        /// <summary>Takes this frame's button (null for none) and the fingertip's height in front of its face; true on a press.</summary>
+        public bool Step(object? target, float height, float touch, float release)
+        {
+            if (target != _target)
+            {
+                (_target, _armed, _pressed) = (target, false, false);
+            }
+
+            if (target is null)
+            {
+                return false;
+            }
+
+            if (_pressed)
+            {
+                if (height > release)
+                {
+                    (_pressed, _armed) = (false, true);
+                }
+
+                return false;
+            }
+
+            if (height > touch)
+            {
+                _armed = true;
+                return false;
+            }
+
+            if (!_armed)
+            {
+                return false;
+            }
+
+            (_pressed, _armed) = (true, false);
+            return true;
+        }
     }
 
     private static ChessBoardView? Board => ChessBoardView.Instance;

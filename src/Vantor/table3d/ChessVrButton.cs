@@ -27,6 +27,15 @@ public sealed class ChessVrButton : Component
     /// <summary>The caption it was made with.</summary>
     public string Label { get; private set; } = "";
 
+    /// <summary>
+    /// The way its pressable face looks, in its own space: a made button's caption side (−z), an attached one's top
+    /// (+y, as a clock's button is pressed from above). A fingertip presses it only coming from this side.
+    /// </summary>
+    public Vector3 Front { get; private set; } = -Vector3.UnitZ;
+
+    /// <summary>The button is shown as pointed at or about to be poked.</summary>
+    public bool Hovered => _hovered;
+
     /// <summary>A box "Button " + label, <paramref name="size"/> wide and high and 1 cm deep, with its caption on the front.</summary>
     public static ChessVrButton Create(Transform parent, string label, Vector3 localPos, Vector2 size, Action onPress)
     {
@@ -41,12 +50,45 @@ public sealed class ChessVrButton : Component
         return button;
     }
 
-    /// <summary>Makes <paramref name="target"/> pressable, silently, showing hover on <paramref name="hoverMaterial"/>.</summary>
-    public static ChessVrButton Attach(SceneObject target, string label, Material hoverMaterial, Action onPress)
+    /// <summary>
+    /// Makes <paramref name="target"/> pressable, silently, showing hover on <paramref name="hoverMaterial"/>; its face
+    /// looks along <paramref name="front"/> in its own space (its top when not given).
+    /// </summary>
+    public static ChessVrButton Attach(SceneObject target, string label, Material hoverMaterial, Action onPress, Vector3? front = null)
     {
         var button = target.AddComponent<ChessVrButton>();
         (button.Label, button._onPress, button._material, button._idleColor) = (label, onPress, hoverMaterial, hoverMaterial.Color);
+        button.Front = front ?? Vector3.UnitY;
         return button;
+    }
+
+    /// <summary>
+    /// Where a world point is against the pressable face: its height in front of the face along <see cref="Front"/>
+    /// (negative behind it), in world units, and whether it lies over the face grown by <paramref name="margin"/> world
+    /// units on every side. False for a button without a box collider.
+    /// </summary>
+    public bool FacePoint(Vector3 world, float margin, out float height, out bool overFace)
+    {
+        (height, overFace) = (0, false);
+        if (GetComponent<BoxCollider>() is not { } box)
+        {
+            return false;
+        }
+
+        var scale = Vector3.Abs(Transform.LossyScale);
+        var local = Transform.InverseTransformPoint(world) - box.Center;
+        var half = box.Size * 0.5f;
+        var front = Vector3.Normalize(Front);
+        var axisHalf = MathF.Abs(Vector3.Dot(half, Vector3.Abs(front)));
+        var axisScale = MathF.Abs(Vector3.Dot(scale, Vector3.Abs(front)));
+        height = (Vector3.Dot(local, front) - axisHalf) * axisScale;
+        // Across the face: the two axes other than the front's, each within its half size plus the margin.
+        var across = (local - front * Vector3.Dot(local, front)) * scale;
+        var limit = (half * scale) + new Vector3(margin);
+        overFace = MathF.Abs(across.X) <= limit.X || MathF.Abs(front.X) > 0.5f;
+        overFace &= MathF.Abs(across.Y) <= limit.Y || MathF.Abs(front.Y) > 0.5f;
+        overFace &= MathF.Abs(across.Z) <= limit.Z || MathF.Abs(front.Z) > 0.5f;
+        return true;
     }
 
     public void SetHover(bool hover)

@@ -13,7 +13,7 @@ namespace Vantor.Headset.Tests.Support;
 /// </summary>
 public sealed class DeskPlayer(WindowHost host, Transform origin)
 {
-    /// <summary>How close a steered point must come, per axis of the head's frame, metres.</summary>
+    /// <summary>How close a steered point must come, per axis of the level frame the keys move in, metres.</summary>
     public const float Tolerance = 0.01f;
 
     /// <summary>Within this distance of the target, per axis, the player moves slowly.</summary>
@@ -59,6 +59,15 @@ public sealed class DeskPlayer(WindowHost host, Transform origin)
         return Vector3.Transform(origin.InverseTransformPoint(world) - head.Position, Quaternion.Inverse(head.Rotation));
     }
 
+    /// <summary>A world point in the frame the reach keys move in: at the eyes, turned by the head's yaw only.</summary>
+    public Vector3 InLevelFrame(Vector3 world)
+    {
+        var head = Headset.Head;
+        var forward = head.Forward;
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+        return Vector3.Transform(origin.InverseTransformPoint(world) - head.Position, Quaternion.Inverse(yaw));
+    }
+
     /// <summary>
     /// Moves the taken device with I J K L U O until <paramref name="point"/> (a point of the device, in world space)
     /// is at <paramref name="target"/>; false when it did not get there in <paramref name="maxFrames"/>.
@@ -70,7 +79,7 @@ public sealed class DeskPlayer(WindowHost host, Transform origin)
     {
         for (var frame = 0; frame < maxFrames; frame++)
         {
-            var error = InHeadFrame(target()) - InHeadFrame(point());
+            var error = InLevelFrame(target()) - InLevelFrame(point());
             if (MathF.Abs(error.X) <= Tolerance && MathF.Abs(error.Y) <= Tolerance && MathF.Abs(error.Z) <= Tolerance)
             {
                 LetGoOfDirections();
@@ -87,6 +96,33 @@ public sealed class DeskPlayer(WindowHost host, Transform origin)
 
         LetGoOfDirections();
         return false;
+    }
+
+    /// <summary>
+    /// Holds <paramref name="keys"/> until <paramref name="done"/> (what the player sees happen) or for at most
+    /// <paramref name="maxFrames"/>, then lets go; whether it happened.
+    /// </summary>
+    public bool HoldUntil(Func<bool> done, int maxFrames, params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Input.KeyDown(key);
+        }
+
+        var seen = done();
+        for (var frame = 0; frame < maxFrames && !seen; frame++)
+        {
+            host.Step();
+            seen = done();
+        }
+
+        foreach (var key in keys)
+        {
+            Input.KeyUp(key);
+        }
+
+        host.Step();
+        return seen;
     }
 
     /// <summary>Right-drags until the head looks straight at <paramref name="target"/>.</summary>

@@ -68,6 +68,14 @@ public sealed class PointerRig
         Frames(frames);
     }
 
+    /// <summary>Poses the open right hand with its index tip at <paramref name="point"/> and runs the frames.</summary>
+    public void Fingertip(Vector3 point, int frames = 1)
+    {
+        var shape = HandPose.Shape(HeadsetSide.Right, HandPose.Open);
+        var pinch = (shape[(int)HandJoint.ThumbTip] + shape[(int)HandJoint.IndexTip]) * 0.5f;
+        Hand(point + pinch - shape[(int)HandJoint.IndexTip], HandPose.Open, frames: frames);
+    }
+
     /// <summary>Pinches the piece on <paramref name="from"/> and carries it 5 cm above <paramref name="to"/>; returns the pinch point.</summary>
     public Vector3 PinchAndCarry(string from, string to, HeadsetSide side = HeadsetSide.Right)
     {

@@ -229,6 +229,28 @@ public sealed class DeskHeadsetTests : IDisposable
     }
 
     [Fact]
+    public void A_raised_hand_moves_level_and_turns_with_the_heads_yaw_but_not_its_pitch()
+    {
+        Press(Key.Digit2);
+        var wrist = () => _headset.Hand(HeadsetSide.Right)[HandJoint.Wrist].Position;
+        // The head looks 40 degrees down; forward still runs along the floor, up straight up.
+        var before = wrist();
+        Hold(Key.I, seconds: 0.5);
+        Near.Equal(before + new Vector3(0f, 0f, 0.15f), wrist(), 0.01f);
+        before = wrist();
+        Hold(Key.U, seconds: 0.5);
+        Near.Equal(before + new Vector3(0f, 0.15f, 0f), wrist(), 0.01f);
+
+        // Looking up leaves the hand where it is; a quarter turn to the right carries it round to +x.
+        before = wrist();
+        Drag(new Vector2(0f, 100f));
+        Near.Equal(before, wrist(), 1e-4f);
+        var ahead = before - Head.Position;
+        Drag(new Vector2(90f / DeskHeadsetDriver.LookDegreesPerPixel, 0f));
+        Near.Equal(Head.Position + new Vector3(ahead.Z, ahead.Y, -ahead.X), wrist(), 0.002f);
+    }
+
+    [Fact]
     public void The_reach_keys_and_the_wheel_move_the_taken_device_within_arms_length()
     {
         Press(Key.Digit2);
@@ -238,7 +260,7 @@ public sealed class DeskHeadsetTests : IDisposable
         Hold(Key.U, seconds: 0.5);
         Near.Equal(start + new Vector3(0f, 0.15f, 0.15f), _driver.Reach(DeskDevice.RightHand), 0.01f);
         var wrist = _headset.Hand(HeadsetSide.Right)[HandJoint.Wrist].Position;
-        Near.Equal(Head.TransformPoint(_driver.Reach(DeskDevice.RightHand)), wrist);
+        Near.Equal(_driver.LevelFrame.TransformPoint(_driver.Reach(DeskDevice.RightHand)), wrist);
 
         Input.Wheel(new Vector2(0f, -2f));
         _host.RunFrames(1);

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Vantor.Platform.Collision;
+using Vantor.Platform.Geometry;
+using Vantor.Platform.Graphics;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Scenes;
+using Vantor.Table3D;
+
+namespace Vantor.Headset;
+
+/// <summary>
+/// What a hand or controller shows of its reach: a bright dot at its grab point (the spot between thumb and index
+/// where a pinch closes), a ring on the board around the piece a pinch would take, and a soft shadow straight below
+/// the grab point on whatever is under it, darker and smaller the nearer it comes, so its height over the board
+/// reads without stereo.
+/// </summary>
+public sealed class ChessVrReachMarks
+{
+    public static readonly Color GrabDotIdle = new(0.35f, 0.8f, 1f, 0.55f);
+    public static readonly Color GrabDotReady = new(0.35f, 0.8f, 1f, 0.95f);
+    public static readonly Color RingColour = new(0.35f, 0.85f, 1f, 0.95f);
+    private const float GrabDotMeters = 0.008f;
+    private const float RingSquares = 0.95f;
+    private const float ShadowMeters = 0.05f;
+    private const float ShadowNearMeters = 0.025f;
+    private const float ShadowFadeMeters = 0.35f;
+    private const float ShadowAlpha = 0.6f;
+    private const float SurfaceLift = 0.0015f;
+
+    private readonly RaycastHit[] _hits = new RaycastHit[16];
+    private readonly SceneObject _grabDot;
+    private readonly Material _grabDotMaterial;
+    private readonly SceneObject _ring;
+    private readonly SceneObject _shadow;
+    private readonly Material _shadowMaterial;
+
+    public ChessVrReachMarks(Transform pointer)
+    {
+        _grabDotMaterial = Material.UnlitTransparent(GrabDotIdle);
+        _grabDot = Unshadowed(ChessPrimitives.Create("Grab Point", PrimitiveType.Sphere, pointer, _grabDotMaterial, Vector3.Zero, Vector3.One));
+        _ring = Unshadowed(ChessPrimitives.FlatQuad("Grab Ring", null, Material.UnlitTransparent(RingColour,
+            MarkTextures.Get(MarkTextures.Mark.Ring)), Vector3.Zero, 1));
+        _shadowMaterial = Material.UnlitTransparent(new Color(0, 0, 0, ShadowAlpha), MarkTextures.Get(MarkTextures.Mark.Glow));
+        _shadow = Unshadowed(ChessPrimitives.FlatQuad("Hand Shadow", null, _shadowMaterial, Vector3.Zero, 1));
+        Hide();
+    }
+
+    public SceneObject GrabDot => _grabDot;
+
+    /// <summary>The ring around the piece a pinch would take.</summary>
+    public SceneObject Ring => _ring;
+
+    public SceneObject Shadow => _shadow;
+
+    /// <summary>
+    /// Shows the grab point (none: nothing is shown), the ring around <paramref name="reachable"/> and the shadow
+    /// below; <paramref name="worldPerMeter"/> is the tracking origin's scale.
+    /// </summary>
+    public void Show(Vector3? grab, ChessPieceMover? reachable, float worldPerMeter)
+    {
+        if (grab is not { } point)
+        {
+            Hide();
+            return;
+        }
+
+        _grabDot.Transform.Position = point;
+        var parentScale = MathF.Max(_grabDot.Transform.Parent?.LossyScale.X ?? 1, 1e-6f);
+        _grabDot.Transform.LocalScale = Vector3.One * (GrabDotMeters * worldPerMeter / parentScale);
+        _grabDotMaterial.Color = reachable is null ? GrabDotIdle : GrabDotReady;
+        _grabDot.SetActive(true);
+        ShowRing(reachable);
+        ShowShadow(point, worldPerMeter);
+    }
+
+    public void Hide()
+    {
+        foreach (var part in new[] { _grabDot, _ring, _shadow })
+        {
+            if (!part.IsDestroyed)
+            {
+                part.SetActive(false);
+            }
+        }
+    }
+
+    public void Destroy()
+    {
+        foreach (var part in new[] { _grabDot, _ring, _shadow })
+        {
+            if (!part.IsDestroyed && !part.DestroyPending)
+            {
+                SceneObject.Destroy(part);
+            }
+        }
+    }
+
+    private void ShowRing(ChessPieceMover? piece)
+    {
+        if (piece is null || ChessBoardView.Instance is not { } board)
+        {
+            _ring.SetActive(false);
+            return;
+        }
+
+        var onBoard = board.Transform.InverseTransformPoint(piece.Transform.Position);
+        var size = RingSquares * board.Transform.LossyScale.X;
+        _ring.Transform.Position = board.Transform.TransformPoint(onBoard with { Y = board.SurfaceLocalY }) + Vector3.UnitY * (SurfaceLift * 2);
+        _ring.Transform.Rotation = board.Transform.Rotation * Rotations.FromEuler(90, 0, 0);
+        _ring.Transform.LocalScale = new Vector3(size, size, 1);
+        _ring.SetActive(true);
+    }
+
+    /// <summary>Straight below the grab point, on the first surface that is not a carried piece.</summary>
+    private void ShowShadow(Vector3 point, float worldPerMeter)
+    {
+        var reach = ShadowFadeMeters * worldPerMeter;
+        var count = Physics.RaycastAll(new Ray(point, -Vector3.UnitY), _hits, reach, includeTriggers: false);
+        RaycastHit? below = null;
+        for (var i = 0; i < count; i++)
+        {
+            if ((below is null || _hits[i].Distance < below.Value.Distance) && !Carried(_hits[i].Collider))
+            {
+                below = _hits[i];
+            }
+        }
+
+        // Room tables have no colliders: beside the board and the clock the shadow falls on the table top, level with
+        // the board's underside.
+        var table = ChessBoardView.Instance?.BottomCenterWorld.Y;
+        var (ground, distance) = below is { } hit ? (hit.Point, hit.Distance)
+            : table is { } y && point.Y > y && point.Y - y <= reach ? (point with { Y = y }, point.Y - y)
+            : (Vector3.Zero, -1f);
+        if (distance < 0)
+        {
+            _shadow.SetActive(false);
+            return;
+        }
+
+        var near = Math.Clamp(distance / reach, 0, 1);
+        var size = (ShadowNearMeters + (ShadowMeters - ShadowNearMeters) * near) * worldPerMeter;
+        _shadow.Transform.Position = ground + Vector3.UnitY * (SurfaceLift * worldPerMeter);
+        _shadow.Transform.Rotation = Rotations.FromEuler(90, 0, 0);
+        _shadow.Transform.LocalScale = new Vector3(size, size, 1);
+        _shadowMaterial.Color = new Color(0, 0, 0, ShadowAlpha * (1 - near));
+        _shadow.SetActive(true);
+    }
+
+    private static bool Carried(Collider collider)
+    {
+        for (var node = collider.Transform; node is not null; node = node.Parent)
+        {
+            if (node.SceneObject.GetComponent<ChessPieceMover>() is { } mover)
+            {
+                return mover.Held;
+            }
+        }
+
+        return false;
+    }
+
+    private static SceneObject Unshadowed(SceneObject part)
+    {
+        var renderer = part.GetComponent<MeshRenderer>()!;
+        renderer.CastShadows = false;
+        renderer.ReceiveShadows = false;
+        return part;
+    }
+}
