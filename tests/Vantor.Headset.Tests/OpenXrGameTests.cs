@@ -83,6 +83,34 @@ public sealed class OpenXrGameTests : IDisposable
         game.Script.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData("xrEndFrame", "XR_ERROR_INSTANCE_LOST")]
+    [InlineData("xrReleaseSwapchainImage", "XR_ERROR_RUNTIME_FAILURE")]
+    [InlineData("xrWaitSwapchainImage", "XR_ERROR_RUNTIME_FAILURE")]
+    public void A_runtime_dying_in_the_middle_of_a_frame_is_left_without_a_crash_and_the_game_goes_on_in_the_rig(string function, string result)
+    {
+        // The runtime frees the eye images with their swapchains, as a compositor that owns their memory does.
+        using var game = XrGame.Headset("images freed-at-destroy\neye 1024 1024\n");
+        var manager = game.RunUntilTheRigRuns();
+        var runtime = Assert.IsType<OpenXrRuntime>(game.Host.Runtime.Headset);
+        game.Step(5);
+        Assert.Contains(game.Script.Record, line => line.EndsWith(" layers projection", StringComparison.Ordinal));
+
+        game.Play(4, $"fail {function} {result}");
+
+        Assert.True(runtime.HasEnded);
+        Assert.Contains($"OpenXR: {function} failed: {result}; the headset session ends.", game.LogLines);
+        Assert.DoesNotContain(game.LogLines, line => line.Contains("Exception", StringComparison.Ordinal) || line.StartsWith("Frame stage: ", StringComparison.Ordinal));
+        Assert.IsType<SimulatedHeadset>(game.Host.Runtime.Headset);
+        Assert.Null(game.Host.Runtime.Rendering.Stereo);
+        game.Step(5);
+        Assert.Same(manager, ChessVrManager.Instance);
+        Assert.True(manager.IsRunning);
+        Assert.Contains("session destroyed", game.Script.Record);
+        game.Script.AssertNoErrors();
+        game.Host.SaveScreenshot(RepositoryPaths.Artifact("openxr-after-the-runtime-died.png", "headset"));
+    }
+
     [Fact]
     public void A_runtime_without_hand_tracking_leaves_the_hands_off_and_the_controllers_still_play()
     {

@@ -54,7 +54,7 @@ public sealed class VrManagerTests
         AssertNear(new Vector3(0, 1.6f, -0.55f), head.Position);
         AssertNear(Vector3.UnitZ, head.Forward);
         var panel = Root(scene, "VR Panel").Transform;
-        AssertNear(new Vector3(0, manager.TableCenter.Y + 0.3f, 0.42f), panel.Position);
+        AssertNear(new Vector3(0, manager.TableCenter.Y + ChessVrManager.PanelRise, ChessVrManager.PanelBeyondCentre), panel.Position);
     }
 
     [Theory]
@@ -149,7 +149,7 @@ public sealed class VrManagerTests
         Assert.Equal(180, manager.SideYaw, 3);
         AssertNear(new Vector3(0, 1.6f, 0.55f), manager.HeadCamera.Transform.Position);
         AssertNear(-Vector3.UnitZ, manager.HeadCamera.Transform.Forward);
-        AssertNear(new Vector3(0, manager.TableCenter.Y + 0.3f, -0.42f), Root(scene, "VR Panel").Transform.Position);
+        AssertNear(new Vector3(0, manager.TableCenter.Y + ChessVrManager.PanelRise, -ChessVrManager.PanelBeyondCentre), Root(scene, "VR Panel").Transform.Position);
 
         manager.FaceSide(Side.White);
         Assert.Equal(0, manager.SideYaw, 3);

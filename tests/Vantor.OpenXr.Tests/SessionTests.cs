@@ -102,6 +102,8 @@ public sealed class SessionTests
     [InlineData("xrSyncActions")]
     [InlineData("xrLocateHandJointsEXT")]
     [InlineData("xrAcquireSwapchainImage")]
+    [InlineData("xrWaitSwapchainImage")]
+    [InlineData("xrReleaseSwapchainImage")]
     [InlineData("xrEndFrame")]
     [InlineData("xrApplyHapticFeedback")]
     public void A_call_failing_mid_session_logs_the_function_and_result_and_ends_the_session_cleanly(string function)

@@ -20,6 +20,13 @@ public sealed partial class ChessVrManager
     /// <summary>A seated player's eyes are brought this far above the table top.</summary>
     public const float SeatedEyesAboveTable = 0.42f;
 
+    /// <summary>How high the panel's middle floats over the table top, metres, and how far beyond the table's middle.</summary>
+    public const float PanelRise = 0.36f;
+
+    public const float PanelBeyondCentre = 0.36f;
+
+    private const float NominalEyeHeight = 1.6f;
+
     private Vector3 _tableCenter;
     private float _floorY;
     private float _sideYaw;
@@ -201,7 +208,10 @@ public sealed partial class ChessVrManager
         return point with { Y = _floorY + _heightOffset };
     }
 
-    /// <summary>The panel floats over the far side of the table, tilted back a little.</summary>
+    /// <summary>
+    /// The panel floats just behind the board's far edge, tilted back a little, drawn large enough that its smallest
+    /// text reads from the player's eyes.
+    /// </summary>
     private void PlacePanel()
     {
         if (_panel is null)
@@ -210,8 +220,48 @@ public sealed partial class ChessVrManager
         }
 
         var turn = Yaw(_sideYaw);
-        _panel.Transform.Position = _tableCenter + Vector3.Transform(new Vector3(0, 0.3f, 0.42f + (BoardSize - 1) * 0.25f), turn);
+        _panel.Transform.Position = _tableCenter + Vector3.Transform(new Vector3(0, PanelRise, PanelBeyondCentre + (BoardSize - 1) * 0.25f), turn);
         _panel.Transform.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 15 * MathF.PI / 180);
+        _panel.SetViewScale(PanelViewScale(EyePoint()));
+    }
+
+    /// <summary>
+    /// The panel's view scale for the text farthest from the eyes, at a corner: the larger the panel, the farther
+    /// that corner, so the scale is worked out again from where it puts the corner until it settles.
+    /// </summary>
+    private float PanelViewScale(Vector3 eyes)
+    {
+        var panel = _panel!.Transform;
+        var scale = 1f;
+        for (var i = 0; i < 4; i++)
+        {
+            var farthest = 0f;
+            foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f)])
+            {
+                var reach = ChessVrPanel.TextReach;
+                var corner = new Vector3(x * reach.X, y > 0 ? reach.Y : -reach.Z, 0) * scale * ChessSettings.TextScale;
+                farthest = Math.Max(farthest, Vector3.Distance(eyes, panel.Position + Vector3.Transform(corner, panel.Rotation)));
+            }
+
+            scale = ChessVrPanel.ViewScaleFor(farthest);
+        }
+
+        return scale;
+    }
+
+    /// <summary>
+    /// Where the player's eyes are in the world: the head, once it is tracked at a person's height; before that, over
+    /// the stand point at a standing person's height or 0.42 m above the table seated.
+    /// </summary>
+    private Vector3 EyePoint()
+    {
+        if (HeadCamera is not null && XrHeadset.Runtime?.Head.Position.Y > 0.6f)
+        {
+            return HeadCamera.Transform.Position;
+        }
+
+        var stand = StandPoint();
+        return stand with { Y = Seated ? _tableCenter.Y + SeatedEyesAboveTable : stand.Y + NominalEyeHeight };
     }
 
     /// <summary>After the board was built again or resized: the table follows its height.</summary>

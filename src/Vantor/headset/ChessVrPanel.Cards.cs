@@ -13,7 +13,12 @@ namespace Vantor.Headset;
 
 public sealed partial class ChessVrPanel
 {
-    public const int TutorialColumns = 56;
+    /// <summary>The result's detail wraps inside its card in at most this many lines, above the card's buttons.</summary>
+    public const int ResultDetailLines = 3;
+
+    private const float ResultCardWidth = 0.34f;
+    private const float TutorialCardWidth = 0.4f;
+    private const float CardMargin = 0.016f;
 
     private static readonly Vector2 CardButtonSize = new(0.095f, 0.036f);
     private static readonly Vector3 CardPosition = new(0, 0.01f, -0.14f);
@@ -52,9 +57,9 @@ public sealed partial class ChessVrPanel
     {
         _resultCard = Card("Result Card", CardPosition);
         var card = _resultCard.Transform;
-        CardBackground(card, 0.34f, 0.17f);
-        _resultTitle = Text(card, "", 0, 0.045f, 0.04f, TextAlignment.MiddleCenter, Gold);
-        _resultDetail = Text(card, "", 0, 0.004f, 0.019f, TextAlignment.MiddleCenter, Color.White);
+        CardBackground(card, ResultCardWidth, 0.17f);
+        _resultTitle = Text(card, "", 0, 0.05f, 0.036f, TextAlignment.MiddleCenter, Gold);
+        _resultDetail = Text(card, "", 0, 0.024f, 0.017f, TextAlignment.UpperCenter, Color.White);
         Button(card, "New game", -0.105f, -0.055f, CardButtonSize, () => ChessGameController.Instance?.NewGame());
         Button(card, "Review", 0, -0.055f, CardButtonSize, () =>
         {
@@ -68,10 +73,10 @@ public sealed partial class ChessVrPanel
     {
         _tutorialCard = Card("Tutorial Card", CardPosition);
         var card = _tutorialCard.Transform;
-        CardBackground(card, 0.4f, 0.17f);
+        CardBackground(card, TutorialCardWidth, 0.17f);
         _tutorialTitle = Text(card, "", -0.184f, 0.069f, 0.02f, TextAlignment.UpperLeft, Gold);
-        _tutorialProgress = Text(card, "", 0.184f, 0.067f, 0.011f, TextAlignment.UpperRight, GreyBlue);
-        _tutorialBody = Text(card, "", -0.184f, 0.035f, 0.012f, TextAlignment.UpperLeft, Color.White);
+        _tutorialProgress = Text(card, "", 0.184f, 0.067f, MinTextHeight, TextAlignment.UpperRight, GreyBlue);
+        _tutorialBody = Text(card, "", -0.184f, 0.035f, MinTextHeight, TextAlignment.UpperLeft, Color.White);
         Button(card, "Skip", -0.135f, -0.055f, CardButtonSize, () => ChessTutorial.Instance?.Skip());
         _tutorialNext = Button(card, "Next", 0.135f, -0.055f, CardButtonSize, () => ChessTutorial.Instance?.Next());
     }
@@ -129,8 +134,9 @@ public sealed partial class ChessVrPanel
         _resultCard.SetActive(shows);
         if (shows)
         {
-            SetText(_resultTitle, title);
-            SetText(_resultDetail, detail);
+            var width = ResultCardWidth - 2 * CardMargin;
+            SetWrapped(_resultTitle, title, width);
+            SetText(_resultDetail, ChessVrPanelText.FirstLines(WrapToWidth(_resultDetail, detail, width), ResultDetailLines));
         }
 
         return shows;
@@ -151,7 +157,7 @@ public sealed partial class ChessVrPanel
         if (tutorial.Body != _shownTutorialBody)
         {
             _shownTutorialBody = tutorial.Body;
-            _tutorialBody.Text = ChessVrPanelText.Wrap(tutorial.Body, TutorialColumns);
+            _tutorialBody.Text = WrapToWidth(_tutorialBody, tutorial.Body, TutorialCardWidth - 2 * CardMargin);
         }
 
         _tutorialNext.SceneObject.SetActive(!tutorial.WaitsForAction);

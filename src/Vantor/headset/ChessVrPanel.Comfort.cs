@@ -7,7 +7,8 @@ namespace Vantor.Headset;
 public sealed partial class ChessVrPanel
 {
     private const float TableStepMetres = 0.02f;
-    private const float LastRowTextHeight = 0.011f;
+    private const float RoomTextX = -0.11f;
+    private const float TableModelTextX = 0.13f;
 
     private SceneObject _comfortPage = null!;
     private TextMesh _comfortExplanation = null!;
@@ -63,9 +64,9 @@ public sealed partial class ChessVrPanel
         PageButton(page, "Board bigger", 1, 2, () => ChessVrManager.Instance?.StepBoardSize(1));
         _boardText = ValueText(page, 0.01f, 2);
         PageButton(page, "Room >", 0, 3, NextRoom);
-        _roomText = ValueText(page, -0.11f, 3, LastRowTextHeight);
+        _roomText = ValueText(page, RoomTextX, 3);
         PageButton(page, "Table >", 2, 3, () => ChessPalace.Instance?.CycleTable(1));
-        _tableModelText = ValueText(page, 0.13f, 3, LastRowTextHeight);
+        _tableModelText = ValueText(page, TableModelTextX, 3);
     }
 
     private void RefreshComfortPage()
@@ -76,14 +77,15 @@ public sealed partial class ChessVrPanel
         }
 
         var realRoom = manager.MixedReality;
-        SetText(_seatedCaption, ChessVrPanelText.OnOff("Seated", manager.Seated));
-        SetText(_realRoomCaption, ChessVrPanelText.OnOff("Real room", realRoom));
-        SetText(_recenterCaption, realRoom ? "Place board" : "Recenter");
+        SetCaption(_seatedCaption, ChessVrPanelText.OnOff("Seated", manager.Seated));
+        SetCaption(_realRoomCaption, ChessVrPanelText.OnOff("Real room", realRoom));
+        SetCaption(_recenterCaption, realRoom ? "Place board" : "Recenter");
         SetText(_tableText, ChessVrPanelText.TableText(manager.TableRaise));
         SetText(_boardText, ChessVrPanelText.BoardText(manager.BoardSize));
         var palace = ChessPalace.Instance;
-        SetText(_roomText, palace is null ? "" : palace.IsLoading ? "loading…" : realRoom && manager.ShowsRealRoom ? "your real room" : palace.RoomName);
-        SetText(_tableModelText, palace is null || realRoom ? "" : palace.TableName);
+        SetWrapped(_roomText, palace is null ? "" : palace.IsLoading ? "loading…" : realRoom && manager.ShowsRealRoom ? "your real room" : palace.RoomName,
+            ValueWidth(RoomTextX));
+        SetWrapped(_tableModelText, palace is null || realRoom ? "" : palace.TableName, ValueWidth(TableModelTextX));
         SetText(_comfortExplanation, ChessVrPanelText.ComfortExplanation(manager.Placing, realRoom, manager.ShowsRealRoom));
     }
 }

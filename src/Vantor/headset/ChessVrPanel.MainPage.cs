@@ -19,7 +19,9 @@ public sealed partial class ChessVrPanel
     public const string ReviewLegend = "Red: the move played.  Green: the better move.  ?! inaccuracy  ? mistake  ?? blunder";
 
     private static readonly Vector2 ChoiceSize = new(0.13f, 0.036f);
-    private static readonly Vector2 BottomRowSize = new(0.076f, 0.036f);
+    // Six across with 8 mm between them and the texts' 2 cm margin at both ends of the panel.
+    private static readonly Vector2 BottomRowSize = new(0.07f, 0.036f);
+    private const float BottomRowStep = 0.078f;
 
     private SceneObject _mainPage = null!;
     private SceneObject _reviewPage = null!;
@@ -49,18 +51,19 @@ public sealed partial class ChessVrPanel
         Button(page, "Board >", -0.15f, -0.085f, ChoiceSize, () => ChessArtSet.Load()?.CycleBoard(1));
         Button(page, "Pieces >", 0.15f, -0.085f, ChoiceSize, () => ChessArtSet.Load()?.CyclePieceSet(1));
 
-        (string Label, float X, Action Press)[] bottomRow =
+        (string Label, Action Press)[] bottomRow =
         [
-            ("New game", -0.2085f, () => ChessGameController.Instance?.NewGame()),
-            ("Online", -0.125f, () => ShowOnline(true)),
-            ("Comfort", -0.0417f, () => ShowPage(_comfortPage)),
-            ("Settings", 0.0417f, () => ShowPage(_settingsPage)),
-            ("Flip side", 0.125f, () => ChessVrManager.Instance?.TurnAroundBoard(180)),
-            ("Quit", 0.2085f, Screen.Quit),
+            ("New game", () => ChessGameController.Instance?.NewGame()),
+            ("Online", () => ShowOnline(true)),
+            ("Comfort", () => ShowPage(_comfortPage)),
+            ("Settings", () => ShowPage(_settingsPage)),
+            ("Flip side", () => ChessVrManager.Instance?.TurnAroundBoard(180)),
+            ("Quit", Screen.Quit),
         ];
-        foreach (var (label, x, press) in bottomRow)
+        for (var i = 0; i < bottomRow.Length; i++)
         {
-            Shrink(Button(page, label, x, -0.039f, BottomRowSize, press), 0.85f);
+            var x = (i - (bottomRow.Length - 1) / 2f) * BottomRowStep;
+            Shrink(Button(page, bottomRow[i].Label, x, -0.039f, BottomRowSize, bottomRow[i].Press), 0.8f);
         }
 
         _hintButton = Button(page, "Hint", -0.18f, 0.007f, PageButtonSize, () => ChessCoach.Instance?.Hint());
@@ -75,22 +78,23 @@ public sealed partial class ChessVrPanel
         _evalBarCaption = CaptionOf(evalBar);
         _reviewButton = Button(page, "Review", 0.18f, 0.007f, PageButtonSize, () => ChessCoach.Instance?.StartReview());
 
-        Text(page, HintText, -0.23f, 0.066f, 0.009f, TextAlignment.UpperLeft, GreyBlue);
-        _clockChoice = Text(page, "", -0.07f, -0.177f, 0.011f, TextAlignment.MiddleLeft, GreyBlue);
-        _modeChoice = Text(page, "", 0, -0.131f, 0.009f, TextAlignment.MiddleCenter, GreyBlue);
-        _artChoice = Text(page, "", 0, -0.085f, 0.009f, TextAlignment.MiddleCenter, GreyBlue);
+        // The help sits higher than the other pages' explanations: at full size it takes four lines above the buttons.
+        SetWrapped(Text(page, "", TextLeft, 0.085f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue), HintText, TextWidth);
+        _clockChoice = Text(page, "", -0.07f, -0.177f, MinTextHeight, TextAlignment.MiddleLeft, GreyBlue);
+        _modeChoice = Text(page, "", 0, -0.131f, MinTextHeight, TextAlignment.MiddleCenter, GreyBlue);
+        _artChoice = Text(page, "", 0, -0.085f, MinTextHeight, TextAlignment.MiddleCenter, GreyBlue);
     }
 
     private void BuildReviewPage()
     {
         _reviewPage = Page("Review Page");
         var page = _reviewPage.Transform;
-        _reviewText = Text(page, "", -0.23f, 0.066f, 0.011f, TextAlignment.UpperLeft, GreyBlue);
+        _reviewText = Text(page, "", TextLeft, 0.085f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue);
         Button(page, "< Previous", -0.18f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.StepReview(-1));
         Button(page, "Next >", -0.06f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.StepReview(1));
         Button(page, "New game", 0.06f, -0.039f, PageButtonSize, () => ChessGameController.Instance?.NewGame());
         Button(page, "Close", 0.18f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.CloseReview());
-        Text(page, ReviewLegend, -0.23f, -0.079f, 0.009f, TextAlignment.UpperLeft, GreyBlue);
+        SetWrapped(Text(page, "", TextLeft, -0.079f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue), ReviewLegend, TextWidth);
     }
 
     /// <summary>Follows the review on and off, writes its progress or summary, and the coach buttons' looks.</summary>
@@ -108,13 +112,13 @@ public sealed partial class ChessVrPanel
 
         if (Shows(_reviewPage))
         {
-            SetText(_reviewText, coach.ReviewReady
+            SetWrapped(_reviewText, coach.ReviewReady
                 ? coach.Summary(Side.White) + ".\n" + coach.Summary(Side.Black) + "."
-                : string.Format(CultureInfo.InvariantCulture, "Reviewing the game… {0}%", ChessVrPanelText.Hundredths(coach.ReviewProgress)));
+                : string.Format(CultureInfo.InvariantCulture, "Reviewing the game… {0}%", ChessVrPanelText.Hundredths(coach.ReviewProgress)), TextWidth);
         }
         else if (Shows(_mainPage))
         {
-            SetText(_evalBarCaption, coach.EvalBarOn ? "Eval bar: on" : "Eval bar: off");
+            SetCaption(_evalBarCaption, coach.EvalBarOn ? "Eval bar: on" : "Eval bar: off");
             SetEnabled(CaptionOf(_hintButton), coach.CanHint);
             SetEnabled(CaptionOf(_takeBackButton), controller.CanTakeBack);
             SetEnabled(CaptionOf(_reviewButton), coach.CanReview);

@@ -9,10 +9,13 @@ namespace Vantor.Headset;
 
 public sealed partial class ChessVrPanel
 {
-    public const int OnlineStatusColumns = 64;
-    public const int ListColumns = 70;
     public const int ListLines = 12;
     public const int CodeLength = 4;
+
+    /// <summary>The online status grows upwards from just above the code field, at most this many lines.</summary>
+    public const int OnlineStatusLines = 3;
+
+    private const float CodeTop = 0.028f;
 
     private static readonly string[][] KeyRows = [["1", "2", "3", "4"], ["5", "6", "7", "8"], ["9", "0", "Del", "Join"]];
 
@@ -81,9 +84,10 @@ public sealed partial class ChessVrPanel
     {
         _onlinePage = Page("Online Page");
         var page = _onlinePage.Transform;
-        _profileText = Text(page, "", -0.23f, 0.09f, 0.011f, TextAlignment.UpperLeft, Gold);
-        _onlineStatus = Text(page, "", -0.23f, 0.07f, 0.011f, TextAlignment.UpperLeft, GreyBlue);
-        _codeText = Text(page, ChessVrPanelText.CodeText(_code), -0.23f, 0.028f, 0.014f, TextAlignment.UpperLeft, Color.White);
+        _profileText = Text(page, "", TextLeft, 0.1f, MinTextHeight, TextAlignment.UpperLeft, Gold);
+        // Anchored at its foot, so a longer status grows away from the code field instead of into it.
+        _onlineStatus = Text(page, "", TextLeft, CodeTop + 0.01f, MinTextHeight, TextAlignment.LowerLeft, GreyBlue);
+        _codeText = Text(page, ChessVrPanelText.CodeText(_code), TextLeft, CodeTop, 0.014f, TextAlignment.UpperLeft, Color.White);
         Button(page, "Leaderboard", 0.06f, 0.018f, PageButtonSize, () => OpenList(online => online.LoadLeaderboard()));
         Button(page, "My games", 0.18f, 0.018f, PageButtonSize, () => OpenList(online => online.LoadHistory()));
         PageButton(page, "Quick match", 0, 0, () => ChessOnline.Instance?.QuickMatch());
@@ -104,8 +108,8 @@ public sealed partial class ChessVrPanel
     {
         _listPage = Page("List Page");
         var page = _listPage.Transform;
-        _listTitle = Text(page, "", -0.23f, 0.09f, 0.011f, TextAlignment.UpperLeft, Gold);
-        _listText = Text(page, "", -0.23f, 0.056f, 0.0095f, TextAlignment.UpperLeft, LightText);
+        _listTitle = Text(page, "", TextLeft, 0.09f, MinTextHeight, TextAlignment.UpperLeft, Gold);
+        _listText = Text(page, "", TextLeft, 0.056f, MinTextHeight, TextAlignment.UpperLeft, LightText);
         PageButton(page, "Leaderboard", 0, 3, () => ChessOnline.Instance?.LoadLeaderboard());
         PageButton(page, "My games", 1, 3, () => ChessOnline.Instance?.LoadHistory());
         PageButton(page, "Refresh", 2, 3, () =>
@@ -142,10 +146,10 @@ public sealed partial class ChessVrPanel
             return;
         }
 
-        SetText(_profileText, "You: " + online.ProfileLine);
-        SetText(_onlineStatus, ChessVrPanelText.Wrap(online.StatusText, OnlineStatusColumns));
+        SetText(_profileText, FirstLineThatFits(_profileText, "You: " + online.ProfileLine));
+        SetText(_onlineStatus, ChessVrPanelText.FirstLines(WrapToWidth(_onlineStatus, online.StatusText, TextWidth), OnlineStatusLines));
         SetText(_codeText, ChessVrPanelText.CodeText(_code));
-        SetText(_actionCaption, ChessVrPanelText.ActionCaption(online.State));
+        SetCaption(_actionCaption, ChessVrPanelText.ActionCaption(online.State));
     }
 
     private void RefreshListPage()
@@ -156,11 +160,12 @@ public sealed partial class ChessVrPanel
         }
 
         var history = online.ListShown == ChessOnline.ListKind.History;
-        SetText(_listTitle, (history ? "My games" : "Leaderboard") + "\nYou: " + online.ProfileLine);
-        SetText(_listText, online.ListStatus.Length > 0
-            ? ChessVrPanelText.Wrap(online.ListStatus, ListColumns)
+        SetText(_listTitle, (history ? "My games" : "Leaderboard") + "\n" + FirstLineThatFits(_listTitle, "You: " + online.ProfileLine));
+        var list = online.ListStatus.Length > 0
+            ? online.ListStatus
             : history
                 ? string.Join('\n', online.History.Take(ListLines).Select(ChessOnline.Describe))
-                : string.Join('\n', online.Leaders.Take(ListLines).Select(ChessOnline.Describe)));
+                : string.Join('\n', online.Leaders.Take(ListLines).Select(ChessOnline.Describe));
+        SetText(_listText, ChessVrPanelText.FirstLines(WrapToWidth(_listText, list, TextWidth), ListLines));
     }
 }

@@ -61,8 +61,8 @@ public sealed partial class ChessVrPanel
     {
         _creditsPage = Page("Credits Page");
         var page = _creditsPage.Transform;
-        _creditsTitle = Text(page, "", -0.23f, 0.09f, 0.011f, TextAlignment.UpperLeft, Gold);
-        _creditsText = Text(page, "", -0.23f, 0.066f, 0.0085f, TextAlignment.UpperLeft, LightText);
+        _creditsTitle = Text(page, "", TextLeft, 0.09f, MinTextHeight, TextAlignment.UpperLeft, Gold);
+        _creditsText = Text(page, "", TextLeft, 0.066f, MinTextHeight, TextAlignment.UpperLeft, LightText);
         PageButton(page, "More", 2, 3, () => _creditsStart += ChessVrPanelText.CreditLines);
         PageButton(page, "Back", 3, 3, () => ShowPage(_settingsPage));
     }
@@ -70,11 +70,7 @@ public sealed partial class ChessVrPanel
     /// <summary>Sizes the whole panel, cards included, to the chosen text size; then the settings' values when shown.</summary>
     private void RefreshSettingsPage()
     {
-        var scale = ChessSettings.TextScale;
-        if (MathF.Abs(Transform.LocalScale.X - scale) > ScaleTolerance)
-        {
-            Transform.LocalScale = new Vector3(scale);
-        }
+        ApplyScale();
 
         if (!Shows(_settingsPage))
         {
@@ -86,9 +82,18 @@ public sealed partial class ChessVrPanel
         SetText(_musicText, audio?.MusicName ?? "");
         SetText(_textSizeText, ChessSettings.TextSizeName);
         SetText(_paletteText, ChessSettings.PaletteName);
-        SetText(_speakCaption, ChessVrPanelText.OnOff("Speak", ChessSettings.SpeakMoves));
-        SetText(_leftHandCaption, ChessVrPanelText.OnOff("Left hand", ChessSettings.LeftHanded));
-        SetText(_reportsCaption, ChessVrPanelText.OnOff("Reports", ChessSettings.SendReports));
+        SetCaption(_speakCaption, ChessVrPanelText.OnOff("Speak", ChessSettings.SpeakMoves));
+        SetCaption(_leftHandCaption, ChessVrPanelText.OnOff("Left hand", ChessSettings.LeftHanded));
+        SetCaption(_reportsCaption, ChessVrPanelText.OnOff("Reports", ChessSettings.SendReports));
+    }
+
+    private void ApplyScale()
+    {
+        var scale = ChessSettings.TextScale * ViewScale;
+        if (MathF.Abs(Transform.LocalScale.X - scale) > ScaleTolerance)
+        {
+            Transform.LocalScale = new Vector3(scale);
+        }
     }
 
     private void RefreshCreditsPage()
@@ -114,5 +119,5 @@ public sealed partial class ChessVrPanel
 
     /// <summary>A page's explanation in the upper left.</summary>
     private static TextMesh Explanation(Transform page, string text) =>
-        Text(page, text, -0.23f, 0.07f, 0.011f, TextAlignment.UpperLeft, GreyBlue);
+        Text(page, text, TextLeft, 0.07f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue);
 }

@@ -21,12 +21,30 @@ public sealed partial class ChessVrPanel : Component
     public const int WrapColumns = 44;
     public const string LoadingStatus = "Loading…";
 
+    /// <summary>The height of the smallest text line on the panel before it is scaled, metres: body text, values, help.</summary>
+    public const float MinTextHeight = 0.012f;
+
+    /// <summary>
+    /// How tall that smallest line looks from the player's eyes, at least, in degrees: about 13 pixels in a 1280 x 720
+    /// desk window and twice that in a headset, where the manager scales the panel to it.
+    /// </summary>
+    public const float MinTextDegrees = 1.1f;
+
+    /// <summary>Where texts may run: from the left margin the texts start at to the same margin on the right.</summary>
+    public const float TextLeft = -0.23f;
+
+    public const float TextWidth = 0.46f;
+
+    /// <summary>How far from the panel's middle its texts reach: sideways, up (the promotion row floats highest) and down.</summary>
+    public static readonly Vector3 TextReach = new(Width / 2, 0.27f, Height / 2);
+
     public static readonly Color Gold = new(1f, 0.85f, 0.45f, 1f);
     public static readonly Color GreyBlue = new(0.75f, 0.78f, 0.85f, 1f);
     public static readonly Color LightText = new(0.85f, 0.87f, 0.92f, 1f);
     private const float DimmedAlpha = 0.35f;
     private static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 1f);
     private static readonly Vector2 PageButtonSize = new(0.105f, 0.036f);
+    private const float CaptionPadding = 0.008f;
     private static readonly float[] Columns = [-0.18f, -0.06f, 0.06f, 0.18f];
     private static readonly float[] Rows = [-0.039f, -0.085f, -0.131f, -0.177f];
 
@@ -48,6 +66,23 @@ public sealed partial class ChessVrPanel : Component
         panel._recenter = recenter;
         panel.Build();
         return panel;
+    }
+
+    /// <summary>How much larger than its layout the panel is drawn, so its smallest text reads from where it floats.</summary>
+    public float ViewScale { get; private set; } = 1;
+
+    /// <summary>
+    /// The view scale that makes <see cref="MinTextHeight"/> look <see cref="MinTextDegrees"/> tall from
+    /// <paramref name="distance"/> metres away; never below 1.
+    /// </summary>
+    public static float ViewScaleFor(float distance) =>
+        float.IsFinite(distance) ? Math.Max(1f, distance * MathF.Tan(MinTextDegrees * MathF.PI / 180) / MinTextHeight) : 1f;
+
+    /// <summary>Draws the panel <paramref name="scale"/> times its layout size (and the chosen text size on top).</summary>
+    public void SetViewScale(float scale)
+    {
+        ViewScale = float.IsFinite(scale) && scale > 0 ? scale : 1;
+        ApplyScale();
     }
 
     /// <summary>True while the panel is folded away to its "Menu" button.</summary>
@@ -97,8 +132,8 @@ public sealed partial class ChessVrPanel : Component
     private void Build()
     {
         Box(Transform, "Background", new Vector3(0, 0, 0.006f), new Vector3(Width, Height, 0.004f), PanelColor);
-        _title = Text(Transform, "Vantor", -0.23f, 0.185f, 0.018f, TextAlignment.UpperLeft, Color.White);
-        _status = Text(Transform, "", -0.23f, 0.155f, 0.014f, TextAlignment.UpperLeft, Color.White);
+        _title = Text(Transform, "Vantor", TextLeft, 0.185f, 0.018f, TextAlignment.UpperLeft, Color.White);
+        _status = Text(Transform, "", TextLeft, 0.155f, 0.014f, TextAlignment.UpperLeft, Color.White);
         BuildMainPage();
         BuildOnlinePage();
         BuildListPage();
@@ -166,14 +201,43 @@ public sealed partial class ChessVrPanel : Component
         return mesh;
     }
 
-    private static ChessVrButton Button(Transform parent, string label, float x, float y, Vector2 size, Action press) =>
-        ChessVrButton.Create(parent, label, new Vector3(x, y, 0), size, press);
+    /// <summary>A button whose caption is narrowed to its box when it is too long, but never below the smallest text.</summary>
+    private static ChessVrButton Button(Transform parent, string label, float x, float y, Vector2 size, Action press)
+    {
+        var button = ChessVrButton.Create(parent, label, new Vector3(x, y, 0), size, press);
+        FitCaption(CaptionOf(button), size.X);
+        return button;
+    }
+
+    private static void FitCaption(TextMesh caption, float buttonWidth)
+    {
+        var width = caption.CurrentLayout.Width * caption.UnitsPerPixel;
+        var room = buttonWidth - CaptionPadding;
+        if (width > room)
+        {
+            caption.CharacterSize = Math.Max(caption.CharacterSize * room / width, SmallestCharacterSize(caption));
+        }
+    }
+
+    /// <summary>The character size that sets a text's em (font size × character size / 10) at the smallest text height.</summary>
+    private static float SmallestCharacterSize(TextMesh text) => MinTextHeight * 10f / text.FontSize;
 
     /// <summary>A button whose caption is drawn at <paramref name="factor"/> of its usual size, for long captions.</summary>
     private static ChessVrButton Shrink(ChessVrButton button, float factor)
     {
-        CaptionOf(button).CharacterSize *= factor;
+        var caption = CaptionOf(button);
+        caption.CharacterSize = Math.Max(caption.CharacterSize * factor, SmallestCharacterSize(caption));
         return button;
+    }
+
+    /// <summary>A caption rewritten while the panel runs ("Real room: off", "Play locally"), kept inside its button.</summary>
+    private static void SetCaption(TextMesh caption, string text)
+    {
+        if (caption.Text != text)
+        {
+            caption.Text = text;
+            FitCaption(caption, caption.Transform.Parent!.LocalScale.X);
+        }
     }
 
     /// <summary>A button of the secondary pages' grid: four columns, four rows from the middle of the panel down.</summary>
@@ -181,8 +245,23 @@ public sealed partial class ChessVrPanel : Component
         Button(page, label, Columns[column], Rows[row], PageButtonSize, press);
 
     /// <summary>A value beside a grid button, starting 0.05 left of the column it sits in.</summary>
-    private static TextMesh ValueText(Transform page, float x, int row, float height = 0.012f) =>
-        Text(page, "", x, Rows[row], height, TextAlignment.MiddleLeft, GreyBlue);
+    private static TextMesh ValueText(Transform page, float x, int row) =>
+        Text(page, "", x, Rows[row], MinTextHeight, TextAlignment.MiddleLeft, GreyBlue);
+
+    /// <summary>The room a value text has from where it starts to the next button of its row, or to the text margin.</summary>
+    private static float ValueWidth(float x) =>
+        Columns.Where(column => column - PageButtonSize.X / 2 > x).Select(column => column - PageButtonSize.X / 2 - 0.005f)
+            .DefaultIfEmpty(TextLeft + TextWidth).Min() - x;
+
+    /// <summary>Writes <paramref name="text"/> broken into lines no wider than <paramref name="width"/> metres of the panel.</summary>
+    private static void SetWrapped(TextMesh mesh, string text, float width) => SetText(mesh, WrapToWidth(mesh, text, width));
+
+    /// <summary><paramref name="text"/> broken into lines no wider than <paramref name="width"/> metres in the mesh's size.</summary>
+    private static string WrapToWidth(TextMesh mesh, string text, float width) =>
+        ChessVrPanelText.Wrap(text, part => TextLayout.Measure(part, mesh.Face, mesh.FontSize) * mesh.UnitsPerPixel, width);
+
+    /// <summary>The first line of the text wrapped to the panel's width, with "…" when the rest is left out.</summary>
+    private static string FirstLineThatFits(TextMesh mesh, string text) => ChessVrPanelText.FirstLines(WrapToWidth(mesh, text, TextWidth), 1);
 
     private static TextMesh CaptionOf(ChessVrButton button) => button.SceneObject.GetComponentInChildren<TextMesh>()!;
 

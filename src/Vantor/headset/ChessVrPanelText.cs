@@ -18,7 +18,13 @@ public static class ChessVrPanelText
     /// Rebuilds each line word by word, breaking before a word that would pass <paramref name="columns"/>; a word
     /// longer than that stands alone, uncut. Line breaks already in the text are kept.
     /// </summary>
-    public static string Wrap(string text, int columns)
+    public static string Wrap(string text, int columns) => Wrap(text, part => part.Length, columns);
+
+    /// <summary>
+    /// The same wrapping by measured width: a line grows word by word while <paramref name="width"/> of it stays within
+    /// <paramref name="maxWidth"/>.
+    /// </summary>
+    public static string Wrap(string text, Func<string, float> width, float maxWidth)
     {
         var result = new StringBuilder(text.Length + 8);
         var lines = text.Split('\n');
@@ -29,29 +35,35 @@ public static class ChessVrPanelText
                 result.Append('\n');
             }
 
-            var lineLength = -1;
+            string? line = null;
             foreach (var word in lines[i].Split(' '))
             {
-                if (lineLength < 0)
+                if (line is null)
                 {
-                    lineLength = word.Length;
+                    line = word;
                 }
-                else if (lineLength + 1 + word.Length <= columns)
+                else if (width(line + " " + word) <= maxWidth)
                 {
-                    result.Append(' ');
-                    lineLength += 1 + word.Length;
+                    line += " " + word;
                 }
                 else
                 {
-                    result.Append('\n');
-                    lineLength = word.Length;
+                    result.Append(line).Append('\n');
+                    line = word;
                 }
-
-                result.Append(word);
             }
+
+            result.Append(line);
         }
 
         return result.ToString();
+    }
+
+    /// <summary>The first <paramref name="count"/> lines of a text, the last ending in "…" when lines were left out.</summary>
+    public static string FirstLines(string text, int count)
+    {
+        var lines = text.Split('\n');
+        return lines.Length <= count ? text : string.Join('\n', lines.Take(count)) + "…";
     }
 
     /// <summary>

@@ -9,6 +9,9 @@
  *   fail <function> <XR_RESULT_NAME>     the function returns that result from then on
  *   profile <interaction profile path>   the profile of both controllers (default: Oculus Touch), "none" for none
  *   eye <width> <height>                 the recommended eye image size
+ *   images freed-at-destroy              destroying a swapchain frees its images at once, as a compositor that owns
+ *                                        their memory does; GPU work still drawing into them would crash such a
+ *                                        runtime, so it is recorded as an error ("... freed under pending draws")
  *   [at <frame>] <state command>         applied when the frame numbered <frame> is waited for (1 is the first);
  *                                        without "at", from the start (or, appended later, from the next frame)
  * The test may append lines while the app runs (whole lines, ending in a newline): they are read before each frame,
@@ -85,6 +88,10 @@ typedef void (*TexParameteriFn)(unsigned, unsigned, int);
 typedef void (*GetTexImageFn)(unsigned, int, unsigned, unsigned, void *);
 typedef void (*GetIntegervFn)(unsigned, int *);
 typedef void *(*GetCurrentContextFn)(void);
+typedef void *(*GetProcAddressFn)(const unsigned char *);
+typedef void *(*FenceSyncFn)(unsigned, unsigned);
+typedef unsigned (*ClientWaitSyncFn)(void *, unsigned, uint64_t);
+typedef void (*DeleteSyncFn)(void *);
 static struct {
     GenTexturesFn genTextures;
     DeleteTexturesFn deleteTextures;
@@ -94,6 +101,9 @@ static struct {
     GetTexImageFn getTexImage;
     GetIntegervFn getIntegerv;
     GetCurrentContextFn currentContext;
+    FenceSyncFn fenceSync;
+    ClientWaitSyncFn clientWaitSync;
+    DeleteSyncFn deleteSync;
 } gl;
 
 typedef struct {
@@ -173,6 +183,7 @@ static struct {
     TimedCommand timeline[MAX_TIMELINE];
     int timelineCount;
     int eyeWidth, eyeHeight;
+    int freeImagesAtDestroy;
     int instance, session, systemAsked;
     XrSessionState state;
     int running, exitRequested, focusHeld;
@@ -503,6 +514,8 @@ static void read_script(int late) {
             }
         } else if (strcmp(w[0], "profile") == 0 && n == 2) {
             rt.profile = strcmp(w[1], "none") == 0 ? XR_NULL_PATH : intern(w[1]);
+        } else if (strcmp(w[0], "images") == 0 && n == 2 && strcmp(w[1], "freed-at-destroy") == 0) {
+            rt.freeImagesAtDestroy = 1;
         } else if (strcmp(w[0], "eye") == 0 && n == 3) {
             rt.eyeWidth = atoi(w[1]);
             rt.eyeHeight = atoi(w[2]);
@@ -755,6 +768,12 @@ static int load_gl(void) {
     gl.getTexImage = (GetTexImageFn)dlsym(lib, "glGetTexImage");
     gl.getIntegerv = (GetIntegervFn)dlsym(lib, "glGetIntegerv");
     gl.currentContext = (GetCurrentContextFn)dlsym(lib, "glXGetCurrentContext");
+    GetProcAddressFn proc = (GetProcAddressFn)dlsym(lib, "glXGetProcAddressARB");
+    if (proc) {
+        gl.fenceSync = (FenceSyncFn)proc((const unsigned char *)"glFenceSync");
+        gl.clientWaitSync = (ClientWaitSyncFn)proc((const unsigned char *)"glClientWaitSync");
+        gl.deleteSync = (DeleteSyncFn)proc((const unsigned char *)"glDeleteSync");
+    }
     return gl.genTextures && gl.bindTexture && gl.texImage2D && gl.currentContext && gl.getTexImage;
 }
 
@@ -980,9 +999,24 @@ static Swapchain *swapchain_of(XrSwapchain handle) {
     return i >= 0 && i < 8 && rt.swapchains[i].used ? &rt.swapchains[i] : NULL;
 }
 
+#define GL_SYNC_GPU_COMMANDS_COMPLETE 0x9117
+#define GL_TIMEOUT_EXPIRED 0x911B
+#define GL_WAIT_FAILED 0x911D
+
+/* Whether the GPU still has the app's draws into this image to do; asked without flushing and without waiting. */
+static int still_drawing(void *fence) {
+    unsigned status = gl.clientWaitSync(fence, 0, 0);
+    return status == GL_TIMEOUT_EXPIRED || status == GL_WAIT_FAILED;
+}
+
 static XrResult XRAPI_CALL DestroySwapchain(XrSwapchain handle) {
     Swapchain *s = swapchain_of(handle);
     if (!s) return XR_ERROR_HANDLE_INVALID;
+    if (rt.freeImagesAtDestroy && gl.fenceSync) {
+        void *now = gl.fenceSync(GL_SYNC_GPU_COMMANDS_COMPLETE, 0);
+        if (still_drawing(now)) record("error xrDestroySwapchain images freed under pending draws");
+        gl.deleteSync(now);
+    }
     if (gl.deleteTextures) gl.deleteTextures(3, s->textures);
     s->used = 0;
     return XR_SUCCESS;
@@ -1015,6 +1049,7 @@ static XrResult XRAPI_CALL AcquireSwapchainImage(XrSwapchain handle, const XrSwa
 }
 
 static XrResult XRAPI_CALL WaitSwapchainImage(XrSwapchain handle, const XrSwapchainImageWaitInfo *info) {
+    FAIL_IF_SCRIPTED("xrWaitSwapchainImage");
     (void)info;
     Swapchain *s = swapchain_of(handle);
     if (!s) return XR_ERROR_HANDLE_INVALID;
@@ -1024,6 +1059,7 @@ static XrResult XRAPI_CALL WaitSwapchainImage(XrSwapchain handle, const XrSwapch
 }
 
 static XrResult XRAPI_CALL ReleaseSwapchainImage(XrSwapchain handle, const XrSwapchainImageReleaseInfo *info) {
+    FAIL_IF_SCRIPTED("xrReleaseSwapchainImage");
     (void)info;
     Swapchain *s = swapchain_of(handle);
     if (!s) return XR_ERROR_HANDLE_INVALID;

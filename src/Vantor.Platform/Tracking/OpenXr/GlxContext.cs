@@ -47,6 +47,26 @@ internal static unsafe partial class GlxContext
         return true;
     }
 
+    /// <summary>
+    /// Waits until the GPU has done every command given so far on the current context; nothing when none is current.
+    /// A runtime frees its eye images with their swapchains, so a draw or a copy still in flight would touch freed
+    /// memory.
+    /// </summary>
+    public static void FinishDrawing()
+    {
+        try
+        {
+            if (GetCurrentContext() != 0)
+            {
+                Finish();
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No OpenGL here, so nothing can be in flight.
+        }
+    }
+
     /// <summary>The context's frame-buffer configuration and its visual; zeros when GLX cannot tell (runtimes use the context).</summary>
     private static (nint Config, uint Visual) FrameBufferConfig(nint display, nint context)
     {
@@ -74,6 +94,9 @@ internal static unsafe partial class GlxContext
         _ = Free(configs);
         return (config, (uint)visual);
     }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void Finish();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
     private static partial nint GetCurrentDisplay();

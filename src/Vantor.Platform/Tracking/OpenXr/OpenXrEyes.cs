@@ -102,7 +102,7 @@ internal sealed unsafe class OpenXrEyes : IStereoViews, IDisposable
         catch (OpenXrException ex)
         {
             Failure = ex;
-            ReleaseIfAcquired(ref swapchain);
+            GiveBackAfterFailure(ref swapchain);
             return false;
         }
     }
@@ -167,6 +167,19 @@ internal sealed unsafe class OpenXrEyes : IStereoViews, IDisposable
                 OpenXrTeardown.Call(_instance.Api.DestroySwapchain(_swapchains[i].Handle), "xrDestroySwapchain");
                 _swapchains[i] = default;
             }
+        }
+    }
+
+    /// <summary>Hands back an image taken before a call failed; the session is ending, so a second failure only keeps the first.</summary>
+    private void GiveBackAfterFailure(ref Swapchain swapchain)
+    {
+        try
+        {
+            ReleaseIfAcquired(ref swapchain);
+        }
+        catch (OpenXrException)
+        {
+            // The first failure is the one the session ends with.
         }
     }
 

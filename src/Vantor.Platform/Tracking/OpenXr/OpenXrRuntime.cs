@@ -275,7 +275,14 @@ public sealed unsafe class OpenXrRuntime : IHeadsetRuntime, IDisposable
         _passthrough?.Dispose();
         _hands?.Dispose();
         _input?.Dispose();
-        _eyes?.Dispose();
+        if (_eyes is not null)
+        {
+            // The session may end in the middle of a frame, with its draws into the eye images and the window's copy
+            // of the left eye still on the GPU: they finish before the images go.
+            GlxContext.FinishDrawing();
+            _eyes.Dispose();
+        }
+
         _session?.Dispose();
         _instance?.Dispose();
         (_passthrough, _hands, _input, _eyes, _session, _instance) = (null, null, null, null, null, null);
