@@ -451,9 +451,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             }
 
             albedo.Texture = _textures.Get(item.Material.MainTexture ?? _white);
-            foreach (var chunk in _meshes.Get(item.Mesh, item.SubMesh))
+            var chunks = _meshes.Get(item.Mesh, item.SubMesh);
+            foreach (var chunk in chunks)
             {
                 Draw(chunk, _unlit.Material, world);
+            }
+
+            if (item.Material.SeenThrough > 0)
+            {
+                // Once more where something nearer hid it, fainter: only the hidden parts pass a "greater" depth test.
+                albedo.Color = ToRaylib(item.Material.Color * new Color(1, 1, 1, item.Material.SeenThrough));
+                OpenGl.DepthFunc(OpenGl.Greater);
+                foreach (var chunk in chunks)
+                {
+                    Draw(chunk, _unlit.Material, world);
+                }
+
+                OpenGl.DepthFunc(OpenGl.LessOrEqual);
             }
         }
 
