@@ -102,3 +102,43 @@ public sealed class CoordinatesTests
         Assert.Equal("12345678", string.Concat(places.Where(p => p.At.X > 8).OrderBy(p => p.At.Z).Select(p => p.Text)));
     }
 }
+
+/// <summary>The check mark: a ring round the king's foot that no king of any set stands on.</summary>
+[Collection("hosts")]
+public sealed class CheckMarkTests
+{
+    [Fact]
+    public void The_check_ring_lies_clear_of_the_king_in_every_piece_set()
+    {
+        using var scene = new DesktopScene();
+        scene.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        var art = ChessArtSet.Load()!;
+        var (inner, outer) = BrightRing();
+        for (var set = 0; set < Math.Max(1, art.AllPieceSets.Count); set++)
+        {
+            var king = scene.PieceOn("e1");
+            var body = king.GetComponentsInChildren<Renderer>().Select(r => r.Bounds).Aggregate((a, b) => a.Encapsulate(b));
+            var kingRadius = MathF.Max(body.Size.X, body.Size.Z) / 2 / scene.Board.WorldScale;
+            var halo = scene.Board.SceneObject.Transform.Find("Squares")!.Children.Select(c => c.SceneObject)
+                .Single(o => o.Name == "Highlight" && !o.DestroyPending
+                    && o.GetComponent<MeshRenderer>()!.Material!.MainTexture == MarkTextures.Get(MarkTextures.Mark.Halo));
+            var half = halo.Transform.LocalScale.X / 2;
+
+            Assert.True(kingRadius < inner * half, $"{art.PieceSetName}: the king ({kingRadius:0.00} wide each side) stands on the ring ({inner * half:0.00})");
+            Assert.True(outer * half < 0.62f, $"{art.PieceSetName}: the ring ({outer * half:0.00}) spreads over the next squares");
+            art.CyclePieceSet(1);
+            scene.Host.RunFrames(1);
+        }
+    }
+
+    /// <summary>Where, as a share of the mark's half width, the halo is bright and opaque along its middle row.</summary>
+    private static (float Inner, float Outer) BrightRing()
+    {
+        var bright = Enumerable.Range(MarkTextures.Size / 2, MarkTextures.Size / 2)
+            .Where(j => MarkTextures.Alpha(MarkTextures.Mark.Halo, MarkTextures.Size / 2, j) > 0.9f
+                && MarkTextures.Brightness(MarkTextures.Mark.Halo, MarkTextures.Size / 2, j) > 0.9f)
+            .Select(j => (j + 0.5f) / MarkTextures.Size * 2 - 1).ToList();
+        Assert.NotEmpty(bright);
+        return (bright.Min(), bright.Max());
+    }
+}
