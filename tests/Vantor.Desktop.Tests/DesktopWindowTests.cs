@@ -6,6 +6,7 @@ using Vantor.Platform.Window;
 using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
+using StbImageSharp;
 
 namespace Vantor.Desktop.Tests;
 
@@ -25,7 +26,9 @@ public sealed class DesktopWindowTests
         host.Steps(3);
         var controller = ChessGameController.Instance!;
         var clock = ChessClock.Instance!;
-        host.Shot("desktop-start.png", "desktop");
+        var start = host.Shot("desktop-start.png", "desktop");
+        AssertLightSquareKeepsItsGrain(host);
+        AssertCoordinatesShow(start);
 
         // Press to switch: the first move starts Black's time by itself; after every later move the mover presses
         // their own button on the 3D clock.
@@ -54,18 +57,79 @@ public sealed class DesktopWindowTests
         }
 
         Assert.True(controller.Game.IsCheckmate(Side.White));
-        host.Steps(10);
+        var board = ChessBoardView.Instance!;
+        for (var frame = 0; frame < 300 && !ChessHud.ShowsResult; frame++)
+        {
+            Assert.False(ChessHud.ShowsResult && !board.PiecesAtRest);
+            host.Step();
+        }
+
         Assert.True(ChessHud.ShowsResult);
         var result = host.Shot("desktop-result.png", "desktop");
         Assert.Equal((1280, 720), (result.Width, result.Height));
+        Assert.False(ChessHud.ResultRect.Contains(HudUnits(DesktopScene.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");
 
         // The review opens from the result card; its positions show on the board while it runs.
-        ClickAt(host, HudPoint(ChessHud.ResultRect.X + 106 + 44, ChessHud.ResultRect.Y + 97));
+        ClickAt(host, HudPoint(ChessHud.ResultButtons[1].Center.X, ChessHud.ResultButtons[1].Center.Y));
         Assert.True(Coach.ChessCoach.Instance!.Reviewing);
         Assert.False(ChessHud.ShowsResult);
         host.Steps(30);
         host.Shot("desktop-review.png", "desktop");
     }
+
+    /// <summary>
+    /// The empty light square e4 under strong light (the scene's sun at 1.6 times its strength, as in a sunny room)
+    /// keeps the wood's grain below white, where the same light without the filmic curve clips it.
+    /// </summary>
+    private static void AssertLightSquareKeepsItsGrain(WindowHost host)
+    {
+        var settings = host.Runtime.Rendering.Settings;
+        settings.Exposure = 1.6f;
+        var mapped = host.Shot("desktop-bright-filmic.png", "desktop");
+        settings.ToneMapping = ToneMapping.None;
+        var clipped = host.Shot("desktop-bright-clipped.png", "desktop");
+        (settings.ToneMapping, settings.Exposure) = (ToneMapping.Filmic, 1);
+        var centre = DesktopScene.ScreenPointOf(Square.Parse("e4"));
+        var (x, y) = ((int)centre.X, 720 - (int)centre.Y);
+        var square = Patch(mapped, x, y, 6);
+        var plain = Patch(clipped, x, y, 6);
+        Assert.True(plain.Max(p => p.R) >= 254, $"without tone mapping e4 peaks at {plain.Max(p => p.R)}, so this light does not clip");
+        Assert.True(square.Max(p => Math.Max(p.R, Math.Max(p.G, p.B))) < 245, $"e4 peaks at {square.Max(p => p.R)}");
+        var lightness = square.Select(p => p.R + p.G + p.B).ToList();
+        Assert.True(lightness.Max() - lightness.Min() >= 6, $"e4 shows no grain ({lightness.Min()} to {lightness.Max()})");
+    }
+
+    /// <summary>The near band's "e" and the left band's "4" stand out from the frame around them.</summary>
+    private static void AssertCoordinatesShow(ImageResult shot)
+    {
+        var board = ChessBoardView.Instance!;
+        var labels = board.SceneObject.Transform.Find(ChessBoardCoordinates.ObjectName)!.SceneObject
+            .GetComponent<ChessBoardCoordinates>()!.Labels;
+        foreach (var label in labels.Where(l => l.Text is "e" or "4").Take(2))
+        {
+            var point = Camera.Main!.WorldToScreenPoint(label.Transform.Position);
+            var patch = Patch(shot, (int)point.X, 720 - (int)point.Y, 8).Select(p => p.R + p.G + p.B).ToList();
+            Assert.True(patch.Max() - patch.Min() > 150, $"the label {label.Text} does not stand out ({patch.Min()} to {patch.Max()})");
+        }
+    }
+
+    private static List<(int R, int G, int B)> Patch(ImageResult image, int x, int y, int radius)
+    {
+        var pixels = new List<(int R, int G, int B)>();
+        for (var j = y - radius; j <= y + radius; j++)
+        {
+            for (var i = x - radius; i <= x + radius; i++)
+            {
+                var at = (j * image.Width + i) * 3;
+                pixels.Add((image.Data[at], image.Data[at + 1], image.Data[at + 2]));
+            }
+        }
+
+        return pixels;
+    }
+
+    /// <summary>A screen point (pixels from the bottom left) in overlay units from the top left.</summary>
+    private static Vector2 HudUnits(Vector2 point) => new Vector2(point.X, Screen.Height - point.Y) / ChessHud.Scale;
 
     private static void Click(WindowHost host, string square) => ClickAt(host, DesktopScene.ScreenPointOf(Square.Parse(square)));
 

@@ -56,10 +56,10 @@ public sealed class HudTests : IDisposable
     public void A_closed_result_card_stays_closed_for_that_game_and_shows_again_after_a_take_back()
     {
         PlayFoolsMate();
-        Assert.True(ChessHud.ShowsResult);
-        Assert.True(ChessHud.BlocksScreenPoint(new Vector2(640, 360)));
+        AwaitResult();
+        Assert.True(ChessHud.BlocksScreenPoint(ScreenPoint(ChessHud.ResultRect.Center.X, ChessHud.ResultRect.Center.Y)));
 
-        TapResultButton(200);
+        TapResultButton(2);
         Assert.False(ChessHud.ShowsResult);
         _scene.Host.RunFrames(3);
         Assert.False(ChessHud.ShowsResult);
@@ -68,7 +68,34 @@ public sealed class HudTests : IDisposable
         _scene.Host.RunFrames(1);
         Assert.False(ChessHud.ShowsResult);
         Play("d8h4");
-        Assert.True(ChessHud.ShowsResult);
+        AwaitResult();
+    }
+
+    [Fact]
+    public void A_long_result_wraps_inside_the_card()
+    {
+        Controller.StartOnlineGame(Side.White, []);
+        _scene.Host.RunFrames(1);
+        const string message = "Black resigned. White wins. Rating 1512 (+12); your opponent's rating is not settled yet.";
+        Controller.EndOnline(message, Side.None, Side.White, draw: false);
+        var painter = new TextPainter();
+        _scene.Host.Runtime.Painter = painter;
+        AwaitResult();
+        painter.Clear();
+        _scene.Host.RunFrames(1);
+
+        var scale = ChessHud.ScaleFor(ScreenHeight);
+        var card = ChessHud.ResultRect;
+        var words = message.Replace(" ", "", StringComparison.Ordinal);
+        var inCard = new Platform.Graphics.Rect(card.X * scale, card.Y * scale, card.Width * scale, card.Height * scale);
+        var lines = painter.Runs.Where(r => r.Text.Length > 0 && inCard.Contains(r.Pens[0]) && words.Contains(r.Text, StringComparison.Ordinal)).ToList();
+        Assert.Equal(words, string.Concat(lines.Select(r => r.Text)));
+        Assert.True(lines.SelectMany(r => r.Pens).Select(p => p.Y).Distinct().Count() > 1, "the result should take more than one line");
+        foreach (var pen in lines.SelectMany(r => r.Pens))
+        {
+            Assert.InRange(pen.X, card.X * scale, card.XMax * scale - 6);
+            Assert.InRange(pen.Y, card.Y * scale, card.YMax * scale);
+        }
     }
 
     [Fact]
@@ -92,10 +119,14 @@ public sealed class HudTests : IDisposable
 
     private void Play(params string[] moves) => _scene.Play(moves);
 
-    private void TapResultButton(float x)
+    private void AwaitResult() =>
+        Assert.True(_scene.Host.RunUntil(() => ChessHud.ShowsResult, TimeSpan.FromSeconds(10)), "the result card did not show");
+
+    /// <summary>Taps the result card's button: 0 "New game", 1 "Review", 2 "Close".</summary>
+    private void TapResultButton(int index)
     {
-        var card = ChessHud.ResultRect;
-        Tap(card.X + x + 44, card.Y + 97);
+        var button = ChessHud.ResultButtons[index];
+        Tap(button.Center.X, button.Center.Y);
     }
 
     /// <summary>Taps at a point given in overlay units from the top left.</summary>
@@ -123,5 +154,46 @@ public sealed class CleanModeTests
         Assert.Equal(default, ChessHud.PanelRect);
         Assert.False(ChessHud.BlocksScreenPoint(new Vector2(100, DesktopScene.Height - 60)));
         Assert.False(Platform.Hosting.Runtime.Current.Scenes.FindAnyObjectOfType<ChessEvalBarView>()?.Visible ?? false);
+    }
+}
+
+/// <summary>The game-over card in a room, as a player first sees it: after the last move has landed, beside the board.</summary>
+[Collection("hosts")]
+public sealed class ResultCardTests
+{
+    [Fact]
+    public void The_result_card_waits_for_the_mating_glide_and_capture_and_leaves_every_square_in_view()
+    {
+        using var scene = new DesktopScene(arguments: ["-chess-room", "Office"]);
+        ChessPalace.Boot();
+        Assert.True(scene.Host.RunUntil(() => ChessPalace.IsActive, TimeSpan.FromSeconds(30)), "the room did not load");
+        scene.Play("e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6");
+        var pawn = scene.PieceOn("f7");
+        scene.Play("h5f7");
+        Assert.True(scene.Controller.IsGameOver());
+
+        // Frame by frame: no card while the queen glides or the pawn is on its way out.
+        var framesInMotion = 0;
+        Assert.True(scene.Host.RunUntil(() =>
+        {
+            if (!scene.Board.PiecesAtRest)
+            {
+                framesInMotion++;
+                Assert.False(ChessHud.ShowsResult, "the card showed while the last move was still under way");
+            }
+
+            return ChessHud.ShowsResult;
+        }, TimeSpan.FromSeconds(10)), "the result card did not show");
+        Assert.True(framesInMotion > 10, $"only {framesInMotion} frames of motion");
+        Assert.True(pawn.IsDestroyed);
+        Assert.True(scene.Board.PiecesAtRest);
+        var scale = ChessHud.ScaleFor(DesktopScene.Height);
+        for (var index = 0; index < 64; index++)
+        {
+            var square = Square.FromIndex(index);
+            var point = DesktopScene.ScreenPointOf(square);
+            var units = new Vector2(point.X, DesktopScene.Height - point.Y) / scale;
+            Assert.False(ChessHud.ResultRect.Contains(units), $"the card {ChessHud.ResultRect} hides {square}");
+        }
     }
 }

@@ -214,6 +214,32 @@ public sealed class SceneRenderTests
     }
 
     [Fact]
+    public void A_mark_seen_through_shows_faintly_where_a_nearer_cube_hides_it_and_in_full_beside_it()
+    {
+        Screenshot Scene(float seenThrough, string file) => Render(file, runtime =>
+        {
+            Eye(Vector3.Zero, Vector3.Zero);
+            Sun(Vector3.Zero, shadows: false);
+            Primitive(PrimitiveType.Cube, new Vector3(0, 0, 3), Material.Lit(new Color(0.2f, 0.2f, 0.2f), smoothness: 0));
+            var mark = Primitive(PrimitiveType.Quad, new Vector3(0, 0, 5), new Material(MaterialKind.UnlitTransparent, new Color(1, 0, 0))
+            {
+                SeenThrough = seenThrough,
+            });
+            mark.Transform.LocalScale = new Vector3(4, 1, 1);
+        });
+
+        var hidden = Scene(0, "scene-mark-hidden.png");
+        var ghost = Scene(0.5f, "scene-mark-seen-through.png");
+        // Behind the cube the mark is blended at half its alpha over the cube (blended as displayed).
+        var cube = hidden.At(640, 360);
+        ghost.AssertColor(640, 360, new Color((1 + cube.R / 255f) / 2, cube.G / 255f / 2, cube.B / 255f / 2), tolerance: 4);
+        foreach (var shot in new[] { hidden, ghost })
+        {
+            shot.AssertColor(850, 360, new Color(1, 0, 0));
+        }
+    }
+
+    [Fact]
     public void Text_renders_where_world_to_screen_point_says()
     {
         Vector3 anchor = default;

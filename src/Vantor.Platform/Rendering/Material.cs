@@ -18,6 +18,7 @@ public enum MaterialKind
 public sealed class Material
 {
     private float _smoothness = 0.5f;
+    private float _seenThrough;
 
     public Material(MaterialKind kind, Color color, string name = "Material")
     {
@@ -49,6 +50,16 @@ public sealed class Material
 
     /// <summary>Light the surface gives off itself (lit materials only), linear RGB; above 1 for a bright lamp's shade.</summary>
     public System.Numerics.Vector3 Emission { get; set; }
+
+    /// <summary>
+    /// How strongly a transparent surface still shows, as a faint ghost, where something opaque stands in front of it:
+    /// 0 (hidden there, as usual) to 1. A move mark behind a tall piece stays in view this way.
+    /// </summary>
+    public float SeenThrough
+    {
+        get => _seenThrough;
+        set => _seenThrough = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
 
     public bool IsTransparent => Kind == MaterialKind.UnlitTransparent;
 

@@ -11,6 +11,15 @@ public enum AmbientMode
     Trilight,
 }
 
+public enum ToneMapping
+{
+    /// <summary>Light goes to the screen as it is: anything above full strength clips to white.</summary>
+    None,
+
+    /// <summary>Light up to about half strength shows as it is; brighter light rolls off toward white.</summary>
+    Filmic,
+}
+
 /// <summary>Lighting and fog of the whole 3D view. Colours are as the eye sees them (sRGB), like every colour we take.</summary>
 public sealed class RenderSettings
 {
@@ -26,6 +35,14 @@ public sealed class RenderSettings
     public Color AmbientGroundColor { get; set; } = new(0.05f, 0.04f, 0.03f);
 
     public float AmbientIntensity { get; set; } = 1f;
+
+    /// <summary>
+    /// What the lit surfaces' light is multiplied by before the tone mapping: below 1 for a bright room, above 1 for a
+    /// dim one. Unlit surfaces (marks, texts, the views out of windows) show their own colour whatever it is.
+    /// </summary>
+    public float Exposure { get; set; } = 1f;
+
+    public ToneMapping ToneMapping { get; set; } = ToneMapping.Filmic;
 
     public bool Fog { get; set; }
 

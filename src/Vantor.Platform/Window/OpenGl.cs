@@ -42,6 +42,13 @@ internal static unsafe partial class OpenGl
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebufferFn =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc("glBlitFramebuffer");
 
+    public const uint Greater = 0x0204;
+    public const uint LessOrEqual = 0x0203;
+
+    /// <summary>Which depths pass the depth test: the window library draws with less-or-equal.</summary>
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    public static partial void DepthFunc(uint function);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
 

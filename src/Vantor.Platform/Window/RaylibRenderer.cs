@@ -10,8 +10,9 @@ namespace Vantor.Platform.Window;
 /// <summary>
 /// Draws prepared camera frames with OpenGL 3.3 through the window library: the sun's shadow map first, then the
 /// camera's clear (colour, sky, transparent or depth only), the opaque items lit by the sun, fill and point lights
-/// with three-colour ambient light and linear fog, then the transparent items blended back to front, all into a 4x
-/// multisampled target that is resolved into the window once the last camera has drawn.
+/// with three-colour ambient light and linear fog under the exposure and filmic curve, then the transparent items
+/// blended back to front, all into a 4x multisampled target that is resolved into the window once the last camera
+/// has drawn.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -353,6 +354,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _lit.Set("ambientSky", Linear(trilight ? settings.AmbientSkyColor : settings.AmbientLight) * intensity);
         _lit.Set("ambientEquator", Linear(settings.AmbientEquatorColor) * intensity);
         _lit.Set("ambientGround", Linear(settings.AmbientGroundColor) * intensity);
+        _lit.Set("exposure", float.IsFinite(settings.Exposure) ? Math.Max(0f, settings.Exposure) : 1f);
+        _lit.Set("toneMapping", settings.ToneMapping == ToneMapping.Filmic ? 1 : 0);
         _lit.Set("shadowOn", shadowed ? 1 : 0);
         if (shadowed)
         {
@@ -453,9 +456,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             }
 
             albedo.Texture = _textures.Get(item.Material.MainTexture ?? _white);
-            foreach (var chunk in _meshes.Get(item.Mesh, item.SubMesh))
+            var chunks = _meshes.Get(item.Mesh, item.SubMesh);
+            foreach (var chunk in chunks)
             {
                 Draw(chunk, _unlit.Material, world);
+            }
+
+            if (item.Material.SeenThrough > 0)
+            {
+                // Once more where something nearer hid it, fainter: only the hidden parts pass a "greater" depth test.
+                albedo.Color = ToRaylib(item.Material.Color * new Color(1, 1, 1, item.Material.SeenThrough));
+                OpenGl.DepthFunc(OpenGl.Greater);
+                foreach (var chunk in chunks)
+                {
+                    Draw(chunk, _unlit.Material, world);
+                }
+
+                OpenGl.DepthFunc(OpenGl.LessOrEqual);
             }
         }
 

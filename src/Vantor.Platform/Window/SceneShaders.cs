@@ -2,7 +2,7 @@ namespace Vantor.Platform.Window;
 
 /// <summary>
 /// The GLSL 330 programs of the 3D view. Colours arrive as sRGB (as people give them); lighting runs on linear
-/// values and the result goes back to sRGB for the screen, so a surface lit at full strength shows its given colour.
+/// values, the exposure scales the light and the filmic curve maps it to the screen, then it goes back to sRGB.
 /// </summary>
 internal static class SceneShaders
 {
@@ -14,6 +14,27 @@ internal static class SceneShaders
             if (fogOn == 0) return linear;
             float f = clamp((fogEnd - distance) / max(fogEnd - fogStart, 1e-4), 0.0, 1.0);
             return mix(fogColor, linear, f);
+        }
+        """;
+
+    /// <summary>
+    /// The filmic curve: light up to the knee shows as it is, so a room keeps the look it was lit for; above it the
+    /// curve bends over and nears white without reaching it, so a sunlit light square keeps its grain instead of
+    /// clipping. Its slope is 1 at the knee, so no band shows where the bend begins. The curve is applied to the
+    /// brightest channel and the colour scaled with it, so a bright maple square stays maple instead of bleaching
+    /// toward cream.
+    /// </summary>
+    private const string ToneMap = """
+        uniform float exposure;
+        uniform int toneMapping;
+        const float toneKnee = 0.42;
+        vec3 toneMap(vec3 c)
+        {
+            c = max(c * exposure, vec3(0.0));
+            float peak = max(c.r, max(c.g, c.b));
+            if (toneMapping == 0 || peak <= toneKnee) return c;
+            float over = (peak - toneKnee) / (1.0 - toneKnee);
+            return c * ((toneKnee + (1.0 - toneKnee) * over / (1.0 + over)) / peak);
         }
         """;
 
@@ -84,6 +105,7 @@ internal static class SceneShaders
         uniform float shadowDistance;
         {{FogUniforms}}
         {{Srgb}}
+        {{ToneMap}}
 
         // Normal map in tangent space, with the tangent frame taken from screen derivatives (no tangents needed).
         vec3 surfaceNormal()
@@ -174,7 +196,7 @@ internal static class SceneShaders
             }
 
             light += emission;
-            finalColor = vec4(toSrgb(applyFog(light, distance(worldPos, cameraPos))), 1.0);
+            finalColor = vec4(toSrgb(toneMap(applyFog(light, distance(worldPos, cameraPos)))), 1.0);
         }
         """;
 

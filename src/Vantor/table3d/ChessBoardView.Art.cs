@@ -12,7 +12,11 @@ namespace Vantor.Table3D;
 public sealed partial class ChessBoardView
 {
     private const string BoardModelName = "BoardModel";
+
+    /// <summary>The built frame's width: a 2.8 cm band round the squares, wide enough for its coordinates.</summary>
+    private const float BuiltFrameWidth = 9f;
     private ChessArtSet? _art;
+    private ChessBoardCoordinates? _coordinates;
     private float _modelScale = 1;
 
     /// <summary>The board model from the catalogue, placed or fitted; the built frame when there is none or it cannot be fitted.</summary>
@@ -39,13 +43,19 @@ public sealed partial class ChessBoardView
         }
 
         MeasureBoardModel();
+        if (_coordinates is not null)
+        {
+            SceneObject.DestroyImmediate(_coordinates.SceneObject);
+        }
+
+        _coordinates = ChessBoardCoordinates.Create(this, _boardModel!);
     }
 
     private void BuildFrame()
     {
         _surfaceY = BuiltSurfaceY;
         _boardModel = ChessPrimitives.Create("Frame", PrimitiveType.Cube, Transform, Material.Lit(FrameColor, Smoothness),
-            new Vector3(4, 0, 4), new Vector3(8.6f, 0.08f, 8.6f));
+            new Vector3(4, 0, 4), new Vector3(BuiltFrameWidth, 0.08f, BuiltFrameWidth));
     }
 
     /// <summary>A fitted model is authored in board space: placed as it is, its surface at height 0.</summary>

@@ -21,6 +21,9 @@ public sealed partial class ChessBoardView
     private Material _dropIllegalMat = null!;
     private SceneObject? _dropMarker;
 
+    // The legal moves and the check stay in view as a faint ghost where a piece in front hides them.
+    private const float SeenThroughPieces = 0.45f;
+
     /// <summary>Shows a frame under a carried piece on <paramref name="square"/>, or hides it for none.</summary>
     public void ShowDropPreview(Square? square, bool legal)
     {
@@ -40,16 +43,22 @@ public sealed partial class ChessBoardView
     {
         var palette = ChessSettings.CurrentPalette;
         _highlightMat = Overlay(palette.Select);
-        _dotMat = Overlay(palette.Target, MarkTextures.Mark.Dot);
-        _ringMat = Overlay(palette.Target, MarkTextures.Mark.Ring);
-        _lastMoveMat = Overlay(palette.LastMove);
-        _checkMat = Overlay(palette.Check, MarkTextures.Mark.Glow);
+        _dotMat = Overlay(palette.Target, MarkTextures.Mark.Dot, SeenThroughPieces);
+        _ringMat = Overlay(palette.Target, MarkTextures.Mark.Ring, SeenThroughPieces);
+        // The edged texture is half as strong inside as at its border: twice the alpha keeps the inside as given.
+        _lastMoveMat = Overlay(palette.LastMove with { W = Math.Min(1, palette.LastMove.W * 2) }, MarkTextures.Mark.Edged);
+        _checkMat = Overlay(palette.Check, MarkTextures.Mark.Halo, SeenThroughPieces);
         _dropLegalMat = Overlay(palette.DropLegal, MarkTextures.Mark.Frame);
         _dropIllegalMat = Overlay(palette.DropIllegal, MarkTextures.Mark.Frame);
     }
 
-    private static Material Overlay(Vector4 colour, MarkTextures.Mark? mark = null) =>
-        Material.UnlitTransparent(new Color(colour.X, colour.Y, colour.Z, colour.W), mark is { } m ? MarkTextures.Get(m) : null);
+    private static Material Overlay(Vector4 colour, MarkTextures.Mark? mark = null, float seenThrough = 0) =>
+        new(MaterialKind.UnlitTransparent, new Color(colour.X, colour.Y, colour.Z, colour.W))
+        {
+            Name = "Unlit Transparent",
+            MainTexture = mark is { } m ? MarkTextures.Get(m) : null,
+            SeenThrough = seenThrough,
+        };
 
     private void RefreshHighlights(RulesGame game)
     {
@@ -63,7 +72,7 @@ public sealed partial class ChessBoardView
 
         if (game.IsInCheck(game.SideToMove) && KingOf(game, game.SideToMove) is { } king)
         {
-            Highlight(king, _checkMat, 1.25f, 0.018f);
+            Highlight(king, _checkMat, 1.4f, 0.018f);
         }
 
         if (_controller!.Selected is { } selected)

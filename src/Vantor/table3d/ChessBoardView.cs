@@ -66,6 +66,14 @@ public sealed partial class ChessBoardView : Component
     /// <summary>The piece objects the board shows, by square.</summary>
     public IReadOnlyDictionary<Square, SceneObject> Pieces => _pieces;
 
+    /// <summary>No piece is gliding, popping in or waiting to be taken off: the position shown is the game's.</summary>
+    public bool PiecesAtRest => _piecesRoot.GetComponentsInChildren<ChessPieceMover>().All(m => !m.InMotion);
+
+    /// <summary>The world box round everything the board shows: its frame, squares, marks and pieces.</summary>
+    public Bounds ShownBounds() =>
+        SceneObject.GetComponentsInChildren<Renderer>().Where(r => r.Enabled).Select(r => r.Bounds)
+            .DefaultIfEmpty(new Bounds(BoardCenterWorld, Vector3.Zero)).Aggregate((a, b) => a.Encapsulate(b));
+
     /// <summary>A square's centre on the board, at height 0 in board space.</summary>
     public static Vector3 SquareToLocal(Square square) => new(square.File + 0.5f, 0, square.Rank + 0.5f);
 

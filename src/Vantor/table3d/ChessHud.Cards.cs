@@ -2,7 +2,12 @@ using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
+using Vantor.Platform.Rendering;
+using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
+using Vantor.Rules;
 using Vantor.Services;
 
 namespace Vantor.Table3D;
@@ -14,12 +19,19 @@ public sealed partial class ChessHud
     private static readonly Color BarWhite = new(0.93f, 0.92f, 0.88f, 1f);
     private static readonly Color TutorialFrame = new(0.78f, 0.6f, 0.25f, 0.95f);
     private static readonly (string Caption, char Letter)[] Promotions = [("Queen", 'Q'), ("Rook", 'R'), ("Bishop", 'B'), ("Knight", 'N')];
+    private const float ResultWidth = 250;
+    private const float ResultPadding = 12;
+    private const float ResultButtonHeight = 30;
+    private const double ResultHoldSeconds = 0.4;
+    private static Rect? _evalBarArea;
+    private double? _restingSince;
 
     /// <summary>White's share of the evaluation bar, 0 to 1, for a bar value from −1 (Black winning) to +1.</summary>
     public static float WhiteShare(float barValue) => Math.Clamp((barValue + 1) / 2, 0f, 1f);
 
     private static void DrawEvalBar(Vector2 screen)
     {
+        _evalBarArea = null;
         if (ChessCoach.Instance is not { EvalBarOn: true, Allowed: true, HasEval: true } coach)
         {
             return;
@@ -33,6 +45,7 @@ public sealed partial class ChessHud
         var white = height * WhiteShare(coach.EvalBar);
         Gui.Box(new Rect(x, y + height - white, 16, white), BarWhite);
         Gui.Label(new Rect(x - 24, y + height + 4, 64, 18), coach.EvalText, Styles.Centered);
+        _evalBarArea = new Rect(x - 24, y - 2, 64, height + 24);
     }
 
     private void DrawPromotion(Vector2 screen)
@@ -66,36 +79,134 @@ public sealed partial class ChessHud
             _closedResultFor = null;
         }
 
-        ShowsResult = !ShowsPromotion
+        var due = !ShowsPromotion
             && _closedResultFor != controller.Game
             && ChessCoach.Instance?.Reviewing != true
             && controller.TryGetResult(out _, out _);
+        ShowsResult = due && FinalPositionLanded();
+        if (!due)
+        {
+            _restingSince = null;
+        }
+
         if (!ShowsResult)
         {
             return;
         }
 
         controller.TryGetResult(out var title, out var detail);
-        var rect = Centred(screen, 300, 124);
+        var textWidth = ResultWidth - 2 * ResultPadding;
+        var titleHeight = WrappedHeight(title, Styles.ResultTitle, textWidth);
+        var detailHeight = WrappedHeight(detail, Styles.CenteredWrap, textWidth);
+        var height = ResultPadding + titleHeight + 6 + detailHeight + 12 + ResultButtonHeight + ResultPadding;
+        var board = BoardOnOverlay();
+        var rect = ResultCardPlacement.Place(screen, new Vector2(ResultWidth, height), board?.Outline, board?.Position ?? [], KeptClear());
         ResultRect = rect;
         Gui.Box(rect, PanelColor);
-        Gui.Label(new Rect(rect.X, rect.Y + 10, 300, 32), title, Styles.ResultTitle);
-        Gui.Label(new Rect(rect.X, rect.Y + 46, 300, 24), detail, Styles.Centered);
-        if (Button(new Rect(rect.X + 12, rect.Y + 82, 88, 30), "New game"))
+        var y = rect.Y + ResultPadding;
+        Gui.Label(new Rect(rect.X + ResultPadding, y, textWidth, titleHeight), title, Styles.ResultTitle);
+        y += titleHeight + 6;
+        Gui.Label(new Rect(rect.X + ResultPadding, y, textWidth, detailHeight), detail, Styles.CenteredWrap);
+        y += detailHeight + 12;
+        var buttonWidth = (textWidth - 2 * 8) / 3;
+        var buttons = new Rect[3];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            buttons[i] = new Rect(rect.X + ResultPadding + (buttonWidth + 8) * i, y, buttonWidth, ResultButtonHeight);
+        }
+
+        ResultButtons = buttons;
+        if (Button(buttons[0], "New game"))
         {
             controller.NewGame();
         }
 
-        if (Button(new Rect(rect.X + 106, rect.Y + 82, 88, 30), "Review"))
+        if (Button(buttons[1], "Review"))
         {
             _closedResultFor = controller.Game;
             ChessCoach.Instance?.StartReview();
         }
 
-        if (Button(new Rect(rect.X + 200, rect.Y + 82, 88, 30), "Close"))
+        if (Button(buttons[2], "Close"))
         {
             _closedResultFor = controller.Game;
         }
+    }
+
+    /// <summary>
+    /// The card waits until the last move has landed and any captured piece has gone, and a moment more, so the
+    /// player sees the final position before the card names it.
+    /// </summary>
+    private bool FinalPositionLanded()
+    {
+        if (ChessBoardView.Instance is { PiecesAtRest: false })
+        {
+            _restingSince = null;
+            return false;
+        }
+
+        _restingSince ??= Time.Now;
+        return Time.Now - _restingSince.Value >= ResultHoldSeconds;
+    }
+
+    /// <summary>The height, in overlay units, of a text wrapped into a column <paramref name="width"/> units wide.</summary>
+    private static float WrappedHeight(string text, GuiStyle style, float width)
+    {
+        var face = (style.Font ?? Font.BuiltIn).Face(style.Style);
+        var layout = TextLayout.Build(text, face, style.FontSize, Math.Max(1, width * Scale - 2 * style.Padding), float.PositiveInfinity,
+            wrap: true, style.Alignment, cutOff: false);
+        return (layout.Lines.Count * layout.LineHeight + 2 * style.Padding) / Scale;
+    }
+
+    /// <summary>
+    /// The board as the main camera shows it, in overlay units: the outline of it with its pieces, and the points that
+    /// show the position (every square's centre, every piece's top); none without a board or a camera.
+    /// </summary>
+    private static (Rect Outline, List<Vector2> Position)? BoardOnOverlay()
+    {
+        if (ChessBoardView.Instance is not { } board || Camera.Main is not { } camera)
+        {
+            return null;
+        }
+
+        var height = Runtime.Current.Display.Height;
+        Vector2? OnOverlay(Vector3 world)
+        {
+            var point = camera.WorldToScreenPoint(world);
+            return point.Z > 0 ? new Vector2(point.X, height - point.Y) / Scale : null;
+        }
+
+        var box = board.ShownBounds();
+        var corners = Enumerable.Range(0, 8).Select(c => OnOverlay(new Vector3(
+            (c & 1) == 0 ? box.Min.X : box.Max.X, (c & 2) == 0 ? box.Min.Y : box.Max.Y, (c & 4) == 0 ? box.Min.Z : box.Max.Z)))
+            .OfType<Vector2>().ToList();
+        if (corners.Count == 0)
+        {
+            return null;
+        }
+
+        var outline = Rect.FromMinMax(corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
+        var squares = Enumerable.Range(0, 64).Select(i => board.SquareWorld(Square.FromIndex(i)));
+        var tops = board.Pieces.Values.Select(p => p.GetComponentsInChildren<Renderer>().Select(r => r.Bounds).DefaultIfEmpty()
+            .Aggregate((a, b) => a.Encapsulate(b))).Select(b => b.Center with { Y = b.Max.Y });
+        return (outline, squares.Concat(tops).Select(OnOverlay).OfType<Vector2>().ToList());
+    }
+
+    /// <summary>The parts of the overlay the card should not cover: the panel, the evaluation bar and the tutorial card.</summary>
+    private static List<Rect> KeptClear()
+    {
+        var kept = new List<Rect> { PanelRect };
+        if (_evalBarArea is { } bar)
+        {
+            kept.Add(bar);
+        }
+
+        if (ShowsTutorial)
+        {
+            kept.Add(TutorialRect);
+        }
+
+        return kept;
     }
 
     private static void DrawTutorial(Vector2 screen)

@@ -64,6 +64,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
     public static Rect ResultRect { get; private set; }
 
+    /// <summary>The result card's buttons as last drawn: "New game", "Review" and "Close".</summary>
+    public static IReadOnlyList<Rect> ResultButtons { get; private set; } = [];
+
     public static Rect TutorialRect { get; private set; }
 
     public static bool ShowsPromotion { get; private set; }
@@ -314,6 +317,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
         public static GuiStyle Centered { get; private set; } = new();
 
+        public static GuiStyle CenteredWrap { get; private set; } = new();
+
         public static GuiStyle Button { get; private set; } = new();
 
         public static GuiStyle TextField { get; private set; } = new();
@@ -337,11 +342,12 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             _size = size;
             Label = new GuiStyle { FontSize = size, Wrap = true };
             Centered = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
+            CenteredWrap = Centered with { Alignment = TextAlignment.UpperCenter, Wrap = true };
             Button = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
             TextField = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleLeft };
             Small = new GuiStyle { FontSize = FontSize(10, scale), Wrap = true };
             Bold = Label with { Style = FontStyle.Bold };
-            ResultTitle = Centered with
+            ResultTitle = CenteredWrap with
             {
                 FontSize = FontSize(22, scale), Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f),
             };

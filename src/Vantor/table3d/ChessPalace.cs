@@ -228,7 +228,7 @@ public sealed partial class ChessPalace : Component
         }
 
         scenes.SetActive(_loadedScenes[^1]);
-        ApplyRoomLight(boardScene);
+        ApplyRoomLight(boardScene, room.Name);
         if (!FindTableSpot())
         {
             Log.Warning($"Chess: no table spot in {room.Name}; playing without the environment.");
@@ -298,9 +298,9 @@ public sealed partial class ChessPalace : Component
 
     /// <summary>
     /// The board scene's own lights go dark; the room's first directional light is the sun and throws the shadows, and
-    /// the room's ambient colours, when it names them, light it in place of the board scene's.
+    /// the room's ambient colours, when it names them, light it in place of the board scene's, under the room's exposure.
     /// </summary>
-    private void ApplyRoomLight(Scene boardScene)
+    private void ApplyRoomLight(Scene boardScene, string roomName)
     {
         foreach (var light in boardScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Light>()))
         {
@@ -322,6 +322,8 @@ public sealed partial class ChessPalace : Component
             settings.AmbientMode = AmbientMode.Trilight;
             (settings.AmbientSkyColor, settings.AmbientEquatorColor, settings.AmbientGroundColor) = (sky, equator, ground);
         }
+
+        settings.Exposure = RoomExposure.For(roomName, _roomRoots.Select(r => r.Extras).FirstOrDefault(e => e?["exposure"] is not null));
     }
 
     /// <summary>A colour given as three linear numbers, as the eye sees it.</summary>

@@ -39,6 +39,9 @@ public sealed class ChessPieceMover : Component
 
     public bool Moving => _t < 1;
 
+    /// <summary>A glide, a pop-in or a capture is under way (a capture's delay counts: the piece is about to go).</summary>
+    public bool InMotion => _t < 1 || _scaleT < 1;
+
     /// <summary>The extra height above the resting place right now.</summary>
     public float Lift => _lift;
 
