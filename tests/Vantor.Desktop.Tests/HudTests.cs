@@ -20,13 +20,14 @@ public sealed class HudTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Theory]
-    [InlineData(400, 1.3f)]
-    [InlineData(480, 1.3f)]
-    [InlineData(720, 1.5f)]
-    [InlineData(1080, 2.25f)]
-    [InlineData(2160, 3f)]
-    public void The_overlay_grows_with_the_window_between_its_limits(int height, float scale) =>
-        Assert.Equal(scale, ChessHud.ScaleFor(height), 3);
+    [InlineData(640, 480, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1280, 720, 1.2f)]
+    [InlineData(1920, 1080, 1.8f)]
+    [InlineData(1080, 1920, 1.08f)]
+    [InlineData(3840, 2160, 3f)]
+    public void The_overlay_grows_with_the_smaller_side_of_the_window_between_its_limits(int width, int height, float scale) =>
+        Assert.Equal(scale, ChessHud.ScaleFor(width, height), 3);
 
     [Fact]
     public void The_panel_blocks_clicks_and_the_middle_of_the_board_stays_free()
@@ -107,7 +108,7 @@ public sealed class HudTests : IDisposable
 
     private static Vector2 ScreenPoint(float x, float y)
     {
-        var scale = ChessHud.ScaleFor(ScreenHeight);
+        var scale = ChessHud.ScaleFor(DesktopScene.Width, ScreenHeight);
         return new Vector2(x * scale, ScreenHeight - y * scale);
     }
 }

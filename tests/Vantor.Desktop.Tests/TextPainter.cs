@@ -5,49 +5,89 @@ using Vantor.Platform.Text;
 
 namespace Vantor.Desktop.Tests;
 
-/// <summary>A painter that keeps the texts drawn through it, one string per run of glyphs.</summary>
-public sealed class TextPainter : IPainter
+/// <summary>
+/// A painter that keeps the texts drawn through it, one per run of glyphs, with the pixels each run covers and the
+/// clipping in force; it passes every call on to <paramref name="inner"/> when given, so a window still draws.
+/// </summary>
+public sealed class TextPainter(IPainter? inner = null) : IPainter
 {
-    private readonly List<string> _texts = [];
+    private readonly List<TextRun> _runs = [];
+    private readonly Stack<Rect> _clips = new();
 
-    public IReadOnlyList<string> Texts
+    /// <summary>A run of glyphs: its characters (without spaces), the box of its lines and the clip it was drawn in.</summary>
+    public sealed record TextRun(string Text, Rect Bounds, Rect? Clip)
+    {
+        /// <summary>The part of the run that shows: its box cut by the clip.</summary>
+        public Rect Visible => Clip is { } clip ? Intersect(Bounds, clip) : Bounds;
+    }
+
+    public IReadOnlyList<string> Texts => [.. Runs.Select(r => r.Text)];
+
+    public IReadOnlyList<TextRun> Runs
     {
         get
         {
-            lock (_texts)
+            lock (_runs)
             {
-                return [.. _texts];
+                return [.. _runs];
             }
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_runs)
+        {
+            _runs.Clear();
         }
     }
 
     public void DrawGlyphs(FontFace face, int pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Vector2 origin, Color color)
     {
+        inner?.DrawGlyphs(face, pixelSize, glyphs, origin, color);
+        if (glyphs.IsEmpty)
+        {
+            return;
+        }
+
         var text = new StringBuilder();
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         foreach (var glyph in glyphs)
         {
             text.Append(char.ConvertFromUtf32(glyph.Codepoint));
+            var pen = origin + glyph.Pen;
+            min = Vector2.Min(min, pen);
+            max = Vector2.Max(max, pen + new Vector2(face.Advance(glyph.Codepoint) * pixelSize, face.LineHeight * pixelSize));
         }
 
-        lock (_texts)
+        lock (_runs)
         {
-            _texts.Add(text.ToString());
+            _runs.Add(new TextRun(text.ToString(), new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y),
+                _clips.Count > 0 ? _clips.Peek() : null));
         }
     }
 
-    public void FillRect(Rect destination, Color color)
-    {
-    }
+    public void FillRect(Rect destination, Color color) => inner?.FillRect(destination, color);
 
-    public void DrawTexture(Texture texture, Rect source, Rect destination, Color color)
-    {
-    }
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Color color) => inner?.DrawTexture(texture, source, destination, color);
 
     public void PushClip(Rect area)
     {
+        inner?.PushClip(area);
+        _clips.Push(_clips.Count > 0 ? Intersect(_clips.Peek(), area) : area);
     }
 
     public void PopClip()
     {
+        inner?.PopClip();
+        _clips.TryPop(out _);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new Rect(x, y, Math.Max(0, Math.Min(a.XMax, b.XMax) - x), Math.Max(0, Math.Min(a.YMax, b.YMax) - y));
     }
 }

@@ -69,6 +69,20 @@ public sealed class GuiContext
         DrawText(area, text, style, Enabled ? 1 : Skin.DisabledAlpha);
     }
 
+    /// <summary>
+    /// The size in overlay units of a label's text in a box <paramref name="width"/> units wide (wrapped there when
+    /// the style wraps), padding included, so a caller can make room for it before drawing.
+    /// </summary>
+    public Vector2 Measure(string text, GuiStyle style, float width)
+    {
+        var face = (style.Font ?? Font.BuiltIn).Face(style.Style);
+        var inner = Math.Max(0, width * Scale - 2 * style.Padding);
+        var layout = TextLayout.Build(text, face, Math.Max(1, style.FontSize), inner, float.PositiveInfinity, style.Wrap,
+            TextAlignment.UpperLeft, cutOff: false);
+        var lines = Math.Max(1, layout.Lines.Count);
+        return new Vector2(layout.Width + 2 * style.Padding, lines * layout.LineHeight + 2 * style.Padding) / Scale;
+    }
+
     /// <summary>A push button; true in the frame it was clicked (pressed and released over it).</summary>
     public bool Button(Rect rect, string text, GuiStyle style)
     {

@@ -25,15 +25,17 @@ public sealed partial class ChessHud
 
     private const int MaxServerLength = 200;
     private const float ListRowHeight = 18;
-    private const float CreditsLineHeight = 17;
+    private const float MinCreditsHeight = 60;
+    private const float PanelPadding = 8;
+    private const float ScrollBarRoom = 12;
 
     private float _creditsScroll;
 
     /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
     private static void DrawCoachRow(ChessGameController controller)
     {
-        var width = (332f - 12) / 3;
-        Rect Slot(int i) => new(26 + i * (width + 6), 96, width, 24);
+        var width = (ContentWidth - 12) / 3;
+        Rect Slot(int i) => new(ContentX + i * (width + 6), 96, width, 24);
         var coach = ChessCoach.Instance;
         if (coach is { Reviewing: true })
         {
@@ -327,22 +329,36 @@ public sealed partial class ChessHud
 
     private void DrawHelpTab(Rect area)
     {
-        Gui.Label(new Rect(area.X, area.Y, area.Width, 150), HelpText, Styles.Label);
-        if (Button(new Rect(area.X, area.Y + 160, 150, 26), "Show tutorial"))
+        var help = Gui.Measure(HelpText, Styles.Label, area.Width).Y;
+        Gui.Label(new Rect(area.X, area.Y, area.Width, help), HelpText, Styles.Label);
+        var y = area.Y + help + 6;
+        if (Button(new Rect(area.X, y, 150, 26), "Show tutorial"))
         {
             ChessTutorial.Instance?.Begin();
         }
 
-        Gui.Label(new Rect(area.X, area.Y + 194, area.Width, 24), ChessClickRouter.LastClick, Styles.Small);
-        Gui.Label(new Rect(area.X, area.Y + 224, area.Width, 20), "Credits", Styles.Bold);
+        Gui.Label(new Rect(area.X, y + 30, area.Width, 20), ChessClickRouter.LastClick, Styles.Small with { Wrap = false, Clip = true });
+        Gui.Label(new Rect(area.X, y + 52, area.Width, 20), "Credits", Styles.Bold);
+        var top = y + 74;
+        DrawCredits(new Rect(area.X, top, area.Width, Math.Max(MinCreditsHeight, area.YMax - PanelPadding - top)));
+    }
+
+    /// <summary>
+    /// The credits, each wrapped to the width of the list (a web address breaks after a slash), stacked in a scroll
+    /// area so that every one can be read inside the panel.
+    /// </summary>
+    private void DrawCredits(Rect view)
+    {
+        var style = Styles.Small;
+        var width = view.Width - ScrollBarRoom;
         var lines = ChessCredits.Text.Split('\n');
-        var top = area.Y + 246;
-        var view = new Rect(area.X, top, area.Width, Math.Max(60, area.YMax - top));
-        var line = Styles.Small with { Wrap = false, Clip = true };
-        _creditsScroll = Gui.BeginScrollArea(view, _creditsScroll, lines.Length * CreditsLineHeight);
+        var heights = lines.Select(line => Gui.Measure(line, style, width).Y).ToArray();
+        _creditsScroll = Gui.BeginScrollArea(view, _creditsScroll, heights.Sum());
+        var y = 0f;
         for (var i = 0; i < lines.Length; i++)
         {
-            Gui.Label(new Rect(0, i * CreditsLineHeight, view.Width - 12, CreditsLineHeight), lines[i], line);
+            Gui.Label(new Rect(0, y, width, heights[i]), lines[i], style);
+            y += heights[i];
         }
 
         Gui.EndScrollArea();
