@@ -81,9 +81,9 @@ public sealed class HudTests : IDisposable
         _scene.Host.RunFrames(1);
         Assert.True(ChessHud.ShowsPromotion);
 
-        // The chooser is 320 x 80 in the middle of the screen; "Knight" is its fourth button.
+        // "Knight" is the chooser's fourth picture, 80 units apart from 12 in.
         var chooser = ChessHud.PromotionRect;
-        Tap(chooser.X + 12 + 76 * 3 + 35, chooser.Y + 50);
+        Tap(chooser.X + 12 + 80 * 3 + 37, chooser.Y + 70);
 
         Assert.False(ChessHud.ShowsPromotion);
         Assert.Equal(new Piece(Side.White, PieceType.Knight), Controller.Game.PieceAt(Square.Parse("a8")));
@@ -124,5 +124,43 @@ public sealed class CleanModeTests
         Assert.Equal(default, ChessHud.PanelRect);
         Assert.False(ChessHud.BlocksScreenPoint(new Vector2(100, DesktopScene.Height - 60)));
         Assert.False(Platform.Hosting.Runtime.Current.Scenes.FindAnyObjectOfType<ChessEvalBarView>()?.Visible ?? false);
+    }
+}
+
+[Collection("hosts")]
+public sealed class HudResignTests
+{
+    [Fact]
+    public void Resigning_against_the_engine_takes_a_second_click_and_ends_the_game_as_the_engines_win()
+    {
+        using var scene = new DesktopScene(store => store.SetInt("chess.twoPlayer", 0));
+        ChessHud.Instance!.Open(ChessHud.Tab.Game);
+        scene.Host.RunFrames(1);
+
+        // Before a move there is nothing to give up.
+        TapIn(scene, ResignButton);
+        Assert.False(scene.Controller.IsGameOver());
+
+        scene.Play("e2e4");
+        var painter = new TextPainter();
+        scene.Host.Runtime.Painter = painter;
+        TapIn(scene, ResignButton);
+        Assert.False(scene.Controller.IsGameOver());
+        Assert.Contains("Clickagaintoresign", painter.Texts);
+
+        TapIn(scene, ResignButton);
+        Assert.True(scene.Controller.TryGetResult(out var title, out var detail));
+        Assert.Equal(("Resigned", "Stockfish wins.", "White resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
+        Assert.False(scene.Controller.EngineThinking);
+        Assert.True(ChessHud.ShowsResult);
+    }
+
+    /// <summary>The Game tab's middle button, between "New game" and "Quit game".</summary>
+    private static readonly Vector2 ResignButton = new(26 + 156, 170 + 14);
+
+    private static void TapIn(DesktopScene scene, Vector2 units)
+    {
+        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, DesktopScene.Height - units.Y * ChessHud.Scale));
+        scene.Host.RunFrames(2);
     }
 }

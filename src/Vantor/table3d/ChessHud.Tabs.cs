@@ -29,6 +29,10 @@ public sealed partial class ChessHud
     private const float PanelPadding = 8;
     private const float ScrollBarRoom = 12;
 
+    private static readonly object NewGameControl = new();
+    private static readonly object ResignControl = new();
+    private static readonly object OnlineResignControl = new();
+    private readonly ResignGuard _guard = new(ResignGuard.ClickPrompt);
     private float _creditsScroll;
 
     /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
@@ -75,16 +79,39 @@ public sealed partial class ChessHud
         }
     }
 
+    /// <summary>
+    /// A button that gives up a running game only when clicked twice: the first click makes it read "Click again to
+    /// resign" for three seconds. True when it should act.
+    /// </summary>
+    private bool GuardedButton(Rect rect, object control, string caption, bool enabled)
+    {
+        var text = _guard.Caption(control, caption);
+        var armed = _guard.IsArmed(control);
+        var style = Styles.Fitting(armed ? Styles.Armed : Styles.Button, text, rect.Width - 4);
+        var was = Gui.Enabled;
+        Gui.Enabled = was && enabled;
+        var clicked = Button(rect, text, style);
+        Gui.Enabled = was;
+        return clicked && _guard.Confirm(control);
+    }
+
     private static int Percent(ChessCoach coach) => (int)Math.Round(coach.ReviewProgress * 100);
 
-    private static void DrawGameTab(Rect area, ChessGameController controller)
+    private void DrawGameTab(Rect area, ChessGameController controller)
     {
-        if (Button(new Rect(area.X, area.Y, 110, 28), "New game"))
+        var width = (area.Width - 12) / 3;
+        if (GuardedButton(new Rect(area.X, area.Y, width, 28), NewGameControl, "New game", true))
         {
             controller.NewGame();
         }
 
-        if (Button(new Rect(area.XMax - 110, area.Y, 110, 28), "Quit game"))
+        var canResign = !controller.IsOnline && controller.MoveHistory.Count > 0 && !controller.IsGameOver();
+        if (GuardedButton(new Rect(area.X + width + 6, area.Y, width, 28), ResignControl, "Resign", canResign))
+        {
+            controller.Resign();
+        }
+
+        if (Button(new Rect(area.XMax - width, area.Y, width, 28), "Quit game"))
         {
             Screen.Quit();
         }
@@ -253,7 +280,7 @@ public sealed partial class ChessHud
         Gui.Enabled = was;
     }
 
-    private static void DrawOnlineButtons(Rect area, ChessOnline online, ChessGameController controller)
+    private void DrawOnlineButtons(Rect area, ChessOnline online, ChessGameController controller)
     {
         var width = (area.Width - 12) / 3;
         var y = area.Y + 192;
@@ -273,7 +300,7 @@ public sealed partial class ChessHud
             case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting when Button(action, "Cancel"):
                 online.Leave();
                 break;
-            case ChessOnline.Phase.Playing when Button(action, "Resign"):
+            case ChessOnline.Phase.Playing when GuardedButton(action, OnlineResignControl, "Resign", true):
                 online.Resign();
                 break;
             case ChessOnline.Phase.Over when Button(action, "Play locally"):

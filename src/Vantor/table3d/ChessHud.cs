@@ -382,6 +382,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
         public static GuiStyle TutorialTitle { get; private set; } = new();
 
+        /// <summary>A button waiting for its second click, in the result card's gold.</summary>
+        public static GuiStyle Armed { get; private set; } = new();
+
         public static void Update(float scale)
         {
             var size = FontSize(12, scale);
@@ -402,6 +405,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
                 FontSize = FontSize(22, scale), Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f),
             };
             TutorialTitle = Label with { FontSize = FontSize(15, scale), Style = FontStyle.Bold, Wrap = false };
+            Armed = Button with { Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f) };
         }
 
         /// <summary>
