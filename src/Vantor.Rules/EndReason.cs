@@ -11,4 +11,6 @@ public enum EndReason
     FiftyMoveRule,
     /// <summary>A flag fell and the other side could still mate.</summary>
     Time,
+    /// <summary>A player gave the game up.</summary>
+    Resignation,
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Platform.Collision;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
@@ -29,24 +30,91 @@ public sealed class BoardViewTests : IDisposable
     }
 
     [Fact]
-    public void A_move_glides_the_same_object_and_a_capture_shrinks_the_captured_piece_after_most_of_the_glide()
+    public void A_move_glides_the_same_object()
     {
         var pawn = _scene.PieceOn("e2");
-        _scene.Play("e2e4", "d7d5");
+        _scene.Play("e2e4");
         Assert.Same(pawn, _scene.PieceOn("e4"));
         Assert.Equal(32, _scene.Board.Pieces.Count);
-
-        var victim = _scene.PieceOn("d5");
-        _scene.Play("e4d5");
-        var glide = ChessBoardView.GlideSeconds(Square.Parse("e4"), Square.Parse("d5"));
-        _scene.Host.RunFor(glide * 0.7 - 0.05);
-        Assert.Equal(Vector3.One, victim.Transform.LocalScale);
-
-        _scene.Host.RunFor(0.35);
-        Assert.True(victim.IsDestroyed);
-        Assert.Same(pawn, _scene.PieceOn("d5"));
-        Assert.Equal(31, _scene.Board.Pieces.Count);
     }
+
+    public static TheoryData<string[], string, string> Captures => new()
+    {
+        // Moves before the capture, the capture, and the square whose piece is taken.
+        { ["e2e4", "d7d5"], "e4d5", "d5" },
+        { ["e2e4", "e7e5", "d1h5", "a7a6"], "h5f7", "f7" },
+        { ["g1f3", "d7d5", "f3e5", "a7a6", "e5c6"], "b7c6", "c6" },
+        { ["e2e4", "a7a6", "e4e5", "d7d5"], "e5d6", "d5" },
+        { ["e2e4", "d7d5", "e4d5", "d8d5", "b1c3", "a7a6"], "c3d5", "d5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Captures))]
+    public void A_captured_piece_is_gone_before_the_capturing_piece_comes_near_it(string[] before, string capture, string taken)
+    {
+        _scene.Play(before);
+        _scene.Host.RunFor(1);
+        var victim = _scene.PieceOn(taken);
+        var count = _scene.Board.Pieces.Count;
+        var victimPlace = Flat(victim.Transform.LocalPosition);
+        var capturer = _scene.PieceOn(capture[..2]);
+
+        _scene.Play(capture);
+        var glide = ChessBoardView.GlideSeconds(Square.Parse(capture[..2]), Square.Parse(capture[2..]));
+        var nearest = float.MaxValue;
+        for (var frame = 0; frame < 60 && !victim.IsDestroyed; frame++)
+        {
+            nearest = Math.Min(nearest, Vector2.Distance(Flat(capturer.Transform.LocalPosition), victimPlace));
+            Assert.True(Vector2.Distance(Flat(capturer.Transform.LocalPosition), victimPlace) > 0.75f || victim.Transform.LocalScale.X < 0.05f,
+                $"the capturer is {Vector2.Distance(Flat(capturer.Transform.LocalPosition), victimPlace):0.00} from a piece still at {victim.Transform.LocalScale.X:0.00} of its size");
+            _scene.Host.RunFrames(1);
+        }
+
+        Assert.True(victim.IsDestroyed);
+        Assert.True(nearest < 1.6f, "the capture was over before the capturer set off");
+        _scene.Host.RunFor(glide);
+        Assert.Same(capturer, _scene.PieceOn(capture[2..]));
+        Assert.Equal(count - 1, _scene.Board.Pieces.Count);
+    }
+
+    [Theory]
+    [InlineData("e1g1", "h1", "f1")]
+    [InlineData("e1c1", "a1", "d1")]
+    public void Castling_lifts_the_rook_over_the_king_and_a_take_back_does_the_same(string castle, string rookFrom, string rookTo)
+    {
+        _scene.Play("e2e4", "e7e5", "g1f3", "b8c6", "f1c4", "g8f6", "d2d3", "f8c5", "b1c3", "d7d6", "c1e3", "c8e6", "d1d2", "d8d7");
+        _scene.Host.RunFor(1);
+        var king = _scene.PieceOn("e1");
+        var rook = _scene.PieceOn(rookFrom);
+        var surface = rook.Transform.Position.Y;
+
+        _scene.Play(castle);
+        AssertRookClearsKing(king, rook, surface, seconds: 2);
+        Assert.Same(rook, _scene.PieceOn(rookTo));
+        Assert.Same(king, _scene.PieceOn(castle[2..]));
+
+        _scene.Controller.TakeBack();
+        _scene.Host.RunFrames(1);
+        AssertRookClearsKing(king, rook, surface, seconds: 2);
+        Assert.Same(rook, _scene.PieceOn(rookFrom));
+        Assert.Same(king, _scene.PieceOn("e1"));
+    }
+
+    /// <summary>Frame by frame: wherever the rook passes within half a square of the king, it is higher than the king.</summary>
+    private void AssertRookClearsKing(SceneObject king, SceneObject rook, float surface, double seconds)
+    {
+        var kingTop = king.GetComponent<BoxCollider>()!.Bounds.Max.Y;
+        for (var t = 0.0; t < seconds; t += _scene.Host.FrameSeconds)
+        {
+            var apart = Math.Abs(rook.Transform.Position.X - king.Transform.Position.X) / _scene.Board.SceneObject.Transform.LossyScale.X;
+            Assert.True(apart > 0.5f || rook.Transform.Position.Y > kingTop, $"the rook passes through the king {apart:0.00} apart at {t:0.00} s, {rook.Transform.Position.Y - surface:0.000} up under the king's top at {kingTop - surface:0.000}");
+            _scene.Host.RunFrames(1);
+        }
+
+        Assert.Equal(surface, rook.Transform.Position.Y, 3);
+    }
+
+    private static Vector2 Flat(Vector3 local) => new(local.X, local.Z);
 
     [Fact]
     public void A_take_back_pops_the_captured_piece_in_again()

@@ -20,13 +20,14 @@ public sealed class HudTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Theory]
-    [InlineData(400, 1.3f)]
-    [InlineData(480, 1.3f)]
-    [InlineData(720, 1.5f)]
-    [InlineData(1080, 2.25f)]
-    [InlineData(2160, 3f)]
-    public void The_overlay_grows_with_the_window_between_its_limits(int height, float scale) =>
-        Assert.Equal(scale, ChessHud.ScaleFor(height), 3);
+    [InlineData(640, 480, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1280, 720, 1.2f)]
+    [InlineData(1920, 1080, 1.8f)]
+    [InlineData(1080, 1920, 1.08f)]
+    [InlineData(3840, 2160, 3f)]
+    public void The_overlay_grows_with_the_smaller_side_of_the_window_between_its_limits(int width, int height, float scale) =>
+        Assert.Equal(scale, ChessHud.ScaleFor(width, height), 3);
 
     [Fact]
     public void The_panel_blocks_clicks_and_the_middle_of_the_board_stays_free()
@@ -84,7 +85,7 @@ public sealed class HudTests : IDisposable
         painter.Clear();
         _scene.Host.RunFrames(1);
 
-        var scale = ChessHud.ScaleFor(ScreenHeight);
+        var scale = ChessHud.ScaleFor(DesktopScene.Width, ScreenHeight);
         var card = ChessHud.ResultRect;
         var words = message.Replace(" ", "", StringComparison.Ordinal);
         var inCard = new Platform.Graphics.Rect(card.X * scale, card.Y * scale, card.Width * scale, card.Height * scale);
@@ -107,9 +108,9 @@ public sealed class HudTests : IDisposable
         _scene.Host.RunFrames(1);
         Assert.True(ChessHud.ShowsPromotion);
 
-        // The chooser is 320 x 80 in the middle of the screen; "Knight" is its fourth button.
+        // "Knight" is the chooser's fourth picture, 80 units apart from 12 in.
         var chooser = ChessHud.PromotionRect;
-        Tap(chooser.X + 12 + 76 * 3 + 35, chooser.Y + 50);
+        Tap(chooser.X + 12 + 80 * 3 + 37, chooser.Y + 70);
 
         Assert.False(ChessHud.ShowsPromotion);
         Assert.Equal(new Piece(Side.White, PieceType.Knight), Controller.Game.PieceAt(Square.Parse("a8")));
@@ -138,7 +139,7 @@ public sealed class HudTests : IDisposable
 
     private static Vector2 ScreenPoint(float x, float y)
     {
-        var scale = ChessHud.ScaleFor(ScreenHeight);
+        var scale = ChessHud.ScaleFor(DesktopScene.Width, ScreenHeight);
         return new Vector2(x * scale, ScreenHeight - y * scale);
     }
 }
@@ -187,7 +188,7 @@ public sealed class ResultCardTests
         Assert.True(framesInMotion > 10, $"only {framesInMotion} frames of motion");
         Assert.True(pawn.IsDestroyed);
         Assert.True(scene.Board.PiecesAtRest);
-        var scale = ChessHud.ScaleFor(DesktopScene.Height);
+        var scale = ChessHud.ScaleFor(DesktopScene.Width, DesktopScene.Height);
         for (var index = 0; index < 64; index++)
         {
             var square = Square.FromIndex(index);
@@ -195,5 +196,43 @@ public sealed class ResultCardTests
             var units = new Vector2(point.X, DesktopScene.Height - point.Y) / scale;
             Assert.False(ChessHud.ResultRect.Contains(units), $"the card {ChessHud.ResultRect} hides {square}");
         }
+    }
+}
+
+[Collection("hosts")]
+public sealed class HudResignTests
+{
+    [Fact]
+    public void Resigning_against_the_engine_takes_a_second_click_and_ends_the_game_as_the_engines_win()
+    {
+        using var scene = new DesktopScene(store => store.SetInt("chess.twoPlayer", 0));
+        ChessHud.Instance!.Open(ChessHud.Tab.Game);
+        scene.Host.RunFrames(1);
+
+        // Before a move there is nothing to give up.
+        TapIn(scene, ResignButton);
+        Assert.False(scene.Controller.IsGameOver());
+
+        scene.Play("e2e4");
+        var painter = new TextPainter();
+        scene.Host.Runtime.Painter = painter;
+        TapIn(scene, ResignButton);
+        Assert.False(scene.Controller.IsGameOver());
+        Assert.Contains("Clickagaintoresign", painter.Texts);
+
+        TapIn(scene, ResignButton);
+        Assert.True(scene.Controller.TryGetResult(out var title, out var detail));
+        Assert.Equal(("Resigned", "Stockfish wins.", "White resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
+        Assert.False(scene.Controller.EngineThinking);
+        Assert.True(ChessHud.ShowsResult);
+    }
+
+    /// <summary>The Game tab's middle button, between "New game" and "Quit game".</summary>
+    private static readonly Vector2 ResignButton = new(26 + 156, 170 + 14);
+
+    private static void TapIn(DesktopScene scene, Vector2 units)
+    {
+        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, DesktopScene.Height - units.Y * ChessHud.Scale));
+        scene.Host.RunFrames(2);
     }
 }

@@ -35,7 +35,7 @@ public sealed class SlowFrameInputTests : IDisposable
         Assert.Equal(["g1f3"], _scene.Controller.MoveHistory);
 
         // Options, in overlay units (304, 32) from the top left.
-        var scale = ChessHud.ScaleFor(DesktopScene.Height);
+        var scale = ChessHud.ScaleFor(DesktopScene.Width, DesktopScene.Height);
         Queue.Tap(new Vector2(304 * scale, DesktopScene.Height - 32 * scale));
         _scene.Host.RunFrames(1);
         Assert.True(ChessHud.Instance!.Expanded);

@@ -44,6 +44,16 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void A_web_address_longer_than_the_line_breaks_after_a_slash()
+    {
+        var width = TextLayout.Measure("example.org/chess/", Face, 20) + 1;
+        var layout = TextLayout.Build("see example.org/chess/engine/v17", Face, 20, width, 1000, wrap: true, TextAlignment.UpperLeft);
+
+        Assert.Equal(["see", "example.org/chess/", "engine/v17"], Lines(layout));
+        Assert.True(layout.Fits);
+    }
+
+    [Fact]
     public void Lines_that_do_not_fit_are_cut_off_but_the_first_line_always_shows()
     {
         var tall = TextLayout.Build("a\nb\nc\nd", Face, 40, 500, 100, wrap: true, TextAlignment.UpperLeft);

@@ -34,6 +34,12 @@ public static class Gui
 
     public static void Label(Rect rect, string text, GuiStyle style) => Context.Label(rect, text, style);
 
+    /// <summary>A picture fitted into a rectangle, proportions kept.</summary>
+    public static void Image(Rect rect, Sprite sprite, Color tint) => Context.Image(rect, sprite, tint);
+
+    /// <summary>The size in overlay units of a label's text in a box this many units wide.</summary>
+    public static System.Numerics.Vector2 Measure(string text, GuiStyle style, float width) => Context.Measure(text, style, width);
+
     public static bool Button(Rect rect, string text, GuiStyle style) => Context.Button(rect, text, style);
 
     public static bool Toggle(Rect rect, bool on, string text, GuiStyle style) => Context.Toggle(rect, on, text, style);

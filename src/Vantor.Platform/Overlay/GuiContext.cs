@@ -72,6 +72,36 @@ public sealed class GuiContext
         DrawText(area, text, style, Enabled ? 1 : Skin.DisabledAlpha);
     }
 
+    /// <summary>
+    /// A picture fitted into <paramref name="rect"/> with its proportions kept and centred there, shrunk beforehand to
+    /// the pixels it covers so a large image stays crisp when drawn small.
+    /// </summary>
+    public void Image(Rect rect, Sprite sprite, Color tint)
+    {
+        var area = ToPixels(rect);
+        var source = sprite.Rect;
+        var fit = Math.Min(area.Width / source.Width, area.Height / source.Height);
+        var size = new Vector2(source.Width * fit, source.Height * fit);
+        var place = new Rect(area.X + (area.Width - size.X) / 2, area.Y + (area.Height - size.Y) / 2, size.X, size.Y);
+        var shown = SpriteResampler.AtSize(sprite, (int)MathF.Ceiling(Math.Max(size.X, size.Y)));
+        var color = tint * new Color(1, 1, 1, Enabled ? 1 : Skin.DisabledAlpha);
+        Paint(p => p.DrawTexture(shown.Texture, shown.Rect, place, color));
+    }
+
+    /// <summary>
+    /// The size in overlay units of a label's text in a box <paramref name="width"/> units wide (wrapped there when
+    /// the style wraps), padding included, so a caller can make room for it before drawing.
+    /// </summary>
+    public Vector2 Measure(string text, GuiStyle style, float width)
+    {
+        var face = (style.Font ?? Font.BuiltIn).Face(style.Style);
+        var inner = Math.Max(0, width * Scale - 2 * style.Padding);
+        var layout = TextLayout.Build(text, face, Math.Max(1, style.FontSize), inner, float.PositiveInfinity, style.Wrap,
+            TextAlignment.UpperLeft, cutOff: false);
+        var lines = Math.Max(1, layout.Lines.Count);
+        return new Vector2(layout.Width + 2 * style.Padding, lines * layout.LineHeight + 2 * style.Padding) / Scale;
+    }
+
     /// <summary>A push button; true in the frame it was clicked (pressed and released over it).</summary>
     public bool Button(Rect rect, string text, GuiStyle style)
     {

@@ -30,6 +30,7 @@ public sealed class Camera : Component
     public const string MainTag = "MainCamera";
 
     private RenderSystem? _system;
+    private float _viewCentreX = 0.5f;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -70,7 +71,31 @@ public sealed class Camera : Component
 
     public Matrix4x4 ViewMatrix => ClipSpace.View(Transform.Position, Transform.Rotation);
 
-    public Matrix4x4 ProjectionMatrix => ClipSpace.Perspective(SafeFieldOfView, Aspect, SafeNear, SafeFar);
+    /// <summary>
+    /// Where the middle of the view lands across the window, from 0 (left edge) to 1 (right edge); 0.5 centres it.
+    /// Moving it sideways keeps the perspective and slides the picture, so a panel on one side leaves the subject
+    /// in the part of the window it does not cover.
+    /// </summary>
+    public float ViewCentreX
+    {
+        get => _viewCentreX;
+        set => _viewCentreX = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 0.95f) : 0.5f;
+    }
+
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            if (_viewCentreX == 0.5f)
+            {
+                return ClipSpace.Perspective(SafeFieldOfView, Aspect, SafeNear, SafeFar);
+            }
+
+            var tan = MathF.Tan(SafeFieldOfView * MathF.PI / 360f);
+            var across = tan * Aspect;
+            return ClipSpace.Perspective(-2f * _viewCentreX * across, 2f * (1 - _viewCentreX) * across, tan, -tan, SafeNear, SafeFar);
+        }
+    }
 
     internal float SafeFieldOfView => float.IsFinite(FieldOfView) ? Math.Clamp(FieldOfView, 1f, 179f) : 60f;
 
@@ -86,7 +111,7 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var tan = MathF.Tan(SafeFieldOfView * MathF.PI / 360f);
-        var x = (2f * screen.X / PixelWidth - 1f) * tan * Aspect;
+        var x = 2f * (screen.X / PixelWidth - _viewCentreX) * tan * Aspect;
         var y = (2f * screen.Y / PixelHeight - 1f) * tan;
         var rotation = Transform.Rotation;
         var direction = Vector3.Transform(new Vector3(x, y, 1f), rotation);

@@ -6,7 +6,7 @@ public readonly record struct TextLine(int Start, int Length, float Width, float
 
 /// <summary>
 /// Text broken into lines and placed in a box (pixels, y down from the box's top left): wrapping at the width on
-/// spaces (a word longer than a line is broken between characters), hard breaks at '\n', alignment, and lines that do
+/// spaces (a word longer than a line is broken after its last slash that fits, else between characters), hard breaks at '\n', alignment, and lines that do
 /// not fit vertically cut off. The first line is always kept, so a box a little too short still shows its text.
 /// </summary>
 public sealed class TextLayout
@@ -144,6 +144,7 @@ public sealed class TextLayout
         var width = 0f;
         var lastSpace = -1;
         var widthAtSpace = 0f;
+        var afterSlash = -1;
         for (var i = start; i < end; i++)
         {
             var c = text[i];
@@ -154,6 +155,11 @@ public sealed class TextLayout
                 widthAtSpace = width;
                 width += advance;
                 continue;
+            }
+
+            if (i > lineStart && text[i - 1] == '/')
+            {
+                afterSlash = i;
             }
 
             if (width + advance <= maxWidth + 0.01f || i == lineStart)
@@ -173,6 +179,13 @@ public sealed class TextLayout
 
                 width = Measure(text.AsSpan(lineStart, i - lineStart), face, size) + advance;
             }
+            else if (afterSlash > lineStart)
+            {
+                // A web address breaks after one of its slashes, where a reader expects it to.
+                lines.Add((lineStart, afterSlash - lineStart, Measure(text.AsSpan(lineStart, afterSlash - lineStart), face, size)));
+                lineStart = afterSlash;
+                width = Measure(text.AsSpan(lineStart, i - lineStart), face, size) + advance;
+            }
             else
             {
                 broke = true;
@@ -182,6 +195,7 @@ public sealed class TextLayout
             }
 
             lastSpace = -1;
+            afterSlash = -1;
         }
 
         var trailing = end;

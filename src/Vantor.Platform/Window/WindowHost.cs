@@ -143,6 +143,15 @@ public sealed class WindowHost : Host
         _framePainted = true;
     }
 
+    /// <summary>Gives the window a new size in pixels; the next frame is laid out and drawn at it.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 320);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 240);
+        Raylib.SetWindowSize(width, height);
+        Redraw.Request();
+    }
+
     /// <summary>Saves the next painted frame as a PNG file.</summary>
     public void SaveScreenshot(string path) => _requestedShot = Path.GetFullPath(path);
 

@@ -19,6 +19,7 @@ public sealed partial class ChessGameController : Component
     private Side _onlineWinner = Side.None;
     private bool _onlineDraw;
     private bool _endAnnounced;
+    private Side _resigned = Side.None;
     private Side _awaitingSide = Side.None;
 
     public static ChessGameController? Instance { get; private set; }
@@ -99,7 +100,8 @@ public sealed partial class ChessGameController : Component
     /// How the rules end the game: a fallen flag first (a draw when the other side could never mate), then the
     /// position. Online, a flag is the server's word, and its other endings are not the rules' to tell.
     /// </summary>
-    private GameOutcome Outcome => LostOnTime == Side.None ? Game.Outcome
+    private GameOutcome Outcome => _resigned != Side.None ? GameOutcome.Win(_resigned.Opponent(), EndReason.Resignation)
+        : LostOnTime == Side.None ? Game.Outcome
         : IsOnline ? GameOutcome.Win(LostOnTime.Opponent(), EndReason.Time)
         : Game.OutcomeOnTime(LostOnTime);
 
@@ -306,12 +308,33 @@ public sealed partial class ChessGameController : Component
         _moveHistory.RemoveRange(i, _moveHistory.Count - i);
         // A copy, as a new game is: a view that remembers the game it showed a result for sees one that may end anew.
         Game = Game.CopyAt(i);
+        _resigned = Side.None;
         ClearSelection();
         AwaitingClockPress = false;
         ResumeClock();
         SetStatus("Move taken back. " + TurnLabel());
         Raise(BoardChanged);
         MaybeEngineMove();
+    }
+
+    /// <summary>
+    /// Gives up a local game that is under way: against the engine the player's side loses, between two players on
+    /// one screen the side to move does. Online games resign through the server.
+    /// </summary>
+    public void Resign()
+    {
+        if (IsOnline || IsGameOver() || _moveHistory.Count == 0)
+        {
+            return;
+        }
+
+        CancelEngine();
+        ClearSelection();
+        _resigned = PlaysEngine ? HumanColor : Game.SideToMove;
+        AwaitingClockPress = false;
+        SetStatus($"{_resigned.Name()} resigned. {ResultDetail(_resigned.Opponent())}");
+        Raise(BoardChanged);
+        AnnounceEnd();
     }
 
     /// <summary>The clock's flag fell for <paramref name="loser"/>.</summary>
@@ -478,6 +501,7 @@ public sealed partial class ChessGameController : Component
             EndReason.None => "Game over",
             EndReason.Checkmate => "Checkmate!",
             EndReason.Stalemate => "Stalemate",
+            EndReason.Resignation => "Resigned",
             _ => "Draw",
         };
         detail = outcome.IsOver ? ResultDetail(outcome.Winner) : Status;
@@ -578,6 +602,7 @@ public sealed partial class ChessGameController : Component
         _moveHistory.Clear();
         AwaitingClockPress = false;
         LostOnTime = Side.None;
+        _resigned = Side.None;
     }
 
     private void Select(Square square)

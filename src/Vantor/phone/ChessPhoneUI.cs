@@ -63,7 +63,7 @@ public sealed partial class ChessPhoneUI : Component
     public ChessPhoneBoard Board { get; private set; } = null!;
 
     /// <summary>Asks for a second tap before any control of the screen or the menu gives up a running game.</summary>
-    public ResignGuard Guard { get; } = new();
+    public ResignGuard Guard { get; } = new(ResignGuard.TapPrompt);
 
     public UiCanvas Canvas => _canvas;
 

@@ -18,6 +18,7 @@ public sealed class ChessTutorial : Component
     private ChessGameController? _controller;
     private int _step;
     private double _replyDeadline;
+    private Square? _nudgedAt;
 
     /// <summary>What a step waits for.</summary>
     public enum WaitKind
@@ -25,7 +26,7 @@ public sealed class ChessTutorial : Component
         /// <summary>The Next (or Done) button.</summary>
         None = 0,
 
-        /// <summary>A selected square, tested once per frame.</summary>
+        /// <summary>A selected pawn (every list's step asks for one of the player's pawns), tested once per frame.</summary>
         Select = 1,
 
         /// <summary>A move played by a human side.</summary>
@@ -40,6 +41,9 @@ public sealed class ChessTutorial : Component
     {
         public WaitKind Kind => (WaitKind)Wait;
     }
+
+    /// <summary>The status line when the card asks for a pawn and another piece was picked.</summary>
+    public const string PickPawnStatus = "For this first move, pick one of your pawns.";
 
     private const string WelcomeTitle = "Welcome to Vantor";
     private const string ReplyTitle = "Your opponent replies";
@@ -187,13 +191,45 @@ public sealed class ChessTutorial : Component
         var completed = Current.Kind switch
         {
             WaitKind.Reply => Time.Now > _replyDeadline,
-            WaitKind.Select => _controller.Selected is not null,
+            WaitKind.Select => SelectedPawn(),
             _ => false,
         };
         if (completed)
         {
             Next();
         }
+    }
+
+    /// <summary>
+    /// Whether the player has picked a pawn, as the card asks. Another piece may be picked and moved as usual, but it
+    /// does not count: the status line says once per such pick that the card wants a pawn.
+    /// </summary>
+    private bool SelectedPawn()
+    {
+        if (_controller!.Selected is not { } square)
+        {
+            _nudgedAt = null;
+            return false;
+        }
+
+        if (_controller.Game.PieceAt(square) is { Type: PieceType.Pawn })
+        {
+            if (_nudgedAt is not null)
+            {
+                _nudgedAt = null;
+                _controller.RefreshTurnStatus();
+            }
+
+            return true;
+        }
+
+        if (_nudgedAt != square)
+        {
+            _nudgedAt = square;
+            _controller.ShowStatus(PickPawnStatus);
+        }
+
+        return false;
     }
 
     protected override void OnDestroyed()

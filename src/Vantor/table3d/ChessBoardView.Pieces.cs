@@ -14,6 +14,17 @@ public sealed partial class ChessBoardView
     private const float PromotionPopInSeconds = 0.2f;
     private const float CaptureSeconds = 0.25f;
     private const float CaptureDelayShare = 0.7f;
+    private const float KnightArc = 0.8f;
+
+    /// <summary>How far apart (board units) a castling rook and king may pass at the same height: a rook's base and a king's crown, each half that.</summary>
+    private const float CastlingClearance = 0.5f;
+    private const float CastlingMargin = 0.06f;
+
+    /// <summary>
+    /// How near (board units, centre to centre) a gliding piece may come to a captured one before that must be gone:
+    /// two bases' radii with a little room.
+    /// </summary>
+    private const float CaptureReach = 0.85f;
 
     // The parts of each primitive piece: shape, centre height (x and z where given) and scale.
     private static readonly Dictionary<PieceType, (PrimitiveType Shape, Vector3 Centre, Vector3 Scale)[]> PrimitiveParts = new()
@@ -53,10 +64,18 @@ public sealed partial class ChessBoardView
         }
 
         var longest = 0.0;
+        var paths = new List<(Square From, Square To, double Start, double Seconds)>();
+        var castling = CastlingOrder(game, plan.Glides);
         foreach (var (from, to) in plan.Glides)
         {
             var kind = game.PieceAt(to)!.Value;
-            longest = Math.Max(longest, Glide(candidates[from], from, to, kind.Type == PieceType.Knight));
+            var arc = kind.Type == PieceType.Knight ? KnightArc
+                : castling is { } hop && hop.Rook.From == from ? CastlingRookArc(hop.Rook, hop.KingStands, HeightOf(candidates[hop.King.From]))
+                : FlatArc(from, to);
+            var delay = castling is { } order && order.Second.From == from ? GlideSeconds(order.First.From, order.First.To) : 0;
+            var seconds = Glide(candidates[from], from, to, arc, delay: delay);
+            paths.Add((from, to, delay, seconds));
+            longest = Math.Max(longest, delay + seconds);
             _pieces[to] = candidates[from];
             _kinds[to] = kind;
         }
@@ -64,7 +83,9 @@ public sealed partial class ChessBoardView
         foreach (var (from, to) in plan.Promotions)
         {
             var pawn = candidates[from];
-            longest = Math.Max(longest, Glide(pawn, from, to, knight: false, () => SwapPromoted(pawn)));
+            var seconds = Glide(pawn, from, to, FlatArc(from, to), () => SwapPromoted(pawn));
+            paths.Add((from, to, 0, seconds));
+            longest = Math.Max(longest, seconds);
             _pieces[to] = pawn;
             _kinds[to] = game.PieceAt(to)!.Value;
         }
@@ -80,7 +101,7 @@ public sealed partial class ChessBoardView
 
         foreach (var square in plan.Captured)
         {
-            Capture(candidates[square], (float)(CaptureDelayShare * longest));
+            Capture(candidates[square], square, paths, longest);
         }
 
         foreach (var (square, piece) in _pieces)
@@ -92,16 +113,79 @@ public sealed partial class ChessBoardView
         RefreshCoachMarks();
     }
 
-    /// <summary>Sends a piece object on its way; returns how long the glide takes.</summary>
-    private double Glide(SceneObject piece, Square from, Square to, bool knight, Action? onArrive = null)
+    /// <summary>Sends a piece object on its way over an arc peaking <paramref name="arc"/> high; returns how long the glide takes.</summary>
+    private double Glide(SceneObject piece, Square from, Square to, float arc, Action? onArrive = null, double delay = 0)
     {
         var seconds = GlideSeconds(from, to);
-        var distance = Vector2.Distance(new(from.File, from.Rank), new(to.File, to.Rank));
-        var arc = knight ? 0.8f : 0.12f + 0.04f * distance;
         piece.GetComponent<ChessPiecePick>()!.Square = to;
         var target = SquareToLocal(to) with { Y = _surfaceY };
-        piece.GetComponent<ChessPieceMover>()!.MoveTo(target.X, target.Y, target.Z, (float)seconds, arc, onArrive);
+        piece.GetComponent<ChessPieceMover>()!.MoveTo(target.X, target.Y, target.Z, (float)seconds, arc, onArrive, (float)delay);
         return seconds;
+    }
+
+    /// <summary>A piece other than a knight skims the board, a little higher the farther it goes.</summary>
+    private static float FlatArc(Square from, Square to) =>
+        0.12f + 0.04f * Vector2.Distance(new(from.File, from.Rank), new(to.File, to.Rank));
+
+    /// <summary>
+    /// King and rook of a castling move (or of its take-back) pass each other, so they go one after the other and the
+    /// rook is lifted over the king, as a player castles by hand: the king first, unless the rook stands in its way.
+    /// </summary>
+    private static Castling? CastlingOrder(RulesGame game, IReadOnlyList<BoardRefreshPlan.Glide> glides)
+    {
+        foreach (var king in glides)
+        {
+            if (game.PieceAt(king.To) is not { Type: PieceType.King } kingPiece || king.From.Rank != king.To.Rank
+                || Math.Abs(king.To.File - king.From.File) != 2)
+            {
+                continue;
+            }
+
+            foreach (var rook in glides)
+            {
+                if (game.PieceAt(rook.To) == kingPiece with { Type = PieceType.Rook } && rook.From.Rank == king.From.Rank)
+                {
+                    var inTheWay = Math.Min(king.From.File, king.To.File) < rook.From.File && rook.From.File < Math.Max(king.From.File, king.To.File);
+                    return new Castling(king, rook, RookFirst: inTheWay);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The castling rook's arc: high enough that wherever its base is within <see cref="CastlingClearance"/> of the
+    /// standing king's axis, it is above the king's top.
+    /// </summary>
+    private static float CastlingRookArc(BoardRefreshPlan.Glide rook, Square kingStands, float kingHeight)
+    {
+        var from = rook.From.File;
+        var travel = rook.To.File - from;
+        var lowest = 1f;
+        foreach (var edge in new[] { kingStands.File - CastlingClearance, kingStands.File + CastlingClearance })
+        {
+            // Where along the glide (eased share s) the rook is at that edge; the parabola's height there is 4s(1 − s) of its peak.
+            var share = Math.Clamp((edge - from) / travel, 0.05f, 0.95f);
+            lowest = Math.Min(lowest, 4 * share * (1 - share));
+        }
+
+        return (kingHeight + CastlingMargin) / lowest;
+    }
+
+    /// <summary>The height of a piece object's pick box above its base, in board units.</summary>
+    private static float HeightOf(SceneObject piece) =>
+        piece.GetComponent<BoxCollider>() is { } box ? box.Center.Y + box.Size.Y / 2 : 1.7f;
+
+    /// <summary>The two glides of a castling move and which goes first.</summary>
+    private readonly record struct Castling(BoardRefreshPlan.Glide King, BoardRefreshPlan.Glide Rook, bool RookFirst)
+    {
+        public BoardRefreshPlan.Glide First => RookFirst ? Rook : King;
+
+        public BoardRefreshPlan.Glide Second => RookFirst ? King : Rook;
+
+        /// <summary>Where the king stands while the rook is lifted over it.</summary>
+        public Square KingStands => RookFirst ? King.From : King.To;
     }
 
     /// <summary>When a promoting pawn lands, it gives way to the piece the game now has on its square.</summary>
@@ -120,10 +204,28 @@ public sealed partial class ChessBoardView
         CreatePiece(square, promoted).GetComponent<ChessPieceMover>()!.PopIn(PromotionPopInSeconds);
     }
 
-    private static void Capture(SceneObject piece, float delay)
+    /// <summary>
+    /// A captured piece shrinks and sinks away, and is gone before any gliding piece comes near its square, so the
+    /// capturer never passes through it; one that nothing comes near leaves late in the longest glide.
+    /// </summary>
+    private static void Capture(SceneObject piece, Square square, IEnumerable<(Square From, Square To, double Start, double Seconds)> paths,
+        double longest)
     {
         DisableColliders(piece);
-        piece.GetComponent<ChessPieceMover>()!.Capture(CaptureSeconds, delay);
+        var point = new Vector2(square.File, square.Rank);
+        var gone = paths
+            .Select(p => p.Start + ChessPieceMover.SecondsUntilWithin(new(p.From.File, p.From.Rank), new(p.To.File, p.To.Rank),
+                (float)p.Seconds, point, CaptureReach))
+            .Min();
+        var mover = piece.GetComponent<ChessPieceMover>()!;
+        if (gone is not { } by)
+        {
+            mover.Capture(CaptureSeconds, (float)(CaptureDelayShare * longest));
+            return;
+        }
+
+        var seconds = Math.Min(CaptureSeconds, by);
+        mover.Capture((float)seconds, (float)(by - seconds));
     }
 
     private static void DisableColliders(SceneObject piece)

@@ -5,6 +5,7 @@ using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
+using Vantor.Platform.Services;
 using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Rules;
@@ -18,6 +19,7 @@ public sealed partial class ChessHud
     private static readonly Color BarBackground = new(0.25f, 0.25f, 0.27f, 1f);
     private static readonly Color BarWhite = new(0.93f, 0.92f, 0.88f, 1f);
     private static readonly Color TutorialFrame = new(0.78f, 0.6f, 0.25f, 0.95f);
+    private const float PromotionPitch = 80;
     private static readonly (string Caption, char Letter)[] Promotions = [("Queen", 'Q'), ("Rook", 'R'), ("Bishop", 'B'), ("Knight", 'N')];
     private const float ResultWidth = 250;
     private const float ResultPadding = 12;
@@ -56,17 +58,28 @@ public sealed partial class ChessHud
             return;
         }
 
-        var rect = Centred(screen, 320, 80);
+        var rect = Centred(screen, 12 + Promotions.Length * PromotionPitch + 6, 130);
         PromotionRect = rect;
         Gui.Box(rect, PanelColor);
-        Gui.Label(new Rect(rect.X + 12, rect.Y + 8, 296, 24), "Promote pawn to:", Styles.Label);
+        Gui.Label(new Rect(rect.X + 12, rect.Y + 8, rect.Width - 24, 24), "Promote pawn to:", Styles.Label);
+        var colour = _pendingPromotion![0].Mover == Side.White ? 'w' : 'b';
         for (var i = 0; i < Promotions.Length; i++)
         {
-            if (Button(new Rect(rect.X + 12 + 76 * i, rect.Y + 34, 70, 32), Promotions[i].Caption))
+            var (caption, letter) = Promotions[i];
+            var button = new Rect(rect.X + 12 + PromotionPitch * i, rect.Y + 34, PromotionPitch - 6, 84);
+            var chosen = Button(button, "");
+            if (Resources.Load<Sprite>($"Phone/Pieces/{colour}{letter}") is { } picture)
+            {
+                Gui.Image(new Rect(button.X + 8, button.Y + 4, button.Width - 16, 56), picture, Color.White);
+            }
+
+            Gui.Label(new Rect(button.X, button.Y + 60, button.Width, 22), caption, Styles.Centered);
+            if (chosen)
             {
                 _showPromotion = false;
-                _controller?.ApplyMove(_pendingPromotion![0], Promotions[i].Letter);
+                _controller?.ApplyMove(_pendingPromotion[0], letter);
                 _pendingPromotion = null;
+                return;
             }
         }
     }

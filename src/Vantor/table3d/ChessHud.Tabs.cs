@@ -25,15 +25,21 @@ public sealed partial class ChessHud
 
     private const int MaxServerLength = 200;
     private const float ListRowHeight = 18;
-    private const float CreditsLineHeight = 17;
+    private const float MinCreditsHeight = 60;
+    private const float PanelPadding = 8;
+    private const float ScrollBarRoom = 12;
 
+    private static readonly object NewGameControl = new();
+    private static readonly object ResignControl = new();
+    private static readonly object OnlineResignControl = new();
+    private readonly ResignGuard _guard = new(ResignGuard.ClickPrompt);
     private float _creditsScroll;
 
     /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
     private static void DrawCoachRow(ChessGameController controller)
     {
-        var width = (332f - 12) / 3;
-        Rect Slot(int i) => new(26 + i * (width + 6), 96, width, 24);
+        var width = (ContentWidth - 12) / 3;
+        Rect Slot(int i) => new(ContentX + i * (width + 6), 96, width, 24);
         var coach = ChessCoach.Instance;
         if (coach is { Reviewing: true })
         {
@@ -73,16 +79,39 @@ public sealed partial class ChessHud
         }
     }
 
+    /// <summary>
+    /// A button that gives up a running game only when clicked twice: the first click makes it read "Click again to
+    /// resign" for three seconds. True when it should act.
+    /// </summary>
+    private bool GuardedButton(Rect rect, object control, string caption, bool enabled)
+    {
+        var text = _guard.Caption(control, caption);
+        var armed = _guard.IsArmed(control);
+        var style = Styles.Fitting(armed ? Styles.Armed : Styles.Button, text, rect.Width - 4);
+        var was = Gui.Enabled;
+        Gui.Enabled = was && enabled;
+        var clicked = Button(rect, text, style);
+        Gui.Enabled = was;
+        return clicked && _guard.Confirm(control);
+    }
+
     private static int Percent(ChessCoach coach) => (int)Math.Round(coach.ReviewProgress * 100);
 
-    private static void DrawGameTab(Rect area, ChessGameController controller)
+    private void DrawGameTab(Rect area, ChessGameController controller)
     {
-        if (Button(new Rect(area.X, area.Y, 110, 28), "New game"))
+        var width = (area.Width - 12) / 3;
+        if (GuardedButton(new Rect(area.X, area.Y, width, 28), NewGameControl, "New game", true))
         {
             controller.NewGame();
         }
 
-        if (Button(new Rect(area.XMax - 110, area.Y, 110, 28), "Quit game"))
+        var canResign = !controller.IsOnline && controller.MoveHistory.Count > 0 && !controller.IsGameOver();
+        if (GuardedButton(new Rect(area.X + width + 6, area.Y, width, 28), ResignControl, "Resign", canResign))
+        {
+            controller.Resign();
+        }
+
+        if (Button(new Rect(area.XMax - width, area.Y, width, 28), "Quit game"))
         {
             Screen.Quit();
         }
@@ -251,7 +280,7 @@ public sealed partial class ChessHud
         Gui.Enabled = was;
     }
 
-    private static void DrawOnlineButtons(Rect area, ChessOnline online, ChessGameController controller)
+    private void DrawOnlineButtons(Rect area, ChessOnline online, ChessGameController controller)
     {
         var width = (area.Width - 12) / 3;
         var y = area.Y + 192;
@@ -271,7 +300,7 @@ public sealed partial class ChessHud
             case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting when Button(action, "Cancel"):
                 online.Leave();
                 break;
-            case ChessOnline.Phase.Playing when Button(action, "Resign"):
+            case ChessOnline.Phase.Playing when GuardedButton(action, OnlineResignControl, "Resign", true):
                 online.Resign();
                 break;
             case ChessOnline.Phase.Over when Button(action, "Play locally"):
@@ -327,22 +356,36 @@ public sealed partial class ChessHud
 
     private void DrawHelpTab(Rect area)
     {
-        Gui.Label(new Rect(area.X, area.Y, area.Width, 150), HelpText, Styles.Label);
-        if (Button(new Rect(area.X, area.Y + 160, 150, 26), "Show tutorial"))
+        var help = Gui.Measure(HelpText, Styles.Label, area.Width).Y;
+        Gui.Label(new Rect(area.X, area.Y, area.Width, help), HelpText, Styles.Label);
+        var y = area.Y + help + 6;
+        if (Button(new Rect(area.X, y, 150, 26), "Show tutorial"))
         {
             ChessTutorial.Instance?.Begin();
         }
 
-        Gui.Label(new Rect(area.X, area.Y + 194, area.Width, 24), ChessClickRouter.LastClick, Styles.Small);
-        Gui.Label(new Rect(area.X, area.Y + 224, area.Width, 20), "Credits", Styles.Bold);
+        Gui.Label(new Rect(area.X, y + 30, area.Width, 20), ChessClickRouter.LastClick, Styles.Small with { Wrap = false, Clip = true });
+        Gui.Label(new Rect(area.X, y + 52, area.Width, 20), "Credits", Styles.Bold);
+        var top = y + 74;
+        DrawCredits(new Rect(area.X, top, area.Width, Math.Max(MinCreditsHeight, area.YMax - PanelPadding - top)));
+    }
+
+    /// <summary>
+    /// The credits, each wrapped to the width of the list (a web address breaks after a slash), stacked in a scroll
+    /// area so that every one can be read inside the panel.
+    /// </summary>
+    private void DrawCredits(Rect view)
+    {
+        var style = Styles.Small;
+        var width = view.Width - ScrollBarRoom;
         var lines = ChessCredits.Text.Split('\n');
-        var top = area.Y + 246;
-        var view = new Rect(area.X, top, area.Width, Math.Max(60, area.YMax - top));
-        var line = Styles.Small with { Wrap = false, Clip = true };
-        _creditsScroll = Gui.BeginScrollArea(view, _creditsScroll, lines.Length * CreditsLineHeight);
+        var heights = lines.Select(line => Gui.Measure(line, style, width).Y).ToArray();
+        _creditsScroll = Gui.BeginScrollArea(view, _creditsScroll, heights.Sum());
+        var y = 0f;
         for (var i = 0; i < lines.Length; i++)
         {
-            Gui.Label(new Rect(0, i * CreditsLineHeight, view.Width - 12, CreditsLineHeight), lines[i], line);
+            Gui.Label(new Rect(0, y, width, heights[i]), lines[i], style);
+            y += heights[i];
         }
 
         Gui.EndScrollArea();

@@ -4,8 +4,10 @@ using Vantor.Online;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
+using Vantor.Platform.Timing;
 using Vantor.Rules;
 using Vantor.Services;
 
@@ -18,19 +20,30 @@ namespace Vantor.Table3D;
 /// </summary>
 public sealed partial class ChessHud : Component, IGuiDrawer
 {
-    /// <summary>Overlay units are pixels at a window 480 high; taller windows draw everything larger.</summary>
-    public const float ReferenceHeight = 480;
+    /// <summary>
+    /// Overlay units are pixels in a window 600 high and 1000 wide; larger windows draw everything larger, by the
+    /// smaller of the two ratios, so the panel keeps to about a third of the window's width and the board stays in
+    /// view whatever the window's shape.
+    /// </summary>
+    public const float ReferenceHeight = 600;
 
-    private const float MinScale = 1.3f;
+    public const float ReferenceWidth = 1000;
+
+    private const float MinScale = 1f;
     private const float MaxScale = 3f;
     private const float PanelX = 12;
     private const float PanelY = 12;
-    private const float PanelWidth = 360;
+    private const float PanelWidth = 340;
     private const float ExpandedHeight = 438;
     private const float CollapsedHeight = 116;
     private const float ContentX = 26;
     private const float ContentY = 170;
-    private const float ContentWidth = 332;
+    private const float ContentWidth = PanelWidth - 2 * (ContentX - PanelX);
+    private const float OptionsWidth = 104;
+    private const float MaxViewCentre = 0.7f;
+    private const float ViewSlideRate = 12;
+    private const float TabPitch = (ContentWidth + 4) / 5;
+    private const float ChooserLabelWidth = 84;
     private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
     private static readonly string[] TabNames = ["Game", "Coach", "Online", "Help", "Settings"];
 
@@ -82,8 +95,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     /// <summary>The digits typed into the join-code field.</summary>
     public string JoinCode => _joinCode;
 
-    /// <summary>The overlay scale for a window this many pixels high.</summary>
-    public static float ScaleFor(float screenHeight) => Math.Clamp(screenHeight / ReferenceHeight, MinScale, MaxScale);
+    /// <summary>The overlay scale for a window of this many pixels.</summary>
+    public static float ScaleFor(float screenWidth, float screenHeight) =>
+        Math.Clamp(Math.Min(screenHeight / ReferenceHeight, screenWidth / ReferenceWidth), MinScale, MaxScale);
 
     /// <summary>Whether a screen point (pixels from the bottom left) falls on a part of the overlay that is shown.</summary>
     public static bool BlocksScreenPoint(Vector2 point)
@@ -125,6 +139,37 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         }
     }
 
+    protected override void OnLateFrame() => SlideViewBesidePanel();
+
+    /// <summary>
+    /// Where the middle of the 3D view belongs: halfway across the part of the window right of the open panel (at most
+    /// 0.7 of the width, so a wide board is not pushed off the right edge), or the window's middle while the panel is
+    /// closed.
+    /// </summary>
+    public static float ViewCentreFor(float panelRightPixels, float screenWidth, bool expanded) =>
+        expanded && screenWidth > 0 ? Math.Clamp((panelRightPixels + screenWidth) / 2 / screenWidth, 0.5f, MaxViewCentre) : 0.5f;
+
+    /// <summary>Eases the camera's view centre toward <see cref="ViewCentreFor"/>, so opening the options slides the board aside.</summary>
+    private void SlideViewBesidePanel()
+    {
+        if (Camera.Main is not { } camera)
+        {
+            return;
+        }
+
+        var expanded = _expanded && !ChessPlatform.Clean;
+        var target = ViewCentreFor(PanelRect.XMax * Scale, Runtime.Current.Display.Width, expanded);
+        var now = camera.ViewCentreX;
+        if (now == target)
+        {
+            return;
+        }
+
+        var step = 1 - MathF.Exp(-ViewSlideRate * (float)Time.UnscaledDeltaTime);
+        camera.ViewCentreX = MathF.Abs(target - now) < 0.002f ? target : now + (target - now) * Math.Clamp(step, 0, 1);
+        Redraw.Request();
+    }
+
     protected override void OnDestroyed()
     {
         if (_controller is not null)
@@ -148,7 +193,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         }
 
         var display = Runtime.Current.Display;
-        Scale = ScaleFor(display.Height);
+        Scale = ScaleFor(display.Width, display.Height);
         Gui.Scale = Scale;
         Styles.Update(Scale);
         var screen = new Vector2(display.Width, display.Height) / Scale;
@@ -160,7 +205,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         DrawDownload(ChessAddons.Instance);
         if (_controller is null)
         {
-            Gui.Label(new Rect(26, 22, 332, 24), "Vantor  ·  loading…", Styles.Label);
+            Gui.Label(new Rect(ContentX, 22, ContentWidth, 24), "Vantor  ·  loading…", Styles.Label);
             ShowsPromotion = ShowsResult = ShowsTutorial = false;
             return;
         }
@@ -179,13 +224,16 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
     private void DrawHeader(ChessGameController controller)
     {
-        Gui.Label(new Rect(26, 22, 220, 24), Title(controller, ChessClock.Instance), Styles.Label);
-        if (Button(new Rect(250, 20, 108, 24), _expanded ? "Hide options" : "Options"))
+        var options = new Rect(ContentX + ContentWidth - OptionsWidth, 20, OptionsWidth, 24);
+        var title = Title(controller, ChessClock.Instance);
+        var titleWidth = options.X - ContentX - 4;
+        Gui.Label(new Rect(ContentX, 22, titleWidth, 24), title, Styles.Fitting(Styles.Label with { Wrap = false }, title, titleWidth));
+        if (Button(options, _expanded ? "Hide options" : "Options"))
         {
             _expanded = !_expanded;
         }
 
-        Gui.Label(new Rect(26, 48, 332, 48), controller.Status, Styles.Label);
+        Gui.Label(new Rect(ContentX, 48, ContentWidth, 48), controller.Status, Styles.Label);
         DrawCoachRow(controller);
     }
 
@@ -214,7 +262,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     {
         for (var i = 0; i < TabNames.Length; i++)
         {
-            var rect = new Rect(26 + 67.2f * i, 134, 63.2f, 26);
+            var rect = new Rect(ContentX + TabPitch * i, 134, TabPitch - 4, 26);
             var on = (int)_tab == i;
             if (Gui.Toggle(rect, on, TabNames[i], Styles.Button) != on && !on)
             {
@@ -291,14 +339,19 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     /// <summary>Row <paramref name="index"/> of a content area: 26 high, 32 apart.</summary>
     private static Rect Row(Rect area, int index) => new(area.X, area.Y + 32 * index, area.Width, 26);
 
-    /// <summary>A labelled "&lt; value &gt;" row; +1 for "&gt;", −1 for "&lt;", else 0.</summary>
+    /// <summary>
+    /// A labelled "&lt; value &gt;" row; +1 for "&gt;", −1 for "&lt;", else 0. Label and value stay on the row's one
+    /// line: a long one is drawn smaller rather than wrapped into the row below.
+    /// </summary>
     private static int Chooser(Rect row, string label, string value, bool enabled = true)
     {
         var was = Gui.Enabled;
         Gui.Enabled = was && enabled;
-        Gui.Label(new Rect(row.X, row.Y + 4, 80, row.Height), label, Styles.Label);
-        var step = Button(new Rect(row.X + 82, row.Y, 30, row.Height), "<") ? -1 : 0;
-        Gui.Label(new Rect(row.X + 116, row.Y, row.Width - 152, row.Height), value, Styles.Centered);
+        var labelStyle = Styles.Label with { Wrap = false, Alignment = TextAlignment.MiddleLeft };
+        Gui.Label(new Rect(row.X, row.Y, ChooserLabelWidth, row.Height), label, Styles.Fitting(labelStyle, label, ChooserLabelWidth));
+        var step = Button(new Rect(row.X + ChooserLabelWidth + 2, row.Y, 30, row.Height), "<") ? -1 : 0;
+        var valueWidth = row.Width - ChooserLabelWidth - 72;
+        Gui.Label(new Rect(row.X + ChooserLabelWidth + 36, row.Y, valueWidth, row.Height), value, Styles.Fitting(Styles.Centered, value, valueWidth));
         if (Button(new Rect(row.X + row.Width - 32, row.Y, 30, row.Height), ">"))
         {
             step = 1;
@@ -331,6 +384,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
         public static GuiStyle TutorialTitle { get; private set; } = new();
 
+        /// <summary>A button waiting for its second click, in the result card's gold.</summary>
+        public static GuiStyle Armed { get; private set; } = new();
+
         public static void Update(float scale)
         {
             var size = FontSize(12, scale);
@@ -352,6 +408,22 @@ public sealed partial class ChessHud : Component, IGuiDrawer
                 FontSize = FontSize(22, scale), Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f),
             };
             TutorialTitle = Label with { FontSize = FontSize(15, scale), Style = FontStyle.Bold, Wrap = false };
+            Armed = Button with { Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f) };
+        }
+
+        /// <summary>
+        /// <paramref name="style"/> when the one-line <paramref name="text"/> fits <paramref name="width"/> units, else
+        /// the same style in small type, clipped to its box if even that is too wide.
+        /// </summary>
+        public static GuiStyle Fitting(GuiStyle style, string text, float width)
+        {
+            if (Gui.Measure(text, style, float.PositiveInfinity).X <= width)
+            {
+                return style;
+            }
+
+            var small = style with { FontSize = Small.FontSize };
+            return Gui.Measure(text, small, float.PositiveInfinity).X <= width ? small : small with { Clip = true };
         }
 
         /// <summary>A font size in pixels for a size in overlay units, rounded half to even.</summary>

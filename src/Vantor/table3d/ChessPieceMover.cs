@@ -21,6 +21,7 @@ public sealed class ChessPieceMover : Component
     private Vector3 _glideStart;
     private Vector3 _glideEnd;
     private float _t = 1;
+    private float _glideDelay;
     private float _duration = MinDuration;
     private float _arc;
     private float _lift;
@@ -54,8 +55,11 @@ public sealed class ChessPieceMover : Component
         _glideStart = _glideEnd;
     }
 
-    /// <summary>Glides from where the piece is to (x, z) at its resting height, over an arc peaking at <paramref name="arc"/>.</summary>
-    public void MoveTo(float x, float y, float z, float duration, float arc, Action? onArrive = null)
+    /// <summary>
+    /// Glides from where the piece is to (x, z) at its resting height, over an arc peaking at <paramref name="arc"/>,
+    /// after standing still for <paramref name="delay"/> seconds.
+    /// </summary>
+    public void MoveTo(float x, float y, float z, float duration, float arc, Action? onArrive = null, float delay = 0)
     {
         var from = Transform.LocalPosition;
         _glideStart = new Vector3(from.X, _baseY, from.Z);
@@ -63,7 +67,29 @@ public sealed class ChessPieceMover : Component
         _duration = Math.Max(duration, MinDuration);
         _arc = arc;
         _onArrive = onArrive;
+        _glideDelay = Math.Max(delay, 0);
         _t = 0;
+    }
+
+    /// <summary>
+    /// Seconds into a glide from <paramref name="from"/> to <paramref name="to"/> (board x, z) lasting
+    /// <paramref name="duration"/> at which the piece first comes within <paramref name="reach"/> of
+    /// <paramref name="point"/>; null when it never does. A piece standing there must be gone by then.
+    /// </summary>
+    public static float? SecondsUntilWithin(Vector2 from, Vector2 to, float duration, Vector2 point, float reach)
+    {
+        const int Samples = 48;
+        duration = Math.Max(duration, MinDuration);
+        for (var i = 0; i <= Samples; i++)
+        {
+            var t = i / (float)Samples;
+            if (Vector2.Distance(Vector2.Lerp(from, to, Ease(t)), point) < reach)
+            {
+                return t * duration;
+            }
+        }
+
+        return null;
     }
 
     public void SetLifted(bool lifted, float amount) => _liftTarget = lifted ? amount : 0;
@@ -112,10 +138,15 @@ public sealed class ChessPieceMover : Component
 
         var glideHeight = _baseY;
         var horizontal = new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Z);
-        if (_t < 1)
+        if (_t < 1 && _glideDelay > 0)
+        {
+            _glideDelay -= dt;
+            horizontal = new Vector2(_glideStart.X, _glideStart.Z);
+        }
+        else if (_t < 1)
         {
             _t = Math.Min(_t + dt / _duration, 1);
-            var s = _t * _t * (3 - 2 * _t);
+            var s = Ease(_t);
             horizontal = Vector2.Lerp(new(_glideStart.X, _glideStart.Z), new(_glideEnd.X, _glideEnd.Z), s);
             glideHeight = _baseY + 4 * _arc * s * (1 - s);
             if (_t >= 1 && _onArrive is { } arrive)
@@ -160,7 +191,7 @@ public sealed class ChessPieceMover : Component
         }
 
         _scaleT = Math.Min(_scaleT + dt / Math.Max(_scaleDuration, MinDuration), 1);
-        var e = _scaleT * _scaleT * (3 - 2 * _scaleT);
+        var e = Ease(_scaleT);
         Transform.LocalScale = _fullScale * (_shrinking ? 1 - e : e);
         if (!_shrinking)
         {
@@ -188,6 +219,9 @@ public sealed class ChessPieceMover : Component
             Transform.LocalScale = Vector3.Zero;
         }
     }
+
+    /// <summary>Smoothstep: starts and ends at rest.</summary>
+    private static float Ease(float t) => t * t * (3 - 2 * t);
 
     private static float MoveTowards(float value, float target, float maxStep) =>
         Math.Abs(target - value) <= maxStep ? target : value + Math.Sign(target - value) * maxStep;

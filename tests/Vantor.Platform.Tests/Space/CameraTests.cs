@@ -45,12 +45,15 @@ public sealed class CameraTests : IDisposable
     }
 
     [Theory]
-    [InlineData(640, 360)]
-    [InlineData(0, 0)]
-    [InlineData(1280, 720)]
-    [InlineData(100, 650)]
-    public void A_ray_through_a_screen_point_projects_back_onto_it(float x, float y)
+    [InlineData(640, 360, 0.5f)]
+    [InlineData(0, 0, 0.5f)]
+    [InlineData(1280, 720, 0.5f)]
+    [InlineData(100, 650, 0.5f)]
+    [InlineData(100, 650, 0.68f)]
+    [InlineData(1200, 30, 0.3f)]
+    public void A_ray_through_a_screen_point_projects_back_onto_it(float x, float y, float viewCentre)
     {
+        _camera.ViewCentreX = viewCentre;
         _camera.Transform.Position = new Vector3(1, 2, -3);
         _camera.Transform.EulerAngles = new Vector3(20, 30, 5);
         var ray = _camera.ScreenPointToRay(new Vector2(x, y));
@@ -63,6 +66,18 @@ public sealed class CameraTests : IDisposable
 
         // The ray starts on the near plane.
         Near.Equal(_camera.NearClipPlane, _camera.WorldToScreenPoint(ray.Origin).Z, 1e-3f);
+    }
+
+    [Fact]
+    public void A_view_centre_off_the_middle_slides_the_picture_without_turning_it()
+    {
+        var ahead = new Vector3(0, 0, 5);
+        var beside = new Vector3(1, 0.5f, 5);
+        var centred = _camera.WorldToScreenPoint(beside);
+
+        _camera.ViewCentreX = 0.7f;
+        Near.Equal(new Vector3(0.7f * 1280, 360, 5), _camera.WorldToScreenPoint(ahead), 0.01f);
+        Near.Equal(centred + new Vector3(0.2f * 1280, 0, 0), _camera.WorldToScreenPoint(beside), 0.01f);
     }
 
     [Fact]

@@ -95,6 +95,21 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void The_pick_step_waits_for_a_pawn_and_says_so_when_another_piece_is_picked()
+    {
+        using var game = Game(twoPlayers: true);
+        Tutorial.Next();
+
+        Assert.True(game.Controller.TrySelect(Square.Parse("g1")));
+        game.Host.RunFrames(3);
+        Assert.Equal(("Pick a piece", ChessTutorial.PickPawnStatus), (Tutorial.Title, game.Controller.Status));
+
+        Assert.True(game.Controller.TrySelect(Square.Parse("e2")));
+        game.Host.RunFrames(1);
+        Assert.Equal(("Make a move", "White to move."), (Tutorial.Title, game.Controller.Status));
+    }
+
+    [Fact]
     public void Beginning_during_an_online_game_or_after_moves_starts_a_fresh_local_game()
     {
         using var game = Game(twoPlayers: true, done: 1);

@@ -1,7 +1,6 @@
-using Vantor.Phone;
 using Vantor.Platform.Graphics;
 
-namespace Vantor.Tests.Phone;
+namespace Vantor.Platform.Tests;
 
 public sealed class SpriteResamplerTests
 {

@@ -1,18 +1,18 @@
-using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Timing;
 
-namespace Vantor.Phone;
+namespace Vantor.Core;
 
 /// <summary>
-/// Asks once before a tap gives up a running game: the first tap on such a control arms it, and the control reads
-/// "Tap again to resign"; a second tap on the same control within three seconds goes ahead. While no game is at
-/// stake every control acts at once.
+/// Asks once before a tap or click gives up a running game: the first on such a control arms it, and the control
+/// reads the prompt ("Tap again to resign" on the phone, "Click again to resign" on the desktop); a second on the same
+/// control within three seconds goes ahead. While no game is at stake every control acts at once.
 /// </summary>
-public sealed class ResignGuard
+public sealed class ResignGuard(string prompt)
 {
-    public const string Prompt = "Tap again to resign";
+    public const string TapPrompt = "Tap again to resign";
+    public const string ClickPrompt = "Click again to resign";
     public const double ConfirmSeconds = 3;
 
     private object? _armed;
@@ -54,4 +54,7 @@ public sealed class ResignGuard
 
     /// <summary>What a control reads: the prompt while it waits for its second tap, else its own caption.</summary>
     public string Caption(object control, string caption) => IsArmed(control) ? Prompt : caption;
+
+    /// <summary>What an armed control reads.</summary>
+    public string Prompt { get; } = prompt;
 }

@@ -1,7 +1,4 @@
-
-using Vantor.Platform.Graphics;
-
-namespace Vantor.Phone;
+namespace Vantor.Platform.Graphics;
 
 /// <summary>
 /// Copies of sprites shrunk to the size they are drawn at, by area averaging. The window draws textures with plain
