@@ -34,7 +34,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
     private static readonly string[] TabNames = ["Game", "Coach", "Online", "Help", "Settings"];
 
+    private readonly MatchNotice _matchNotice = new();
     private ChessGameController? _controller;
+    private ChessOnline? _online;
     private bool _expanded;
     private Tab _tab;
     private Move[]? _pendingPromotion;
@@ -72,6 +74,10 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
     public static bool ShowsTutorial { get; private set; }
 
+    public static Rect MatchRect { get; private set; }
+
+    public static bool ShowsMatch { get; private set; }
+
     public bool Expanded => _expanded;
 
     public Tab OpenTab => _tab;
@@ -95,7 +101,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         return PanelRect.Contains(units)
             || (ShowsPromotion && PromotionRect.Contains(units))
             || (ShowsResult && ResultRect.Contains(units))
-            || (ShowsTutorial && TutorialRect.Contains(units));
+            || (ShowsTutorial && TutorialRect.Contains(units))
+            || (ShowsMatch && MatchRect.Contains(units));
     }
 
     /// <summary>Opens or closes the tab area, and chooses the open tab.</summary>
@@ -115,6 +122,12 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             _controller.PromotionRequired += OnPromotionRequired;
         }
 
+        _online = ChessOnline.Instance;
+        if (_online is not null)
+        {
+            _online.MatchFound += OnMatchFound;
+        }
+
         // The option asks for the online lists at start; the overlay shows them where they live.
         if (ChessCommandLine.Current.Has(ChessCommandLine.OnlineListOption))
         {
@@ -129,6 +142,11 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             _controller.PromotionRequired -= OnPromotionRequired;
         }
 
+        if (_online is not null)
+        {
+            _online.MatchFound -= OnMatchFound;
+        }
+
         if (Instance == this)
         {
             Instance = null;
@@ -139,7 +157,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     {
         if (ChessPlatform.Clean)
         {
-            ShowsPromotion = ShowsResult = ShowsTutorial = false;
+            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
             PanelRect = default;
             return;
         }
@@ -158,7 +176,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         if (_controller is null)
         {
             Gui.Label(new Rect(26, 22, 332, 24), "Vantor  ·  loading…", Styles.Label);
-            ShowsPromotion = ShowsResult = ShowsTutorial = false;
+            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
             return;
         }
 
@@ -172,6 +190,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         DrawPromotion(screen);
         DrawResult(screen, _controller);
         DrawTutorial(screen);
+        DrawMatch(screen);
     }
 
     private void DrawHeader(ChessGameController controller)
