@@ -201,6 +201,15 @@ public sealed class WindowHost : Host
     private void WaitUntilDue()
     {
         var display = Runtime.Display;
+
+        // The frame's end polled the devices too; what that poll saw is read before the next poll replaces it, or
+        // a key typed or a button clicked while the frame was drawn would be lost.
+        if (ReadsDevices && !_devicesRead)
+        {
+            _input.Read(Runtime.Input.Queue, display.Height);
+            _devicesRead = true;
+        }
+
         while (!ShouldClose && !ScreenshotPending && Runtime.Input.Queue.Count == 0 && SameSize(display))
         {
             var wait = Runtime.Redraw.SecondsUntilDue(Runtime.Time.Current, Runtime.Timers.NextDue);
