@@ -157,9 +157,28 @@ public sealed class WindowTests
         Assert.False(host.Runtime.Input.GetKey(Key.Digit2));
     }
 
-    private static bool StepUntil(WindowHost host, Func<bool> condition)
+    [Fact]
+    public void Every_key_typed_during_a_slow_frame_of_a_still_window_arrives()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone) { WaitsWhenIdle = true };
+        host.Start();
+        var probe = new SceneObject("Probe").AddComponent<InputProbe>();
+        new SceneObject("Slow Frame").AddComponent<SlowFrame>();
+        host.Step();
+        var window = XDoTool.Run("search", "--name", "^Vantor$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool.Run("windowfocus", "--sync", window);
+
+        // A key every 200 ms against frames of 300 ms: most keys land while a frame is drawn, and the window then
+        // waits for the next reason to draw.
+        using var typing = XDoTool.Start("type", "--delay", "200", "12345678");
+        Assert.True(StepUntil(host, () => typing.HasExited, 15), "xdotool did not finish typing");
+        StepUntil(host, () => probe.Typed.ToString() == "12345678");
+        Assert.Equal("12345678", probe.Typed.ToString());
+    }
+
+    private static bool StepUntil(WindowHost host, Func<bool> condition, double seconds = 5)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
@@ -171,6 +190,12 @@ public sealed class WindowTests
         }
 
         return true;
+    }
+
+    /// <summary>A frame as slow as a software renderer's on a weak machine.</summary>
+    private sealed class SlowFrame : Component
+    {
+        protected override void OnFrame() => Thread.Sleep(300);
     }
 
     private sealed class InputProbe : Component

@@ -146,7 +146,8 @@ public sealed partial class ChessClock : Component
         }
 
         var online = _controller.IsOnline;
-        if (_controller.MoveHistory.Count == 0 || (!online && Paused))
+        // A tutorial card that asks to be read holds the time, on every front-end alike.
+        if (_controller.MoveHistory.Count == 0 || (!online && (Paused || ChessTutorial.Instance?.AsksToRead == true)))
         {
             return;
         }

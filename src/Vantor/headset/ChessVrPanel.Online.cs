@@ -28,6 +28,10 @@ public sealed partial class ChessVrPanel
     private TextMesh _listTitle = null!;
     private TextMesh _listText = null!;
     private string _code = "";
+    private readonly MatchNotice _matchNotice = new();
+    private ChessOnline? _online;
+    private SceneObject _matchCard = null!;
+    private TextMesh _matchDetail = null!;
 
     /// <summary>The join code typed so far, at most four digits.</summary>
     public string Code => _code;
@@ -79,6 +83,50 @@ public sealed partial class ChessVrPanel
                 break;
         }
     }
+
+    /// <summary>The match card is showing (its line, from the online client).</summary>
+    public bool ShowsMatch => _matchCard.ActiveSelf;
+
+    private void SubscribeOnline()
+    {
+        _online = ChessOnline.Instance;
+        if (_online is not null)
+        {
+            _online.MatchFound += OnMatchFound;
+        }
+    }
+
+    private void UnsubscribeOnline()
+    {
+        if (_online is not null)
+        {
+            _online.MatchFound -= OnMatchFound;
+            _online = null;
+        }
+    }
+
+    /// <summary>A found opponent brings the panel back to its main page with the card, so the board is what the player sees next.</summary>
+    private void OnMatchFound(string line)
+    {
+        SetHidden(false);
+        ShowPage(_mainPage);
+        _matchNotice.Show(line);
+        SetWrapped(_matchDetail, line, MatchCardWidth - 2 * CardMargin);
+    }
+
+    private const float MatchCardWidth = 0.4f;
+
+    private void BuildMatchCard()
+    {
+        _matchCard = Card("Match Card", CardPosition);
+        var card = _matchCard.Transform;
+        CardBackground(card, MatchCardWidth, 0.17f);
+        Text(card, MatchNotice.Title, 0, 0.055f, 0.03f, TextAlignment.MiddleCenter, Gold);
+        _matchDetail = Text(card, "", -0.184f, 0.025f, 0.012f, TextAlignment.UpperLeft, Color.White);
+        Button(card, "Play", 0, -0.055f, CardButtonSize, _matchNotice.Dismiss);
+    }
+
+    private void RefreshMatchCard() => _matchCard.SetActive(_matchNotice.Showing);
 
     private void BuildOnlinePage()
     {

@@ -101,6 +101,8 @@ public sealed partial class ChessVrPanel : Component
         {
             _subscribed.PromotionRequired += OnPromotionRequired;
         }
+
+        SubscribeOnline();
     }
 
     protected override void OnDestroyed()
@@ -110,6 +112,8 @@ public sealed partial class ChessVrPanel : Component
             _subscribed.PromotionRequired -= OnPromotionRequired;
             _subscribed = null;
         }
+
+        UnsubscribeOnline();
     }
 
     protected override void OnFrame()
@@ -120,7 +124,8 @@ public sealed partial class ChessVrPanel : Component
         RefreshComfortPage();
         RefreshCoach(controller);
         var showsResult = RefreshResultCard(controller);
-        RefreshTutorialCard(showsResult);
+        RefreshMatchCard();
+        RefreshTutorialCard(showsResult || ShowsMatch);
         RefreshSettingsPage();
         RefreshCreditsPage();
         RefreshArtChoice();
@@ -144,6 +149,7 @@ public sealed partial class ChessVrPanel : Component
         BuildPromotionRow();
         BuildResultCard();
         BuildTutorialCard();
+        BuildMatchCard();
         Button(Transform, "Hide", 0.2f, 0.179f, new Vector2(0.075f, 0.032f), () => SetHidden(true));
 
         // The cards float in front of the panel and must stay in sight while it is folded, so only the rest hides.
@@ -152,7 +158,7 @@ public sealed partial class ChessVrPanel : Component
         foreach (var child in Transform.Children.ToList())
         {
             var obj = child.SceneObject;
-            if (obj != _body && obj != _promotionRow && obj != _resultCard && obj != _tutorialCard)
+            if (obj != _body && obj != _promotionRow && obj != _resultCard && obj != _tutorialCard && obj != _matchCard)
             {
                 child.SetParent(_body.Transform);
             }

@@ -17,6 +17,7 @@ public sealed partial class ChessOnline
 
     private float _waitMinutes = -1;
     private float _waitIncrement;
+    private ChessClock.TimeControl? _asked;
     private string? _token;
     private string? _gameCode;
     private double _resumeSavedAt = -1;
@@ -25,7 +26,10 @@ public sealed partial class ChessOnline
     private string _opponentName = "Guest";
     private int _opponentRating;
 
-    /// <summary>Raised with a one-line description (two when the time control changed) when a waited-for game starts.</summary>
+    /// <summary>
+    /// Raised with a one-line description (two when the time control is not the one asked for) when a game this
+    /// run of the app asked for starts, whether the player waited for it or was matched at once.
+    /// </summary>
     public event Action<string>? MatchFound;
 
     /// <summary>Code of the current or awaited game, shown to the player.</summary>
@@ -117,6 +121,8 @@ public sealed partial class ChessOnline
         var control = ChessClock.Instance is not null ? ChessClock.Selected : ChessClock.TimeControls[3];
         request.Minutes = control.Minutes;
         request.Increment = control.IncrementSeconds;
+        _asked = control;
+        _waitMinutes = -1;
         StatusText = ConnectingText;
         Connect(request, reconnecting: false, sentText: text);
     }
@@ -251,7 +257,8 @@ public sealed partial class ChessOnline
         _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
 
         var restart = game != _shownGame || controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
-        var waitedFor = State == Phase.Waiting && message.Status != "over";
+        // A player matched at once never waits, and needs the card as much as the one who did; a rejoin does not.
+        var asked = (State == Phase.Waiting || (State == Phase.Connecting && !_resuming)) && message.Status != "over";
         if (restart)
         {
             _shownGame = game;
@@ -275,7 +282,7 @@ public sealed partial class ChessOnline
             controller.RefreshTurnStatus();
         }
 
-        if (waitedFor)
+        if (asked)
         {
             MatchFound?.Invoke(MatchLine(message, side));
         }
@@ -319,15 +326,29 @@ public sealed partial class ChessOnline
     {
         var line = $"You play {side.Name().ToLowerInvariant()} against {_opponentName}{RatingPart()}, "
             + TimeControlName(message.Minutes, message.Increment) + ".";
-        if (!PrivateGame && _waitMinutes >= 0
-            && (_waitMinutes != message.Minutes || _waitIncrement != message.Increment))
+        if (_waitMinutes >= 0)
         {
-            line += "\nNobody was waiting for " + TimeControlName(_waitMinutes, _waitIncrement)
-                + ", so you were matched with another time.";
+            // The creator of a private game set its time; a quick-match waiter may have been paired across controls.
+            if (!PrivateGame && (_waitMinutes != message.Minutes || _waitIncrement != message.Increment))
+            {
+                line += "\nNobody was waiting for " + TimeControlName(_waitMinutes, _waitIncrement)
+                    + ", so you were matched with another time.";
+            }
+        }
+        else if (_asked is { } asked && (asked.Minutes != message.Minutes || asked.IncrementSeconds != message.Increment))
+        {
+            // Matched at once into a game someone else set up: its clock is not the one this player chose.
+            line += "\n" + OpponentsControlLine(message.Minutes, message.Increment);
         }
 
         return line;
     }
+
+    /// <summary>"Playing 3 + 2: your opponent's time control." for a game whose clock the opponent chose.</summary>
+    public static string OpponentsControlLine(float minutes, float increment) =>
+        minutes <= 0
+            ? "Playing without a clock: your opponent's choice."
+            : string.Format(CultureInfo.InvariantCulture, "Playing {0:0.##} + {1:0.##}: your opponent's time control.", minutes, increment);
 
     private string RatingPart() => _opponentRating > 0 ? $" ({_opponentRating})" : "";
 

@@ -54,6 +54,11 @@ public sealed partial class ChessOnline : Component
     /// <summary>A new game may be started: nothing is connecting, waiting or playing.</summary>
     public bool CanStart => State is Phase.Offline or Phase.Over;
 
+    /// <summary>An online game is being sought or played, or the command line's quick match is still to start.</summary>
+    public bool Busy => _quickMatchDue || State is Phase.Connecting or Phase.Waiting or Phase.Playing;
+
+    private bool _quickMatchDue;
+
     private const string IdleText = "Play someone on another phone, computer or headset.";
     private const string ConnectingText = "Connecting to the server…";
 
@@ -130,7 +135,12 @@ public sealed partial class ChessOnline : Component
         LoadIdentity();
         if (commandLine.Has(ChessCommandLine.QuickMatchOption))
         {
-            After(3.0, QuickMatch);
+            _quickMatchDue = true;
+            After(3.0, () =>
+            {
+                _quickMatchDue = false;
+                QuickMatch();
+            });
         }
 
         if (commandLine.OnlineListIsHistory() is { } history)

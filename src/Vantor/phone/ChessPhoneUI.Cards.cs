@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
+using Vantor.Online;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Text;
@@ -15,8 +16,6 @@ namespace Vantor.Phone;
 // found. Each is built once, hidden, and shown by the rules of the frame update or by the event that needs it.
 public sealed partial class ChessPhoneUI
 {
-    public const float MatchCardSeconds = 5;
-
     /// <summary>The tutorial card: title, a body of three lines at 36 and the buttons.</summary>
     public const float TutorialBodyHeight = 130;
     public const float TutorialCardHeight = 88 + TutorialBodyHeight + 8 + 96 + 16;
@@ -37,7 +36,7 @@ public sealed partial class ChessPhoneUI
     private UiButton _tutorialNext = null!;
     private UiRect _match = null!;
     private UiText _matchDetail = null!;
-    private double _matchHideAt;
+    private readonly MatchNotice _matchNotice = new();
     private Move? _pendingPromotion;
     private RulesGame? _closedResultFor;
 
@@ -69,10 +68,10 @@ public sealed partial class ChessPhoneUI
     public void ShowMatch(string line)
     {
         ShowMenu(false);
+        _matchNotice.Show(line);
         ChessPhoneKit.SetText(_matchDetail, line);
         _match.SetVisible(true);
         _match.BringToFront();
-        _matchHideAt = Time.Now + MatchCardSeconds;
     }
 
     private void OnPromotionRequired(Move[] moves)
@@ -96,13 +95,9 @@ public sealed partial class ChessPhoneUI
 
     private void HideMatchWhenDue()
     {
-        if (_match.Visible && Time.Now >= _matchHideAt)
+        if (_match.Visible && !_matchNotice.Showing)
         {
             _match.SetVisible(false);
-        }
-        else if (_match.Visible)
-        {
-            Redraw.RequestAt(_matchHideAt);
         }
     }
 
@@ -231,7 +226,7 @@ public sealed partial class ChessPhoneUI
         _match = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Match", root), 0);
         ChessPhoneKit.Blocker(_match, 0.45f, () => _match.SetVisible(false));
         var card = BorderedCard(_match, 900, 480, 6);
-        ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, "Opponent found", 72, Gold, TextAlignment.MiddleCenter, FontStyle.Bold).Node,
+        ChessPhoneKit.Row(ChessPhoneKit.Label("Title", card, MatchNotice.Title, 72, Gold, TextAlignment.MiddleCenter, FontStyle.Bold).Node,
             36, 110, 30);
         // Four lines when the server matched another time than the one asked for.
         _matchDetail = ChessPhoneKit.ShrinkToFit(ChessPhoneKit.Label("Detail", card, "", 38, ChessPhoneKit.TextColor,

@@ -1,4 +1,5 @@
 using Vantor.Core;
+using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
@@ -9,16 +10,22 @@ namespace Vantor.Services;
 /// <summary>
 /// The first-run guide: six steps from selecting a piece and making a first move to seeing the reply, then the
 /// controls and the menu. It holds only the step index and moves on by itself when the awaited action happens;
-/// each front-end draws the current step as a card.
+/// each front-end draws the current step as a card. It steps aside while an online game is sought or played and
+/// comes back on the next local board.
 /// </summary>
 public sealed class ChessTutorial : Component
 {
     public const double ReplySeconds = 8;
 
+    /// <summary>How long the reply step stays once the reply is on the board, so a fast engine's move is seen.</summary>
+    public const double ReplySeenSeconds = 3;
+
     private ChessGameController? _controller;
     private int _step;
     private double _replyDeadline;
     private Square? _nudgedAt;
+    private bool _replied;
+    private bool _steppedAside;
 
     /// <summary>What a step waits for.</summary>
     public enum WaitKind
@@ -32,7 +39,7 @@ public sealed class ChessTutorial : Component
         /// <summary>A move played by a human side.</summary>
         Move = 2,
 
-        /// <summary>A move by the other side, or eight seconds.</summary>
+        /// <summary>A move by the other side, then a moment to see it; or eight seconds without one.</summary>
         Reply = 3,
     }
 
@@ -97,7 +104,14 @@ public sealed class ChessTutorial : Component
 
     public string Body => Current.Body;
 
-    public bool WaitsForAction => Current.Wait != 0;
+    /// <summary>The step moves on by itself; once the reply is on the board, Next may also end it early.</summary>
+    public bool WaitsForAction => Current.Kind != WaitKind.None && !(Current.Kind == WaitKind.Reply && _replied);
+
+    /// <summary>
+    /// The card asks the player to read rather than to play: a step waiting for Next, or the reply step once the
+    /// reply is on the board. No clock runs meanwhile.
+    /// </summary>
+    public bool AsksToRead => Showing && (Current.Kind == WaitKind.None || (Current.Kind == WaitKind.Reply && _replied));
 
     public bool IsLast => _step == Steps.Count - 1;
 
@@ -112,6 +126,7 @@ public sealed class ChessTutorial : Component
         }
 
         _step = 0;
+        _steppedAside = false;
         Showing = true;
         Changed?.Invoke();
     }
@@ -139,6 +154,7 @@ public sealed class ChessTutorial : Component
             }
             else
             {
+                _replied = false;
                 _replyDeadline = Time.Now + ReplySeconds;
             }
         }
@@ -152,6 +168,7 @@ public sealed class ChessTutorial : Component
     public void Finish()
     {
         Showing = false;
+        _steppedAside = false;
         StoredKeys.TutorialDone.Write(1);
         Changed?.Invoke();
     }
@@ -172,13 +189,21 @@ public sealed class ChessTutorial : Component
         if (commandLine.Has(ChessCommandLine.TutorialOption)
             || (StoredKeys.TutorialDone.ReadInt() == 0 && !commandLine.HasValue(ChessCommandLine.MovesOption)))
         {
-            Begin();
+            // Started by the frame update on the first local board: a launch straight into a quick match plays
+            // that first.
+            _steppedAside = true;
         }
     }
 
     protected override void OnFrame()
     {
-        if (!Showing || _controller is null)
+        if (_controller is null)
+        {
+            return;
+        }
+
+        StepAsideForOnline(_controller);
+        if (!Showing)
         {
             return;
         }
@@ -245,6 +270,25 @@ public sealed class ChessTutorial : Component
         }
     }
 
+    /// <summary>
+    /// An online game needs the board and the first move's deadline runs: the guide hides while one is sought or
+    /// played, and starts again once the player is back on a local board.
+    /// </summary>
+    private void StepAsideForOnline(ChessGameController controller)
+    {
+        var online = controller.IsOnline || ChessOnline.Instance?.Busy == true;
+        if (online && Showing)
+        {
+            Showing = false;
+            _steppedAside = true;
+            Changed?.Invoke();
+        }
+        else if (!online && _steppedAside)
+        {
+            Begin();
+        }
+    }
+
     private void OnMovePlayed(Move move, MoveOutcome outcome)
     {
         if (!Showing || _controller is null)
@@ -253,9 +297,16 @@ public sealed class ChessTutorial : Component
         }
 
         var human = _controller.IsHumanSide(move.Mover);
-        if ((Current.Kind == WaitKind.Move && human) || (Current.Kind == WaitKind.Reply && !human))
+        if (Current.Kind == WaitKind.Move && human)
         {
             Next();
+        }
+        else if (Current.Kind == WaitKind.Reply && !human && !_replied)
+        {
+            // The reply is the step's point: it stays until the player has had a moment to see the move.
+            _replied = true;
+            _replyDeadline = Time.Now + ReplySeenSeconds;
+            Changed?.Invoke();
         }
     }
 }

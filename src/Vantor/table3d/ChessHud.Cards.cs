@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
+using Vantor.Online;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
@@ -247,6 +248,36 @@ public sealed partial class ChessHud
         else if (!tutorial.WaitsForAction && Button(new Rect(rect.XMax - 104, 128, 90, 24), tutorial.IsLast ? "Done" : "Next"))
         {
             tutorial.Next();
+        }
+    }
+
+    /// <summary>
+    /// A found opponent folds the options away so the board is in view, and the card names the game; the first
+    /// move's deadline runs from now, so nothing may stand between the player and the board.
+    /// </summary>
+    private void OnMatchFound(string line)
+    {
+        _expanded = false;
+        _matchNotice.Show(line);
+    }
+
+    private void DrawMatch(Vector2 screen)
+    {
+        ShowsMatch = _matchNotice.Showing;
+        if (!ShowsMatch)
+        {
+            return;
+        }
+
+        var rect = Centred(screen, 340, 132);
+        MatchRect = rect;
+        Gui.Box(new Rect(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4), TutorialFrame);
+        Gui.Box(rect, PanelColor);
+        Gui.Label(new Rect(rect.X, rect.Y + 8, rect.Width, 30), MatchNotice.Title, Styles.ResultTitle);
+        Gui.Label(new Rect(rect.X + 14, rect.Y + 42, rect.Width - 28, 50), _matchNotice.Line, Styles.Label);
+        if (Button(new Rect(rect.X + (rect.Width - 100) / 2, rect.Y + 96, 100, 28), "Play"))
+        {
+            _matchNotice.Dismiss();
         }
     }
 

@@ -47,7 +47,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
     private static readonly string[] TabNames = ["Game", "Coach", "Online", "Help", "Settings"];
 
+    private readonly MatchNotice _matchNotice = new();
     private ChessGameController? _controller;
+    private ChessOnline? _online;
     private bool _expanded;
     private Tab _tab;
     private Move[]? _pendingPromotion;
@@ -88,6 +90,10 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
     public static bool ShowsTutorial { get; private set; }
 
+    public static Rect MatchRect { get; private set; }
+
+    public static bool ShowsMatch { get; private set; }
+
     public bool Expanded => _expanded;
 
     public Tab OpenTab => _tab;
@@ -112,7 +118,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         return PanelRect.Contains(units)
             || (ShowsPromotion && PromotionRect.Contains(units))
             || (ShowsResult && ResultRect.Contains(units))
-            || (ShowsTutorial && TutorialRect.Contains(units));
+            || (ShowsTutorial && TutorialRect.Contains(units))
+            || (ShowsMatch && MatchRect.Contains(units));
     }
 
     /// <summary>Opens or closes the tab area, and chooses the open tab.</summary>
@@ -130,6 +137,12 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         if (_controller is not null)
         {
             _controller.PromotionRequired += OnPromotionRequired;
+        }
+
+        _online = ChessOnline.Instance;
+        if (_online is not null)
+        {
+            _online.MatchFound += OnMatchFound;
         }
 
         // The option asks for the online lists at start; the overlay shows them where they live.
@@ -177,6 +190,11 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             _controller.PromotionRequired -= OnPromotionRequired;
         }
 
+        if (_online is not null)
+        {
+            _online.MatchFound -= OnMatchFound;
+        }
+
         if (Instance == this)
         {
             Instance = null;
@@ -187,7 +205,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     {
         if (ChessPlatform.Clean)
         {
-            ShowsPromotion = ShowsResult = ShowsTutorial = false;
+            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
             PanelRect = default;
             return;
         }
@@ -206,7 +224,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         if (_controller is null)
         {
             Gui.Label(new Rect(ContentX, 22, ContentWidth, 24), "Vantor  ·  loading…", Styles.Label);
-            ShowsPromotion = ShowsResult = ShowsTutorial = false;
+            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
             return;
         }
 
@@ -220,6 +238,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         DrawPromotion(screen);
         DrawResult(screen, _controller);
         DrawTutorial(screen);
+        DrawMatch(screen);
     }
 
     private void DrawHeader(ChessGameController controller)

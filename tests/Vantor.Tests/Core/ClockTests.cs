@@ -16,6 +16,8 @@ public sealed class ClockTests
         {
             store.SetInt("chess.twoPlayer", 1);
             store.SetInt("chess.timeControl", timeControl);
+            // The first-run guide's cards hold the clock; these games are past it.
+            store.SetInt("chess.tutorialDone", 1);
         });
 
     private static ChessClock Clock => ChessClock.Instance!;
@@ -163,6 +165,7 @@ public sealed class ClockTests
         using var game = new GameFixture(preferences: store =>
         {
             store.SetInt("chess.timeControl", ThreePlusTwo);
+            store.SetInt("chess.tutorialDone", 1);
             store.SetInt("chess.level", 0);
             store.SetInt("chess.coach.evalBar", 0);
         });

@@ -79,10 +79,10 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void Joining_a_rivals_game_raises_no_match_found()
+    public void Joining_a_rivals_game_at_once_raises_match_found_naming_the_opponents_time_control()
     {
         var rival = Rival();
-        rival.Send(new Message("create") { Minutes = 3, Increment = 2 });
+        rival.Send(new Message("create") { Minutes = 5, Increment = 0 });
         var waiting = Wait(NewGameOnce(), rival.Next("waiting"));
         var joiner = _lastGame!;
 
@@ -90,8 +90,21 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Equal("Connecting to the server…", joiner.Online.StatusText);
         joiner.Until(() => joiner.Online.State == Phase.Playing, "the joined game");
 
-        Assert.Empty(joiner.Matches);
+        var side = joiner.Controller.OnlineColor.Name().ToLowerInvariant();
+        var rating = joiner.Online.OpponentRating > 0 ? $" ({joiner.Online.OpponentRating})" : "";
+        Assert.Equal([$"You play {side} against Rival{rating}, 5 + 0 min.\nPlaying 5 + 0: your opponent's time control."], joiner.Matches);
         Assert.Equal(waiting.Code, joiner.Online.Code);
+    }
+
+    [Fact]
+    public void A_quick_match_paired_at_once_raises_match_found_without_a_wait()
+    {
+        // The rival already waits with the same control, so the server pairs this request without a "waiting".
+        var (game, _, _) = QuickGame(rivalFirst: true);
+
+        var side = game.Controller.OnlineColor.Name().ToLowerInvariant();
+        var rating = game.Online.OpponentRating > 0 ? $" ({game.Online.OpponentRating})" : "";
+        Assert.Equal([$"You play {side} against Rival{rating}, 3 + 2 min."], game.Matches);
     }
 
     [Fact]

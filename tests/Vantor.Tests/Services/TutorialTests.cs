@@ -124,6 +124,31 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void The_guide_steps_aside_for_an_online_game_and_comes_back_on_the_next_local_board()
+    {
+        using var game = Game();
+        Assert.True(Tutorial.Showing);
+
+        game.Controller.StartOnlineGame(Side.White, []);
+        game.Host.RunFrames(1);
+        Assert.False(Tutorial.Showing);
+        game.Controller.EndOnline("Game called off: White did not make a first move.", Side.None, Side.None, false);
+        game.Host.RunFrames(1);
+        Assert.False(Tutorial.Showing);
+
+        game.Controller.NewGame();
+        game.Host.RunFrames(1);
+        Assert.Equal((true, 0), (Tutorial.Showing, Tutorial.StepIndex));
+    }
+
+    [Fact]
+    public void A_launch_into_a_quick_match_leaves_the_guide_for_the_local_board_after_it()
+    {
+        using var game = Game(arguments: ChessCommandLine.QuickMatchOption);
+        Assert.False(Tutorial.Showing);
+    }
+
+    [Fact]
     public void A_first_launch_that_replays_command_line_moves_keeps_the_game_and_leaves_the_guide_for_later()
     {
         using var game = Game(arguments: [ChessCommandLine.MovesOption, "e2e4,e7e5"]);
