@@ -61,6 +61,17 @@ public static class ArchivePgn
             moves.Add(new PgnMove(played.San, played.Move));
         }
 
+        // The coach's judgements: a glyph on the move, the better move as a variation beside it.
+        foreach (var mark in game.Marks.Where(m => m.Ply >= 0 && m.Ply < moves.Count))
+        {
+            var move = moves[mark.Ply];
+            moves[mark.Ply] = move with
+            {
+                Nags = [.. move.Nags, NagOf(mark.Kind)],
+                Variations = mark.BetterSan.Length > 0 ? [.. move.Variations, [mark.BetterSan]] : move.Variations,
+            };
+        }
+
         // How the game ended, as the players were told, follows its last move.
         if (game.Ending.Length > 0 && moves.Count > 0)
         {
@@ -93,6 +104,14 @@ public static class ArchivePgn
                 .Select(t => KeyValuePair.Create(t.Name, t.Value)).ToList(),
         };
     }
+
+    /// <summary>PGN's glyphs for the coach's kinds: $6 dubious (an inaccuracy), $2 a mistake, $4 a blunder.</summary>
+    private static int NagOf(int kind) => kind switch
+    {
+        3 => 4,
+        2 => 2,
+        _ => 6,
+    };
 
     private static string EventOf(GameKind kind) => kind switch
     {

@@ -12,6 +12,9 @@ public enum GameKind
     Imported,
 }
 
+/// <summary>The coach's judgement of one move: its ply (from 0), 1 inaccuracy, 2 mistake or 3 blunder, and the better move in SAN.</summary>
+public sealed record ReviewMark(int Ply, int Kind, string BetterSan);
+
 /// <summary>
 /// One finished game as the archive keeps it: who played, when, at what time control, how it ended, and its
 /// moves as UCI text from the start position (or from <see cref="StartFen"/>).
@@ -27,6 +30,9 @@ public sealed record ArchivedGame
     public string White { get; init; } = "?";
 
     public string Black { get; init; } = "?";
+
+    /// <summary>The side the player of this installation had; None for a game of two players or one read from a file.</summary>
+    public Side PlayerSide { get; init; }
 
     public int? WhiteRating { get; init; }
 
@@ -51,6 +57,12 @@ public sealed record ArchivedGame
     public string? Eco { get; init; }
 
     public string? Opening { get; init; }
+
+    /// <summary>The coach's judgements of the game's moves, once it has been reviewed; empty before.</summary>
+    public IReadOnlyList<ReviewMark> Marks { get; init; } = [];
+
+    /// <summary>How the player did at finding better moves for this game's mistakes ("3 of 4 found first time"), once tried.</summary>
+    public string? Learned { get; init; }
 
     /// <summary>Other tags an imported game carried (Event, Site, Annotator, …), kept for its export.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> ExtraTags { get; init; } = [];

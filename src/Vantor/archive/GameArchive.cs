@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Vantor.Rules;
 
 namespace Vantor.Archive;
 
@@ -71,14 +72,15 @@ public sealed class GameArchive : IDisposable
         using var insert = _connection.CreateCommand();
         insert.Transaction = transaction;
         insert.CommandText = """
-            INSERT INTO games (played_at, kind, white, black, white_rating, black_rating, time_control, result,
+            INSERT INTO games (played_at, kind, player_side, white, black, white_rating, black_rating, time_control, result,
                                termination, ending, start_fen, moves, eco, opening, extra_tags)
-            VALUES ($played_at, $kind, $white, $black, $white_rating, $black_rating, $time_control, $result,
+            VALUES ($played_at, $kind, $player_side, $white, $black, $white_rating, $black_rating, $time_control, $result,
                     $termination, $ending, $start_fen, $moves, $eco, $opening, $extra_tags);
             SELECT last_insert_rowid();
             """;
         insert.Parameters.AddWithValue("$played_at", game.PlayedAt.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
         insert.Parameters.AddWithValue("$kind", game.Kind.ToString());
+        insert.Parameters.AddWithValue("$player_side", game.PlayerSide.ToString());
         insert.Parameters.AddWithValue("$white", game.White);
         insert.Parameters.AddWithValue("$black", game.Black);
         insert.Parameters.AddWithValue("$white_rating", (object?)game.WhiteRating ?? DBNull.Value);
@@ -96,6 +98,13 @@ public sealed class GameArchive : IDisposable
         transaction.Commit();
         return id;
     }
+
+    /// <summary>Keeps the coach's judgements of a kept game, replacing any it had.</summary>
+    public void SetMarks(long id, IReadOnlyList<ReviewMark> marks) =>
+        Update(id, "marks", JsonSerializer.Serialize(marks));
+
+    /// <summary>Keeps how the player did at finding better moves for a kept game's mistakes.</summary>
+    public void SetLearned(long id, string learned) => Update(id, "learned", learned);
 
     public int Count()
     {
@@ -136,8 +145,18 @@ public sealed class GameArchive : IDisposable
 
     public void Dispose() => _connection.Dispose();
 
+    private void Update(long id, string column, string value)
+    {
+        using var command = _connection.CreateCommand();
+        // The column is one of this class's own names, never outside text.
+        command.CommandText = $"UPDATE games SET {column} = $value WHERE id = $id;";
+        command.Parameters.AddWithValue("$value", value);
+        command.Parameters.AddWithValue("$id", id);
+        command.ExecuteNonQuery();
+    }
+
     private const string Columns =
-        "id, played_at, kind, white, black, white_rating, black_rating, time_control, result, termination, ending, start_fen, moves, eco, opening, extra_tags";
+        "id, played_at, kind, white, black, white_rating, black_rating, time_control, result, termination, ending, start_fen, moves, eco, opening, extra_tags, player_side, marks, learned";
 
     private static IReadOnlyList<ArchivedGame> ReadAll(SqliteCommand command)
     {
@@ -169,6 +188,9 @@ public sealed class GameArchive : IDisposable
         Eco = row.IsDBNull(13) ? null : row.GetString(13),
         Opening = row.IsDBNull(14) ? null : row.GetString(14),
         ExtraTags = ReadTags(row.GetString(15)),
+        PlayerSide = Enum.TryParse<Side>(row.GetString(16), out var side) ? side : Side.None,
+        Marks = row.IsDBNull(17) ? [] : JsonSerializer.Deserialize<List<ReviewMark>>(row.GetString(17)) ?? [],
+        Learned = row.IsDBNull(18) ? null : row.GetString(18),
     };
 
     private static IReadOnlyList<KeyValuePair<string, string>> ReadTags(string json)
@@ -208,7 +230,10 @@ public sealed class GameArchive : IDisposable
                     moves TEXT NOT NULL,
                     eco TEXT,
                     opening TEXT,
-                    extra_tags TEXT NOT NULL);
+                    extra_tags TEXT NOT NULL,
+                    player_side TEXT NOT NULL,
+                    marks TEXT,
+                    learned TEXT);
                 CREATE INDEX IF NOT EXISTS games_by_date ON games (played_at);
                 PRAGMA user_version = 1;
                 """, transaction);

@@ -1,3 +1,4 @@
+using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Scenes;
@@ -9,8 +10,9 @@ namespace Vantor.Archive;
 
 /// <summary>
 /// Keeps every finished game in the archive: against the engine, on one device or online, however it ended; a
-/// game called off before its first move is not kept. The write runs on a worker, one game after another, so
-/// the frame never waits for the disk; <see cref="Kept"/> tells when it is done.
+/// game called off before its first move is not kept. Once the coach has reviewed the game on the board (one
+/// played here or one opened from the archive), its judgements are kept with it. Writes run on a worker, one
+/// after another, so the frame never waits for the disk; <see cref="Kept"/> tells when a game is in.
 /// </summary>
 public sealed class GameRecorder : Component
 {
@@ -23,6 +25,10 @@ public sealed class GameRecorder : Component
     private int _kept;
     private int _failed;
 
+    // The kept game the board shows (its id arrives once its write is done), and whether its review is kept.
+    private Task<long>? _current;
+    private bool _marksKept;
+
     public static GameRecorder? Instance { get; private set; }
 
     /// <summary>Games written by this recorder so far.</summary>
@@ -30,6 +36,30 @@ public sealed class GameRecorder : Component
 
     /// <summary>Games that could not be written (each logged).</summary>
     public int Failed => Volatile.Read(ref _failed);
+
+    /// <summary>Reviews kept with their games so far.</summary>
+    public int ReviewsKept { get; private set; }
+
+    /// <summary>Makes an opened kept game the one whose review and learning results are kept.</summary>
+    public void Follow(ArchivedGame game)
+    {
+        _current = Task.FromResult(game.Id);
+        _marksKept = game.Marks.Count > 0;
+    }
+
+    /// <summary>Keeps a note about the kept game on the board once its id is known; nothing for a game not kept.</summary>
+    public void Annotate(Action<GameArchive, long> write)
+    {
+        if (_current is { } current)
+        {
+            _writes.Add(WriteAsync(async () =>
+            {
+                var id = await current.ConfigureAwait(false);
+                using var archive = GameArchive.Open(GameArchive.DefaultPath());
+                write(archive, id);
+            }));
+        }
+    }
 
     protected override void OnCreated() => Instance = this;
 
@@ -39,7 +69,22 @@ public sealed class GameRecorder : Component
         if (_controller is not null)
         {
             _controller.GameEnded += OnGameEnded;
+            _controller.GameStarted += OnGameStarted;
         }
+    }
+
+    /// <summary>Keeps the coach's judgements once its review of the game on the board is ready.</summary>
+    protected override void OnFrame()
+    {
+        if (_marksKept || _current is null || ChessCoach.Instance is not { ReviewReady: true } coach)
+        {
+            return;
+        }
+
+        _marksKept = true;
+        var marks = coach.Review.Where(m => m.Kind > 0).Select(m => new ReviewMark(m.Ply, m.Kind, m.BestSan)).ToList();
+        Annotate((archive, id) => archive.SetMarks(id, marks));
+        ReviewsKept++;
     }
 
     protected override void OnDestroyed()
@@ -47,6 +92,7 @@ public sealed class GameRecorder : Component
         if (_controller is not null)
         {
             _controller.GameEnded -= OnGameEnded;
+            _controller.GameStarted -= OnGameStarted;
         }
 
         // A game that ended just before the window closed is still kept.
@@ -68,6 +114,7 @@ public sealed class GameRecorder : Component
         var online = controller.IsOnline ? ChessOnline.Instance : null;
         var kind = online is not null ? GameKind.Online : controller.PlaysEngine ? GameKind.Engine : GameKind.TwoPlayer;
         var (white, black) = Players(controller, kind, online);
+        var playerSide = kind == GameKind.TwoPlayer ? Side.None : controller.HumanColor;
         var (whiteRating, blackRating) = online is null ? ((int?)null, (int?)null) : Ratings(controller, online);
         var clock = ChessClock.Instance?.Current;
         var opening = Openings.Book?.Name(controller.MoveHistory);
@@ -76,6 +123,7 @@ public sealed class GameRecorder : Component
         {
             PlayedAt = endedAt,
             Kind = kind,
+            PlayerSide = playerSide,
             White = white,
             Black = black,
             WhiteRating = whiteRating,
@@ -83,7 +131,7 @@ public sealed class GameRecorder : Component
             TimeControl = clock is { Minutes: > 0 } control ? $"{(int)Math.Round(control.Minutes * 60)}+{(int)Math.Round(control.IncrementSeconds)}" : "-",
             Result = controller.LocalOutcome is null ? "*" : ArchivedGame.ResultOf(controller.Winner),
             Termination = controller.LostOnTime != Side.None ? "time forfeit" : "normal",
-            Ending = string.Join(' ', new[] { title, detail }.Where(t => t.Length > 0)),
+            Ending = controller.Status.Length > 0 ? controller.Status : string.Join(' ', new[] { title, detail }.Where(t => t.Length > 0)),
             Moves = [.. controller.MoveHistory],
             Eco = opening?.Eco,
             Opening = opening?.Name,
@@ -100,25 +148,38 @@ public sealed class GameRecorder : Component
 
         var game = Describe(controller, DateTimeOffset.UtcNow);
         _writes.RemoveAll(write => write.IsCompleted);
-        _writes.Add(KeepAsync(game));
+        var kept = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _current = kept.Task;
+        _marksKept = false;
+        _writes.Add(WriteAsync(() =>
+        {
+            using var archive = GameArchive.Open(GameArchive.DefaultPath());
+            kept.SetResult(archive.Add(game));
+            Interlocked.Increment(ref _kept);
+            return Task.CompletedTask;
+        }, onFailure: () => kept.TrySetCanceled()));
     }
 
-    private async Task KeepAsync(ArchivedGame game)
+    private void OnGameStarted()
+    {
+        // A new game is not kept until it ends; an opened one is followed by the browser.
+        _current = null;
+        _marksKept = false;
+    }
+
+    /// <summary>Runs one write on a worker after the ones before it; a failure is logged and counted.</summary>
+    private async Task WriteAsync(Func<Task> write, Action? onFailure = null)
     {
         await _writer.WaitAsync().ConfigureAwait(false);
         try
         {
-            await Task.Run(() =>
-            {
-                using var archive = GameArchive.Open(GameArchive.DefaultPath());
-                archive.Add(game);
-            }).ConfigureAwait(false);
-            Interlocked.Increment(ref _kept);
+            await Task.Run(write).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
+            onFailure?.Invoke();
             Interlocked.Increment(ref _failed);
-            Log.Error("Games: the finished game could not be kept: " + ex.Message);
+            Log.Error("Games: the archive could not be written: " + ex.Message);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Vantor.Core;
 using Vantor.Engine;
 using Vantor.Rules;
@@ -101,6 +102,40 @@ public sealed partial class ChessCoach
         }
 
         RaiseChanged();
+    }
+
+    /// <summary>
+    /// Shows a position of the reviewed game with marks on the board, as the mistake trainer asks it; the review's
+    /// own step comes back with the next <see cref="StepReview"/>.
+    /// </summary>
+    public void ShowPosition(RulesGame position, params (string? Uci, Vector4 Color)[] marks)
+    {
+        ReviewGame = position;
+        SetMarks(marks);
+        UpdateEval();
+        RaiseChanged();
+    }
+
+    /// <summary>
+    /// The review-depth analysis of the position after <paramref name="moves"/>, from the cache when it was analysed
+    /// before; null when the engine cannot answer.
+    /// </summary>
+    public async Task<StockfishUci.Analysis?> AnalyzeAsync(IReadOnlyList<string> moves, CancellationToken token)
+    {
+        var key = Key(moves, moves.Count);
+        if (_cache.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        _engine ??= new StockfishUci(EngineHashMegabytes);
+        var answer = await _engine.AnalyzeAsync([.. moves], ReviewDepth, token);
+        if (answer is { } analysis)
+        {
+            _cache[key] = analysis;
+        }
+
+        return answer;
     }
 
     /// <summary>"White: 1 blunder, 0 mistakes, 2 inaccuracies": the rated moves of one side by kind.</summary>

@@ -9,19 +9,21 @@ using Vantor.Services;
 namespace Vantor.Core;
 
 // Where the controller meets its companion subsystems. Each companion is added beside the controller on creation,
-// in this order: online client, coach, audio, speech, tutorial, reporter, game recorder, keyboard play. Until a
-// companion exists, the calls into it do nothing, so the controller also works alone.
+// in this order: online client, coach, mistake trainer, audio, speech, tutorial, reporter, game recorder, game
+// browser, keyboard play. Until a companion exists, the calls into it do nothing, so the controller also works alone.
 public sealed partial class ChessGameController
 {
     private void AddCompanions()
     {
         AddCompanion<ChessOnline>();
         AddCompanion<ChessCoach>();
+        AddCompanion<MistakeTrainer>();
         AddCompanion<ChessAudio>();
         AddCompanion<ChessSpeech>();
         AddCompanion<ChessTutorial>();
         AddCompanion<ChessReporter>();
         AddCompanion<GameRecorder>();
+        AddCompanion<GameBrowser>();
         AddCompanion<KeyboardPlay>();
     }
 
@@ -37,6 +39,11 @@ public sealed partial class ChessGameController
     private bool CoachReviewing => ChessCoach.Instance?.Reviewing == true;
 
     private RulesGame? CoachReviewGame => ChessCoach.Instance?.ReviewGame;
+
+    private static MistakeTrainer? Trainer => MistakeTrainer.Instance;
+
+    /// <summary>The earlier position of a finished game the player has stepped back to, if any.</summary>
+    private static RulesGame? SteppedGame => GameBrowser.Instance?.Stepped;
 
     /// <summary>The online client is connecting, waiting for an opponent or playing.</summary>
     private static bool OnlineBusy =>

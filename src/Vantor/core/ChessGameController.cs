@@ -1,3 +1,4 @@
+using Vantor.Coach;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Rules;
@@ -20,6 +21,9 @@ public sealed partial class ChessGameController : Component
     private bool _onlineDraw;
     private bool _endAnnounced;
     private Side _resigned = Side.None;
+
+    /// <summary>How a game opened from the archive ended, as it was kept; null for a game played here.</summary>
+    private OpenedEnd? _opened;
     private Side _awaitingSide = Side.None;
 
     public static ChessGameController? Instance { get; private set; }
@@ -62,8 +66,14 @@ public sealed partial class ChessGameController : Component
 
     public bool PlaysEngine => PlayAgainstEngine && !TwoPlayer && !IsOnline;
 
-    /// <summary>The game the boards draw: the coach's review position while one is shown, else the live game.</summary>
-    public RulesGame ShownGame => CoachReviewGame ?? Game;
+    /// <summary>
+    /// The game the boards draw: the coach's review position while one is shown, else the position the player has
+    /// stepped back to in a finished game, else the live game.
+    /// </summary>
+    public RulesGame ShownGame => CoachReviewGame ?? SteppedGame ?? Game;
+
+    /// <summary>Whether the game on the board was opened from the archive rather than played here.</summary>
+    public bool IsOpenedGame => _opened is not null;
 
     public bool CanTakeBack =>
         !IsOnline && LostOnTime == Side.None && !CoachReviewing && HumanPlyCount() > 0;
@@ -94,7 +104,7 @@ public sealed partial class ChessGameController : Component
         return !PlayAgainstEngine || TwoPlayer || side == HumanColor;
     }
 
-    public bool IsGameOver() => Outcome.IsOver || _onlineEnded;
+    public bool IsGameOver() => Outcome.IsOver || _onlineEnded || _opened is not null;
 
     /// <summary>
     /// How the rules end the game: a fallen flag first (a draw when the other side could never mate), then the
@@ -128,6 +138,11 @@ public sealed partial class ChessGameController : Component
     /// <summary>Selects, deselects or moves to a square; returns false when nothing was selected or moved.</summary>
     public bool TrySelect(Square square)
     {
+        if (Trainer is { AwaitsMove: true } trainer)
+        {
+            return TrySelectForTrainer(trainer, square);
+        }
+
         if (CoachReviewing)
         {
             return Refuse("Reviewing the game. Close the review to play.");
@@ -203,6 +218,14 @@ public sealed partial class ChessGameController : Component
     /// <summary>Applies a person's move, with the promotion piece (Q, R, B or N) when a pawn reaches the last rank.</summary>
     public bool ApplyMove(Move move, char? promotion = null)
     {
+        if (Trainer is { AwaitsMove: true } trainer)
+        {
+            ClearSelection();
+            trainer.Try(promotion is { } chosen ? move with { Promotion = char.ToUpperInvariant(chosen) } : move);
+            Raise(BoardChanged);
+            return true;
+        }
+
         if (EngineThinking || IsGameOver() || !IsHumanSide(move.Mover))
         {
             return false;
@@ -357,6 +380,39 @@ public sealed partial class ChessGameController : Component
         AnnounceEnd();
     }
 
+    /// <summary>
+    /// Shows a finished game kept in the archive, from the side of <paramref name="viewer"/> (White for a game of two
+    /// players or one read from a file): its moves, and how it ended as it was kept. It is over as it stands, so it
+    /// can be stepped through and reviewed, and it is not kept again.
+    /// </summary>
+    public void OpenFinishedGame(IReadOnlyList<string> moves, Side viewer, Side winner, bool draw, string ending)
+    {
+        if (IsOnline || OnlineBusy)
+        {
+            LeaveOnline();
+        }
+
+        OnlineColor = Side.None;
+        _onlineEnded = false;
+        CancelEngine();
+        ResetGame();
+        HumanColor = viewer == Side.Black ? Side.Black : Side.White;
+        foreach (var uci in moves)
+        {
+            if (!TryPlayChecked(uci))
+            {
+                Log.Warning("Games: the kept game stops at " + uci + ", which cannot be played there");
+                break;
+            }
+        }
+
+        _opened = new OpenedEnd(winner, draw && winner == Side.None);
+        _endAnnounced = true;
+        SetStatus(ending.Length > 0 ? ending : "Game over.");
+        Raise(GameStarted);
+        Raise(BoardChanged);
+    }
+
     /// <summary>Sets up an online game in <paramref name="color"/>, replaying the server's moves.</summary>
     public void StartOnlineGame(Side color, IEnumerable<string> moves)
     {
@@ -463,7 +519,7 @@ public sealed partial class ChessGameController : Component
     }
 
     /// <summary>The side that won, else <see cref="Side.None"/>.</summary>
-    public Side Winner => Outcome.IsOver ? Outcome.Winner : _onlineEnded ? _onlineWinner : Side.None;
+    public Side Winner => Outcome.IsOver ? Outcome.Winner : _onlineEnded ? _onlineWinner : _opened?.Winner ?? Side.None;
 
     /// <summary>+1 when the local player won (or any win in a two-player game), −1 when lost, 0 for a draw, null while open.</summary>
     public int? LocalOutcome
@@ -481,7 +537,7 @@ public sealed partial class ChessGameController : Component
                 return 1;
             }
 
-            return Outcome.IsDraw || (_onlineEnded && _onlineDraw) ? 0 : null;
+            return Outcome.IsDraw || (_onlineEnded && _onlineDraw) || _opened is { Draw: true } ? 0 : null;
         }
     }
 
@@ -603,14 +659,55 @@ public sealed partial class ChessGameController : Component
         AwaitingClockPress = false;
         LostOnTime = Side.None;
         _resigned = Side.None;
+        _opened = null;
     }
 
-    private void Select(Square square)
+    /// <summary>How an opened game ended: its winner, or a draw when it has none and was drawn.</summary>
+    private sealed record OpenedEnd(Side Winner, bool Draw);
+
+    private void Select(Square square, RulesGame? position = null)
     {
         Selected = square;
         _validTargets.Clear();
-        _validTargets.AddRange(Game.LegalMovesFrom(square));
+        _validTargets.AddRange((position ?? Game).LegalMovesFrom(square));
         Raise(BoardChanged);
+    }
+
+    /// <summary>A selection on the position the mistake trainer asks about: the player's try goes to the trainer.</summary>
+    private bool TrySelectForTrainer(MistakeTrainer trainer, Square square)
+    {
+        var position = trainer.Position!;
+        var piece = position.PieceAt(square);
+        if (Selected is { } selected)
+        {
+            if (selected == square)
+            {
+                ClearSelection();
+                Raise(BoardChanged);
+                return true;
+            }
+
+            foreach (var target in _validTargets.Where(t => t.To == square))
+            {
+                if (target.Promotion is null && position.PieceAt(target.From)?.IsPawn == true && square.Rank is 0 or 7)
+                {
+                    Raise(PromotionRequired, [target]);
+                    return false;
+                }
+
+                return ApplyMove(target);
+            }
+        }
+
+        if (piece is { } own && own.Owner == position.SideToMove)
+        {
+            Select(square, position);
+            return true;
+        }
+
+        ClearSelection();
+        Raise(BoardChanged);
+        return Refuse($"Pick one of {position.SideToMove.Name()}'s pieces to find the better move.");
     }
 
     private void ClearSelection()

@@ -1,0 +1,207 @@
+using Vantor.Coach;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
+using Vantor.Rules;
+
+namespace Vantor.Archive;
+
+/// <summary>
+/// The player's way through kept games: the list newest first, opening one onto the board, and stepping through a
+/// finished game move by move. Reading the archive runs on a worker; the list arrives on the main thread.
+/// </summary>
+public sealed class GameBrowser : Component
+{
+    /// <summary>How many games the list shows at a time.</summary>
+    public const int PageSize = 50;
+
+    private ChessGameController? _controller;
+    private int _ply = -1;
+
+    public static GameBrowser? Instance { get; private set; }
+
+    /// <summary>The newest kept games, once loaded; empty before.</summary>
+    public IReadOnlyList<ArchivedGame> Games { get; private set; } = [];
+
+    /// <summary>"Loading your games…", "No games kept yet.", or why the archive cannot be read; empty once loaded.</summary>
+    public string ListStatus { get; private set; } = "";
+
+    /// <summary>The kept game on the board, when it was opened from the list.</summary>
+    public ArchivedGame? Opened { get; private set; }
+
+    /// <summary>The earlier position of a finished game the player has stepped back to; null at its last move.</summary>
+    public RulesGame? Stepped { get; private set; }
+
+    /// <summary>The ply shown while stepping (0 is the start position); -1 at the game's last move.</summary>
+    public int Ply => _ply;
+
+    /// <summary>Raised when the list, the opened game or the step changes.</summary>
+    public event Action? Changed;
+
+    /// <summary>Whether the player can step through the game on the board now: it is over and the coach shows none of its own.</summary>
+    public bool CanStep => _controller is { } controller && controller.IsGameOver() && controller.MoveHistory.Count > 0
+        && ChessCoach.Instance?.Reviewing != true;
+
+    /// <summary>"Move 12 of 40: 12. Nf3" while stepping, "Start position" at ply 0; empty at the game's end.</summary>
+    public string StepText
+    {
+        get
+        {
+            if (_controller is not { } controller || _ply < 0)
+            {
+                return "";
+            }
+
+            if (_ply == 0)
+            {
+                return $"Start position (0 of {controller.MoveHistory.Count})";
+            }
+
+            var played = controller.Game.PlayedMoves[_ply - 1];
+            var number = (_ply + 1) / 2 + (played.Move.Mover == Side.White ? "." : "...");
+            return $"Move {_ply} of {controller.MoveHistory.Count}: {number} {played.San}";
+        }
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        _controller = ChessGameController.Instance;
+        if (_controller is not null)
+        {
+            _controller.GameStarted += OnGameStarted;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_controller is not null)
+        {
+            _controller.GameStarted -= OnGameStarted;
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Reads the newest games from the archive on a worker; <see cref="Games"/> holds them when it is done.</summary>
+    public void LoadList()
+    {
+        ListStatus = "Loading your games…";
+        RaiseChanged();
+        _ = LoadListAsync();
+    }
+
+    /// <summary>Shows a kept game on the board as it ended, from the player's side.</summary>
+    public void Open(ArchivedGame game)
+    {
+        if (_controller is not { } controller)
+        {
+            return;
+        }
+
+        if (game.StartFen is not null)
+        {
+            controller.ShowStatus("This game starts from a set-up position: it can be exported, not shown on the board.");
+            return;
+        }
+
+        var winner = game.Result switch
+        {
+            "1-0" => Side.White,
+            "0-1" => Side.Black,
+            _ => Side.None,
+        };
+        var ending = game.Ending.Length > 0 ? game.Ending : $"{game.White} - {game.Black}, {game.Result}.";
+        controller.OpenFinishedGame(game.Moves, game.PlayerSide, winner, game.Result == "1/2-1/2", ending);
+        Opened = game;
+        GameRecorder.Instance?.Follow(game);
+        RaiseChanged();
+    }
+
+    /// <summary>Steps back (−1) or on (+1) one move through the finished game; stops at either end.</summary>
+    public void Step(int direction)
+    {
+        if (!CanStep)
+        {
+            return;
+        }
+
+        int count = _controller!.MoveHistory.Count;
+        int from = _ply < 0 ? count : _ply;
+        ShowPly(Math.Clamp(from + Math.Sign(direction), 0, count));
+    }
+
+    /// <summary>Jumps to the start position (false) or back to the game's end (true).</summary>
+    public void Jump(bool toEnd)
+    {
+        if (CanStep)
+        {
+            ShowPly(toEnd ? _controller!.MoveHistory.Count : 0);
+        }
+    }
+
+    private void ShowPly(int ply)
+    {
+        var controller = _controller!;
+        if (ply >= controller.MoveHistory.Count)
+        {
+            _ply = -1;
+            Stepped = null;
+        }
+        else
+        {
+            _ply = ply;
+            Stepped = controller.Game.CopyAt(ply);
+        }
+
+        RaiseChanged();
+    }
+
+    private void OnGameStarted()
+    {
+        _ply = -1;
+        Stepped = null;
+        if (_controller?.IsOpenedGame != true)
+        {
+            Opened = null;
+        }
+
+        RaiseChanged();
+    }
+
+    private async Task LoadListAsync()
+    {
+        try
+        {
+            var games = await Task.Run(() =>
+            {
+                using var archive = GameArchive.Open(GameArchive.DefaultPath());
+                return archive.Newest(PageSize);
+            });
+            Games = games;
+            ListStatus = games.Count == 0 ? "No games kept yet: finished games appear here." : "";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Games = [];
+            ListStatus = "Your games cannot be read: " + ex.Message;
+            Log.Warning("Games: the archive cannot be read: " + ex.Message);
+        }
+
+        RaiseChanged();
+    }
+
+    private void RaiseChanged()
+    {
+        Changed?.Invoke();
+        if (Runtime.IsRunning)
+        {
+            Redraw.Request();
+        }
+    }
+}
