@@ -103,7 +103,7 @@ public sealed class BoardViewTests : IDisposable
     /// <summary>Frame by frame: wherever the rook passes within half a square of the king, it is higher than the king.</summary>
     private void AssertRookClearsKing(SceneObject king, SceneObject rook, float surface, double seconds)
     {
-        var kingTop = king.GetComponent<BoxCollider>()!.Bounds.Max.Y;
+        var kingTop = ChessBoardView.BodyBounds(king).Max.Y;
         for (var t = 0.0; t < seconds; t += _scene.Host.FrameSeconds)
         {
             var apart = Math.Abs(rook.Transform.Position.X - king.Transform.Position.X) / _scene.Board.SceneObject.Transform.LossyScale.X;

@@ -97,7 +97,7 @@ public sealed class DeskHandGameWindowTests
         var board = ChessBoardView.Instance!;
         var (from, to) = (Square.Parse(uci[..2]), Square.Parse(uci[2..4]));
         var piece = board.Pieces[from];
-        var body = piece.GetComponent<BoxCollider>()!.Bounds;
+        var body = ChessBoardView.BodyBounds(piece);
         var pinches = 0;
         for (var attempt = 0; attempt < 3 && hand.HeldPiece is null; attempt++)
         {

@@ -150,20 +150,33 @@ public sealed class PointerTests
         using var scene = new HeadsetScene();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
-        var pawn = rig.Board.Pieces[Square.Parse("e2")].GetComponent<BoxCollider>()!;
-        var king = rig.Board.Pieces[Square.Parse("e1")].GetComponent<BoxCollider>()!;
+        var pawnPiece = rig.Board.Pieces[Square.Parse("e2")];
+        var pawn = ChessBoardView.BodyBounds(pawnPiece);
+        var kingPiece = rig.Board.Pieces[Square.Parse("e1")];
+        var king = ChessBoardView.BodyBounds(kingPiece);
 
-        // Over the pawn's near edge, just above the king's head: within a pinch's reach of the king's top only.
-        var high = new Vector3(pawn.Bounds.Center.X, king.Bounds.Max.Y + 0.004f, pawn.Bounds.Min.Z + 0.002f);
-        Assert.True(Vector3.Distance(king.ClosestPoint(high), high) < ChessVrPointer.GrabRadiusMeters, "the king's top is within reach");
+        // Just above the king's head, moved toward the pawn until the head is almost out of a pinch's reach: over the
+        // pawn's side of the king, within reach of the king's top only.
+        var colliders = kingPiece.GetComponentsInChildren<Collider>();
+        float ReachOfKing(Vector3 point) => colliders.Min(c => Vector3.Distance(c.ClosestPoint(point), point));
+        var top = new Vector3(king.Center.X, king.Max.Y + 0.004f, king.Center.Z);
+        var towardPawn = Vector3.Normalize(new Vector3(pawn.Center.X - top.X, 0, pawn.Center.Z - top.Z));
+        var high = top;
+        while (ReachOfKing(high + (towardPawn * 0.002f)) < ChessVrPointer.GrabRadiusMeters * 0.9f)
+        {
+            high += towardPawn * 0.002f;
+        }
+
+        Assert.True(ReachOfKing(high) < ChessVrPointer.GrabRadiusMeters, "the king's top is within reach");
         rig.Hand(high, HandPose.Open);
         Assert.Null(hand.HoveredPiece);
 
         // Lowered onto the pawn, the pawn is the one; a pinch there carries it.
-        rig.Hand(high with { Y = pawn.Bounds.Max.Y + 0.005f }, HandPose.Open);
-        Assert.Same(pawn.GetComponent<ChessPieceMover>(), hand.HoveredPiece);
-        rig.Hand(high with { Y = pawn.Bounds.Max.Y + 0.005f }, HandPose.Closed);
-        Assert.Same(pawn.SceneObject, hand.HeldPiece?.SceneObject);
+        var onPawn = new Vector3(pawn.Center.X, pawn.Max.Y + 0.005f, pawn.Center.Z);
+        rig.Hand(onPawn, HandPose.Open);
+        Assert.Same(pawnPiece.GetComponent<ChessPieceMover>(), hand.HoveredPiece);
+        rig.Hand(onPawn, HandPose.Closed);
+        Assert.Same(pawnPiece, hand.HeldPiece?.SceneObject);
     }
 
     [Fact]
@@ -210,8 +223,8 @@ public sealed class PointerTests
         using var scene = new HeadsetScene();
         var rig = new PointerRig(scene);
         ChessVrHand.Init(false, rig.Origin, rig.Head);
-        var carried = rig.Board.Pieces[Square.Parse("e2")].GetComponent<BoxCollider>()!;
-        var standing = rig.Board.Pieces[Square.Parse("d2")].GetComponent<BoxCollider>()!;
+        var carried = rig.Board.Pieces[Square.Parse("e2")];
+        var standing = ChessBoardView.BodyBounds(rig.Board.Pieces[Square.Parse("d2")]);
         var grip = rig.PieceGrip("e2");
         rig.Hand(grip, HandPose.Open);
         rig.Hand(grip, HandPose.Closed);
@@ -221,8 +234,9 @@ public sealed class PointerTests
         {
             rig.Hand(grip + across * (step / 8f), HandPose.Closed);
             // From three quarters of the way on, the two pawns' bodies would meet.
-            Assert.True(step < 6 || carried.Bounds.Min.Y >= standing.Bounds.Max.Y - 0.001f,
-                $"step {step}: the carried pawn at {carried.Bounds.Min.Y} passes through the d2 pawn below {standing.Bounds.Max.Y}");
+            var bottom = ChessBoardView.BodyBounds(carried).Min.Y;
+            Assert.True(step < 6 || bottom >= standing.Max.Y - 0.001f,
+                $"step {step}: the carried pawn at {bottom} passes through the d2 pawn below {standing.Max.Y}");
         }
     }
 

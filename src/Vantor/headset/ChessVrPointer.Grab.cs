@@ -153,25 +153,19 @@ public abstract partial class ChessVrPointer
     /// </summary>
     private static float ClearanceOverStandingPieces(ChessPieceMover held, ChessBoardView board)
     {
-        if (held.GetComponent<BoxCollider>() is not { } box)
-        {
-            return 0;
-        }
-
-        var carried = box.Bounds;
+        var carried = ChessBoardView.BodyBounds(held.SceneObject);
         var rise = 0f;
         foreach (var piece in board.Pieces.Values)
         {
-            if (piece == held.SceneObject || piece.IsDestroyed || piece.GetComponent<ChessPieceMover>() is { Held: true }
-                || piece.GetComponent<BoxCollider>() is not { } other)
+            if (piece == held.SceneObject || piece.IsDestroyed || piece.GetComponent<ChessPieceMover>() is { Held: true })
             {
                 continue;
             }
 
-            var standing = other.Bounds;
+            var standing = ChessBoardView.BodyBounds(piece);
             var overlapX = carried.Extents.X + standing.Extents.X - MathF.Abs(carried.Center.X - standing.Center.X);
             var overlapZ = carried.Extents.Z + standing.Extents.Z - MathF.Abs(carried.Center.Z - standing.Center.Z);
-            // Boxes are wider than the bodies they hold: only an overlap of more than a fifth of the width counts.
+            // A body's box is wider than its round parts: only an overlap of more than a fifth of the width counts.
             if (overlapX > carried.Extents.X * FootprintOverlap && overlapZ > carried.Extents.Z * FootprintOverlap)
             {
                 rise = MathF.Max(rise, standing.Max.Y - carried.Min.Y);

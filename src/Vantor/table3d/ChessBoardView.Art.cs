@@ -161,6 +161,22 @@ public sealed partial class ChessBoardView
 
     private static float Area(Renderer renderer) => renderer.Bounds.Size.X * renderer.Bounds.Size.Z;
 
+    /// <summary>
+    /// The world box around a piece's body: around the colliders it is picked by (its own meshes, or the box of a set
+    /// whose meshes cannot be read), else around what is drawn of it.
+    /// </summary>
+    public static Bounds BodyBounds(SceneObject piece)
+    {
+        var colliders = piece.GetComponentsInChildren<Collider>();
+        if (colliders.Count > 0)
+        {
+            return colliders.Select(c => c.Bounds).Aggregate((a, b) => a.Encapsulate(b));
+        }
+
+        var renderers = piece.GetComponentsInChildren<Renderer>();
+        return renderers.Count > 0 ? Union(renderers) : new Bounds(piece.Transform.Position, default);
+    }
+
     private static Bounds Union(IEnumerable<Renderer> renderers) =>
         renderers.Select(r => r.Bounds).Aggregate((a, b) => a.Encapsulate(b));
 

@@ -173,9 +173,12 @@ public sealed partial class ChessBoardView
         return (kingHeight + CastlingMargin) / lowest;
     }
 
-    /// <summary>The height of a piece object's pick box above its base, in board units.</summary>
-    private static float HeightOf(SceneObject piece) =>
-        piece.GetComponent<BoxCollider>() is { } box ? box.Center.Y + box.Size.Y / 2 : 1.7f;
+    /// <summary>The height of a piece object's body above its base, in board units.</summary>
+    private float HeightOf(SceneObject piece)
+    {
+        var body = BodyBounds(piece);
+        return body.Size.Y > 0 ? body.Size.Y / WorldScale : 1.7f;
+    }
 
     /// <summary>The two glides of a castling move and which goes first.</summary>
     private readonly record struct Castling(BoardRefreshPlan.Glide King, BoardRefreshPlan.Glide Rook, bool RookFirst)
