@@ -33,7 +33,8 @@ public sealed class GameArchiveTests
         using var reopened = GameArchive.Open(folder.ArchivePath);
         var newest = reopened.Newest(10);
         Assert.Equal([GameKind.Engine, GameKind.Online], newest.Select(g => g.Kind));
-        Assert.Equal(first with { Id = newest[1].Id, ExtraTags = newest[1].ExtraTags, Moves = newest[1].Moves }, newest[1]);
+        Assert.Equal(first with { Id = newest[1].Id, ExtraTags = newest[1].ExtraTags, Moves = newest[1].Moves, Marks = newest[1].Marks }, newest[1]);
+        Assert.Empty(newest[1].Marks);
         Assert.Equal(first.Moves, newest[1].Moves);
         Assert.Equal(first.ExtraTags, newest[1].ExtraTags);
         Assert.Equal(2, reopened.All().Count());
@@ -73,7 +74,7 @@ public sealed class GameArchiveTests
         Assert.Equal(("White", "Black", "0-1", "normal"), (kept.White, kept.Black, kept.Result, kept.Termination));
         Assert.Equal(["f2f3", "e7e5", "g2g4", "d8h4"], kept.Moves);
         Assert.Equal("Barnes Opening: Fool's Mate", kept.Opening);
-        Assert.StartsWith("Checkmate!", kept.Ending);
+        Assert.Equal("Checkmate. Black wins.", kept.Ending);
         Assert.Equal(0, recorder.Failed);
     }
 
