@@ -303,6 +303,7 @@ public sealed class AddonTests : IDisposable
         { "an absolute entry", "its entry \"/tmp/Board.glb\" is an absolute name" },
         { "a link entry", "its entry \"Models/Cellar/Link.glb\" is a link" },
         { "an entry longer than it says", "its entry \"Models/Cellar/Board.glb\" has the CRC-32" },
+        { "a refused record beside 200 MB of packed filler", "cellar is not installed: its model Models/Cellar/Missing is not in its bundle" },
         { "a catalog size of zero", "cellar is not installed: its catalog entry gives the size 0, which no pack has." },
         { "a negative catalog size", "its catalog entry gives the size -5" },
         { "a catalog size below the bundle's", "its catalog entry allows" },
@@ -381,6 +382,9 @@ public sealed class AddonTests : IDisposable
             "an absolute entry" => RawZip.Write(Pack(), Board(board), new RawZip.Entry("/tmp/Board.glb", board)),
             "a link entry" => RawZip.Write(Pack(), Board(board), new RawZip.Entry("Models/Cellar/Link.glb", "/etc/passwd"u8.ToArray(), Link: true)),
             "an entry longer than it says" => RawZip.Write(Pack(), Board(board) with { StatedSize = board.Length / 2 }),
+            // Only what the record names is ever unpacked, so the filler costs its compressed bytes and no more.
+            "a refused record beside 200 MB of packed filler" => PackBundle(new { id = "cellar", boards = new[] { new { name = "Gone", model = "Models/Cellar/Missing" } } },
+                new() { ["Models/Cellar/Filler.glb"] = new byte[200 * 1024 * 1024] }),
             _ => RawZip.Write(Pack(), Board(board)),
         };
         var rooms = fault == "a room scene in a cycle" ? RawZip.Write(new RawZip.Entry("Scenes/Vault.glb", HostileGlb.Cycle())) : null;
