@@ -336,9 +336,16 @@ public sealed class AddonTests : IDisposable
         server.Put("catalog.json", AddonServer.Catalog(AddonServer.Entry("attic", AtticBundle, attic, AtticRooms, atticRooms), entry));
 
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var peak = heapBefore;
         using (var scene = Start(server.Url))
         {
-            RunToEnd(scene);
+            var manager = ChessAddons.Instance!;
+            Assert.True(scene.Host.RunUntil(() =>
+            {
+                peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));
+                return manager.IsFinished;
+            }, TimeSpan.FromSeconds(60)));
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
             Assert.Equal(["attic"], ChessAddons.Packs.Select(p => p.Id));
@@ -346,6 +353,8 @@ public sealed class AddonTests : IDisposable
             Assert.DoesNotContain(Warnings(), m => m.Contains("has no pack in its bundle"));
             // Installing the good pack beside it costs about this much; a hostile one read unchecked costs gigabytes.
             Assert.True(allocated < InstallAllocationBound, $"{fault}: {allocated:N0} bytes allocated while installing");
+            // The managed heap seen at every frame, a peak no larger than what was allocated but measured as it happened.
+            Assert.True(peak - heapBefore < InstallAllocationBound, $"{fault}: the heap grew by {peak - heapBefore:N0} bytes at its peak");
             Assert.Empty(Directory.EnumerateFiles(CacheFolder, "cellar*"));
             Assert.NotEmpty(Directory.EnumerateFiles(CacheFolder, "attic*"));
         }

@@ -169,8 +169,8 @@ public static class GltfInspector
                     throw Refuse($"{what} has a data URI that is not base64");
                 }
 
-                var payload = text.Length - comma - 1;
-                return payload / 4 * 3;
+                var payload = text.AsSpan(comma + 1).TrimEnd('=');
+                return payload.Length / 4 * 3 + payload.Length % 4 * 3 / 4;
             }
 
             var relative = Uri.UnescapeDataString(text);
