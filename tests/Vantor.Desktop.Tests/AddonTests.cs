@@ -303,6 +303,7 @@ public sealed class AddonTests : IDisposable
         { "an absolute entry", "its entry \"/tmp/Board.glb\" is an absolute name" },
         { "a link entry", "its entry \"Models/Cellar/Link.glb\" is a link" },
         { "an entry longer than it says", "its entry \"Models/Cellar/Board.glb\" has the CRC-32" },
+        { "a refused record beside 200 MB of packed filler", "cellar is not installed: its model Models/Cellar/Missing is not in its bundle" },
         { "a catalog size of zero", "cellar is not installed: its catalog entry gives the size 0, which no pack has." },
         { "a negative catalog size", "its catalog entry gives the size -5" },
         { "a catalog size below the bundle's", "its catalog entry allows" },
@@ -335,9 +336,16 @@ public sealed class AddonTests : IDisposable
         server.Put("catalog.json", AddonServer.Catalog(AddonServer.Entry("attic", AtticBundle, attic, AtticRooms, atticRooms), entry));
 
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var peak = heapBefore;
         using (var scene = Start(server.Url))
         {
-            RunToEnd(scene);
+            var manager = ChessAddons.Instance!;
+            Assert.True(scene.Host.RunUntil(() =>
+            {
+                peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));
+                return manager.IsFinished;
+            }, TimeSpan.FromSeconds(60)));
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
             Assert.Equal(["attic"], ChessAddons.Packs.Select(p => p.Id));
@@ -345,6 +353,8 @@ public sealed class AddonTests : IDisposable
             Assert.DoesNotContain(Warnings(), m => m.Contains("has no pack in its bundle"));
             // Installing the good pack beside it costs about this much; a hostile one read unchecked costs gigabytes.
             Assert.True(allocated < InstallAllocationBound, $"{fault}: {allocated:N0} bytes allocated while installing");
+            // The managed heap seen at every frame, a peak no larger than what was allocated but measured as it happened.
+            Assert.True(peak - heapBefore < InstallAllocationBound, $"{fault}: the heap grew by {peak - heapBefore:N0} bytes at its peak");
             Assert.Empty(Directory.EnumerateFiles(CacheFolder, "cellar*"));
             Assert.NotEmpty(Directory.EnumerateFiles(CacheFolder, "attic*"));
         }
@@ -381,6 +391,9 @@ public sealed class AddonTests : IDisposable
             "an absolute entry" => RawZip.Write(Pack(), Board(board), new RawZip.Entry("/tmp/Board.glb", board)),
             "a link entry" => RawZip.Write(Pack(), Board(board), new RawZip.Entry("Models/Cellar/Link.glb", "/etc/passwd"u8.ToArray(), Link: true)),
             "an entry longer than it says" => RawZip.Write(Pack(), Board(board) with { StatedSize = board.Length / 2 }),
+            // Only what the record names is ever unpacked, so the filler costs its compressed bytes and no more.
+            "a refused record beside 200 MB of packed filler" => PackBundle(new { id = "cellar", boards = new[] { new { name = "Gone", model = "Models/Cellar/Missing" } } },
+                new() { ["Models/Cellar/Filler.glb"] = new byte[200 * 1024 * 1024] }),
             _ => RawZip.Write(Pack(), Board(board)),
         };
         var rooms = fault == "a room scene in a cycle" ? RawZip.Write(new RawZip.Entry("Scenes/Vault.glb", HostileGlb.Cycle())) : null;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
+using Vantor.Platform.Models;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
@@ -324,6 +325,29 @@ public sealed class SceneRenderTests
         public static readonly Color Fill = new(0.9f, 0.8f, 0.1f);
 
         public void OnGui() => Gui.Box(new Rect(0, 0, 60, 60), Fill);
+    }
+
+    [Fact]
+    public void Third_party_models_draw_textured_and_lit_a_skinned_hand_beside_a_controller()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "ThirdParty");
+        var controller = ModelReader.Read(File.ReadAllBytes(Path.Combine(folder, "generic-button-left.glb")), "Controller");
+        var hand = ModelReader.Read(File.ReadAllBytes(Path.Combine(folder, "generic-hand-left.glb")), "Hand");
+        var shot = Render("scene-third-party-models.png", runtime =>
+        {
+            Eye(new Vector3(0, 0.02f, -0.35f), new Vector3(5, 0, 0));
+            Sun(new Vector3(40, 30, 0), shadows: false);
+            var held = controller.Instantiate();
+            held.Transform.Position = new Vector3(-0.08f, 0, 0);
+            held.Transform.EulerAngles = new Vector3(-30, 150, 0);
+            var made = hand.Instantiate();
+            made.Transform.Position = new Vector3(0.1f, -0.05f, 0);
+            made.Transform.EulerAngles = new Vector3(0, 180, 0);
+        });
+
+        // Each half of the picture holds one model, drawn in more than the backdrop's colour and not in black.
+        Assert.True(shot.CountDiffering(0, 0, 640, 720, Backdrop) > 5_000, "the controller is not drawn");
+        Assert.True(shot.CountDiffering(640, 0, 1280, 720, Backdrop) > 10_000, "the hand is not drawn");
     }
 
     private static float Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3f;

@@ -55,6 +55,22 @@ public sealed class TextureOrientationTests
         AssertQuarters(shot);
     }
 
+    [Fact]
+    public void A_texture_transform_moves_and_scales_the_picture_as_its_file_says()
+    {
+        // Half the width from the middle on: the right column of the picture fills the quad.
+        var model = ModelReader.Read(QuadModel(Png(), (new Vector2(0.5f, 0), new Vector2(0.5f, 1))), "Shifted");
+        var shot = Render("texture-transform.png", () =>
+        {
+            Eye(new Vector3(0, 0, 2), 180);
+            model.Instantiate();
+        });
+        Near(shot.At(560, 280), TopRight);
+        Near(shot.At(720, 280), TopRight);
+        Near(shot.At(560, 440), BottomRight);
+        Near(shot.At(720, 440), BottomRight);
+    }
+
     private static void AssertQuarters(Screenshot shot)
     {
         Near(shot.At(560, 280), TopLeft);
@@ -104,8 +120,11 @@ public sealed class TextureOrientationTests
         }
     }
 
-    /// <summary>A 1 x 1 quad in glTF's own space, facing +z, with glTF texture coordinates (v down from the top).</summary>
-    private static byte[] QuadModel(byte[] png)
+    /// <summary>
+    /// A 1 x 1 quad in glTF's own space, facing +z, with glTF texture coordinates (v down from the top), its texture
+    /// moved and scaled by a required KHR_texture_transform when one is given.
+    /// </summary>
+    private static byte[] QuadModel(byte[] png, (Vector2 Offset, Vector2 Scale)? transform = null)
     {
         var model = ModelRoot.CreateModel();
         var node = model.UseScene("Default").CreateNode("Picture");
@@ -115,6 +134,11 @@ public sealed class TextureOrientationTests
         var baseColor = material.FindChannel("BaseColor")!.Value;
         baseColor.SetTexture(0, model.UseImage(new MemoryImage(png)), null, TextureWrapMode.CLAMP_TO_EDGE, TextureWrapMode.CLAMP_TO_EDGE,
             TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
+        if (transform is var (offset, scale))
+        {
+            baseColor.SetTransform(offset, scale, 0, null);
+        }
+
         var mesh = model.CreateMesh("Picture");
         var primitive = mesh.CreatePrimitive();
         primitive.SetVertexAccessor("POSITION", Accessor(model, new Vector3[] { new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0) }, DimensionType.VEC3));
@@ -126,7 +150,8 @@ public sealed class TextureOrientationTests
         primitive.SetIndexAccessor(index);
         primitive.Material = material;
         node.Mesh = mesh;
-        return model.WriteGLB().ToArray();
+        var glb = model.WriteGLB().ToArray();
+        return transform is null ? glb : GlbFile.Edited(glb, json => json["extensionsRequired"] = new System.Text.Json.Nodes.JsonArray("KHR_texture_transform"));
     }
 
     private static Accessor Accessor<T>(ModelRoot model, T[] values, DimensionType dimensions) where T : unmanaged

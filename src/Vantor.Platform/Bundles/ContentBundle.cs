@@ -4,10 +4,11 @@ using System.IO.Hashing;
 namespace Vantor.Platform.Bundles;
 
 /// <summary>
-/// A content bundle (a zip) unpacked into memory, each file by its path inside it. Nothing is ever written to the
-/// disk, and the zip is held to what a well-made bundle looks like: its stated sizes add up to at most the limit
-/// before anything is unpacked; an entry is refused when its name is absolute, climbs with "..", is a link or comes
-/// twice; and each entry's data must be exactly its stated size and match its CRC-32.
+/// A content bundle (a zip) held in memory and unpacked a file at a time when a file is asked for, so a bundle whose
+/// pack record is refused costs only that record's unpacking. Nothing is ever written to the disk, and the zip is
+/// held to what a well-made bundle looks like: when it is opened, its stated sizes must add up to at most the limit,
+/// and an entry is refused when its name is absolute, climbs with "..", is a link or comes twice; when a file is
+/// read, its data must be exactly its stated size and match its CRC-32. Thread-safe.
 /// </summary>
 public sealed class ContentBundle
 {
@@ -20,37 +21,54 @@ public sealed class ContentBundle
     private const int UnixLinkType = 0xA000;
     private const int UnixTypeMask = 0xF000;
 
-    private readonly Dictionary<string, byte[]> _files;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
 
-    private ContentBundle(string name, Dictionary<string, byte[]> files, long length) => (Name, _files, Length) = (name, files, length);
+    // The entries keep their archive, and it the zip's bytes, for as long as the bundle lives.
+    private ContentBundle(string name, Dictionary<string, ZipArchiveEntry> entries, long length) =>
+        (Name, _entries, Length) = (name, entries, length);
 
     public string Name { get; }
 
     /// <summary>The size of the zip, in bytes.</summary>
     public long Length { get; }
 
-    public IReadOnlyCollection<string> Files => _files.Keys;
+    public IReadOnlyCollection<string> Files => _entries.Keys;
 
-    /// <summary>The bytes of a file in the bundle, or null.</summary>
-    public byte[]? File(string path) => _files.GetValueOrDefault(path);
+    public bool Has(string path) => _entries.ContainsKey(path);
 
-    /// <summary>Lets a file's bytes go once what was made from them is all that is needed.</summary>
-    public void Release(string path) => _files.Remove(path);
+    /// <summary>
+    /// Unpacks a file of the bundle, or null when there is none; throws <see cref="InvalidDataException"/> when its
+    /// data is not what its entry states.
+    /// </summary>
+    public byte[]? File(string path)
+    {
+        if (!_entries.TryGetValue(path, out var entry))
+        {
+            return null;
+        }
 
-    /// <summary>Unpacks a zip's bytes; throws <see cref="InvalidDataException"/> naming the first thing wrong with it.</summary>
+        lock (_lock)
+        {
+            try
+            {
+                return Unpack(entry, path, Name);
+            }
+            catch (Exception ex) when (ex is IOException or NotSupportedException)
+            {
+                throw new InvalidDataException($"{Name} is refused: its entry \"{path}\" cannot be unpacked: {ex.Message}", ex);
+            }
+        }
+    }
+
+    /// <summary>Opens a zip's bytes, checking every entry's name and the total size; throws <see cref="InvalidDataException"/> naming the first thing wrong.</summary>
     public static ContentBundle Open(byte[] zip, string name, long maxUnpackedBytes = DefaultMaxUnpackedBytes)
     {
         try
         {
-            using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
-            var entries = Checked(archive, name, maxUnpackedBytes);
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var (path, entry) in entries)
-            {
-                files[path] = Unpack(entry, path, name);
-            }
-
-            return new ContentBundle(name, files, zip.Length);
+            var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
+            var entries = Checked(archive, name, maxUnpackedBytes).ToDictionary(e => e.Path, e => e.Entry, StringComparer.Ordinal);
+            return new ContentBundle(name, entries, zip.Length);
         }
         catch (Exception ex) when (ex is IOException or NotSupportedException or ArgumentException
             || (ex is InvalidDataException && !ex.Message.StartsWith(name + " is refused", StringComparison.Ordinal)))

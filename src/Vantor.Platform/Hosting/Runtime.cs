@@ -40,7 +40,7 @@ public sealed class Runtime
         Ui = new UiSystem(this);
         Gui = new GuiContext(this);
         AssetLoaders.Register(Resources);
-        Resources.Register(["glb", "gltf"], path => ModelReader.ReadFile(path));
+        Resources.Register(["glb", "gltf"], ModelReader.ReadFile);
 
         // Input is read before anything else in the frame; then the overlay's event stream and the canvas events.
         Stages.Input.Add(() =>

@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Vantor.Platform.Models;
 
-/// <summary>What a glTF file will cost once decoded, and the side files its buffers and images name.</summary>
-public sealed record GltfInspection(long Vertices, long Triangles, long DecodedBytes, IReadOnlyDictionary<string, byte[]> SideFiles);
-
 /// <summary>
 /// Checks a glTF file's JSON before the library sees it, since the library trusts what it reads: it walks node trees
 /// recursively (a cycle or a chain thousands deep overflows the stack), allocates what an accessor claims (sixty
@@ -172,8 +169,8 @@ public static class GltfInspector
                     throw Refuse($"{what} has a data URI that is not base64");
                 }
 
-                var payload = text.Length - comma - 1;
-                return payload / 4 * 3;
+                var payload = text.AsSpan(comma + 1).TrimEnd('=');
+                return payload.Length / 4 * 3 + payload.Length % 4 * 3 / 4;
             }
 
             var relative = Uri.UnescapeDataString(text);

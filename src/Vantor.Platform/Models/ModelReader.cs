@@ -25,7 +25,7 @@ namespace Vantor.Platform.Models;
 public static class ModelReader
 {
     /// <summary>Reads a file, its side files from its folder; throws <see cref="InvalidDataException"/> when it is missing, broken or refused.</summary>
-    public static Model ReadFile(string path, ModelBudget? budget = null)
+    public static Model ReadFile(string path)
     {
         byte[] bytes;
         try
@@ -38,7 +38,7 @@ public static class ModelReader
         }
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        return Read(bytes, Path.GetFileNameWithoutExtension(path), relative => SideFile(folder, relative), budget);
+        return Read(bytes, Path.GetFileNameWithoutExtension(path), relative => SideFile(folder, relative));
     }
 
     /// <summary>

@@ -1,10 +1,11 @@
 using Vantor.Platform.Bundles;
 using Vantor.Platform.Models;
+using Vantor.Platform.Services;
 
 namespace Vantor.Table3D;
 
 /// <summary>
-/// A downloaded content bundle, opened: the zip's files held in memory by their path inside it (checked by
+/// A downloaded content bundle, opened: the zip held in memory and its files unpacked when asked for (checked by
 /// <see cref="ContentBundle"/>), and the pack's models, read ahead on a worker before the pack installs. Names are
 /// looked up in the zip's own table, never used as paths on the disk.
 /// </summary>
@@ -30,7 +31,7 @@ public sealed class ChessAddonBundle
     /// <summary>Opens a bundle file's bytes; throws <see cref="InvalidDataException"/> when they are not a usable zip.</summary>
     public static ChessAddonBundle Open(byte[] zip, string name) => new(ContentBundle.Open(zip, name));
 
-    /// <summary>The bytes of a file in the bundle, or null.</summary>
+    /// <summary>The bytes of a file in the bundle, or null; throws <see cref="InvalidDataException"/> when its entry is damaged.</summary>
     public byte[]? File(string path) => _content.File(path);
 
     /// <summary>Whether a model named as the catalogue names models (a path without its extension) is in the bundle.</summary>
@@ -42,8 +43,8 @@ public sealed class ChessAddonBundle
     public IEnumerable<Model> Models => _models.Values;
 
     /// <summary>
-    /// Reads the named models, all held to one <paramref name="budget"/>, and lets their files go. Runs on a worker;
-    /// throws <see cref="InvalidDataException"/> with the first model's refusal, since a pack is whole or not at all.
+    /// Reads the named models, all held to one <paramref name="budget"/>. Runs on a worker; throws
+    /// <see cref="InvalidDataException"/> with the first model's refusal, since a pack is whole or not at all.
     /// </summary>
     public void ReadModels(IEnumerable<string> names, ModelBudget budget)
     {
@@ -52,11 +53,6 @@ public sealed class ChessAddonBundle
             var path = ModelFile(name) ?? throw new InvalidDataException($"its model {name} is not in its bundle");
             var folder = path.Contains('/') ? path[..(path.LastIndexOf('/') + 1)] : "";
             _models[name] = ModelReader.Read(File(path)!, Path.GetFileName(name), relative => File(folder + relative), budget);
-        }
-
-        foreach (var name in names)
-        {
-            _content.Release(ModelFile(name)!);
         }
     }
 
@@ -73,8 +69,27 @@ public sealed class ChessAddonBundle
         }
     }
 
-    /// <summary>A room scene's file: "Scenes/&lt;scene&gt;.glb".</summary>
-    public byte[]? Scene(string scene) => File("Scenes/" + scene + ModelExtensions[0]);
+    /// <summary>A room scene's file, "Scenes/&lt;scene&gt;.glb", unpacked anew each time (a room is loaded now and then, not kept).</summary>
+    public byte[]? Scene(string scene) => File(SceneFile(scene));
 
-    private string? ModelFile(string name) => ModelExtensions.Select(extension => name + extension).FirstOrDefault(path => File(path) is not null);
+    /// <summary>A room scene's file for the scene loader: null, with a warning, when it is damaged.</summary>
+    public byte[]? SceneOrWarn(string scene)
+    {
+        try
+        {
+            return Scene(scene);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning("Chess add-ons: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Whether the bundle has a room scene's file.</summary>
+    public bool HasScene(string scene) => _content.Has(SceneFile(scene));
+
+    private static string SceneFile(string scene) => "Scenes/" + scene + ModelExtensions[0];
+
+    private string? ModelFile(string name) => ModelExtensions.Select(extension => name + extension).FirstOrDefault(_content.Has);
 }

@@ -365,7 +365,7 @@ public sealed partial class ChessAddons : Component
             return (null, true);
         }
 
-        if (pack.SceneNames.FirstOrDefault(scene => rooms?.Scene(scene) is null) is { } missingScene)
+        if (pack.SceneNames.FirstOrDefault(scene => rooms?.HasScene(scene) != true) is { } missingScene)
         {
             Log.Warning(LogPrefix + entry.Id + $" is not installed: its room scene {missingScene} is not in its rooms bundle.");
             return (null, true);
@@ -422,7 +422,7 @@ public sealed partial class ChessAddons : Component
         if (rooms is not null)
         {
             var scenes = Runtime.Current.Scenes;
-            Func<string, byte[]?> source = rooms.Scene;
+            Func<string, byte[]?> source = rooms.SceneOrWarn;
             _sceneSources.Add((scenes, source));
             scenes.AddSource(source);
         }

@@ -28,7 +28,10 @@ public sealed class ThirdPartyModelTests
         var hand = model.Instantiate().GetComponentsInChildren<SkinnedMeshRenderer>().Single();
         Assert.Equal(25, hand.Bones.Length);
         Assert.Equal(25, hand.Bones.Distinct().Count());
-        Assert.True(hand.Bounds.Size.Length() > 0);
+        // At rest, every bone at its bind pose, the skinned hand is the hand as it was modelled.
+        var rest = mesh.Vertices.ToArray().Select(v => System.Numerics.Vector3.Transform(v, hand.Transform.LocalToWorld)).ToArray();
+        var skinned = hand.SkinnedMesh!.Vertices.ToArray();
+        Assert.All(Enumerable.Range(0, rest.Length), i => Assert.True((skinned[i] - rest[i]).Length() < 1e-4f, $"vertex {i} moved"));
     }
 
     [Theory]
