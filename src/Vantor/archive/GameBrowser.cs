@@ -27,6 +27,9 @@ public sealed class GameBrowser : Component
     /// <summary>"Loading your games…", "No games kept yet.", or why the archive cannot be read; empty once loaded.</summary>
     public string ListStatus { get; private set; } = "";
 
+    /// <summary>What the last export, copy or import did ("Exported 12 games to …"); empty before.</summary>
+    public string Notice { get; private set; } = "";
+
     /// <summary>The kept game on the board, when it was opened from the list.</summary>
     public ArchivedGame? Opened { get; private set; }
 
@@ -94,6 +97,86 @@ public sealed class GameBrowser : Component
         ListStatus = "Loading your games…";
         RaiseChanged();
         _ = LoadListAsync();
+    }
+
+    /// <summary>
+    /// A list line: date, opponent, result and opening, "3 Jan 2027 · vs Stockfish (Hard) · won · B90 Sicilian
+    /// Defense: Najdorf Variation"; a game of two players or from a file names both players.
+    /// </summary>
+    public static string Describe(ArchivedGame game)
+    {
+        var date = game.PlayedAt.ToLocalTime().ToString("d MMM yyyy", System.Globalization.CultureInfo.InvariantCulture);
+        var players = game.PlayerSide switch
+        {
+            Side.White => "vs " + game.Black,
+            Side.Black => "vs " + game.White,
+            _ => $"{game.White} - {game.Black}",
+        };
+        var result = (game.PlayerSide, game.Result) switch
+        {
+            (_, "1/2-1/2") => "drawn",
+            (Side.White, "1-0") or (Side.Black, "0-1") => "won",
+            (Side.White, "0-1") or (Side.Black, "1-0") => "lost",
+            (_, var text) => text,
+        };
+        var opening = game.Opening is { } name ? $" · {game.Eco} {name}" : "";
+        return $"{date} · {players} · {result}{opening}";
+    }
+
+    /// <summary>The PGN of one kept game, for the clipboard.</summary>
+    public static string PgnOf(ArchivedGame game) => Rules.Notation.PgnWriter.Write(ArchivePgn.ToPgn(game));
+
+    /// <summary>Writes every kept game to a PGN file in the data folder, on a worker; <see cref="Notice"/> says where.</summary>
+    public void ExportAll()
+    {
+        var folder = Path.GetDirectoryName(GameArchive.DefaultPath())!;
+        var path = Path.Combine(folder, $"vantor-games-{DateTime.Now:yyyy-MM-dd-HHmmss}.pgn");
+        _ = RunArchiveWorkAsync(archive =>
+        {
+            using var output = new StringWriter();
+            return PgnCommands.Export(archive, path, output, output) == 0 ? output.ToString().Trim() : output.ToString().Trim();
+        });
+    }
+
+    /// <summary>Reads pasted PGN text into the archive on a worker, then shows the list again with the new games.</summary>
+    public void ImportText(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Notice = "The clipboard holds no PGN text.";
+            RaiseChanged();
+            return;
+        }
+
+        _ = RunArchiveWorkAsync(archive =>
+        {
+            int kept = 0;
+            var refused = new List<string>();
+            var now = DateTimeOffset.UtcNow;
+            foreach (var entry in Rules.Notation.PgnReader.ReadAll(text))
+            {
+                if (entry.Game is { } game)
+                {
+                    archive.Add(ArchivePgn.FromPgn(game, Openings.Book, now));
+                    kept++;
+                }
+                else
+                {
+                    refused.Add(entry.Error!);
+                }
+            }
+
+            var summary = $"Imported {kept} {(kept == 1 ? "game" : "games")} from the clipboard.";
+            return refused.Count == 0 ? summary : $"{summary} {refused[0]}" + (refused.Count > 1 ? $" (and {refused.Count - 1} more)" : "");
+        });
+    }
+
+    /// <summary>Copies the PGN of a kept game to the clipboard.</summary>
+    public void CopyPgn(ArchivedGame game)
+    {
+        Runtime.Current.Display.Clipboard.Text = PgnOf(game);
+        Notice = "The game's PGN is on the clipboard.";
+        RaiseChanged();
     }
 
     /// <summary>Shows a kept game on the board as it ended, from the player's side.</summary>
@@ -172,6 +255,26 @@ public sealed class GameBrowser : Component
         }
 
         RaiseChanged();
+    }
+
+    private async Task RunArchiveWorkAsync(Func<GameArchive, string> work)
+    {
+        Notice = "Working…";
+        RaiseChanged();
+        try
+        {
+            Notice = await Task.Run(() =>
+            {
+                using var archive = GameArchive.Open(GameArchive.DefaultPath());
+                return work(archive);
+            });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Notice = "The archive cannot be used: " + ex.Message;
+        }
+
+        LoadList();
     }
 
     private async Task LoadListAsync()
