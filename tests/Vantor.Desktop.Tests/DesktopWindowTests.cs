@@ -75,6 +75,38 @@ public sealed class DesktopWindowTests
         Assert.False(ChessHud.ShowsResult);
         host.Steps(30);
         host.Shot("desktop-review.png", "desktop");
+
+        // The finished game is kept: the Games tab lists it, newest first.
+        var browser = Archive.GameBrowser.Instance!;
+        Coach.ChessCoach.Instance!.CloseReview();
+        ChessHud.Instance!.Open(ChessHud.Tab.Games);
+        for (var frame = 0; frame < 600 && !browser.Games.Any(g => g.Moves.SequenceEqual(foolsMate)); frame++)
+        {
+            host.Step();
+            if (frame % 100 == 99)
+            {
+                browser.LoadList();
+            }
+        }
+
+        Assert.Contains(browser.Games, g => g.Moves.SequenceEqual(foolsMate));
+        host.Steps(2);
+        host.Shot("desktop-games.png", "desktop");
+
+        // Keyboard play: Enter opens the move line, the arrows frame a square on the board, Enter plays the typed move.
+        controller.NewGame();
+        clock.PressToSwitch = false;
+        host.Runtime.Input.Queue.PressKey(Platform.UserInput.Key.Enter);
+        host.Runtime.Input.Queue.PressKey(Platform.UserInput.Key.Up);
+        host.Runtime.Input.Queue.Type("Nf");
+        host.Steps(4);
+        Assert.Equal(Square.Parse("e2"), Keyboard.KeyboardPlay.Instance!.Cursor);
+        Assert.Equal(["Nf3"], Keyboard.KeyboardPlay.Instance.Candidates);
+        host.Shot("desktop-move-line.png", "desktop");
+        host.Runtime.Input.Queue.Type("3");
+        host.Runtime.Input.Queue.PressKey(Platform.UserInput.Key.Enter);
+        host.Steps(3);
+        Assert.Equal(["g1f3"], controller.MoveHistory);
     }
 
     /// <summary>

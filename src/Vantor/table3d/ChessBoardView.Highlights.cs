@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Keyboard;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
@@ -19,7 +20,9 @@ public sealed partial class ChessBoardView
     private Material _checkMat = null!;
     private Material _dropLegalMat = null!;
     private Material _dropIllegalMat = null!;
+    private Material _cursorMat = null!;
     private SceneObject? _dropMarker;
+    private SceneObject? _cursorMarker;
 
     // The legal moves and the check stay in view as a faint ghost where a piece in front hides them.
     private const float SeenThroughPieces = 0.45f;
@@ -39,6 +42,25 @@ public sealed partial class ChessBoardView
         _dropMarker.SetActive(true);
     }
 
+    /// <summary>Frames the keyboard's square cursor while keyboard play is open; hides it otherwise.</summary>
+    private void ShowKeyboardCursor()
+    {
+        if (KeyboardPlay.Instance is not { Active: true, Cursor: { } square })
+        {
+            _cursorMarker?.SetActive(false);
+            return;
+        }
+
+        if (_cursorMarker is null || _cursorMarker.IsDestroyed)
+        {
+            _cursorMarker = ChessPrimitives.FlatQuad("Keyboard Cursor", _boardRoot.Transform, _cursorMat, Vector3.Zero, 1f);
+        }
+
+        _cursorMarker.GetComponent<MeshRenderer>()!.Material = _cursorMat;
+        _cursorMarker.Transform.LocalPosition = OnSurface(square, 0.028f);
+        _cursorMarker.SetActive(true);
+    }
+
     private void MakeOverlayMaterials()
     {
         var palette = ChessSettings.CurrentPalette;
@@ -50,6 +72,8 @@ public sealed partial class ChessBoardView
         _checkMat = Overlay(palette.Check, MarkTextures.Mark.Halo, SeenThroughPieces);
         _dropLegalMat = Overlay(palette.DropLegal, MarkTextures.Mark.Frame);
         _dropIllegalMat = Overlay(palette.DropIllegal, MarkTextures.Mark.Frame);
+        // Fully opaque, so the frame reads on light and dark squares in either palette.
+        _cursorMat = Overlay(palette.Select with { W = 1 }, MarkTextures.Mark.Frame);
     }
 
     private static Material Overlay(Vector4 colour, MarkTextures.Mark? mark = null, float seenThrough = 0) =>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Core;
+using Vantor.Keyboard;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
@@ -133,6 +135,17 @@ public sealed partial class ChessBoardView : Component
             _coach.Changed += Refresh;
         }
 
+        if (GameBrowser.Instance is { } browser)
+        {
+            // Stepping through a finished game changes the position shown.
+            browser.Changed += Refresh;
+        }
+
+        if (KeyboardPlay.Instance is { } keyboard)
+        {
+            keyboard.Changed += ShowKeyboardCursor;
+        }
+
         ChessSettings.Changed += OnSettingsChanged;
         ChessArtSet.SelectionChanged += RebuildArt;
         if (ChessAudio.Instance is { } audio)
@@ -160,6 +173,16 @@ public sealed partial class ChessBoardView : Component
         if (_coach is not null)
         {
             _coach.Changed -= Refresh;
+        }
+
+        if (GameBrowser.Instance is { } browser)
+        {
+            browser.Changed -= Refresh;
+        }
+
+        if (KeyboardPlay.Instance is { } keyboard)
+        {
+            keyboard.Changed -= ShowKeyboardCursor;
         }
 
         ChessSettings.Changed -= OnSettingsChanged;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
+using Vantor.Keyboard;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
@@ -283,4 +284,27 @@ public sealed partial class ChessHud
 
     private static Rect Centred(Vector2 screen, float width, float height) =>
         new((screen.X - width) / 2, (screen.Y - height) / 2, width, height);
+
+    /// <summary>The move line while keyboard play is open: what is typed, the moves it could be and the last answer.</summary>
+    private static void DrawMoveLine(Vector2 screen)
+    {
+        MoveLineRect = default;
+        if (KeyboardPlay.Instance is not { Active: true } keyboard)
+        {
+            return;
+        }
+
+        // Under the panel, where the board never is.
+        const float width = PanelWidth;
+        const float height = 74;
+        var rect = new Rect(PanelX, Math.Min(PanelRect.YMax + 8, screen.Y - height - 8), width, height);
+        MoveLineRect = rect;
+        Gui.Box(rect, PanelColor);
+        var caret = (int)(Time.Now * 2) % 2 == 0 ? "_" : " ";
+        Gui.Label(new Rect(rect.X + 12, rect.Y + 8, width - 24, 24), "Move: " + keyboard.Line + caret, Styles.Bold with { Wrap = false, Clip = true });
+        var offered = keyboard.Candidates.Count > 0 ? string.Join("  ", keyboard.Candidates) : "Type e4, Nf3, O-O or knight f3; arrows and Space.";
+        Gui.Label(new Rect(rect.X + 12, rect.Y + 30, width - 24, 20), offered, Styles.Small with { Wrap = false, Clip = true });
+        Gui.Label(new Rect(rect.X + 12, rect.Y + 50, width - 24, 20), keyboard.Feedback, Styles.Small with { Wrap = false, Clip = true });
+        Redraw.RequestIn(0.5);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
@@ -34,6 +35,7 @@ public sealed partial class ChessHud
     private static readonly object OnlineResignControl = new();
     private readonly ResignGuard _guard = new(ResignGuard.ClickPrompt);
     private float _creditsScroll;
+    private float _gamesScroll;
 
     /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
     private static void DrawCoachRow(ChessGameController controller)
@@ -389,6 +391,136 @@ public sealed partial class ChessHud
         }
 
         Gui.EndScrollArea();
+    }
+
+    /// <summary>
+    /// The kept games newest first, each opened onto the board by a click; the archive's export and pasted PGN; and,
+    /// while a finished game is on the board, stepping through it, its review, learning from its mistakes and its PGN.
+    /// </summary>
+    private void DrawGamesTab(Rect area, ChessGameController controller)
+    {
+        if (GameBrowser.Instance is not { } browser)
+        {
+            return;
+        }
+
+        var third = (area.Width - 8) / 3;
+        var row = Row(area, 0);
+        if (Button(row with { Width = third }, "Export all"))
+        {
+            browser.ExportAll();
+        }
+
+        if (Button(row with { X = row.X + third + 4, Width = third }, "Paste PGN"))
+        {
+            browser.ImportText(Platform.Hosting.Runtime.Current.Display.Clipboard.Text);
+        }
+
+        if (Button(row with { X = row.X + 2 * (third + 4), Width = third }, "Copy PGN", controller.IsGameOver()))
+        {
+            browser.CopyPgn(browser.Opened ?? GameRecorder.Describe(controller, DateTimeOffset.UtcNow));
+        }
+
+        var y = area.Y + 32;
+        if (MistakeTrainer.Instance is { State: not (MistakeTrainer.Phase.Off or MistakeTrainer.Phase.Done) } trainer)
+        {
+            DrawTrainerRow(new Rect(area.X, y, area.Width, 26), trainer, third);
+            y += 32;
+        }
+        else if (browser.CanStep)
+        {
+            DrawStepRow(new Rect(area.X, y, area.Width, 26), browser, controller);
+            y += 32;
+        }
+
+        var notice = browser.Notice.Length > 0 ? browser.Notice : browser.ListStatus;
+        var noticeHeight = notice.Length == 0 ? 0 : Gui.Measure(notice, Styles.Small, area.Width).Y;
+        Gui.Label(new Rect(area.X, y, area.Width, noticeHeight), notice, Styles.Small);
+        y += noticeHeight + 4;
+
+        var view = new Rect(area.X, y, area.Width, Math.Max(MinCreditsHeight, area.YMax - PanelPadding - y));
+        const float line = 24;
+        _gamesScroll = Gui.BeginScrollArea(view, _gamesScroll, browser.Games.Count * line);
+        var style = Styles.Small with { Wrap = false, Clip = true };
+        for (var i = 0; i < browser.Games.Count; i++)
+        {
+            var game = browser.Games[i];
+            if (Gui.Button(new Rect(0, i * line, view.Width - ScrollBarRoom, line - 2), GameBrowser.Describe(game), style))
+            {
+                ChessAudio.Click();
+                browser.Open(game);
+            }
+        }
+
+        Gui.EndScrollArea();
+    }
+
+    /// <summary>First, back, on and last through the finished game on the board, then its review or its lesson.</summary>
+    private static void DrawStepRow(Rect row, GameBrowser browser, ChessGameController controller)
+    {
+        const float step = 30;
+        if (Button(row with { Width = step }, "|<"))
+        {
+            browser.Jump(toEnd: false);
+        }
+
+        if (Button(row with { X = row.X + step + 2, Width = step }, "<"))
+        {
+            browser.Step(-1);
+        }
+
+        if (Button(row with { X = row.X + 2 * (step + 2), Width = step }, ">"))
+        {
+            browser.Step(+1);
+        }
+
+        if (Button(row with { X = row.X + 3 * (step + 2), Width = step }, ">|"))
+        {
+            browser.Jump(toEnd: true);
+        }
+
+        var rest = new Rect(row.X + 4 * (step + 2) + 4, row.Y, row.Width - 4 * (step + 2) - 4, row.Height);
+        var coach = ChessCoach.Instance;
+        if (MistakeTrainer.Instance is { CanStart: true } trainer)
+        {
+            if (Button(rest, "Learn from your mistakes"))
+            {
+                trainer.Start();
+            }
+        }
+        else if (coach is { CanReview: true, ReviewReady: false, Reviewing: false })
+        {
+            if (Button(rest, "Review with the coach"))
+            {
+                coach.StartReview();
+            }
+        }
+        else
+        {
+            var text = browser.StepText.Length > 0 ? browser.StepText : $"{controller.MoveHistory.Count} moves: use < and > to step";
+            Gui.Label(rest with { Y = rest.Y + 5 }, text, Styles.Small with { Wrap = false, Clip = true });
+        }
+    }
+
+    /// <summary>The lesson's own buttons while it runs.</summary>
+    private static void DrawTrainerRow(Rect row, MistakeTrainer trainer, float third)
+    {
+        var asking = trainer.State is MistakeTrainer.Phase.Asking or MistakeTrainer.Phase.Judging;
+        if (Button(row with { Width = third }, "Show move", asking))
+        {
+            trainer.ShowMove();
+        }
+
+        var next = trainer.State is MistakeTrainer.Phase.Found or MistakeTrainer.Phase.Shown;
+        if (Button(row with { X = row.X + third + 4, Width = third }, "Next", next))
+        {
+            trainer.Next();
+        }
+
+        if (Button(row with { X = row.X + 2 * (third + 4), Width = third }, "Stop"))
+        {
+            trainer.Stop();
+        }
     }
 
     private static void DrawSettingsTab(Rect area)

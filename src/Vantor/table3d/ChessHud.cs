@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Archive;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
@@ -42,10 +43,10 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private const float OptionsWidth = 104;
     private const float MaxViewCentre = 0.7f;
     private const float ViewSlideRate = 12;
-    private const float TabPitch = (ContentWidth + 4) / 5;
+    private const float TabPitch = (ContentWidth + 4) / 6;
     private const float ChooserLabelWidth = 84;
     private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
-    private static readonly string[] TabNames = ["Game", "Coach", "Online", "Help", "Settings"];
+    private static readonly string[] TabNames = ["Game", "Coach", "Games", "Online", "Help", "Settings"];
 
     private readonly MatchNotice _matchNotice = new();
     private ChessGameController? _controller;
@@ -62,9 +63,10 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     {
         Game = 0,
         Coach = 1,
-        Online = 2,
-        Help = 3,
-        Settings = 4,
+        Games = 2,
+        Online = 3,
+        Help = 4,
+        Settings = 5,
     }
 
     public static ChessHud? Instance { get; private set; }
@@ -93,6 +95,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     public static Rect MatchRect { get; private set; }
 
     public static bool ShowsMatch { get; private set; }
+
+    /// <summary>The move line as last drawn while keyboard play is open; empty when it is closed.</summary>
+    public static Rect MoveLineRect { get; private set; }
 
     public bool Expanded => _expanded;
 
@@ -239,6 +244,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         DrawResult(screen, _controller);
         DrawTutorial(screen);
         DrawMatch(screen);
+        DrawMoveLine(screen);
     }
 
     private void DrawHeader(ChessGameController controller)
@@ -303,6 +309,10 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         {
             ChessOnline.Instance?.RefreshProfile();
         }
+        else if (tab == Tab.Games)
+        {
+            GameBrowser.Instance?.LoadList();
+        }
     }
 
     private void DrawTab(Rect area, ChessGameController controller)
@@ -314,6 +324,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
                 break;
             case Tab.Coach:
                 DrawCoachTab(area);
+                break;
+            case Tab.Games:
+                DrawGamesTab(area, controller);
                 break;
             case Tab.Online:
                 DrawOnlineTab(area, controller);
