@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.ArtGen.Geometry;
 using Vantor.ArtGen.Gltf;
+using Vantor.ArtGen.Textures;
 
 namespace Vantor.ArtGen.Art.Rooms;
 
@@ -274,7 +275,7 @@ public static class Furniture
         }
         node.Child(name + " Logs", wood, logs);
         var (outer, core) = Flames(new Random(7));
-        node.Child(name + " Flames", outer, embers);
+        node.Child(name + " Flames", outer, FlameTongue);
         node.Child(name + " Flame Cores", core, FlameCore);
         node.Child(name + " Ember Bed", EmberBed(new Random(8)), embers);
         AddFireScreen(node, name, screen);
@@ -283,8 +284,20 @@ public static class Furniture
         return node;
     }
 
-    /// <summary>The yellow-white heart of a flame, brighter than its orange tongue.</summary>
-    static readonly Material FlameCore = Material.Srgb("Flame core", 255, 214, 120, 0.2f) with { Emissive = new Vector3(1.0f, 0.78f, 0.35f), SelfLit = true };
+    /// <summary>The yellow-white heart of a flame, brighter than its tongue and seen through it.</summary>
+    static readonly Material FlameCore = Material.Srgb("Flame core", 255, 244, 200, 0.2f) with { Emissive = new Vector3(1.0f, 0.9f, 0.6f), SelfLit = true };
+
+    /// <summary>
+    /// A flame's tongue: bright yellow at its root turning orange and then red toward the tip (the lathe runs v up the
+    /// profile), a little see-through so its core glows from inside.
+    /// </summary>
+    static readonly Material FlameTongue = new Material("Flame", new Vector4(1f, 1f, 1f, 0.82f), 0.8f, 0f,
+        new Texture("Flame gradient", 8, 64, (_, v) =>
+        {
+            var t = Math.Clamp(v / 0.55f, 0f, 1f);
+            var (r, g, b) = t < 0.5f ? (1f, 0.86f - 0.5f * t, 0.45f - 0.7f * t) : (1f - 0.3f * (t - 0.5f), 0.61f - 0.7f * (t - 0.5f), 0.1f);
+            return (r, g, b);
+        })) { Emissive = new Vector3(1.0f, 0.5f, 0.12f), EmissiveTexture = true, SelfLit = true };
 
     /// <summary>
     /// Flames as solid tongues over the logs, not a flat cut-out: each a turned teardrop, flattened a little, leaning
@@ -371,7 +384,7 @@ public static class Furniture
     }
 
     /// <summary>The screen's wire mesh seen from a few metres: a dark veil the fire shows through.</summary>
-    static readonly Material ScreenMesh = new("Fire screen mesh", new Vector4(0.02f, 0.018f, 0.016f, 0.3f), 0.6f) { SelfLit = true };
+    static readonly Material ScreenMesh = new("Fire screen mesh", new Vector4(0.02f, 0.018f, 0.016f, 0.22f), 0.6f) { SelfLit = true };
 
     /// <summary>A painter's easel holding a canvas: two front legs, a back leg, a ledge and a top clamp.</summary>
     public static SceneNode Easel(string name, Material wood, Material canvas)
