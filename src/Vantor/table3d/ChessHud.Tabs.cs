@@ -87,7 +87,7 @@ public sealed partial class ChessHud
     {
         var text = _guard.Caption(control, caption);
         var armed = _guard.IsArmed(control);
-        var style = Styles.Fitting(armed ? Styles.Armed : Styles.Button, text, rect.Width - 4);
+        var style = Styles.Fitting(armed ? Styles.Armed : Styles.Button, text, rect.Width, rect.Height);
         var was = Gui.Enabled;
         Gui.Enabled = was && enabled;
         var clicked = Button(rect, text, style);
