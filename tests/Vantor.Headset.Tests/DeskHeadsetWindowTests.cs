@@ -91,6 +91,13 @@ public sealed class DeskHeadsetWindowTests
         player.Frames(20);
         Assert.Equal(1.25f, manager.BoardSize);
 
+        // Looking at the clock's button beside the board, the controller's ray reaches it over the table's edge.
+        var clockButton = Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform.FindDeep("Black Button")!;
+        player.LookAt(clockButton.Position);
+        player.Frames(2);
+        Assert.Equal(clockButton.SceneObject, pointer.HoveredButton?.SceneObject);
+        host.Shot("desk-6b-ray-on-the-clock.png", "headset");
+
         // Mixed reality: the board follows the controller until the trigger sets it down on the pictured table.
         PointAndPull(player, pointer, panel, "Mixed reality");
         Assert.True(manager.MixedReality, "mixed reality on");
