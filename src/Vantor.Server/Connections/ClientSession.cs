@@ -213,6 +213,18 @@ public sealed class ClientSession : IPlayerLink
         }
     }
 
+    public void KeepEndedSeat(Seat seat)
+    {
+        lock (_sync)
+        {
+            if (_seat is null)
+            {
+                _endedSeat = seat;
+                _remote = null;
+            }
+        }
+    }
+
     public void ReleaseSeat(Seat seat)
     {
         lock (_sync)

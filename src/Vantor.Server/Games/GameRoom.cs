@@ -97,6 +97,9 @@ public sealed class GameRoom
         seat.Token = token;
         if (Ending is not null)
         {
+            // The newest connection answers for the ended seat, so its move hears that the game is over.
+            seat.Connection = session;
+            session.KeepEndedSeat(seat);
             session.Send(StateFor(seat));
             return Task.FromResult(true);
         }
