@@ -90,7 +90,8 @@ public sealed class GameRoom
     {
         var hash = SecretHash.Of(token);
         var seat = Seats.FirstOrDefault(s => SecretHash.Equal(s.TokenHash, hash));
-        if (seat is null)
+        // A registered player's seat is theirs alone: another id holding its token does not take it.
+        if (seat is null || (seat.PlayerId is { } owner && session.Identity?.PlayerId is { } id && id != owner))
         {
             return Task.FromResult(false);
         }
