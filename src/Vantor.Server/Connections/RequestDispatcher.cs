@@ -153,10 +153,19 @@ public sealed class RequestDispatcher
     private Task CreateAsync(ClientSession session, Message request) =>
         EnterAsync(session, request, control => _lobby.CreateAsync(session, control));
 
+    /// <remarks>
+    /// As with queries, a connection past its join budget hears the refusal once and nothing for its later joins: the
+    /// apps join once per connection, and a walk answered refusal by refusal costs the server a message per guess.
+    /// </remarks>
     private Task JoinAsync(ClientSession session, Message request)
     {
+        if (session.JoinsRefused)
+        {
+            return Task.CompletedTask;
+        }
         if (_joins.Refusal(session.RemoteAddress) is { } refusal)
         {
+            session.JoinsRefused = true;
             session.Send(Message.Error(refusal));
             return Task.CompletedTask;
         }

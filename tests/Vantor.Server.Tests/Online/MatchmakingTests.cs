@@ -214,5 +214,8 @@ public class MatchmakingTests
         await again.NextAsync(MessageKinds.Error);
         await again.SendAsync(new Message { T = MessageKinds.Join, Code = "9992" });
         Assert.StartsWith("Too many attempts", (await again.NextAsync(MessageKinds.Error)).Text);
+        // Told once: later joins on the connection cost the server no answer.
+        await again.SendAsync(new Message { T = MessageKinds.Join, Code = "9993" });
+        Assert.True(await again.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
     }
 }
