@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
-using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
@@ -60,13 +59,13 @@ public sealed partial class ChessHud
     {
         _clockTagArea = null;
         if (ChessClockView.Instance is not { Clock.IsOn: true } view || Camera.Main is not { } camera
-            || BoxOnOverlay(camera, view.WorldBounds()) is not { } clock)
+            || OverlayProjection.Box(camera, view.WorldBounds()) is not { } clock)
         {
             return;
         }
 
         var blocked = new List<Rect> { PanelRect };
-        if (ChessBoardView.Instance is { } board && BoxOnOverlay(camera, board.ShownBounds()) is { } outline)
+        if (ChessBoardView.Instance is { } board && OverlayProjection.Box(camera, board.ShownBounds()) is { } outline)
         {
             blocked.Add(outline);
         }
@@ -234,7 +233,7 @@ public sealed partial class ChessHud
             return null;
         }
 
-        if (BoxOnOverlay(camera, board.ShownBounds()) is not { } outline)
+        if (OverlayProjection.Box(camera, board.ShownBounds()) is not { } outline)
         {
             return null;
         }
@@ -242,23 +241,7 @@ public sealed partial class ChessHud
         var squares = Enumerable.Range(0, 64).Select(i => board.SquareWorld(Square.FromIndex(i)));
         var tops = board.Pieces.Values.Select(p => p.GetComponentsInChildren<Renderer>().Select(r => r.Bounds).DefaultIfEmpty()
             .Aggregate((a, b) => a.Encapsulate(b))).Select(b => b.Center with { Y = b.Max.Y });
-        return (outline, squares.Concat(tops).Select(p => PointOnOverlay(camera, p)).OfType<Vector2>().ToList());
-    }
-
-    /// <summary>A world point as the camera shows it, in overlay units from the top left; none behind the camera.</summary>
-    private static Vector2? PointOnOverlay(Camera camera, Vector3 world)
-    {
-        var point = camera.WorldToScreenPoint(world);
-        return point.Z > 0 ? new Vector2(point.X, Runtime.Current.Display.Height - point.Y) / Scale : null;
-    }
-
-    /// <summary>The screen rectangle round a world box's corners in front of the camera, in overlay units; none when all are behind.</summary>
-    private static Rect? BoxOnOverlay(Camera camera, Bounds box)
-    {
-        var corners = Enumerable.Range(0, 8).Select(c => PointOnOverlay(camera, new Vector3(
-            (c & 1) == 0 ? box.Min.X : box.Max.X, (c & 2) == 0 ? box.Min.Y : box.Max.Y, (c & 4) == 0 ? box.Min.Z : box.Max.Z)))
-            .OfType<Vector2>().ToList();
-        return corners.Count == 0 ? null : Rect.FromMinMax(corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
+        return (outline, squares.Concat(tops).Select(p => OverlayProjection.Point(camera, p)).OfType<Vector2>().ToList());
     }
 
     /// <summary>The parts of the overlay the card should not cover: the panel, the evaluation bar and the tutorial card.</summary>
