@@ -100,6 +100,25 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void A_readable_copy_of_both_times_stands_beside_the_3d_clock()
+    {
+        var painter = new TextPainter();
+        _scene.Host.Runtime.Painter = painter;
+        _scene.Host.RunFrames(1);
+
+        var clock = ChessClockView.Instance!;
+        var centre = Platform.Rendering.Camera.Main!.WorldToScreenPoint(clock.WorldBounds().Center);
+        var atClock = new Vector2(centre.X, ScreenHeight - centre.Y);
+        foreach (var text in new[] { "White", "Black" })
+        {
+            var run = Assert.Single(painter.Runs, r => r.Text == text);
+            Assert.True(Vector2.Distance(run.Pens[0], atClock) < 260, $"{text} is drawn at {run.Pens[0]}, the clock stands at {atClock}");
+        }
+
+        Assert.Equal(2, painter.Runs.Count(r => r.Text == "10:00"));
+    }
+
+    [Fact]
     public void The_promotion_chooser_applies_the_chosen_piece()
     {
         Play("a2a4", "h7h6", "a4a5", "h6h5", "a5a6", "h5h4", "a6b7", "h4h3");

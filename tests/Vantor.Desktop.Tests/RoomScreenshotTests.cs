@@ -1,13 +1,19 @@
 using StbImageSharp;
 using Vantor.Platform.Window;
+using Vantor.Server.Hosting;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
 
 namespace Vantor.Desktop.Tests;
 
 /// <summary>
+<<<<<<< HEAD
 /// Every built-in room as a player first sees it, and every piece set close up from the seat: the game started in that
 /// room, its view saved to the artifacts for people to look at.
+=======
+/// Every built-in room and every board as a player first sees them: the game started with that room or board, its
+/// default view saved for people to look at, and the middle of the screen, where the board stands, clipped nowhere.
+>>>>>>> desk-look
 /// </summary>
 [Collection("hosts")]
 public sealed class RoomScreenshotTests
@@ -18,6 +24,7 @@ public sealed class RoomScreenshotTests
         using var display = VirtualDisplay.Start(1400, 900);
         foreach (var (room, _) in ChessPalace.Rooms)
         {
+<<<<<<< HEAD
             Shoot(display, $"room-{room.Replace(' ', '-').ToLowerInvariant()}.png", room, pieces: 0);
         }
     }
@@ -57,4 +64,100 @@ public sealed class RoomScreenshotTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
     }
+=======
+            var shot = Shoot(display, $"room-{Slug(room)}.png", Home(board: 0), ["-chess-room", room], $"Chess: {room} loaded");
+            AssertNothingClipped(shot, room);
+        }
+    }
+
+    [Fact]
+    public async Task Each_board_the_built_ones_and_the_packs_shows_in_the_office()
+    {
+        var data = Directory.CreateTempSubdirectory("vantor-board-server-").FullName;
+        var server = await GameServer.StartAsync(
+            new ServerSettings { BindAddress = "127.0.0.1", Port = 0, DiscoveryPort = null, DataFolder = data },
+            Microsoft.Extensions.Logging.LogLevel.Warning);
+        try
+        {
+            using var display = VirtualDisplay.Start(1400, 900);
+            string[] packs = ["-chess-addons-url", $"http://127.0.0.1:{server.Port}/addons", "-chess-room", "Office"];
+            var home = Home(board: 0);
+
+            // The first start, with the first board, downloads the packs; later ones install them from the cache.
+            string[] boards = ["walnut", "rosewood", "maple-cherry", "garden-marble"];
+            for (var board = 0; board < boards.Length; board++)
+            {
+                SetBoard(home, board);
+                var shot = board == 0
+                    ? Shoot(display, $"board-{boards[board]}.png", home, packs, "installed The Conservatory", frame: 200)
+                    : Shoot(display, $"board-{boards[board]}.png", home, packs, "Chess: Office loaded");
+                AssertNothingClipped(shot, boards[board]);
+            }
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Light squares, marble and boxwood in the middle of the screen keep their texture below white: at most a few
+    /// pixels (a glint) reach it, where the clipping renderer turned a quarter of that area white.
+    /// </summary>
+    private static void AssertNothingClipped(ImageResult shot, string what)
+    {
+        var (clipped, all) = (0, 0);
+        for (var y = shot.Height * 35 / 100; y < shot.Height * 75 / 100; y++)
+        {
+            for (var x = shot.Width * 30 / 100; x < shot.Width * 70 / 100; x++)
+            {
+                var at = (y * shot.Width + x) * 3;
+                all++;
+                if (Math.Max(shot.Data[at], Math.Max(shot.Data[at + 1], shot.Data[at + 2])) >= 253)
+                {
+                    clipped++;
+                }
+            }
+        }
+
+        Assert.True(clipped <= all / 500, $"{what}: {clipped} of {all} pixels in the middle are white");
+    }
+
+    private static ImageResult Shoot(VirtualDisplay display, string name, string home, string[] arguments, string expected, int frame = 45)
+    {
+        var shot = RepositoryPaths.Artifact(name, "desktop");
+        File.Delete(shot);
+        // The first occurrence of an option counts: the test's own come first, the defaults keep everything else local.
+        var run = BuiltGame.Run([.. arguments, "-chess-server", "ws://127.0.0.1:1/", "-chess-addons-url", "http://127.0.0.1:1/addons"],
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display.Name,
+                ["VANTOR_HOME"] = home,
+                ["XDG_CACHE_HOME"] = home,
+                ["VANTOR_SCREENSHOT"] = shot,
+                ["VANTOR_SCREENSHOT_FRAME"] = frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains(expected, run.Output + run.Errors);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        return image;
+    }
+
+    private static string Home(int board)
+    {
+        var home = Directory.CreateTempSubdirectory("vantor-room-").FullName;
+        SetBoard(home, board);
+        return home;
+    }
+
+    /// <summary>Stored preferences with the tutorial done and this board (an index into the built-in boards, then the packs').</summary>
+    private static void SetBoard(string home, int board) =>
+        File.WriteAllText(Path.Combine(home, "preferences.json"),
+            $$$"""{"version":1,"ints":{"chess.tutorialDone":1,"chess.board":{{{board}}}},"floats":{},"strings":{}}""");
+
+    private static string Slug(string name) => name.Replace(' ', '-').ToLowerInvariant();
+>>>>>>> desk-look
 }

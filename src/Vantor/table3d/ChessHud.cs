@@ -261,6 +261,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         var screen = new Vector2(display.Width, display.Height) / Scale;
 
         DrawEvalBar(screen);
+        DrawClockTimes(screen);
         var panelHeight = _expanded ? ExpandedHeight : CollapsedHeight;
         PanelRect = new Rect(PanelX, PanelY, PanelWidth, panelHeight);
         Gui.Box(PanelRect, PanelColor);
