@@ -80,7 +80,7 @@ public static class ChessHeadsetRuntime
             Log.Warning($"Chess: the real room's picture \"{RealRoomPicture}\" is missing; passthrough shows black.");
         }
 
-        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current));
+        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current)).Avoid = ChessVrPanel.ShownArea;
         ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(StoredKeys.PlayerId.ReadText);
         return headset;
     }

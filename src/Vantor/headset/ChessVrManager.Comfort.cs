@@ -27,6 +27,17 @@ public sealed partial class ChessVrManager
 
     private const float NominalEyeHeight = 1.6f;
 
+    /// <summary>
+    /// A seated player's head that stays this much higher or lower for this long has sat down or stood up (a lean
+    /// over the board is shorter and smaller): the table is fitted to the eyes again.
+    /// </summary>
+    public const float PostureChangeMetres = 0.25f;
+
+    public const double PostureChangeSeconds = 1;
+
+    private float _fittedHeadHeight;
+    private double _headMovedAt = double.NaN;
+
     private Vector3 _tableCenter;
     private float _floorY;
     private float _sideYaw;
@@ -104,8 +115,40 @@ public sealed partial class ChessVrManager
         var stored = HeightKey.ReadFloat();
         var headHeight = XrHeadset.Runtime?.Head.Position.Y ?? 0;
         _heightOffset = seated ? SeatedOffset(_tableCenter.Y, _floorY, headHeight, stored) : Math.Clamp(stored, -MaxHeightOffset, MaxHeightOffset);
+        (_fittedHeadHeight, _headMovedAt) = (headHeight, double.NaN);
         HeightKey.Write(_heightOffset);
         Recenter();
+    }
+
+    /// <summary>
+    /// Seated, the eyes stay where the seat put them over the table when the player sits down after choosing it, or
+    /// stands up (the desk's C key does the same): once the head settles at another height, the origin makes up for it.
+    /// </summary>
+    private void FollowSeatedPosture(float headHeight, double now)
+    {
+        if (_fittedHeadHeight <= 0.6f)
+        {
+            // Seated from the stored choice: the first head tracked at a person's height is the one the seat fits.
+            _fittedHeadHeight = headHeight;
+        }
+
+        if (!Seated || MixedReality || Origin is null || headHeight <= 0.6f || MathF.Abs(headHeight - _fittedHeadHeight) < PostureChangeMetres)
+        {
+            _headMovedAt = double.NaN;
+            return;
+        }
+
+        if (double.IsNaN(_headMovedAt))
+        {
+            _headMovedAt = now;
+            return;
+        }
+
+        if (now - _headMovedAt >= PostureChangeSeconds)
+        {
+            AdjustHeight(_fittedHeadHeight - headHeight);
+            (_fittedHeadHeight, _headMovedAt) = (headHeight, double.NaN);
+        }
     }
 
     public void StepBoardSize(int direction)
