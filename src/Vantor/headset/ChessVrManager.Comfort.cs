@@ -21,7 +21,7 @@ public sealed partial class ChessVrManager
     public const float SeatedEyesAboveTable = 0.42f;
 
     /// <summary>How high the panel's middle floats over the table top, metres, and how far beyond the table's middle.</summary>
-    public const float PanelRise = 0.36f;
+    public const float PanelRise = 0.33f;
 
     public const float PanelBeyondCentre = 0.36f;
 
