@@ -54,7 +54,9 @@ public sealed class VrManagerTests
         AssertNear(new Vector3(0, 1.6f, -0.55f), head.Position);
         AssertNear(Vector3.UnitZ, head.Forward);
         var panel = Root(scene, "VR Panel").Transform;
-        AssertNear(new Vector3(0, manager.TableCenter.Y + ChessVrManager.PanelRise, ChessVrManager.PanelBeyondCentre), panel.Position);
+        AssertNear(new Vector3(0, panel.Position.Y, ChessVrManager.PanelBeyondCentre), panel.Position);
+        var lowerEdge = panel.TransformPoint(new Vector3(0, -ChessVrPanel.Height / 2, 0)).Y;
+        Assert.Equal(manager.TableCenter.Y + ChessVrManager.PanelClearance, lowerEdge, 3);
     }
 
     [Theory]
@@ -181,7 +183,8 @@ public sealed class VrManagerTests
         Assert.Equal(180, manager.SideYaw, 3);
         AssertNear(new Vector3(0, 1.6f, 0.55f), manager.HeadCamera.Transform.Position);
         AssertNear(-Vector3.UnitZ, manager.HeadCamera.Transform.Forward);
-        AssertNear(new Vector3(0, manager.TableCenter.Y + ChessVrManager.PanelRise, -ChessVrManager.PanelBeyondCentre), Root(scene, "VR Panel").Transform.Position);
+        var panel = Root(scene, "VR Panel").Transform;
+        AssertNear(new Vector3(0, panel.Position.Y, -ChessVrManager.PanelBeyondCentre), panel.Position);
 
         manager.FaceSide(Side.White);
         Assert.Equal(0, manager.SideYaw, 3);

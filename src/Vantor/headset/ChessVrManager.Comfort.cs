@@ -20,10 +20,13 @@ public sealed partial class ChessVrManager
     /// <summary>A seated player's eyes are brought this far above the table top.</summary>
     public const float SeatedEyesAboveTable = 0.42f;
 
-    /// <summary>How high the panel's middle floats over the table top, metres, and how far beyond the table's middle.</summary>
-    public const float PanelRise = 0.33f;
+    /// <summary>How far beyond the table's middle the panel floats, and how far its lower edge stays over the table top, metres.</summary>
+    public const float PanelBeyondCentre = 0.42f;
 
-    public const float PanelBeyondCentre = 0.36f;
+    public const float PanelClearance = 0.05f;
+
+    /// <summary>How far the panel leans back, degrees, towards eyes that look down on it.</summary>
+    public const float PanelTilt = 15f;
 
     private const float NominalEyeHeight = 1.6f;
 
@@ -238,8 +241,10 @@ public sealed partial class ChessVrManager
     }
 
     /// <summary>
-    /// The panel floats just behind the board's far edge, tilted back a little, drawn large enough that its smallest
-    /// text reads from the player's eyes.
+    /// The panel floats beyond the board, tilted back a little, drawn large enough that its smallest text reads from
+    /// the player's eyes, with its lower edge <see cref="PanelClearance"/> over the table top so the board's far
+    /// pieces do not hide its bottom row. A larger panel stands higher and farther, so size and place are worked out
+    /// again from each other until they settle.
     /// </summary>
     private void PlacePanel()
     {
@@ -248,34 +253,29 @@ public sealed partial class ChessVrManager
             return;
         }
 
+        var panel = _panel.Transform;
         var turn = Yaw(_sideYaw);
-        _panel.Transform.Position = _tableCenter + Vector3.Transform(new Vector3(0, PanelRise, PanelBeyondCentre + (BoardSize - 1) * 0.25f), turn);
-        _panel.Transform.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 15 * MathF.PI / 180);
-        _panel.SetViewScale(PanelViewScale(EyePoint()));
-    }
-
-    /// <summary>
-    /// The panel's view scale for the text farthest from the eyes, at a corner: the larger the panel, the farther
-    /// that corner, so the scale is worked out again from where it puts the corner until it settles.
-    /// </summary>
-    private float PanelViewScale(Vector3 eyes)
-    {
-        var panel = _panel!.Transform;
+        var tilt = PanelTilt * MathF.PI / 180;
+        panel.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+        var eyes = EyePoint();
         var scale = 1f;
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
+            var size = scale * ChessSettings.TextScale;
+            var rise = PanelClearance + ChessVrPanel.Height / 2 * size * MathF.Cos(tilt);
+            panel.Position = _tableCenter + Vector3.Transform(new Vector3(0, rise, PanelBeyondCentre + (BoardSize - 1) * 0.25f), turn);
             var farthest = 0f;
             foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f)])
             {
                 var reach = ChessVrPanel.TextReach;
-                var corner = new Vector3(x * reach.X, y > 0 ? reach.Y : -reach.Z, 0) * scale * ChessSettings.TextScale;
+                var corner = new Vector3(x * reach.X, y > 0 ? reach.Y : -reach.Z, 0) * size;
                 farthest = Math.Max(farthest, Vector3.Distance(eyes, panel.Position + Vector3.Transform(corner, panel.Rotation)));
             }
 
             scale = ChessVrPanel.ViewScaleFor(farthest);
         }
 
-        return scale;
+        _panel.SetViewScale(scale);
     }
 
     /// <summary>
