@@ -41,6 +41,7 @@ public sealed partial class ChessVrPanel
     private TextMesh _artChoice = null!;
     private TextMesh _reviewText = null!;
     private string? _shownArt;
+    private string? _shownClockChoice;
 
     private void BuildMainPage()
     {
@@ -153,9 +154,13 @@ public sealed partial class ChessVrPanel
     private void RefreshClockChoice(ChessGameController? controller)
     {
         SetCaption(CaptionOf(_gameTimeButton), _pressAgain.Caption(_gameTimeButton, "Game time >"));
-        SetWrapped(_clockChoice, _pressAgain.IsArmed(_gameTimeButton)
-            ? ChessVrPressAgain.Warning
-            : ClockChoice(ChessClock.Instance, controller?.IsOnline == true), ClockChoiceWidth);
+        var choice = _pressAgain.IsArmed(_gameTimeButton) ? ChessVrPressAgain.Warning : ClockChoice(ChessClock.Instance, controller?.IsOnline == true);
+        if (choice != _shownClockChoice)
+        {
+            // Measured and wrapped only when it changes: the main page reads it every frame.
+            _shownClockChoice = choice;
+            SetWrapped(_clockChoice, choice, ClockChoiceWidth);
+        }
     }
 
     /// <summary>The game time as the main page shows it: how the clock is switched depends on who runs it.</summary>
