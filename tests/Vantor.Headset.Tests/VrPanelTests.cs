@@ -218,6 +218,44 @@ public sealed class VrPanelTests : IDisposable
     }
 
     [Fact]
+    public void Another_game_time_or_opponent_during_a_game_asks_for_a_second_press_before_ending_it()
+    {
+        // Before the first move nothing is at stake: the choice acts at once.
+        var clock = ChessClock.Instance!;
+        var first = clock.Current.Name;
+        Press("Main Page", "Game time >");
+        var chosen = clock.Current.Name;
+        Assert.NotEqual(first, chosen);
+
+        // A button takes one press in 0.3 seconds.
+        Play("e2e4");
+        _scene.Host.RunFor(0.5);
+        Press("Main Page", "Game time >");
+        Assert.Equal(["e2e4"], Controller.MoveHistory);
+        Assert.Equal(chosen, clock.Current.Name);
+        Assert.Equal(ChessVrPressAgain.Prompt, Caption("Main Page", "Game time >").Text);
+        Assert.Contains(Texts("Main Page"), t => t.Text.Replace('\n', ' ') == ChessVrPressAgain.Warning);
+
+        _scene.Host.RunFor(0.5);
+        Press("Main Page", "Game time >");
+        Assert.Empty(Controller.MoveHistory);
+        Assert.NotEqual(chosen, clock.Current.Name);
+        Assert.Equal("Game time >", Caption("Main Page", "Game time >").Text);
+
+        // Left alone, the question lapses: the next press asks again instead of acting.
+        Play("e2e4");
+        Press("Main Page", "Opponent >");
+        Assert.Equal(ChessVrPressAgain.Prompt, Caption("Main Page", "Opponent >").Text);
+        _scene.Host.RunFor(ChessVrPressAgain.ConfirmSeconds + 0.1);
+        Assert.Equal("Opponent >", Caption("Main Page", "Opponent >").Text);
+        Assert.Contains(Texts("Main Page"), t => t.Text == "Two players\n(same headset)");
+        _scene.Host.RunFor(0.5);
+        Press("Main Page", "Opponent >");
+        Assert.Equal(["e2e4"], Controller.MoveHistory);
+        Assert.False(Controller.PlaysEngine);
+    }
+
+    [Fact]
     public void A_larger_text_size_scales_the_whole_panel_with_its_cards()
     {
         Play("f2f3", "e7e5", "g2g4", "d8h4");
