@@ -19,6 +19,7 @@ public sealed partial class ChessGameController : Component
     private Side _onlineWinner = Side.None;
     private bool _onlineDraw;
     private bool _endAnnounced;
+    private Side _resigned = Side.None;
     private Side _awaitingSide = Side.None;
 
     public static ChessGameController? Instance { get; private set; }
@@ -65,7 +66,10 @@ public sealed partial class ChessGameController : Component
     public RulesGame ShownGame => CoachReviewGame ?? Game;
 
     public bool CanTakeBack =>
-        !IsOnline && LostOnTime == Side.None && !CoachReviewing && HumanPlyCount() > 0;
+        !IsOnline && LostOnTime == Side.None && _resigned == Side.None && !CoachReviewing && HumanPlyCount() > 0;
+
+    /// <summary>The side that resigned the local game, else <see cref="Side.None"/>.</summary>
+    public Side Resigned => _resigned;
 
     public event Action? BoardChanged;
 
@@ -93,7 +97,7 @@ public sealed partial class ChessGameController : Component
         return !PlayAgainstEngine || TwoPlayer || side == HumanColor;
     }
 
-    public bool IsGameOver() => Outcome.IsOver || _onlineEnded;
+    public bool IsGameOver() => Outcome.IsOver || _onlineEnded || _resigned != Side.None;
 
     /// <summary>
     /// How the rules end the game: a fallen flag first (a draw when the other side could never mate), then the
@@ -314,6 +318,30 @@ public sealed partial class ChessGameController : Component
         MaybeEngineMove();
     }
 
+    /// <summary>
+    /// The player gives up the local game under way: it ends with its result like any finished game (the result
+    /// card, the review, the reports), and a new game is the player's next choice. In a two-player game the side to
+    /// move resigns.
+    /// </summary>
+    public void Resign()
+    {
+        if (IsOnline || IsGameOver() || _moveHistory.Count == 0)
+        {
+            return;
+        }
+
+        CancelEngine();
+        ClearSelection();
+        AwaitingClockPress = false;
+        _resigned = PlaysEngine ? HumanColor : Game.SideToMove;
+        var winner = _resigned.Opponent();
+        SetStatus(PlaysEngine
+            ? "You resigned. Stockfish wins."
+            : $"{_resigned.Name()} resigned. {winner.Name()} wins.");
+        Raise(BoardChanged);
+        AnnounceEnd();
+    }
+
     /// <summary>The clock's flag fell for <paramref name="loser"/>.</summary>
     public void LoseOnTime(Side loser)
     {
@@ -440,7 +468,11 @@ public sealed partial class ChessGameController : Component
     }
 
     /// <summary>The side that won, else <see cref="Side.None"/>.</summary>
-    public Side Winner => Outcome.IsOver ? Outcome.Winner : _onlineEnded ? _onlineWinner : Side.None;
+    public Side Winner =>
+        Outcome.IsOver ? Outcome.Winner
+        : _onlineEnded ? _onlineWinner
+        : _resigned != Side.None ? _resigned.Opponent()
+        : Side.None;
 
     /// <summary>+1 when the local player won (or any win in a two-player game), −1 when lost, 0 for a draw, null while open.</summary>
     public int? LocalOutcome
@@ -473,7 +505,7 @@ public sealed partial class ChessGameController : Component
         }
 
         var outcome = Outcome;
-        title = LostOnTime != Side.None ? "Out of time" : outcome.Reason switch
+        title = LostOnTime != Side.None ? "Out of time" : _resigned != Side.None ? "Resigned" : outcome.Reason switch
         {
             EndReason.None => "Game over",
             EndReason.Checkmate => "Checkmate!",
@@ -578,6 +610,7 @@ public sealed partial class ChessGameController : Component
         _moveHistory.Clear();
         AwaitingClockPress = false;
         LostOnTime = Side.None;
+        _resigned = Side.None;
     }
 
     private void Select(Square square)

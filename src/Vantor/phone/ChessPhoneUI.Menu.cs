@@ -370,6 +370,8 @@ public sealed partial class ChessPhoneUI
         {
             if (ChessGameController.Instance is { } controller && _ui.Guard.Confirm(_opponent))
             {
+                // The game given up for the change is kept as a resignation, like any finished game.
+                controller.Resign();
                 controller.SetTwoPlayer(!controller.TwoPlayer);
             }
         }
@@ -378,6 +380,7 @@ public sealed partial class ChessPhoneUI
         {
             if (ChessClock.Instance is { } clock && _ui.Guard.Confirm(_time))
             {
+                ChessGameController.Instance?.Resign();
                 clock.CycleTimeControl(step);
             }
         }
@@ -409,7 +412,7 @@ public sealed partial class ChessPhoneUI
         {
             if (_ui.Guard.Confirm(_newGame))
             {
-                ChessGameController.Instance?.NewGame();
+                ResignOrStartNew();
                 _ui.ShowMenu(false);
             }
         }

@@ -331,7 +331,28 @@ public sealed partial class ChessPhoneUI : Component
 
         if (!ResignOrLeave())
         {
-            ChessGameController.Instance?.NewGame();
+            ResignOrStartNew();
+        }
+    }
+
+    /// <summary>
+    /// A local game under way is resigned and its result shown (a new game is the next tap); otherwise a new game
+    /// starts at once.
+    /// </summary>
+    internal static void ResignOrStartNew()
+    {
+        if (ChessGameController.Instance is not { } controller)
+        {
+            return;
+        }
+
+        if (!controller.IsOnline && controller.MoveHistory.Count > 0 && !controller.IsGameOver())
+        {
+            controller.Resign();
+        }
+        else
+        {
+            controller.NewGame();
         }
     }
 

@@ -104,6 +104,7 @@ public sealed class PhoneScreenTests
         {
             store.SetInt("chess.twoPlayer", 1);
             store.SetInt("chess.timeControl", 1);
+            store.SetInt("chess.tutorialDone", 1);
         }));
         Assert.Equal(("White", "Same phone"), (phone.Ui.BottomCard.NameText, phone.Ui.BottomCard.DetailText));
         Assert.Equal("Black", phone.Ui.TopCard.NameText);
@@ -237,9 +238,15 @@ public sealed class PhoneScreenTests
         phone.Tap(newButton);
         Assert.Single(phone.Controller.MoveHistory);
         phone.Tap(newButton);
-        Assert.Empty(phone.Controller.MoveHistory);
         phone.Host.RunFrames(1);
+
+        // The confirmed tap resigns: the game ends with its result on show, and only the next tap starts anew.
+        Assert.Equal(("Black resigned. White wins.", Side.White), (phone.Controller.Status, phone.Controller.Winner));
+        Assert.True(phone.Ui.ResultShown);
+        Assert.Single(phone.Controller.MoveHistory);
         Assert.Equal("New game", caption.Text);
+        phone.Tap("Result", "Border", "Card", "Buttons", "New");
+        Assert.Empty(phone.Controller.MoveHistory);
     }
 
     [Fact]
