@@ -13,9 +13,17 @@ namespace Vantor.Table3D;
 
 public sealed partial class ChessHud
 {
-    public const string CoachHelp = "Hint shows Stockfish's best move on gold squares. Take back undoes your last move (and "
-        + "Stockfish's reply). In a review, red is the move played and green the better one. Moves are rated by how much "
-        + "they lowered your winning chances: ?! inaccuracy, ? mistake, ?? blunder.";
+    /// <summary>What the coach's buttons do, naming the colours of the marks the board shows.</summary>
+    public static string CoachHelp
+    {
+        get
+        {
+            var colours = CoachColours.Current;
+            return $"Hint shows Stockfish's best move on {colours.HintName} squares. Take back undoes your last move (and "
+                + $"Stockfish's reply). In a review, {colours.PlayedName} is the move played and {colours.BetterName} the better "
+                + "one. Moves are rated by how much they lowered your winning chances: ?! inaccuracy, ? mistake, ?? blunder.";
+        }
+    }
 
     public const string HelpText = "Click one of your pieces, then a green square.\n\n"
         + "Camera: right-drag (or Alt+drag) to orbit, scroll to zoom, middle-drag (or Shift+drag) to pan. A/D W/S Q/E keys "

@@ -46,7 +46,7 @@ public sealed class PhoneCoachTests
         phone.Tap([.. Actions, "Hint"]);
         Assert.True(phone.Host.RunUntil(() => coach.Marks.Count == 2, EngineLimit), phone.Controller.Status);
 
-        var gold = ChessCoach.HintColor;
+        var gold = CoachColours.Standard.Hint;
         var marks = phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
             .Where(t => t.SceneObject.ActiveSelf).Select(t => t.SceneObject.GetComponent<UiImage>()!)
             .Where(m => m.Color == new Color(gold.X, gold.Y, gold.Z, gold.W)).ToList();
