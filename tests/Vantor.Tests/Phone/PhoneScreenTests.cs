@@ -1,3 +1,4 @@
+using Vantor.Coach;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Phone;
@@ -272,6 +273,27 @@ public sealed class PhoneScreenTests
         phone.Host.RunFrames(1);
         Assert.Empty(phone.Controller.MoveHistory);
         Assert.NotEqual(time, phone.Ui.PhoneMenu.TimeText);
+    }
+
+    [Fact]
+    public void A_game_called_off_before_its_first_move_offers_no_review()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        string[] review = ["Result", "Border", "Card", "Buttons", "Review"];
+        phone.Controller.StartOnlineGame(Side.White, []);
+        phone.Controller.EndOnline("Game called off: White did not make a first move.", Side.None, Side.None, false);
+        phone.Host.RunFrames(1);
+
+        Assert.True(phone.Ui.ResultShown);
+        var button = phone.Node(review).GetComponent<UiButton>()!;
+        Assert.Equal((false, ChessPhoneUI.NoMovesCaption), (button.Interactable, phone.Node([.. review, "Label"]).GetComponent<UiText>()!.Text));
+        phone.Tap(review);
+        Assert.False(ChessCoach.Instance!.Reviewing);
+
+        phone.Tap("Result", "Border", "Card", "Buttons", "New");
+        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Node(review).GetComponent<UiButton>()!.Interactable);
     }
 
     [Fact]
