@@ -276,6 +276,20 @@ public sealed class PhoneScreenTests
     }
 
     [Fact]
+    public void A_name_too_wide_for_the_player_card_is_cut_with_an_ellipsis_that_fits()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var card = phone.Ui.TopCard;
+        card.Show(Side.Black, "WWWWWWWWWWWWWWWWWWWW", "Online", "", ChessClock.Instance, false);
+
+        Assert.EndsWith("…", card.NameText);
+        Assert.StartsWith("WWWW", card.NameText);
+        var label = phone.Node("Safe Area", "Main", "Top Player", "Card", "Name").GetComponent<UiText>()!;
+        Assert.True(ChessPhoneKit.FitsLine(label, card.NameText));
+        Assert.False(ChessPhoneKit.FitsLine(label, card.NameText[..^1] + "W…"));
+    }
+
+    [Fact]
     public void A_game_called_off_before_its_first_move_offers_no_review()
     {
         using var phone = PhoneScreen.TwoPlayers();
