@@ -197,9 +197,10 @@ public sealed partial class ChessGameController : Component
             return true;
         }
 
+        var reason = MoveRefusal.Explain(Game, selected, square);
         ClearSelection();
         Raise(BoardChanged);
-        return false;
+        return Refuse(reason);
     }
 
     /// <summary>Applies a person's move, with the promotion piece (Q, R, B or N) when a pawn reaches the last rank.</summary>
