@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantor.Rules;
 using Vantor.Coach;
 using Vantor.Services;
@@ -283,6 +284,28 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
                 ChessSettings.ToggleColorBlind();
             }
         }
+    }
+
+    [Theory]
+    [InlineData("d2")]
+    [InlineData("e1")]
+    [InlineData("g1")]
+    public void A_piece_fills_most_of_its_square_and_sits_in_its_middle(string square)
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true);
+        var shot = Shot.Load(phone.Screenshot("pieces.png"));
+        var centre = phone.SquarePoint(square);
+        var size = phone.Board.SquareSize * phone.Ui.Canvas.ScaleFactor;
+
+        // The square's own colour, then the run of other colours along the line through the square's middle.
+        var background = shot.At(phone.SquareBackgroundPoint(square));
+        var rows = Enumerable.Range(0, (int)size).Select(i => centre.Y - size / 2 + 0.5f + i)
+            .Where(y => !Shot.Close(shot.At(new Vector2(centre.X, y)), background, 0.08f)).ToList();
+        Assert.NotEmpty(rows);
+        var (bottom, top) = (rows.Min(), rows.Max());
+        Assert.InRange((top - bottom) / size, 0.78f, 0.9f);
+        Assert.InRange(((top + bottom) / 2 - centre.Y) / size, -0.05f, 0.05f);
     }
 
     [Fact]
