@@ -152,9 +152,11 @@ public sealed partial class ChessPhoneBoard : Component
 
         if (coach is not null)
         {
+            // A hint is framed, so it never reads as the last move's fill whatever the colours.
+            var shape = coach.MarksShowHint ? ChessPhoneKit.Frame : null;
             foreach (var (square, colour) in coach.Marks)
             {
-                AddMark(square.Index, null, ToColor(colour), 0);
+                AddMark(square.Index, shape, ToColor(colour), 0);
             }
         }
 
