@@ -245,6 +245,30 @@ public sealed class VrPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_match_found_from_the_online_page_brings_the_main_page_and_the_card()
+    {
+        SynchronizationContext.SetSynchronizationContext(_scene.Host.Runtime.MainThread);
+        using var server = Vantor.Tests.Online.RealServer.Start();
+        using var rival = Vantor.Tests.Online.WireClient.Connect(server.Url, "Rival");
+        rival.Send(new Vantor.Protocol.Message("quick") { Minutes = 0, Increment = 0 });
+        var waiting = rival.Next("waiting");
+        Assert.True(_scene.Host.RunUntil(() => waiting.IsCompleted, TimeSpan.FromSeconds(15)));
+        var online = ChessOnline.Instance!;
+        online.ServerUrl = server.Url;
+        Press("Main Page", "Online");
+
+        Press("Online Page", "Quick match");
+        Assert.True(_scene.Host.RunUntil(() => _panel.ShowsMatch, TimeSpan.FromSeconds(15)), online.StatusText);
+
+        Assert.Equal(["Main Page"], ShownPages());
+        Assert.Equal(ChessOnline.Phase.Playing, online.State);
+        Assert.Contains(Texts("Match Card"), t => t.Text == MatchNotice.Title);
+        Press("Match Card", "Play");
+        _scene.Host.RunFrames(1);
+        Assert.False(_panel.ShowsMatch);
+    }
+
+    [Fact]
     public void A_larger_text_size_scales_the_whole_panel_with_its_cards()
     {
         Play("f2f3", "e7e5", "g2g4", "d8h4");

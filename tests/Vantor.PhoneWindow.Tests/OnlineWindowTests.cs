@@ -1,8 +1,7 @@
-using Microsoft.Extensions.Logging;
 using Vantor.Online;
 using Vantor.OnlinePeer;
 using Vantor.Rules;
-using Vantor.Server.Hosting;
+using Vantor.Tests.Online;
 
 namespace Vantor.PhoneWindow.Tests;
 
@@ -19,7 +18,7 @@ public sealed class OnlineWindowTests(PhoneWindowFixture fixture)
         phone.NewGame(twoPlayers: false);
         var online = ChessOnline.Instance!;
         var unreachable = online.ServerUrl;
-        using var server = LoopbackServer.Start();
+        using var server = RealServer.Start();
         try
         {
             using var peer = new PeerProcess(server.Url);
@@ -75,40 +74,4 @@ public sealed class OnlineWindowTests(PhoneWindowFixture fixture)
     }
 
     private static bool Shows(PhoneWindowSession phone, string card) => phone.Ui.Canvas.Transform.Find(card)!.SceneObject.ActiveSelf;
-
-    /// <summary>The game server in this process on a free loopback port, with a throw-away database.</summary>
-    private sealed class LoopbackServer : IDisposable
-    {
-        private readonly GameServer _server;
-        private readonly string _folder;
-
-        private LoopbackServer(GameServer server, string folder)
-        {
-            _server = server;
-            _folder = folder;
-        }
-
-        public string Url => $"ws://127.0.0.1:{_server.Port}/";
-
-        public static LoopbackServer Start()
-        {
-            var folder = Path.Combine(Path.GetTempPath(), "vantor-phone-window-server", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, DataFolder = folder };
-            return new LoopbackServer(Task.Run(() => GameServer.StartAsync(settings, LogLevel.Warning)).GetAwaiter().GetResult(), folder);
-        }
-
-        public void Dispose()
-        {
-            Task.Run(async () => await _server.DisposeAsync()).GetAwaiter().GetResult();
-            try
-            {
-                Directory.Delete(_folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // the database may still be closing; the folder is in the temporary area
-            }
-        }
-    }
 }
