@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Rules;
@@ -51,6 +53,29 @@ public sealed class HudTests : IDisposable
         _scene.Host.RunFrames(2);
 
         Assert.Equal("124", Hud.JoinCode);
+    }
+
+    [Theory]
+    [InlineData(ChessOnline.Phase.Connecting, ChessOnline.Phase.Playing)]
+    [InlineData(ChessOnline.Phase.Waiting, ChessOnline.Phase.Playing)]
+    [InlineData(ChessOnline.Phase.Playing, ChessOnline.Phase.Over)]
+    public void A_click_repeated_after_the_online_phase_changed_meets_no_other_action(ChessOnline.Phase before, ChessOnline.Phase after)
+    {
+        var area = new Rect(26, 170, 332, 268);
+        var (caption, slot) = ChessHud.OnlineAction(area, before)!.Value;
+        var live = new List<(string, Rect)>();
+        if (ChessHud.OnlineAction(area, after) is { } next)
+        {
+            live.Add(next);
+        }
+
+        if (after == ChessOnline.Phase.Over)
+        {
+            var (quick, create, join) = ChessHud.StartSlots(area);
+            live.AddRange([("Quick match", quick), ("Create game", create), ("Join", join)]);
+        }
+
+        Assert.All(live.Where(l => l.Item1 != caption), l => Assert.False(slot.Overlaps(l.Item2), $"{caption} sits under {l.Item1}"));
     }
 
     [Fact]

@@ -7,13 +7,9 @@ using Vantor.Tests.Support;
 namespace Vantor.Desktop.Tests;
 
 /// <summary>
-<<<<<<< HEAD
-/// Every built-in room as a player first sees it, and every piece set close up from the seat: the game started in that
-/// room, its view saved to the artifacts for people to look at.
-=======
-/// Every built-in room and every board as a player first sees them: the game started with that room or board, its
-/// default view saved for people to look at, and the middle of the screen, where the board stands, clipped nowhere.
->>>>>>> desk-look
+/// Every built-in room and every board as a player first sees them, and every piece set close up from the seat: the
+/// game started with that room, board or set, its view saved for people to look at, and the middle of the screen,
+/// where the board stands, clipped nowhere.
 /// </summary>
 [Collection("hosts")]
 public sealed class RoomScreenshotTests
@@ -24,8 +20,8 @@ public sealed class RoomScreenshotTests
         using var display = VirtualDisplay.Start(1400, 900);
         foreach (var (room, _) in ChessPalace.Rooms)
         {
-<<<<<<< HEAD
-            Shoot(display, $"room-{room.Replace(' ', '-').ToLowerInvariant()}.png", room, pieces: 0);
+            var shot = Shoot(display, $"room-{Slug(room)}.png", Home(board: 0), ["-chess-room", room], $"Chess: {room} loaded");
+            AssertNothingClipped(shot, room);
         }
     }
 
@@ -36,37 +32,8 @@ public sealed class RoomScreenshotTests
         using var display = VirtualDisplay.Start(1400, 900);
         foreach (var (set, index) in new[] { ("ebony", 0), ("marble", 1), ("walnut", 2) })
         {
-            Shoot(display, $"pieces-{set}.png", "Drawing room", index, "0,24,9");
-        }
-    }
-
-    private static void Shoot(VirtualDisplay display, string name, string room, int pieces, string? view = null)
-    {
-        var shot = RepositoryPaths.Artifact(name, "desktop");
-        File.Delete(shot);
-        var home = Directory.CreateTempSubdirectory("vantor-room-").FullName;
-        File.WriteAllText(Path.Combine(home, "preferences.json"),
-            """{"version":1,"ints":{"chess.tutorialDone":1,"chess.pieces":""" + pieces + """},"floats":{},"strings":{}}""");
-        string[] arguments = ["-chess-room", room, "-chess-server", "ws://127.0.0.1:1/", "-chess-addons-url", "http://127.0.0.1:1/addons",
-            .. view is null ? Array.Empty<string>() : ["-chess-view", view]];
-
-        var run = BuiltGame.Run(arguments, new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["VANTOR_HOME"] = home,
-            ["XDG_CACHE_HOME"] = home,
-            ["VANTOR_SCREENSHOT"] = shot,
-            ["VANTOR_SCREENSHOT_FRAME"] = "45",
-        });
-
-        Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains($"Chess: {room} loaded", run.Output + run.Errors);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-    }
-=======
-            var shot = Shoot(display, $"room-{Slug(room)}.png", Home(board: 0), ["-chess-room", room], $"Chess: {room} loaded");
-            AssertNothingClipped(shot, room);
+            Shoot(display, $"pieces-{set}.png", Home(board: 0, pieces: index), ["-chess-room", "Drawing room", "-chess-view", "0,24,9"],
+                "Chess: Drawing room loaded");
         }
     }
 
@@ -146,18 +113,20 @@ public sealed class RoomScreenshotTests
         return image;
     }
 
-    private static string Home(int board)
+    private static string Home(int board, int pieces = 0)
     {
         var home = Directory.CreateTempSubdirectory("vantor-room-").FullName;
-        SetBoard(home, board);
+        SetBoard(home, board, pieces);
         return home;
     }
 
-    /// <summary>Stored preferences with the tutorial done and this board (an index into the built-in boards, then the packs').</summary>
-    private static void SetBoard(string home, int board) =>
+    /// <summary>
+    /// Stored preferences with the tutorial done, this board (an index into the built-in boards, then the packs') and
+    /// this piece set.
+    /// </summary>
+    private static void SetBoard(string home, int board, int pieces = 0) =>
         File.WriteAllText(Path.Combine(home, "preferences.json"),
-            $$$"""{"version":1,"ints":{"chess.tutorialDone":1,"chess.board":{{{board}}}},"floats":{},"strings":{}}""");
+            $$$"""{"version":1,"ints":{"chess.tutorialDone":1,"chess.board":{{{board}}},"chess.pieces":{{{pieces}}}},"floats":{},"strings":{}}""");
 
     private static string Slug(string name) => name.Replace(' ', '-').ToLowerInvariant();
->>>>>>> desk-look
 }

@@ -124,6 +124,11 @@ public sealed class ChessTutorial : Component
         {
             _controller.NewGame();
         }
+        else
+        {
+            // The board is fresh already, but the last refusal or result would stand under the first card.
+            _controller?.RefreshTurnStatus();
+        }
 
         _step = 0;
         _steppedAside = false;
