@@ -266,7 +266,7 @@ public sealed class HudResignTests
 
         TapIn(scene, ResignButton);
         Assert.True(scene.Controller.TryGetResult(out var title, out var detail));
-        Assert.Equal(("Resigned", "Stockfish wins.", "White resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
+        Assert.Equal(("Resigned", "You resigned. Stockfish wins.", "You resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
         Assert.False(scene.Controller.EngineThinking);
         Assert.True(ChessHud.ShowsResult);
     }

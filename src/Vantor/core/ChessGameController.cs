@@ -568,7 +568,8 @@ public sealed partial class ChessGameController : Component
             EndReason.Resignation => "Resigned",
             _ => "Draw",
         };
-        detail = outcome.IsOver ? ResultDetail(outcome.Winner) : Status;
+        // A resignation's card says who resigned, as the status line does.
+        detail = outcome.IsOver && outcome.Reason != EndReason.Resignation ? ResultDetail(outcome.Winner) : Status;
         return true;
     }
 
