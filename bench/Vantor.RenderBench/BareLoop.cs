@@ -74,6 +74,9 @@ internal static unsafe class BareLoop
         lit.Set("ambientSky", Linear(settings.AmbientSkyColor));
         lit.Set("ambientEquator", Linear(settings.AmbientEquatorColor));
         lit.Set("ambientGround", Linear(settings.AmbientGroundColor));
+        // The same filmic curve as the game, so both sides pay for it.
+        lit.Set("exposure", settings.Exposure);
+        lit.Set("toneMapping", settings.ToneMapping == ToneMapping.Filmic ? 1 : 0);
         lit.Set("shadowOn", 1);
         lit.Set("receiveShadows", 1);
         lit.Set("shadowMatrix", setup.ShadowViewProjection);

@@ -25,9 +25,9 @@ public static class LoadRun
     /// Moves sent in the first <paramref name="warmUp"/> are played but not measured, so both targets (and this
     /// process, which has already measured the first one) are timed with their code compiled and their pools grown.
     /// </summary>
-    /// <param name="flood">Runs against the target while its games play, when given.</param>
+    /// <param name="abuse">Runs against the target while its games play, when given.</param>
     public static async Task<LoadResult> RunAsync(LoadTarget target, int players, TimeSpan warmUp, TimeSpan duration, TimeSpan moveInterval,
-        QueryFlood? flood = null)
+        IAbuse? abuse = null)
     {
         await target.WaitUntilListeningAsync();
         var seated = new List<(LoadPlayer Player, Message State, int Node)>(players);
@@ -111,7 +111,7 @@ public static class LoadRun
         {
             var playing = Task.WhenAll(games.Select(g =>
                 g.PlayAsync(moveInterval, measureFrom, stopAt, TimeSpan.FromMilliseconds(random.Next((int)moveInterval.TotalMilliseconds)))));
-            flood?.Start(target.Uri);
+            abuse?.Start(target.Uri);
             await Task.Delay(warmUp);
             var cpuBefore = target.CpuTime;
             var measuring = Stopwatch.GetTimestamp();
@@ -119,10 +119,9 @@ public static class LoadRun
             elapsed = Stopwatch.GetElapsedTime(measuring);
             cpu = target.CpuTime - cpuBefore;
         }
-        if (flood is not null)
+        if (abuse is not null)
         {
-            var (answered, refused, closed) = await flood.StopAsync();
-            Console.WriteLine($"  {target.Name}: the query flood got {answered} leaderboards, {refused} refusals, {closed} closed connections");
+            Console.WriteLine($"  {target.Name}: {await abuse.StopAsync()}");
         }
         var resident = target.ResidentBytes;
 
@@ -134,7 +133,7 @@ public static class LoadRun
 
         var samples = games.SelectMany(g => g.LatenciesMs).Order().ToArray();
         var crossSamples = crossNode.SelectMany(g => g.LatenciesMs).Order().ToArray();
-        return new LoadResult(flood is null ? target.Name : target.Name + ", flooded", games.Length, samples.Length, games.Sum(g => g.Lost),
+        return new LoadResult(abuse is null ? target.Name : target.Name + ", " + abuse.Name, games.Length, samples.Length, games.Sum(g => g.Lost),
             Percentile(samples, 0.50), Percentile(samples, 0.99), Percentile(samples, 0.999),
             samples.Length / elapsed.TotalSeconds, 100 * cpu.TotalSeconds / elapsed.TotalSeconds, resident / 1048576.0,
             target.Ports.Count > 1

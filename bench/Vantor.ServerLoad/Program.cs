@@ -9,6 +9,7 @@ var seconds = 60;
 var warmUp = 5;
 var interval = 1.0;
 var queryFlood = 0;
+var abuses = new List<IAbuse>();
 var cluster = false;
 for (var i = 0; i < args.Length; i++)
 {
@@ -37,12 +38,26 @@ for (var i = 0; i < args.Length; i++)
         case "--query-flood":
             queryFlood = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
+        case "--abuse":
+            // --abuse walk,hoard,reports,sockets: each runs against the server beside the honest games, a run of its own.
+            foreach (var name in args[++i].Split(','))
+            {
+                abuses.Add(name switch
+                {
+                    "walk" => new CodeWalk(300),
+                    "hoard" => new CodeHoard(300),
+                    "reports" => new ReportFlood(100),
+                    "sockets" => new SocketCrowd(200),
+                    _ => throw new ArgumentException($"Unknown abuse {name}: walk, hoard, reports or sockets."),
+                });
+            }
+            break;
         case "--cluster":
             cluster = true;
             break;
         default:
             Console.Error.WriteLine("Usage: Vantor.ServerLoad [--players N (10000)] [--seconds S (60)] [--warmup S (5)] [--interval SECONDS (1)]");
-            Console.Error.WriteLine("                         [--query-flood CONNECTIONS (0: none)] [--cluster]");
+            Console.Error.WriteLine("                         [--query-flood CONNECTIONS (0: none)] [--abuse walk,hoard,reports,sockets] [--cluster]");
             Console.Error.WriteLine("       Vantor.ServerLoad --flood [CONNECTIONS (2100)] [DESCRIPTORS (1024)]");
             return 2;
     }
@@ -50,11 +65,14 @@ for (var i = 0; i < args.Length; i++)
 
 var results = new List<LoadResult>();
 // With a query flood the server runs a second time, flooded, to compare with its own quiet run.
-var runs = new List<(Func<LoadTarget> Start, QueryFlood? Flood)> { (LoadTarget.Relay, null), (LoadTarget.GameServer, null) };
+var runs = new List<(Func<LoadTarget> Start, IAbuse? Abuse)> { (LoadTarget.Relay, null), (LoadTarget.GameServer, null) };
 if (queryFlood > 0)
 {
-    runs.Add((LoadTarget.GameServer, new QueryFlood(queryFlood)));
+    abuses.Insert(0, new QueryFlood(queryFlood));
 }
+// Each abuse runs the server once more, to compare with its own quiet run.
+var abusedFrom = runs.Count;
+runs.AddRange(abuses.Select(a => ((Func<LoadTarget>)LoadTarget.GameServer, (IAbuse?)a)));
 // With --cluster: the server alone on PostgreSQL, then two nodes on PostgreSQL and Redis, each on a fresh database.
 RedisServer? redis = null;
 if (cluster)
@@ -63,12 +81,12 @@ if (cluster)
     runs.Add((() => LoadTarget.GameServerOnPostgres(Postgres.NewDatabase()), null));
     runs.Add((() => LoadTarget.Cluster(2, Postgres.NewDatabase(), redis.Endpoint), null));
 }
-foreach (var (start, flood) in runs)
+foreach (var (start, abuse) in runs)
 {
     using var target = start();
     Console.WriteLine($"{target.Name}: {players} players, {seconds} s after {warmUp} s of warm-up, a move every {interval} s per game"
-        + (flood is null ? "" : $", {queryFlood} connections asking for the leaderboard"));
-    results.Add(await LoadRun.RunAsync(target, players, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(interval), flood));
+        + (abuse is null ? "" : ", " + abuse.Description));
+    results.Add(await LoadRun.RunAsync(target, players, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(interval), abuse));
 }
 
 if (redis is not null)
@@ -98,10 +116,10 @@ if (cluster)
         $"p99 ratio cross-node / single node on PostgreSQL: {crossRatio:0.00} (goal: at most 2x) {(crossRatio <= 2 ? "met" : "NOT met")}; "
         + $"cross-node / single node on SQLite: {cross.P99 / results[1].P99:0.00}; cluster / relay: {nodes.P99 / results[0].P99:0.00}"));
 }
-if (queryFlood > 0)
+for (var a = 0; a < abuses.Count; a++)
 {
-    var flooded = results[2].P99 / results[1].P99;
+    var abused = results[abusedFrom + a].P99 / results[1].P99;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"p99 ratio flooded / quiet server: {flooded:0.00} (goal: within 2x) {(flooded <= 2 ? "met" : "NOT met")}"));
+        $"p99 ratio {abuses[a].Name} / quiet server: {abused:0.00} (goal: within 2x) {(abused <= 2 ? "met" : "NOT met")}"));
 }
 return 0;

@@ -10,7 +10,7 @@ namespace Vantor.ServerLoad;
 /// address of its own, and then (or once the server closes them, or leaves them a second without an
 /// answer) connect again, for as long as the run lasts: the query flood the move relay must stay ahead of.
 /// </summary>
-public sealed class QueryFlood
+public sealed class QueryFlood : IAbuse
 {
     private static readonly byte[] Hello = WireJson.Serialize(new Message { T = MessageKinds.Hello, Protocol = 1, Name = "Asker" });
     private static readonly byte[] Ask = WireJson.Serialize(new Message { T = MessageKinds.Leaderboard });
@@ -27,19 +27,23 @@ public sealed class QueryFlood
 
     public QueryFlood(int connections) => _connections = connections;
 
+    public string Name => "flooded";
+
+    public string Description => $"{_connections} connections asking for the leaderboard";
+
     public void Start(Uri uri) =>
         _running = Task.WhenAll(Enumerable.Range(0, _connections).Select(i =>
             Task.Run(() => AskAsync(uri, new IPAddress([127, 0, (byte)(2 + i / 250), (byte)(1 + i % 250)])))));
 
-    /// <summary>Stops asking; yields the leaderboards answered, the requests refused and the connections the server closed.</summary>
-    public async Task<(int Answered, int Refused, int Closed)> StopAsync()
+    /// <summary>Stops asking; says how many leaderboards were answered, requests refused and connections the server closed.</summary>
+    public async Task<string> StopAsync()
     {
         await _stop.CancelAsync();
         if (_running is not null)
         {
             await _running;
         }
-        return (_answered, _refused, _closed);
+        return $"the query flood got {_answered} leaderboards, {_refused} refusals, {_closed} closed connections";
     }
 
     private async Task AskAsync(Uri uri, IPAddress from)

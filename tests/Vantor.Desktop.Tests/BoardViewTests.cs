@@ -182,6 +182,28 @@ public sealed class BoardViewTests : IDisposable
         Assert.Equal([ChessClockView.Untimed, ChessClockView.Untimed], new[] { clock.WhiteText, clock.BlackText });
     }
 
+    [Fact]
+    public void A_click_on_the_clock_that_changes_nothing_pushes_the_button_clicks_and_says_why()
+    {
+        var capture = new Platform.Sound.CaptureAudioDevice();
+        _scene.Host.Runtime.Audio.UseDevice(capture);
+        _scene.Play("e2e4", "e7e5");
+        var clock = _scene.Host.Runtime.Scenes.FindAnyObjectOfType<ChessClockView>()!;
+        var white = clock.Transform.FindDeep("White Button")!;
+        _scene.Host.RunFor(0.5);
+        var resting = white.LocalPosition.Y;
+
+        white.SceneObject.GetComponent<ChessVrButton>()!.Press();
+        _scene.Host.RunFrames(2);
+
+        Assert.Equal("The clock switches by itself after each move.", _scene.Controller.Status);
+        Assert.True(white.LocalPosition.Y < resting - 0.001f, $"the button stayed at {white.LocalPosition.Y} (rests at {resting})");
+        Assert.Contains(capture.Sounds, s => s.Clip.StartsWith("click", StringComparison.Ordinal));
+        Assert.Equal(Side.White, Core.ChessClock.Instance!.Running);
+        _scene.Host.RunFor(0.5);
+        Assert.Equal(resting, white.LocalPosition.Y, 4);
+    }
+
     private static Color Colour(Vector4 colour) => new(colour.X, colour.Y, colour.Z, colour.W);
 
     private List<Color> HighlightColours() =>

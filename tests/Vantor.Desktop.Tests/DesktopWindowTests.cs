@@ -38,6 +38,11 @@ public sealed class DesktopWindowTests
         {
             var mover = controller.Game.SideToMove;
             Click(host, foolsMate[i][..2]);
+            if (i == 2)
+            {
+                host.Shot("desktop-selected.png", "desktop");
+            }
+
             Click(host, foolsMate[i][2..]);
             if (i == 2)
             {

@@ -98,6 +98,18 @@ public sealed class HudLayoutTests
         Assert.True(free >= 56, $"only {free} of 64 squares can be clicked");
     }
 
+    [Theory]
+    [InlineData(500, 1100, 420, 0.5f, 1f)]
+    [InlineData(300, 900, 420, 0.59375f, 1f)]
+    [InlineData(100, 1180, 420, 0.6484f, 0.7593f)]
+    [InlineData(-400, 1700, 420, 0.8969f, 0.7f)]
+    public void The_view_slides_and_shrinks_just_enough_for_the_board_to_clear_the_panel(float left, float right, float panel, float centre, float scale)
+    {
+        var view = ChessHud.ViewFor(left, right, panel, rightEdge: 1240, screenWidth: 1280);
+        Assert.Equal(centre, view.Centre, 3);
+        Assert.Equal(scale, view.Scale, 3);
+    }
+
     /// <summary>The texts of one frame of the overlay with the panel open on <paramref name="tab"/>, left of the eval bar.</summary>
     private static List<TextPainter.TextRun> DrawnTexts(DesktopScene scene, int width, int height, ChessHud.Tab tab)
     {

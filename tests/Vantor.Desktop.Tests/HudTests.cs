@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vantor.Core;
+using Vantor.Online;
+using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Rules;
@@ -53,6 +55,29 @@ public sealed class HudTests : IDisposable
         Assert.Equal("124", Hud.JoinCode);
     }
 
+    [Theory]
+    [InlineData(ChessOnline.Phase.Connecting, ChessOnline.Phase.Playing)]
+    [InlineData(ChessOnline.Phase.Waiting, ChessOnline.Phase.Playing)]
+    [InlineData(ChessOnline.Phase.Playing, ChessOnline.Phase.Over)]
+    public void A_click_repeated_after_the_online_phase_changed_meets_no_other_action(ChessOnline.Phase before, ChessOnline.Phase after)
+    {
+        var area = new Rect(26, 170, 332, 268);
+        var (caption, slot) = ChessHud.OnlineAction(area, before)!.Value;
+        var live = new List<(string, Rect)>();
+        if (ChessHud.OnlineAction(area, after) is { } next)
+        {
+            live.Add(next);
+        }
+
+        if (after == ChessOnline.Phase.Over)
+        {
+            var (quick, create, join) = ChessHud.StartSlots(area);
+            live.AddRange([("Quick match", quick), ("Create game", create), ("Join", join)]);
+        }
+
+        Assert.All(live.Where(l => l.Item1 != caption), l => Assert.False(slot.Overlaps(l.Item2), $"{caption} sits under {l.Item1}"));
+    }
+
     [Fact]
     public void A_closed_result_card_stays_closed_for_that_game_and_shows_again_after_a_take_back()
     {
@@ -97,6 +122,25 @@ public sealed class HudTests : IDisposable
             Assert.InRange(pen.X, card.X * scale, card.XMax * scale - 6);
             Assert.InRange(pen.Y, card.Y * scale, card.YMax * scale);
         }
+    }
+
+    [Fact]
+    public void A_readable_copy_of_both_times_stands_beside_the_3d_clock()
+    {
+        var painter = new TextPainter();
+        _scene.Host.Runtime.Painter = painter;
+        _scene.Host.RunFrames(1);
+
+        var clock = ChessClockView.Instance!;
+        var centre = Platform.Rendering.Camera.Main!.WorldToScreenPoint(clock.WorldBounds().Center);
+        var atClock = new Vector2(centre.X, ScreenHeight - centre.Y);
+        foreach (var text in new[] { "White", "Black" })
+        {
+            var run = Assert.Single(painter.Runs, r => r.Text == text);
+            Assert.True(Vector2.Distance(run.Pens[0], atClock) < 260, $"{text} is drawn at {run.Pens[0]}, the clock stands at {atClock}");
+        }
+
+        Assert.Equal(2, painter.Runs.Count(r => r.Text == "10:00"));
     }
 
     [Fact]
@@ -222,7 +266,7 @@ public sealed class HudResignTests
 
         TapIn(scene, ResignButton);
         Assert.True(scene.Controller.TryGetResult(out var title, out var detail));
-        Assert.Equal(("Resigned", "Stockfish wins.", "White resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
+        Assert.Equal(("Resigned", "You resigned. Stockfish wins.", "You resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
         Assert.False(scene.Controller.EngineThinking);
         Assert.True(ChessHud.ShowsResult);
     }

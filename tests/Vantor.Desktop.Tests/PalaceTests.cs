@@ -66,6 +66,22 @@ public sealed class PalaceTests : IDisposable
     }
 
     [Fact]
+    public void A_new_room_takes_the_last_rooms_table_away()
+    {
+        ChessPalace.Boot();
+        var palace = ChessPalace.Instance!;
+        Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading, TimeSpan.FromSeconds(30)));
+        var first = palace.RoomName;
+
+        palace.CycleRoom(1);
+        Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading && palace.RoomName != first, TimeSpan.FromSeconds(30)));
+        _scene.Host.RunFrames(1);
+
+        var roots = _scene.Host.Runtime.Scenes.Active.RootObjects.Concat(_scene.Board.SceneObject.Scene.RootObjects);
+        Assert.Single(roots.Distinct(), o => o.Name == "Palace Table" && !o.IsDestroyed);
+    }
+
+    [Fact]
     public void Cycling_the_tables_ends_back_at_the_built_one_and_stores_each_choice_by_name()
     {
         ChessPalace.Boot();

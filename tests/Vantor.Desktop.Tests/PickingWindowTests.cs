@@ -23,20 +23,29 @@ public sealed class PickingWindowTests
     private static readonly Material Marker = Material.UnlitTransparent(new Color(1, 0, 1, 1));
 
     [Fact]
-    public void A_quick_click_on_the_visible_middle_of_each_of_the_players_pieces_selects_it_at_the_default_and_a_high_view()
+    public void A_quick_click_on_the_visible_middle_of_each_of_the_players_pieces_selects_it_in_every_room_and_from_high_above()
     {
         using var display = VirtualDisplay.Start(1400, 900);
         using var host = FrontendWindow.Open(new DesktopFrontend(), [ChessBootstrap.EnsureScene, ChessPalace.Boot],
-            arguments: ["-chess-room", "Living room", "-chess-addons-url", "http://127.0.0.1:1/addons"]);
+            arguments: ["-chess-room", ChessPalace.Rooms[0].Name, "-chess-addons-url", "http://127.0.0.1:1/addons"]);
         host.WaitsWhenIdle = false;
         host.Start();
         Assert.True(StepUntil(host, () => ChessPalace.Instance is { IsReady: true }, 600), "the room did not load");
+        var palace = ChessPalace.Instance!;
         var rig = Camera.Main!.GetComponent<ChessCameraRig>()!;
-        rig.ResetView(snap: true);
-        StepUntilStill(host);
+        var missed = new List<string>();
+        foreach (var room in palace.AvailableRooms)
+        {
+            if (palace.RoomName != room)
+            {
+                palace.CycleRoom(1);
+                Assert.True(StepUntil(host, () => !palace.IsLoading && palace.RoomName == room, 600), $"{room} did not load");
+            }
 
-        var missed = ClickEachPiece(host, "default");
-        Assert.True(missed.Count == 0, "at the default view: " + string.Join("; ", missed));
+            rig.ResetView(snap: true);
+            StepUntilStill(host);
+            missed.AddRange(ClickEachPiece(host, room.Replace(' ', '-').ToLowerInvariant()).Select(m => $"{room}: {m}"));
+        }
 
         // A high view, dragged up with the right button.
         var queue = host.Runtime.Input.Queue;
@@ -45,9 +54,9 @@ public sealed class PickingWindowTests
         queue.PointerUp(new Vector2(900, 380), PointerButton.Right);
         StepUntilStill(host);
         Assert.InRange(rig.TargetPitch, 75, 85);
+        missed.AddRange(ClickEachPiece(host, "high").Select(m => $"high view: {m}"));
 
-        missed = ClickEachPiece(host, "high");
-        Assert.True(missed.Count == 0, "at the high view: " + string.Join("; ", missed));
+        Assert.True(missed.Count == 0, string.Join("; ", missed));
     }
 
     /// <summary>Clicks the visible middle of each of White's pieces; returns what went wrong for each that failed.</summary>

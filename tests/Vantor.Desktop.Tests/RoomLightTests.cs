@@ -39,5 +39,23 @@ public sealed class RoomLightTests
         }
 
         Assert.InRange(frame.ShadowTexelSize, 0.001f, 0.015f);
+        Assert.Equal(RoomExposure.For(room, null), scene.Host.Runtime.Rendering.Settings.Exposure);
     }
+
+    public static TheoryData<string, string?, float> Exposures => new()
+    {
+        { "Studio", null, 0.8f },
+        { "Smoking room", null, 1f },
+        { "Attic", null, RoomExposure.Default },
+        { "Attic", """{ "exposure": 1.3 }""", 1.3f },
+        { "Loft", """{ "exposure": 0.7 }""", 0.7f },
+        { "Attic", """{ "exposure": 40 }""", 4f },
+        { "Attic", """{ "exposure": "bright" }""", RoomExposure.Default },
+        { "Loft", """{ "exposure": null }""", 0.85f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Exposures))]
+    public void A_room_scene_may_give_its_own_exposure_within_limits(string room, string? extras, float expected) =>
+        Assert.Equal(expected, RoomExposure.For(room, extras is null ? null : System.Text.Json.Nodes.JsonNode.Parse(extras)));
 }

@@ -49,8 +49,10 @@ public sealed class DeskHeadsetWindowTests
         var board = ChessBoardView.Instance!;
         player.Frames(5);
         var start = host.Shot("desk-1-start.png", "headset");
-        // The legend's dark box at the top left; the board below the middle of the view, in the light.
-        Assert.True(Pixel(start, 395, 240) is { R: < 40, G: < 40, B: < 45 }, $"legend shows {Pixel(start, 395, 240)}");
+        // The legend's dark box in the corner the panel leaves free; the board below the middle of the view, in the light.
+        var legend = host.Runtime.Scenes.FindAnyObjectOfType<DeskHeadsetLegend>()!.LastArea;
+        var (legendX, legendY) = ((int)legend.X + 385, (int)legend.Y + 230);
+        Assert.True(Pixel(start, legendX, legendY) is { R: < 40, G: < 40, B: < 45 }, $"legend shows {Pixel(start, legendX, legendY)}");
         Assert.True(OnScreen(manager, board.SquareWorld(Square.Parse("e2"))) is { X: > 320 and < 960, Y: > 0 and < 360 }, $"e2 in the lower middle of the view, not at {OnScreen(manager, board.SquareWorld(Square.Parse("e2")))}");
 
         // The right hand: pinch the e2 pawn, carry it to e4 and let go; the engine answers.
@@ -90,6 +92,13 @@ public sealed class DeskHeadsetWindowTests
         player.Press(DeskHeadsetDriver.PinchKey);
         player.Frames(20);
         Assert.Equal(1.25f, manager.BoardSize);
+
+        // Looking at the clock's button beside the board, the controller's ray reaches it over the table's edge.
+        var clockButton = Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform.FindDeep("Black Button")!;
+        player.LookAt(clockButton.Position);
+        player.Frames(2);
+        Assert.Equal(clockButton.SceneObject, pointer.HoveredButton?.SceneObject);
+        host.Shot("desk-6b-ray-on-the-clock.png", "headset");
 
         // Mixed reality: the board follows the controller until the trigger sets it down on the pictured table.
         PointAndPull(player, pointer, panel, "Mixed reality");

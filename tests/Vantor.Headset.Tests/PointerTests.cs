@@ -423,6 +423,28 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_ray_through_the_empty_corner_of_a_pieces_box_reaches_the_square_behind_it()
+    {
+        using var noEngine = new NoEngine();
+        using var scene = new HeadsetScene(preferences: p => p.SetInt("chess.twoPlayer", 1));
+        var rig = new PointerRig(scene);
+        var controller = ChessVrController.Init(false, rig.Origin);
+        Assert.True(Move.TryParseUci("e2e4", Side.White, out var move));
+        Assert.True(scene.Controller.ApplyMove(move));
+        rig.Frames(60);
+        var pawn = rig.Board.Pieces[Square.Parse("e4")].GetComponent<BoxCollider>()!.Bounds;
+        // Aimed low past the pawn's side, through its box but beside its body, at the near part of e5.
+        var target = new Vector3(pawn.Center.X + pawn.Extents.X * 0.85f, rig.SquareTop("e5").Y, rig.SquareTop("e5").Z - 0.012f);
+        var start = target + new Vector3(0, 0.12f, -0.36f);
+        var ray = new Ray(start, Vector3.Normalize(target - start));
+        Assert.True(pawn.IntersectRay(ray, out _), "the ray crosses the pawn's box");
+        rig.Headset.SetController(HeadsetSide.Right, new ControllerState { HasPosition = true, IsTracked = true, Device = new Pose(start, Rotations.LookRotation(target - start, Vector3.UnitY)) });
+        rig.Frames(2);
+
+        AssertNear(target, controller.Line.Points[1], 0.005f);
+    }
+
+    [Fact]
     public void The_ray_from_the_past_is_the_newest_recorded_at_or_before_the_lag_and_not_too_old()
     {
         var ring = new ChessVrPointer.RayRing(4);

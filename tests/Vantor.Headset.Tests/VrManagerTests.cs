@@ -54,7 +54,9 @@ public sealed class VrManagerTests
         AssertNear(new Vector3(0, 1.6f, -0.55f), head.Position);
         AssertNear(Vector3.UnitZ, head.Forward);
         var panel = Root(scene, "VR Panel").Transform;
-        AssertNear(new Vector3(0, manager.TableCenter.Y + ChessVrManager.PanelRise, ChessVrManager.PanelBeyondCentre), panel.Position);
+        AssertNear(new Vector3(0, panel.Position.Y, ChessVrManager.PanelBeyondCentre), panel.Position);
+        var lowerEdge = panel.TransformPoint(new Vector3(0, -ChessVrPanel.Height / 2, 0)).Y;
+        Assert.Equal(manager.TableCenter.Y + ChessVrManager.PanelClearance, lowerEdge, 3);
     }
 
     [Theory]
@@ -100,6 +102,38 @@ public sealed class VrManagerTests
     public void A_seated_height_brings_the_eyes_above_the_table_unless_the_head_is_tracked_too_low_and_stays_within_limits(
         float head, float stored, float offset) =>
         Assert.Equal(offset, ChessVrManager.SeatedOffset(0.76f, 0, head, stored), 4);
+
+    [Fact]
+    public void Choosing_seated_and_then_sitting_down_keeps_the_eyes_over_the_table_and_a_lean_changes_nothing()
+    {
+        using var scene = Scene();
+        var manager = Manager;
+        manager.SetSeated(true);
+        scene.Host.RunFrames(1);
+        var eyes = manager.TableCenter.Y + ChessVrManager.SeatedEyesAboveTable;
+        Assert.Equal(eyes, manager.HeadCamera!.Transform.Position.Y, 3);
+
+        // A lean over the board: the eyes follow the head.
+        scene.Headset.Head = new Pose(new Vector3(0, 1.45f, 0.1f), Quaternion.Identity);
+        scene.Host.RunFor(2);
+        Assert.Equal(eyes - 0.15f, manager.HeadCamera.Transform.Position.Y, 3);
+
+        // Sitting down (the desk's C key drops the head 40 cm): a moment later the eyes are back over the table.
+        scene.Headset.Head = new Pose(new Vector3(0, 1.2f, 0), Quaternion.Identity);
+        scene.Host.RunFor(0.5);
+        Assert.Equal(eyes - 0.4f, manager.HeadCamera.Transform.Position.Y, 3);
+        scene.Host.RunFor(ChessVrManager.PostureChangeSeconds);
+        Assert.Equal(eyes, manager.HeadCamera.Transform.Position.Y, 3);
+        Assert.Equal(manager.HeightOffset, Prefs.GetFloat("chess.vr.height.seated", 9), 5);
+
+        // Standing, the head is where it is: sitting at the desk keeps the eyes well above the table edge.
+        manager.SetSeated(false);
+        scene.Headset.Head = new Pose(new Vector3(0, 1.6f, 0), Quaternion.Identity);
+        scene.Host.RunFrames(1);
+        scene.Headset.Head = new Pose(new Vector3(0, 1.2f, 0), Quaternion.Identity);
+        scene.Host.RunFor(2);
+        Assert.True(manager.HeadCamera.Transform.Position.Y > manager.TableCenter.Y + 0.3f);
+    }
 
     [Fact]
     public void Sitting_down_puts_the_eyes_forty_two_centimetres_over_the_table_and_height_changes_stop_at_sixty()
@@ -149,7 +183,8 @@ public sealed class VrManagerTests
         Assert.Equal(180, manager.SideYaw, 3);
         AssertNear(new Vector3(0, 1.6f, 0.55f), manager.HeadCamera.Transform.Position);
         AssertNear(-Vector3.UnitZ, manager.HeadCamera.Transform.Forward);
-        AssertNear(new Vector3(0, manager.TableCenter.Y + ChessVrManager.PanelRise, -ChessVrManager.PanelBeyondCentre), Root(scene, "VR Panel").Transform.Position);
+        var panel = Root(scene, "VR Panel").Transform;
+        AssertNear(new Vector3(0, panel.Position.Y, -ChessVrManager.PanelBeyondCentre), panel.Position);
 
         manager.FaceSide(Side.White);
         Assert.Equal(0, manager.SideYaw, 3);
@@ -281,7 +316,7 @@ public sealed class VrManagerTests
     }
 
     [Fact]
-    public void The_board_follows_the_placing_hand_and_the_confirming_pinch_blocks_the_pointers_for_two_more_frames()
+    public void The_outline_shows_where_the_board_will_land_and_the_confirming_pinch_sets_it_there_and_blocks_the_pointers_for_two_more_frames()
     {
         using var scene = Scene(store => store.SetInt("chess.vr.mixedReality", 1));
         var manager = Manager;
@@ -297,31 +332,49 @@ public sealed class VrManagerTests
         pointers[0].GrabPoint = new Vector3(-0.3f, 0.7f, 0.4f);
         pointers[2].GrabPoint = realTable;
         pointers[3].Tracked = false;
+        var board = ChessBoardView.Instance!;
+        var origin = manager.Origin!;
+        var boardBefore = board.BottomCenterWorld;
         scene.Host.RunFrames(1);
         Assert.True(pointers[1].Suppressed, "the left controller rests while its hand is tracked");
 
-        // The right hand places before the left (the right controller has no point); the player faces the point.
-        var board = ChessBoardView.Instance!;
-        var origin = manager.Origin!;
-        AssertNear(origin.TransformPoint(realTable), board.BottomCenterWorld);
-        var towardPoint = origin.TransformDirection(realTable - scene.Headset.Head.Position) with { Y = 0 };
-        Assert.Equal(manager.SideYaw, ChessVrManager.YawOf(towardPoint), 3);
+        // The right hand places before the left (the right controller has no point): the board's and the clock's
+        // outlines lie flat where it touches, the board itself stays where it is.
+        var preview = manager.PlacementPreview!;
+        AssertNear(origin.TransformPoint(realTable), preview.Transform.Position - new Vector3(0, 0.002f, 0));
+        AssertNear(boardBefore, board.BottomCenterWorld);
+        var outline = preview.Transform.Find("Board Outline")!.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(4, outline.Count);
+        Assert.All(outline, bar => Assert.Equal(origin.TransformPoint(realTable).Y, bar.Bounds.Center.Y, 2));
+        var clockOutline = preview.Transform.Find("Clock Outline")!.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        var clockAt = clockOutline.Aggregate(clockOutline[0].Bounds, (all, bar) => all.Encapsulate(bar.Bounds)).Center;
+        var playersRight = Vector3.Transform(Vector3.UnitX, preview.Transform.Rotation);
+        Assert.True(Vector3.Dot(clockAt - preview.Transform.Position, playersRight) > board.HalfWidthLocal * board.Transform.LossyScale.X,
+            "the clock's outline is beside the board's, on the right");
 
-        // Fine-tuning the height raises the board over the real table, at most 20 cm.
+        // Fine-tuning the height raises the outline over the real table, at most 20 cm.
         manager.RaiseTable(0.5f);
         scene.Host.RunFrames(1);
         Assert.Equal(0.2f, manager.TableRaise, 5);
-        AssertNear(origin.TransformPoint(realTable) + new Vector3(0, 0.2f, 0), board.BottomCenterWorld);
+        AssertNear(origin.TransformPoint(realTable) + new Vector3(0, 0.202f, 0), manager.PlacementPreview!.Transform.Position);
 
+        // How the outline stood to the player is how the board will stand.
+        var outlineTurn = ChessVrManager.YawOf(preview.Transform.Rotation) - ChessVrManager.YawOf(origin.Rotation);
         pointers[2].GrabPressed = true;
         scene.Host.RunFrames(1);
         var confirmed = scene.Host.Runtime.Time.FrameCount;
         Assert.False(manager.Placing);
+        Assert.Null(manager.PlacementPreview);
         Assert.False(ChessVrPointer.Blocked);
         Assert.Equal(confirmed + 2, ChessVrPointer.BlockedUntilFrame);
         Assert.Equal("White to move.", scene.Controller.Status);
 
-        // Once set down, the board stays put while the hand moves on.
+        // The board stands where the outline was, the player facing it, and stays put while the hand moves on.
+        AssertNear(origin.TransformPoint(realTable) + new Vector3(0, 0.2f, 0), board.BottomCenterWorld);
+        var towardPoint = origin.TransformDirection(realTable - scene.Headset.Head.Position) with { Y = 0 };
+        Assert.Equal(manager.SideYaw, ChessVrManager.YawOf(towardPoint), 3);
+        var boardTurn = ChessVrManager.YawOf(board.Transform.Rotation) - ChessVrManager.YawOf(origin.Rotation);
+        Assert.Equal(0, Math.IEEERemainder(boardTurn - outlineTurn, 360), 2);
         pointers[2].GrabPoint = new Vector3(0.5f, 1, 0.1f);
         scene.Host.RunFrames(2);
         AssertNear(origin.TransformPoint(realTable) + new Vector3(0, 0.2f, 0), board.BottomCenterWorld);
@@ -341,7 +394,10 @@ public sealed class VrManagerTests
         pointers[2].Tracked = false;
         pointers[3].GrabPoint = new Vector3(0.3f, 0.7f, 0.4f);
         scene.Host.RunFrames(1);
+        pointers[0].GrabPressed = true;
+        scene.Host.RunFrames(1);
 
+        Assert.False(Manager.Placing);
         AssertNear(Manager.Origin!.TransformPoint(pointers[0].GrabPoint!.Value), ChessBoardView.Instance!.BottomCenterWorld);
     }
 

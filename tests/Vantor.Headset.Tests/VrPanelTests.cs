@@ -218,6 +218,95 @@ public sealed class VrPanelTests : IDisposable
     }
 
     [Fact]
+    public void Another_game_time_or_opponent_during_a_game_asks_for_a_second_press_before_ending_it()
+    {
+        // Before the first move nothing is at stake: the choice acts at once.
+        var clock = ChessClock.Instance!;
+        var first = clock.Current.Name;
+        Press("Main Page", "Game time >");
+        var chosen = clock.Current.Name;
+        Assert.NotEqual(first, chosen);
+
+        // A button takes one press in 0.3 seconds.
+        Play("e2e4");
+        _scene.Host.RunFor(0.5);
+        Press("Main Page", "Game time >");
+        Assert.Equal(["e2e4"], Controller.MoveHistory);
+        Assert.Equal(chosen, clock.Current.Name);
+        Assert.Equal(ChessVrPressAgain.Prompt, Caption("Main Page", "Game time >").Text);
+        Assert.Contains(Texts("Main Page"), t => t.Text.Replace('\n', ' ') == ChessVrPressAgain.Warning);
+
+        _scene.Host.RunFor(0.5);
+        Press("Main Page", "Game time >");
+        Assert.Empty(Controller.MoveHistory);
+        Assert.NotEqual(chosen, clock.Current.Name);
+        Assert.Equal("Game time >", Caption("Main Page", "Game time >").Text);
+
+        // Left alone, the question lapses: the next press asks again instead of acting.
+        Play("e2e4");
+        Press("Main Page", "Opponent >");
+        Assert.Equal(ChessVrPressAgain.Prompt, Caption("Main Page", "Opponent >").Text);
+        _scene.Host.RunFor(ChessVrPressAgain.ConfirmSeconds + 0.1);
+        Assert.Equal("Opponent >", Caption("Main Page", "Opponent >").Text);
+        Assert.Contains(Texts("Main Page"), t => t.Text == "Two players\n(same headset)");
+        _scene.Host.RunFor(0.5);
+        Press("Main Page", "Opponent >");
+        Assert.Equal(["e2e4"], Controller.MoveHistory);
+        Assert.False(Controller.PlaysEngine);
+    }
+
+    [Fact]
+    public void While_a_game_is_sought_the_start_buttons_and_the_keypad_are_dimmed_and_the_keypad_rests()
+    {
+        // The search a press starts resumes on the game's main thread, as in the app, not on the test runner's.
+        SynchronizationContext.SetSynchronizationContext(_scene.Host.Runtime.MainThread);
+
+        // A search of the network where nobody answers keeps the client connecting for seconds; only loopback is asked.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var online = ChessOnline.Instance!;
+        online.Discovery = new LanDiscovery(() => [(System.Net.IPEndPoint)silent.Client.LocalEndPoint!]);
+        online.ServerUrl = "lan";
+        Press("Main Page", "Online");
+        Assert.True(_panel.StartButtonsLit);
+
+        Press("Online Page", "Quick match");
+        _scene.Host.RunFrames(1);
+        Assert.Equal(ChessOnline.Phase.Connecting, online.State);
+        Assert.False(_panel.StartButtonsLit);
+        Press("Online Page", "4");
+        Assert.Equal("", _panel.Code);
+
+        Press("Online Page", "Resign");
+        _scene.Host.RunFrames(1);
+        Assert.Equal(ChessOnline.Phase.Offline, online.State);
+        Assert.True(_panel.StartButtonsLit);
+    }
+
+    [Fact]
+    public void A_match_found_from_the_online_page_brings_the_main_page_and_the_card()
+    {
+        SynchronizationContext.SetSynchronizationContext(_scene.Host.Runtime.MainThread);
+        using var server = Vantor.Tests.Online.RealServer.Start();
+        using var rival = Vantor.Tests.Online.WireClient.Connect(server.Url, "Rival");
+        rival.Send(new Vantor.Protocol.Message("quick") { Minutes = 0, Increment = 0 });
+        var waiting = rival.Next("waiting");
+        Assert.True(_scene.Host.RunUntil(() => waiting.IsCompleted, TimeSpan.FromSeconds(15)));
+        var online = ChessOnline.Instance!;
+        online.ServerUrl = server.Url;
+        Press("Main Page", "Online");
+
+        Press("Online Page", "Quick match");
+        Assert.True(_scene.Host.RunUntil(() => _panel.ShowsMatch, TimeSpan.FromSeconds(15)), online.StatusText);
+
+        Assert.Equal(["Main Page"], ShownPages());
+        Assert.Equal(ChessOnline.Phase.Playing, online.State);
+        Assert.Contains(Texts("Match Card"), t => t.Text == MatchNotice.Title);
+        Press("Match Card", "Play");
+        _scene.Host.RunFrames(1);
+        Assert.False(_panel.ShowsMatch);
+    }
+
+    [Fact]
     public void A_larger_text_size_scales_the_whole_panel_with_its_cards()
     {
         Play("f2f3", "e7e5", "g2g4", "d8h4");

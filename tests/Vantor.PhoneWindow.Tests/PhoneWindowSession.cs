@@ -139,7 +139,10 @@ public sealed class PhoneWindowSession : IDisposable
         SquarePoint(square) - new Vector2(0.42f * Board.SquareSize * Ui.Canvas.ScaleFactor, 0);
 
     /// <summary>The centre of a node, by its path of names under the canvas, in window pixels.</summary>
-    public Vector2 NodePoint(params string[] path)
+    public Vector2 NodePoint(params string[] path) => NodeRect(path).Center;
+
+    /// <summary>A node's rectangle, by its path of names under the canvas, in window pixels from the bottom left.</summary>
+    public Rect NodeRect(params string[] path)
     {
         var t = Ui.Canvas.Transform.Find(path[0]) is null ? Ui.MenuCanvas.Transform : Ui.Canvas.Transform;
         foreach (var name in path)
@@ -148,7 +151,8 @@ public sealed class PhoneWindowSession : IDisposable
         }
 
         var node = t.SceneObject.GetComponent<UiRect>()!;
-        return node.Rect.Center * node.Canvas!.ScaleFactor;
+        var scale = node.Canvas!.ScaleFactor;
+        return new Rect(node.Rect.X * scale, node.Rect.Y * scale, node.Rect.Width * scale, node.Rect.Height * scale);
     }
 
     /// <summary>A click as the mouse makes it: press, a frame held down, release.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantor.Rules;
 using Vantor.Coach;
 using Vantor.Services;
@@ -178,9 +179,32 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         online.PlayerName = name;
     }
 
+    /// <summary>
+    /// The menu's text is drawn at the screen's own scale beside the board, never the smaller portrait sheet's, and
+    /// its credits stay inside the window on the Settings tab.
+    /// </summary>
+    private static void AssertMenuReadsLikeTheScreen(PhoneWindowSession phone, int width, int height, bool sideBySide)
+    {
+        var menuScale = phone.Ui.MenuCanvas.ScaleFactor;
+        if (sideBySide)
+        {
+            Assert.Equal(phone.Ui.Canvas.ScaleFactor, menuScale, 3);
+        }
+
+        // Labels are 40 canvas units and the credits 28: at least 17 and 12 pixels on a 540-pixel-high screen.
+        Assert.True(40 * menuScale >= 17 * Math.Min(width, height) / 540f, $"menu labels {40 * menuScale:0.#} px");
+        phone.ClickNode([.. MenuTabs, "Settings"]);
+        phone.Steps(4);
+        phone.Screenshot($"menu-settings-{width}x{height}.png");
+        var credits = phone.NodeRect("Menu", "Sheet", "Content", "Settings Page", "Credits");
+        Assert.True(credits.X >= 0 && credits.XMax <= width + 0.5f && credits.Y >= 0, $"the credits at {credits} leave the window");
+        phone.ClickNode([.. MenuTabs, "Play"]);
+    }
+
     [Theory]
     [InlineData(1080, 1920, false)]
     [InlineData(960, 540, true)]
+    [InlineData(1280, 720, true)]
     public void Resized_windows_keep_the_board_square_centred_in_portrait_and_on_the_left_in_landscape(int width, int height,
         bool sideBySide)
     {
@@ -209,6 +233,7 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
             phone.ClickNode("Safe Area", "Main", "Header", "Menu");
             phone.Steps(8);
             phone.Screenshot($"menu-{width}x{height}.png");
+            AssertMenuReadsLikeTheScreen(phone, width, height, sideBySide);
             phone.PressKey(Key.Escape);
             Assert.False(phone.Ui.MenuShown);
 
@@ -259,6 +284,28 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
                 ChessSettings.ToggleColorBlind();
             }
         }
+    }
+
+    [Theory]
+    [InlineData("d2")]
+    [InlineData("e1")]
+    [InlineData("g1")]
+    public void A_piece_fills_most_of_its_square_and_sits_in_its_middle(string square)
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true);
+        var shot = Shot.Load(phone.Screenshot("pieces.png"));
+        var centre = phone.SquarePoint(square);
+        var size = phone.Board.SquareSize * phone.Ui.Canvas.ScaleFactor;
+
+        // The square's own colour, then the run of other colours along the line through the square's middle.
+        var background = shot.At(phone.SquareBackgroundPoint(square));
+        var rows = Enumerable.Range(0, (int)size).Select(i => centre.Y - size / 2 + 0.5f + i)
+            .Where(y => !Shot.Close(shot.At(new Vector2(centre.X, y)), background, 0.08f)).ToList();
+        Assert.NotEmpty(rows);
+        var (bottom, top) = (rows.Min(), rows.Max());
+        Assert.InRange((top - bottom) / size, 0.78f, 0.9f);
+        Assert.InRange(((top + bottom) / 2 - centre.Y) / size, -0.05f, 0.05f);
     }
 
     [Fact]

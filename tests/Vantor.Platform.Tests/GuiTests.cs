@@ -46,6 +46,21 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_left_button_clicks_a_widget()
+    {
+        _overlay.Draw = () => _overlay.Count("options", Gui.Button(new Rect(10, 10, 200, 40), "Options", Style));
+        _scene.Frame();
+        foreach (var button in (PointerButton[])[PointerButton.Right, PointerButton.Middle, PointerButton.Left])
+        {
+            _scene.Input.PointerDown(Screen(30, 30), button);
+            _scene.Input.PointerUp(Screen(30, 30), button);
+            _scene.Frame();
+        }
+
+        Assert.Equal(["options"], _overlay.Clicks);
+    }
+
+    [Fact]
     public void Scale_multiplies_rectangles_and_disabled_widgets_do_not_respond()
     {
         var enabled = true;

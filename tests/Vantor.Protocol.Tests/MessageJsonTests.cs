@@ -51,8 +51,14 @@ public sealed class MessageJsonTests
     [Theory]
     [InlineData("null")]
     [InlineData("{\"t\":\"leaderboard\",\"leaders\":[null]}")]
-    [InlineData("{\"t\":\"quick\",\"minutes\":1e39}")]
     [InlineData("{\"t\":\"quick\",\"minutes\":true}")]
-    public void A_null_message_a_null_row_or_a_float_out_of_range_fails_the_read(string json) =>
+    public void A_null_message_a_null_row_or_a_float_that_is_not_a_number_fails_the_read(string json) =>
         Assert.ThrowsAny<JsonException>(() => Json.Read(Encoding.UTF8.GetBytes(json)));
+
+    [Theory]
+    [InlineData("1e39", float.PositiveInfinity)]
+    [InlineData("-1e39", float.NegativeInfinity)]
+    [InlineData("2.5", 2.5f)]
+    public void A_float_too_large_for_its_field_reads_as_infinity_for_the_reader_to_refuse(string number, float read) =>
+        Assert.Equal(read, Json.Read(Encoding.UTF8.GetBytes($"{{\"t\":\"quick\",\"minutes\":{number}}}")).Minutes);
 }

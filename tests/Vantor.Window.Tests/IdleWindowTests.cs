@@ -67,6 +67,44 @@ public sealed class IdleWindowTests
         Assert.InRange(FramesIn(host, 1.2), 1, 5);
     }
 
+    /// <summary>A component whose frames are slow, as a software renderer's are, while it runs.</summary>
+    private sealed class SlowFrames : Component
+    {
+        public bool Running { get; set; }
+
+        public double LastDelta { get; private set; }
+
+        protected override void OnFrame()
+        {
+            LastDelta = Platform.Timing.Time.DeltaTime;
+            if (Running)
+            {
+                Thread.Sleep(150);
+                Redraw.Request();
+            }
+        }
+    }
+
+    [Fact]
+    public void Slow_busy_frames_move_animations_in_real_time_and_a_frame_after_standing_still_moves_them_a_little()
+    {
+        using var host = OpenHost(waits: true);
+        host.Runtime.Redraw.IdleInterval = 0.5;
+        var slow = new SceneObject("slow").AddComponent<SlowFrames>();
+        slow.Running = true;
+        for (var i = 0; i < 4; i++)
+        {
+            host.Step();
+        }
+
+        Assert.True(slow.LastDelta >= 0.15, $"a slow frame showed {slow.LastDelta} s");
+
+        slow.Running = false;
+        host.Step();
+        host.Step();
+        Assert.True(slow.LastDelta <= 1.0 / 30 + 1e-9, $"the frame after standing still showed {slow.LastDelta} s");
+    }
+
     [Fact]
     public void A_window_that_draws_every_frame_keeps_the_frame_rate_while_nothing_moves()
     {

@@ -51,6 +51,15 @@ public sealed class QuickClickTests
         Assert.True(StepUntil(host, () => probe.Buttons.Count == 2 && probe.DigitThreePresses == 1),
             $"arrived: {probe}, digit presses {probe.DigitThreePresses}");
         Assert.Equal([InputEventKind.PointerDown, InputEventKind.PointerUp], probe.Buttons.Select(b => b.Kind));
+
+        // A drag that ends outside the window: the window still hears the release, and nothing stays held.
+        probe.Buttons.Clear();
+        XDoTool.Run("mousemove", "--window", window, "100", "100", "mousedown", "3");
+        Assert.True(StepUntil(host, () => host.Runtime.Input.GetPointerButton(PointerButton.Right)), "the press did not arrive");
+        XDoTool.Run("mousemove", "--window", window, "600", "120", "mouseup", "3");
+        Assert.True(StepUntil(host, () => !host.Runtime.Input.GetPointerButton(PointerButton.Right)), $"arrived: {probe}");
+        var release = Assert.Single(probe.Buttons, b => b.Kind == InputEventKind.PointerUp);
+        Assert.True(release.Position.X > Small.Width, $"released at {release.Position}");
     }
 
     private static bool StepUntil(WindowHost host, Func<bool> condition)

@@ -270,14 +270,23 @@ public sealed class GuiContext
                     _held[(int)e.Button] = true;
                     _pressOrder.Remove(e.Button);
                     _pressOrder.Add(e.Button);
-                    _press ??= position;
+                    if (e.Button == PointerButton.Left)
+                    {
+                        // Widgets answer the left button: a right-drag that starts on a button turns the view only.
+                        _press ??= position;
+                    }
+
                     _events.Add(new GuiEvent(GuiEventKind.MouseDown, position, default, e.Button, e.Modifiers));
                     break;
                 case InputEventKind.PointerUp:
                     MousePosition = position;
                     _held[(int)e.Button] = false;
                     _pressOrder.Remove(e.Button);
-                    _release = position;
+                    if (e.Button == PointerButton.Left)
+                    {
+                        _release = position;
+                    }
+
                     _events.Add(new GuiEvent(GuiEventKind.MouseUp, position, default, e.Button, e.Modifiers));
                     break;
                 case InputEventKind.PointerMove:

@@ -31,6 +31,7 @@ public sealed class Camera : Component
 
     private RenderSystem? _system;
     private float _viewCentreX = 0.5f;
+    private float _viewScale = 1f;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -82,20 +83,43 @@ public sealed class Camera : Component
         set => _viewCentreX = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 0.95f) : 0.5f;
     }
 
+    /// <summary>
+    /// How large the picture is drawn, 1 as the field of view gives it; below 1 the view takes in more around its
+    /// middle, as a wider lens would, so a subject can be fitted into part of the window.
+    /// </summary>
+    public float ViewScale
+    {
+        get => _viewScale;
+        set => _viewScale = float.IsFinite(value) ? Math.Clamp(value, 0.2f, 5f) : 1f;
+    }
+
     public Matrix4x4 ProjectionMatrix
     {
         get
         {
-            if (_viewCentreX == 0.5f)
+            if (_viewCentreX == 0.5f && _viewScale == 1f)
             {
                 return ClipSpace.Perspective(SafeFieldOfView, Aspect, SafeNear, SafeFar);
             }
 
-            var tan = MathF.Tan(SafeFieldOfView * MathF.PI / 360f);
-            var across = tan * Aspect;
-            return ClipSpace.Perspective(-2f * _viewCentreX * across, 2f * (1 - _viewCentreX) * across, tan, -tan, SafeNear, SafeFar);
+            var (left, right, up) = ViewTangents;
+            return ClipSpace.Perspective(left, right, up, -up, SafeNear, SafeFar);
         }
     }
+
+    /// <summary>The tangents of the view's left and right edges (left negative) and of its top edge, as drawn.</summary>
+    internal (float Left, float Right, float Up) ViewTangents
+    {
+        get
+        {
+            var tan = HalfHeightTangent;
+            var across = tan * Aspect;
+            return (-2f * _viewCentreX * across, 2f * (1 - _viewCentreX) * across, tan);
+        }
+    }
+
+    /// <summary>The tangent of half the picture's height as drawn: the field of view's, widened by <see cref="ViewScale"/>.</summary>
+    private float HalfHeightTangent => MathF.Tan(SafeFieldOfView * MathF.PI / 360f) / _viewScale;
 
     internal float SafeFieldOfView => float.IsFinite(FieldOfView) ? Math.Clamp(FieldOfView, 1f, 179f) : 60f;
 
@@ -110,7 +134,7 @@ public sealed class Camera : Component
     /// <summary>The ray from the near plane through a screen point (pixels from the bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var tan = MathF.Tan(SafeFieldOfView * MathF.PI / 360f);
+        var tan = HalfHeightTangent;
         var x = 2f * (screen.X / PixelWidth - _viewCentreX) * tan * Aspect;
         var y = (2f * screen.Y / PixelHeight - 1f) * tan;
         var rotation = Transform.Rotation;

@@ -19,7 +19,7 @@ internal static class ShadowFit
     {
         var near = camera.SafeNear;
         var far = Math.Clamp(distance, near + 0.01f, camera.SafeFar);
-        var tan = MathF.Tan(camera.SafeFieldOfView * MathF.PI / 360f);
+        var (left, right, up) = camera.ViewTangents;
         var position = camera.Transform.Position;
         var rotation = camera.Transform.Rotation;
         var center = Vector3.Zero;
@@ -27,11 +27,9 @@ internal static class ShadowFit
         var k = 0;
         foreach (var depth in new[] { near, far })
         {
-            var y = depth * tan;
-            var x = y * camera.Aspect;
-            foreach (var (sx, sy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+            foreach (var (sx, sy) in new[] { (left, -up), (right, -up), (left, up), (right, up) })
             {
-                corners[k] = position + Vector3.Transform(new Vector3(sx * x, sy * y, depth), rotation);
+                corners[k] = position + Vector3.Transform(new Vector3(sx * depth, sy * depth, depth), rotation);
                 center += corners[k++];
             }
         }

@@ -82,7 +82,7 @@ public sealed class DeskHeadsetDriver
         ("", "(the same key again: take it, then lower it)"),
         ("I J K L", "move it forward, left, back, right"),
         ("U  O", "move it up / down (wheel: nearer / further)"),
-        ("", "(a hand moves level; a controller with the view)"),
+        ("", "(hand: level; controller: with the view)"),
         ("Shift", "hold to move it slowly"),
         ("Space", "pinch, or pull the trigger"),
         ("G", "squeeze the grip"),

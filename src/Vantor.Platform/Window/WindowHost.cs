@@ -32,8 +32,14 @@ public sealed class WindowHost : Host
     /// <summary>How often a window that stands still reads its devices: short enough that a press shows at once.</summary>
     private const double DevicePollSeconds = 0.008;
 
-    /// <summary>The longest frame the animations of a window that stands still see when it wakes.</summary>
+    /// <summary>The longest frame the animations of a window that stood still see when it wakes.</summary>
     private const double WakeFrameSeconds = 1.0 / 30.0;
+
+    /// <summary>
+    /// The longest frame the animations of a busy window see: on a slow machine (three frames a second under a
+    /// software renderer) they still move in real time, while a hitch longer than this does not make them jump.
+    /// </summary>
+    private const double SlowFrameSeconds = 0.35;
 
     private readonly RaylibPainter _painter = new();
     private RaylibRenderer? _renderer;
@@ -60,7 +66,7 @@ public sealed class WindowHost : Host
         }
 
         _environmentShot = ScreenshotRequest.FromEnvironment();
-        Runtime.Time.MaxDeltaTime = WakeFrameSeconds;
+        Runtime.Time.MaxDeltaTime = SlowFrameSeconds;
     }
 
     /// <summary>The colour the frame is cleared to before the 3D view and the canvases draw.</summary>
@@ -111,14 +117,12 @@ public sealed class WindowHost : Host
 
     /// <summary>
     /// Waits while the window may stand still, then reads the devices, runs one frame, paints it and waits out the
-    /// frame cap.
+    /// frame cap. Animations see the real frame time up to a hitch's limit, but only a short one after standing still.
     /// </summary>
     public void Step()
     {
-        if (WaitsWhenIdle && _framePainted && Runtime.Headset is not { IsRunning: true })
-        {
-            WaitUntilDue();
-        }
+        var stoodStill = WaitsWhenIdle && _framePainted && Runtime.Headset is not { IsRunning: true } && WaitUntilDue();
+        Runtime.Time.MaxDeltaTime = stoodStill ? WakeFrameSeconds : SlowFrameSeconds;
 
         var display = Runtime.Display;
         display.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -203,24 +207,33 @@ public sealed class WindowHost : Host
     /// Sleeps until a frame is wanted: one was asked for (from any thread), a frame-clock delay or a requested moment
     /// is due, the idle interval has passed, input arrived, the window was resized, or it should close. The devices
     /// are polled while it sleeps, each poll read at once so no press is lost between two polls: the window library
-    /// forgets a poll's presses, typed characters and wheel at the next one.
+    /// forgets a poll's presses, typed characters and wheel at the next one. Returns whether it slept at all.
     /// </summary>
-    private void WaitUntilDue()
+    private bool WaitUntilDue()
     {
         var display = Runtime.Display;
         ReadDevices();
+        var slept = false;
         while (!ShouldClose && !ScreenshotPending && Runtime.Input.Queue.Count == 0 && SameSize(display))
         {
             var wait = Runtime.Redraw.SecondsUntilDue(Runtime.Time.Current, Runtime.Timers.NextDue);
-            if (wait <= 0 || Runtime.Redraw.WaitForRequest(Math.Min(wait, DevicePollSeconds)))
+            if (wait <= 0)
             {
-                return;
+                return slept;
+            }
+
+            slept = true;
+            if (Runtime.Redraw.WaitForRequest(Math.Min(wait, DevicePollSeconds)))
+            {
+                return true;
             }
 
             Raylib.PollInputEvents();
             _pollRead = false;
             ReadDevices();
         }
+
+        return slept;
     }
 
     /// <summary>Reads what the last device poll saw into the input queue, once per poll.</summary>

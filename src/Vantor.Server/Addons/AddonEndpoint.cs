@@ -2,7 +2,11 @@ using Microsoft.AspNetCore.Http;
 
 namespace Vantor.Server.Addons;
 
-/// <summary>GET "/addons/{platform}/{file}": the platform's catalog and bundle files from the add-on folder; anything else is 404.</summary>
+/// <summary>
+/// GET and HEAD "/addons/{platform}/{file}": the platform's catalog and bundle files from the add-on folder; anything else
+/// is 404. Ranges are served (206, with "Accept-Ranges: bytes", validated against the file's ETag and date), so an
+/// interrupted bundle download resumes where it stopped.
+/// </summary>
 public sealed class AddonEndpoint
 {
     public const string Route = "/addons/{platform}/{file}";
@@ -16,8 +20,16 @@ public sealed class AddonEndpoint
 
     public IResult Handle(string platform, string file) =>
         _folder.Find(platform, file) is { } path
-            ? Results.File(path, ContentType(file))
+            ? Results.File(path, ContentType(file), lastModified: File.GetLastWriteTimeUtc(path), entityTag: EntityTag(path),
+                enableRangeProcessing: true)
             : Results.NotFound();
+
+    /// <summary>A validator that changes whenever the file does, so a resumed range never mixes two versions of a bundle.</summary>
+    private static Microsoft.Net.Http.Headers.EntityTagHeaderValue EntityTag(string path)
+    {
+        var info = new FileInfo(path);
+        return new($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
+    }
 
     private static string ContentType(string file) => Path.GetExtension(file) switch
     {

@@ -29,6 +29,9 @@ public sealed class ClusterLobby : IGameLobby
     private readonly WaitBook _book;
     private readonly Dictionary<ClientSession, (WaitTicket Wait, ClusterTicket Ticket)> _tickets = [];
     private readonly Lock _lock = new();
+    private readonly int _retireAfter;
+    // Wrong codes tried on this node: each node retires the codes of its own waiting games by what it sees itself.
+    private long _misses;
 
     /// <param name="playingIn">The code of the running game a registered player sits in on this node, or null.</param>
     public ClusterLobby(ClusterNode cluster, ServerStore store, TimeProvider time, ServerSettings settings, Func<string, string?> playingIn)
@@ -39,6 +42,7 @@ public sealed class ClusterLobby : IGameLobby
         _time = time;
         _crossControlWaitMs = (long)settings.CrossControlWait.TotalMilliseconds;
         _book = new WaitBook(settings, playingIn);
+        _retireAfter = settings.RetireCodeAfterWrongGuesses;
     }
 
     public bool IsBusy(ClientSession session)
@@ -93,6 +97,10 @@ public sealed class ClusterLobby : IGameLobby
             if (answer is null or "own" or Busy)
             {
                 Leave(session);
+                if (answer is null)
+                {
+                    await RetireGuessedCodesAsync(Interlocked.Increment(ref _misses));
+                }
                 return answer switch
                 {
                     null => LobbyAnswer.NoGame(code),
@@ -217,6 +225,50 @@ public sealed class ClusterLobby : IGameLobby
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
+    /// Gives each private game waiting here that has drawn too many wrong codes a fresh code, and tells its creator; a
+    /// game joined meanwhile keeps its pairing and gives the fresh code back.
+    /// </summary>
+    private async Task RetireGuessedCodesAsync(long misses)
+    {
+        List<(ClientSession Session, WaitTicket Wait, ClusterTicket Ticket)> due;
+        lock (_lock)
+        {
+            due = [.. _tickets.Where(t => t.Value.Wait.IsPrivate && misses - t.Value.Wait.GuessMark >= _retireAfter)
+                .Select(t => (t.Key, t.Value.Wait, t.Value.Ticket))];
+        }
+        foreach (var (session, wait, ticket) in due)
+        {
+            if (await _cluster.Codes.TryReserveAsync(CodeSpace.Keypad) is not { } fresh)
+            {
+                return;
+            }
+            var renewed = (Wait: wait with { Code = fresh, GuessMark = misses }, Ticket: ticket with { Code = fresh });
+            var recoded = (long)await _redis.ScriptEvaluateAsync(LobbyScripts.Recode, [ClusterKeys.PrivateGames],
+                [ticket.Code, ticket.Text, fresh, renewed.Ticket.Text]) == 1;
+            bool moved;
+            lock (_lock)
+            {
+                moved = recoded && _tickets.GetValueOrDefault(session).Ticket == ticket;
+                if (moved)
+                {
+                    _tickets[session] = renewed;
+                    _book.Replace(renewed.Wait);
+                }
+            }
+            if (recoded && !moved)
+            {
+                // The player stopped waiting while the code changed: the wait under the fresh code goes too.
+                await _redis.ScriptEvaluateAsync(LobbyScripts.DeleteIfHeld, [ClusterKeys.PrivateGames], [fresh, renewed.Ticket.Text]);
+            }
+            _cluster.Codes.Release(moved ? ticket.Code : fresh);
+            if (moved)
+            {
+                session.Send(renewed.Wait.Waiting());
+            }
+        }
+    }
+
+    /// <summary>
     /// The shared path of quick and create: a code for the wait, then <paramref name="place"/> either finds a partner
     /// (the game starts here) or leaves the ticket waiting in Redis.
     /// </summary>
@@ -245,7 +297,7 @@ public sealed class ClusterLobby : IGameLobby
             // The ticket is known here before it is in Redis: a node may pair it and seat the player at once. It counts
             // as waiting (against the address) only once it turns out to wait.
             var ticket = TicketFor(session, control, code);
-            var wait = new WaitTicket(session, control, code, NowMs, isPrivate);
+            var wait = new WaitTicket(session, control, code, NowMs, isPrivate, Interlocked.Read(ref _misses));
             lock (_lock)
             {
                 _tickets[session] = (wait, ticket);

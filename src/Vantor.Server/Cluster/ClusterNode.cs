@@ -501,7 +501,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         }
         if (envelope.Kind >= EnvelopeKind.Move)
         {
-            if (message.Channel != RedisChannel.Literal(ClusterKeys.Inbox(_id)))
+            if (_gaveUp || message.Channel != RedisChannel.Literal(ClusterKeys.Inbox(_id)))
             {
                 // For the id this node gave its games up under: whoever asks plays a game that another node takes over.
                 if (envelope.Kind != EnvelopeKind.Gone)

@@ -124,6 +124,18 @@ internal static class LobbyScripts
         return waiting
         """;
 
+    /// <summary>
+    /// KEYS[1] the private games; ARGV old code, the waiting ticket, new code, the ticket under the new code. Moves the wait
+    /// to its new code only while it still waits under the old one (nobody joined meanwhile); returns 1 when it did.
+    /// </summary>
+    public const string Recode =
+        """
+        if redis.call('HGET', KEYS[1], ARGV[1]) ~= ARGV[2] then return 0 end
+        redis.call('HDEL', KEYS[1], ARGV[1])
+        redis.call('HSET', KEYS[1], ARGV[3], ARGV[4])
+        return 1
+        """;
+
     /// <summary>KEYS[1] a hash; ARGV field, value. Deletes the field only while it still holds that value; returns 1 when it did.</summary>
     public const string DeleteIfHeld =
         """

@@ -58,6 +58,12 @@ public sealed class RemotePlayer : IPlayerLink
         _ = _cluster.ForgetLaterAsync(this);
     }
 
+    public void KeepEndedSeat(Seat seat)
+    {
+        _room = seat.Room;
+        LeaveEndedSeat(seat);
+    }
+
     public void ReleaseSeat(Seat seat)
     {
         Tell(EnvelopeKind.Released, seat.Room.Code);

@@ -75,6 +75,9 @@ public sealed class ClientSession : IPlayerLink
     /// <summary>A query was refused on this connection; later ones go unanswered.</summary>
     public bool QueriesRefused { get; set; }
 
+    /// <summary>A join was refused on this connection for its budget; later joins go unanswered.</summary>
+    public bool JoinsRefused { get; set; }
+
     /// <summary>Failed "join" attempts on this connection.</summary>
     public int FailedJoins { get; set; }
 
@@ -209,6 +212,18 @@ public sealed class ClientSession : IPlayerLink
                 _seat = null;
                 _endedSeat = seat;
                 Volatile.Write(ref _lastActiveMs, NowMs);
+            }
+        }
+    }
+
+    public void KeepEndedSeat(Seat seat)
+    {
+        lock (_sync)
+        {
+            if (_seat is null)
+            {
+                _endedSeat = seat;
+                _remote = null;
             }
         }
     }

@@ -153,10 +153,19 @@ public sealed class RequestDispatcher
     private Task CreateAsync(ClientSession session, Message request) =>
         EnterAsync(session, request, control => _lobby.CreateAsync(session, control));
 
+    /// <remarks>
+    /// As with queries, a connection past its join budget hears the refusal once and nothing for its later joins: the
+    /// apps join once per connection, and a walk answered refusal by refusal costs the server a message per guess.
+    /// </remarks>
     private Task JoinAsync(ClientSession session, Message request)
     {
+        if (session.JoinsRefused)
+        {
+            return Task.CompletedTask;
+        }
         if (_joins.Refusal(session.RemoteAddress) is { } refusal)
         {
+            session.JoinsRefused = true;
             session.Send(Message.Error(refusal));
             return Task.CompletedTask;
         }
@@ -233,6 +242,12 @@ public sealed class RequestDispatcher
             session.Send(Message.Error(GameLobby.AlreadyBusy));
             return;
         }
+        // One seat per player: a registered id sitting in another running game may not take a second seat.
+        if (session.Identity?.PlayerId is { } player && await PlayingElsewhereAsync(player, request.Code) is { } other)
+        {
+            session.Send(Message.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, GameLobby.StillPlaying, other)));
+            return;
+        }
         if (CodeSpace.IsGameCode(request.Code) && request.Token.Length > 0)
         {
             if (_games.Find(request.Code) is { } room)
@@ -248,6 +263,13 @@ public sealed class RequestDispatcher
             }
         }
         session.Send(Message.Error(CannotRejoin));
+    }
+
+    /// <summary>The code of the running game, other than <paramref name="code"/>, that the player sits in on any node; or null.</summary>
+    private async Task<string?> PlayingElsewhereAsync(string player, string code)
+    {
+        var playing = _games.PlayingIn(player) ?? (_cluster is null ? null : await _store.RunningGameOfAsync(player));
+        return playing is not null && playing != code ? playing : null;
     }
 
     private async Task LeaveAsync(ClientSession session)

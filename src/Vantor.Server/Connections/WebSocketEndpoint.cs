@@ -28,6 +28,12 @@ public sealed class WebSocketEndpoint
         _log = log;
     }
 
+    public const string ForeignPage = "This server does not take connections from web pages.";
+
+    /// <summary>Origins compare as browsers write them: scheme, host and port, in any case.</summary>
+    private bool IsAllowed(string origin) =>
+        _settings.AllowedOrigins.Any(allowed => string.Equals(allowed, origin.TrimEnd('/'), StringComparison.OrdinalIgnoreCase));
+
     /// <summary>The sessions running now.</summary>
     public ICollection<ClientSession> Sessions => _sessions.All;
 
@@ -39,6 +45,13 @@ public sealed class WebSocketEndpoint
             return;
         }
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (context.Request.Headers.Origin is { Count: > 0 } origin && !IsAllowed(origin.ToString()))
+        {
+            _log.LogInformation("Vantor server: refused a WebSocket from {Address} opened by a web page of {Origin}", address, origin.ToString());
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await context.Response.WriteAsync(ForeignPage);
+            return;
+        }
         if (_limiter.TryOpen(address) is { } refusal)
         {
             _log.LogDebug("Vantor server: refused a connection from {Address}: {Reason}", address, refusal);

@@ -90,13 +90,17 @@ public sealed class GameRoom
     {
         var hash = SecretHash.Of(token);
         var seat = Seats.FirstOrDefault(s => SecretHash.Equal(s.TokenHash, hash));
-        if (seat is null)
+        // A registered player's seat is theirs alone: another id holding its token does not take it.
+        if (seat is null || (seat.PlayerId is { } owner && session.Identity?.PlayerId is { } id && id != owner))
         {
             return Task.FromResult(false);
         }
         seat.Token = token;
         if (Ending is not null)
         {
+            // The newest connection answers for the ended seat, so its move hears that the game is over.
+            seat.Connection = session;
+            session.KeepEndedSeat(seat);
             session.Send(StateFor(seat));
             return Task.FromResult(true);
         }

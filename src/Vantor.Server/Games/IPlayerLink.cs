@@ -19,6 +19,12 @@ public interface IPlayerLink
     /// <summary>The seat's game has ended: the player is free for a new game and may still ask about this one.</summary>
     void LeaveEndedSeat(Seat seat);
 
+    /// <summary>
+    /// The player rejoined this seat after its game had ended: like <see cref="LeaveEndedSeat"/>, the connection is free
+    /// for a new game, and a move or sync it sends is answered by the ended game ("The game is over.", its final state).
+    /// </summary>
+    void KeepEndedSeat(Seat seat);
+
     /// <summary>Another connection took the seat over.</summary>
     void ReleaseSeat(Seat seat);
 

@@ -155,7 +155,7 @@ public sealed class GameServer : IAsyncDisposable
         app.Map("/", (RequestDelegate)endpoint.HandleAsync);
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapPost("/api/report", (Delegate)reports.HandleAsync);
-        app.MapGet(AddonEndpoint.Route, new AddonEndpoint(new AddonFolder(settings.AddonFolder)).Handle);
+        app.MapMethods(AddonEndpoint.Route, [HttpMethods.Get, HttpMethods.Head], new AddonEndpoint(new AddonFolder(settings.AddonFolder)).Handle);
 
         await app.StartAsync();
         SizeConnections(settings, descriptors, sockets, limiter, store, log);

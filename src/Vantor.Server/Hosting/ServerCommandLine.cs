@@ -37,6 +37,8 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
           --no-discovery       do not answer LAN discovery
           --addons DIR         add-on folder served as /addons/<platform>/catalog.json and bundle files
                                (default: the repository's addons/ beside the program)
+          --allow-origin URL   let web pages of this origin (scheme://host[:port]) open the WebSocket;
+                               may be given more than once (by default no web page may; the apps send no origin)
           --max-connections N  open WebSocket connections in all (default: what the descriptor limit allows)
           --max-connections-per-address N
                                open WebSocket connections from one address (default 256)
@@ -77,6 +79,7 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                 "--discovery-port" => settings with { DiscoveryPort = ReadPort(arg, Value()) },
                 "--no-discovery" => settings with { DiscoveryPort = null },
                 "--addons" => settings with { AddonFolder = Value() },
+                "--allow-origin" => settings with { AllowedOrigins = [.. settings.AllowedOrigins, ReadOrigin(Value())] },
                 "--max-connections" => settings with { MaxConnections = ReadCount(arg, Value()) },
                 "--max-connections-per-address" => settings with { MaxConnectionsPerAddress = ReadCount(arg, Value()) },
                 "--help" or "-h" => Flag(settings, ref help),
@@ -117,6 +120,11 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
             ? count
             : throw new ArgumentException($"{option} needs a whole number above 0, not \"{text}\".");
+
+    private static string ReadOrigin(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.AbsolutePath == "/" && uri.Query.Length == 0
+            ? uri.GetLeftPart(UriPartial.Authority)
+            : throw new ArgumentException($"--allow-origin needs an origin such as https://example.org, not \"{text}\".");
 
     private static string ReadAddress(string text) =>
         IPAddress.TryParse(text, out _) ? text : throw new ArgumentException($"--bind needs an IP address, not \"{text}\".");

@@ -29,6 +29,12 @@ public sealed record ServerSettings
     public TimeSpan NodeTimeout { get; init; } = TimeSpan.FromSeconds(6);
     /// <summary>UDP port of the LAN discovery responder; 0 takes a free port (tests), null switches discovery off.</summary>
     public int? DiscoveryPort { get; init; } = 8788;
+    /// <summary>
+    /// Web page origins ("https://example.org") whose pages may open the WebSocket. Browsers name the page's origin in
+    /// every WebSocket request; the apps send none. Any other origin is refused, so no web page a player visits can play
+    /// or query in their name.
+    /// </summary>
+    public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
     /// <summary>The add-on folder served under "/addons/": one subfolder per platform with its catalog and bundles.</summary>
     public string AddonFolder { get; init; } = Addons.AddonFolder.DefaultRoot();
 

@@ -20,6 +20,8 @@ public sealed class ReportEndpoint
     /// <summary>A crash's message and stack with room to spare; longer fields are cut when stored anyway.</summary>
     public const int MaxBodyBytes = 16 * 1024;
 
+    private static readonly TimeSpan RefusalPause = TimeSpan.FromSeconds(1);
+
     private readonly ServerStore _store;
     private readonly KeyedRateLimiter _perAddress;
     private readonly ReportBudget _budget;
@@ -41,6 +43,10 @@ public sealed class ReportEndpoint
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
         if (!_perAddress.TryAcquire(address))
         {
+            // A flood answered at once just posts again at once (4,200 refusals a second from 100 addresses doubled the
+            // moves' p99); held a moment, each of its connections posts about once a second. The apps send a few reports
+            // a run and never meet this. Real time: it paces a network peer, not a game.
+            await Task.Delay(RefusalPause, TimeProvider.System, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
             return Refuse(address, StatusCodes.Status429TooManyRequests, "too many reports");
         }
         if (!context.Request.HasJsonContentType())

@@ -2,12 +2,9 @@ using System.Numerics;
 
 namespace Vantor.Coach;
 
-// Hints: the engine's best move for the live position, marked in gold on its two squares.
+// Hints: the engine's best move for the live position, marked on its two squares in the hint's own colour.
 public sealed partial class ChessCoach
 {
-    public static readonly Vector4 HintColor = new(1.0f, 0.78f, 0.2f, 0.6f);
-    public static readonly Vector4 PlayedColor = new(0.95f, 0.25f, 0.2f, 0.55f);
-    public static readonly Vector4 BestColor = new(0.2f, 0.85f, 0.35f, 0.6f);
 
     private bool _hintWanted;
     private string? _hint;
@@ -44,7 +41,7 @@ public sealed partial class ChessCoach
         Pump();
     }
 
-    /// <summary>Forgets a pending or shown hint; the gold marks go unless the marks belong to an open review.</summary>
+    /// <summary>Forgets a pending or shown hint; its marks go unless the marks belong to an open review.</summary>
     public void ClearHint()
     {
         _hintWanted = false;
@@ -73,8 +70,9 @@ public sealed partial class ChessCoach
 
         _hint = analysis.BestMove;
         _hintKey = CurrentKey;
-        SetMarks((_hint, HintColor));
-        ShowStatus("Hint: " + San(controller.Game.Clone(), _hint) + " (gold squares).");
+        var colours = CoachColours.Current;
+        SetMarks((_hint, colours.Hint));
+        ShowStatus("Hint: " + San(controller.Game.Clone(), _hint) + " (" + colours.HintName + " squares).");
         RaiseChanged();
         return true;
     }

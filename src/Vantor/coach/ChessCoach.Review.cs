@@ -8,7 +8,7 @@ namespace Vantor.Coach;
 
 // The review of a finished game: every position is analysed (from the shared cache where it can be), each move is
 // rated by how much it lowered its mover's winning chance, and the rated moves are stepped through with the move
-// played in red and the engine's better move in green.
+// played and the engine's better move in the review's two colours (CoachColours).
 public sealed partial class ChessCoach
 {
     private readonly List<ReviewedMove> _review = [];
@@ -78,7 +78,8 @@ public sealed partial class ChessCoach
             : Math.Clamp(ReviewIndex + direction, 0, _flagged.Count - 1);
         var move = _flagged[ReviewIndex];
         ReviewGame = controller.Game.CopyAt(move.Ply);
-        SetMarks((move.Played, PlayedColor), (move.Best, BestColor));
+        var colours = CoachColours.Current;
+        SetMarks((move.Played, colours.Played), (move.Best, colours.Better));
         UpdateEval();
         ShowStatus(Describe(move));
         RaiseChanged();
@@ -160,15 +161,18 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>The explanation of the rated move shown.</summary>
-    public string Describe(ReviewedMove move) => Describe(move, ReviewIndex, _flagged.Count);
+    public string Describe(ReviewedMove move) => Describe(move, ReviewIndex, _flagged.Count, CoachColours.Current);
 
-    /// <summary>The explanation of a rated move at <paramref name="index"/> among <paramref name="count"/> rated moves.</summary>
-    public static string Describe(ReviewedMove move, int index, int count)
+    /// <summary>
+    /// The explanation of a rated move at <paramref name="index"/> among <paramref name="count"/> rated moves, naming
+    /// the colours its marks are drawn in.
+    /// </summary>
+    public static string Describe(ReviewedMove move, int index, int count, CoachColours colours)
     {
-        var better = string.IsNullOrEmpty(move.BestSan) ? "" : " Better was " + move.BestSan + " (green).";
+        var better = string.IsNullOrEmpty(move.BestSan) ? "" : " Better was " + move.BestSan + " (" + colours.BetterName + ").";
         return string.Format(
             CultureInfo.InvariantCulture,
-            "{0}/{1}: {2} {3}{4} (red) was {5}.{6} ",
+            "{0}/{1}: {2} {3}{4} (" + colours.PlayedName + ") was {5}.{6} ",
             index + 1,
             count,
             move.MoveNumber,

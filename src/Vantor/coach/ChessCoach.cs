@@ -35,6 +35,9 @@ public sealed partial class ChessCoach : Component
     /// <summary>Squares the boards tint, each with its colour.</summary>
     public IReadOnlyList<(Square Square, Vector4 Color)> Marks => _marks;
 
+    /// <summary>The marks show a hint (not a reviewed move), which boards draw in a shape of its own.</summary>
+    public bool MarksShowHint => !Reviewing && _hint is not null && _marks.Count > 0;
+
     /// <summary>The bar is on unless the stored switch says otherwise; switching it starts the analysis.</summary>
     public bool EvalBarOn
     {

@@ -133,7 +133,7 @@ public sealed class MistakeTrainer : Component
         }
 
         State = Phase.Shown;
-        ChessCoach.Instance?.ShowPosition(after, (exercise.Best, ChessCoach.BestColor));
+        ChessCoach.Instance?.ShowPosition(after, (exercise.Best, CoachColours.Current.Better));
         Say($"The better move was {exercise.BestSan}. Press Next to go on.");
     }
 
@@ -166,7 +166,7 @@ public sealed class MistakeTrainer : Component
         Tries++;
         var exercise = _exercises[Index];
         var san = ChessCoach.San(Position.Clone(), move.ToUci());
-        ChessCoach.Instance?.ShowPosition(Position, (move.ToUci(), ChessCoach.PlayedColor));
+        ChessCoach.Instance?.ShowPosition(Position, (move.ToUci(), CoachColours.Current.Played));
         Say($"{san}: checking…");
         _ = JudgeAsync(exercise, move, san, _judging.Token);
     }
@@ -196,7 +196,7 @@ public sealed class MistakeTrainer : Component
 
                 var after = Position!.Clone();
                 after.Apply(move);
-                ChessCoach.Instance?.ShowPosition(after, (move.ToUci(), ChessCoach.BestColor));
+                ChessCoach.Instance?.ShowPosition(after, (move.ToUci(), CoachColours.Current.Better));
                 Say($"Good move: {san}. Press Next to go on.");
             }
             else if (Tries >= TriesBeforeShowing)

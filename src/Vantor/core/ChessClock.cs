@@ -86,16 +86,52 @@ public sealed partial class ChessClock : Component
         Running = IsOn ? running : Side.None;
     }
 
-    /// <summary>A clock button was pressed by <paramref name="side"/>.</summary>
+    /// <summary>A clock button was pressed by <paramref name="side"/>: it ends that side's turn when a press is awaited.</summary>
     public void Press(Side side)
     {
-        if (!IsOn || side != Running || _controller is null || !_controller.IsHumanSide(side) || !_controller.AwaitingClockPress)
+        if (PressRefusal(side) is not null)
         {
             return;
         }
 
         SwitchFor(side);
-        _controller.PressClock(side);
+        _controller!.PressClock(side);
+    }
+
+    /// <summary>
+    /// Why a press of <paramref name="side"/>'s button would change nothing now, in words for the status line; null
+    /// when it ends that side's turn.
+    /// </summary>
+    public string? PressRefusal(Side side)
+    {
+        if (!IsOn)
+        {
+            return "No game time is set, so the clock is off.";
+        }
+
+        if (_controller is not { } controller)
+        {
+            return "The clock is not timing a game.";
+        }
+
+        if (controller.AwaitingClockPress && side == Running && controller.IsHumanSide(side))
+        {
+            return null;
+        }
+
+        if (controller.IsOnline)
+        {
+            return "The server runs the clock in online games: it switches with each move.";
+        }
+
+        if (!PressToSwitch)
+        {
+            return "The clock switches by itself after each move.";
+        }
+
+        return controller.AwaitingClockPress
+            ? $"Press the {Running.Name()} button to end {Running.Name()}'s turn."
+            : "Make your move, then press your clock.";
     }
 
     /// <summary>

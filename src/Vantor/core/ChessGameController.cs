@@ -76,7 +76,10 @@ public sealed partial class ChessGameController : Component
     public bool IsOpenedGame => _opened is not null;
 
     public bool CanTakeBack =>
-        !IsOnline && LostOnTime == Side.None && !CoachReviewing && HumanPlyCount() > 0;
+        !IsOnline && LostOnTime == Side.None && _resigned == Side.None && !CoachReviewing && HumanPlyCount() > 0;
+
+    /// <summary>The side that resigned the local game, else <see cref="Side.None"/>.</summary>
+    public Side Resigned => _resigned;
 
     public event Action? BoardChanged;
 
@@ -210,9 +213,10 @@ public sealed partial class ChessGameController : Component
             return true;
         }
 
+        var reason = MoveRefusal.Explain(Game, selected, square);
         ClearSelection();
         Raise(BoardChanged);
-        return false;
+        return Refuse(reason);
     }
 
     /// <summary>Applies a person's move, with the promotion piece (Q, R, B or N) when a pawn reaches the last rank.</summary>
@@ -341,8 +345,9 @@ public sealed partial class ChessGameController : Component
     }
 
     /// <summary>
-    /// Gives up a local game that is under way: against the engine the player's side loses, between two players on
-    /// one screen the side to move does. Online games resign through the server.
+    /// The player gives up the local game under way: it ends with its result like any finished game (the result
+    /// card, the review, the reports), and a new game is the player's next choice. In a two-player game the side to
+    /// move resigns.
     /// </summary>
     public void Resign()
     {
@@ -353,9 +358,12 @@ public sealed partial class ChessGameController : Component
 
         CancelEngine();
         ClearSelection();
-        _resigned = PlaysEngine ? HumanColor : Game.SideToMove;
         AwaitingClockPress = false;
-        SetStatus($"{_resigned.Name()} resigned. {ResultDetail(_resigned.Opponent())}");
+        _resigned = PlaysEngine ? HumanColor : Game.SideToMove;
+        var winner = _resigned.Opponent();
+        SetStatus(PlaysEngine
+            ? "You resigned. Stockfish wins."
+            : $"{_resigned.Name()} resigned. {winner.Name()} wins.");
         Raise(BoardChanged);
         AnnounceEnd();
     }
@@ -552,7 +560,7 @@ public sealed partial class ChessGameController : Component
         }
 
         var outcome = Outcome;
-        title = LostOnTime != Side.None ? "Out of time" : outcome.Reason switch
+        title = LostOnTime != Side.None ? "Out of time" : _resigned != Side.None ? "Resigned" : outcome.Reason switch
         {
             EndReason.None => "Game over",
             EndReason.Checkmate => "Checkmate!",
@@ -560,7 +568,8 @@ public sealed partial class ChessGameController : Component
             EndReason.Resignation => "Resigned",
             _ => "Draw",
         };
-        detail = outcome.IsOver ? ResultDetail(outcome.Winner) : Status;
+        // A resignation's card says who resigned, as the status line does.
+        detail = outcome.IsOver && outcome.Reason != EndReason.Resignation ? ResultDetail(outcome.Winner) : Status;
         return true;
     }
 

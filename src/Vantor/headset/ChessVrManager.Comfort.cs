@@ -20,12 +20,26 @@ public sealed partial class ChessVrManager
     /// <summary>A seated player's eyes are brought this far above the table top.</summary>
     public const float SeatedEyesAboveTable = 0.42f;
 
-    /// <summary>How high the panel's middle floats over the table top, metres, and how far beyond the table's middle.</summary>
-    public const float PanelRise = 0.36f;
+    /// <summary>How far beyond the table's middle the panel floats, and how far its lower edge stays over the table top, metres.</summary>
+    public const float PanelBeyondCentre = 0.42f;
 
-    public const float PanelBeyondCentre = 0.36f;
+    public const float PanelClearance = 0.05f;
+
+    /// <summary>How far the panel leans back, degrees, towards eyes that look down on it.</summary>
+    public const float PanelTilt = 15f;
 
     private const float NominalEyeHeight = 1.6f;
+
+    /// <summary>
+    /// A seated player's head that stays this much higher or lower for this long has sat down or stood up (a lean
+    /// over the board is shorter and smaller): the table is fitted to the eyes again.
+    /// </summary>
+    public const float PostureChangeMetres = 0.25f;
+
+    public const double PostureChangeSeconds = 1;
+
+    private float _fittedHeadHeight;
+    private double _headMovedAt = double.NaN;
 
     private Vector3 _tableCenter;
     private float _floorY;
@@ -104,8 +118,40 @@ public sealed partial class ChessVrManager
         var stored = HeightKey.ReadFloat();
         var headHeight = XrHeadset.Runtime?.Head.Position.Y ?? 0;
         _heightOffset = seated ? SeatedOffset(_tableCenter.Y, _floorY, headHeight, stored) : Math.Clamp(stored, -MaxHeightOffset, MaxHeightOffset);
+        (_fittedHeadHeight, _headMovedAt) = (headHeight, double.NaN);
         HeightKey.Write(_heightOffset);
         Recenter();
+    }
+
+    /// <summary>
+    /// Seated, the eyes stay where the seat put them over the table when the player sits down after choosing it, or
+    /// stands up (the desk's C key does the same): once the head settles at another height, the origin makes up for it.
+    /// </summary>
+    private void FollowSeatedPosture(float headHeight, double now)
+    {
+        if (_fittedHeadHeight <= 0.6f)
+        {
+            // Seated from the stored choice: the first head tracked at a person's height is the one the seat fits.
+            _fittedHeadHeight = headHeight;
+        }
+
+        if (!Seated || MixedReality || Origin is null || headHeight <= 0.6f || MathF.Abs(headHeight - _fittedHeadHeight) < PostureChangeMetres)
+        {
+            _headMovedAt = double.NaN;
+            return;
+        }
+
+        if (double.IsNaN(_headMovedAt))
+        {
+            _headMovedAt = now;
+            return;
+        }
+
+        if (now - _headMovedAt >= PostureChangeSeconds)
+        {
+            AdjustHeight(_fittedHeadHeight - headHeight);
+            (_fittedHeadHeight, _headMovedAt) = (headHeight, double.NaN);
+        }
     }
 
     public void StepBoardSize(int direction)
@@ -209,8 +255,10 @@ public sealed partial class ChessVrManager
     }
 
     /// <summary>
-    /// The panel floats just behind the board's far edge, tilted back a little, drawn large enough that its smallest
-    /// text reads from the player's eyes.
+    /// The panel floats beyond the board, tilted back a little, drawn large enough that its smallest text reads from
+    /// the player's eyes, with its lower edge <see cref="PanelClearance"/> over the table top so the board's far
+    /// pieces do not hide its bottom row. A larger panel stands higher and farther, so size and place are worked out
+    /// again from each other until they settle.
     /// </summary>
     private void PlacePanel()
     {
@@ -219,34 +267,29 @@ public sealed partial class ChessVrManager
             return;
         }
 
+        var panel = _panel.Transform;
         var turn = Yaw(_sideYaw);
-        _panel.Transform.Position = _tableCenter + Vector3.Transform(new Vector3(0, PanelRise, PanelBeyondCentre + (BoardSize - 1) * 0.25f), turn);
-        _panel.Transform.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 15 * MathF.PI / 180);
-        _panel.SetViewScale(PanelViewScale(EyePoint()));
-    }
-
-    /// <summary>
-    /// The panel's view scale for the text farthest from the eyes, at a corner: the larger the panel, the farther
-    /// that corner, so the scale is worked out again from where it puts the corner until it settles.
-    /// </summary>
-    private float PanelViewScale(Vector3 eyes)
-    {
-        var panel = _panel!.Transform;
+        var tilt = PanelTilt * MathF.PI / 180;
+        panel.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+        var eyes = EyePoint();
         var scale = 1f;
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
+            var size = scale * ChessSettings.TextScale;
+            var rise = PanelClearance + ChessVrPanel.Height / 2 * size * MathF.Cos(tilt);
+            panel.Position = _tableCenter + Vector3.Transform(new Vector3(0, rise, PanelBeyondCentre + (BoardSize - 1) * 0.25f), turn);
             var farthest = 0f;
             foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f)])
             {
                 var reach = ChessVrPanel.TextReach;
-                var corner = new Vector3(x * reach.X, y > 0 ? reach.Y : -reach.Z, 0) * scale * ChessSettings.TextScale;
+                var corner = new Vector3(x * reach.X, y > 0 ? reach.Y : -reach.Z, 0) * size;
                 farthest = Math.Max(farthest, Vector3.Distance(eyes, panel.Position + Vector3.Transform(corner, panel.Rotation)));
             }
 
             scale = ChessVrPanel.ViewScaleFor(farthest);
         }
 
-        return scale;
+        _panel.SetViewScale(scale);
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public sealed partial class ChessVrManager
         "Place the board: touch your real table where it should go, then pinch (or pull the trigger). Thumbstick up/down fine-tunes its height.";
 
     private readonly RealRoomLighting _lighting = new();
+    private readonly ChessVrPlacementPreview _preview = new();
     private ChessVrArSession? _arSession;
     private CancellationTokenSource? _realRoomLog;
     private bool _mixedRealityApplied;
@@ -153,8 +154,16 @@ public sealed partial class ChessVrManager
         _spentPresses.UnionWith(_pointers.Where(p => p.GrabPressedThisFrame));
         Placing = true;
         ChessVrPointer.Blocked = true;
+        if (_board is not null)
+        {
+            _preview.Build(_board, Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>());
+        }
+
         _controller?.ShowStatus(PlacementStatus);
     }
+
+    /// <summary>The outline of the board and clock while a placement shows where they would land; null otherwise.</summary>
+    public SceneObject? PlacementPreview => _preview.Shown;
 
     private void StopPlacement()
     {
@@ -165,9 +174,13 @@ public sealed partial class ChessVrManager
 
         Placing = false;
         ChessVrPointer.Blocked = false;
+        _preview.Remove();
     }
 
-    /// <summary>The board stands where the placing hand is; its pinch (or trigger) sets it down there.</summary>
+    /// <summary>
+    /// The outline of the board shows where the placing hand touches the real table, turned as the board will stand
+    /// to the player; its pinch (or trigger) sets the board down there.
+    /// </summary>
     private void StepPlacement()
     {
         if (PlacingPointer() is not var (pointer, point) || Origin is null || _board is null)
@@ -178,19 +191,24 @@ public sealed partial class ChessVrManager
         var head = XrHeadset.Runtime?.Head ?? Pose.Identity;
         var toPoint = point - head.Position;
         var localYaw = toPoint.X * toPoint.X + toPoint.Z * toPoint.Z < 0.0001f ? YawOf(head.Rotation) : YawOf(toPoint);
-        Origin.Rotation = Yaw(_sideYaw - localYaw);
-        Origin.Position = _board.BottomCenterWorld - new Vector3(0, _mrRaise, 0) - Vector3.Transform(point, Origin.Rotation);
+        var boardYaw = YawOf(_board.Transform.Rotation);
+        _preview.Show(Origin.TransformPoint(point) + new Vector3(0, _mrRaise, 0), YawOf(Origin.Rotation) + localYaw + boardYaw - _sideYaw);
         // The pointers step after the manager, so the press that started the placement from a pointer is still read
         // here once more; that one does not also set the board down.
         var pressed = pointer.GrabPressedThisFrame && !_spentPresses.Contains(pointer);
         _spentPresses.Clear();
-        if (pressed)
+        if (!pressed)
         {
-            StopPlacement();
-            // The pinch that set the board down must not also pick up the piece under it.
-            ChessVrPointer.BlockedUntilFrame = Time.FrameCount + 2;
-            _controller?.RefreshTurnStatus();
+            return;
         }
+
+        // The player turns to face the point, and the board's bottom centre comes to it.
+        Origin.Rotation = Yaw(_sideYaw - localYaw);
+        Origin.Position = _board.BottomCenterWorld - new Vector3(0, _mrRaise, 0) - Vector3.Transform(point, Origin.Rotation);
+        StopPlacement();
+        // The pinch that set the board down must not also pick up the piece under it.
+        ChessVrPointer.BlockedUntilFrame = Time.FrameCount + 2;
+        _controller?.RefreshTurnStatus();
     }
 
     /// <summary>The hand that places: the right controller's side first, the left hand's for left-handed players.</summary>

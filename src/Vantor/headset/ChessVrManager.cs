@@ -48,6 +48,9 @@ public sealed partial class ChessVrManager : Component
 
     public Camera? HeadCamera { get; private set; }
 
+    /// <summary>The floating panel, once the rig is built.</summary>
+    public ChessVrPanel? Panel => _panel;
+
     /// <summary>The rig is built and the manager runs the headset front-end.</summary>
     public bool IsRunning => _phase == Phase.Running;
 
@@ -109,6 +112,7 @@ public sealed partial class ChessVrManager : Component
         }
 
         _realRoomLog?.Cancel();
+        _preview.Remove();
         ChessVrPointer.Blocked = false;
         _menuToggle.Disable();
         if (_phase == Phase.Running && !_hadFocus)
@@ -176,6 +180,8 @@ public sealed partial class ChessVrManager : Component
         {
             Recenter();
         }
+
+        FollowSeatedPosture(runtime.Head.Position.Y, Time.Now);
 
         SuppressControllersWhileHandsTrack();
         if (Placing)

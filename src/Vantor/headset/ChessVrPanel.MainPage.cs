@@ -19,11 +19,18 @@ public sealed partial class ChessVrPanel
     public const string ReviewLegend = "Red: the move played.  Green: the better move.  ?! inaccuracy  ? mistake  ?? blunder";
 
     private static readonly Vector2 ChoiceSize = new(0.13f, 0.036f);
+
+    // From the clock choice's start to the text margin; the mode choice between the two choice columns.
+    private const float ClockChoiceWidth = 0.3f;
+    private const float ModeChoiceWidth = 0.16f;
     // Six across with 8 mm between them and the texts' 2 cm margin at both ends of the panel.
     private static readonly Vector2 BottomRowSize = new(0.07f, 0.036f);
     private const float BottomRowStep = 0.078f;
 
+    private readonly ChessVrPressAgain _pressAgain = new();
     private SceneObject _mainPage = null!;
+    private ChessVrButton _gameTimeButton = null!;
+    private ChessVrButton _opponentButton = null!;
     private SceneObject _reviewPage = null!;
     private ChessVrButton _hintButton = null!;
     private ChessVrButton _takeBackButton = null!;
@@ -34,15 +41,23 @@ public sealed partial class ChessVrPanel
     private TextMesh _artChoice = null!;
     private TextMesh _reviewText = null!;
     private string? _shownArt;
+    private string? _shownClockChoice;
 
     private void BuildMainPage()
     {
         _mainPage = Page("Main Page");
         var page = _mainPage.Transform;
-        Button(page, "Game time >", -0.15f, -0.177f, ChoiceSize, () => ChessClock.Instance?.CycleTimeControl(1));
-        Button(page, "Opponent >", -0.15f, -0.131f, ChoiceSize, () =>
+        // Both start a new game, so with a game under way they ask for a second press first, as the phone does.
+        _gameTimeButton = Button(page, "Game time >", -0.15f, -0.177f, ChoiceSize, () =>
         {
-            if (ChessGameController.Instance is { } controller)
+            if (ChessClock.Instance is { } clock && _pressAgain.Confirm(_gameTimeButton))
+            {
+                clock.CycleTimeControl(1);
+            }
+        });
+        _opponentButton = Button(page, "Opponent >", -0.15f, -0.131f, ChoiceSize, () =>
+        {
+            if (ChessGameController.Instance is { } controller && _pressAgain.Confirm(_opponentButton))
             {
                 controller.SetTwoPlayer(!controller.TwoPlayer);
             }
@@ -136,8 +151,17 @@ public sealed partial class ChessVrPanel
         }
     }
 
-    private void RefreshClockChoice(ChessGameController? controller) =>
-        SetText(_clockChoice, ClockChoice(ChessClock.Instance, controller?.IsOnline == true));
+    private void RefreshClockChoice(ChessGameController? controller)
+    {
+        SetCaption(CaptionOf(_gameTimeButton), _pressAgain.Caption(_gameTimeButton, "Game time >"));
+        var choice = _pressAgain.IsArmed(_gameTimeButton) ? ChessVrPressAgain.Warning : ClockChoice(ChessClock.Instance, controller?.IsOnline == true);
+        if (choice != _shownClockChoice)
+        {
+            // Measured and wrapped only when it changes: the main page reads it every frame.
+            _shownClockChoice = choice;
+            SetWrapped(_clockChoice, choice, ClockChoiceWidth);
+        }
+    }
 
     /// <summary>The game time as the main page shows it: how the clock is switched depends on who runs it.</summary>
     public static string ClockChoice(ChessClock? clock, bool online) =>
@@ -152,7 +176,12 @@ public sealed partial class ChessVrPanel
             return;
         }
 
-        if (controller.IsOnline)
+        SetCaption(CaptionOf(_opponentButton), _pressAgain.Caption(_opponentButton, "Opponent >"));
+        if (_pressAgain.IsArmed(_opponentButton))
+        {
+            SetWrapped(_modeChoice, ChessVrPressAgain.Warning, ModeChoiceWidth);
+        }
+        else if (controller.IsOnline)
         {
             SetText(_modeChoice, "Online game");
             SetText(_title, "Vantor  ·  Online as " + controller.OnlineColor.Name());

@@ -25,6 +25,7 @@ public sealed partial class ChessVrPanel
     private TextMesh _onlineStatus = null!;
     private TextMesh _codeText = null!;
     private TextMesh _actionCaption = null!;
+    private readonly List<TextMesh> _startCaptions = [];
     private TextMesh _listTitle = null!;
     private TextMesh _listText = null!;
     private string _code = "";
@@ -49,6 +50,12 @@ public sealed partial class ChessVrPanel
     /// <summary>A key of the pad: a digit while the code is short, "Del" for the last digit, "Join" to join with the code.</summary>
     public void Key(string key)
     {
+        // The pad only starts games, so it rests while one is sought or played, as the start buttons do.
+        if (ChessOnline.Instance is { CanStart: false })
+        {
+            return;
+        }
+
         switch (key)
         {
             case "Del":
@@ -83,6 +90,9 @@ public sealed partial class ChessVrPanel
                 break;
         }
     }
+
+    /// <summary>Whether the start buttons and the keypad are drawn as able to act (dimmed while a game is sought or played).</summary>
+    public bool StartButtonsLit => _startCaptions.All(c => c.Color.A > 0.99f);
 
     /// <summary>The match card is showing (its line, from the online client).</summary>
     public bool ShowsMatch => _matchCard.ActiveSelf;
@@ -138,8 +148,8 @@ public sealed partial class ChessVrPanel
         _codeText = Text(page, ChessVrPanelText.CodeText(_code), TextLeft, CodeTop, 0.014f, TextAlignment.UpperLeft, Color.White);
         Button(page, "Leaderboard", 0.06f, 0.018f, PageButtonSize, () => OpenList(online => online.LoadLeaderboard()));
         Button(page, "My games", 0.18f, 0.018f, PageButtonSize, () => OpenList(online => online.LoadHistory()));
-        PageButton(page, "Quick match", 0, 0, () => ChessOnline.Instance?.QuickMatch());
-        PageButton(page, "Create game", 1, 0, () => ChessOnline.Instance?.CreateGame());
+        _startCaptions.Add(CaptionOf(PageButton(page, "Quick match", 0, 0, () => ChessOnline.Instance?.QuickMatch())));
+        _startCaptions.Add(CaptionOf(PageButton(page, "Create game", 1, 0, () => ChessOnline.Instance?.CreateGame())));
         _actionCaption = CaptionOf(PageButton(page, "Resign", 2, 0, OnlineAction));
         PageButton(page, "Back", 3, 0, () => ShowPage(_mainPage));
         for (var row = 0; row < KeyRows.Length; row++)
@@ -147,7 +157,7 @@ public sealed partial class ChessVrPanel
             for (var column = 0; column < KeyRows[row].Length; column++)
             {
                 var key = KeyRows[row][column];
-                PageButton(page, key, column, row + 1, () => Key(key));
+                _startCaptions.Add(CaptionOf(PageButton(page, key, column, row + 1, () => Key(key))));
             }
         }
     }
@@ -198,6 +208,10 @@ public sealed partial class ChessVrPanel
         SetText(_onlineStatus, ChessVrPanelText.FirstLines(WrapToWidth(_onlineStatus, online.StatusText, TextWidth), OnlineStatusLines));
         SetText(_codeText, ChessVrPanelText.CodeText(_code));
         SetCaption(_actionCaption, ChessVrPanelText.ActionCaption(online.State));
+        foreach (var caption in _startCaptions)
+        {
+            SetEnabled(caption, online.CanStart);
+        }
     }
 
     private void RefreshListPage()

@@ -85,6 +85,28 @@ public sealed partial class ChessVrPanel : Component
         ApplyScale();
     }
 
+    /// <summary>
+    /// Where the headset's panel shows in the window, in pixels from the top left, cards and promotion row included;
+    /// null without a panel or when it is behind the head. The desk legend keeps clear of it.
+    /// </summary>
+    public static Rect? ShownArea() =>
+        ChessVrManager.Instance?.Panel is { } panel && Camera.Main is { } camera ? panel.AreaOn(camera) : null;
+
+    public Rect? AreaOn(Camera camera)
+    {
+        var (min, max, seen) = (new Vector2(float.MaxValue), new Vector2(float.MinValue), false);
+        foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f)])
+        {
+            var corner = camera.WorldToScreenPoint(Transform.TransformPoint(new Vector3(x * TextReach.X, y > 0 ? TextReach.Y : -TextReach.Z, 0)));
+            if (corner.Z > 0)
+            {
+                (min, max, seen) = (Vector2.Min(min, new Vector2(corner.X, corner.Y)), Vector2.Max(max, new Vector2(corner.X, corner.Y)), true);
+            }
+        }
+
+        return seen ? new Rect(min.X, camera.PixelHeight - max.Y, max.X - min.X, max.Y - min.Y) : null;
+    }
+
     /// <summary>True while the panel is folded away to its "Menu" button.</summary>
     public bool Hidden => !_body.ActiveSelf;
 

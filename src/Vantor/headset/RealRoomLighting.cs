@@ -2,6 +2,7 @@ using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
+using Vantor.Table3D;
 
 namespace Vantor.Headset;
 
@@ -32,7 +33,7 @@ public sealed class RealRoomLighting
         if (_saved is null)
         {
             _saved = new Saved(settings.AmbientMode, settings.AmbientSkyColor, settings.AmbientEquatorColor,
-                settings.AmbientGroundColor, settings.AmbientIntensity);
+                settings.AmbientGroundColor, settings.AmbientIntensity, settings.Exposure);
         }
 
         if (_light is null || _light.IsDestroyed)
@@ -56,6 +57,8 @@ public sealed class RealRoomLighting
         settings.AmbientEquatorColor = Equator;
         settings.AmbientGroundColor = Ground;
         settings.AmbientIntensity = 1;
+        // The virtual room's exposure was set for its own light; the real room's is lit to show as it is.
+        settings.Exposure = RoomExposure.Default;
     }
 
     /// <summary>The muted lights come back and the ambient light is what it was.</summary>
@@ -74,6 +77,7 @@ public sealed class RealRoomLighting
             settings.AmbientMode = saved.Mode;
             (settings.AmbientSkyColor, settings.AmbientEquatorColor, settings.AmbientGroundColor) = (saved.Sky, saved.Equator, saved.Ground);
             settings.AmbientIntensity = saved.Intensity;
+            settings.Exposure = saved.Exposure;
         }
 
         _saved = null;
@@ -109,5 +113,5 @@ public sealed class RealRoomLighting
         return light;
     }
 
-    private sealed record Saved(AmbientMode Mode, Color Sky, Color Equator, Color Ground, float Intensity);
+    private sealed record Saved(AmbientMode Mode, Color Sky, Color Equator, Color Ground, float Intensity, float Exposure);
 }

@@ -310,6 +310,12 @@ public sealed partial class ChessOnline
         var outcome = OnlineOutcome.Of(result, reason, Controller?.OnlineColor ?? Side.None);
         StatusText = outcome.Text;
         Controller?.EndOnline(outcome.Text, reason == "time" ? outcome.Loser : Side.None, outcome.Winner, outcome.Draw);
+
+        // The server stores a game before it announces the end, so an open game list can show it at once.
+        if (ListShown == ListKind.History)
+        {
+            LoadHistory();
+        }
     }
 
     /// <summary>"no clock", else "3 + 2 min" with at most two decimals per number.</summary>

@@ -130,7 +130,7 @@ public sealed partial class ChessOnline
                 ApplyProfile(message);
                 if (message.Rated && State == Phase.Over)
                 {
-                    StatusText += string.Format(CultureInfo.InvariantCulture, " Rating {0} ({1}).", message.Rating, SignedChange(message.Delta));
+                    StatusText += RatingChangeText(message.Rating, message.Delta, Controller?.LocalOutcome ?? 0);
                     Controller?.ShowStatus(StatusText);
                     // The opponent's rating changed too, and the server tells each player only their own.
                     _opponentRating = 0;
@@ -139,6 +139,15 @@ public sealed partial class ChessOnline
                 break;
         }
     }
+
+    /// <summary>
+    /// " Rating 1512 (+12)." after a rated game. A win or draw that moves nothing is the server discounting a gain
+    /// against an opponent whose rating is still provisional, and says so rather than leave "±0" unexplained.
+    /// </summary>
+    public static string RatingChangeText(int rating, int delta, int localOutcome) =>
+        delta == 0 && localOutcome >= 0
+            ? string.Format(CultureInfo.InvariantCulture, " Rating {0}, no change: your opponent's rating is not settled yet.", rating)
+            : string.Format(CultureInfo.InvariantCulture, " Rating {0} ({1}).", rating, SignedChange(delta));
 
     private void ApplyProfile(Message message)
     {

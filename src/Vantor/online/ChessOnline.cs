@@ -59,6 +59,9 @@ public sealed partial class ChessOnline : Component
 
     private bool _quickMatchDue;
 
+    /// <summary>How long after the last edit of the server address its standing is asked for.</summary>
+    private const double AddressProfileDelay = 1.5;
+
     private const string IdleText = "Play someone on another phone, computer or headset.";
     private const string ConnectingText = "Connecting to the server…";
 
@@ -81,6 +84,9 @@ public sealed partial class ChessOnline : Component
             if (address != ServerUrl)
             {
                 ForgetReachFailure();
+
+                // The standing shown belongs to the old address; once typing pauses, the new one is asked.
+                _profileDueAt = Time.Now + AddressProfileDelay;
             }
 
             _overrideUrl = null;

@@ -21,7 +21,12 @@ namespace Vantor.Phone;
 public sealed partial class ChessPhoneBoard : Component
 {
     public const float GlideSeconds = 0.14f;
-    private const float PieceInset = 0.04f;
+    /// <summary>How much of a square's height (or width, for a wide piece) a piece's own shape fills.</summary>
+    public const float PieceFill = 0.85f;
+    private const float PieceInset = (1 - PieceFill) / 2;
+
+    /// <summary>Pixels at least this opaque count as the piece's shape when its bounds are measured.</summary>
+    private const byte ShapeAlpha = 24;
     private const float CheckInset = -0.1f;
     private const float RingInset = 0.02f;
     private const float DotInset = 0.34f;
@@ -64,17 +69,42 @@ public sealed partial class ChessPhoneBoard : Component
         return board;
     }
 
-    /// <summary>The piece image of a FEN letter (upper case White), loaded once per letter; null when it is missing.</summary>
+    /// <summary>
+    /// The piece image of a FEN letter (upper case White), loaded once per letter and cut to the piece's own shape,
+    /// so a square sizes and centres the piece rather than the margins around it; null when it is missing.
+    /// </summary>
     public static Sprite? PieceSprite(char letter)
     {
         if (!PieceSprites.TryGetValue(letter, out var sprite))
         {
             var colour = char.IsUpper(letter) ? 'w' : 'b';
-            sprite = Resources.Load<Sprite>($"Phone/Pieces/{colour}{char.ToUpperInvariant(letter)}");
+            sprite = Resources.Load<Sprite>($"Phone/Pieces/{colour}{char.ToUpperInvariant(letter)}") is { } loaded ? ToShape(loaded) : null;
             PieceSprites[letter] = sprite;
         }
 
         return sprite;
+    }
+
+    /// <summary>The sprite cut to the bounds of its opaque pixels; the sprite itself when nothing is opaque.</summary>
+    public static Sprite ToShape(Sprite sprite)
+    {
+        var texture = sprite.Texture;
+        var area = sprite.Rect;
+        int left = int.MaxValue, bottom = int.MaxValue, right = -1, top = -1;
+        for (var y = (int)area.Y; y < (int)area.YMax; y++)
+        {
+            for (var x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                if (texture.GetPixel(x, y).A >= ShapeAlpha)
+                {
+                    (left, right, bottom, top) = (Math.Min(left, x), Math.Max(right, x), Math.Min(bottom, y), Math.Max(top, y));
+                }
+            }
+        }
+
+        return right < 0
+            ? sprite
+            : Sprite.Create(texture, new Rect(left, bottom, right - left + 1, top - bottom + 1), pixelsPerUnit: sprite.PixelsPerUnit);
     }
 
     public void SetFlipped(bool flipped)
@@ -122,9 +152,11 @@ public sealed partial class ChessPhoneBoard : Component
 
         if (coach is not null)
         {
+            // A hint is framed, so it never reads as the last move's fill whatever the colours.
+            var shape = coach.MarksShowHint ? ChessPhoneKit.Frame : null;
             foreach (var (square, colour) in coach.Marks)
             {
-                AddMark(square.Index, null, ToColor(colour), 0);
+                AddMark(square.Index, shape, ToColor(colour), 0);
             }
         }
 

@@ -3,7 +3,7 @@ using Vantor.Platform.Graphics;
 
 namespace Vantor.Phone;
 
-// The four generated sprites: pure white with the shape in the alpha channel, so an image tints them with its
+// The five generated sprites: pure white with the shape in the alpha channel, so an image tints them with its
 // colour. Each is made on first use and shared by every element for the life of the process.
 public static partial class ChessPhoneKit
 {
@@ -11,6 +11,7 @@ public static partial class ChessPhoneKit
     private static Sprite? _circle;
     private static Sprite? _ring;
     private static Sprite? _glow;
+    private static Sprite? _frame;
 
     /// <summary>A rounded square drawn nine-sliced: corners of radius 28 whatever the panel's size.</summary>
     public static Sprite Rounded => _rounded ??= MakeRounded(96, 28);
@@ -23,6 +24,17 @@ public static partial class ChessPhoneKit
 
     /// <summary>A radial glow fading to the edge.</summary>
     public static Sprite Glow => _glow ??= MakeRadial(128, GlowFalloff);
+
+    /// <summary>A square outline a tenth of its side thick: a mark that reads by its shape as well as its colour.</summary>
+    public static Sprite Frame => _frame ??= MakeFrame(128, 13);
+
+    /// <summary>A square outline <paramref name="thickness"/> pixels thick.</summary>
+    public static Sprite MakeFrame(int size, int thickness)
+    {
+        var texture = Texture.Generate(size, size, (x, y) =>
+            White(Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y)) < thickness ? 1f : 0f));
+        return Sprite.Create(texture, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100);
+    }
 
     /// <summary>A rounded square whose corners are quarter circles of <paramref name="radius"/> with a one-pixel soft edge.</summary>
     public static Sprite MakeRounded(int size, int radius) => GeneratedSprites.RoundedSquare(size, radius);

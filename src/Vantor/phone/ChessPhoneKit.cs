@@ -128,6 +128,43 @@ public static partial class ChessPhoneKit
         }
     }
 
+    /// <summary>Whether a single line fits its label's box at the size it is drawn, in pixels as the label lays it out.</summary>
+    public static bool FitsLine(UiText label, string line)
+    {
+        var scale = label.Node.Canvas?.ScaleFactor ?? 1f;
+        var size = Math.Max(1, MathF.Round(label.FontSize * scale));
+        return TextLayout.Measure(line, label.Font.Face(label.Style), size) <= label.Node.Rect.Width * scale;
+    }
+
+    /// <summary>
+    /// The text as it is when it fits, else its longest start that fits with "…" after it (at least the ellipsis),
+    /// so a cut text always shows that it was cut.
+    /// </summary>
+    public static string Ellipsize(string text, Func<string, bool> fits)
+    {
+        if (fits(text))
+        {
+            return text;
+        }
+
+        // The widths grow with the length, so the longest fitting start is found by halving.
+        int low = 0, high = text.Length - 1;
+        while (low < high)
+        {
+            var middle = (low + high + 1) / 2;
+            if (fits(text[..middle].TrimEnd() + "…"))
+            {
+                low = middle;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+
+        return text[..low].TrimEnd() + "…";
+    }
+
     /// <summary>Sets a label's text only when it differs, so an unchanged text never rebuilds its layout.</summary>
     public static void SetText(UiText label, string text)
     {

@@ -21,6 +21,9 @@ public sealed partial class ChessPhoneUI
     public const float TutorialCardHeight = 88 + TutorialBodyHeight + 8 + 96 + 16;
     private const string PromotionLetters = "QRBN";
 
+    /// <summary>The result card's Review button for a game without a move.</summary>
+    public const string NoMovesCaption = "No moves";
+
     private static readonly Color Gold = new(1, 0.85f, 0.45f, 1);
     private static readonly Color DarkBrown = new(0.09f, 0.08f, 0.07f, 1);
 
@@ -29,6 +32,7 @@ public sealed partial class ChessPhoneUI
     private UiRect _result = null!;
     private UiText _resultTitle = null!;
     private UiText _resultDetail = null!;
+    private UiButton _resultReview = null!;
     private UiRect _tutorial = null!;
     private UiText _tutorialTitle = null!;
     private UiText _tutorialProgress = null!;
@@ -110,6 +114,11 @@ public sealed partial class ChessPhoneUI
         {
             ChessPhoneKit.SetText(_resultTitle, title);
             ChessPhoneKit.SetText(_resultDetail, detail);
+
+            // A game called off before its first move has nothing to review; the button says so rather than act.
+            var reviewable = controller.MoveHistory.Count > 0;
+            _resultReview.Interactable = reviewable;
+            ChessPhoneKit.SetText(_resultReview, reviewable ? "Review" : NoMovesCaption);
             show = true;
         }
 
@@ -191,7 +200,7 @@ public sealed partial class ChessPhoneUI
         ChessPhoneKit.Spread(row, 20,
         [
             ChessPhoneKit.Button("New", row, "New game", () => ChessGameController.Instance?.NewGame()).Rect(),
-            ChessPhoneKit.Button("Review", row, "Review", ReviewFromResult).Rect(),
+            (_resultReview = ChessPhoneKit.Button("Review", row, "Review", ReviewFromResult)).Rect(),
             ChessPhoneKit.Button("Close", row, "Close", CloseResult).Rect(),
         ]);
         _result.SetVisible(false);

@@ -78,10 +78,13 @@ public sealed partial class ChessPhoneUI
         _laidOutForTutorial = _tutorial.Visible;
         var safe = _appliedSafeArea;
 
-        // The menu sheet is as tall as a phone's column, so its canvas always scales like the single column.
-        _menuCanvas.Match = display.Width / (float)display.Height <= PortraitAspect ? CanvasMatch.Width : CanvasMatch.Height;
         var side = SideScale(_appliedScreen, new Vector2(safe.Width, safe.Height));
         SideBySide = side is not null;
+
+        // The menu sheet is as tall as a phone's column and scales like the single column; beside the board it takes
+        // the side column's scale instead and spreads over the window in two columns.
+        _menuCanvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
+        _menuCanvas.ReferenceResolution = new Vector2(Width, side is { } menuScale ? display.Height / menuScale : Height);
         _canvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
         _canvas.ReferenceResolution = new Vector2(Width, side is { } scale ? display.Height / scale : Height);
 
@@ -100,7 +103,14 @@ public sealed partial class ChessPhoneUI
             LayOutColumn(size);
         }
 
-        _menu.FitColumn(MathF.Max(0, (_menuCanvas.Size.X - MenuWidth) / 2));
+        if (SideBySide)
+        {
+            _menu.FitWide(_menuCanvas.Size.X);
+        }
+        else
+        {
+            _menu.FitColumn(MathF.Max(0, (_menuCanvas.Size.X - MenuWidth) / 2));
+        }
         Board.Refresh();
     }
 

@@ -27,6 +27,8 @@ public sealed partial class ChessPhoneUI
         private readonly UiRect[] _pages = new UiRect[3];
         private readonly UiButton[] _tabs = new UiButton[3];
         private readonly UiRect _sheet;
+        private readonly UiRect _content;
+        private readonly float _bottomInset;
         private Tab _tab;
         private UiText _opponent = null!;
         private UiText _level = null!;
@@ -54,12 +56,11 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.Blocker(Root, 0.55f, () => _ui.ShowMenu(false));
             _sheet = ChessPhoneKit.Panel("Sheet", Root, ChessPhoneKit.Background, rounded: true).Node;
             var sheet = _sheet;
-            FitColumn(0);
 
             var display = Runtime.Current.Display;
-            var bottomInset = display.SafeArea.Y / Math.Max(1f, canvas.ScaleFactor) + 40;
-            var content = ChessPhoneKit.Rect("Content", sheet);
-            content.Place(Vector2.Zero, Vector2.One, new Vector2(40, bottomInset), new Vector2(-40, -30));
+            _bottomInset = display.SafeArea.Y / Math.Max(1f, canvas.ScaleFactor) + 40;
+            var content = _content = ChessPhoneKit.Rect("Content", sheet);
+            content.Place(Vector2.Zero, Vector2.One, new Vector2(40, _bottomInset), new Vector2(-40, -30));
 
             var tabs = ChessPhoneKit.Row(ChessPhoneKit.Rect("Tabs", content), 0, 110, 0);
             string[] captions = ["Play", "Online", "Settings"];
@@ -135,8 +136,35 @@ public sealed partial class ChessPhoneUI
         /// Keeps the sheet to the screen's centred column, <paramref name="margin"/> from each side (0 in portrait);
         /// its bottom edge lies 40 below the screen so its lower rounded corners stay off-screen.
         /// </summary>
-        public void FitColumn(float margin) =>
+        public void FitColumn(float margin)
+        {
             _sheet.Place(Vector2.Zero, new Vector2(1, 0.86f), new Vector2(margin, -40), new Vector2(-margin, 0));
+            _content.Place(Vector2.Zero, Vector2.One, new Vector2(40, _bottomInset), new Vector2(-40, -30));
+            PlaceList(_list.Node);
+            PlaceCredits(CreditsLabel.Node);
+        }
+
+        /// <summary>
+        /// On a wide screen the sheet spans the window at the side column's scale, so its text is as large as the
+        /// column's: the tabs and rows keep a phone column's width on the left, and the two tall parts, the online
+        /// list and the credits, stand in a second column beside them.
+        /// </summary>
+        public void FitWide(float canvasWidth)
+        {
+            const float Margin = 40;
+            const float Gap = 60;
+            _sheet.Place(Vector2.Zero, Vector2.One, new Vector2(Margin, 20), new Vector2(-Margin, -20));
+            _content.Place(Vector2.Zero, new Vector2(0, 1), new Vector2(Margin, _bottomInset), new Vector2(Margin + Width, -30));
+            var second = Math.Max(0, canvasWidth - 2 * Margin - Width - 2 * Margin - Gap);
+            foreach (var tall in new[] { _list.Node, CreditsLabel.Node })
+            {
+                tall.Place(new Vector2(1, 0), Vector2.One, new Vector2(Gap, 0), new Vector2(Gap + second, 0));
+            }
+        }
+
+        private static void PlaceList(UiRect list) => list.Place(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -1010));
+
+        private static void PlaceCredits(UiRect credits) => ChessPhoneKit.Row(credits, 640, 700, 0);
 
         /// <summary>Rewrites the selected tab's values; the other pages keep their texts until selected.</summary>
         public void Refresh()
@@ -292,7 +320,7 @@ public sealed partial class ChessPhoneUI
             ]);
 
             _list = ChessPhoneKit.Label("List", page, "", 32, ChessPhoneKit.TextColor, TextAlignment.UpperLeft);
-            _list.Node.Place(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -1010));
+            PlaceList(_list.Node);
         }
 
         private void RefreshOnline(ChessOnline online)
@@ -363,13 +391,15 @@ public sealed partial class ChessPhoneUI
             _speak = ChessPhoneKit.Chooser(page, 360, "Speak moves", _ => ChessSettings.ToggleSpeakMoves(), out _);
             _reports = ChessPhoneKit.Chooser(page, 480, "Crash reports", _ => ChessSettings.ToggleSendReports(), out _);
             CreditsLabel = ChessPhoneKit.Label("Credits", page, CreditsText(), 28, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
-            ChessPhoneKit.Row(CreditsLabel.Node, 640, 700, 0);
+            PlaceCredits(CreditsLabel.Node);
         }
 
         private void ToggleOpponent()
         {
             if (ChessGameController.Instance is { } controller && _ui.Guard.Confirm(_opponent))
             {
+                // The game given up for the change is kept as a resignation, like any finished game.
+                controller.Resign();
                 controller.SetTwoPlayer(!controller.TwoPlayer);
             }
         }
@@ -378,6 +408,7 @@ public sealed partial class ChessPhoneUI
         {
             if (ChessClock.Instance is { } clock && _ui.Guard.Confirm(_time))
             {
+                ChessGameController.Instance?.Resign();
                 clock.CycleTimeControl(step);
             }
         }
@@ -409,7 +440,7 @@ public sealed partial class ChessPhoneUI
         {
             if (_ui.Guard.Confirm(_newGame))
             {
-                ChessGameController.Instance?.NewGame();
+                ResignOrStartNew();
                 _ui.ShowMenu(false);
             }
         }

@@ -28,6 +28,7 @@ public sealed partial class ChessPhoneUI
         private readonly UiImage _icon;
         private Side _iconSide = Side.None;
         private Vector2 _iconPixels;
+        private (string Name, float Width, float Scale) _nameShownFor;
 
         public PlayerCard(UiRect row)
         {
@@ -48,6 +49,7 @@ public sealed partial class ChessPhoneUI
             // Three lines stacked inside the card's 128: the name (a line of 47 at 40), the detail and the captured
             // pieces (35 each at 30), so the captured line never hangs over the card's lower edge.
             _name = ChessPhoneKit.Label("Name", card.Node, "", 40, ChessPhoneKit.TextColor, TextAlignment.LowerLeft, FontStyle.Bold);
+            _name.Wrap = false;
             TextLine(_name.Node, 5, 48);
             _detail = ChessPhoneKit.Label("Detail", card.Node, "", 30, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
             TextLine(_detail.Node, 53, 35);
@@ -62,6 +64,7 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.Fill(_clock.Node, 0);
         }
 
+        /// <summary>The name as shown: cut with "…" where it is wider than its line.</summary>
         public string NameText => _name.Text;
 
         public string DetailText => _detail.Text;
@@ -94,10 +97,23 @@ public sealed partial class ChessPhoneUI
             ChessPhoneKit.ShowCrisp(_icon, ChessPhoneBoard.PieceSprite(side == Side.White ? 'K' : 'k'));
         }
 
+        /// <summary>The name on one line, measured again only when it or the line's size changed.</summary>
+        private void ShowName(string name)
+        {
+            var key = (name, _name.Node.Rect.Width, _name.Node.Canvas?.ScaleFactor ?? 1f);
+            if (key == _nameShownFor)
+            {
+                return;
+            }
+
+            _nameShownFor = key;
+            ChessPhoneKit.SetText(_name, ChessPhoneKit.Ellipsize(name, line => ChessPhoneKit.FitsLine(_name, line)));
+        }
+
         public void Show(Side side, string name, string detail, string captured, ChessClock? clock, bool toMove)
         {
             ShowIcon(side);
-            ChessPhoneKit.SetText(_name, name);
+            ShowName(name);
             ChessPhoneKit.SetText(_detail, detail);
             ChessPhoneKit.SetText(_captured, captured);
 

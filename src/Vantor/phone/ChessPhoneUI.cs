@@ -257,16 +257,8 @@ public sealed partial class ChessPhoneUI : Component
         if (key != _movesShownFor)
         {
             _movesShownFor = key;
-            ChessPhoneKit.SetText(_movesText, MovesLine(game, FitsMovesLine));
+            ChessPhoneKit.SetText(_movesText, MovesLine(game, line => ChessPhoneKit.FitsLine(_movesText, line)));
         }
-    }
-
-    /// <summary>Whether a moves line fits its box at the size it is drawn, in pixels as the label lays it out.</summary>
-    private bool FitsMovesLine(string line)
-    {
-        var scale = _canvas.ScaleFactor;
-        var size = Math.Max(1, MathF.Round(_movesText.FontSize * scale));
-        return TextLayout.Measure(line, _movesText.Font.Face(_movesText.Style), size) <= _moves.Rect.Width * scale;
     }
 
     private void UpdateActions(ChessGameController controller)
@@ -331,7 +323,28 @@ public sealed partial class ChessPhoneUI : Component
 
         if (!ResignOrLeave())
         {
-            ChessGameController.Instance?.NewGame();
+            ResignOrStartNew();
+        }
+    }
+
+    /// <summary>
+    /// A local game under way is resigned and its result shown (a new game is the next tap); otherwise a new game
+    /// starts at once.
+    /// </summary>
+    internal static void ResignOrStartNew()
+    {
+        if (ChessGameController.Instance is not { } controller)
+        {
+            return;
+        }
+
+        if (!controller.IsOnline && controller.MoveHistory.Count > 0 && !controller.IsGameOver())
+        {
+            controller.Resign();
+        }
+        else
+        {
+            controller.NewGame();
         }
     }
 

@@ -129,15 +129,16 @@ public sealed class ChessSpeech : Component
 
         var game = _controller.Game;
         var sentence = Describe(move, outcome, game.PieceAt(move.To));
-        var toMove = game.SideToMove;
-        sentence += game.IsCheckmate(toMove) ? ", checkmate" : game.IsInCheck(toMove) ? ", check" : "";
-
         // A sentence cuts off the one being spoken, so a move that ends the game carries the result with it;
-        // otherwise the result would silence the mating move.
+        // otherwise the result would silence the mating move. The result's title names the mate, once.
         if (_controller.TryGetResult(out var title, out var detail))
         {
             sentence += ". " + title + " " + detail;
             _resultSpokenFor = game;
+        }
+        else if (game.IsInCheck(game.SideToMove))
+        {
+            sentence += ", check";
         }
 
         Say(sentence);

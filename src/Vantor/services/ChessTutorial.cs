@@ -70,7 +70,7 @@ public sealed class ChessTutorial : Component
     [
         new(WelcomeTitle, "You play the pieces nearest you. Let's make a first move together.", 0),
         new("Pick up a piece", "Reach out and pinch one of your pawns, or squeeze the controller's grip.", 1),
-        new("Put it down", "Move it over a square with a dot (it lights up as a frame) and let go.", 2),
+        new("Put it down", "Move it over a square with a dot (it lights up as a frame) and let go. This first move starts your opponent's clock by itself; after your later moves, touch your clock to hand over the turn.", 2),
         new(ReplyTitle, ReplyBody, 3),
         new("Getting around", "Thumbstick left or right walks around the board; up or down sets your height. Touch a button, or point at it and pinch.", 0),
         new("Make it yours", "Comfort: seated, table height, mixed reality on your real table. Settings: sound, text size, colours, left-handed.", 0),
@@ -123,6 +123,11 @@ public sealed class ChessTutorial : Component
         if (_controller is not null && (_controller.IsOnline || _controller.MoveHistory.Count > 0))
         {
             _controller.NewGame();
+        }
+        else
+        {
+            // The board is fresh already, but the last refusal or result would stand under the first card.
+            _controller?.RefreshTurnStatus();
         }
 
         _step = 0;

@@ -22,6 +22,12 @@ public sealed class ChessBoardCoordinates : Component
     /// <summary>A light inlay, like boxwood let into a dark frame.</summary>
     public static readonly Color Inlay = new(0.88f, 0.79f, 0.6f, 0.95f);
 
+    /// <summary>A dark inlay, like ebony let into a light frame.</summary>
+    public static readonly Color DarkInlay = new(0.16f, 0.1f, 0.06f, 0.95f);
+
+    // Frames lighter than this (0 black to 1 white) get the dark inlay.
+    private const float LightFrame = 0.45f;
+
     /// <summary>A band narrower than this (board units) is no frame: the board shows no coordinates.</summary>
     public const float NarrowestBand = 0.12f;
 
@@ -31,6 +37,7 @@ public sealed class ChessBoardCoordinates : Component
 
     private readonly List<TextMesh> _labels = [];
     private bool _readFromBlack;
+    private Color? _ink;
 
     /// <summary>The labels, files then ranks, near or left side first.</summary>
     public IReadOnlyList<TextMesh> Labels => _labels;
@@ -120,21 +127,48 @@ public sealed class ChessBoardCoordinates : Component
         var down = new Ray(top, -board.Transform.Up);
         var surface = board.SurfaceLocalY;
         var nearest = float.PositiveInfinity;
+        MeshCollider? frame = null;
         foreach (var probe in probes)
         {
             if (probe.Raycast(down, out var hit, 40 * board.WorldScale) && hit.Distance < nearest)
             {
-                nearest = hit.Distance;
+                (nearest, frame) = (hit.Distance, probe);
                 surface = Vector3.Transform(hit.Point, board.Transform.WorldToLocal).Y;
             }
         }
 
+        // The first label's frame decides the ink for all: light wood shows a dark inlay, dark wood a light one.
+        _ink ??= frame?.GetComponent<MeshRenderer>()?.Material is { } material && Lightness(material) > LightFrame ? DarkInlay : Inlay;
         var label = ChessVrText.Create(Transform, text, new Vector3(at.X, surface + Lift, at.Y), height, TextAlignment.MiddleCenter);
         label.Face = Font.BuiltIn.Bold;
-        label.Color = Inlay;
+        label.Color = _ink.Value;
         label.Transform.LocalEulerAngles = Facing(_readFromBlack);
         label.SceneObject.Name = "Coordinate " + text;
         _labels.Add(label);
+    }
+
+    /// <summary>How light a material looks, 0 to 1: its colour times its texture's average, weighted as the eye weighs them.</summary>
+    private static float Lightness(Material material)
+    {
+        var colour = material.Color;
+        if (material.MainTexture is { } texture)
+        {
+            var (r, g, b) = (0f, 0f, 0f);
+            const int Samples = 8;
+            for (var j = 0; j < Samples; j++)
+            {
+                for (var i = 0; i < Samples; i++)
+                {
+                    var texel = texture.GetPixel((2 * i + 1) * texture.Width / (2 * Samples), (2 * j + 1) * texture.Height / (2 * Samples));
+                    (r, g, b) = (r + texel.R, g + texel.G, b + texel.B);
+                }
+            }
+
+            var count = Samples * Samples * 255f;
+            colour *= new Color(r / count, g / count, b / count, 1);
+        }
+
+        return 0.2126f * colour.R + 0.7152f * colour.G + 0.0722f * colour.B;
     }
 
     /// <summary>Flat on the board, its top toward the far side of whoever reads it.</summary>

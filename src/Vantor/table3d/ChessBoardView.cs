@@ -29,6 +29,9 @@ public sealed partial class ChessBoardView : Component
     private const float BuiltSurfaceY = 0.12f;
     private const float SquareHeight = 0.12f;
 
+    // A king's height in board units, with its cross.
+    private const float TallestPiece = 1.75f;
+
     private readonly Dictionary<Square, SceneObject> _pieces = [];
     private readonly Dictionary<Square, Piece> _kinds = [];
     private readonly SceneObject[] _squares = new SceneObject[64];
@@ -71,10 +74,10 @@ public sealed partial class ChessBoardView : Component
     /// <summary>No piece is gliding, popping in or waiting to be taken off: the position shown is the game's.</summary>
     public bool PiecesAtRest => _piecesRoot.GetComponentsInChildren<ChessPieceMover>().All(m => !m.InMotion);
 
-    /// <summary>The world box round everything the board shows: its frame, squares, marks and pieces.</summary>
+    /// <summary>The world box round the board and a king standing on it: all the board can show, cheap to ask each frame.</summary>
     public Bounds ShownBounds() =>
-        SceneObject.GetComponentsInChildren<Renderer>().Where(r => r.Enabled).Select(r => r.Bounds)
-            .DefaultIfEmpty(new Bounds(BoardCenterWorld, Vector3.Zero)).Aggregate((a, b) => a.Encapsulate(b));
+        Bounds.FromMinMax(new Vector3(4 - HalfWidthLocal, BottomLocalY, 4 - HalfWidthLocal),
+            new Vector3(4 + HalfWidthLocal, _surfaceY + TallestPiece, 4 + HalfWidthLocal)).Transformed(Transform.LocalToWorld);
 
     /// <summary>A square's centre on the board, at height 0 in board space.</summary>
     public static Vector3 SquareToLocal(Square square) => new(square.File + 0.5f, 0, square.Rank + 0.5f);

@@ -33,6 +33,12 @@ public sealed class ChessClockView : Component
     private static readonly Color LabelColor = new(0.85f, 0.75f, 0.5f, 1f);
     private const float Smoothness = 0.45f;
     private const float ButtonTravel = 0.006f;
+
+    // A press that changes nothing still pushes the button down this long, so the click is seen.
+    private const double PushSeconds = 0.18;
+
+    // A pushed button sinks this far below where it rests, even one that is already down.
+    private const float PushDepth = 0.0025f;
     private const float SideX = 0.042f;
 
     private ChessBoardView _board = null!;
@@ -52,7 +58,16 @@ public sealed class ChessClockView : Component
     private Transform? _blackHour;
     private readonly List<TextMesh> _topTexts = [];
     private bool _mirrored;
+    private double _whitePushedUntil = double.NegativeInfinity;
+    private double _blackPushedUntil = double.NegativeInfinity;
+    private List<Renderer> _renderers = [];
     private const float PrimitiveDepth = 0.065f;
+
+    /// <summary>The clock beside the board, while there is one.</summary>
+    public static ChessClockView? Instance { get; private set; }
+
+    /// <summary>The clock being timed, whose times the view shows.</summary>
+    public ChessClock Clock => _clock;
 
     public string WhiteText => _whiteText.Text;
 
@@ -71,8 +86,50 @@ public sealed class ChessClockView : Component
             view.BuildPrimitive();
         }
 
+        view._renderers = view.SceneObject.GetComponentsInChildren<Renderer>().Where(r => r is not TextMesh).ToList();
         view.Place();
+        Instance = view;
         return view;
+    }
+
+    /// <summary>The world box round the clock's body and buttons.</summary>
+    public Bounds WorldBounds() =>
+        _renderers.Where(r => !r.IsDestroyed).Select(r => r.Bounds).DefaultIfEmpty(new Bounds(Transform.Position, Vector3.Zero))
+            .Aggregate((a, b) => a.Encapsulate(b));
+
+    /// <summary>
+    /// A click on a side's button: it goes down and comes back, and a press that cannot end that side's turn clicks
+    /// and says why on the status line; one that can is heard as the clock's own press.
+    /// </summary>
+    public void PressButton(Side side)
+    {
+        var pushedUntil = Time.Now + PushSeconds;
+        if (side == Side.White)
+        {
+            _whitePushedUntil = pushedUntil;
+        }
+        else
+        {
+            _blackPushedUntil = pushedUntil;
+        }
+
+        Redraw.Request();
+        if (_clock.PressRefusal(side) is { } reason)
+        {
+            ChessAudio.Click(Transform.Position);
+            ChessGameController.Instance?.ShowStatus(reason);
+            return;
+        }
+
+        _clock.Press(side);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
     }
 
     /// <summary>What one side's face reads: its time when the clock is timed, else "--:--".</summary>
@@ -99,8 +156,9 @@ public sealed class ChessClockView : Component
         _whiteText.Color = FaceColorFor(_clock, Side.White);
         _blackText.Color = FaceColorFor(_clock, Side.Black);
         var ease = 1 - MathF.Exp(-25 * (float)Time.DeltaTime);
-        var whiteUp = _clock.Running == Side.White ? 1 : 0;
-        var blackUp = _clock.Running == Side.Black ? 1 : 0;
+        var now = Time.Now;
+        var whiteUp = _clock.Running == Side.White && now >= _whitePushedUntil ? 1 : 0;
+        var blackUp = _clock.Running == Side.Black && now >= _blackPushedUntil ? 1 : 0;
         _whiteButtonUp += (whiteUp - _whiteButtonUp) * ease;
         _blackButtonUp += (blackUp - _blackButtonUp) * ease;
         if (Math.Abs(whiteUp - _whiteButtonUp) > 1e-3f || Math.Abs(blackUp - _blackButtonUp) > 1e-3f)
@@ -108,8 +166,12 @@ public sealed class ChessClockView : Component
             Redraw.Request();
         }
 
-        SetHeight(_whiteButton, _whiteButtonY - ButtonTravel * (1 - _whiteButtonUp));
-        SetHeight(_blackButton, _blackButtonY - ButtonTravel * (1 - _blackButtonUp));
+        SetHeight(_whiteButton, _whiteButtonY - ButtonTravel * (1 - _whiteButtonUp) - (now < _whitePushedUntil ? PushDepth : 0));
+        SetHeight(_blackButton, _blackButtonY - ButtonTravel * (1 - _blackButtonUp) - (now < _blackPushedUntil ? PushDepth : 0));
+        if (now < Math.Max(_whitePushedUntil, _blackPushedUntil) + 0.05)
+        {
+            Redraw.Request();
+        }
         TurnHands(_whiteMinute, _whiteHour, _clock.IsOn ? _clock.WhiteSeconds : 0);
         TurnHands(_blackMinute, _blackHour, _clock.IsOn ? _clock.BlackSeconds : 0);
     }
@@ -191,7 +253,7 @@ public sealed class ChessClockView : Component
         var box = button.GetComponent<BoxCollider>() ?? (mesh is null ? button.AddComponent<BoxCollider>() : ChessPrimitives.FitBox(button, mesh));
         box.Size *= new Vector3(1.4f, 1.6f, 1.4f);
         var material = button.GetComponent<MeshRenderer>()?.Material ?? Material.Lit(Waiting, Smoothness);
-        ChessVrButton.Attach(button, side.Name() + " clock", material, () => _clock.Press(side));
+        ChessVrButton.Attach(button, side.Name() + " clock", material, () => PressButton(side));
     }
 
     /// <summary>A time lying flat on the clock's top, over a dark glossy plate.</summary>
@@ -229,7 +291,7 @@ public sealed class ChessClockView : Component
         var material = Material.Lit(buttonColour, Smoothness);
         button = ChessPrimitives.Create(side.Name() + " Button", PrimitiveType.Cylinder, Transform, material,
             new Vector3(x, 0.077f, 0), new Vector3(0.026f, 0.007f, 0.026f), collider: true);
-        ChessVrButton.Attach(button, label, material, () => _clock.Press(side));
+        ChessVrButton.Attach(button, label, material, () => PressButton(side));
         return time;
     }
 

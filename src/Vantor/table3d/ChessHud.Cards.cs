@@ -27,7 +27,10 @@ public sealed partial class ChessHud
     private const float ResultPadding = 12;
     private const float ResultButtonHeight = 30;
     private const double ResultHoldSeconds = 0.4;
+    private const float ClockTagWidth = 104;
+    private const float ClockTagHeight = 46;
     private static Rect? _evalBarArea;
+    private static Rect? _clockTagArea;
     private double? _restingSince;
 
     /// <summary>White's share of the evaluation bar, 0 to 1, for a bar value from −1 (Black winning) to +1.</summary>
@@ -50,6 +53,67 @@ public sealed partial class ChessHud
         Gui.Box(new Rect(x, y + height - white, 16, white), BarWhite);
         Gui.Label(new Rect(x - 24, y + height + 4, 64, 18), coach.EvalText, Styles.Centered);
         _evalBarArea = new Rect(x - 24, y - 2, 64, height + 24);
+    }
+
+    /// <summary>
+    /// A readable copy of both times beside the 3D clock, whose own displays are small from the seat: the running
+    /// side bright, the waiting one grey, a side out of time red.
+    /// </summary>
+    private static void DrawClockTimes(Vector2 screen)
+    {
+        _clockTagArea = null;
+        if (ChessClockView.Instance is not { Clock.IsOn: true } view || Camera.Main is not { } camera
+            || OverlayProjection.Box(camera, view.WorldBounds()) is not { } clock)
+        {
+            return;
+        }
+
+        var blocked = new List<Rect> { PanelRect };
+        if (ChessBoardView.Instance is { } board && OverlayProjection.Box(camera, board.ShownBounds()) is { } outline)
+        {
+            blocked.Add(outline);
+        }
+
+        if (_evalBarArea is { } bar)
+        {
+            blocked.Add(bar);
+        }
+
+        var tag = ClockTagPlace(screen, clock, blocked);
+        _clockTagArea = tag;
+        Gui.Box(tag, PanelColor);
+        Side[] sides = [Side.White, Side.Black];
+        for (var row = 0; row < sides.Length; row++)
+        {
+            var colour = ChessClockView.FaceColorFor(view.Clock, sides[row]);
+            var line = new Rect(tag.X + 8, tag.Y + 4 + 19 * row, tag.Width - 16, 18);
+            Gui.Label(line, sides[row].Name(), Styles.Label with { TextColor = colour });
+            Gui.Label(line, ChessClockView.FaceText(view.Clock, sides[row]), Styles.Label with { TextColor = colour, Alignment = TextAlignment.UpperRight });
+        }
+    }
+
+    /// <summary>
+    /// Right of the clock (away from the board), else left of it, above or below it: the first spot on the screen
+    /// that covers neither the board nor another part of the overlay, else the first, kept on the screen.
+    /// </summary>
+    private static Rect ClockTagPlace(Vector2 screen, Rect clock, List<Rect> blocked)
+    {
+        var (width, height) = (ClockTagWidth, ClockTagHeight);
+        Rect[] spots =
+        [
+            new(clock.XMax + 6, clock.Center.Y - height / 2, width, height),
+            new(clock.X - 6 - width, clock.Center.Y - height / 2, width, height),
+            new(clock.Center.X - width / 2, clock.Y - 6 - height, width, height),
+            new(clock.Center.X - width / 2, clock.YMax + 6, width, height),
+        ];
+        bool OnScreen(Rect r) => r.X >= 0 && r.Y >= 0 && r.XMax <= screen.X && r.YMax <= screen.Y;
+        var free = spots.Where(OnScreen).FirstOrDefault(r => !blocked.Any(r.Overlaps));
+        var spot = free.Width > 0 ? free : spots[0];
+        return spot with
+        {
+            X = Math.Clamp(spot.X, 0, Math.Max(0, screen.X - width)),
+            Y = Math.Clamp(spot.Y, 0, Math.Max(0, screen.Y - height)),
+        };
     }
 
     private void DrawPromotion(Vector2 screen)
@@ -184,27 +248,15 @@ public sealed partial class ChessHud
             return null;
         }
 
-        var height = Runtime.Current.Display.Height;
-        Vector2? OnOverlay(Vector3 world)
-        {
-            var point = camera.WorldToScreenPoint(world);
-            return point.Z > 0 ? new Vector2(point.X, height - point.Y) / Scale : null;
-        }
-
-        var box = board.ShownBounds();
-        var corners = Enumerable.Range(0, 8).Select(c => OnOverlay(new Vector3(
-            (c & 1) == 0 ? box.Min.X : box.Max.X, (c & 2) == 0 ? box.Min.Y : box.Max.Y, (c & 4) == 0 ? box.Min.Z : box.Max.Z)))
-            .OfType<Vector2>().ToList();
-        if (corners.Count == 0)
+        if (OverlayProjection.Box(camera, board.ShownBounds()) is not { } outline)
         {
             return null;
         }
 
-        var outline = Rect.FromMinMax(corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
         var squares = Enumerable.Range(0, 64).Select(i => board.SquareWorld(Square.FromIndex(i)));
         var tops = board.Pieces.Values.Select(p => p.GetComponentsInChildren<Renderer>().Select(r => r.Bounds).DefaultIfEmpty()
             .Aggregate((a, b) => a.Encapsulate(b))).Select(b => b.Center with { Y = b.Max.Y });
-        return (outline, squares.Concat(tops).Select(OnOverlay).OfType<Vector2>().ToList());
+        return (outline, squares.Concat(tops).Select(p => OverlayProjection.Point(camera, p)).OfType<Vector2>().ToList());
     }
 
     /// <summary>The parts of the overlay the card should not cover: the panel, the evaluation bar and the tutorial card.</summary>
@@ -214,6 +266,11 @@ public sealed partial class ChessHud
         if (_evalBarArea is { } bar)
         {
             kept.Add(bar);
+        }
+
+        if (_clockTagArea is { } tag)
+        {
+            kept.Add(tag);
         }
 
         if (ShowsTutorial)

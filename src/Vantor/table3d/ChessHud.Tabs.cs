@@ -14,9 +14,17 @@ namespace Vantor.Table3D;
 
 public sealed partial class ChessHud
 {
-    public const string CoachHelp = "Hint shows Stockfish's best move on gold squares. Take back undoes your last move (and "
-        + "Stockfish's reply). In a review, red is the move played and green the better one. Moves are rated by how much "
-        + "they lowered your winning chances: ?! inaccuracy, ? mistake, ?? blunder.";
+    /// <summary>What the coach's buttons do, naming the colours of the marks the board shows.</summary>
+    public static string CoachHelp
+    {
+        get
+        {
+            var colours = CoachColours.Current;
+            return $"Hint shows Stockfish's best move on {colours.HintName} squares. Take back undoes your last move (and "
+                + $"Stockfish's reply). In a review, {colours.PlayedName} is the move played and {colours.BetterName} the better "
+                + "one. Moves are rated by how much they lowered your winning chances: ?! inaccuracy, ? mistake, ?? blunder.";
+        }
+    }
 
     public const string HelpText = "Click one of your pieces, then a green square.\n\n"
         + "Camera: right-drag (or Alt+drag) to orbit, scroll to zoom, middle-drag (or Shift+drag) to pan. A/D W/S Q/E keys "
@@ -89,7 +97,7 @@ public sealed partial class ChessHud
     {
         var text = _guard.Caption(control, caption);
         var armed = _guard.IsArmed(control);
-        var style = Styles.Fitting(armed ? Styles.Armed : Styles.Button, text, rect.Width - 4);
+        var style = Styles.Fitting(armed ? Styles.Armed : Styles.Button, text, rect.Width, rect.Height);
         var was = Gui.Enabled;
         Gui.Enabled = was && enabled;
         var clicked = Button(rect, text, style);
@@ -259,27 +267,55 @@ public sealed partial class ChessHud
     {
         var was = Gui.Enabled;
         Gui.Enabled = was && online.CanStart;
-        var half = (area.Width - 6) / 2;
-        var row = Row(area, 2);
-        if (Button(new Rect(row.X, row.Y, half, 28), "Quick match"))
+        var (quick, create, join) = StartSlots(area);
+        if (Button(quick, "Quick match"))
         {
             online.QuickMatch();
         }
 
-        if (Button(new Rect(row.X + half + 6, row.Y, half, 28), "Create game"))
+        if (Button(create, "Create game"))
         {
             online.CreateGame();
         }
 
-        row = Row(area, 3);
+        var row = Row(area, 3);
         Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Code", Styles.Label);
         _joinCode = DigitsOnly(Gui.TextField(new Rect(row.X + 62, row.Y, 80, 28), _joinCode, 4, Styles.TextField, char.IsAsciiDigit));
-        if (Button(new Rect(row.X + 148, row.Y, 90, 28), "Join"))
+        if (Button(join, "Join"))
         {
             online.JoinGame(_joinCode);
         }
 
         Gui.Enabled = was;
+    }
+
+    /// <summary>Where Quick match, Create game and Join sit on the Online tab.</summary>
+    public static (Rect Quick, Rect Create, Rect Join) StartSlots(Rect area)
+    {
+        var half = (area.Width - 6) / 2;
+        var row = Row(area, 2);
+        var code = Row(area, 3);
+        return (new Rect(row.X, row.Y, half, 28), new Rect(row.X + half + 6, row.Y, half, 28), new Rect(code.X + 148, code.Y, 90, 28));
+    }
+
+    /// <summary>
+    /// The button for what the online phase allows, and where it sits. Each action has a spot of its own, so a
+    /// second click that lands after the phase changed (a resignation that ended the game, a search that found one)
+    /// meets no button, never a different action: Resign beside the code, Cancel and Play locally at the bottom
+    /// right, which a game's whole length keeps apart.
+    /// </summary>
+    public static (string Caption, Rect Slot)? OnlineAction(Rect area, ChessOnline.Phase phase)
+    {
+        var width = (area.Width - 12) / 3;
+        var corner = new Rect(area.XMax - width, area.Y + 192, width, 26);
+        var code = Row(area, 3);
+        return phase switch
+        {
+            ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => ("Cancel", corner),
+            ChessOnline.Phase.Playing => ("Resign", new Rect(code.X + 244, code.Y, area.Width - 244, 28)),
+            ChessOnline.Phase.Over => ("Play locally", corner),
+            _ => null,
+        };
     }
 
     private void DrawOnlineButtons(Rect area, ChessOnline online, ChessGameController controller)
@@ -296,16 +332,29 @@ public sealed partial class ChessHud
             online.LoadHistory();
         }
 
-        var action = new Rect(area.XMax - width, y, width, 26);
+        if (OnlineAction(area, online.State) is not { } action)
+        {
+            return;
+        }
+
+        // Resigning takes a second click, as every resignation does.
+        var pressed = online.State == ChessOnline.Phase.Playing
+            ? GuardedButton(action.Slot, OnlineResignControl, action.Caption, true)
+            : Button(action.Slot, action.Caption);
+        if (!pressed)
+        {
+            return;
+        }
+
         switch (online.State)
         {
-            case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting when Button(action, "Cancel"):
+            case ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting:
                 online.Leave();
                 break;
-            case ChessOnline.Phase.Playing when GuardedButton(action, OnlineResignControl, "Resign", true):
+            case ChessOnline.Phase.Playing:
                 online.Resign();
                 break;
-            case ChessOnline.Phase.Over when Button(action, "Play locally"):
+            case ChessOnline.Phase.Over:
                 controller.NewGame();
                 break;
         }

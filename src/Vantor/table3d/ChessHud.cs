@@ -41,7 +41,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private const float ContentY = 170;
     private const float ContentWidth = PanelWidth - 2 * (ContentX - PanelX);
     private const float OptionsWidth = 104;
-    private const float MaxViewCentre = 0.7f;
+    private const float SlideMargin = 8;
+    private const float MinViewScale = 0.7f;
+    private const float EvalBarRoom = 40;
     private const float ViewSlideRate = 12;
     private const float TabPitch = (ContentWidth + 4) / 6;
     private const float ChooserLabelWidth = 84;
@@ -160,14 +162,27 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     protected override void OnLateFrame() => SlideViewBesidePanel();
 
     /// <summary>
-    /// Where the middle of the 3D view belongs: halfway across the part of the window right of the open panel (at most
-    /// 0.7 of the width, so a wide board is not pushed off the right edge), or the window's middle while the panel is
-    /// closed.
+    /// Where the middle of the 3D view belongs (0 to 1 across the window) and how large the picture is drawn, so that
+    /// the board, spanning <paramref name="boardLeft"/> to <paramref name="boardRight"/> pixels in a centred full-size
+    /// view, lies between the open panel's right edge and <paramref name="rightEdge"/>: slid aside, and drawn smaller
+    /// (to no less than 0.7) when the space is narrower than the board. Centred at full size when the board already
+    /// clears the panel.
     /// </summary>
-    public static float ViewCentreFor(float panelRightPixels, float screenWidth, bool expanded) =>
-        expanded && screenWidth > 0 ? Math.Clamp((panelRightPixels + screenWidth) / 2 / screenWidth, 0.5f, MaxViewCentre) : 0.5f;
+    public static (float Centre, float Scale) ViewFor(float boardLeft, float boardRight, float panelRight, float rightEdge, float screenWidth)
+    {
+        if (screenWidth <= 0 || boardLeft >= panelRight || boardRight <= boardLeft)
+        {
+            return (0.5f, 1f);
+        }
 
-    /// <summary>Eases the camera's view centre toward <see cref="ViewCentreFor"/>, so opening the options slides the board aside.</summary>
+        var scale = Math.Clamp((rightEdge - panelRight) / (boardRight - boardLeft), MinViewScale, 1f);
+
+        // A point x pixels across a centred full-size view lands at centre × width + (x − width / 2) × scale.
+        var centre = (panelRight - (boardLeft - screenWidth / 2) * scale) / screenWidth;
+        return (Math.Clamp(centre, 0.5f, 0.95f), scale);
+    }
+
+    /// <summary>Eases the camera's view toward <see cref="ViewFor"/>, so opening the options moves the board aside.</summary>
     private void SlideViewBesidePanel()
     {
         if (Camera.Main is not { } camera)
@@ -175,17 +190,46 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             return;
         }
 
-        var expanded = _expanded && !ChessPlatform.Clean;
-        var target = ViewCentreFor(PanelRect.XMax * Scale, Runtime.Current.Display.Width, expanded);
-        var now = camera.ViewCentreX;
+        var target = (Centre: 0.5f, Scale: 1f);
+        if (_expanded && !ChessPlatform.Clean && ChessBoardView.Instance is { } board)
+        {
+            var width = Runtime.Current.Display.Width;
+            var (left, right) = BoardSpan(camera, board, width);
+            var margin = SlideMargin * Scale;
+            target = ViewFor(left, right, PanelRect.XMax * Scale + margin, width - EvalBarRoom * Scale, width);
+        }
+
+        var now = (Centre: camera.ViewCentreX, camera.ViewScale);
         if (now == target)
         {
             return;
         }
 
-        var step = 1 - MathF.Exp(-ViewSlideRate * (float)Time.UnscaledDeltaTime);
-        camera.ViewCentreX = MathF.Abs(target - now) < 0.002f ? target : now + (target - now) * Math.Clamp(step, 0, 1);
+        var step = Math.Clamp(1 - MathF.Exp(-ViewSlideRate * (float)Time.UnscaledDeltaTime), 0, 1);
+        var done = MathF.Abs(target.Centre - now.Centre) < 0.002f && MathF.Abs(target.Scale - now.ViewScale) < 0.002f;
+        camera.ViewCentreX = done ? target.Centre : now.Centre + (target.Centre - now.Centre) * step;
+        camera.ViewScale = done ? target.Scale : now.ViewScale + (target.Scale - now.ViewScale) * step;
         Redraw.Request();
+    }
+
+    /// <summary>The board's frame from left to right on the screen, in pixels, as a centred full-size view would show it.</summary>
+    private static (float Left, float Right) BoardSpan(Camera camera, ChessBoardView board, float screenWidth)
+    {
+        var centre = camera.ViewCentreX * screenWidth;
+        var left = float.MaxValue;
+        var right = float.MinValue;
+        foreach (var (x, z) in new[] { (-0.5f, -0.5f), (8.5f, -0.5f), (-0.5f, 8.5f), (8.5f, 8.5f) })
+        {
+            var screen = camera.WorldToScreenPoint(board.Transform.TransformPoint(new Vector3(x, 0, z)));
+            if (screen.Z > 0)
+            {
+                var centred = screenWidth / 2 + (screen.X - centre) / camera.ViewScale;
+                left = Math.Min(left, centred);
+                right = Math.Max(right, centred);
+            }
+        }
+
+        return left <= right ? (left, right) : (screenWidth / 2, screenWidth / 2);
     }
 
     protected override void OnDestroyed()
@@ -222,6 +266,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         var screen = new Vector2(display.Width, display.Height) / Scale;
 
         DrawEvalBar(screen);
+        DrawClockTimes(screen);
         var panelHeight = _expanded ? ExpandedHeight : CollapsedHeight;
         PanelRect = new Rect(PanelX, PanelY, PanelWidth, panelHeight);
         Gui.Box(PanelRect, PanelColor);
@@ -445,9 +490,10 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
         /// <summary>
         /// <paramref name="style"/> when the one-line <paramref name="text"/> fits <paramref name="width"/> units, else
-        /// the same style in small type, clipped to its box if even that is too wide.
+        /// the same style in small type; given a box <paramref name="height"/>, small type wrapped when its lines fit
+        /// that; clipped to its box if nothing fits.
         /// </summary>
-        public static GuiStyle Fitting(GuiStyle style, string text, float width)
+        public static GuiStyle Fitting(GuiStyle style, string text, float width, float height = 0)
         {
             if (Gui.Measure(text, style, float.PositiveInfinity).X <= width)
             {
@@ -455,7 +501,14 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             }
 
             var small = style with { FontSize = Small.FontSize };
-            return Gui.Measure(text, small, float.PositiveInfinity).X <= width ? small : small with { Clip = true };
+            if (Gui.Measure(text, small, float.PositiveInfinity).X <= width)
+            {
+                return small;
+            }
+
+            var wrapped = small with { Wrap = true };
+            var size = Gui.Measure(text, wrapped, width);
+            return height > 0 && size.X <= width && size.Y <= height ? wrapped : small with { Clip = true };
         }
 
         /// <summary>A font size in pixels for a size in overlay units, rounded half to even.</summary>

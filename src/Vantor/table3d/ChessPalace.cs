@@ -275,6 +275,12 @@ public sealed partial class ChessPalace : Component
             return;
         }
 
+        // The table was made while the room was loaded, but it belongs to the room: the next one builds its own.
+        if (_table is not null)
+        {
+            SceneObject.Destroy(_table);
+        }
+
         foreach (var scene in _loadedScenes)
         {
             foreach (var root in scene.RootObjects.Except(_roomRoots).ToList())

@@ -51,9 +51,11 @@ public sealed class CameraTests : IDisposable
     [InlineData(100, 650, 0.5f)]
     [InlineData(100, 650, 0.68f)]
     [InlineData(1200, 30, 0.3f)]
-    public void A_ray_through_a_screen_point_projects_back_onto_it(float x, float y, float viewCentre)
+    [InlineData(900, 500, 0.6f, 0.75f)]
+    public void A_ray_through_a_screen_point_projects_back_onto_it(float x, float y, float viewCentre, float viewScale = 1)
     {
         _camera.ViewCentreX = viewCentre;
+        _camera.ViewScale = viewScale;
         _camera.Transform.Position = new Vector3(1, 2, -3);
         _camera.Transform.EulerAngles = new Vector3(20, 30, 5);
         var ray = _camera.ScreenPointToRay(new Vector2(x, y));
@@ -69,7 +71,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void A_view_centre_off_the_middle_slides_the_picture_without_turning_it()
+    public void A_view_centre_off_the_middle_slides_the_picture_and_a_view_scale_shrinks_it_about_that_centre()
     {
         var ahead = new Vector3(0, 0, 5);
         var beside = new Vector3(1, 0.5f, 5);
@@ -78,6 +80,11 @@ public sealed class CameraTests : IDisposable
         _camera.ViewCentreX = 0.7f;
         Near.Equal(new Vector3(0.7f * 1280, 360, 5), _camera.WorldToScreenPoint(ahead), 0.01f);
         Near.Equal(centred + new Vector3(0.2f * 1280, 0, 0), _camera.WorldToScreenPoint(beside), 0.01f);
+
+        // Drawn at half size, a point lies half as far from the view's middle.
+        _camera.ViewScale = 0.5f;
+        var offset = new Vector2(centred.X - 640, centred.Y - 360) * 0.5f;
+        Near.Equal(new Vector3(0.7f * 1280 + offset.X, 360 + offset.Y, 5), _camera.WorldToScreenPoint(beside), 0.01f);
     }
 
     [Fact]

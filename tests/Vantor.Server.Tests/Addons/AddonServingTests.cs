@@ -53,6 +53,38 @@ public class AddonServingTests
         Assert.Equal(fixture.Bundle, await bundle.Content.ReadAsByteArrayAsync());
     }
 
+    [Fact]
+    public async Task A_bundle_answers_head_and_serves_ranges_so_a_download_resumes()
+    {
+        var fixture = Fixture.Create();
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AddonFolder = fixture.Addons });
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Server.Port}") };
+
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/addons/mac/attic.zip"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(fixture.Bundle.Length, head.Content.Headers.ContentLength);
+        Assert.Contains("bytes", head.Headers.AcceptRanges);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+
+        // The rest of a download that stopped after 50,000 bytes, as long as the bundle is still the same one.
+        var rest = new HttpRequestMessage(HttpMethod.Get, "/addons/mac/attic.zip");
+        rest.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(50_000, null);
+        rest.Headers.IfRange = new System.Net.Http.Headers.RangeConditionHeaderValue(head.Headers.ETag!);
+        using var partial = await http.SendAsync(rest);
+        Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
+        Assert.Equal((50_000L, (long)fixture.Bundle.Length - 1), (partial.Content.Headers.ContentRange!.From!.Value, partial.Content.Headers.ContentRange.To!.Value));
+        Assert.Equal(fixture.Bundle[50_000..], await partial.Content.ReadAsByteArrayAsync());
+
+        // A bundle packed anew since: the whole new file, not a tail of it spliced onto the old one.
+        File.WriteAllBytes(Path.Combine(fixture.Addons, "mac", "attic.zip"), [.. fixture.Bundle, 1, 2, 3]);
+        var stale = new HttpRequestMessage(HttpMethod.Get, "/addons/mac/attic.zip");
+        stale.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(50_000, null);
+        stale.Headers.IfRange = new System.Net.Http.Headers.RangeConditionHeaderValue(head.Headers.ETag!);
+        using var whole = await http.SendAsync(stale);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.Equal(fixture.Bundle.Length + 3, (await whole.Content.ReadAsByteArrayAsync()).Length);
+    }
+
     [Theory]
     [InlineData("/addons/mac/../../secret.txt")]
     [InlineData("/addons/mac/%2e%2e/%2e%2e/secret.txt")]

@@ -22,6 +22,47 @@ public class ClusterLobbyTests
     }
 
     [Fact]
+    public async Task A_code_guessed_at_on_its_node_is_replaced_and_the_new_one_joins_from_any_node()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 2, settings => settings with { RetireCodeAfterWrongGuesses = 3 });
+        await using var ann = await cluster.ConnectAsync(0);
+        await ann.HelloAsync("Ann");
+        await ann.SendAsync(new Message { T = MessageKinds.Create });
+        var code = (await ann.NextAsync(MessageKinds.Waiting)).Code;
+        var walkers = new List<TestClient>();
+        try
+        {
+            for (var i = 1; i <= 3; i++)
+            {
+                var walker = await TestClient.ConnectAsync(cluster.UriOf(0), System.Net.IPAddress.Parse($"127.0.{i}.7"));
+                walkers.Add(walker);
+                await walker.HelloAsync("Walker");
+                var wrong = ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + i) % 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+                await walker.SendAsync(new Message { T = MessageKinds.Join, Code = wrong });
+                Assert.StartsWith("No game is waiting", (await walker.NextAsync(MessageKinds.Error)).Text);
+            }
+
+            var renewed = await ann.NextAsync(MessageKinds.Waiting);
+            Assert.Equal("private", renewed.Status);
+            Assert.NotEqual(code, renewed.Code);
+            await using var bob = await cluster.ConnectAsync(1);
+            await bob.HelloAsync("Bob");
+            await bob.SendAsync(new Message { T = MessageKinds.Join, Code = code });
+            Assert.StartsWith("No game is waiting", (await bob.NextAsync(MessageKinds.Error)).Text);
+            await bob.SendAsync(new Message { T = MessageKinds.Join, Code = renewed.Code });
+            Assert.Equal(renewed.Code, (await bob.NextAsync(MessageKinds.State)).Code);
+            Assert.Equal(renewed.Code, (await ann.NextAsync(MessageKinds.State)).Code);
+        }
+        finally
+        {
+            foreach (var walker in walkers)
+            {
+                await walker.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task Quick_matches_asked_on_two_nodes_at_the_same_moment_never_pair_one_player_twice()
     {
         await using var cluster = await TestCluster.StartAsync(nodes: 2);

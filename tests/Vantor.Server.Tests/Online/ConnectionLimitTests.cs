@@ -29,6 +29,34 @@ public class ConnectionLimitTests
         Assert.Equal("guest", (await later.NextAsync()).T);
     }
 
+    [Theory]
+    [InlineData("https://evil.example", false)]
+    [InlineData("http://127.0.0.1:9", false)]
+    [InlineData("https://chess.example", true)]
+    [InlineData("HTTPS://Chess.Example", true)]
+    [InlineData(null, true)]
+    public async Task A_web_page_may_open_the_websocket_only_from_an_allowed_origin(string? origin, bool opens)
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { AllowedOrigins = ["https://chess.example"] });
+        using var socket = new ClientWebSocket();
+        if (origin is not null)
+        {
+            socket.Options.SetRequestHeader("Origin", origin);
+        }
+        using var timeout = new CancellationTokenSource(TestClient.DefaultWait);
+        var connecting = socket.ConnectAsync(server.Uri, timeout.Token);
+
+        if (opens)
+        {
+            await connecting;
+            Assert.Equal(WebSocketState.Open, socket.State);
+        }
+        else
+        {
+            Assert.Contains("403", (await Assert.ThrowsAsync<WebSocketException>(() => connecting)).Message);
+        }
+    }
+
     private static async Task<TestClient> ConnectOnceFreeAsync(Uri uri, IPAddress from)
     {
         var deadline = DateTime.UtcNow + TestClient.DefaultWait;

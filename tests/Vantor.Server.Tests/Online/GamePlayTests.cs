@@ -35,7 +35,8 @@ public class GamePlayTests
             var rating = await player.NextAsync(MessageKinds.Rating);
             Assert.True(rating.Rated);
             Assert.Equal((1, won ? 1 : 0, won ? 0 : 1, 0), (rating.Games, rating.Wins, rating.Losses, rating.Draws));
-            Assert.Equal(won ? 1 : 2, rating.Rank);
+            // Neither has met varied opponents yet, so neither is ranked.
+            Assert.Equal(0, rating.Rank);
             Assert.Equal(1500 + rating.Delta, rating.Rating);
             // Both are newcomers, so the win says nothing yet about the winner; the loser learns.
             Assert.True(won ? rating.Delta == 0 : rating.Delta < 0);
@@ -242,7 +243,7 @@ public class GamePlayTests
     }
 
     [Fact]
-    public async Task A_finished_game_answers_a_late_rejoin_with_its_final_state()
+    public async Task A_finished_game_answers_a_late_rejoin_with_its_final_state_and_a_move_there_with_the_game_is_over()
     {
         await using var server = await TestServer.StartAsync();
         await using var match = await Match.StartAsync(server);
@@ -255,5 +256,8 @@ public class GamePlayTests
 
         var state = await late.NextAsync(MessageKinds.State);
         Assert.Equal(("over", "0-1", "checkmate", 4), (state.Status, state.Result, state.Reason, state.Moves.Length));
+        await late.SendAsync(new Message { T = MessageKinds.Move, Uci = "e2e4" });
+        Assert.Equal("The game is over.", (await late.NextAsync(MessageKinds.Error)).Text);
+        Assert.Equal("over", (await late.NextAsync(MessageKinds.State)).Status);
     }
 }

@@ -101,6 +101,22 @@ public class MatchmakingTests
         Assert.Equal(0f, (await ann.NextAsync(MessageKinds.Waiting)).Minutes);
     }
 
+    [Theory]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    public async Task A_time_control_too_large_for_a_float_gets_the_time_control_error_and_the_connection_stays(string minutes)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann");
+
+        await ann.SendRawAsync(TestClient.Utf8($$"""{"t":"quick","minutes":{{minutes}},"increment":0}"""));
+
+        Assert.Equal("That time control is not offered.", (await ann.NextAsync(MessageKinds.Error)).Text);
+        await ann.SendAsync(new Message { T = MessageKinds.Quick, Minutes = 5 });
+        Assert.Equal(MessageKinds.Waiting, (await ann.NextAsync(MessageKinds.Waiting)).T);
+    }
+
     [Fact]
     public async Task A_player_is_never_matched_with_their_own_id_and_waits_on_one_connection_only()
     {
@@ -198,5 +214,8 @@ public class MatchmakingTests
         await again.NextAsync(MessageKinds.Error);
         await again.SendAsync(new Message { T = MessageKinds.Join, Code = "9992" });
         Assert.StartsWith("Too many attempts", (await again.NextAsync(MessageKinds.Error)).Text);
+        // Told once: later joins on the connection cost the server no answer.
+        await again.SendAsync(new Message { T = MessageKinds.Join, Code = "9993" });
+        Assert.True(await again.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
     }
 }

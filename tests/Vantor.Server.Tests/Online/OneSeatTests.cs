@@ -60,6 +60,33 @@ public class OneSeatTests
     }
 
     [Fact]
+    public async Task A_registered_player_in_one_game_cannot_take_a_seat_of_another_by_its_token()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var first = await Match.StartAsync(server);
+        await using var other = await Match.StartAsync(server);
+        await using var guests = await Match.StartAsync(server, registered: false);
+        await using var second = await server.ConnectAsync();
+        await second.HelloAsync("Ann", first.WhiteIdentity);
+        await second.NextAsync(MessageKinds.Profile);
+
+        // Another registered player's seat is theirs alone, and a guest's seat would be a second seat for Ann.
+        await second.SendAsync(new Message { T = MessageKinds.Rejoin, Code = other.Code, Token = other.BlackState.Token });
+        Assert.Equal($"You are still playing game {first.Code}. Rejoin it, or wait until it has ended.",
+            (await second.NextAsync(MessageKinds.Error)).Text);
+        await second.SendAsync(new Message { T = MessageKinds.Rejoin, Code = guests.Code, Token = guests.BlackState.Token });
+        Assert.StartsWith("You are still playing game", (await second.NextAsync(MessageKinds.Error)).Text);
+        await guests.PlayAsync("e2e4", "e7e5");
+
+        // Once Ann's game is over, another player's seat is still not hers.
+        await first.Black.SendAsync(MessageKinds.Resign);
+        await first.Black.NextAsync(MessageKinds.End);
+        await second.SendAsync(new Message { T = MessageKinds.Rejoin, Code = other.Code, Token = other.BlackState.Token });
+        Assert.Equal(Connections.RequestDispatcher.CannotRejoin, (await second.NextAsync(MessageKinds.Error)).Text);
+        await other.PlayAsync("d2d4", "d7d5");
+    }
+
+    [Fact]
     public async Task A_registered_player_waiting_on_one_connection_cannot_wait_or_join_on_another()
     {
         await using var server = await TestServer.StartAsync();

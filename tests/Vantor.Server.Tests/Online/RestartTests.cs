@@ -91,7 +91,8 @@ public class RestartTests
     {
         await using var server = await TestServer.StartAsync();
         var match = await Match.StartAsync(server);
-        await match.PlayAsync("e2e4", "e7e5", "g1f3");
+        // Long enough to be rated (two moves each).
+        await match.PlayAsync("e2e4", "e7e5", "g1f3", "b8c6");
         await match.DisposeAsync();
 
         await server.RestartAsync(downtime: TimeSpan.FromSeconds(1));

@@ -33,14 +33,16 @@ public sealed class TestCluster : IAsyncDisposable
         RedisEndpoint = redis,
     };
 
-    public static async Task<TestCluster> StartAsync(int nodes)
+    /// <param name="tune">Changes every node's settings from the defaults, when given.</param>
+    public static async Task<TestCluster> StartAsync(int nodes, Func<ServerSettings, ServerSettings>? tune = null)
     {
         var redis = await RedisServer.StartAsync();
         var postgres = Vantor.Tests.Support.Postgres.NewDatabase();
         var servers = new List<GameServer>();
         for (var i = 0; i < nodes; i++)
         {
-            servers.Add(await GameServer.StartAsync(NodeSettings(postgres, redis.Endpoint), LogLevel.Warning,
+            var settings = NodeSettings(postgres, redis.Endpoint);
+            servers.Add(await GameServer.StartAsync(tune is null ? settings : tune(settings), LogLevel.Warning,
                 new FakeTimeProvider(DateTimeOffset.UtcNow)));
         }
         return new TestCluster(redis, postgres, servers);

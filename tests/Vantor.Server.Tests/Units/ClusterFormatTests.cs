@@ -55,6 +55,24 @@ public class ClusterFormatTests
         Assert.Throws<FormatException>(() => ClusterTicket.Parse("a1b2|17|Ann|3|2|0042"));
     }
 
+    [Theory]
+    [InlineData("https://chess.example/", "https://chess.example")]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080")]
+    [InlineData("chess.example", null)]
+    [InlineData("https://chess.example/play", null)]
+    [InlineData("ftp://chess.example", null)]
+    public void An_allowed_origin_is_read_as_scheme_host_and_port_or_refused(string text, string? origin)
+    {
+        if (origin is null)
+        {
+            Assert.Contains("--allow-origin needs an origin", Assert.Throws<ArgumentException>(() => ServerCommandLine.Parse(["--allow-origin", text], _ => null)).Message);
+            return;
+        }
+        var settings = ServerCommandLine.Parse(["--allow-origin", text, "--allow-origin", "https://b.example", "--db-pool", "7"], _ => null).Settings;
+        Assert.Equal([origin, "https://b.example"], settings.AllowedOrigins);
+        Assert.Equal(7, settings.DatabasePoolSize);
+    }
+
     [Fact]
     public void Redis_from_the_command_line_or_the_environment_needs_postgres()
     {

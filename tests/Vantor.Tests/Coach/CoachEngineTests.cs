@@ -61,8 +61,8 @@ public sealed partial class CoachEngineTests
         fixture.RunUntil(() => coach.CurrentHint is not null, "the hint is shown");
 
         var hint = coach.CurrentHint!;
-        Assert.Equal($"Hint: {ChessCoach.San(ChessGameController.Replay(["e2e4"], 1), hint)} (gold squares).", fixture.Controller.Status);
-        Assert.Equal([(hint[..2], ChessCoach.HintColor), (hint[2..4], ChessCoach.HintColor)], MarksOf(coach));
+        Assert.Equal($"Hint: {ChessCoach.San(ChessGameController.Replay(["e2e4"], 1), hint)} (purple squares).", fixture.Controller.Status);
+        Assert.Equal([(hint[..2], CoachColours.Standard.Hint), (hint[2..4], CoachColours.Standard.Hint)], MarksOf(coach));
         Assert.False(coach.IsAnalysed(""));
         Assert.Equal(1, fixture.Changes);
     }
@@ -185,7 +185,7 @@ public sealed partial class CoachEngineTests
         Assert.Equal(index, coach.ReviewIndex);
         Assert.Equal(ChessGameController.Replay(CoachFixture.ScholarsMate, 5).Fen, controller.ShownGame.Fen);
         Assert.Equal(
-            [("g8", ChessCoach.PlayedColor), ("f6", ChessCoach.PlayedColor), (blunder.Best![..2], ChessCoach.BestColor), (blunder.Best[2..4], ChessCoach.BestColor)],
+            [("g8", CoachColours.Standard.Played), ("f6", CoachColours.Standard.Played), (blunder.Best![..2], CoachColours.Standard.Better), (blunder.Best[2..4], CoachColours.Standard.Better)],
             MarksOf(coach));
         Assert.Equal(coach.Describe(blunder), controller.Status);
         Assert.Contains($"Better was {blunder.BestSan} (green).", controller.Status);
@@ -249,7 +249,7 @@ public sealed partial class CoachEngineTests
         Assert.Equal("+0.2", coach.EvalText);
 
         coach.Hint();
-        Assert.Equal("Hint: zz99 (gold squares).", fixture.Controller.Status);
+        Assert.Equal("Hint: zz99 (purple squares).", fixture.Controller.Status);
         Assert.Empty(coach.Marks);
     }
 

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Vantor.Coach;
+using Vantor.Services;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Overlay;
@@ -126,16 +129,33 @@ public sealed class CoachNotationTests
         Assert.Equal("Black: 0 blunders, 1 mistake, 0 inaccuracies", Summary(Side.Black, [Move(9, 2)]));
     }
 
-    [Fact]
-    public void Describe_explains_a_flagged_move()
+    [Theory]
+    [InlineData(false, "red", "green")]
+    [InlineData(true, "orange", "blue")]
+    public void Describe_explains_a_flagged_move_naming_the_colours_shown(bool colourBlind, string played, string better)
     {
+        var colours = colourBlind ? CoachColours.ColorBlind : CoachColours.Standard;
         var move = new ReviewedMove(27, Side.Black, "g8f6", "Nf6", "b8c6", "Nc6", 2, "+1.2");
         Assert.Equal(
-            "2/5: 14... Nf6? (red) was a mistake. Better was Nc6 (green). Eval after: +1.2.",
-            Describe(move, 1, 5));
+            $"2/5: 14... Nf6? ({played}) was a mistake. Better was Nc6 ({better}). Eval after: +1.2.",
+            Describe(move, 1, 5, colours));
         Assert.Equal(
-            "1/1: 3. Qxf7?! (red) was an inaccuracy. Eval after: -0.4.",
-            Describe(new ReviewedMove(4, Side.White, "h5f7", "Qxf7", null, "", 1, "-0.4"), 0, 1));
+            $"1/1: 3. Qxf7?! ({played}) was an inaccuracy. Eval after: -0.4.",
+            Describe(new ReviewedMove(4, Side.White, "h5f7", "Qxf7", null, "", 1, "-0.4"), 0, 1, colours));
+    }
+
+    [Fact]
+    public void The_hint_has_a_colour_of_its_own_beside_the_last_move_in_both_palettes()
+    {
+        foreach (var (colours, palette) in new[] { (CoachColours.Standard, Palette.Standard), (CoachColours.ColorBlind, Palette.ColorBlind) })
+        {
+            // Far apart in hue and brightness from the last move's mark, and from the review's two colours.
+            foreach (var other in new[] { palette.LastMove, colours.Played, colours.Better })
+            {
+                var distance = Vector3.Distance(new Vector3(colours.Hint.X, colours.Hint.Y, colours.Hint.Z), new Vector3(other.X, other.Y, other.Z));
+                Assert.True(distance > 0.35f, $"{colours.HintName} hint too close to {other}");
+            }
+        }
     }
 
     private static ReviewedMove Move(int ply, int kind) =>

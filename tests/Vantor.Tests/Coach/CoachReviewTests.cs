@@ -60,7 +60,7 @@ public sealed class CoachReviewTests
         Assert.Equal(ChessGameController.Replay(CoachFixture.ScholarsMate, 5).Fen, coach.ReviewGame?.Fen);
         Assert.Same(coach.ReviewGame, controller.ShownGame);
         Assert.Equal(
-            [("g8", ChessCoach.PlayedColor), ("f6", ChessCoach.PlayedColor), ("g7", ChessCoach.BestColor), ("g6", ChessCoach.BestColor)],
+            [("g8", CoachColours.Standard.Played), ("f6", CoachColours.Standard.Played), ("g7", CoachColours.Standard.Better), ("g6", CoachColours.Standard.Better)],
             coach.Marks.Select(m => (m.Square.ToString(), m.Color)));
         Assert.Equal("3/3: 3... Nf6?? (red) was a blunder. Better was g6 (green). Eval after: M1.", controller.Status);
         Assert.Equal(("-0.5", -ChessCoach.Chance(ScholarsAnalyses[5])), (coach.EvalText, coach.EvalBar));

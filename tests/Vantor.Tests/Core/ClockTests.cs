@@ -151,6 +151,30 @@ public sealed class ClockTests
     }
 
     [Fact]
+    public void A_press_that_changes_nothing_says_why_and_the_awaited_one_says_nothing()
+    {
+        using (var untimed = Game(Off))
+        {
+            Assert.Equal("No game time is set, so the clock is off.", Clock.PressRefusal(Side.White));
+        }
+
+        using var game = Game(ThreePlusTwo);
+        game.Play("e2e4", "e7e5");
+        Assert.Equal("The clock switches by itself after each move.", Clock.PressRefusal(Side.White));
+
+        Clock.PressToSwitch = true;
+        game.Play("g1f3");
+        Assert.True(game.Controller.AwaitingClockPress);
+        Assert.Equal("Press the White button to end White's turn.", Clock.PressRefusal(Side.Black));
+        Assert.Null(Clock.PressRefusal(Side.White));
+        Clock.Press(Side.White);
+        Assert.Equal("Make your move, then press your clock.", Clock.PressRefusal(Side.Black));
+
+        game.Controller.StartOnlineGame(Side.White, []);
+        Assert.Equal("The server runs the clock in online games: it switches with each move.", Clock.PressRefusal(Side.White));
+    }
+
+    [Fact]
     public void The_clock_binds_to_the_side_to_move_after_command_line_moves()
     {
         using var game = Game(ThreePlusTwo, "-chess-moves", "e2e4");

@@ -95,4 +95,37 @@ public sealed class ControllerResultTests
         Assert.Null(game.Controller.LocalOutcome);
         Assert.Equal(Side.None, game.Controller.Winner);
     }
+
+    [Theory]
+    [InlineData("e2e4,e7e5", false, "You resigned. Stockfish wins.", Side.Black)]
+    [InlineData("e2e4", true, "Black resigned. White wins.", Side.White)]
+    public void Resigning_a_local_game_ends_it_with_its_result_and_keeps_the_moves(string moves, bool twoPlayer, string status, Side winner)
+    {
+        var args = new[] { "-chess-moves", moves };
+        using var game = twoPlayer ? GameFixture.TwoPlayers(args) : new GameFixture(args);
+        var controller = game.Controller;
+
+        controller.Resign();
+
+        Assert.Equal((true, status, winner), (controller.IsGameOver(), controller.Status, controller.Winner));
+        Assert.True(controller.TryGetResult(out var title, out var detail));
+        Assert.Equal(("Resigned", status), (title, detail));
+        Assert.Equal(1, game.Events.Count(e => e == "ended"));
+        Assert.Equal(moves.Split(','), controller.MoveHistory);
+        Assert.False(controller.CanTakeBack);
+        Assert.False(controller.TrySelect(Square.Parse("d2")));
+
+        controller.Resign();
+        Assert.Equal(1, game.Events.Count(e => e == "ended"));
+        controller.NewGame();
+        Assert.False(controller.IsGameOver());
+    }
+
+    [Fact]
+    public void A_game_without_moves_cannot_be_resigned()
+    {
+        using var game = new GameFixture();
+        game.Controller.Resign();
+        Assert.False(game.Controller.IsGameOver());
+    }
 }

@@ -50,6 +50,32 @@ public sealed class ControllerSelectionTests
     }
 
     [Theory]
+    [InlineData("", "e2", "e5", "That pawn cannot move there.")]
+    [InlineData("", "g1", "g3", "That knight cannot move there.")]
+    [InlineData("", "f1", "c4", "That bishop cannot move there.")]
+    [InlineData("e2e4,e7e5", "e1", "e3", "That king cannot move there.")]
+    // The king went out and back, so it may no longer castle.
+    [InlineData("e2e4,e7e5,g1f3,b8c6,f1c4,g8f6,e1e2,f8c5,e2e1,d7d6", "e1", "g1", "Your king cannot castle there now.")]
+    // The pawn on c3 is pinned by the bishop on b4.
+    [InlineData("d2d3,e7e6,c2c3,f8b4", "c3", "c4", "Your king would be in check.")]
+    // In check from b4, a knight's move that does not block.
+    [InlineData("e2e4,e7e5,d2d3,f8b4", "b1", "a3", "Your king would be in check.")]
+    [InlineData("e2e4,d7d5,f1b5", "c7", "c5", "Your king would be in check.")]
+    [InlineData("e2e4,e7e5", "d1", "d3", "That queen cannot move there.")]
+    public void A_refused_target_says_why_and_clears_the_selection(string moves, string from, string to, string status)
+    {
+        using var game = GameFixture.TwoPlayers(moves.Length == 0 ? [] : ["-chess-moves", moves]);
+        Assert.True(game.Controller.TrySelect(Sq(from)), game.Controller.Status);
+        game.Events.Clear();
+
+        Assert.False(game.Controller.TrySelect(Sq(to)));
+
+        Assert.Equal(status, game.Controller.Status);
+        Assert.Null(game.Controller.Selected);
+        Assert.Contains("rejected", game.Events);
+    }
+
+    [Theory]
     [InlineData(false, "e4", "Empty square. Select one of your pieces.", false)]
     [InlineData(false, "e7", "That piece is not yours. You play White.", true)]
     [InlineData(true, "e7", "That piece is not yours. White to move.", true)]

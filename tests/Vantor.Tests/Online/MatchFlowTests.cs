@@ -118,8 +118,9 @@ public sealed class MatchFlowTests : IDisposable
         game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
 
         var verdict = mine == Side.Black ? "You win!" : "You lose.";
-        // Between two newcomers the winner gains nothing yet (the server's provisional ratings), so "±0" is a change too.
-        Assert.Matches(@"^Checkmate\. Black wins\. " + Regex.Escape(verdict) + @" Rating \d+ \(([+-]\d+|±0)\)\.$", game.Online.StatusText);
+        // Between two newcomers the winner gains nothing yet (the server's provisional ratings), and is told why.
+        var change = mine == Side.Black ? @", no change: your opponent's rating is not settled yet\.$" : @" \(-\d+\)\.$";
+        Assert.Matches(@"^Checkmate\. Black wins\. " + Regex.Escape(verdict) + @" Rating \d+" + change, game.Online.StatusText);
         Assert.Equal(game.Online.StatusText, game.Controller.Status);
         Assert.Equal(Side.Black, game.Controller.Winner);
         Assert.Null(game.Store.GetString("chess.online.resume", null!));
@@ -153,6 +154,9 @@ public sealed class MatchFlowTests : IDisposable
         // Both ratings changed; the server tells each player only their own, so the opponent's old one goes.
         game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
         Assert.Equal(0, game.Online.OpponentRating);
+
+        // The rival is a fresh account, so the winner's gain is discounted to nothing; the line says why.
+        Assert.EndsWith(localResigns ? ")." : ", no change: your opponent's rating is not settled yet.", game.Online.StatusText);
     }
 
     [Fact]

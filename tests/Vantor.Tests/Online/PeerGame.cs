@@ -1,51 +1,18 @@
 using System.Diagnostics;
 using Vantor.OnlinePeer;
-using Vantor.Online;
 
 namespace Vantor.Tests.Online;
 
 /// <summary>A second real game instance in a child process, with its own preference file and identity.</summary>
 public sealed class PeerGame : IDisposable
 {
-    private readonly Process _process;
-    private readonly string _folder;
+    private readonly PeerProcess _process;
 
-    public PeerGame(string serverUrl)
-    {
-        _folder = Path.Combine(Path.GetTempPath(), "vantor-online-peer", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[]
-        {
-            "exec", Path.Combine(AppContext.BaseDirectory, "Vantor.OnlinePeer.dll"),
-            Path.Combine(_folder, "preferences.json"), "-chess-server", serverUrl,
-        })
-        {
-            start.ArgumentList.Add(argument);
-        }
+    public PeerGame(string serverUrl) => _process = new PeerProcess(serverUrl);
 
-        _process = Process.Start(start) ?? throw new InvalidOperationException("the peer did not start");
-        var ready = ReadLine(TimeSpan.FromSeconds(20));
-        Assert.Equal("ready", ready);
-    }
+    public void Command(string line) => _process.Command(line);
 
-    public void Command(string line)
-    {
-        _process.StandardInput.WriteLine(line);
-        _process.StandardInput.Flush();
-    }
-
-    public PeerSnapshot Snapshot()
-    {
-        Command("state");
-        var line = ReadLine(TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("the peer ended");
-        return WireJson.Read<PeerSnapshot>(line);
-    }
+    public PeerSnapshot Snapshot() => _process.Snapshot();
 
     /// <summary>Pumps the local game while asking the peer until <paramref name="condition"/> holds.</summary>
     public PeerSnapshot Until(OnlineGame local, Func<PeerSnapshot, bool> condition, string what)
@@ -65,28 +32,5 @@ public sealed class PeerGame : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Command("quit");
-            if (!_process.WaitForExit(5000))
-            {
-                _process.Kill();
-            }
-        }
-        catch (IOException)
-        {
-            // already gone
-        }
-
-        _process.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
-
-    private string? ReadLine(TimeSpan limit)
-    {
-        var read = _process.StandardOutput.ReadLineAsync();
-        return read.Wait(limit) ? read.Result : throw new TimeoutException("the peer did not answer");
-    }
+    public void Dispose() => _process.Dispose();
 }

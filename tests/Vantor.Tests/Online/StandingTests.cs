@@ -118,6 +118,30 @@ public sealed class StandingTests
     }
 
     [Fact]
+    public void A_corrected_address_loads_the_profile_and_an_open_history_takes_each_finished_game()
+    {
+        using var server = RealServer.Start();
+        using var game = new OnlineGame("ws://127.0.0.1:1/");
+        game.Online.LoadHistory();
+        game.Until(() => game.Online.ListStatus.StartsWith("Could not reach", StringComparison.Ordinal), "the failed list");
+        Assert.False(game.Online.HasProfile);
+
+        game.Online.ServerUrl = server.Url;
+        game.Until(() => game.Online.HasProfile, "the profile from the corrected address");
+
+        game.Online.LoadHistory();
+        game.Until(() => game.Online.ListStatus == "You have not played online yet.", "the empty history");
+        using var rival = WireClient.Connect(server.Url, "Bob");
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Waiting, "the wait");
+        rival.Send(new Message("quick") { Minutes = 3, Increment = 2 });
+        game.Until(() => game.Online.State == Phase.Playing, "the game");
+        rival.Send(new Message("resign"));
+        game.Until(() => game.Online.History.Count == 1 && game.Online.ListStatus == "", "the finished game in the open list");
+        Assert.StartsWith("Won vs Bob", ChessOnline.Describe(game.Online.History[0]));
+    }
+
+    [Fact]
     public void List_failures_show_the_reason_and_keep_the_stored_list()
     {
         using var refusing = ScriptedServer.Start(socket => ScriptedServer.Send(socket, new Message("error") { Text = "Lists are resting." }));

@@ -77,7 +77,7 @@ public sealed class PhoneBoardTests
         Assert.True(phone.Host.Runtime.Redraw.IsRequested, "a glide asks for every frame");
         phone.Host.RunFor(ChessPhoneBoard.GlideSeconds + 0.05);
         Assert.Null(phone.Board.Gliding);
-        var inset = 0.04f * phone.Board.SquareSize;
+        var inset = (1 - ChessPhoneBoard.PieceFill) / 2 * phone.Board.SquareSize;
         Assert.Equal(new Vector2(inset, inset), glider.Node.OffsetMin);
         Assert.False(phone.Host.Runtime.Redraw.IsRequested, "a board at rest lets the window stand still");
     }
@@ -96,7 +96,7 @@ public sealed class PhoneBoardTests
         Assert.True(glider.Node.OffsetMin.Y > 0, "with Black at the bottom the pawn comes down from e2, above e4");
 
         phone.Host.RunFor(ChessPhoneBoard.GlideSeconds + 0.05);
-        var inset = 0.04f * phone.Board.SquareSize;
+        var inset = (1 - ChessPhoneBoard.PieceFill) / 2 * phone.Board.SquareSize;
         Assert.Equal(new Vector2(inset, inset), glider.Node.OffsetMin);
         Assert.Equal(new Vector2(e4.Column / 8f, e4.Row / 8f), glider.Node.AnchorMin);
     }

@@ -37,7 +37,7 @@ public sealed class PhoneCoachTests
     }
 
     [Fact]
-    public void Hint_marks_the_suggested_move_on_the_board_in_the_coachs_colour()
+    public void Hint_marks_the_suggested_move_on_the_board_in_the_coachs_colour_and_shape()
     {
         using var phone = PhoneScreen.TwoPlayers();
         var coach = ChessCoach.Instance!;
@@ -46,11 +46,14 @@ public sealed class PhoneCoachTests
         phone.Tap([.. Actions, "Hint"]);
         Assert.True(phone.Host.RunUntil(() => coach.Marks.Count == 2, EngineLimit), phone.Controller.Status);
 
-        var gold = ChessCoach.HintColor;
+        var colour = CoachColours.Standard.Hint;
         var marks = phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
             .Where(t => t.SceneObject.ActiveSelf).Select(t => t.SceneObject.GetComponent<UiImage>()!)
-            .Where(m => m.Color == new Color(gold.X, gold.Y, gold.Z, gold.W)).ToList();
+            .Where(m => m.Color == new Color(colour.X, colour.Y, colour.Z, colour.W)).ToList();
         Assert.Equal(2, marks.Count);
+
+        // Framed, unlike the last move's filled squares, so the hint reads by its shape too.
+        Assert.All(marks, m => Assert.Same(ChessPhoneKit.Frame, m.Sprite));
     }
 
     [Fact]

@@ -8,6 +8,15 @@ namespace Vantor.Tests.Phone;
 
 public sealed class PhoneKitTests
 {
+    [Theory]
+    [InlineData("Ann", 10, "Ann")]
+    [InlineData("Alexandria Ocasio", 10, "Alexandri…")]
+    [InlineData("Alexandr  Ocasio", 11, "Alexandr…")]
+    [InlineData("Anna", 3, "An…")]
+    [InlineData("Anna", 0, "…")]
+    public void Ellipsize_keeps_the_longest_start_that_fits_with_the_ellipsis(string text, int maxLength, string shown) =>
+        Assert.Equal(shown, ChessPhoneKit.Ellipsize(text, line => line.Length <= maxLength));
+
     [Fact]
     public void Generated_sprites_follow_their_pixel_rules()
     {

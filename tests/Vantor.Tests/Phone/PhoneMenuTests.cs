@@ -62,7 +62,7 @@ public sealed class PhoneMenuTests
     }
 
     [Fact]
-    public void New_game_from_the_menu_asks_once_during_a_game_then_starts_over_and_closes_it()
+    public void New_game_from_the_menu_asks_once_during_a_game_then_resigns_it_and_shows_the_result()
     {
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4");
@@ -72,8 +72,14 @@ public sealed class PhoneMenuTests
         Assert.Equal("Tap again to resign", phone.Node([.. PlayPage, "Buttons", "New", "Label"]).GetComponent<UiText>()!.Text);
         Assert.Single(phone.Controller.MoveHistory);
         phone.Tap([.. PlayPage, "Buttons", "New"]);
-        Assert.Empty(phone.Controller.MoveHistory);
+        phone.Host.RunFrames(1);
+
+        // Confirmed, the game is resigned and the menu makes way for its result.
+        Assert.Equal("Black resigned. White wins.", phone.Controller.Status);
         Assert.False(phone.Ui.MenuShown);
+        Assert.True(phone.Ui.ResultShown);
+        phone.Tap("Result", "Border", "Card", "Buttons", "New");
+        Assert.Empty(phone.Controller.MoveHistory);
     }
 
     [Fact]

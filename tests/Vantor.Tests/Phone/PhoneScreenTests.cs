@@ -1,3 +1,4 @@
+using Vantor.Coach;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Phone;
@@ -104,6 +105,7 @@ public sealed class PhoneScreenTests
         {
             store.SetInt("chess.twoPlayer", 1);
             store.SetInt("chess.timeControl", 1);
+            store.SetInt("chess.tutorialDone", 1);
         }));
         Assert.Equal(("White", "Same phone"), (phone.Ui.BottomCard.NameText, phone.Ui.BottomCard.DetailText));
         Assert.Equal("Black", phone.Ui.TopCard.NameText);
@@ -237,9 +239,15 @@ public sealed class PhoneScreenTests
         phone.Tap(newButton);
         Assert.Single(phone.Controller.MoveHistory);
         phone.Tap(newButton);
-        Assert.Empty(phone.Controller.MoveHistory);
         phone.Host.RunFrames(1);
+
+        // The confirmed tap resigns: the game ends with its result on show, and only the next tap starts anew.
+        Assert.Equal(("Black resigned. White wins.", Side.White), (phone.Controller.Status, phone.Controller.Winner));
+        Assert.True(phone.Ui.ResultShown);
+        Assert.Single(phone.Controller.MoveHistory);
         Assert.Equal("New game", caption.Text);
+        phone.Tap("Result", "Border", "Card", "Buttons", "New");
+        Assert.Empty(phone.Controller.MoveHistory);
     }
 
     [Fact]
@@ -265,6 +273,41 @@ public sealed class PhoneScreenTests
         phone.Host.RunFrames(1);
         Assert.Empty(phone.Controller.MoveHistory);
         Assert.NotEqual(time, phone.Ui.PhoneMenu.TimeText);
+    }
+
+    [Fact]
+    public void A_name_too_wide_for_the_player_card_is_cut_with_an_ellipsis_that_fits()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        var card = phone.Ui.TopCard;
+        card.Show(Side.Black, "WWWWWWWWWWWWWWWWWWWW", "Online", "", ChessClock.Instance, false);
+
+        Assert.EndsWith("…", card.NameText);
+        Assert.StartsWith("WWWW", card.NameText);
+        var label = phone.Node("Safe Area", "Main", "Top Player", "Card", "Name").GetComponent<UiText>()!;
+        Assert.True(ChessPhoneKit.FitsLine(label, card.NameText));
+        Assert.False(ChessPhoneKit.FitsLine(label, card.NameText[..^1] + "W…"));
+    }
+
+    [Fact]
+    public void A_game_called_off_before_its_first_move_offers_no_review()
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        string[] review = ["Result", "Border", "Card", "Buttons", "Review"];
+        phone.Controller.StartOnlineGame(Side.White, []);
+        phone.Controller.EndOnline("Game called off: White did not make a first move.", Side.None, Side.None, false);
+        phone.Host.RunFrames(1);
+
+        Assert.True(phone.Ui.ResultShown);
+        var button = phone.Node(review).GetComponent<UiButton>()!;
+        Assert.Equal((false, ChessPhoneUI.NoMovesCaption), (button.Interactable, phone.Node([.. review, "Label"]).GetComponent<UiText>()!.Text));
+        phone.Tap(review);
+        Assert.False(ChessCoach.Instance!.Reviewing);
+
+        phone.Tap("Result", "Border", "Card", "Buttons", "New");
+        phone.Game.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Node(review).GetComponent<UiButton>()!.Interactable);
     }
 
     [Fact]

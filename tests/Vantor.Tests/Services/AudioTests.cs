@@ -192,7 +192,12 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void Ticks_count_down_a_humans_last_ten_seconds_and_never_the_engines()
     {
-        var game = Start(store => store.SetInt("chess.timeControl", 1), twoPlayers: false);
+        var game = Start(store =>
+        {
+            store.SetInt("chess.timeControl", 1);
+            // Past the first-run guide, whose cards hold the clock.
+            store.SetInt("chess.tutorialDone", 1);
+        }, twoPlayers: false);
         game.Play("e2e4");
         var clock = ChessClock.Instance!;
         clock.SyncOnline(100, 6, Side.Black);

@@ -105,7 +105,7 @@ public sealed class SpeechTests : IDisposable
         game.Play("e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6", "h5f7");
 
         Assert.Contains("Queen to h5, check", voice.Spoken);
-        Assert.Equal("Queen takes f7, checkmate. Checkmate! White wins.", voice.Spoken[^1]);
+        Assert.Equal("Queen takes f7. Checkmate! White wins.", voice.Spoken[^1]);
         Assert.DoesNotContain("Checkmate! White wins.", voice.Spoken);
     }
 

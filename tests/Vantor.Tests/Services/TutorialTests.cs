@@ -121,6 +121,12 @@ public sealed class TutorialTests : IDisposable
         Tutorial.Begin();
         Assert.Empty(game.Controller.MoveHistory);
         Assert.Equal(0, Tutorial.StepIndex);
+
+        // On a board that is fresh already, an old message does not stay under the first card.
+        game.Controller.TrySelect(Square.Parse("e4"));
+        Assert.StartsWith("Empty square.", game.Controller.Status);
+        Tutorial.Begin();
+        Assert.Equal("White to move.", game.Controller.Status);
     }
 
     [Fact]

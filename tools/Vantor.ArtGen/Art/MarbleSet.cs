@@ -34,7 +34,7 @@ public static class MarbleSet
     {
         const float R = 1.4f;
         var wood = Turn(Column(R, 0.7f, 0.95f, 0.42f, 3.4f).To(0, 3.4f));
-        wood.Append(Shapes.Sphere(new Vector3(0, 4.15f, 0), 0.85f, 28));
+        wood.Append(Shapes.Sphere(new Vector3(0, 4.15f, 0), 0.85f, Segments));
         return new TournamentSet.Piece(wood, Felt(R), null);
     }
 
@@ -62,7 +62,7 @@ public static class MarbleSet
         var head = Profile.Start(0, 4.2f).To(0.4f, 4.2f).Curve(1.05f, 4.5f, 0.85f, 5.6f, 18).Curve(0.7f, 6.3f, 0, 6.62f, 18);
         var headMesh = Lathe.Turn(head.Points, 44, 70f);
         TournamentSet.CutNotch(headMesh, 5.85f);
-        wood.Append(headMesh).Append(Shapes.Sphere(new Vector3(0, 6.8f, 0), 0.22f, 16));
+        wood.Append(headMesh).Append(Shapes.Sphere(new Vector3(0, 6.8f, 0), 0.22f, 32));
         return new TournamentSet.Piece(wood, Felt(R), null);
     }
 
@@ -79,7 +79,7 @@ public static class MarbleSet
             var (sin, cos) = MathF.SinCos(MathF.PI * 2f * i / 8f);
             wood.Append(Shapes.Sphere(new Vector3(1.05f * cos, 7.66f, 1.05f * sin), 0.17f, 12));
         }
-        wood.Append(Shapes.Sphere(new Vector3(0, 8.12f, 0), 0.38f, 20));
+        wood.Append(Shapes.Sphere(new Vector3(0, 8.12f, 0), 0.38f, 40));
         return new TournamentSet.Piece(wood, Felt(R), null);
     }
 

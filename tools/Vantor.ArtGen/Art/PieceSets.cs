@@ -19,8 +19,10 @@ public static class PieceSets
         var walnut = Material.Textured("Walnut", Surfaces.Wood("Walnut grain", Surfaces.Rgb.Of(86, 52, 34), Surfaces.Rgb.Of(62, 36, 22), 23, 128, 64, 8f, 0.7f), 0.55f);
         var blackAccent = Material.Srgb("Carved detail", 20, 16, 14, 0.4f);
         var whiteAccent = Material.Srgb("Carved detail light", 60, 45, 32, 0.4f);
-        var whiteMarble = Material.Textured("White marble", Surfaces.Marble("White marble veins", Surfaces.Rgb.Of(236, 232, 224), Surfaces.Rgb.Of(120, 118, 122), 31, 128), 0.78f);
-        var blackMarble = Material.Textured("Black marble", Surfaces.Marble("Black marble veins", Surfaces.Rgb.Of(34, 34, 38), Surfaces.Rgb.Of(150, 146, 140), 32, 128), 0.8f);
+        var whiteMarble = Material.Textured("White marble", Surfaces.Marble("White marble veins", Surfaces.Rgb.Of(236, 232, 224), Surfaces.Rgb.Of(128, 128, 134), 31, 256, 0.65f), 0.7f);
+        // A black stone in the manner of Nero Marquina: near-black with warm and cool clouds and a net of white calcite
+        // veins, polished but not wet, so it reads as stone rather than lacquer.
+        var blackMarble = Material.Textured("Black marble", Surfaces.Marble("Black marble veins", Surfaces.Rgb.Of(30, 29, 32), Surfaces.Rgb.Of(214, 210, 200), 32, 256, 1.1f), 0.62f);
         var gold = Material.Srgb("Brass inlay", 200, 160, 80, 0.7f, metallic: 1f);
         return
         [

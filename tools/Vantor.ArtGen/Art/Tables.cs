@@ -88,7 +88,7 @@ public static class Tables
     /// <summary>A round marble top on a cast-iron column and a heavy disc base.</summary>
     static SceneNode Cafe()
     {
-        var marble = Material.Textured("Café marble", Surfaces.Marble("Café marble veins", Surfaces.Rgb.Of(232, 228, 220), Surfaces.Rgb.Of(140, 136, 132), 64), 0.75f);
+        var marble = Material.Textured("Café marble", Surfaces.Marble("Café marble veins", Surfaces.Rgb.Of(234, 230, 222), Surfaces.Rgb.Of(104, 108, 106), 64, 512, 1.2f), 0.7f);
         var iron = Material.Srgb("Cast iron", 36, 36, 38, 0.45f, metallic: 0.8f);
         var root = new SceneNode("Cafe Table");
         // Wide enough for the board and the clock beside it (0.35 m from the middle).

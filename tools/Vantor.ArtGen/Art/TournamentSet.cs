@@ -149,7 +149,7 @@ public static class TournamentSet
                 .Transformed(Matrix4x4.CreateRotationY(MathF.PI * 2f * i / 8f));
             wood.Append(point);
         }
-        wood.Append(Shapes.Sphere(new Vector3(0, 8.2f, 0), 0.3f, 20));
+        wood.Append(Shapes.Sphere(new Vector3(0, 8.2f, 0), 0.3f, 40));
         return new Piece(wood, Felt(R), null);
     }
 

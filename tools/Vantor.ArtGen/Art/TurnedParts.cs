@@ -6,7 +6,11 @@ namespace Vantor.ArtGen.Art;
 /// <summary>Turned parts the tournament pieces share, in centimetres: the weighted foot and the collars.</summary>
 public static class TurnedParts
 {
-    public const int Segments = 32;
+    /// <summary>Segments around a turned piece: 7.5 degrees apart, so no facet shows in a pawn's head from the seat.</summary>
+    public const int Segments = 48;
+
+    /// <summary>How far (cm) a dropped profile point may lie off the kept outline: 0.04 mm keeps a pawn's head round.</summary>
+    public const float Tolerance = 0.004f;
 
     /// <summary>
     /// A weighted foot of radius r: a bevelled plinth, a cove and a bead, ending at (neck radius, height) for the stem to go on.
@@ -26,8 +30,8 @@ public static class TurnedParts
     /// <summary>The felt pad under a foot, set a hair under the wood so it alone touches the board.</summary>
     public static Mesh Felt(float r) => Lathe.Disc(r - 0.15f, 0.0f, Segments, facingUp: false);
 
-    /// <summary>Turns a profile in centimetres, first dropping points that lie within 0.1 mm of their neighbours' line.</summary>
-    public static Mesh Turn(Profile profile, float creaseDegrees = 50f) => Lathe.Turn(profile.Simplified(0.01f).Points, Segments, creaseDegrees);
+    /// <summary>Turns a profile in centimetres, first dropping points that lie within <see cref="Tolerance"/> of their neighbours' line.</summary>
+    public static Mesh Turn(Profile profile, float creaseDegrees = 50f) => Lathe.Turn(profile.Simplified(Tolerance).Points, Segments, creaseDegrees);
 
     /// <summary>
     /// The shift along x that centres a knight's head over its foot, so the whole piece's bounds are centred on the foot

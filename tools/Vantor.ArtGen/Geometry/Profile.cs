@@ -24,19 +24,35 @@ public sealed class Profile
         return this;
     }
 
-    /// <summary>An arc around a centre from one angle to another (degrees; 0 points outward, 90 up).</summary>
+    /// <summary>
+    /// An arc around a centre from one angle to another (degrees; 0 points outward, 90 up), in at least the given
+    /// steps, and in as many more as keep every chord within <see cref="ArcTolerance"/> of the true arc, so a turned
+    /// curve (a pawn's head) shows no corners in its silhouette.
+    /// </summary>
     public Profile Arc(float cr, float cy, float radius, float fromDegrees, float toDegrees, int steps = 4)
     {
+        if (radius > ArcTolerance)
+        {
+            var stepDegrees = 2f * MathF.Acos(1f - ArcTolerance / radius) * 180f / MathF.PI;
+            steps = Math.Max(steps, (int)MathF.Ceiling(MathF.Abs(toDegrees - fromDegrees) / stepDegrees));
+        }
+
         _points.AddRange(Shapes.Round(new Vector2(cr, cy), radius, fromDegrees, toDegrees, steps));
         return this;
     }
 
-    /// <summary>A quadratic curve from the last point through a control point's pull to the end point.</summary>
+    /// <summary>How far (in the profile's units; the pieces are drawn in centimetres) a chord may stray from its arc.</summary>
+    public const float ArcTolerance = 0.004f;
+
+    /// <summary>A quadratic curve from the last point through a control point's pull to the end point, in steps that stay within <see cref="ArcTolerance"/> of it.</summary>
     public Profile Curve(float cr, float cy, float r, float y, int steps = 6)
     {
         var a = Last;
         var c = new Vector2(cr, cy);
         var b = new Vector2(r, y);
+        // n straight steps stray at most |a - 2c + b| / (4 n²) from a quadratic curve.
+        var bend = (a - 2 * c + b).Length();
+        steps = Math.Max(steps, (int)MathF.Ceiling(MathF.Sqrt(bend / (4f * ArcTolerance))));
         for (var i = 1; i <= steps; i++)
         {
             var t = (float)i / steps;

@@ -32,19 +32,34 @@ public static class Surfaces
         });
     }
 
-    /// <summary>Veined marble: a base stone with soft clouds and thin dark veins along a turbulent sine.</summary>
-    public static Texture Marble(string name, Rgb stone, Rgb vein, int seed, int size = 256)
+    /// <summary>
+    /// Veined marble, as a polished slab shows it: a stone with slow clouds of a second tone, one network of crisp veins
+    /// that branch and wander (domain-warped bands, each with a soft halo where the mineral bled into the stone), a
+    /// second finer network across it, and a sparkle of crystals. <paramref name="strength"/> is how much the veins
+    /// stand out (1 for a statuary white, more for a black stone whose veins are its whole character).
+    /// </summary>
+    public static Texture Marble(string name, Rgb stone, Rgb vein, int seed, int size = 256, float strength = 1f)
     {
         var noise = new Noise(seed);
+        var cloudTone = stone.Mix(vein, 0.18f);
         return new Texture(name, size, size, (u, v) =>
         {
-            var turbulence = noise.Fbm(u, v, 4, 4, 5);
-            var s = MathF.Sin((u * 3f + v * 2f + turbulence * 5f) * MathF.PI);
-            var veins = MathF.Pow(1f - MathF.Abs(s), 7f);
-            var cloud = noise.Fbm(u, v, 3, 3, 3);
-            return stone.Times(0.92f + 0.12f * cloud).Mix(vein, veins * 0.5f).Tuple;
+            // Whole-number slopes keep the bands continuous across the tile's edges.
+            var warp = noise.Fbm(u, v, 3, 3, 5);
+            var main = Vein(MathF.Sin((2f * u + v + 1.7f * warp) * MathF.PI * 2f), 40f);
+            var halo = Vein(MathF.Sin((2f * u + v + 1.7f * warp) * MathF.PI * 2f), 4f);
+            var fineWarp = noise.Fbm(u + 0.37f, v + 0.11f, 5, 5, 4);
+            var fine = Vein(MathF.Sin((-u + 3f * v + 2.4f * fineWarp) * MathF.PI * 2f), 90f) * (0.4f + 0.6f * noise.At(u, v, 6, 6));
+            var cloud = noise.Fbm(u, v, 4, 4, 4);
+            var crystals = MathF.Pow(noise.At(u, v, 192, 192), 12f);
+            var body = stone.Mix(cloudTone, MathF.Max(0, cloud - 0.45f) * 1.2f).Times(0.94f + 0.1f * noise.Fbm(u, v, 16, 16, 3));
+            var amount = Math.Clamp(strength * (0.85f * main + 0.22f * halo + 0.55f * fine) + 0.35f * crystals, 0f, 1f);
+            return body.Mix(vein, amount).Tuple;
         });
     }
+
+    /// <summary>A vein along the zero line of a band: 1 on it, falling off the sharper the larger <paramref name="sharpness"/>.</summary>
+    static float Vein(float band, float sharpness) => MathF.Exp(-sharpness * band * band);
 
     /// <summary>Felt or baize: fine fibres, no pattern.</summary>
     public static Texture Felt(string name, Rgb colour, int seed, int size = 128)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.ArtGen.Geometry;
 using Vantor.ArtGen.Gltf;
+using Vantor.ArtGen.Textures;
 
 namespace Vantor.ArtGen.Art.Rooms;
 
@@ -252,8 +253,11 @@ public static class Furniture
         return node;
     }
 
-    /// <summary>A fireplace against a wall: stone surround and hearth, a mantel shelf, a dark firebox, logs and glowing embers.</summary>
-    public static SceneNode Fireplace(string name, Material stone, Material mantel, Material soot, Material logs, Material embers, float intensity)
+    /// <summary>
+    /// A fireplace against a wall: stone surround and hearth, a mantel shelf, a dark firebox, logs on a bed of embers
+    /// with flames, and a fire screen of <paramref name="screen"/> metal on the hearth.
+    /// </summary>
+    public static SceneNode Fireplace(string name, Material stone, Material mantel, Material soot, Material logs, Material embers, Material screen, float intensity)
     {
         var node = new SceneNode(name);
         var s = new Mesh();
@@ -270,18 +274,117 @@ public static class Furniture
             wood.Append(Shapes.Cylinder(0.045f, -0.22f, 0.22f, 0.01f, 12).Transformed(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateRotationY(a)).Moved(x, 0.07f + (x == 0 ? 0.07f : 0), 0.02f));
         }
         node.Child(name + " Logs", wood, logs);
-        var glow = new Mesh();
-        var random = new Random(7);
-        for (var i = 0; i < 9; i++)
-        {
-            glow.Append(Shapes.Sphere(Vector3.Zero, 1f, 8).Transformed(Matrix4x4.CreateScale(0.05f, 0.06f + 0.1f * (float)random.NextDouble(), 0.03f))
-                .Moved(-0.2f + 0.05f * i, 0.12f, 0.04f));
-        }
-        node.Child(name + " Flames", glow, embers);
+        var (outer, core) = Flames(new Random(7));
+        node.Child(name + " Flames", outer, FlameTongue);
+        node.Child(name + " Flame Cores", core, FlameCore);
+        node.Child(name + " Ember Bed", EmberBed(new Random(8)), embers);
+        AddFireScreen(node, name, screen);
         var light = new SceneNode(name + " Light") { Light = new Light("point", new Vector3(1.0f, 0.55f, 0.25f), intensity, 5f), Position = new Vector3(0, 0.35f, 0.3f) };
         node.Children.Add(light);
         return node;
     }
+
+    /// <summary>The yellow-white heart of a flame, brighter than its tongue and seen through it.</summary>
+    static readonly Material FlameCore = Material.Srgb("Flame core", 255, 244, 200, 0.2f) with { Emissive = new Vector3(1.0f, 0.9f, 0.6f), SelfLit = true };
+
+    /// <summary>
+    /// A flame's tongue: bright yellow at its root turning orange and then red toward the tip (the lathe runs v up the
+    /// profile), a little see-through so its core glows from inside.
+    /// </summary>
+    static readonly Material FlameTongue = new Material("Flame", new Vector4(1f, 1f, 1f, 0.82f), 0.8f, 0f,
+        new Texture("Flame gradient", 8, 64, (_, v) =>
+        {
+            var t = Math.Clamp(v / 0.55f, 0f, 1f);
+            var (r, g, b) = t < 0.5f ? (1f, 0.86f - 0.5f * t, 0.45f - 0.7f * t) : (1f - 0.3f * (t - 0.5f), 0.61f - 0.7f * (t - 0.5f), 0.1f);
+            return (r, g, b);
+        })) { Emissive = new Vector3(1.0f, 0.5f, 0.12f), EmissiveTexture = true, SelfLit = true };
+
+    /// <summary>
+    /// Flames as solid tongues over the logs, not a flat cut-out: each a turned teardrop, flattened a little, leaning
+    /// and standing at its own depth, with a smaller bright core inside the tallest ones.
+    /// </summary>
+    static (Mesh Outer, Mesh Core) Flames(Random random)
+    {
+        var outer = new Mesh();
+        var core = new Mesh();
+        for (var i = 0; i < 11; i++)
+        {
+            var height = 0.12f + 0.2f * (float)random.NextDouble() * (1f - MathF.Abs(i - 5) / 7f);
+            var radius = 0.028f + 0.014f * (float)random.NextDouble();
+            var lean = Matrix4x4.CreateRotationZ(((float)random.NextDouble() - 0.5f) * 0.5f) * Matrix4x4.CreateRotationX(((float)random.NextDouble() - 0.5f) * 0.3f);
+            var place = new Vector3(-0.24f + 0.048f * i + 0.01f * (float)random.NextDouble(), 0.1f, -0.03f + 0.08f * (float)random.NextDouble());
+            outer.Append(Tongue(radius, height).Transformed(Matrix4x4.CreateScale(1f, 1f, 0.7f) * lean).Moved(place.X, place.Y, place.Z));
+            if (height > 0.18f)
+            {
+                core.Append(Tongue(radius * 0.55f, height * 0.55f).Transformed(Matrix4x4.CreateScale(1f, 1f, 0.7f) * lean).Moved(place.X, place.Y, place.Z + 0.005f));
+            }
+        }
+
+        return (outer, core);
+    }
+
+    /// <summary>One flame: a round belly that draws up to a point.</summary>
+    static Mesh Tongue(float radius, float height) =>
+        Lathe.Turn(Profile.Start(0, 0).Arc(0, radius, radius, -90, 0, 4).Curve(radius, radius + height * 0.35f, 0.002f, height, 8).To(0, height).Points, 14, 70f, 2f);
+
+    /// <summary>Glowing coals between and under the logs.</summary>
+    static Mesh EmberBed(Random random)
+    {
+        var bed = new Mesh();
+        for (var i = 0; i < 24; i++)
+        {
+            var size = 0.018f + 0.018f * (float)random.NextDouble();
+            bed.Append(Shapes.Sphere(Vector3.Zero, 1f, 8).Transformed(Matrix4x4.CreateScale(size, size * 0.6f, size))
+                .Moved(-0.3f + 0.6f * (float)random.NextDouble(), 0.025f, -0.08f + 0.2f * (float)random.NextDouble()));
+        }
+
+        return bed;
+    }
+
+    /// <summary>
+    /// A three-leaf fire screen standing on the hearth in front of the fire: a metal frame with a fine dark mesh (the
+    /// fire glows through it) and a row of upright bars; the side leaves fold back toward the wall.
+    /// </summary>
+    static void AddFireScreen(SceneNode fireplace, string name, Material metal)
+    {
+        const float Height = 0.62f;
+        const float Middle = 0.78f;
+        const float Side = 0.34f;
+        var frame = new Mesh();
+        var mesh = new Mesh();
+        foreach (var (centre, width, turn) in new[] { (0f, Middle, 0f), (-1f, Side, 0.6f), (1f, Side, -0.6f) })
+        {
+            var leaf = new Mesh();
+            leaf.Append(Shapes.BoxAt(0, 0, 0, width, 0.02f, 0.02f, 0.004f));
+            leaf.Append(Shapes.BoxAt(0, Height - 0.02f, 0, width, 0.02f, 0.02f, 0.004f));
+            leaf.Append(Shapes.BoxAt(0, Height * 0.78f, 0, width, 0.012f, 0.014f, 0.003f));
+            foreach (var x in new[] { -width / 2 + 0.01f, width / 2 - 0.01f })
+            {
+                leaf.Append(Shapes.BoxAt(x, -0.02f, 0, 0.02f, Height + 0.04f, 0.02f, 0.004f));
+                leaf.Append(Shapes.Sphere(new Vector3(x, Height + 0.035f, 0), 0.016f, 12));
+            }
+
+            var bars = (int)(width / 0.06f);
+            for (var b = 1; b < bars; b++)
+            {
+                leaf.Append(Shapes.BoxAt(-width / 2 + width * b / bars, 0.02f, 0, 0.006f, Height * 0.78f - 0.02f, 0.006f, 0.002f));
+            }
+
+            var panel = Shapes.BoxAt(0, 0.02f, 0, width - 0.02f, Height - 0.04f, 0.002f, 0f);
+            // Side leaves hinge on the middle leaf's edges and fold back toward the fire.
+            var hinge = centre * Middle / 2f;
+            var place = Matrix4x4.CreateTranslation(centre * width / 2f, 0, 0) * Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(hinge, 0, 0);
+            frame.Append(leaf.Transformed(place));
+            mesh.Append(panel.Transformed(place));
+        }
+
+        var z = 0.42f;
+        fireplace.Child(name + " Fire Screen", frame.Moved(0, 0.05f, z), metal);
+        fireplace.Child(name + " Fire Screen Mesh", mesh.Moved(0, 0.05f, z), ScreenMesh);
+    }
+
+    /// <summary>The screen's wire mesh seen from a few metres: a dark veil the fire shows through.</summary>
+    static readonly Material ScreenMesh = new("Fire screen mesh", new Vector4(0.02f, 0.018f, 0.016f, 0.22f), 0.6f) { SelfLit = true };
 
     /// <summary>A painter's easel holding a canvas: two front legs, a back leg, a ledge and a top clamp.</summary>
     public static SceneNode Easel(string name, Material wood, Material canvas)

@@ -112,6 +112,70 @@ public static class RoomKit
         return room.Place(piece, p.X, p.Z, Room.FacingFrom(wall));
     }
 
+    /// <summary>
+    /// A cornice where the walls meet the ceiling: three stepped mouldings, each deeper than the one under it, so the
+    /// corner catches light and shadow as a plaster crown does.
+    /// </summary>
+    public static void Cornice(Room room, Material material, float depth = 0.1f)
+    {
+        var m = new Mesh();
+        var top = room.Height;
+        foreach (var (drop, reach, tall) in new[] { (0.02f, 1f, 0.02f), (0.06f, 0.7f, 0.04f), (0.1f, 0.4f, 0.04f) })
+        {
+            var d = depth * reach;
+            var y = top - drop * depth / 0.1f;
+            var h = tall * depth / 0.1f;
+            m.Append(Shapes.BoxAt(room.Width / 2, y, d / 2, room.Width, h, d, 0.004f));
+            m.Append(Shapes.BoxAt(room.Width / 2, y, room.Depth - d / 2, room.Width, h, d, 0.004f));
+            m.Append(Shapes.BoxAt(d / 2, y, room.Depth / 2, d, h, room.Depth - 2 * d, 0.004f));
+            m.Append(Shapes.BoxAt(room.Width - d / 2, y, room.Depth / 2, d, h, room.Depth - 2 * d, 0.004f));
+        }
+
+        room.Root.Children.Add(new SceneNode("Cornice").Add(m.BoxUv(2f), material));
+    }
+
+    /// <summary>A round plaster medallion on the ceiling at (x, z): rings of beads around a boss, for a light to hang from.</summary>
+    public static void CeilingRose(Room room, float x, float z, float radius, Material material)
+    {
+        // From the boss in the middle out to the rim, rising to the ceiling: a turned profile faces down and out.
+        var profile = Profile.Start(0, -0.08f).Curve(radius * 0.2f, -0.08f, radius * 0.25f, -0.045f).To(radius * 0.55f, -0.04f)
+            .Curve(radius * 0.62f, -0.04f, radius * 0.65f, -0.025f).To(radius * 0.9f, -0.02f).Curve(radius, -0.02f, radius, 0);
+        var rose = Lathe.Turn(profile.Points, 48, 50f, 2f).Moved(x, room.Height - 0.002f, z);
+        room.Root.Children.Add(new SceneNode("Ceiling Rose").Add(rose, material));
+    }
+
+    /// <summary>A coffered ceiling: a grid of shallow beams about <paramref name="bay"/> apart, leaving sunk panels between them.</summary>
+    public static void Coffers(Room room, float bay, float depth, Material material)
+    {
+        var m = new Mesh();
+        var across = Math.Max(1, (int)MathF.Round(room.Width / bay));
+        var along = Math.Max(1, (int)MathF.Round(room.Depth / bay));
+        for (var i = 1; i < across; i++)
+        {
+            m.Append(Shapes.BoxAt(room.Width * i / across, room.Height - depth, room.Depth / 2, 0.09f, depth, room.Depth, 0.01f));
+        }
+
+        for (var j = 1; j < along; j++)
+        {
+            m.Append(Shapes.BoxAt(room.Width / 2, room.Height - depth, room.Depth * j / along, room.Width, depth, 0.09f, 0.01f));
+        }
+
+        room.Root.Children.Add(new SceneNode("Coffers").Add(m.BoxUv(2f), material));
+    }
+
+    /// <summary>Exposed beams across the room (along z) about <paramref name="spacing"/> apart, under the ceiling.</summary>
+    public static void CeilingBeams(Room room, float spacing, float width, float depth, Material material)
+    {
+        var m = new Mesh();
+        var count = Math.Max(1, (int)MathF.Round(room.Width / spacing));
+        for (var i = 0; i < count; i++)
+        {
+            m.Append(Shapes.BoxAt(room.Width * (i + 0.5f) / count, room.Height - depth, room.Depth / 2, width, depth, room.Depth, 0.012f));
+        }
+
+        room.Root.Children.Add(new SceneNode("Ceiling Beams").Add(m.BoxUv(1f), material));
+    }
+
     /// <summary>A pendant light from the ceiling: a cord and a shade, with its lamp.</summary>
     public static SceneNode Pendant(string name, float ceiling, float drop, Material shade, float intensity)
     {

@@ -55,6 +55,13 @@ public static class Rooms
         {
             room.Root.Children.Add(new SceneNode("Beam").Add(Geometry.Shapes.BoxAt(x, 4.3f, 4.5f, 0.22f, 0.3f, 9f, 0.01f), M.Steel));
         }
+        // A round air duct running the length of the loft just under the beams, on hangers.
+        var duct = Geometry.Shapes.Cylinder(0.16f, -4.5f, 4.5f, 0.01f, 32).Transformed(Matrix4x4.CreateRotationX(MathF.PI / 2f)).Moved(9.0f, 4.0f, 4.5f);
+        for (var z = 1f; z < 9f; z += 2f)
+        {
+            duct.Append(Geometry.Shapes.BoxAt(9.0f, 4.12f, z, 0.02f, 0.18f, 0.02f, 0.003f));
+        }
+        room.Root.Children.Add(new SceneNode("Duct").Add(duct, M.Steel));
         AgainstWall(room, Bookcase("Bookcase", 2.0f, 2.2f, M.Walnut, M.BookCloth, 1), Room.Wall.West, 6.8f, 0.34f);
         room.Place(Rug("Rug", 3f, 2f, M.ModernRug), 2.4f, 3.0f, 90);
         room.Place(Seat("Sofa", 2.3f, M.BrownLeather, M.Steel, 3), 0.9f, 3.0f, 90);
@@ -86,6 +93,8 @@ public static class Rooms
         Window(room, Room.Wall.West, 2.3f, 1.4f, 0.9f, 1.5f, M.WhitePaint, M.CityView, 2, 3);
         room.Shell(M.Parquet, M.SagePlaster, M.Ceiling, new Vector2(1f, 1f), new Vector2(2f, 2f));
         Skirting(room, M.WhitePaint);
+        Cornice(room, M.WhitePaint, 0.08f);
+        Coffers(room, 1.3f, 0.08f, M.WhitePaint);
         Door(room, Room.Wall.South, 4.2f, M.Walnut);
         AgainstWall(room, Bookcase("Bookcase Left", 1.0f, 2.2f, M.Walnut, M.BookCloth, 11), Room.Wall.North, 1.2f, 0.34f);
         AgainstWall(room, Bookcase("Bookcase Middle", 1.0f, 2.2f, M.Walnut, M.BookCloth, 12), Room.Wall.North, 2.25f, 0.34f);
@@ -116,6 +125,8 @@ public static class Rooms
         Window(room, Room.Wall.North, 5.2f, 1.2f, 0.9f, 1.4f, M.WhitePaint, M.GardenView, 2, 2);
         room.Shell(M.PaleFloor, M.WarmPlaster, M.Ceiling, new Vector2(1f, 1f), new Vector2(2f, 2f));
         Skirting(room, M.WhitePaint);
+        Cornice(room, M.WhitePaint, 0.09f);
+        CeilingRose(room, 3.25f, 2.6f, 0.35f, M.WhitePaint);
         Door(room, Room.Wall.South, 1.2f, M.WhitePaint);
         foreach (var z in new[] { 1.05f, 4.15f })
         {
@@ -152,6 +163,9 @@ public static class Rooms
         Window(room, Room.Wall.West, 4.2f, 1.2f, 0.7f, 2.2f, M.WhitePaint, M.GardenView, 2, 4);
         room.Shell(M.Parquet, M.GreenDamask, M.Ceiling, new Vector2(1f, 1f), new Vector2(2f, 2f));
         Skirting(room, M.WhitePaint, 0.18f);
+        Cornice(room, M.WhitePaint, 0.16f);
+        Coffers(room, 1.75f, 0.12f, M.WhitePaint);
+        CeilingRose(room, 3.5f, 3.0f, 0.45f, M.WhitePaint);
         Panelling(room, Room.Wall.East, 0.95f, M.WhitePaint);
         Panelling(room, Room.Wall.South, 0.95f, M.WhitePaint, (3.4f, 4.4f));
         Door(room, Room.Wall.South, 3.9f, M.Mahogany);
@@ -187,12 +201,14 @@ public static class Rooms
         Window(room, Room.Wall.West, 2.6f, 1.0f, 0.9f, 1.6f, M.Mahogany, M.GardenView, 2, 3, 0.06f, M.Mahogany);
         room.Shell(M.DarkPlanks, M.OxbloodWall, M.Ceiling, new Vector2(1f, 1f), new Vector2(2f, 2f));
         Skirting(room, M.Mahogany, 0.2f);
+        Cornice(room, M.Mahogany, 0.12f);
+        CeilingBeams(room, 0.95f, 0.16f, 0.2f, M.Mahogany);
         Panelling(room, Room.Wall.North, 1.3f, M.Mahogany);
         Panelling(room, Room.Wall.East, 1.3f, M.Mahogany);
         Panelling(room, Room.Wall.South, 1.3f, M.Mahogany, (3.9f, 4.9f));
         Panelling(room, Room.Wall.West, 1.3f, M.Mahogany, (2.0f, 3.2f));
         Door(room, Room.Wall.South, 4.4f, M.Mahogany);
-        AgainstWall(room, Fireplace("Fireplace", M.Hearth, M.Mahogany, M.Soot, M.Logs, M.Embers, 1.2f), Room.Wall.North, 2.8f, 0.35f);
+        AgainstWall(room, Fireplace("Fireplace", M.Hearth, M.Mahogany, M.Soot, M.Logs, M.Embers, M.Brass, 1.2f), Room.Wall.North, 2.8f, 0.35f);
         Hang(room, Picture("Portrait", 0.8f, 1.0f, M.Brass, M.Landscape2), Room.Wall.North, 2.8f, 1.45f, 0.02f);
         room.Place(Seat("Chesterfield Left", 1.0f, M.OxbloodLeather, M.Mahogany, 1, chesterfield: true), 1.2f, 3.9f, 120);
         room.Place(Seat("Chesterfield Right", 1.0f, M.OxbloodLeather, M.Mahogany, 1, chesterfield: true), 4.4f, 3.9f, -120);
@@ -221,6 +237,7 @@ public static class Rooms
         Window(room, Room.Wall.North, 5.0f, 2.2f, 0.7f, 2.6f, M.Steel, M.CityView, 3, 4);
         room.Shell(M.PaleFloor, M.WhitePlaster, M.Ceiling, new Vector2(1f, 1f), new Vector2(2f, 2f));
         Skirting(room, M.WhitePaint);
+        CeilingBeams(room, 1.4f, 0.14f, 0.22f, M.Pine);
         Door(room, Room.Wall.South, 6.0f, M.WhitePaint);
         room.Place(Easel("Easel", M.Pine, M.Landscape), 5.6f, 4.4f, 200);
         room.Place(Easel("Second Easel", M.Pine, M.Abstract2), 1.3f, 4.6f, 150);

@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vantor.Server.Hosting;
 using Vantor.Online;
+using Vantor.Protocol;
 
 namespace Vantor.Tests.Online;
 
