@@ -62,7 +62,9 @@ public sealed class VrPanelLayoutTests
         ChessOnline.Instance!.QuickMatch();
         scene.Host.RunUntil(() => ChessOnline.Instance.StatusText.Contains("127.0.0.1", StringComparison.Ordinal), TimeSpan.FromSeconds(20));
         scene.Host.RunFrames(1);
-        Assert.NotEqual("", Node(panel, "Online Page").Transform.Children.Select(c => c.SceneObject.GetComponent<TextMesh>()?.Text).First(t => t?.Contains("127.0.0.1", StringComparison.Ordinal) == true));
+        // Long enough to take two lines, which grow upwards from the code field.
+        Assert.Contains(Node(panel, "Online Page").GetComponentsInChildren<TextMesh>(),
+            t => t.Text.Contains("127.0.0.1", StringComparison.Ordinal) && t.Text.Contains('\n', StringComparison.Ordinal));
         AssertLaidOut(panel, "online page");
         Press(scene, panel, "Online Page", "Back");
 

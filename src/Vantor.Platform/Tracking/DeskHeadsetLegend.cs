@@ -23,7 +23,7 @@ public sealed class DeskHeadsetLegend : Component, IGuiDrawer
 
     public const string HintPrefix = "F1: desk keys · ";
 
-    private const float LineHeight = 19f;
+    private const float LineHeight = 18f;
     private const float KeysWidth = 92f;
     private const float Width = 400f;
     private const float HintWidth = 430f;
