@@ -373,6 +373,50 @@ public sealed class VrPanelTests : IDisposable
 
     private TextMesh Title => _panel.Transform.Find("Body")!.Children[1].SceneObject.GetComponent<TextMesh>()!;
 
+    [Fact]
+    public void The_games_page_lists_the_kept_game_opens_it_steps_it_and_the_review_offers_the_lesson()
+    {
+        var data = Directory.CreateTempSubdirectory("vantor-panel-games-").FullName;
+        var previous = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var previousHome = Environment.GetEnvironmentVariable("VANTOR_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+        Environment.SetEnvironmentVariable("VANTOR_HOME", null);
+        try
+        {
+            string[] foolsMate = ["f2f3", "e7e5", "g2g4", "d8h4"];
+            Play(foolsMate);
+            Assert.True(_scene.Host.RunUntil(() => Archive.GameRecorder.Instance!.Kept == 1, TimeSpan.FromSeconds(30)));
+            Press("Result Card", "Close");
+            Press("Main Page", "New game");
+
+            Press("Main Page", "Settings");
+            Press("Settings Page", "Games");
+            Assert.Equal(["Games Page"], ShownPages());
+            var browser = Archive.GameBrowser.Instance!;
+            Assert.True(_scene.Host.RunUntil(() => browser.Games.Count == 1, TimeSpan.FromSeconds(30)));
+            _scene.Host.RunFrames(1);
+            Assert.StartsWith("1. ", Texts("Games Page")[0].Text);
+            Assert.Contains("White - Black · 0-1", Texts("Games Page")[0].Text);
+            Assert.Equal(Platform.Graphics.Color.White.WithAlpha(0.35f), Caption("Games Page", "Open 2").Color);
+
+            Press("Games Page", "Open 1");
+            Assert.True(Controller.IsOpenedGame);
+            Assert.Equal(foolsMate, Controller.MoveHistory);
+            Press("Games Page", "<");
+            Assert.Equal("Move 3 of 4: 2. g4", Texts("Games Page")[1].Text);
+
+            Press("Games Page", "Review");
+            Assert.Equal(["Review Page"], ShownPages());
+            Assert.Equal("Learn", Caption("Review Page", "Learn").Text);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous);
+            Environment.SetEnvironmentVariable("VANTOR_HOME", previousHome);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private TextMesh StatusText => _panel.Transform.Find("Body")!.Children[2].SceneObject.GetComponent<TextMesh>()!;
 
     private SceneObject Node(string name) => _panel.Transform.FindDeep(name)!.SceneObject;

@@ -109,7 +109,8 @@ public sealed partial class ChessVrPanel
         Button(page, "Next >", -0.06f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.StepReview(1));
         Button(page, "New game", 0.06f, -0.039f, PageButtonSize, () => ChessGameController.Instance?.NewGame());
         Button(page, "Close", 0.18f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.CloseReview());
-        SetWrapped(Text(page, "", TextLeft, -0.079f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue), ReviewLegend, TextWidth);
+        BuildLessonRow(page);
+        SetWrapped(Text(page, "", TextLeft, -0.115f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue), ReviewLegend, TextWidth);
     }
 
     /// <summary>Follows the review on and off, writes its progress or summary, and the coach buttons' looks.</summary>
@@ -127,6 +128,7 @@ public sealed partial class ChessVrPanel
 
         if (Shows(_reviewPage))
         {
+            RefreshLessonRow();
             SetWrapped(_reviewText, coach.ReviewReady
                 ? coach.Summary(Side.White) + ".\n" + coach.Summary(Side.Black) + "."
                 : string.Format(CultureInfo.InvariantCulture, "Reviewing the game… {0}%", ChessVrPanelText.Hundredths(coach.ReviewProgress)), TextWidth);

@@ -46,6 +46,7 @@ public sealed partial class ChessVrPanel
         PageButton(page, "Music >", 2, 1, () => ChessAudio.Instance?.CycleMusic(1));
         _musicText = ValueText(page, 0.13f, 1);
         PageButton(page, "Colours >", 0, 2, ChessSettings.ToggleColorBlind);
+        PageButton(page, "Games", 2, 2, ShowGames);
         _paletteText = ValueText(page, -0.11f, 2);
         _speakCaption = CaptionOf(Shrink(PageButton(page, "Speak moves", 0, 3, ChessSettings.ToggleSpeakMoves), 0.8f));
         _leftHandCaption = CaptionOf(Shrink(PageButton(page, "Left-handed", 1, 3, ChessSettings.ToggleLeftHanded), 0.8f));

@@ -150,6 +150,7 @@ public sealed partial class ChessVrPanel : Component
         RefreshTutorialCard(showsResult || ShowsMatch);
         RefreshSettingsPage();
         RefreshCreditsPage();
+        RefreshGamesPage();
         RefreshArtChoice();
         RefreshClockChoice(controller);
         RefreshTitleAndMode(controller);
@@ -168,6 +169,7 @@ public sealed partial class ChessVrPanel : Component
         BuildComfortPage();
         BuildSettingsPage();
         BuildCreditsPage();
+        BuildGamesPage();
         BuildPromotionRow();
         BuildResultCard();
         BuildTutorialCard();
@@ -191,7 +193,7 @@ public sealed partial class ChessVrPanel : Component
         ShowPage(_mainPage);
     }
 
-    /// <summary>Shows exactly the given page of the seven.</summary>
+    /// <summary>Shows exactly the given page of the eight.</summary>
     private void ShowPage(SceneObject page)
     {
         foreach (var each in _pages)
