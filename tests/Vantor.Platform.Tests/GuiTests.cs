@@ -223,6 +223,60 @@ public sealed class GuiTests : IDisposable
         Assert.Empty(failures);
     }
 
+    [Fact]
+    public void Tab_rings_the_controls_in_drawing_order_enter_presses_the_ringed_one_and_escape_gives_the_keyboard_back()
+    {
+        var name = "";
+        _overlay.Draw = () =>
+        {
+            _overlay.Count("new game", Gui.Button(new Rect(10, 10, 100, 30), "New game", Style));
+            name = Gui.TextField(new Rect(10, 50, 100, 30), name, 10, Style);
+            _overlay.Count("quit", Gui.Button(new Rect(10, 90, 100, 30), "Quit", Style));
+        };
+        _scene.Frame();
+        var input = _scene.Host.Runtime.Input;
+
+        Press(Key.Tab);
+        Assert.True(Gui.HasKeyboardRing && input.KeyboardCaptured);
+        Press(Key.Enter);
+        Assert.Equal(["new game"], _overlay.Clicks);
+
+        // On to the field: Enter starts typing there, Tab goes on to the next control with what was typed kept.
+        Press(Key.Tab);
+        Press(Key.Enter);
+        _scene.Input.Type("Ann");
+        _scene.Frame();
+        Press(Key.Tab);
+        Press(Key.Space);
+        Assert.Equal("Ann", name);
+        Assert.Equal(["new game", "quit"], _overlay.Clicks);
+
+        // Round the end to the first again, back with Shift+Tab, and a click or Escape ends the ring.
+        Press(Key.Tab);
+        Press(Key.Up);
+        Press(Key.Enter);
+        Assert.Equal(["new game", "quit", "quit"], _overlay.Clicks);
+        Press(Key.Escape);
+        Assert.False(Gui.HasKeyboardRing || input.KeyboardCaptured);
+        Press(Key.Enter);
+        Assert.Equal(3, _overlay.Clicks.Count);
+
+        _scene.Input.KeyDown(Key.LeftShift);
+        Press(Key.Tab);
+        _scene.Input.KeyUp(Key.LeftShift);
+        Press(Key.Enter);
+        Assert.Equal("quit", _overlay.Clicks[^1]);
+        _scene.Input.Tap(Screen(400, 400));
+        _scene.Frame();
+        Assert.False(Gui.HasKeyboardRing);
+    }
+
+    private void Press(Key key)
+    {
+        _scene.Input.PressKey(key);
+        _scene.Frame();
+    }
+
     private sealed class Overlay : Component, IGuiDrawer
     {
         public Action Draw { get; set; } = () => { };

@@ -28,6 +28,9 @@ public static class Gui
 
     public static bool HasKeyboardFocus => Context.HasKeyboardFocus;
 
+    /// <summary>Whether Tab has put the keyboard's ring on a control.</summary>
+    public static bool HasKeyboardRing => Context.HasKeyboardRing;
+
     public static void ClearFocus() => Context.ClearFocus();
 
     public static void Box(Rect rect, Color color) => Context.Box(rect, color);

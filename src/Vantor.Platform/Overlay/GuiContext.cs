@@ -38,6 +38,13 @@ public sealed class GuiContext
     private Vector2? _press;
     private Vector2? _release;
 
+    // Keyboard navigation: Tab moves a ring through the buttons, toggles and fields in the order they are drawn, Enter
+    // or Space presses the ringed one, Escape (or a click) lets the keyboard go back to whatever else listens.
+    private readonly List<int> _focusables = [];
+    private readonly List<int> _previousFocusables = [];
+    private int _ringId;
+    private int _pressedByKey;
+
     internal GuiContext(Runtime runtime) => _runtime = runtime;
 
     /// <summary>Pixels per overlay unit.</summary>
@@ -57,7 +64,14 @@ public sealed class GuiContext
     /// <summary>Whether an overlay text field holds the keyboard.</summary>
     public bool HasKeyboardFocus => _focusId != 0;
 
-    public void ClearFocus() => SetFocus(0);
+    /// <summary>Whether Tab has put the keyboard's ring on a control, so the keys drive the overlay.</summary>
+    public bool HasKeyboardRing => _ringId != 0;
+
+    public void ClearFocus()
+    {
+        _ringId = 0;
+        SetFocus(0);
+    }
 
     public void Box(Rect rect, Color color)
     {
@@ -105,18 +119,20 @@ public sealed class GuiContext
     /// <summary>A push button; true in the frame it was clicked (pressed and released over it).</summary>
     public bool Button(Rect rect, string text, GuiStyle style)
     {
-        var clicked = Pressable(rect, out var area, out var hover, out var held);
+        var clicked = Pressable(rect, out var id, out var area, out var hover, out var held);
         var background = held && hover ? Skin.ButtonPressed : hover ? Skin.ButtonHover : Skin.Button;
         DrawWidget(area, background, text, style);
+        DrawRing(id, area);
         return clicked;
     }
 
     /// <summary>A button that stays on or off; returns the value after this frame's clicks.</summary>
     public bool Toggle(Rect rect, bool on, string text, GuiStyle style)
     {
-        var clicked = Pressable(rect, out var area, out var hover, out var held);
+        var clicked = Pressable(rect, out var id, out var area, out var hover, out var held);
         var background = on ? Skin.ToggleOn : held && hover ? Skin.ButtonPressed : hover ? Skin.ButtonHover : Skin.Button;
         DrawWidget(area, background, text, style);
+        DrawRing(id, area);
         return clicked ? !on : on;
     }
 
@@ -128,6 +144,20 @@ public sealed class GuiContext
         var inner = Inner(area, style);
         var lineStyle = style with { Wrap = false, Clip = true };
         _areas.Add((id, area));
+        if (Enabled)
+        {
+            _focusables.Add(id);
+        }
+
+        if (Enabled && _pressedByKey == id && _focusId != id)
+        {
+            // Enter on the ringed field starts typing in it, the caret at its end.
+            _pressedByKey = 0;
+            SetFocus(id);
+            _editor.Text = text;
+            _editor.MoveCaret(text.Length, false);
+        }
+
         if (Enabled && _press is { } press && _pressOwner == id && area.Contains(press))
         {
             if (_focusId != id)
@@ -164,7 +194,7 @@ public sealed class GuiContext
         }
 
         Paint(p => p.FillRect(area, Skin.Field));
-        if (focused)
+        if (focused || _ringId == id)
         {
             Paint(p => Outline(p, area, Skin.FieldFocus));
         }
@@ -306,6 +336,8 @@ public sealed class GuiContext
                     _events.Add(new GuiEvent(GuiEventKind.ScrollWheel, MousePosition, new Vector2(e.Wheel.X, -e.Wheel.Y),
                         Modifiers: e.Modifiers));
                     break;
+                case InputEventKind.KeyDown when Navigates(e):
+                    break;
                 case InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.Character:
                     // Releases always pass, so a key held when a field took the keyboard is not stuck down for
                     // whoever tracks it.
@@ -324,12 +356,91 @@ public sealed class GuiContext
         }
 
         _pressOwner = _press is { } p ? TopmostAt(_previousAreas, p) : 0;
+        if (_press is not null && _ringId != 0)
+        {
+            // A click is the mouse's turn: the ring goes.
+            SetRing(0);
+        }
+    }
+
+    /// <summary>
+    /// Tab and Shift+Tab move the ring (out of a field too), and while it is shown Enter or Space presses its
+    /// control, the up and down arrows move it and Escape removes it; true when the key was used so.
+    /// </summary>
+    private bool Navigates(InputEvent e)
+    {
+        var back = (e.Modifiers & Modifiers.Shift) != 0;
+        if (e.Key == Key.Tab)
+        {
+            if (HasKeyboardFocus)
+            {
+                var field = _focusId;
+                SetFocus(0);
+                _ringId = field;
+            }
+
+            MoveRing(back ? -1 : 1);
+            return true;
+        }
+
+        if (_ringId == 0 || HasKeyboardFocus)
+        {
+            return false;
+        }
+
+        switch (e.Key)
+        {
+            case Key.Enter or Key.KeypadEnter or Key.Space:
+                _pressedByKey = _ringId;
+                return true;
+            case Key.Up or Key.Down:
+                MoveRing(e.Key == Key.Up ? -1 : 1);
+                return true;
+            case Key.Escape:
+                SetRing(0);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void MoveRing(int step)
+    {
+        var order = _previousFocusables;
+        if (order.Count == 0)
+        {
+            return;
+        }
+
+        var at = order.IndexOf(_ringId);
+        var next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : (at + step + order.Count) % order.Count;
+        SetRing(order[next]);
+    }
+
+    private void SetRing(int id)
+    {
+        _ringId = id;
+        UpdateKeyboardCapture();
+    }
+
+    private void DrawRing(int id, Rect area)
+    {
+        if (id == _ringId)
+        {
+            var ring = new Rect(area.X - 2, area.Y - 2, area.Width + 4, area.Height + 4);
+            Paint(p =>
+            {
+                Outline(p, ring, Skin.FieldFocus);
+                Outline(p, new Rect(ring.X + 1, ring.Y + 1, ring.Width - 2, ring.Height - 2), Skin.FieldFocus);
+            });
+        }
     }
 
     internal void Render()
     {
         _nextId = 0;
         _areas.Clear();
+        _focusables.Clear();
         _offsets.Clear();
         _focusSeen = false;
         // A snapshot, since a drawer may add or destroy components while it draws.
@@ -352,8 +463,17 @@ public sealed class GuiContext
             _activeId = 0;
         }
 
+        // A key press meant for a control that was not drawn does nothing later; a ringed control gone takes the ring.
+        _pressedByKey = 0;
+        if (_ringId != 0 && !_focusables.Contains(_ringId))
+        {
+            SetRing(0);
+        }
+
         _previousAreas.Clear();
         _previousAreas.AddRange(_areas);
+        _previousFocusables.Clear();
+        _previousFocusables.AddRange(_focusables);
         _text.EndFrame();
     }
 
@@ -367,16 +487,24 @@ public sealed class GuiContext
         return new Rect((rect.X + offset.X) * Scale, (rect.Y + offset.Y) * Scale, rect.Width * Scale, rect.Height * Scale);
     }
 
-    /// <summary>Runs the press logic of a button-like widget; true when it was clicked this frame.</summary>
-    private bool Pressable(Rect rect, out Rect area, out bool hover, out bool held)
+    /// <summary>Runs the press logic of a button-like widget; true when it was clicked (or pressed by key) this frame.</summary>
+    private bool Pressable(Rect rect, out int id, out Rect area, out bool hover, out bool held)
     {
-        var id = NextId();
+        id = NextId();
         area = ToPixels(rect);
         _areas.Add((id, area));
         if (!Enabled)
         {
             hover = held = false;
             return false;
+        }
+
+        _focusables.Add(id);
+        if (_pressedByKey == id)
+        {
+            _pressedByKey = 0;
+            hover = held = true;
+            return true;
         }
 
         if (_press is { } press && _pressOwner == id && area.Contains(press))
@@ -449,7 +577,13 @@ public sealed class GuiContext
     {
         _focusId = id;
         _fieldKeys.Clear();
-        if (id == 0)
+        UpdateKeyboardCapture();
+    }
+
+    /// <summary>A focused field or the ring holds the keyboard, so that the game's own keys stay quiet meanwhile.</summary>
+    private void UpdateKeyboardCapture()
+    {
+        if (_focusId == 0 && _ringId == 0)
         {
             _runtime.Input.ReleaseKeyboard(this);
         }
