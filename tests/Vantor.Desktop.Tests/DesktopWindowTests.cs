@@ -98,20 +98,36 @@ public sealed class DesktopWindowTests
         host.Steps(2);
         host.Shot("desktop-games.png", "desktop");
 
-        // Keyboard play: Enter opens the move line, the arrows frame a square on the board, Enter plays the typed move.
+        // Keyboard play: Enter opens the move line, the arrows frame a square on the board, and a whole game is typed.
         controller.NewGame();
         clock.PressToSwitch = false;
-        host.Runtime.Input.Queue.PressKey(Platform.UserInput.Key.Enter);
-        host.Runtime.Input.Queue.PressKey(Platform.UserInput.Key.Up);
-        host.Runtime.Input.Queue.Type("Nf");
+        var queue = host.Runtime.Input.Queue;
+        queue.PressKey(Platform.UserInput.Key.Enter);
+        queue.PressKey(Platform.UserInput.Key.Up);
+        queue.Type("f");
         host.Steps(4);
         Assert.Equal(Square.Parse("e2"), Keyboard.KeyboardPlay.Instance!.Cursor);
-        Assert.Equal(["Nf3"], Keyboard.KeyboardPlay.Instance.Candidates);
+        Assert.Equal(["f3", "f4"], Keyboard.KeyboardPlay.Instance.Candidates);
         host.Shot("desktop-move-line.png", "desktop");
-        host.Runtime.Input.Queue.Type("3");
-        host.Runtime.Input.Queue.PressKey(Platform.UserInput.Key.Enter);
+        queue.Type("3");
+        queue.PressKey(Platform.UserInput.Key.Enter);
+        foreach (var typed in new[] { "e5", "g4", "Qh4" })
+        {
+            host.Steps(2);
+            queue.Type(typed);
+            queue.PressKey(Platform.UserInput.Key.Enter);
+        }
+
         host.Steps(3);
-        Assert.Equal(["g1f3"], controller.MoveHistory);
+        Assert.Equal(foolsMate, controller.MoveHistory);
+        Assert.True(controller.Game.IsCheckmate(Side.White));
+
+        // Escape closes the line; Tab then rings the overlay's controls one by one for Enter to press.
+        queue.PressKey(Platform.UserInput.Key.Escape);
+        queue.PressKey(Platform.UserInput.Key.Tab);
+        host.Steps(3);
+        Assert.True(Platform.Overlay.Gui.HasKeyboardRing);
+        host.Shot("desktop-keyboard-ring.png", "desktop");
     }
 
     /// <summary>
