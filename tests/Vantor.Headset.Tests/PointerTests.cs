@@ -432,7 +432,7 @@ public sealed class PointerTests
         Assert.True(Move.TryParseUci("e2e4", Side.White, out var move));
         Assert.True(scene.Controller.ApplyMove(move));
         rig.Frames(60);
-        var pawn = rig.Board.Pieces[Square.Parse("e4")].GetComponent<BoxCollider>()!.Bounds;
+        var pawn = ChessBoardView.BodyBounds(rig.Board.Pieces[Square.Parse("e4")]);
         // Aimed low past the pawn's side, through its box but beside its body, at the near part of e5.
         var target = new Vector3(pawn.Center.X + pawn.Extents.X * 0.85f, rig.SquareTop("e5").Y, rig.SquareTop("e5").Z - 0.012f);
         var start = target + new Vector3(0, 0.12f, -0.36f);
