@@ -268,7 +268,8 @@ public sealed class HudResignTests
         Assert.True(scene.Controller.TryGetResult(out var title, out var detail));
         Assert.Equal(("Resigned", "You resigned. Stockfish wins.", "You resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
         Assert.False(scene.Controller.EngineThinking);
-        Assert.True(ChessHud.ShowsResult);
+        // The card comes once the final position has stood for a moment.
+        Assert.True(scene.Host.RunUntil(() => ChessHud.ShowsResult, TimeSpan.FromSeconds(10)));
     }
 
     /// <summary>The Game tab's middle button, between "New game" and "Quit game".</summary>

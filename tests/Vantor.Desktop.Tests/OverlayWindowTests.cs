@@ -68,8 +68,8 @@ public sealed class OverlayWindowTests
         host.Shot("overlay-resign-asks.png", Folder);
         Assert.Contains("Clickagaintoresign", painter.Texts);
         ClickHud(host, resign.X, resign.Y);
-        host.Steps(3);
-        Assert.True(ChessHud.ShowsResult);
+        // The card comes once the final position has stood for a moment.
+        StepUntil(host, () => ChessHud.ShowsResult);
         Assert.True(controller.TryGetResult(out var title, out _));
         Assert.Equal("Resigned", title);
         host.Shot("overlay-resigned.png", Folder);
