@@ -20,6 +20,8 @@ public sealed class ChessVrHand : ChessVrPointer
     private const float CapsuleWidth = 0.011f;
     private const float MinCapsuleLength = 0.0001f;
 
+    private const float HandWidthMeters = 0.08f;
+
     // How far above a surface a joint rests: about a fingertip's half thickness.
     private const float JointRestMeters = 0.008f;
 
@@ -124,6 +126,15 @@ public sealed class ChessVrHand : ChessVrPointer
     {
         var ok = _tracked && Valid(HandJoint.ThumbTip) && Valid(HandJoint.IndexTip);
         position = ok ? (At(HandJoint.ThumbTip) + At(HandJoint.IndexTip)) * 0.5f : default;
+        return ok;
+    }
+
+    /// <summary>Between the palm and the grab point, as wide as a hand: the shadow falls under the hand and its pinch.</summary>
+    protected override bool TryGetShadowCaster(out Vector3 centre, out float widthMeters)
+    {
+        widthMeters = HandWidthMeters;
+        var ok = TryGetGrabPoint(out var grab) && Valid(HandJoint.Palm);
+        centre = ok ? (grab + At(HandJoint.Palm)) * 0.5f : default;
         return ok;
     }
 
