@@ -183,23 +183,17 @@ public abstract partial class ChessVrPointer : Component
         var metre = WorldPerMeter;
         var point = Origin!.TransformPoint(local);
         var count = Physics.OverlapSphere(point, PokeHoverMeters * metre, PokeOverlap, includeTriggers: true);
-        var nearest = float.PositiveInfinity;
+        var depth = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
         {
             if (ChessClickRouter.ButtonOf(PokeOverlap[i].SceneObject) is not { } button
                 || !button.FacePoint(point, PokeRadiusMeters * metre, out var height, out var over)
-                || !over || height > PokeHoverMeters * metre || height < -PokeDepthMeters * metre || MathF.Abs(height) >= nearest)
+                || !over || height > PokeHoverMeters * metre || height < -PokeDepthMeters * metre || MathF.Abs(height) >= MathF.Abs(depth))
             {
                 continue;
             }
 
-            (near, nearest) = (button, MathF.Abs(height));
-        }
-
-        var depth = 0f;
-        if (near is not null)
-        {
-            near.FacePoint(point, 0, out depth, out _);
+            (near, depth) = (button, height);
         }
 
         if (_poke.Step(near, depth, PokeTouchMeters * metre, PokeReleaseMeters * metre))
