@@ -54,6 +54,7 @@ public sealed class ChessVrReachMarks
     private readonly SceneObject _ring;
     private readonly SceneObject _shadow;
     private readonly Material _shadowMaterial;
+    private readonly SceneObject[] _parts;
 
     public ChessVrReachMarks(Transform pointer)
     {
@@ -63,6 +64,7 @@ public sealed class ChessVrReachMarks
             MarkTextures.Get(MarkTextures.Mark.Ring)), Vector3.Zero, 1));
         _shadowMaterial = Material.UnlitTransparent(new Color(0, 0, 0, ShadowAlpha), ShadowTexture.Value);
         _shadow = Unshadowed(ChessPrimitives.FlatQuad("Hand Shadow", null, _shadowMaterial, Vector3.Zero, 1));
+        _parts = [_grabDot, _ring, _shadow];
         Hide();
     }
 
@@ -97,7 +99,7 @@ public sealed class ChessVrReachMarks
 
     public void Hide()
     {
-        foreach (var part in new[] { _grabDot, _ring, _shadow })
+        foreach (var part in _parts)
         {
             if (!part.IsDestroyed)
             {
@@ -108,7 +110,7 @@ public sealed class ChessVrReachMarks
 
     public void Destroy()
     {
-        foreach (var part in new[] { _grabDot, _ring, _shadow })
+        foreach (var part in _parts)
         {
             if (!part.IsDestroyed && !part.DestroyPending)
             {
