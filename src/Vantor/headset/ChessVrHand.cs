@@ -186,8 +186,11 @@ public sealed class ChessVrHand : ChessVrPointer
     /// <summary>The drawn hand stops at the board, the clock and the table instead of sinking into them.</summary>
     private void RestOnSurfaces()
     {
-        if (Origin is null)
+        // While the board is being placed it follows the hand, which is drawn where it really is.
+        if (Origin is null || Blocked)
         {
+            _visual.Transform.LocalPosition = Vector3.Zero;
+            HandModel?.Node.Transform.LocalPosition = Vector3.Zero;
             return;
         }
 
