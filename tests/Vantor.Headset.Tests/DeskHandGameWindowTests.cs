@@ -103,6 +103,11 @@ public sealed class DeskHandGameWindowTests
         {
             // The grab dot over the piece, then down until the ring shows round it.
             Assert.True(player.Steer(Grab(hand), body.Center with { Y = body.Max.Y + 0.05f }), $"the hand gets above {from}");
+            if (shots)
+            {
+                host.Shot("hand-game-0-above-e2.png", "headset");
+            }
+
             Assert.True(player.HoldUntil(() => RingOn(hand, board, from), 120, DeskHeadsetDriver.ReachDownKey, Key.LeftShift),
                 $"the ring shows round the piece on {from} (hovering {hand.HoveredPiece?.SceneObject.Name}, ring {hand.Marks.Ring.ActiveSelf} at {hand.Marks.Ring.Transform.Position}, grab {Grab(hand)()}, piece {body})");
             if (shots)

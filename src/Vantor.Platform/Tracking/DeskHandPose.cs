@@ -24,11 +24,11 @@ public static class DeskHandPose
         new(new(0.017f, -0.002f, 0.018f), new(0.035f, -0.005f, 0.076f), 0.032f, 0.019f, 0.018f, 9f),
     ];
 
-    // Relaxed, the index is nearly straight and the other fingers curl a little more, so the index tip leads the
+    // Relaxed, the index is nearly straight and the other fingers curl in under the palm, so the index tip leads the
     // hand: seen from the eyes above and behind, it shows beyond the knuckles instead of curling under the back of the
-    // hand, and it is the first thing to meet a button.
+    // hand, and with the hand dipped it is the lowest point, the first to meet a button.
     private static readonly float[] RelaxedIndexBend = [4f, 6f, 4f];
-    private static readonly float[] RelaxedBend = [22f, 30f, 16f];
+    private static readonly float[] RelaxedBend = [40f, 60f, 30f];
     private static readonly float[] PinchingIndexBend = [38f, 48f, 22f];
     private static readonly Vector3 ThumbBase = new(-0.02f, -0.012f, 0.025f);
     private static readonly Vector3 RelaxedThumbTip = new(-0.078f, -0.03f, 0.1f);

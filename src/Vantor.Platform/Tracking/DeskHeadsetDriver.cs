@@ -386,9 +386,10 @@ public sealed class DeskHeadsetDriver
 
     private static bool IsHand(DeskDevice device) => device is DeskDevice.LeftHand or DeskDevice.RightHand;
 
-    // A relaxed hand held out has its palm turned in a little, thumb side up, and its fingers dipped.
+    // A hand reaching for the board has its palm turned in a little, thumb side up, and its fingers dipped towards
+    // what it reaches for, the index tip lowest.
     private static Quaternion HandTilt(HeadsetSide side) =>
-        Rotations.FromEuler(10f, 0f, side == HeadsetSide.Left ? 25f : -25f);
+        Rotations.FromEuler(35f, 0f, side == HeadsetSide.Left ? 25f : -25f);
 
     private float Axis(Key positive, Key negative) => (Held(positive) ? 1f : 0f) - (Held(negative) ? 1f : 0f);
 

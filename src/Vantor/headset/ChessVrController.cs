@@ -137,7 +137,8 @@ public sealed class ChessVrController : ChessVrPointer
     private void RestOnSurfaces()
     {
         _model.Transform.LocalPosition = Vector3.Zero;
-        if (!_model.ActiveSelf)
+        // While the board is being placed it follows the device, which is drawn where it really is.
+        if (!_model.ActiveSelf || Blocked)
         {
             return;
         }

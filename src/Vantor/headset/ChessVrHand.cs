@@ -20,6 +20,8 @@ public sealed class ChessVrHand : ChessVrPointer
     private const float CapsuleWidth = 0.011f;
     private const float MinCapsuleLength = 0.0001f;
 
+    private const float HandWidthMeters = 0.08f;
+
     // How far above a surface a joint rests: about a fingertip's half thickness.
     private const float JointRestMeters = 0.008f;
 
@@ -127,6 +129,15 @@ public sealed class ChessVrHand : ChessVrPointer
         return ok;
     }
 
+    /// <summary>Between the palm and the grab point, as wide as a hand: the shadow falls under the hand and its pinch.</summary>
+    protected override bool TryGetShadowCaster(out Vector3 centre, out float widthMeters)
+    {
+        widthMeters = HandWidthMeters;
+        var ok = TryGetGrabPoint(out var grab) && Valid(HandJoint.Palm);
+        centre = ok ? (grab + At(HandJoint.Palm)) * 0.5f : default;
+        return ok;
+    }
+
     public override bool TryGetPokePoint(out Vector3 position)
     {
         var ok = _tracked && Valid(HandJoint.IndexTip);
@@ -175,8 +186,11 @@ public sealed class ChessVrHand : ChessVrPointer
     /// <summary>The drawn hand stops at the board, the clock and the table instead of sinking into them.</summary>
     private void RestOnSurfaces()
     {
-        if (Origin is null)
+        // While the board is being placed it follows the hand, which is drawn where it really is.
+        if (Origin is null || Blocked)
         {
+            _visual.Transform.LocalPosition = Vector3.Zero;
+            HandModel?.Node.Transform.LocalPosition = Vector3.Zero;
             return;
         }
 

@@ -94,6 +94,16 @@ public abstract partial class ChessVrPointer : Component
     /// <summary>The poke point in tracking space: the grab point unless the device knows better.</summary>
     public virtual bool TryGetPokePoint(out Vector3 position) => TryGetGrabPoint(out position);
 
+    /// <summary>
+    /// The middle of what the device shows of itself, in tracking space, and its width in metres, for its shadow; the
+    /// grab point, 3 cm wide, unless the device knows better.
+    /// </summary>
+    protected virtual bool TryGetShadowCaster(out Vector3 centre, out float widthMeters)
+    {
+        widthMeters = GrabRadiusMeters;
+        return TryGetGrabPoint(out centre);
+    }
+
     /// <summary>A vibration pulse; nothing on devices that cannot vibrate.</summary>
     public virtual void Haptic(float amplitude, float seconds)
     {
@@ -173,23 +183,17 @@ public abstract partial class ChessVrPointer : Component
         var metre = WorldPerMeter;
         var point = Origin!.TransformPoint(local);
         var count = Physics.OverlapSphere(point, PokeHoverMeters * metre, PokeOverlap, includeTriggers: true);
-        var nearest = float.PositiveInfinity;
+        var depth = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
         {
             if (ChessClickRouter.ButtonOf(PokeOverlap[i].SceneObject) is not { } button
                 || !button.FacePoint(point, PokeRadiusMeters * metre, out var height, out var over)
-                || !over || height > PokeHoverMeters * metre || height < -PokeDepthMeters * metre || MathF.Abs(height) >= nearest)
+                || !over || height > PokeHoverMeters * metre || height < -PokeDepthMeters * metre || MathF.Abs(height) >= MathF.Abs(depth))
             {
                 continue;
             }
 
-            (near, nearest) = (button, MathF.Abs(height));
-        }
-
-        var depth = 0f;
-        if (near is not null)
-        {
-            near.FacePoint(point, 0, out depth, out _);
+            (near, depth) = (button, height);
         }
 
         if (_poke.Step(near, depth, PokeTouchMeters * metre, PokeReleaseMeters * metre))
@@ -204,7 +208,8 @@ public abstract partial class ChessVrPointer : Component
     private void ShowMarks()
     {
         Vector3? grab = TryGetGrabPoint(out var local) ? Origin!.TransformPoint(local) : null;
-        _marks.Show(grab, _held is null ? _hoverPiece : null, WorldPerMeter);
+        var caster = grab is not null && TryGetShadowCaster(out var centre, out var width) ? (Origin!.TransformPoint(centre), width) : (grab ?? default, GrabRadiusMeters);
+        _marks.Show(grab, _held is null ? _hoverPiece : null, caster.Item1, caster.Item2, WorldPerMeter);
     }
 
     /// <summary>

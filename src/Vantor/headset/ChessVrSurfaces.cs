@@ -9,7 +9,8 @@ namespace Vantor.Headset;
 
 /// <summary>
 /// The solid tops a drawn hand or controller rests on instead of sinking into them: the board's playing surface over
-/// the board, the clock's top over the clock, and the table top around the board. A tracked hand goes where the
+/// the board, the clock's body over the clock (its buttons are for the fingertip to press), and the table top around
+/// the board. A tracked hand goes where the
 /// player's hand goes; only its picture stops at the surface, so pinching and poking still follow the real hand.
 /// The pieces are left out: fingers close around them.
 /// </summary>
@@ -88,7 +89,8 @@ public static class ChessVrSurfaces
 
         foreach (var renderer in _clock.SceneObject.GetComponentsInChildren<Renderer>())
         {
-            if (renderer.IsActiveAndEnabled)
+            // The buttons stand above the body to be pressed: a fingertip goes down onto them, the hand rests on the body.
+            if (renderer.IsActiveAndEnabled && ChessClickRouter.ButtonOf(renderer.SceneObject) is null)
             {
                 _clockBounds = _clockBounds is { } b ? b.Encapsulate(renderer.Bounds) : renderer.Bounds;
             }

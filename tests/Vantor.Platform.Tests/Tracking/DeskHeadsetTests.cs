@@ -251,6 +251,31 @@ public sealed class DeskHeadsetTests : IDisposable
     }
 
     [Fact]
+    public void The_controllers_ray_meets_the_gaze_where_the_games_own_cast_says_the_view_shows_something()
+    {
+        var eye = new SceneObject("Eye") { Tag = Camera.MainTag };
+        eye.AddComponent<Camera>();
+        Press(Key.Digit4);
+        var gaze = new Ray(Head.Position, Head.Forward);
+        foreach (var metres in new[] { 0.8f, 1.4f })
+        {
+            var panel = new SceneObject("Panel " + metres);
+            panel.Transform.Position = gaze.GetPoint(metres);
+            panel.Transform.Rotation = Rotations.LookRotation(gaze.Direction, Vector3.UnitY);
+            panel.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.01f);
+        }
+
+        Physics.SyncTransforms();
+        // The game looks through the nearer panel, as its rays look through pieces while one is selected.
+        _driver.GazeCast = (ray, reach) => Physics.Raycast(new Ray(ray.GetPoint(1f), ray.Direction), out var hit, reach) ? hit.Distance + 1f : null;
+        _host.RunFrames(1);
+
+        var aim = _headset.Controller(HeadsetSide.Right).Aim!.Value;
+        var along = Vector3.Dot(gaze.GetPoint(1.4f) - aim.Position, aim.Forward);
+        Near.Equal(gaze.GetPoint(1.4f - 0.005f), aim.Position + aim.Forward * along, 0.01f);
+    }
+
+    [Fact]
     public void The_reach_keys_and_the_wheel_move_the_taken_device_within_arms_length()
     {
         Press(Key.Digit2);
