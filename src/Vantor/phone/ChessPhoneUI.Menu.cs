@@ -391,6 +391,10 @@ public sealed partial class ChessPhoneUI
             _speak = ChessPhoneKit.Chooser(page, 360, "Speak moves", _ => ChessSettings.ToggleSpeakMoves(), out _);
             _reports = ChessPhoneKit.Chooser(page, 480, "Crash reports", _ => ChessSettings.ToggleSendReports(), out _);
             CreditsLabel = ChessPhoneKit.Label("Credits", page, CreditsText(), 28, ChessPhoneKit.TextDim, TextAlignment.UpperLeft);
+            // The list grows as the game credits more work: it steps down a little rather than run out of its area.
+            CreditsLabel.BestFit = true;
+            CreditsLabel.MinSize = 22;
+            CreditsLabel.MaxSize = 28;
             PlaceCredits(CreditsLabel.Node);
         }
 
