@@ -40,10 +40,12 @@ public sealed class SlowFrameInputTests : IDisposable
         _scene.Host.RunFrames(1);
         Assert.True(ChessHud.Instance!.Expanded);
 
-        // Two whole clicks in one frame: a piece, then its target.
+        // Two whole clicks caught by one frame, a piece and then its target: the next frame takes up the second.
         _scene.Host.RunFor(1);
         Queue.Tap(DesktopScene.ScreenPointOf(Square.Parse("e7")));
         Queue.Tap(DesktopScene.ScreenPointOf(Square.Parse("e5")));
+        _scene.Host.RunFrames(1);
+        Assert.Equal(Square.Parse("e7"), _scene.Controller.Selected);
         _scene.Host.RunFrames(1);
         Assert.Equal(["g1f3", "e7e5"], _scene.Controller.MoveHistory);
     }

@@ -46,6 +46,30 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void Two_clicks_caught_in_one_frame_are_answered_in_this_frame_and_the_next()
+    {
+        var keys = new List<Key>();
+        _overlay.Draw = () =>
+        {
+            _overlay.Count("next", Gui.Button(new Rect(10, 10, 200, 40), "Next", Style));
+            keys.AddRange(Gui.Events.Where(e => e.Kind == GuiEventKind.KeyDown).Select(e => e.Key));
+        };
+        _scene.Frame();
+        _scene.Input.PressKey(Key.A);
+        _scene.Input.Tap(Screen(30, 30));
+        _scene.Input.PressKey(Key.B);
+        _scene.Input.Tap(Screen(30, 30));
+        _scene.Input.PressKey(Key.C);
+        _scene.Frame();
+        Assert.Equal(["next"], _overlay.Clicks);
+        Assert.Equal([Key.A], keys);
+
+        _scene.Frame();
+        Assert.Equal(["next", "next"], _overlay.Clicks);
+        Assert.Equal([Key.A, Key.B, Key.C], keys);
+    }
+
+    [Fact]
     public void Only_the_left_button_clicks_a_widget()
     {
         _overlay.Draw = () => _overlay.Count("options", Gui.Button(new Rect(10, 10, 200, 40), "Options", Style));

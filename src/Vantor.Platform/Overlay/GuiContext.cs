@@ -21,6 +21,9 @@ public sealed class GuiContext
     private readonly Runtime _runtime;
     private readonly List<GuiEvent> _events = [];
     private readonly List<InputEvent> _fieldKeys = [];
+
+    /// <summary>Input that arrived after a click that a frame already answered: the next frame takes it up.</summary>
+    private readonly List<InputEvent> _later = [];
     private readonly List<(int Id, Rect Area)> _areas = [];
     private readonly List<(int Id, Rect Area)> _previousAreas = [];
     private readonly Stack<Vector2> _offsets = new();
@@ -290,7 +293,16 @@ public sealed class GuiContext
         _press = null;
         _release = null;
         var height = _runtime.Display.Height;
-        foreach (var e in _runtime.Input.Events)
+        _later.AddRange(_runtime.Input.Events);
+        var taken = OneClick(_later);
+        var frameEvents = _later.GetRange(0, taken);
+        _later.RemoveRange(0, taken);
+        if (_later.Count > 0)
+        {
+            _runtime.Redraw.Request();
+        }
+
+        foreach (var e in frameEvents)
         {
             var position = new Vector2(e.Position.X, height - e.Position.Y);
             switch (e.Kind)
@@ -591,6 +603,37 @@ public sealed class GuiContext
         {
             _runtime.Input.CaptureKeyboard(this);
         }
+    }
+
+    /// <summary>
+    /// How many of the events belong to this frame: all of them, or when a second left press follows a whole left
+    /// click, those up to the end of the first click. A widget answers one click a frame, so two quick clicks that a
+    /// slow frame caught together are answered one frame after the other, in order.
+    /// </summary>
+    private static int OneClick(List<InputEvent> events)
+    {
+        var pressed = false;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Button != PointerButton.Left)
+            {
+                continue;
+            }
+
+            if (e.Kind == InputEventKind.PointerDown)
+            {
+                pressed = true;
+            }
+            else if (e.Kind == InputEventKind.PointerUp && pressed)
+            {
+                return events.Skip(i + 1).Any(later => later.Kind == InputEventKind.PointerDown && later.Button == PointerButton.Left)
+                    ? i + 1
+                    : events.Count;
+            }
+        }
+
+        return events.Count;
     }
 
     private void AddMove(Vector2 position, Vector2 delta, Modifiers modifiers)
