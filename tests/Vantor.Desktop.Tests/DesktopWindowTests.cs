@@ -63,10 +63,11 @@ public sealed class DesktopWindowTests
 
         Assert.True(controller.Game.IsCheckmate(Side.White));
         var board = ChessBoardView.Instance!;
+        // The card shows only once the mating queen has landed.
         for (var frame = 0; frame < 300 && !ChessHud.ShowsResult; frame++)
         {
-            Assert.False(ChessHud.ShowsResult && !board.PiecesAtRest);
             host.Step();
+            Assert.True(!ChessHud.ShowsResult || board.PiecesAtRest, "the result card showed while a piece still moved");
         }
 
         Assert.True(ChessHud.ShowsResult);
