@@ -50,7 +50,8 @@ public sealed class DesktopWindowTests
                 host.Shot("desktop-move-in-flight.png", "desktop");
             }
 
-            host.Steps(50);
+            // The mating move is watched frame by frame below.
+            host.Steps(i < foolsMate.Length - 1 ? 50 : 0);
             if (i > 0 && !controller.IsGameOver())
             {
                 Assert.True(controller.AwaitingClockPress, foolsMate[i]);
@@ -63,13 +64,17 @@ public sealed class DesktopWindowTests
 
         Assert.True(controller.Game.IsCheckmate(Side.White));
         var board = ChessBoardView.Instance!;
+        // The card shows only once the mating queen has landed.
+        var framesInMotion = 0;
         for (var frame = 0; frame < 300 && !ChessHud.ShowsResult; frame++)
         {
-            Assert.False(ChessHud.ShowsResult && !board.PiecesAtRest);
+            framesInMotion += board.PiecesAtRest ? 0 : 1;
             host.Step();
+            Assert.True(!ChessHud.ShowsResult || board.PiecesAtRest, "the result card showed while a piece still moved");
         }
 
         Assert.True(ChessHud.ShowsResult);
+        Assert.True(framesInMotion > 0, "the queen's glide was not seen");
         var result = host.Shot("desktop-result.png", "desktop");
         Assert.Equal((1280, 720), (result.Width, result.Height));
         Assert.False(ChessHud.ResultRect.Contains(HudUnits(DesktopScene.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");

@@ -38,6 +38,7 @@ public sealed class ChessBoardCoordinates : Component
     private readonly List<TextMesh> _labels = [];
     private bool _readFromBlack;
     private Color? _ink;
+    private bool? _visible;
 
     /// <summary>The labels, files then ranks, near or left side first.</summary>
     public IReadOnlyList<TextMesh> Labels => _labels;
@@ -58,9 +59,13 @@ public sealed class ChessBoardCoordinates : Component
     protected override void OnLateFrame()
     {
         var visible = !ChessPlatform.Clean;
-        foreach (var label in _labels)
+        if (visible != _visible)
         {
-            label.Enabled = visible;
+            _visible = visible;
+            foreach (var label in _labels)
+            {
+                label.Enabled = visible;
+            }
         }
 
         if (visible && Camera.Main is { } camera && Transform.Parent is { } board)

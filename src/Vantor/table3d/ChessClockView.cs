@@ -34,7 +34,7 @@ public sealed class ChessClockView : Component
     private const float Smoothness = 0.45f;
     private const float ButtonTravel = 0.006f;
 
-    // A press that changes nothing still pushes the button down this long, so the click is seen.
+    // A clicked button stays pushed down this long, so the click is seen even when it changes nothing.
     private const double PushSeconds = 0.18;
 
     // A pushed button sinks this far below where it rests, even one that is already down.
@@ -172,6 +172,7 @@ public sealed class ChessClockView : Component
         {
             Redraw.Request();
         }
+
         TurnHands(_whiteMinute, _whiteHour, _clock.IsOn ? _clock.WhiteSeconds : 0);
         TurnHands(_blackMinute, _blackHour, _clock.IsOn ? _clock.BlackSeconds : 0);
     }

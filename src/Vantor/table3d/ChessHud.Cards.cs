@@ -93,7 +93,7 @@ public sealed partial class ChessHud
     }
 
     /// <summary>
-    /// Right of the clock (away from the board), else left of it, above or below it: the first spot on the screen
+    /// Right of the clock, else left of it, above or below it: the first spot on the screen
     /// that covers neither the board nor another part of the overlay, else the first, kept on the screen.
     /// </summary>
     private static Rect ClockTagPlace(Vector2 screen, Rect clock, List<Rect> blocked)
