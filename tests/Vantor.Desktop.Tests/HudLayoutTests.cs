@@ -110,6 +110,23 @@ public sealed class HudLayoutTests
         Assert.Equal(scale, view.Scale, 3);
     }
 
+    [Fact]
+    public void Opening_the_options_slides_the_view_and_then_lets_the_window_stand_still()
+    {
+        using var scene = new DesktopScene();
+        scene.Host.Runtime.Display.Resize(800, 600);
+        scene.Host.RunFor(1);
+        var camera = Platform.Rendering.Camera.Main!;
+        Assert.Equal((0.5f, 1f), (camera.ViewCentreX, camera.ViewScale));
+
+        ChessHud.Instance!.Open(ChessHud.Tab.Game);
+        scene.Host.RunFrames(2);
+        Assert.True(scene.Host.Runtime.Redraw.IsRequested);
+        scene.Host.RunFor(2);
+        Assert.True(camera.ViewCentreX > 0.55f, $"the view's middle stays at {camera.ViewCentreX}");
+        Assert.False(scene.Host.Runtime.Redraw.IsRequested, "the settled view still asks for frames");
+    }
+
     /// <summary>The texts of one frame of the overlay with the panel open on <paramref name="tab"/>, left of the eval bar.</summary>
     private static List<TextPainter.TextRun> DrawnTexts(DesktopScene scene, int width, int height, ChessHud.Tab tab)
     {

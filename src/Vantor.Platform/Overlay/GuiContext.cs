@@ -111,10 +111,9 @@ public sealed class GuiContext
     /// </summary>
     public Vector2 Measure(string text, GuiStyle style, float width)
     {
-        var face = (style.Font ?? Font.BuiltIn).Face(style.Style);
+        // Laid out through the frame's text cache, so a text measured and drawn every frame is laid out once.
         var inner = Math.Max(0, width * Scale - 2 * style.Padding);
-        var layout = TextLayout.Build(text, face, Math.Max(1, style.FontSize), inner, float.PositiveInfinity, style.Wrap,
-            TextAlignment.UpperLeft, cutOff: false);
+        var layout = _text.Get(text, style, new Rect(0, 0, inner, float.PositiveInfinity));
         var lines = Math.Max(1, layout.Lines.Count);
         return new Vector2(layout.Width + 2 * style.Padding, lines * layout.LineHeight + 2 * style.Padding) / Scale;
     }

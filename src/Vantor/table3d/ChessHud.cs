@@ -43,6 +43,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private const float OptionsWidth = 104;
     private const float SlideMargin = 8;
     private const float MinViewScale = 0.7f;
+    private const float SlideSettled = 0.0005f;
+    private const float SlideSnap = 0.003f;
     private const float EvalBarRoom = 40;
     private const float ViewSlideRate = 12;
     private const float TabPitch = (ContentWidth + 4) / 6;
@@ -199,16 +201,18 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             target = ViewFor(left, right, PanelRect.XMax * Scale + margin, width - EvalBarRoom * Scale, width);
         }
 
-        var now = (Centre: camera.ViewCentreX, camera.ViewScale);
-        if (now == target)
+        // Near enough is left alone: the target is worked out from the view itself and wobbles in its last digits, and
+        // chasing that would redraw a still window for ever.
+        var (centre, scale) = (camera.ViewCentreX, camera.ViewScale);
+        if (MathF.Abs(target.Centre - centre) < SlideSettled && MathF.Abs(target.Scale - scale) < SlideSettled)
         {
             return;
         }
 
         var step = Math.Clamp(1 - MathF.Exp(-ViewSlideRate * (float)Time.UnscaledDeltaTime), 0, 1);
-        var done = MathF.Abs(target.Centre - now.Centre) < 0.002f && MathF.Abs(target.Scale - now.ViewScale) < 0.002f;
-        camera.ViewCentreX = done ? target.Centre : now.Centre + (target.Centre - now.Centre) * step;
-        camera.ViewScale = done ? target.Scale : now.ViewScale + (target.Scale - now.ViewScale) * step;
+        var close = MathF.Abs(target.Centre - centre) < SlideSnap && MathF.Abs(target.Scale - scale) < SlideSnap;
+        camera.ViewCentreX = close ? target.Centre : centre + (target.Centre - centre) * step;
+        camera.ViewScale = close ? target.Scale : scale + (target.Scale - scale) * step;
         Redraw.Request();
     }
 

@@ -83,10 +83,11 @@ public abstract class FrontendBuildTests<TFrontend> where TFrontend : ChessFront
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
         // The 3D view fills the window with many shades, and the overlay's dark panel lies over it at the top left
-        // (overlay units are 1.5 pixels in a window 720 high; this point lies between the panel's texts).
+        // (this point lies under the one-line status, above the coach's buttons).
         var shades = Enumerable.Range(0, image.Width * image.Height).Select(i => Pixel(image, i)).Distinct().Count();
         Assert.True(shades > 1000, $"only {shades} colours on the screen");
-        var panel = Pixel(image, (int)(120 * 1.5f) * image.Width + (int)(30 * 1.5f));
+        var scale = ChessHud.ScaleFor(image.Width, image.Height);
+        var panel = Pixel(image, (int)(88 * scale) * image.Width + (int)(30 * scale));
         Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 80, $"the panel shows {panel}");
     }
 
