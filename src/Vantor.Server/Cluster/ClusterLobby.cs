@@ -225,6 +225,29 @@ public sealed class ClusterLobby : IGameLobby
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
+    /// All keypad codes are taken: the private game that has waited longest on this node gives its code back, and its
+    /// creator is told. False when none waits here.
+    /// </summary>
+    private async Task<bool> TakeBackLongestWaitingAsync()
+    {
+        ClientSession? session;
+        lock (_lock)
+        {
+            session = _tickets.Where(t => t.Value.Wait.IsPrivate).MinBy(t => t.Value.Wait.SinceMs).Key;
+        }
+        if (session is null)
+        {
+            return false;
+        }
+        await CancelAsync(session);
+        if (!session.IsPlaying)
+        {
+            session.Send(Message.Error(GameLobby.CodeTakenBack));
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Gives each private game waiting here that has drawn too many wrong codes a fresh code, and tells its creator; a
     /// game joined meanwhile keeps its pairing and gives the fresh code back.
     /// </summary>
@@ -289,7 +312,13 @@ public sealed class ClusterLobby : IGameLobby
         }
         try
         {
-            if (await _cluster.Codes.TryReserveAsync(isPrivate ? CodeSpace.Keypad : CodeSpace.Match) is not { } code)
+            var space = isPrivate ? CodeSpace.Keypad : CodeSpace.Match;
+            var code = await _cluster.Codes.TryReserveAsync(space);
+            if (code is null && isPrivate && await TakeBackLongestWaitingAsync())
+            {
+                code = await _cluster.Codes.TryReserveAsync(space);
+            }
+            if (code is null)
             {
                 Leave(session);
                 return LobbyAnswer.Refused(GameLobby.ServerFull);

@@ -19,6 +19,8 @@ namespace Vantor.Server.Connections;
 /// </summary>
 public sealed class ClientSession : IPlayerLink
 {
+    public const string DatabaseAway = "The server cannot reach its database right now. Please try again in a minute.";
+
     private const int FirstReadBytes = 1024;
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan CloseLinger = TimeSpan.FromMilliseconds(250);
@@ -343,6 +345,13 @@ public sealed class ClientSession : IPlayerLink
         try
         {
             await handle(this, message);
+        }
+        catch (System.Data.Common.DbException error)
+        {
+            // The database is down, or every connection of the pool is busy past its wait: a state of the server the
+            // player can only wait out, not a fault of the request.
+            _log.LogWarning("Vantor server: \"{Kind}\" from {Address} found no database: {Reason}", message.T, RemoteAddress, error.Message);
+            Send(Message.Error(DatabaseAway));
         }
         catch (Exception error)
         {

@@ -3,8 +3,9 @@ namespace Vantor.Server.Connections;
 /// <summary>
 /// Failed "join" guesses from every address together. A code has only 4 digits, so limits per address and
 /// per connection alone do not stop a walk from hundreds of addresses. Past <c>perSecond</c> failures in
-/// one second, joins are closed for everyone for a while: a second at first, twice as long each time it
-/// closes again soon after reopening, up to a minute. Walking the 10,000 codes then takes many hours.
+/// one second it closes for a while: a second at first, twice as long each time it closes again soon after
+/// reopening, up to a minute. <see cref="JoinGuard"/> shuts out only addresses that have missed while it is
+/// closed, so the walk slows to many hours and honest joins go on.
 /// </summary>
 public sealed class JoinGuessBudget
 {

@@ -16,7 +16,6 @@ public sealed class SocketBudget
     private readonly Lock _lock = new();
     private int _total;
     private int _open;
-    private long _refused;
 
     /// <param name="total">Sockets open at once in all.</param>
     /// <param name="perAddress">Sockets open at once from one address.</param>
@@ -38,21 +37,6 @@ public sealed class SocketBudget
         }
     }
 
-    /// <summary>Sockets open now.</summary>
-    public int Open
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _open;
-            }
-        }
-    }
-
-    /// <summary>Sockets refused since the start.</summary>
-    public long Refused => Interlocked.Read(ref _refused);
-
     /// <summary>Sets the total once the server knows how many descriptors its own files left free.</summary>
     public void Resize(int total)
     {
@@ -68,7 +52,6 @@ public sealed class SocketBudget
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         if (!TryOpen(address))
         {
-            Interlocked.Increment(ref _refused);
             return; // Kestrel closes a connection whose handler returns.
         }
         try
@@ -81,7 +64,7 @@ public sealed class SocketBudget
         }
     };
 
-    public bool TryOpen(IPAddress address)
+    private bool TryOpen(IPAddress address)
     {
         lock (_lock)
         {
@@ -96,7 +79,7 @@ public sealed class SocketBudget
         }
     }
 
-    public void Close(IPAddress address)
+    private void Close(IPAddress address)
     {
         lock (_lock)
         {

@@ -63,6 +63,33 @@ public class ClusterLobbyTests
     }
 
     [Fact]
+    public async Task With_every_keypad_code_taken_a_new_game_takes_the_code_of_the_one_that_waited_longest_on_its_node()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 2);
+        await using var ann = await cluster.ConnectAsync(0);
+        await ann.HelloAsync("Ann");
+        await ann.SendAsync(new Message { T = MessageKinds.Create });
+        var annCode = (await ann.NextAsync(MessageKinds.Waiting)).Code;
+        // Every other code held by some node, as a hoard spread over the cluster would hold them.
+        await using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(cluster.Redis.Endpoint))
+        {
+            var taken = Enumerable.Range(0, 10_000).Select(i => i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture))
+                .Where(code => code != annCode).Select(code => new StackExchange.Redis.HashEntry(code, "elsewhere")).ToArray();
+            await redis.GetDatabase().HashSetAsync("vantor:codes", taken);
+        }
+
+        await using var bob = await cluster.ConnectAsync(0);
+        await bob.HelloAsync("Bob");
+        await bob.SendAsync(new Message { T = MessageKinds.Create });
+
+        Assert.Equal(annCode, (await bob.NextAsync(MessageKinds.Waiting)).Code);
+        Assert.Equal(Lobby.GameLobby.CodeTakenBack, (await ann.NextAsync(MessageKinds.Error)).Text);
+        // A quick match never needs one of those codes.
+        await ann.SendAsync(new Message { T = MessageKinds.Quick, Minutes = 5 });
+        Assert.Matches("^[0-9]{6}$", (await ann.NextAsync(MessageKinds.Waiting)).Code);
+    }
+
+    [Fact]
     public async Task Quick_matches_asked_on_two_nodes_at_the_same_moment_never_pair_one_player_twice()
     {
         await using var cluster = await TestCluster.StartAsync(nodes: 2);

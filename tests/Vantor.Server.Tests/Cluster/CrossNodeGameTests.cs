@@ -58,10 +58,12 @@ public class CrossNodeGameTests
         }
 
         var blackId = black == ann ? annId : bobId;
-        var fromFirst = await AskAsync(cluster, 0, MessageKinds.Leaderboard);
-        var fromSecond = await AskAsync(cluster, 1, MessageKinds.Leaderboard);
-        Assert.Equal(2, fromFirst.Leaders.Length);
-        Assert.Equal(fromFirst.Leaders.Select(l => (l.Name, l.Rating, l.Rank)), fromSecond.Leaders.Select(l => (l.Name, l.Rating, l.Rank)));
+        var whiteId = black == ann ? bobId : annId;
+        var fromFirst = await AskAsync(cluster, 0, MessageKinds.Profile, whiteId);
+        var fromSecond = await AskAsync(cluster, 1, MessageKinds.Profile, whiteId);
+        Assert.Equal((1, 0, 1), (fromFirst.Games, fromFirst.Wins, fromFirst.Losses));
+        Assert.True(fromFirst.Rating < 1500);
+        Assert.Equal((fromFirst.Rating, fromFirst.Rank, fromFirst.Games), (fromSecond.Rating, fromSecond.Rank, fromSecond.Games));
         var historyFirst = (await AskAsync(cluster, 0, MessageKinds.History, blackId)).History;
         var historySecond = (await AskAsync(cluster, 1, MessageKinds.History, blackId)).History;
         var game = Assert.Single(historyFirst);

@@ -39,4 +39,29 @@ public class DatabasePoolTests
         Assert.All(profiles, p => Assert.Equal(MessageKinds.Profile, p.T));
         Assert.InRange(peak, 1, pool);
     }
+
+    [Fact]
+    public async Task A_request_that_finds_no_database_gets_a_sentence_to_wait_for_and_works_once_it_is_back()
+    {
+        var database = Postgres.NewDatabase();
+        await using var server = await TestServer.StartAsync(TestServer.Defaults() with { PostgresConnection = database });
+        var name = new NpgsqlConnectionStringBuilder(database).Database;
+        await using var admin = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database) { Database = "postgres", Pooling = false }.ConnectionString);
+        await admin.OpenAsync();
+        async Task RunAsync(string sql)
+        {
+            await using var command = new NpgsqlCommand(sql, admin);
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await RunAsync($"ALTER DATABASE {name} ALLOW_CONNECTIONS false");
+        await RunAsync($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
+        await using var ann = await server.ConnectAsync();
+        await ann.HelloAsync("Ann", TestClient.NewIdentity());
+        Assert.Equal(Connections.ClientSession.DatabaseAway, (await ann.NextAsync(MessageKinds.Error)).Text);
+
+        await RunAsync($"ALTER DATABASE {name} ALLOW_CONNECTIONS true");
+        await ann.HelloAsync("Ann", TestClient.NewIdentity());
+        Assert.Equal(MessageKinds.Profile, (await ann.NextAsync(m => m.T is MessageKinds.Profile or MessageKinds.Error)).T);
+    }
 }

@@ -134,6 +134,8 @@ public sealed class MatchFlowTests : IDisposable
         var (game, rival, _) = QuickGame(rivalFirst: false);
         var mine = game.Controller.OnlineColor;
         Assert.Equal(1500, game.Online.OpponentRating);
+        // The server rates a game from two moves each.
+        PlayOpening(game, rival, RatedOpening);
 
         if (localResigns)
         {
@@ -163,6 +165,7 @@ public sealed class MatchFlowTests : IDisposable
     public void A_move_and_a_sync_that_cross_the_end_leave_the_result_on_show()
     {
         var (game, rival, _) = QuickGame(rivalFirst: false);
+        PlayOpening(game, rival, RatedOpening);
         rival.Send(new Message("resign"));
         game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
         var result = game.Online.StatusText;
@@ -174,7 +177,7 @@ public sealed class MatchFlowTests : IDisposable
 
         Assert.Equal((Phase.Over, result), (game.Online.State, game.Online.StatusText));
         Assert.Equal(result, game.Controller.Status);
-        Assert.Empty(game.Controller.MoveHistory);
+        Assert.Equal(RatedOpening, game.Controller.MoveHistory);
     }
 
     [Fact]
@@ -359,7 +362,11 @@ public sealed class MatchFlowTests : IDisposable
     }
 
     /// <summary>Plays moves in turn: the local side through the board, the rival's through its socket.</summary>
-    private static void PlayOpening(OnlineGame game, WireClient rival, string[] moves, int alreadyPlayed = 0)
+    /// <summary>The fewest half-moves the server rates a game after.</summary>
+    internal static readonly string[] RatedOpening = ["e2e4", "e7e5", "g1f3", "b8c6"];
+
+    /// <summary>Plays the moves in turn, the local game's by its board and the rival's by the wire, each seen relayed.</summary>
+    internal static void PlayOpening(OnlineGame game, WireClient rival, string[] moves, int alreadyPlayed = 0)
     {
         for (var i = 0; i < moves.Length; i++)
         {

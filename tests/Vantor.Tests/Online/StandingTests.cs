@@ -87,7 +87,7 @@ public sealed class StandingTests
     }
 
     [Fact]
-    public void After_a_rated_game_the_lists_have_rows_and_the_latest_request_wins()
+    public void After_a_rated_game_the_history_has_its_row_and_the_latest_list_request_wins()
     {
         using var server = RealServer.Start();
         using var game = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Ann"));
@@ -96,10 +96,12 @@ public sealed class StandingTests
         game.Until(() => game.Online.State == Phase.Waiting, "the wait");
         rival.Send(new Message("quick") { Minutes = 3, Increment = 2 });
         game.Until(() => game.Online.State == Phase.Playing, "the game");
+        MatchFlowTests.PlayOpening(game, rival, MatchFlowTests.RatedOpening);
         rival.Send(new Message("resign"));
         game.Until(() => game.Online.StatusText.Contains(" Rating "), "the rating line");
         Assert.True(game.Online.HasProfile);
-        Assert.Matches(@"^Ann  ·  rating \d+  ·  #\d+  ·  1W 0L 0D$", game.Online.ProfileLine);
+        // The server ranks a player once they have met varied opponents, so after one game there is no place yet.
+        Assert.Matches(@"^Ann  ·  rating \d+  ·  1W 0L 0D$", game.Online.ProfileLine);
 
         game.Online.LoadLeaderboard();
         game.Online.LoadHistory();
@@ -112,9 +114,8 @@ public sealed class StandingTests
         Assert.Matches(@"^Won vs Bob \(\d+\)  ·  resign  ·  (\+\d+|±0)  ·  [A-Z][a-z]{2} \d{1,2}$", ChessOnline.Describe(row));
 
         game.Online.LoadLeaderboard();
-        game.Until(() => game.Online.ListStatus == "", "the leaderboard");
-        Assert.Equal(2, game.Online.Leaders.Count);
-        Assert.Matches(@"^1\.  Ann  ·  \d+  ·  1W 0L 0D$", ChessOnline.Describe(game.Online.Leaders[0]));
+        game.Until(() => game.Online.ListStatus == "No rated games yet.", "the leaderboard");
+        Assert.Empty(game.Online.Leaders);
     }
 
     [Fact]
