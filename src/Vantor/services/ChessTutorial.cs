@@ -113,9 +113,15 @@ public sealed class ChessTutorial : Component
 
     public string Progress => $"{_step + 1} / {Steps.Count}";
 
-    /// <summary>Starts from the first step, on a fresh local board.</summary>
+    /// <summary>Starts from the first step, on a fresh local board; asked for during an online game, after it.</summary>
     public void Begin()
     {
+        if (ChessOnline.Instance?.Busy == true)
+        {
+            _steppedAside = true;
+            return;
+        }
+
         if (_controller is not null && (_controller.IsOnline || _controller.MoveHistory.Count > 0))
         {
             _controller.NewGame();
