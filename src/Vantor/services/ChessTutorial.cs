@@ -17,6 +17,9 @@ public sealed class ChessTutorial : Component
 {
     public const double ReplySeconds = 8;
 
+    /// <summary>The status when the tutorial is asked for during an online game.</summary>
+    public const string AfterOnlineText = "The tutorial starts after this online game.";
+
     /// <summary>How long the reply step stays once the reply is on the board, so a fast engine's move is seen.</summary>
     public const double ReplySeenSeconds = 3;
 
@@ -119,6 +122,7 @@ public sealed class ChessTutorial : Component
         if (ChessOnline.Instance?.Busy == true)
         {
             _steppedAside = true;
+            _controller?.ShowStatus(AfterOnlineText);
             return;
         }
 

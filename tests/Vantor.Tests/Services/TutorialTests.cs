@@ -142,6 +142,7 @@ public sealed class TutorialTests : IDisposable
         Tutorial.Begin();
         game.Host.RunFrames(1);
         Assert.False(Tutorial.Showing);
+        Assert.Equal(ChessTutorial.AfterOnlineText, game.Controller.Status);
     }
 
     [Fact]
