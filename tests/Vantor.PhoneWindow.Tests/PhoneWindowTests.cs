@@ -198,6 +198,11 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         phone.Screenshot($"menu-settings-{width}x{height}.png");
         var credits = phone.NodeRect("Menu", "Sheet", "Content", "Settings Page", "Credits");
         Assert.True(credits.X >= 0 && credits.XMax <= width + 0.5f && credits.Y >= 0, $"the credits at {credits} leave the window");
+        phone.ClickNode([.. MenuTabs, "Online"]);
+        phone.Steps(4);
+        phone.Screenshot($"menu-online-{width}x{height}.png");
+        var actions = phone.NodeRect("Menu", "Sheet", "Content", "Online Page", "List Buttons");
+        Assert.True(actions.Y >= 0, $"the online page's last row at {actions} runs below the window");
         phone.ClickNode([.. MenuTabs, "Play"]);
     }
 

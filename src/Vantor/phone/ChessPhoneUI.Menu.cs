@@ -358,9 +358,16 @@ public sealed partial class ChessPhoneUI
                 return;
             }
 
-            if (ChessOnline.Instance?.State != ChessOnline.Phase.Playing || _ui.Guard.Confirm(_onlineAction))
+            var playing = ChessOnline.Instance?.State == ChessOnline.Phase.Playing;
+            if (!playing || _ui.Guard.Confirm(_onlineAction))
             {
                 ResignOrLeave();
+
+                // The result shows on the board, and this button turns into "Back to offline play" under the finger.
+                if (playing)
+                {
+                    _ui.ShowMenu(false);
+                }
             }
         }
 

@@ -17,6 +17,9 @@ public sealed class ChessTutorial : Component
 {
     public const double ReplySeconds = 8;
 
+    /// <summary>The status when the tutorial is asked for during an online game.</summary>
+    public const string AfterOnlineText = "The tutorial starts after this online game.";
+
     /// <summary>How long the reply step stays once the reply is on the board, so a fast engine's move is seen.</summary>
     public const double ReplySeenSeconds = 3;
 
@@ -117,9 +120,16 @@ public sealed class ChessTutorial : Component
 
     public string Progress => $"{_step + 1} / {Steps.Count}";
 
-    /// <summary>Starts from the first step, on a fresh local board.</summary>
+    /// <summary>Starts from the first step, on a fresh local board; asked for during an online game, after it.</summary>
     public void Begin()
     {
+        if (ChessOnline.Instance?.Busy == true)
+        {
+            _steppedAside = true;
+            _controller?.ShowStatus(AfterOnlineText);
+            return;
+        }
+
         if (_controller is not null && (_controller.IsOnline || _controller.MoveHistory.Count > 0))
         {
             _controller.NewGame();

@@ -327,13 +327,14 @@ public sealed partial class ChessHud
             return;
         }
 
-        var rect = Centred(screen, 340, 132);
+        // Room for four wrapped lines: the match and, when the clock is not the one asked for, why.
+        var rect = Centred(screen, 380, 152);
         MatchRect = rect;
         Gui.Box(new Rect(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4), TutorialFrame);
         Gui.Box(rect, PanelColor);
         Gui.Label(new Rect(rect.X, rect.Y + 8, rect.Width, 30), MatchNotice.Title, Styles.ResultTitle);
-        Gui.Label(new Rect(rect.X + 14, rect.Y + 42, rect.Width - 28, 50), _matchNotice.Line, Styles.Label);
-        if (Button(new Rect(rect.X + (rect.Width - 100) / 2, rect.Y + 96, 100, 28), "Play"))
+        Gui.Label(new Rect(rect.X + 14, rect.Y + 42, rect.Width - 28, 68), _matchNotice.Line, Styles.Label);
+        if (Button(new Rect(rect.X + (rect.Width - 100) / 2, rect.Y + 116, 100, 28), "Play"))
         {
             _matchNotice.Dismiss();
         }

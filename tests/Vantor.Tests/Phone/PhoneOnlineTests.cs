@@ -66,6 +66,30 @@ public sealed class PhoneOnlineTests
     }
 
     [Fact]
+    public void Resigning_from_the_menu_closes_it_so_the_result_shows_before_the_next_action()
+    {
+        using var server = RealServer.Start();
+        using var game = new OnlineGame(server.Url);
+        using var phone = PhoneScreen.Start(game.Fixture);
+        using var rival = WireClient.Connect(server.Url, "Rival");
+        rival.Send(new Message("quick") { Minutes = 3, Increment = 2 });
+        game.Wait(rival.Next("waiting"), "the rival's wait");
+        game.Online.QuickMatch();
+        game.Until(() => game.Online.State == Phase.Playing, "the game to start");
+        phone.PressBack();
+
+        phone.OpenMenu();
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Online");
+        phone.Tap([.. OnlinePage, "Action Row", "Action"]);
+        Assert.True(phone.Ui.MenuShown);
+        phone.Tap([.. OnlinePage, "Action Row", "Action"]);
+        Assert.False(phone.Ui.MenuShown);
+        game.Until(() => game.Online.State == Phase.Over, "the resignation");
+        phone.Host.RunFrames(1);
+        Assert.True(phone.Ui.ResultShown);
+    }
+
+    [Fact]
     public void A_blank_name_is_ignored_and_long_online_names_are_cut()
     {
         using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString("chess.player.name", "Abcdefghijklmnopqrst"));

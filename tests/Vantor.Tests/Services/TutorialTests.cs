@@ -152,6 +152,12 @@ public sealed class TutorialTests : IDisposable
     {
         using var game = Game(arguments: ChessCommandLine.QuickMatchOption);
         Assert.False(Tutorial.Showing);
+
+        // Asked for by name meanwhile, it still waits rather than give up the game being sought.
+        Tutorial.Begin();
+        game.Host.RunFrames(1);
+        Assert.False(Tutorial.Showing);
+        Assert.Equal(ChessTutorial.AfterOnlineText, game.Controller.Status);
     }
 
     [Fact]
