@@ -100,6 +100,27 @@ public sealed class BoardViewTests : IDisposable
         Assert.Same(king, _scene.PieceOn("e1"));
     }
 
+    [Fact]
+    public void The_castling_rook_is_heard_landing_when_it_lands_after_the_king()
+    {
+        _scene.Play("e2e4", "e7e5", "g1f3", "b8c6", "f1c4", "g8f6");
+        _scene.Host.RunFor(1);
+        var capture = new Platform.Sound.CaptureAudioDevice();
+        _scene.Host.Runtime.Audio.UseDevice(capture);
+        var rook = _scene.PieceOn("h1");
+        var castled = Platform.Timing.Time.Now;
+
+        _scene.Play("e1g1");
+        var lands = castled + ChessBoardView.GlideSeconds(Square.Parse("e1"), Square.Parse("g1"))
+            + ChessBoardView.GlideSeconds(Square.Parse("h1"), Square.Parse("f1"));
+        _scene.Host.RunFor(lands - castled + 0.3);
+
+        var landings = capture.Sounds.Where(s => s.Clip.StartsWith("place", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, landings.Count);
+        Assert.InRange(landings[1].Time, lands - 1e-4, lands + _scene.Host.FrameSeconds + 1e-4);
+        Assert.Same(rook, _scene.PieceOn("f1"));
+    }
+
     /// <summary>Frame by frame: wherever the rook passes within half a square of the king, it is higher than the king.</summary>
     private void AssertRookClearsKing(SceneObject king, SceneObject rook, float surface, double seconds)
     {

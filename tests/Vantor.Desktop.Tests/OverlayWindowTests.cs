@@ -41,7 +41,7 @@ public sealed class OverlayWindowTests
 
         ClickHud(host, 26 + 30, 147);
         host.ResizeWindow(800, 600);
-        host.Steps(30);
+        Settle(host);
         var small = AssertTextsInsidePanel(host, painter, "overlay-game-800x600.png");
         Assert.Equal((800, 600), (small.Width, small.Height));
         Assert.True(ChessHud.PanelRect.Width * ChessHud.Scale <= 800 * 0.45f);
@@ -49,12 +49,12 @@ public sealed class OverlayWindowTests
         foreach (var square in new[] { "a1", "a8", "d4", "h1", "h8" })
         {
             var centre = Platform.Rendering.Camera.Main!.WorldToScreenPoint(ChessBoardView.Instance!.SquareWorld(Square.Parse(square)));
-            Assert.False(ChessHud.BlocksScreenPoint(new Vector2(centre.X, centre.Y)), $"{square} at {centre} lies under the panel {ChessHud.PanelRect} x {ChessHud.Scale} in {Screen.Width} x {Screen.Height}, centre {Platform.Rendering.Camera.Main!.ViewCentreX}, aspect {Platform.Rendering.Camera.Main!.Aspect}");
+            Assert.False(ChessHud.BlocksScreenPoint(new Vector2(centre.X, centre.Y)), $"{square} at {centre} lies under the panel");
             Assert.InRange(centre.X, 0, 800);
         }
 
         host.ResizeWindow(1280, 720);
-        host.Steps(30);
+        Settle(host);
 
         // Against the engine: a move and its reply, then Resign asks once and gives up on the second click. (Clicks on
         // the board are the picking tests' business; here the squares are chosen directly.)
@@ -83,7 +83,7 @@ public sealed class OverlayWindowTests
         }
 
         ClickHud(host, 286, 32);
-        host.Steps(40);
+        Settle(host);
         Select(host, "b7");
         Select(host, "a8");
         Assert.True(ChessHud.ShowsPromotion);
@@ -137,6 +137,19 @@ public sealed class OverlayWindowTests
 
         var area = (x1 - x0) * (y1 - y0);
         Assert.True(light > area / 20, $"the chooser shows only {light} near-white pixels of {area}");
+    }
+
+    /// <summary>Steps until the window stops asking for frames: the view has finished sliding.</summary>
+    private static void Settle(WindowHost host)
+    {
+        var frames = 0;
+        do
+        {
+            host.Step();
+        }
+        while (host.Runtime.Redraw.IsRequested && ++frames < 300);
+
+        Assert.True(frames < 300, "the view never settled");
     }
 
     private static void StepUntil(WindowHost host, Func<bool> condition)

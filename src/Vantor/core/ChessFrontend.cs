@@ -48,6 +48,12 @@ public abstract class ChessFrontend
     /// <summary>Whether game sounds come from where their source stands in 3D.</summary>
     public virtual bool PlacesSoundsInSpace => false;
 
+    /// <summary>
+    /// Whether the board moves a castling king first and then lifts the rook over it, so the rook lands a glide after
+    /// the king; otherwise both glide together.
+    /// </summary>
+    public virtual bool CastlesKingThenRook => false;
+
     /// <summary>Whether the room's background tone is silent now (the player sees their real room).</summary>
     public virtual bool SilencesRoomTone => false;
 

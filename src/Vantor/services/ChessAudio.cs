@@ -104,6 +104,23 @@ public sealed class ChessAudio : Component
         return Math.Min(0.22 + 0.07 * Math.Sqrt(files * files + ranks * ranks), 0.7);
     }
 
+    /// <summary>
+    /// When a castling rook lands, given when its king does: just after it where both glide together, a whole rook's
+    /// glide later on a board that moves the king first.
+    /// </summary>
+    public static double RookLands(Move castling, double kingLands)
+    {
+        if (!ChessFrontend.Current.CastlesKingThenRook)
+        {
+            return kingLands + 0.09;
+        }
+
+        var kingside = castling.To.File > castling.From.File;
+        var rookFrom = new Square(kingside ? 7 : 0, castling.From.Rank);
+        var rookTo = new Square((castling.From.File + castling.To.File) / 2, castling.From.Rank);
+        return kingLands + GlideSeconds(rookFrom, rookTo);
+    }
+
     /// <summary>Plays the button click; nothing without a live audio service.</summary>
     public static void Click(Vector3? position = null) => Instance?.Play(Instance.Sounds?.Click, position, 0.6f, 1f);
 
@@ -410,7 +427,7 @@ public sealed class ChessAudio : Component
         Schedule(at, Pick(capture ? sounds.Capture : sounds.Place), position, capture ? 0.9f : 0.75f, RandomPitch(0.95f, 1.05f));
         if ((outcome & MoveOutcome.Castling) != 0)
         {
-            Schedule(at + 0.09, Pick(sounds.Place), position, 0.6f, RandomPitch(1.0f, 1.08f));
+            Schedule(RookLands(move, at), Pick(sounds.Place), position, 0.6f, RandomPitch(1.0f, 1.08f));
         }
 
         _lastLanding = at;

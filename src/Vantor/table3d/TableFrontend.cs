@@ -23,5 +23,7 @@ public abstract class TableFrontend : ChessFrontend
 
     public override IReadOnlyList<Action> AfterSceneBuilt => [ChessPalace.Boot];
 
+    public override bool CastlesKingThenRook => true;
+
     public override IReadOnlyList<string> AddonCredits => ChessAddons.Credits;
 }
