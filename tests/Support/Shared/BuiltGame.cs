@@ -5,7 +5,8 @@ namespace Vantor.Tests.Support;
 /// <summary>The game program of this test project's build, run as a child process the way `./run` starts it.</summary>
 public static class BuiltGame
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    // A run that downloads and installs the add-on packs under a fully loaded test machine can take two minutes.
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
