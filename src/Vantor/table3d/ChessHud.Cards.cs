@@ -327,14 +327,16 @@ public sealed partial class ChessHud
             return;
         }
 
-        // Room for four wrapped lines: the match and, when the clock is not the one asked for, why.
-        var rect = Centred(screen, 380, 152);
+        // Room for three wrapped lines: the match and, when the clock is not the one asked for, why. It stands at
+        // the top beside the panel, where the tutorial card would, so the board it leads to stays in view.
+        var width = Math.Min(380, screen.X - PanelRect.XMax - 28);
+        var rect = new Rect(Math.Max(PanelRect.XMax + 14, (screen.X - width) / 2), 12, width, 130);
         MatchRect = rect;
         Gui.Box(new Rect(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4), TutorialFrame);
         Gui.Box(rect, PanelColor);
         Gui.Label(new Rect(rect.X, rect.Y + 8, rect.Width, 30), MatchNotice.Title, Styles.ResultTitle);
-        Gui.Label(new Rect(rect.X + 14, rect.Y + 42, rect.Width - 28, 68), _matchNotice.Line, Styles.Label);
-        if (Button(new Rect(rect.X + (rect.Width - 100) / 2, rect.Y + 116, 100, 28), "Play"))
+        Gui.Label(new Rect(rect.X + 14, rect.Y + 40, rect.Width - 28, 54), _matchNotice.Line, Styles.Label);
+        if (Button(new Rect(rect.X + (rect.Width - 100) / 2, rect.Y + 96, 100, 26), "Play"))
         {
             _matchNotice.Dismiss();
         }
