@@ -61,9 +61,12 @@ public sealed partial class ChessOnline
     /// <summary>
     /// Opens a new game connection, greets the server, sends <paramref name="first"/> and reads until it ends.
     /// <paramref name="sentText"/> becomes the status once the server has taken the request; until then the status
-    /// says that the app is connecting.
+    /// says that the app is connecting. The dialogue runs as a task of its own that handles its every failure; nothing
+    /// awaits it, since it lasts as long as the connection.
     /// </summary>
-    private async void Connect(Message first, bool reconnecting, string? sentText = null)
+    private void Connect(Message first, bool reconnecting, string? sentText = null) => _ = ConnectAsync(first, reconnecting, sentText);
+
+    private async Task ConnectAsync(Message first, bool reconnecting, string? sentText)
     {
         CloseSocket();
         if (!reconnecting)

@@ -233,7 +233,9 @@ public sealed partial class ChessOnline
     }
 
     /// <summary>Loads a list; the latest request wins, whatever the kinds.</summary>
-    private async void LoadList(ListKind kind)
+    private void LoadList(ListKind kind) => _ = LoadListAsync(kind);
+
+    private async Task LoadListAsync(ListKind kind)
     {
         var request = ++_listRequest;
         ListStatus = "Loading…";

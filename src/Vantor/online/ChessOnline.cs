@@ -142,7 +142,7 @@ public sealed partial class ChessOnline : Component
         if (commandLine.Has(ChessCommandLine.QuickMatchOption))
         {
             _quickMatchDue = true;
-            After(3.0, () =>
+            _ = AfterAsync(3.0, () =>
             {
                 _quickMatchDue = false;
                 QuickMatch();
@@ -151,7 +151,7 @@ public sealed partial class ChessOnline : Component
 
         if (commandLine.OnlineListIsHistory() is { } history)
         {
-            After(2.0, () => LoadList(history ? ListKind.History : ListKind.Leaderboard));
+            _ = AfterAsync(2.0, () => LoadList(history ? ListKind.History : ListKind.Leaderboard));
         }
     }
 
@@ -214,7 +214,7 @@ public sealed partial class ChessOnline : Component
     }
 
     /// <summary>Runs <paramref name="action"/> after some seconds on the run-time clock, unless the component goes first.</summary>
-    private async void After(double seconds, Action action)
+    private async Task AfterAsync(double seconds, Action action)
     {
         try
         {
