@@ -127,7 +127,8 @@ public static class PgnReader
         {
             if (_error is not null)
             {
-                return new PgnEntry(number, null, $"Game {number}{Players()}: {_error}.");
+                var sentence = _error.EndsWith('.') ? _error : _error + ".";
+                return new PgnEntry(number, null, $"Game {number}{Players()}: {sentence}");
             }
 
             var result = _result is null or "*" && Tag("Result") is { } tagged && PgnGame.Results.Contains(tagged)

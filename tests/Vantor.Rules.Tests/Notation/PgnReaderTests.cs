@@ -67,6 +67,35 @@ public sealed class PgnReaderTests
         Assert.Equal(4, entries[2].Game!.Moves.Count);
     }
 
+    [Fact]
+    public void A_database_export_reads_whole_and_writes_back_to_the_same_games()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Notation", "Fixtures", "sample-games.pgn"));
+
+        var entries = PgnReader.ReadAll(text);
+
+        Assert.Equal(9, entries.Count);
+        Assert.All(entries, e => Assert.Null(e.Error));
+        var first = entries[0].Game!;
+        Assert.Equal(("Edvardsen,R", "Carlsen,Magnus", "1/2-1/2", "D12"), (first.Tag("White"), first.Tag("Black"), first.Result, first.Tag("ECO")));
+        Assert.Equal(46, first.Moves.Count);
+        Assert.Equal("Ke7", first.Moves[^1].San);
+        var again = PgnReader.ReadAll(string.Concat(entries.Select(e => PgnWriter.Write(e.Game!) + "\n")));
+        Assert.Equal(entries.Select(e => e.Game!.UciMoves), again.Select(e => e.Game!.UciMoves));
+        Assert.Equal(entries.Select(e => e.Game!.Result), again.Select(e => e.Game!.Result));
+    }
+
+    [Fact]
+    public void A_game_in_another_languages_piece_letters_is_named_with_its_move()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Notation", "Fixtures", "german-letters.pgn"));
+
+        var entry = Assert.Single(PgnReader.ReadAll(text));
+
+        Assert.Null(entry.Game);
+        Assert.Equal("Game 1: move 2. Sf3: \"Sf3\" is not a move.", entry.Error);
+    }
+
     [Theory]
     [InlineData("[White \"A\"]\n[Black \"B\"]\n1. e4 e5 2. Nf6 *", "Game 1 (A - B): move 2. Nf6: Nf6 is not a legal move here: no knight can go there.")]
     [InlineData("1. e4 {never closed", "Game 1: the comment that begins on line 1 never ends.")]
@@ -83,6 +112,8 @@ public sealed class PgnReaderTests
         Assert.Equal(2, entries.Count);
         Assert.Null(entries[0].Game);
         Assert.StartsWith(error, entries[0].Error);
+        Assert.EndsWith(".", entries[0].Error);
+        Assert.DoesNotContain("..", entries[0].Error);
         Assert.Equal(["d2d4", "d7d5"], entries[1].Game!.UciMoves);
     }
 
