@@ -476,7 +476,18 @@ public sealed partial class ChessHud
             DrawTrainerRow(new Rect(area.X, y, area.Width, 26), trainer, third);
             y += 32;
         }
-        else if (browser.CanStep)
+        else if (MistakeTrainer.Instance is { CanStart: true } ready)
+        {
+            // Once reviewed, whether the review is still open or not, the lesson is one click away.
+            if (Button(new Rect(area.X, y, area.Width, 26), "Learn from your mistakes"))
+            {
+                ready.Start();
+            }
+
+            y += 32;
+        }
+
+        if (browser.CanStep && MistakeTrainer.Instance?.State is null or MistakeTrainer.Phase.Off or MistakeTrainer.Phase.Done)
         {
             DrawStepRow(new Rect(area.X, y, area.Width, 26), browser, controller);
             y += 32;
@@ -504,7 +515,7 @@ public sealed partial class ChessHud
         Gui.EndScrollArea();
     }
 
-    /// <summary>First, back, on and last through the finished game on the board, then its review or its lesson.</summary>
+    /// <summary>First, back, on and last through the finished game on the board, then its review or where the step stands.</summary>
     private static void DrawStepRow(Rect row, GameBrowser browser, ChessGameController controller)
     {
         const float step = 30;
@@ -530,14 +541,7 @@ public sealed partial class ChessHud
 
         var rest = new Rect(row.X + 4 * (step + 2) + 4, row.Y, row.Width - 4 * (step + 2) - 4, row.Height);
         var coach = ChessCoach.Instance;
-        if (MistakeTrainer.Instance is { CanStart: true } trainer)
-        {
-            if (Button(rest, "Learn from your mistakes"))
-            {
-                trainer.Start();
-            }
-        }
-        else if (coach is { CanReview: true, ReviewReady: false, Reviewing: false })
+        if (coach is { CanReview: true, ReviewReady: false, Reviewing: false })
         {
             if (Button(rest, "Review with the coach"))
             {
