@@ -281,3 +281,52 @@ public sealed class HudResignTests
         scene.Host.RunFrames(2);
     }
 }
+
+/// <summary>The Games tab's lesson after a review, with the coach's analyses given to it and no engine.</summary>
+[Collection("hosts")]
+public sealed class HudLessonTests
+{
+    [Fact]
+    public void Once_the_game_is_reviewed_the_games_tab_starts_the_lesson_and_its_buttons_drive_it()
+    {
+        using var noEngine = new Vantor.Tests.Services.NoEngine();
+        using var scene = new DesktopScene();
+        scene.Play("e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6", "h5f7");
+        var coach = Coach.ChessCoach.Instance!;
+        (string?, int, int?)[] analyses =
+        [
+            ("e2e4", 0, null), ("c7c5", 0, null), ("g1f3", 140, null), ("b8c6", -56, null),
+            ("f1c4", 0, 3), ("g7g6", 50, null), ("c4f7", 0, 1), (null, 0, 0),
+        ];
+        for (var ply = 0; ply < analyses.Length; ply++)
+        {
+            var (best, centipawns, mate) = analyses[ply];
+            coach.Remember(Coach.ChessCoach.Key(scene.Controller.MoveHistory, ply), new Engine.StockfishUci.Analysis(best, centipawns, mate));
+        }
+
+        coach.StartReview();
+        Assert.True(coach.ReviewReady);
+        ChessHud.Instance!.Open(ChessHud.Tab.Games);
+        scene.Host.RunFrames(2);
+
+        // The row under Export all, Paste PGN and Copy PGN.
+        Tap(scene, new Vector2(26 + 156, 202 + 13));
+        var trainer = Coach.MistakeTrainer.Instance!;
+        Assert.Equal(Coach.MistakeTrainer.Phase.Asking, trainer.State);
+        Assert.StartsWith("Mistake 1 of 3", scene.Controller.Status);
+
+        // Show move, then Next, on the lesson's own row.
+        Tap(scene, new Vector2(26 + 50, 202 + 13));
+        Assert.Equal(Coach.MistakeTrainer.Phase.Shown, trainer.State);
+        Tap(scene, new Vector2(26 + 156, 202 + 13));
+        Assert.Equal(1, trainer.Index);
+        Tap(scene, new Vector2(26 + 260, 202 + 13));
+        Assert.Equal(Coach.MistakeTrainer.Phase.Off, trainer.State);
+    }
+
+    private static void Tap(DesktopScene scene, Vector2 units)
+    {
+        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, DesktopScene.Height - units.Y * ChessHud.Scale));
+        scene.Host.RunFrames(2);
+    }
+}
