@@ -231,7 +231,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
     /// <summary>Renews the heartbeat; gives the node's games up when it could not for too long.</summary>
     /// <remarks>
     /// The heartbeat lives <see cref="ServerSettings.NodeTimeout"/> from its last renewal, and no node takes this one's
-    /// games before it has run out, so the node gives them up half a beat before that (<see cref="GiveUpAfterMs"/>). A
+    /// games before it has run out, so the node gives them up just before that (<see cref="GiveUpAfterMs"/>). A
     /// renewal waits for Redis at most until then: Redis's own client would hold it up to its time-out (5 s) while it has
     /// no connection, and a node that waited that long would notice its silence only after its heartbeat had run out,
     /// while one that waits less gives its games up over a restart of Redis that takes a moment.
@@ -261,8 +261,14 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         }
     }
 
-    /// <summary>How long without renewing its heartbeat a node keeps its games: until half a beat before it runs out.</summary>
-    private long GiveUpAfterMs => (long)(_settings.NodeTimeout - _settings.HeartbeatInterval / 2).TotalMilliseconds;
+    /// <summary>
+    /// How often the heartbeat is renewed: twice per beat of the server, so the last renewal before Redis went away is
+    /// recent and a restart of Redis that takes a few seconds is ridden out.
+    /// </summary>
+    public TimeSpan RenewalInterval => _settings.HeartbeatInterval / 2;
+
+    /// <summary>How long without renewing its heartbeat a node keeps its games: until half a renewal before it runs out.</summary>
+    private long GiveUpAfterMs => (long)(_settings.NodeTimeout - RenewalInterval / 2).TotalMilliseconds;
 
     /// <summary>Takes over the running games of every node that has stopped answering, and of none (given up, or from a single server).</summary>
     public async Task SweepAsync()
