@@ -183,6 +183,11 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
                 }
                 // The game's node is gone and its game not taken over yet: take it now rather than keep the player waiting.
                 await TakeOverAsync(owner);
+                if (RoomOf(code) is null)
+                {
+                    // Another node claimed it first: the player's next attempt finds it there.
+                    return TryAgainLater(session);
+                }
                 owner = _id;
             }
         }
@@ -225,8 +230,11 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
 
     /// <summary>Renews the heartbeat; gives the node's games up when it could not for too long.</summary>
     /// <remarks>
-    /// Each renewal waits at most one beat: Redis's own client holds a command up to its time-out (5 s) while it has no
-    /// connection, and a node that waited that long would notice its silence only after its heartbeat had run out.
+    /// The heartbeat lives <see cref="ServerSettings.NodeTimeout"/> from its last renewal, and no node takes this one's
+    /// games before it has run out, so the node gives them up just before that (<see cref="GiveUpAfterMs"/>). A
+    /// renewal waits for Redis at most until then: Redis's own client would hold it up to its time-out (5 s) while it has
+    /// no connection, and a node that waited that long would notice its silence only after its heartbeat had run out,
+    /// while one that waits less gives its games up over a restart of Redis that takes a moment.
     /// </remarks>
     public async Task BeatAsync()
     {
@@ -237,7 +245,8 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
                 await RenewIdAsync();
             }
             var sent = NowMs;
-            await Redis.StringSetAsync(ClusterKeys.Alive(_id), "1", _settings.NodeTimeout).WaitAsync(_settings.HeartbeatInterval, _realTime);
+            var left = Math.Max(1, GiveUpAfterMs - (sent - Interlocked.Read(ref _lastBeatMs)));
+            await Redis.StringSetAsync(ClusterKeys.Alive(_id), "1", _settings.NodeTimeout).WaitAsync(TimeSpan.FromMilliseconds(left), _realTime);
             // The key lives from when Redis set it, which is no earlier than when it was sent.
             Interlocked.Exchange(ref _lastBeatMs, sent);
         }
@@ -245,12 +254,21 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         {
             var silentMs = NowMs - Interlocked.Read(ref _lastBeatMs);
             _log.LogWarning("Vantor server: cannot reach Redis for {Seconds:0.#} s: {Reason}", silentMs / 1000.0, error.Message);
-            if (!_gaveUp && silentMs >= (_settings.NodeTimeout - _settings.HeartbeatInterval).TotalMilliseconds)
+            if (!_gaveUp && silentMs >= GiveUpAfterMs)
             {
                 await GiveUpAsync();
             }
         }
     }
+
+    /// <summary>
+    /// How often the heartbeat is renewed: twice per beat of the server, so the last renewal before Redis went away is
+    /// recent and a restart of Redis that takes a few seconds is ridden out.
+    /// </summary>
+    public TimeSpan RenewalInterval => _settings.HeartbeatInterval / 2;
+
+    /// <summary>How long without renewing its heartbeat a node keeps its games: until half a renewal before it runs out.</summary>
+    private long GiveUpAfterMs => (long)(_settings.NodeTimeout - RenewalInterval / 2).TotalMilliseconds;
 
     /// <summary>Takes over the running games of every node that has stopped answering, and of none (given up, or from a single server).</summary>
     public async Task SweepAsync()

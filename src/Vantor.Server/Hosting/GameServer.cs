@@ -189,7 +189,7 @@ public sealed class GameServer : IAsyncDisposable
         var beats = Task.WhenAll(
             RepeatAsync(settings.HeartbeatInterval, () => store.MarkAliveAsync(time.GetUtcNow().ToUnixTimeMilliseconds(), cluster?.Id), log, time, stop.Token),
             // A cluster's heartbeat lives in Redis, which expires it on real time whatever clock the games run on.
-            cluster is null ? Task.CompletedTask : RepeatAsync(settings.HeartbeatInterval, cluster.BeatAsync, log, TimeProvider.System, stop.Token),
+            cluster is null ? Task.CompletedTask : RepeatAsync(cluster.RenewalInterval, cluster.BeatAsync, log, TimeProvider.System, stop.Token),
             cluster is null ? Task.CompletedTask : RepeatAsync(settings.HeartbeatInterval, cluster.SweepAsync, log, TimeProvider.System, stop.Token),
             RepeatAsync(settings.CheckpointInterval, store.CheckpointAsync, log, time, stop.Token),
             RepeatAsync(PairingSweep, dispatcher.PairLongWaitersAsync, log, time, stop.Token),

@@ -131,6 +131,9 @@ public class ClusterLobbyTests
 
             // A code left by its creator is no longer joinable from any node.
             await players[0].SendAsync(MessageKinds.Leave);
+            // Requests are handled in order, so the answer to this one says the leave has been handled.
+            await players[0].SendAsync(MessageKinds.Sync);
+            await players[0].NextAsync(MessageKinds.Error);
             await using var late = await cluster.ConnectAsync(2);
             await late.HelloAsync("Late");
             await late.SendAsync(new Message { T = MessageKinds.Join, Code = codes[0] });
