@@ -1,0 +1,177 @@
+using System.Numerics;
+using Vantor.Archive;
+using Vantor.Coach;
+using Vantor.Core;
+using Vantor.Platform.Hosting;
+using Vantor.Platform.Text;
+using Vantor.Platform.Ui;
+using Vantor.Platform.UserInput;
+
+namespace Vantor.Phone;
+
+/// <summary>
+/// The menu's Games page: the archive's export and pasted PGN, the game on the board's PGN, review and lesson, what
+/// the last of those did, and the kept games newest first, a page of rows at a time that the wheel or the Newer and
+/// Older buttons scroll. Tapping a game opens it onto the board and closes the menu, so the player sees it; the
+/// action row then steps through it.
+/// </summary>
+public sealed class PhoneGamesPage
+{
+    public const int RowsShown = 7;
+    private const float RowHeight = 118;
+    private const float RowGap = 10;
+    private const float ListTop = 390;
+
+    private readonly Action _closeMenu;
+    private readonly UiButton _copy;
+    private readonly UiButton _review;
+    private readonly UiButton _learn;
+    private readonly UiButton _newer;
+    private readonly UiButton _older;
+    private readonly UiText _notice;
+    private readonly UiRect _list;
+    private readonly UiButton[] _rows = new UiButton[RowsShown];
+    private int _first;
+
+    /// <summary>Builds the page into <paramref name="page"/>; <paramref name="closeMenu"/> puts the board back in view.</summary>
+    public PhoneGamesPage(UiRect page, Action closeMenu)
+    {
+        _closeMenu = closeMenu;
+        var archiveRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Archive Row", page), 0, 110, 0);
+        var export = ChessPhoneKit.Button("Export", archiveRow, "Export all", () => GameBrowser.Instance?.ExportAll());
+        var paste = ChessPhoneKit.Button("Paste", archiveRow, "Paste PGN",
+            () => GameBrowser.Instance?.ImportText(Runtime.Current.Display.Clipboard.Text));
+        _copy = ChessPhoneKit.Button("Copy", archiveRow, "Copy PGN", CopyPgn);
+        ChessPhoneKit.Spread(archiveRow, 20, [export.Rect(), paste.Rect(), _copy.Rect()]);
+
+        var coachRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Coach Row", page), 130, 110, 0);
+        _review = ChessPhoneKit.Button("Review", coachRow, "Review", Review);
+        _learn = ChessPhoneKit.Button("Learn", coachRow, "Learn from your mistakes", Learn, ChessPhoneKit.AccentDark);
+        ChessPhoneKit.Spread(coachRow, 20, [_review.Rect(), _learn.Rect()]);
+        _review.Rect().Place(Vector2.Zero, new Vector2(0.32f, 1), Vector2.Zero, new Vector2(-10, 0));
+        _learn.Rect().Place(new Vector2(0.32f, 0), Vector2.One, new Vector2(10, 0), Vector2.Zero);
+
+        _notice = ChessPhoneKit.ShrinkToFit(
+            ChessPhoneKit.Label("Notice", page, "", 32, ChessPhoneKit.TextDim, TextAlignment.MiddleLeft), 22);
+        ChessPhoneKit.Row(_notice.Node, 255, 120, 0);
+
+        _list = ChessPhoneKit.Rect("List", page);
+        ChessPhoneKit.Row(_list, ListTop, RowsShown * (RowHeight + RowGap), 0);
+        for (var i = 0; i < RowsShown; i++)
+        {
+            var index = i;
+            var row = ChessPhoneKit.Button($"Game {i + 1}", _list, "", () => OpenRow(index), ChessPhoneKit.Card, 32);
+            ChessPhoneKit.Row(row.Rect(), i * (RowHeight + RowGap), RowHeight, 0);
+            var label = row.Rect().Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!;
+            label.Alignment = TextAlignment.MiddleLeft;
+            ChessPhoneKit.Fill(label.Node, 24);
+            _rows[i] = row;
+        }
+
+        var scrollRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Scroll Row", page), ListTop + RowsShown * (RowHeight + RowGap), 100, 0);
+        _newer = ChessPhoneKit.Button("Newer", scrollRow, "Newer", () => Scroll(-RowsShown));
+        _older = ChessPhoneKit.Button("Older", scrollRow, "Older", () => Scroll(+RowsShown));
+        ChessPhoneKit.Spread(scrollRow, 20, [_newer.Rect(), _older.Rect()]);
+    }
+
+    /// <summary>The index in the list of the game on the first row.</summary>
+    public int First => _first;
+
+    internal string NoticeText => _notice.Text;
+
+    internal string RowText(int row) => _rows[row].Rect().Visible
+        ? _rows[row].Rect().Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.Text
+        : "";
+
+    /// <summary>The page was selected: the list is read again from the archive, from its newest game.</summary>
+    public void Shown()
+    {
+        _first = 0;
+        GameBrowser.Instance?.LoadList();
+    }
+
+    /// <summary>Rewrites the rows and the buttons' states from the browser, the coach and the lesson; the wheel scrolls.</summary>
+    public void Refresh()
+    {
+        if (GameBrowser.Instance is not { } browser)
+        {
+            return;
+        }
+
+        foreach (var e in Input.Events)
+        {
+            if (e.Kind == InputEventKind.Wheel && e.Wheel.Y != 0 && _list.ContainsScreenPoint(e.Position))
+            {
+                Scroll(e.Wheel.Y > 0 ? -1 : 1);
+            }
+        }
+
+        var games = browser.Games;
+        _first = Math.Clamp(_first, 0, Math.Max(0, games.Count - RowsShown));
+        for (var i = 0; i < RowsShown; i++)
+        {
+            var shown = _first + i < games.Count;
+            _rows[i].Rect().SetVisible(shown);
+            if (shown)
+            {
+                ChessPhoneKit.SetText(_rows[i], GameBrowser.Describe(games[_first + i]));
+            }
+        }
+
+        _newer.Interactable = _first > 0;
+        _older.Interactable = _first + RowsShown < games.Count;
+        var controller = ChessGameController.Instance;
+        _copy.Interactable = controller is { MoveHistory.Count: > 0 } && controller.IsGameOver();
+        _review.Interactable = ChessCoach.Instance is { CanReview: true, Reviewing: false };
+        _learn.Interactable = MistakeTrainer.Instance?.CanStart == true;
+        ChessPhoneKit.SetText(_notice, NoticeOf(browser));
+    }
+
+    /// <summary>What the last export, copy or import did, else the list's own state or the stepped move.</summary>
+    public static string NoticeOf(GameBrowser browser) =>
+        browser.Notice.Length > 0 ? browser.Notice
+        : browser.ListStatus.Length > 0 ? browser.ListStatus
+        : browser.StepText.Length > 0 ? browser.StepText
+        : $"{browser.Games.Count} kept {(browser.Games.Count == 1 ? "game" : "games")}: tap one to open it on the board.";
+
+    private void Scroll(int rows)
+    {
+        var count = GameBrowser.Instance?.Games.Count ?? 0;
+        _first = Math.Clamp(_first + rows, 0, Math.Max(0, count - RowsShown));
+    }
+
+    private void OpenRow(int row)
+    {
+        if (GameBrowser.Instance is { } browser && _first + row < browser.Games.Count)
+        {
+            browser.Open(browser.Games[_first + row]);
+            _closeMenu();
+        }
+    }
+
+    private static void CopyPgn()
+    {
+        if (GameBrowser.Instance is { } browser && ChessGameController.Instance is { } controller && controller.IsGameOver())
+        {
+            browser.CopyPgn(browser.Opened ?? GameRecorder.Describe(controller, DateTimeOffset.UtcNow));
+        }
+    }
+
+    private void Review()
+    {
+        if (ChessCoach.Instance is { CanReview: true } coach)
+        {
+            coach.StartReview();
+            _closeMenu();
+        }
+    }
+
+    private void Learn()
+    {
+        if (MistakeTrainer.Instance is { CanStart: true } trainer)
+        {
+            trainer.Start();
+            _closeMenu();
+        }
+    }
+}
