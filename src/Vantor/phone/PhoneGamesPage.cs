@@ -100,7 +100,7 @@ public sealed class PhoneGamesPage
 
         foreach (var e in Input.Events)
         {
-            if (e.Kind == InputEventKind.Wheel && e.Wheel.Y != 0 && _list.ContainsScreenPoint(e.Position))
+            if (e.Kind == InputEventKind.Wheel && e.Wheel.Y != 0 && _list.ContainsScreenPoint(Input.PointerPosition))
             {
                 Scroll(e.Wheel.Y > 0 ? -1 : 1);
             }
