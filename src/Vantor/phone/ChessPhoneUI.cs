@@ -87,9 +87,9 @@ public sealed partial class ChessPhoneUI : Component
 
     internal Menu PhoneMenu => _menu;
 
-    internal PhoneMoveLine MoveLine => _moveLine;
+    public PhoneMoveLine MoveLine => _moveLine;
 
-    internal PhoneKeyboardFocus Focus => _focus;
+    public PhoneKeyboardFocus Focus => _focus;
 
     /// <summary>Which set of buttons the action row shows.</summary>
     internal PhoneGameActions.Mode ActionMode => _mode;
