@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Keyboard;
@@ -51,6 +52,7 @@ public sealed partial class ChessPhoneBoard : Component
     private ChessGameController? _controller;
     private ChessCoach? _coach;
     private KeyboardPlay? _keyboard;
+    private GameBrowser? _browser;
     private int _marksUsed;
     private UiImage? _gliding;
     private Vector2 _glideFrom;
@@ -149,7 +151,9 @@ public sealed partial class ChessPhoneBoard : Component
         var size = SquareSize;
         _marksUsed = 0;
 
-        var history = _controller.MoveHistory;
+        // A finished game stepped back marks the last move of the position shown; a step on glides like a move.
+        var stepped = GameBrowser.Instance?.Stepped is not null;
+        IReadOnlyList<string> history = stepped ? [.. game.PlayedMoves.Select(played => ChessGameController.ToUci(played.Move))] : _controller.MoveHistory;
         var last = !reviewing && history.Count > 0 && history[^1].Length > 3 ? history[^1] : null;
         if (last is not null)
         {
@@ -217,6 +221,12 @@ public sealed partial class ChessPhoneBoard : Component
             _keyboard.Changed += Refresh;
         }
 
+        _browser = GameBrowser.Instance;
+        if (_browser is not null)
+        {
+            _browser.Changed += Refresh;
+        }
+
         ChessSettings.Changed += Refresh;
         _subscribed = true;
         OnGameStarted();
@@ -269,6 +279,11 @@ public sealed partial class ChessPhoneBoard : Component
         if (_keyboard is not null)
         {
             _keyboard.Changed -= Refresh;
+        }
+
+        if (_browser is not null)
+        {
+            _browser.Changed -= Refresh;
         }
 
         ChessSettings.Changed -= Refresh;

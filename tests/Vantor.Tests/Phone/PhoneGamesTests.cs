@@ -64,15 +64,17 @@ public sealed class PhoneGamesTests
         phone.Tap([.. Actions, "First"]);
         phone.Host.RunFrames(1);
         Assert.Equal("Start position (0 of 7)", phone.Ui.StatusText);
-        Assert.Equal(0, phone.Controller.ShownGame.PlyCount);
+        Assert.Equal((0, 32), (phone.Controller.ShownGame.PlyCount, PiecesShown(phone)));
         Assert.False(Responds(phone, "Back"));
         phone.Tap([.. Actions, "On"]);
         phone.Host.RunFrames(1);
         Assert.Equal("Move 1 of 7: 1. e4", phone.Ui.StatusText);
+        Assert.Equal([Anchor("e2"), Anchor("e4")], LastMoveMarks(phone));
         phone.Tap([.. Actions, "Last"]);
         phone.Host.RunFrames(1);
         Assert.Same(phone.Controller.Game, phone.Controller.ShownGame);
         Assert.Equal("Checkmate. White wins.", phone.Ui.StatusText);
+        Assert.Equal(31, PiecesShown(phone));
 
         phone.OpenMenu();
         phone.Tap([.. GamesPage, "Archive Row", "Copy"]);
@@ -157,6 +159,27 @@ public sealed class PhoneGamesTests
         phone.Host.RunFrames(1);
         Assert.Equal(PhoneGameActions.Mode.Review, phone.Ui.ActionMode);
         Assert.True(phone.Node([.. Actions, "Close Review"]).Visible);
+    }
+
+    /// <summary>The board's piece images shown: the board, not only the controller, follows the step.</summary>
+    private static int PiecesShown(PhoneScreen phone) =>
+        phone.Node("Safe Area", "Main", "Board Area", "Board", "Pieces").Transform.Children.Count(t => t.SceneObject.ActiveSelf);
+
+    /// <summary>The squares the last-move marks lie on, by their cells' lower-left anchors (White at the bottom).</summary>
+    private static List<System.Numerics.Vector2> LastMoveMarks(PhoneScreen phone)
+    {
+        var v = Vantor.Services.ChessSettings.CurrentPalette.LastMove;
+        var colour = new Vantor.Platform.Graphics.Color(v.X, v.Y, v.Z, v.W);
+        return [.. phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
+            .Select(t => t.SceneObject.GetComponent<UiImage>()!)
+            .Where(m => m.SceneObject.ActiveSelf && m.Sprite is null && m.Color == colour)
+            .Select(m => m.Node.AnchorMin)];
+    }
+
+    private static System.Numerics.Vector2 Anchor(string square)
+    {
+        var index = Vantor.Rules.Square.Parse(square).Index;
+        return new System.Numerics.Vector2(index % 8 / 8f, index / 8 / 8f);
     }
 
     private static bool Responds(PhoneScreen phone, string action) => Responds(phone, Actions, action);
