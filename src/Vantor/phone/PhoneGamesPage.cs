@@ -11,16 +11,17 @@ namespace Vantor.Phone;
 
 /// <summary>
 /// The menu's Games page: the archive's export and pasted PGN, the game on the board's PGN, review and lesson, what
-/// the last of those did, and the kept games newest first, a page of rows at a time that the wheel or the Newer and
-/// Older buttons scroll. Tapping a game opens it onto the board and closes the menu, so the player sees it; the
+/// the last of those did, and the kept games newest first, as many rows as the page has room for, which the wheel or
+/// the Newer and Older buttons scroll. Tapping a game opens it onto the board and closes the menu, so the player sees it; the
 /// action row then steps through it.
 /// </summary>
 public sealed class PhoneGamesPage
 {
-    public const int RowsShown = 7;
+    public const int MaxRows = 7;
     private const float RowHeight = 118;
     private const float RowGap = 10;
     private const float ListTop = 390;
+    private const float ScrollHeight = 100;
 
     private readonly Action _closeMenu;
     private readonly UiButton _copy;
@@ -29,14 +30,16 @@ public sealed class PhoneGamesPage
     private readonly UiButton _newer;
     private readonly UiButton _older;
     private readonly UiText _notice;
+    private readonly UiRect _page;
     private readonly UiRect _list;
-    private readonly UiButton[] _rows = new UiButton[RowsShown];
+    private readonly UiButton[] _rows = new UiButton[MaxRows];
     private int _first;
 
     /// <summary>Builds the page into <paramref name="page"/>; <paramref name="closeMenu"/> puts the board back in view.</summary>
     public PhoneGamesPage(UiRect page, Action closeMenu)
     {
         _closeMenu = closeMenu;
+        _page = page;
         var archiveRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Archive Row", page), 0, 110, 0);
         var export = ChessPhoneKit.Button("Export", archiveRow, "Export all", () => GameBrowser.Instance?.ExportAll());
         var paste = ChessPhoneKit.Button("Paste", archiveRow, "Paste PGN",
@@ -56,8 +59,8 @@ public sealed class PhoneGamesPage
         ChessPhoneKit.Row(_notice.Node, 255, 120, 0);
 
         _list = ChessPhoneKit.Rect("List", page);
-        ChessPhoneKit.Row(_list, ListTop, RowsShown * (RowHeight + RowGap), 0);
-        for (var i = 0; i < RowsShown; i++)
+        ChessPhoneKit.Row(_list, ListTop, MaxRows * (RowHeight + RowGap), 0);
+        for (var i = 0; i < MaxRows; i++)
         {
             var index = i;
             var row = ChessPhoneKit.Button($"Game {i + 1}", _list, "", () => OpenRow(index), ChessPhoneKit.Card, 32);
@@ -68,14 +71,18 @@ public sealed class PhoneGamesPage
             _rows[i] = row;
         }
 
-        var scrollRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Scroll Row", page), ListTop + RowsShown * (RowHeight + RowGap), 100, 0);
-        _newer = ChessPhoneKit.Button("Newer", scrollRow, "Newer", () => Scroll(-RowsShown));
-        _older = ChessPhoneKit.Button("Older", scrollRow, "Older", () => Scroll(+RowsShown));
+        // The scroll buttons keep to the page's foot; the rows above them are as many as fit.
+        var scrollRow = ChessPhoneKit.Rect("Scroll Row", page).Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, ScrollHeight));
+        _newer = ChessPhoneKit.Button("Newer", scrollRow, "Newer", () => Scroll(-RowsFitting));
+        _older = ChessPhoneKit.Button("Older", scrollRow, "Older", () => Scroll(+RowsFitting));
         ChessPhoneKit.Spread(scrollRow, 20, [_newer.Rect(), _older.Rect()]);
     }
 
     /// <summary>The index in the list of the game on the first row.</summary>
     public int First => _first;
+
+    /// <summary>How many rows fit between the notice and the scroll buttons: at least one, at most <see cref="MaxRows"/>.</summary>
+    public int RowsFitting => Math.Clamp((int)((_page.Rect.Height - ListTop - ScrollHeight) / (RowHeight + RowGap)), 1, MaxRows);
 
     internal string NoticeText => _notice.Text;
 
@@ -107,10 +114,11 @@ public sealed class PhoneGamesPage
         }
 
         var games = browser.Games;
-        _first = Math.Clamp(_first, 0, Math.Max(0, games.Count - RowsShown));
-        for (var i = 0; i < RowsShown; i++)
+        var rows = RowsFitting;
+        _first = Math.Clamp(_first, 0, Math.Max(0, games.Count - rows));
+        for (var i = 0; i < MaxRows; i++)
         {
-            var shown = _first + i < games.Count;
+            var shown = i < rows && _first + i < games.Count;
             _rows[i].Rect().SetVisible(shown);
             if (shown)
             {
@@ -119,7 +127,7 @@ public sealed class PhoneGamesPage
         }
 
         _newer.Interactable = _first > 0;
-        _older.Interactable = _first + RowsShown < games.Count;
+        _older.Interactable = _first + rows < games.Count;
         var controller = ChessGameController.Instance;
         _copy.Interactable = controller is { MoveHistory.Count: > 0 } && controller.IsGameOver();
         _review.Interactable = ChessCoach.Instance is { CanReview: true, Reviewing: false };
@@ -137,7 +145,7 @@ public sealed class PhoneGamesPage
     private void Scroll(int rows)
     {
         var count = GameBrowser.Instance?.Games.Count ?? 0;
-        _first = Math.Clamp(_first + rows, 0, Math.Max(0, count - RowsShown));
+        _first = Math.Clamp(_first + rows, 0, Math.Max(0, count - RowsFitting));
     }
 
     private void OpenRow(int row)

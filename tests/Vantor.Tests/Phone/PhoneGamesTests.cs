@@ -114,8 +114,9 @@ public sealed class PhoneGamesTests
 
         phone.Tap([.. GamesPage, "Scroll Row", "Older"]);
         phone.Host.RunFrames(1);
+        Assert.Equal(7, page.RowsFitting);
         Assert.Equal(2, page.First);
-        Assert.Equal(GameBrowser.Describe(browser.Games[8]), page.RowText(PhoneGamesPage.RowsShown - 1));
+        Assert.Equal(GameBrowser.Describe(browser.Games[8]), page.RowText(6));
         Assert.False(Responds(phone, GamesPage, "Scroll Row", "Older"));
 
         // The wheel over the list scrolls a row at a time.
