@@ -75,6 +75,41 @@ public sealed class KeyboardWindowTests(PhoneWindowFixture fixture)
         Assert.Equal(2, phone.Controller.ShownGame.PlyCount);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void The_games_page_keeps_its_rows_and_scroll_buttons_inside_the_window(int width, int height)
+    {
+        var phone = fixture.Phone;
+        var kept = GameRecorder.Instance!.Kept;
+        phone.NewGame(true, "f2f3", "e7e5", "g2g4", "d8h4");
+        Assert.True(phone.StepUntil(() => GameRecorder.Instance!.Kept > kept, 30), "the finished game was kept");
+        phone.PressKey(Key.Escape);
+        try
+        {
+            phone.Resize(width, height);
+            phone.ClickNode("Safe Area", "Main", "Header", "Menu");
+            phone.ClickNode("Menu", "Sheet", "Content", "Tabs", "Games");
+            var browser = GameBrowser.Instance!;
+            Assert.True(phone.StepUntil(() => browser.ListStatus != "Loading your games…", 30), browser.ListStatus);
+            phone.Steps(6);
+            phone.Screenshot($"games-{width}x{height}.png");
+            var page = new[] { "Menu", "Sheet", "Content", "Games Page" };
+            var scroll = phone.NodeRect([.. page, "Scroll Row"]);
+            var list = phone.Ui.MenuCanvas.Transform.Find("Menu")!.Find("Sheet")!.Find("Content")!.Find("Games Page")!.Find("List")!;
+            var rows = list.Children.Count(row => row.SceneObject.ActiveSelf);
+            Assert.True(rows >= 1, "at least one kept game shows");
+            var lowest = phone.NodeRect([.. page, "List", $"Game {rows}"]);
+            Assert.True(scroll.Y >= 0 && scroll.XMax <= width + 0.5f, $"the scroll buttons at {scroll} leave the window");
+            Assert.True(lowest.Y >= scroll.YMax, $"the last row at {lowest} runs into the scroll buttons at {scroll}");
+            phone.PressKey(Key.Escape);
+        }
+        finally
+        {
+            phone.Resize(540, 960);
+        }
+    }
+
     /// <summary>Presses Tab until the control of that name has the focus.</summary>
     private static void TabTo(PhoneWindowSession phone, string name)
     {
