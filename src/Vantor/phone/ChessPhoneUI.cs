@@ -294,7 +294,7 @@ public sealed partial class ChessPhoneUI : Component
             _actionsShown = _mode;
             IReadOnlyList<UiButton> shown = _mode switch
             {
-                PhoneGameActions.Mode.Review => [_previous, _next, _closeReview],
+                PhoneGameActions.Mode.Review => [_previous, _next, _gameActions.Learn, _closeReview],
                 PhoneGameActions.Mode.Stepping => [.. _gameActions.Steps, _new],
                 PhoneGameActions.Mode.Lesson => _gameActions.Lesson,
                 _ => [_new, _undo, _hint, _flip],

@@ -6,8 +6,8 @@ namespace Vantor.Phone;
 
 /// <summary>
 /// The action row's buttons for a finished game on the board, whose moves the player steps through (first, back, on,
-/// last), and for the lesson from a reviewed game's mistakes (show the move, go on, stop). Which set the row shows
-/// follows <see cref="ModeFor"/>; this keeps each button's state up to date.
+/// last), and for the lesson from a reviewed game's mistakes (started beside the review's buttons; then show the move,
+/// go on, stop). Which set the row shows follows <see cref="ModeFor"/>; this keeps each button's state up to date.
 /// </summary>
 public sealed class PhoneGameActions
 {
@@ -15,6 +15,7 @@ public sealed class PhoneGameActions
     private readonly UiButton _back;
     private readonly UiButton _on;
     private readonly UiButton _last;
+    private readonly UiButton _learn;
     private readonly UiButton _showMove;
     private readonly UiButton _next;
     private readonly UiButton _stop;
@@ -26,6 +27,7 @@ public sealed class PhoneGameActions
         _back = button("Back", "<", () => GameBrowser.Instance?.Step(-1));
         _on = button("On", ">", () => GameBrowser.Instance?.Step(+1));
         _last = button("Last", ">|", () => GameBrowser.Instance?.Jump(toEnd: true));
+        _learn = button("Learn", "Learn", () => MistakeTrainer.Instance?.Start());
         _showMove = button("Show Move", "Show move", () => MistakeTrainer.Instance?.ShowMove());
         _next = button("Lesson Next", "Next", () => MistakeTrainer.Instance?.Next());
         _stop = button("Stop", "Stop", () => MistakeTrainer.Instance?.Stop());
@@ -35,7 +37,7 @@ public sealed class PhoneGameActions
     {
         /// <summary>New game, take back, hint, flip.</summary>
         Play,
-        /// <summary>The review's previous, next and close.</summary>
+        /// <summary>The review's previous, next, learn and close.</summary>
         Review,
         /// <summary>Stepping through a finished game, with New game beside.</summary>
         Stepping,
@@ -47,7 +49,10 @@ public sealed class PhoneGameActions
 
     public IReadOnlyList<UiButton> Lesson => [_showMove, _next, _stop];
 
-    public IReadOnlyList<UiButton> All => [.. Steps, .. Lesson];
+    /// <summary>Starts the lesson from the review's own row, once the review found mistakes of the player's.</summary>
+    public UiButton Learn => _learn;
+
+    public IReadOnlyList<UiButton> All => [.. Steps, _learn, .. Lesson];
 
     /// <summary>
     /// The lesson runs over the review, so it comes first. A game opened from the Games list steps once no review holds
@@ -68,6 +73,7 @@ public sealed class PhoneGameActions
         _back.Interactable = ply > 0;
         _on.Interactable = ply < count;
         _last.Interactable = ply < count;
+        _learn.Interactable = trainer?.CanStart == true;
         _showMove.Interactable = trainer is { State: MistakeTrainer.Phase.Asking or MistakeTrainer.Phase.Judging };
         _next.Interactable = trainer is { State: MistakeTrainer.Phase.Found or MistakeTrainer.Phase.Shown };
     }

@@ -156,10 +156,15 @@ public sealed class PhoneGamesTests
         Assert.StartsWith("The better move was c5.", phone.Ui.StatusText, StringComparison.Ordinal);
         Assert.True(Responds(phone, "Lesson Next"));
 
+        // Stopped, the board goes back to the review, whose row starts the lesson again.
         phone.Tap([.. Actions, "Stop"]);
         phone.Host.RunFrames(1);
         Assert.Equal(PhoneGameActions.Mode.Review, phone.Ui.ActionMode);
         Assert.True(phone.Node([.. Actions, "Close Review"]).Visible);
+        Assert.True(Responds(phone, "Learn"));
+        phone.Tap([.. Actions, "Learn"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal(PhoneGameActions.Mode.Lesson, phone.Ui.ActionMode);
     }
 
     /// <summary>The board's piece images shown: the board, not only the controller, follows the step.</summary>
