@@ -78,7 +78,7 @@ public sealed partial class ChessPhoneUI
             BuildPlay(_pages[(int)Tab.Play]);
             BuildOnline(_pages[(int)Tab.Online]);
             BuildSettings(_pages[(int)Tab.Settings]);
-            Games = new PhoneGamesPage(_pages[(int)Tab.Games], () => _ui.ShowMenu(false));
+            Games = new PhoneGamesPage(_pages[(int)Tab.Games], _ui.Guard, () => _ui.ShowMenu(false));
             Select(Tab.Play);
         }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Core;
+using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
@@ -24,6 +25,7 @@ public sealed class PhoneGamesPage
     private const float ScrollHeight = 100;
 
     private readonly Action _closeMenu;
+    private readonly ResignGuard _guard;
     private readonly UiButton _copy;
     private readonly UiButton _review;
     private readonly UiButton _learn;
@@ -35,10 +37,14 @@ public sealed class PhoneGamesPage
     private readonly UiButton[] _rows = new UiButton[MaxRows];
     private int _first;
 
-    /// <summary>Builds the page into <paramref name="page"/>; <paramref name="closeMenu"/> puts the board back in view.</summary>
-    public PhoneGamesPage(UiRect page, Action closeMenu)
+    /// <summary>
+    /// Builds the page into <paramref name="page"/>; <paramref name="guard"/> asks before a kept game replaces one under
+    /// way, and <paramref name="closeMenu"/> puts the board back in view.
+    /// </summary>
+    public PhoneGamesPage(UiRect page, ResignGuard guard, Action closeMenu)
     {
         _closeMenu = closeMenu;
+        _guard = guard;
         _page = page;
         var archiveRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Archive Row", page), 0, 110, 0);
         var export = ChessPhoneKit.Button("Export", archiveRow, "Export all", () => GameBrowser.Instance?.ExportAll());
@@ -116,13 +122,15 @@ public sealed class PhoneGamesPage
         var games = browser.Games;
         var rows = RowsFitting;
         _first = Math.Clamp(_first, 0, Math.Max(0, games.Count - rows));
+        var online = OnlineBusy();
         for (var i = 0; i < MaxRows; i++)
         {
             var shown = i < rows && _first + i < games.Count;
             _rows[i].Rect().SetVisible(shown);
             if (shown)
             {
-                ChessPhoneKit.SetText(_rows[i], GameBrowser.Describe(games[_first + i]));
+                _rows[i].Interactable = !online;
+                ChessPhoneKit.SetText(_rows[i], _guard.Caption(_rows[i], GameBrowser.Describe(games[_first + i])));
             }
         }
 
@@ -137,7 +145,8 @@ public sealed class PhoneGamesPage
 
     /// <summary>What the last export, copy or import did, else the list's own state or the stepped move.</summary>
     public static string NoticeOf(GameBrowser browser) =>
-        browser.Notice.Length > 0 ? browser.Notice
+        OnlineBusy() ? "An online game is on: kept games open once it is over."
+        : browser.Notice.Length > 0 ? browser.Notice
         : browser.ListStatus.Length > 0 ? browser.ListStatus
         : browser.StepText.Length > 0 ? browser.StepText
         : $"{browser.Games.Count} kept {(browser.Games.Count == 1 ? "game" : "games")}: tap one to open it on the board.";
@@ -148,13 +157,26 @@ public sealed class PhoneGamesPage
         _first = Math.Clamp(_first + rows, 0, Math.Max(0, count - RowsFitting));
     }
 
+    /// <summary>Opening a kept game would end the online game or search, so the rows wait for it.</summary>
+    private static bool OnlineBusy() =>
+        ChessOnline.Instance?.State is ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting or ChessOnline.Phase.Playing;
+
+    /// <summary>A game under way is resigned first, at the second tap, so it is kept like any given-up game.</summary>
     private void OpenRow(int row)
     {
-        if (GameBrowser.Instance is { } browser && _first + row < browser.Games.Count)
+        if (GameBrowser.Instance is not { } browser || _first + row >= browser.Games.Count || !_guard.Confirm(_rows[row]))
         {
-            browser.Open(browser.Games[_first + row]);
-            _closeMenu();
+            return;
         }
+
+        var game = browser.Games[_first + row];
+        if (ChessGameController.Instance is { IsOnline: false } controller && controller.MoveHistory.Count > 0 && !controller.IsGameOver())
+        {
+            controller.Resign();
+        }
+
+        browser.Open(game);
+        _closeMenu();
     }
 
     private static void CopyPgn()

@@ -1,5 +1,6 @@
 using Vantor.Archive;
 using Vantor.Coach;
+using Vantor.Core;
 using Vantor.Phone;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Ui;
@@ -50,8 +51,16 @@ public sealed class PhoneGamesTests
         Assert.Equal("", page.RowText(2));
         Assert.Equal("2 kept games: tap one to open it on the board.", page.NoticeText);
 
+        // A game under way is given up only at the second tap, and kept as a resignation.
+        phone.Game.Play("e2e4");
+        phone.Tap([.. GamesPage, "List", "Game 2"]);
+        phone.Host.RunFrames(1);
+        Assert.Equal((true, ResignGuard.TapPrompt), (phone.Ui.MenuShown, page.RowText(1)));
+        Assert.Equal(["e2e4"], phone.Controller.MoveHistory);
+
         // The older game opens on the board as it ended; the menu makes way and the action row steps.
         phone.Tap([.. GamesPage, "List", "Game 2"]);
+        Assert.True(phone.Host.RunUntil(() => recorder.Kept == 3, Generous));
         Assert.False(phone.Ui.MenuShown);
         Assert.Equal(CoachFixture.ScholarsMate, phone.Controller.MoveHistory);
         phone.Host.RunFrames(1);
