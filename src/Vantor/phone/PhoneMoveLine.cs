@@ -49,7 +49,7 @@ public sealed class PhoneMoveLine
 
     internal string FeedbackText => _feedback.Text;
 
-    /// <summary>The typed text with a caret, so an empty line still reads as a place to type.</summary>
+    /// <summary>The typed text with a caret after it, where the next letter goes.</summary>
     public static string Typed(string line) => line + "_";
 
     /// <summary>The matching moves, the first <see cref="MaxCandidatesShown"/> of them, or why there are none.</summary>
@@ -95,7 +95,10 @@ public sealed class PhoneMoveLine
 
         Root.BringToFront();
         FitOverRows();
-        ChessPhoneKit.SetText(_typed, Typed(keyboard.Line));
+        // With nothing typed the answer alone fills the line, read at once after an arrow key or Space.
+        var typing = keyboard.Line.Length > 0;
+        _feedback.Node.Place(Vector2.Zero, new Vector2(1, typing ? 0.5f : 1), new Vector2(28, 6), new Vector2(-28, typing ? 0 : -6));
+        ChessPhoneKit.SetText(_typed, typing ? Typed(keyboard.Line) : "");
         ChessPhoneKit.SetText(_candidates, CandidatesLine(keyboard.Line, keyboard.Candidates));
         ChessPhoneKit.SetText(_feedback, feedbackFresh ? _seenFeedback : "");
     }
