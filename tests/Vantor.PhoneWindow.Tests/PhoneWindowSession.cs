@@ -19,19 +19,27 @@ namespace Vantor.PhoneWindow.Tests;
 public sealed class PhoneWindowFixture : IDisposable
 {
     private readonly VirtualDisplay _display;
+    private readonly string? _previousHome = Environment.GetEnvironmentVariable("VANTOR_HOME");
 
     public PhoneWindowFixture()
     {
+        // The games the tests finish are kept in an archive of their own, never in the player's.
+        Home = Directory.CreateTempSubdirectory("vantor-phone-window-").FullName;
+        Environment.SetEnvironmentVariable("VANTOR_HOME", Home);
         _display = VirtualDisplay.Start(2000, 2000);
         Phone = new PhoneWindowSession();
     }
 
     public PhoneWindowSession Phone { get; }
 
+    public string Home { get; }
+
     public void Dispose()
     {
         Phone.Dispose();
         _display.Dispose();
+        Environment.SetEnvironmentVariable("VANTOR_HOME", _previousHome);
+        Directory.Delete(Home, recursive: true);
     }
 }
 

@@ -37,6 +37,12 @@ public sealed class KeyboardPlay : Component
     /// <summary>The last sentence this component produced (also spoken when spoken moves are on).</summary>
     public string Feedback { get; private set; } = "";
 
+    /// <summary>
+    /// Set by a front-end while one of its controls has keyboard focus: Enter on an empty line presses that control
+    /// instead of picking up or dropping at the cursor (Space still does that).
+    /// </summary>
+    public Action? PressFocused { get; set; }
+
     /// <summary>Raised when the line, the candidates, the cursor or the feedback changes, so front-ends redraw.</summary>
     public event Action? Changed;
 
@@ -153,6 +159,9 @@ public sealed class KeyboardPlay : Component
                 return true;
             case Key.Enter or Key.KeypadEnter when _line.Trim().Length > 0:
                 Submit();
+                return true;
+            case Key.Enter or Key.KeypadEnter when _line.Length == 0 && PressFocused is { } press:
+                press();
                 return true;
             case Key.Enter or Key.KeypadEnter or Key.Space when _line.Length == 0 && Cursor is not null:
                 PickOrDrop();

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Core;
+using Vantor.Keyboard;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
@@ -32,6 +34,11 @@ public sealed partial class ChessPhoneBoard : Component
     private const float DotInset = 0.34f;
     private const float CoordinateInset = 4;
 
+    /// <summary>The keyboard cursor's white line lies inside its black one, so it reads on every square and mark.</summary>
+    private const float CursorInnerInset = 0.06f;
+    private static readonly Color CursorOuter = new(0.05f, 0.05f, 0.07f, 0.9f);
+    private static readonly Color CursorInner = new(1, 1, 1, 1);
+
     private static readonly Dictionary<char, Sprite?> PieceSprites = [];
 
     private readonly UiImage[] _squares = new UiImage[64];
@@ -44,6 +51,8 @@ public sealed partial class ChessPhoneBoard : Component
     private bool _built;
     private ChessGameController? _controller;
     private ChessCoach? _coach;
+    private KeyboardPlay? _keyboard;
+    private GameBrowser? _browser;
     private int _marksUsed;
     private UiImage? _gliding;
     private Vector2 _glideFrom;
@@ -142,7 +151,9 @@ public sealed partial class ChessPhoneBoard : Component
         var size = SquareSize;
         _marksUsed = 0;
 
-        var history = _controller.MoveHistory;
+        // A finished game stepped back marks the last move of the position shown; a step on glides like a move.
+        var stepped = GameBrowser.Instance?.Stepped is not null;
+        IReadOnlyList<string> history = stepped ? [.. game.PlayedMoves.Select(played => ChessGameController.ToUci(played.Move))] : _controller.MoveHistory;
         var last = !reviewing && history.Count > 0 && history[^1].Length > 3 ? history[^1] : null;
         if (last is not null)
         {
@@ -170,6 +181,8 @@ public sealed partial class ChessPhoneBoard : Component
         {
             MarkTargets(game, palette, size);
         }
+
+        MarkKeyboardCursor(size);
 
         for (var i = _marksUsed; i < _marks.Count; i++)
         {
@@ -200,6 +213,18 @@ public sealed partial class ChessPhoneBoard : Component
         if (_coach is not null)
         {
             _coach.Changed += Refresh;
+        }
+
+        _keyboard = KeyboardPlay.Instance;
+        if (_keyboard is not null)
+        {
+            _keyboard.Changed += Refresh;
+        }
+
+        _browser = GameBrowser.Instance;
+        if (_browser is not null)
+        {
+            _browser.Changed += Refresh;
         }
 
         ChessSettings.Changed += Refresh;
@@ -249,6 +274,16 @@ public sealed partial class ChessPhoneBoard : Component
         if (_coach is not null)
         {
             _coach.Changed -= Refresh;
+        }
+
+        if (_keyboard is not null)
+        {
+            _keyboard.Changed -= Refresh;
+        }
+
+        if (_browser is not null)
+        {
+            _browser.Changed -= Refresh;
         }
 
         ChessSettings.Changed -= Refresh;
@@ -411,6 +446,16 @@ public sealed partial class ChessPhoneBoard : Component
             image.Node.OffsetMin = new Vector2(inset, inset);
             image.Node.OffsetMax = new Vector2(-inset, -inset);
             _gliding = null;
+        }
+    }
+
+    /// <summary>The square the arrow keys reached, framed in black and white: neither palette uses either.</summary>
+    private void MarkKeyboardCursor(float size)
+    {
+        if (KeyboardPlay.Instance is { Active: true, Cursor: { } cursor })
+        {
+            AddMark(cursor.Index, ChessPhoneKit.Frame, CursorOuter, 0);
+            AddMark(cursor.Index, ChessPhoneKit.Frame, CursorInner, CursorInnerInset * size);
         }
     }
 

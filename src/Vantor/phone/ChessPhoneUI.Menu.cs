@@ -24,8 +24,8 @@ public sealed partial class ChessPhoneUI
         private const int MaxServerLength = 200;
 
         private readonly ChessPhoneUI _ui;
-        private readonly UiRect[] _pages = new UiRect[3];
-        private readonly UiButton[] _tabs = new UiButton[3];
+        private readonly UiRect[] _pages = new UiRect[4];
+        private readonly UiButton[] _tabs = new UiButton[4];
         private readonly UiRect _sheet;
         private readonly UiRect _content;
         private readonly float _bottomInset;
@@ -63,7 +63,7 @@ public sealed partial class ChessPhoneUI
             content.Place(Vector2.Zero, Vector2.One, new Vector2(40, _bottomInset), new Vector2(-40, -30));
 
             var tabs = ChessPhoneKit.Row(ChessPhoneKit.Rect("Tabs", content), 0, 110, 0);
-            string[] captions = ["Play", "Online", "Settings"];
+            string[] captions = ["Play", "Online", "Settings", "Games"];
             for (var i = 0; i < captions.Length; i++)
             {
                 var tab = (Tab)i;
@@ -73,11 +73,12 @@ public sealed partial class ChessPhoneUI
             }
 
             var close = ChessPhoneKit.Button("Close", tabs, "Close", () => _ui.ShowMenu(false), ChessPhoneKit.Card);
-            ChessPhoneKit.Spread(tabs, TabGap, [_tabs[0].Rect(), _tabs[1].Rect(), _tabs[2].Rect(), close.Rect()]);
+            ChessPhoneKit.Spread(tabs, TabGap, [_tabs[0].Rect(), _tabs[3].Rect(), _tabs[1].Rect(), _tabs[2].Rect(), close.Rect()]);
 
             BuildPlay(_pages[(int)Tab.Play]);
             BuildOnline(_pages[(int)Tab.Online]);
             BuildSettings(_pages[(int)Tab.Settings]);
+            Games = new PhoneGamesPage(_pages[(int)Tab.Games], _ui.Guard, () => _ui.ShowMenu(false));
             Select(Tab.Play);
         }
 
@@ -86,6 +87,7 @@ public sealed partial class ChessPhoneUI
             Play = 0,
             Online = 1,
             Settings = 2,
+            Games = 3,
         }
 
         public UiRect Root { get; }
@@ -93,6 +95,8 @@ public sealed partial class ChessPhoneUI
         public Tab Selected => _tab;
 
         public UiText CreditsLabel { get; private set; } = null!;
+
+        public PhoneGamesPage Games { get; }
 
         internal string OpponentText => _opponent.Text;
 
@@ -123,6 +127,10 @@ public sealed partial class ChessPhoneUI
             if (tab == Tab.Online)
             {
                 ChessOnline.Instance?.RefreshProfile();
+            }
+            else if (tab == Tab.Games)
+            {
+                Games.Shown();
             }
 
             for (var i = 0; i < _pages.Length; i++)
@@ -180,6 +188,9 @@ public sealed partial class ChessPhoneUI
                     break;
                 case Tab.Online when ChessOnline.Instance is { } online:
                     RefreshOnline(online);
+                    break;
+                case Tab.Games:
+                    Games.Refresh();
                     break;
                 case Tab.Play when ChessGameController.Instance is { } controller:
                     ChessPhoneKit.SetText(_opponent, _ui.Guard.Caption(_opponent, controller.TwoPlayer ? "Two players" : "Stockfish"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
@@ -47,7 +48,11 @@ public sealed partial class ChessPhoneUI : Component
     private UiButton _previous = null!;
     private UiButton _next = null!;
     private UiButton _closeReview = null!;
-    private bool? _reviewActionsShown;
+    private PhoneGameActions _gameActions = null!;
+    private PhoneGameActions.Mode? _actionsShown;
+    private PhoneGameActions.Mode _mode;
+    private PhoneMoveLine _moveLine = null!;
+    private PhoneKeyboardFocus _focus = null!;
     private (RulesGame?, int, float) _movesShownFor;
     private PlayerCard _topCard = null!;
     private PlayerCard _bottomCard = null!;
@@ -81,6 +86,13 @@ public sealed partial class ChessPhoneUI : Component
     internal string MovesText => _movesText.Text;
 
     internal Menu PhoneMenu => _menu;
+
+    public PhoneMoveLine MoveLine => _moveLine;
+
+    public PhoneKeyboardFocus Focus => _focus;
+
+    /// <summary>Which set of buttons the action row shows.</summary>
+    internal PhoneGameActions.Mode ActionMode => _mode;
 
     /// <summary>Shows or hides the menu sheet, above every other card; showing it tells the menu it was opened.</summary>
     public void ShowMenu(bool show)
@@ -124,9 +136,11 @@ public sealed partial class ChessPhoneUI : Component
             return;
         }
 
+        _mode = PhoneGameActions.ModeFor(ChessCoach.Instance, MistakeTrainer.Instance, GameBrowser.Instance);
         UpdatePlayers(controller);
         UpdateStatusAndMoves(controller);
         UpdateActions(controller);
+        _moveLine.Update(controller);
         UpdateEvalBar();
         UpdateResult(controller);
         UpdateTutorial();
@@ -137,6 +151,8 @@ public sealed partial class ChessPhoneUI : Component
         {
             _menu.Refresh();
         }
+
+        _focus.Update();
     }
 
     protected override void OnDestroyed()
@@ -220,6 +236,8 @@ public sealed partial class ChessPhoneUI : Component
         _previous = ActionButton("Previous", "< Previous", () => ChessCoach.Instance?.StepReview(-1));
         _next = ActionButton("Next", "Next >", () => ChessCoach.Instance?.StepReview(+1));
         _closeReview = ActionButton("Close Review", "Close review", () => ChessCoach.Instance?.CloseReview());
+        _gameActions = new PhoneGameActions(ActionButton);
+        _moveLine = new PhoneMoveLine(_main, _status, _moves);
 
         BuildCards(root);
 
@@ -232,6 +250,7 @@ public sealed partial class ChessPhoneUI : Component
         _menuCanvas.SortOrder = 1;
         _menu = new Menu(this, _menuCanvas);
         _menu.Root.SetVisible(false);
+        _focus = new PhoneKeyboardFocus(this);
     }
 
     private UiButton ActionButton(string name, string caption, Action onClick) =>
@@ -250,7 +269,13 @@ public sealed partial class ChessPhoneUI : Component
 
     private void UpdateStatusAndMoves(ChessGameController controller)
     {
-        ChessPhoneKit.SetText(_statusText, ChessCoach.Instance is { Reviewing: true } coach ? ReviewStatus(coach) : controller.Status);
+        // The lesson speaks through the status line while it runs over the review.
+        ChessPhoneKit.SetText(_statusText, _mode switch
+        {
+            PhoneGameActions.Mode.Review => ReviewStatus(ChessCoach.Instance!),
+            PhoneGameActions.Mode.Stepping when GameBrowser.Instance!.StepText is { Length: > 0 } step => step,
+            _ => controller.Status,
+        });
         // The line is measured again only when the moves or the box changed.
         var game = controller.ShownGame;
         var key = (game, game.PlayedMoves.Count, _moves.Rect.Width * _canvas.ScaleFactor);
@@ -264,24 +289,25 @@ public sealed partial class ChessPhoneUI : Component
     private void UpdateActions(ChessGameController controller)
     {
         var coach = ChessCoach.Instance;
-        var reviewing = coach?.Reviewing == true;
-        if (_reviewActionsShown != reviewing)
+        if (_actionsShown != _mode)
         {
-            _reviewActionsShown = reviewing;
-            foreach (var button in new[] { _new, _undo, _hint, _flip })
+            _actionsShown = _mode;
+            IReadOnlyList<UiButton> shown = _mode switch
             {
-                button.Rect().SetVisible(!reviewing);
+                PhoneGameActions.Mode.Review => [_previous, _next, _gameActions.Learn, _closeReview],
+                PhoneGameActions.Mode.Stepping => [.. _gameActions.Steps, _new],
+                PhoneGameActions.Mode.Lesson => _gameActions.Lesson,
+                _ => [_new, _undo, _hint, _flip],
+            };
+            foreach (var button in (UiButton[])[_new, _undo, _hint, _flip, _previous, _next, _closeReview, .. _gameActions.All])
+            {
+                button.Rect().SetVisible(shown.Contains(button));
             }
 
-            foreach (var button in new[] { _previous, _next, _closeReview })
-            {
-                button.Rect().SetVisible(reviewing);
-            }
-
-            ChessPhoneKit.Spread(_actions, ActionGap, [_new.Rect(), _undo.Rect(), _hint.Rect(), _flip.Rect()]);
-            ChessPhoneKit.Spread(_actions, ActionGap, [_previous.Rect(), _next.Rect(), _closeReview.Rect()]);
+            ChessPhoneKit.Spread(_actions, ActionGap, [.. shown.Select(button => button.Rect())]);
         }
 
+        _gameActions.Refresh(controller.MoveHistory.Count, GameBrowser.Instance, MistakeTrainer.Instance);
         ChessPhoneKit.SetText(_new, Guard.Caption(_new, ChessOnline.Instance?.State switch
         {
             ChessOnline.Phase.Playing => "Resign",

@@ -67,7 +67,7 @@ public sealed class PhoneTextFitTests
         overflowing.AddRange(Overflowing(phone, "new game asking"));
 
         phone.OpenMenu();
-        foreach (var tab in new[] { "Play", "Online", "Settings" })
+        foreach (var tab in new[] { "Play", "Games", "Online", "Settings" })
         {
             phone.Tap("Menu", "Sheet", "Content", "Tabs", tab);
             phone.Host.RunFrames(1);
