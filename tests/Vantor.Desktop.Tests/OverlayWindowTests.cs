@@ -62,17 +62,24 @@ public sealed class OverlayWindowTests
         Select(host, "e4");
         StepUntil(host, () => controller.MoveHistory.Count == 2);
         var resign = new Vector2(26 + 106 + 50, 170 + 14);
+        painter.Clear();
         ClickHud(host, resign.X, resign.Y);
         Assert.False(controller.IsGameOver());
-        painter.Clear();
-        host.Shot("overlay-resign-asks.png", Folder);
         Assert.Contains("Clickagaintoresign", painter.Texts);
+        // The second click comes within the guard's three seconds however slow the frames; the asking button's
+        // picture is taken of a game started afresh below.
         ClickHud(host, resign.X, resign.Y);
         // The card comes once the final position has stood for a moment.
         StepUntil(host, () => ChessHud.ShowsResult);
         Assert.True(controller.TryGetResult(out var title, out _));
         Assert.Equal("Resigned", title);
         host.Shot("overlay-resigned.png", Folder);
+        controller.NewGame();
+        Select(host, "e2");
+        Select(host, "e4");
+        StepUntil(host, () => controller.MoveHistory.Count == 2);
+        ClickHud(host, resign.X, resign.Y);
+        host.Shot("overlay-resign-asks.png", Folder);
 
         // Two players walk a pawn to b7; its last step opens the chooser of pictures.
         controller.SetTwoPlayer(true);
@@ -171,10 +178,10 @@ public sealed class OverlayWindowTests
     private static void ClickHud(WindowHost host, float x, float y) =>
         ClickAt(host, new Vector2(x * ChessHud.Scale, Screen.Height - y * ChessHud.Scale));
 
+    /// <summary>A quick click: the press and the release reach the window within one frame.</summary>
     private static void ClickAt(WindowHost host, Vector2 point)
     {
         host.Runtime.Input.Queue.PointerDown(point);
-        host.Steps(2);
         host.Runtime.Input.Queue.PointerUp(point);
         host.Steps(2);
     }
