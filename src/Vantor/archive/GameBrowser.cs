@@ -76,6 +76,12 @@ public sealed class GameBrowser : Component
         {
             _controller.GameStarted += OnGameStarted;
         }
+
+        // "-chess-pgn FILE" with a window: the file's games go into the archive, the first of them onto the board.
+        if (ChessCommandLine.Current.Value(PgnCommands.ImportOption) is { } path)
+        {
+            ImportFile(path);
+        }
     }
 
     protected override void OnDestroyed()
@@ -148,16 +154,28 @@ public sealed class GameBrowser : Component
             return;
         }
 
-        _ = RunArchiveWorkAsync(archive =>
+        _ = ImportAsync(() => new StringReader(text), "the clipboard", openFirst: false);
+    }
+
+    /// <summary>Reads a PGN file's games into the archive on a worker and puts the first of them on the board.</summary>
+    public void ImportFile(string path) =>
+        _ = ImportAsync(() => new StreamReader(path, detectEncodingFromByteOrderMarks: true), path, openFirst: true);
+
+    private async Task ImportAsync(Func<TextReader> open, string source, bool openFirst)
+    {
+        ArchivedGame? first = null;
+        await RunArchiveWorkAsync(archive =>
         {
             int kept = 0;
             var refused = new List<string>();
             var now = DateTimeOffset.UtcNow;
-            foreach (var entry in Rules.Notation.PgnReader.ReadAll(text))
+            using var reader = open();
+            foreach (var entry in Rules.Notation.PgnReader.Read(reader))
             {
                 if (entry.Game is { } game)
                 {
-                    archive.Add(ArchivePgn.FromPgn(game, Openings.Book, now));
+                    var id = archive.Add(ArchivePgn.FromPgn(game, Openings.Book, now));
+                    first ??= archive.Find(id);
                     kept++;
                 }
                 else
@@ -166,9 +184,14 @@ public sealed class GameBrowser : Component
                 }
             }
 
-            var summary = $"Imported {kept} {(kept == 1 ? "game" : "games")} from the clipboard.";
+            var summary = $"Imported {kept} {(kept == 1 ? "game" : "games")} from {source}.";
             return refused.Count == 0 ? summary : $"{summary} {refused[0]}" + (refused.Count > 1 ? $" (and {refused.Count - 1} more)" : "");
         });
+
+        if (openFirst && first is { } game)
+        {
+            Open(game);
+        }
     }
 
     /// <summary>Copies the PGN of a kept game to the clipboard.</summary>
@@ -271,7 +294,8 @@ public sealed class GameBrowser : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
         {
-            Notice = "The archive cannot be used: " + ex.Message;
+            Notice = "The archive or the file cannot be used: " + ex.Message;
+            Log.Warning("Games: " + Notice);
         }
 
         LoadList();

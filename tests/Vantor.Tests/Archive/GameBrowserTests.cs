@@ -59,6 +59,21 @@ public sealed class GameBrowserTests
     }
 
     [Fact]
+    public void A_file_named_on_the_command_line_is_kept_and_its_first_game_is_put_on_the_board()
+    {
+        using var folder = new ArchiveFolder();
+        var file = Path.Combine(folder.Root, "two.pgn");
+        File.WriteAllText(file, "[White \"Ann\"]\n[Black \"Bo\"]\n\n1. e4 e5 2. Qh5 Nc6 3. Bc4 Nf6 4. Qxf7# 1-0\n\n1. d4 d5 *\n");
+
+        using var game = new GameFixture(["-chess-pgn", file]);
+
+        var browser = GameBrowser.Instance!;
+        Assert.True(game.Host.RunUntil(() => game.Controller.IsOpenedGame && browser.Games.Count == 2, Generous));
+        Assert.Equal(ScholarsMate, game.Controller.MoveHistory);
+        Assert.Equal($"Imported 2 games from {file}.", browser.Notice);
+    }
+
+    [Fact]
     public void An_empty_archive_says_so()
     {
         using var folder = new ArchiveFolder();
