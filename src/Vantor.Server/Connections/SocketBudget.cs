@@ -11,88 +11,34 @@ namespace Vantor.Server.Connections;
 /// </summary>
 public sealed class SocketBudget
 {
-    private readonly int _perAddress;
-    private readonly Dictionary<IPAddress, int> _byAddress = [];
-    private readonly Lock _lock = new();
-    private int _total;
-    private int _open;
+    private readonly OpenCount<IPAddress> _count;
 
     /// <param name="total">Sockets open at once in all.</param>
     /// <param name="perAddress">Sockets open at once from one address.</param>
-    public SocketBudget(int total, int perAddress)
-    {
-        _total = total;
-        _perAddress = perAddress;
-    }
+    public SocketBudget(int total, int perAddress) => _count = new OpenCount<IPAddress>(total, perAddress);
 
     /// <summary>Sockets open at once in all.</summary>
-    public int Total
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _total;
-            }
-        }
-    }
+    public int Total => _count.Total;
 
     /// <summary>Sets the total once the server knows how many descriptors its own files left free.</summary>
-    public void Resize(int total)
-    {
-        lock (_lock)
-        {
-            _total = total;
-        }
-    }
+    public void Resize(int total) => _count.Resize(total);
 
     /// <summary>The connection middleware: counts the connection while it lives, or ends it at once.</summary>
     public ConnectionDelegate Guard(ConnectionDelegate next) => async connection =>
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        if (!TryOpen(address))
+        if (_count.TryOpen(address) != OpenRefusal.None)
         {
             return; // Kestrel closes a connection whose handler returns.
         }
+
         try
         {
             await next(connection);
         }
         finally
         {
-            Close(address);
+            _count.Close(address);
         }
     };
-
-    private bool TryOpen(IPAddress address)
-    {
-        lock (_lock)
-        {
-            var fromAddress = _byAddress.GetValueOrDefault(address);
-            if (_open >= _total || fromAddress >= _perAddress)
-            {
-                return false;
-            }
-            _byAddress[address] = fromAddress + 1;
-            _open++;
-            return true;
-        }
-    }
-
-    private void Close(IPAddress address)
-    {
-        lock (_lock)
-        {
-            _open--;
-            var left = _byAddress.GetValueOrDefault(address) - 1;
-            if (left > 0)
-            {
-                _byAddress[address] = left;
-            }
-            else
-            {
-                _byAddress.Remove(address);
-            }
-        }
-    }
 }
