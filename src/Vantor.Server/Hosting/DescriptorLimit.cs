@@ -15,9 +15,11 @@ public static class DescriptorLimit
 
     /// <summary>
     /// Descriptors kept free beyond those open after start: files the server opens later (the database file a
-    /// checkpoint flushes, the next move journal, temporary files) and the runtime's own.
+    /// checkpoint flushes, the next move journal, temporary files) and the runtime's own, which grow with the load:
+    /// at least 64, and an eighth of the limit where that is more (a crowd at a limit of 1,024 took the runtime past
+    /// 64 and ended the process).
     /// </summary>
-    public const int Headroom = 64;
+    public static int Headroom(long soft) => (int)Math.Clamp(soft / 8, 64, 4096);
 
     /// <summary>The limits before and after raising, or null where they cannot be read (not Linux or macOS).</summary>
     public static (long Before, long Soft, long Hard)? Raise()

@@ -215,7 +215,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             return;
         }
-        sockets.Resize(DescriptorLimit.SocketsFor(limits.Soft, open, DescriptorLimit.Headroom + store.MaxDatabaseConnections));
+        sockets.Resize(DescriptorLimit.SocketsFor(limits.Soft, open, DescriptorLimit.Headroom(limits.Soft) + store.MaxDatabaseConnections));
         limiter.Resize(Math.Min(settings.MaxConnections ?? int.MaxValue, sockets.Total - PlainRoom(sockets.Total)));
         log.LogInformation("Vantor server: file descriptors: soft limit {Soft} (was {Before}), hard limit {Hard}, {Open} in use; "
             + "at most {Sockets} sockets, {Connections} of them WebSocket connections, {PerAddress} per address",
