@@ -36,9 +36,15 @@ public static class Program
 
         if (args.Contains("idle"))
         {
-            using var host = new WindowHost(Options(), Window) { ReadsDevices = false };
+            var room = args.SkipWhile(a => a != "--room").Skip(1).FirstOrDefault();
+            using var host = new WindowHost(Options(room), Window) { ReadsDevices = false };
             host.Start();
-            IdleCpu.Run(host, display, $"desktop window {Window.Width} x {Window.Height}", IdleCpu.Rounds(args));
+            while (room is not null && ChessPalace.Instance is not { IsLoading: false })
+            {
+                host.Step();
+            }
+
+            IdleCpu.Run(host, display, $"desktop window {Window.Width} x {Window.Height}, room {room ?? "none"}", IdleCpu.Rounds(args));
             return 0;
         }
 
