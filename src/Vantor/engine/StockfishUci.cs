@@ -24,6 +24,12 @@ public sealed partial class StockfishUci : IDisposable
     /// </summary>
     public const int OpponentHashMegabytes = 16;
 
+    /// <summary>
+    /// The engine's threads for a search to this depth: a second thread only pays where the search is deep enough to
+    /// share (12 plies and more: the two top levels); below that it only costs its memory, and nobody waits less.
+    /// </summary>
+    public static int ThreadsFor(int depth) => depth >= 12 ? 2 : 1;
+
     private readonly EngineProvider _provider;
     private readonly Timeouts _timeouts;
     private readonly int _hashMegabytes;
@@ -44,6 +50,9 @@ public sealed partial class StockfishUci : IDisposable
 
     /// <summary>A "go" was sent whose "bestmove" has not been read yet (its request was cancelled or timed out).</summary>
     private bool _searchUnanswered;
+
+    /// <summary>The "Threads" the running engine was last given (0 until then); only the request's turn touches it.</summary>
+    private int _threads;
 
     /// <summary>A client of the engine this build ships with, with a transposition table of the given size.</summary>
     public StockfishUci(int hashMegabytes = OpponentHashMegabytes)
@@ -96,6 +105,7 @@ public sealed partial class StockfishUci : IDisposable
                 }
 
                 await SyncAsync(token).ConfigureAwait(false);
+                await UseThreadsAsync(ThreadsFor(depth), token).ConfigureAwait(false);
                 await SendAsync(SkillLevelCommand(skillLevel), token).ConfigureAwait(false);
                 await SendAsync(PositionCommand(fen, uciMoves), token).ConfigureAwait(false);
                 await GoAsync(depth, token).ConfigureAwait(false);
@@ -126,6 +136,7 @@ public sealed partial class StockfishUci : IDisposable
                 }
 
                 await SyncAsync(token).ConfigureAwait(false);
+                await UseThreadsAsync(ThreadsFor(depth), token).ConfigureAwait(false);
                 await SendAsync(SkillLevelCommand(20), token).ConfigureAwait(false);
                 await SendAsync(PositionCommand(null, uciMoves), token).ConfigureAwait(false);
                 await GoAsync(depth, token).ConfigureAwait(false);
@@ -191,6 +202,16 @@ public sealed partial class StockfishUci : IDisposable
         }
     }
 
+    /// <summary>Sent whatever the build offers (a single-threaded build keeps its one thread), and only when it changes.</summary>
+    private async Task UseThreadsAsync(int threads, CancellationToken token)
+    {
+        if (_threads != threads)
+        {
+            await SendAsync("setoption name Threads value " + threads.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
+            _threads = threads;
+        }
+    }
+
     private static string SkillLevelCommand(int skillLevel) =>
         "setoption name Skill Level value " + Math.Clamp(skillLevel, 0, 20).ToString(CultureInfo.InvariantCulture);
 
@@ -247,8 +268,6 @@ public sealed partial class StockfishUci : IDisposable
                 throw new TimeoutException("Stockfish did not answer 'isready'.");
             }
 
-            // Sent whatever the build offers: a single-threaded build keeps its one thread.
-            await SendAsync("setoption name Threads value 2", token).ConfigureAwait(false);
             await SendAsync("setoption name Hash value " + _hashMegabytes.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
             bool kept;
             lock (_gate)
@@ -293,6 +312,7 @@ public sealed partial class StockfishUci : IDisposable
             {
                 _pipe = pipe;
                 _searchUnanswered = false;
+                _threads = 0;
                 _buffer.Clear();
                 return;
             }
