@@ -10,13 +10,18 @@ namespace Vantor.DesktopBench;
 
 /// <summary>
 /// The resident memory of the desktop game as a player has it after a review: the window in a room with the board
-/// and pieces, the master game reviewed by the coach, then 1. e4 answered by the engine opponent, so both engines run.
-/// Read are this process and each engine process, beside two bare engines with the coach's and the opponent's
+/// and pieces, the master game reviewed by the coach, then 1. e4 answered by the engine opponent, so both engines run,
+/// read once the window has stood still for a few seconds.
+/// Read are this process and each engine process (and again once the coach's engine has stopped for want of work),
+/// beside two bare engines with the coach's and the opponent's
 /// tables after one search each (what the engines alone take). Reports; never fails on a size.
 /// </summary>
 public static class GameMemory
 {
     private const long Goal = 500;
+
+    /// <summary>Each reading is taken after the window has stood still this long, as a player's game does between moves.</summary>
+    private const double RestSeconds = 12;
 
     public static int Run(Func<WindowHost> open, string room)
     {
@@ -33,7 +38,7 @@ public static class GameMemory
         {
             host.Start();
             StepUntil(host, () => ChessPalace.Instance is { IsLoading: false }, "the room to load");
-            Steps(host, 30);
+            RestFor(host, RestSeconds);
             before = ResidentMemory.OfThisProcess();
             var controller = ChessGameController.Instance!;
             Play(controller);
@@ -45,13 +50,17 @@ public static class GameMemory
             controller.NewGame();
             controller.ApplyMove(ChessGameController.FromUci("e2e4", controller.Game.SideToMove)!.Value);
             StepUntil(host, () => controller.MoveHistory.Count == 2, "the opponent's reply");
-            Steps(host, 30);
+            RestFor(host, RestSeconds);
             game = ResidentMemory.OfThisProcess();
             engines = ResidentMemory.OfChildren(path);
             Console.WriteLine($"desktop game in the {room.ToLowerInvariant()}, {Program.WindowSize}: before any review {before} MB;"
                 + $" after a review of {MasterGame.Uci.Count} plies and one opponent reply: process {game} MB"
                 + $" (managed heap {GC.GetTotalMemory(false) >> 20} MB), engines {string.Join(" and ", engines.Order())} MB,"
                 + $" {game + engines.Sum()} MB in all");
+            var rest = System.Diagnostics.Stopwatch.StartNew();
+            StepUntil(host, () => ResidentMemory.OfChildren(path).Count < 2, "the coach's engine to stop");
+            var rested = ResidentMemory.OfThisProcess() + ResidentMemory.OfChildren(path).Sum();
+            Console.WriteLine($"  {rest.Elapsed.TotalSeconds:0} s later, the coach's engine stopped with nothing to analyse: {rested} MB in all");
         }
 
         using var coachEngine = new BareUciDriver(path, ChessCoach.EngineHashMegabytes);
@@ -80,6 +89,15 @@ public static class GameMemory
     private static void Steps(WindowHost host, int frames)
     {
         for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+        }
+    }
+
+    private static void RestFor(WindowHost host, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
             host.Step();
         }
