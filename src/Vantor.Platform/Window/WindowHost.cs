@@ -35,6 +35,9 @@ public sealed class WindowHost : Host
     /// <summary>The least time between two hand-backs of the C heap's free pages, each as the window comes to rest.</summary>
     private const double HeapTrimSeconds = 10;
 
+    /// <summary>Managed growth since the last rest beyond which the rest collects the managed heap before the C heap.</summary>
+    private const long ManagedGrowthBytes = 16L << 20;
+
     /// <summary>The longest frame the animations of a window that stands still see when it wakes.</summary>
     private const double WakeFrameSeconds = 1.0 / 30.0;
 
@@ -50,6 +53,7 @@ public sealed class WindowHost : Host
     private bool _framePainted;
     private readonly System.Diagnostics.Stopwatch _sinceHeapTrim = System.Diagnostics.Stopwatch.StartNew();
     private long _framesAtHeapTrim;
+    private long _managedAtHeapTrim;
 
     public WindowHost(HostOptions? options = null, WindowSettings? settings = null)
         : base(options ?? new HostOptions(), new RealClock())
@@ -242,6 +246,15 @@ public sealed class WindowHost : Host
             return;
         }
 
+        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too.
+        var managed = GC.GetTotalMemory(false);
+        if (managed - _managedAtHeapTrim > ManagedGrowthBytes)
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            managed = GC.GetTotalMemory(false);
+        }
+
+        _managedAtHeapTrim = managed;
         NativeHeap.GiveBackFreePages();
         _framesAtHeapTrim = frames;
         _sinceHeapTrim.Restart();
