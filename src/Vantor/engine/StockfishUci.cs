@@ -74,6 +74,12 @@ public sealed partial class StockfishUci : IDisposable
         private set => _isReady = value;
     }
 
+    /// <summary>
+    /// What the running engine calls itself, short: its "id name" up to the version ("Stockfish 17.1" of
+    /// "Stockfish 17.1 Lite WASM Multithreaded"); null until an engine has started or when it gave no name.
+    /// </summary>
+    public string? EngineName { get; private set; }
+
     /// <summary>Why the last start failed.</summary>
     public string? LastError { get; private set; }
 
@@ -158,6 +164,39 @@ public sealed partial class StockfishUci : IDisposable
         }
 
         pipe?.Dispose();
+    }
+
+    /// <summary>
+    /// An engine's "id name" line cut to its name and version: the words up to the first that starts with a digit, at
+    /// most three and 24 characters, printable ones only; null when nothing is left.
+    /// </summary>
+    internal static string? ShortName(string? idLine)
+    {
+        if (idLine is null || !idLine.StartsWith("id name ", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var kept = new List<string>();
+        foreach (var word in idLine["id name ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var clean = new string(word.Where(c => !char.IsControl(c)).ToArray());
+            var room = 24 - kept.Sum(w => w.Length + 1);
+            if (clean.Length == 0 || (clean.Length > room && kept.Count > 0))
+            {
+                break;
+            }
+
+            clean = clean[..Math.Min(clean.Length, room)];
+
+            kept.Add(clean);
+            if (char.IsAsciiDigit(clean[0]) || kept.Count == 3)
+            {
+                break;
+            }
+        }
+
+        return kept.Count == 0 ? null : string.Join(' ', kept);
     }
 
     /// <summary>The position command: the move list wins over the FEN, and no FEN means the start position.</summary>
@@ -260,6 +299,11 @@ public sealed partial class StockfishUci : IDisposable
             if (await WaitForAsync("uciok", _timeouts.UciMs, token).ConfigureAwait(false) is null)
             {
                 throw new TimeoutException("Stockfish did not answer 'uci'.");
+            }
+
+            lock (_gate)
+            {
+                EngineName = ShortName(TakeLineWithPrefix("id name "));
             }
 
             await SendAsync("isready", token).ConfigureAwait(false);

@@ -15,7 +15,9 @@ public sealed class UciDialogueTests : IDisposable
         using var fake = new FakeEngine(new { bestmove = "g1f3" });
         using var client = fake.Client();
 
+        Assert.Null(client.EngineName);
         Assert.Equal("g1f3", _main.Await(client.BestMoveAsync("8/8/8/8/8/8/8/K6k w - - 0 1", [], 0, -3, CancellationToken.None)));
+        Assert.Equal("Fake UCI", client.EngineName);
         Assert.Equal("g1f3", _main.Await(client.BestMoveAsync("ignored when moves are given", ["e2e4", "e7e5"], 40, 25, CancellationToken.None)));
         Assert.NotNull(_main.Await(client.AnalyzeAsync(["e2e4"], 3, CancellationToken.None)));
 
@@ -31,6 +33,20 @@ public sealed class UciDialogueTests : IDisposable
             ],
             fake.Commands);
     }
+
+    [Theory]
+    [InlineData("id name Stockfish 17.1 Lite WASM Multithreaded", "Stockfish 17.1")]
+    [InlineData("id name Stockfish 16", "Stockfish 16")]
+    [InlineData("id name Fake UCI", "Fake UCI")]
+    [InlineData("id name Lc0 v0.31.2", "Lc0 v0.31.2")]
+    [InlineData("id name An Engine Without Any Version", "An Engine Without")]
+    [InlineData("id name Averyveryverylongenginename2 3", "Averyveryverylongenginen")]
+    [InlineData("id name Bell\u0007 7", "Bell 7")]
+    [InlineData("id name   ", null)]
+    [InlineData("id author The Stockfish developers", null)]
+    [InlineData(null, null)]
+    public void The_engine_s_name_is_its_id_name_up_to_the_version_kept_short(string? line, string? name) =>
+        Assert.Equal(name, StockfishUci.ShortName(line));
 
     [Theory]
     [InlineData("no uciok", "Stockfish did not answer 'uci'.")]
