@@ -25,10 +25,13 @@ public sealed partial class StockfishUci : IDisposable
     public const int OpponentHashMegabytes = 16;
 
     /// <summary>
-    /// The engine's threads for a search to this depth: a second thread only pays where the search is deep enough to
+    /// The opponent's threads for a search to this depth: a second thread only pays where the search is deep enough to
     /// share (12 plies and more: the two top levels); below that it only costs its memory, and nobody waits less.
     /// </summary>
     public static int ThreadsFor(int depth) => depth >= 12 ? 2 : 1;
+
+    /// <summary>Analysis (the coach's bar, hints and reviews) searches with two threads where the engine has them.</summary>
+    private const int AnalysisThreads = 2;
 
     private readonly EngineProvider _provider;
     private readonly Timeouts _timeouts;
@@ -142,7 +145,7 @@ public sealed partial class StockfishUci : IDisposable
                 }
 
                 await SyncAsync(token).ConfigureAwait(false);
-                await UseThreadsAsync(ThreadsFor(depth), token).ConfigureAwait(false);
+                await UseThreadsAsync(AnalysisThreads, token).ConfigureAwait(false);
                 await SendAsync(SkillLevelCommand(20), token).ConfigureAwait(false);
                 await SendAsync(PositionCommand(null, uciMoves), token).ConfigureAwait(false);
                 await GoAsync(depth, token).ConfigureAwait(false);

@@ -10,7 +10,7 @@ public sealed class UciDialogueTests : IDisposable
     public void Dispose() => _main.Dispose();
 
     [Fact]
-    public void Sends_the_handshake_then_each_request_after_a_sync_with_clamped_values_and_a_second_thread_only_for_deep_searches()
+    public void Sends_the_handshake_then_each_request_after_a_sync_with_clamped_values_and_a_second_thread_only_for_deep_moves_and_analysis()
     {
         using var fake = new FakeEngine(new { bestmove = "g1f3" });
         using var client = fake.Client();
@@ -28,8 +28,7 @@ public sealed class UciDialogueTests : IDisposable
                 "position fen 8/8/8/8/8/8/8/K6k w - - 0 1", "go depth 1",
                 "stop", "isready", "setoption name Threads value 2", "setoption name Skill Level value 20",
                 "position startpos moves e2e4 e7e5", "go depth 24",
-                "stop", "isready", "setoption name Threads value 1", "setoption name Skill Level value 20",
-                "position startpos moves e2e4", "go depth 3",
+                "stop", "isready", "setoption name Skill Level value 20", "position startpos moves e2e4", "go depth 3",
             ],
             fake.Commands);
     }
