@@ -45,13 +45,17 @@ public static class IdleCpu
 
     private static Sample Measure(WindowHost host, VirtualDisplay? display, bool waits, bool gliding)
     {
-        // Settle a new game at the full frame rate, then measure the mode asked for.
+        // Settle a new game at the full frame rate until nothing has asked for frames for a while (the table's camera
+        // turns back to White after a glide round, which takes seconds at a software rasteriser's frame rate), then
+        // measure the mode asked for.
         host.WaitsWhenIdle = false;
         var controller = ChessGameController.Instance!;
         controller.NewGame();
-        for (var i = 0; i < 30; i++)
+        var settle = Stopwatch.StartNew();
+        for (var quiet = 0; quiet < 30 && settle.Elapsed.TotalSeconds < 30;)
         {
             host.Step();
+            quiet = host.Runtime.Redraw.IsRequested ? 0 : quiet + 1;
         }
 
         host.WaitsWhenIdle = waits;

@@ -7,6 +7,7 @@ using Vantor.Platform.Rendering;
 using Vantor.Platform.Services;
 using Vantor.Platform.Window;
 using Vantor.RenderBench;
+using Vantor.Services;
 using Vantor.Table3D;
 
 namespace Vantor.DesktopBench;
@@ -24,6 +25,8 @@ public static class Program
     private const int Frames = 300;
     private static readonly WindowSettings Window = new() { Width = 1280, Height = 720, Resizable = false };
 
+    public static string WindowSize => $"{Window.Width} x {Window.Height}";
+
     public static int Main(string[] args)
     {
         using var display = args.Contains("--use-display") ? null : VirtualDisplay.Start(1920, 1080);
@@ -34,11 +37,23 @@ public static class Program
             return MeasureRooms();
         }
 
+        if (args.Contains("memory"))
+        {
+            var room = args.SkipWhile(a => a != "--room").Skip(1).FirstOrDefault() ?? "Office";
+            return GameMemory.Run(() => new WindowHost(Options(room, evalBar: false), Window) { ReadsDevices = false }, room);
+        }
+
         if (args.Contains("idle"))
         {
-            using var host = new WindowHost(Options(), Window) { ReadsDevices = false };
+            var room = args.SkipWhile(a => a != "--room").Skip(1).FirstOrDefault();
+            using var host = new WindowHost(Options(room), Window) { ReadsDevices = false };
             host.Start();
-            IdleCpu.Run(host, display, $"desktop window {Window.Width} x {Window.Height}", IdleCpu.Rounds(args));
+            while (room is not null && ChessPalace.Instance is not { IsLoading: false })
+            {
+                host.Step();
+            }
+
+            IdleCpu.Run(host, display, $"desktop window {Window.Width} x {Window.Height}, room {room ?? "none"}", IdleCpu.Rounds(args));
             return 0;
         }
 
@@ -66,11 +81,16 @@ public static class Program
         return 0;
     }
 
-    private static HostOptions Options(string? room = null)
+    private static HostOptions Options(string? room = null, bool evalBar = true)
     {
         var store = new PreferenceStore();
         store.SetInt("chess.tutorialDone", 1);
         store.SetInt("chess.twoPlayer", 1);
+        if (!evalBar)
+        {
+            store.SetInt(StoredKeys.EvalBar.Name, 0);
+        }
+
         string[] arguments = ["-chess-server", "ws://127.0.0.1:1/", "-chess-addons-url", "http://127.0.0.1:1/addons"];
         return new HostOptions
         {

@@ -15,10 +15,11 @@ public static class Program
     private const int Rounds = 7;
     private const double ReplayGoalSeconds = 0.6;
     private const double FirstFrameGoalSeconds = 0.8;
+    private const double DesktopFirstFrameGoalSeconds = 0.6;
 
     /// <summary>
     /// dotnet Vantor.StartBench.dll [--game path/Vantor.dll ...] [--use-display]: each --game is measured (the built
-    /// phone game by default), so an older build can be measured beside the current one.
+    /// phone and desktop games by default), so an older build can be measured beside the current one.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -52,7 +53,7 @@ public static class Program
         };
         rows.AddRange(games.Select(g => new Row($"headless replay, {Label(g)}", new Launch(g, replay, "1. e4 e5 2. Nf3 Nc6", Headless: true))));
         rows.Add(new("bare Raylib-cs window, first frame", new Launch(self, [BareWindow.Argument, shot], BareWindow.Line, Headless: false)));
-        rows.AddRange(games.Select(g => new Row($"phone window, first frame, {Label(g)}", new Launch(g, [], "Screenshot saved", Headless: false, Screenshot: shot))));
+        rows.AddRange(games.Select(g => new Row($"window, first frame, {Label(g)}", new Launch(g, [], "Screenshot saved", Headless: false, Screenshot: shot))));
 
         // A first round warms the disk cache and the runtime's native images; it is not counted.
         foreach (var row in rows)
@@ -77,7 +78,7 @@ public static class Program
             Console.WriteLine($"  {row.Name,-62} {row.Median,6:0.000} s   {row.Median / anchor,5:0.00}x its anchor");
         }
 
-        Console.WriteLine($"goals: headless replay <= {ReplayGoalSeconds} s, phone window's first frame <= {FirstFrameGoalSeconds} s");
+        Console.WriteLine($"goals: headless replay <= {ReplayGoalSeconds} s, phone window's first frame <= {FirstFrameGoalSeconds} s, desktop window's <= {DesktopFirstFrameGoalSeconds} s");
         return 0;
     }
 
@@ -89,8 +90,8 @@ public static class Program
             return named;
         }
 
-        var built = Path.GetFullPath(Path.Combine("src", "Vantor", "bin", "phone", "Release", "Vantor.dll"));
-        return File.Exists(built) ? [built] : [];
+        return new[] { "phone", "desktop" }.Select(f => Path.GetFullPath(Path.Combine("src", "Vantor", "bin", f, "Release", "Vantor.dll")))
+            .Where(File.Exists).ToList();
     }
 
     private static string Label(string game) => Path.GetRelativePath(Environment.CurrentDirectory, game);

@@ -125,6 +125,28 @@ public sealed class MotionTests : IDisposable
 
         _scene.Host.RunFor(3);
         Assert.False(redraw.IsRequested, "the piece has landed and the view has turned");
+
+        // The view and the clock's buttons land once they stop asking: an ease creeping on below sight would change
+        // the picture in every frame, and the window could never show its kept picture of the still table. A loaded
+        // software rasteriser's frames are slow, each eased by the longest step.
+        _scene.Host.FrameSeconds = 1.0 / 30;
+        _scene.Play("e7e5");
+        _scene.Host.RunFor(3);
+        Assert.False(redraw.IsRequested);
+        var still = Worlds();
+        _scene.Host.RunFrames(10);
+        Assert.Equal(still, Worlds());
+    }
+
+    private Matrix4x4[] Worlds()
+    {
+        var clock = _scene.Host.Runtime.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform;
+        return
+        [
+            Platform.Rendering.Camera.Main!.Transform.LocalToWorld,
+            clock.FindDeep("White Button")!.LocalToWorld,
+            clock.FindDeep("Black Button")!.LocalToWorld,
+        ];
     }
 
     [Fact]

@@ -9,6 +9,12 @@ public interface IRenderer : IDisposable
     /// <summary>Called once after the last camera of a frame (with or without cameras), for the renderer's housekeeping.</summary>
     void EndFrame();
 
+    /// <summary>
+    /// Shows again the picture the cameras drew in the last frame that drew them, in place of drawing this frame's
+    /// cameras, which would draw the same; false when the renderer keeps no such picture, and the cameras draw.
+    /// </summary>
+    bool ShowKeptPicture() => false;
+
     /// <summary>Makes the device copy of a mesh now rather than at its first draw (main thread only).</summary>
     void Upload(Geometry.Mesh mesh)
     {

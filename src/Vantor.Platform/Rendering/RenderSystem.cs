@@ -23,10 +23,13 @@ public sealed class RenderSystem
     private readonly List<Renderer> _renderers = [];
     private readonly List<Camera> _ordered = [];
     private readonly RenderFrame _frame = new();
+    private readonly List<RenderFrame> _frames = [];
+    private readonly DrawnFrames _drawn = new();
     private readonly RenderCollector _collector = new();
     private readonly Runtime _runtime;
     private readonly Stopwatch _watch = new();
     private IRenderer _renderer = new NullRenderer();
+    private double _prepareMilliseconds;
 
     internal RenderSystem(Runtime runtime)
     {
@@ -58,6 +61,9 @@ public sealed class RenderSystem
     /// <summary>Milliseconds the last 3D stage spent preparing frames (culling, sorting), without the drawing.</summary>
     public double LastPrepareMilliseconds { get; private set; }
 
+    /// <summary>Whether the last frame showed the renderer's kept picture of the one before, the scene being unchanged.</summary>
+    public bool LastFrameReused { get; private set; }
+
     /// <summary>Items drawn in the view in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -74,8 +80,10 @@ public sealed class RenderSystem
     internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
 
     /// <summary>Prepares the frame one camera would draw now (tests look at what was culled and how it sorted).</summary>
-    public RenderFrame Prepare(Camera camera) => Prepare(camera, camera.ViewMatrix, camera.ProjectionMatrix,
-        camera.Transform.Position, _runtime.Display.Width, _runtime.Display.Height, target: null);
+    public RenderFrame Prepare(Camera camera) => Prepare(_frame, camera);
+
+    private RenderFrame Prepare(RenderFrame frame, Camera camera) => Prepare(frame, camera, camera.ViewMatrix,
+        camera.ProjectionMatrix, camera.Transform.Position, _runtime.Display.Width, _runtime.Display.Height, target: null);
 
     /// <summary>Prepares the frame one headset eye sees from a camera that stands for the head.</summary>
     public RenderFrame Prepare(Camera camera, EyeView eye)
@@ -84,12 +92,12 @@ public sealed class RenderSystem
         var position = head.Position + Vector3.Transform(eye.Offset, head.Rotation);
         var rotation = Quaternion.Normalize(head.Rotation * eye.Rotation);
         var projection = ClipSpace.Perspective(eye.TanLeft, eye.TanRight, eye.TanUp, eye.TanDown, camera.SafeNear, camera.SafeFar);
-        return Prepare(camera, ClipSpace.View(position, rotation), projection, position, eye.Target.Width, eye.Target.Height, eye.Target);
+        return Prepare(_frame, camera, ClipSpace.View(position, rotation), projection, position, eye.Target.Width, eye.Target.Height, eye.Target);
     }
 
-    private RenderFrame Prepare(Camera camera, Matrix4x4 viewMatrix, Matrix4x4 projection, Vector3 eye, int width, int height, EyeTarget? target)
+    private RenderFrame Prepare(RenderFrame frame, Camera camera, Matrix4x4 viewMatrix, Matrix4x4 projection, Vector3 eye,
+        int width, int height, EyeTarget? target)
     {
-        var frame = _frame;
         frame.Clear();
         frame.Camera = camera;
         frame.Settings = Settings;
@@ -162,26 +170,72 @@ public sealed class RenderSystem
         }
 
         _ordered.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        var prepare = 0.0;
+        var draws = Stereo is { ViewCount: > 0 } stereo ? RenderWithEyes(stereo) : RenderToWindow();
+        _renderer.EndFrame();
+        LastPrepareMilliseconds = _prepareMilliseconds;
+        LastDrawCount = draws;
+    }
+
+    /// <summary>
+    /// Prepares every camera's frame, then draws them, or, when they would draw just what the last frame drew, has the
+    /// renderer show the picture it kept of it.
+    /// </summary>
+    private int RenderToWindow()
+    {
+        while (_frames.Count < _ordered.Count)
+        {
+            _frames.Add(new RenderFrame());
+        }
+
+        _prepareMilliseconds = 0;
+        var draws = 0;
+        for (var i = 0; i < _ordered.Count; i++)
+        {
+            _watch.Restart();
+            Prepare(_frames[i], _ordered[i]);
+            _prepareMilliseconds += _watch.Elapsed.TotalMilliseconds;
+            draws += _frames[i].Opaque.Count + _frames[i].Transparent.Count;
+        }
+
+        var count = _ordered.Count;
+        if (_drawn.SameAsLast(_frames, count) && count > 0 && _renderer.ShowKeptPicture())
+        {
+            LastFrameReused = true;
+            return draws;
+        }
+
+        LastFrameReused = false;
+        for (var i = 0; i < count; i++)
+        {
+            _renderer.Render(_frames[i]);
+        }
+
+        return draws;
+    }
+
+    private int RenderWithEyes(IStereoViews stereo)
+    {
+        // The eyes need a new picture every frame, and what the window showed no longer matches what it kept.
+        _drawn.Forget();
+        LastFrameReused = false;
+        _prepareMilliseconds = 0;
         var draws = 0;
         foreach (var camera in _ordered)
         {
-            if (Stereo is { ViewCount: > 0 } stereo && camera.SceneObject.Tag == Camera.MainTag)
+            if (camera.SceneObject.Tag == Camera.MainTag)
             {
-                draws += RenderEyes(camera, stereo, ref prepare);
+                draws += RenderEyes(camera, stereo, ref _prepareMilliseconds);
                 continue;
             }
 
             _watch.Restart();
             var frame = Prepare(camera);
-            prepare += _watch.Elapsed.TotalMilliseconds;
+            _prepareMilliseconds += _watch.Elapsed.TotalMilliseconds;
             draws += frame.Opaque.Count + frame.Transparent.Count;
             _renderer.Render(frame);
         }
 
-        _renderer.EndFrame();
-        LastPrepareMilliseconds = prepare;
-        LastDrawCount = draws;
+        return draws;
     }
 
     private int RenderEyes(Camera camera, IStereoViews stereo, ref double prepare)

@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly TextGlyphMeshes _text = new();
     private readonly MultisampleTarget _target = new();
     private readonly MultisampleTarget _eyeSamples = new();
+    private readonly KeptPicture _kept = new();
     private readonly EyeFramebuffers _eyes = new();
     // Untextured surfaces sample this; point sampling keeps a software rasteriser from working out mipmap levels.
     private readonly Texture _white = WhiteTexture();
@@ -41,6 +42,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private long _drawTicks;
     private (uint Framebuffer, int Width, int Height)? _mirror;
     private bool _eyeWarned;
+    private (int Width, int Height)? _drewWindow;
+    private bool _showedKept;
 
     public RaylibRenderer()
     {
@@ -94,6 +97,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             }
             else
             {
+                _drewWindow = (frame.Width, frame.Height);
                 var first = !_target.Drawn;
                 if (_target.Bind(frame.Width, frame.Height) && first && frame.Camera.ClearFlags == CameraClear.DepthOnly)
                 {
@@ -144,6 +148,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void Dispose()
     {
         _target.Dispose();
+        _kept.Dispose();
         _eyeSamples.Dispose();
         _eyes.Dispose();
         _meshes.Dispose();
@@ -166,12 +171,60 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void Upload(Texture texture) => _textures.Get(texture);
 
+    public bool ShowKeptPicture()
+    {
+        if (!_kept.Holds(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight())))
+        {
+            return false;
+        }
+
+        _kept.ShowInWindow();
+        _showedKept = true;
+        return true;
+    }
+
     public void EndFrame()
     {
-        _target.Resolve();
+        KeepAndShowPicture();
         ShowMirror();
         _meshes.EndFrame();
         _text.EndFrame();
+    }
+
+    /// <summary>
+    /// The cameras' picture goes into the kept copy first and from there into the window, so a later frame with the same
+    /// scene can show it again; a frame in which no camera drew the window leaves nothing to keep.
+    /// </summary>
+    private void KeepAndShowPicture()
+    {
+        var drew = _drewWindow;
+        var showed = _showedKept;
+        (_drewWindow, _showedKept) = (null, false);
+        if (drew is not { } size)
+        {
+            if (!showed)
+            {
+                _kept.Forget();
+            }
+
+            return;
+        }
+
+        if (!_target.Drawn)
+        {
+            _kept.CopyFromWindow(size.Width, size.Height);
+            return;
+        }
+
+        var kept = _kept.Receive(size.Width, size.Height);
+        if (kept == 0)
+        {
+            _target.Resolve();
+            return;
+        }
+
+        _target.ResolveInto(kept);
+        _kept.ShowInWindow();
     }
 
     /// <summary>Shows the mirrored eye in the window, as large as fits with its own aspect, over what the cameras drew.</summary>

@@ -32,6 +32,12 @@ public sealed class WindowHost : Host
     /// <summary>How often a window that stands still reads its devices: short enough that a press shows at once.</summary>
     private const double DevicePollSeconds = 0.008;
 
+    /// <summary>The least time between two hand-backs of the C heap's free pages, each as the window comes to rest.</summary>
+    private const double HeapTrimSeconds = 10;
+
+    /// <summary>Managed growth since the last rest beyond which the rest collects the managed heap before the C heap.</summary>
+    private const long ManagedGrowthBytes = 16L << 20;
+
     /// <summary>The longest frame the animations of a window that stood still see when it wakes.</summary>
     private const double WakeFrameSeconds = 1.0 / 30.0;
 
@@ -51,6 +57,9 @@ public sealed class WindowHost : Host
     private int _appliedFrameRate = -1;
     private bool _pollRead;
     private bool _framePainted;
+    private readonly System.Diagnostics.Stopwatch _sinceHeapTrim = System.Diagnostics.Stopwatch.StartNew();
+    private long _framesAtHeapTrim;
+    private long _managedAtHeapTrim;
 
     public WindowHost(HostOptions? options = null, WindowSettings? settings = null)
         : base(options ?? new HostOptions(), new RealClock())
@@ -213,6 +222,7 @@ public sealed class WindowHost : Host
     {
         var display = Runtime.Display;
         ReadDevices();
+        GiveBackHeapAtRest();
         var slept = false;
         while (!ShouldClose && !ScreenshotPending && Runtime.Input.Queue.Count == 0 && SameSize(display))
         {
@@ -234,6 +244,33 @@ public sealed class WindowHost : Host
         }
 
         return slept;
+    }
+
+    /// <summary>
+    /// As the window comes to rest after frames that may have freed native memory (a room built, a review run), the C
+    /// heap gives its free pages back; not more often than every few seconds, so a glide's pauses do not pay for it.
+    /// </summary>
+    private void GiveBackHeapAtRest()
+    {
+        var frames = Runtime.Time.FrameCount;
+        if (frames == _framesAtHeapTrim || _sinceHeapTrim.Elapsed.TotalSeconds < HeapTrimSeconds
+            || Runtime.Redraw.SecondsUntilDue(Runtime.Time.Current, Runtime.Timers.NextDue) <= 0)
+        {
+            return;
+        }
+
+        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too.
+        var managed = GC.GetTotalMemory(false);
+        if (managed - _managedAtHeapTrim > ManagedGrowthBytes)
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            managed = GC.GetTotalMemory(false);
+        }
+
+        _managedAtHeapTrim = managed;
+        NativeHeap.GiveBackFreePages();
+        _framesAtHeapTrim = frames;
+        _sinceHeapTrim.Restart();
     }
 
     /// <summary>Reads what the last device poll saw into the input queue, once per poll.</summary>

@@ -1,6 +1,7 @@
 
 using Vantor.Engine;
 using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 
 namespace Vantor.Coach;
 
@@ -20,6 +21,13 @@ public sealed partial class ChessCoach
     public const int EngineHashMegabytes = 8;
 
     /// <summary>
+    /// How long the coach's engine stays with nothing to analyse before its process ends, giving back the 120-150 MB it
+    /// holds. The next request starts a new one (about 0.2 s) as part of its own search, so the player sees only that
+    /// request take a little longer.
+    /// </summary>
+    public const double EngineIdleSeconds = 60;
+
+    /// <summary>
     /// How many review searches may be asked for ahead of the job the loop is on: enough to keep the engine busy
     /// through a frame of the window's 60 fps pacing while the answers wait to be collected (four were not, with 8 ms
     /// searches).
@@ -33,11 +41,16 @@ public sealed partial class ChessCoach
     private CancellationTokenSource? _aheadCts;
 
     private StockfishUci? _engine;
+    private CancellationTokenSource? _restCts;
+    private int _directRequests;
     private CancellationTokenSource? _cts;
     private bool _pumping;
 
     /// <summary>The loop is working on a job.</summary>
     public bool Thinking { get; private set; }
+
+    /// <summary>The coach holds an engine client (its process runs, or starts with the next request).</summary>
+    internal bool HoldsEngine => _engine is not null;
 
     /// <summary>The analysis of one position to run: its key, its ply, the search depth and the game's moves.</summary>
     internal readonly record struct Job(string Key, int Ply, int Depth, IReadOnlyList<string> Moves);
@@ -115,12 +128,12 @@ public sealed partial class ChessCoach
             {
                 Thinking = true;
                 _cts ??= new CancellationTokenSource();
-                _engine ??= new StockfishUci(EngineHashMegabytes);
+                var engine = Engine();
                 var token = _cts.Token;
                 var request = _ahead.Remove(job.Key, out var asked)
                     ? asked
-                    : _engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
-                AskAhead(_engine, job, token);
+                    : engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
+                AskAhead(engine, job, token);
                 StockfishUci.Analysis? answer;
                 try
                 {
@@ -172,6 +185,58 @@ public sealed partial class ChessCoach
         {
             _pumping = false;
             Thinking = false;
+            RestEngineLater();
+        }
+    }
+
+    /// <summary>The engine is wanted now: it is made if it was let go, and any rest waiting for it is off.</summary>
+    private StockfishUci Engine()
+    {
+        CancelRest();
+        return _engine ??= new StockfishUci(EngineHashMegabytes);
+    }
+
+    /// <summary>Nothing is being analysed: the engine's process ends once that has lasted <see cref="EngineIdleSeconds"/>.</summary>
+    private void RestEngineLater()
+    {
+        if (_engine is null || _pumping || _directRequests > 0 || IsDestroyed)
+        {
+            return;
+        }
+
+        CancelRest();
+        _restCts = new CancellationTokenSource();
+        _ = RestAfterIdleAsync(_restCts.Token);
+    }
+
+    private async Task RestAfterIdleAsync(CancellationToken token)
+    {
+        try
+        {
+            await Time.Delay(EngineIdleSeconds, token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (_pumping || _directRequests > 0 || _engine is not { } engine)
+        {
+            return;
+        }
+
+        _engine = null;
+        engine.Dispose();
+        Log.Info($"Chess coach: the engine stopped after {EngineIdleSeconds:0} s with nothing to analyse; the next request starts it again.");
+    }
+
+    private void CancelRest()
+    {
+        if (_restCts is { } rest)
+        {
+            _restCts = null;
+            rest.Cancel();
+            rest.Dispose();
         }
     }
 
@@ -222,6 +287,7 @@ public sealed partial class ChessCoach
 
     private void StopAnalysis()
     {
+        CancelRest();
         _cts?.Cancel();
         ForgetAhead();
         _engine?.Dispose();

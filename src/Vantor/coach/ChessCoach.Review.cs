@@ -129,8 +129,18 @@ public sealed partial class ChessCoach
             return known;
         }
 
-        _engine ??= new StockfishUci(EngineHashMegabytes);
-        var answer = await _engine.AnalyzeAsync([.. moves], ReviewDepth, token);
+        _directRequests++;
+        StockfishUci.Analysis? answer;
+        try
+        {
+            answer = await Engine().AnalyzeAsync([.. moves], ReviewDepth, token);
+        }
+        finally
+        {
+            _directRequests--;
+            RestEngineLater();
+        }
+
         if (answer is { } analysis)
         {
             _cache[key] = analysis;

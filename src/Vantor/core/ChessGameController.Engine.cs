@@ -35,6 +35,9 @@ public sealed partial class ChessGameController
         Raise(StatusChanged, Status);
     }
 
+    /// <summary>The engine that plays, by the name it gave itself once it has started ("Stockfish" until then).</summary>
+    public string OpponentName => _engine?.EngineName ?? "Stockfish";
+
     /// <summary>Starts the engine's reply when it is the engine's turn; the request runs on and resumes on the main thread.</summary>
     private void MaybeEngineMove()
     {

@@ -24,6 +24,15 @@ public sealed partial class StockfishUci : IDisposable
     /// </summary>
     public const int OpponentHashMegabytes = 16;
 
+    /// <summary>
+    /// The opponent's threads for a search to this depth: a second thread only pays where the search is deep enough to
+    /// share (12 plies and more: the two top levels); below that it only costs its memory, and nobody waits less.
+    /// </summary>
+    public static int ThreadsFor(int depth) => depth >= 12 ? 2 : 1;
+
+    /// <summary>Analysis (the coach's bar, hints and reviews) searches with two threads where the engine has them.</summary>
+    private const int AnalysisThreads = 2;
+
     private readonly EngineProvider _provider;
     private readonly Timeouts _timeouts;
     private readonly int _hashMegabytes;
@@ -45,6 +54,9 @@ public sealed partial class StockfishUci : IDisposable
     /// <summary>A "go" was sent whose "bestmove" has not been read yet (its request was cancelled or timed out).</summary>
     private bool _searchUnanswered;
 
+    /// <summary>The "Threads" the running engine was last given (0 until then); only the request's turn touches it.</summary>
+    private int _threads;
+
     /// <summary>A client of the engine this build ships with, with a transposition table of the given size.</summary>
     public StockfishUci(int hashMegabytes = OpponentHashMegabytes)
         : this(EngineProvider.Desktop, Timeouts.Standard, hashMegabytes)
@@ -64,6 +76,12 @@ public sealed partial class StockfishUci : IDisposable
         get => _isReady;
         private set => _isReady = value;
     }
+
+    /// <summary>
+    /// What the running engine calls itself, short: its "id name" up to the version ("Stockfish 17.1" of
+    /// "Stockfish 17.1 Lite WASM Multithreaded"); null until an engine has started or when it gave no name.
+    /// </summary>
+    public string? EngineName { get; private set; }
 
     /// <summary>Why the last start failed.</summary>
     public string? LastError { get; private set; }
@@ -96,6 +114,7 @@ public sealed partial class StockfishUci : IDisposable
                 }
 
                 await SyncAsync(token).ConfigureAwait(false);
+                await UseThreadsAsync(ThreadsFor(depth), token).ConfigureAwait(false);
                 await SendAsync(SkillLevelCommand(skillLevel), token).ConfigureAwait(false);
                 await SendAsync(PositionCommand(fen, uciMoves), token).ConfigureAwait(false);
                 await GoAsync(depth, token).ConfigureAwait(false);
@@ -126,6 +145,7 @@ public sealed partial class StockfishUci : IDisposable
                 }
 
                 await SyncAsync(token).ConfigureAwait(false);
+                await UseThreadsAsync(AnalysisThreads, token).ConfigureAwait(false);
                 await SendAsync(SkillLevelCommand(20), token).ConfigureAwait(false);
                 await SendAsync(PositionCommand(null, uciMoves), token).ConfigureAwait(false);
                 await GoAsync(depth, token).ConfigureAwait(false);
@@ -147,6 +167,39 @@ public sealed partial class StockfishUci : IDisposable
         }
 
         pipe?.Dispose();
+    }
+
+    /// <summary>
+    /// An engine's "id name" line cut to its name and version: the words up to the first that starts with a digit, at
+    /// most three and 24 characters, printable ones only; null when nothing is left.
+    /// </summary>
+    internal static string? ShortName(string? idLine)
+    {
+        if (idLine is null || !idLine.StartsWith("id name ", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var kept = new List<string>();
+        foreach (var word in idLine["id name ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var clean = new string(word.Where(c => !char.IsControl(c)).ToArray());
+            var room = 24 - kept.Sum(w => w.Length + 1);
+            if (clean.Length == 0 || (clean.Length > room && kept.Count > 0))
+            {
+                break;
+            }
+
+            clean = clean[..Math.Min(clean.Length, room)];
+
+            kept.Add(clean);
+            if (char.IsAsciiDigit(clean[0]) || kept.Count == 3)
+            {
+                break;
+            }
+        }
+
+        return kept.Count == 0 ? null : string.Join(' ', kept);
     }
 
     /// <summary>The position command: the move list wins over the FEN, and no FEN means the start position.</summary>
@@ -188,6 +241,16 @@ public sealed partial class StockfishUci : IDisposable
             }
 
             return;
+        }
+    }
+
+    /// <summary>Sent whatever the build offers (a single-threaded build keeps its one thread), and only when it changes.</summary>
+    private async Task UseThreadsAsync(int threads, CancellationToken token)
+    {
+        if (_threads != threads)
+        {
+            await SendAsync("setoption name Threads value " + threads.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
+            _threads = threads;
         }
     }
 
@@ -241,14 +304,17 @@ public sealed partial class StockfishUci : IDisposable
                 throw new TimeoutException("Stockfish did not answer 'uci'.");
             }
 
+            lock (_gate)
+            {
+                EngineName = ShortName(TakeLineWithPrefix("id name "));
+            }
+
             await SendAsync("isready", token).ConfigureAwait(false);
             if (await WaitForAsync("readyok", _timeouts.ReadyMs, token).ConfigureAwait(false) is null)
             {
                 throw new TimeoutException("Stockfish did not answer 'isready'.");
             }
 
-            // Sent whatever the build offers: a single-threaded build keeps its one thread.
-            await SendAsync("setoption name Threads value 2", token).ConfigureAwait(false);
             await SendAsync("setoption name Hash value " + _hashMegabytes.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
             bool kept;
             lock (_gate)
@@ -293,6 +359,7 @@ public sealed partial class StockfishUci : IDisposable
             {
                 _pipe = pipe;
                 _searchUnanswered = false;
+                _threads = 0;
                 _buffer.Clear();
                 return;
             }

@@ -156,7 +156,7 @@ public sealed partial class ChessPhoneUI
 
         if (controller.PlaysEngine)
         {
-            return side == controller.HumanColor ? "You" : "Stockfish";
+            return side == controller.HumanColor ? "You" : Shorten(controller.OpponentName);
         }
 
         return side.Name();

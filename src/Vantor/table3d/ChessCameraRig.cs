@@ -164,6 +164,13 @@ public sealed class ChessCameraRig : Component
         _pitch += (_targetPitch - _pitch) * f;
         _distance += (_targetDistance - _distance) * f;
         _pan = Vector3.Lerp(_pan, _targetPan, f);
+        if (Settled)
+        {
+            // Too close to see: the view lands, or its creeping ease would change the picture in every frame and the
+            // window could never show its kept picture of a still table.
+            (_yaw, _pitch, _distance, _pan) = (_targetYaw, _targetPitch, _targetDistance, _targetPan);
+        }
+
         Place();
         if (_held.Count > 0 || !Settled)
         {

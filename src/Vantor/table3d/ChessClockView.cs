@@ -48,6 +48,8 @@ public sealed class ChessClockView : Component
     private SceneObject _whiteButton = null!;
     private SceneObject _blackButton = null!;
     private float _whiteButtonUp;
+    private float _whiteHandsAt = float.NaN;
+    private float _blackHandsAt = float.NaN;
     private float _blackButtonUp;
     private float _whiteButtonY;
     private float _blackButtonY;
@@ -159,9 +161,9 @@ public sealed class ChessClockView : Component
         var now = Time.Now;
         var whiteUp = _clock.Running == Side.White && now >= _whitePushedUntil ? 1 : 0;
         var blackUp = _clock.Running == Side.Black && now >= _blackPushedUntil ? 1 : 0;
-        _whiteButtonUp += (whiteUp - _whiteButtonUp) * ease;
-        _blackButtonUp += (blackUp - _blackButtonUp) * ease;
-        if (Math.Abs(whiteUp - _whiteButtonUp) > 1e-3f || Math.Abs(blackUp - _blackButtonUp) > 1e-3f)
+        _whiteButtonUp = Ease(_whiteButtonUp, whiteUp, ease);
+        _blackButtonUp = Ease(_blackButtonUp, blackUp, ease);
+        if (_whiteButtonUp != whiteUp || _blackButtonUp != blackUp)
         {
             Redraw.Request();
         }
@@ -173,14 +175,33 @@ public sealed class ChessClockView : Component
             Redraw.Request();
         }
 
-        TurnHands(_whiteMinute, _whiteHour, _clock.IsOn ? _clock.WhiteSeconds : 0);
-        TurnHands(_blackMinute, _blackHour, _clock.IsOn ? _clock.BlackSeconds : 0);
+        _whiteHandsAt = TurnHands(_whiteMinute, _whiteHour, _clock.IsOn ? _clock.WhiteSeconds : 0, _whiteHandsAt);
+        _blackHandsAt = TurnHands(_blackMinute, _blackHour, _clock.IsOn ? _clock.BlackSeconds : 0, _blackHandsAt);
     }
 
-    /// <summary>The dial's hands: the minute hand goes round once in an hour of play left, the hour hand half-way.</summary>
-    private static void TurnHands(Transform? minute, Transform? hour, float seconds)
+    /// <summary>
+    /// One step of a button's ease, landing on the end once it is too close to see: an ease that went on creeping would
+    /// change the picture in every frame, and the window could never show its kept picture of a still table.
+    /// </summary>
+    internal static float Ease(float from, float to, float step)
+    {
+        var next = from + (to - from) * step;
+        return Math.Abs(to - next) <= 1e-3f ? to : next;
+    }
+
+    /// <summary>
+    /// The dial's hands: the minute hand goes round once in an hour of play left, the hour hand half-way. Turned only
+    /// when the time differs from <paramref name="shown"/>: reading the angles back and writing them again drifts by
+    /// rounding, which would change the picture in every frame. Returns the time now shown.
+    /// </summary>
+    private static float TurnHands(Transform? minute, Transform? hour, float seconds, float shown)
     {
         seconds = Math.Max(seconds, 0);
+        if (seconds == shown)
+        {
+            return shown;
+        }
+
         if (minute is not null)
         {
             minute.LocalEulerAngles = minute.LocalEulerAngles with { Z = -(360 - seconds / 10) };
@@ -190,6 +211,8 @@ public sealed class ChessClockView : Component
         {
             hour.LocalEulerAngles = hour.LocalEulerAngles with { Z = -(180 - seconds / 120) };
         }
+
+        return seconds;
     }
 
     /// <summary>Beside the board on the player's right (left when left-handed), turned to face along the board's side.</summary>

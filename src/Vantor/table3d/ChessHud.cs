@@ -330,7 +330,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             ? $"White {ChessClock.Format(clock.WhiteSeconds)}   ·   Black {ChessClock.Format(clock.BlackSeconds)}"
             : controller.IsOnline ? "Vantor  ·  Online"
             : controller.LocalTwoPlayer ? "Vantor  ·  Two players"
-            : $"Vantor  ·  Stockfish ({ChessGameController.LevelName})";
+            : $"Vantor  ·  {controller.OpponentName} ({ChessGameController.LevelName})";
 
     private void DrawTabs()
     {

@@ -30,6 +30,30 @@ public sealed partial class CoachEngineTests
     }
 
     [Fact]
+    public void The_engine_stops_after_a_minute_with_nothing_to_analyse_and_the_next_request_starts_it_again()
+    {
+        using var fixture = CoachFixture.WithEngine();
+        var coach = fixture.Coach;
+        var host = fixture.Game.Host;
+        fixture.RunUntil(() => coach.IsAnalysed("") && !coach.Thinking, "the start position is evaluated");
+        host.RunFor(ChessCoach.EngineIdleSeconds - 5);
+        Assert.True(coach.HoldsEngine, "less than a minute with nothing to do");
+
+        // A search within the minute starts it afresh.
+        fixture.Game.Play("e2e4");
+        fixture.RunUntil(() => coach.IsAnalysed(coach.CurrentKey) && !coach.Thinking, "1. e4 is evaluated");
+        host.RunFor(ChessCoach.EngineIdleSeconds - 5);
+        Assert.True(coach.HoldsEngine, "the minute counts from the last search");
+        host.RunFor(10);
+        Assert.False(coach.HoldsEngine, "a minute after the last search the engine is let go");
+
+        fixture.Game.Play("e7e5");
+        fixture.RunUntil(() => coach.IsAnalysed(coach.CurrentKey) && !coach.Thinking, "a new engine evaluates 1... e5");
+        Assert.True(coach.HoldsEngine);
+        Assert.InRange(coach.EvalBar, -0.5f, 0.5f);
+    }
+
+    [Fact]
     public void A_position_reached_again_after_a_take_back_is_shown_from_the_cache()
     {
         using var fixture = CoachFixture.WithEngine();

@@ -10,24 +10,42 @@ public sealed class UciDialogueTests : IDisposable
     public void Dispose() => _main.Dispose();
 
     [Fact]
-    public void Sends_the_handshake_then_each_request_after_a_sync_with_clamped_values()
+    public void Sends_the_handshake_then_each_request_after_a_sync_with_clamped_values_and_a_second_thread_only_for_deep_moves_and_analysis()
     {
         using var fake = new FakeEngine(new { bestmove = "g1f3" });
         using var client = fake.Client();
 
+        Assert.Null(client.EngineName);
         Assert.Equal("g1f3", _main.Await(client.BestMoveAsync("8/8/8/8/8/8/8/K6k w - - 0 1", [], 0, -3, CancellationToken.None)));
+        Assert.Equal("Fake UCI", client.EngineName);
         Assert.Equal("g1f3", _main.Await(client.BestMoveAsync("ignored when moves are given", ["e2e4", "e7e5"], 40, 25, CancellationToken.None)));
         Assert.NotNull(_main.Await(client.AnalyzeAsync(["e2e4"], 3, CancellationToken.None)));
 
         Assert.Equal(
             [
-                "uci", "isready", "setoption name Threads value 2", "setoption name Hash value 16",
-                "stop", "isready", "setoption name Skill Level value 0", "position fen 8/8/8/8/8/8/8/K6k w - - 0 1", "go depth 1",
-                "stop", "isready", "setoption name Skill Level value 20", "position startpos moves e2e4 e7e5", "go depth 24",
+                "uci", "isready", "setoption name Hash value 16",
+                "stop", "isready", "setoption name Threads value 1", "setoption name Skill Level value 0",
+                "position fen 8/8/8/8/8/8/8/K6k w - - 0 1", "go depth 1",
+                "stop", "isready", "setoption name Threads value 2", "setoption name Skill Level value 20",
+                "position startpos moves e2e4 e7e5", "go depth 24",
                 "stop", "isready", "setoption name Skill Level value 20", "position startpos moves e2e4", "go depth 3",
             ],
             fake.Commands);
     }
+
+    [Theory]
+    [InlineData("id name Stockfish 17.1 Lite WASM Multithreaded", "Stockfish 17.1")]
+    [InlineData("id name Stockfish 16", "Stockfish 16")]
+    [InlineData("id name Fake UCI", "Fake UCI")]
+    [InlineData("id name Lc0 v0.31.2", "Lc0 v0.31.2")]
+    [InlineData("id name An Engine Without Any Version", "An Engine Without")]
+    [InlineData("id name Averyveryverylongenginename2 3", "Averyveryverylongenginen")]
+    [InlineData("id name Bell\u0007 7", "Bell 7")]
+    [InlineData("id name   ", null)]
+    [InlineData("id author The Stockfish developers", null)]
+    [InlineData(null, null)]
+    public void The_engine_s_name_is_its_id_name_up_to_the_version_kept_short(string? line, string? name) =>
+        Assert.Equal(name, StockfishUci.ShortName(line));
 
     [Theory]
     [InlineData("no uciok", "Stockfish did not answer 'uci'.")]

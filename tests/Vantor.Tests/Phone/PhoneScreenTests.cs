@@ -95,6 +95,13 @@ public sealed class PhoneScreenTests
         phone.Board.SetFlipped(true);
         phone.Host.RunFrames(1);
         Assert.Equal("You", phone.Ui.TopCard.NameText);
+
+        // Once the engine has answered, the card names it as it names itself, with its version.
+        phone.Game.Play("e2e4");
+        Assert.True(phone.Host.RunUntil(() => phone.Controller.MoveHistory.Count == 2, TimeSpan.FromSeconds(60)), phone.Controller.Status);
+        phone.Host.RunFrames(1);
+        Assert.Matches(@"^\S+ \d", phone.Ui.BottomCard.NameText);
+        Assert.Equal(phone.Controller.OpponentName, phone.Ui.BottomCard.NameText);
     }
 
     [Fact]
