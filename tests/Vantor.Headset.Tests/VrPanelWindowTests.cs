@@ -106,9 +106,16 @@ public sealed class VrPanelWindowTests
     private static void Press(WindowHost host, ChessVrPanel panel, string? scope, string label)
     {
         var root = scope is null ? panel.Transform : panel.Transform.FindDeep(scope)!;
-        root.FindDeep("Button " + label)!.SceneObject.GetComponent<ChessVrButton>()!.Press();
-        // Past the buttons' press cooldown, so the next press of the same caption counts.
-        host.Steps(20);
+        var button = root.FindDeep("Button " + label)!.SceneObject.GetComponent<ChessVrButton>()!;
+        button.Press();
+        // Frames until the press's cooldown is over, so the next press of the same caption counts; each asked for, as
+        // a window that stands still would otherwise wait for its idle frame.
+        host.Steps(2);
+        while (button.CoolingDown)
+        {
+            host.Runtime.Redraw.Request();
+            host.Step();
+        }
     }
 
     private static float Brightness(ImageResult image, int x, int y)

@@ -36,6 +36,9 @@ public sealed class ChessVrButton : Component
     /// <summary>The button is shown as pointed at or about to be poked.</summary>
     public bool Hovered => _hovered;
 
+    /// <summary>Whether a press now would be ignored, the last one being under 0.3 seconds ago.</summary>
+    public bool CoolingDown => Time.Now < _cooldownUntil;
+
     /// <summary>A box "Button " + label, <paramref name="size"/> wide and high and 1 cm deep, with its caption on the front.</summary>
     public static ChessVrButton Create(Transform parent, string label, Vector3 localPos, Vector2 size, Action onPress)
     {
