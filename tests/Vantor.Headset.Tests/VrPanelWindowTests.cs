@@ -64,6 +64,9 @@ public sealed class VrPanelWindowTests
         Press(host, panel, "Settings Page", "Credits");
         host.Shot("vrpanel-credits.png", "headset");
         Press(host, panel, "Credits Page", "Back");
+        Press(host, panel, "Settings Page", "Games");
+        host.Shot("vrpanel-games.png", "headset");
+        Press(host, panel, "Games Page", "Back");
         Press(host, panel, "Settings Page", "Back");
 
         // A pawn about to promote while the tutorial talks, with the panel folded away.

@@ -14,7 +14,7 @@ public sealed class GameArchive : IDisposable
 {
     public const string FileName = "games.db";
 
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly SqliteConnection _connection;
 
@@ -238,7 +238,40 @@ public sealed class GameArchive : IDisposable
                 PRAGMA user_version = 1;
                 """, transaction);
             transaction.Commit();
+            version = 1;
         }
+
+        if (version < 2)
+        {
+            // Early files of the first version lack the columns added to it before it was released.
+            using var transaction = connection.BeginTransaction();
+            var have = TableColumns(connection, transaction);
+            foreach (var (column, type) in new[] { ("ending", "TEXT NOT NULL DEFAULT ''"), ("player_side", "TEXT NOT NULL DEFAULT 'None'"), ("marks", "TEXT"), ("learned", "TEXT") })
+            {
+                if (!have.Contains(column))
+                {
+                    Execute(connection, $"ALTER TABLE games ADD COLUMN {column} {type};", transaction);
+                }
+            }
+
+            Execute(connection, "PRAGMA user_version = 2;", transaction);
+            transaction.Commit();
+        }
+    }
+
+    private static HashSet<string> TableColumns(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT name FROM pragma_table_info('games');";
+        using var reader = command.ExecuteReader();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            names.Add(reader.GetString(0));
+        }
+
+        return names;
     }
 
     private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)

@@ -41,6 +41,35 @@ public sealed class GameArchiveTests
     }
 
     [Fact]
+    public void An_early_first_version_file_gains_the_columns_it_lacks_and_keeps_its_games()
+    {
+        using var folder = new ArchiveFolder();
+        Directory.CreateDirectory(Path.GetDirectoryName(folder.ArchivePath)!);
+        using (var connection = new SqliteConnection($"Data Source={folder.ArchivePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE games (id INTEGER PRIMARY KEY AUTOINCREMENT, played_at TEXT NOT NULL, kind TEXT NOT NULL,
+                    white TEXT NOT NULL, black TEXT NOT NULL, white_rating INTEGER, black_rating INTEGER,
+                    time_control TEXT NOT NULL, result TEXT NOT NULL, termination TEXT NOT NULL, start_fen TEXT,
+                    moves TEXT NOT NULL, eco TEXT, opening TEXT, extra_tags TEXT NOT NULL);
+                INSERT INTO games (played_at, kind, white, black, time_control, result, termination, moves, extra_tags)
+                    VALUES ('2027-01-02T10:00:00.0000000+00:00', 'TwoPlayer', 'White', 'Black', '-', '0-1', 'normal', 'f2f3 e7e5', '[]');
+                PRAGMA user_version = 1;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        using var archive = GameArchive.Open(folder.ArchivePath);
+        archive.Add(new ArchivedGame { PlayedAt = DateTimeOffset.UtcNow, Moves = ["e2e4"], PlayerSide = Side.White });
+
+        var games = archive.All().ToList();
+        Assert.Equal([["f2f3", "e7e5"], ["e2e4"]], games.Select(g => g.Moves));
+        Assert.Equal([Side.None, Side.White], games.Select(g => g.PlayerSide));
+    }
+
+    [Fact]
     public void An_archive_from_a_newer_version_is_refused_rather_than_misread()
     {
         using var folder = new ArchiveFolder();
