@@ -94,6 +94,12 @@ public sealed class WindowHost : Host
     /// </summary>
     public bool WaitsWhenIdle { get; set; } = true;
 
+    /// <summary>
+    /// Whether the screen has settled (nothing still loading): the environment's screenshot waits past its frame until
+    /// it has, so the picture shows what the player sees once the game is ready, however fast the frames come.
+    /// </summary>
+    public Func<bool>? ScreenSettled { get; set; }
+
     /// <summary>The window was closed, the app asked to quit, or the requested screenshot was saved.</summary>
     public bool ShouldClose => Raylib.WindowShouldClose() || Runtime.Display.QuitRequested || _environmentShotTaken;
 
@@ -291,7 +297,8 @@ public sealed class WindowHost : Host
 
     private void SaveScreenshots()
     {
-        var due = _environmentShot is { } shot && !_environmentShotTaken && Runtime.Time.FrameCount >= shot.Frame;
+        var due = _environmentShot is { } shot && !_environmentShotTaken && Runtime.Time.FrameCount >= shot.Frame
+            && ScreenSettled?.Invoke() != false;
         if (_requestedShot is null && !due)
         {
             return;

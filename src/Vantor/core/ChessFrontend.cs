@@ -78,6 +78,9 @@ public abstract class ChessFrontend
     /// <summary>The word a new player's generated name starts with ("Player 4821").</summary>
     public virtual string PlayerNameWord => "Player";
 
+    /// <summary>Whether everything the screen shows at start has arrived (a room, add-on packs still loading say not).</summary>
+    public virtual bool ScreenSettled => true;
+
     /// <summary>How the keys reach keyboard play in this front-end.</summary>
     public virtual KeyboardPlayMode KeyboardPlay => KeyboardPlayMode.Never;
 

@@ -22,6 +22,7 @@ public static class ChessWindow
             {
                 ClearColor = frontend.Background,
                 WaitsWhenIdle = !frontend.DrawsEveryFrame,
+                ScreenSettled = () => frontend.ScreenSettled,
             };
             host.Run();
             return 0;
