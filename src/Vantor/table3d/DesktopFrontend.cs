@@ -11,6 +11,8 @@ public sealed class DesktopFrontend : TableFrontend
 
     public override KeyboardPlayMode KeyboardPlay => KeyboardPlayMode.OnEnter;
 
+    public override bool ScreenSettled => ChessAddons.Ready && ChessPalace.Instance is not { IsLoading: true };
+
     public override IReadOnlyList<ChessTutorial.Step> TutorialSteps => ChessTutorial.Desktop;
 
     public override bool SlowsDownUnfocused => true;

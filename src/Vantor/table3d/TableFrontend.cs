@@ -15,8 +15,6 @@ public abstract class TableFrontend : ChessFrontend
 
     public override Color Background => TableScene.CameraBackground;
 
-    public override bool ScreenSettled => ChessAddons.Ready && ChessPalace.Instance is not { IsLoading: true };
-
     public override bool IsBuiltIn(SceneSet scenes) => TableScene.IsBuiltIn(scenes);
 
     public override void BuildScene() => TableScene.Build();
