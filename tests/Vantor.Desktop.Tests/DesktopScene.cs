@@ -65,7 +65,7 @@ public sealed class DesktopScene : IDisposable
     {
         var board = ChessBoardView.Instance!;
         var target = board.Pieces.TryGetValue(square, out var piece)
-            ? piece.ShapeBounds().Center + new Vector3(0, piece.ShapeBounds().Extents.Y * 0.6f, 0)
+            ? ChessBoardView.BodyBounds(piece).Center + new Vector3(0, ChessBoardView.BodyBounds(piece).Extents.Y * 0.6f, 0)
             : board.SquareWorld(square);
         var point = Camera.Main!.WorldToScreenPoint(target);
         return new Vector2(point.X, point.Y);

@@ -51,7 +51,7 @@ public sealed class PickingTests : IDisposable
         var camera = Camera.Main!;
         var board = ChessBoardView.Instance!;
         var centre = board.SquareWorld(Square.Parse(square));
-        var box = piece.ShapeBounds();
+        var box = ChessBoardView.BodyBounds(piece);
         Physics.SyncTransforms();
         for (var v = -0.45f; v <= 0.45f; v += 0.05f)
         {

@@ -59,7 +59,7 @@ public sealed class DeskHandGameWindowTests
 
         for (var move = 1; move <= Moves; move++)
         {
-            WaitFor(host, () => controller.Game.SideToMove == Side.White && !controller.EngineThinking && !controller.IsGameOver(), $"White's turn {move}");
+            DeskPoints.WaitFor(host, () => controller.Game.SideToMove == Side.White && !controller.EngineThinking && !controller.IsGameOver(), $"White's turn {move}");
             var uci = Choose(controller.Game);
             var pinched = MoveByHand(host, player, hand, uci, move == 1);
             if (move == 1)
@@ -102,14 +102,14 @@ public sealed class DeskHandGameWindowTests
         for (var attempt = 0; attempt < 3 && hand.HeldPiece is null; attempt++)
         {
             // The grab dot over the piece, then down until the ring shows round it.
-            Assert.True(player.Steer(Grab(hand), body.Center with { Y = body.Max.Y + 0.05f }), $"the hand gets above {from}");
+            Assert.True(player.Steer(DeskPoints.Grab(hand), body.Center with { Y = body.Max.Y + 0.05f }), $"the hand gets above {from}");
             if (shots)
             {
                 host.Shot("hand-game-0-above-e2.png", "headset");
             }
 
             Assert.True(player.HoldUntil(() => RingOn(hand, board, from), 120, DeskHeadsetDriver.ReachDownKey, Key.LeftShift),
-                $"the ring shows round the piece on {from} (hovering {hand.HoveredPiece?.SceneObject.Name}, ring {hand.Marks.Ring.ActiveSelf} at {hand.Marks.Ring.Transform.Position}, grab {Grab(hand)()}, piece {body})");
+                $"the ring shows round the piece on {from} (hovering {hand.HoveredPiece?.SceneObject.Name}, ring {hand.Marks.Ring.ActiveSelf} at {hand.Marks.Ring.Transform.Position}, grab {DeskPoints.Grab(hand)()}, piece {body})");
             if (shots)
             {
                 host.Shot("hand-game-1-ring-on-e2.png", "headset");
@@ -124,10 +124,10 @@ public sealed class DeskHandGameWindowTests
         }
 
         Assert.Same(piece, hand.HeldPiece?.SceneObject);
-        var grab = Grab(hand)();
+        var grab = DeskPoints.Grab(hand)();
         var lift = new Vector3(0f, 0.04f, 0f);
-        Assert.True(player.Steer(Grab(hand), grab + lift), "the piece comes up");
-        Assert.True(player.Steer(Grab(hand), grab + board.SquareWorld(to) - board.SquareWorld(from) + lift), $"the hand carries it over {to}");
+        Assert.True(player.Steer(DeskPoints.Grab(hand), grab + lift), "the piece comes up");
+        Assert.True(player.Steer(DeskPoints.Grab(hand), grab + board.SquareWorld(to) - board.SquareWorld(from) + lift), $"the hand carries it over {to}");
         if (shots)
         {
             host.Shot("hand-game-2-carrying-to-e4.png", "headset");
@@ -137,7 +137,7 @@ public sealed class DeskHandGameWindowTests
         player.Frames(3);
         Assert.Null(hand.HeldPiece);
         // Up and away, so the open hand does not hover the piece it just set down.
-        player.Steer(Grab(hand), Grab(hand)() + new Vector3(0f, 0.06f, 0f));
+        player.Steer(DeskPoints.Grab(hand), DeskPoints.Grab(hand)() + new Vector3(0f, 0.06f, 0f));
         return pinches;
     }
 
@@ -147,7 +147,7 @@ public sealed class DeskHandGameWindowTests
         var button = Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform.FindDeep("White Button")!;
         var top = button.SceneObject.GetComponent<MeshRenderer>()!.Bounds;
         var above = top.Center with { Y = top.Max.Y + 0.025f };
-        var tip = Poke(hand);
+        var tip = DeskPoints.Poke(hand);
         // Up over the pieces first, then across to the clock.
         player.Steer(tip, tip() with { Y = above.Y + 0.04f });
         Assert.True(player.Steer(tip, above), "the fingertip gets above the clock's button");
@@ -167,28 +167,5 @@ public sealed class DeskHandGameWindowTests
         var ring = hand.Marks.Ring;
         var at = board.SquareWorld(square);
         return ring.ActiveSelf && Vector2.Distance(new(ring.Transform.Position.X, ring.Transform.Position.Z), new(at.X, at.Z)) < 0.015f;
-    }
-
-    private static Func<Vector3> Grab(ChessVrPointer pointer) => () =>
-    {
-        Assert.True(pointer.TryGetGrabPoint(out var local));
-        return pointer.Origin!.TransformPoint(local);
-    };
-
-    private static Func<Vector3> Poke(ChessVrPointer pointer) => () =>
-    {
-        Assert.True(pointer.TryGetPokePoint(out var local));
-        return pointer.Origin!.TransformPoint(local);
-    };
-
-    private static void WaitFor(WindowHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-        }
-
-        Assert.True(condition(), $"no sign of {what}");
     }
 }

@@ -60,7 +60,7 @@ public sealed class DeskHeadsetWindowTests
         var hand = (ChessVrHand)manager.Pointers[2];
         MoveByHand(player, hand, "e2", "e4", () => host.Shot("desk-2-hand-over-e2.png", "headset"), () => host.Shot("desk-3-carrying-to-e4.png", "headset"));
         Assert.Equal("e2e4", controller.MoveHistory[0]);
-        WaitFor(host, () => controller.MoveHistory.Count == 2, "the engine's answer to e4");
+        DeskPoints.WaitFor(host, () => controller.MoveHistory.Count == 2, "the engine's answer to e4");
 
         // From the second move on, the turn ends on the clock: the fingertip pokes White's button.
         MoveByHand(player, hand, "d2", "d4");
@@ -70,12 +70,12 @@ public sealed class DeskHeadsetWindowTests
         var button = Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>()!.Transform.FindDeep("White Button")!
             .SceneObject.GetComponent<MeshRenderer>()!.Bounds;
         var aboveButton = button.Center with { Y = button.Max.Y + 0.03f };
-        Assert.True(player.Steer(Poke(hand), aboveButton), "the fingertip gets above the clock");
+        Assert.True(player.Steer(DeskPoints.Poke(hand), aboveButton), "the fingertip gets above the clock");
         Assert.True(player.HoldUntil(() => !controller.AwaitingClockPress, 150, DeskHeadsetDriver.ReachDownKey, Key.LeftShift),
             "the fingertip lowered onto the clock's button presses it");
         host.Shot("desk-4-clock-pressed.png", "headset");
-        player.Steer(Poke(hand), aboveButton);
-        WaitFor(host, () => controller.MoveHistory.Count == 4, "the engine's answer to d4");
+        player.Steer(DeskPoints.Poke(hand), aboveButton);
+        DeskPoints.WaitFor(host, () => controller.MoveHistory.Count == 4, "the engine's answer to d4");
         player.Frames(10);
         host.Shot("desk-5-engine-answered.png", "headset");
 
@@ -107,7 +107,7 @@ public sealed class DeskHeadsetWindowTests
         var origin = manager.Origin!;
         // While the board is being placed the rig turns with the controller, so the table is looked for afresh.
         player.LookAt(() => origin.TransformPoint(PicturedTableTop));
-        Assert.True(player.Steer(Grab(pointer), () => origin.TransformPoint(PicturedTableTop)), "the controller gets to the pictured table");
+        Assert.True(player.Steer(DeskPoints.Grab(pointer), () => origin.TransformPoint(PicturedTableTop)), "the controller gets to the pictured table");
         host.Shot("desk-7-placing-the-board.png", "headset");
         player.Press(DeskHeadsetDriver.PinchKey);
         // The manager reads the controller's pull in the frame after it.
@@ -115,7 +115,7 @@ public sealed class DeskHeadsetWindowTests
         Assert.False(manager.Placing);
         var headset = (SimulatedHeadset)host.Runtime.Headset!;
         // The room's picture is read on a worker the first time it is shown; the frames go on meanwhile.
-        WaitFor(host, () => headset.SimulatedPassthrough.Picture is not null, "the real room's picture");
+        DeskPoints.WaitFor(host, () => headset.SimulatedPassthrough.Picture is not null, "the real room's picture");
         player.Frames(5);
         Assert.NotNull(host.Runtime.Rendering.PassthroughBackdrop(manager.HeadCamera!));
         var real = host.Shot("desk-8-board-on-the-real-table.png", "headset");
@@ -130,21 +130,21 @@ public sealed class DeskHeadsetWindowTests
     {
         var board = ChessBoardView.Instance!;
         var piece = board.Pieces[Square.Parse(from)];
-        var grip = piece.ShapeBounds().Center;
-        Assert.True(player.Steer(Grab(hand), grip + new Vector3(0f, 0.05f, 0f)), $"the hand gets above {from}");
-        Assert.True(player.Steer(Grab(hand), grip), $"the hand gets to the piece on {from}");
+        var grip = ChessBoardView.BodyBounds(piece).Center;
+        Assert.True(player.Steer(DeskPoints.Grab(hand), grip + new Vector3(0f, 0.05f, 0f)), $"the hand gets above {from}");
+        Assert.True(player.Steer(DeskPoints.Grab(hand), grip), $"the hand gets to the piece on {from}");
         Assert.Same(piece, hand.HoveredPiece?.SceneObject);
         overPiece?.Invoke();
         player.Hold(DeskHeadsetDriver.PinchKey);
         Assert.Same(piece, hand.HeldPiece?.SceneObject);
         var lift = new Vector3(0f, 0.02f, 0f);
-        Assert.True(player.Steer(Grab(hand), grip + board.SquareWorld(Square.Parse(to)) - board.SquareWorld(Square.Parse(from)) + lift), $"the hand carries it over {to}");
+        Assert.True(player.Steer(DeskPoints.Grab(hand), grip + board.SquareWorld(Square.Parse(to)) - board.SquareWorld(Square.Parse(from)) + lift), $"the hand carries it over {to}");
         carried?.Invoke();
         player.Release(DeskHeadsetDriver.PinchKey);
         player.Frames(5);
         Assert.Null(hand.HeldPiece);
         // Up and away, so the open hand does not hover the piece it just set down.
-        player.Steer(Grab(hand), grip + board.SquareWorld(Square.Parse(to)) - board.SquareWorld(Square.Parse(from)) + new Vector3(0f, 0.07f, 0f));
+        player.Steer(DeskPoints.Grab(hand), grip + board.SquareWorld(Square.Parse(to)) - board.SquareWorld(Square.Parse(from)) + new Vector3(0f, 0.07f, 0f));
     }
 
     /// <summary>Turns the head until the button is in the middle of the view, then pulls the trigger.</summary>
@@ -158,29 +158,6 @@ public sealed class DeskHeadsetWindowTests
         player.Press(DeskHeadsetDriver.PinchKey);
         // Past the buttons' press cooldown, so the next press counts.
         player.Frames(20);
-    }
-
-    private static Func<Vector3> Grab(ChessVrPointer pointer) => () =>
-    {
-        Assert.True(pointer.TryGetGrabPoint(out var local));
-        return pointer.Origin!.TransformPoint(local);
-    };
-
-    private static Func<Vector3> Poke(ChessVrPointer pointer) => () =>
-    {
-        Assert.True(pointer.TryGetPokePoint(out var local));
-        return pointer.Origin!.TransformPoint(local);
-    };
-
-    private static void WaitFor(WindowHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-        }
-
-        Assert.True(condition(), $"no sign of {what}");
     }
 
     private static Vector3 OnScreen(ChessVrManager manager, Vector3 world) => manager.HeadCamera!.WorldToScreenPoint(world);

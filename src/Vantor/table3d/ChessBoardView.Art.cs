@@ -167,7 +167,8 @@ public sealed partial class ChessBoardView
     /// </summary>
     public static Bounds BodyBounds(SceneObject piece)
     {
-        var colliders = piece.GetComponentsInChildren<Collider>();
+        // Only the colliders in use: a captured or promoted part has its own switched off.
+        var colliders = piece.GetComponentsInChildren<Collider>().Where(c => c.Enabled).ToList();
         if (colliders.Count > 0)
         {
             return colliders.Select(c => c.Bounds).Aggregate((a, b) => a.Encapsulate(b));

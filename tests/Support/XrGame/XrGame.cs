@@ -113,7 +113,7 @@ public sealed class XrGame : IDisposable
     }
 
     /// <summary>A point inside the piece standing on <paramref name="square"/>, in world space.</summary>
-    public Vector3 PieceGrip(string square) => Board.Pieces[Square.Parse(square)].ShapeBounds().Center;
+    public Vector3 PieceGrip(string square) => ChessBoardView.BodyBounds(Board.Pieces[Square.Parse(square)]).Center;
 
     public Vector3 SquareTop(string square) => Board.SquareWorld(Square.Parse(square));
 

@@ -57,7 +57,7 @@ public sealed class PointerRig
 
     /// <summary>A point inside the piece standing on <paramref name="square"/>, where a pinch takes it.</summary>
     public Vector3 PieceGrip(string square) =>
-        Board.Pieces[Square.Parse(square)].ShapeBounds().Center;
+        ChessBoardView.BodyBounds(Board.Pieces[Square.Parse(square)]).Center;
 
     public void Frames(int count = 1) => _runFrames(count);
 
