@@ -82,10 +82,16 @@ public abstract class FrontendBuildTests<TFrontend> where TFrontend : ChessFront
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
-        // The 3D view fills the window with many shades, and the overlay's dark panel lies over it at the top left
-        // (this point lies under the one-line status, above the coach's buttons).
+        // The 3D view fills the window with many shades, and on the desktop the overlay's dark panel lies over it at
+        // the top left (this point lies under the one-line status, above the coach's buttons). The headset's desk
+        // legend takes whichever corner its panel leaves free, so its own window test looks for it where it was drawn.
         var shades = Enumerable.Range(0, image.Width * image.Height).Select(i => Pixel(image, i)).Distinct().Count();
         Assert.True(shades > 1000, $"only {shades} colours on the screen");
+        if (frontend is not DesktopFrontend)
+        {
+            return;
+        }
+
         var scale = ChessHud.ScaleFor(image.Width, image.Height);
         var panel = Pixel(image, (int)(88 * scale) * image.Width + (int)(30 * scale));
         Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 80, $"the panel shows {panel}");
