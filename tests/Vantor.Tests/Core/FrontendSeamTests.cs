@@ -13,14 +13,16 @@ public sealed class FrontendSeamTests
     // clock and rooms; nothing else crosses between front-ends, and the shared subsystems know none of them.
     public static TheoryData<string, string[]> Forbidden => new()
     {
-        { "phone", ["Vantor.Table3D", "Vantor.Headset"] },
-        { "table3d", ["Vantor.Phone", "Vantor.Headset"] },
-        { "headset", ["Vantor.Phone"] },
-        { "core", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
-        { "engine", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
-        { "coach", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
-        { "online", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
-        { "services", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
+        { "Phone", ["Vantor.Table3D", "Vantor.Headset"] },
+        { "Table3D", ["Vantor.Phone", "Vantor.Headset"] },
+        { "Headset", ["Vantor.Phone"] },
+        { "Core", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
+        { "Engine", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
+        { "Coach", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
+        { "Online", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
+        { "Services", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
+        { "Archive", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
+        { "Keyboard", ["Vantor.Phone", "Vantor.Table3D", "Vantor.Headset"] },
     };
 
     [Theory]
