@@ -12,21 +12,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeVersion++;
-        }
+        set => SetShape(ref _center, value);
     }
 
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            ShapeVersion++;
-        }
+        set => SetShape(ref _size, value);
     }
 
     private Bounds Local => new(_center, _size * 0.5f);

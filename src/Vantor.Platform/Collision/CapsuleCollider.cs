@@ -20,42 +20,26 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeVersion++;
-        }
+        set => SetShape(ref _center, value);
     }
 
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeVersion++;
-        }
+        set => SetShape(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = value;
-            ShapeVersion++;
-        }
+        set => SetShape(ref _height, value);
     }
 
     /// <summary>The local axis of the capsule: 0 for x, 1 for y, 2 for z.</summary>
     public int Direction
     {
         get => _direction;
-        set
-        {
-            _direction = Math.Clamp(value, 0, 2);
-            ShapeVersion++;
-        }
+        set => SetShape(ref _direction, Math.Clamp(value, 0, 2));
     }
 
     protected override bool HasSize() =>

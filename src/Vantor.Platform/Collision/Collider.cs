@@ -45,6 +45,13 @@ public abstract class Collider : Component
     /// <summary>Bumped by subclasses whenever their shape settings change.</summary>
     protected int ShapeVersion { get; set; }
 
+    /// <summary>Sets one of a subclass's shape settings and marks the world shape stale.</summary>
+    protected void SetShape<T>(ref T setting, T value)
+    {
+        setting = value;
+        ShapeVersion++;
+    }
+
     /// <summary>The point of the shape nearest to a world point (the point itself when it is inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {

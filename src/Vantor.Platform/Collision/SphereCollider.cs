@@ -14,21 +14,13 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeVersion++;
-        }
+        set => SetShape(ref _center, value);
     }
 
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeVersion++;
-        }
+        set => SetShape(ref _radius, value);
     }
 
     protected override bool HasSize() => float.IsFinite(_radius) && _radius > 0 && float.IsFinite(_center.X + _center.Y + _center.Z);
