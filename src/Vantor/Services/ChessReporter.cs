@@ -5,6 +5,7 @@ using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Protocol;
 
 namespace Vantor.Services;
 
@@ -25,17 +26,6 @@ public sealed class ChessReporter : Component
     private readonly ConcurrentQueue<(string Message, string Stack)> _pending = new();
     private readonly HashSet<string> _sent = [];
     private ChessGameController? _controller;
-
-    /// <summary>The body of one report, written by the online messages' writer: all six fields, unset ones as "".</summary>
-    public sealed class Report
-    {
-        public string Kind = "";
-        public string Version = "";
-        public string Platform = "";
-        public string Device = "";
-        public string Message = "";
-        public string Stack = "";
-    }
 
     /// <summary>
     /// The default server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made
@@ -75,8 +65,8 @@ public sealed class ChessReporter : Component
             return;
         }
 
-        var crash = kind == "crash";
-        var report = new Report
+        var crash = kind == ReportKinds.Crash;
+        var report = new ReportBody
         {
             Kind = kind,
             Version = AppVersion,
@@ -98,7 +88,7 @@ public sealed class ChessReporter : Component
             _controller.GameEnded += OnGameEnded;
         }
 
-        Send("launch");
+        Send(ReportKinds.Launch);
     }
 
     /// <summary>Reports the errors logged since the last frame: each distinct one once, ten at most per run.</summary>
@@ -108,7 +98,7 @@ public sealed class ChessReporter : Component
         {
             if (_sent.Count < MaxCrashesPerSession && _sent.Add(error.Message + error.Stack))
             {
-                Send("crash", error.Message, error.Stack);
+                Send(ReportKinds.Crash, error.Message, error.Stack);
             }
         }
     }
@@ -138,17 +128,17 @@ public sealed class ChessReporter : Component
             return;
         }
 
-        Send(_controller.IsOnline ? "game-online" : _controller.PlaysEngine ? "game-engine" : "game-local");
+        Send(_controller.IsOnline ? ReportKinds.GameOnline : _controller.PlaysEngine ? ReportKinds.GameEngine : ReportKinds.GameLocal);
     }
 
     /// <summary>Posts once, never retried; a failed or timed-out request is dropped without a word.</summary>
-    private static async Task PostAsync(Report report)
+    private static async Task PostAsync(ReportBody report)
     {
         Interlocked.Increment(ref _postsStarted);
         try
         {
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var body = new ByteArrayContent(WireJson.WriteUtf8(report));
+            using var body = new ByteArrayContent(report.ToUtf8());
             body.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var reply = await Http.PostAsync(ReportUrl, body, timeout.Token).ConfigureAwait(false);
             await reply.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);

@@ -1,7 +1,5 @@
 using System.Reflection;
 using System.Text;
-using ClientWire = Vantor.Online.WireJson;
-using ServerWire = Vantor.Server.Protocol.WireJson;
 
 namespace Vantor.Tests.Online;
 
@@ -64,16 +62,13 @@ public sealed class CrossSideWireTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Client_and_server_write_the_same_bytes_and_read_each_others_whole(string kind)
+    public void What_one_side_writes_the_other_reads_whole(string kind)
     {
-        var sample = Samples[kind];
-        var fromClient = ClientWire.WriteUtf8(sample);
-        var fromServer = ServerWire.Serialize(sample);
+        var written = WireJson.Serialize(Samples[kind]);
 
-        Assert.Equal(Encoding.UTF8.GetString(fromClient), Encoding.UTF8.GetString(fromServer));
         // Written again by the side that read it, every field the writer set must come back unchanged.
-        Assert.Equal(fromClient, ServerWire.Serialize(ServerWire.Deserialize(fromClient)));
-        Assert.Equal(fromServer, ClientWire.WriteUtf8(ClientWire.Read<Message>(fromServer)));
+        Assert.Equal(Encoding.UTF8.GetString(written), Encoding.UTF8.GetString(WireJson.Serialize(WireJson.Deserialize(written))));
+        Assert.Equal(Encoding.UTF8.GetString(written), Encoding.UTF8.GetString(WireJson.Serialize(WireJson.DeserializeFromServer(written))));
     }
 
     private static IEnumerable<string> KindConstants() =>
