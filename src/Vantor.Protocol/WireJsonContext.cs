@@ -13,6 +13,7 @@ namespace Vantor.Protocol;
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     Converters = [typeof(NullAsEmptyStringConverter), typeof(FiniteFloatConverter), typeof(WireArrayConverter<string>), typeof(WireArrayConverter<LeaderEntry>),
         typeof(WireArrayConverter<HistoryEntry>)])]
+[JsonSerializable(typeof(AddonCatalog))]
 [JsonSerializable(typeof(ReportBody))]
 [JsonSerializable(typeof(Message))]
 internal sealed partial class WireJsonContext : JsonSerializerContext

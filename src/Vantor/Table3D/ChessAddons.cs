@@ -7,6 +7,7 @@ using Vantor.Platform.Models;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Protocol;
 
 namespace Vantor.Table3D;
 
@@ -31,7 +32,7 @@ public sealed partial class ChessAddons : Component
         Preparing,
     }
 
-    private readonly List<Entry> _catalog = [];
+    private readonly List<AddonEntry> _catalog = [];
     private readonly List<ChessAddonPack> _packs = [];
     private readonly HashSet<string> _installing = [];
     private readonly List<ChessAddonBundle> _bundles = [];
@@ -53,7 +54,7 @@ public sealed partial class ChessAddons : Component
     /// <summary>Raised after each pack installs.</summary>
     public static event Action? Changed;
 
-    public static IReadOnlyList<Entry> Catalog => Instance?._catalog ?? [];
+    public static IReadOnlyList<AddonEntry> Catalog => Instance?._catalog ?? [];
 
     public static IReadOnlyList<ChessAddonPack> Packs => Instance?._packs ?? [];
 
@@ -173,7 +174,7 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private async Task<List<Entry>> LoadCatalogAsync()
+    private async Task<List<AddonEntry>> LoadCatalogAsync()
     {
         var cacheFile = Path.Combine(Path.GetDirectoryName(Runtime.Current.Preferences.FilePath ?? PreferenceStore.DefaultPath())!,
             "addons-" + PlatformFolder + ".json");
@@ -184,7 +185,7 @@ public sealed partial class ChessAddons : Component
             return [];
         }
 
-        List<Entry> entries;
+        List<AddonEntry> entries;
         try
         {
             entries = ReadCatalog(text);
@@ -255,10 +256,10 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private bool IsCached(Entry entry) =>
+    private bool IsCached(AddonEntry entry) =>
         _cache!.Has(entry.Bundle, entry.Hash) && (entry.RoomsBundle.Length == 0 || _cache.Has(entry.RoomsBundle, entry.RoomsHash));
 
-    private async Task InstallAsync(Entry entry)
+    private async Task InstallAsync(AddonEntry entry)
     {
         if (IsInstalled(entry.Id) || !_installing.Add(entry.Id))
         {
@@ -316,7 +317,7 @@ public sealed partial class ChessAddons : Component
     /// scene it names on a worker, and puts them on the graphics device a slice per frame. Null, with the reason
     /// logged, for a pack that must not be installed.
     /// </summary>
-    private async Task<(ChessAddonPack? Pack, bool Refused)> PackOf(Entry entry, List<ChessAddonBundle> fetched)
+    private async Task<(ChessAddonPack? Pack, bool Refused)> PackOf(AddonEntry entry, List<ChessAddonBundle> fetched)
     {
         if (entry.Size <= 0 || entry.Size > 2 * MaxBundleBytes)
         {
@@ -398,7 +399,7 @@ public sealed partial class ChessAddons : Component
     }
 
     /// <summary>The pack's models, read on a worker to one budget for the pack; null with the refusal logged.</summary>
-    private async Task<IReadOnlyCollection<Model>?> ReadAsync(Entry entry, ChessAddonPack pack, ChessAddonBundle bundle, ChessAddonBundle? rooms)
+    private async Task<IReadOnlyCollection<Model>?> ReadAsync(AddonEntry entry, ChessAddonPack pack, ChessAddonBundle bundle, ChessAddonBundle? rooms)
     {
         try
         {
@@ -417,7 +418,7 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private void Install(Entry entry, ChessAddonPack pack, ChessAddonBundle? rooms)
+    private void Install(AddonEntry entry, ChessAddonPack pack, ChessAddonBundle? rooms)
     {
         if (rooms is not null)
         {
@@ -435,7 +436,7 @@ public sealed partial class ChessAddons : Component
     }
 
     /// <summary>The bundle's pack record, or null (with the reason logged) when it has none or it cannot be read.</summary>
-    private static ChessAddonPack? PackIn(Entry entry, ChessAddonBundle bundle)
+    private static ChessAddonPack? PackIn(AddonEntry entry, ChessAddonBundle bundle)
     {
         if (bundle.File(ChessAddonBundle.PackFile) is not { } json)
         {
@@ -454,7 +455,7 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private static string? Refusal(Entry entry, ChessAddonPack pack, ChessAddonBundle bundle) =>
+    private static string? Refusal(AddonEntry entry, ChessAddonPack pack, ChessAddonBundle bundle) =>
         pack.Id.Length > 0 && pack.Id != entry.Id ? $"its pack record is {pack.Id}, not {entry.Id}"
         : pack.ModelNames.FirstOrDefault(name => !bundle.HasModel(name)) is { } missing ? $"its model {missing} is not in its bundle"
         : null;
