@@ -60,13 +60,17 @@ public sealed class ChessReporter : Component
     /// <summary>Sends a report of this kind now, unless reports are off.</summary>
     public void Send(string kind, string message = "", string stack = "")
     {
-        if (!ChessSettings.SendReports)
+        if (ChessSettings.SendReports)
         {
-            return;
+            _ = PostAsync(BodyOf(kind, message, stack));
         }
+    }
 
+    /// <summary>The body of a report: a crash carries the device and the error, anonymised; any other kind neither.</summary>
+    internal static ReportBody BodyOf(string kind, string message = "", string stack = "")
+    {
         var crash = kind == ReportKinds.Crash;
-        var report = new ReportBody
+        return new ReportBody
         {
             Kind = kind,
             Version = AppVersion,
@@ -75,7 +79,6 @@ public sealed class ChessReporter : Component
             Message = crash ? Anonymise(message) : "",
             Stack = crash ? Anonymise(stack) : "",
         };
-        _ = PostAsync(report);
     }
 
     protected override void OnCreated() => Log.EntryLogged += OnLogEntry;
