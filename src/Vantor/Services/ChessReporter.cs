@@ -20,27 +20,23 @@ public sealed class ChessReporter : Component
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
 
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-    private static string? _reportUrl;
-    private static int _postsStarted;
-    private static int _postsFinished;
     private readonly ConcurrentQueue<(string Message, string Stack)> _pending = new();
     private readonly HashSet<string> _sent = [];
     private ChessGameController? _controller;
+    private int _postsStarted;
+    private int _postsFinished;
 
-    /// <summary>
-    /// The default server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made
-    /// "https://" ("http://"), then "/api/report". Reports never follow the player's or the command line's server.
-    /// </summary>
-    /// <summary>Reports posted in this process so far; with <see cref="PostsFinished"/> it tells when every report has settled.</summary>
-    public static int PostsStarted => Volatile.Read(ref _postsStarted);
+    /// <summary>Reports this reporter has posted so far; with <see cref="PostsFinished"/> it tells when every report has settled.</summary>
+    public int PostsStarted => Volatile.Read(ref _postsStarted);
 
     /// <summary>Posts that have ended: answered, failed or timed out, with any failure already logged.</summary>
-    public static int PostsFinished => Volatile.Read(ref _postsFinished);
+    public int PostsFinished => Volatile.Read(ref _postsFinished);
 
-    public static string ReportUrl => ReportUrlOverride ?? (_reportUrl ??= ReportUrlFor(ChessOnline.DefaultServerUrl));
-
-    /// <summary>Lets tests send to a loopback server of their own.</summary>
-    internal static string? ReportUrlOverride { get; set; }
+    /// <summary>
+    /// Where reports go: the "-chess-report-url" option's address, else the default server's (<see cref="ReportUrlFor"/>).
+    /// Reports never follow the player's or the "-chess-server" option's server.
+    /// </summary>
+    public string ReportUrl { get; private set; } = "";
 
     /// <summary>The app's version text, the same for every report of this build.</summary>
     public static string AppVersion { get; } = typeof(ChessReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
@@ -48,6 +44,10 @@ public sealed class ChessReporter : Component
     /// <summary>A fixed name for the platform the app runs on.</summary>
     public static string PlatformName => ChessFrontend.Current.ReportPlatform;
 
+    /// <summary>
+    /// A server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made "https://"
+    /// ("http://"), then "/api/report".
+    /// </summary>
     public static string ReportUrlFor(string serverUrl)
     {
         var url = serverUrl.Trim().TrimEnd('/');
@@ -81,7 +81,11 @@ public sealed class ChessReporter : Component
         };
     }
 
-    protected override void OnCreated() => Log.EntryLogged += OnLogEntry;
+    protected override void OnCreated()
+    {
+        ReportUrl = ChessCommandLine.Current.Value(ChessCommandLine.ReportUrlOption) ?? ReportUrlFor(ChessOnline.DefaultServerUrl);
+        Log.EntryLogged += OnLogEntry;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -135,7 +139,7 @@ public sealed class ChessReporter : Component
     }
 
     /// <summary>Posts once, never retried; a failed or timed-out request is dropped without a word.</summary>
-    private static async Task PostAsync(ReportBody report)
+    private async Task PostAsync(ReportBody report)
     {
         Interlocked.Increment(ref _postsStarted);
         try
