@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Vantor.Core;
 using Vantor.Online;
+using Vantor.Platform.Bundles;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Models;
 using Vantor.Platform.Rendering;
@@ -15,11 +16,11 @@ namespace Vantor.Table3D;
 /// The add-on manager of the 3D front-ends: keeps the server's catalog of packs, downloads and caches their bundles,
 /// and installs them one after another, so their boards, piece sets, tables and rooms join the built-in ones.
 /// </summary>
-public sealed partial class ChessAddons : Component
+public sealed class ChessAddons : Component
 {
     public const string ObjectName = "Chess Add-ons";
     public const double CatalogTimeoutSeconds = 6;
-    private const string LogPrefix = "Chess add-ons: ";
+    internal const string LogPrefix = "Chess add-ons: ";
 
     // The frame's share of putting a pack's models on the graphics device.
     private static readonly TimeSpan UploadSlice = TimeSpan.FromMilliseconds(4);
@@ -39,7 +40,7 @@ public sealed partial class ChessAddons : Component
     private readonly List<(SceneSet Scenes, Func<string, byte[]?> Source)> _sceneSources = [];
     private readonly CancellationTokenSource _stop = new();
     private HttpClient? _http;
-    private BundleCache? _cache;
+    private ChessAddonBundleCache? _cache;
     private bool _ready;
     private string _baseUrl = "";
 
@@ -120,7 +121,7 @@ public sealed partial class ChessAddons : Component
         Instance = this;
         var url = ChessCommandLine.Current.Value(ChessCommandLine.AddonsUrlOption) ?? DefaultBaseUrl;
         _baseUrl = url.TrimEnd('/') + "/" + PlatformFolder + "/";
-        _cache = new BundleCache(BundleCache.DefaultFolder());
+        _cache = new ChessAddonBundleCache(ChessAddonBundleCache.DefaultFolder());
         _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = 4 * 1024 * 1024 };
     }
 
@@ -174,36 +175,8 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private async Task<List<AddonEntry>> LoadCatalogAsync()
-    {
-        var cacheFile = Path.Combine(Path.GetDirectoryName(Runtime.Current.Preferences.FilePath ?? PreferenceStore.DefaultPath())!,
-            "addons-" + PlatformFolder + ".json");
-        var fetched = await FetchCatalogAsync();
-        var text = fetched ?? await Task.Run(() => ReadSavedCatalog(cacheFile));
-        if (text is null)
-        {
-            return [];
-        }
-
-        List<AddonEntry> entries;
-        try
-        {
-            entries = ReadCatalog(text);
-        }
-        catch (JsonException ex)
-        {
-            Log.Warning(LogPrefix + "unreadable catalog: " + ex.Message);
-            return [];
-        }
-
-        // Only a readable reply replaces the saved catalog, so one broken answer does not cost the next start its packs.
-        if (fetched is not null)
-        {
-            await Task.Run(() => SaveCatalog(cacheFile, fetched));
-        }
-
-        return entries;
-    }
+    private async Task<List<AddonEntry>> LoadCatalogAsync() =>
+        await new ChessAddonCatalog(ChessAddonCatalog.SavedPathFor(PlatformFolder)).EntriesAsync(await FetchCatalogAsync());
 
     private async Task<string?> FetchCatalogAsync()
     {
@@ -225,34 +198,6 @@ public sealed partial class ChessAddons : Component
             var error = ex is OperationCanceledException ? $"no answer in {CatalogTimeoutSeconds} s" : ex.Message;
             Log.Info(LogPrefix + "catalog not reachable (" + error + "); using the saved one.");
             return null;
-        }
-    }
-
-    private static string? ReadSavedCatalog(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning(LogPrefix + "could not read the saved catalog: " + ex.Message);
-            return null;
-        }
-    }
-
-    private static void SaveCatalog(string path, string text)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temporary = path + ".tmp";
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning(LogPrefix + "could not cache the catalog: " + ex.Message);
         }
     }
 
@@ -319,7 +264,7 @@ public sealed partial class ChessAddons : Component
     /// </summary>
     private async Task<(ChessAddonPack? Pack, bool Refused)> PackOf(AddonEntry entry, List<ChessAddonBundle> fetched)
     {
-        if (entry.Size <= 0 || entry.Size > 2 * MaxBundleBytes)
+        if (entry.Size <= 0 || entry.Size > 2 * ContentBundle.MaxBundleBytes)
         {
             Log.Warning(LogPrefix + entry.Id + $" is not installed: its catalog entry gives the size {entry.Size}, which no pack has.");
             return (null, true);

@@ -108,7 +108,7 @@ public sealed class CrossSideWireTests
         });
         catalog.Put(new AddonEntry { Id = "cellar", Name = "The Cellar", Version = 1, Bundle = "cellar.zip", Hash = bundle.Hash, Crc = bundle.Crc, Size = bundle.Size });
 
-        var read = ChessAddons.ReadCatalog(Encoding.UTF8.GetString(catalog.ToUtf8()));
+        var read = ChessAddonCatalog.Read(Encoding.UTF8.GetString(catalog.ToUtf8()));
 
         Assert.Equal(catalog.Addons.Select(Fields), read.Select(Fields));
     }
@@ -124,7 +124,7 @@ public sealed class CrossSideWireTests
         var server = AddonCatalog.Read(file);
 
         Assert.NotEmpty(server.Addons);
-        Assert.Equal(server.Addons.Select(Fields), ChessAddons.ReadCatalog(Encoding.UTF8.GetString(file)).Select(Fields));
+        Assert.Equal(server.Addons.Select(Fields), ChessAddonCatalog.Read(Encoding.UTF8.GetString(file)).Select(Fields));
         Assert.Equal(Encoding.UTF8.GetString(file), Encoding.UTF8.GetString(server.ToUtf8()));
     }
 
