@@ -53,7 +53,7 @@ public sealed class ChessAddons : Component
     public static bool Ready => Instance is null || Instance._ready;
 
     /// <summary>Raised after each pack installs.</summary>
-    public static event Action? Changed;
+    public event Action? Changed;
 
     public static IReadOnlyList<AddonEntry> Catalog => Instance?._catalog ?? [];
 
