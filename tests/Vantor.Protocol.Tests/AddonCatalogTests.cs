@@ -30,5 +30,4 @@ public sealed class AddonCatalogTests
     [InlineData("{\"addons\":[{\"id\":\"deep\",\"x\":[[[[[[[[1]]]]]]]]}]}")]
     public void Text_that_is_not_a_catalog_fails_the_read(string json) =>
         Assert.ThrowsAny<JsonException>(() => AddonCatalog.Read(Encoding.UTF8.GetBytes(json)));
-
 }
