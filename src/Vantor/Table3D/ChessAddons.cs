@@ -13,8 +13,9 @@ using Vantor.Protocol;
 namespace Vantor.Table3D;
 
 /// <summary>
-/// The add-on manager of the 3D front-ends: keeps the server's catalog of packs, downloads and caches their bundles,
-/// and installs them one after another, so their boards, piece sets, tables and rooms join the built-in ones.
+/// The add-on manager of the 3D front-ends: takes the server's catalog of packs (<see cref="ChessAddonCatalog"/>),
+/// fetches their bundles through the download cache (<see cref="ChessAddonBundleCache"/>), and installs them one
+/// after another, so their boards, piece sets, tables and rooms join the built-in ones.
 /// </summary>
 public sealed class ChessAddons : Component
 {
