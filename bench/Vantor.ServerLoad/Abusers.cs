@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using Vantor.Protocol;
-using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
 

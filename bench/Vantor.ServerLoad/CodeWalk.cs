@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
 using Vantor.Protocol;
-using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
 

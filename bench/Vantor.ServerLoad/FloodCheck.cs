@@ -2,7 +2,6 @@ using Vantor.Protocol;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
 

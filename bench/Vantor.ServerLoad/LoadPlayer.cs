@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Vantor.Protocol;
-using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
 

@@ -1,7 +1,6 @@
 using Vantor.Protocol;
 using System.Net;
 using System.Net.WebSockets;
-using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
 

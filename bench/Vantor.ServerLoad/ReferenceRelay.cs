@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using Vantor.Protocol;
-using Vantor.Server.Protocol;
 
 namespace Vantor.ServerLoad;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Vantor.Protocol;
@@ -18,8 +17,7 @@ public sealed class MessageJson
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxDepth, 3);
         MaxDepth = maxDepth;
-        var options = new JsonSerializerOptions(MessageJsonContext.Default.Options) { MaxDepth = maxDepth };
-        _message = (JsonTypeInfo<Message>)options.GetTypeInfo(typeof(Message));
+        _message = WireJsonContext.TypeInfo<Message>(new JsonSerializerOptions(WireJsonContext.Default.Options) { MaxDepth = maxDepth });
     }
 
     public int MaxDepth { get; }
@@ -31,10 +29,3 @@ public sealed class MessageJson
     public Message Read(ReadOnlySpan<byte> utf8) =>
         JsonSerializer.Deserialize(utf8, _message) ?? throw new JsonException("The message is null.");
 }
-
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    Converters = [typeof(NullAsEmptyStringConverter), typeof(FiniteFloatConverter), typeof(WireArrayConverter<string>), typeof(WireArrayConverter<LeaderEntry>),
-        typeof(WireArrayConverter<HistoryEntry>)])]
-[JsonSerializable(typeof(Message))]
-internal sealed partial class MessageJsonContext : JsonSerializerContext;

@@ -125,7 +125,7 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
         // The account's name stands in for the stored one, in the greeting too.
         Assert.Equal($"desk_{id % 10000:0000}", first.Name);
         Assert.Equal(online.PlayerId, first.Player);
-        Assert.Contains($"\"metaUser\":\"{first.MetaUser}\"", WireJson.Write(first));
+        Assert.Contains($"\"metaUser\":\"{first.MetaUser}\"", System.Text.Encoding.UTF8.GetString(WireJson.Serialize(first)));
         Assert.Contains(_log, e => e.Message == $"Chess: signed in with Meta as desk_{id % 10000:0000}.");
     }
 

@@ -60,8 +60,7 @@ public sealed class AddonPack
 }
 
 // A null where the record has a text or a list is refused as unreadable rather than met later as a crash.
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, MaxDepth = 8,
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, MaxDepth = 8,
     RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(AddonPack))]
-[JsonSerializable(typeof(AddonCatalog))]
 internal sealed partial class AddonJsonContext : JsonSerializerContext;

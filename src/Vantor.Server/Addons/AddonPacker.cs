@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Vantor.Platform.Bundles;
 using Vantor.Platform.Models;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Addons;
 
@@ -23,7 +24,7 @@ public static class AddonPacker
     private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>Packs and publishes; throws <see cref="InvalidDataException"/> listing every problem, having written nothing.</summary>
-    public static AddonCatalog.Entry Pack(string contentFolder, string addonFolder)
+    public static AddonEntry Pack(string contentFolder, string addonFolder)
     {
         var content = Path.GetFullPath(contentFolder);
         var record = ContainedPath.Resolve(content, Path.Combine(content, PackFile))
@@ -64,7 +65,7 @@ public static class AddonPacker
 
         var digest = BundleDigest.Of(bundle);
         var roomsDigest = rooms is null ? default : BundleDigest.Of(rooms);
-        var entry = new AddonCatalog.Entry
+        var entry = new AddonEntry
         {
             Id = pack.Id,
             Name = pack.DisplayName,
@@ -179,7 +180,7 @@ public static class AddonPacker
     }
 
     /// <summary>Bundles first, then the catalog, each through a temporary file, so the catalog never names a half-written bundle.</summary>
-    private static void Publish(string platformFolder, AddonCatalog.Entry entry, byte[] bundle, byte[]? rooms)
+    private static void Publish(string platformFolder, AddonEntry entry, byte[] bundle, byte[]? rooms)
     {
         Directory.CreateDirectory(platformFolder);
         var catalogPath = Path.Combine(platformFolder, AddonFolder.CatalogFile);

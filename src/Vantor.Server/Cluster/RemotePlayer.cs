@@ -3,7 +3,6 @@ using System.Threading.Channels;
 using Vantor.Protocol;
 using Vantor.Server.Games;
 using Vantor.Server.Identity;
-using Vantor.Server.Protocol;
 
 namespace Vantor.Server.Cluster;
 

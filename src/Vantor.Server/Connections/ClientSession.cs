@@ -8,7 +8,6 @@ using Vantor.Protocol;
 using Vantor.Server.Games;
 using Vantor.Server.Hosting;
 using Vantor.Server.Identity;
-using Vantor.Server.Protocol;
 
 namespace Vantor.Server.Connections;
 

@@ -1,5 +1,4 @@
 using Vantor.Protocol;
-using Vantor.Server.Protocol;
 using Vantor.Server.Storage;
 
 namespace Vantor.Server.Connections;

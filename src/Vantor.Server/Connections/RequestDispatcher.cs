@@ -1,4 +1,3 @@
-using Vantor.Server.Protocol;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using Vantor.Protocol;

@@ -1,8 +1,8 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Server.Connections;
 
 namespace Vantor.Server.Discovery;
@@ -13,8 +13,7 @@ namespace Vantor.Server.Discovery;
 /// </summary>
 public sealed class LanDiscoveryResponder : IAsyncDisposable
 {
-    public static readonly byte[] Query = "ZUZAV3E?"u8.ToArray();
-    public const string ReplyPrefix = "ZUZAV3E ";
+    private static readonly byte[] Query = Encoding.ASCII.GetBytes(LanDiscoveryWire.Query);
 
     private readonly UdpClient _udp;
     private readonly byte[] _reply;
@@ -26,7 +25,7 @@ public sealed class LanDiscoveryResponder : IAsyncDisposable
     public LanDiscoveryResponder(IPAddress bind, int port, int webSocketPort, int repliesPerSecond, TimeProvider time, ILogger log)
     {
         _udp = new UdpClient(new IPEndPoint(bind, port));
-        _reply = Encoding.ASCII.GetBytes(ReplyPrefix + webSocketPort.ToString(CultureInfo.InvariantCulture));
+        _reply = Encoding.ASCII.GetBytes(LanDiscoveryWire.Reply(webSocketPort));
         _perSender = new KeyedRateLimiter(repliesPerSecond, TimeSpan.FromSeconds(1), time);
         _log = log;
         _loop = Task.Run(RunAsync);

@@ -2,7 +2,6 @@ using Microsoft.Extensions.Logging;
 using Vantor.Protocol;
 using Vantor.Rules;
 using Vantor.Server.Identity;
-using Vantor.Server.Protocol;
 using Vantor.Server.Storage;
 
 namespace Vantor.Server.Games;

@@ -28,7 +28,7 @@ public sealed record ServerSettings
     /// <summary>How long a cluster node's heartbeat lives in Redis: a node silent this long counts as gone and its games are taken over.</summary>
     public TimeSpan NodeTimeout { get; init; } = TimeSpan.FromSeconds(6);
     /// <summary>UDP port of the LAN discovery responder; 0 takes a free port (tests), null switches discovery off.</summary>
-    public int? DiscoveryPort { get; init; } = 8788;
+    public int? DiscoveryPort { get; init; } = Vantor.Protocol.LanDiscoveryWire.Port;
     /// <summary>
     /// Web page origins ("https://example.org") whose pages may open the WebSocket. Browsers name the page's origin in
     /// every WebSocket request; the apps send none. Any other origin is refused, so no web page a player visits can play

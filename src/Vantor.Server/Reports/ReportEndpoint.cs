@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Server.Connections;
 using Vantor.Server.Storage;
 

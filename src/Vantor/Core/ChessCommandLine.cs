@@ -22,6 +22,7 @@ public sealed class ChessCommandLine
     public const string TableOption = "-chess-table";
     public const string RealRoomOption = "-chess-real-room";
     public const string AddonsUrlOption = "-chess-addons-url";
+    public const string ReportUrlOption = "-chess-report-url";
     public const string HeadsetOption = "-chess-headset";
 
     private readonly IReadOnlyList<string> _arguments;

@@ -24,7 +24,7 @@ public sealed partial class ChessOnline
     /// <summary>Writes one whole message; a failure is logged, never thrown: the receive loop notices a broken line.</summary>
     public async Task SendAsync(WebSocket socket, Message message)
     {
-        var bytes = WireJson.WriteUtf8(message);
+        var bytes = WireJson.Serialize(message);
         await _sendLock.WaitAsync();
         try
         {

@@ -18,7 +18,7 @@ namespace Vantor.Online;
 public sealed partial class ChessOnline : Component
 {
     public const string LanServer = "lan";
-    public const int DiscoveryPort = 8788;
+    public const int DiscoveryPort = Vantor.Protocol.LanDiscoveryWire.Port;
     public const double ReconnectSeconds = 55.0;
     public const double ResumeRefreshSeconds = 10.0;
     public const int BackgroundFrameRate = 10;

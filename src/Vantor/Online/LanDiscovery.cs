@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Vantor.Protocol;
 
 namespace Vantor.Online;
 
@@ -11,8 +12,6 @@ namespace Vantor.Online;
 /// </summary>
 public sealed class LanDiscovery
 {
-    public const string Query = "ZUZAV3E?";
-    public const string ReplyPrefix = "ZUZAV3E ";
     public const int Attempts = 4;
     public static readonly TimeSpan Window = TimeSpan.FromMilliseconds(700);
 
@@ -39,8 +38,8 @@ public sealed class LanDiscovery
     public static string? ParseReply(ReadOnlySpan<byte> datagram, IPAddress source)
     {
         var text = Encoding.ASCII.GetString(datagram);
-        if (!text.StartsWith(ReplyPrefix, StringComparison.Ordinal)
-            || !int.TryParse(text.AsSpan(ReplyPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+        if (!text.StartsWith(LanDiscoveryWire.ReplyPrefix, StringComparison.Ordinal)
+            || !int.TryParse(text.AsSpan(LanDiscoveryWire.ReplyPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
             || port is < 1 or > 65535)
         {
             return null;
@@ -54,7 +53,7 @@ public sealed class LanDiscovery
     public async Task<string?> DiscoverAsync(CancellationToken cancel)
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Any, 0)) { EnableBroadcast = true };
-        var query = Encoding.ASCII.GetBytes(Query);
+        var query = Encoding.ASCII.GetBytes(LanDiscoveryWire.Query);
         var listening = socket.ReceiveAsync(cancel).AsTask();
         try
         {

@@ -36,7 +36,7 @@ public static class WireSocket
             whole.Write(buffer, 0, frame.Count);
             if (frame.EndOfMessage)
             {
-                return WireJson.Read<Message>(whole.GetBuffer().AsSpan(0, (int)whole.Length));
+                return WireJson.DeserializeFromServer(whole.GetBuffer().AsSpan(0, (int)whole.Length));
             }
         }
     }

@@ -5,6 +5,7 @@ using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Protocol;
 
 namespace Vantor.Services;
 
@@ -19,38 +20,23 @@ public sealed class ChessReporter : Component
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
 
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-    private static string? _reportUrl;
-    private static int _postsStarted;
-    private static int _postsFinished;
     private readonly ConcurrentQueue<(string Message, string Stack)> _pending = new();
     private readonly HashSet<string> _sent = [];
     private ChessGameController? _controller;
+    private int _postsStarted;
+    private int _postsFinished;
 
-    /// <summary>The body of one report, written by the online messages' writer: all six fields, unset ones as "".</summary>
-    public sealed class Report
-    {
-        public string Kind = "";
-        public string Version = "";
-        public string Platform = "";
-        public string Device = "";
-        public string Message = "";
-        public string Stack = "";
-    }
-
-    /// <summary>
-    /// The default server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made
-    /// "https://" ("http://"), then "/api/report". Reports never follow the player's or the command line's server.
-    /// </summary>
-    /// <summary>Reports posted in this process so far; with <see cref="PostsFinished"/> it tells when every report has settled.</summary>
-    public static int PostsStarted => Volatile.Read(ref _postsStarted);
+    /// <summary>Reports this reporter has posted so far; with <see cref="PostsFinished"/> it tells when every report has settled.</summary>
+    public int PostsStarted => Volatile.Read(ref _postsStarted);
 
     /// <summary>Posts that have ended: answered, failed or timed out, with any failure already logged.</summary>
-    public static int PostsFinished => Volatile.Read(ref _postsFinished);
+    public int PostsFinished => Volatile.Read(ref _postsFinished);
 
-    public static string ReportUrl => ReportUrlOverride ?? (_reportUrl ??= ReportUrlFor(ChessOnline.DefaultServerUrl));
-
-    /// <summary>Lets tests send to a loopback server of their own.</summary>
-    internal static string? ReportUrlOverride { get; set; }
+    /// <summary>
+    /// Where reports go: the "-chess-report-url" option's address, else the default server's (<see cref="ReportUrlFor"/>).
+    /// Reports never follow the player's or the "-chess-server" option's server.
+    /// </summary>
+    public string ReportUrl { get; private set; } = "";
 
     /// <summary>The app's version text, the same for every report of this build.</summary>
     public static string AppVersion { get; } = typeof(ChessReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
@@ -58,6 +44,10 @@ public sealed class ChessReporter : Component
     /// <summary>A fixed name for the platform the app runs on.</summary>
     public static string PlatformName => ChessFrontend.Current.ReportPlatform;
 
+    /// <summary>
+    /// A server's report address: its "wss://" (or, for a plain test server, "ws://") scheme made "https://"
+    /// ("http://"), then "/api/report".
+    /// </summary>
     public static string ReportUrlFor(string serverUrl)
     {
         var url = serverUrl.Trim().TrimEnd('/');
@@ -70,13 +60,17 @@ public sealed class ChessReporter : Component
     /// <summary>Sends a report of this kind now, unless reports are off.</summary>
     public void Send(string kind, string message = "", string stack = "")
     {
-        if (!ChessSettings.SendReports)
+        if (ChessSettings.SendReports)
         {
-            return;
+            _ = PostAsync(BodyOf(kind, message, stack));
         }
+    }
 
-        var crash = kind == "crash";
-        var report = new Report
+    /// <summary>The body of a report: a crash carries the device and the error, anonymised; any other kind neither.</summary>
+    internal static ReportBody BodyOf(string kind, string message = "", string stack = "")
+    {
+        var crash = kind == ReportKinds.Crash;
+        return new ReportBody
         {
             Kind = kind,
             Version = AppVersion,
@@ -85,10 +79,13 @@ public sealed class ChessReporter : Component
             Message = crash ? Anonymise(message) : "",
             Stack = crash ? Anonymise(stack) : "",
         };
-        _ = PostAsync(report);
     }
 
-    protected override void OnCreated() => Log.EntryLogged += OnLogEntry;
+    protected override void OnCreated()
+    {
+        ReportUrl = ChessCommandLine.Current.Value(ChessCommandLine.ReportUrlOption) ?? ReportUrlFor(ChessOnline.DefaultServerUrl);
+        Log.EntryLogged += OnLogEntry;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -98,7 +95,7 @@ public sealed class ChessReporter : Component
             _controller.GameEnded += OnGameEnded;
         }
 
-        Send("launch");
+        Send(ReportKinds.Launch);
     }
 
     /// <summary>Reports the errors logged since the last frame: each distinct one once, ten at most per run.</summary>
@@ -108,7 +105,7 @@ public sealed class ChessReporter : Component
         {
             if (_sent.Count < MaxCrashesPerSession && _sent.Add(error.Message + error.Stack))
             {
-                Send("crash", error.Message, error.Stack);
+                Send(ReportKinds.Crash, error.Message, error.Stack);
             }
         }
     }
@@ -138,17 +135,17 @@ public sealed class ChessReporter : Component
             return;
         }
 
-        Send(_controller.IsOnline ? "game-online" : _controller.PlaysEngine ? "game-engine" : "game-local");
+        Send(_controller.IsOnline ? ReportKinds.GameOnline : _controller.PlaysEngine ? ReportKinds.GameEngine : ReportKinds.GameLocal);
     }
 
     /// <summary>Posts once, never retried; a failed or timed-out request is dropped without a word.</summary>
-    private static async Task PostAsync(Report report)
+    private async Task PostAsync(ReportBody report)
     {
         Interlocked.Increment(ref _postsStarted);
         try
         {
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var body = new ByteArrayContent(WireJson.WriteUtf8(report));
+            using var body = new ByteArrayContent(report.ToUtf8());
             body.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var reply = await Http.PostAsync(ReportUrl, body, timeout.Token).ConfigureAwait(false);
             await reply.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);

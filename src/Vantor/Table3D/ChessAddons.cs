@@ -2,23 +2,26 @@ using System.Net;
 using System.Text.Json;
 using Vantor.Core;
 using Vantor.Online;
+using Vantor.Platform.Bundles;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Models;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Protocol;
 
 namespace Vantor.Table3D;
 
 /// <summary>
-/// The add-on manager of the 3D front-ends: keeps the server's catalog of packs, downloads and caches their bundles,
-/// and installs them one after another, so their boards, piece sets, tables and rooms join the built-in ones.
+/// The add-on manager of the 3D front-ends: takes the server's catalog of packs (<see cref="ChessAddonCatalog"/>),
+/// fetches their bundles through the download cache (<see cref="ChessAddonBundleCache"/>), and installs them one
+/// after another, so their boards, piece sets, tables and rooms join the built-in ones.
 /// </summary>
-public sealed partial class ChessAddons : Component
+public sealed class ChessAddons : Component
 {
     public const string ObjectName = "Chess Add-ons";
     public const double CatalogTimeoutSeconds = 6;
-    private const string LogPrefix = "Chess add-ons: ";
+    internal const string LogPrefix = "Chess add-ons: ";
 
     // The frame's share of putting a pack's models on the graphics device.
     private static readonly TimeSpan UploadSlice = TimeSpan.FromMilliseconds(4);
@@ -31,14 +34,14 @@ public sealed partial class ChessAddons : Component
         Preparing,
     }
 
-    private readonly List<Entry> _catalog = [];
+    private readonly List<AddonEntry> _catalog = [];
     private readonly List<ChessAddonPack> _packs = [];
     private readonly HashSet<string> _installing = [];
     private readonly List<ChessAddonBundle> _bundles = [];
     private readonly List<(SceneSet Scenes, Func<string, byte[]?> Source)> _sceneSources = [];
     private readonly CancellationTokenSource _stop = new();
     private HttpClient? _http;
-    private BundleCache? _cache;
+    private ChessAddonBundleCache? _cache;
     private bool _ready;
     private string _baseUrl = "";
 
@@ -51,9 +54,9 @@ public sealed partial class ChessAddons : Component
     public static bool Ready => Instance is null || Instance._ready;
 
     /// <summary>Raised after each pack installs.</summary>
-    public static event Action? Changed;
+    public event Action? Changed;
 
-    public static IReadOnlyList<Entry> Catalog => Instance?._catalog ?? [];
+    public static IReadOnlyList<AddonEntry> Catalog => Instance?._catalog ?? [];
 
     public static IReadOnlyList<ChessAddonPack> Packs => Instance?._packs ?? [];
 
@@ -119,7 +122,7 @@ public sealed partial class ChessAddons : Component
         Instance = this;
         var url = ChessCommandLine.Current.Value(ChessCommandLine.AddonsUrlOption) ?? DefaultBaseUrl;
         _baseUrl = url.TrimEnd('/') + "/" + PlatformFolder + "/";
-        _cache = new BundleCache(BundleCache.DefaultFolder());
+        _cache = new ChessAddonBundleCache(ChessAddonBundleCache.DefaultFolder());
         _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = 4 * 1024 * 1024 };
     }
 
@@ -173,36 +176,8 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private async Task<List<Entry>> LoadCatalogAsync()
-    {
-        var cacheFile = Path.Combine(Path.GetDirectoryName(Runtime.Current.Preferences.FilePath ?? PreferenceStore.DefaultPath())!,
-            "addons-" + PlatformFolder + ".json");
-        var fetched = await FetchCatalogAsync();
-        var text = fetched ?? await Task.Run(() => ReadSavedCatalog(cacheFile));
-        if (text is null)
-        {
-            return [];
-        }
-
-        List<Entry> entries;
-        try
-        {
-            entries = ReadCatalog(text);
-        }
-        catch (JsonException ex)
-        {
-            Log.Warning(LogPrefix + "unreadable catalog: " + ex.Message);
-            return [];
-        }
-
-        // Only a readable reply replaces the saved catalog, so one broken answer does not cost the next start its packs.
-        if (fetched is not null)
-        {
-            await Task.Run(() => SaveCatalog(cacheFile, fetched));
-        }
-
-        return entries;
-    }
+    private async Task<List<AddonEntry>> LoadCatalogAsync() =>
+        await new ChessAddonCatalog(ChessAddonCatalog.SavedPathFor(PlatformFolder)).EntriesAsync(await FetchCatalogAsync());
 
     private async Task<string?> FetchCatalogAsync()
     {
@@ -227,38 +202,10 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private static string? ReadSavedCatalog(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning(LogPrefix + "could not read the saved catalog: " + ex.Message);
-            return null;
-        }
-    }
-
-    private static void SaveCatalog(string path, string text)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temporary = path + ".tmp";
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning(LogPrefix + "could not cache the catalog: " + ex.Message);
-        }
-    }
-
-    private bool IsCached(Entry entry) =>
+    private bool IsCached(AddonEntry entry) =>
         _cache!.Has(entry.Bundle, entry.Hash) && (entry.RoomsBundle.Length == 0 || _cache.Has(entry.RoomsBundle, entry.RoomsHash));
 
-    private async Task InstallAsync(Entry entry)
+    private async Task InstallAsync(AddonEntry entry)
     {
         if (IsInstalled(entry.Id) || !_installing.Add(entry.Id))
         {
@@ -316,9 +263,9 @@ public sealed partial class ChessAddons : Component
     /// scene it names on a worker, and puts them on the graphics device a slice per frame. Null, with the reason
     /// logged, for a pack that must not be installed.
     /// </summary>
-    private async Task<(ChessAddonPack? Pack, bool Refused)> PackOf(Entry entry, List<ChessAddonBundle> fetched)
+    private async Task<(ChessAddonPack? Pack, bool Refused)> PackOf(AddonEntry entry, List<ChessAddonBundle> fetched)
     {
-        if (entry.Size <= 0 || entry.Size > 2 * MaxBundleBytes)
+        if (entry.Size <= 0 || entry.Size > 2 * ContentBundle.MaxBundleBytes)
         {
             Log.Warning(LogPrefix + entry.Id + $" is not installed: its catalog entry gives the size {entry.Size}, which no pack has.");
             return (null, true);
@@ -398,7 +345,7 @@ public sealed partial class ChessAddons : Component
     }
 
     /// <summary>The pack's models, read on a worker to one budget for the pack; null with the refusal logged.</summary>
-    private async Task<IReadOnlyCollection<Model>?> ReadAsync(Entry entry, ChessAddonPack pack, ChessAddonBundle bundle, ChessAddonBundle? rooms)
+    private async Task<IReadOnlyCollection<Model>?> ReadAsync(AddonEntry entry, ChessAddonPack pack, ChessAddonBundle bundle, ChessAddonBundle? rooms)
     {
         try
         {
@@ -417,7 +364,7 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private void Install(Entry entry, ChessAddonPack pack, ChessAddonBundle? rooms)
+    private void Install(AddonEntry entry, ChessAddonPack pack, ChessAddonBundle? rooms)
     {
         if (rooms is not null)
         {
@@ -435,7 +382,7 @@ public sealed partial class ChessAddons : Component
     }
 
     /// <summary>The bundle's pack record, or null (with the reason logged) when it has none or it cannot be read.</summary>
-    private static ChessAddonPack? PackIn(Entry entry, ChessAddonBundle bundle)
+    private static ChessAddonPack? PackIn(AddonEntry entry, ChessAddonBundle bundle)
     {
         if (bundle.File(ChessAddonBundle.PackFile) is not { } json)
         {
@@ -454,7 +401,7 @@ public sealed partial class ChessAddons : Component
         }
     }
 
-    private static string? Refusal(Entry entry, ChessAddonPack pack, ChessAddonBundle bundle) =>
+    private static string? Refusal(AddonEntry entry, ChessAddonPack pack, ChessAddonBundle bundle) =>
         pack.Id.Length > 0 && pack.Id != entry.Id ? $"its pack record is {pack.Id}, not {entry.Id}"
         : pack.ModelNames.FirstOrDefault(name => !bundle.HasModel(name)) is { } missing ? $"its model {missing} is not in its bundle"
         : null;

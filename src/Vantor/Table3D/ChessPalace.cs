@@ -95,7 +95,7 @@ public sealed partial class ChessPalace : Component
 
     protected override void OnDestroyed()
     {
-        ChessAddons.Changed -= OnAddonsChanged;
+        ChessAddons.Instance?.Changed -= OnAddonsChanged;
         if (_board is not null)
         {
             _board.ArtRebuilt -= BuildTable;
@@ -151,7 +151,7 @@ public sealed partial class ChessPalace : Component
             var scenes = Runtime.Current.Scenes;
             _available.AddRange(Rooms.Where(room => room.Scenes.All(scenes.CanLoad)));
             AddAddonRooms();
-            ChessAddons.Changed += OnAddonsChanged;
+            ChessAddons.Instance?.Changed += OnAddonsChanged;
             if (_board is null || _available.Count == 0)
             {
                 Log.Warning("Chess: no room scenes are in the build settings; playing without an environment.");

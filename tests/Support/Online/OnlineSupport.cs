@@ -91,7 +91,7 @@ public sealed class WireClient : IDisposable
     }
 
     public void Send(Message message) =>
-        Run(() => _socket.SendAsync(WireJson.WriteUtf8(message), WebSocketMessageType.Text, true, CancellationToken.None));
+        Run(() => _socket.SendAsync(WireJson.Serialize(message), WebSocketMessageType.Text, true, CancellationToken.None));
 
     /// <summary>Starts waiting for the next message of <paramref name="kind"/>; pump the host until it completes.</summary>
     public Task<Message> Next(string kind) => Task.Run(async () =>
@@ -177,7 +177,7 @@ public sealed class ScriptedServer : IDisposable
         socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
 
     public static Task Send(WebSocket socket, Message message) =>
-        socket.SendAsync(WireJson.WriteUtf8(message), WebSocketMessageType.Text, true, CancellationToken.None);
+        socket.SendAsync(WireJson.Serialize(message), WebSocketMessageType.Text, true, CancellationToken.None);
 
     /// <summary>Keeps the connection open until the client leaves.</summary>
     public static async Task Hold(WebSocket socket)

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Vantor.Online;
+using System.Text.Json;
 
 namespace Vantor.OnlinePeer;
 
@@ -48,7 +48,7 @@ public sealed class PeerProcess : IDisposable
     {
         Command("state");
         var line = ReadLine(TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("the peer ended");
-        return WireJson.Read<PeerSnapshot>(line);
+        return JsonSerializer.Deserialize(line, PeerSnapshotJson.Default.PeerSnapshot) ?? throw new InvalidOperationException("the peer sent a null snapshot");
     }
 
     public void Dispose()

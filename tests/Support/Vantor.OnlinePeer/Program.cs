@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Phone;
@@ -97,7 +98,7 @@ public static class Program
                 break;
             case "state":
                 var clock = ChessClock.Instance;
-                Console.WriteLine(WireJson.Write(new PeerSnapshot
+                Console.WriteLine(JsonSerializer.Serialize(new PeerSnapshot
                 {
                     State = online.State.ToString(),
                     StatusText = online.StatusText,
@@ -108,7 +109,7 @@ public static class Program
                     Matches = [.. matches],
                     WhiteSeconds = clock?.WhiteSeconds ?? 0,
                     BlackSeconds = clock?.BlackSeconds ?? 0,
-                }));
+                }, PeerSnapshotJson.Default.PeerSnapshot));
                 break;
             default:
                 Console.WriteLine("unknown command: " + command);

@@ -1,4 +1,3 @@
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Cluster;

@@ -2,7 +2,6 @@ using Npgsql;
 using StackExchange.Redis;
 using Vantor.Server.Cluster;
 using Vantor.Server.Connections;
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Cluster;

@@ -1,7 +1,6 @@
 using System.Net;
 using Vantor.Server.Connections;
 using Vantor.Server.Lobby;
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Online;

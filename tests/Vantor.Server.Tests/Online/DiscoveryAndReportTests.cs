@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Vantor.Server.Reports;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Online;
@@ -90,7 +91,7 @@ public class DiscoveryAndReportTests
     [Fact]
     public async Task Reports_past_the_days_budget_are_refused_until_the_next_day_and_past_the_total_the_oldest_go()
     {
-        var one = new Server.Reports.ReportBody { Kind = "crash", Version = "1.0", Platform = "Linux", Device = "pc / Debian", Message = "crash 0", Stack = "at X" }
+        var one = new ReportBody { Kind = "crash", Version = "1.0", Platform = "Linux", Device = "pc / Debian", Message = "crash 0", Stack = "at X" }
             .ToRecord(0).Size;
         await using var server = await TestServer.StartAsync(TestServer.Defaults() with
         {

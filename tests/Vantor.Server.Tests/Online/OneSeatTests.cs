@@ -1,5 +1,4 @@
 using Vantor.Server.Lobby;
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Online;

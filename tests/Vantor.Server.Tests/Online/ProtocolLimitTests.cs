@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using System.Text;
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Online;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Online;

@@ -1,7 +1,6 @@
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Online;

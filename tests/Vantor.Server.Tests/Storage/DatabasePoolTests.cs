@@ -1,5 +1,4 @@
 using Npgsql;
-using Vantor.Server.Protocol;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Storage;

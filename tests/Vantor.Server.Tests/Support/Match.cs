@@ -1,4 +1,3 @@
-using Vantor.Server.Protocol;
 
 namespace Vantor.Server.Tests.Support;
 

@@ -4,7 +4,6 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Channels;
-using Vantor.Server.Protocol;
 
 namespace Vantor.Server.Tests.Support;
 

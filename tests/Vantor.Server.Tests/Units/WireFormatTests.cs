@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Vantor.Server.Identity;
-using Vantor.Server.Protocol;
 
 namespace Vantor.Server.Tests.Units;
 

@@ -25,7 +25,7 @@ public sealed class ConnectionTests
     {
         using var server = ScriptedServer.Start(async socket =>
         {
-            var bytes = WireJson.WriteUtf8(Waiting);
+            var bytes = WireJson.Serialize(Waiting);
             var third = bytes.Length / 3;
             await socket.SendAsync(bytes.AsMemory(0, third), WebSocketMessageType.Text, false, CancellationToken.None);
             await socket.SendAsync(bytes.AsMemory(third, third), WebSocketMessageType.Binary, false, CancellationToken.None);
@@ -418,7 +418,7 @@ public sealed class ConnectionTests
             await ScriptedServer.Send(socket, new Message("end") { Result = "1-0", Reason = "resign", White = 1000, Black = 2000 });
             await ScriptedServer.Send(socket, new Message("rating") { Rating = 1510, Delta = 10, Games = 1, Wins = 1, Rated = true });
             await ScriptedServer.Send(socket, new Message("error") { Text = "The game is over." });
-            var final = WireJson.Read<Message>(WireJson.WriteUtf8(Running));
+            var final = WireJson.DeserializeFromServer(WireJson.Serialize(Running));
             (final.Status, final.Result, final.Reason, final.Running) = ("over", "1-0", "resign", "");
             await ScriptedServer.Send(socket, final);
             await ScriptedServer.Send(socket, new Message("profile") { Rating = 1234 });

@@ -1,11 +1,17 @@
 using System.Reflection;
 using System.Text;
-using ClientWire = Vantor.Online.WireJson;
-using ServerWire = Vantor.Server.Protocol.WireJson;
+using Vantor.Server.Addons;
+using Vantor.Server.Reports;
+using Vantor.Services;
+using Vantor.Table3D;
+using Vantor.Tests.Support;
 
 namespace Vantor.Tests.Online;
 
-/// <summary>What one side writes, the other reads whole: every kind, with the fields it carries, both ways.</summary>
+/// <summary>
+/// What one side writes, the other reads whole: every message kind with the fields it carries both ways, every report
+/// the game sends as the server stores it, and the server's add-on catalogs as the game installs from them.
+/// </summary>
 public sealed class CrossSideWireTests
 {
     private static readonly Dictionary<string, Message> Samples = new[]
@@ -64,17 +70,67 @@ public sealed class CrossSideWireTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Client_and_server_write_the_same_bytes_and_read_each_others_whole(string kind)
+    public void What_one_side_writes_the_other_reads_whole(string kind)
     {
-        var sample = Samples[kind];
-        var fromClient = ClientWire.WriteUtf8(sample);
-        var fromServer = ServerWire.Serialize(sample);
+        var written = WireJson.Serialize(Samples[kind]);
 
-        Assert.Equal(Encoding.UTF8.GetString(fromClient), Encoding.UTF8.GetString(fromServer));
         // Written again by the side that read it, every field the writer set must come back unchanged.
-        Assert.Equal(fromClient, ServerWire.Serialize(ServerWire.Deserialize(fromClient)));
-        Assert.Equal(fromServer, ClientWire.WriteUtf8(ClientWire.Read<Message>(fromServer)));
+        Assert.Equal(Encoding.UTF8.GetString(written), Encoding.UTF8.GetString(WireJson.Serialize(WireJson.Deserialize(written))));
+        Assert.Equal(Encoding.UTF8.GetString(written), Encoding.UTF8.GetString(WireJson.Serialize(WireJson.DeserializeFromServer(written))));
     }
+
+    public static TheoryData<string> ReportKindNames => [.. ReportKinds.All];
+
+    [Theory]
+    [MemberData(nameof(ReportKindNames))]
+    public void Every_report_the_game_writes_the_server_takes_and_stores_field_by_field(string kind)
+    {
+        var sent = ChessReporter.BodyOf(kind, "Sequence contains no elements", "at Vantor.Core.ChessGameController.NewGame()");
+
+        var read = ReportBody.TryRead(sent.ToUtf8());
+
+        Assert.NotNull(read);
+        Assert.Equal(new Server.Storage.ReportRecord(sent.Kind, sent.Version, sent.Platform, sent.Device, sent.Message, sent.Stack, 42), read.ToRecord(42));
+        Assert.Equal(kind == ReportKinds.Crash, sent.Message.Length > 0 && sent.Device.Length > 0);
+    }
+
+    [Fact]
+    public void A_catalog_the_server_writes_the_game_reads_entry_by_entry()
+    {
+        var bundle = BundleDigest.Of(Encoding.UTF8.GetBytes("a bundle"));
+        var rooms = BundleDigest.Of(Encoding.UTF8.GetBytes("its rooms"));
+        var catalog = new AddonCatalog();
+        catalog.Put(new AddonEntry
+        {
+            Id = "attic", Name = "The Attic", Description = "Beams, \"cherry\" & pine: <ö>", Version = 3, Bundle = "attic.zip",
+            Hash = bundle.Hash, Crc = uint.MaxValue, RoomsBundle = "attic-rooms.zip", RoomsHash = rooms.Hash, RoomsCrc = rooms.Crc,
+            Size = bundle.Size + rooms.Size + 5_000_000_000,
+        });
+        catalog.Put(new AddonEntry { Id = "cellar", Name = "The Cellar", Version = 1, Bundle = "cellar.zip", Hash = bundle.Hash, Crc = bundle.Crc, Size = bundle.Size });
+
+        var read = ChessAddonCatalog.Read(Encoding.UTF8.GetString(catalog.ToUtf8()));
+
+        Assert.Equal(catalog.Addons.Select(Fields), read.Select(Fields));
+    }
+
+    [Theory]
+    [InlineData("mac")]
+    [InlineData("quest")]
+    [InlineData("windows")]
+    public void The_committed_catalogs_read_alike_on_both_sides_and_are_written_back_byte_for_byte(string platform)
+    {
+        var file = File.ReadAllBytes(Path.Combine(RepositoryPaths.Root, "addons", platform, "catalog.json"));
+
+        var server = AddonCatalog.Read(file);
+
+        Assert.NotEmpty(server.Addons);
+        Assert.Equal(server.Addons.Select(Fields), ChessAddonCatalog.Read(Encoding.UTF8.GetString(file)).Select(Fields));
+        Assert.Equal(Encoding.UTF8.GetString(file), Encoding.UTF8.GetString(server.ToUtf8()));
+    }
+
+    private static (string, string, string, int, string, string, uint, string, string, uint, long) Fields(AddonEntry entry) =>
+        (entry.Id, entry.Name, entry.Description, entry.Version, entry.Bundle, entry.Hash, entry.Crc, entry.RoomsBundle, entry.RoomsHash,
+            entry.RoomsCrc, entry.Size);
 
     private static IEnumerable<string> KindConstants() =>
         typeof(MessageKinds).GetFields(BindingFlags.Public | BindingFlags.Static)

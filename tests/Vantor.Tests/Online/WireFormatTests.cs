@@ -1,14 +1,18 @@
+using System.Text;
 using System.Text.Json;
-using Vantor.Online;
 
 namespace Vantor.Tests.Online;
 
 public sealed class WireFormatTests
 {
+    private static string Write(Message message) => Encoding.UTF8.GetString(WireJson.Serialize(message));
+
+    private static Message Read(string json) => WireJson.DeserializeFromServer(Encoding.UTF8.GetBytes(json));
+
     [Fact]
     public void A_move_message_carries_all_38_fields_in_order_with_empty_values()
     {
-        var json = WireJson.Write(new Message("move") { Uci = "e2e4" });
+        var json = Write(new Message("move") { Uci = "e2e4" });
 
         Assert.Equal(
             "{\"t\":\"move\",\"code\":\"\",\"color\":\"\",\"status\":\"\",\"uci\":\"e2e4\",\"result\":\"\",\"reason\":\"\","
@@ -34,12 +38,12 @@ public sealed class WireFormatTests
             Leaders = [new LeaderEntry { Name = "Ann", Rank = 1, Rating = 1612 }],
         };
 
-        var json = WireJson.Write(message);
-        var back = WireJson.Read<Message>(json);
+        var json = Write(message);
+        var back = Read(json);
 
         Assert.Contains("\"minutes\":0.5,", json);
         Assert.Contains("\"white\":5000000000,", json);
-        Assert.Equal(json, WireJson.Write(back));
+        Assert.Equal(json, Write(back));
         Assert.Equal("Bob", back.History[0].Opponent);
         Assert.Equal(9_000_000_000, back.History[0].Id);
     }
@@ -51,7 +55,7 @@ public sealed class WireFormatTests
     [InlineData("{\"t\":\"error\",\"message\":\"Game not found.\",\"future\":42}", "error", 0, "Game not found.")]
     public void Reading_ignores_unknown_keys_and_leaves_absent_fields_empty(string json, string kind, int moves, string text)
     {
-        var message = WireJson.Read<Message>(json);
+        var message = Read(json);
 
         Assert.Equal(kind, message.T);
         Assert.Equal(moves, message.Moves.Length);
@@ -71,5 +75,5 @@ public sealed class WireFormatTests
     [InlineData("{\"t\":\"state\"} {}")]
     [InlineData("")]
     public void Text_that_is_not_a_message_fails_the_read(string json) =>
-        Assert.ThrowsAny<JsonException>(() => WireJson.Read<Message>(json));
+        Assert.ThrowsAny<JsonException>(() => Read(json));
 }

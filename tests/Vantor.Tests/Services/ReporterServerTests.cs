@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Vantor.Core;
 using Vantor.Rules;
 using Vantor.Server.Hosting;
 using Vantor.Services;
@@ -26,12 +27,10 @@ public sealed class ReporterServerTests : IDisposable
                 MaxReportsPerAddressPerMinute = 1000,
             },
             LogLevel.Warning).GetAwaiter().GetResult();
-        ChessReporter.ReportUrlOverride = $"http://127.0.0.1:{_server.Port}/api/report";
     }
 
     public void Dispose()
     {
-        ChessReporter.ReportUrlOverride = null;
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_data, recursive: true);
         _noEngine.Dispose();
@@ -42,7 +41,7 @@ public sealed class ReporterServerTests : IDisposable
     {
         IReadOnlyDictionary<string, long> counts = new Dictionary<string, long>();
         Assert.True(game.Host.RunUntil(() => ready(counts = Counts()), TimeSpan.FromSeconds(15)), "the reports did not arrive");
-        ReportsSettled.RunUntilSettled(game.Host);
+        ReportsSettled.RunUntilSettled(game);
         return Counts();
     }
 
@@ -53,7 +52,7 @@ public sealed class ReporterServerTests : IDisposable
 
     private static long Count(IReadOnlyDictionary<string, long> counts, string kind) => counts.GetValueOrDefault(kind);
 
-    private static GameFixture Game(bool reports = true) => new(null, store =>
+    private GameFixture Game(bool reports = true) => new([ChessCommandLine.ReportUrlOption, $"http://127.0.0.1:{_server.Port}/api/report"], store =>
     {
         store.SetInt("chess.sendReports", reports ? 1 : 0);
         store.SetInt("chess.twoPlayer", 1);

@@ -1,4 +1,5 @@
 using System.Net;
+using Vantor.Core;
 using Vantor.Rules;
 using Vantor.Services;
 using Vantor.Platform.Services;
@@ -10,16 +11,13 @@ public sealed class ReporterTests : IDisposable
     private readonly NoEngine _noEngine = new();
     private readonly ReportListener _server = new();
 
-    public ReporterTests() => ChessReporter.ReportUrlOverride = _server.Url;
-
     public void Dispose()
     {
-        ChessReporter.ReportUrlOverride = null;
         _server.Dispose();
         _noEngine.Dispose();
     }
 
-    private static GameFixture Game(bool reports = true) => new(null, store =>
+    private GameFixture Game(bool reports = true, string? reportUrl = null) => new([ChessCommandLine.ReportUrlOption, reportUrl ?? _server.Url], store =>
     {
         store.SetInt("chess.sendReports", reports ? 1 : 0);
         store.SetInt("chess.twoPlayer", 1);
@@ -86,7 +84,7 @@ public sealed class ReporterTests : IDisposable
         ChessSettings.ToggleSendReports();
         LogError("after switching on");
         game.Host.RunFrames(1);
-        ReportsSettled.RunUntilSettled(game.Host);
+        ReportsSettled.RunUntilSettled(game);
         var report = Assert.Single(_server.Reports);
         Assert.Contains("after switching on", report.GetProperty("message").GetString());
     }
@@ -109,7 +107,7 @@ public sealed class ReporterTests : IDisposable
 
         _server.WaitFor("crash", ChessReporter.MaxCrashesPerSession);
         FinishAGame(game);
-        ReportsSettled.RunUntilSettled(game.Host);
+        ReportsSettled.RunUntilSettled(game);
         var crashes = _server.OfKind("crash").Select(c => c.GetProperty("message").GetString()!).ToList();
         Assert.Equal(ChessReporter.MaxCrashesPerSession, crashes.Count);
         Assert.Single(crashes, c => c.Contains("the same"));
@@ -161,7 +159,7 @@ public sealed class ReporterTests : IDisposable
         {
             using var game = Game();
             FinishAGame(game);
-            ReportsSettled.RunUntilSettled(game.Host);
+            ReportsSettled.RunUntilSettled(game);
             // Requests run side by side, so they may arrive in either order; each arrives once.
             Assert.Equal(["game-local", "launch"], _server.Reports.Select(r => r.GetProperty("kind").GetString()).Order());
             lock (logged)
@@ -178,7 +176,6 @@ public sealed class ReporterTests : IDisposable
     [Fact]
     public void An_error_while_sending_is_logged_and_reported_only_within_the_limit()
     {
-        ChessReporter.ReportUrlOverride = "no address at all";
         var failures = 0;
         void Listen(LogEntry e)
         {
@@ -191,9 +188,9 @@ public sealed class ReporterTests : IDisposable
         Log.EntryLogged += Listen;
         try
         {
-            using var game = Game();
+            using var game = Game(reportUrl: "no address at all");
             Assert.True(game.Host.RunUntil(() => Volatile.Read(ref failures) > 0, TimeSpan.FromSeconds(10)));
-            ReportsSettled.RunUntilSettled(game.Host);
+            ReportsSettled.RunUntilSettled(game);
             Assert.InRange(Volatile.Read(ref failures), 1, 1 + ChessReporter.MaxCrashesPerSession);
         }
         finally
@@ -208,5 +205,15 @@ public sealed class ReporterTests : IDisposable
     public void The_report_address_is_the_default_servers_host_over_https(string server, string url)
     {
         Assert.Equal(url, ChessReporter.ReportUrlFor(server));
+    }
+
+    [Fact]
+    public void Without_the_option_reports_go_to_the_default_server_not_the_one_the_player_chose()
+    {
+        using var game = new GameFixture([ChessCommandLine.ServerOption, "ws://127.0.0.1:9/"], store => store.SetInt("chess.sendReports", 0));
+
+        var reporter = game.Controller.GetComponent<ChessReporter>()!;
+        Assert.Equal(ChessReporter.ReportUrlFor(Vantor.Online.ChessOnline.DefaultServerUrl), reporter.ReportUrl);
+        Assert.DoesNotContain("127.0.0.1:9", reporter.ReportUrl);
     }
 }

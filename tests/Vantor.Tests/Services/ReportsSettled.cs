@@ -1,4 +1,3 @@
-using Vantor.Platform.Hosting;
 using Vantor.Services;
 
 namespace Vantor.Tests.Services;
@@ -10,13 +9,14 @@ namespace Vantor.Tests.Services;
 /// </summary>
 public static class ReportsSettled
 {
-    public static void RunUntilSettled(HeadlessHost host)
+    public static void RunUntilSettled(GameFixture game)
     {
+        var reporter = game.Controller.GetComponent<ChessReporter>() ?? throw new InvalidOperationException("the game has no reporter");
         var seen = -1;
-        Assert.True(host.RunUntil(() =>
+        Assert.True(game.Host.RunUntil(() =>
         {
-            var started = ChessReporter.PostsStarted;
-            var settled = started == seen && ChessReporter.PostsFinished == started;
+            var started = reporter.PostsStarted;
+            var settled = started == seen && reporter.PostsFinished == started;
             seen = started;
             return settled;
         }, TimeSpan.FromSeconds(20)), "the reports did not settle");

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Vantor.Protocol;
+
+/// <summary>
+/// The six-field report the apps POST to "/api/report": every field present, in this order, each holding only what its
+/// kind needs (a crash its device, message and stack; any other kind none of them).
+/// </summary>
+public sealed class ReportBody
+{
+    // A report is one flat object: anything nested deeper is not one.
+    private static readonly JsonTypeInfo<ReportBody> Json =
+        WireJsonContext.TypeInfo<ReportBody>(new JsonSerializerOptions(WireJsonContext.Default.Options) { MaxDepth = 4 });
+
+    [JsonRequired] public string Kind { get; set; } = "";
+    [JsonRequired] public string Version { get; set; } = "";
+    [JsonRequired] public string Platform { get; set; } = "";
+    [JsonRequired] public string Device { get; set; } = "";
+    [JsonRequired] public string Message { get; set; } = "";
+    [JsonRequired] public string Stack { get; set; } = "";
+
+    /// <summary>
+    /// Reads a body; null when it is not such a JSON object, names an unknown kind, lacks a field, leaves out the version
+    /// or platform, is a crash without a message, or carries crash details in another kind of report.
+    /// </summary>
+    public static ReportBody? TryRead(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            var body = JsonSerializer.Deserialize(utf8, Json);
+            return body is not null && body.IsWhole ? body : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The body as UTF-8 JSON bytes, unset fields as "".</summary>
+    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
+
+    private bool IsWhole =>
+        ReportKinds.All.Contains(Kind) && Version.Length > 0 && Platform.Length > 0
+        && (Kind == ReportKinds.Crash ? Message.Length > 0 : Device.Length == 0 && Message.Length == 0 && Stack.Length == 0);
+}
