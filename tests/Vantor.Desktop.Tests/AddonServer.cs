@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -23,10 +22,7 @@ public sealed class AddonServer : IDisposable
 
     public AddonServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var port = FreePort.OnLoopback();
         Url = $"http://127.0.0.1:{port}/addons";
         _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         _listener.Start();

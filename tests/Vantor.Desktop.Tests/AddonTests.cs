@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Platform.Services;
-using Vantor.Server.Hosting;
 using Vantor.Services;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
@@ -106,9 +105,7 @@ public sealed class AddonTests : IDisposable
     public async Task The_real_server_hands_out_the_committed_packs_which_then_install_from_the_cache_without_it()
     {
         var data = Path.Combine(_home, "server");
-        var server = await GameServer.StartAsync(
-            new ServerSettings { BindAddress = "127.0.0.1", Port = 0, DiscoveryPort = null, DataFolder = data },
-            Microsoft.Extensions.Logging.LogLevel.Warning);
+        var server = await TestServer.StartAsync(TestServer.Defaults(data), TimeProvider.System);
         var url = $"http://127.0.0.1:{server.Port}/addons";
         string[] packs = ["attic", "conservatory"];
         try

@@ -12,7 +12,7 @@ public sealed class OnlineHudTests
     [Fact]
     public void A_player_matched_at_once_is_taken_to_the_board_with_the_match_card()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var rival = WireClient.Connect(server.Url, "Rival");
         rival.Send(new Message("quick") { Minutes = 10, Increment = 0 });
         using var scene = new DesktopScene();

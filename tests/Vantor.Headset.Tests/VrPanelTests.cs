@@ -286,7 +286,7 @@ public sealed class VrPanelTests : IDisposable
     public void A_match_found_from_the_online_page_brings_the_main_page_and_the_card()
     {
         SynchronizationContext.SetSynchronizationContext(_scene.Host.Runtime.MainThread);
-        using var server = Vantor.Tests.Online.RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var rival = Vantor.Tests.Online.WireClient.Connect(server.Url, "Rival");
         rival.Send(new Vantor.Protocol.Message("quick") { Minutes = 0, Increment = 0 });
         var waiting = rival.Next("waiting");

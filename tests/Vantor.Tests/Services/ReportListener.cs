@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Vantor.Tests.Services;
@@ -14,10 +13,7 @@ public sealed class ReportListener : IDisposable
     public ReportListener(HttpStatusCode answer = HttpStatusCode.NoContent)
     {
         Answer = answer;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var port = FreePort.OnLoopback();
         Url = $"http://127.0.0.1:{port}/api/report";
         _listener.Prefixes.Add($"http://127.0.0.1:{port}/api/report/");
         _listener.Start();
