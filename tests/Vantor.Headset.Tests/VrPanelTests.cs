@@ -14,13 +14,13 @@ namespace Vantor.Headset.Tests;
 [Collection("hosts")]
 public sealed class VrPanelTests : IDisposable
 {
-    private readonly HeadsetScene _scene;
+    private readonly GameFixture _scene;
     private readonly ChessVrPanel _panel;
     private int _recentred;
 
     public VrPanelTests()
     {
-        _scene = new HeadsetScene(preferences: store => store.SetInt("chess.timeControl", 0));
+        _scene = GameFixture.OnHeadset(preferences: store => store.SetInt("chess.timeControl", 0));
         _panel = ChessVrPanel.Create(null, () => _recentred++);
         _scene.Host.RunFrames(1);
     }
