@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vantor.Core;
 using Vantor.Headset;
-using Vantor.Headset.Tests.Support;
+using Vantor.Tests.Support;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;

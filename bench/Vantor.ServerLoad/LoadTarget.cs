@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Vantor.Tests.Support;
 
 namespace Vantor.ServerLoad;
 
@@ -56,7 +57,7 @@ public sealed class LoadTarget : IDisposable
 
     private static (Process Process, int Port, string Data) StartServer(int? descriptors, string? postgres, string[] options)
     {
-        var port = FreePort();
+        var port = FreePort.OnLoopback();
         var data = Path.Combine(Path.GetTempPath(), "vantor-load-" + Guid.NewGuid().ToString("N"));
         string[] args = [Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"),
             "--bind", "127.0.0.1", "--port", Text(port), "--data", data, "--no-discovery", .. options];
@@ -72,7 +73,7 @@ public sealed class LoadTarget : IDisposable
     /// <summary>This program in relay mode: the minimal Kestrel relay to compare with.</summary>
     public static LoadTarget Relay()
     {
-        var port = FreePort();
+        var port = FreePort.OnLoopback();
         return new LoadTarget("Minimal relay", [Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Vantor.ServerLoad.dll"), "--relay", Text(port)])],
             [port], []);
     }
@@ -159,13 +160,6 @@ public sealed class LoadTarget : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -15,22 +14,20 @@ namespace Vantor.Desktop.Tests;
 /// </summary>
 public sealed class AddonServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new();
     private readonly ConcurrentDictionary<string, HttpStatusCode> _statuses = new();
     private readonly ConcurrentDictionary<string, int> _truncated = new();
-    private readonly Task _serving;
+    private readonly LoopbackHttpListener _listener;
 
     public AddonServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}/addons";
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
-        _serving = Task.Run(ServeAsync);
+        // Each file is answered on a task of its own, so a slow bundle does not hold up the next request.
+        _listener = new LoopbackHttpListener("/", context =>
+        {
+            _ = Task.Run(() => AnswerAsync(context));
+            return Task.CompletedTask;
+        });
+        Url = _listener.Root + "/addons";
     }
 
     /// <summary>The add-on folder's address, as "-chess-addons-url" takes it.</summary>
@@ -48,35 +45,7 @@ public sealed class AddonServer : IDisposable
     /// <summary>The file is announced at its full length but the connection ends after <paramref name="bytes"/>.</summary>
     public void CutShort(string name, int bytes) => _truncated[name] = bytes;
 
-    public void Dispose()
-    {
-        _listener.Close();
-        try
-        {
-            _serving.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-        }
-    }
-
-    private async Task ServeAsync()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => AnswerAsync(context));
-        }
-    }
+    public void Dispose() => _listener.Dispose();
 
     private async Task AnswerAsync(HttpListenerContext context)
     {

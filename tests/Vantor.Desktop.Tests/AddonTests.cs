@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Platform.Services;
-using Vantor.Server.Hosting;
 using Vantor.Services;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
@@ -63,7 +62,7 @@ public sealed class AddonTests : IDisposable
     [InlineData(null, "https://localhost:8443/addons/mac/")]
     public void The_base_address_has_one_slash_before_the_platform_folder(string? option, string expected)
     {
-        using var scene = new DesktopScene(arguments: option is null ? [] : ["-chess-addons-url", option]);
+        using var scene = GameFixture.OnDesktop(arguments: option is null ? [] : ["-chess-addons-url", option]);
         ChessAddons.Boot();
         Assert.Equal(expected, ChessAddons.Instance!.BaseUrl);
     }
@@ -106,9 +105,7 @@ public sealed class AddonTests : IDisposable
     public async Task The_real_server_hands_out_the_committed_packs_which_then_install_from_the_cache_without_it()
     {
         var data = Path.Combine(_home, "server");
-        var server = await GameServer.StartAsync(
-            new ServerSettings { BindAddress = "127.0.0.1", Port = 0, DiscoveryPort = null, DataFolder = data },
-            Microsoft.Extensions.Logging.LogLevel.Warning);
+        var server = await TestServer.StartAsync(TestServer.Defaults(data), TimeProvider.System);
         var url = $"http://127.0.0.1:{server.Port}/addons";
         string[] packs = ["attic", "conservatory"];
         try
@@ -434,15 +431,15 @@ public sealed class AddonTests : IDisposable
         Assert.Equal(["Alice Example, modelling", "Bob Example, textures", "Carol Example, cellar", ChessCredits.EngineNotice], credits[first..]);
     }
 
-    private static DesktopScene Start(string url, params string[] more)
+    private static GameFixture Start(string url, params string[] more)
     {
-        var scene = new DesktopScene(arguments: ["-chess-addons-url", url, .. more]);
+        var scene = GameFixture.OnDesktop(arguments: ["-chess-addons-url", url, .. more]);
         ChessAddons.Boot();
         return scene;
     }
 
     /// <summary>Steps frames until the manager has gone through its catalog, noting what it said it was downloading.</summary>
-    private static List<(string Name, float Progress)> RunToEnd(DesktopScene scene)
+    private static List<(string Name, float Progress)> RunToEnd(GameFixture scene)
     {
         var seen = new List<(string, float)>();
         var manager = ChessAddons.Instance!;

@@ -12,7 +12,7 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class BoardViewTests : IDisposable
 {
-    private readonly DesktopScene _scene = new();
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     public void Dispose() => _scene.Dispose();
 
@@ -33,7 +33,7 @@ public sealed class BoardViewTests : IDisposable
     public void A_move_glides_the_same_object()
     {
         var pawn = _scene.PieceOn("e2");
-        _scene.Play("e2e4");
+        _scene.Apply("e2e4");
         Assert.Same(pawn, _scene.PieceOn("e4"));
         Assert.Equal(32, _scene.Board.Pieces.Count);
     }
@@ -52,14 +52,14 @@ public sealed class BoardViewTests : IDisposable
     [MemberData(nameof(Captures))]
     public void A_captured_piece_is_gone_before_the_capturing_piece_comes_near_it(string[] before, string capture, string taken)
     {
-        _scene.Play(before);
+        _scene.Apply(before);
         _scene.Host.RunFor(1);
         var victim = _scene.PieceOn(taken);
         var count = _scene.Board.Pieces.Count;
         var victimPlace = Flat(victim.Transform.LocalPosition);
         var capturer = _scene.PieceOn(capture[..2]);
 
-        _scene.Play(capture);
+        _scene.Apply(capture);
         var glide = ChessBoardView.GlideSeconds(Square.Parse(capture[..2]), Square.Parse(capture[2..]));
         var nearest = float.MaxValue;
         for (var frame = 0; frame < 60 && !victim.IsDestroyed; frame++)
@@ -82,13 +82,13 @@ public sealed class BoardViewTests : IDisposable
     [InlineData("e1c1", "a1", "d1")]
     public void Castling_lifts_the_rook_over_the_king_and_a_take_back_does_the_same(string castle, string rookFrom, string rookTo)
     {
-        _scene.Play("e2e4", "e7e5", "g1f3", "b8c6", "f1c4", "g8f6", "d2d3", "f8c5", "b1c3", "d7d6", "c1e3", "c8e6", "d1d2", "d8d7");
+        _scene.Apply("e2e4", "e7e5", "g1f3", "b8c6", "f1c4", "g8f6", "d2d3", "f8c5", "b1c3", "d7d6", "c1e3", "c8e6", "d1d2", "d8d7");
         _scene.Host.RunFor(1);
         var king = _scene.PieceOn("e1");
         var rook = _scene.PieceOn(rookFrom);
         var surface = rook.Transform.Position.Y;
 
-        _scene.Play(castle);
+        _scene.Apply(castle);
         AssertRookClearsKing(king, rook, surface, seconds: 2);
         Assert.Same(rook, _scene.PieceOn(rookTo));
         Assert.Same(king, _scene.PieceOn(castle[2..]));
@@ -103,14 +103,14 @@ public sealed class BoardViewTests : IDisposable
     [Fact]
     public void The_castling_rook_is_heard_landing_when_it_lands_after_the_king()
     {
-        _scene.Play("e2e4", "e7e5", "g1f3", "b8c6", "f1c4", "g8f6");
+        _scene.Apply("e2e4", "e7e5", "g1f3", "b8c6", "f1c4", "g8f6");
         _scene.Host.RunFor(1);
         var capture = new Platform.Sound.CaptureAudioDevice();
         _scene.Host.Runtime.Audio.UseDevice(capture);
         var rook = _scene.PieceOn("h1");
         var castled = Platform.Timing.Time.Now;
 
-        _scene.Play("e1g1");
+        _scene.Apply("e1g1");
         var lands = castled + ChessBoardView.GlideSeconds(Square.Parse("e1"), Square.Parse("g1"))
             + ChessBoardView.GlideSeconds(Square.Parse("h1"), Square.Parse("f1"));
         _scene.Host.RunFor(lands - castled + 0.3);
@@ -140,7 +140,7 @@ public sealed class BoardViewTests : IDisposable
     [Fact]
     public void A_take_back_pops_the_captured_piece_in_again()
     {
-        _scene.Play("e2e4", "d7d5", "e4d5");
+        _scene.Apply("e2e4", "d7d5", "e4d5");
         _scene.Host.RunFor(1);
 
         _scene.Controller.TakeBack();
@@ -156,7 +156,7 @@ public sealed class BoardViewTests : IDisposable
     [Fact]
     public void A_promotion_glides_the_pawn_then_puts_the_new_piece_in_its_place()
     {
-        _scene.Play("a2a4", "h7h6", "a4a5", "h6h5", "a5a6", "h5h4", "a6b7", "h4h3", "b7a8q");
+        _scene.Apply("a2a4", "h7h6", "a4a5", "h6h5", "a5a6", "h5h4", "a6b7", "h4h3", "b7a8q");
         var pawn = _scene.PieceOn("a8");
         Assert.Equal("White Pawn", pawn.Name);
 
@@ -185,10 +185,10 @@ public sealed class BoardViewTests : IDisposable
     {
         var router = _scene.Board.GetComponent<ChessClickRouter>()!;
 
-        Assert.Equal("Selected e2 (accepted).", router.Route(DesktopScene.ScreenPointOf(Square.Parse("e2"))));
-        Assert.Equal("Selected e4 (accepted).", router.Route(DesktopScene.ScreenPointOf(Square.Parse("e4"))));
+        Assert.Equal("Selected e2 (accepted).", router.Route(GameFixture.ScreenPointOf(Square.Parse("e2"))));
+        Assert.Equal("Selected e4 (accepted).", router.Route(GameFixture.ScreenPointOf(Square.Parse("e4"))));
         Assert.Equal("White Pawn", _scene.PieceOn("e4").Name);
-        Assert.Equal("Clicked the HUD.", router.Route(new Vector2(100, DesktopScene.Height - 60)));
+        Assert.Equal("Clicked the HUD.", router.Route(new Vector2(100, GameFixture.Height - 60)));
         Assert.Equal("Pointed at nothing.", router.Route(new Vector2(5, 5)));
     }
 
@@ -208,7 +208,7 @@ public sealed class BoardViewTests : IDisposable
     {
         var capture = new Platform.Sound.CaptureAudioDevice();
         _scene.Host.Runtime.Audio.UseDevice(capture);
-        _scene.Play("e2e4", "e7e5");
+        _scene.Apply("e2e4", "e7e5");
         var clock = _scene.Host.Runtime.Scenes.FindAnyObjectOfType<ChessClockView>()!;
         var white = clock.Transform.FindDeep("White Button")!;
         _scene.Host.RunFor(0.5);
@@ -238,7 +238,7 @@ public sealed class BoardViewTests : IDisposable
 [Collection("hosts")]
 public sealed class BoardArtTests : IDisposable
 {
-    private readonly DesktopScene _scene = new();
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     public void Dispose() => _scene.Dispose();
 
@@ -253,7 +253,7 @@ public sealed class BoardArtTests : IDisposable
             Assert.Equal(0, _scene.Board.SurfaceLocalY);
             Assert.InRange(_scene.Board.HalfWidthLocal, 4, 5);
             Assert.Equal("White King", _scene.PieceOn("e1").Name);
-            Assert.Equal("Selected e2 (accepted).", router.Route(DesktopScene.ScreenPointOf(Square.Parse("e2"))));
+            Assert.Equal("Selected e2 (accepted).", router.Route(GameFixture.ScreenPointOf(Square.Parse("e2"))));
             Assert.True(_scene.Controller.TrySelect(Square.Parse("e2")));
 
             art.CycleBoard(1);
@@ -265,7 +265,7 @@ public sealed class BoardArtTests : IDisposable
 [Collection("hosts")]
 public sealed class ClockViewTests : IDisposable
 {
-    private readonly DesktopScene _scene = new();
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     public void Dispose() => _scene.Dispose();
 
@@ -302,7 +302,7 @@ public sealed class BrokenArtTests
         Platform.Services.Log.EntryLogged += Listen;
         try
         {
-            using var scene = new DesktopScene(assetsRoot: assets);
+            using var scene = GameFixture.OnDesktop(assetsRoot: assets);
 
             Assert.NotNull(scene.Board.SceneObject.Transform.Find("Frame"));
             Assert.Equal(0.12f, scene.Board.SurfaceLocalY);

@@ -13,7 +13,7 @@ public sealed class CoordinatesTests
     [Fact]
     public void Every_board_of_the_catalogue_carries_its_coordinates_in_its_own_frame()
     {
-        using var scene = new DesktopScene();
+        using var scene = GameFixture.OnDesktop();
         var art = ChessArtSet.Load()!;
         for (var i = 0; i < art.AllBoards.Count; i++)
         {
@@ -30,7 +30,7 @@ public sealed class CoordinatesTests
         File.WriteAllText(Path.Combine(assets, "ChessArtSet.json"), """{ "boards": [], "pieceSets": [] }""");
         try
         {
-            using var scene = new DesktopScene(assetsRoot: assets);
+            using var scene = GameFixture.OnDesktop(assetsRoot: assets);
             Assert.NotNull(scene.Board.SceneObject.Transform.Find("Frame"));
             AssertInlaid(scene.Board, "the built frame");
 
@@ -47,7 +47,7 @@ public sealed class CoordinatesTests
     [Fact]
     public void The_labels_turn_when_the_view_goes_round_to_blacks_side_and_clean_mode_hides_them()
     {
-        using (var scene = new DesktopScene())
+        using (var scene = GameFixture.OnDesktop())
         {
             var coordinates = CoordinatesOf(scene.Board);
             Assert.False(coordinates.ReadFromBlack);
@@ -64,7 +64,7 @@ public sealed class CoordinatesTests
             Assert.All(coordinates.Labels, l => Assert.True(l.Enabled));
         }
 
-        using var clean = new DesktopScene(arguments: ["-chess-clean"]);
+        using var clean = GameFixture.OnDesktop(arguments: ["-chess-clean"]);
         clean.Host.RunFrames(1);
         Assert.All(CoordinatesOf(clean.Board).Labels, l => Assert.False(l.Enabled));
     }
@@ -110,8 +110,8 @@ public sealed class CheckMarkTests
     [Fact]
     public void The_check_ring_lies_clear_of_the_king_in_every_piece_set()
     {
-        using var scene = new DesktopScene();
-        scene.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        using var scene = GameFixture.OnDesktop();
+        scene.Apply("f2f3", "e7e5", "g2g4", "d8h4");
         var art = ChessArtSet.Load()!;
         var (inner, outer) = BrightRing();
         for (var set = 0; set < Math.Max(1, art.AllPieceSets.Count); set++)

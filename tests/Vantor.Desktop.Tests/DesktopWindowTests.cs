@@ -77,7 +77,7 @@ public sealed class DesktopWindowTests
         Assert.True(framesInMotion > 0, "the queen's glide was not seen");
         var result = host.Shot("desktop-result.png", "desktop");
         Assert.Equal((1280, 720), (result.Width, result.Height));
-        Assert.False(ChessHud.ResultRect.Contains(HudUnits(DesktopScene.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");
+        Assert.False(ChessHud.ResultRect.Contains(HudUnits(GameFixture.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");
 
         // The review opens from the result card; its positions show on the board while it runs.
         ClickAt(host, HudPoint(ChessHud.ResultButtons[1].Center.X, ChessHud.ResultButtons[1].Center.Y));
@@ -147,7 +147,7 @@ public sealed class DesktopWindowTests
         settings.ToneMapping = ToneMapping.None;
         var clipped = host.Shot("desktop-bright-clipped.png", "desktop");
         (settings.ToneMapping, settings.Exposure) = (ToneMapping.Filmic, 1);
-        var centre = DesktopScene.ScreenPointOf(Square.Parse("e4"));
+        var centre = GameFixture.ScreenPointOf(Square.Parse("e4"));
         var (x, y) = ((int)centre.X, 720 - (int)centre.Y);
         var square = Patch(mapped, x, y, 6);
         var plain = Patch(clipped, x, y, 6);
@@ -189,7 +189,7 @@ public sealed class DesktopWindowTests
     /// <summary>A screen point (pixels from the bottom left) in overlay units from the top left.</summary>
     private static Vector2 HudUnits(Vector2 point) => new Vector2(point.X, Screen.Height - point.Y) / ChessHud.Scale;
 
-    private static void Click(WindowHost host, string square) => ClickAt(host, DesktopScene.ScreenPointOf(Square.Parse(square)));
+    private static void Click(WindowHost host, string square) => ClickAt(host, GameFixture.ScreenPointOf(Square.Parse(square)));
 
     private static void ClickAt(WindowHost host, Vector2 point)
     {

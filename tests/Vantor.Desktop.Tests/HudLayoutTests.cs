@@ -33,7 +33,7 @@ public sealed class HudLayoutTests
     [MemberData(nameof(SizesAndTabs))]
     public void Every_text_of_a_tab_stays_inside_the_panel_and_clear_of_the_others(int width, int height, ChessHud.Tab tab)
     {
-        using var scene = new DesktopScene();
+        using var scene = GameFixture.OnDesktop();
         var runs = DrawnTexts(scene, width, height, tab);
         var panel = PanelPixels();
 
@@ -55,7 +55,7 @@ public sealed class HudLayoutTests
     [Fact]
     public void The_credits_wrap_whole_words_and_scroll_to_their_last_line_inside_the_panel()
     {
-        using var scene = new DesktopScene();
+        using var scene = GameFixture.OnDesktop();
         var runs = DrawnTexts(scene, 1280, 720, ChessHud.Tab.Help);
         var credits = runs.SkipWhile(r => r.Text != "Credits").Skip(1).ToList();
 
@@ -66,7 +66,7 @@ public sealed class HudLayoutTests
 
         // Scrolled to the end, the engine notice's web address ends the list in view.
         var list = credits[0].Clip!;
-        scene.Host.Runtime.Input.Queue.PointerMove(new Vector2(list.Value.X + 20, DesktopScene.Height - list.Value.Y - 20));
+        scene.Host.Runtime.Input.Queue.PointerMove(new Vector2(list.Value.X + 20, GameFixture.Height - list.Value.Y - 20));
         scene.Host.Runtime.Input.Queue.Wheel(new Vector2(0, -200));
         runs = DrawnTexts(scene, 1280, 720, ChessHud.Tab.Help);
         var last = runs.Last(r => r.Visible.Height > 0);
@@ -77,7 +77,7 @@ public sealed class HudLayoutTests
     [Fact]
     public void The_open_panel_covers_at_most_a_third_of_a_1280_by_720_window()
     {
-        using var scene = new DesktopScene();
+        using var scene = GameFixture.OnDesktop();
         DrawnTexts(scene, 1280, 720, ChessHud.Tab.Game);
         var panel = PanelPixels();
 
@@ -90,11 +90,11 @@ public sealed class HudLayoutTests
     [InlineData(1280, 720)]
     public void With_the_panel_open_most_of_the_board_stays_clickable(int width, int height)
     {
-        using var scene = new DesktopScene();
+        using var scene = GameFixture.OnDesktop();
         DrawnTexts(scene, width, height, ChessHud.Tab.Settings);
 
         var free = Enumerable.Range(0, 64).Select(i => new Square(i % 8, i / 8))
-            .Count(square => !ChessHud.BlocksScreenPoint(DesktopScene.ScreenPointOf(square)));
+            .Count(square => !ChessHud.BlocksScreenPoint(GameFixture.ScreenPointOf(square)));
         Assert.True(free >= 56, $"only {free} of 64 squares can be clicked");
     }
 
@@ -113,7 +113,7 @@ public sealed class HudLayoutTests
     [Fact]
     public void Opening_the_options_slides_the_view_and_then_lets_the_window_stand_still()
     {
-        using var scene = new DesktopScene();
+        using var scene = GameFixture.OnDesktop();
         scene.Host.Runtime.Display.Resize(800, 600);
         scene.Host.RunFor(1);
         var camera = Platform.Rendering.Camera.Main!;
@@ -128,7 +128,7 @@ public sealed class HudLayoutTests
     }
 
     /// <summary>The texts of one frame of the overlay with the panel open on <paramref name="tab"/>, left of the eval bar.</summary>
-    private static List<TextPainter.TextRun> DrawnTexts(DesktopScene scene, int width, int height, ChessHud.Tab tab)
+    private static List<TextPainter.TextRun> DrawnTexts(GameFixture scene, int width, int height, ChessHud.Tab tab)
     {
         var runtime = scene.Host.Runtime;
         runtime.Display.Resize(width, height);

@@ -12,8 +12,8 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class HudTests : IDisposable
 {
-    private const int ScreenHeight = DesktopScene.Height;
-    private readonly DesktopScene _scene = new();
+    private const int ScreenHeight = GameFixture.Height;
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     private ChessGameController Controller => _scene.Controller;
 
@@ -110,7 +110,7 @@ public sealed class HudTests : IDisposable
         painter.Clear();
         _scene.Host.RunFrames(1);
 
-        var scale = ChessHud.ScaleFor(DesktopScene.Width, ScreenHeight);
+        var scale = ChessHud.ScaleFor(GameFixture.Width, ScreenHeight);
         var card = ChessHud.ResultRect;
         var words = message.Replace(" ", "", StringComparison.Ordinal);
         var inCard = new Platform.Graphics.Rect(card.X * scale, card.Y * scale, card.Width * scale, card.Height * scale);
@@ -162,7 +162,7 @@ public sealed class HudTests : IDisposable
 
     private void PlayFoolsMate() => Play("f2f3", "e7e5", "g2g4", "d8h4");
 
-    private void Play(params string[] moves) => _scene.Play(moves);
+    private void Play(params string[] moves) => _scene.Apply(moves);
 
     private void AwaitResult() =>
         Assert.True(_scene.Host.RunUntil(() => ChessHud.ShowsResult, TimeSpan.FromSeconds(10)), "the result card did not show");
@@ -183,7 +183,7 @@ public sealed class HudTests : IDisposable
 
     private static Vector2 ScreenPoint(float x, float y)
     {
-        var scale = ChessHud.ScaleFor(DesktopScene.Width, ScreenHeight);
+        var scale = ChessHud.ScaleFor(GameFixture.Width, ScreenHeight);
         return new Vector2(x * scale, ScreenHeight - y * scale);
     }
 }
@@ -194,10 +194,10 @@ public sealed class CleanModeTests
     [Fact]
     public void Clean_mode_draws_no_overlay_and_lets_every_click_reach_the_board()
     {
-        using var scene = new DesktopScene(arguments: ["-chess-clean"]);
+        using var scene = GameFixture.OnDesktop(arguments: ["-chess-clean"]);
 
         Assert.Equal(default, ChessHud.PanelRect);
-        Assert.False(ChessHud.BlocksScreenPoint(new Vector2(100, DesktopScene.Height - 60)));
+        Assert.False(ChessHud.BlocksScreenPoint(new Vector2(100, GameFixture.Height - 60)));
         Assert.False(Platform.Hosting.Runtime.Current.Scenes.FindAnyObjectOfType<ChessEvalBarView>()?.Visible ?? false);
     }
 }
@@ -209,12 +209,12 @@ public sealed class ResultCardTests
     [Fact]
     public void The_result_card_waits_for_the_mating_glide_and_capture_and_leaves_every_square_in_view()
     {
-        using var scene = new DesktopScene(arguments: ["-chess-room", "Office"]);
+        using var scene = GameFixture.OnDesktop(arguments: ["-chess-room", "Office"]);
         ChessPalace.Boot();
         Assert.True(scene.Host.RunUntil(() => ChessPalace.IsActive, TimeSpan.FromSeconds(30)), "the room did not load");
-        scene.Play("e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6");
+        scene.Apply("e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6");
         var pawn = scene.PieceOn("f7");
-        scene.Play("h5f7");
+        scene.Apply("h5f7");
         Assert.True(scene.Controller.IsGameOver());
 
         // Frame by frame: no card while the queen glides or the pawn is on its way out.
@@ -232,12 +232,12 @@ public sealed class ResultCardTests
         Assert.True(framesInMotion > 10, $"only {framesInMotion} frames of motion");
         Assert.True(pawn.IsDestroyed);
         Assert.True(scene.Board.PiecesAtRest);
-        var scale = ChessHud.ScaleFor(DesktopScene.Width, DesktopScene.Height);
+        var scale = ChessHud.ScaleFor(GameFixture.Width, GameFixture.Height);
         for (var index = 0; index < 64; index++)
         {
             var square = Square.FromIndex(index);
-            var point = DesktopScene.ScreenPointOf(square);
-            var units = new Vector2(point.X, DesktopScene.Height - point.Y) / scale;
+            var point = GameFixture.ScreenPointOf(square);
+            var units = new Vector2(point.X, GameFixture.Height - point.Y) / scale;
             Assert.False(ChessHud.ResultRect.Contains(units), $"the card {ChessHud.ResultRect} hides {square}");
         }
     }
@@ -249,7 +249,7 @@ public sealed class HudResignTests
     [Fact]
     public void Resigning_against_the_engine_takes_a_second_click_and_ends_the_game_as_the_engines_win()
     {
-        using var scene = new DesktopScene(store => store.SetInt("chess.twoPlayer", 0));
+        using var scene = GameFixture.OnDesktop(store => store.SetInt("chess.twoPlayer", 0));
         ChessHud.Instance!.Open(ChessHud.Tab.Game);
         scene.Host.RunFrames(1);
 
@@ -257,7 +257,7 @@ public sealed class HudResignTests
         TapIn(scene, ResignButton);
         Assert.False(scene.Controller.IsGameOver());
 
-        scene.Play("e2e4");
+        scene.Apply("e2e4");
         var painter = new TextPainter();
         scene.Host.Runtime.Painter = painter;
         TapIn(scene, ResignButton);
@@ -275,9 +275,9 @@ public sealed class HudResignTests
     /// <summary>The Game tab's middle button, between "New game" and "Quit game".</summary>
     private static readonly Vector2 ResignButton = new(26 + 156, 170 + 14);
 
-    private static void TapIn(DesktopScene scene, Vector2 units)
+    private static void TapIn(GameFixture scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, DesktopScene.Height - units.Y * ChessHud.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, GameFixture.Height - units.Y * ChessHud.Scale));
         scene.Host.RunFrames(2);
     }
 }
@@ -290,8 +290,8 @@ public sealed class HudLessonTests
     public void Once_the_game_is_reviewed_the_games_tab_starts_the_lesson_and_its_buttons_drive_it()
     {
         using var noEngine = new Vantor.Tests.Services.NoEngine();
-        using var scene = new DesktopScene();
-        scene.Play("e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6", "h5f7");
+        using var scene = GameFixture.OnDesktop();
+        scene.Apply("e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6", "h5f7");
         var coach = Coach.ChessCoach.Instance!;
         (string?, int, int?)[] analyses =
         [
@@ -324,9 +324,9 @@ public sealed class HudLessonTests
         Assert.Equal(Coach.MistakeTrainer.Phase.Off, trainer.State);
     }
 
-    private static void Tap(DesktopScene scene, Vector2 units)
+    private static void Tap(GameFixture scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, DesktopScene.Height - units.Y * ChessHud.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, GameFixture.Height - units.Y * ChessHud.Scale));
         scene.Host.RunFrames(2);
     }
 }

@@ -8,7 +8,7 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class MotionTests : IDisposable
 {
-    private readonly DesktopScene _scene = new();
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     public void Dispose() => _scene.Dispose();
 
@@ -80,9 +80,9 @@ public sealed class MotionTests : IDisposable
     public void A_two_player_game_turns_the_view_to_the_side_to_move()
     {
         var rig = Platform.Rendering.Camera.Main!.GetComponent<ChessCameraRig>()!;
-        _scene.Play("e2e4");
+        _scene.Apply("e2e4");
         Assert.Equal(180, rig.TargetYaw, 3);
-        _scene.Play("e7e5");
+        _scene.Apply("e7e5");
         Assert.Equal(0, rig.TargetYaw, 3);
     }
 
@@ -119,7 +119,7 @@ public sealed class MotionTests : IDisposable
         _scene.Host.RunFor(1);
         Assert.False(redraw.IsRequested, "the table at rest");
 
-        _scene.Play("e2e4");
+        _scene.Apply("e2e4");
         _scene.Host.RunFrames(1);
         Assert.True(redraw.IsRequested);
 
@@ -130,7 +130,7 @@ public sealed class MotionTests : IDisposable
         // the picture in every frame, and the window could never show its kept picture of the still table. A loaded
         // software rasteriser's frames are slow, each eased by the longest step.
         _scene.Host.FrameSeconds = 1.0 / 30;
-        _scene.Play("e7e5");
+        _scene.Apply("e7e5");
         _scene.Host.RunFor(3);
         Assert.False(redraw.IsRequested);
         var still = Worlds();

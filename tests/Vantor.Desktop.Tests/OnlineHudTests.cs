@@ -12,10 +12,10 @@ public sealed class OnlineHudTests
     [Fact]
     public void A_player_matched_at_once_is_taken_to_the_board_with_the_match_card()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var rival = WireClient.Connect(server.Url, "Rival");
         rival.Send(new Message("quick") { Minutes = 10, Increment = 0 });
-        using var scene = new DesktopScene();
+        using var scene = GameFixture.OnDesktop();
         // The search resumes on the game's main thread, as in the app, not on the test runner's.
         SynchronizationContext.SetSynchronizationContext(scene.Host.Runtime.MainThread);
         var online = ChessOnline.Instance!;
@@ -31,7 +31,7 @@ public sealed class OnlineHudTests
         Assert.Equal(ChessOnline.Phase.Playing, online.State);
         Assert.False(ChessHud.Instance.Expanded);
         var card = ChessHud.MatchRect.Center * ChessHud.Scale;
-        Assert.True(ChessHud.BlocksScreenPoint(new System.Numerics.Vector2(card.X, DesktopScene.Height - card.Y)));
+        Assert.True(ChessHud.BlocksScreenPoint(new System.Numerics.Vector2(card.X, GameFixture.Height - card.Y)));
         scene.Host.RunFor(MatchNotice.Seconds + 0.1);
         Assert.False(ChessHud.ShowsMatch);
     }

@@ -11,7 +11,7 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class PalaceTests : IDisposable
 {
-    private readonly DesktopScene _scene = new();
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     public void Dispose() => _scene.Dispose();
 
@@ -62,7 +62,7 @@ public sealed class PalaceTests : IDisposable
         Assert.NotNull(palace.Sun);
         Assert.NotNull(_scene.Host.Runtime.Scenes.Active.RootObjects.Concat(_scene.Board.SceneObject.Scene.RootObjects)
             .FirstOrDefault(o => o.Name == "Palace Table"));
-        Assert.Equal("Selected g1 (accepted).", _scene.Board.GetComponent<ChessClickRouter>()!.Route(DesktopScene.ScreenPointOf(Rules.Square.Parse("g1"))));
+        Assert.Equal("Selected g1 (accepted).", _scene.Board.GetComponent<ChessClickRouter>()!.Route(GameFixture.ScreenPointOf(Rules.Square.Parse("g1"))));
     }
 
     [Fact]
@@ -117,8 +117,8 @@ public sealed class PalaceTests : IDisposable
         var half = board.HalfWidthLocal * board.WorldScale * board.Transform.Forward;
         var near = camera.WorldToScreenPoint(board.BoardCenterWorld - half);
         var far = camera.WorldToScreenPoint(board.BoardCenterWorld + half);
-        Assert.InRange(near.Y, 1, DesktopScene.Height * 0.12f);
-        Assert.InRange(far.Y, near.Y, DesktopScene.Height * 0.65f);
+        Assert.InRange(near.Y, 1, GameFixture.Height * 0.12f);
+        Assert.InRange(far.Y, near.Y, GameFixture.Height * 0.65f);
 
         var queue = _scene.Host.Runtime.Input.Queue;
         queue.PointerDown(new Vector2(640, 200), Platform.UserInput.PointerButton.Right);
@@ -129,7 +129,7 @@ public sealed class PalaceTests : IDisposable
         Assert.Equal(ChessCameraRig.MinPitch, rig.TargetPitch);
         Assert.True(camera.Transform.Forward.Y < 0, "the view still looks down");
         var centre = camera.WorldToScreenPoint(board.BoardCenterWorld);
-        Assert.InRange(centre.Y, 0, DesktopScene.Height);
+        Assert.InRange(centre.Y, 0, GameFixture.Height);
         Assert.True(camera.Transform.Position.Y > palace.TableCenter.Y, "the camera stays above the table and floor");
     }
 

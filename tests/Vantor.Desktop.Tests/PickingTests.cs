@@ -14,7 +14,7 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class PickingTests : IDisposable
 {
-    private readonly DesktopScene _scene = new();
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     public void Dispose() => _scene.Dispose();
 
@@ -34,7 +34,7 @@ public sealed class PickingTests : IDisposable
     [Fact]
     public void A_click_on_an_empty_square_seen_beside_a_piece_picks_the_square_not_the_piece()
     {
-        _scene.Play("e2e4", "e7e5");
+        _scene.Apply("e2e4", "e7e5");
         _scene.Host.RunFor(1);
 
         var point = PointOnSquarePastPiece("e2", _scene.PieceOn("e1"));

@@ -14,7 +14,7 @@ public sealed class RoomLightTests
     [InlineData("Studio")]
     public void A_rooms_sun_throws_the_shadows_in_place_of_the_board_scenes_lights(string room)
     {
-        using var scene = new DesktopScene(arguments: ["-chess-room", room]);
+        using var scene = GameFixture.OnDesktop(arguments: ["-chess-room", room]);
         ChessPalace.Boot();
         Assert.True(scene.Host.RunUntil(() => ChessPalace.IsActive, TimeSpan.FromSeconds(30)), "the room did not load");
         var palace = ChessPalace.Instance!;

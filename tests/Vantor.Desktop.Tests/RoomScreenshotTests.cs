@@ -1,6 +1,5 @@
 using StbImageSharp;
 using Vantor.Platform.Window;
-using Vantor.Server.Hosting;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
 
@@ -41,9 +40,7 @@ public sealed class RoomScreenshotTests
     public async Task Each_board_the_built_ones_and_the_packs_shows_in_the_office()
     {
         var data = Directory.CreateTempSubdirectory("vantor-board-server-").FullName;
-        var server = await GameServer.StartAsync(
-            new ServerSettings { BindAddress = "127.0.0.1", Port = 0, DiscoveryPort = null, DataFolder = data },
-            Microsoft.Extensions.Logging.LogLevel.Warning);
+        var server = await TestServer.StartAsync(TestServer.Defaults(data), TimeProvider.System);
         try
         {
             using var display = VirtualDisplay.Start(1400, 900);

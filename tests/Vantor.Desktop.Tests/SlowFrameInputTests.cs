@@ -13,7 +13,7 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class SlowFrameInputTests : IDisposable
 {
-    private readonly DesktopScene _scene = new();
+    private readonly GameFixture _scene = GameFixture.OnDesktop();
 
     public SlowFrameInputTests() => _scene.Host.FrameSeconds = 0.2;
 
@@ -26,24 +26,24 @@ public sealed class SlowFrameInputTests : IDisposable
     [Fact]
     public void Clicks_inside_one_frame_select_a_piece_make_its_move_and_press_an_overlay_button()
     {
-        Queue.Tap(DesktopScene.ScreenPointOf(Square.Parse("g1")));
+        Queue.Tap(GameFixture.ScreenPointOf(Square.Parse("g1")));
         _scene.Host.RunFrames(1);
         Assert.Equal(Square.Parse("g1"), _scene.Controller.Selected);
 
-        Queue.Tap(DesktopScene.ScreenPointOf(Square.Parse("f3")));
+        Queue.Tap(GameFixture.ScreenPointOf(Square.Parse("f3")));
         _scene.Host.RunFrames(1);
         Assert.Equal(["g1f3"], _scene.Controller.MoveHistory);
 
         // Options, in overlay units (304, 32) from the top left.
-        var scale = ChessHud.ScaleFor(DesktopScene.Width, DesktopScene.Height);
-        Queue.Tap(new Vector2(304 * scale, DesktopScene.Height - 32 * scale));
+        var scale = ChessHud.ScaleFor(GameFixture.Width, GameFixture.Height);
+        Queue.Tap(new Vector2(304 * scale, GameFixture.Height - 32 * scale));
         _scene.Host.RunFrames(1);
         Assert.True(ChessHud.Instance!.Expanded);
 
         // Two whole clicks caught by one frame, a piece and then its target: the next frame takes up the second.
         _scene.Host.RunFor(1);
-        Queue.Tap(DesktopScene.ScreenPointOf(Square.Parse("e7")));
-        Queue.Tap(DesktopScene.ScreenPointOf(Square.Parse("e5")));
+        Queue.Tap(GameFixture.ScreenPointOf(Square.Parse("e7")));
+        Queue.Tap(GameFixture.ScreenPointOf(Square.Parse("e5")));
         _scene.Host.RunFrames(1);
         Assert.Equal(Square.Parse("e7"), _scene.Controller.Selected);
         _scene.Host.RunFrames(1);

@@ -12,7 +12,7 @@ public sealed class ControllerTests
     [Fact]
     public void A_trigger_resting_at_half_after_a_pull_stays_down_until_it_falls_to_a_third()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(false, rig.Origin);
         var held = new ControllerState { HasPosition = true, IsTracked = true, Device = new Pose(new(0.3f, 1.3f, 0), Quaternion.Identity) };
@@ -48,7 +48,7 @@ public sealed class ControllerTests
     [Fact]
     public void The_stick_latch_follows_the_real_controller_only_while_it_is_tracked()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(true, rig.Origin);
         var state = new ControllerState { HasPosition = true, IsTracked = true, Thumbstick = new Vector2(0.9f, 0) };
@@ -66,7 +66,7 @@ public sealed class ControllerTests
     [Fact]
     public void The_model_follows_the_tracked_controller_and_hides_when_untracked_suppressed_or_unfocused()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(false, rig.Origin);
         Assert.Equal("Right Controller", controller.SceneObject.Name);
@@ -100,7 +100,7 @@ public sealed class ControllerTests
     [Fact]
     public void A_controller_grips_a_piece_carries_it_to_a_legal_square_and_the_hand_feels_each_step()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         ChessVrController.Init(false, rig.Origin);
         var offset = new Vector3(0, -0.01f, 0.02f);

@@ -15,7 +15,7 @@ public sealed class HandTests
     [Fact]
     public void A_pinch_that_opens_to_three_centimetres_stays_a_pinch_and_ends_at_three_and_a_half()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         hand.UseModel(null);
@@ -41,7 +41,7 @@ public sealed class HandTests
     [Fact]
     public void The_spheres_and_capsules_follow_the_joints_and_hide_where_a_joint_is_lost()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         hand.UseModel(null);
@@ -76,7 +76,7 @@ public sealed class HandTests
     [MemberData(nameof(Headings))]
     public void The_hand_aims_from_its_shoulder_through_the_knuckles(float headYaw, bool left)
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var side = left ? HeadsetSide.Left : HeadsetSide.Right;
         var hand = ChessVrHand.Init(left, rig.Origin, rig.Head);
@@ -99,7 +99,7 @@ public sealed class HandTests
     [Fact]
     public void A_hand_model_lacking_one_bone_is_dropped_with_a_warning_and_the_spheres_stay_for_the_run()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var warnings = new List<string>();
         void Listen(LogEntry entry)
@@ -138,7 +138,7 @@ public sealed class HandTests
     [MemberData(nameof(HandSizes))]
     public void The_model_eases_to_the_players_hand_size_within_seven_tenths_and_one_and_four_tenths(float handScale, float settled)
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         hand.UseModel(ChessVrHandModel.Create(HandModelFixture.Build(), hand.Transform, left: false));
@@ -160,7 +160,7 @@ public sealed class HandTests
     [MemberData(nameof(BothHands))]
     public void The_model_is_posed_so_its_bones_lie_on_the_tracked_joints(bool left)
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var side = left ? HeadsetSide.Left : HeadsetSide.Right;
         var hand = ChessVrHand.Init(left, rig.Origin, rig.Head);
@@ -195,7 +195,7 @@ public sealed class HandTests
     [Fact]
     public void A_pinch_tints_the_model_and_only_the_hand_that_pinches()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var model = HandModelFixture.Build();
         var right = ChessVrHand.Init(false, rig.Origin, rig.Head);
@@ -215,7 +215,7 @@ public sealed class HandTests
     [Fact]
     public void The_art_catalogues_hand_is_drawn_in_place_of_the_spheres_and_bends_with_the_fingers()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(true, rig.Origin, rig.Head);
         var model = Assert.IsType<ChessVrHandModel>(hand.HandModel);

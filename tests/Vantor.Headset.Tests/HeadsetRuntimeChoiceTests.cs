@@ -109,7 +109,7 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
     [Fact]
     public void The_greeting_carries_the_simulated_account_with_a_fresh_proof_each_time()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var online = ChessOnline.Instance!;
         ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(() => online.PlayerId);
 
@@ -129,7 +129,7 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
         Assert.Contains(_log, e => e.Message == $"Chess: signed in with Meta as desk_{id % 10000:0000}.");
     }
 
-    private static Message Greet(HeadsetScene scene, ChessOnline online)
+    private static Message Greet(GameFixture scene, ChessOnline online)
     {
         var hello = online.HelloAsync();
         Assert.True(scene.Host.RunUntil(() => hello.IsCompleted, TimeSpan.FromSeconds(10)), "the greeting was not ready");
@@ -141,33 +141,6 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
         lock (_log)
         {
             _log.Add(entry);
-        }
-    }
-
-    private sealed class ScriptedRuntime : IHeadsetRuntime
-    {
-        public string Name => "scripted runtime";
-
-        public bool IsRunning => true;
-
-        public bool HasInputFocus => true;
-
-        public Pose Head => Pose.Identity;
-
-        public bool SupportsHandTracking => false;
-
-        public IPassthrough? Passthrough => null;
-
-        public void BeginFrame()
-        {
-        }
-
-        public ControllerState Controller(HeadsetSide side) => default;
-
-        public bool TryGetHand(HeadsetSide side, HandState hand) => false;
-
-        public void Haptic(HeadsetSide side, float amplitude, float seconds)
-        {
         }
     }
 }

@@ -10,7 +10,7 @@ public sealed class HeadsetTutorialTests
     [Fact]
     public void The_headset_tutorial_speaks_of_pinching_and_thumbsticks_and_follows_a_first_move_on_the_headset_board()
     {
-        using var scene = new HeadsetScene([ChessVrManager.Boot], null, "-chess-tutorial");
+        using var scene = GameFixture.OnHeadset([ChessVrManager.Boot], null, "-chess-tutorial");
         var tutorial = ChessTutorial.Instance!;
         Assert.True(tutorial.Showing);
         Assert.Equal(("Welcome to Vantor", "You play the pieces nearest you. Let's make a first move together."), (tutorial.Title, tutorial.Body));

@@ -22,7 +22,7 @@ public sealed class PointerTests
     [Fact]
     public void A_game_is_played_to_checkmate_entirely_by_pinching_pieces()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         ChessVrHand.Init(false, rig.Origin, rig.Head);
         ChessVrHand.Init(true, rig.Origin, rig.Head);
@@ -53,7 +53,7 @@ public sealed class PointerTests
         string what, bool twoPlayer, string[] moves, bool pressToSwitch, string square, string status)
     {
         using var noEngine = new NoEngine();
-        using var scene = new HeadsetScene(preferences: p => p.SetInt("chess.twoPlayer", twoPlayer ? 1 : 0));
+        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt("chess.twoPlayer", twoPlayer ? 1 : 0));
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         ChessClock.Instance!.PressToSwitch = pressToSwitch;
@@ -79,7 +79,7 @@ public sealed class PointerTests
     [Fact]
     public void A_piece_let_go_over_its_own_square_goes_back_without_a_word()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var status = scene.Controller.Status;
@@ -102,7 +102,7 @@ public sealed class PointerTests
     [Fact]
     public void A_piece_let_go_over_an_illegal_square_is_refused_and_glides_home_in_a_fifth_of_a_second()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var piece = rig.Board.Pieces[Square.Parse("e2")];
@@ -131,7 +131,7 @@ public sealed class PointerTests
     [Fact]
     public void A_carried_piece_cannot_be_pushed_below_the_board()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         ChessVrHand.Init(false, rig.Origin, rig.Head);
         var piece = rig.Board.Pieces[Square.Parse("g1")];
@@ -147,7 +147,7 @@ public sealed class PointerTests
     [Fact]
     public void A_hand_over_a_pawn_never_takes_the_taller_king_behind_it_by_the_top_of_its_head()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var pawnPiece = rig.Board.Pieces[Square.Parse("e2")];
@@ -182,7 +182,7 @@ public sealed class PointerTests
     [Fact]
     public void Before_a_pinch_the_grab_point_the_piece_it_would_take_and_a_shadow_that_darkens_as_the_hand_nears_are_shown()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var marks = hand.Marks;
@@ -220,7 +220,7 @@ public sealed class PointerTests
     [Fact]
     public void A_carried_piece_goes_over_the_standing_pieces_not_through_them()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         ChessVrHand.Init(false, rig.Origin, rig.Head);
         var carried = rig.Board.Pieces[Square.Parse("e2")];
@@ -243,7 +243,7 @@ public sealed class PointerTests
     [Fact]
     public void A_hand_and_a_controller_pushed_into_the_board_or_the_table_are_drawn_resting_on_it()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         hand.UseModel(null);
@@ -267,7 +267,7 @@ public sealed class PointerTests
     [Fact]
     public void A_gliding_piece_cannot_be_grabbed_until_it_lands()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         Assert.True(Move.TryParseUci("b1c3", Side.White, out var move));
@@ -287,7 +287,7 @@ public sealed class PointerTests
     [Fact]
     public void A_fingertip_nearing_a_button_shows_it_hovered_and_presses_it_once_on_reaching_its_face_from_the_front()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var (button, presses) = TestButton();
@@ -327,7 +327,7 @@ public sealed class PointerTests
     [MemberData(nameof(ApproachesThatDoNotPress))]
     public void A_fingertip_that_reaches_a_button_other_than_from_the_front_does_not_press_it(string what, Vector3 from, Vector3 to)
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         ChessVrHand.Init(false, rig.Origin, rig.Head);
         var (button, presses) = TestButton();
@@ -353,7 +353,7 @@ public sealed class PointerTests
     [Fact]
     public void No_pointer_acts_while_input_is_blocked_and_a_pinch_begun_then_does_not_grab_later()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var grip = rig.PieceGrip("e2");
@@ -375,7 +375,7 @@ public sealed class PointerTests
     [Fact]
     public void The_ray_lights_up_over_squares_and_a_trigger_selects_through_it()
     {
-        using var scene = new HeadsetScene();
+        using var scene = GameFixture.OnHeadset();
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(false, rig.Origin);
         var target = rig.SquareTop("d2");
@@ -402,7 +402,7 @@ public sealed class PointerTests
     public void While_a_piece_is_selected_the_ray_looks_through_pieces_to_a_target_square_behind_them()
     {
         using var noEngine = new NoEngine();
-        using var scene = new HeadsetScene(preferences: p => p.SetInt("chess.twoPlayer", 1));
+        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt("chess.twoPlayer", 1));
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(false, rig.Origin);
         // Low from the player's side at f3: the line runs through the bishop on f1 and the pawn on f2.
@@ -426,7 +426,7 @@ public sealed class PointerTests
     public void A_ray_through_the_empty_corner_of_a_pieces_box_reaches_the_square_behind_it()
     {
         using var noEngine = new NoEngine();
-        using var scene = new HeadsetScene(preferences: p => p.SetInt("chess.twoPlayer", 1));
+        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt("chess.twoPlayer", 1));
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(false, rig.Origin);
         Assert.True(Move.TryParseUci("e2e4", Side.White, out var move));

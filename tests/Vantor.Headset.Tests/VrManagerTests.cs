@@ -18,8 +18,8 @@ public sealed class VrManagerTests
 {
     private const float Tolerance = 0.0005f;
 
-    private static HeadsetScene Scene(Action<PreferenceStore>? preferences = null, params string[] arguments) =>
-        new([ChessVrManager.Boot], preferences, arguments);
+    private static GameFixture Scene(Action<PreferenceStore>? preferences = null, params string[] arguments) =>
+        GameFixture.OnHeadset([ChessVrManager.Boot], preferences, arguments);
 
     private static ChessVrManager Manager => ChessVrManager.Instance!;
 
@@ -430,7 +430,7 @@ public sealed class VrManagerTests
             fog = Platform.Hosting.Runtime.Current.Rendering.Settings.Fog;
         }
 
-        using var scene = new HeadsetScene([RememberDesktop, ChessVrManager.Boot], store => store.SetInt("chess.vr.mixedReality", 1));
+        using var scene = GameFixture.OnHeadset([RememberDesktop, ChessVrManager.Boot], store => store.SetInt("chess.vr.mixedReality", 1));
         Assert.True(Manager.IsRunning);
         Assert.NotEqual(desktopBoard.Scale, ChessBoardView.Instance!.Transform.LocalScale);
         var logs = new List<string>();
@@ -462,7 +462,7 @@ public sealed class VrManagerTests
         Assert.All(scene.Host.Runtime.Scenes.FindObjectsOfType<Light>(), light => Assert.True(light.Enabled, light.SceneObject.Name));
     }
 
-    private static void PressMenu(HeadsetScene scene)
+    private static void PressMenu(GameFixture scene)
     {
         scene.Headset.SetController(HeadsetSide.Left, new ControllerState { Menu = true });
         scene.Host.RunFrames(1);
@@ -470,7 +470,7 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
     }
 
-    private static SceneObject Root(HeadsetScene scene, string name) =>
+    private static SceneObject Root(GameFixture scene, string name) =>
         scene.Host.Runtime.Scenes.Loaded.SelectMany(s => s.RootObjects).First(o => o.Name == name);
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -24,7 +24,7 @@ public sealed class VrPanelLayoutTests
     [InlineData(true)]
     public void Every_text_of_every_page_and_card_looks_at_least_the_minimum_size_from_the_players_eyes(bool seated)
     {
-        using var scene = new HeadsetScene([ChessVrManager.Boot]);
+        using var scene = GameFixture.OnHeadset([ChessVrManager.Boot]);
         var manager = ChessVrManager.Instance!;
         manager.SetSeated(seated);
         scene.Host.RunFrames(2);
@@ -46,7 +46,7 @@ public sealed class VrPanelLayoutTests
     [Fact]
     public void Every_page_and_card_keeps_its_texts_inside_and_apart_even_with_long_ones()
     {
-        using var scene = new HeadsetScene([ChessVrManager.Boot]);
+        using var scene = GameFixture.OnHeadset([ChessVrManager.Boot]);
         var panel = Panel(scene);
         var controller = scene.Controller;
 
@@ -103,12 +103,12 @@ public sealed class VrPanelLayoutTests
         }
     }
 
-    private static Transform Panel(HeadsetScene scene) =>
+    private static Transform Panel(GameFixture scene) =>
         scene.Host.Runtime.Scenes.Active.RootObjects.First(o => o.Name == "VR Panel").Transform;
 
     private static SceneObject Node(Transform panel, string name) => panel.FindDeep(name)!.SceneObject;
 
-    private static void Press(HeadsetScene scene, Transform panel, string scope, string label)
+    private static void Press(GameFixture scene, Transform panel, string scope, string label)
     {
         Node(panel, scope).Transform.FindDeep("Button " + label)!.SceneObject.GetComponent<ChessVrButton>()!.Press();
         scene.Host.RunFrames(20);

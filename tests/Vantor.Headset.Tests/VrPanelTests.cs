@@ -14,13 +14,13 @@ namespace Vantor.Headset.Tests;
 [Collection("hosts")]
 public sealed class VrPanelTests : IDisposable
 {
-    private readonly HeadsetScene _scene;
+    private readonly GameFixture _scene;
     private readonly ChessVrPanel _panel;
     private int _recentred;
 
     public VrPanelTests()
     {
-        _scene = new HeadsetScene(preferences: store => store.SetInt("chess.timeControl", 0));
+        _scene = GameFixture.OnHeadset(preferences: store => store.SetInt("chess.timeControl", 0));
         _panel = ChessVrPanel.Create(null, () => _recentred++);
         _scene.Host.RunFrames(1);
     }
@@ -286,7 +286,7 @@ public sealed class VrPanelTests : IDisposable
     public void A_match_found_from_the_online_page_brings_the_main_page_and_the_card()
     {
         SynchronizationContext.SetSynchronizationContext(_scene.Host.Runtime.MainThread);
-        using var server = Vantor.Tests.Online.RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var rival = Vantor.Tests.Online.WireClient.Connect(server.Url, "Rival");
         rival.Send(new Vantor.Protocol.Message("quick") { Minutes = 0, Increment = 0 });
         var waiting = rival.Next("waiting");

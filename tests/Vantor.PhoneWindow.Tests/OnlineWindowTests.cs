@@ -18,7 +18,7 @@ public sealed class OnlineWindowTests(PhoneWindowFixture fixture)
         phone.NewGame(twoPlayers: false);
         var online = ChessOnline.Instance!;
         var unreachable = online.ServerUrl;
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         try
         {
             using var peer = new PeerProcess(server.Url);

@@ -9,7 +9,7 @@ namespace Vantor.Tests.Support;
 /// rules kept: threads other than the main thread attach before calling, raw calls leave exceptions pending, and
 /// every reference handed out is counted until it is released.
 /// </summary>
-public sealed partial class HostJavaBridge : IJavaBridge
+public sealed class HostJavaBridge : IJavaBridge
 {
     private readonly string? _nativeLibraryDir;
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
@@ -107,21 +107,21 @@ public sealed partial class HostJavaBridge : IJavaBridge
         }
     }
 
-    private JavaObject Unwrap(IJavaObject target) =>
+    private HostJavaObject Unwrap(IJavaObject target) =>
         target is Reference { Bridge: var owner } reference && owner == this
             ? reference.Target
             : throw new ArgumentException("Not a reference of this bridge.", nameof(target));
 
     private static object? Unwrap(object? argument) => argument is ByteArray array ? array.Live() : argument;
 
-    private object? Wrap(object? result) => result is JavaObject target ? new Reference(this, target) : result;
+    private object? Wrap(object? result) => result is HostJavaObject target ? new Reference(this, target) : result;
 
     /// <summary>A counted reference to a host object.</summary>
     private sealed class Reference : IJavaObject
     {
-        private JavaObject? _target;
+        private HostJavaObject? _target;
 
-        public Reference(HostJavaBridge bridge, JavaObject target)
+        public Reference(HostJavaBridge bridge, HostJavaObject target)
         {
             Bridge = bridge;
             _target = target;
@@ -130,7 +130,7 @@ public sealed partial class HostJavaBridge : IJavaBridge
 
         public HostJavaBridge Bridge { get; }
 
-        public JavaObject Target => _target ?? throw new InvalidOperationException("Java reference used after release.");
+        public HostJavaObject Target => _target ?? throw new InvalidOperationException("Java reference used after release.");
 
         public IJavaObject? CallObject(string method, params object?[] args)
         {

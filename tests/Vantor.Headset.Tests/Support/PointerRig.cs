@@ -20,7 +20,7 @@ public sealed class PointerRig
 
     private readonly Action<int> _runFrames;
 
-    public PointerRig(HeadsetScene scene)
+    public PointerRig(GameFixture scene)
         : this(scene.Headset, scene.Host.RunFrames)
     {
     }

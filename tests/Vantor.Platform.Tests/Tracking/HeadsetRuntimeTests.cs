@@ -108,31 +108,4 @@ public sealed class HeadsetRuntimeTests
         Assert.Null(passthrough.Picture);
         folder.Delete(recursive: true);
     }
-
-    private sealed class ScriptedRuntime : IHeadsetRuntime
-    {
-        public string Name => "scripted runtime";
-
-        public bool IsRunning => true;
-
-        public bool HasInputFocus => true;
-
-        public Pose Head => Pose.Identity;
-
-        public bool SupportsHandTracking => false;
-
-        public IPassthrough? Passthrough => null;
-
-        public void BeginFrame()
-        {
-        }
-
-        public ControllerState Controller(HeadsetSide side) => default;
-
-        public bool TryGetHand(HeadsetSide side, HandState hand) => false;
-
-        public void Haptic(HeadsetSide side, float amplitude, float seconds)
-        {
-        }
-    }
 }

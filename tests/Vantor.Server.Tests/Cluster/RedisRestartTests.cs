@@ -111,7 +111,7 @@ public class RedisRestartTests
             await Task.Delay(100);
         }
         // The game runs on the node it was joined on, and a new game can never be given its code.
-        Assert.Equal(cluster.Nodes[1].NodeId, (string?)holder);
+        Assert.Equal(cluster.Nodes[1].Server.NodeId, (string?)holder);
     }
 
     [Fact]

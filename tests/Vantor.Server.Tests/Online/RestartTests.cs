@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Vantor.Server.Tests.Support;
 
 namespace Vantor.Server.Tests.Online;
@@ -108,7 +106,7 @@ public class RestartTests
     public async Task Killing_the_server_process_loses_no_relayed_move()
     {
         var data = TempFolder.Create();
-        var port = FreeTcpPort();
+        var port = FreePort.OnLoopback();
         var uri = new Uri($"ws://127.0.0.1:{port}/");
         var process = StartServerProcess(port, data);
         try
@@ -171,12 +169,5 @@ public class RestartTests
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
-    }
-
-    private static int FreeTcpPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private static async Task<ServerProcess> StartAsync(IEnumerable<string> options, Dictionary<string, string> environment, int? descriptors = null)
     {
         var data = TempFolder.Create();
-        string[] server = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"), "--bind", "127.0.0.1", "--port", FreePort(),
+        string[] server = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Vantor.Server.dll"), "--bind", "127.0.0.1", "--port", FreePort.OnLoopback().ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--no-discovery", "--data", data, .. options];
         string[] command = descriptors is { } limit ? ["prlimit", $"--nofile={limit}:{limit}", "--", .. server] : server;
         var start = new ProcessStartInfo(command[0], command[1..])
@@ -103,13 +103,6 @@ public sealed partial class ServerProcess : IAsyncDisposable
         _process.Dispose();
         Directory.Delete(_dataFolder, recursive: true);
         return ValueTask.CompletedTask;
-    }
-
-    private static string FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [GeneratedRegex(@"listening on \S+ port (\d+)")]

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Vantor.Server.Hosting;
 
@@ -11,7 +10,7 @@ namespace Vantor.Server.Tests.Support;
 /// </summary>
 public sealed class TestCluster : IAsyncDisposable
 {
-    private TestCluster(RedisServer redis, string postgres, List<GameServer> nodes)
+    private TestCluster(RedisServer redis, string postgres, List<TestServer> nodes)
     {
         Redis = redis;
         Postgres = postgres;
@@ -25,7 +24,7 @@ public sealed class TestCluster : IAsyncDisposable
 
     public string Postgres { get; }
 
-    public List<GameServer> Nodes { get; }
+    public List<TestServer> Nodes { get; }
 
     public static ServerSettings NodeSettings(string postgres, string redis) => TestServer.Defaults() with
     {
@@ -38,17 +37,16 @@ public sealed class TestCluster : IAsyncDisposable
     {
         var redis = await RedisServer.StartAsync();
         var postgres = Vantor.Tests.Support.Postgres.NewDatabase();
-        var servers = new List<GameServer>();
+        var servers = new List<TestServer>();
         for (var i = 0; i < nodes; i++)
         {
             var settings = NodeSettings(postgres, redis.Endpoint);
-            servers.Add(await GameServer.StartAsync(tune is null ? settings : tune(settings), LogLevel.Warning,
-                new FakeTimeProvider(DateTimeOffset.UtcNow)));
+            servers.Add(await TestServer.StartAsync(tune is null ? settings : tune(settings)));
         }
         return new TestCluster(redis, postgres, servers);
     }
 
-    public Uri UriOf(int node) => new($"ws://127.0.0.1:{Nodes[node].Port}/");
+    public Uri UriOf(int node) => Nodes[node].Uri;
 
     public Task<TestClient> ConnectAsync(int node) => TestClient.ConnectAsync(UriOf(node));
 

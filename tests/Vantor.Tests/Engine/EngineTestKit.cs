@@ -50,27 +50,6 @@ internal static class EnginePaths
         (p, onLine) => new StockfishUci.DesktopEnginePipe(p, onLine));
 }
 
-/// <summary>A temporary folder that goes away with the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("vantor-engine-").FullName;
-
-    /// <summary>Writes an executable script (run through its "#!" line, not a shell).</summary>
-    public string WriteExecutable(string name, string text)
-    {
-        var path = System.IO.Path.Combine(Path, name);
-        File.WriteAllText(path, text);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        return path;
-    }
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
-}
-
 /// <summary>The scripted engine of fake-uci-engine.js, with the transcript of the commands it received.</summary>
 internal sealed class FakeEngine : IDisposable
 {

@@ -194,7 +194,7 @@ public sealed class ConnectionTests
     [Fact]
     public void A_failure_to_reach_the_server_is_taken_back_by_a_new_address_or_an_answer()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var relay = new TcpRelay(server.Url) { Refusing = true };
         using var game = new OnlineGame(relay.Url);
         var idle = game.Online.StatusText;
@@ -244,7 +244,7 @@ public sealed class ConnectionTests
     [Fact]
     public void A_lan_setting_in_any_case_searches_the_network_and_keeps_the_address()
     {
-        using var server = RealServer.Start(discovery: true);
+        using var server = TestServer.StartForPlay(discovery: true);
         using var game = new OnlineGame(null, store => store.SetString("chess.server", "LAN"));
         var searches = 0;
         var statusWhileSearching = "";

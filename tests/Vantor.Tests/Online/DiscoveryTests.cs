@@ -32,7 +32,7 @@ public sealed class DiscoveryTests
     [Fact]
     public async Task The_real_server_answers_the_search()
     {
-        using var server = RealServer.Start(discovery: true);
+        using var server = TestServer.StartForPlay(discovery: true);
         var discovery = new LanDiscovery(() => [new IPEndPoint(IPAddress.Loopback, server.Server.DiscoveryPort!.Value)]);
 
         var found = await discovery.DiscoverAsync(CancellationToken.None);

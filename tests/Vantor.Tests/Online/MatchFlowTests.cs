@@ -9,7 +9,7 @@ namespace Vantor.Tests.Online;
 /// <summary>The game on the headless host against a bare protocol player, both through the real server on loopback.</summary>
 public sealed class MatchFlowTests : IDisposable
 {
-    private readonly RealServer _server = RealServer.Start();
+    private readonly TestServer _server = TestServer.StartForPlay();
     private readonly List<IDisposable> _owned = [];
 
     public void Dispose()

@@ -65,7 +65,7 @@ public sealed class StandingTests
     [Fact]
     public void A_fresh_server_has_empty_lists_and_a_guest_free_profile()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var game = new OnlineGame(server.Url);
 
         game.Online.LoadLeaderboard();
@@ -89,7 +89,7 @@ public sealed class StandingTests
     [Fact]
     public void After_a_rated_game_the_history_has_its_row_and_the_latest_list_request_wins()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var game = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Ann"));
         using var rival = WireClient.Connect(server.Url, "Bob");
         game.Online.QuickMatch();
@@ -121,7 +121,7 @@ public sealed class StandingTests
     [Fact]
     public void A_corrected_address_loads_the_profile_and_an_open_history_takes_each_finished_game()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var game = new OnlineGame("ws://127.0.0.1:1/");
         game.Online.LoadHistory();
         game.Until(() => game.Online.ListStatus.StartsWith("Could not reach", StringComparison.Ordinal), "the failed list");

@@ -9,7 +9,7 @@ public sealed class TwoInstancesTests
     [Fact]
     public void Two_installations_meet_by_quick_match_across_time_controls_and_play_to_checkmate()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var local = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Ann"));
         using var peer = new PeerGame(server.Url);
 

@@ -17,7 +17,7 @@ public sealed class PhoneOnlineTests
     [Fact]
     public void A_quick_match_from_the_menu_shows_the_match_card_names_and_resign()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var game = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Local"));
         using var phone = PhoneScreen.Start(game.Fixture);
         using var rival = WireClient.Connect(server.Url, "Rival");
@@ -68,7 +68,7 @@ public sealed class PhoneOnlineTests
     [Fact]
     public void Resigning_from_the_menu_closes_it_so_the_result_shows_before_the_next_action()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var game = new OnlineGame(server.Url);
         using var phone = PhoneScreen.Start(game.Fixture);
         using var rival = WireClient.Connect(server.Url, "Rival");
@@ -115,7 +115,7 @@ public sealed class PhoneOnlineTests
     [Fact]
     public void The_server_field_shows_the_address_in_use_and_stores_an_edit_only_while_no_game_runs()
     {
-        using var server = RealServer.Start();
+        using var server = TestServer.StartForPlay();
         using var game = new OnlineGame(server.Url);
         using var phone = PhoneScreen.Start(game.Fixture);
         phone.OpenMenu();

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Vantor.Tests.Services;
@@ -7,21 +6,14 @@ namespace Vantor.Tests.Services;
 /// <summary>A loopback HTTP endpoint that records every report posted to it and answers with a chosen status.</summary>
 public sealed class ReportListener : IDisposable
 {
-    private readonly HttpListener _listener = new();
     private readonly List<JsonElement> _reports = [];
-    private readonly Task _loop;
+    private readonly LoopbackHttpListener _listener;
 
     public ReportListener(HttpStatusCode answer = HttpStatusCode.NoContent)
     {
         Answer = answer;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}/api/report";
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/api/report/");
-        _listener.Start();
-        _loop = Task.Run(ServeAsync);
+        _listener = new LoopbackHttpListener("/api/report/", RecordAsync);
+        Url = _listener.Root + "/api/report";
     }
 
     public string Url { get; }
@@ -47,37 +39,19 @@ public sealed class ReportListener : IDisposable
     public void WaitFor(string kind, int count = 1) =>
         Assert.True(SpinWait.SpinUntil(() => OfKind(kind).Count >= count, TimeSpan.FromSeconds(10)), $"no {kind} report arrived");
 
-    public void Dispose()
-    {
-        _listener.Stop();
-        _listener.Close();
-        _loop.Wait(TimeSpan.FromSeconds(5));
-    }
+    public void Dispose() => _listener.Dispose();
 
-    private async Task ServeAsync()
+    private async Task RecordAsync(HttpListenerContext context)
     {
-        while (_listener.IsListening)
+        using var reader = new StreamReader(context.Request.InputStream);
+        var body = await reader.ReadToEndAsync();
+        lock (_reports)
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            using var reader = new StreamReader(context.Request.InputStream);
-            var body = await reader.ReadToEndAsync();
-            lock (_reports)
-            {
-                ContentTypes.Add(context.Request.ContentType ?? "");
-                _reports.Add(JsonDocument.Parse(body).RootElement.Clone());
-            }
-
-            context.Response.StatusCode = (int)Answer;
-            context.Response.Close();
+            ContentTypes.Add(context.Request.ContentType ?? "");
+            _reports.Add(JsonDocument.Parse(body).RootElement.Clone());
         }
+
+        context.Response.StatusCode = (int)Answer;
+        context.Response.Close();
     }
 }

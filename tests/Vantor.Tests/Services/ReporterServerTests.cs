@@ -1,7 +1,5 @@
-using Microsoft.Extensions.Logging;
 using Vantor.Core;
 using Vantor.Rules;
-using Vantor.Server.Hosting;
 using Vantor.Services;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
@@ -13,20 +11,12 @@ public sealed class ReporterServerTests : IDisposable
 {
     private readonly NoEngine _noEngine = new();
     private readonly string _data = Directory.CreateTempSubdirectory("vantor-reports-").FullName;
-    private readonly GameServer _server;
+    private readonly TestServer _server;
 
     public ReporterServerTests()
     {
-        _server = GameServer.StartAsync(
-            new ServerSettings
-            {
-                BindAddress = "127.0.0.1",
-                Port = 0,
-                DiscoveryPort = null,
-                DataFolder = _data,
-                MaxReportsPerAddressPerMinute = 1000,
-            },
-            LogLevel.Warning).GetAwaiter().GetResult();
+        _server = TestServer.StartAsync(TestServer.Defaults(_data) with { MaxReportsPerAddressPerMinute = 1000 }, TimeProvider.System)
+            .GetAwaiter().GetResult();
     }
 
     public void Dispose()
@@ -48,7 +38,7 @@ public sealed class ReporterServerTests : IDisposable
     private IReadOnlyDictionary<string, long> Counts() => Summary().CountsByKind;
 
     /// <summary>What the server stored, read straight from its database.</summary>
-    private Server.Storage.ReportSummary Summary() => _server.Store.ReportSummaryAsync(20).GetAwaiter().GetResult();
+    private Server.Storage.ReportSummary Summary() => _server.Server.Store.ReportSummaryAsync(20).GetAwaiter().GetResult();
 
     private static long Count(IReadOnlyDictionary<string, long> counts, string kind) => counts.GetValueOrDefault(kind);
 

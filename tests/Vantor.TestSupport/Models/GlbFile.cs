@@ -7,7 +7,7 @@ using SharpGLTF.Schema2;
 namespace Vantor.Tests.Support;
 
 /// <summary>Writes small glTF binaries with SharpGLTF, the way the art generator does, for the reader to read back.</summary>
-internal static class GlbFile
+public static class GlbFile
 {
     /// <summary>
     /// A table: "Table" (extras with its top height and size) at glTF (1, 2, 3) holding "Top" (one mesh, two

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Platform.Tracking;
 
-namespace Vantor.Headset.Tests.Support;
+namespace Vantor.Tests.Support;
 
 /// <summary>
 /// A plausible tracked hand: palm down, fingers along +z, the thumb toward the middle of the body; a right hand

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Vantor.Tests.Support;
@@ -55,7 +53,7 @@ public static class Postgres
         }
         var user = asRoot ? "postgres" : null;
         var data = Path.Combine(folder, "data");
-        var port = FreePort();
+        var port = FreePort.OnLoopback();
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "--no-sync"], user);
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "log"), "-w", "-o",
             $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off", "start"], user);
@@ -84,13 +82,6 @@ public static class Postgres
         {
             throw new InvalidOperationException($"{Path.GetFileName(program)} failed: {errors}{output.Result}");
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private sealed record Instance(int Port)

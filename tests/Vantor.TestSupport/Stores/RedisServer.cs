@@ -31,7 +31,7 @@ public sealed class RedisServer : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "vantor-redis-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = new RedisServer(FreePort(), folder);
+        var server = new RedisServer(FreePort.OnLoopback(), folder);
         await server.StartAgainAsync();
         return server;
     }
@@ -84,12 +84,5 @@ public sealed class RedisServer : IAsyncDisposable
         Kill();
         Directory.Delete(_folder, recursive: true);
         return ValueTask.CompletedTask;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -7,7 +7,7 @@ namespace Vantor.Tests.Support;
 /// Writes stored (uncompressed) zips field by field, so an entry can say what a hostile zip says: a name that climbs
 /// or is absolute, a link, a second entry of the same name, a stated size or CRC-32 other than its data's.
 /// </summary>
-internal static class RawZip
+public static class RawZip
 {
     /// <summary>One entry; <see cref="StatedSize"/> and <see cref="StatedCrc"/> default to the data's own.</summary>
     public sealed record Entry(string Name, byte[] Data, bool Link = false, long? StatedSize = null, uint? StatedCrc = null);

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Vantor.Tests.Support;
 
 /// <summary>Writes the small hostile glTF files a reader must refuse: each a few hundred bytes of JSON that claims too much.</summary>
-internal static class HostileGlb
+public static class HostileGlb
 {
     /// <summary>A triangle's three float positions: the 36 bytes most files below hold.</summary>
     private static readonly byte[] TriangleBytes = [.. new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 }.SelectMany(BitConverter.GetBytes)];
