@@ -26,10 +26,10 @@ public static class ReviewRun
 
     public static int Run(bool useDisplay)
     {
-        var path = StockfishUci.DesktopExecutable.Resolve(StockfishUci.DesktopExecutable.FromEnvironment());
+        var path = DesktopExecutable.Resolve(DesktopExecutable.FromEnvironment());
         if (path is null)
         {
-            Console.WriteLine("bench: " + StockfishUci.DesktopExecutable.NotFoundMessage);
+            Console.WriteLine("bench: " + DesktopExecutable.NotFoundMessage);
             return 1;
         }
 

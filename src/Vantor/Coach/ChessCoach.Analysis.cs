@@ -35,7 +35,7 @@ public sealed partial class ChessCoach
     private const int ReviewLookahead = 8;
 
     /// <summary>Searches asked for ahead, by position key; the loop takes one over when its job comes up.</summary>
-    private readonly Dictionary<string, Task<StockfishUci.Analysis?>> _ahead = [];
+    private readonly Dictionary<string, Task<Analysis?>> _ahead = [];
 
     /// <summary>Cancels the searches asked ahead, so a game left behind does not keep the engine busy.</summary>
     private CancellationTokenSource? _aheadCts;
@@ -105,7 +105,7 @@ public sealed partial class ChessCoach
     internal bool IsAnalysed(string key) => _cache.ContainsKey(key);
 
     /// <summary>Puts an analysis in the cache as if the engine had given it.</summary>
-    internal void Remember(string key, StockfishUci.Analysis analysis) => _cache[key] = analysis;
+    internal void Remember(string key, Analysis analysis) => _cache[key] = analysis;
 
     /// <summary>The keys of every position of a game, from the start position to the one after the last move.</summary>
     private static IEnumerable<string> Keys(IReadOnlyList<string> moves)
@@ -134,7 +134,7 @@ public sealed partial class ChessCoach
                     ? asked
                     : engine.AnalyzeAsync(Prefix(job.Moves, job.Ply), job.Depth, token);
                 AskAhead(engine, job, token);
-                StockfishUci.Analysis? answer;
+                Analysis? answer;
                 try
                 {
                     answer = await request;

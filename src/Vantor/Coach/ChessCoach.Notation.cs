@@ -21,7 +21,7 @@ public sealed partial class ChessCoach
         [.. moves.Take(Math.Clamp(count, 0, moves.Count))];
 
     /// <summary>The side to move's winning chance, from −1 (it loses) to +1 (it wins); being mated counts as −1.</summary>
-    public static float Chance(StockfishUci.Analysis analysis)
+    public static float Chance(Analysis analysis)
     {
         if (analysis.Mate is { } mate)
         {
@@ -32,11 +32,11 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>White's winning chance in the position at <paramref name="ply"/>, whose side to move the ply gives.</summary>
-    public static float WhiteChance(StockfishUci.Analysis analysis, int ply) =>
+    public static float WhiteChance(Analysis analysis, int ply) =>
         WhiteToMove(ply) ? Chance(analysis) : -Chance(analysis);
 
     /// <summary>The evaluation as White sees it: "+0.3", "-1.5", "M2", "-M3", or "1-0" / "0-1" once a side is mated.</summary>
-    public static string Format(StockfishUci.Analysis analysis, int ply)
+    public static string Format(Analysis analysis, int ply)
     {
         var sign = WhiteToMove(ply) ? 1 : -1;
         if (analysis.Mate is { } mate)

@@ -121,7 +121,7 @@ public sealed partial class ChessCoach
     /// The review-depth analysis of the position after <paramref name="moves"/>, from the cache when it was analysed
     /// before; null when the engine cannot answer.
     /// </summary>
-    public async Task<StockfishUci.Analysis?> AnalyzeAsync(IReadOnlyList<string> moves, CancellationToken token)
+    public async Task<Analysis?> AnalyzeAsync(IReadOnlyList<string> moves, CancellationToken token)
     {
         var key = Key(moves, moves.Count);
         if (_cache.TryGetValue(key, out var known))
@@ -130,7 +130,7 @@ public sealed partial class ChessCoach
         }
 
         _directRequests++;
-        StockfishUci.Analysis? answer;
+        Analysis? answer;
         try
         {
             answer = await Engine().AnalyzeAsync([.. moves], ReviewDepth, token);
@@ -205,7 +205,7 @@ public sealed partial class ChessCoach
         }
 
         var moves = controller.MoveHistory;
-        var analyses = new List<StockfishUci.Analysis>(moves.Count + 1);
+        var analyses = new List<Analysis>(moves.Count + 1);
         foreach (var key in Keys(moves))
         {
             if (_cache.TryGetValue(key, out var analysis))
@@ -247,7 +247,7 @@ public sealed partial class ChessCoach
     /// rated, whatever the drop.
     /// </summary>
     private static ReviewedMove Rate(
-        RulesGame position, string played, string playedSan, int ply, StockfishUci.Analysis before, StockfishUci.Analysis after)
+        RulesGame position, string played, string playedSan, int ply, Analysis before, Analysis after)
     {
         var kind = before.BestMove == played ? 0 : Kind(Chance(before) + Chance(after));
         var best = before.BestMove;

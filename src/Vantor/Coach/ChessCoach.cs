@@ -15,7 +15,7 @@ namespace Vantor.Coach;
 /// </summary>
 public sealed partial class ChessCoach : Component
 {
-    private readonly Dictionary<string, StockfishUci.Analysis> _cache = [];
+    private readonly Dictionary<string, Analysis> _cache = [];
     private readonly List<(Square Square, Vector4 Color)> _marks = [];
     private ChessGameController? _controller;
 

@@ -2,7 +2,7 @@ using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Rules;
 using Vantor.Rules.Notation;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Archive;
 

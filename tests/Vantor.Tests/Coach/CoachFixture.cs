@@ -19,10 +19,10 @@ internal sealed class CoachFixture : IDisposable
 
     private CoachFixture(string? enginePath, bool evalBar)
     {
-        _savedOverride = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
+        _savedOverride = Environment.GetEnvironmentVariable(DesktopExecutable.OverrideVariable);
         if (enginePath is not null)
         {
-            Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, enginePath);
+            Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, enginePath);
         }
 
         Game = new GameFixture(null, store =>
@@ -52,14 +52,14 @@ internal sealed class CoachFixture : IDisposable
 
     /// <summary>Makes the real engine findable again, as if it had been installed meanwhile.</summary>
     public void RestoreEngine() =>
-        Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _savedOverride);
+        Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, _savedOverride);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, failing the test after a minute.</summary>
     public void RunUntil(Func<bool> condition, string what) =>
         Assert.True(Game.Host.RunUntil(condition, TimeSpan.FromSeconds(60)), "timed out waiting until " + what);
 
     /// <summary>Puts an analysis for each position of the game so far into the cache, from the start position on.</summary>
-    public void Remember(params StockfishUci.Analysis[] analyses)
+    public void Remember(params Analysis[] analyses)
     {
         for (var ply = 0; ply < analyses.Length; ply++)
         {
@@ -70,6 +70,6 @@ internal sealed class CoachFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _savedOverride);
+        Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, _savedOverride);
     }
 }

@@ -6,7 +6,7 @@ using Vantor.Core;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.UserInput;
 using static Vantor.Coach.ChessCoach;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Coach;
 

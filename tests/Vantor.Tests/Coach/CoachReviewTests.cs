@@ -3,7 +3,7 @@ using Vantor.Core;
 using Vantor.Coach;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.UserInput;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Coach;
 

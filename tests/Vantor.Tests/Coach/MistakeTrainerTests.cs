@@ -1,6 +1,6 @@
 using Vantor.Coach;
 using Vantor.Rules;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Coach;
 

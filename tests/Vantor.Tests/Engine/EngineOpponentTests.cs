@@ -193,9 +193,9 @@ public sealed class EngineOpponentTests
 /// <summary>Points VANTOR_STOCKFISH at an engine for the test's lifetime.</summary>
 internal sealed class EngineOverride : IDisposable
 {
-    private readonly string? _previous = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
+    private readonly string? _previous = Environment.GetEnvironmentVariable(DesktopExecutable.OverrideVariable);
 
-    public EngineOverride(string? path) => Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, path);
+    public EngineOverride(string? path) => Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, path);
 
-    public void Dispose() => Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _previous);
+    public void Dispose() => Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, _previous);
 }

@@ -6,7 +6,7 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Ui;
 using Vantor.Tests.Archive;
 using Vantor.Tests.Coach;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Phone;
 
