@@ -21,7 +21,7 @@ public sealed class MistakeTrainer : Component
 
     private ChessGameController? _controller;
     private CancellationTokenSource? _judging;
-    private IReadOnlyList<ChessCoach.ReviewedMove> _exercises = [];
+    private IReadOnlyList<ReviewedMove> _exercises = [];
 
     public enum Phase
     {
@@ -171,7 +171,7 @@ public sealed class MistakeTrainer : Component
         _ = JudgeAsync(exercise, move, san, _judging.Token);
     }
 
-    private async Task JudgeAsync(ChessCoach.ReviewedMove exercise, Move move, string san, CancellationToken token)
+    private async Task JudgeAsync(ReviewedMove exercise, Move move, string san, CancellationToken token)
     {
         try
         {
@@ -227,7 +227,7 @@ public sealed class MistakeTrainer : Component
     /// The rating the player's move would have had (0 when it is good enough), from the analyses before and after
     /// it, as the review rates moves; the engine's own choice is always good. Null when the engine gives no answer.
     /// </summary>
-    private async Task<int?> Judge(ChessCoach.ReviewedMove exercise, Move move, CancellationToken token)
+    private async Task<int?> Judge(ReviewedMove exercise, Move move, CancellationToken token)
     {
         var uci = move.ToUci();
         if (uci == exercise.Best)
@@ -269,7 +269,7 @@ public sealed class MistakeTrainer : Component
     }
 
     /// <summary>The reviewed game's rated moves of the player's side (both sides' in a game of two players), oldest first.</summary>
-    private List<ChessCoach.ReviewedMove> Mistakes()
+    private List<ReviewedMove> Mistakes()
     {
         if (_controller is not { } controller || ChessCoach.Instance is not { } coach)
         {

@@ -11,7 +11,7 @@ namespace Vantor.Core;
 /// The two players' remaining times: switches them as moves are made, adds the increment, and tells the
 /// controller when a flag falls in a local game. Online, the server's times and decisions rule.
 /// </summary>
-public sealed partial class ChessClock : Component
+public sealed class ChessClock : Component
 {
     private ChessGameController? _controller;
     private TimeControl? _online;

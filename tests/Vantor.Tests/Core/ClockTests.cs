@@ -274,7 +274,7 @@ public sealed class ClockTests
         string text)
     {
         var environment = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_NUMERIC"] = numeric, ["LANG"] = lang };
-        var numbers = ChessClock.DeviceNumbers.FromEnvironment(name => environment.GetValueOrDefault(name));
+        var numbers = DeviceNumbers.FromEnvironment(name => environment.GetValueOrDefault(name));
         Assert.Equal(text, ChessClock.Format(9.4f, numbers));
         Assert.Equal("10:00", ChessClock.Format(600f, numbers));
     }
