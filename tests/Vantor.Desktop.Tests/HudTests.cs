@@ -301,7 +301,7 @@ public sealed class HudLessonTests
         for (var ply = 0; ply < analyses.Length; ply++)
         {
             var (best, centipawns, mate) = analyses[ply];
-            coach.Remember(Coach.ChessCoach.Key(scene.Controller.MoveHistory, ply), new Engine.Analysis(best, centipawns, mate));
+            coach.Remember(Coach.CoachNotation.Key(scene.Controller.MoveHistory, ply), new Engine.Analysis(best, centipawns, mate));
         }
 
         coach.StartReview();

@@ -137,7 +137,7 @@ public static class ReviewRun
         var clock = Stopwatch.StartNew();
         for (var ply = 0; ply <= MasterGame.Uci.Count; ply++)
         {
-            driver.Search(ChessCoach.Prefix(MasterGame.Uci, ply), ChessCoach.ReviewDepth);
+            driver.Search(CoachNotation.Prefix(MasterGame.Uci, ply), ChessCoach.ReviewDepth);
         }
 
         return clock.Elapsed.TotalSeconds;

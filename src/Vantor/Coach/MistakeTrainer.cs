@@ -165,7 +165,7 @@ public sealed class MistakeTrainer : Component
         State = Phase.Judging;
         Tries++;
         var exercise = _exercises[Index];
-        var san = ChessCoach.San(Position.Clone(), move.ToUci());
+        var san = CoachNotation.San(Position.Clone(), move.ToUci());
         ChessCoach.Instance?.ShowPosition(Position, (move.ToUci(), CoachColours.Current.Played));
         Say($"{san}: checking…");
         _ = JudgeAsync(exercise, move, san, _judging.Token);
@@ -236,7 +236,7 @@ public sealed class MistakeTrainer : Component
         }
 
         var coach = ChessCoach.Instance!;
-        var moves = ChessCoach.Prefix(_controller!.MoveHistory, exercise.Ply);
+        var moves = CoachNotation.Prefix(_controller!.MoveHistory, exercise.Ply);
         var before = await coach.AnalyzeAsync(moves, token);
         var after = await coach.AnalyzeAsync([.. moves, uci], token);
         if (before is not { } b || after is not { } a)
@@ -244,7 +244,7 @@ public sealed class MistakeTrainer : Component
             return null;
         }
 
-        return ChessCoach.Kind(ChessCoach.Chance(b) + ChessCoach.Chance(a));
+        return CoachNotation.Kind(CoachNotation.Chance(b) + CoachNotation.Chance(a));
     }
 
     private void Ask(int index)

@@ -63,7 +63,7 @@ internal sealed class CoachFixture : IDisposable
     {
         for (var ply = 0; ply < analyses.Length; ply++)
         {
-            Coach.Remember(ChessCoach.Key(Controller.MoveHistory, ply), analyses[ply]);
+            Coach.Remember(CoachNotation.Key(Controller.MoveHistory, ply), analyses[ply]);
         }
     }
 

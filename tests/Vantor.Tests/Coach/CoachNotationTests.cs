@@ -5,7 +5,7 @@ using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.UserInput;
-using static Vantor.Coach.ChessCoach;
+using static Vantor.Coach.CoachNotation;
 using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Coach;

@@ -63,7 +63,7 @@ public sealed class CoachReviewTests
             [("g8", CoachColours.Standard.Played), ("f6", CoachColours.Standard.Played), ("g7", CoachColours.Standard.Better), ("g6", CoachColours.Standard.Better)],
             coach.Marks.Select(m => (m.Square.ToString(), m.Color)));
         Assert.Equal("3/3: 3... Nf6?? (red) was a blunder. Better was g6 (green). Eval after: M1.", controller.Status);
-        Assert.Equal(("-0.5", -ChessCoach.Chance(ScholarsAnalyses[5])), (coach.EvalText, coach.EvalBar));
+        Assert.Equal(("-0.5", -CoachNotation.Chance(ScholarsAnalyses[5])), (coach.EvalText, coach.EvalBar));
         Assert.Equal(1, fixture.Changes);
 
         coach.StepReview(+1);

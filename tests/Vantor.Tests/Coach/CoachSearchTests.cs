@@ -72,7 +72,7 @@ public sealed class CoachSearchTests : IDisposable
 
         var searched = fake.Commands.Where(c => c.StartsWith("position ", StringComparison.Ordinal)).ToList();
         var positions = Enumerable.Range(0, CoachFixture.ScholarsMate.Length + 1)
-            .Select(ply => StockfishUci.PositionCommand(null, ChessCoach.Prefix(CoachFixture.ScholarsMate, ply)));
+            .Select(ply => StockfishUci.PositionCommand(null, CoachNotation.Prefix(CoachFixture.ScholarsMate, ply)));
         Assert.Equal(positions.Order(), searched.Order());
         Assert.Equal(searched.Count, fake.Commands.Count(c => c.StartsWith("go ", StringComparison.Ordinal)));
     }
@@ -84,7 +84,7 @@ public sealed class CoachSearchTests : IDisposable
         using var fixture = CoachFixture.WithEngineAt(fake.Path);
         var coach = fixture.Coach;
         fixture.Game.Play(CoachFixture.ScholarsMate);
-        fixture.RunUntil(() => coach.IsAnalysed(ChessCoach.Key(CoachFixture.ScholarsMate, CoachFixture.ScholarsMate.Length)), "the final position is evaluated");
+        fixture.RunUntil(() => coach.IsAnalysed(CoachNotation.Key(CoachFixture.ScholarsMate, CoachFixture.ScholarsMate.Length)), "the final position is evaluated");
         coach.StartReview();
         fixture.RunUntil(() => coach.ReviewProgress > 0, "the review has begun");
 
