@@ -1,4 +1,7 @@
+using Vantor.Archive;
 using Vantor.Coach;
+using Vantor.Keyboard;
+using Vantor.Online;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Rules;
@@ -12,7 +15,7 @@ namespace Vantor.Core;
 /// always in the order status, <see cref="MoveMade"/>, <see cref="MovePlayed"/>, <see cref="BoardChanged"/>,
 /// <see cref="GameEnded"/>.
 /// </summary>
-public sealed partial class ChessGameController : Component
+public sealed class ChessGameController : Component
 {
     private readonly List<string> _moveHistory = [];
     private readonly List<Move> _validTargets = [];
@@ -25,8 +28,28 @@ public sealed partial class ChessGameController : Component
     /// <summary>How a game opened from the archive ended, as it was kept; null for a game played here.</summary>
     private OpenedEnd? _opened;
     private Side _awaitingSide = Side.None;
+    private readonly EngineOpponent _opponent;
+
+    public ChessGameController()
+    {
+        _opponent = new EngineOpponent(this);
+    }
 
     public static ChessGameController? Instance { get; private set; }
+
+    /// <summary>The playing levels: name, the engine's "Skill Level" (0–20) and the search depth in plies.</summary>
+    public static IReadOnlyList<(string Name, int SkillLevel, int Depth)> Levels { get; } =
+    [
+        ("Beginner", 0, 1),
+        ("Easy", 4, 4),
+        ("Medium", 10, 8),
+        ("Hard", 16, 12),
+        ("Master", 20, 16),
+    ];
+
+    public static int LevelIndex => StoredKeys.Level.ReadClamped(Levels.Count);
+
+    public static string LevelName => Levels[LevelIndex].Name;
 
     /// <summary>The local opponent is the engine unless two-player mode is on.</summary>
     public bool PlayAgainstEngine { get; set; } = true;
@@ -45,7 +68,10 @@ public sealed partial class ChessGameController : Component
 
     public string Status { get; private set; } = "Your move.";
 
-    public bool EngineThinking { get; private set; }
+    public bool EngineThinking => _opponent.Thinking;
+
+    /// <summary>The engine that plays, by the name it gave itself once it has started ("Stockfish" until then).</summary>
+    public string OpponentName => _opponent.Name ?? "Stockfish";
 
     /// <summary>The local colour while an online game is played, else <see cref="Side.None"/>.</summary>
     public Side OnlineColor { get; private set; } = Side.None;
@@ -130,13 +156,58 @@ public sealed partial class ChessGameController : Component
 
     protected override void OnDestroyed()
     {
-        CancelEngine();
-        ReleaseEngine();
+        _opponent.Cancel();
+        _opponent.Release();
         if (Instance == this)
         {
             Instance = null;
         }
     }
+
+    // Each companion is added beside the controller on creation, in this order: online client, coach, mistake
+    // trainer, audio, speech, tutorial, reporter, game recorder, game browser, keyboard play. Until a companion
+    // exists, the calls into it do nothing, so the controller also works alone.
+    private void AddCompanions()
+    {
+        AddCompanion<ChessOnline>();
+        AddCompanion<ChessCoach>();
+        AddCompanion<MistakeTrainer>();
+        AddCompanion<ChessAudio>();
+        AddCompanion<ChessSpeech>();
+        AddCompanion<ChessTutorial>();
+        AddCompanion<ChessReporter>();
+        AddCompanion<GameRecorder>();
+        AddCompanion<GameBrowser>();
+        AddCompanion<KeyboardPlay>();
+    }
+
+    private void AddCompanion<T>() where T : Component, new()
+    {
+        if (GetComponent<T>() is null)
+        {
+            AddComponent<T>();
+        }
+    }
+
+    /// <summary>The coach is showing a reviewed game.</summary>
+    private bool CoachReviewing => ChessCoach.Instance?.Reviewing == true;
+
+    private RulesGame? CoachReviewGame => ChessCoach.Instance?.ReviewGame;
+
+    private static MistakeTrainer? Trainer => MistakeTrainer.Instance;
+
+    /// <summary>The earlier position of a finished game the player has stepped back to, if any.</summary>
+    private static RulesGame? SteppedGame => GameBrowser.Instance?.Stepped;
+
+    /// <summary>The online client is connecting, waiting for an opponent or playing.</summary>
+    private static bool OnlineBusy =>
+        ChessOnline.Instance?.State is ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting or ChessOnline.Phase.Playing;
+
+    private static void LeaveOnline() => ChessOnline.Instance?.Leave();
+
+    private static void SendOnlineMove(string uci) => ChessOnline.Instance?.SendMove(uci);
+
+    private void ResumeClock() => ChessClock.Instance?.Resume(Game.SideToMove);
 
     /// <summary>Selects, deselects or moves to a square; returns false when nothing was selected or moved.</summary>
     public bool TrySelect(Square square)
@@ -303,7 +374,7 @@ public sealed partial class ChessGameController : Component
         _onlineDraw = false;
         _endAnnounced = false;
         HumanColor = Side.White;
-        CancelEngine();
+        _opponent.Cancel();
         ResetGame();
         SetStatus("New game. " + TurnLabel());
         Raise(GameStarted);
@@ -317,6 +388,13 @@ public sealed partial class ChessGameController : Component
         NewGame();
     }
 
+    /// <summary>Steps the stored level; the running game goes on and the new level applies from the next engine move.</summary>
+    public void CycleLevel(int step)
+    {
+        StoredKeys.Level.Write(ChessSettings.Cycle(LevelIndex, step, Levels.Count));
+        Raise(StatusChanged, Status);
+    }
+
     public void TakeBack()
     {
         if (!CanTakeBack)
@@ -325,7 +403,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         var i = _moveHistory.Count - 1;
         while (i > 0 && !IsHumanSide(PlySide(i)))
         {
@@ -356,7 +434,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         ClearSelection();
         AwaitingClockPress = false;
         _resigned = PlaysEngine ? HumanColor : Game.SideToMove;
@@ -376,7 +454,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         ClearSelection();
         LostOnTime = loser;
         AwaitingClockPress = false;
@@ -402,7 +480,7 @@ public sealed partial class ChessGameController : Component
 
         OnlineColor = Side.None;
         _onlineEnded = false;
-        CancelEngine();
+        _opponent.Cancel();
         ResetGame();
         HumanColor = viewer == Side.Black ? Side.Black : Side.White;
         foreach (var uci in moves)
@@ -424,7 +502,7 @@ public sealed partial class ChessGameController : Component
     /// <summary>Sets up an online game in <paramref name="color"/>, replaying the server's moves.</summary>
     public void StartOnlineGame(Side color, IEnumerable<string> moves)
     {
-        CancelEngine();
+        _opponent.Cancel();
         OnlineColor = color;
         HumanColor = color;
         _onlineEnded = false;
@@ -595,6 +673,33 @@ public sealed partial class ChessGameController : Component
         return game;
     }
 
+    /// <summary>Plays the engine's answer to the position it was asked about.</summary>
+    internal void PlayEngineAnswer(string? answer)
+    {
+        if (string.IsNullOrEmpty(answer) || answer == "(none)")
+        {
+            SetStatus("Engine returned no move.");
+            return;
+        }
+
+        var outcome = MoveOutcome.Invalid;
+        var move = FromUci(answer, Game.SideToMove);
+        if (move is { } reply)
+        {
+            outcome = Game.Apply(reply, validate: true);
+        }
+
+        if (move is not { } played || outcome.HasFlag(MoveOutcome.Invalid))
+        {
+            SetStatus("Engine move rejected: " + answer);
+            return;
+        }
+
+        _moveHistory.Add(ToUci(played));
+        UpdateStatusAfterMove();
+        Played(played, outcome);
+    }
+
     private static Side PlySide(int ply) => ply % 2 == 0 ? Side.White : Side.Black;
 
     private int HumanPlyCount()
@@ -623,6 +728,17 @@ public sealed partial class ChessGameController : Component
         return ApplyMove(target);
     }
 
+    /// <summary>Starts the engine's reply when it is the engine's turn.</summary>
+    private void MaybeEngineMove()
+    {
+        if (!PlayAgainstEngine || TwoPlayer || IsOnline || IsGameOver() || Game.SideToMove == HumanColor)
+        {
+            return;
+        }
+
+        _opponent.Reply();
+    }
+
     private void PlayCommandLineMoves()
     {
         var moves = ChessCommandLine.Current.Moves();
@@ -631,7 +747,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         foreach (var item in moves)
         {
             if (!TryPlayChecked(item))
