@@ -109,6 +109,9 @@ public sealed class ChessCoach : Component
     /// <summary>Share of the game's positions analysed while the review is being prepared, 0 … 1.</summary>
     public float ReviewProgress => _review.Progress;
 
+    /// <summary>The progress line the front-ends show while the review is being prepared.</summary>
+    public string ReviewProgressText => CoachNotation.ReviewProgressText(ReviewProgress);
+
     /// <summary>Every move of the game, in order, once the review is ready.</summary>
     public IReadOnlyList<ReviewedMove> Review => _review.Moves;
 

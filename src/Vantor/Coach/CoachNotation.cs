@@ -147,5 +147,15 @@ public static class CoachNotation
             better) + "Eval after: " + move.EvalAfter + ".";
     }
 
+    /// <summary>The status line when a review starts being prepared.</summary>
+    public const string ReviewStartedText = "Reviewing the game…";
+
+    /// <summary>A share from 0 to 1 as a whole percent, halves to the even neighbour.</summary>
+    public static int Percent(float share) => (int)Math.Round(share * 100d, MidpointRounding.ToEven);
+
+    /// <summary>The line every front-end shows while a review is being prepared: "Reviewing… 40%".</summary>
+    public static string ReviewProgressText(float progress) =>
+        string.Format(CultureInfo.InvariantCulture, "Reviewing… {0}%", Percent(progress));
+
     private static bool WhiteToMove(int ply) => ply % 2 == 0;
 }

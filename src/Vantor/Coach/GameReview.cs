@@ -60,7 +60,7 @@ internal sealed class GameReview(ChessCoach coach)
         else
         {
             Progress = 0;
-            coach.ShowStatus("Reviewing the game…");
+            coach.ShowStatus(CoachNotation.ReviewStartedText);
             Advance();
             coach.Pump();
         }
