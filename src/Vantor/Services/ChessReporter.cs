@@ -52,9 +52,6 @@ public sealed class ChessReporter : Component
     /// <summary>Lets tests send to a loopback server of their own.</summary>
     internal static string? ReportUrlOverride { get; set; }
 
-    /// <summary>The app's version text, the same for every report of this build.</summary>
-    public static string AppVersion { get; } = typeof(ChessReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-
     /// <summary>A fixed name for the platform the app runs on.</summary>
     public static string PlatformName => ChessFrontend.Current.ReportPlatform;
 
@@ -79,7 +76,7 @@ public sealed class ChessReporter : Component
         var report = new Report
         {
             Kind = kind,
-            Version = AppVersion,
+            Version = AppVersion.Text,
             Platform = PlatformName,
             Device = crash ? DeviceDescription() : "",
             Message = crash ? Anonymise(message) : "",

@@ -1,4 +1,5 @@
 using System.Net;
+using Vantor.Core;
 using Vantor.Rules;
 using Vantor.Services;
 using Vantor.Platform.Services;
@@ -57,7 +58,7 @@ public sealed class ReporterTests : IDisposable
 
         var launch = _server.OfKind("launch")[0];
         Assert.Equal(["kind", "version", "platform", "device", "message", "stack"], launch.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(ChessReporter.AppVersion, launch.GetProperty("version").GetString());
+        Assert.Equal(AppVersion.Text, launch.GetProperty("version").GetString());
         Assert.Equal(ChessReporter.PlatformName, launch.GetProperty("platform").GetString());
         Assert.All(["device", "message", "stack"], f => Assert.Equal("", launch.GetProperty(f).GetString()));
         Assert.StartsWith("application/json", _server.ContentTypes[0]);
