@@ -8,6 +8,7 @@ using Vantor.Platform.Services;
 using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
+using Vantor.Services;
 
 namespace Vantor.Desktop.Tests;
 
@@ -22,8 +23,8 @@ public sealed class DesktopScene : IDisposable
         ChessFrontend.Current = new DesktopFrontend();
         ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
         preferences?.Invoke(store);
         Host = new HeadlessHost(new HostOptions
         {

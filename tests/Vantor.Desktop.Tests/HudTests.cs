@@ -6,6 +6,7 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Rules;
 using Vantor.Table3D;
+using Vantor.Services;
 
 namespace Vantor.Desktop.Tests;
 
@@ -249,7 +250,7 @@ public sealed class HudResignTests
     [Fact]
     public void Resigning_against_the_engine_takes_a_second_click_and_ends_the_game_as_the_engines_win()
     {
-        using var scene = new DesktopScene(store => store.SetInt("chess.twoPlayer", 0));
+        using var scene = new DesktopScene(store => store.SetInt(StoredKeys.TwoPlayer.Name, 0));
         ChessHud.Instance!.Open(ChessHud.Tab.Game);
         scene.Host.RunFrames(1);
 

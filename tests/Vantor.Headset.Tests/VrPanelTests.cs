@@ -20,7 +20,7 @@ public sealed class VrPanelTests : IDisposable
 
     public VrPanelTests()
     {
-        _scene = new HeadsetScene(preferences: store => store.SetInt("chess.timeControl", 0));
+        _scene = new HeadsetScene(preferences: store => store.SetInt(StoredKeys.TimeControl.Name, 0));
         _panel = ChessVrPanel.Create(null, () => _recentred++);
         _scene.Host.RunFrames(1);
     }

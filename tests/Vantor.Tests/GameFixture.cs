@@ -2,6 +2,7 @@ using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
+using Vantor.Services;
 
 namespace Vantor.Tests;
 
@@ -42,7 +43,7 @@ public sealed class GameFixture : IDisposable
 
     /// <summary>Two-player mode, so both sides are played by people.</summary>
     public static GameFixture TwoPlayers(IReadOnlyList<string>? arguments = null) =>
-        new(arguments, store => store.SetInt("chess.twoPlayer", 1));
+        new(arguments, store => store.SetInt(StoredKeys.TwoPlayer.Name, 1));
 
     /// <summary>Plays UCI moves through selections, as a person would tap them.</summary>
     public void Play(params string[] moves)

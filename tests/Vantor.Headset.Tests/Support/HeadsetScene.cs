@@ -2,6 +2,7 @@ using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
+using Vantor.Services;
 
 namespace Vantor.Headset.Tests.Support;
 
@@ -22,8 +23,8 @@ public sealed class HeadsetScene : IDisposable
         ChessFrontend.Current = new HeadsetFrontend();
         ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
         preferences?.Invoke(store);
         Host = new HeadlessHost(new HostOptions
         {

@@ -2,6 +2,7 @@ using Vantor.Core;
 using Vantor.Engine;
 using Vantor.Coach;
 using Vantor.Platform.UserInput;
+using Vantor.Services;
 
 namespace Vantor.Tests.Coach;
 
@@ -27,8 +28,8 @@ internal sealed class CoachFixture : IDisposable
 
         Game = new GameFixture(null, store =>
         {
-            store.SetInt("chess.twoPlayer", 1);
-            store.SetInt("chess.coach.evalBar", evalBar ? 1 : 0);
+            store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+            store.SetInt(StoredKeys.EvalBar.Name, evalBar ? 1 : 0);
         });
         Coach = ChessCoach.Instance ?? throw new InvalidOperationException("the controller added no coach");
         Coach.Changed += () => Changes++;

@@ -22,11 +22,11 @@ public sealed class ReporterTests : IDisposable
 
     private static GameFixture Game(bool reports = true) => new(null, store =>
     {
-        store.SetInt("chess.sendReports", reports ? 1 : 0);
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        store.SetString("chess.player.name", "Alice Liddell");
-        store.SetString("chess.player.id", "6f1c2b7e-8d3a-4f5e-9a1b-2c3d4e5f6a7b");
+        store.SetInt(StoredKeys.SendReports.Name, reports ? 1 : 0);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
+        store.SetString(StoredKeys.PlayerName.Name, "Alice Liddell");
+        store.SetString(StoredKeys.PlayerId.Name, "6f1c2b7e-8d3a-4f5e-9a1b-2c3d4e5f6a7b");
     });
 
     /// <summary>Logs one unhandled error with a stack of its own; the same text logs the same error again.</summary>
