@@ -11,7 +11,7 @@ namespace Vantor.Archive;
 /// The player's way through kept games: the list newest first, opening one onto the board, and stepping through a
 /// finished game move by move. Reading the archive runs on a worker; the list arrives on the main thread.
 /// </summary>
-public sealed class GameBrowser : Component
+public sealed class GameBrowser : Component, ISteppedView
 {
     /// <summary>How many games the list shows at a time.</summary>
     public const int PageSize = 50;

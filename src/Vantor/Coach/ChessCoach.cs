@@ -18,7 +18,7 @@ namespace Vantor.Coach;
 /// The analysis loop runs one job at a time, the live position first, then the review's positions from the start of
 /// the game forward. Every answer lands in the cache, so each position is analysed once per game.
 /// </remarks>
-public sealed class ChessCoach : Component
+public sealed class ChessCoach : Component, IReviewView
 {
     public const int LiveDepth = 11;
     public const int ReviewDepth = 10;

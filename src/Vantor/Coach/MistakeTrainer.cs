@@ -15,7 +15,7 @@ namespace Vantor.Coach;
 /// the engine's best. After three tries, or when asked, the better move is shown and the game plays on from it. At
 /// the end the player hears how many were found at the first try, and the archive keeps it with the game.
 /// </summary>
-public sealed class MistakeTrainer : Component
+public sealed class MistakeTrainer : Component, IMoveExercise
 {
     public const int TriesBeforeShowing = 3;
 

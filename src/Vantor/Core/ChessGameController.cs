@@ -123,6 +123,18 @@ public sealed class ChessGameController : Component
 
     public event Action? GameEnded;
 
+    /// <summary>
+    /// Raised first when a new local game or a game from the archive is about to replace the game on the board, while
+    /// <see cref="IsOnline"/> still tells whether it was an online game; the online client leaves its match then.
+    /// </summary>
+    public event Action? LeavingGame;
+
+    /// <summary>
+    /// Raised for each move the local player makes in an online game, in UCI text, before its status and move
+    /// events; the online client sends it to the server.
+    /// </summary>
+    public event Action<string>? OnlineMoveMade;
+
     public bool IsHumanSide(Side side)
     {
         if (IsOnline)
@@ -165,8 +177,9 @@ public sealed class ChessGameController : Component
     }
 
     // Each companion is added beside the controller on creation, in this order: online client, coach, mistake
-    // trainer, audio, speech, tutorial, reporter, game recorder, game browser, keyboard play. Until a companion
-    // exists, the calls into it do nothing, so the controller also works alone.
+    // trainer, audio, speech, tutorial, reporter, game recorder, game browser, keyboard play. They listen to the
+    // controller's events; the few things the controller asks of them it asks through the interfaces of Core
+    // (IReviewView, ISteppedView, IMoveExercise), so until a companion exists, the controller also works alone.
     private void AddCompanions()
     {
         AddCompanion<ChessOnline>();
@@ -189,23 +202,15 @@ public sealed class ChessGameController : Component
         }
     }
 
-    /// <summary>The coach is showing a reviewed game.</summary>
-    private bool CoachReviewing => ChessCoach.Instance?.Reviewing == true;
+    /// <summary>A review is open beside the controller.</summary>
+    private bool CoachReviewing => GetComponent<IReviewView>()?.Reviewing == true;
 
-    private RulesGame? CoachReviewGame => ChessCoach.Instance?.ReviewGame;
+    private RulesGame? CoachReviewGame => GetComponent<IReviewView>()?.ReviewGame;
 
-    private static MistakeTrainer? Trainer => MistakeTrainer.Instance;
+    private IMoveExercise? Trainer => GetComponent<IMoveExercise>();
 
     /// <summary>The earlier position of a finished game the player has stepped back to, if any.</summary>
-    private static RulesGame? SteppedGame => GameBrowser.Instance?.Stepped;
-
-    /// <summary>The online client is connecting, waiting for an opponent or playing.</summary>
-    private static bool OnlineBusy =>
-        ChessOnline.Instance?.State is ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting or ChessOnline.Phase.Playing;
-
-    private static void LeaveOnline() => ChessOnline.Instance?.Leave();
-
-    private static void SendOnlineMove(string uci) => ChessOnline.Instance?.SendMove(uci);
+    private RulesGame? SteppedGame => GetComponent<ISteppedView>()?.Stepped;
 
     private void ResumeClock() => ChessClock.Instance?.Resume(Game.SideToMove);
 
@@ -331,7 +336,7 @@ public sealed class ChessGameController : Component
         _moveHistory.Add(uci);
         if (IsOnline)
         {
-            SendOnlineMove(uci);
+            Raise(OnlineMoveMade, uci);
         }
 
         UpdateStatusAfterMove();
@@ -363,10 +368,7 @@ public sealed class ChessGameController : Component
 
     public void NewGame()
     {
-        if (IsOnline || OnlineBusy)
-        {
-            LeaveOnline();
-        }
+        Raise(LeavingGame);
 
         OnlineColor = Side.None;
         _onlineEnded = false;
@@ -473,10 +475,7 @@ public sealed class ChessGameController : Component
     /// </summary>
     public void OpenFinishedGame(IReadOnlyList<string> moves, Side viewer, Side winner, bool draw, string ending)
     {
-        if (IsOnline || OnlineBusy)
-        {
-            LeaveOnline();
-        }
+        Raise(LeavingGame);
 
         OnlineColor = Side.None;
         _onlineEnded = false;
@@ -799,7 +798,7 @@ public sealed class ChessGameController : Component
     }
 
     /// <summary>A selection on the position the mistake trainer asks about: the player's try goes to the trainer.</summary>
-    private bool TrySelectForTrainer(MistakeTrainer trainer, Square square)
+    private bool TrySelectForTrainer(IMoveExercise trainer, Square square)
     {
         var position = trainer.Position!;
         var piece = position.PieceAt(square);

@@ -136,6 +136,13 @@ public sealed partial class ChessOnline : Component
     protected override void OnCreated()
     {
         Instance = this;
+        _controller = Controller;
+        if (_controller is { } controller)
+        {
+            controller.LeavingGame += OnLeavingGame;
+            controller.OnlineMoveMade += SendMove;
+        }
+
         var commandLine = ChessCommandLine.Current;
         _overrideUrl = commandLine.Value(ChessCommandLine.ServerOption);
         LoadIdentity();
@@ -178,6 +185,12 @@ public sealed partial class ChessOnline : Component
 
     protected override void OnDestroyed()
     {
+        if (_controller is { } controller)
+        {
+            controller.LeavingGame -= OnLeavingGame;
+            controller.OnlineMoveMade -= SendMove;
+        }
+
         Runtime.Current.Display.FocusChanged -= OnFocusChanged;
         _lifetime.Cancel();
         CloseSocket();
@@ -188,6 +201,18 @@ public sealed partial class ChessOnline : Component
     }
 
     private static ChessGameController? Controller => ChessGameController.Instance;
+
+    /// <summary>The controller whose moves this client sends and whose new games end its match.</summary>
+    private ChessGameController? _controller;
+
+    /// <summary>Another game takes the board: a match being made or played, or a finished online game, is left.</summary>
+    private void OnLeavingGame()
+    {
+        if (_controller?.IsOnline == true || State is Phase.Connecting or Phase.Waiting or Phase.Playing)
+        {
+            Leave();
+        }
+    }
 
     /// <summary>
     /// A desktop app in the background keeps its game connection alive but needs few frames; phones and headsets
