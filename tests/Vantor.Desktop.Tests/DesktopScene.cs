@@ -21,7 +21,6 @@ public sealed class DesktopScene : IDisposable
     public DesktopScene(Action<PreferenceStore>? preferences = null, string? assetsRoot = null, params string[] arguments)
     {
         ChessFrontend.Current = new DesktopFrontend();
-        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
         store.SetInt(StoredKeys.TwoPlayer.Name, 1);
         store.SetInt(StoredKeys.TutorialDone.Name, 1);

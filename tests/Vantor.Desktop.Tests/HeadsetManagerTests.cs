@@ -71,7 +71,6 @@ public sealed class HeadsetManagerTests
     {
         var frontend = new DesktopFrontend();
         ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
         store.SetInt(StoredKeys.TwoPlayer.Name, 1);
         store.SetInt(StoredKeys.TutorialDone.Name, 1);

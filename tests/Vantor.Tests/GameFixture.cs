@@ -13,7 +13,6 @@ public sealed class GameFixture : IDisposable
     {
         var store = new PreferenceStore();
         preferences?.Invoke(store);
-        ChessPlatform.ForgetClean();
         Host = new HeadlessHost(new HostOptions
         {
             Arguments = arguments ?? [],

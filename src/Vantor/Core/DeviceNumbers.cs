@@ -26,10 +26,8 @@ public static class DeviceNumbers
     ];
 
     private static readonly string[] Variables = ["LC_ALL", "LC_NUMERIC", "LANG"];
-    private static NumberFormatInfo? _current;
-
     /// <summary>This process's number format, read from its environment once.</summary>
-    public static NumberFormatInfo Current => _current ??= FromEnvironment(Environment.GetEnvironmentVariable);
+    public static NumberFormatInfo Current { get; } = FromEnvironment(Environment.GetEnvironmentVariable);
 
     /// <summary>The number format of the locale named by the first set variable of LC_ALL, LC_NUMERIC, LANG.</summary>
     public static NumberFormatInfo FromEnvironment(Func<string, string?> variable)

@@ -22,7 +22,6 @@ public static class FrontendWindow
         params string[] arguments)
     {
         ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
         store.SetInt(StoredKeys.TwoPlayer.Name, 1);
         store.SetInt(StoredKeys.TutorialDone.Name, 1);

@@ -21,7 +21,6 @@ public sealed class HeadsetScene : IDisposable
         params string[] arguments)
     {
         ChessFrontend.Current = new HeadsetFrontend();
-        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
         store.SetInt(StoredKeys.TwoPlayer.Name, 1);
         store.SetInt(StoredKeys.TutorialDone.Name, 1);
