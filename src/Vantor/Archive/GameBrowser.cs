@@ -1,4 +1,3 @@
-using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
@@ -44,7 +43,7 @@ public sealed class GameBrowser : Component, ISteppedView
 
     /// <summary>Whether the player can step through the game on the board now: it is over and the coach shows none of its own.</summary>
     public bool CanStep => _controller is { } controller && controller.IsGameOver() && controller.MoveHistory.Count > 0
-        && ChessCoach.Instance?.Reviewing != true;
+        && controller.GetComponent<IReviewView>()?.Reviewing != true;
 
     /// <summary>"Move 12 of 40: 12. Nf3" while stepping, "Start position" at ply 0; empty at the game's end.</summary>
     public string StepText

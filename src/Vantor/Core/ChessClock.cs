@@ -183,7 +183,7 @@ public sealed class ChessClock : Component
 
         var online = _controller.IsOnline;
         // A tutorial card that asks to be read holds the time, on every front-end alike.
-        if (_controller.MoveHistory.Count == 0 || (!online && (Paused || ChessTutorial.Instance?.AsksToRead == true)))
+        if (_controller.MoveHistory.Count == 0 || (!online && (Paused || _controller.GetComponent<IClockHold>()?.HoldsClock == true)))
         {
             return;
         }

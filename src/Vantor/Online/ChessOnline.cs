@@ -15,7 +15,7 @@ namespace Vantor.Online;
 /// the match flow that mirrors the server's game on the controller and clock, one-shot queries for the standing
 /// and the lists, and the installation's identity. Front-ends read <see cref="State"/> and <see cref="StatusText"/>.
 /// </summary>
-public sealed partial class ChessOnline : Component
+public sealed partial class ChessOnline : Component, IOnlineMatch
 {
     public const string LanServer = "lan";
     public const int DiscoveryPort = 8788;
@@ -56,6 +56,8 @@ public sealed partial class ChessOnline : Component
 
     /// <summary>An online game is being sought or played, or the command line's quick match is still to start.</summary>
     public bool Busy => _quickMatchDue || State is Phase.Connecting or Phase.Waiting or Phase.Playing;
+
+    public bool Playing => State == Phase.Playing;
 
     private bool _quickMatchDue;
 
