@@ -10,7 +10,7 @@ namespace Vantor.Archive;
 /// The player's way through kept games: the list newest first, opening one onto the board, and stepping through a
 /// finished game move by move. Reading the archive runs on a worker; the list arrives on the main thread.
 /// </summary>
-public sealed class GameBrowser : Component, ISteppedView
+public sealed class GameBrowser : Component, ISteppedView, IOpenedGame
 {
     /// <summary>How many games the list shows at a time.</summary>
     public const int PageSize = 50;
@@ -31,6 +31,8 @@ public sealed class GameBrowser : Component, ISteppedView
 
     /// <summary>The kept game on the board, when it was opened from the list.</summary>
     public ArchivedGame? Opened { get; private set; }
+
+    Side? IOpenedGame.OpenedPlayerSide => Opened?.PlayerSide;
 
     /// <summary>The earlier position of a finished game the player has stepped back to; null at its last move.</summary>
     public RulesGame? Stepped { get; private set; }

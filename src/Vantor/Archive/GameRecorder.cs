@@ -22,6 +22,7 @@ public sealed class GameRecorder : Component
     private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly List<Task> _writes = [];
     private ChessGameController? _controller;
+    private MistakeTrainer? _trainer;
     private int _kept;
     private int _failed;
 
@@ -70,6 +71,12 @@ public sealed class GameRecorder : Component
         {
             _controller.GameEnded += OnGameEnded;
             _controller.GameStarted += OnGameStarted;
+            _trainer = _controller.GetComponent<MistakeTrainer>();
+        }
+
+        if (_trainer is not null)
+        {
+            _trainer.Finished += OnTrainerFinished;
         }
     }
 
@@ -93,6 +100,11 @@ public sealed class GameRecorder : Component
         {
             _controller.GameEnded -= OnGameEnded;
             _controller.GameStarted -= OnGameStarted;
+        }
+
+        if (_trainer is not null)
+        {
+            _trainer.Finished -= OnTrainerFinished;
         }
 
         // A game that ended just before the window closed is still kept.
@@ -159,6 +171,9 @@ public sealed class GameRecorder : Component
             return Task.CompletedTask;
         }, onFailure: () => kept.TrySetCanceled()));
     }
+
+    /// <summary>What the player found in the mistake trainer is kept with the game it trained on.</summary>
+    private void OnTrainerFinished(string summary) => Annotate((archive, id) => archive.SetLearned(id, summary));
 
     private void OnGameStarted()
     {

@@ -1,4 +1,3 @@
-using Vantor.Archive;
 using Vantor.Core;
 using Vantor.Engine;
 using Vantor.Platform.Hosting;
@@ -60,6 +59,9 @@ public sealed class MistakeTrainer : Component, IMoveExercise
     public bool CanStart => State is Phase.Off or Phase.Done && ChessCoach.Instance is { ReviewReady: true } && Mistakes().Count > 0;
 
     public event Action? Changed;
+
+    /// <summary>Raised when the last exercise is done, with what the player found ("2 of 3 found at the first try").</summary>
+    public event Action<string>? Finished;
 
     protected override void OnCreated() => Instance = this;
 
@@ -265,7 +267,7 @@ public sealed class MistakeTrainer : Component, IMoveExercise
         Position = null;
         var summary = $"{FoundFirstTime} of {_exercises.Count} found at the first try";
         Say($"Done: {summary}.");
-        GameRecorder.Instance?.Annotate((archive, id) => archive.SetLearned(id, summary));
+        Finished?.Invoke(summary);
     }
 
     /// <summary>The reviewed game's rated moves of the player's side (both sides' in a game of two players), oldest first.</summary>
@@ -276,7 +278,7 @@ public sealed class MistakeTrainer : Component, IMoveExercise
             return [];
         }
 
-        var side = GameBrowser.Instance?.Opened is { } opened ? opened.PlayerSide
+        var side = controller.GetComponent<IOpenedGame>()?.OpenedPlayerSide is { } opened ? opened
             : controller.LocalTwoPlayer ? Side.None
             : controller.HumanColor;
         return coach.Review.Where(m => m.Kind > 0 && m.Best is not null && (side == Side.None || m.Mover == side))

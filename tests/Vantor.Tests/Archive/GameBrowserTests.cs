@@ -59,6 +59,39 @@ public sealed class GameBrowserTests
     }
 
     [Fact]
+    public void What_the_trainer_found_in_an_opened_game_is_kept_with_it()
+    {
+        using var folder = new ArchiveFolder();
+        using var coachGame = Vantor.Tests.Coach.CoachFixture.WithoutEngine();
+        var game = coachGame.Game;
+        var recorder = GameRecorder.Instance!;
+        var browser = GameBrowser.Instance!;
+        game.Play(ScholarsMate);
+        Assert.True(game.Host.RunUntil(() => recorder.Kept == 1, Generous));
+        game.Controller.NewGame();
+        browser.LoadList();
+        Assert.True(game.Host.RunUntil(() => browser.Games.Count == 1, Generous));
+        browser.Open(browser.Games[0]);
+        coachGame.Remember(
+            new Analysis("e2e4", 0, null), new Analysis("c7c5", 0, null), new Analysis("g1f3", 140, null), new Analysis("b8c6", -56, null),
+            new Analysis("f1c4", 0, 3), new Analysis("g7g6", 50, null), new Analysis("c4f7", 0, 1), new Analysis(null, 0, 0));
+        ChessCoach.Instance!.StartReview();
+
+        // A game of two players was kept for no side, so both sides' mistakes are asked; each is passed over.
+        var trainer = MistakeTrainer.Instance!;
+        trainer.Start();
+        Assert.Equal(3, trainer.Count);
+        for (var i = 0; i < trainer.Count; i++)
+        {
+            trainer.Next();
+        }
+
+        Assert.Equal(MistakeTrainer.Phase.Done, trainer.State);
+        Assert.True(game.Host.RunUntil(() => ReadOnly(folder).Learned is not null, Generous));
+        Assert.Equal("0 of 3 found at the first try", ReadOnly(folder).Learned);
+    }
+
+    [Fact]
     public void A_file_named_on_the_command_line_is_kept_and_its_first_game_is_put_on_the_board()
     {
         using var folder = new ArchiveFolder();
