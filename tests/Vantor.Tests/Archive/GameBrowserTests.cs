@@ -13,6 +13,13 @@ public sealed class GameBrowserTests
 
     private static readonly string[] ScholarsMate = ["e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6", "h5f7"];
 
+    // The review's analyses per position: 1...e5 is a mistake, 2. Qh5 an inaccuracy, 3...Nf6 a blunder.
+    private static readonly Analysis[] ScholarsAnalyses =
+    [
+        new("e2e4", 0, null), new("c7c5", 0, null), new("g1f3", 140, null), new("b8c6", -56, null),
+        new("f1c4", 0, 3), new("g7g6", 50, null), new("c4f7", 0, 1), new(null, 0, 0),
+    ];
+
     [Fact]
     public void A_kept_game_opens_on_the_board_as_it_ended_steps_move_by_move_and_keeps_its_review()
     {
@@ -21,14 +28,7 @@ public sealed class GameBrowserTests
         var game = coachGame.Game;
         var recorder = GameRecorder.Instance!;
         var browser = GameBrowser.Instance!;
-        game.Play(ScholarsMate);
-        Assert.True(game.Host.RunUntil(() => recorder.Kept == 1, Generous));
-        game.Controller.NewGame();
-
-        browser.LoadList();
-        Assert.Equal("Loading your games…", browser.ListStatus);
-        Assert.True(game.Host.RunUntil(() => browser.Games.Count == 1, Generous));
-        browser.Open(browser.Games[0]);
+        KeepAndOpenScholarsMate(game);
 
         var controller = game.Controller;
         Assert.True(controller.IsOpenedGame && controller.IsGameOver());
@@ -48,9 +48,7 @@ public sealed class GameBrowserTests
         // Opened again, it is not kept again; its review is kept with it and shows in its export.
         game.Host.RunFrames(3);
         Assert.Equal(1, recorder.Kept);
-        coachGame.Remember(
-            new Analysis("e2e4", 0, null), new Analysis("c7c5", 0, null), new Analysis("g1f3", 140, null), new Analysis("b8c6", -56, null),
-            new Analysis("f1c4", 0, 3), new Analysis("g7g6", 50, null), new Analysis("c4f7", 0, 1), new Analysis(null, 0, 0));
+        coachGame.Remember(ScholarsAnalyses);
         ChessCoach.Instance!.StartReview();
         Assert.True(game.Host.RunUntil(() => recorder.ReviewsKept == 1 && Marks(folder).Count == 3, Generous));
         var pgn = PgnWriter.Write(ArchivePgn.ToPgn(ReadOnly(folder)));
@@ -63,18 +61,8 @@ public sealed class GameBrowserTests
     {
         using var folder = new ArchiveFolder();
         using var coachGame = Vantor.Tests.Coach.CoachFixture.WithoutEngine();
-        var game = coachGame.Game;
-        var recorder = GameRecorder.Instance!;
-        var browser = GameBrowser.Instance!;
-        game.Play(ScholarsMate);
-        Assert.True(game.Host.RunUntil(() => recorder.Kept == 1, Generous));
-        game.Controller.NewGame();
-        browser.LoadList();
-        Assert.True(game.Host.RunUntil(() => browser.Games.Count == 1, Generous));
-        browser.Open(browser.Games[0]);
-        coachGame.Remember(
-            new Analysis("e2e4", 0, null), new Analysis("c7c5", 0, null), new Analysis("g1f3", 140, null), new Analysis("b8c6", -56, null),
-            new Analysis("f1c4", 0, 3), new Analysis("g7g6", 50, null), new Analysis("c4f7", 0, 1), new Analysis(null, 0, 0));
+        KeepAndOpenScholarsMate(coachGame.Game);
+        coachGame.Remember(ScholarsAnalyses);
         ChessCoach.Instance!.StartReview();
 
         // A game of two players was kept for no side, so both sides' mistakes are asked; each is passed over.
@@ -87,7 +75,7 @@ public sealed class GameBrowserTests
         }
 
         Assert.Equal(MistakeTrainer.Phase.Done, trainer.State);
-        Assert.True(game.Host.RunUntil(() => ReadOnly(folder).Learned is not null, Generous));
+        Assert.True(coachGame.Game.Host.RunUntil(() => ReadOnly(folder).Learned is not null, Generous));
         Assert.Equal("0 of 3 found at the first try", ReadOnly(folder).Learned);
     }
 
@@ -116,6 +104,20 @@ public sealed class GameBrowserTests
 
         Assert.True(game.Host.RunUntil(() => GameBrowser.Instance.ListStatus != "Loading your games…", Generous));
         Assert.Equal("No games kept yet: finished games appear here.", GameBrowser.Instance.ListStatus);
+    }
+
+    /// <summary>Plays the scholar's mate, waits until it is kept, starts a new game and opens the kept one from the list.</summary>
+    private static void KeepAndOpenScholarsMate(GameFixture game)
+    {
+        var browser = GameBrowser.Instance!;
+        game.Play(ScholarsMate);
+        Assert.True(game.Host.RunUntil(() => GameRecorder.Instance!.Kept == 1, Generous));
+        game.Controller.NewGame();
+
+        browser.LoadList();
+        Assert.Equal("Loading your games…", browser.ListStatus);
+        Assert.True(game.Host.RunUntil(() => browser.Games.Count == 1, Generous));
+        browser.Open(browser.Games[0]);
     }
 
     private static IReadOnlyList<ReviewMark> Marks(ArchiveFolder folder) => ReadOnly(folder).Marks;
