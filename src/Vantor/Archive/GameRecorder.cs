@@ -22,6 +22,7 @@ public sealed class GameRecorder : Component
     private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly List<Task> _writes = [];
     private ChessGameController? _controller;
+    private ChessCoach? _coach;
     private MistakeTrainer? _trainer;
     private int _kept;
     private int _failed;
@@ -71,7 +72,13 @@ public sealed class GameRecorder : Component
         {
             _controller.GameEnded += OnGameEnded;
             _controller.GameStarted += OnGameStarted;
+            _coach = _controller.GetComponent<ChessCoach>();
             _trainer = _controller.GetComponent<MistakeTrainer>();
+        }
+
+        if (_coach is not null)
+        {
+            _coach.Changed += KeepReviewMarks;
         }
 
         if (_trainer is not null)
@@ -81,9 +88,9 @@ public sealed class GameRecorder : Component
     }
 
     /// <summary>Keeps the coach's judgements once its review of the game on the board is ready.</summary>
-    protected override void OnFrame()
+    private void KeepReviewMarks()
     {
-        if (_marksKept || _current is null || ChessCoach.Instance is not { ReviewReady: true } coach)
+        if (_marksKept || _current is null || _coach is not { ReviewReady: true } coach)
         {
             return;
         }
@@ -100,6 +107,11 @@ public sealed class GameRecorder : Component
         {
             _controller.GameEnded -= OnGameEnded;
             _controller.GameStarted -= OnGameStarted;
+        }
+
+        if (_coach is not null)
+        {
+            _coach.Changed -= KeepReviewMarks;
         }
 
         if (_trainer is not null)

@@ -19,6 +19,7 @@ public sealed class ChessGameController : Component
 {
     private readonly List<string> _moveHistory = [];
     private readonly List<Move> _validTargets = [];
+    private readonly EngineOpponent _opponent;
     private bool _onlineEnded;
     private Side _onlineWinner = Side.None;
     private bool _onlineDraw;
@@ -28,7 +29,6 @@ public sealed class ChessGameController : Component
     /// <summary>How a game opened from the archive ended, as it was kept; null for a game played here.</summary>
     private OpenedEnd? _opened;
     private Side _awaitingSide = Side.None;
-    private readonly EngineOpponent _opponent;
 
     public ChessGameController()
     {
