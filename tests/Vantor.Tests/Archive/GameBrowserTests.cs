@@ -2,7 +2,7 @@ using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Rules;
 using Vantor.Rules.Notation;
-using Analysis = Vantor.Engine.Analysis;
+using Vantor.Tests.Coach;
 
 namespace Vantor.Tests.Archive;
 
@@ -13,18 +13,11 @@ public sealed class GameBrowserTests
 
     private static readonly string[] ScholarsMate = ["e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6", "h5f7"];
 
-    // The review's analyses per position: 1...e5 is a mistake, 2. Qh5 an inaccuracy, 3...Nf6 a blunder.
-    private static readonly Analysis[] ScholarsAnalyses =
-    [
-        new("e2e4", 0, null), new("c7c5", 0, null), new("g1f3", 140, null), new("b8c6", -56, null),
-        new("f1c4", 0, 3), new("g7g6", 50, null), new("c4f7", 0, 1), new(null, 0, 0),
-    ];
-
     [Fact]
     public void A_kept_game_opens_on_the_board_as_it_ended_steps_move_by_move_and_keeps_its_review()
     {
         using var folder = new ArchiveFolder();
-        using var coachGame = Vantor.Tests.Coach.CoachFixture.WithoutEngine();
+        using var coachGame = CoachFixture.WithoutEngine();
         var game = coachGame.Game;
         var recorder = GameRecorder.Instance!;
         var browser = GameBrowser.Instance!;
@@ -48,7 +41,7 @@ public sealed class GameBrowserTests
         // Opened again, it is not kept again; its review is kept with it and shows in its export.
         game.Host.RunFrames(3);
         Assert.Equal(1, recorder.Kept);
-        coachGame.Remember(ScholarsAnalyses);
+        coachGame.Remember(CoachFixture.ScholarsAnalyses);
         ChessCoach.Instance!.StartReview();
         Assert.True(game.Host.RunUntil(() => recorder.ReviewsKept == 1 && Marks(folder).Count == 3, Generous));
         var pgn = PgnWriter.Write(ArchivePgn.ToPgn(ReadOnly(folder)));
@@ -60,9 +53,9 @@ public sealed class GameBrowserTests
     public void What_the_trainer_found_in_an_opened_game_is_kept_with_it()
     {
         using var folder = new ArchiveFolder();
-        using var coachGame = Vantor.Tests.Coach.CoachFixture.WithoutEngine();
+        using var coachGame = CoachFixture.WithoutEngine();
         KeepAndOpenScholarsMate(coachGame.Game);
-        coachGame.Remember(ScholarsAnalyses);
+        coachGame.Remember(CoachFixture.ScholarsAnalyses);
         ChessCoach.Instance!.StartReview();
 
         // A game of two players was kept for no side, so both sides' mistakes are asked; each is passed over.

@@ -16,6 +16,22 @@ internal sealed class CoachFixture : IDisposable
     /// <summary>A finished game: the scholar's mate, 4. Qxf7#.</summary>
     public static readonly string[] ScholarsMate = ["e2e4", "e7e5", "d1h5", "b8c6", "f1c4", "g8f6", "h5f7"];
 
+    /// <summary>
+    /// An analysis per position of the scholar's mate: 2...Nc6 is the engine's choice although the drop is large,
+    /// and 4. Qxf7# takes a mate for the mover (+1) to mate 0 for the opponent (−1), a drop of 0.
+    /// </summary>
+    public static readonly Analysis[] ScholarsAnalyses =
+    [
+        new("e2e4", 0, null),
+        new("c7c5", 0, null),
+        new("g1f3", 140, null), // 1...e5: the mover's chance falls by 0.25, a mistake
+        new("b8c6", -56, null), // 2. Qh5: 0.25 − 0.10, an inaccuracy
+        new("f1c4", 0, 3),
+        new("g7g6", 50, null),
+        new("c4f7", 0, 1), // 3...Nf6: from 0.09 to being mated, a blunder
+        new(null, 0, 0),
+    ];
+
     private readonly string? _savedOverride;
 
     private CoachFixture(string? enginePath, bool evalBar)
