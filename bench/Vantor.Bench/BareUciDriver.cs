@@ -13,7 +13,7 @@ public sealed class BareUciDriver : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
-    private readonly StockfishUci.DesktopEnginePipe _pipe;
+    private readonly DesktopEnginePipe _pipe;
     private readonly object _gate = new();
     private readonly Queue<string> _lines = new();
     private bool _disposed;
@@ -21,7 +21,7 @@ public sealed class BareUciDriver : IDisposable
     /// <summary>Starts the engine and gives it the client's options.</summary>
     public BareUciDriver(string path, int hashMegabytes)
     {
-        _pipe = new StockfishUci.DesktopEnginePipe(path, OnLine);
+        _pipe = new DesktopEnginePipe(path, OnLine);
         Send("uci");
         Await("uciok");
         Send("isready");

@@ -24,10 +24,10 @@ public static class EngineOverhead
 
     public static int Run()
     {
-        var path = StockfishUci.DesktopExecutable.Resolve(StockfishUci.DesktopExecutable.FromEnvironment());
+        var path = DesktopExecutable.Resolve(DesktopExecutable.FromEnvironment());
         if (path is null)
         {
-            Console.WriteLine("bench: " + StockfishUci.DesktopExecutable.NotFoundMessage);
+            Console.WriteLine("bench: " + DesktopExecutable.NotFoundMessage);
             return 1;
         }
 
@@ -122,11 +122,11 @@ public static class EngineOverhead
     }
 
     private static StockfishUci Client(string path, SearchTimeTap? tap, int hashMegabytes) => new(
-        new StockfishUci.EngineProvider(
+        new EngineProvider(
             () => path,
-            StockfishUci.DesktopExecutable.NotFoundMessage,
-            (p, onLine) => new StockfishUci.DesktopEnginePipe(p, tap is null ? onLine : tap.Wrap(onLine))),
-        StockfishUci.Timeouts.Standard,
+            DesktopExecutable.NotFoundMessage,
+            (p, onLine) => new DesktopEnginePipe(p, tap is null ? onLine : tap.Wrap(onLine))),
+        Timeouts.Standard,
         hashMegabytes);
 
     /// <summary>The search time the engine reports in its "info ... time N" lines, read from the raw output.</summary>

@@ -25,10 +25,10 @@ public static class GameMemory
 
     public static int Run(Func<WindowHost> open, string room)
     {
-        var path = StockfishUci.DesktopExecutable.Resolve(StockfishUci.DesktopExecutable.FromEnvironment());
+        var path = DesktopExecutable.Resolve(DesktopExecutable.FromEnvironment());
         if (path is null)
         {
-            Console.WriteLine("bench: " + StockfishUci.DesktopExecutable.NotFoundMessage);
+            Console.WriteLine("bench: " + DesktopExecutable.NotFoundMessage);
             return 1;
         }
 

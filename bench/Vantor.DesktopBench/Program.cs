@@ -84,8 +84,8 @@ public static class Program
     private static HostOptions Options(string? room = null, bool evalBar = true)
     {
         var store = new PreferenceStore();
-        store.SetInt("chess.tutorialDone", 1);
-        store.SetInt("chess.twoPlayer", 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
         if (!evalBar)
         {
             store.SetInt(StoredKeys.EvalBar.Name, 0);

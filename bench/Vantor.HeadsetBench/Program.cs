@@ -9,6 +9,7 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Table3D;
+using Vantor.Services;
 
 namespace Vantor.HeadsetBench;
 
@@ -30,8 +31,8 @@ public static class Program
         ChessFrontend.Current = new HeadsetFrontend();
         var headset = new SimulatedHeadset();
         var store = new PreferenceStore();
-        store.SetInt("chess.tutorialDone", 1);
-        store.SetInt("chess.twoPlayer", 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
         using var host = new HeadlessHost(new HostOptions
         {
             Preferences = store,

@@ -30,8 +30,8 @@ public static class Program
         var frontend = new PhoneFrontend();
         ChessFrontend.Current = frontend;
         var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
         using var host = new WindowHost(new HostOptions { Preferences = store, AfterFirstScene = [ChessBootstrap.EnsureScene] },
             frontend.Window with { Resizable = false });
         host.ReadsDevices = false;

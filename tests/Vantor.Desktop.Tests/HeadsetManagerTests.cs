@@ -6,6 +6,7 @@ using Vantor.Platform.Services;
 using Vantor.Platform.Tracking.OpenXr;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
+using Vantor.Services;
 
 namespace Vantor.Desktop.Tests;
 
@@ -70,10 +71,9 @@ public sealed class HeadsetManagerTests
     {
         var frontend = new DesktopFrontend();
         ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
         using var host = new HeadlessHost(new HostOptions
         {
             Preferences = store,

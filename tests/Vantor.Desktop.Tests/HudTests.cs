@@ -6,6 +6,7 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Rules;
 using Vantor.Table3D;
+using Vantor.Services;
 
 namespace Vantor.Desktop.Tests;
 
@@ -249,7 +250,7 @@ public sealed class HudResignTests
     [Fact]
     public void Resigning_against_the_engine_takes_a_second_click_and_ends_the_game_as_the_engines_win()
     {
-        using var scene = GameFixture.OnDesktop(store => store.SetInt("chess.twoPlayer", 0));
+        using var scene = GameFixture.OnDesktop(store => store.SetInt(StoredKeys.TwoPlayer.Name, 0));
         ChessHud.Instance!.Open(ChessHud.Tab.Game);
         scene.Host.RunFrames(1);
 
@@ -301,7 +302,7 @@ public sealed class HudLessonTests
         for (var ply = 0; ply < analyses.Length; ply++)
         {
             var (best, centipawns, mate) = analyses[ply];
-            coach.Remember(Coach.ChessCoach.Key(scene.Controller.MoveHistory, ply), new Engine.StockfishUci.Analysis(best, centipawns, mate));
+            coach.Remember(Coach.CoachNotation.Key(scene.Controller.MoveHistory, ply), new Engine.Analysis(best, centipawns, mate));
         }
 
         coach.StartReview();

@@ -6,6 +6,7 @@ using Vantor.Platform.Window;
 using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
+using Vantor.Services;
 
 namespace Vantor.Desktop.Tests;
 
@@ -25,7 +26,7 @@ public sealed class OverlayWindowTests
         using var display = VirtualDisplay.Start(1400, 900);
         var frontend = new DesktopFrontend();
         using var host = FrontendWindow.Open(frontend, [ChessBootstrap.EnsureScene, .. frontend.AfterSceneBuilt],
-            preferences: store => store.SetInt("chess.twoPlayer", 0),
+            preferences: store => store.SetInt(StoredKeys.TwoPlayer.Name, 0),
             arguments: ["-chess-room", "Smoking room", "-chess-addons-url", "http://127.0.0.1:1/addons"]);
         host.Start();
         StepUntil(host, () => ChessPalace.Instance is { IsReady: true, IsLoading: false });

@@ -5,6 +5,7 @@ using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Table3D;
+using Vantor.Services;
 
 namespace Vantor.Desktop.Tests;
 
@@ -40,17 +41,17 @@ public sealed class PalaceTests : IDisposable
     public void A_stored_board_beyond_the_list_reads_as_the_first_and_cycling_back_from_the_first_stores_the_last()
     {
         var art = ChessArtSet.Load()!;
-        Prefs.SetInt("chess.board", 5);
+        Prefs.SetInt(StoredKeys.Board.Name, 5);
         Assert.Equal(0, art.BoardIndex);
 
         art.CycleBoard(-1);
-        Assert.Equal(art.AllBoards.Count - 1, Prefs.GetInt("chess.board", -1));
+        Assert.Equal(art.AllBoards.Count - 1, Prefs.GetInt(StoredKeys.Board.Name, -1));
     }
 
     [Fact]
     public void The_studio_has_no_table_spot_so_the_board_stands_in_the_middle_of_its_floor_on_a_table_of_its_own()
     {
-        Prefs.SetString("chess.room", "Studio");
+        Prefs.SetString(StoredKeys.Room.Name, "Studio");
         ChessPalace.Boot();
         var palace = ChessPalace.Instance!;
         Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading, TimeSpan.FromSeconds(30)));
@@ -93,7 +94,7 @@ public sealed class PalaceTests : IDisposable
         {
             palace.CycleTable(1);
             names.Add(palace.TableName);
-            Assert.Equal(palace.TableName, Prefs.GetString("chess.table", ""));
+            Assert.Equal(palace.TableName, Prefs.GetString(StoredKeys.Table.Name, ""));
         }
 
         Assert.Equal(ChessPalace.BuiltTableName, names[0]);

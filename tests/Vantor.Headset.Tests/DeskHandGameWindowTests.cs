@@ -11,6 +11,7 @@ using Vantor.Platform.Window;
 using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
+using Vantor.Services;
 
 namespace Vantor.Headset.Tests;
 
@@ -36,9 +37,9 @@ public sealed class DeskHandGameWindowTests
         var frontend = new HeadsetFrontend();
         using var host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), frontend.BeforeFirstScene, store =>
         {
-            store.DeleteKey("chess.twoPlayer");
-            store.SetInt("chess.level", 0);
-            store.SetInt("chess.timeControl", 3);
+            store.DeleteKey(StoredKeys.TwoPlayer.Name);
+            store.SetInt(StoredKeys.Level.Name, 0);
+            store.SetInt(StoredKeys.TimeControl.Name, 3);
         }, "-chess-headset", "simulated");
         host.Start();
         for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)

@@ -12,6 +12,7 @@ using Vantor.Platform.Window;
 using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
+using Vantor.Services;
 
 namespace Vantor.Headset.Tests;
 
@@ -34,7 +35,7 @@ public sealed class DeskHeadsetWindowTests
         var frontend = new HeadsetFrontend();
         // Against the engine: the turn ends with the engine's answer.
         using var host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), frontend.BeforeFirstScene,
-            store => store.DeleteKey("chess.twoPlayer"), "-chess-headset", "simulated");
+            store => store.DeleteKey(StoredKeys.TwoPlayer.Name), "-chess-headset", "simulated");
         host.Start();
         for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)
         {

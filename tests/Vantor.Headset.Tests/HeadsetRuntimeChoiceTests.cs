@@ -5,6 +5,7 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Protocol;
+using Vantor.Services;
 
 namespace Vantor.Headset.Tests;
 
@@ -82,8 +83,8 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
     public void The_simulated_headset_comes_with_its_desk_driver_legend_real_room_and_account()
     {
         var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
         using var host = new HeadlessHost(new HostOptions
         {
             Preferences = store,

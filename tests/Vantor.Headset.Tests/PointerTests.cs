@@ -10,6 +10,7 @@ using Vantor.Platform.Tracking;
 using Vantor.Rules;
 using Vantor.Table3D;
 using Vantor.Tests.Services;
+using Vantor.Services;
 
 namespace Vantor.Headset.Tests;
 
@@ -53,7 +54,7 @@ public sealed class PointerTests
         string what, bool twoPlayer, string[] moves, bool pressToSwitch, string square, string status)
     {
         using var noEngine = new NoEngine();
-        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt("chess.twoPlayer", twoPlayer ? 1 : 0));
+        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt(StoredKeys.TwoPlayer.Name, twoPlayer ? 1 : 0));
         var rig = new PointerRig(scene);
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         ChessClock.Instance!.PressToSwitch = pressToSwitch;
@@ -402,7 +403,7 @@ public sealed class PointerTests
     public void While_a_piece_is_selected_the_ray_looks_through_pieces_to_a_target_square_behind_them()
     {
         using var noEngine = new NoEngine();
-        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt("chess.twoPlayer", 1));
+        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt(StoredKeys.TwoPlayer.Name, 1));
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(false, rig.Origin);
         // Low from the player's side at f3: the line runs through the bishop on f1 and the pawn on f2.
@@ -426,7 +427,7 @@ public sealed class PointerTests
     public void A_ray_through_the_empty_corner_of_a_pieces_box_reaches_the_square_behind_it()
     {
         using var noEngine = new NoEngine();
-        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt("chess.twoPlayer", 1));
+        using var scene = GameFixture.OnHeadset(preferences: p => p.SetInt(StoredKeys.TwoPlayer.Name, 1));
         var rig = new PointerRig(scene);
         var controller = ChessVrController.Init(false, rig.Origin);
         Assert.True(Move.TryParseUci("e2e4", Side.White, out var move));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Headset.Tests.Support;
 using Vantor.Table3D;
+using Vantor.Services;
 
 namespace Vantor.Headset.Tests;
 
@@ -11,7 +12,7 @@ public sealed class VrManagerRoomTests
     [Fact]
     public void The_player_stands_at_the_rooms_table_and_keeps_their_side_across_a_room_change()
     {
-        using var scene = GameFixture.OnHeadset(new HeadsetFrontend().AfterSceneBuilt, store => store.SetString("chess.room", "Loft"));
+        using var scene = GameFixture.OnHeadset(new HeadsetFrontend().AfterSceneBuilt, store => store.SetString(StoredKeys.Room.Name, "Loft"));
         Assert.True(scene.Host.RunUntil(() => ChessVrManager.Instance is { IsRunning: true }, TimeSpan.FromSeconds(60)));
         var manager = ChessVrManager.Instance!;
         var palace = ChessPalace.Instance!;
@@ -36,7 +37,7 @@ public sealed class VrManagerRoomTests
     [Fact]
     public void In_mixed_reality_a_room_change_leaves_the_board_on_the_real_table_in_the_real_room_light()
     {
-        using var scene = GameFixture.OnHeadset(new HeadsetFrontend().AfterSceneBuilt, store => store.SetString("chess.room", "Loft"),
+        using var scene = GameFixture.OnHeadset(new HeadsetFrontend().AfterSceneBuilt, store => store.SetString(StoredKeys.Room.Name, "Loft"),
             "-chess-real-room", "1");
         Assert.True(scene.Host.RunUntil(() => ChessVrManager.Instance is { IsRunning: true }, TimeSpan.FromSeconds(60)));
         var manager = ChessVrManager.Instance!;

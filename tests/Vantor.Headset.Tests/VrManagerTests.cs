@@ -72,11 +72,11 @@ public sealed class VrManagerTests
     [Fact]
     public void A_stored_board_size_too_large_is_read_as_the_largest_and_a_step_down_keeps_the_board_standing_where_it_stood()
     {
-        using var scene = Scene(store => store.SetFloat("chess.vr.boardSize", 2.0f));
+        using var scene = Scene(store => store.SetFloat(StoredKeys.VrBoardSize.Name, 2.0f));
         var manager = Manager;
         var board = ChessBoardView.Instance!;
         Assert.Equal(1.5f, manager.BoardSize);
-        Assert.Equal(1.5f, Prefs.GetFloat("chess.vr.boardSize", 0));
+        Assert.Equal(1.5f, Prefs.GetFloat(StoredKeys.VrBoardSize.Name, 0));
         Assert.Equal(1.5f * ChessPalace.BoardMeters / 8, board.Transform.LocalScale.X, 5);
         var bottom = board.BottomCenterWorld;
 
@@ -85,7 +85,7 @@ public sealed class VrManagerTests
 
         Assert.Equal(1.375f, manager.BoardSize);
         Assert.Equal(1.375f, board.SizeFactor);
-        Assert.Equal(1.375f, Prefs.GetFloat("chess.vr.boardSize", 0));
+        Assert.Equal(1.375f, Prefs.GetFloat(StoredKeys.VrBoardSize.Name, 0));
         AssertNear(bottom, board.BottomCenterWorld);
         Assert.Equal(0.55f + 0.375f * 0.25f, manager.Distance, 5);
         AssertNear(new Vector3(0, 1.6f, -manager.Distance), manager.HeadCamera!.Transform.Position);
@@ -124,7 +124,7 @@ public sealed class VrManagerTests
         Assert.Equal(eyes - 0.4f, manager.HeadCamera.Transform.Position.Y, 3);
         scene.Host.RunFor(ChessVrManager.PostureChangeSeconds);
         Assert.Equal(eyes, manager.HeadCamera.Transform.Position.Y, 3);
-        Assert.Equal(manager.HeightOffset, Prefs.GetFloat("chess.vr.height.seated", 9), 5);
+        Assert.Equal(manager.HeightOffset, Prefs.GetFloat(StoredKeys.VrHeightSeated.Name, 9), 5);
 
         // Standing, the head is where it is: sitting at the desk keeps the eyes well above the table edge.
         manager.SetSeated(false);
@@ -138,7 +138,7 @@ public sealed class VrManagerTests
     [Fact]
     public void Sitting_down_puts_the_eyes_forty_two_centimetres_over_the_table_and_height_changes_stop_at_sixty()
     {
-        using var scene = Scene(store => store.SetFloat("chess.vr.height.standing", 0.25f));
+        using var scene = Scene(store => store.SetFloat(StoredKeys.VrHeightStanding.Name, 0.25f));
         var manager = Manager;
         Assert.Equal(0.25f, manager.HeightOffset);
         scene.Headset.Head = new Pose(new Vector3(0.1f, 1.2f, 0.05f), Quaternion.Identity);
@@ -148,9 +148,9 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
 
         Assert.True(manager.Seated);
-        Assert.Equal(1, Prefs.GetInt("chess.vr.seated", 0));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.VrSeated.Name, 0));
         Assert.Equal(manager.TableCenter.Y + 0.42f, manager.HeadCamera!.Transform.Position.Y, 4);
-        Assert.Equal(manager.HeightOffset, Prefs.GetFloat("chess.vr.height.seated", 9), 5);
+        Assert.Equal(manager.HeightOffset, Prefs.GetFloat(StoredKeys.VrHeightSeated.Name, 9), 5);
         Assert.Equal(0.42f, manager.Distance, 5);
         AssertNear(new Vector3(0, 0, -0.42f), manager.HeadCamera.Transform.Position with { Y = 0 });
 
@@ -159,8 +159,8 @@ public sealed class VrManagerTests
         Assert.Equal(-0.6f, manager.TableRaise);
         manager.RaiseTable(5);
         Assert.Equal(-0.6f, manager.HeightOffset);
-        Assert.Equal(-0.6f, Prefs.GetFloat("chess.vr.height.seated", 0));
-        Assert.Equal(0.25f, Prefs.GetFloat("chess.vr.height.standing", 0));
+        Assert.Equal(-0.6f, Prefs.GetFloat(StoredKeys.VrHeightSeated.Name, 0));
+        Assert.Equal(0.25f, Prefs.GetFloat(StoredKeys.VrHeightStanding.Name, 0));
 
         // Standing up again brings back the standing height.
         manager.SetSeated(false);
@@ -242,7 +242,7 @@ public sealed class VrManagerTests
             using var scene = Scene(null, "-chess-real-room", "1");
             var manager = Manager;
             Assert.True(manager.MixedReality);
-            Assert.Equal(0, Prefs.GetInt("chess.vr.mixedReality", 0));
+            Assert.Equal(0, Prefs.GetInt(StoredKeys.VrMixedReality.Name, 0));
             Assert.True(ChessFrontend.Current.SilencesRoomTone);
             Assert.True(ChessAudio.Instance!.RoomTonePlayer.Mute);
             Assert.True(scene.Headset.SimulatedPassthrough.Enabled);
@@ -267,7 +267,7 @@ public sealed class VrManagerTests
             Assert.True(Root(scene, "Table").ActiveSelf);
             Assert.Equal(["Sun", "Fill"], scene.Host.Runtime.Scenes.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled).Select(l => l.SceneObject.Name));
             Assert.Equal(new Platform.Graphics.Color(0.55f, 0.62f, 0.72f), settings.AmbientSkyColor);
-            Assert.Equal(0, Prefs.GetInt("chess.vr.mixedReality", 1));
+            Assert.Equal(0, Prefs.GetInt(StoredKeys.VrMixedReality.Name, 1));
         }
         finally
         {
@@ -318,7 +318,7 @@ public sealed class VrManagerTests
     [Fact]
     public void The_outline_shows_where_the_board_will_land_and_the_confirming_pinch_sets_it_there_and_blocks_the_pointers_for_two_more_frames()
     {
-        using var scene = Scene(store => store.SetInt("chess.vr.mixedReality", 1));
+        using var scene = Scene(store => store.SetInt(StoredKeys.VrMixedReality.Name, 1));
         var manager = Manager;
 
         // The first recentring once the head is tracked starts a placement.
@@ -385,8 +385,8 @@ public sealed class VrManagerTests
     {
         using var scene = Scene(store =>
         {
-            store.SetInt("chess.vr.mixedReality", 1);
-            store.SetInt("chess.leftHanded", 1);
+            store.SetInt(StoredKeys.VrMixedReality.Name, 1);
+            store.SetInt(StoredKeys.LeftHanded.Name, 1);
         });
         var pointers = new[] { "Left Hand", "Left Controller", "Right Hand", "Right Controller" }.Select(ScriptedPointer.Make).ToArray();
         Manager.ReplacePointers(pointers);
@@ -404,7 +404,7 @@ public sealed class VrManagerTests
     [Fact]
     public void Destroying_the_manager_unblocks_the_pointers_and_lets_go_of_the_game()
     {
-        using var scene = Scene(store => store.SetInt("chess.vr.mixedReality", 1));
+        using var scene = Scene(store => store.SetInt(StoredKeys.VrMixedReality.Name, 1));
         Assert.True(ChessVrPointer.Blocked);
         scene.Headset.HasInputFocus = false;
         scene.Host.RunFrames(1);
@@ -430,7 +430,7 @@ public sealed class VrManagerTests
             fog = Platform.Hosting.Runtime.Current.Rendering.Settings.Fog;
         }
 
-        using var scene = GameFixture.OnHeadset([RememberDesktop, ChessVrManager.Boot], store => store.SetInt("chess.vr.mixedReality", 1));
+        using var scene = GameFixture.OnHeadset([RememberDesktop, ChessVrManager.Boot], store => store.SetInt(StoredKeys.VrMixedReality.Name, 1));
         Assert.True(Manager.IsRunning);
         Assert.NotEqual(desktopBoard.Scale, ChessBoardView.Instance!.Transform.LocalScale);
         var logs = new List<string>();

@@ -20,7 +20,7 @@ public sealed class VrPanelTests : IDisposable
 
     public VrPanelTests()
     {
-        _scene = GameFixture.OnHeadset(preferences: store => store.SetInt("chess.timeControl", 0));
+        _scene = GameFixture.OnHeadset(preferences: store => store.SetInt(StoredKeys.TimeControl.Name, 0));
         _panel = ChessVrPanel.Create(null, () => _recentred++);
         _scene.Host.RunFrames(1);
     }
@@ -123,7 +123,7 @@ public sealed class VrPanelTests : IDisposable
         Assert.True(ChessCoach.Instance!.Reviewing);
         Assert.False(Node("Result Card").ActiveSelf);
         Assert.Equal(["Review Page"], ShownPages());
-        Assert.StartsWith("Reviewing the game… ", Texts("Review Page")[0].Text);
+        Assert.StartsWith("Reviewing… ", Texts("Review Page")[0].Text);
 
         Press("Review Page", "Close");
         _scene.Host.RunFrames(2);

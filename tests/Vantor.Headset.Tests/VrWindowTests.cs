@@ -5,6 +5,7 @@ using Vantor.Table3D;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.Window;
 using Vantor.Tests.Support;
+using Vantor.Services;
 
 namespace Vantor.Headset.Tests;
 
@@ -21,7 +22,7 @@ public sealed class VrWindowTests
         using var display = VirtualDisplay.Start(1400, 900);
         var frontend = new HeadsetFrontend();
         var headset = new SimulatedHeadset { Head = LookingDown(new Vector3(0, 1.6f, 0), 48) };
-        using var host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), preferences: store => store.SetString("chess.room", "Loft"));
+        using var host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), preferences: store => store.SetString(StoredKeys.Room.Name, "Loft"));
         host.Runtime.Headset = headset;
         host.Start();
         for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)

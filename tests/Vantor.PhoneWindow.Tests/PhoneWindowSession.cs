@@ -9,6 +9,7 @@ using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
 using Vantor.Platform.Ui;
 using Vantor.Platform.Window;
+using Vantor.Services;
 
 namespace Vantor.PhoneWindow.Tests;
 
@@ -60,7 +61,7 @@ public sealed class PhoneWindowSession : IDisposable
     {
         // A fresh install starts with the tutorial; the game tests begin after it, and one test shows it again.
         var store = new PreferenceStore();
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
         var frontend = new PhoneFrontend();
         ChessFrontend.Current = frontend;
         _host = new WindowHost(new HostOptions

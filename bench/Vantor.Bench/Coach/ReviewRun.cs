@@ -26,10 +26,10 @@ public static class ReviewRun
 
     public static int Run(bool useDisplay)
     {
-        var path = StockfishUci.DesktopExecutable.Resolve(StockfishUci.DesktopExecutable.FromEnvironment());
+        var path = DesktopExecutable.Resolve(DesktopExecutable.FromEnvironment());
         if (path is null)
         {
-            Console.WriteLine("bench: " + StockfishUci.DesktopExecutable.NotFoundMessage);
+            Console.WriteLine("bench: " + DesktopExecutable.NotFoundMessage);
             return 1;
         }
 
@@ -137,7 +137,7 @@ public static class ReviewRun
         var clock = Stopwatch.StartNew();
         for (var ply = 0; ply <= MasterGame.Uci.Count; ply++)
         {
-            driver.Search(ChessCoach.Prefix(MasterGame.Uci, ply), ChessCoach.ReviewDepth);
+            driver.Search(CoachNotation.Prefix(MasterGame.Uci, ply), ChessCoach.ReviewDepth);
         }
 
         return clock.Elapsed.TotalSeconds;

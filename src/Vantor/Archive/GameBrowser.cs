@@ -1,4 +1,3 @@
-using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
@@ -11,7 +10,7 @@ namespace Vantor.Archive;
 /// The player's way through kept games: the list newest first, opening one onto the board, and stepping through a
 /// finished game move by move. Reading the archive runs on a worker; the list arrives on the main thread.
 /// </summary>
-public sealed class GameBrowser : Component
+public sealed class GameBrowser : Component, ISteppedView, IOpenedGame
 {
     /// <summary>How many games the list shows at a time.</summary>
     public const int PageSize = 50;
@@ -33,6 +32,8 @@ public sealed class GameBrowser : Component
     /// <summary>The kept game on the board, when it was opened from the list.</summary>
     public ArchivedGame? Opened { get; private set; }
 
+    Side? IOpenedGame.OpenedPlayerSide => Opened?.PlayerSide;
+
     /// <summary>The earlier position of a finished game the player has stepped back to; null at its last move.</summary>
     public RulesGame? Stepped { get; private set; }
 
@@ -44,7 +45,7 @@ public sealed class GameBrowser : Component
 
     /// <summary>Whether the player can step through the game on the board now: it is over and the coach shows none of its own.</summary>
     public bool CanStep => _controller is { } controller && controller.IsGameOver() && controller.MoveHistory.Count > 0
-        && ChessCoach.Instance?.Reviewing != true;
+        && controller.GetComponent<IReviewView>()?.Reviewing != true;
 
     /// <summary>"Move 12 of 40: 12. Nf3" while stepping, "Start position" at ply 0; empty at the game's end.</summary>
     public string StepText

@@ -22,6 +22,8 @@ public sealed class GameRecorder : Component
     private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly List<Task> _writes = [];
     private ChessGameController? _controller;
+    private ChessCoach? _coach;
+    private MistakeTrainer? _trainer;
     private int _kept;
     private int _failed;
 
@@ -70,13 +72,25 @@ public sealed class GameRecorder : Component
         {
             _controller.GameEnded += OnGameEnded;
             _controller.GameStarted += OnGameStarted;
+            _coach = _controller.GetComponent<ChessCoach>();
+            _trainer = _controller.GetComponent<MistakeTrainer>();
+        }
+
+        if (_coach is not null)
+        {
+            _coach.Changed += KeepReviewMarks;
+        }
+
+        if (_trainer is not null)
+        {
+            _trainer.Finished += OnTrainerFinished;
         }
     }
 
     /// <summary>Keeps the coach's judgements once its review of the game on the board is ready.</summary>
-    protected override void OnFrame()
+    private void KeepReviewMarks()
     {
-        if (_marksKept || _current is null || ChessCoach.Instance is not { ReviewReady: true } coach)
+        if (_marksKept || _current is null || _coach is not { ReviewReady: true } coach)
         {
             return;
         }
@@ -93,6 +107,16 @@ public sealed class GameRecorder : Component
         {
             _controller.GameEnded -= OnGameEnded;
             _controller.GameStarted -= OnGameStarted;
+        }
+
+        if (_coach is not null)
+        {
+            _coach.Changed -= KeepReviewMarks;
+        }
+
+        if (_trainer is not null)
+        {
+            _trainer.Finished -= OnTrainerFinished;
         }
 
         // A game that ended just before the window closed is still kept.
@@ -159,6 +183,9 @@ public sealed class GameRecorder : Component
             return Task.CompletedTask;
         }, onFailure: () => kept.TrySetCanceled()));
     }
+
+    /// <summary>What the player found in the mistake trainer is kept with the game it trained on.</summary>
+    private void OnTrainerFinished(string summary) => Annotate((archive, id) => archive.SetLearned(id, summary));
 
     private void OnGameStarted()
     {

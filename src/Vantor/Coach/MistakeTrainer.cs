@@ -1,4 +1,3 @@
-using Vantor.Archive;
 using Vantor.Core;
 using Vantor.Engine;
 using Vantor.Platform.Hosting;
@@ -15,13 +14,13 @@ namespace Vantor.Coach;
 /// the engine's best. After three tries, or when asked, the better move is shown and the game plays on from it. At
 /// the end the player hears how many were found at the first try, and the archive keeps it with the game.
 /// </summary>
-public sealed class MistakeTrainer : Component
+public sealed class MistakeTrainer : Component, IMoveExercise
 {
     public const int TriesBeforeShowing = 3;
 
     private ChessGameController? _controller;
     private CancellationTokenSource? _judging;
-    private IReadOnlyList<ChessCoach.ReviewedMove> _exercises = [];
+    private IReadOnlyList<ReviewedMove> _exercises = [];
 
     public enum Phase
     {
@@ -60,6 +59,9 @@ public sealed class MistakeTrainer : Component
     public bool CanStart => State is Phase.Off or Phase.Done && ChessCoach.Instance is { ReviewReady: true } && Mistakes().Count > 0;
 
     public event Action? Changed;
+
+    /// <summary>Raised when the last exercise is done, with what the player found ("2 of 3 found at the first try").</summary>
+    public event Action<string>? Finished;
 
     protected override void OnCreated() => Instance = this;
 
@@ -165,13 +167,13 @@ public sealed class MistakeTrainer : Component
         State = Phase.Judging;
         Tries++;
         var exercise = _exercises[Index];
-        var san = ChessCoach.San(Position.Clone(), move.ToUci());
+        var san = CoachNotation.San(Position.Clone(), move.ToUci());
         ChessCoach.Instance?.ShowPosition(Position, (move.ToUci(), CoachColours.Current.Played));
         Say($"{san}: checking…");
         _ = JudgeAsync(exercise, move, san, _judging.Token);
     }
 
-    private async Task JudgeAsync(ChessCoach.ReviewedMove exercise, Move move, string san, CancellationToken token)
+    private async Task JudgeAsync(ReviewedMove exercise, Move move, string san, CancellationToken token)
     {
         try
         {
@@ -227,7 +229,7 @@ public sealed class MistakeTrainer : Component
     /// The rating the player's move would have had (0 when it is good enough), from the analyses before and after
     /// it, as the review rates moves; the engine's own choice is always good. Null when the engine gives no answer.
     /// </summary>
-    private async Task<int?> Judge(ChessCoach.ReviewedMove exercise, Move move, CancellationToken token)
+    private async Task<int?> Judge(ReviewedMove exercise, Move move, CancellationToken token)
     {
         var uci = move.ToUci();
         if (uci == exercise.Best)
@@ -236,7 +238,7 @@ public sealed class MistakeTrainer : Component
         }
 
         var coach = ChessCoach.Instance!;
-        var moves = ChessCoach.Prefix(_controller!.MoveHistory, exercise.Ply);
+        var moves = CoachNotation.Prefix(_controller!.MoveHistory, exercise.Ply);
         var before = await coach.AnalyzeAsync(moves, token);
         var after = await coach.AnalyzeAsync([.. moves, uci], token);
         if (before is not { } b || after is not { } a)
@@ -244,7 +246,7 @@ public sealed class MistakeTrainer : Component
             return null;
         }
 
-        return ChessCoach.Kind(ChessCoach.Chance(b) + ChessCoach.Chance(a));
+        return CoachNotation.Kind(CoachNotation.Chance(b) + CoachNotation.Chance(a));
     }
 
     private void Ask(int index)
@@ -265,18 +267,18 @@ public sealed class MistakeTrainer : Component
         Position = null;
         var summary = $"{FoundFirstTime} of {_exercises.Count} found at the first try";
         Say($"Done: {summary}.");
-        GameRecorder.Instance?.Annotate((archive, id) => archive.SetLearned(id, summary));
+        Finished?.Invoke(summary);
     }
 
     /// <summary>The reviewed game's rated moves of the player's side (both sides' in a game of two players), oldest first.</summary>
-    private List<ChessCoach.ReviewedMove> Mistakes()
+    private List<ReviewedMove> Mistakes()
     {
         if (_controller is not { } controller || ChessCoach.Instance is not { } coach)
         {
             return [];
         }
 
-        var side = GameBrowser.Instance?.Opened is { } opened ? opened.PlayerSide
+        var side = controller.GetComponent<IOpenedGame>()?.OpenedPlayerSide is { } opened ? opened
             : controller.LocalTwoPlayer ? Side.None
             : controller.HumanColor;
         return coach.Review.Where(m => m.Kind > 0 && m.Best is not null && (side == Side.None || m.Mover == side))

@@ -11,7 +11,7 @@ namespace Vantor.Core;
 /// The two players' remaining times: switches them as moves are made, adds the increment, and tells the
 /// controller when a flag falls in a local game. Online, the server's times and decisions rule.
 /// </summary>
-public sealed partial class ChessClock : Component
+public sealed class ChessClock : Component
 {
     private ChessGameController? _controller;
     private TimeControl? _online;
@@ -183,7 +183,7 @@ public sealed partial class ChessClock : Component
 
         var online = _controller.IsOnline;
         // A tutorial card that asks to be read holds the time, on every front-end alike.
-        if (_controller.MoveHistory.Count == 0 || (!online && (Paused || ChessTutorial.Instance?.AsksToRead == true)))
+        if (_controller.MoveHistory.Count == 0 || (!online && (Paused || _controller.GetComponent<IClockHold>()?.HoldsClock == true)))
         {
             return;
         }

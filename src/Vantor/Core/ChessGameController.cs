@@ -1,4 +1,7 @@
+using Vantor.Archive;
 using Vantor.Coach;
+using Vantor.Keyboard;
+using Vantor.Online;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Rules;
@@ -12,10 +15,11 @@ namespace Vantor.Core;
 /// always in the order status, <see cref="MoveMade"/>, <see cref="MovePlayed"/>, <see cref="BoardChanged"/>,
 /// <see cref="GameEnded"/>.
 /// </summary>
-public sealed partial class ChessGameController : Component
+public sealed class ChessGameController : Component
 {
     private readonly List<string> _moveHistory = [];
     private readonly List<Move> _validTargets = [];
+    private readonly EngineOpponent _opponent;
     private bool _onlineEnded;
     private Side _onlineWinner = Side.None;
     private bool _onlineDraw;
@@ -26,7 +30,26 @@ public sealed partial class ChessGameController : Component
     private OpenedEnd? _opened;
     private Side _awaitingSide = Side.None;
 
+    public ChessGameController()
+    {
+        _opponent = new EngineOpponent(this);
+    }
+
     public static ChessGameController? Instance { get; private set; }
+
+    /// <summary>The playing levels: name, the engine's "Skill Level" (0–20) and the search depth in plies.</summary>
+    public static IReadOnlyList<(string Name, int SkillLevel, int Depth)> Levels { get; } =
+    [
+        ("Beginner", 0, 1),
+        ("Easy", 4, 4),
+        ("Medium", 10, 8),
+        ("Hard", 16, 12),
+        ("Master", 20, 16),
+    ];
+
+    public static int LevelIndex => StoredKeys.Level.ReadClamped(Levels.Count);
+
+    public static string LevelName => Levels[LevelIndex].Name;
 
     /// <summary>The local opponent is the engine unless two-player mode is on.</summary>
     public bool PlayAgainstEngine { get; set; } = true;
@@ -45,7 +68,10 @@ public sealed partial class ChessGameController : Component
 
     public string Status { get; private set; } = "Your move.";
 
-    public bool EngineThinking { get; private set; }
+    public bool EngineThinking => _opponent.Thinking;
+
+    /// <summary>The engine that plays, by the name it gave itself once it has started ("Stockfish" until then).</summary>
+    public string OpponentName => _opponent.Name ?? "Stockfish";
 
     /// <summary>The local colour while an online game is played, else <see cref="Side.None"/>.</summary>
     public Side OnlineColor { get; private set; } = Side.None;
@@ -97,6 +123,18 @@ public sealed partial class ChessGameController : Component
 
     public event Action? GameEnded;
 
+    /// <summary>
+    /// Raised first when a new local game or a game from the archive is about to replace the game on the board, while
+    /// <see cref="IsOnline"/> still tells whether it was an online game; the online client leaves its match then.
+    /// </summary>
+    public event Action? LeavingGame;
+
+    /// <summary>
+    /// Raised for each move the local player makes in an online game, in UCI text, before its status and move
+    /// events; the online client sends it to the server.
+    /// </summary>
+    public event Action<string>? OnlineMoveMade;
+
     public bool IsHumanSide(Side side)
     {
         if (IsOnline)
@@ -130,13 +168,51 @@ public sealed partial class ChessGameController : Component
 
     protected override void OnDestroyed()
     {
-        CancelEngine();
-        ReleaseEngine();
+        _opponent.Cancel();
+        _opponent.Release();
         if (Instance == this)
         {
             Instance = null;
         }
     }
+
+    // Each companion is added beside the controller on creation, in this order: online client, coach, mistake
+    // trainer, audio, speech, tutorial, reporter, game recorder, game browser, keyboard play. They listen to the
+    // controller's events; the few things the controller asks of them it asks through the interfaces of Core
+    // (IReviewView, ISteppedView, IMoveExercise), so until a companion exists, the controller also works alone.
+    private void AddCompanions()
+    {
+        AddCompanion<ChessOnline>();
+        AddCompanion<ChessCoach>();
+        AddCompanion<MistakeTrainer>();
+        AddCompanion<ChessAudio>();
+        AddCompanion<ChessSpeech>();
+        AddCompanion<ChessTutorial>();
+        AddCompanion<ChessReporter>();
+        AddCompanion<GameRecorder>();
+        AddCompanion<GameBrowser>();
+        AddCompanion<KeyboardPlay>();
+    }
+
+    private void AddCompanion<T>() where T : Component, new()
+    {
+        if (GetComponent<T>() is null)
+        {
+            AddComponent<T>();
+        }
+    }
+
+    /// <summary>A review is open beside the controller.</summary>
+    private bool CoachReviewing => GetComponent<IReviewView>()?.Reviewing == true;
+
+    private RulesGame? CoachReviewGame => GetComponent<IReviewView>()?.ReviewGame;
+
+    private IMoveExercise? Trainer => GetComponent<IMoveExercise>();
+
+    /// <summary>The earlier position of a finished game the player has stepped back to, if any.</summary>
+    private RulesGame? SteppedGame => GetComponent<ISteppedView>()?.Stepped;
+
+    private void ResumeClock() => ChessClock.Instance?.Resume(Game.SideToMove);
 
     /// <summary>Selects, deselects or moves to a square; returns false when nothing was selected or moved.</summary>
     public bool TrySelect(Square square)
@@ -260,7 +336,7 @@ public sealed partial class ChessGameController : Component
         _moveHistory.Add(uci);
         if (IsOnline)
         {
-            SendOnlineMove(uci);
+            Raise(OnlineMoveMade, uci);
         }
 
         UpdateStatusAfterMove();
@@ -292,10 +368,7 @@ public sealed partial class ChessGameController : Component
 
     public void NewGame()
     {
-        if (IsOnline || OnlineBusy)
-        {
-            LeaveOnline();
-        }
+        Raise(LeavingGame);
 
         OnlineColor = Side.None;
         _onlineEnded = false;
@@ -303,7 +376,7 @@ public sealed partial class ChessGameController : Component
         _onlineDraw = false;
         _endAnnounced = false;
         HumanColor = Side.White;
-        CancelEngine();
+        _opponent.Cancel();
         ResetGame();
         SetStatus("New game. " + TurnLabel());
         Raise(GameStarted);
@@ -317,6 +390,13 @@ public sealed partial class ChessGameController : Component
         NewGame();
     }
 
+    /// <summary>Steps the stored level; the running game goes on and the new level applies from the next engine move.</summary>
+    public void CycleLevel(int step)
+    {
+        StoredKeys.Level.Write(ChessSettings.Cycle(LevelIndex, step, Levels.Count));
+        Raise(StatusChanged, Status);
+    }
+
     public void TakeBack()
     {
         if (!CanTakeBack)
@@ -325,7 +405,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         var i = _moveHistory.Count - 1;
         while (i > 0 && !IsHumanSide(PlySide(i)))
         {
@@ -356,7 +436,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         ClearSelection();
         AwaitingClockPress = false;
         _resigned = PlaysEngine ? HumanColor : Game.SideToMove;
@@ -376,7 +456,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         ClearSelection();
         LostOnTime = loser;
         AwaitingClockPress = false;
@@ -395,14 +475,11 @@ public sealed partial class ChessGameController : Component
     /// </summary>
     public void OpenFinishedGame(IReadOnlyList<string> moves, Side viewer, Side winner, bool draw, string ending)
     {
-        if (IsOnline || OnlineBusy)
-        {
-            LeaveOnline();
-        }
+        Raise(LeavingGame);
 
         OnlineColor = Side.None;
         _onlineEnded = false;
-        CancelEngine();
+        _opponent.Cancel();
         ResetGame();
         HumanColor = viewer == Side.Black ? Side.Black : Side.White;
         foreach (var uci in moves)
@@ -424,7 +501,7 @@ public sealed partial class ChessGameController : Component
     /// <summary>Sets up an online game in <paramref name="color"/>, replaying the server's moves.</summary>
     public void StartOnlineGame(Side color, IEnumerable<string> moves)
     {
-        CancelEngine();
+        _opponent.Cancel();
         OnlineColor = color;
         HumanColor = color;
         _onlineEnded = false;
@@ -595,6 +672,33 @@ public sealed partial class ChessGameController : Component
         return game;
     }
 
+    /// <summary>Plays the engine's answer to the position it was asked about.</summary>
+    internal void PlayEngineAnswer(string? answer)
+    {
+        if (string.IsNullOrEmpty(answer) || answer == "(none)")
+        {
+            SetStatus("Engine returned no move.");
+            return;
+        }
+
+        var outcome = MoveOutcome.Invalid;
+        var move = FromUci(answer, Game.SideToMove);
+        if (move is { } reply)
+        {
+            outcome = Game.Apply(reply, validate: true);
+        }
+
+        if (move is not { } played || outcome.HasFlag(MoveOutcome.Invalid))
+        {
+            SetStatus("Engine move rejected: " + answer);
+            return;
+        }
+
+        _moveHistory.Add(ToUci(played));
+        UpdateStatusAfterMove();
+        Played(played, outcome);
+    }
+
     private static Side PlySide(int ply) => ply % 2 == 0 ? Side.White : Side.Black;
 
     private int HumanPlyCount()
@@ -623,6 +727,17 @@ public sealed partial class ChessGameController : Component
         return ApplyMove(target);
     }
 
+    /// <summary>Starts the engine's reply when it is the engine's turn.</summary>
+    private void MaybeEngineMove()
+    {
+        if (!PlayAgainstEngine || TwoPlayer || IsOnline || IsGameOver() || Game.SideToMove == HumanColor)
+        {
+            return;
+        }
+
+        _opponent.Reply();
+    }
+
     private void PlayCommandLineMoves()
     {
         var moves = ChessCommandLine.Current.Moves();
@@ -631,7 +746,7 @@ public sealed partial class ChessGameController : Component
             return;
         }
 
-        CancelEngine();
+        _opponent.Cancel();
         foreach (var item in moves)
         {
             if (!TryPlayChecked(item))
@@ -683,7 +798,7 @@ public sealed partial class ChessGameController : Component
     }
 
     /// <summary>A selection on the position the mistake trainer asks about: the player's try goes to the trainer.</summary>
-    private bool TrySelectForTrainer(MistakeTrainer trainer, Square square)
+    private bool TrySelectForTrainer(IMoveExercise trainer, Square square)
     {
         var position = trainer.Position!;
         var piece = position.PieceAt(square);

@@ -4,8 +4,6 @@ namespace Vantor.Core;
 /// <summary>Which front-end this build is, and whether clean mode was asked for.</summary>
 public static class ChessPlatform
 {
-    private static bool? _clean;
-
 #if VANTOR_PHONE
     private const bool PhoneBuild = true;
 #else
@@ -25,9 +23,6 @@ public static class ChessPlatform
     /// <summary>The headset front-end: the app runs on Android and is not the phone build.</summary>
     public static bool IsVr => AndroidBuild && !IsPhone;
 
-    /// <summary>Clean mode (no desktop overlay, no 3D evaluation bar); decided at the first reading.</summary>
-    public static bool Clean => _clean ??= ChessCommandLine.Current.Has(ChessCommandLine.CleanOption);
-
-    /// <summary>Lets a test read the command line again, as a new process would.</summary>
-    internal static void ForgetClean() => _clean = null;
+    /// <summary>Clean mode (no desktop overlay, no 3D evaluation bar): asked for on the running host's command line.</summary>
+    public static bool Clean => ChessCommandLine.Current.Has(ChessCommandLine.CleanOption);
 }

@@ -1,4 +1,3 @@
-using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Timing;
 
@@ -23,7 +22,7 @@ public sealed class ResignGuard(string prompt)
     {
         get
         {
-            if (ChessOnline.Instance?.State == ChessOnline.Phase.Playing)
+            if (ChessGameController.Instance?.GetComponent<IOnlineMatch>()?.Playing == true)
             {
                 return true;
             }

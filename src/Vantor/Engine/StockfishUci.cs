@@ -10,7 +10,7 @@ namespace Vantor.Engine;
 /// waits for the engine it goes on on a pool thread, so an answer that arrives between two frames does not wait for
 /// the next one. The pipe's reading thread only appends output lines to the buffer and wakes the wait reading it.
 /// </summary>
-public sealed partial class StockfishUci : IDisposable
+public sealed class StockfishUci : IDisposable
 {
     public const string NotRunningMessage = "Stockfish is not running.";
 

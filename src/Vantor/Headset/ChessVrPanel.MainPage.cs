@@ -131,7 +131,7 @@ public sealed partial class ChessVrPanel
             RefreshLessonRow();
             SetWrapped(_reviewText, coach.ReviewReady
                 ? coach.Summary(Side.White) + ".\n" + coach.Summary(Side.Black) + "."
-                : string.Format(CultureInfo.InvariantCulture, "Reviewing the game… {0}%", ChessVrPanelText.Hundredths(coach.ReviewProgress)), TextWidth);
+                : coach.ReviewProgressText, TextWidth);
         }
         else if (Shows(_mainPage))
         {

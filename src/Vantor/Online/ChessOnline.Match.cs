@@ -69,7 +69,7 @@ public sealed partial class ChessOnline
         }
     }
 
-    /// <summary>Hands a local move to the server; the controller calls it for each move the player makes online.</summary>
+    /// <summary>Hands a local move to the server: each move the player makes online (the controller's OnlineMoveMade).</summary>
     public void SendMove(string uci)
     {
         if (State == Phase.Playing)

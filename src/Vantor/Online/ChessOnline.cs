@@ -15,7 +15,7 @@ namespace Vantor.Online;
 /// the match flow that mirrors the server's game on the controller and clock, one-shot queries for the standing
 /// and the lists, and the installation's identity. Front-ends read <see cref="State"/> and <see cref="StatusText"/>.
 /// </summary>
-public sealed partial class ChessOnline : Component
+public sealed partial class ChessOnline : Component, IOnlineMatch
 {
     public const string LanServer = "lan";
     public const int DiscoveryPort = Vantor.Protocol.LanDiscoveryWire.Port;
@@ -56,6 +56,8 @@ public sealed partial class ChessOnline : Component
 
     /// <summary>An online game is being sought or played, or the command line's quick match is still to start.</summary>
     public bool Busy => _quickMatchDue || State is Phase.Connecting or Phase.Waiting or Phase.Playing;
+
+    public bool Playing => State == Phase.Playing;
 
     private bool _quickMatchDue;
 
@@ -136,6 +138,13 @@ public sealed partial class ChessOnline : Component
     protected override void OnCreated()
     {
         Instance = this;
+        _controller = Controller;
+        if (_controller is { } controller)
+        {
+            controller.LeavingGame += OnLeavingGame;
+            controller.OnlineMoveMade += SendMove;
+        }
+
         var commandLine = ChessCommandLine.Current;
         _overrideUrl = commandLine.Value(ChessCommandLine.ServerOption);
         LoadIdentity();
@@ -178,6 +187,12 @@ public sealed partial class ChessOnline : Component
 
     protected override void OnDestroyed()
     {
+        if (_controller is { } controller)
+        {
+            controller.LeavingGame -= OnLeavingGame;
+            controller.OnlineMoveMade -= SendMove;
+        }
+
         Runtime.Current.Display.FocusChanged -= OnFocusChanged;
         _lifetime.Cancel();
         CloseSocket();
@@ -188,6 +203,18 @@ public sealed partial class ChessOnline : Component
     }
 
     private static ChessGameController? Controller => ChessGameController.Instance;
+
+    /// <summary>The controller whose moves this client sends and whose new games end its match.</summary>
+    private ChessGameController? _controller;
+
+    /// <summary>Another game takes the board: a match being made or played, or a finished online game, is left.</summary>
+    private void OnLeavingGame()
+    {
+        if (_controller?.IsOnline == true || State is Phase.Connecting or Phase.Waiting or Phase.Playing)
+        {
+            Leave();
+        }
+    }
 
     /// <summary>
     /// A desktop app in the background keeps its game connection alive but needs few frames; phones and headsets

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
@@ -235,18 +234,7 @@ public sealed partial class ChessPhoneUI
         };
 
         /// <summary>The credits text: the app's version, the credits and what crash reports contain.</summary>
-        public static string CreditsText() => $"Vantor {AppVersion()}\n\n{ChessCredits.Text}\n\n{ReportsNote}";
-
-        private static string AppVersion()
-        {
-            var assembly = typeof(ChessPhoneUI).Assembly;
-            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                ?? assembly.GetName().Version?.ToString() ?? "";
-
-            // The build appends "+commit" to the informational version; players see the version alone.
-            var plus = version.IndexOf('+', StringComparison.Ordinal);
-            return plus >= 0 ? version[..plus] : version;
-        }
+        public static string CreditsText() => $"Vantor {AppVersion.Text}\n\n{ChessCredits.Text}\n\n{ReportsNote}";
 
         private void BuildPlay(UiRect page)
         {

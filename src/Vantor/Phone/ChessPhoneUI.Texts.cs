@@ -125,8 +125,7 @@ public sealed partial class ChessPhoneUI
     {
         if (!coach.ReviewReady)
         {
-            var percent = (int)Math.Round(coach.ReviewProgress * 100, MidpointRounding.ToEven);
-            return $"Reviewing… {percent}%";
+            return coach.ReviewProgressText;
         }
 
         var flagged = coach.Flagged;

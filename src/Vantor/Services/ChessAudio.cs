@@ -17,8 +17,6 @@ namespace Vantor.Services;
 /// </summary>
 public sealed class ChessAudio : Component
 {
-    public const string VolumePref = "chess.volume";
-    public const string MusicPref = "chess.music";
     public const float LowTimeSeconds = 10f;
     public const float RoomToneVolume = 0.05f;
     public const double FirstTrackDelay = 1.5;

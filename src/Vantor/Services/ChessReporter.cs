@@ -38,9 +38,6 @@ public sealed class ChessReporter : Component
     /// </summary>
     public string ReportUrl { get; private set; } = "";
 
-    /// <summary>The app's version text, the same for every report of this build.</summary>
-    public static string AppVersion { get; } = typeof(ChessReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-
     /// <summary>A fixed name for the platform the app runs on.</summary>
     public static string PlatformName => ChessFrontend.Current.ReportPlatform;
 
@@ -73,7 +70,7 @@ public sealed class ChessReporter : Component
         return new ReportBody
         {
             Kind = kind,
-            Version = AppVersion,
+            Version = AppVersion.Text,
             Platform = PlatformName,
             Device = crash ? DeviceDescription() : "",
             Message = crash ? Anonymise(message) : "",

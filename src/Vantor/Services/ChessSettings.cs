@@ -1,4 +1,3 @@
-
 using Vantor.Platform.Services;
 
 namespace Vantor.Services;
@@ -6,12 +5,6 @@ namespace Vantor.Services;
 /// <summary>Display and accessibility choices. Every getter reads the store, so a value written elsewhere shows at once.</summary>
 public static class ChessSettings
 {
-    public const string TextSizePref = "chess.textSize";
-    public const string PalettePref = "chess.palette";
-    public const string SpeakPref = "chess.speakMoves";
-    public const string LeftHandedPref = "chess.leftHanded";
-    public const string ReportsPref = "chess.sendReports";
-
     public static IReadOnlyList<(string Name, float Scale)> TextSizes { get; } =
     [
         ("Normal", 1.0f),
@@ -40,20 +33,20 @@ public static class ChessSettings
 
     public static bool SendReports => StoredKeys.SendReports.ReadBool();
 
-    public static void CycleTextSize(int step) => Set(TextSizePref, Cycle(TextSizeIndex, step, TextSizes.Count));
+    public static void CycleTextSize(int step) => Set(StoredKeys.TextSize, Cycle(TextSizeIndex, step, TextSizes.Count));
 
-    public static void ToggleColorBlind() => Toggle(PalettePref, ColorBlind);
+    public static void ToggleColorBlind() => Toggle(StoredKeys.Palette, ColorBlind);
 
-    public static void ToggleSpeakMoves() => Toggle(SpeakPref, SpeakMoves);
+    public static void ToggleSpeakMoves() => Toggle(StoredKeys.SpeakMoves, SpeakMoves);
 
-    public static void ToggleLeftHanded() => Toggle(LeftHandedPref, LeftHanded);
+    public static void ToggleLeftHanded() => Toggle(StoredKeys.LeftHanded, LeftHanded);
 
-    public static void ToggleSendReports() => Toggle(ReportsPref, SendReports);
+    public static void ToggleSendReports() => Toggle(StoredKeys.SendReports, SendReports);
 
     /// <summary>Stores the integer, saves the store, then tells the subscribers.</summary>
-    public static void Set(string key, int value)
+    public static void Set(StoredKey key, int value)
     {
-        Prefs.SetInt(key, value);
+        Prefs.SetInt(key.Name, value);
         Prefs.Save();
         Changed?.Invoke();
     }
@@ -61,5 +54,5 @@ public static class ChessSettings
     /// <summary>Steps through a table of <paramref name="count"/> entries, wrapping at both ends.</summary>
     public static int Cycle(int index, int step, int count) => ((index + step) % count + count) % count;
 
-    private static void Toggle(string key, bool isOn) => Set(key, isOn ? 0 : 1);
+    private static void Toggle(StoredKey key, bool isOn) => Set(key, isOn ? 0 : 1);
 }

@@ -1,5 +1,4 @@
 using Vantor.Core;
-using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
@@ -13,7 +12,7 @@ namespace Vantor.Services;
 /// each front-end draws the current step as a card. It steps aside while an online game is sought or played and
 /// comes back on the next local board.
 /// </summary>
-public sealed class ChessTutorial : Component
+public sealed class ChessTutorial : Component, IClockHold
 {
     public const double ReplySeconds = 8;
 
@@ -118,12 +117,14 @@ public sealed class ChessTutorial : Component
 
     public bool IsLast => _step == Steps.Count - 1;
 
+    bool IClockHold.HoldsClock => AsksToRead;
+
     public string Progress => $"{_step + 1} / {Steps.Count}";
 
     /// <summary>Starts from the first step, on a fresh local board; asked for during an online game, after it.</summary>
     public void Begin()
     {
-        if (ChessOnline.Instance?.Busy == true)
+        if (OnlineBusy)
         {
             _steppedAside = true;
             _controller?.ShowStatus(AfterOnlineText);
@@ -285,13 +286,15 @@ public sealed class ChessTutorial : Component
         }
     }
 
+    private static bool OnlineBusy => ChessGameController.Instance?.GetComponent<IOnlineMatch>()?.Busy == true;
+
     /// <summary>
     /// An online game needs the board and the first move's deadline runs: the guide hides while one is sought or
     /// played, and starts again once the player is back on a local board.
     /// </summary>
     private void StepAsideForOnline(ChessGameController controller)
     {
-        var online = controller.IsOnline || ChessOnline.Instance?.Busy == true;
+        var online = controller.IsOnline || OnlineBusy;
         if (online && Showing)
         {
             Showing = false;

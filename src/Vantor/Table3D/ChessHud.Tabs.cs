@@ -64,7 +64,7 @@ public sealed partial class ChessHud
                 coach.StepReview(1);
             }
 
-            var close = coach.ReviewReady ? "Close review" : string.Format(CultureInfo.InvariantCulture, "Reviewing {0}%", Percent(coach));
+            var close = coach.ReviewReady ? "Close review" : coach.ReviewProgressText;
             if (Button(Slot(2), close))
             {
                 coach.CloseReview();
@@ -104,8 +104,6 @@ public sealed partial class ChessHud
         Gui.Enabled = was;
         return clicked && _guard.Confirm(control);
     }
-
-    private static int Percent(ChessCoach coach) => (int)Math.Round(coach.ReviewProgress * 100);
 
     private void DrawGameTab(Rect area, ChessGameController controller)
     {
@@ -203,7 +201,7 @@ public sealed partial class ChessHud
         coach is { Reviewing: true, ReviewReady: true }
             ? coach.Summary(Side.White) + ".\n" + coach.Summary(Side.Black) + "."
             : coach is { Reviewing: true }
-                ? string.Format(CultureInfo.InvariantCulture, "Reviewing… {0}%", Percent(coach))
+                ? coach.ReviewProgressText
                 : "Review game becomes available when the game ends.";
 
     private void DrawOnlineTab(Rect area, ChessGameController controller)

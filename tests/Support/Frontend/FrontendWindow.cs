@@ -3,6 +3,7 @@ using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Window;
+using Vantor.Services;
 
 namespace Vantor.Tests.Support;
 
@@ -21,10 +22,9 @@ public static class FrontendWindow
         params string[] arguments)
     {
         ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
         preferences?.Invoke(store);
         return new WindowHost(new HostOptions
         {

@@ -8,6 +8,7 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Rules;
+using Vantor.Services;
 using Vantor.Table3D;
 
 namespace Vantor.Tests.Support;
@@ -40,12 +41,11 @@ public sealed class GameFixture : IDisposable
     {
         var table = frontend is TableFrontend;
         ChessFrontend.Current = frontend;
-        ChessPlatform.ForgetClean();
         var store = new PreferenceStore();
         if (table)
         {
-            store.SetInt("chess.twoPlayer", 1);
-            store.SetInt("chess.tutorialDone", 1);
+            store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
         }
 
         preferences?.Invoke(store);
@@ -94,7 +94,7 @@ public sealed class GameFixture : IDisposable
 
     /// <summary>Two-player mode on the phone, so both sides are played by people.</summary>
     public static GameFixture TwoPlayers(IReadOnlyList<string>? arguments = null) =>
-        new(arguments, store => store.SetInt("chess.twoPlayer", 1));
+        new(arguments, store => store.SetInt(StoredKeys.TwoPlayer.Name, 1));
 
     public static GameFixture OnDesktop(Action<PreferenceStore>? preferences = null, string? assetsRoot = null, params string[] arguments) =>
         new(new DesktopFrontend(), arguments, preferences, assetsRoot, afterSceneBuilt: []);

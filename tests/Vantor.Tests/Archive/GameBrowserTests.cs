@@ -2,7 +2,7 @@ using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Rules;
 using Vantor.Rules.Notation;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Vantor.Tests.Coach;
 
 namespace Vantor.Tests.Archive;
 
@@ -17,18 +17,11 @@ public sealed class GameBrowserTests
     public void A_kept_game_opens_on_the_board_as_it_ended_steps_move_by_move_and_keeps_its_review()
     {
         using var folder = new ArchiveFolder();
-        using var coachGame = Vantor.Tests.Coach.CoachFixture.WithoutEngine();
+        using var coachGame = CoachFixture.WithoutEngine();
         var game = coachGame.Game;
         var recorder = GameRecorder.Instance!;
         var browser = GameBrowser.Instance!;
-        game.Play(ScholarsMate);
-        Assert.True(game.Host.RunUntil(() => recorder.Kept == 1, Generous));
-        game.Controller.NewGame();
-
-        browser.LoadList();
-        Assert.Equal("Loading your games…", browser.ListStatus);
-        Assert.True(game.Host.RunUntil(() => browser.Games.Count == 1, Generous));
-        browser.Open(browser.Games[0]);
+        KeepAndOpenScholarsMate(game);
 
         var controller = game.Controller;
         Assert.True(controller.IsOpenedGame && controller.IsGameOver());
@@ -48,14 +41,35 @@ public sealed class GameBrowserTests
         // Opened again, it is not kept again; its review is kept with it and shows in its export.
         game.Host.RunFrames(3);
         Assert.Equal(1, recorder.Kept);
-        coachGame.Remember(
-            new Analysis("e2e4", 0, null), new Analysis("c7c5", 0, null), new Analysis("g1f3", 140, null), new Analysis("b8c6", -56, null),
-            new Analysis("f1c4", 0, 3), new Analysis("g7g6", 50, null), new Analysis("c4f7", 0, 1), new Analysis(null, 0, 0));
+        coachGame.Remember(CoachFixture.ScholarsAnalyses);
         ChessCoach.Instance!.StartReview();
         Assert.True(game.Host.RunUntil(() => recorder.ReviewsKept == 1 && Marks(folder).Count == 3, Generous));
         var pgn = PgnWriter.Write(ArchivePgn.ToPgn(ReadOnly(folder)));
         Assert.Contains("1. e4 e5 $2 (1... c5)", pgn.Replace("\n", " "), StringComparison.Ordinal);
         Assert.Contains("3. Bc4 Nf6 $4 (3... g6)", pgn.Replace("\n", " "), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void What_the_trainer_found_in_an_opened_game_is_kept_with_it()
+    {
+        using var folder = new ArchiveFolder();
+        using var coachGame = CoachFixture.WithoutEngine();
+        KeepAndOpenScholarsMate(coachGame.Game);
+        coachGame.Remember(CoachFixture.ScholarsAnalyses);
+        ChessCoach.Instance!.StartReview();
+
+        // A game of two players was kept for no side, so both sides' mistakes are asked; each is passed over.
+        var trainer = MistakeTrainer.Instance!;
+        trainer.Start();
+        Assert.Equal(3, trainer.Count);
+        for (var i = 0; i < trainer.Count; i++)
+        {
+            trainer.Next();
+        }
+
+        Assert.Equal(MistakeTrainer.Phase.Done, trainer.State);
+        Assert.True(coachGame.Game.Host.RunUntil(() => ReadOnly(folder).Learned is not null, Generous));
+        Assert.Equal("0 of 3 found at the first try", ReadOnly(folder).Learned);
     }
 
     [Fact]
@@ -83,6 +97,20 @@ public sealed class GameBrowserTests
 
         Assert.True(game.Host.RunUntil(() => GameBrowser.Instance.ListStatus != "Loading your games…", Generous));
         Assert.Equal("No games kept yet: finished games appear here.", GameBrowser.Instance.ListStatus);
+    }
+
+    /// <summary>Plays the scholar's mate, waits until it is kept, starts a new game and opens the kept one from the list.</summary>
+    private static void KeepAndOpenScholarsMate(GameFixture game)
+    {
+        var browser = GameBrowser.Instance!;
+        game.Play(ScholarsMate);
+        Assert.True(game.Host.RunUntil(() => GameRecorder.Instance!.Kept == 1, Generous));
+        game.Controller.NewGame();
+
+        browser.LoadList();
+        Assert.Equal("Loading your games…", browser.ListStatus);
+        Assert.True(game.Host.RunUntil(() => browser.Games.Count == 1, Generous));
+        browser.Open(browser.Games[0]);
     }
 
     private static IReadOnlyList<ReviewMark> Marks(ArchiveFolder folder) => ReadOnly(folder).Marks;

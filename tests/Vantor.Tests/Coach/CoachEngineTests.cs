@@ -85,7 +85,7 @@ public sealed partial class CoachEngineTests
         fixture.RunUntil(() => coach.CurrentHint is not null, "the hint is shown");
 
         var hint = coach.CurrentHint!;
-        Assert.Equal($"Hint: {ChessCoach.San(ChessGameController.Replay(["e2e4"], 1), hint)} (purple squares).", fixture.Controller.Status);
+        Assert.Equal($"Hint: {CoachNotation.San(ChessGameController.Replay(["e2e4"], 1), hint)} (purple squares).", fixture.Controller.Status);
         Assert.Equal([(hint[..2], CoachColours.Standard.Hint), (hint[2..4], CoachColours.Standard.Hint)], MarksOf(coach));
         Assert.False(coach.IsAnalysed(""));
         Assert.Equal(1, fixture.Changes);

@@ -5,8 +5,8 @@ using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.UserInput;
-using static Vantor.Coach.ChessCoach;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using static Vantor.Coach.CoachNotation;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Coach;
 
@@ -100,6 +100,16 @@ public sealed class CoachNotationTests
         Assert.Null(Square("(none)", 0));
         Assert.Null(Square(null, 0));
     }
+
+    // Progress is a share of the game's positions, so exact halves come up (1 of 8, 3 of 8): they go to the even percent.
+    [Theory]
+    [InlineData(0f, "Reviewing… 0%")]
+    [InlineData(0.125f, "Reviewing… 12%")]
+    [InlineData(0.375f, "Reviewing… 38%")]
+    [InlineData(2f / 3, "Reviewing… 67%")]
+    [InlineData(1f, "Reviewing… 100%")]
+    public void The_review_progress_reads_as_a_whole_percent_with_halves_to_even(float progress, string text) =>
+        Assert.Equal(text, ReviewProgressText(progress));
 
     [Theory]
     [InlineData(26, "14.")]

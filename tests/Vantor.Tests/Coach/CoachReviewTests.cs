@@ -3,31 +3,17 @@ using Vantor.Core;
 using Vantor.Coach;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.UserInput;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Coach;
 
 /// <summary>The review from analyses put straight into the cache; the engine is missing.</summary>
 public sealed class CoachReviewTests
 {
-    // Scholar's mate with an analysis per position: 2...Nc6 is the engine's choice although the drop is large,
-    // and 4. Qxf7# takes a mate for the mover (+1) to mate 0 for the opponent (−1), a drop of 0.
-    private static readonly Analysis[] ScholarsAnalyses =
-    [
-        new("e2e4", 0, null),
-        new("c7c5", 0, null),
-        new("g1f3", 140, null), // 1...e5: the mover's chance falls by 0.25, a mistake
-        new("b8c6", -56, null), // 2. Qh5: 0.25 − 0.10, an inaccuracy
-        new("f1c4", 0, 3),
-        new("g7g6", 50, null),
-        new("c4f7", 0, 1), // 3...Nf6: from 0.09 to being mated, a blunder
-        new(null, 0, 0),
-    ];
-
     [Fact]
     public void A_review_rates_each_move_by_the_movers_drop_and_never_flags_the_engines_choice()
     {
-        using var fixture = Finished(CoachFixture.ScholarsMate, ScholarsAnalyses);
+        using var fixture = Finished(CoachFixture.ScholarsMate, CoachFixture.ScholarsAnalyses);
         var coach = fixture.Coach;
         coach.StartReview();
 
@@ -50,7 +36,7 @@ public sealed class CoachReviewTests
     [Fact]
     public void Stepping_shows_the_position_before_the_move_with_red_and_green_marks_and_stops_at_the_ends()
     {
-        using var fixture = Finished(CoachFixture.ScholarsMate, ScholarsAnalyses);
+        using var fixture = Finished(CoachFixture.ScholarsMate, CoachFixture.ScholarsAnalyses);
         var (coach, controller) = (fixture.Coach, fixture.Controller);
         coach.StartReview();
         fixture.Changes = 0;
@@ -63,7 +49,7 @@ public sealed class CoachReviewTests
             [("g8", CoachColours.Standard.Played), ("f6", CoachColours.Standard.Played), ("g7", CoachColours.Standard.Better), ("g6", CoachColours.Standard.Better)],
             coach.Marks.Select(m => (m.Square.ToString(), m.Color)));
         Assert.Equal("3/3: 3... Nf6?? (red) was a blunder. Better was g6 (green). Eval after: M1.", controller.Status);
-        Assert.Equal(("-0.5", -ChessCoach.Chance(ScholarsAnalyses[5])), (coach.EvalText, coach.EvalBar));
+        Assert.Equal(("-0.5", -CoachNotation.Chance(CoachFixture.ScholarsAnalyses[5])), (coach.EvalText, coach.EvalBar));
         Assert.Equal(1, fixture.Changes);
 
         coach.StepReview(+1);
@@ -82,7 +68,7 @@ public sealed class CoachReviewTests
     [Fact]
     public void Closing_returns_to_the_live_game_and_reopening_shows_the_summary_without_new_analysis()
     {
-        using var fixture = Finished(CoachFixture.ScholarsMate, ScholarsAnalyses);
+        using var fixture = Finished(CoachFixture.ScholarsMate, CoachFixture.ScholarsAnalyses);
         var (coach, controller) = (fixture.Coach, fixture.Controller);
         coach.StartReview();
         coach.StepReview(+1);
@@ -110,7 +96,7 @@ public sealed class CoachReviewTests
     [Fact]
     public void A_new_game_drops_the_review_and_the_cache_but_keeps_the_last_evaluation()
     {
-        using var fixture = Finished(CoachFixture.ScholarsMate, ScholarsAnalyses);
+        using var fixture = Finished(CoachFixture.ScholarsMate, CoachFixture.ScholarsAnalyses);
         var coach = fixture.Coach;
         coach.StartReview();
         coach.StepReview(-1);
@@ -154,7 +140,7 @@ public sealed class CoachReviewTests
         Assert.False(coach.Reviewing);
 
         fixture.Game.Play(CoachFixture.ScholarsMate);
-        fixture.Remember(ScholarsAnalyses[..4]);
+        fixture.Remember(CoachFixture.ScholarsAnalyses[..4]);
         coach.StartReview();
         fixture.Game.Host.RunFrames(5);
 

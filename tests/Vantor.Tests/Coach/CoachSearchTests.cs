@@ -13,9 +13,9 @@ namespace Vantor.Tests.Coach;
 /// </summary>
 public sealed class CoachSearchTests : IDisposable
 {
-    private readonly string? _savedOverride = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
+    private readonly string? _savedOverride = Environment.GetEnvironmentVariable(DesktopExecutable.OverrideVariable);
 
-    public void Dispose() => Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _savedOverride);
+    public void Dispose() => Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, _savedOverride);
 
     /// <summary>Every process of the scripted engine writes "uci" to the shared transcript, so the count is the starts.</summary>
     [Theory]
@@ -24,7 +24,7 @@ public sealed class CoachSearchTests : IDisposable
     public void A_headless_replay_starts_only_the_opponents_engine_and_only_for_its_reply(string moves, int starts, string game)
     {
         using var fake = new FakeEngine(new { bestmove = "e7e5" });
-        Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, fake.Path);
+        Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, fake.Path);
         var saved = Console.Out;
         using var output = new StringWriter();
         Console.SetOut(output);
@@ -72,7 +72,7 @@ public sealed class CoachSearchTests : IDisposable
 
         var searched = fake.Commands.Where(c => c.StartsWith("position ", StringComparison.Ordinal)).ToList();
         var positions = Enumerable.Range(0, CoachFixture.ScholarsMate.Length + 1)
-            .Select(ply => StockfishUci.PositionCommand(null, ChessCoach.Prefix(CoachFixture.ScholarsMate, ply)));
+            .Select(ply => StockfishUci.PositionCommand(null, CoachNotation.Prefix(CoachFixture.ScholarsMate, ply)));
         Assert.Equal(positions.Order(), searched.Order());
         Assert.Equal(searched.Count, fake.Commands.Count(c => c.StartsWith("go ", StringComparison.Ordinal)));
     }
@@ -84,7 +84,7 @@ public sealed class CoachSearchTests : IDisposable
         using var fixture = CoachFixture.WithEngineAt(fake.Path);
         var coach = fixture.Coach;
         fixture.Game.Play(CoachFixture.ScholarsMate);
-        fixture.RunUntil(() => coach.IsAnalysed(ChessCoach.Key(CoachFixture.ScholarsMate, CoachFixture.ScholarsMate.Length)), "the final position is evaluated");
+        fixture.RunUntil(() => coach.IsAnalysed(CoachNotation.Key(CoachFixture.ScholarsMate, CoachFixture.ScholarsMate.Length)), "the final position is evaluated");
         coach.StartReview();
         fixture.RunUntil(() => coach.ReviewProgress > 0, "the review has begun");
 

@@ -1,6 +1,6 @@
 using Vantor.Coach;
 using Vantor.Rules;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
+using Analysis = Vantor.Engine.Analysis;
 
 namespace Vantor.Tests.Coach;
 
@@ -10,26 +10,12 @@ namespace Vantor.Tests.Coach;
 /// </summary>
 public sealed class MistakeTrainerTests
 {
-    // The review's analyses per position (as the review tests have them): 1...e5 is a mistake, 2. Qh5 an
-    // inaccuracy, 3...Nf6 a blunder.
-    private static readonly Analysis[] ScholarsAnalyses =
-    [
-        new("e2e4", 0, null),
-        new("c7c5", 0, null),
-        new("g1f3", 140, null),
-        new("b8c6", -56, null),
-        new("f1c4", 0, 3),
-        new("g7g6", 50, null),
-        new("c4f7", 0, 1),
-        new(null, 0, 0),
-    ];
-
     [Fact]
     public void Each_mistake_is_asked_oldest_first_judged_shown_after_tries_and_counted_at_the_end()
     {
         using var fixture = CoachFixture.WithoutEngine();
         fixture.Game.Play(CoachFixture.ScholarsMate);
-        fixture.Remember(ScholarsAnalyses);
+        fixture.Remember(CoachFixture.ScholarsAnalyses);
         // 2. Nc3 instead of 2. Qh5 leaves Black where 2. Nf3 would: as good as the engine's move.
         fixture.Coach.Remember("e2e4 e7e5 b1c3", new Analysis("b8c6", -130, null));
         // 3...a6 instead of 3...Nf6 still walks into 4. Qxf7#.
@@ -79,7 +65,7 @@ public sealed class MistakeTrainerTests
     {
         using var fixture = CoachFixture.WithoutEngine();
         fixture.Game.Play(CoachFixture.ScholarsMate);
-        fixture.Remember(ScholarsAnalyses);
+        fixture.Remember(CoachFixture.ScholarsAnalyses);
         foreach (var wrong in new[] { "a7a6", "a7a5", "b7b6" })
         {
             fixture.Coach.Remember("e2e4 e7e5 d1h5 b8c6 f1c4 " + wrong, new Analysis("h5f7", 0, 1));

@@ -3,6 +3,7 @@ using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Services;
 
 namespace Vantor.Tests.Core;
 
@@ -14,10 +15,10 @@ public sealed class ClockTests
     private static GameFixture Game(int timeControl, params string[] arguments) =>
         new(arguments, store =>
         {
-            store.SetInt("chess.twoPlayer", 1);
-            store.SetInt("chess.timeControl", timeControl);
+            store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+            store.SetInt(StoredKeys.TimeControl.Name, timeControl);
             // The first-run guide's cards hold the clock; these games are past it.
-            store.SetInt("chess.tutorialDone", 1);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
         });
 
     private static ChessClock Clock => ChessClock.Instance!;
@@ -72,7 +73,7 @@ public sealed class ClockTests
         Assert.Equal("5 + 0", Clock.Current.Name);
         Assert.Empty(game.Controller.MoveHistory);
         Assert.Equal((300f, 300f, Side.White), (Clock.WhiteSeconds, Clock.BlackSeconds, Clock.Running));
-        Assert.Equal(2, Prefs.GetInt("chess.timeControl"));
+        Assert.Equal(2, Prefs.GetInt(StoredKeys.TimeControl.Name));
     }
 
     [Fact]
@@ -188,10 +189,10 @@ public sealed class ClockTests
     {
         using var game = new GameFixture(preferences: store =>
         {
-            store.SetInt("chess.timeControl", ThreePlusTwo);
-            store.SetInt("chess.tutorialDone", 1);
-            store.SetInt("chess.level", 0);
-            store.SetInt("chess.coach.evalBar", 0);
+            store.SetInt(StoredKeys.TimeControl.Name, ThreePlusTwo);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
+            store.SetInt(StoredKeys.Level.Name, 0);
+            store.SetInt(StoredKeys.EvalBar.Name, 0);
         });
         Clock.PressToSwitch = true;
         game.Play("e2e4");
@@ -274,7 +275,7 @@ public sealed class ClockTests
         string text)
     {
         var environment = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_NUMERIC"] = numeric, ["LANG"] = lang };
-        var numbers = ChessClock.DeviceNumbers.FromEnvironment(name => environment.GetValueOrDefault(name));
+        var numbers = DeviceNumbers.FromEnvironment(name => environment.GetValueOrDefault(name));
         Assert.Equal(text, ChessClock.Format(9.4f, numbers));
         Assert.Equal("10:00", ChessClock.Format(600f, numbers));
     }

@@ -2,6 +2,7 @@ using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Services;
 
 namespace Vantor.Tests.Core;
 
@@ -48,17 +49,17 @@ public sealed class StartupAndLevelTests
     [InlineData(1, "Easy")]
     public void Stored_levels_are_clamped(int stored, string name)
     {
-        using var game = new GameFixture(preferences: s => s.SetInt("chess.level", stored));
+        using var game = new GameFixture(preferences: s => s.SetInt(StoredKeys.Level.Name, stored));
         Assert.Equal(name, ChessGameController.LevelName);
     }
 
     [Fact]
     public void Cycling_the_level_wraps_stores_and_repeats_the_status()
     {
-        using var game = new GameFixture(preferences: s => s.SetInt("chess.level", 4));
+        using var game = new GameFixture(preferences: s => s.SetInt(StoredKeys.Level.Name, 4));
         game.Controller.CycleLevel(1);
         Assert.Equal("Beginner", ChessGameController.LevelName);
-        Assert.Equal(0, Prefs.GetInt("chess.level"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.Level.Name));
         Assert.Equal(["status " + game.Controller.Status], game.Events);
         game.Controller.CycleLevel(-1);
         Assert.Equal("Master", ChessGameController.LevelName);

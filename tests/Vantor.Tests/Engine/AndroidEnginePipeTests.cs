@@ -28,9 +28,9 @@ public sealed class AndroidEnginePipeTests
         var delivered = new ConcurrentQueue<string?>();
         using var log = new LogRecorder();
 
-        var path = StockfishUci.ResolveExecutable(bridge);
+        var path = AndroidExecutable.Resolve(bridge);
         Assert.Equal(fake.Path, path);
-        var pipe = new StockfishUci.AndroidEnginePipe(bridge, path!, delivered.Enqueue);
+        var pipe = new AndroidEnginePipe(bridge, path!, delivered.Enqueue);
         Assert.True(SpinWait.SpinUntil(() => !pipe.IsAlive, TimeSpan.FromSeconds(10)), "the read loop did not see the engine exit");
 
         Assert.Equal(lines, delivered);
@@ -52,7 +52,7 @@ public sealed class AndroidEnginePipeTests
         var bridge = new HostJavaBridge(folder.Path);
         using var main = new MainThread();
         using var log = new LogRecorder();
-        using (var client = new StockfishUci(StockfishUci.EngineProvider.Android(bridge), StockfishUci.Timeouts.Standard))
+        using (var client = new StockfishUci(EngineProvider.Android(bridge), Timeouts.Standard))
         {
             var analysis = main.Await(client.AnalyzeAsync(["e2e4", "e7e5", "f1c4", "b8c6", "d1h5", "g8f6"], 6, CancellationToken.None));
             Assert.Equal("h5f7", analysis?.BestMove);
@@ -76,7 +76,7 @@ public sealed class AndroidEnginePipeTests
         var bridge = new HostJavaBridge(folderName == "folder" ? folder.Path : folderName);
         using var main = new MainThread();
         using var log = new LogRecorder();
-        using var client = new StockfishUci(StockfishUci.EngineProvider.Android(bridge), EnginePaths.Short);
+        using var client = new StockfishUci(EngineProvider.Android(bridge), EnginePaths.Short);
 
         Assert.False(main.Await(client.StartAsync(CancellationToken.None)), situation);
         Assert.Equal("Stockfish not found in the APK (libstockfish.so missing from native libraries).", client.LastError);
@@ -92,7 +92,7 @@ public sealed class AndroidEnginePipeTests
         var bridge = new HostJavaBridge(folder.Path);
         using var main = new MainThread();
         using var log = new LogRecorder();
-        using var client = new StockfishUci(StockfishUci.EngineProvider.Android(bridge), EnginePaths.Short);
+        using var client = new StockfishUci(EngineProvider.Android(bridge), EnginePaths.Short);
 
         Assert.False(main.Await(client.StartAsync(CancellationToken.None)));
         Assert.StartsWith("java.io.IOException: Cannot run program", client.LastError);

@@ -31,5 +31,5 @@ public sealed class DesktopExecutableTests : IDisposable
     }
 
     private static string? Resolve(string? overridePath, string programFolder, string? searchPath) =>
-        StockfishUci.DesktopExecutable.Resolve(new(overridePath, programFolder, searchPath));
+        DesktopExecutable.Resolve(new(overridePath, programFolder, searchPath));
 }

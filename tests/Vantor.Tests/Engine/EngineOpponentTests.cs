@@ -1,6 +1,7 @@
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Engine;
+using Vantor.Services;
 
 namespace Vantor.Tests.Engine;
 
@@ -169,7 +170,7 @@ public sealed class EngineOpponentTests
     public void No_engine_process_outlives_the_host()
     {
         using var engine = new EngineOverride(EnginePaths.Bundled);
-        using (var game = new GameFixture(preferences: store => store.SetInt("chess.level", 4)))
+        using (var game = new GameFixture(preferences: store => store.SetInt(StoredKeys.Level.Name, 4)))
         {
             game.Play("e2e4");
             Assert.True(game.Host.RunUntil(() => !game.Controller.EngineThinking, Generous));
@@ -185,17 +186,17 @@ public sealed class EngineOpponentTests
     /// <summary>A game at a level, with the coach's eval bar off so the opponent's engine is the only one.</summary>
     private static GameFixture AtLevel(int level) => new(preferences: store =>
     {
-        store.SetInt("chess.level", level);
-        store.SetInt("chess.coach.evalBar", 0);
+        store.SetInt(StoredKeys.Level.Name, level);
+        store.SetInt(StoredKeys.EvalBar.Name, 0);
     });
 }
 
 /// <summary>Points VANTOR_STOCKFISH at an engine for the test's lifetime.</summary>
 internal sealed class EngineOverride : IDisposable
 {
-    private readonly string? _previous = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
+    private readonly string? _previous = Environment.GetEnvironmentVariable(DesktopExecutable.OverrideVariable);
 
-    public EngineOverride(string? path) => Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, path);
+    public EngineOverride(string? path) => Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, path);
 
-    public void Dispose() => Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _previous);
+    public void Dispose() => Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, _previous);
 }

@@ -32,22 +32,22 @@ internal static class EnginePaths
 {
     /// <summary>The bundled Stockfish build, found as the game finds it.</summary>
     public static string Bundled { get; } =
-        StockfishUci.DesktopExecutable.Resolve(new(null, AppContext.BaseDirectory, null))
+        DesktopExecutable.Resolve(new(null, AppContext.BaseDirectory, null))
         ?? throw new InvalidOperationException("The bundled Stockfish is missing: run npm ci in tools/stockfish.");
 
     public static string FakeModule { get; } = Path.Combine(AppContext.BaseDirectory, "Engine", "fake-uci-engine.js");
 
     /// <summary>Short enough for tests of silent engines, long enough for Node.js to start on a busy machine.</summary>
-    public static StockfishUci.Timeouts Short { get; } = new(UciMs: 4000, ReadyMs: 2000, SearchMs: 2000);
+    public static Timeouts Short { get; } = new(UciMs: 4000, ReadyMs: 2000, SearchMs: 2000);
 
     /// <summary>A client of the bundled engine on the desktop pipe.</summary>
     public static StockfishUci RealClient() =>
-        new(ProviderFor(Bundled), StockfishUci.Timeouts.Standard);
+        new(ProviderFor(Bundled), Timeouts.Standard);
 
-    public static StockfishUci.EngineProvider ProviderFor(string path) => new(
+    public static EngineProvider ProviderFor(string path) => new(
         () => path,
-        StockfishUci.DesktopExecutable.NotFoundMessage,
-        (p, onLine) => new StockfishUci.DesktopEnginePipe(p, onLine));
+        DesktopExecutable.NotFoundMessage,
+        (p, onLine) => new DesktopEnginePipe(p, onLine));
 }
 
 /// <summary>The scripted engine of fake-uci-engine.js, with the transcript of the commands it received.</summary>

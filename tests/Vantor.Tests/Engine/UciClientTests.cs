@@ -57,7 +57,7 @@ public sealed class UciClientTests : IDisposable
 
         var mate = _main.Await(mateInOne);
         Assert.True(opening.IsCompletedSuccessfully);
-        Assert.Equal(new StockfishUci.Analysis("h5f7", mate!.Value.Centipawns, 1), mate);
+        Assert.Equal(new Analysis("h5f7", mate!.Value.Centipawns, 1), mate);
         var first = _main.Await(opening)!.Value;
         Assert.Null(first.Mate);
         Assert.InRange(first.Centipawns, -150, 150);

@@ -89,7 +89,7 @@ public sealed class UciDialogueTests : IDisposable
         using var client = fake.Client();
 
         Assert.Equal("b1c3", _main.Await(client.BestMoveAsync(null, [], 5, 20, CancellationToken.None)));
-        Assert.Equal(new StockfishUci.Analysis("b1c3", centipawns, mate), _main.Await(client.AnalyzeAsync([], 5, CancellationToken.None)));
+        Assert.Equal(new Analysis("b1c3", centipawns, mate), _main.Await(client.AnalyzeAsync([], 5, CancellationToken.None)));
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class UciDialogueTests : IDisposable
         using var fake = new FakeEngine(new { chunks = new object[] { new { hex = "fffe00c328" }, new string('x', 300_000) + "\n", "info score cp 999\n" } });
         using var client = fake.Client();
 
-        Assert.Equal(new StockfishUci.Analysis("e2e4", 0, null), _main.Await(client.AnalyzeAsync([], 5, CancellationToken.None)));
+        Assert.Equal(new Analysis("e2e4", 0, null), _main.Await(client.AnalyzeAsync([], 5, CancellationToken.None)));
     }
 
     [Fact]

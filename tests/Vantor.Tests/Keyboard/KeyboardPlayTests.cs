@@ -29,9 +29,9 @@ public sealed class KeyboardPlayTests
     {
         var game = new GameFixture(arguments, store =>
         {
-            store.SetInt("chess.twoPlayer", 1);
-            store.SetInt("chess.tutorialDone", 1);
-            store.SetInt("chess.speakMoves", 1);
+            store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
+            store.SetInt(StoredKeys.SpeakMoves.Name, 1);
         });
         ChessSpeech.Instance!.CreateService = () => _voice;
         return game;

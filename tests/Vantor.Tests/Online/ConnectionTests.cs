@@ -5,6 +5,7 @@ using System.Text;
 using Vantor.Core;
 using Vantor.Rules;
 using Vantor.Online;
+using Vantor.Services;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
@@ -245,7 +246,7 @@ public sealed class ConnectionTests
     public void A_lan_setting_in_any_case_searches_the_network_and_keeps_the_address()
     {
         using var server = TestServer.StartForPlay(discovery: true);
-        using var game = new OnlineGame(null, store => store.SetString("chess.server", "LAN"));
+        using var game = new OnlineGame(null, store => store.SetString(StoredKeys.Server.Name, "LAN"));
         var searches = 0;
         var statusWhileSearching = "";
         game.Online.Discovery = new LanDiscovery(() =>
@@ -288,7 +289,7 @@ public sealed class ConnectionTests
         game.Online.ServerUrl = "  ws://example.test:8787  ";
 
         Assert.Equal("ws://example.test:8787", game.Online.ServerUrl);
-        Assert.Equal("ws://example.test:8787", game.Store.GetString("chess.server", ""));
+        Assert.Equal("ws://example.test:8787", game.Store.GetString(StoredKeys.Server.Name, ""));
     }
 
     [Fact]
@@ -405,7 +406,7 @@ public sealed class ConnectionTests
         Assert.Equal((Phase.Over, Text), (game.Online.State, game.Online.StatusText));
         Assert.Equal(Text, game.Controller.Status);
         Assert.True(game.Controller.IsGameOver());
-        Assert.False(game.Store.HasKey("chess.online.resume"));
+        Assert.False(game.Store.HasKey(StoredKeys.OnlineResume.Name));
         Assert.True(game.Online.CanStart);
     }
 

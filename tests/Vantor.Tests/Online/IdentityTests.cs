@@ -1,5 +1,6 @@
 using Vantor.Online;
 using Vantor.Platform.Services;
+using Vantor.Services;
 
 namespace Vantor.Tests.Online;
 
@@ -22,14 +23,14 @@ public sealed class IdentityTests
     {
         using var game = new OnlineGame(null, store =>
         {
-            store.SetString("chess.player.id", id);
-            store.SetString("chess.player.key", key);
+            store.SetString(StoredKeys.PlayerId.Name, id);
+            store.SetString(StoredKeys.PlayerKey.Name, key);
         });
 
         // The client keeps exactly what the server would register.
         Assert.Equal(!replaced, Vantor.Server.Identity.PlayerCredentials.TryRead(id, key) is not null);
-        var storedId = game.Store.GetString("chess.player.id");
-        var storedKey = game.Store.GetString("chess.player.key");
+        var storedId = game.Store.GetString(StoredKeys.PlayerId.Name);
+        var storedKey = game.Store.GetString(StoredKeys.PlayerKey.Name);
         Assert.Equal(storedId, game.Online.PlayerId);
         Assert.Equal(replaced, storedId != id);
         Assert.Equal(replaced, storedKey != key);
@@ -42,7 +43,7 @@ public sealed class IdentityTests
     {
         using var game = new OnlineGame(null);
 
-        var name = game.Store.GetString("chess.player.name");
+        var name = game.Store.GetString(StoredKeys.PlayerName.Name);
         Assert.Matches("^Mobile [0-9]{4}$", name);
         Assert.InRange(int.Parse(name[7..], System.Globalization.CultureInfo.InvariantCulture), 1000, 9999);
         Assert.Equal(name, game.Online.PlayerName);
@@ -61,14 +62,14 @@ public sealed class IdentityTests
     [Fact]
     public void A_changed_name_is_stored_and_schedules_a_profile_load_but_the_same_name_does_not()
     {
-        using var game = new OnlineGame(null, store => store.SetString("chess.player.name", "Ann"));
+        using var game = new OnlineGame(null, store => store.SetString(StoredKeys.PlayerName.Name, "Ann"));
 
         game.Online.PlayerName = "Ann!";
         Assert.False(game.Online.ProfileDue);
 
         game.Online.PlayerName = "Bob";
         Assert.True(game.Online.ProfileDue);
-        Assert.Equal("Bob", game.Store.GetString("chess.player.name"));
+        Assert.Equal("Bob", game.Store.GetString(StoredKeys.PlayerName.Name));
     }
 
     [Fact]
@@ -81,8 +82,8 @@ public sealed class IdentityTests
         {
             using var game = new OnlineGame("ws://127.0.0.1:1/", store =>
             {
-                store.SetString("chess.player.id", ValidId);
-                store.SetString("chess.player.key", ValidKey);
+                store.SetString(StoredKeys.PlayerId.Name, ValidId);
+                store.SetString(StoredKeys.PlayerKey.Name, ValidKey);
             });
             game.Online.QuickMatch();
             game.Until(() => game.Online.State == ChessOnline.Phase.Offline, "the failed connection");
@@ -138,13 +139,13 @@ public sealed class HeadsetAccountTests : IDisposable
     public void A_signed_in_account_names_the_player_and_gives_a_proof()
     {
         ChessMetaAccount.Platform = new SignedInPlatform();
-        using var game = new OnlineGame(null, store => store.SetString("chess.player.name", "Ann"));
+        using var game = new OnlineGame(null, store => store.SetString(StoredKeys.PlayerName.Name, "Ann"));
 
         Assert.True(game.Wait(ChessMetaAccount.SignInAsync(phoneBuild: false), "the sign-in"));
         Assert.Equal(("12345678901234567890", "quest_ann"), (ChessMetaAccount.UserId, ChessMetaAccount.Name));
         Assert.Equal("quest_ann", game.Online.PlayerName);
         game.Online.PlayerName = "Someone";
-        Assert.Equal("Ann", game.Store.GetString("chess.player.name"));
+        Assert.Equal("Ann", game.Store.GetString(StoredKeys.PlayerName.Name));
         Assert.False(game.Online.ProfileDue);
         Assert.Equal("proof-1", game.Wait(ChessMetaAccount.ProofAsync(), "the proof"));
     }

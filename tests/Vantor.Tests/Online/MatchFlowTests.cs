@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Vantor.Rules;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
+using Vantor.Services;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
@@ -123,7 +124,7 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Matches(@"^Checkmate\. Black wins\. " + Regex.Escape(verdict) + @" Rating \d+" + change, game.Online.StatusText);
         Assert.Equal(game.Online.StatusText, game.Controller.Status);
         Assert.Equal(Side.Black, game.Controller.Winner);
-        Assert.Null(game.Store.GetString("chess.online.resume", null!));
+        Assert.Null(game.Store.GetString(StoredKeys.OnlineResume.Name, null!));
     }
 
     [Theory]
@@ -251,7 +252,7 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Equal("Could not reconnect to the game.", game.Online.StatusText);
         Assert.Equal("Could not reconnect to the game.", game.Controller.Status);
         Assert.True(game.Controller.IsGameOver());
-        Assert.Null(game.Store.GetString("chess.online.resume", null!));
+        Assert.Null(game.Store.GetString(StoredKeys.OnlineResume.Name, null!));
     }
 
     [Fact]
@@ -259,9 +260,9 @@ public sealed class MatchFlowTests : IDisposable
     {
         var (game, rival, _) = QuickGame(rivalFirst: false);
         PlayOpening(game, rival, ["d2d4", "d7d5"]);
-        var record = game.Store.GetString("chess.online.resume", "");
+        var record = game.Store.GetString(StoredKeys.OnlineResume.Name, "");
         Assert.Matches($"^{game.Online.Code} \\S+ \\d+$", record);
-        var kept = new[] { "chess.player.id", "chess.player.key", "chess.player.name", "chess.online.resume" }
+        var kept = new[] { StoredKeys.PlayerId.Name, StoredKeys.PlayerKey.Name, StoredKeys.PlayerName.Name, StoredKeys.OnlineResume.Name }
             .ToDictionary(k => k, k => game.Store.GetString(k, ""));
         var side = game.Controller.OnlineColor;
         _owned.Remove(game);

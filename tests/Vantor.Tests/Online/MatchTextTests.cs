@@ -1,5 +1,6 @@
 using Vantor.Rules;
 using Vantor.Online;
+using Vantor.Services;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
@@ -66,33 +67,33 @@ public sealed class MatchTextTests
     public void An_unreadable_rejoin_record_stays_stored(string text)
     {
         Assert.Null(ResumeRecord.Parse(text));
-        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString("chess.online.resume", text));
+        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString(StoredKeys.OnlineResume.Name, text));
 
         Assert.Equal(Phase.Offline, game.Online.State);
-        Assert.Equal(text, game.Store.GetString("chess.online.resume", "absent"));
+        Assert.Equal(text, game.Store.GetString(StoredKeys.OnlineResume.Name, "absent"));
     }
 
     [Fact]
     public void A_stale_rejoin_record_is_deleted_at_start()
     {
         var stale = new ResumeRecord("0427", "tok", DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 66).Format();
-        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString("chess.online.resume", stale));
+        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString(StoredKeys.OnlineResume.Name, stale));
 
         Assert.Equal(Phase.Offline, game.Online.State);
-        Assert.False(game.Store.HasKey("chess.online.resume"));
+        Assert.False(game.Store.HasKey(StoredKeys.OnlineResume.Name));
     }
 
     [Fact]
     public void A_saved_game_that_cannot_be_rejoined_ends_offline_when_the_window_closes()
     {
         var fresh = new ResumeRecord("0427", "tok", DateTimeOffset.UtcNow.ToUnixTimeSeconds()).Format();
-        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString("chess.online.resume", fresh));
+        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString(StoredKeys.OnlineResume.Name, fresh));
         Assert.Equal((Phase.Connecting, "Rejoining your online game…"), (game.Online.State, game.Online.StatusText));
 
         game.Until(() => game.Online.State != Phase.Connecting, "the window to close");
 
         Assert.Equal((Phase.Offline, "Your online game could not be rejoined."), (game.Online.State, game.Online.StatusText));
-        Assert.False(game.Store.HasKey("chess.online.resume"));
+        Assert.False(game.Store.HasKey(StoredKeys.OnlineResume.Name));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
+using Vantor.Services;
 
 namespace Vantor.Tests.Online;
 
@@ -15,7 +16,7 @@ public sealed class OnlineGame : IDisposable
         var all = serverUrl is null ? arguments : ["-chess-server", serverUrl, .. arguments];
         Fixture = new GameFixture(all, store =>
         {
-            store.SetInt("chess.timeControl", 1);
+            store.SetInt(StoredKeys.TimeControl.Name, 1);
             preferences?.Invoke(store);
         });
         Online = ChessOnline.Instance ?? throw new InvalidOperationException("no online client was built");

@@ -1,6 +1,7 @@
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 using Vantor.Online;
+using Vantor.Services;
 
 namespace Vantor.Tests.Online;
 
@@ -12,7 +13,7 @@ public sealed class StandingTests
     [InlineData(1500, 0, 0, 0, 0, 0, "Ann  ·  rating 1500  ·  no rated games yet")]
     public void The_profile_line_shows_rank_only_when_ranked(int rating, int rank, int games, int wins, int losses, int draws, string line)
     {
-        using var game = new OnlineGame(null, store => store.SetString("chess.player.name", " Ann "));
+        using var game = new OnlineGame(null, store => store.SetString(StoredKeys.PlayerName.Name, " Ann "));
         Assert.Equal("Ann  ·  rating not loaded", game.Online.ProfileLine);
 
         game.Online.HandleStanding(new Message("profile")
@@ -90,7 +91,7 @@ public sealed class StandingTests
     public void After_a_rated_game_the_history_has_its_row_and_the_latest_list_request_wins()
     {
         using var server = TestServer.StartForPlay();
-        using var game = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Ann"));
+        using var game = new OnlineGame(server.Url, store => store.SetString(StoredKeys.PlayerName.Name, "Ann"));
         using var rival = WireClient.Connect(server.Url, "Bob");
         game.Online.QuickMatch();
         game.Until(() => game.Online.State == Phase.Waiting, "the wait");

@@ -1,4 +1,5 @@
 using Vantor.Rules;
+using Vantor.Services;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
@@ -10,7 +11,7 @@ public sealed class TwoInstancesTests
     public void Two_installations_meet_by_quick_match_across_time_controls_and_play_to_checkmate()
     {
         using var server = TestServer.StartForPlay();
-        using var local = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Ann"));
+        using var local = new OnlineGame(server.Url, store => store.SetString(StoredKeys.PlayerName.Name, "Ann"));
         using var peer = new PeerGame(server.Url);
 
         // The peer connects once beforehand, so its first connection's start-up cannot stretch Ann's wait past the

@@ -6,7 +6,6 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Ui;
 using Vantor.Tests.Archive;
 using Vantor.Tests.Coach;
-using Analysis = Vantor.Engine.StockfishUci.Analysis;
 
 namespace Vantor.Tests.Phone;
 
@@ -17,12 +16,6 @@ public sealed class PhoneGamesTests
     private static readonly string[] GamesPage = ["Menu", "Sheet", "Content", "Games Page"];
     private static readonly string[] Actions = ["Safe Area", "Main", "Actions"];
     private static readonly string[] FoolsMate = ["f2f3", "e7e5", "g2g4", "d8h4"];
-
-    private static readonly Analysis[] ScholarsAnalyses =
-    [
-        new("e2e4", 0, null), new("c7c5", 0, null), new("g1f3", 140, null), new("b8c6", -56, null),
-        new("f1c4", 0, 3), new("g7g6", 50, null), new("c4f7", 0, 1), new(null, 0, 0),
-    ];
 
     [Fact]
     public void Kept_games_list_newest_first_open_on_the_board_step_through_and_copy_their_pgn()
@@ -141,7 +134,7 @@ public sealed class PhoneGamesTests
         using var fixture = CoachFixture.WithoutEngine();
         using var phone = PhoneScreen.Start(fixture.Game);
         fixture.Game.Play(CoachFixture.ScholarsMate);
-        fixture.Remember(ScholarsAnalyses);
+        fixture.Remember(CoachFixture.ScholarsAnalyses);
         phone.OpenMenu();
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Games");
         phone.Host.RunFrames(1);

@@ -4,6 +4,7 @@ using Vantor.Platform.Overlay;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Ui;
+using Vantor.Services;
 using static Vantor.Online.ChessOnline;
 
 namespace Vantor.Tests.Phone;
@@ -18,7 +19,7 @@ public sealed class PhoneOnlineTests
     public void A_quick_match_from_the_menu_shows_the_match_card_names_and_resign()
     {
         using var server = TestServer.StartForPlay();
-        using var game = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Local"));
+        using var game = new OnlineGame(server.Url, store => store.SetString(StoredKeys.PlayerName.Name, "Local"));
         using var phone = PhoneScreen.Start(game.Fixture);
         using var rival = WireClient.Connect(server.Url, "Rival");
 
@@ -92,7 +93,7 @@ public sealed class PhoneOnlineTests
     [Fact]
     public void A_blank_name_is_ignored_and_long_online_names_are_cut()
     {
-        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString("chess.player.name", "Abcdefghijklmnopqrst"));
+        using var game = new OnlineGame("ws://127.0.0.1:1/", store => store.SetString(StoredKeys.PlayerName.Name, "Abcdefghijklmnopqrst"));
         using var phone = PhoneScreen.Start(game.Fixture);
         phone.OpenMenu();
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Online");
@@ -129,14 +130,14 @@ public sealed class PhoneOnlineTests
         phone.Tap(serverField);
         field.Text = "ws://127.0.0.1:3/";
         phone.PressKey(Key.Enter);
-        Assert.False(game.Store.HasKey("chess.server"));
+        Assert.False(game.Store.HasKey(StoredKeys.Server.Name));
 
         game.Online.Leave();
         phone.Tap(serverField);
         field.Text = "  ws://127.0.0.1:2/ ";
         phone.PressKey(Key.Enter);
         phone.Host.RunFrames(1);
-        Assert.Equal("ws://127.0.0.1:2/", game.Store.GetString("chess.server"));
+        Assert.Equal("ws://127.0.0.1:2/", game.Store.GetString(StoredKeys.Server.Name));
         Assert.Equal("ws://127.0.0.1:2/", field.Text);
     }
 

@@ -110,9 +110,9 @@ public sealed class PhoneScreenTests
         // Time control 1 is "3 + 2".
         using var phone = PhoneScreen.Start(new GameFixture(preferences: store =>
         {
-            store.SetInt("chess.twoPlayer", 1);
-            store.SetInt("chess.timeControl", 1);
-            store.SetInt("chess.tutorialDone", 1);
+            store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+            store.SetInt(StoredKeys.TimeControl.Name, 1);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
         }));
         Assert.Equal(("White", "Same phone"), (phone.Ui.BottomCard.NameText, phone.Ui.BottomCard.DetailText));
         Assert.Equal("Black", phone.Ui.TopCard.NameText);

@@ -12,7 +12,7 @@ public sealed class PhoneServicesTests
     [Fact]
     public void The_first_run_tutorial_card_gives_way_to_the_menu_and_ends_with_done()
     {
-        using var phone = PhoneScreen.Start(new GameFixture(preferences: store => store.SetInt("chess.twoPlayer", 1)));
+        using var phone = PhoneScreen.Start(new GameFixture(preferences: store => store.SetInt(StoredKeys.TwoPlayer.Name, 1)));
         var tutorial = ChessTutorial.Instance!;
         Assert.True(tutorial.Showing);
         Assert.True(phone.Ui.TutorialShown);

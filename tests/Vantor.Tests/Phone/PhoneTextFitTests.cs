@@ -47,7 +47,7 @@ public sealed class PhoneTextFitTests
     [MemberData(nameof(Sizes))]
     public void The_match_notice_the_cards_and_the_menu_pages_fit(int width, int height)
     {
-        using var game = new OnlineGame(null, store => store.SetString("chess.player.name", LongName));
+        using var game = new OnlineGame(null, store => store.SetString(StoredKeys.PlayerName.Name, LongName));
         using var phone = Sized(PhoneScreen.Start(game.Fixture), width, height);
         game.Online.HandleStanding(new Message("profile")
         {

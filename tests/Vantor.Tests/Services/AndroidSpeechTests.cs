@@ -78,9 +78,9 @@ public sealed class AndroidSpeechTests : IDisposable
 
     private static GameFixture Game() => new(null, store =>
     {
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        store.SetInt("chess.speakMoves", 1);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
+        store.SetInt(StoredKeys.SpeakMoves.Name, 1);
     });
 
     private static ChessSpeech Speech => ChessSpeech.Instance!;

@@ -28,7 +28,7 @@ public sealed class AudioTests : IDisposable
     {
         var game = new GameFixture(null, store =>
         {
-            store.SetInt("chess.twoPlayer", twoPlayers ? 1 : 0);
+            store.SetInt(StoredKeys.TwoPlayer.Name, twoPlayers ? 1 : 0);
             preferences?.Invoke(store);
         }, assets);
         _games.Add(game);
@@ -129,7 +129,7 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void With_the_level_off_nothing_is_heard_though_the_music_keeps_its_turn()
     {
-        var game = Start(store => store.SetInt("chess.volume", 0));
+        var game = Start(store => store.SetInt(StoredKeys.Volume.Name, 0));
         game.Play("e2e4", "e7e5");
         game.Controller.Reject("Not your turn.");
         game.Host.RunFor(3);
@@ -149,18 +149,18 @@ public sealed class AudioTests : IDisposable
     {
         Start();
         Sound.CycleLevel(1);
-        Assert.Equal(("High", 1f, 3), (Sound.LevelName, Audio.Volume, Prefs.GetInt("chess.volume")));
+        Assert.Equal(("High", 1f, 3), (Sound.LevelName, Audio.Volume, Prefs.GetInt(StoredKeys.Volume.Name)));
         Sound.CycleLevel(1);
         Assert.Equal(("Off", 0f), (Sound.LevelName, Audio.Volume));
         Sound.CycleMusic(-1);
         Sound.CycleMusic(-1);
-        Assert.Equal(("Loud", 3), (Sound.MusicName, Prefs.GetInt("chess.music")));
+        Assert.Equal(("Loud", 3), (Sound.MusicName, Prefs.GetInt(StoredKeys.Music.Name)));
     }
 
     [Fact]
     public void Refusals_clicks_and_a_new_online_game_play_at_once_and_a_clock_press_waits_for_the_last_landing()
     {
-        var game = Start(store => store.SetInt("chess.timeControl", 1));
+        var game = Start(store => store.SetInt(StoredKeys.TimeControl.Name, 1));
         game.Controller.Reject("Not your turn.");
         game.Host.RunFrames(2);
         var refusal = Assert.Single(Effects("invalid"));
@@ -194,9 +194,9 @@ public sealed class AudioTests : IDisposable
     {
         var game = Start(store =>
         {
-            store.SetInt("chess.timeControl", 1);
+            store.SetInt(StoredKeys.TimeControl.Name, 1);
             // Past the first-run guide, whose cards hold the clock.
-            store.SetInt("chess.tutorialDone", 1);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
         }, twoPlayers: false);
         game.Play("e2e4");
         var clock = ChessClock.Instance!;

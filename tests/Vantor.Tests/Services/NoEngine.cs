@@ -8,10 +8,10 @@ namespace Vantor.Tests.Services;
 /// </summary>
 internal sealed class NoEngine : IDisposable
 {
-    private readonly string? _saved = Environment.GetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable);
+    private readonly string? _saved = Environment.GetEnvironmentVariable(DesktopExecutable.OverrideVariable);
 
     public NoEngine() => Environment.SetEnvironmentVariable(
-        StockfishUci.DesktopExecutable.OverrideVariable, Path.Combine(Path.GetTempPath(), "vantor-no-engine", "stockfish"));
+        DesktopExecutable.OverrideVariable, Path.Combine(Path.GetTempPath(), "vantor-no-engine", "stockfish"));
 
-    public void Dispose() => Environment.SetEnvironmentVariable(StockfishUci.DesktopExecutable.OverrideVariable, _saved);
+    public void Dispose() => Environment.SetEnvironmentVariable(DesktopExecutable.OverrideVariable, _saved);
 }

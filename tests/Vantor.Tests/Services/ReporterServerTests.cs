@@ -44,9 +44,9 @@ public sealed class ReporterServerTests : IDisposable
 
     private GameFixture Game(bool reports = true) => new([ChessCommandLine.ReportUrlOption, $"http://127.0.0.1:{_server.Port}/api/report"], store =>
     {
-        store.SetInt("chess.sendReports", reports ? 1 : 0);
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
+        store.SetInt(StoredKeys.SendReports.Name, reports ? 1 : 0);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
     });
 
     private static void LogError(string text)

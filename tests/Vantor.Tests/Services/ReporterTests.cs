@@ -19,11 +19,11 @@ public sealed class ReporterTests : IDisposable
 
     private GameFixture Game(bool reports = true, string? reportUrl = null) => new([ChessCommandLine.ReportUrlOption, reportUrl ?? _server.Url], store =>
     {
-        store.SetInt("chess.sendReports", reports ? 1 : 0);
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        store.SetString("chess.player.name", "Alice Liddell");
-        store.SetString("chess.player.id", "6f1c2b7e-8d3a-4f5e-9a1b-2c3d4e5f6a7b");
+        store.SetInt(StoredKeys.SendReports.Name, reports ? 1 : 0);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
+        store.SetString(StoredKeys.PlayerName.Name, "Alice Liddell");
+        store.SetString(StoredKeys.PlayerId.Name, "6f1c2b7e-8d3a-4f5e-9a1b-2c3d4e5f6a7b");
     });
 
     /// <summary>Logs one unhandled error with a stack of its own; the same text logs the same error again.</summary>
@@ -55,7 +55,7 @@ public sealed class ReporterTests : IDisposable
 
         var launch = _server.OfKind("launch")[0];
         Assert.Equal(["kind", "version", "platform", "device", "message", "stack"], launch.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(ChessReporter.AppVersion, launch.GetProperty("version").GetString());
+        Assert.Equal(AppVersion.Text, launch.GetProperty("version").GetString());
         Assert.Equal(ChessReporter.PlatformName, launch.GetProperty("platform").GetString());
         Assert.All(["device", "message", "stack"], f => Assert.Equal("", launch.GetProperty(f).GetString()));
         Assert.StartsWith("application/json", _server.ContentTypes[0]);
@@ -210,7 +210,7 @@ public sealed class ReporterTests : IDisposable
     [Fact]
     public void Without_the_option_reports_go_to_the_default_server_not_the_one_the_player_chose()
     {
-        using var game = new GameFixture([ChessCommandLine.ServerOption, "ws://127.0.0.1:9/"], store => store.SetInt("chess.sendReports", 0));
+        using var game = new GameFixture([ChessCommandLine.ServerOption, "ws://127.0.0.1:9/"], store => store.SetInt(StoredKeys.SendReports.Name, 0));
 
         var reporter = game.Controller.GetComponent<ChessReporter>()!;
         Assert.Equal(ChessReporter.ReportUrlFor(Vantor.Online.ChessOnline.DefaultServerUrl), reporter.ReportUrl);

@@ -76,7 +76,7 @@ public sealed class SettingsTests
     public void Text_size_is_clamped(int stored, int index, string name)
     {
         using var host = StartHost(new PreferenceStore());
-        Prefs.SetInt(ChessSettings.TextSizePref, stored);
+        Prefs.SetInt(StoredKeys.TextSize.Name, stored);
         Assert.Equal((index, name), (ChessSettings.TextSizeIndex, ChessSettings.TextSizeName));
     }
 
@@ -87,9 +87,9 @@ public sealed class SettingsTests
     public void Cycling_the_text_size_wraps(int from, int step, int stored)
     {
         using var host = StartHost(new PreferenceStore());
-        Prefs.SetInt(ChessSettings.TextSizePref, from);
+        Prefs.SetInt(StoredKeys.TextSize.Name, from);
         ChessSettings.CycleTextSize(step);
-        Assert.Equal(stored, Prefs.GetInt(ChessSettings.TextSizePref));
+        Assert.Equal(stored, Prefs.GetInt(StoredKeys.TextSize.Name));
     }
 
     [Fact]
@@ -100,11 +100,11 @@ public sealed class SettingsTests
         {
             var path = Path.Combine(folder, "preferences.json");
             using var host = StartHost(new PreferenceStore(path));
-            Prefs.SetInt(ChessSettings.PalettePref, 2);
+            Prefs.SetInt(StoredKeys.Palette.Name, 2);
             Assert.Same(Palette.Standard, ChessSettings.CurrentPalette);
 
             var seenOnDisk = new List<int>();
-            void OnChanged() => seenOnDisk.Add(new PreferenceStore(path).GetInt(ChessSettings.PalettePref));
+            void OnChanged() => seenOnDisk.Add(new PreferenceStore(path).GetInt(StoredKeys.Palette.Name));
             ChessSettings.Changed += OnChanged;
             try
             {

@@ -30,9 +30,9 @@ public sealed class SpeechTests : IDisposable
 
     private static GameFixture Game(bool speak = true) => new(null, store =>
     {
-        store.SetInt("chess.twoPlayer", 1);
-        store.SetInt("chess.tutorialDone", 1);
-        store.SetInt("chess.speakMoves", speak ? 1 : 0);
+        store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+        store.SetInt(StoredKeys.TutorialDone.Name, 1);
+        store.SetInt(StoredKeys.SpeakMoves.Name, speak ? 1 : 0);
     });
 
     private static Move At(string uci, char? promotion = null) =>
@@ -114,10 +114,10 @@ public sealed class SpeechTests : IDisposable
     {
         using var game = new GameFixture(null, store =>
         {
-            store.SetInt("chess.twoPlayer", 1);
-            store.SetInt("chess.tutorialDone", 1);
-            store.SetInt("chess.speakMoves", 1);
-            store.SetInt("chess.timeControl", 1);
+            store.SetInt(StoredKeys.TwoPlayer.Name, 1);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
+            store.SetInt(StoredKeys.SpeakMoves.Name, 1);
+            store.SetInt(StoredKeys.TimeControl.Name, 1);
         });
         var voice = new ScriptedVoice { Ready = true };
         Speech.CreateService = () => voice;

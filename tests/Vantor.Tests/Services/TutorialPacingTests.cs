@@ -18,9 +18,9 @@ public sealed class TutorialPacingTests
     {
         using var game = new GameFixture([], store =>
         {
-            store.SetInt("chess.level", 0);
-            store.SetInt("chess.timeControl", 3);
-            store.SetInt("chess.tutorialDone", 1);
+            store.SetInt(StoredKeys.Level.Name, 0);
+            store.SetInt(StoredKeys.TimeControl.Name, 3);
+            store.SetInt(StoredKeys.TutorialDone.Name, 1);
         });
         // One exchange first, so the engine process is up and its next answer takes a few frames.
         game.Play("d2d4");

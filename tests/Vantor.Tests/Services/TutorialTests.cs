@@ -16,8 +16,8 @@ public sealed class TutorialTests : IDisposable
     private static GameFixture Game(bool twoPlayers = false, int done = 0, params string[] arguments) =>
         new(arguments, store =>
         {
-            store.SetInt("chess.twoPlayer", twoPlayers ? 1 : 0);
-            store.SetInt("chess.tutorialDone", done);
+            store.SetInt(StoredKeys.TwoPlayer.Name, twoPlayers ? 1 : 0);
+            store.SetInt(StoredKeys.TutorialDone.Name, done);
         });
 
     [Fact]
@@ -30,7 +30,7 @@ public sealed class TutorialTests : IDisposable
             var changes = 0;
             Tutorial.Changed += () => changes++;
             Tutorial.Skip();
-            Assert.Equal((false, 1, 1), (Tutorial.Showing, Prefs.GetInt("chess.tutorialDone"), changes));
+            Assert.Equal((false, 1, 1), (Tutorial.Showing, Prefs.GetInt(StoredKeys.TutorialDone.Name), changes));
         }
 
         using (Game(done: 1))
@@ -61,7 +61,7 @@ public sealed class TutorialTests : IDisposable
         Tutorial.Next();
         Assert.Equal(("Menu", "6 / 6", true), (Tutorial.Title, Tutorial.Progress, Tutorial.IsLast));
         Tutorial.Next();
-        Assert.Equal((false, 1), (Tutorial.Showing, Prefs.GetInt("chess.tutorialDone")));
+        Assert.Equal((false, 1), (Tutorial.Showing, Prefs.GetInt(StoredKeys.TutorialDone.Name)));
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class TutorialTests : IDisposable
         using var game = Game(arguments: [ChessCommandLine.MovesOption, "e2e4,e7e5"]);
         Assert.False(Tutorial.Showing);
         Assert.Equal(["e2e4", "e7e5"], game.Controller.MoveHistory);
-        Assert.Equal(0, Prefs.GetInt("chess.tutorialDone"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.TutorialDone.Name));
     }
 
     [Fact]

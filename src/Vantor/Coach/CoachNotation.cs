@@ -5,9 +5,11 @@ using Vantor.Rules;
 
 namespace Vantor.Coach;
 
-// Pure helpers shared by the live evaluation and the review: position keys, winning chances and the texts that
-// show them.
-public sealed partial class ChessCoach
+/// <summary>
+/// Pure helpers shared by the live evaluation and the review: position keys, winning chances and the texts that
+/// show them.
+/// </summary>
+public static class CoachNotation
 {
     /// <summary>Slope of the logistic curve that turns centipawns into a winning chance.</summary>
     private const float ChanceSlope = 0.00368208f;
@@ -21,7 +23,7 @@ public sealed partial class ChessCoach
         [.. moves.Take(Math.Clamp(count, 0, moves.Count))];
 
     /// <summary>The side to move's winning chance, from −1 (it loses) to +1 (it wins); being mated counts as −1.</summary>
-    public static float Chance(StockfishUci.Analysis analysis)
+    public static float Chance(Analysis analysis)
     {
         if (analysis.Mate is { } mate)
         {
@@ -32,11 +34,11 @@ public sealed partial class ChessCoach
     }
 
     /// <summary>White's winning chance in the position at <paramref name="ply"/>, whose side to move the ply gives.</summary>
-    public static float WhiteChance(StockfishUci.Analysis analysis, int ply) =>
+    public static float WhiteChance(Analysis analysis, int ply) =>
         WhiteToMove(ply) ? Chance(analysis) : -Chance(analysis);
 
     /// <summary>The evaluation as White sees it: "+0.3", "-1.5", "M2", "-M3", or "1-0" / "0-1" once a side is mated.</summary>
-    public static string Format(StockfishUci.Analysis analysis, int ply)
+    public static string Format(Analysis analysis, int ply)
     {
         var sign = WhiteToMove(ply) ? 1 : -1;
         if (analysis.Mate is { } mate)
@@ -94,6 +96,66 @@ public sealed partial class ChessCoach
         >= 0.1f => 1,
         _ => 0,
     };
+
+    /// <summary>The keys of every position of a game, from the start position to the one after the last move.</summary>
+    public static IEnumerable<string> Keys(IReadOnlyList<string> moves)
+    {
+        yield return "";
+        var key = "";
+        foreach (var move in moves)
+        {
+            key = key.Length == 0 ? move : key + " " + move;
+            yield return key;
+        }
+    }
+
+    /// <summary>"White: 1 blunder, 0 mistakes, 2 inaccuracies": the rated moves of one side by kind.</summary>
+    public static string Summary(Side side, IReadOnlyList<ReviewedMove> flagged)
+    {
+        int Count(int kind) => flagged.Count(m => m.Mover == side && m.Kind == kind);
+        var blunders = Count(3);
+        var mistakes = Count(2);
+        var inaccuracies = Count(1);
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "{0}: {1} blunder{2}, {3} mistake{4}, {5} inaccurac{6}",
+            side.Name(),
+            blunders,
+            blunders == 1 ? "" : "s",
+            mistakes,
+            mistakes == 1 ? "" : "s",
+            inaccuracies,
+            inaccuracies == 1 ? "y" : "ies");
+    }
+
+    /// <summary>
+    /// The explanation of a rated move at <paramref name="index"/> among <paramref name="count"/> rated moves, naming
+    /// the colours its marks are drawn in.
+    /// </summary>
+    public static string Describe(ReviewedMove move, int index, int count, CoachColours colours)
+    {
+        var better = string.IsNullOrEmpty(move.BestSan) ? "" : " Better was " + move.BestSan + " (" + colours.BetterName + ").";
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "{0}/{1}: {2} {3}{4} (" + colours.PlayedName + ") was {5}.{6} ",
+            index + 1,
+            count,
+            move.MoveNumber,
+            move.PlayedSan,
+            move.Mark,
+            move.KindName,
+            better) + "Eval after: " + move.EvalAfter + ".";
+    }
+
+    /// <summary>The status line when a review starts being prepared.</summary>
+    public const string ReviewStartedText = "Reviewing the game…";
+
+    /// <summary>A share from 0 to 1 as a whole percent, halves to the even neighbour.</summary>
+    public static int Percent(float share) => (int)Math.Round(share * 100d, MidpointRounding.ToEven);
+
+    /// <summary>The line every front-end shows while a review is being prepared: "Reviewing… 40%".</summary>
+    public static string ReviewProgressText(float progress) =>
+        string.Format(CultureInfo.InvariantCulture, "Reviewing… {0}%", Percent(progress));
 
     private static bool WhiteToMove(int ply) => ply % 2 == 0;
 }
