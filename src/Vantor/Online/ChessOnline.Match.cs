@@ -83,12 +83,12 @@ public sealed partial class ChessOnline
 
     private async Task LeaveAsync()
     {
-        var socket = _socket;
+        var socket = _connection.Socket;
         Code = "";
         var old = State;
         State = Phase.Offline;
         _token = null;
-        _reconnectUntil = -1;
+        _connection.CloseWindow();
         ClearResume();
         if (old is Phase.Connecting or Phase.Waiting or Phase.Playing)
         {
@@ -102,12 +102,12 @@ public sealed partial class ChessOnline
 
         if (socket is { State: WebSocketState.Open })
         {
-            await SendAsync(socket, new Message(MessageKinds.Leave));
+            await _connection.SendAsync(socket, new Message(MessageKinds.Leave));
         }
 
-        if (socket is not null && socket == _socket)
+        if (socket is not null && socket == _connection.Socket)
         {
-            CloseSocket();
+            _connection.Close();
         }
     }
 
@@ -202,7 +202,7 @@ public sealed partial class ChessOnline
     {
         // While a reconnect window is open the only request on the line is the rejoin, so this refuses it; the
         // window would otherwise stay open with the game still "playing".
-        if (_reconnectUntil >= 0)
+        if (_connection.Reconnecting)
         {
             EndReconnect(text);
             return;
@@ -227,7 +227,7 @@ public sealed partial class ChessOnline
         if ((State == Phase.Connecting && !_resuming) || State == Phase.Waiting)
         {
             State = Phase.Offline;
-            CloseSocket();
+            _connection.Close();
         }
     }
 
@@ -247,7 +247,7 @@ public sealed partial class ChessOnline
             return;
         }
 
-        _reconnectUntil = -1;
+        _connection.CloseWindow();
         _token = message.Token;
         _gameCode = message.Code;
         Code = message.Code;
@@ -305,7 +305,7 @@ public sealed partial class ChessOnline
     {
         State = Phase.Over;
         _token = null;
-        _reconnectUntil = -1;
+        _connection.CloseWindow();
         ClearResume();
         var outcome = OnlineOutcome.Of(result, reason, Controller?.OnlineColor ?? Side.None);
         StatusText = outcome.Text;
@@ -381,7 +381,7 @@ public sealed partial class ChessOnline
     /// <summary>Keeps the rejoin record fresh while a game runs, so a crash leaves a usable one.</summary>
     private void RefreshResume()
     {
-        if (State == Phase.Playing && _socket is not null && _token is not null
+        if (State == Phase.Playing && _connection.Socket is not null && _token is not null
             && Time.Now - _resumeSavedAt > ResumeRefreshSeconds)
         {
             SaveResume();
@@ -407,8 +407,7 @@ public sealed partial class ChessOnline
         StatusText = "Rejoining your online game…";
         _resuming = true;
         State = Phase.Connecting;
-        _reconnectUntil = Time.Now + ReconnectSeconds;
-        _nextRetry = Time.Now + 3.0;
+        _connection.OpenWindow(GameConnection.RetrySeconds);
         Connect(RejoinRequest(), reconnecting: true);
     }
 }

@@ -171,12 +171,12 @@ public sealed partial class ChessOnline
         using var socket = new ClientWebSocket();
         try
         {
-            var setting = ServerAddress.Resolve(ServerUrl);
+            var setting = ServerAddress.Resolve(_servers.Setting);
             var address = setting;
             if (ServerAddress.IsLan(setting))
             {
-                _foundUrl ??= await Discovery.DiscoverAsync(limit.Token);
-                address = _foundUrl ?? throw new OnlineException("No chess server answered on this network.");
+                _servers.Found ??= await _servers.Discovery.DiscoverAsync(limit.Token);
+                address = _servers.Found ?? throw new OnlineException("No chess server answered on this network.");
             }
 
             try
@@ -188,12 +188,12 @@ public sealed partial class ChessOnline
                 throw new UnreachableServerException(address, ex);
             }
 
-            await SendAsync(socket, await HelloAsync());
-            await SendAsync(socket, request);
+            await _connection.SendAsync(socket, await HelloAsync());
+            await _connection.SendAsync(socket, request);
             var buffer = new byte[WireSocket.BufferSize];
             while (true)
             {
-                var reply = await ReceiveAsync(socket, buffer, limit.Token)
+                var reply = await WireSocket.ReceiveAsync(socket, buffer, limit.Token)
                     ?? throw new OnlineException("The server closed the connection.");
                 if (reply.T is MessageKinds.Profile or MessageKinds.Guest)
                 {

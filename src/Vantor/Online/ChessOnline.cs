@@ -1,11 +1,11 @@
 using System.Net.Sockets;
-using System.Net.WebSockets;
 using System.Net;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Protocol;
 using Vantor.Services;
 
 namespace Vantor.Online;
@@ -22,17 +22,23 @@ public sealed partial class ChessOnline : Component
     public const double ReconnectSeconds = 55.0;
     public const double ResumeRefreshSeconds = 10.0;
     public const int BackgroundFrameRate = 10;
-    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(8);
 
-    private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly CancellationTokenSource _lifetime = new();
-    private string? _overrideUrl;
-    private string? _foundUrl;
-    private ClientWebSocket? _socket;
-    private CancellationTokenSource? _cts;
-    private double _reconnectUntil = -1;
-    private double _nextRetry;
+    private readonly ServerChoice _servers = new();
+    private readonly GameConnection _connection;
     private int? _focusedFrameRate;
+
+    /// <summary>The status a first attempt shows once the server has its request.</summary>
+    private string? _sentText;
+
+    public ChessOnline()
+    {
+        _connection = new GameConnection(_servers, HelloAsync);
+        _connection.Received += Handle;
+        _connection.Lost += OnConnectionLost;
+        _connection.Progressed += OnConnectionProgress;
+        _connection.Failed += OnConnectionFailed;
+    }
 
     /// <summary>The online state every front-end reads.</summary>
     public enum Phase
@@ -71,17 +77,22 @@ public sealed partial class ChessOnline : Component
     public string StatusText { get; private set; } = IdleText;
 
     /// <summary>How a "lan" server is searched for; tests point it at loopback responders.</summary>
-    internal LanDiscovery Discovery { get; set; } =
-        new(() => LanDiscovery.StandardTargets(DiscoveryPort, LocalAddress()));
+    internal LanDiscovery Discovery
+    {
+        get => _servers.Discovery;
+        set => _servers.Discovery = value;
+    }
+
+    /// <summary>The game connection; tests watch its dialogue.</summary>
+    internal GameConnection Connection => _connection;
 
     /// <summary>The address given on the command line, else the stored choice ("" for the default server).</summary>
     public string ServerUrl
     {
-        get => _overrideUrl ?? StoredKeys.Server.ReadText();
+        get => _servers.Setting;
         set
         {
-            var address = (value ?? "").Trim();
-            if (address != ServerUrl)
+            if ((value ?? "").Trim() != ServerUrl)
             {
                 ForgetReachFailure();
 
@@ -89,8 +100,7 @@ public sealed partial class ChessOnline : Component
                 _profileDueAt = Time.Now + AddressProfileDelay;
             }
 
-            _overrideUrl = null;
-            StoredKeys.Server.Write(address);
+            _servers.Choose(value);
         }
     }
 
@@ -133,11 +143,129 @@ public sealed partial class ChessOnline : Component
         return inner.Message;
     }
 
+    /// <summary>Sends on the game connection, if there is one.</summary>
+    public void Send(Message message) => _connection.Send(message);
+
+    /// <summary>The greeting: protocol, identity and name, and the headset account's proof when there is one.</summary>
+    public async Task<Message> HelloAsync()
+    {
+        var signedIn = await ChessMetaAccount.SignInAsync();
+        // The name is read after the sign-in, so a first greeting already carries the account's name.
+        var hello = new Message(MessageKinds.Hello)
+        {
+            Protocol = WireProtocol.Version,
+            Player = PlayerId,
+            Key = _playerKey,
+            Name = PlayerName.Trim(),
+        };
+        if (signedIn && await ChessMetaAccount.ProofAsync() is { } proof)
+        {
+            hello.MetaUser = ChessMetaAccount.UserId;
+            hello.MetaProof = proof;
+        }
+
+        return hello;
+    }
+
+    /// <summary>
+    /// Opens a new game connection that greets the server, sends <paramref name="first"/> and reads until it ends.
+    /// <paramref name="sentText"/> becomes the status once the server has taken the request; until then the status
+    /// says that the app is connecting.
+    /// </summary>
+    private void Connect(Message first, bool reconnecting, string? sentText = null)
+    {
+        if (!reconnecting)
+        {
+            State = Phase.Connecting;
+        }
+
+        _sentText = sentText;
+        _connection.Open(first, reconnecting);
+    }
+
+    private void OnConnectionProgress(ConnectionStep step)
+    {
+        switch (step)
+        {
+            case ConnectionStep.Searching:
+                StatusText = "Looking for the chess server on your network…";
+                break;
+            case ConnectionStep.Found:
+                StatusText = ConnectingText;
+                break;
+            case ConnectionStep.RequestSent when _sentText is not null && State == Phase.Connecting:
+                StatusText = _sentText;
+                break;
+        }
+    }
+
+    private void OnConnectionFailed(string text)
+    {
+        State = Phase.Offline;
+        StatusText = text;
+        _reachFailure = text;
+    }
+
+    /// <summary>The current connection ended: reconnect during a game that can be rejoined, else go offline.</summary>
+    private void OnConnectionLost()
+    {
+        if (State == Phase.Connecting && _resuming)
+        {
+            return;
+        }
+
+        if (State == Phase.Over)
+        {
+            return;
+        }
+
+        if (State == Phase.Playing && _token is not null)
+        {
+            _connection.OpenWindow(GameConnection.FirstRetrySeconds);
+            StatusText = "Connection lost. Reconnecting…";
+            Controller?.ShowStatus(StatusText);
+            return;
+        }
+
+        StatusText = "Disconnected from the server.";
+        State = Phase.Offline;
+    }
+
+    /// <summary>Once per frame while a reconnect window is open and no connection exists: retry, or give up.</summary>
+    private void ReconnectStep()
+    {
+        if (_connection.WindowRanOut)
+        {
+            EndReconnect(null);
+            return;
+        }
+
+        _connection.RetryWhenDue(RejoinRequest);
+    }
+
+    /// <summary>
+    /// Gives the game up: the window ran out, or the server refused the rejoin with <paramref name="refusal"/>.
+    /// A game saved by an earlier run goes back offline; a game of this run is over.
+    /// </summary>
+    private void EndReconnect(string? refusal)
+    {
+        _connection.CloseWindow();
+        var wasResuming = _resuming;
+        ClearResume();
+        _connection.Close();
+        State = wasResuming ? Phase.Offline : Phase.Over;
+        var text = wasResuming ? "Your online game could not be rejoined." : "Could not reconnect to the game.";
+        StatusText = refusal is null ? text : text + " The server said: " + refusal;
+        Controller?.EndOnline(StatusText, Rules.Side.None, Rules.Side.None, draw: false);
+    }
+
+    private Message RejoinRequest() => new(MessageKinds.Rejoin) { Code = _gameCode ?? "", Token = _token ?? "" };
+
     protected override void OnCreated()
     {
         Instance = this;
         var commandLine = ChessCommandLine.Current;
-        _overrideUrl = commandLine.Value(ChessCommandLine.ServerOption);
+        _servers.Override = commandLine.Value(ChessCommandLine.ServerOption);
         LoadIdentity();
         if (commandLine.Has(ChessCommandLine.QuickMatchOption))
         {
@@ -180,7 +308,7 @@ public sealed partial class ChessOnline : Component
     {
         Runtime.Current.Display.FocusChanged -= OnFocusChanged;
         _lifetime.Cancel();
-        CloseSocket();
+        _connection.Close();
         if (Instance == this)
         {
             Instance = null;

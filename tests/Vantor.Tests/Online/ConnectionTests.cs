@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -5,6 +6,7 @@ using System.Text;
 using Vantor.Core;
 using Vantor.Rules;
 using Vantor.Online;
+using Vantor.Platform.Services;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
 namespace Vantor.Tests.Online;
@@ -68,6 +70,42 @@ public sealed class ConnectionTests
         game.Until(() => game.Online.State == Phase.Offline, what);
 
         Assert.Equal("Disconnected from the server.", game.Online.StatusText);
+    }
+
+    [Fact]
+    public void A_listener_that_fails_at_the_drop_is_logged_as_an_exception_after_the_client_went_offline()
+    {
+        var entries = new ConcurrentQueue<LogEntry>();
+        void Listen(LogEntry entry) => entries.Enqueue(entry);
+        var waitingShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            await ScriptedServer.Send(socket, Waiting);
+            await waitingShown.Task;
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+        });
+        using var game = new OnlineGame(server.Url);
+        game.Online.Connection.Lost += () => throw new InvalidOperationException("a listener broke at the drop");
+        Log.EntryLogged += Listen;
+        try
+        {
+            game.Online.CreateGame();
+            game.Until(() => game.Online.State == Phase.Waiting, "the wait");
+            var dialogue = game.Online.Connection.Dialogue;
+            waitingShown.SetResult();
+            game.Until(() => dialogue.IsCompleted, "the dialogue to end");
+        }
+        finally
+        {
+            Log.EntryLogged -= Listen;
+        }
+
+        Assert.Equal((Phase.Offline, "Disconnected from the server."), (game.Online.State, game.Online.StatusText));
+        Assert.Contains(entries, e => e is
+        {
+            Type: LogType.Exception,
+            Message: "Chess online: InvalidOperationException: a listener broke at the drop",
+        });
     }
 
     [Fact]
