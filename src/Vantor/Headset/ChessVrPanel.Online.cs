@@ -226,8 +226,8 @@ public sealed partial class ChessVrPanel
         var list = online.ListStatus.Length > 0
             ? online.ListStatus
             : history
-                ? string.Join('\n', online.History.Take(ListLines).Select(ChessOnline.Describe))
-                : string.Join('\n', online.Leaders.Take(ListLines).Select(ChessOnline.Describe));
+                ? string.Join('\n', online.History.Take(ListLines).Select(OnlineTexts.Describe))
+                : string.Join('\n', online.Leaders.Take(ListLines).Select(OnlineTexts.Describe));
         SetText(_listText, ChessVrPanelText.FirstLines(WrapToWidth(_listText, list, TextWidth), ListLines));
     }
 }

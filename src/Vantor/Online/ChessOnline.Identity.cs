@@ -37,7 +37,7 @@ public sealed partial class ChessOnline
             }
 
             StoredKeys.PlayerName.Write(name);
-            _profileDueAt = Time.Now + NameProfileDelay;
+            _standing.RefreshProfileIn(NameProfileDelay);
         }
     }
 

@@ -26,6 +26,7 @@ public sealed partial class ChessOnline : Component
     private readonly CancellationTokenSource _lifetime = new();
     private readonly ServerChoice _servers = new();
     private readonly GameConnection _connection;
+    private readonly OnlineStanding _standing;
     private int? _focusedFrameRate;
 
     /// <summary>The status a first attempt shows once the server has its request.</summary>
@@ -38,6 +39,16 @@ public sealed partial class ChessOnline : Component
         _connection.Lost += OnConnectionLost;
         _connection.Progressed += OnConnectionProgress;
         _connection.Failed += OnConnectionFailed;
+        _standing = new OnlineStanding(_servers, HelloAsync, _lifetime.Token);
+        _standing.Answered += ForgetReachFailure;
+    }
+
+    /// <summary>Which list the front-ends should show.</summary>
+    public enum ListKind
+    {
+        None = 0,
+        Leaderboard = 1,
+        History = 2,
     }
 
     /// <summary>The online state every front-end reads.</summary>
@@ -97,7 +108,7 @@ public sealed partial class ChessOnline : Component
                 ForgetReachFailure();
 
                 // The standing shown belongs to the old address; once typing pauses, the new one is asked.
-                _profileDueAt = Time.Now + AddressProfileDelay;
+                _standing.RefreshProfileIn(AddressProfileDelay);
             }
 
             _servers.Choose(value);
@@ -141,6 +152,56 @@ public sealed partial class ChessOnline : Component
         }
 
         return inner.Message;
+    }
+
+    /// <summary>The player's standing and the lists, each asked for on a connection of its own.</summary>
+    public OnlineStanding Standing => _standing;
+
+    /// <summary>The server has sent the player's standing.</summary>
+    public bool HasProfile => _standing.HasProfile;
+
+    public int Rating => _standing.Rating;
+
+    public int Rank => _standing.Rank;
+
+    public ListKind ListShown => _standing.ListShown;
+
+    public IReadOnlyList<LeaderEntry> Leaders => _standing.Leaders;
+
+    public IReadOnlyList<HistoryEntry> History => _standing.History;
+
+    /// <summary>Loading, empty-list or error text of the list; "" when the list has rows.</summary>
+    public string ListStatus => _standing.ListStatus;
+
+    /// <summary>A profile load is scheduled.</summary>
+    internal bool ProfileDue => _standing.ProfileDue;
+
+    /// <summary>The player's standing in one line: "Ann  ·  rating 1500  ·  #3  ·  2W 1L 0D".</summary>
+    public string ProfileLine => OnlineTexts.ProfileLine(PlayerName, _standing);
+
+    /// <summary>Loads the standing on the next frame (front-ends call this when their online page opens).</summary>
+    public void RefreshProfile() => _standing.RefreshProfile();
+
+    public void LoadLeaderboard() => _standing.LoadLeaderboard();
+
+    public void LoadHistory() => _standing.LoadHistory();
+
+    /// <summary>Hides the list; a reply still in flight is stored when it arrives.</summary>
+    public void CloseList() => _standing.CloseList();
+
+    /// <summary>
+    /// Applies "profile", "guest" and "rating"; after a rated game that is over, the new rating joins the result.
+    /// </summary>
+    public void HandleStanding(Message message)
+    {
+        _standing.Apply(message);
+        if (message is { T: MessageKinds.Rating, Rated: true } && State == Phase.Over)
+        {
+            StatusText += OnlineTexts.RatingChange(message.Rating, message.Delta, Controller?.LocalOutcome ?? 0);
+            Controller?.ShowStatus(StatusText);
+            // The opponent's rating changed too, and the server tells each player only their own.
+            _opponentRating = 0;
+        }
     }
 
     /// <summary>Sends on the game connection, if there is one.</summary>
@@ -279,7 +340,7 @@ public sealed partial class ChessOnline : Component
 
         if (commandLine.OnlineListIsHistory() is { } history)
         {
-            _ = AfterAsync(2.0, () => LoadList(history ? ListKind.History : ListKind.Leaderboard));
+            _ = AfterAsync(2.0, () => _standing.LoadList(history ? ListKind.History : ListKind.Leaderboard));
         }
     }
 
@@ -292,14 +353,7 @@ public sealed partial class ChessOnline : Component
     protected override void OnFrame()
     {
         RefreshResume();
-        if (_profileDueAt >= 0 && Time.Now >= _profileDueAt && !_profileLoading)
-        {
-            _ = LoadProfile();
-        }
-        else if (_profileDueAt >= 0)
-        {
-            Redraw.RequestAt(_profileDueAt);
-        }
+        _standing.Step();
 
         ReconnectStep();
     }

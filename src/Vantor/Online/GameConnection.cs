@@ -88,21 +88,13 @@ public sealed class GameConnection
         }
     }
 
-    /// <summary>Writes one whole message; a failure is logged, never thrown: the receive loop notices a broken line.</summary>
+    /// <summary>Writes one whole message, one at a time onto a socket; a failure is logged, never thrown.</summary>
     public async Task SendAsync(WebSocket socket, Message message)
     {
-        var bytes = WireJson.WriteUtf8(message);
         await _sendLock.WaitAsync();
         try
         {
-            if (socket.State == WebSocketState.Open)
-            {
-                await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
-            }
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("Chess online: send failed: " + ex.Message);
+            await WireSocket.SendAsync(socket, message);
         }
         finally
         {

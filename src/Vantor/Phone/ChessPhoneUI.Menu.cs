@@ -221,8 +221,8 @@ public sealed partial class ChessPhoneUI
             }
 
             var lines = online.ListShown == ChessOnline.ListKind.Leaderboard
-                ? online.Leaders.Take(ListLines).Select(ChessOnline.Describe)
-                : online.History.Take(ListLines).Select(ChessOnline.Describe);
+                ? online.Leaders.Take(ListLines).Select(OnlineTexts.Describe)
+                : online.History.Take(ListLines).Select(OnlineTexts.Describe);
             return string.Join('\n', lines);
         }
 

@@ -392,8 +392,8 @@ public sealed partial class ChessHud
 
         var player = online.PlayerName.Trim();
         var rows = leaderboard
-            ? online.Leaders.Select(e => (ChessOnline.Describe(e), e.Name.Trim() == player)).ToList()
-            : online.History.Select(e => (ChessOnline.Describe(e), false)).ToList();
+            ? online.Leaders.Select(e => (OnlineTexts.Describe(e), e.Name.Trim() == player)).ToList()
+            : online.History.Select(e => (OnlineTexts.Describe(e), false)).ToList();
         var line = Styles.Small with { Wrap = false, Clip = true };
         _listScroll = Gui.BeginScrollArea(view, _listScroll, rows.Count * ListRowHeight);
         for (var i = 0; i < rows.Count; i++)

@@ -31,7 +31,7 @@ public sealed class StandingTests
     [InlineData("draw", "Di", 1450, "stalemate", true, 0, "2025-01-05T09:00:00.25Z", "Draw vs Di (1450)  ·  stalemate  ·  ±0  ·  Jan 5")]
     [InlineData("draw", "Ed", 0, "aborted", false, 0, "yesterday", "Called off vs Ed  ·  aborted  ·  unrated  ·  ")]
     public void A_history_row_reads_as_one_line(string outcome, string opponent, int rating, string reason, bool rated, int delta, string date, string line) =>
-        Assert.Equal(line, ChessOnline.Describe(new HistoryEntry
+        Assert.Equal(line, OnlineTexts.Describe(new HistoryEntry
         {
             Outcome = outcome, Opponent = opponent, OpponentRating = rating, Reason = reason, Rated = rated, Delta = delta, Date = date,
         }, TimeZoneInfo.Utc));
@@ -50,14 +50,14 @@ public sealed class StandingTests
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone($"UTC{hours:+0;-0}", TimeSpan.FromHours(hours), "test", "test");
 
-        var line = ChessOnline.Describe(new HistoryEntry { Outcome = "win", Opponent = "Bob", Reason = "time", Date = date }, zone);
+        var line = OnlineTexts.Describe(new HistoryEntry { Outcome = "win", Opponent = "Bob", Reason = "time", Date = date }, zone);
 
         Assert.Equal("Won vs Bob  ·  time  ·  unrated  ·  " + shown, line);
     }
 
     [Fact]
     public void A_leaderboard_row_reads_as_one_line() =>
-        Assert.Equal("3.  Ann  ·  1612  ·  7W 2L 1D", ChessOnline.Describe(new LeaderEntry
+        Assert.Equal("3.  Ann  ·  1612  ·  7W 2L 1D", OnlineTexts.Describe(new LeaderEntry
         {
             Name = "Ann", Rank = 3, Rating = 1612, Games = 10, Wins = 7, Losses = 2, Draws = 1,
         }));
@@ -111,7 +111,7 @@ public sealed class StandingTests
         Assert.Empty(game.Online.Leaders);
         var row = Assert.Single(game.Online.History);
         // Bob is a newcomer, so the server gives Ann nothing for the win yet: the change reads "±0".
-        Assert.Matches(@"^Won vs Bob \(\d+\)  ·  resign  ·  (\+\d+|±0)  ·  [A-Z][a-z]{2} \d{1,2}$", ChessOnline.Describe(row));
+        Assert.Matches(@"^Won vs Bob \(\d+\)  ·  resign  ·  (\+\d+|±0)  ·  [A-Z][a-z]{2} \d{1,2}$", OnlineTexts.Describe(row));
 
         game.Online.LoadLeaderboard();
         game.Until(() => game.Online.ListStatus == "No rated games yet.", "the leaderboard");
@@ -139,7 +139,7 @@ public sealed class StandingTests
         game.Until(() => game.Online.State == Phase.Playing, "the game");
         rival.Send(new Message("resign"));
         game.Until(() => game.Online.History.Count == 1 && game.Online.ListStatus == "", "the finished game in the open list");
-        Assert.StartsWith("Won vs Bob", ChessOnline.Describe(game.Online.History[0]));
+        Assert.StartsWith("Won vs Bob", OnlineTexts.Describe(game.Online.History[0]));
     }
 
     [Fact]

@@ -1,30 +1,42 @@
-using System.Globalization;
 using System.Net.WebSockets;
-using Vantor.Protocol;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Protocol;
+using ListKind = Vantor.Online.ChessOnline.ListKind;
 
 namespace Vantor.Online;
 
-// The player's standing and the two lists: one-shot queries on connections of their own, and their one-line texts.
-public sealed partial class ChessOnline
+/// <summary>
+/// The player's standing (rating, rank, wins, losses, draws) and the two lists, the leaderboard and the player's
+/// own games. Each is asked for by a one-shot query on a connection of its own, dropped after the answer; the
+/// standing also arrives on the game connection, which hands it to <see cref="Apply"/>.
+/// </summary>
+public sealed class OnlineStanding
 {
     public static readonly TimeSpan QueryLimit = TimeSpan.FromSeconds(10);
-    private const string Separator = "  ·  ";
 
+    private readonly ServerChoice _servers;
+    private readonly Func<Task<Message>> _greeting;
+    private readonly CancellationToken _lifetime;
     private readonly List<LeaderEntry> _leaders = [];
     private readonly List<HistoryEntry> _history = [];
     private int _listRequest;
     private double _profileDueAt = -1;
     private bool _profileLoading;
 
-    /// <summary>Which list the front-ends should show.</summary>
-    public enum ListKind
+    /// <param name="servers">Which server to ask.</param>
+    /// <param name="greeting">Builds the greeting each query opens with.</param>
+    /// <param name="lifetime">Cancelled when the online client goes; a query then ends without effect.</param>
+    public OnlineStanding(ServerChoice servers, Func<Task<Message>> greeting, CancellationToken lifetime)
     {
-        None = 0,
-        Leaderboard = 1,
-        History = 2,
+        _servers = servers;
+        _greeting = greeting;
+        _lifetime = lifetime;
     }
+
+    /// <summary>The server answered a query (a reply or its refusal), so it can be reached.</summary>
+    public event Action? Answered;
 
     /// <summary>The server has sent the player's standing.</summary>
     public bool HasProfile { get; private set; }
@@ -51,10 +63,13 @@ public sealed partial class ChessOnline
     public string ListStatus { get; private set; } = "";
 
     /// <summary>A profile load is scheduled.</summary>
-    internal bool ProfileDue => _profileDueAt >= 0;
+    public bool ProfileDue => _profileDueAt >= 0;
 
-    /// <summary>Loads the standing on the next frame (front-ends call this when their online page opens).</summary>
+    /// <summary>Loads the standing on the next frame.</summary>
     public void RefreshProfile() => _profileDueAt = Time.Now;
+
+    /// <summary>Loads the standing <paramref name="seconds"/> from now, replacing any earlier schedule.</summary>
+    public void RefreshProfileIn(double seconds) => _profileDueAt = Time.Now + seconds;
 
     public void LoadLeaderboard() => LoadList(ListKind.Leaderboard);
 
@@ -63,101 +78,38 @@ public sealed partial class ChessOnline
     /// <summary>Hides the list; a reply still in flight is stored when it arrives.</summary>
     public void CloseList() => ListShown = ListKind.None;
 
-    /// <summary>The player's standing in one line: "Ann  ·  rating 1500  ·  #3  ·  2W 1L 0D".</summary>
-    public string ProfileLine
+    /// <summary>Once per frame: loads the standing when it is due and no load runs.</summary>
+    public void Step()
     {
-        get
+        if (_profileDueAt >= 0 && Time.Now >= _profileDueAt && !_profileLoading)
         {
-            var name = string.IsNullOrWhiteSpace(PlayerName) ? "Player" : PlayerName.Trim();
-            if (!HasProfile)
-            {
-                return name + Separator + "rating not loaded";
-            }
-
-            var line = string.Format(CultureInfo.InvariantCulture, "{0}{1}rating {2}", name, Separator, Rating);
-            if (Rank > 0)
-            {
-                line += string.Format(CultureInfo.InvariantCulture, "{0}#{1}", Separator, Rank);
-            }
-
-            return line + Separator + (Games <= 0
-                ? "no rated games yet"
-                : string.Format(CultureInfo.InvariantCulture, "{0}W {1}L {2}D", Wins, Losses, Draws));
+            _ = LoadProfileAsync();
+        }
+        else if (_profileDueAt >= 0)
+        {
+            Redraw.RequestAt(_profileDueAt);
         }
     }
 
-    public static string Describe(LeaderEntry entry) => string.Format(CultureInfo.InvariantCulture,
-        "{0}.  {1}{6}{2}{6}{3}W {4}L {5}D", entry.Rank, entry.Name, entry.Rating, entry.Wins, entry.Losses, entry.Draws, Separator);
-
-    public static string Describe(HistoryEntry entry) => Describe(entry, TimeZoneInfo.Local);
-
-    /// <summary>A history row with its date in <paramref name="zone"/>.</summary>
-    internal static string Describe(HistoryEntry entry, TimeZoneInfo zone)
-    {
-        // The server records a called-off game as a draw with the reason "aborted"; nobody drew it.
-        var outcome = entry.Reason == "aborted" ? "Called off" : entry.Outcome switch
-        {
-            "win" => "Won",
-            "loss" => "Lost",
-            _ => "Draw",
-        };
-        var opponent = entry.OpponentRating > 0
-            ? string.Format(CultureInfo.InvariantCulture, "{0} ({1})", entry.Opponent, entry.OpponentRating)
-            : entry.Opponent;
-        var change = entry.Rated ? SignedChange(entry.Delta) : "unrated";
-        var date = HistoryDate.TryRead(entry.Date) is { } when
-            ? TimeZoneInfo.ConvertTime(when, zone).ToString("MMM d", CultureInfo.CurrentCulture)
-            : "";
-        return outcome + " vs " + opponent + Separator + entry.Reason + Separator + change + Separator + date;
-    }
-
-    /// <summary>A rating change with its sign: +12, -9, ±0.</summary>
-    private static string SignedChange(int delta) => delta.ToString("+0;-0;±0", CultureInfo.InvariantCulture);
-
-    /// <summary>Applies "profile", "guest" and "rating" from either kind of connection.</summary>
-    public void HandleStanding(Message message)
+    /// <summary>Takes the standing from "profile" and "rating"; "guest" marks a player the server keeps none for.</summary>
+    public void Apply(Message message)
     {
         switch (message.T)
         {
-            case MessageKinds.Profile:
-                ApplyProfile(message);
+            case MessageKinds.Profile or MessageKinds.Rating:
+                HasProfile = true;
+                Rating = message.Rating;
+                Rank = message.Rank;
+                Games = message.Games;
+                Wins = message.Wins;
+                Losses = message.Losses;
+                Draws = message.Draws;
                 break;
             case MessageKinds.Guest:
                 HasProfile = false;
                 Log.Info("Chess online: " + message.Text);
                 break;
-            case MessageKinds.Rating:
-                ApplyProfile(message);
-                if (message.Rated && State == Phase.Over)
-                {
-                    StatusText += RatingChangeText(message.Rating, message.Delta, Controller?.LocalOutcome ?? 0);
-                    Controller?.ShowStatus(StatusText);
-                    // The opponent's rating changed too, and the server tells each player only their own.
-                    _opponentRating = 0;
-                }
-
-                break;
         }
-    }
-
-    /// <summary>
-    /// " Rating 1512 (+12)." after a rated game. A win or draw that moves nothing is the server discounting a gain
-    /// against an opponent whose rating is still provisional, and says so rather than leave "±0" unexplained.
-    /// </summary>
-    public static string RatingChangeText(int rating, int delta, int localOutcome) =>
-        delta == 0 && localOutcome >= 0
-            ? string.Format(CultureInfo.InvariantCulture, " Rating {0}, no change: your opponent's rating is not settled yet.", rating)
-            : string.Format(CultureInfo.InvariantCulture, " Rating {0} ({1}).", rating, SignedChange(delta));
-
-    private void ApplyProfile(Message message)
-    {
-        HasProfile = true;
-        Rating = message.Rating;
-        Rank = message.Rank;
-        Games = message.Games;
-        Wins = message.Wins;
-        Losses = message.Losses;
-        Draws = message.Draws;
     }
 
     /// <summary>
@@ -166,7 +118,7 @@ public sealed partial class ChessOnline
     /// </summary>
     public async Task<Message> QueryAsync(Message request, string replyType)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_lifetime);
         limit.CancelAfter(QueryLimit);
         using var socket = new ClientWebSocket();
         try
@@ -188,8 +140,8 @@ public sealed partial class ChessOnline
                 throw new UnreachableServerException(address, ex);
             }
 
-            await _connection.SendAsync(socket, await HelloAsync());
-            await _connection.SendAsync(socket, request);
+            await WireSocket.SendAsync(socket, await _greeting());
+            await WireSocket.SendAsync(socket, request);
             var buffer = new byte[WireSocket.BufferSize];
             while (true)
             {
@@ -197,12 +149,12 @@ public sealed partial class ChessOnline
                     ?? throw new OnlineException("The server closed the connection.");
                 if (reply.T is MessageKinds.Profile or MessageKinds.Guest)
                 {
-                    HandleStanding(reply);
+                    Apply(reply);
                 }
 
                 if (reply.T == replyType || reply.T == MessageKinds.Error)
                 {
-                    ForgetReachFailure();
+                    Answered?.Invoke();
                     return reply;
                 }
             }
@@ -214,7 +166,7 @@ public sealed partial class ChessOnline
     }
 
     /// <summary>Loads the standing; a failure is only logged.</summary>
-    private async Task LoadProfile()
+    private async Task LoadProfileAsync()
     {
         _profileDueAt = -1;
         _profileLoading = true;
@@ -224,7 +176,7 @@ public sealed partial class ChessOnline
         }
         catch (Exception ex)
         {
-            Log.Warning("Chess online: profile: " + Short(ex));
+            Log.Warning("Chess online: profile: " + ChessOnline.Short(ex));
         }
         finally
         {
@@ -233,7 +185,7 @@ public sealed partial class ChessOnline
     }
 
     /// <summary>Loads a list; the latest request wins, whatever the kinds.</summary>
-    private void LoadList(ListKind kind) => _ = LoadListAsync(kind);
+    public void LoadList(ListKind kind) => _ = LoadListAsync(kind);
 
     private async Task LoadListAsync(ListKind kind)
     {
@@ -272,7 +224,7 @@ public sealed partial class ChessOnline
         {
             if (request == _listRequest)
             {
-                ListStatus = ex is UnreachableServerException ? ex.Message : "Could not reach the server. " + Short(ex);
+                ListStatus = ex is UnreachableServerException ? ex.Message : "Could not reach the server. " + ChessOnline.Short(ex);
             }
         }
     }

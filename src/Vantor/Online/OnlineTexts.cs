@@ -1,0 +1,73 @@
+using System.Globalization;
+using Vantor.Protocol;
+
+namespace Vantor.Online;
+
+/// <summary>
+/// The online texts every front-end shows, written once here: the player's standing, the rows of the leaderboard
+/// and of the game history, and the rating change after a game. Front-ends only lay them out.
+/// </summary>
+public static class OnlineTexts
+{
+    /// <summary>Between the parts of a line: two spaces, a middle dot, two spaces.</summary>
+    public const string Separator = "  ·  ";
+
+    /// <summary>The player's standing in one line: "Ann  ·  rating 1500  ·  #3  ·  2W 1L 0D".</summary>
+    public static string ProfileLine(string playerName, OnlineStanding standing)
+    {
+        var name = string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim();
+        if (!standing.HasProfile)
+        {
+            return name + Separator + "rating not loaded";
+        }
+
+        var line = string.Format(CultureInfo.InvariantCulture, "{0}{1}rating {2}", name, Separator, standing.Rating);
+        if (standing.Rank > 0)
+        {
+            line += string.Format(CultureInfo.InvariantCulture, "{0}#{1}", Separator, standing.Rank);
+        }
+
+        return line + Separator + (standing.Games <= 0
+            ? "no rated games yet"
+            : string.Format(CultureInfo.InvariantCulture, "{0}W {1}L {2}D", standing.Wins, standing.Losses, standing.Draws));
+    }
+
+    /// <summary>A leaderboard row: "3.  Ann  ·  1612  ·  7W 2L 1D".</summary>
+    public static string Describe(LeaderEntry entry) => string.Format(CultureInfo.InvariantCulture,
+        "{0}.  {1}{6}{2}{6}{3}W {4}L {5}D", entry.Rank, entry.Name, entry.Rating, entry.Wins, entry.Losses, entry.Draws, Separator);
+
+    /// <summary>A history row, dated in the device's time zone: "Lost vs Bob (1600)  ·  time  ·  -9  ·  Mar 12".</summary>
+    public static string Describe(HistoryEntry entry) => Describe(entry, TimeZoneInfo.Local);
+
+    /// <summary>A history row with its date in <paramref name="zone"/>.</summary>
+    public static string Describe(HistoryEntry entry, TimeZoneInfo zone)
+    {
+        // The server records a called-off game as a draw with the reason "aborted"; nobody drew it.
+        var outcome = entry.Reason == "aborted" ? "Called off" : entry.Outcome switch
+        {
+            "win" => "Won",
+            "loss" => "Lost",
+            _ => "Draw",
+        };
+        var opponent = entry.OpponentRating > 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0} ({1})", entry.Opponent, entry.OpponentRating)
+            : entry.Opponent;
+        var change = entry.Rated ? SignedChange(entry.Delta) : "unrated";
+        var date = HistoryDate.TryRead(entry.Date) is { } when
+            ? TimeZoneInfo.ConvertTime(when, zone).ToString("MMM d", CultureInfo.CurrentCulture)
+            : "";
+        return outcome + " vs " + opponent + Separator + entry.Reason + Separator + change + Separator + date;
+    }
+
+    /// <summary>
+    /// " Rating 1512 (+12)." after a rated game. A win or draw that moves nothing is the server discounting a gain
+    /// against an opponent whose rating is still provisional, and says so rather than leave "±0" unexplained.
+    /// </summary>
+    public static string RatingChange(int rating, int delta, int localOutcome) =>
+        delta == 0 && localOutcome >= 0
+            ? string.Format(CultureInfo.InvariantCulture, " Rating {0}, no change: your opponent's rating is not settled yet.", rating)
+            : string.Format(CultureInfo.InvariantCulture, " Rating {0} ({1}).", rating, SignedChange(delta));
+
+    /// <summary>A rating change with its sign: +12, -9, ±0.</summary>
+    private static string SignedChange(int delta) => delta.ToString("+0;-0;±0", CultureInfo.InvariantCulture);
+}
