@@ -27,6 +27,7 @@ public sealed partial class ChessOnline : Component
     private readonly ServerChoice _servers = new();
     private readonly GameConnection _connection;
     private readonly OnlineStanding _standing;
+    private readonly PlayerIdentity _identity = new();
     private int? _focusedFrameRate;
 
     /// <summary>The status a first attempt shows once the server has its request.</summary>
@@ -34,13 +35,14 @@ public sealed partial class ChessOnline : Component
 
     public ChessOnline()
     {
-        _connection = new GameConnection(_servers, HelloAsync);
+        _connection = new GameConnection(_servers, _identity.HelloAsync);
         _connection.Received += Handle;
         _connection.Lost += OnConnectionLost;
         _connection.Progressed += OnConnectionProgress;
         _connection.Failed += OnConnectionFailed;
-        _standing = new OnlineStanding(_servers, HelloAsync, _lifetime.Token);
+        _standing = new OnlineStanding(_servers, _identity.HelloAsync, _lifetime.Token);
         _standing.Answered += ForgetReachFailure;
+        _identity.NameChanged += () => _standing.RefreshProfileIn(ProfileDelay);
     }
 
     /// <summary>Which list the front-ends should show.</summary>
@@ -76,8 +78,10 @@ public sealed partial class ChessOnline : Component
 
     private bool _quickMatchDue;
 
-    /// <summary>How long after the last edit of the server address its standing is asked for.</summary>
-    private const double AddressProfileDelay = 1.5;
+    public const int MaxNameLength = PlayerIdentity.MaxNameLength;
+
+    /// <summary>How long after the last edit of the server address or the name the standing is asked for.</summary>
+    private const double ProfileDelay = 1.5;
 
     private const string IdleText = "Play someone on another phone, computer or headset.";
     private const string ConnectingText = "Connecting to the server…";
@@ -108,7 +112,7 @@ public sealed partial class ChessOnline : Component
                 ForgetReachFailure();
 
                 // The standing shown belongs to the old address; once typing pauses, the new one is asked.
-                _standing.RefreshProfileIn(AddressProfileDelay);
+                _standing.RefreshProfileIn(ProfileDelay);
             }
 
             _servers.Choose(value);
@@ -204,29 +208,24 @@ public sealed partial class ChessOnline : Component
         }
     }
 
+    /// <summary>The installation's identity and name.</summary>
+    public PlayerIdentity Identity => _identity;
+
+    /// <summary>The installation's player identifier, a GUID in its 36-character form.</summary>
+    public string PlayerId => _identity.PlayerId;
+
+    /// <summary>The headset account's name while signed in, else the stored display name; writing filters and stores it.</summary>
+    public string PlayerName
+    {
+        get => _identity.PlayerName;
+        set => _identity.PlayerName = value;
+    }
+
+    /// <summary>The greeting each connection opens with.</summary>
+    public Task<Message> HelloAsync() => _identity.HelloAsync();
+
     /// <summary>Sends on the game connection, if there is one.</summary>
     public void Send(Message message) => _connection.Send(message);
-
-    /// <summary>The greeting: protocol, identity and name, and the headset account's proof when there is one.</summary>
-    public async Task<Message> HelloAsync()
-    {
-        var signedIn = await ChessMetaAccount.SignInAsync();
-        // The name is read after the sign-in, so a first greeting already carries the account's name.
-        var hello = new Message(MessageKinds.Hello)
-        {
-            Protocol = WireProtocol.Version,
-            Player = PlayerId,
-            Key = _playerKey,
-            Name = PlayerName.Trim(),
-        };
-        if (signedIn && await ChessMetaAccount.ProofAsync() is { } proof)
-        {
-            hello.MetaUser = ChessMetaAccount.UserId;
-            hello.MetaProof = proof;
-        }
-
-        return hello;
-    }
 
     /// <summary>
     /// Opens a new game connection that greets the server, sends <paramref name="first"/> and reads until it ends.
@@ -327,7 +326,7 @@ public sealed partial class ChessOnline : Component
         Instance = this;
         var commandLine = ChessCommandLine.Current;
         _servers.Override = commandLine.Value(ChessCommandLine.ServerOption);
-        LoadIdentity();
+        _identity.Load();
         if (commandLine.Has(ChessCommandLine.QuickMatchOption))
         {
             _quickMatchDue = true;
