@@ -4,13 +4,23 @@ using Vantor.Protocol;
 namespace Vantor.Online;
 
 /// <summary>
-/// The online texts every front-end shows, written once here: the player's standing, the rows of the leaderboard
-/// and of the game history, and the rating change after a game. Front-ends only lay them out.
+/// The online texts every front-end shows, written once here: time controls, the player's standing, the rows of
+/// the leaderboard and of the game history, and the rating change after a game. Front-ends only lay them out.
 /// </summary>
 public static class OnlineTexts
 {
     /// <summary>Between the parts of a line: two spaces, a middle dot, two spaces.</summary>
     public const string Separator = "  ·  ";
+
+    /// <summary>"no clock", else "3 + 2 min" with at most two decimals per number.</summary>
+    public static string TimeControlName(float minutes, float increment) =>
+        minutes <= 0 ? "no clock" : string.Format(CultureInfo.InvariantCulture, "{0:0.##} + {1:0.##} min", minutes, increment);
+
+    /// <summary>"Playing 3 + 2: your opponent's time control." for a game whose clock the opponent chose.</summary>
+    public static string OpponentsControlLine(float minutes, float increment) =>
+        minutes <= 0
+            ? "Playing without a clock: your opponent's choice."
+            : string.Format(CultureInfo.InvariantCulture, "Playing {0:0.##} + {1:0.##}: your opponent's time control.", minutes, increment);
 
     /// <summary>The player's standing in one line: "Ann  ·  rating 1500  ·  #3  ·  2W 1L 0D".</summary>
     public static string ProfileLine(string playerName, OnlineStanding standing)

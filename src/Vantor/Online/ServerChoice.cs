@@ -17,7 +17,7 @@ public sealed class ServerChoice
 
     /// <summary>How a "lan" server is searched for; tests point it at loopback responders.</summary>
     public LanDiscovery Discovery { get; set; } =
-        new(() => LanDiscovery.StandardTargets(ChessOnline.DiscoveryPort, ChessOnline.LocalAddress()));
+        new(() => LanDiscovery.StandardTargets(ChessOnline.DiscoveryPort, LanDiscovery.LocalAddress()));
 
     /// <summary>The address given on the command line, else the stored choice ("" for the default server).</summary>
     public string Setting => Override ?? StoredKeys.Server.ReadText();
