@@ -19,6 +19,11 @@ public sealed class PlayerIdentity
     // Secret: sent only in the greeting, never logged or shown.
     private string _playerKey = "";
 
+    public PlayerIdentity() => Account = new ChessMetaAccount(() => PlayerId);
+
+    /// <summary>The headset platform's account, whose name and proof stand in while signed in.</summary>
+    public ChessMetaAccount Account { get; }
+
     /// <summary>Raised when the stored name changed, so the standing shown can be asked for under it.</summary>
     public event Action? NameChanged;
 
@@ -28,10 +33,10 @@ public sealed class PlayerIdentity
     /// <summary>The headset account's name while signed in, else the stored display name.</summary>
     public string PlayerName
     {
-        get => ChessMetaAccount.SignedIn ? ChessMetaAccount.Name : StoredKeys.PlayerName.ReadText();
+        get => Account.SignedIn ? Account.Name : StoredKeys.PlayerName.ReadText();
         set
         {
-            if (ChessMetaAccount.SignedIn)
+            if (Account.SignedIn)
             {
                 return;
             }
@@ -84,7 +89,7 @@ public sealed class PlayerIdentity
     /// <summary>The greeting: protocol, identity and name, and the headset account's proof when there is one.</summary>
     public async Task<Message> HelloAsync()
     {
-        var signedIn = await ChessMetaAccount.SignInAsync();
+        var signedIn = await Account.SignInAsync();
         // The name is read after the sign-in, so a first greeting already carries the account's name.
         var hello = new Message(MessageKinds.Hello)
         {
@@ -93,9 +98,9 @@ public sealed class PlayerIdentity
             Key = _playerKey,
             Name = PlayerName.Trim(),
         };
-        if (signedIn && await ChessMetaAccount.ProofAsync() is { } proof)
+        if (signedIn && await Account.ProofAsync() is { } proof)
         {
-            hello.MetaUser = ChessMetaAccount.UserId;
+            hello.MetaUser = Account.UserId;
             hello.MetaProof = proof;
         }
 
