@@ -223,7 +223,7 @@ public sealed class ChessOnline : Component
         }
         else if (old == Phase.Over)
         {
-            // Back to offline play: the finished game's result is no news for whatever the player does next.
+            // Back to local play: the finished game's result is no news for whatever the player does next.
             StatusText = IdleText;
         }
 

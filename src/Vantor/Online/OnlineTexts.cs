@@ -4,13 +4,52 @@ using Vantor.Protocol;
 namespace Vantor.Online;
 
 /// <summary>
-/// The online texts every front-end shows, written once here: time controls, the player's standing, the rows of
-/// the leaderboard and of the game history, and the rating change after a game. Front-ends only lay them out.
+/// The online texts every front-end shows, written once here: the online action's caption, time controls, the
+/// player's standing, the rows of the leaderboard and of the game history, and the rating change after a game.
+/// Front-ends only lay them out.
 /// </summary>
 public static class OnlineTexts
 {
     /// <summary>Between the parts of a line: two spaces, a middle dot, two spaces.</summary>
     public const string Separator = "  ·  ";
+
+    /// <summary>The action that leaves a finished online game for a new local one.</summary>
+    public const string PlayLocally = "Play locally";
+
+    /// <summary>What gives up the online activity: "Cancel" while a game is sought, "Resign" during one; else none.</summary>
+    public static string? LeaveCaption(ChessOnline.Phase phase) => phase switch
+    {
+        ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => "Cancel",
+        ChessOnline.Phase.Playing => "Resign",
+        _ => null,
+    };
+
+    /// <summary>The online action's caption: <see cref="LeaveCaption"/>, or "Play locally" after a game; none offline.</summary>
+    public static string? ActionCaption(ChessOnline.Phase phase) => phase == ChessOnline.Phase.Over ? PlayLocally : LeaveCaption(phase);
+
+    /// <summary>
+    /// The rows of the list shown, one line each, the player's own leaderboard row marked; none while no list is
+    /// shown.
+    /// </summary>
+    public static IReadOnlyList<OnlineListRow> ListRows(ChessOnline online)
+    {
+        var player = online.PlayerName.Trim();
+        return online.ListShown switch
+        {
+            ChessOnline.ListKind.Leaderboard => [.. online.Leaders.Select(e => new OnlineListRow(Describe(e), e.Name.Trim() == player))],
+            ChessOnline.ListKind.History => [.. online.History.Select(e => new OnlineListRow(Describe(e), false))],
+            _ => [],
+        };
+    }
+
+    /// <summary>
+    /// The list as one text: empty while none is shown, its loading, empty-list or error text while it has one,
+    /// else its first <paramref name="rows"/> rows, one a line.
+    /// </summary>
+    public static string ListText(ChessOnline online, int rows) =>
+        online.ListShown == ChessOnline.ListKind.None ? ""
+        : online.ListStatus.Length > 0 ? online.ListStatus
+        : string.Join('\n', ListRows(online).Take(rows).Select(row => row.Text));
 
     /// <summary>"no clock", else "3 + 2 min" with at most two decimals per number.</summary>
     public static string TimeControlName(float minutes, float increment) =>

@@ -63,6 +63,31 @@ public sealed class StandingTests
         }));
 
     [Fact]
+    public void The_shown_list_reads_as_its_first_rows_with_the_players_own_row_marked()
+    {
+        using var server = ScriptedServer.Start(socket => ScriptedServer.Send(socket, new Message("leaderboard")
+        {
+            Leaders =
+            [
+                new LeaderEntry { Name = "Cy", Rank = 1, Rating = 1700, Wins = 9 },
+                new LeaderEntry { Name = " Ann ", Rank = 2, Rating = 1612, Wins = 7, Losses = 2, Draws = 1 },
+                new LeaderEntry { Name = "Bob", Rank = 3, Rating = 1500, Losses = 4 },
+            ],
+        }));
+        using var game = new OnlineGame(server.Url, store => store.SetString("chess.player.name", "Ann "));
+        Assert.Equal("", OnlineTexts.ListText(game.Online, 2));
+
+        game.Online.LoadLeaderboard();
+        Assert.Equal("Loading…", OnlineTexts.ListText(game.Online, 2));
+        game.Until(() => game.Online.ListStatus == "", "the leaderboard");
+
+        Assert.Equal([false, true, false], OnlineTexts.ListRows(game.Online).Select(row => row.IsPlayer));
+        Assert.Equal("1.  Cy  ·  1700  ·  9W 0L 0D\n2.   Ann   ·  1612  ·  7W 2L 1D", OnlineTexts.ListText(game.Online, 2));
+        game.Online.CloseList();
+        Assert.Empty(OnlineTexts.ListRows(game.Online));
+    }
+
+    [Fact]
     public void A_fresh_server_has_empty_lists_and_a_guest_free_profile()
     {
         using var server = RealServer.Start();
