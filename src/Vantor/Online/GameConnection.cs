@@ -157,7 +157,7 @@ public sealed class GameConnection
     }
 
     /// <summary>Reads and hands on messages until the connection ends, then reports the loss if it is still current.</summary>
-    public async Task ReceiveLoop(WebSocket socket, CancellationToken cancel)
+    private async Task ReceiveLoop(WebSocket socket, CancellationToken cancel)
     {
         var buffer = new byte[WireSocket.BufferSize];
         try
@@ -175,7 +175,10 @@ public sealed class GameConnection
                     return;
                 }
 
-                Received?.Invoke(message);
+                if (!HandedOn(message))
+                {
+                    break;
+                }
             }
         }
         catch (Exception ex)
@@ -192,6 +195,25 @@ public sealed class GameConnection
         {
             Close();
             Lost?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Hands a message to the listeners. One that fails is a fault of the app, not of the line: it is logged as an
+    /// exception, so the reporter sees it, and the connection is given up as lost, since the game may now be out of
+    /// step with the server's.
+    /// </summary>
+    private bool HandedOn(Message message)
+    {
+        try
+        {
+            Received?.Invoke(message);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Chess online: ");
+            return false;
         }
     }
 

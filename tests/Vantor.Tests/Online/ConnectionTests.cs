@@ -72,27 +72,34 @@ public sealed class ConnectionTests
         Assert.Equal("Disconnected from the server.", game.Online.StatusText);
     }
 
-    [Fact]
-    public void A_listener_that_fails_at_the_drop_is_logged_as_an_exception_after_the_client_went_offline()
+    [Theory]
+    [InlineData("a message")]
+    [InlineData("the drop")]
+    public void A_listener_that_fails_is_logged_as_an_exception_and_the_client_goes_offline(string at)
     {
         var entries = new ConcurrentQueue<LogEntry>();
         void Listen(LogEntry entry) => entries.Enqueue(entry);
-        var waitingShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = ScriptedServer.Start(async socket =>
         {
             await ScriptedServer.Send(socket, Waiting);
-            await waitingShown.Task;
             await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
         });
         using var game = new OnlineGame(server.Url);
-        game.Online.Connection.Lost += () => throw new InvalidOperationException("a listener broke at the drop");
+        var connection = game.Online.Connection;
+        if (at == "a message")
+        {
+            connection.Received += _ => throw new InvalidOperationException("a listener broke at " + at);
+        }
+        else
+        {
+            connection.Lost += () => throw new InvalidOperationException("a listener broke at " + at);
+        }
+
         Log.EntryLogged += Listen;
         try
         {
             game.Online.CreateGame();
-            game.Until(() => game.Online.State == Phase.Waiting, "the wait");
-            var dialogue = game.Online.Connection.Dialogue;
-            waitingShown.SetResult();
+            var dialogue = connection.Dialogue;
             game.Until(() => dialogue.IsCompleted, "the dialogue to end");
         }
         finally
@@ -101,11 +108,7 @@ public sealed class ConnectionTests
         }
 
         Assert.Equal((Phase.Offline, "Disconnected from the server."), (game.Online.State, game.Online.StatusText));
-        Assert.Contains(entries, e => e is
-        {
-            Type: LogType.Exception,
-            Message: "Chess online: InvalidOperationException: a listener broke at the drop",
-        });
+        Assert.Contains(entries, e => e is { Type: LogType.Exception } && e.Message == "Chess online: InvalidOperationException: a listener broke at " + at);
     }
 
     [Fact]
