@@ -6,7 +6,6 @@ using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
 using Vantor.Protocol;
 using Vantor.Rules;
-using Vantor.Services;
 
 namespace Vantor.Online;
 
@@ -36,6 +35,7 @@ public sealed class ChessOnline : Component
     private readonly GameConnection _connection;
     private readonly OnlineStanding _standing;
     private readonly PlayerIdentity _identity = new();
+    private readonly ResumeStore _resume = new();
     private int? _focusedFrameRate;
 
     /// <summary>The status a first attempt shows once the server has its request.</summary>
@@ -51,7 +51,6 @@ public sealed class ChessOnline : Component
     private ChessClock.TimeControl? _asked;
     private string? _token;
     private string? _gameCode;
-    private double _resumeSavedAt = -1;
     private bool _resuming;
     private string? _shownGame;
     private string _opponentName = "Guest";
@@ -642,28 +641,18 @@ public sealed class ChessOnline : Component
     private static string NameOrGuest(string name) => string.IsNullOrEmpty(name) ? "Guest" : name;
 
     /// <summary>Writes the rejoin record of the running game.</summary>
-    private void SaveResume()
-    {
-        _resumeSavedAt = Time.Now;
-        var record = new ResumeRecord(_gameCode ?? "", _token ?? "", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-        StoredKeys.OnlineResume.Write(record.Format());
-    }
+    private void SaveResume() => _resume.Save(_gameCode ?? "", _token ?? "");
 
     private void ClearResume()
     {
         _resuming = false;
-        if (Prefs.HasKey(StoredKeys.OnlineResume.Name))
-        {
-            Prefs.DeleteKey(StoredKeys.OnlineResume.Name);
-            Prefs.Save();
-        }
+        _resume.Clear();
     }
 
     /// <summary>Keeps the rejoin record fresh while a game runs, so a crash leaves a usable one.</summary>
     private void RefreshResume()
     {
-        if (State == Phase.Playing && _connection.Socket is not null && _token is not null
-            && Time.Now - _resumeSavedAt > ResumeRefreshSeconds)
+        if (State == Phase.Playing && _connection.Socket is not null && _token is not null && _resume.Stale)
         {
             SaveResume();
         }
@@ -672,7 +661,7 @@ public sealed class ChessOnline : Component
     /// <summary>On the first frame: rejoins a game that an earlier run of the app left running.</summary>
     private void TryResume()
     {
-        if (ResumeRecord.Parse(Prefs.GetString(StoredKeys.OnlineResume.Name, "")) is not { } record)
+        if (_resume.Read() is not { } record)
         {
             return;
         }
