@@ -10,9 +10,12 @@ using Vantor.Rules;
 namespace Vantor.Online;
 
 /// <summary>
-/// The online client: one game connection to the server (greeting, requests, moves, reconnection after a drop),
-/// the match flow that mirrors the server's game on the controller and clock, one-shot queries for the standing
-/// and the lists, and the installation's identity. Front-ends read <see cref="State"/> and <see cref="StatusText"/>.
+/// The online client: the match flow that mirrors the server's game on the controller and clock, and the online
+/// state machine with its status line, which every front-end reads (<see cref="State"/>, <see cref="StatusText"/>).
+/// It owns its collaborators and listens to them: the <see cref="GameConnection"/> (socket, greeting, receiving,
+/// drops, the reconnect window), the <see cref="OnlineStanding"/> (standing and lists, each asked for on a
+/// connection of its own), the <see cref="PlayerIdentity"/> (id, key, name and headset account) and the
+/// <see cref="ResumeStore"/> (the rejoin record); what front-ends read of them it passes on.
 /// </summary>
 public sealed class ChessOnline : Component
 {
