@@ -21,8 +21,6 @@ public sealed class ChessOnline : Component
 {
     public const string LanServer = "lan";
     public const int DiscoveryPort = 8788;
-    public const double ReconnectSeconds = 55.0;
-    public const double ResumeRefreshSeconds = 10.0;
     public const int BackgroundFrameRate = 10;
     public const int MaxNameLength = PlayerIdentity.MaxNameLength;
 

@@ -29,6 +29,9 @@ public sealed class GameConnection
 {
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(8);
 
+    /// <summary>How long after the first drop rejoin attempts go on.</summary>
+    public const double ReconnectSeconds = 55.0;
+
     /// <summary>The first retry after a drop, and the least time between the starts of two attempts.</summary>
     public const double FirstRetrySeconds = 1.0;
     public const double RetrySeconds = 3.0;
@@ -118,14 +121,14 @@ public sealed class GameConnection
     }
 
     /// <summary>
-    /// Opens the reconnect window unless one is open (it runs <see cref="ChessOnline.ReconnectSeconds"/> from the
+    /// Opens the reconnect window unless one is open (it runs <see cref="ReconnectSeconds"/> from the
     /// first drop), with the next attempt due <paramref name="firstAttemptIn"/> seconds from now.
     /// </summary>
     public void OpenWindow(double firstAttemptIn)
     {
         if (_reconnectUntil < 0)
         {
-            _reconnectUntil = Time.Now + ChessOnline.ReconnectSeconds;
+            _reconnectUntil = Time.Now + ReconnectSeconds;
         }
 
         _nextRetry = Time.Now + firstAttemptIn;
