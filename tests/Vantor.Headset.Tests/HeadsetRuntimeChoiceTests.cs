@@ -26,8 +26,6 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
     {
         Log.EntryLogged -= Listen;
         HeadsetRuntimes.FindReal = _findReal;
-        ChessMetaAccount.Platform = new AbsentHeadsetPlatform();
-        ChessMetaAccount.Reset();
     }
 
     public static TheoryData<string[], bool, string?> Choices => new()
@@ -99,7 +97,7 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
         // Building the scene cleared it; the legend lives on where the scene builder does not reach.
         var legend = Assert.Single(host.Runtime.Scenes.Kept.RootObjects, o => o.Name == DeskHeadsetLegend.ObjectName);
         Assert.NotNull(legend.GetComponent<DeskHeadsetLegend>()!.Driver);
-        Assert.IsType<SimulatedHeadsetPlatform>(ChessMetaAccount.Platform);
+        Assert.IsType<SimulatedHeadsetPlatform>(ChessOnline.Instance!.Identity.Account.Platform);
 
         headset.SimulatedPassthrough.Enabled = true;
         Assert.True(SpinWait.SpinUntil(() => headset.Passthrough!.Picture is not null, TimeSpan.FromSeconds(10)), "the real room was not read");
@@ -112,7 +110,7 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
     {
         using var scene = GameFixture.OnHeadset();
         var online = ChessOnline.Instance!;
-        ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(() => online.PlayerId);
+        online.Identity.Account.Platform = new SimulatedHeadsetPlatform(() => online.PlayerId);
 
         var first = Greet(scene, online);
         var second = Greet(scene, online);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Core;
 using Vantor.Headset.Tests.Support;
-using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Services;
@@ -22,8 +21,6 @@ public sealed class OpenXrGameTests : IDisposable
     public void Dispose()
     {
         ChessVrPointer.HasFocus = true;
-        ChessMetaAccount.Platform = new AbsentHeadsetPlatform();
-        ChessMetaAccount.Reset();
     }
 
     [Fact]

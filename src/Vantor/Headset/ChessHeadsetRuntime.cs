@@ -1,10 +1,8 @@
 using Vantor.Core;
-using Vantor.Online;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Tracking;
 using Vantor.Platform.Tracking.OpenXr;
-using Vantor.Services;
 
 namespace Vantor.Headset;
 
@@ -83,7 +81,6 @@ public static class ChessHeadsetRuntime
         // The desk gaze reaches what the headset's rays reach, looking through the pieces they look through.
         DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current) { GazeCast = ChessVrRayPick.Distance }).Avoid =
             ChessVrPanel.ShownArea;
-        ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(StoredKeys.PlayerId.ReadText);
         return headset;
     }
 }

@@ -223,11 +223,6 @@ public sealed partial class ChessVrPanel
 
         var history = online.ListShown == ChessOnline.ListKind.History;
         SetText(_listTitle, (history ? "My games" : "Leaderboard") + "\n" + FirstLineThatFits(_listTitle, "You: " + online.ProfileLine));
-        var list = online.ListStatus.Length > 0
-            ? online.ListStatus
-            : history
-                ? string.Join('\n', online.History.Take(ListLines).Select(ChessOnline.Describe))
-                : string.Join('\n', online.Leaders.Take(ListLines).Select(ChessOnline.Describe));
-        SetText(_listText, ChessVrPanelText.FirstLines(WrapToWidth(_listText, list, TextWidth), ListLines));
+        SetText(_listText, ChessVrPanelText.FirstLines(WrapToWidth(_listText, OnlineTexts.ListText(online, ListLines), TextWidth), ListLines));
     }
 }

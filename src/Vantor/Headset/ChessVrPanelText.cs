@@ -108,13 +108,7 @@ public static class ChessVrPanelText
     public static string CodeText(string code) => "Join code: " + code.PadRight(4, '_');
 
     /// <summary>The online action button's caption for the client's state.</summary>
-    public static string ActionCaption(ChessOnline.Phase state) => state switch
-    {
-        ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => "Cancel",
-        ChessOnline.Phase.Playing => "Resign",
-        ChessOnline.Phase.Over => "Play locally",
-        _ => "-",
-    };
+    public static string ActionCaption(ChessOnline.Phase state) => OnlineTexts.ActionCaption(state) ?? "-";
 
     /// <summary>The table's raise in whole centimetres: "Table: real height" at 0, else "Table: +2 cm" or "Table: -4 cm".</summary>
     public static string TableText(float raiseMetres)

@@ -1,15 +1,16 @@
-
 using Vantor.Core;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
+using Vantor.Platform.Tracking;
 
 namespace Vantor.Online;
 
 /// <summary>
 /// The headset platform's user account: signs in once per attempt and fetches a fresh user proof for the server's
 /// greeting. Where the platform is missing (every build but the headset's), the sign-in fails with a warning and
-/// the installation's own identity stays in use.
+/// the installation's own identity stays in use. The installation's identity owns one; it lives as long as the game.
 /// </summary>
-public static class ChessMetaAccount
+public sealed class ChessMetaAccount
 {
     /// <summary>The application's identifier on the headset platform.</summary>
     public const string AppId = "vantor-chess";
@@ -24,22 +25,38 @@ public static class ChessMetaAccount
         Failed = 3,
     }
 
-    public static Phase State { get; private set; } = Phase.Off;
+    private readonly Func<string> _installation;
+    private IHeadsetPlatform? _platform;
 
-    public static bool SignedIn => State == Phase.SignedIn;
+    /// <param name="installation">The installation's player id, which the simulated headset's account is made from.</param>
+    public ChessMetaAccount(Func<string> installation) => _installation = installation;
+
+    public Phase State { get; private set; } = Phase.Off;
+
+    public bool SignedIn => State == Phase.SignedIn;
 
     /// <summary>The platform user's identifier, a 64-bit unsigned integer in decimal.</summary>
-    public static string UserId { get; private set; } = "";
+    public string UserId { get; private set; } = "";
 
-    public static string Name { get; private set; } = "";
+    public string Name { get; private set; } = "";
 
-    /// <summary>The headset platform in use; this desktop has none, so its sign-in always fails.</summary>
-    internal static IHeadsetPlatform Platform { get; set; } = new AbsentHeadsetPlatform();
+    /// <summary>
+    /// The headset platform in use. Unless one was given, it follows the running headset: the simulated headset
+    /// brings a platform that signs in a desk user of this installation; anything else on this machine (no headset,
+    /// or a real one without its vendor's platform) has none, so the sign-in fails.
+    /// </summary>
+    public IHeadsetPlatform Platform
+    {
+        get => _platform ?? (Runtime.Current.Headset is SimulatedHeadset
+            ? new SimulatedHeadsetPlatform(_installation)
+            : new AbsentHeadsetPlatform());
+        internal set => _platform = value;
+    }
 
     /// <summary>True when signed in; waits at most about ten seconds. The phone build never signs in.</summary>
-    public static Task<bool> SignInAsync() => SignInAsync(phoneBuild: !ChessFrontend.Current.UsesHeadsetAccount);
+    public Task<bool> SignInAsync() => SignInAsync(phoneBuild: !ChessFrontend.Current.UsesHeadsetAccount);
 
-    internal static async Task<bool> SignInAsync(bool phoneBuild)
+    internal async Task<bool> SignInAsync(bool phoneBuild)
     {
         if (phoneBuild)
         {
@@ -62,7 +79,7 @@ public static class ChessMetaAccount
     }
 
     /// <summary>A fresh user proof, or null when not signed in, refused, or not there within five seconds.</summary>
-    public static async Task<string?> ProofAsync()
+    public async Task<string?> ProofAsync()
     {
         if (!SignedIn)
         {
@@ -81,30 +98,23 @@ public static class ChessMetaAccount
         return proof.IsError ? null : proof.Data;
     }
 
-    /// <summary>Forgets the sign-in, as a new run of the app would start.</summary>
-    internal static void Reset()
-    {
-        State = Phase.Off;
-        UserId = "";
-        Name = "";
-    }
-
-    private static void StartSignIn()
+    private void StartSignIn()
     {
         State = Phase.Starting;
         try
         {
-            if (Platform.IsPlatformInitialized)
+            var platform = Platform;
+            if (platform.IsPlatformInitialized)
             {
-                Platform.GetLoggedInUser(OnUser);
+                platform.GetLoggedInUser(OnUser);
                 return;
             }
 
-            Platform.AsyncInitialize(AppId, answer =>
+            platform.AsyncInitialize(AppId, answer =>
             {
                 if (!answer.IsError && answer.Data == HeadsetInitResult.Success)
                 {
-                    Platform.GetLoggedInUser(OnUser);
+                    platform.GetLoggedInUser(OnUser);
                 }
                 else
                 {
@@ -118,7 +128,7 @@ public static class ChessMetaAccount
         }
     }
 
-    private static void OnUser(PlatformAnswer<HeadsetUser> answer)
+    private void OnUser(PlatformAnswer<HeadsetUser> answer)
     {
         if (answer.IsError || answer.Data is not { Id: not 0 } user)
         {
@@ -133,7 +143,7 @@ public static class ChessMetaAccount
     }
 
     // The state changes last: a waiting sign-in may resume on another thread the moment it does.
-    private static void Fail(string reason)
+    private void Fail(string reason)
     {
         Log.Warning("Chess: " + reason + "; using the device account.");
         State = Phase.Failed;

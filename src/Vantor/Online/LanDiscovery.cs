@@ -34,6 +34,22 @@ public sealed class LanDiscovery
         return targets;
     }
 
+    /// <summary>The device's IPv4 address for outgoing traffic, or null.</summary>
+    public static IPAddress? LocalAddress()
+    {
+        try
+        {
+            // Connecting a datagram socket sends nothing; it only makes the system pick the outgoing interface.
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.Connect(new IPEndPoint(IPAddress.Parse("8.8.8.8"), 53));
+            return (socket.LocalEndPoint as IPEndPoint)?.Address;
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The "ws://" address a reply names, or null when it is not a discovery reply.</summary>
     public static string? ParseReply(ReadOnlySpan<byte> datagram, IPAddress source)
     {

@@ -1,9 +1,10 @@
 using System.Net.WebSockets;
+using Vantor.Platform.Services;
 using Vantor.Protocol;
 
 namespace Vantor.Online;
 
-/// <summary>Reads one whole wire message from a WebSocket, joining its frames.</summary>
+/// <summary>Writes and reads whole wire messages on a WebSocket, joining the frames of what it reads.</summary>
 public static class WireSocket
 {
     public const int BufferSize = 8192;
@@ -13,6 +14,26 @@ public static class WireSocket
     /// server and must not be allowed to grow the buffer without end.
     /// </summary>
     public const int MaxMessageBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Writes one whole message if the socket is open; a failure is logged, never thrown, since a broken line shows
+    /// in the reading anyway. A socket that others write to as well needs its writes taken one at a time.
+    /// </summary>
+    public static async Task SendAsync(WebSocket socket, Message message)
+    {
+        var bytes = WireJson.Serialize(message);
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+            {
+                await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("Chess online: send failed: " + ex.Message);
+        }
+    }
 
     /// <summary>The next message, or null when the server closed the connection.</summary>
     /// <exception cref="InvalidDataException">The message is larger than <see cref="MaxMessageBytes"/>.</exception>

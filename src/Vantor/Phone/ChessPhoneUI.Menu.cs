@@ -203,36 +203,6 @@ public sealed partial class ChessPhoneUI
             }
         }
 
-        /// <summary>
-        /// The list under the online buttons: empty while none is shown, the loading or error text while there is
-        /// one, else the first 12 entries of the leaderboard or the game history, one a line.
-        /// </summary>
-        public static string ListText(ChessOnline online)
-        {
-            if (online.ListShown == ChessOnline.ListKind.None)
-            {
-                return "";
-            }
-
-            if (online.ListStatus.Length > 0)
-            {
-                return online.ListStatus;
-            }
-
-            var lines = online.ListShown == ChessOnline.ListKind.Leaderboard
-                ? online.Leaders.Take(ListLines).Select(ChessOnline.Describe)
-                : online.History.Take(ListLines).Select(ChessOnline.Describe);
-            return string.Join('\n', lines);
-        }
-
-        /// <summary>The online action: resign a game, leave a search, or go back offline after a game.</summary>
-        public static string OnlineActionCaption(ChessOnline.Phase state) => state switch
-        {
-            ChessOnline.Phase.Playing => "Resign",
-            ChessOnline.Phase.Over => "Back to offline play",
-            _ => "Cancel",
-        };
-
         /// <summary>The credits text: the app's version, the credits and what crash reports contain.</summary>
         public static string CreditsText() => $"Vantor {AppVersion.Text}\n\n{ChessCredits.Text}\n\n{ReportsNote}";
 
@@ -338,14 +308,14 @@ public sealed partial class ChessPhoneUI
             }
 
             ChessPhoneKit.SetText(_onlineStatus, online.StatusText);
-            var acting = online.State != ChessOnline.Phase.Offline;
-            _onlineAction.Rect().SetVisible(acting);
-            if (acting)
+            var action = OnlineTexts.ActionCaption(online.State);
+            _onlineAction.Rect().SetVisible(action is not null);
+            if (action is not null)
             {
-                ChessPhoneKit.SetText(_onlineAction, _ui.Guard.Caption(_onlineAction, OnlineActionCaption(online.State)));
+                ChessPhoneKit.SetText(_onlineAction, _ui.Guard.Caption(_onlineAction, action));
             }
 
-            ChessPhoneKit.SetText(_list, ListText(online));
+            ChessPhoneKit.SetText(_list, OnlineTexts.ListText(online, ListLines));
         }
 
         private void OnOnlineAction()
@@ -362,7 +332,7 @@ public sealed partial class ChessPhoneUI
             {
                 ResignOrLeave();
 
-                // The result shows on the board, and this button turns into "Back to offline play" under the finger.
+                // The result shows on the board, and this button turns into "Play locally" under the finger.
                 if (playing)
                 {
                     _ui.ShowMenu(false);

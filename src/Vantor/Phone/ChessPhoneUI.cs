@@ -308,12 +308,7 @@ public sealed partial class ChessPhoneUI : Component
         }
 
         _gameActions.Refresh(controller.MoveHistory.Count, GameBrowser.Instance, MistakeTrainer.Instance);
-        ChessPhoneKit.SetText(_new, Guard.Caption(_new, ChessOnline.Instance?.State switch
-        {
-            ChessOnline.Phase.Playing => "Resign",
-            ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => "Cancel",
-            _ => "New game",
-        }));
+        ChessPhoneKit.SetText(_new, Guard.Caption(_new, OnlineTexts.LeaveCaption(ChessOnline.Instance?.State ?? ChessOnline.Phase.Offline) ?? "New game"));
         _undo.Interactable = controller.CanTakeBack;
         _hint.Interactable = coach?.CanHint == true;
         var canStep = coach is { ReviewReady: true, Flagged.Count: > 0 };

@@ -307,13 +307,8 @@ public sealed partial class ChessHud
         var width = (area.Width - 12) / 3;
         var corner = new Rect(area.XMax - width, area.Y + 192, width, 26);
         var code = Row(area, 3);
-        return phase switch
-        {
-            ChessOnline.Phase.Connecting or ChessOnline.Phase.Waiting => ("Cancel", corner),
-            ChessOnline.Phase.Playing => ("Resign", new Rect(code.X + 244, code.Y, area.Width - 244, 28)),
-            ChessOnline.Phase.Over => ("Play locally", corner),
-            _ => null,
-        };
+        var slot = phase == ChessOnline.Phase.Playing ? new Rect(code.X + 244, code.Y, area.Width - 244, 28) : corner;
+        return OnlineTexts.ActionCaption(phase) is { } caption ? (caption, slot) : null;
     }
 
     private void DrawOnlineButtons(Rect area, ChessOnline online, ChessGameController controller)
@@ -388,10 +383,7 @@ public sealed partial class ChessHud
             return;
         }
 
-        var player = online.PlayerName.Trim();
-        var rows = leaderboard
-            ? online.Leaders.Select(e => (ChessOnline.Describe(e), e.Name.Trim() == player)).ToList()
-            : online.History.Select(e => (ChessOnline.Describe(e), false)).ToList();
+        var rows = OnlineTexts.ListRows(online);
         var line = Styles.Small with { Wrap = false, Clip = true };
         _listScroll = Gui.BeginScrollArea(view, _listScroll, rows.Count * ListRowHeight);
         for (var i = 0; i < rows.Count; i++)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -5,6 +6,7 @@ using System.Text;
 using Vantor.Core;
 using Vantor.Rules;
 using Vantor.Online;
+using Vantor.Platform.Services;
 using Vantor.Services;
 using Phase = Vantor.Online.ChessOnline.Phase;
 
@@ -69,6 +71,45 @@ public sealed class ConnectionTests
         game.Until(() => game.Online.State == Phase.Offline, what);
 
         Assert.Equal("Disconnected from the server.", game.Online.StatusText);
+    }
+
+    [Theory]
+    [InlineData("a message")]
+    [InlineData("the drop")]
+    public void A_listener_that_fails_is_logged_as_an_exception_and_the_client_goes_offline(string at)
+    {
+        var entries = new ConcurrentQueue<LogEntry>();
+        void Listen(LogEntry entry) => entries.Enqueue(entry);
+        using var server = ScriptedServer.Start(async socket =>
+        {
+            await ScriptedServer.Send(socket, Waiting);
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+        });
+        using var game = new OnlineGame(server.Url);
+        var connection = game.Online.Connection;
+        if (at == "a message")
+        {
+            connection.Received += _ => throw new InvalidOperationException("a listener broke at " + at);
+        }
+        else
+        {
+            connection.Lost += () => throw new InvalidOperationException("a listener broke at " + at);
+        }
+
+        Log.EntryLogged += Listen;
+        try
+        {
+            game.Online.CreateGame();
+            var dialogue = connection.Dialogue;
+            game.Until(() => dialogue.IsCompleted, "the dialogue to end");
+        }
+        finally
+        {
+            Log.EntryLogged -= Listen;
+        }
+
+        Assert.Equal((Phase.Offline, "Disconnected from the server."), (game.Online.State, game.Online.StatusText));
+        Assert.Contains(entries, e => e is { Type: LogType.Exception } && e.Message == "Chess online: InvalidOperationException: a listener broke at " + at);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public sealed class IdentityTests
     [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghijklmnopqrst")]
     [InlineData(null, "")]
     public void Names_keep_letters_digits_space_and_three_marks_up_to_twenty_characters(string? typed, string stored) =>
-        Assert.Equal(stored, ChessOnline.FilterName(typed));
+        Assert.Equal(stored, PlayerIdentity.FilterName(typed));
 
     [Fact]
     public void A_changed_name_is_stored_and_schedules_a_profile_load_but_the_same_name_does_not()
@@ -100,55 +100,69 @@ public sealed class IdentityTests
     }
 }
 
-public sealed class HeadsetAccountTests : IDisposable
+public sealed class HeadsetAccountTests
 {
-    public void Dispose()
-    {
-        ChessMetaAccount.Platform = new AbsentHeadsetPlatform();
-        ChessMetaAccount.Reset();
-    }
-
     [Fact]
     public async Task Without_a_headset_platform_the_sign_in_fails_and_the_device_account_is_used()
     {
+        var account = new ChessMetaAccount(() => ValidInstallation) { Platform = new AbsentHeadsetPlatform() };
         var warnings = new List<string>();
         void Listen(LogEntry entry) => warnings.Add(entry.Message);
         Log.EntryLogged += Listen;
         try
         {
-            Assert.False(await ChessMetaAccount.SignInAsync(phoneBuild: false));
+            Assert.False(await account.SignInAsync(phoneBuild: false));
         }
         finally
         {
             Log.EntryLogged -= Listen;
         }
 
-        Assert.Equal(ChessMetaAccount.Phase.Failed, ChessMetaAccount.State);
+        Assert.Equal(ChessMetaAccount.Phase.Failed, account.State);
         Assert.Contains("Chess: the Meta platform did not start (Unavailable); using the device account.", warnings);
-        Assert.Null(await ChessMetaAccount.ProofAsync());
+        Assert.Null(await account.ProofAsync());
     }
 
     [Fact]
     public async Task The_phone_build_never_signs_in()
     {
-        Assert.False(await ChessMetaAccount.SignInAsync(phoneBuild: true));
-        Assert.Equal(ChessMetaAccount.Phase.Off, ChessMetaAccount.State);
+        var account = new ChessMetaAccount(() => ValidInstallation) { Platform = new SignedInPlatform() };
+
+        Assert.False(await account.SignInAsync(phoneBuild: true));
+        Assert.Equal(ChessMetaAccount.Phase.Off, account.State);
     }
 
     [Fact]
     public void A_signed_in_account_names_the_player_and_gives_a_proof()
     {
-        ChessMetaAccount.Platform = new SignedInPlatform();
         using var game = new OnlineGame(null, store => store.SetString(StoredKeys.PlayerName.Name, "Ann"));
+        var account = game.Online.Identity.Account;
+        account.Platform = new SignedInPlatform();
 
-        Assert.True(game.Wait(ChessMetaAccount.SignInAsync(phoneBuild: false), "the sign-in"));
-        Assert.Equal(("12345678901234567890", "quest_ann"), (ChessMetaAccount.UserId, ChessMetaAccount.Name));
+        Assert.True(game.Wait(account.SignInAsync(phoneBuild: false), "the sign-in"));
+        Assert.Equal(("12345678901234567890", "quest_ann"), (account.UserId, account.Name));
         Assert.Equal("quest_ann", game.Online.PlayerName);
         game.Online.PlayerName = "Someone";
         Assert.Equal("Ann", game.Store.GetString(StoredKeys.PlayerName.Name));
         Assert.False(game.Online.ProfileDue);
-        Assert.Equal("proof-1", game.Wait(ChessMetaAccount.ProofAsync(), "the proof"));
+        Assert.Equal("proof-1", game.Wait(account.ProofAsync(), "the proof"));
     }
+
+    [Fact]
+    public void The_account_follows_the_running_headset_unless_given_a_platform()
+    {
+        using var game = new OnlineGame(null);
+        var account = game.Online.Identity.Account;
+        Assert.IsType<AbsentHeadsetPlatform>(account.Platform);
+
+        game.Host.Runtime.Headset = new Vantor.Platform.Tracking.SimulatedHeadset();
+        Assert.IsType<SimulatedHeadsetPlatform>(account.Platform);
+
+        account.Platform = new SignedInPlatform();
+        Assert.IsType<SignedInPlatform>(account.Platform);
+    }
+
+    private const string ValidInstallation = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
     private sealed class SignedInPlatform : IHeadsetPlatform
     {

@@ -29,7 +29,7 @@ public sealed class MatchTextTests
     [InlineData(0f, 5f, "no clock")]
     [InlineData(-1f, 0f, "no clock")]
     public void Time_controls_are_named_with_at_most_two_decimals(float minutes, float increment, string name) =>
-        Assert.Equal(name, ChessOnline.TimeControlName(minutes, increment));
+        Assert.Equal(name, OnlineTexts.TimeControlName(minutes, increment));
 
     [Theory]
     [InlineData("427")]

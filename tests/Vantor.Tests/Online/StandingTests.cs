@@ -32,7 +32,7 @@ public sealed class StandingTests
     [InlineData("draw", "Di", 1450, "stalemate", true, 0, "2025-01-05T09:00:00.25Z", "Draw vs Di (1450)  ·  stalemate  ·  ±0  ·  Jan 5")]
     [InlineData("draw", "Ed", 0, "aborted", false, 0, "yesterday", "Called off vs Ed  ·  aborted  ·  unrated  ·  ")]
     public void A_history_row_reads_as_one_line(string outcome, string opponent, int rating, string reason, bool rated, int delta, string date, string line) =>
-        Assert.Equal(line, ChessOnline.Describe(new HistoryEntry
+        Assert.Equal(line, OnlineTexts.Describe(new HistoryEntry
         {
             Outcome = outcome, Opponent = opponent, OpponentRating = rating, Reason = reason, Rated = rated, Delta = delta, Date = date,
         }, TimeZoneInfo.Utc));
@@ -51,17 +51,42 @@ public sealed class StandingTests
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone($"UTC{hours:+0;-0}", TimeSpan.FromHours(hours), "test", "test");
 
-        var line = ChessOnline.Describe(new HistoryEntry { Outcome = "win", Opponent = "Bob", Reason = "time", Date = date }, zone);
+        var line = OnlineTexts.Describe(new HistoryEntry { Outcome = "win", Opponent = "Bob", Reason = "time", Date = date }, zone);
 
         Assert.Equal("Won vs Bob  ·  time  ·  unrated  ·  " + shown, line);
     }
 
     [Fact]
     public void A_leaderboard_row_reads_as_one_line() =>
-        Assert.Equal("3.  Ann  ·  1612  ·  7W 2L 1D", ChessOnline.Describe(new LeaderEntry
+        Assert.Equal("3.  Ann  ·  1612  ·  7W 2L 1D", OnlineTexts.Describe(new LeaderEntry
         {
             Name = "Ann", Rank = 3, Rating = 1612, Games = 10, Wins = 7, Losses = 2, Draws = 1,
         }));
+
+    [Fact]
+    public void The_shown_list_reads_as_its_first_rows_with_the_players_own_row_marked()
+    {
+        using var server = ScriptedServer.Start(socket => ScriptedServer.Send(socket, new Message("leaderboard")
+        {
+            Leaders =
+            [
+                new LeaderEntry { Name = "Cy", Rank = 1, Rating = 1700, Wins = 9 },
+                new LeaderEntry { Name = " Ann ", Rank = 2, Rating = 1612, Wins = 7, Losses = 2, Draws = 1 },
+                new LeaderEntry { Name = "Bob", Rank = 3, Rating = 1500, Losses = 4 },
+            ],
+        }));
+        using var game = new OnlineGame(server.Url, store => store.SetString(StoredKeys.PlayerName.Name, "Ann "));
+        Assert.Equal("", OnlineTexts.ListText(game.Online, 2));
+
+        game.Online.LoadLeaderboard();
+        Assert.Equal("Loading…", OnlineTexts.ListText(game.Online, 2));
+        game.Until(() => game.Online.ListStatus == "", "the leaderboard");
+
+        Assert.Equal([false, true, false], OnlineTexts.ListRows(game.Online).Select(row => row.IsPlayer));
+        Assert.Equal("1.  Cy  ·  1700  ·  9W 0L 0D\n2.   Ann   ·  1612  ·  7W 2L 1D", OnlineTexts.ListText(game.Online, 2));
+        game.Online.CloseList();
+        Assert.Empty(OnlineTexts.ListRows(game.Online));
+    }
 
     [Fact]
     public void A_fresh_server_has_empty_lists_and_a_guest_free_profile()
@@ -112,7 +137,7 @@ public sealed class StandingTests
         Assert.Empty(game.Online.Leaders);
         var row = Assert.Single(game.Online.History);
         // Bob is a newcomer, so the server gives Ann nothing for the win yet: the change reads "±0".
-        Assert.Matches(@"^Won vs Bob \(\d+\)  ·  resign  ·  (\+\d+|±0)  ·  [A-Z][a-z]{2} \d{1,2}$", ChessOnline.Describe(row));
+        Assert.Matches(@"^Won vs Bob \(\d+\)  ·  resign  ·  (\+\d+|±0)  ·  [A-Z][a-z]{2} \d{1,2}$", OnlineTexts.Describe(row));
 
         game.Online.LoadLeaderboard();
         game.Until(() => game.Online.ListStatus == "No rated games yet.", "the leaderboard");
@@ -140,7 +165,7 @@ public sealed class StandingTests
         game.Until(() => game.Online.State == Phase.Playing, "the game");
         rival.Send(new Message("resign"));
         game.Until(() => game.Online.History.Count == 1 && game.Online.ListStatus == "", "the finished game in the open list");
-        Assert.StartsWith("Won vs Bob", ChessOnline.Describe(game.Online.History[0]));
+        Assert.StartsWith("Won vs Bob", OnlineTexts.Describe(game.Online.History[0]));
     }
 
     [Fact]

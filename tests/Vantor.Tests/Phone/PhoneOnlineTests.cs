@@ -60,7 +60,7 @@ public sealed class PhoneOnlineTests
         phone.PressBack();
         phone.OpenMenu();
         Assert.True(phone.Ui.MenuShown);
-        Assert.Equal("Back to offline play", Caption(action));
+        Assert.Equal("Play locally", Caption(action));
         phone.Tap([.. OnlinePage, "Action Row", "Action"]);
         Assert.False(phone.Ui.MenuShown);
         Assert.False(game.Controller.IsOnline);

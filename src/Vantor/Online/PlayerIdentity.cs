@@ -1,20 +1,31 @@
 using System.Security.Cryptography;
 using Vantor.Core;
 using Vantor.Platform.Services;
-using Vantor.Platform.Timing;
+using Vantor.Protocol;
 using Vantor.Services;
 
 namespace Vantor.Online;
 
-// The installation's identity: a player identifier, a secret key that proves it, and the display name.
-public sealed partial class ChessOnline
+/// <summary>
+/// The installation's identity on the server: a player identifier, a secret key that proves it, and the display
+/// name, which the headset account's name replaces while signed in. The key never leaves this object except in
+/// the greeting it builds.
+/// </summary>
+public sealed class PlayerIdentity
 {
     public const int MaxNameLength = 20;
-    private const double NameProfileDelay = 1.5;
     private const int KeyLength = 32;
 
     // Secret: sent only in the greeting, never logged or shown.
     private string _playerKey = "";
+
+    public PlayerIdentity() => Account = new ChessMetaAccount(() => PlayerId);
+
+    /// <summary>The headset platform's account, whose name and proof stand in while signed in.</summary>
+    public ChessMetaAccount Account { get; }
+
+    /// <summary>Raised when the stored name changed, so the standing shown can be asked for under it.</summary>
+    public event Action? NameChanged;
 
     /// <summary>The installation's player identifier, a GUID in its 36-character form.</summary>
     public string PlayerId { get; private set; } = "";
@@ -22,10 +33,10 @@ public sealed partial class ChessOnline
     /// <summary>The headset account's name while signed in, else the stored display name.</summary>
     public string PlayerName
     {
-        get => ChessMetaAccount.SignedIn ? ChessMetaAccount.Name : StoredKeys.PlayerName.ReadText();
+        get => Account.SignedIn ? Account.Name : StoredKeys.PlayerName.ReadText();
         set
         {
-            if (ChessMetaAccount.SignedIn)
+            if (Account.SignedIn)
             {
                 return;
             }
@@ -37,7 +48,7 @@ public sealed partial class ChessOnline
             }
 
             StoredKeys.PlayerName.Write(name);
-            _profileDueAt = Time.Now + NameProfileDelay;
+            NameChanged?.Invoke();
         }
     }
 
@@ -55,7 +66,7 @@ public sealed partial class ChessOnline
     public static bool IsPlayerKey(string key) => key.Length == KeyLength && key.All(char.IsAsciiHexDigit);
 
     /// <summary>Loads the stored identity, or makes a new one when either part is invalid; gives a first name.</summary>
-    private void LoadIdentity()
+    public void Load()
     {
         PlayerId = StoredKeys.PlayerId.ReadText();
         _playerKey = StoredKeys.PlayerKey.ReadText();
@@ -73,5 +84,26 @@ public sealed partial class ChessOnline
         }
 
         Prefs.Save();
+    }
+
+    /// <summary>The greeting: protocol, identity and name, and the headset account's proof when there is one.</summary>
+    public async Task<Message> HelloAsync()
+    {
+        var signedIn = await Account.SignInAsync();
+        // The name is read after the sign-in, so a first greeting already carries the account's name.
+        var hello = new Message(MessageKinds.Hello)
+        {
+            Protocol = WireProtocol.Version,
+            Player = PlayerId,
+            Key = _playerKey,
+            Name = PlayerName.Trim(),
+        };
+        if (signedIn && await Account.ProofAsync() is { } proof)
+        {
+            hello.MetaUser = Account.UserId;
+            hello.MetaProof = proof;
+        }
+
+        return hello;
     }
 }
