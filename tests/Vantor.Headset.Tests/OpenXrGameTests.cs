@@ -21,7 +21,6 @@ public sealed class OpenXrGameTests : IDisposable
 {
     public void Dispose()
     {
-        ChessVrPointer.HasFocus = true;
         ChessMetaAccount.Platform = new AbsentHeadsetPlatform();
         ChessMetaAccount.Reset();
     }
@@ -61,7 +60,7 @@ public sealed class OpenXrGameTests : IDisposable
         Assert.False(runtime.HasInputFocus);
         Assert.True(Audio.Paused);
         Assert.True(ChessClock.Instance!.Paused);
-        Assert.False(ChessVrPointer.HasFocus);
+        Assert.False(manager.PointerCoordinator!.HasFocus);
         game.Play(3, "state focused");
         Assert.True(runtime.HasInputFocus);
         Assert.False(Audio.Paused);
@@ -78,7 +77,7 @@ public sealed class OpenXrGameTests : IDisposable
         Assert.Same(manager, ChessVrManager.Instance);
         Assert.True(manager.IsRunning);
         Assert.Same(manager.HeadCamera, Camera.Main);
-        Assert.True(ChessVrPointer.HasFocus);
+        Assert.True(manager.PointerCoordinator!.HasFocus);
         Assert.Equal(["g1f3", "e7e5"], game.Controller.MoveHistory);
         game.Script.AssertNoErrors();
     }

@@ -358,18 +358,18 @@ public sealed class PointerTests
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var grip = rig.PieceGrip("e2");
         rig.Hand(grip, HandPose.Open);
-        ChessVrPointer.BlockedUntilFrame = Time.FrameCount + 2;
+        rig.Pointers.BlockedUntilFrame = Time.FrameCount + 2;
         rig.Hand(grip, HandPose.Closed);
         Assert.Null(hand.HoveredPiece);
         rig.Hand(grip, HandPose.Closed, frames: 5);
         Assert.Null(hand.HeldPiece);
         Assert.Null(scene.Controller.Selected);
 
-        ChessVrPointer.Blocked = true;
+        rig.Pointers.Blocked = true;
         rig.Hand(grip, HandPose.Open);
         rig.Hand(grip, HandPose.Closed);
         Assert.Null(hand.HeldPiece);
-        ChessVrPointer.Blocked = false;
+        rig.Pointers.Blocked = false;
     }
 
     [Fact]

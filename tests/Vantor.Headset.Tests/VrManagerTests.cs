@@ -220,7 +220,7 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
         Assert.True(Audio.Paused);
         Assert.True(ChessClock.Instance!.Paused);
-        Assert.False(ChessVrPointer.HasFocus);
+        Assert.False(Manager.PointerCoordinator!.HasFocus);
         PressMenu(scene);
         Assert.False(panel.Hidden);
 
@@ -228,7 +228,7 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
         Assert.False(Audio.Paused);
         Assert.False(ChessClock.Instance.Paused);
-        Assert.True(ChessVrPointer.HasFocus);
+        Assert.True(Manager.PointerCoordinator!.HasFocus);
     }
 
     [Fact]
@@ -323,7 +323,7 @@ public sealed class VrManagerTests
 
         // The first recentring once the head is tracked starts a placement.
         Assert.True(manager.Placing);
-        Assert.True(ChessVrPointer.Blocked);
+        Assert.True(manager.PointerCoordinator!.Blocked);
         Assert.Equal(ChessVrMixedReality.PlacementStatus, scene.Controller.Status);
 
         var pointers = new[] { "Left Hand", "Left Controller", "Right Hand", "Right Controller" }.Select(ScriptedPointer.Make).ToArray();
@@ -365,8 +365,8 @@ public sealed class VrManagerTests
         var confirmed = scene.Host.Runtime.Time.FrameCount;
         Assert.False(manager.Placing);
         Assert.Null(manager.PlacementPreview);
-        Assert.False(ChessVrPointer.Blocked);
-        Assert.Equal(confirmed + 2, ChessVrPointer.BlockedUntilFrame);
+        Assert.False(manager.PointerCoordinator!.Blocked);
+        Assert.Equal(confirmed + 2, manager.PointerCoordinator!.BlockedUntilFrame);
         Assert.Equal("White to move.", scene.Controller.Status);
 
         // The board stands where the outline was, the player facing it, and stays put while the hand moves on.
@@ -405,7 +405,8 @@ public sealed class VrManagerTests
     public void Destroying_the_manager_unblocks_the_pointers_and_lets_go_of_the_game()
     {
         using var scene = Scene(store => store.SetInt("chess.vr.mixedReality", 1));
-        Assert.True(ChessVrPointer.Blocked);
+        var pointers = Manager.PointerCoordinator!;
+        Assert.True(pointers.Blocked);
         scene.Headset.HasInputFocus = false;
         scene.Host.RunFrames(1);
 
@@ -413,7 +414,7 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
 
         Assert.Null(ChessVrManager.Instance);
-        Assert.False(ChessVrPointer.Blocked);
+        Assert.False(pointers.Blocked);
         Assert.False(Audio.Paused);
         Assert.False(ChessClock.Instance!.Paused);
     }
@@ -432,6 +433,7 @@ public sealed class VrManagerTests
 
         using var scene = new HeadsetScene([RememberDesktop, ChessVrManager.Boot], store => store.SetInt("chess.vr.mixedReality", 1));
         Assert.True(Manager.IsRunning);
+        var pointers = Manager.PointerCoordinator!;
         Assert.NotEqual(desktopBoard.Scale, ChessBoardView.Instance!.Transform.LocalScale);
         var logs = new List<string>();
         void Listen(LogEntry entry) => logs.Add(entry.Message);
@@ -451,7 +453,7 @@ public sealed class VrManagerTests
         Assert.Equal(ChessSceneBuilder.CameraObjectName, Camera.Main!.SceneObject.Name);
         Assert.True(ChessHud.Instance!.Enabled);
         Assert.False(ChessClock.Instance!.PressToSwitch);
-        Assert.False(ChessVrPointer.Blocked);
+        Assert.False(pointers.Blocked);
         var board = ChessBoardView.Instance!;
         Assert.Equal(desktopBoard, (board.Transform.Position, board.Transform.Rotation, board.Transform.LocalScale));
         Assert.Equal(1, board.SizeFactor);

@@ -66,6 +66,9 @@ public sealed class ChessVrManager : Component
     /// <summary>The rig is built and the manager runs the headset front-end.</summary>
     public bool IsRunning => _phase == Phase.Running;
 
+    /// <summary>What the rig's pointers share (focus, blocks, carried pieces); null before the rig is built.</summary>
+    public ChessVrPointerCoordinator? PointerCoordinator => _rig.PointerCoordinator;
+
     /// <summary>The four pointers: left hand, left controller, right hand, right controller.</summary>
     public IReadOnlyList<ChessVrPointer> Pointers => _pointers;
 
@@ -254,7 +257,6 @@ public sealed class ChessVrManager : Component
         }
 
         _mixedReality.Cancel();
-        ChessVrPointer.Blocked = false;
         _menuToggle.Disable();
         if (_phase == Phase.Running && !_hadFocus)
         {
@@ -330,9 +332,6 @@ public sealed class ChessVrManager : Component
         _comfort.TakeBoardScale(_board);
         _board.ArtRebuilt += OnArtRebuilt;
 
-        // A block left by an earlier rig counts frames of a run that may have ended (another host in this process).
-        ChessVrPointer.Blocked = false;
-        ChessVrPointer.BlockedUntilFrame = -1;
         _rig.BuildTracking(_board, _comfort.StandPoint(), Yaw(_comfort.SideYaw));
         if (!ChessPalace.HasRoom)
         {
@@ -466,7 +465,7 @@ public sealed class ChessVrManager : Component
     private void FollowFocus(bool focused)
     {
         _hadFocus = focused;
-        ChessVrPointer.HasFocus = focused;
+        _rig.PointerCoordinator?.HasFocus = focused;
         Audio.Paused = !focused;
         if (ChessClock.Instance is { } clock)
         {

@@ -107,7 +107,7 @@ public sealed class ChessVrMixedReality(ChessVrRig rig, IReadOnlyList<ChessVrPoi
         _spentPresses.Clear();
         _spentPresses.UnionWith(pointers.Where(p => p.GrabPressedThisFrame));
         Placing = true;
-        ChessVrPointer.Blocked = true;
+        rig.PointerCoordinator?.Blocked = true;
         if (rig.Board is { } board)
         {
             _preview.Build(board, Runtime.Current.Scenes.FindAnyObjectOfType<ChessClockView>());
@@ -122,7 +122,7 @@ public sealed class ChessVrMixedReality(ChessVrRig rig, IReadOnlyList<ChessVrPoi
         }
 
         Placing = false;
-        ChessVrPointer.Blocked = false;
+        rig.PointerCoordinator?.Blocked = false;
         _preview.Remove();
     }
 
@@ -156,7 +156,7 @@ public sealed class ChessVrMixedReality(ChessVrRig rig, IReadOnlyList<ChessVrPoi
         origin.Position = board.BottomCenterWorld - new Vector3(0, Raise, 0) - Vector3.Transform(point, origin.Rotation);
         StopPlacement();
         // The pinch that set the board down must not also pick up the piece under it.
-        ChessVrPointer.BlockedUntilFrame = Time.FrameCount + 2;
+        rig.PointerCoordinator?.BlockedUntilFrame = Time.FrameCount + 2;
         return true;
     }
 

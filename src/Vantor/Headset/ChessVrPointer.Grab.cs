@@ -38,7 +38,7 @@ public abstract partial class ChessVrPointer
         }
 
         _held = null;
-        HeldMovers.Remove(mover);
+        Coordinator?.Release(mover);
         var target = SquareUnder(mover);
         mover.Release();
         Board?.ShowDropPreview(null, false);
@@ -194,9 +194,7 @@ public abstract partial class ChessVrPointer
             _heldFrom = square;
             _heldOffset = mover.Transform.Position - grab;
             mover.Held = true;
-            // A piece destroyed while carried (a new game, a closed run) is never dropped; forget it here.
-            HeldMovers.RemoveWhere(held => held.IsDestroyed);
-            HeldMovers.Add(mover);
+            Coordinator!.Hold(mover);
             Haptic(0.35f, 0.05f);
             return;
         }
@@ -239,13 +237,13 @@ public abstract partial class ChessVrPointer
     private ChessPieceMover? NearestPiece(Vector3 grab)
     {
         var metre = WorldPerMeter;
-        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * metre, Overlap, includeTriggers: true);
+        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * metre, _overlap, includeTriggers: true);
         ChessPieceMover? nearest = null;
         var best = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
         {
-            var collider = Overlap[i];
-            if (MoverOf(collider) is not { } mover || mover.Moving || mover.Held || HeldMovers.Contains(mover))
+            var collider = _overlap[i];
+            if (MoverOf(collider) is not { } mover || mover.Moving || mover.Held || Coordinator!.IsHeld(mover))
             {
                 continue;
             }

@@ -33,36 +33,26 @@ public abstract partial class ChessVrPointer : Component
     // A fingertip pushed this far into a button (a real hand does not stop at it) still counts as on it.
     private const float PokeDepthMeters = 0.03f;
 
-    // Shared by every pointer: a piece carried by one hand cannot be taken by the other.
-    private static readonly HashSet<ChessPieceMover> HeldMovers = [];
-    private static readonly Collider[] Overlap = new Collider[16];
+    private readonly Collider[] _overlap = new Collider[16];
 
     // Near the board's edge a fingertip's hover sphere takes in squares and pieces besides the clock's button.
-    private static readonly Collider[] PokeOverlap = new Collider[64];
+    private readonly Collider[] _pokeOverlap = new Collider[64];
 
     private readonly PokeLatch _poke = new();
     private ChessVrReachMarks _marks = null!;
-
-    /// <summary>All pointer input is off (while the board is being placed).</summary>
-    public static bool Blocked { get; set; }
-
-    /// <summary>Pointer input stays off up to and including this frame.</summary>
-    public static long BlockedUntilFrame { get; set; } = -1;
-
-    /// <summary>The app has the headset's input focus.</summary>
-    public static bool HasFocus { get; set; } = true;
-
-    public static bool InputBlocked => Blocked || Time.FrameCount <= BlockedUntilFrame;
 
     public bool Left { get; private set; }
 
     /// <summary>The tracking origin; device poses are given in its space.</summary>
     public Transform? Origin { get; private set; }
 
+    /// <summary>What this pointer shares with the others on its origin: focus, blocks, carried pieces, surfaces.</summary>
+    public ChessVrPointerCoordinator? Coordinator { get; private set; }
+
     /// <summary>Switched off by the headset manager (a controller while its hand is tracked).</summary>
     public bool Suppressed { get; set; }
 
-    public bool Active => HasFocus && !Suppressed && IsTracked && Origin is not null;
+    public bool Active => Coordinator is { HasFocus: true } && !Suppressed && IsTracked && Origin is not null;
 
     public bool Holding => _held is not null;
 
@@ -114,6 +104,7 @@ public abstract partial class ChessVrPointer : Component
     {
         Left = left;
         Origin = origin;
+        Coordinator = ChessVrPointerCoordinator.Of(origin);
     }
 
     protected override void OnCreated()
@@ -134,7 +125,7 @@ public abstract partial class ChessVrPointer : Component
     /// <summary>The per-frame step, run by each device after it has read its input.</summary>
     protected void UpdatePointer()
     {
-        if (!Active || InputBlocked)
+        if (!Active || Coordinator!.InputBlocked)
         {
             _poke.Step(null, 0, 0, 0);
             Drop();
@@ -182,11 +173,11 @@ public abstract partial class ChessVrPointer : Component
 
         var metre = WorldPerMeter;
         var point = Origin!.TransformPoint(local);
-        var count = Physics.OverlapSphere(point, PokeHoverMeters * metre, PokeOverlap, includeTriggers: true);
+        var count = Physics.OverlapSphere(point, PokeHoverMeters * metre, _pokeOverlap, includeTriggers: true);
         var depth = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
         {
-            if (ChessClickRouter.ButtonOf(PokeOverlap[i].SceneObject) is not { } button
+            if (ChessClickRouter.ButtonOf(_pokeOverlap[i].SceneObject) is not { } button
                 || !button.FacePoint(point, PokeRadiusMeters * metre, out var height, out var over)
                 || !over || height > PokeHoverMeters * metre || height < -PokeDepthMeters * metre || MathF.Abs(height) >= MathF.Abs(depth))
             {
@@ -209,7 +200,7 @@ public abstract partial class ChessVrPointer : Component
     {
         Vector3? grab = TryGetGrabPoint(out var local) ? Origin!.TransformPoint(local) : null;
         var caster = grab is not null && TryGetShadowCaster(out var centre, out var width) ? (Origin!.TransformPoint(centre), width) : (grab ?? default, GrabRadiusMeters);
-        _marks.Show(grab, _held is null ? _hoverPiece : null, caster.Item1, caster.Item2, WorldPerMeter);
+        _marks.Show(grab, _held is null ? _hoverPiece : null, caster.Item1, caster.Item2, WorldPerMeter, Coordinator!.Surfaces);
     }
 
     /// <summary>

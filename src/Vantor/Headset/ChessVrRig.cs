@@ -35,6 +35,9 @@ public sealed class ChessVrRig
 
     public Camera? HeadCamera { get; private set; }
 
+    /// <summary>What the pointers on the origin share; null before the rig is built.</summary>
+    public ChessVrPointerCoordinator? PointerCoordinator { get; private set; }
+
     /// <summary>The desktop view is switched off for the rig and comes back when it is taken down.</summary>
     public bool IsBuilt => _desktop is not null;
 
@@ -45,12 +48,16 @@ public sealed class ChessVrRig
         _desktop = DesktopViewState.SwitchOff(board);
     }
 
-    /// <summary>The tracking origin at the player's feet, turned to <paramref name="yaw"/>, with the head camera and its listener.</summary>
+    /// <summary>
+    /// The tracking origin at the player's feet, turned to <paramref name="yaw"/>, with its pointers' coordinator, the
+    /// head camera and its listener.
+    /// </summary>
     public void BuildTracking(ChessBoardView board, Vector3 feet, Quaternion yaw)
     {
         _evalBar = ChessEvalBarView.Create(board);
         var origin = new SceneObject(OriginName);
         Origin = origin.Transform;
+        PointerCoordinator = origin.AddComponent<ChessVrPointerCoordinator>();
         Origin.Position = feet;
         Origin.Rotation = yaw;
 
@@ -128,7 +135,7 @@ public sealed class ChessVrRig
         }
 
         RemoveSimpleRoom();
-        (_evalBar, Origin, HeadCamera) = (null, null, null);
+        (_evalBar, Origin, HeadCamera, PointerCoordinator) = (null, null, null, null);
         _desktop.Restore();
         _desktop = null;
     }
