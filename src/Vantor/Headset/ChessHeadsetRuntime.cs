@@ -36,7 +36,7 @@ public static class ChessHeadsetRuntime
 
     private static void Install(HeadsetRuntimeChoice choice)
     {
-        var runtime = HeadsetRuntimes.Choose(choice, MakeSimulated);
+        var runtime = Runtime.Current.Options.HeadsetRuntimes.Choose(choice, MakeSimulated);
         if (runtime is OpenXrRuntime openXr)
         {
             openXr.Ended += ended => FallBack(ended, choice);
