@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
-using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Core;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
 using Vantor.Rules;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantor.Core;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
