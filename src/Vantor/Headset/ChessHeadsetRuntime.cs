@@ -81,7 +81,7 @@ public static class ChessHeadsetRuntime
         }
 
         // The desk gaze reaches what the headset's rays reach, looking through the pieces they look through.
-        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current) { GazeCast = ChessVrRayPick.Distance }).Avoid =
+        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current) { GazeCast = new ChessVrRayPick().Distance }).Avoid =
             ChessVrPanel.ShownArea;
         ChessMetaAccount.Platform = new SimulatedHeadsetPlatform(StoredKeys.PlayerId.ReadText);
         return headset;

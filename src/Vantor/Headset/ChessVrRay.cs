@@ -30,6 +30,7 @@ public sealed class ChessVrRay
     private const float RayEndAlpha = 0.3f;
 
     private readonly RayRing _rays = new(RayHistory);
+    private readonly ChessVrRayPick _pick = new();
     private readonly ChessVrPointer _pointer;
     private readonly LineRenderer _line;
     private readonly SceneObject _cursor;
@@ -94,7 +95,7 @@ public sealed class ChessVrRay
         var reach = MaxRayMeters * metre;
         Vector3 end;
         Color colour;
-        if (ChessVrRayPick.Cast(ray, reach, out var hit))
+        if (_pick.Cast(ray, reach, out var hit))
         {
             var button = ChessClickRouter.ButtonOf(hit.SceneObject);
             SetHoverButton(button);
@@ -128,9 +129,9 @@ public sealed class ChessVrRay
     }
 
     /// <summary>A select along the ray: a button is pressed, a square or piece selected, as a click would.</summary>
-    private static void Select(Ray ray, float reach)
+    private void Select(Ray ray, float reach)
     {
-        if (!ChessVrRayPick.Cast(ray, reach, out var hit))
+        if (!_pick.Cast(ray, reach, out var hit))
         {
             return;
         }
