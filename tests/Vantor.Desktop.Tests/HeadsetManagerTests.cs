@@ -54,7 +54,7 @@ public sealed class HeadsetManagerTests
         Assert.NotNull(Camera.Main.GetComponent<ChessCameraRig>());
         Assert.True(ChessHud.Instance.IsActiveAndEnabled);
         Assert.False(ChessClock.Instance!.PressToSwitch);
-        Assert.DoesNotContain(game.Host.Runtime.Scenes.Loaded.SelectMany(s => s.RootObjects), o => o.Name == ChessVrManager.OriginName);
+        Assert.DoesNotContain(game.Host.Runtime.Scenes.Loaded.SelectMany(s => s.RootObjects), o => o.Name == ChessVrRig.OriginName);
         var ends = game.LogLines.SkipWhile(line => !line.StartsWith("OpenXR: the runtime ended", StringComparison.Ordinal)).ToList();
         Assert.Equal(
             [

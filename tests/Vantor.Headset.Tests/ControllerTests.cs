@@ -87,10 +87,10 @@ public sealed class ControllerTests
         Assert.False(controller.Model.ActiveSelf);
         Assert.False(controller.Active);
         controller.Suppressed = false;
-        ChessVrPointer.HasFocus = false;
+        rig.Pointers.HasFocus = false;
         rig.Frames(1);
         Assert.False(controller.Model.ActiveSelf);
-        ChessVrPointer.HasFocus = true;
+        rig.Pointers.HasFocus = true;
         rig.Headset.SetController(HeadsetSide.Right, state with { IsTracked = false });
         rig.Frames(1);
         Assert.False(controller.Model.ActiveSelf);

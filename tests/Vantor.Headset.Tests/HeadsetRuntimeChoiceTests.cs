@@ -14,7 +14,6 @@ namespace Vantor.Headset.Tests;
 public sealed class HeadsetRuntimeChoiceTests : IDisposable
 {
     private readonly List<LogEntry> _log = [];
-    private readonly Func<IHeadsetRuntime?>? _findReal = HeadsetRuntimes.FindReal;
 
     public HeadsetRuntimeChoiceTests()
     {
@@ -25,7 +24,6 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
     public void Dispose()
     {
         Log.EntryLogged -= Listen;
-        HeadsetRuntimes.FindReal = _findReal;
     }
 
     public static TheoryData<string[], bool, string?> Choices => new()
@@ -42,10 +40,10 @@ public sealed class HeadsetRuntimeChoiceTests : IDisposable
     [MemberData(nameof(Choices))]
     public void The_headset_build_installs_its_runtime_before_the_first_frame(string[] arguments, bool realFound, string? chosen)
     {
-        HeadsetRuntimes.FindReal = realFound ? () => new ScriptedRuntime() : () => null;
         IHeadsetRuntime? seenAtFirstFrame = null;
         using var host = new HeadlessHost(new HostOptions
         {
+            HeadsetRuntimes = new HeadsetRuntimes(realFound ? () => new ScriptedRuntime() : () => null),
             Preferences = new PreferenceStore(),
             Arguments = arguments,
             BeforeFirstScene = [ChessHeadsetRuntime.InstallForHeadset],

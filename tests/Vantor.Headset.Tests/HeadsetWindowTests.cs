@@ -43,7 +43,7 @@ public sealed class HeadsetWindowTests
         rig.Hand(rig.SquareTop("g4") + new Vector3(0, 0.05f, 0) + (rig.PieceGrip("h1") - rig.SquareTop("h1")) with { Y = 0 }, HandPose.Closed, frames: 20);
         host.Shot("headset-carry-illegal.png", "headset");
         rig.Hand(rig.SquareTop("g4") + new Vector3(0, 0.05f, 0), HandPose.Open, frames: 30);
-        Assert.Equal(ChessVrPointer.IllegalDropText, ChessGameController.Instance!.Status);
+        Assert.Equal(ChessVrGrab.IllegalDropText, ChessGameController.Instance!.Status);
     }
 
     /// <summary>The head camera takes over from the desktop's orbit camera, and the desktop overlay goes, as in the headset.</summary>

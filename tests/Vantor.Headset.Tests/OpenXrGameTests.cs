@@ -16,13 +16,8 @@ namespace Vantor.Headset.Tests;
 /// window (the session draws with its OpenGL context). Windows are few per process, so each test plays a story.
 /// </summary>
 [Collection("hosts")]
-public sealed class OpenXrGameTests : IDisposable
+public sealed class OpenXrGameTests
 {
-    public void Dispose()
-    {
-        ChessVrPointer.HasFocus = true;
-    }
-
     [Fact]
     public void A_pinch_carries_a_piece_a_trigger_selects_through_the_ray_focus_loss_pauses_and_the_runtimes_end_falls_back()
     {
@@ -58,7 +53,7 @@ public sealed class OpenXrGameTests : IDisposable
         Assert.False(runtime.HasInputFocus);
         Assert.True(Audio.Paused);
         Assert.True(ChessClock.Instance!.Paused);
-        Assert.False(ChessVrPointer.HasFocus);
+        Assert.False(manager.PointerCoordinator!.HasFocus);
         game.Play(3, "state focused");
         Assert.True(runtime.HasInputFocus);
         Assert.False(Audio.Paused);
@@ -75,7 +70,7 @@ public sealed class OpenXrGameTests : IDisposable
         Assert.Same(manager, ChessVrManager.Instance);
         Assert.True(manager.IsRunning);
         Assert.Same(manager.HeadCamera, Camera.Main);
-        Assert.True(ChessVrPointer.HasFocus);
+        Assert.True(manager.PointerCoordinator!.HasFocus);
         Assert.Equal(["g1f3", "e7e5"], game.Controller.MoveHistory);
         game.Script.AssertNoErrors();
     }

@@ -43,8 +43,8 @@ public sealed class PointerTests
     {
         // what, two players, moves before, press to switch, pinched square, status
         { "two players name the side to move", true, [], false, "e7", "White to move." },
-        { "against the engine, its turn", false, ["e2e4"], false, "d2", ChessVrPointer.NotYourTurnText },
-        { "against the engine, its piece on its turn", false, ["e2e4"], false, "e7", ChessVrPointer.NotYourTurnText },
+        { "against the engine, its turn", false, ["e2e4"], false, "d2", ChessVrGrab.NotYourTurnText },
+        { "against the engine, its piece on its turn", false, ["e2e4"], false, "e7", ChessVrGrab.NotYourTurnText },
         { "the clock press is awaited", true, ["e2e4", "e7e5"], true, "d2", "Press the clock first." },
     };
 
@@ -118,7 +118,7 @@ public sealed class PointerTests
 
         rig.Hand(over, HandPose.Open);
         var letGo = Time.Now;
-        Assert.Equal(ChessVrPointer.IllegalDropText, scene.Controller.Status);
+        Assert.Equal(ChessVrGrab.IllegalDropText, scene.Controller.Status);
         Assert.False(preview.ActiveSelf);
         Assert.Null(scene.Controller.Selected);
         Assert.True(Vector3.Distance(rig.SquareTop("e2"), piece.Transform.Position) > 0.1f);
@@ -359,18 +359,18 @@ public sealed class PointerTests
         var hand = ChessVrHand.Init(false, rig.Origin, rig.Head);
         var grip = rig.PieceGrip("e2");
         rig.Hand(grip, HandPose.Open);
-        ChessVrPointer.BlockedUntilFrame = Time.FrameCount + 2;
+        rig.Pointers.BlockedUntilFrame = Time.FrameCount + 2;
         rig.Hand(grip, HandPose.Closed);
         Assert.Null(hand.HoveredPiece);
         rig.Hand(grip, HandPose.Closed, frames: 5);
         Assert.Null(hand.HeldPiece);
         Assert.Null(scene.Controller.Selected);
 
-        ChessVrPointer.Blocked = true;
+        rig.Pointers.Blocked = true;
         rig.Hand(grip, HandPose.Open);
         rig.Hand(grip, HandPose.Closed);
         Assert.Null(hand.HeldPiece);
-        ChessVrPointer.Blocked = false;
+        rig.Pointers.Blocked = false;
     }
 
     [Fact]
@@ -386,8 +386,8 @@ public sealed class PointerTests
         rig.Headset.SetController(HeadsetSide.Right, state);
         rig.Frames(2);
         Assert.True(controller.Line.SceneObject.ActiveSelf);
-        Assert.Equal(ChessVrPointer.RayActive, controller.Line.StartColor);
-        Assert.Equal(ChessVrPointer.RayActive.A * 0.3f, controller.Line.EndColor.A, 4);
+        Assert.Equal(ChessVrRay.RayActive, controller.Line.StartColor);
+        Assert.Equal(ChessVrRay.RayActive.A * 0.3f, controller.Line.EndColor.A, 4);
 
         rig.Headset.SetController(HeadsetSide.Right, state with { Trigger = 1 });
         rig.Frames(1);
@@ -395,8 +395,8 @@ public sealed class PointerTests
 
         rig.Headset.SetController(HeadsetSide.Right, state with { Device = new Pose(start, Quaternion.Identity) });
         rig.Frames(1);
-        Assert.Equal(ChessVrPointer.RayIdle, controller.Line.StartColor);
-        Assert.Equal(ChessVrPointer.MaxRayMeters, Vector3.Distance(controller.Line.Points[0], controller.Line.Points[1]), 3);
+        Assert.Equal(ChessVrRay.RayIdle, controller.Line.StartColor);
+        Assert.Equal(ChessVrRay.MaxRayMeters, Vector3.Distance(controller.Line.Points[0], controller.Line.Points[1]), 3);
     }
 
     [Fact]
@@ -448,7 +448,7 @@ public sealed class PointerTests
     [Fact]
     public void The_ray_from_the_past_is_the_newest_recorded_at_or_before_the_lag_and_not_too_old()
     {
-        var ring = new ChessVrPointer.RayRing(4);
+        var ring = new ChessVrRay.RayRing(4);
         Ray At(float x) => new(new Vector3(x, 0, 0), Vector3.UnitZ);
         var current = At(99);
         for (var i = 0; i < 6; i++)

@@ -54,9 +54,9 @@ public sealed class VrManagerTests
         AssertNear(new Vector3(0, 1.6f, -0.55f), head.Position);
         AssertNear(Vector3.UnitZ, head.Forward);
         var panel = Root(scene, "VR Panel").Transform;
-        AssertNear(new Vector3(0, panel.Position.Y, ChessVrManager.PanelBeyondCentre), panel.Position);
+        AssertNear(new Vector3(0, panel.Position.Y, ChessVrComfort.PanelBeyondCentre), panel.Position);
         var lowerEdge = panel.TransformPoint(new Vector3(0, -ChessVrPanel.Height / 2, 0)).Y;
-        Assert.Equal(manager.TableCenter.Y + ChessVrManager.PanelClearance, lowerEdge, 3);
+        Assert.Equal(manager.TableCenter.Y + ChessVrComfort.PanelClearance, lowerEdge, 3);
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class VrManagerTests
     [InlineData(1.1875f, 1.25f)]
     [InlineData(float.NaN, 1.0f)]
     public void Board_sizes_are_rounded_to_eighths_halves_to_even_within_three_quarters_and_one_and_a_half(float size, float stored) =>
-        Assert.Equal(stored, ChessVrManager.RoundBoardSize(size));
+        Assert.Equal(stored, ChessVrComfort.RoundBoardSize(size));
 
     [Fact]
     public void A_stored_board_size_too_large_is_read_as_the_largest_and_a_step_down_keeps_the_board_standing_where_it_stood()
@@ -101,7 +101,7 @@ public sealed class VrManagerTests
     [InlineData(0.5f, 5f, 0.6f)]
     public void A_seated_height_brings_the_eyes_above_the_table_unless_the_head_is_tracked_too_low_and_stays_within_limits(
         float head, float stored, float offset) =>
-        Assert.Equal(offset, ChessVrManager.SeatedOffset(0.76f, 0, head, stored), 4);
+        Assert.Equal(offset, ChessVrComfort.SeatedOffset(0.76f, 0, head, stored), 4);
 
     [Fact]
     public void Choosing_seated_and_then_sitting_down_keeps_the_eyes_over_the_table_and_a_lean_changes_nothing()
@@ -110,7 +110,7 @@ public sealed class VrManagerTests
         var manager = Manager;
         manager.SetSeated(true);
         scene.Host.RunFrames(1);
-        var eyes = manager.TableCenter.Y + ChessVrManager.SeatedEyesAboveTable;
+        var eyes = manager.TableCenter.Y + ChessVrComfort.SeatedEyesAboveTable;
         Assert.Equal(eyes, manager.HeadCamera!.Transform.Position.Y, 3);
 
         // A lean over the board: the eyes follow the head.
@@ -122,7 +122,7 @@ public sealed class VrManagerTests
         scene.Headset.Head = new Pose(new Vector3(0, 1.2f, 0), Quaternion.Identity);
         scene.Host.RunFor(0.5);
         Assert.Equal(eyes - 0.4f, manager.HeadCamera.Transform.Position.Y, 3);
-        scene.Host.RunFor(ChessVrManager.PostureChangeSeconds);
+        scene.Host.RunFor(ChessVrComfort.PostureChangeSeconds);
         Assert.Equal(eyes, manager.HeadCamera.Transform.Position.Y, 3);
         Assert.Equal(manager.HeightOffset, Prefs.GetFloat(StoredKeys.VrHeightSeated.Name, 9), 5);
 
@@ -184,7 +184,7 @@ public sealed class VrManagerTests
         AssertNear(new Vector3(0, 1.6f, 0.55f), manager.HeadCamera.Transform.Position);
         AssertNear(-Vector3.UnitZ, manager.HeadCamera.Transform.Forward);
         var panel = Root(scene, "VR Panel").Transform;
-        AssertNear(new Vector3(0, panel.Position.Y, -ChessVrManager.PanelBeyondCentre), panel.Position);
+        AssertNear(new Vector3(0, panel.Position.Y, -ChessVrComfort.PanelBeyondCentre), panel.Position);
 
         manager.FaceSide(Side.White);
         Assert.Equal(0, manager.SideYaw, 3);
@@ -220,7 +220,7 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
         Assert.True(Audio.Paused);
         Assert.True(ChessClock.Instance!.Paused);
-        Assert.False(ChessVrPointer.HasFocus);
+        Assert.False(Manager.PointerCoordinator!.HasFocus);
         PressMenu(scene);
         Assert.False(panel.Hidden);
 
@@ -228,7 +228,7 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
         Assert.False(Audio.Paused);
         Assert.False(ChessClock.Instance.Paused);
-        Assert.True(ChessVrPointer.HasFocus);
+        Assert.True(Manager.PointerCoordinator!.HasFocus);
     }
 
     [Fact]
@@ -323,8 +323,8 @@ public sealed class VrManagerTests
 
         // The first recentring once the head is tracked starts a placement.
         Assert.True(manager.Placing);
-        Assert.True(ChessVrPointer.Blocked);
-        Assert.Equal(ChessVrManager.PlacementStatus, scene.Controller.Status);
+        Assert.True(manager.PointerCoordinator!.Blocked);
+        Assert.Equal(ChessVrMixedReality.PlacementStatus, scene.Controller.Status);
 
         var pointers = new[] { "Left Hand", "Left Controller", "Right Hand", "Right Controller" }.Select(ScriptedPointer.Make).ToArray();
         manager.ReplacePointers(pointers);
@@ -365,8 +365,8 @@ public sealed class VrManagerTests
         var confirmed = scene.Host.Runtime.Time.FrameCount;
         Assert.False(manager.Placing);
         Assert.Null(manager.PlacementPreview);
-        Assert.False(ChessVrPointer.Blocked);
-        Assert.Equal(confirmed + 2, ChessVrPointer.BlockedUntilFrame);
+        Assert.False(manager.PointerCoordinator!.Blocked);
+        Assert.Equal(confirmed + 2, manager.PointerCoordinator!.BlockedUntilFrame);
         Assert.Equal("White to move.", scene.Controller.Status);
 
         // The board stands where the outline was, the player facing it, and stays put while the hand moves on.
@@ -405,7 +405,8 @@ public sealed class VrManagerTests
     public void Destroying_the_manager_unblocks_the_pointers_and_lets_go_of_the_game()
     {
         using var scene = Scene(store => store.SetInt(StoredKeys.VrMixedReality.Name, 1));
-        Assert.True(ChessVrPointer.Blocked);
+        var pointers = Manager.PointerCoordinator!;
+        Assert.True(pointers.Blocked);
         scene.Headset.HasInputFocus = false;
         scene.Host.RunFrames(1);
 
@@ -413,7 +414,7 @@ public sealed class VrManagerTests
         scene.Host.RunFrames(1);
 
         Assert.Null(ChessVrManager.Instance);
-        Assert.False(ChessVrPointer.Blocked);
+        Assert.False(pointers.Blocked);
         Assert.False(Audio.Paused);
         Assert.False(ChessClock.Instance!.Paused);
     }
@@ -432,6 +433,7 @@ public sealed class VrManagerTests
 
         using var scene = GameFixture.OnHeadset([RememberDesktop, ChessVrManager.Boot], store => store.SetInt(StoredKeys.VrMixedReality.Name, 1));
         Assert.True(Manager.IsRunning);
+        var pointers = Manager.PointerCoordinator!;
         Assert.NotEqual(desktopBoard.Scale, ChessBoardView.Instance!.Transform.LocalScale);
         var logs = new List<string>();
         void Listen(LogEntry entry) => logs.Add(entry.Message);
@@ -451,13 +453,13 @@ public sealed class VrManagerTests
         Assert.Equal(ChessSceneBuilder.CameraObjectName, Camera.Main!.SceneObject.Name);
         Assert.True(ChessHud.Instance!.Enabled);
         Assert.False(ChessClock.Instance!.PressToSwitch);
-        Assert.False(ChessVrPointer.Blocked);
+        Assert.False(pointers.Blocked);
         var board = ChessBoardView.Instance!;
         Assert.Equal(desktopBoard, (board.Transform.Position, board.Transform.Rotation, board.Transform.LocalScale));
         Assert.Equal(1, board.SizeFactor);
         Assert.Equal(fog, scene.Host.Runtime.Rendering.Settings.Fog);
         var roots = scene.Host.Runtime.Scenes.Loaded.SelectMany(s => s.RootObjects).Select(o => o.Name).ToList();
-        string[] rig = [ChessVrManager.OriginName, "VR Panel", "Eval Bar", "Table", "Floor", RealRoomLighting.LightName, ChessVrManager.ArSessionName];
+        string[] rig = [ChessVrRig.OriginName, "VR Panel", "Eval Bar", "Table", "Floor", RealRoomLighting.LightName, ChessVrMixedReality.ArSessionName];
         Assert.Empty(rig.Intersect(roots));
         Assert.All(scene.Host.Runtime.Scenes.FindObjectsOfType<Light>(), light => Assert.True(light.Enabled, light.SceneObject.Name));
     }

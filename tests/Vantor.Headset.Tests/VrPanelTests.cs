@@ -62,7 +62,7 @@ public sealed class VrPanelTests : IDisposable
 
         var clock = ChessClock.Instance!;
         Assert.Contains(Texts("Main Page"), t => t.Text == clock.Current.Name + " min  ·  press your clock after each move");
-        Assert.EndsWith("min  ·  online, switches by itself", ChessVrPanel.ClockChoice(clock, online: true));
+        Assert.EndsWith("min  ·  online, switches by itself", ChessVrMainPage.ClockChoice(clock, online: true));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 
 using Vantor.Platform.Services;
+using Vantor.Platform.Tracking;
 
 namespace Vantor.Platform.Hosting;
 
@@ -19,6 +20,9 @@ public sealed record HostOptions
 
     /// <summary>Hooks run once the first scene has loaded, in order.</summary>
     public IReadOnlyList<Action> AfterFirstScene { get; init; } = [];
+
+    /// <summary>Where the start-up hooks find the headset runtime; OpenXR's by default.</summary>
+    public HeadsetRuntimes HeadsetRuntimes { get; init; } = HeadsetRuntimes.OpenXr;
 
     /// <summary>Name of the first scene.</summary>
     public string FirstScene { get; init; } = "Main";

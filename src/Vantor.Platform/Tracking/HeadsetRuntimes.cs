@@ -17,23 +17,20 @@ public enum HeadsetRuntimeChoice
 }
 
 /// <summary>
-/// Where the headset runtime comes from: the real runtime is OpenXR's unless a test plugs in another factory, and
-/// <see cref="Choose(HeadsetRuntimeChoice, Func{IHeadsetRuntime})"/> picks between it and the simulated headset.
+/// Where a host's headset runtime comes from (the host is given one in its options): a real runtime, OpenXR's for the
+/// game or a scripted one in tests, or the simulated headset, as <see cref="Choose"/> picks them.
 /// </summary>
-public static class HeadsetRuntimes
+/// <param name="findReal">
+/// Starts the real runtime: a running runtime, or null (after a log line saying why) when none is found; null for a
+/// build without one.
+/// </param>
+public sealed class HeadsetRuntimes(Func<IHeadsetRuntime?>? findReal)
 {
-    /// <summary>
-    /// Starts the real runtime: a running runtime, or null (after a log line saying why) when none is found; null for a
-    /// build without one. OpenXR's by default, which needs the window open and its OpenGL context current, as it is in
-    /// the host's start-up hooks.
-    /// </summary>
-    public static Func<IHeadsetRuntime?>? FindReal { get; set; } = OpenXrRuntime.TryCreate;
-
-    public static IHeadsetRuntime? Choose(HeadsetRuntimeChoice choice, Func<IHeadsetRuntime> simulated) =>
-        Choose(choice, FindReal, simulated);
+    /// <summary>OpenXR's runtime, which needs the window open and its OpenGL context current, as it is in the host's start-up hooks.</summary>
+    public static HeadsetRuntimes OpenXr { get; } = new(OpenXrRuntime.TryCreate);
 
     /// <summary>The runtime for <paramref name="choice"/>, each choice with its log line.</summary>
-    public static IHeadsetRuntime? Choose(HeadsetRuntimeChoice choice, Func<IHeadsetRuntime?>? findReal, Func<IHeadsetRuntime> simulated)
+    public IHeadsetRuntime? Choose(HeadsetRuntimeChoice choice, Func<IHeadsetRuntime> simulated)
     {
         if (choice == HeadsetRuntimeChoice.Simulated)
         {
@@ -41,7 +38,7 @@ public static class HeadsetRuntimes
             return simulated();
         }
 
-        if (StartReal(findReal) is { } real)
+        if (StartReal() is { } real)
         {
             Log.Info($"Headset: using {real.Name}.");
             return real;
@@ -56,7 +53,7 @@ public static class HeadsetRuntimes
         return simulated();
     }
 
-    private static IHeadsetRuntime? StartReal(Func<IHeadsetRuntime?>? findReal)
+    private IHeadsetRuntime? StartReal()
     {
         if (findReal is null)
         {

@@ -34,7 +34,7 @@ public static class ChessHeadsetRuntime
 
     private static void Install(HeadsetRuntimeChoice choice)
     {
-        var runtime = HeadsetRuntimes.Choose(choice, MakeSimulated);
+        var runtime = Runtime.Current.Options.HeadsetRuntimes.Choose(choice, MakeSimulated);
         if (runtime is OpenXrRuntime openXr)
         {
             openXr.Ended += ended => FallBack(ended, choice);
@@ -79,7 +79,7 @@ public static class ChessHeadsetRuntime
         }
 
         // The desk gaze reaches what the headset's rays reach, looking through the pieces they look through.
-        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current) { GazeCast = ChessVrRayPick.Distance }).Avoid =
+        DeskHeadsetLegend.Show(new DeskHeadsetDriver(headset, Runtime.Current) { GazeCast = new ChessVrRayPick().Distance }).Avoid =
             ChessVrPanel.ShownArea;
         return headset;
     }

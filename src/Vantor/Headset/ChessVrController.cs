@@ -91,7 +91,7 @@ public sealed class ChessVrController : ChessVrPointer
         _state = Platform.Tracking.Headset.Runtime is { IsRunning: true } runtime ? runtime.Controller(Side) : default;
         _trigger.Update(_state.Trigger);
         _grip.Update(_state.Grip);
-        _model.SetActive(IsTracked && !Suppressed && HasFocus);
+        _model.SetActive(IsTracked && !Suppressed && Coordinator is { HasFocus: true });
         if (IsTracked)
         {
             Transform.LocalPosition = _state.Device.Position;
@@ -138,7 +138,7 @@ public sealed class ChessVrController : ChessVrPointer
     {
         _model.Transform.LocalPosition = Vector3.Zero;
         // While the board is being placed it follows the device, which is drawn where it really is.
-        if (!_model.ActiveSelf || Blocked)
+        if (!_model.ActiveSelf || Coordinator!.Blocked)
         {
             return;
         }
@@ -154,7 +154,7 @@ public sealed class ChessVrController : ChessVrPointer
             corners[i * 4 + 3] = max with { Y = min.Y };
         }
 
-        var lift = ChessVrSurfaces.Lift(corners, 0);
+        var lift = Coordinator.Surfaces.Lift(corners, 0);
         if (lift > 0)
         {
             _model.Transform.Position += new Vector3(0, lift, 0);

@@ -157,7 +157,7 @@ public sealed class ChessVrHand : ChessVrPointer
     {
         _pinch.BeginFrame();
         ReadHand();
-        var shown = _tracked && HasFocus;
+        var shown = _tracked && Coordinator is { HasFocus: true };
         _visual.SetActive(shown && HandModel is null);
         HandModel?.SetVisible(shown);
         if (_tracked)
@@ -187,7 +187,7 @@ public sealed class ChessVrHand : ChessVrPointer
     private void RestOnSurfaces()
     {
         // While the board is being placed it follows the hand, which is drawn where it really is.
-        if (Origin is null || Blocked)
+        if (Origin is null || Coordinator!.Blocked)
         {
             _visual.Transform.LocalPosition = Vector3.Zero;
             HandModel?.Node.Transform.LocalPosition = Vector3.Zero;
@@ -204,7 +204,7 @@ public sealed class ChessVrHand : ChessVrPointer
             }
         }
 
-        var lift = new Vector3(0, ChessVrSurfaces.Lift(joints[..count], JointRestMeters * WorldPerMeter) / WorldPerMeter, 0);
+        var lift = new Vector3(0, Coordinator.Surfaces.Lift(joints[..count], JointRestMeters * WorldPerMeter) / WorldPerMeter, 0);
         _visual.Transform.LocalPosition = lift;
         if (HandModel is { } model)
         {

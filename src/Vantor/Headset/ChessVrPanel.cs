@@ -1,20 +1,25 @@
 using System.Numerics;
+using Vantor.Coach;
 using Vantor.Core;
-using Vantor.Platform.Geometry;
+using Vantor.Online;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
+using Vantor.Rules;
+using Vantor.Services;
 using Vantor.Table3D;
+using static Vantor.Headset.ChessVrPanelParts;
 
 namespace Vantor.Headset;
 
 /// <summary>
 /// The headset's floating menu: a half-metre board of 3D texts and pressable buttons with the title, the status,
-/// one page at a time, and the promotion row and result and tutorial cards in front of it. It keeps no game state
-/// beyond what the player dismissed or typed: every frame it reads the game's services again.
+/// one page at a time, and the promotion row and result, tutorial and match cards in front of it. The pages and cards
+/// are objects of their own; the panel goes from page to page, folds away, and has them read the game's services
+/// again every frame. None keeps game state beyond what the player dismissed or typed.
 /// </summary>
-public sealed partial class ChessVrPanel : Component
+public sealed class ChessVrPanel : Component
 {
     public const float Width = 0.5f;
     public const float Height = 0.41f;
@@ -41,21 +46,30 @@ public sealed partial class ChessVrPanel : Component
     public static readonly Color Gold = new(1f, 0.85f, 0.45f, 1f);
     public static readonly Color GreyBlue = new(0.75f, 0.78f, 0.85f, 1f);
     public static readonly Color LightText = new(0.85f, 0.87f, 0.92f, 1f);
-    private const float DimmedAlpha = 0.35f;
     private static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 1f);
-    private static readonly Vector2 PageButtonSize = new(0.105f, 0.036f);
-    private const float CaptionPadding = 0.008f;
-    private static readonly float[] Columns = [-0.18f, -0.06f, 0.06f, 0.18f];
-    private static readonly float[] Rows = [-0.039f, -0.085f, -0.131f, -0.177f];
+    private const float ScaleTolerance = 1e-4f;
 
-    private readonly List<SceneObject> _pages = [];
+    private readonly List<ChessVrPanelPage> _pages = [];
     private Action _recenter = () => { };
     private ChessGameController? _subscribed;
+    private ChessOnline? _online;
     private SceneObject _body = null!;
     private ChessVrButton _showButton = null!;
     private TextMesh _title = null!;
     private TextMesh _status = null!;
     private string? _shownStatus;
+    private ChessVrMainPage _mainPage = null!;
+    private ChessVrOnlinePage _onlinePage = null!;
+    private ChessVrListPage _listPage = null!;
+    private ChessVrReviewPage _reviewPage = null!;
+    private ChessVrComfortPage _comfortPage = null!;
+    private ChessVrSettingsPage _settingsPage = null!;
+    private ChessVrCreditsPage _creditsPage = null!;
+    private ChessVrGamesPage _gamesPage = null!;
+    private ChessVrPromotionRow _promotionRow = null!;
+    private ChessVrResultCard _resultCard = null!;
+    private ChessVrTutorialCard _tutorialCard = null!;
+    private ChessVrMatchCard _matchCard = null!;
 
     /// <summary>The node "VR Panel" under <paramref name="parent"/> (the scene root when none) with the whole panel built on it.</summary>
     public static ChessVrPanel Create(Transform? parent, Action recenter)
@@ -110,10 +124,32 @@ public sealed partial class ChessVrPanel : Component
     /// <summary>True while the panel is folded away to its "Menu" button.</summary>
     public bool Hidden => !_body.ActiveSelf;
 
+    /// <summary>The join code typed so far, at most four digits.</summary>
+    public string Code => _onlinePage.Code;
+
+    /// <summary>Whether the start buttons and the keypad are drawn as able to act (dimmed while a game is sought or played).</summary>
+    public bool StartButtonsLit => _onlinePage.StartButtonsLit;
+
+    /// <summary>The match card is showing (its line, from the online client).</summary>
+    public bool ShowsMatch => _matchCard.Shows;
+
     public void SetHidden(bool hidden)
     {
         _body.SetActive(!hidden);
         _showButton.SceneObject.SetActive(hidden);
+    }
+
+    /// <summary>A key of the online page's pad: a digit while the code is short, "Del" for the last digit, "Join" to join with the code.</summary>
+    public void Key(string key) => _onlinePage.Key(key);
+
+    /// <summary>Shows the online page (asking for a fresh standing) or, when <paramref name="show"/> is false, the main page.</summary>
+    public void ShowOnline(bool show)
+    {
+        ShowPage(show ? _onlinePage : _mainPage);
+        if (show)
+        {
+            ChessOnline.Instance?.RefreshProfile();
+        }
     }
 
     protected override void OnFirstFrame()
@@ -124,7 +160,11 @@ public sealed partial class ChessVrPanel : Component
             _subscribed.PromotionRequired += OnPromotionRequired;
         }
 
-        SubscribeOnline();
+        _online = ChessOnline.Instance;
+        if (_online is not null)
+        {
+            _online.MatchFound += OnMatchFound;
+        }
     }
 
     protected override void OnDestroyed()
@@ -135,25 +175,31 @@ public sealed partial class ChessVrPanel : Component
             _subscribed = null;
         }
 
-        UnsubscribeOnline();
+        if (_online is not null)
+        {
+            _online.MatchFound -= OnMatchFound;
+            _online = null;
+        }
     }
 
     protected override void OnFrame()
     {
         var controller = ChessGameController.Instance;
-        RefreshOnlinePage();
-        RefreshListPage();
-        RefreshComfortPage();
+        _onlinePage.Refresh();
+        _listPage.Refresh();
+        _comfortPage.Refresh();
         RefreshCoach(controller);
-        var showsResult = RefreshResultCard(controller);
-        RefreshMatchCard();
-        RefreshTutorialCard(showsResult || ShowsMatch);
-        RefreshSettingsPage();
-        RefreshCreditsPage();
-        RefreshGamesPage();
-        RefreshArtChoice();
-        RefreshClockChoice(controller);
-        RefreshTitleAndMode(controller);
+        var showsResult = _resultCard.Refresh(controller);
+        _matchCard.Refresh();
+        _tutorialCard.Refresh(showsResult || ShowsMatch);
+        // The whole panel, cards included, is sized to the chosen text size.
+        ApplyScale();
+        _settingsPage.Refresh();
+        _creditsPage.Refresh();
+        _gamesPage.Refresh();
+        _mainPage.RefreshArtChoice();
+        _mainPage.RefreshClockChoice(controller);
+        _mainPage.RefreshTitleAndMode(controller);
         RefreshStatus(controller);
     }
 
@@ -162,27 +208,27 @@ public sealed partial class ChessVrPanel : Component
         Box(Transform, "Background", new Vector3(0, 0, 0.006f), new Vector3(Width, Height, 0.004f), PanelColor);
         _title = Text(Transform, "Vantor", TextLeft, 0.185f, 0.018f, TextAlignment.UpperLeft, Color.White);
         _status = Text(Transform, "", TextLeft, 0.155f, 0.014f, TextAlignment.UpperLeft, Color.White);
-        BuildMainPage();
-        BuildOnlinePage();
-        BuildListPage();
-        BuildReviewPage();
-        BuildComfortPage();
-        BuildSettingsPage();
-        BuildCreditsPage();
-        BuildGamesPage();
-        BuildPromotionRow();
-        BuildResultCard();
-        BuildTutorialCard();
-        BuildMatchCard();
+        _mainPage = Add(new ChessVrMainPage(Transform, _title, () => ShowOnline(true), () => ShowPage(_comfortPage), () => ShowPage(_settingsPage)));
+        _onlinePage = Add(new ChessVrOnlinePage(Transform, () => ShowPage(_listPage), () => ShowPage(_mainPage)));
+        _listPage = Add(new ChessVrListPage(Transform, () => ShowPage(_onlinePage)));
+        _reviewPage = Add(new ChessVrReviewPage(Transform));
+        _comfortPage = Add(new ChessVrComfortPage(Transform, () => _recenter(), () => ShowPage(_mainPage)));
+        _settingsPage = Add(new ChessVrSettingsPage(Transform, ShowCredits, ShowGames, StartTutorial, () => ShowPage(_mainPage)));
+        _creditsPage = Add(new ChessVrCreditsPage(Transform, () => ShowPage(_settingsPage)));
+        _gamesPage = Add(new ChessVrGamesPage(Transform, () => ShowPage(_settingsPage)));
+        _promotionRow = new ChessVrPromotionRow(Transform);
+        _resultCard = new ChessVrResultCard(Transform);
+        _tutorialCard = new ChessVrTutorialCard(Transform);
+        _matchCard = new ChessVrMatchCard(Transform);
         Button(Transform, "Hide", 0.2f, 0.179f, new Vector2(0.075f, 0.032f), () => SetHidden(true));
 
         // The cards float in front of the panel and must stay in sight while it is folded, so only the rest hides.
         _body = new SceneObject("Body");
         _body.Transform.SetParent(Transform);
+        var cards = new[] { _body, _promotionRow.Node, _resultCard.Node, _tutorialCard.Node, _matchCard.Node };
         foreach (var child in Transform.Children.ToList())
         {
-            var obj = child.SceneObject;
-            if (obj != _body && obj != _promotionRow && obj != _resultCard && obj != _tutorialCard && obj != _matchCard)
+            if (!cards.Contains(child.SceneObject))
             {
                 child.SetParent(_body.Transform);
             }
@@ -193,16 +239,72 @@ public sealed partial class ChessVrPanel : Component
         ShowPage(_mainPage);
     }
 
+    private T Add<T>(T page)
+        where T : ChessVrPanelPage
+    {
+        _pages.Add(page);
+        return page;
+    }
+
     /// <summary>Shows exactly the given page of the eight.</summary>
-    private void ShowPage(SceneObject page)
+    private void ShowPage(ChessVrPanelPage page)
     {
         foreach (var each in _pages)
         {
-            each.SetActive(each == page);
+            each.Node.SetActive(each == page);
         }
     }
 
-    private static bool Shows(SceneObject page) => page.ActiveSelf;
+    private void ShowCredits()
+    {
+        _creditsPage.Rewind();
+        ShowPage(_creditsPage);
+    }
+
+    private void ShowGames()
+    {
+        _gamesPage.Reload();
+        ShowPage(_gamesPage);
+    }
+
+    private void StartTutorial()
+    {
+        ShowPage(_mainPage);
+        ChessTutorial.Instance?.Begin();
+    }
+
+    /// <summary>Follows the review on and off, and has the shown one of its page and the main page refresh the coach's part.</summary>
+    private void RefreshCoach(ChessGameController? controller)
+    {
+        if (ChessCoach.Instance is not { } coach || controller is null)
+        {
+            return;
+        }
+
+        if (coach.Reviewing != _reviewPage.Shown)
+        {
+            ShowPage(coach.Reviewing ? _reviewPage : _mainPage);
+        }
+
+        if (_reviewPage.Shown)
+        {
+            _reviewPage.Refresh(coach);
+        }
+        else if (_mainPage.Shown)
+        {
+            _mainPage.RefreshCoach(coach, controller);
+        }
+    }
+
+    private void OnPromotionRequired(Move[] moves) => _promotionRow.Offer(moves);
+
+    /// <summary>A found opponent brings the panel back to its main page with the card, so the board is what the player sees next.</summary>
+    private void OnMatchFound(string line)
+    {
+        SetHidden(false);
+        ShowPage(_mainPage);
+        _matchCard.Show(line);
+    }
 
     private void RefreshStatus(ChessGameController? controller)
     {
@@ -214,110 +316,12 @@ public sealed partial class ChessVrPanel : Component
         }
     }
 
-    /// <summary>A page node under the panel, hidden until shown.</summary>
-    private SceneObject Page(string name)
+    private void ApplyScale()
     {
-        var page = new SceneObject(name);
-        page.Transform.SetParent(Transform);
-        page.SetActive(false);
-        _pages.Add(page);
-        return page;
-    }
-
-    private static TextMesh Text(Transform parent, string text, float x, float y, float height, TextAlignment anchor, Color color)
-    {
-        var mesh = ChessVrText.Create(parent, text, new Vector3(x, y, 0), height, anchor);
-        mesh.Color = color;
-        return mesh;
-    }
-
-    /// <summary>A button whose caption is narrowed to its box when it is too long, but never below the smallest text.</summary>
-    private static ChessVrButton Button(Transform parent, string label, float x, float y, Vector2 size, Action press)
-    {
-        var button = ChessVrButton.Create(parent, label, new Vector3(x, y, 0), size, press);
-        FitCaption(CaptionOf(button), size.X);
-        return button;
-    }
-
-    private static void FitCaption(TextMesh caption, float buttonWidth)
-    {
-        var width = caption.CurrentLayout.Width * caption.UnitsPerPixel;
-        var room = buttonWidth - CaptionPadding;
-        if (width > room)
+        var scale = ChessSettings.TextScale * ViewScale;
+        if (MathF.Abs(Transform.LocalScale.X - scale) > ScaleTolerance)
         {
-            caption.CharacterSize = Math.Max(caption.CharacterSize * room / width, SmallestCharacterSize(caption));
+            Transform.LocalScale = new Vector3(scale);
         }
     }
-
-    /// <summary>The character size that sets a text's em (font size × character size / 10) at the smallest text height.</summary>
-    private static float SmallestCharacterSize(TextMesh text) => MinTextHeight * 10f / text.FontSize;
-
-    /// <summary>A button whose caption is drawn at <paramref name="factor"/> of its usual size, for long captions.</summary>
-    private static ChessVrButton Shrink(ChessVrButton button, float factor)
-    {
-        var caption = CaptionOf(button);
-        caption.CharacterSize = Math.Max(caption.CharacterSize * factor, SmallestCharacterSize(caption));
-        return button;
-    }
-
-    /// <summary>A caption rewritten while the panel runs ("Real room: off", "Play locally"), kept inside its button.</summary>
-    private static void SetCaption(TextMesh caption, string text)
-    {
-        if (caption.Text != text)
-        {
-            caption.Text = text;
-            FitCaption(caption, caption.Transform.Parent!.LocalScale.X);
-        }
-    }
-
-    /// <summary>A button of the secondary pages' grid: four columns, four rows from the middle of the panel down.</summary>
-    private static ChessVrButton PageButton(Transform page, string label, int column, int row, Action press) =>
-        Button(page, label, Columns[column], Rows[row], PageButtonSize, press);
-
-    /// <summary>A value beside a grid button, starting 0.05 left of the column it sits in.</summary>
-    private static TextMesh ValueText(Transform page, float x, int row) =>
-        Text(page, "", x, Rows[row], MinTextHeight, TextAlignment.MiddleLeft, GreyBlue);
-
-    /// <summary>The room a value text has from where it starts to the next button of its row, or to the text margin.</summary>
-    private static float ValueWidth(float x) =>
-        Columns.Where(column => column - PageButtonSize.X / 2 > x).Select(column => column - PageButtonSize.X / 2 - 0.005f)
-            .DefaultIfEmpty(TextLeft + TextWidth).Min() - x;
-
-    /// <summary>Writes <paramref name="text"/> broken into lines no wider than <paramref name="width"/> metres of the panel.</summary>
-    private static void SetWrapped(TextMesh mesh, string text, float width) => SetText(mesh, WrapToWidth(mesh, text, width));
-
-    /// <summary><paramref name="text"/> broken into lines no wider than <paramref name="width"/> metres in the mesh's size.</summary>
-    private static string WrapToWidth(TextMesh mesh, string text, float width) =>
-        ChessVrPanelText.Wrap(text, part => TextLayout.Measure(part, mesh.Face, mesh.FontSize) * mesh.UnitsPerPixel, width);
-
-    /// <summary>The first line of the text wrapped to the panel's width, with "…" when the rest is left out.</summary>
-    private static string FirstLineThatFits(TextMesh mesh, string text) => ChessVrPanelText.FirstLines(WrapToWidth(mesh, text, TextWidth), 1);
-
-    private static TextMesh CaptionOf(ChessVrButton button) => button.SceneObject.GetComponentInChildren<TextMesh>()!;
-
-    private static void SetText(TextMesh mesh, string text)
-    {
-        if (mesh.Text != text)
-        {
-            mesh.Text = text;
-        }
-    }
-
-    /// <summary>Fades a caption to show that its button cannot act now; the button still takes presses.</summary>
-    private static void SetEnabled(TextMesh caption, bool enabled)
-    {
-        var colour = Color.White.WithAlpha(enabled ? 1f : DimmedAlpha);
-        if (caption.Color != colour)
-        {
-            caption.Color = colour;
-        }
-    }
-
-    /// <summary>
-    /// A flat box without a collision shape, behind the texts in front of it. Matte, since a glossy panel turns grey
-    /// where it catches the light and its texts lose their contrast; and opaque, since transparent things are sorted
-    /// by their centres and the broad box would be drawn over the texts near its edges.
-    /// </summary>
-    private static void Box(Transform parent, string name, Vector3 centre, Vector3 size, Color colour) =>
-        ChessPrimitives.Create(name, PrimitiveType.Cube, parent, Material.Lit(colour, smoothness: 0), centre, size);
 }

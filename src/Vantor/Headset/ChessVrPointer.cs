@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Platform.Collision;
+using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Timing;
 using Vantor.Table3D;
 
 namespace Vantor.Headset;
@@ -9,9 +9,10 @@ namespace Vantor.Headset;
 /// <summary>
 /// The common base of the headset's hands and controllers. Each frame it acts on the scene for its device in this
 /// order: pokes a 3D button with the fingertip, grabs and carries a chess piece, or points a ray at buttons and
-/// squares and selects with a pinch or the trigger. The devices only supply poses, buttons and vibration.
+/// squares and selects with a pinch or the trigger (its <see cref="ChessVrGrab"/> and <see cref="ChessVrRay"/>). The
+/// devices only supply poses, buttons and vibration.
 /// </summary>
-public abstract partial class ChessVrPointer : Component
+public abstract class ChessVrPointer : Component
 {
     public const float GrabRadiusMeters = 0.03f;
 
@@ -33,38 +34,41 @@ public abstract partial class ChessVrPointer : Component
     // A fingertip pushed this far into a button (a real hand does not stop at it) still counts as on it.
     private const float PokeDepthMeters = 0.03f;
 
-    // Shared by every pointer: a piece carried by one hand cannot be taken by the other.
-    private static readonly HashSet<ChessPieceMover> HeldMovers = [];
-    private static readonly Collider[] Overlap = new Collider[16];
-
     // Near the board's edge a fingertip's hover sphere takes in squares and pieces besides the clock's button.
-    private static readonly Collider[] PokeOverlap = new Collider[64];
+    private readonly Collider[] _pokeOverlap = new Collider[64];
 
     private readonly PokeLatch _poke = new();
+    private readonly ChessVrGrab _grab;
+    private ChessVrRay _ray = null!;
     private ChessVrReachMarks _marks = null!;
 
-    /// <summary>All pointer input is off (while the board is being placed).</summary>
-    public static bool Blocked { get; set; }
-
-    /// <summary>Pointer input stays off up to and including this frame.</summary>
-    public static long BlockedUntilFrame { get; set; } = -1;
-
-    /// <summary>The app has the headset's input focus.</summary>
-    public static bool HasFocus { get; set; } = true;
-
-    public static bool InputBlocked => Blocked || Time.FrameCount <= BlockedUntilFrame;
+    protected ChessVrPointer() => _grab = new ChessVrGrab(this);
 
     public bool Left { get; private set; }
 
     /// <summary>The tracking origin; device poses are given in its space.</summary>
     public Transform? Origin { get; private set; }
 
+    /// <summary>What this pointer shares with the others on its origin: focus, blocks, carried pieces, surfaces.</summary>
+    public ChessVrPointerCoordinator? Coordinator { get; private set; }
+
     /// <summary>Switched off by the headset manager (a controller while its hand is tracked).</summary>
     public bool Suppressed { get; set; }
 
-    public bool Active => HasFocus && !Suppressed && IsTracked && Origin is not null;
+    public bool Active => Coordinator is { HasFocus: true } && !Suppressed && IsTracked && Origin is not null;
 
-    public bool Holding => _held is not null;
+    public bool Holding => _grab.HeldPiece is not null;
+
+    /// <summary>The piece within grab reach, lifted to show it can be taken.</summary>
+    public ChessPieceMover? HoveredPiece => _grab.HoveredPiece;
+
+    public ChessPieceMover? HeldPiece => _grab.HeldPiece;
+
+    /// <summary>The 3D button under the ray, or the one the fingertip is at.</summary>
+    public ChessVrButton? HoveredButton => _ray.HoveredButton;
+
+    /// <summary>The ray as drawn this frame (hidden while poking, carrying or without aim).</summary>
+    public LineRenderer Line => _ray.Line;
 
     /// <summary>The grab point, the ring around the piece a pinch would take, and the shadow below.</summary>
     public ChessVrReachMarks Marks => _marks;
@@ -114,55 +118,59 @@ public abstract partial class ChessVrPointer : Component
     {
         Left = left;
         Origin = origin;
+        Coordinator = ChessVrPointerCoordinator.Of(origin);
     }
+
+    /// <summary>Releases the carried piece: onto a legal square as a move, anywhere else back home.</summary>
+    public void Drop() => _grab.Drop();
 
     protected override void OnCreated()
     {
-        MakeRay();
+        _ray = new ChessVrRay(this);
         _marks = new ChessVrReachMarks(Transform);
     }
 
     protected override void OnDestroyed()
     {
-        Drop();
-        SetHoverPiece(null);
-        SetHoverButton(null);
-        DestroyRay();
+        _grab.Drop();
+        _grab.SetHoverPiece(null);
+        _ray.SetHoverButton(null);
+        _ray.Destroy();
         _marks.Destroy();
     }
 
     /// <summary>The per-frame step, run by each device after it has read its input.</summary>
     protected void UpdatePointer()
     {
-        if (!Active || InputBlocked)
+        if (!Active || Coordinator!.InputBlocked)
         {
             _poke.Step(null, 0, 0, 0);
-            Drop();
-            SetHoverPiece(null);
-            SetHoverButton(null);
-            HideRay();
+            _grab.Drop();
+            _grab.SetHoverPiece(null);
+            _ray.SetHoverButton(null);
+            _ray.Hide();
             _marks.Hide();
             return;
         }
 
-        if (_held is null && TryPoke(out var poked))
+        if (!Holding && TryPoke(out var poked))
         {
-            SetHoverPiece(null);
-            SetHoverButton(poked);
-            HideRay();
+            _grab.SetHoverPiece(null);
+            _ray.SetHoverButton(poked);
+            _ray.Hide();
             ShowMarks();
             return;
         }
 
-        if (TryGrab())
+        if (_grab.Step())
         {
-            SetHoverButton(null);
-            HideRay();
+            _ray.SetHoverButton(null);
+            _ray.Hide();
             ShowMarks();
             return;
         }
 
-        PointRay();
+        _ray.Point();
         ShowMarks();
     }
 
@@ -182,11 +190,11 @@ public abstract partial class ChessVrPointer : Component
 
         var metre = WorldPerMeter;
         var point = Origin!.TransformPoint(local);
-        var count = Physics.OverlapSphere(point, PokeHoverMeters * metre, PokeOverlap, includeTriggers: true);
+        var count = Physics.OverlapSphere(point, PokeHoverMeters * metre, _pokeOverlap, includeTriggers: true);
         var depth = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
         {
-            if (ChessClickRouter.ButtonOf(PokeOverlap[i].SceneObject) is not { } button
+            if (ChessClickRouter.ButtonOf(_pokeOverlap[i].SceneObject) is not { } button
                 || !button.FacePoint(point, PokeRadiusMeters * metre, out var height, out var over)
                 || !over || height > PokeHoverMeters * metre || height < -PokeDepthMeters * metre || MathF.Abs(height) >= MathF.Abs(depth))
             {
@@ -209,7 +217,7 @@ public abstract partial class ChessVrPointer : Component
     {
         Vector3? grab = TryGetGrabPoint(out var local) ? Origin!.TransformPoint(local) : null;
         var caster = grab is not null && TryGetShadowCaster(out var centre, out var width) ? (Origin!.TransformPoint(centre), width) : (grab ?? default, GrabRadiusMeters);
-        _marks.Show(grab, _held is null ? _hoverPiece : null, caster.Item1, caster.Item2, WorldPerMeter);
+        _marks.Show(grab, Holding ? null : HoveredPiece, caster.Item1, caster.Item2, WorldPerMeter, Coordinator!.Surfaces);
     }
 
     /// <summary>
@@ -262,6 +270,4 @@ public abstract partial class ChessVrPointer : Component
             return true;
         }
     }
-
-    private static ChessBoardView? Board => ChessBoardView.Instance;
 }

@@ -10,24 +10,25 @@ namespace Vantor.Headset;
 /// that the player means. While a piece is selected, pieces are looked through unless they stand on one of its legal
 /// targets (a capture), so a target square behind a piece is reachable; and a piece counts only where the ray
 /// crosses its body, not the empty corners of its box, so a visible square beside a piece beats the piece. A button
-/// just behind a piece or a square wins, as long as nothing else lies between them.
+/// just behind a piece or a square wins, as long as nothing else lies between them. Each ray has its own, for the
+/// hits it sorts through.
 /// </summary>
-public static class ChessVrRayPick
+public sealed class ChessVrRayPick
 {
     // A piece's box is as wide as its base; its body, narrowing above, fills about the middle three fifths of it.
     private const float BodyWidthFraction = 0.6f;
 
-    private static readonly RaycastHit[] Hits = new RaycastHit[32];
+    private readonly RaycastHit[] _hits = new RaycastHit[32];
 
     /// <summary>The first thing the player means along <paramref name="ray"/> within <paramref name="maxDistance"/>.</summary>
-    public static bool Cast(Ray ray, float maxDistance, out RaycastHit hit)
+    public bool Cast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var count = Physics.RaycastAll(ray, Hits, maxDistance);
+        var count = Physics.RaycastAll(ray, _hits, maxDistance);
         var first = -1;
         for (var i = 0; i < count && first < 0; i++)
         {
-            first = Counts(ray, Hits[i]) ? i : -1;
+            first = Counts(ray, _hits[i]) ? i : -1;
         }
 
         if (first < 0)
@@ -35,15 +36,15 @@ public static class ChessVrRayPick
             return false;
         }
 
-        hit = Hits[first];
+        hit = _hits[first];
         if (ChessClickRouter.ButtonOf(hit.SceneObject) is null && ChessSquare.Of(hit.SceneObject) is not null)
         {
             for (var i = first + 1; i < count; i++)
             {
-                var behind = Hits[i].SceneObject;
+                var behind = _hits[i].SceneObject;
                 if (ChessClickRouter.ButtonOf(behind) is not null)
                 {
-                    hit = Hits[i];
+                    hit = _hits[i];
                     break;
                 }
 
@@ -61,7 +62,7 @@ public static class ChessVrRayPick
     /// How far along <paramref name="ray"/> the first thing the player means lies, or null for nothing within
     /// <paramref name="maxDistance"/>: the desk driver aims a controller at it.
     /// </summary>
-    public static float? Distance(Ray ray, float maxDistance) => Cast(ray, maxDistance, out var hit) ? hit.Distance : null;
+    public float? Distance(Ray ray, float maxDistance) => Cast(ray, maxDistance, out var hit) ? hit.Distance : null;
 
     private static bool Counts(Ray ray, RaycastHit hit)
     {

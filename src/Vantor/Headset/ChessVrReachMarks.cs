@@ -78,9 +78,10 @@ public sealed class ChessVrReachMarks
     /// <summary>
     /// Shows the grab point (none: nothing is shown), the ring around <paramref name="reachable"/>, and the shadow
     /// below <paramref name="caster"/>, something <paramref name="casterMeters"/> wide (a hand, a controller's
-    /// tip); <paramref name="worldPerMeter"/> is the tracking origin's scale.
+    /// tip); <paramref name="worldPerMeter"/> is the tracking origin's scale, and the shadow falls on the rig's
+    /// <paramref name="surfaces"/> too.
     /// </summary>
-    public void Show(Vector3? grab, ChessPieceMover? reachable, Vector3 caster, float casterMeters, float worldPerMeter)
+    public void Show(Vector3? grab, ChessPieceMover? reachable, Vector3 caster, float casterMeters, float worldPerMeter, ChessVrSurfaces surfaces)
     {
         if (grab is not { } point)
         {
@@ -94,7 +95,7 @@ public sealed class ChessVrReachMarks
         _grabDotMaterial.Color = reachable is null ? GrabDotIdle : GrabDotReady;
         _grabDot.SetActive(true);
         ShowRing(reachable);
-        ShowShadow(caster, casterMeters, worldPerMeter);
+        ShowShadow(caster, casterMeters, worldPerMeter, surfaces);
     }
 
     public void Hide()
@@ -140,7 +141,7 @@ public sealed class ChessVrReachMarks
     /// player: the shadow falls a little beyond the hand, where the eyes see it instead of under the hand that
     /// hides it, and meets the fingers as they come down.
     /// </summary>
-    private void ShowShadow(Vector3 point, float casterMeters, float worldPerMeter)
+    private void ShowShadow(Vector3 point, float casterMeters, float worldPerMeter, ChessVrSurfaces surfaces)
     {
         var reach = ShadowFadeMeters * worldPerMeter;
         var away = Camera.Main is { } eye ? (point - eye.Transform.Position) with { Y = 0 } : Vector3.Zero;
@@ -158,10 +159,10 @@ public sealed class ChessVrReachMarks
         // The pieces and squares are found by their colliders; the clock's body and the room's table have none, so
         // their tops come from the surfaces the drawn hand rests on, met where the light's line comes down to them.
         var ground = below?.Point;
-        if (ChessVrSurfaces.Below(point) is { } top && top < point.Y && (ground is null || ground.Value.Y < top))
+        if (surfaces.Below(point) is { } top && top < point.Y && (ground is null || ground.Value.Y < top))
         {
             var onTop = point + light * ((point.Y - top) / -light.Y);
-            ground = ChessVrSurfaces.Below(onTop) is { } there && MathF.Abs(there - top) < 0.001f ? onTop : ground;
+            ground = surfaces.Below(onTop) is { } there && MathF.Abs(there - top) < 0.001f ? onTop : ground;
         }
 
         var distance = ground is { } g ? Vector3.Distance(point, g) : -1;

@@ -14,17 +14,17 @@ namespace Vantor.Headset;
 /// player's hand goes; only its picture stops at the surface, so pinching and poking still follow the real hand.
 /// The pieces are left out: fingers close around them.
 /// </summary>
-public static class ChessVrSurfaces
+public sealed class ChessVrSurfaces
 {
     /// <summary>How far beyond the board's edge the table top reaches, metres, for the drawn hand to rest on.</summary>
     private const float TableMarginMeters = 0.35f;
 
-    private static ChessClockView? _clock;
-    private static Bounds? _clockBounds;
-    private static long _clockFrame = -1;
+    private ChessClockView? _clock;
+    private Bounds? _clockBounds;
+    private long _clockFrame = -1;
 
     /// <summary>The world height of the highest of those tops under <paramref name="world"/>, or null where there is none.</summary>
-    public static float? Below(Vector3 world)
+    public float? Below(Vector3 world)
     {
         if (ChessBoardView.Instance is not { } board)
         {
@@ -53,7 +53,7 @@ public static class ChessVrSurfaces
     }
 
     /// <summary>How far a drawn shape must rise so that none of <paramref name="points"/>, each that far round, is below a top.</summary>
-    public static float Lift(ReadOnlySpan<Vector3> points, float radius)
+    public float Lift(ReadOnlySpan<Vector3> points, float radius)
     {
         var lift = 0f;
         foreach (var point in points)
@@ -68,7 +68,7 @@ public static class ChessVrSurfaces
     }
 
     // The clock stands still while played; its outline is taken once a frame, and looked for again once it is gone.
-    private static Bounds? ClockBounds()
+    private Bounds? ClockBounds()
     {
         if (_clockFrame == Time.FrameCount)
         {

@@ -38,10 +38,6 @@ public sealed class XrGame : IDisposable
         };
         Log.EntryLogged += _listener;
         _display = VirtualDisplay.Start(1400, 900);
-        // The pointers' gates are static; an earlier host's frame numbers must not block this one's first frames.
-        ChessVrPointer.Blocked = false;
-        ChessVrPointer.BlockedUntilFrame = -1;
-        ChessVrPointer.HasFocus = true;
         Host = FrontendWindow.Open(frontend, Program.AfterFirstScene(frontend), [install], arguments: arguments);
         Host.Start();
     }

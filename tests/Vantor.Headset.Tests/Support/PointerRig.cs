@@ -29,10 +29,8 @@ public sealed class PointerRig
     public PointerRig(SimulatedHeadset headset, Action<int> runFrames)
     {
         (Headset, _runFrames) = (headset, runFrames);
-        ChessVrPointer.Blocked = false;
-        ChessVrPointer.BlockedUntilFrame = -1;
-        ChessVrPointer.HasFocus = true;
         Origin = new SceneObject("XR Origin").Transform;
+        Pointers = ChessVrPointerCoordinator.Of(Origin);
         var head = new SceneObject("XR Camera");
         head.Transform.SetParent(Origin);
         head.Transform.LocalPosition = headset.Head.Position;
@@ -47,6 +45,9 @@ public sealed class PointerRig
     public SimulatedHeadset Headset { get; }
 
     public Transform Origin { get; }
+
+    /// <summary>What the pointers made on <see cref="Origin"/> share: focus and input blocks.</summary>
+    public ChessVrPointerCoordinator Pointers { get; }
 
     public Transform Head { get; }
 

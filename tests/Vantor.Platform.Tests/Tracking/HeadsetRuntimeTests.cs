@@ -46,7 +46,7 @@ public sealed class HeadsetRuntimeTests
         Log.EntryLogged += Listen;
         try
         {
-            var runtime = HeadsetRuntimes.Choose(choice, findReal == null ? null : () => { asked++; return findReal(); }, () => new SimulatedHeadset());
+            var runtime = new HeadsetRuntimes(findReal == null ? null : () => { asked++; return findReal(); }).Choose(choice, () => new SimulatedHeadset());
 
             Assert.Equal(chosen, runtime?.Name);
         }

@@ -1,46 +1,34 @@
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Table3D;
+using static Vantor.Headset.ChessVrPanelParts;
 
 namespace Vantor.Headset;
 
-public sealed partial class ChessVrPanel
+/// <summary>
+/// The Comfort page: seated or standing, mixed reality, recentring (placing the board in mixed reality), the table's
+/// height, the board's size, and the room and table, each with what it is set to and a line on what it does.
+/// </summary>
+public sealed class ChessVrComfortPage : ChessVrPanelPage
 {
     private const float TableStepMetres = 0.02f;
     private const float RoomTextX = -0.11f;
     private const float TableModelTextX = 0.13f;
 
-    private SceneObject _comfortPage = null!;
-    private TextMesh _comfortExplanation = null!;
-    private TextMesh _seatedCaption = null!;
-    private TextMesh _realRoomCaption = null!;
-    private TextMesh _recenterCaption = null!;
-    private TextMesh _tableText = null!;
-    private TextMesh _boardText = null!;
-    private TextMesh _roomText = null!;
-    private TextMesh _tableModelText = null!;
+    private readonly TextMesh _explanation;
+    private readonly TextMesh _seatedCaption;
+    private readonly TextMesh _realRoomCaption;
+    private readonly TextMesh _recenterCaption;
+    private readonly TextMesh _tableText;
+    private readonly TextMesh _boardText;
+    private readonly TextMesh _roomText;
+    private readonly TextMesh _tableModelText;
 
-    /// <summary>The next room; leaving the real room first, since a virtual room is what the player asked to see.</summary>
-    public void NextRoom()
+    public ChessVrComfortPage(Transform panel, Action recenter, Action back)
+        : base(panel, "Comfort Page")
     {
-        if (ChessPalace.Instance is not { IsLoading: false } palace)
-        {
-            return;
-        }
-
-        if (ChessVrManager.Instance is { MixedReality: true } manager)
-        {
-            manager.SetMixedReality(false);
-        }
-
-        palace.CycleRoom(1);
-    }
-
-    private void BuildComfortPage()
-    {
-        _comfortPage = Page("Comfort Page");
-        var page = _comfortPage.Transform;
-        _comfortExplanation = Explanation(page, "");
+        var page = Root;
+        _explanation = Explanation(page, "");
         _seatedCaption = CaptionOf(Shrink(PageButton(page, "Seated", 0, 0, () =>
         {
             if (ChessVrManager.Instance is { } manager)
@@ -55,8 +43,8 @@ public sealed partial class ChessVrPanel
                 manager.SetMixedReality(!manager.MixedReality);
             }
         }), 0.8f));
-        _recenterCaption = CaptionOf(PageButton(page, "Recenter", 2, 0, () => _recenter()));
-        PageButton(page, "Back", 3, 0, () => ShowPage(_mainPage));
+        _recenterCaption = CaptionOf(PageButton(page, "Recenter", 2, 0, recenter));
+        PageButton(page, "Back", 3, 0, back);
         PageButton(page, "Table lower", 0, 1, () => ChessVrManager.Instance?.RaiseTable(-TableStepMetres));
         PageButton(page, "Table higher", 1, 1, () => ChessVrManager.Instance?.RaiseTable(TableStepMetres));
         _tableText = ValueText(page, 0.01f, 1);
@@ -69,9 +57,25 @@ public sealed partial class ChessVrPanel
         _tableModelText = ValueText(page, TableModelTextX, 3);
     }
 
-    private void RefreshComfortPage()
+    /// <summary>The next room; leaving the real room first, since a virtual room is what the player asked to see.</summary>
+    private static void NextRoom()
     {
-        if (!Shows(_comfortPage) || ChessVrManager.Instance is not { } manager)
+        if (ChessPalace.Instance is not { IsLoading: false } palace)
+        {
+            return;
+        }
+
+        if (ChessVrManager.Instance is { MixedReality: true } manager)
+        {
+            manager.SetMixedReality(false);
+        }
+
+        palace.CycleRoom(1);
+    }
+
+    public void Refresh()
+    {
+        if (!Shown || ChessVrManager.Instance is not { } manager)
         {
             return;
         }
@@ -86,6 +90,6 @@ public sealed partial class ChessVrPanel
         SetWrapped(_roomText, palace is null ? "" : palace.IsLoading ? "loading…" : realRoom && manager.ShowsRealRoom ? "your real room" : palace.RoomName,
             ValueWidth(RoomTextX));
         SetWrapped(_tableModelText, palace is null || realRoom ? "" : palace.TableName, ValueWidth(TableModelTextX));
-        SetText(_comfortExplanation, ChessVrPanelText.ComfortExplanation(manager.Placing, realRoom, manager.ShowsRealRoom));
+        SetText(_explanation, ChessVrPanelText.ComfortExplanation(manager.Placing, realRoom, manager.ShowsRealRoom));
     }
 }

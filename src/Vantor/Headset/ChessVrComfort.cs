@@ -8,7 +8,12 @@ using XrHeadset = Vantor.Platform.Tracking.Headset;
 
 namespace Vantor.Headset;
 
-public sealed partial class ChessVrManager
+/// <summary>
+/// The player's place at the virtual table: the table they stand or sit at and the side they face, standing or
+/// seated, how far the tracking origin is raised for them, and the board's size. It moves the rig's origin and the
+/// panel to match, and keeps the choices in the stored preferences.
+/// </summary>
+public sealed class ChessVrComfort(ChessVrRig rig)
 {
     public const float MaxHeightOffset = 0.6f;
     public const float MinBoardSize = 0.75f;
@@ -40,12 +45,6 @@ public sealed partial class ChessVrManager
 
     private float _fittedHeadHeight;
     private double _headMovedAt = double.NaN;
-
-    private Vector3 _tableCenter;
-    private float _floorY;
-    private float _sideYaw;
-    private float _whiteYaw;
-    private float _heightOffset;
     private float _boardBaseScale = 1;
 
     public bool Seated { get; private set; }
@@ -56,16 +55,18 @@ public sealed partial class ChessVrManager
     /// <summary>How far the player stands from the table centre, in metres.</summary>
     public float Distance => (Seated ? SeatedDistance : StandingDistance) + (BoardSize - 1) * 0.25f;
 
-    /// <summary>How far the table is raised for the player: the board's raise in mixed reality, else the origin's drop.</summary>
-    public float TableRaise => MixedReality ? _mrRaise : -_heightOffset;
-
     /// <summary>Extra height of the tracking origin above the floor, in metres.</summary>
-    public float HeightOffset => _heightOffset;
+    public float HeightOffset { get; private set; }
 
     /// <summary>The yaw of the player's side of the table, in degrees.</summary>
-    public float SideYaw => _sideYaw;
+    public float SideYaw { get; private set; }
 
-    public Vector3 TableCenter => _tableCenter;
+    /// <summary>The yaw of White's side of the table, in degrees.</summary>
+    public float WhiteYaw { get; private set; }
+
+    public Vector3 TableCenter { get; private set; }
+
+    public float FloorY { get; private set; }
 
     private StoredKey HeightKey => Seated ? StoredKeys.VrHeightSeated : StoredKeys.VrHeightStanding;
 
@@ -84,50 +85,75 @@ public sealed partial class ChessVrManager
             ? Math.Clamp(tableTop + SeatedEyesAboveTable - floorY - headHeight, -MaxHeightOffset, MaxHeightOffset)
             : Math.Clamp(stored, -MaxHeightOffset, MaxHeightOffset);
 
-    public void RaiseTable(float metres) => AdjustHeight(-metres);
-
-    public void AdjustHeight(float metres)
+    /// <summary>The room's table, floor and board yaw become the player's.</summary>
+    public void TakeRoom(ChessPalace palace)
     {
-        if (!float.IsFinite(metres) || Origin is null)
-        {
-            return;
-        }
-
-        if (MixedReality)
-        {
-            var raise = Math.Clamp(_mrRaise - metres, -MaxRealRaise, MaxRealRaise);
-            Origin.Position -= new Vector3(0, raise - _mrRaise, 0);
-            _mrRaise = raise;
-            return;
-        }
-
-        _heightOffset = Math.Clamp(_heightOffset + metres, -MaxHeightOffset, MaxHeightOffset);
-        Origin.Position = Origin.Position with { Y = _floorY + _heightOffset };
-        HeightKey.Write(_heightOffset);
+        TableCenter = palace.TableCenter;
+        FloorY = palace.FloorY;
+        WhiteYaw = palace.BoardYaw;
+        SideYaw = palace.BoardYaw;
     }
 
-    public void SetSeated(bool seated)
+    /// <summary>Without a room: the board at its real size on a plain table of the usual height, White's side facing +z.</summary>
+    public void TakeSimpleTable(ChessBoardView board)
+    {
+        TableCenter = new Vector3(0, ChessVrRig.SimpleTableHeight, 0);
+        FloorY = 0;
+        SideYaw = WhiteYaw = 0;
+        var transform = board.Transform;
+        transform.LocalScale = new Vector3(ChessPalace.BoardMeters / 8);
+        transform.Rotation = Quaternion.Identity;
+        transform.Position += TableCenter - board.BoardCenterWorld;
+        board.SizeFactor = 1;
+        Physics.SyncTransforms();
+    }
+
+    /// <summary>The board's scale as it now stands is its size 1 (a new board or room placed it).</summary>
+    public void TakeBoardScale(ChessBoardView board) => _boardBaseScale = board.Transform.LocalScale.X;
+
+    /// <summary>Seated or standing, and that posture's height, as the player last chose them.</summary>
+    public void LoadStored()
+    {
+        Seated = StoredKeys.VrSeated.ReadBool();
+        HeightOffset = Math.Clamp(HeightKey.ReadFloat(), -MaxHeightOffset, MaxHeightOffset);
+    }
+
+    /// <summary>Raises the tracking origin by <paramref name="metres"/> over the floor (so the table looks lower), within bounds.</summary>
+    public void AdjustHeight(float metres)
+    {
+        if (rig.Origin is not { } origin)
+        {
+            return;
+        }
+
+        HeightOffset = Math.Clamp(HeightOffset + metres, -MaxHeightOffset, MaxHeightOffset);
+        origin.Position = origin.Position with { Y = FloorY + HeightOffset };
+        HeightKey.Write(HeightOffset);
+    }
+
+    /// <summary>Stores the posture; true when the origin's height was fitted to it and the player wants recentring.</summary>
+    public bool SetSeated(bool seated, bool mixedReality)
     {
         Seated = seated;
         StoredKeys.VrSeated.Write(seated ? 1 : 0);
-        if (MixedReality || Origin is null)
+        if (mixedReality || rig.Origin is null)
         {
-            return;
+            return false;
         }
 
         var stored = HeightKey.ReadFloat();
         var headHeight = XrHeadset.Runtime?.Head.Position.Y ?? 0;
-        _heightOffset = seated ? SeatedOffset(_tableCenter.Y, _floorY, headHeight, stored) : Math.Clamp(stored, -MaxHeightOffset, MaxHeightOffset);
+        HeightOffset = seated ? SeatedOffset(TableCenter.Y, FloorY, headHeight, stored) : Math.Clamp(stored, -MaxHeightOffset, MaxHeightOffset);
         (_fittedHeadHeight, _headMovedAt) = (headHeight, double.NaN);
-        HeightKey.Write(_heightOffset);
-        Recenter();
+        HeightKey.Write(HeightOffset);
+        return true;
     }
 
     /// <summary>
     /// Seated, the eyes stay where the seat put them over the table when the player sits down after choosing it, or
     /// stands up (the desk's C key does the same): once the head settles at another height, the origin makes up for it.
     /// </summary>
-    private void FollowSeatedPosture(float headHeight, double now)
+    public void FollowSeatedPosture(float headHeight, double now, bool mixedReality)
     {
         if (_fittedHeadHeight <= 0.6f)
         {
@@ -135,7 +161,7 @@ public sealed partial class ChessVrManager
             _fittedHeadHeight = headHeight;
         }
 
-        if (!Seated || MixedReality || Origin is null || headHeight <= 0.6f || MathF.Abs(headHeight - _fittedHeadHeight) < PostureChangeMetres)
+        if (!Seated || mixedReality || rig.Origin is null || headHeight <= 0.6f || MathF.Abs(headHeight - _fittedHeadHeight) < PostureChangeMetres)
         {
             _headMovedAt = double.NaN;
             return;
@@ -154,104 +180,82 @@ public sealed partial class ChessVrManager
         }
     }
 
-    public void StepBoardSize(int direction)
-    {
-        // The step was pulled on the panel: it stays where it is in the player's view, under the ray that pulled, so
-        // a second pull lands on the same button.
-        var panel = _panel?.Transform;
-        var inView = panel is not null && Origin is not null
-            ? (Origin.InverseTransformPoint(panel.Position), Quaternion.Inverse(Origin.Rotation) * panel.Rotation)
-            : ((Vector3, Quaternion)?)null;
-        ApplyBoardSize(BoardSize + BoardSizeStep * direction);
-        if (!MixedReality)
-        {
-            Recenter();
-        }
-
-        if (inView is { } view && panel is not null && Origin is not null)
-        {
-            panel.Position = Origin.TransformPoint(view.Item1);
-            panel.Rotation = Origin.Rotation * view.Item2;
-        }
-        else
-        {
-            PlacePanel();
-        }
-    }
-
-    /// <summary>Scales the board about its bottom centre, so it stays standing where it stood.</summary>
-    private void ApplyBoardSize(float size)
+    /// <summary>Scales the board about its bottom centre, so it stays standing where it stood; the room's table follows.</summary>
+    public void ApplyBoardSize(float size, ChessPalace? palace)
     {
         size = RoundBoardSize(size);
         BoardSize = size;
         StoredKeys.VrBoardSize.Write(size);
-        if (_board is null)
+        if (rig.Board is not { } board)
         {
             return;
         }
 
-        var bottom = _board.BottomCenterWorld;
-        _board.Transform.LocalScale = new Vector3(_boardBaseScale * size);
-        _board.Transform.Position += bottom - _board.BottomCenterWorld;
-        _board.SizeFactor = size;
+        var bottom = board.BottomCenterWorld;
+        board.Transform.LocalScale = new Vector3(_boardBaseScale * size);
+        board.Transform.Position += bottom - board.BottomCenterWorld;
+        board.SizeFactor = size;
         Physics.SyncTransforms();
         FollowBoard();
-        _palace?.BuildTable();
+        palace?.BuildTable();
     }
 
-    /// <summary>In mixed reality a recentre places the board again; otherwise the head goes over the stand point, facing the table.</summary>
-    public void Recenter()
+    /// <summary>After the board was built again or resized: the table follows its height.</summary>
+    public void FollowBoard()
     {
-        _recentered = true;
-        if (MixedReality)
+        if (rig.Board is not { } board)
         {
-            StartPlacement();
             return;
         }
 
-        if (Origin is null)
+        TableCenter = TableCenter with { Y = board.BoardCenterWorld.Y };
+        rig.FitSimpleTable(TableCenter, FloorY);
+    }
+
+    /// <summary>The head goes over the stand point, facing the table.</summary>
+    public void Recenter()
+    {
+        if (rig.Origin is not { } origin)
         {
             return;
         }
 
         var head = XrHeadset.Runtime?.Head ?? Pose.Identity;
-        Origin.Rotation = Yaw(_sideYaw - YawOf(head.Rotation));
-        var headOffset = Vector3.Transform(head.Position, Origin.Rotation);
+        origin.Rotation = ChessVrManager.Yaw(SideYaw - ChessVrManager.YawOf(head.Rotation));
+        var headOffset = Vector3.Transform(head.Position, origin.Rotation);
         var stand = StandPoint();
-        Origin.Position = new Vector3(stand.X - headOffset.X, _floorY + _heightOffset, stand.Z - headOffset.Z);
-        PlacePanel();
+        origin.Position = new Vector3(stand.X - headOffset.X, FloorY + HeightOffset, stand.Z - headOffset.Z);
     }
 
     /// <summary>Walks the player around the table: the origin turns about the vertical through the table centre.</summary>
     public void TurnAroundBoard(float degrees)
     {
-        if (!float.IsFinite(degrees))
+        SideYaw += degrees;
+        if (rig.Origin is { } origin)
         {
-            return;
+            var turn = ChessVrManager.Yaw(degrees);
+            origin.Position = TableCenter + Vector3.Transform(origin.Position - TableCenter, turn);
+            origin.Rotation = Quaternion.Normalize(turn * origin.Rotation);
         }
-
-        _sideYaw += degrees;
-        if (Origin is not null)
-        {
-            var turn = Yaw(degrees);
-            Origin.Position = _tableCenter + Vector3.Transform(Origin.Position - _tableCenter, turn);
-            Origin.Rotation = Quaternion.Normalize(turn * Origin.Rotation);
-        }
-
-        PlacePanel();
     }
 
-    public void FaceSide(Side side)
+    /// <summary>The turn, in degrees, that brings the player to <paramref name="side"/>'s side of the table the short way round.</summary>
+    public float TurnToSide(Side side) =>
+        ChessCameraRig.ShortestTurn(SideYaw, side == Side.Black ? WhiteYaw + 180 : WhiteYaw);
+
+    /// <summary>A new room's table: the player keeps their angle to White's side there.</summary>
+    public void MoveToRoom(ChessPalace palace)
     {
-        var target = side == Side.Black ? _whiteYaw + 180 : _whiteYaw;
-        TurnAroundBoard(ChessCameraRig.ShortestTurn(_sideYaw, target));
+        var fromWhite = SideYaw - WhiteYaw;
+        TakeRoom(palace);
+        SideYaw = WhiteYaw + fromWhite;
     }
 
     /// <summary>Where the player's feet go: <see cref="Distance"/> back from the table centre on the player's side.</summary>
     public Vector3 StandPoint()
     {
-        var point = _tableCenter + Vector3.Transform(new Vector3(0, 0, -Distance), Yaw(_sideYaw));
-        return point with { Y = _floorY + _heightOffset };
+        var point = TableCenter + Vector3.Transform(new Vector3(0, 0, -Distance), ChessVrManager.Yaw(SideYaw));
+        return point with { Y = FloorY + HeightOffset };
     }
 
     /// <summary>
@@ -260,36 +264,31 @@ public sealed partial class ChessVrManager
     /// pieces do not hide its bottom row. A larger panel stands higher and farther, so size and place are worked out
     /// again from each other until they settle.
     /// </summary>
-    private void PlacePanel()
+    public void PlacePanel(ChessVrPanel panel)
     {
-        if (_panel is null)
-        {
-            return;
-        }
-
-        var panel = _panel.Transform;
-        var turn = Yaw(_sideYaw);
+        var node = panel.Transform;
+        var turn = ChessVrManager.Yaw(SideYaw);
         var tilt = PanelTilt * MathF.PI / 180;
-        panel.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+        node.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
         var eyes = EyePoint();
         var scale = 1f;
         for (var i = 0; i < 5; i++)
         {
             var size = scale * ChessSettings.TextScale;
             var rise = PanelClearance + ChessVrPanel.Height / 2 * size * MathF.Cos(tilt);
-            panel.Position = _tableCenter + Vector3.Transform(new Vector3(0, rise, PanelBeyondCentre + (BoardSize - 1) * 0.25f), turn);
+            node.Position = TableCenter + Vector3.Transform(new Vector3(0, rise, PanelBeyondCentre + (BoardSize - 1) * 0.25f), turn);
             var farthest = 0f;
             foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f)])
             {
                 var reach = ChessVrPanel.TextReach;
                 var corner = new Vector3(x * reach.X, y > 0 ? reach.Y : -reach.Z, 0) * size;
-                farthest = Math.Max(farthest, Vector3.Distance(eyes, panel.Position + Vector3.Transform(corner, panel.Rotation)));
+                farthest = Math.Max(farthest, Vector3.Distance(eyes, node.Position + Vector3.Transform(corner, node.Rotation)));
             }
 
             scale = ChessVrPanel.ViewScaleFor(farthest);
         }
 
-        _panel.SetViewScale(scale);
+        panel.SetViewScale(scale);
     }
 
     /// <summary>
@@ -298,64 +297,12 @@ public sealed partial class ChessVrManager
     /// </summary>
     private Vector3 EyePoint()
     {
-        if (HeadCamera is not null && XrHeadset.Runtime?.Head.Position.Y > 0.6f)
+        if (rig.HeadCamera is { } camera && XrHeadset.Runtime?.Head.Position.Y > 0.6f)
         {
-            return HeadCamera.Transform.Position;
+            return camera.Transform.Position;
         }
 
         var stand = StandPoint();
-        return stand with { Y = Seated ? _tableCenter.Y + SeatedEyesAboveTable : stand.Y + NominalEyeHeight };
-    }
-
-    /// <summary>After the board was built again or resized: the table follows its height.</summary>
-    private void OnArtRebuilt() => FollowBoard();
-
-    private void FollowBoard()
-    {
-        if (_board is null)
-        {
-            return;
-        }
-
-        _tableCenter = _tableCenter with { Y = _board.BoardCenterWorld.Y };
-        FitSimpleTable();
-    }
-
-    /// <summary>
-    /// A new room: the player keeps their angle to White's side at the new table; the board keeps its size and, in
-    /// mixed reality, its place on the real table.
-    /// </summary>
-    private void OnRoomChanged()
-    {
-        if (_palace is null || _board is null)
-        {
-            return;
-        }
-
-        var fromWhite = _sideYaw - _whiteYaw;
-        TakeRoom(_palace);
-        _sideYaw = _whiteYaw + fromWhite;
-        RemoveSimpleRoom();
-        if (HeadCamera is not null)
-        {
-            HeadCamera.FarClipPlane = 200;
-        }
-
-        _boardBaseScale = _board.Transform.LocalScale.X;
-        ApplyBoardSize(BoardSize);
-        if (MixedReality)
-        {
-            // The room brought its own lights and ambient; those are what the real-room lighting now stands in for.
-            _lighting.Forget();
-            _mixedRealityApplied = false;
-            ApplyMixedReality(true, placement: false);
-            KeepBoardOnRealTable();
-        }
-        else
-        {
-            Recenter();
-        }
-
-        PlacePanel();
+        return stand with { Y = Seated ? TableCenter.Y + SeatedEyesAboveTable : stand.Y + NominalEyeHeight };
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Vantor.Coach;
 using Vantor.Core;
@@ -8,15 +7,19 @@ using Vantor.Platform.Text;
 using Vantor.Platform.Window;
 using Vantor.Rules;
 using Vantor.Table3D;
+using static Vantor.Headset.ChessVrPanelParts;
 
 namespace Vantor.Headset;
 
-public sealed partial class ChessVrPanel
+/// <summary>
+/// The panel's main page: the game's choices (game time, opponent, level, board and pieces) with what they are set
+/// to, the coach's buttons, the way to the other pages, and the help. It writes the panel's title too, which names
+/// the game being played.
+/// </summary>
+public sealed class ChessVrMainPage : ChessVrPanelPage
 {
     public const string HintText = "Pinch a piece (or squeeze the grip) to pick it up, and let go on a square.\n"
         + "Touch a button or your clock to press it, or point and pinch / pull the trigger.\nThumbstick: walk around, height.";
-
-    public const string ReviewLegend = "Red: the move played.  Green: the better move.  ?! inaccuracy  ? mistake  ?? blunder";
 
     private static readonly Vector2 ChoiceSize = new(0.13f, 0.036f);
 
@@ -28,36 +31,37 @@ public sealed partial class ChessVrPanel
     private const float BottomRowStep = 0.078f;
 
     private readonly ChessVrPressAgain _pressAgain = new();
-    private SceneObject _mainPage = null!;
-    private ChessVrButton _gameTimeButton = null!;
-    private ChessVrButton _opponentButton = null!;
-    private SceneObject _reviewPage = null!;
-    private ChessVrButton _hintButton = null!;
-    private ChessVrButton _takeBackButton = null!;
-    private ChessVrButton _reviewButton = null!;
-    private TextMesh _evalBarCaption = null!;
-    private TextMesh _clockChoice = null!;
-    private TextMesh _modeChoice = null!;
-    private TextMesh _artChoice = null!;
-    private TextMesh _reviewText = null!;
+    private readonly TextMesh _title;
+    private readonly ChessVrButton _gameTimeButton;
+    private readonly ChessVrButton _opponentButton;
+    private readonly ChessVrButton _hintButton;
+    private readonly ChessVrButton _takeBackButton;
+    private readonly ChessVrButton _reviewButton;
+    private readonly TextMesh _evalBarCaption;
+    private readonly TextMesh _clockChoice;
+    private readonly TextMesh _modeChoice;
+    private readonly TextMesh _artChoice;
     private string? _shownArt;
     private string? _shownClockChoice;
 
-    private void BuildMainPage()
+    /// <summary>The page "Main Page" under <paramref name="panel"/>, writing its mode into <paramref name="title"/>.</summary>
+    public ChessVrMainPage(Transform panel, TextMesh title, Action showOnline, Action showComfort, Action showSettings)
+        : base(panel, "Main Page")
     {
-        _mainPage = Page("Main Page");
-        var page = _mainPage.Transform;
-        // Both start a new game, so with a game under way they ask for a second press first, as the phone does.
+        _title = title;
+        var page = Root;
+        // Both start a new game, so with a game under way they ask for a second press first, as the phone does. A press
+        // comes only once the page is built, so the buttons it names are there by then.
         _gameTimeButton = Button(page, "Game time >", -0.15f, -0.177f, ChoiceSize, () =>
         {
-            if (ChessClock.Instance is { } clock && _pressAgain.Confirm(_gameTimeButton))
+            if (ChessClock.Instance is { } clock && _pressAgain.Confirm(_gameTimeButton!))
             {
                 clock.CycleTimeControl(1);
             }
         });
         _opponentButton = Button(page, "Opponent >", -0.15f, -0.131f, ChoiceSize, () =>
         {
-            if (ChessGameController.Instance is { } controller && _pressAgain.Confirm(_opponentButton))
+            if (ChessGameController.Instance is { } controller && _pressAgain.Confirm(_opponentButton!))
             {
                 controller.SetTwoPlayer(!controller.TwoPlayer);
             }
@@ -69,9 +73,9 @@ public sealed partial class ChessVrPanel
         (string Label, Action Press)[] bottomRow =
         [
             ("New game", () => ChessGameController.Instance?.NewGame()),
-            ("Online", () => ShowOnline(true)),
-            ("Comfort", () => ShowPage(_comfortPage)),
-            ("Settings", () => ShowPage(_settingsPage)),
+            ("Online", showOnline),
+            ("Comfort", showComfort),
+            ("Settings", showSettings),
             ("Flip side", () => ChessVrManager.Instance?.TurnAroundBoard(180)),
             ("Quit", Screen.Quit),
         ];
@@ -94,55 +98,29 @@ public sealed partial class ChessVrPanel
         _reviewButton = Button(page, "Review", 0.18f, 0.007f, PageButtonSize, () => ChessCoach.Instance?.StartReview());
 
         // The help sits higher than the other pages' explanations: at full size it takes four lines above the buttons.
-        SetWrapped(Text(page, "", TextLeft, 0.085f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue), HintText, TextWidth);
-        _clockChoice = Text(page, "", -0.07f, -0.177f, MinTextHeight, TextAlignment.MiddleLeft, GreyBlue);
-        _modeChoice = Text(page, "", 0, -0.131f, MinTextHeight, TextAlignment.MiddleCenter, GreyBlue);
-        _artChoice = Text(page, "", 0, -0.085f, MinTextHeight, TextAlignment.MiddleCenter, GreyBlue);
+        SetWrapped(Text(page, "", ChessVrPanel.TextLeft, 0.085f, ChessVrPanel.MinTextHeight, TextAlignment.UpperLeft, ChessVrPanel.GreyBlue),
+            HintText, ChessVrPanel.TextWidth);
+        _clockChoice = Text(page, "", -0.07f, -0.177f, ChessVrPanel.MinTextHeight, TextAlignment.MiddleLeft, ChessVrPanel.GreyBlue);
+        _modeChoice = Text(page, "", 0, -0.131f, ChessVrPanel.MinTextHeight, TextAlignment.MiddleCenter, ChessVrPanel.GreyBlue);
+        _artChoice = Text(page, "", 0, -0.085f, ChessVrPanel.MinTextHeight, TextAlignment.MiddleCenter, ChessVrPanel.GreyBlue);
     }
 
-    private void BuildReviewPage()
+    /// <summary>The game time as the main page shows it: how the clock is switched depends on who runs it.</summary>
+    public static string ClockChoice(ChessClock? clock, bool online) =>
+        clock is null ? ""
+        : !clock.IsOn ? "Off"
+        : clock.Current.Name + (online ? " min  ·  online, switches by itself" : " min  ·  press your clock after each move");
+
+    /// <summary>The coach buttons' looks: the eval bar's caption, and which of hint, take back and review can act.</summary>
+    public void RefreshCoach(ChessCoach coach, ChessGameController controller)
     {
-        _reviewPage = Page("Review Page");
-        var page = _reviewPage.Transform;
-        _reviewText = Text(page, "", TextLeft, 0.085f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue);
-        Button(page, "< Previous", -0.18f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.StepReview(-1));
-        Button(page, "Next >", -0.06f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.StepReview(1));
-        Button(page, "New game", 0.06f, -0.039f, PageButtonSize, () => ChessGameController.Instance?.NewGame());
-        Button(page, "Close", 0.18f, -0.039f, PageButtonSize, () => ChessCoach.Instance?.CloseReview());
-        BuildLessonRow(page);
-        SetWrapped(Text(page, "", TextLeft, -0.115f, MinTextHeight, TextAlignment.UpperLeft, GreyBlue), ReviewLegend, TextWidth);
+        SetCaption(_evalBarCaption, coach.EvalBarOn ? "Eval bar: on" : "Eval bar: off");
+        SetEnabled(CaptionOf(_hintButton), coach.CanHint);
+        SetEnabled(CaptionOf(_takeBackButton), controller.CanTakeBack);
+        SetEnabled(CaptionOf(_reviewButton), coach.CanReview);
     }
 
-    /// <summary>Follows the review on and off, writes its progress or summary, and the coach buttons' looks.</summary>
-    private void RefreshCoach(ChessGameController? controller)
-    {
-        if (ChessCoach.Instance is not { } coach || controller is null)
-        {
-            return;
-        }
-
-        if (coach.Reviewing != Shows(_reviewPage))
-        {
-            ShowPage(coach.Reviewing ? _reviewPage : _mainPage);
-        }
-
-        if (Shows(_reviewPage))
-        {
-            RefreshLessonRow();
-            SetWrapped(_reviewText, coach.ReviewReady
-                ? coach.Summary(Side.White) + ".\n" + coach.Summary(Side.Black) + "."
-                : coach.ReviewProgressText, TextWidth);
-        }
-        else if (Shows(_mainPage))
-        {
-            SetCaption(_evalBarCaption, coach.EvalBarOn ? "Eval bar: on" : "Eval bar: off");
-            SetEnabled(CaptionOf(_hintButton), coach.CanHint);
-            SetEnabled(CaptionOf(_takeBackButton), controller.CanTakeBack);
-            SetEnabled(CaptionOf(_reviewButton), coach.CanReview);
-        }
-    }
-
-    private void RefreshArtChoice()
+    public void RefreshArtChoice()
     {
         var art = ChessArtSet.Load();
         var text = art is null ? "" : art.BoardName + "\n" + art.PieceSetName;
@@ -153,7 +131,7 @@ public sealed partial class ChessVrPanel
         }
     }
 
-    private void RefreshClockChoice(ChessGameController? controller)
+    public void RefreshClockChoice(ChessGameController? controller)
     {
         SetCaption(CaptionOf(_gameTimeButton), _pressAgain.Caption(_gameTimeButton, "Game time >"));
         var choice = _pressAgain.IsArmed(_gameTimeButton) ? ChessVrPressAgain.Warning : ClockChoice(ChessClock.Instance, controller?.IsOnline == true);
@@ -165,13 +143,7 @@ public sealed partial class ChessVrPanel
         }
     }
 
-    /// <summary>The game time as the main page shows it: how the clock is switched depends on who runs it.</summary>
-    public static string ClockChoice(ChessClock? clock, bool online) =>
-        clock is null ? ""
-        : !clock.IsOn ? "Off"
-        : clock.Current.Name + (online ? " min  ·  online, switches by itself" : " min  ·  press your clock after each move");
-
-    private void RefreshTitleAndMode(ChessGameController? controller)
+    public void RefreshTitleAndMode(ChessGameController? controller)
     {
         if (controller is null)
         {

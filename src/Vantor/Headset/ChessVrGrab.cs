@@ -6,7 +6,12 @@ using Vantor.Table3D;
 
 namespace Vantor.Headset;
 
-public abstract partial class ChessVrPointer
+/// <summary>
+/// A pointer's hold on the chess pieces: the piece within reach of its grab point is lifted to show it can be taken,
+/// a grab takes a piece of the side to move, carries it over the others with the drop square lit, and letting go
+/// drops it there as a move or sends it back home.
+/// </summary>
+public sealed class ChessVrGrab(ChessVrPointer pointer)
 {
     public const string IllegalDropText = "That move isn't allowed. The piece went back.";
     public const string NotYourTurnText = "Not your turn.";
@@ -18,6 +23,7 @@ public abstract partial class ChessVrPointer
     // How far beside a piece's outline a grab point above it may be and still take it from above.
     private const float FromAboveMarginMeters = 0.008f;
 
+    private readonly Collider[] _overlap = new Collider[16];
     private ChessPieceMover? _hoverPiece;
     private ChessPieceMover? _held;
     private Square _heldFrom;
@@ -29,6 +35,8 @@ public abstract partial class ChessVrPointer
 
     public ChessPieceMover? HeldPiece => _held;
 
+    private static ChessBoardView? Board => ChessBoardView.Instance;
+
     /// <summary>Releases the carried piece: onto a legal square as a move, anywhere else back home.</summary>
     public void Drop()
     {
@@ -38,7 +46,7 @@ public abstract partial class ChessVrPointer
         }
 
         _held = null;
-        HeldMovers.Remove(mover);
+        pointer.Coordinator?.Release(mover);
         var target = SquareUnder(mover);
         mover.Release();
         Board?.ShowDropPreview(null, false);
@@ -53,7 +61,7 @@ public abstract partial class ChessVrPointer
         {
             // The drop is a selection like a click, so the controller's rules (clock press, promotion) apply.
             controller.TrySelect(square);
-            Haptic(0.5f, 0.06f);
+            pointer.Haptic(0.5f, 0.06f);
             if (controller.Game.PieceAt(from) is null)
             {
                 return;
@@ -71,7 +79,7 @@ public abstract partial class ChessVrPointer
                 controller.Reject(IllegalDropText);
             }
 
-            Haptic(0.15f, 0.04f);
+            pointer.Haptic(0.15f, 0.04f);
         }
 
         if (Board is { } board)
@@ -82,19 +90,19 @@ public abstract partial class ChessVrPointer
     }
 
     /// <summary>Carries, hovers or begins a grab; true while busy (a piece carried or within reach).</summary>
-    private bool TryGrab()
+    public bool Step()
     {
-        if (!TryGetGrabPoint(out var local))
+        if (!pointer.TryGetGrabPoint(out var local))
         {
             Drop();
             SetHoverPiece(null);
             return false;
         }
 
-        var grab = Origin!.TransformPoint(local);
+        var grab = pointer.Origin!.TransformPoint(local);
         if (_held is { } held)
         {
-            if (GrabHeld)
+            if (pointer.GrabHeld)
             {
                 Carry(held, grab);
             }
@@ -107,7 +115,7 @@ public abstract partial class ChessVrPointer
         }
 
         SetHoverPiece(NearestPiece(grab));
-        if (_hoverPiece is { } hovered && GrabPressedThisFrame)
+        if (_hoverPiece is { } hovered && pointer.GrabPressedThisFrame)
         {
             BeginGrab(hovered, grab);
         }
@@ -141,7 +149,7 @@ public abstract partial class ChessVrPointer
         board.ShowDropPreview(square == _heldFrom ? null : square, legal);
         if (legal && square != _previewSquare)
         {
-            Haptic(0.06f, 0.015f);
+            pointer.Haptic(0.06f, 0.015f);
         }
 
         _previewSquare = square;
@@ -194,10 +202,8 @@ public abstract partial class ChessVrPointer
             _heldFrom = square;
             _heldOffset = mover.Transform.Position - grab;
             mover.Held = true;
-            // A piece destroyed while carried (a new game, a closed run) is never dropped; forget it here.
-            HeldMovers.RemoveWhere(held => held.IsDestroyed);
-            HeldMovers.Add(mover);
-            Haptic(0.35f, 0.05f);
+            pointer.Coordinator!.Hold(mover);
+            pointer.Haptic(0.35f, 0.05f);
             return;
         }
 
@@ -208,10 +214,10 @@ public abstract partial class ChessVrPointer
             controller.Reject(controller.IsHumanSide(toMove) ? $"{toMove.Name()} to move." : NotYourTurnText);
         }
 
-        Haptic(0.1f, 0.03f);
+        pointer.Haptic(0.1f, 0.03f);
     }
 
-    private void SetHoverPiece(ChessPieceMover? mover)
+    public void SetHoverPiece(ChessPieceMover? mover)
     {
         if (mover == _hoverPiece)
         {
@@ -227,7 +233,7 @@ public abstract partial class ChessVrPointer
         if (mover is not null)
         {
             mover.SetHovered(true);
-            Haptic(0.08f, 0.02f);
+            pointer.Haptic(0.08f, 0.02f);
         }
     }
 
@@ -238,14 +244,14 @@ public abstract partial class ChessVrPointer
     /// </summary>
     private ChessPieceMover? NearestPiece(Vector3 grab)
     {
-        var metre = WorldPerMeter;
-        var count = Physics.OverlapSphere(grab, GrabRadiusMeters * metre, Overlap, includeTriggers: true);
+        var metre = pointer.WorldPerMeter;
+        var count = Physics.OverlapSphere(grab, ChessVrPointer.GrabRadiusMeters * metre, _overlap, includeTriggers: true);
         ChessPieceMover? nearest = null;
         var best = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
         {
-            var collider = Overlap[i];
-            if (MoverOf(collider) is not { } mover || mover.Moving || mover.Held || HeldMovers.Contains(mover))
+            var collider = _overlap[i];
+            if (MoverOf(collider) is not { } mover || mover.Moving || mover.Held || pointer.Coordinator!.IsHeld(mover))
             {
                 continue;
             }

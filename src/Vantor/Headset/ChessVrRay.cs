@@ -9,7 +9,12 @@ using Vantor.Table3D;
 
 namespace Vantor.Headset;
 
-public abstract partial class ChessVrPointer
+/// <summary>
+/// A pointer's ray: drawn from its aim to the first button, square or piece it meets (or its full reach), with a
+/// cursor where it meets one and the button under it hovered; a select presses that button or selects that square,
+/// along the ray from just before the gesture began.
+/// </summary>
+public sealed class ChessVrRay
 {
     /// <summary>The ray's colour over nothing.</summary>
     public static readonly Color RayIdle = new(1f, 1f, 1f, 0.25f);
@@ -25,10 +30,29 @@ public abstract partial class ChessVrPointer
     private const float RayEndAlpha = 0.3f;
 
     private readonly RayRing _rays = new(RayHistory);
-    private LineRenderer _line = null!;
-    private SceneObject _cursor = null!;
-    private Material _rayMaterial = null!;
+    private readonly ChessVrRayPick _pick = new();
+    private readonly ChessVrPointer _pointer;
+    private readonly LineRenderer _line;
+    private readonly SceneObject _cursor;
     private ChessVrButton? _hover;
+
+    /// <summary>The ray's line and cursor under <paramref name="pointer"/>, hidden until it points.</summary>
+    public ChessVrRay(ChessVrPointer pointer)
+    {
+        _pointer = pointer;
+        var material = Material.UnlitTransparent(Color.White);
+        var line = new SceneObject("Pointer Ray");
+        line.Transform.SetParent(pointer.Transform);
+        _line = line.AddComponent<LineRenderer>();
+        _line.Material = material;
+        line.SetActive(false);
+
+        _cursor = ChessPrimitives.Create("Pointer Cursor", PrimitiveType.Sphere, pointer.Transform, material, Vector3.Zero, Vector3.One);
+        var cursor = _cursor.GetComponent<MeshRenderer>()!;
+        cursor.CastShadows = false;
+        cursor.ReceiveShadows = false;
+        _cursor.SetActive(false);
+    }
 
     /// <summary>The 3D button under the ray, or the one the fingertip is at.</summary>
     public ChessVrButton? HoveredButton => _hover;
@@ -36,23 +60,7 @@ public abstract partial class ChessVrPointer
     /// <summary>The ray as drawn this frame (hidden while poking, carrying or without aim).</summary>
     public LineRenderer Line => _line;
 
-    private void MakeRay()
-    {
-        _rayMaterial = Material.UnlitTransparent(Color.White);
-        var line = new SceneObject("Pointer Ray");
-        line.Transform.SetParent(Transform);
-        _line = line.AddComponent<LineRenderer>();
-        _line.Material = _rayMaterial;
-        line.SetActive(false);
-
-        _cursor = ChessPrimitives.Create("Pointer Cursor", PrimitiveType.Sphere, Transform, _rayMaterial, Vector3.Zero, Vector3.One);
-        var cursor = _cursor.GetComponent<MeshRenderer>()!;
-        cursor.CastShadows = false;
-        cursor.ReceiveShadows = false;
-        _cursor.SetActive(false);
-    }
-
-    private void DestroyRay()
+    public void Destroy()
     {
         foreach (var part in new[] { _line.SceneObject, _cursor })
         {
@@ -63,33 +71,36 @@ public abstract partial class ChessVrPointer
         }
     }
 
-    private void HideRay()
+    public void Hide()
     {
         _line.SceneObject.SetActive(false);
         _cursor.SetActive(false);
     }
 
-    private void PointRay()
+    /// <summary>Points the ray along the aim this frame, and selects along it on the device's select.</summary>
+    public void Point()
     {
-        if (!TryGetAim(out var position, out var rotation) || Board is null)
+        if (!_pointer.TryGetAim(out var position, out var rotation) || ChessBoardView.Instance is null)
         {
             SetHoverButton(null);
-            HideRay();
+            Hide();
             return;
         }
 
-        var start = Origin!.TransformPoint(position);
-        var direction = Origin.TransformDirection(Vector3.Transform(Vector3.UnitZ, rotation));
+        var origin = _pointer.Origin!;
+        var start = origin.TransformPoint(position);
+        var direction = origin.TransformDirection(Vector3.Transform(Vector3.UnitZ, rotation));
         var ray = new Ray(start, direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ);
-        var reach = MaxRayMeters * WorldPerMeter;
+        var metre = _pointer.WorldPerMeter;
+        var reach = MaxRayMeters * metre;
         Vector3 end;
         Color colour;
-        if (ChessVrRayPick.Cast(ray, reach, out var hit))
+        if (_pick.Cast(ray, reach, out var hit))
         {
             var button = ChessClickRouter.ButtonOf(hit.SceneObject);
             SetHoverButton(button);
             _cursor.Transform.Position = hit.Point;
-            _cursor.Transform.LocalScale = Vector3.One * (CursorMeters * WorldPerMeter / MathF.Max(Transform.LossyScale.X, 1e-6f));
+            _cursor.Transform.LocalScale = Vector3.One * (CursorMeters * metre / MathF.Max(_pointer.Transform.LossyScale.X, 1e-6f));
             _cursor.SetActive(true);
             colour = button is not null || ChessSquare.Of(hit.SceneObject) is not null ? RayActive : RayIdle;
             end = hit.Point;
@@ -103,24 +114,24 @@ public abstract partial class ChessVrPointer
         }
 
         _line.SetPoints([start, end]);
-        _line.StartWidth = RayStartWidth * WorldPerMeter;
-        _line.EndWidth = RayEndWidth * WorldPerMeter;
+        _line.StartWidth = RayStartWidth * metre;
+        _line.EndWidth = RayEndWidth * metre;
         _line.StartColor = colour;
         _line.EndColor = colour with { A = colour.A * RayEndAlpha };
         _line.SceneObject.SetActive(true);
 
         var now = Time.Now;
         _rays.Record(ray, now);
-        if (SelectPressedThisFrame)
+        if (_pointer.SelectPressedThisFrame)
         {
-            Select(_rays.Before(SelectRayLagSeconds, now, ray), reach);
+            Select(_rays.Before(_pointer.SelectRayLagSeconds, now, ray), reach);
         }
     }
 
     /// <summary>A select along the ray: a button is pressed, a square or piece selected, as a click would.</summary>
-    private static void Select(Ray ray, float reach)
+    private void Select(Ray ray, float reach)
     {
-        if (!ChessVrRayPick.Cast(ray, reach, out var hit))
+        if (!_pick.Cast(ray, reach, out var hit))
         {
             return;
         }
@@ -135,7 +146,7 @@ public abstract partial class ChessVrPointer
         }
     }
 
-    private void SetHoverButton(ChessVrButton? button)
+    public void SetHoverButton(ChessVrButton? button)
     {
         if (button == _hover)
         {
