@@ -83,8 +83,8 @@ public sealed partial class ChessPhoneUI
 
         // The menu sheet is as tall as a phone's column and scales like the single column; beside the board it takes
         // the side column's scale instead and spreads over the window in two columns.
-        _menuCanvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
-        _menuCanvas.ReferenceResolution = new Vector2(Width, side is { } menuScale ? display.Height / menuScale : Height);
+        _menu.Canvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
+        _menu.Canvas.ReferenceResolution = new Vector2(Width, side is { } menuScale ? display.Height / menuScale : Height);
         _canvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
         _canvas.ReferenceResolution = new Vector2(Width, side is { } scale ? display.Height / scale : Height);
 
@@ -105,11 +105,11 @@ public sealed partial class ChessPhoneUI
 
         if (SideBySide)
         {
-            _menu.FitWide(_menuCanvas.Size.X);
+            _menu.FitWide(_menu.Canvas.Size.X);
         }
         else
         {
-            _menu.FitColumn(MathF.Max(0, (_menuCanvas.Size.X - MenuWidth) / 2));
+            _menu.FitColumn(MathF.Max(0, (_menu.Canvas.Size.X - MenuWidth) / 2));
         }
         Board.Refresh();
     }

@@ -27,7 +27,6 @@ public sealed partial class ChessPhoneUI : Component
     private const float ActionGap = 18;
 
     private UiCanvas _canvas = null!;
-    private UiCanvas _menuCanvas = null!;
     private UiRect _safeArea = null!;
     private UiRect _main = null!;
     private UiRect _header = null!;
@@ -56,7 +55,7 @@ public sealed partial class ChessPhoneUI : Component
     private (RulesGame?, int, float) _movesShownFor;
     private PlayerCard _topCard = null!;
     private PlayerCard _bottomCard = null!;
-    private Menu _menu = null!;
+    private PhoneMenu _menu = null!;
     private Rect _appliedSafeArea;
     private Vector2 _appliedScreen;
     private bool _laidOutForTutorial;
@@ -73,9 +72,9 @@ public sealed partial class ChessPhoneUI : Component
     public UiCanvas Canvas => _canvas;
 
     /// <summary>The menu's canvas, drawn over the screen's.</summary>
-    public UiCanvas MenuCanvas => _menuCanvas;
+    public UiCanvas MenuCanvas => _menu.Canvas;
 
-    public bool MenuShown => _menu.Root.Visible;
+    public bool MenuShown => _menu.Shown;
 
     internal PlayerCard TopCard => _topCard;
 
@@ -85,7 +84,7 @@ public sealed partial class ChessPhoneUI : Component
 
     internal string MovesText => _movesText.Text;
 
-    internal Menu PhoneMenu => _menu;
+    internal PhoneMenu PhoneMenu => _menu;
 
     public PhoneMoveLine MoveLine => _moveLine;
 
@@ -94,16 +93,8 @@ public sealed partial class ChessPhoneUI : Component
     /// <summary>Which set of buttons the action row shows.</summary>
     internal PhoneGameActions.Mode ActionMode => _mode;
 
-    /// <summary>Shows or hides the menu sheet, above every other card; showing it tells the menu it was opened.</summary>
-    public void ShowMenu(bool show)
-    {
-        _menu.Root.SetVisible(show);
-        if (show)
-        {
-            _menu.Root.BringToFront();
-            _menu.Opened();
-        }
-    }
+    /// <summary>Shows or hides the menu sheet, above every other card.</summary>
+    public void ShowMenu(bool show) => _menu.Show(show);
 
     protected override void OnCreated() => Instance = this;
 
@@ -241,15 +232,7 @@ public sealed partial class ChessPhoneUI : Component
 
         BuildCards(root);
 
-        // The menu has a canvas of its own above the screen's: its sheet needs a phone column's height, which the
-        // screen's canvas lacks when a wide window scales it up to put the board beside the column.
-        var menuObject = new SceneObject("Menu Canvas");
-        menuObject.Transform.SetParent(Transform);
-        _menuCanvas = menuObject.AddComponent<UiCanvas>();
-        _menuCanvas.ReferenceResolution = new Vector2(Width, Height);
-        _menuCanvas.SortOrder = 1;
-        _menu = new Menu(this, _menuCanvas);
-        _menu.Root.SetVisible(false);
+        _menu = new PhoneMenu(Transform, Guard);
         _focus = new PhoneKeyboardFocus(this);
     }
 
@@ -375,7 +358,7 @@ public sealed partial class ChessPhoneUI : Component
     }
 
     /// <summary>Resigns a running online game or leaves a search; false when there is neither.</summary>
-    private static bool ResignOrLeave()
+    internal static bool ResignOrLeave()
     {
         switch (ChessOnline.Instance?.State)
         {

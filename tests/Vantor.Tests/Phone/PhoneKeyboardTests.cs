@@ -111,7 +111,7 @@ public sealed class PhoneKeyboardTests
         phone.PressKey(Key.Tab);
         Assert.Same(tabs[1], focus.Focused);
         phone.PressKey(Key.Enter);
-        Assert.True(phone.Ui.PhoneMenu.PageShown(ChessPhoneUI.Menu.Tab.Games));
+        Assert.True(phone.Ui.PhoneMenu.PageShown(PhoneMenu.Tab.Games));
 
         // Shift+Tab goes back, and from the first control wraps round to the last.
         phone.Input.KeyDown(Key.LeftShift);

@@ -17,18 +17,18 @@ public sealed class PhoneMenuTests
         var menu = phone.Ui.PhoneMenu;
         phone.OpenMenu();
         Assert.True(phone.Ui.MenuShown);
-        Assert.True(menu.PageShown(ChessPhoneUI.Menu.Tab.Play));
+        Assert.True(menu.PageShown(PhoneMenu.Tab.Play));
 
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Settings");
-        Assert.Equal(ChessPhoneUI.Menu.Tab.Settings, menu.Selected);
-        Assert.False(menu.PageShown(ChessPhoneUI.Menu.Tab.Play));
-        Assert.True(menu.PageShown(ChessPhoneUI.Menu.Tab.Settings));
+        Assert.Equal(PhoneMenu.Tab.Settings, menu.Selected);
+        Assert.False(menu.PageShown(PhoneMenu.Tab.Play));
+        Assert.True(menu.PageShown(PhoneMenu.Tab.Settings));
         Assert.Equal(ChessPhoneKit.AccentDark, phone.Node("Menu", "Sheet", "Content", "Tabs", "Settings").GetComponent<UiImage>()!.Color);
 
         phone.TapAt(new System.Numerics.Vector2(540, 1900));
         Assert.False(phone.Ui.MenuShown);
         phone.OpenMenu();
-        Assert.Equal(ChessPhoneUI.Menu.Tab.Settings, menu.Selected);
+        Assert.Equal(PhoneMenu.Tab.Settings, menu.Selected);
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Close");
         Assert.False(phone.Ui.MenuShown);
     }
@@ -102,5 +102,5 @@ public sealed class PhoneMenuTests
 
     [Fact]
     public void The_credits_name_the_version_and_what_reports_contain() =>
-        Assert.Matches(@"^Vantor \S+\n\n[\s\S]*Crash reports are anonymous", ChessPhoneUI.Menu.CreditsText());
+        Assert.Matches(@"^Vantor \S+\n\n[\s\S]*Crash reports are anonymous", PhoneMenu.CreditsText());
 }

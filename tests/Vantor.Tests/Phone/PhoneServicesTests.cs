@@ -61,6 +61,6 @@ public sealed class PhoneServicesTests
         var credits = phone.Ui.PhoneMenu.CreditsLabel.Text;
         Assert.Contains(ChessCredits.Text, credits);
         Assert.Contains("2D pieces by Google, the chess symbols of the Noto Sans Symbols 2 font (OFL 1.1)", credits);
-        Assert.EndsWith(ChessPhoneUI.Menu.ReportsNote, credits);
+        Assert.EndsWith(PhoneMenu.ReportsNote, credits);
     }
 }
