@@ -53,8 +53,8 @@ public sealed partial class ChessPhoneUI : Component
     private PhoneMoveLine _moveLine = null!;
     private PhoneKeyboardFocus _focus = null!;
     private (RulesGame?, int, float) _movesShownFor;
-    private PlayerCard _topCard = null!;
-    private PlayerCard _bottomCard = null!;
+    private PhonePlayerCard _topCard = null!;
+    private PhonePlayerCard _bottomCard = null!;
     private PhoneMenu _menu = null!;
     private Rect _appliedSafeArea;
     private Vector2 _appliedScreen;
@@ -76,9 +76,9 @@ public sealed partial class ChessPhoneUI : Component
 
     public bool MenuShown => _menu.Shown;
 
-    internal PlayerCard TopCard => _topCard;
+    internal PhonePlayerCard TopCard => _topCard;
 
-    internal PlayerCard BottomCard => _bottomCard;
+    internal PhonePlayerCard BottomCard => _bottomCard;
 
     internal string StatusText => _statusText.Text;
 
@@ -192,7 +192,7 @@ public sealed partial class ChessPhoneUI : Component
         ChessPhoneKit.Span(ChessPhoneKit.Button("Menu", header, "Menu", () => ShowMenu(true)).Rect(), 1, 1, -220, 0, 14);
 
         _topPlayer = ChessPhoneKit.Rect("Top Player", _main);
-        _topCard = new PlayerCard(_topPlayer);
+        _topCard = new PhonePlayerCard(_topPlayer);
 
         _evalBar = ChessPhoneKit.Rect("Eval Bar", _main);
         ChessPhoneKit.Fill(ChessPhoneKit.Panel("Black", _evalBar, new Color(0.2f, 0.2f, 0.22f, 1), rounded: false).Node, 0);
@@ -203,7 +203,7 @@ public sealed partial class ChessPhoneUI : Component
         ChessPhoneKit.Fill(Board.GetComponent<UiRect>()!, 0);
 
         _bottomPlayer = ChessPhoneKit.Rect("Bottom Player", _main);
-        _bottomCard = new PlayerCard(_bottomPlayer);
+        _bottomCard = new PhonePlayerCard(_bottomPlayer);
 
         _status = ChessPhoneKit.Rect("Status", _main);
         _statusText = ChessPhoneKit.Label("Text", _status, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
