@@ -23,6 +23,10 @@ public static partial class ChessPhoneKit
     public static readonly Color LightSquare = new(0.93f, 0.85f, 0.72f, 1);
     public static readonly Color DarkSquare = new(0.71f, 0.53f, 0.39f, 1);
 
+    /// <summary>The titles and the dark inside of the cards over the board.</summary>
+    public static readonly Color Gold = new(1, 0.85f, 0.45f, 1);
+    public static readonly Color DarkBrown = new(0.09f, 0.08f, 0.07f, 1);
+
     /// <summary>Button feedback: pressed darkens slightly, disabled fades; hover changes nothing.</summary>
     public static readonly ButtonTints Tints = new()
     {
@@ -229,6 +233,21 @@ public static partial class ChessPhoneKit
         var scale = image.Node.Canvas?.ScaleFactor ?? 1f;
         var size = image.Node.Rect.Size * scale;
         image.Sprite = sprite is null ? null : SpriteResampler.AtSize(sprite, (int)MathF.Ceiling(MathF.Min(size.X, size.Y)));
+    }
+
+    /// <summary>A rectangle of the given size centred in its parent.</summary>
+    public static UiRect Centred(UiRect rect, float width, float height)
+    {
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        return rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-width / 2, -height / 2),
+            new Vector2(width / 2, height / 2));
+    }
+
+    /// <summary>An accent border panel centred in <paramref name="parent"/> holding the dark inner card (returned).</summary>
+    public static UiRect BorderedCard(UiRect parent, float width, float height, float border)
+    {
+        var outer = Centred(Panel("Border", parent, Accent, rounded: true).Node, width, height);
+        return Fill(Panel("Card", outer, DarkBrown, rounded: true).Node, border);
     }
 
     /// <summary>The rectangle node of a button.</summary>

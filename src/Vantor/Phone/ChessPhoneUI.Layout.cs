@@ -19,7 +19,7 @@ public sealed partial class ChessPhoneUI
     public const float ColumnWidth = 1080;
 
     /// <summary>Room the tutorial card takes between the moves line and the action buttons, gap included.</summary>
-    public const float TutorialRoom = TutorialCardHeight + 12;
+    public const float TutorialRoom = PhoneTutorialCard.Height + 12;
 
     /// <summary>Beside the board: the column's width and the gaps on either side of it.</summary>
     public const float SideColumnWidth = 912;
@@ -75,7 +75,7 @@ public sealed partial class ChessPhoneUI
         var display = Runtime.Current.Display;
         _appliedSafeArea = display.SafeArea;
         _appliedScreen = new Vector2(display.Width, display.Height);
-        _laidOutForTutorial = _tutorial.Visible;
+        _laidOutForTutorial = _tutorial.Shown;
         var safe = _appliedSafeArea;
 
         var side = SideScale(_appliedScreen, new Vector2(safe.Width, safe.Height));
@@ -129,7 +129,7 @@ public sealed partial class ChessPhoneUI
         // centred phone-shaped column instead of a bar across the whole width (in portrait m is 0).
         ChessPhoneKit.Row(_header, 0, 110, 36 + m);
         FromBottom(_actions, 24, 126, 24 + m, 24 + m);
-        FromBottom(_tutorial, 170, TutorialCardHeight, 24 + m, 24 + m);
+        FromBottom(_tutorial.Node, 170, PhoneTutorialCard.Height, 24 + m, 24 + m);
     }
 
     /// <summary>
@@ -151,7 +151,7 @@ public sealed partial class ChessPhoneUI
         FromTop(_moves, 364, 64, left + 16, SideGap + 16);
         FromBottom(_actions, 24, 126, left, SideGap);
         FromBottom(_bottomPlayer, 170, 128, left, SideGap);
-        FromBottom(_tutorial, 304, TutorialCardHeight, left, SideGap);
+        FromBottom(_tutorial.Node, 304, PhoneTutorialCard.Height, left, SideGap);
     }
 
     /// <summary>A band <paramref name="top"/> below the parent's top edge, inset from its left and right edges.</summary>

@@ -59,6 +59,10 @@ public sealed partial class ChessPhoneUI : Component
     private Rect _appliedSafeArea;
     private Vector2 _appliedScreen;
     private bool _laidOutForTutorial;
+    private PhoneTutorialCard _tutorial = null!;
+    private PhonePromotionCard _promotion = null!;
+    private PhoneResultCard _result = null!;
+    private PhoneMatchCard _match = null!;
     private ChessGameController? _subscribed;
     private ChessOnline? _online;
 
@@ -84,6 +88,18 @@ public sealed partial class ChessPhoneUI : Component
 
     internal string MovesText => _movesText.Text;
 
+    internal bool PromotionShown => _promotion.Shown;
+
+    internal bool ResultShown => _result.Shown;
+
+    internal bool MatchShown => _match.Shown;
+
+    internal bool TutorialShown => _tutorial.Shown;
+
+    internal string ResultTitle => _result.Title;
+
+    internal Sprite? PromotionSprite(int i) => _promotion.PieceSprite(i);
+
     internal PhoneMenu PhoneMenu => _menu;
 
     public PhoneMoveLine MoveLine => _moveLine;
@@ -95,6 +111,16 @@ public sealed partial class ChessPhoneUI : Component
 
     /// <summary>Shows or hides the menu sheet, above every other card.</summary>
     public void ShowMenu(bool show) => _menu.Show(show);
+
+    /// <summary>Applies the pending promotion with the chosen piece letter (Q, R, B or N) and closes its card.</summary>
+    public void Promote(char letter) => _promotion.Promote(letter);
+
+    /// <summary>Shows the opponent-found card with <paramref name="line"/> for five seconds, closing the menu.</summary>
+    public void ShowMatch(string line)
+    {
+        ShowMenu(false);
+        _match.Show(line);
+    }
 
     protected override void OnCreated() => Instance = this;
 
@@ -111,7 +137,7 @@ public sealed partial class ChessPhoneUI : Component
         _subscribed = ChessGameController.Instance;
         if (_subscribed is not null)
         {
-            _subscribed.PromotionRequired += OnPromotionRequired;
+            _subscribed.PromotionRequired += _promotion.Ask;
         }
     }
 
@@ -121,7 +147,7 @@ public sealed partial class ChessPhoneUI : Component
 
         HandleBack();
         WatchOnline();
-        HideMatchWhenDue();
+        _match.HideWhenDue();
         if (ChessGameController.Instance is not { } controller)
         {
             return;
@@ -133,8 +159,8 @@ public sealed partial class ChessPhoneUI : Component
         UpdateActions(controller);
         _moveLine.Update(controller);
         UpdateEvalBar();
-        UpdateResult(controller);
-        UpdateTutorial();
+        _result.Update(controller, allowed: ChessCoach.Instance?.Reviewing != true && !MenuShown);
+        _tutorial.Update(allowed: !_result.Shown && !MenuShown);
 
         // The tutorial card takes its room from the board at once, before anything is drawn beneath it.
         LayOutWhenChanged();
@@ -150,7 +176,7 @@ public sealed partial class ChessPhoneUI : Component
     {
         if (_subscribed is not null)
         {
-            _subscribed.PromotionRequired -= OnPromotionRequired;
+            _subscribed.PromotionRequired -= _promotion.Ask;
         }
 
         if (_online is not null)
@@ -169,7 +195,7 @@ public sealed partial class ChessPhoneUI : Component
     {
         var display = Runtime.Current.Display;
         if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen
-            || _tutorial.Visible != _laidOutForTutorial)
+            || _tutorial.Shown != _laidOutForTutorial)
         {
             ApplyLayout();
         }
@@ -230,7 +256,10 @@ public sealed partial class ChessPhoneUI : Component
         _gameActions = new PhoneGameActions(ActionButton);
         _moveLine = new PhoneMoveLine(_main, _status, _moves);
 
-        BuildCards(root);
+        _tutorial = new PhoneTutorialCard(_main);
+        _promotion = new PhonePromotionCard(root);
+        _result = new PhoneResultCard(root);
+        _match = new PhoneMatchCard(root);
 
         _menu = new PhoneMenu(Transform, Guard);
         _focus = new PhoneKeyboardFocus(this);
@@ -401,22 +430,21 @@ public sealed partial class ChessPhoneUI : Component
             return;
         }
 
-        if (_match.Visible)
+        if (_match.Shown)
         {
-            _match.SetVisible(false);
+            _match.Hide();
         }
         else if (MenuShown)
         {
             ShowMenu(false);
         }
-        else if (_result.Visible)
+        else if (_result.Shown)
         {
-            _closedResultFor = ChessGameController.Instance?.Game;
-            _result.SetVisible(false);
+            _result.Dismiss();
         }
-        else if (_promotion.Visible)
+        else if (_promotion.Shown)
         {
-            _promotion.SetVisible(false);
+            _promotion.Hide();
         }
     }
 }

@@ -307,7 +307,7 @@ public sealed class PhoneScreenTests
 
         Assert.True(phone.Ui.ResultShown);
         var button = phone.Node(review).GetComponent<UiButton>()!;
-        Assert.Equal((false, ChessPhoneUI.NoMovesCaption), (button.Interactable, phone.Node([.. review, "Label"]).GetComponent<UiText>()!.Text));
+        Assert.Equal((false, PhoneResultCard.NoMovesCaption), (button.Interactable, phone.Node([.. review, "Label"]).GetComponent<UiText>()!.Text));
         phone.Tap(review);
         Assert.False(ChessCoach.Instance!.Reviewing);
 
