@@ -274,9 +274,10 @@ public sealed partial class ChessPhoneUI : Component
         var clock = ChessClock.Instance;
         var top = Board.Flipped ? Side.White : Side.Black;
         var bottom = top.Opponent();
-        _topCard.Show(top, Name(controller, top), Detail(controller, top), Captured(game, top), clock, game.SideToMove == top);
-        _bottomCard.Show(bottom, Name(controller, bottom), Detail(controller, bottom), Captured(game, bottom), clock,
-            game.SideToMove == bottom);
+        _topCard.Show(top, PhoneTexts.Name(controller, top), PhoneTexts.Detail(controller, top), PhoneTexts.Captured(game, top), clock,
+            game.SideToMove == top);
+        _bottomCard.Show(bottom, PhoneTexts.Name(controller, bottom), PhoneTexts.Detail(controller, bottom), PhoneTexts.Captured(game, bottom),
+            clock, game.SideToMove == bottom);
     }
 
     private void UpdateStatusAndMoves(ChessGameController controller)
@@ -284,7 +285,7 @@ public sealed partial class ChessPhoneUI : Component
         // The lesson speaks through the status line while it runs over the review.
         ChessPhoneKit.SetText(_statusText, _mode switch
         {
-            PhoneGameActions.Mode.Review => ReviewStatus(ChessCoach.Instance!),
+            PhoneGameActions.Mode.Review => PhoneTexts.ReviewStatus(ChessCoach.Instance!),
             PhoneGameActions.Mode.Stepping when GameBrowser.Instance!.StepText is { Length: > 0 } step => step,
             _ => controller.Status,
         });
@@ -294,7 +295,7 @@ public sealed partial class ChessPhoneUI : Component
         if (key != _movesShownFor)
         {
             _movesShownFor = key;
-            ChessPhoneKit.SetText(_movesText, MovesLine(game, line => ChessPhoneKit.FitsLine(_movesText, line)));
+            ChessPhoneKit.SetText(_movesText, PhoneTexts.MovesLine(game, line => ChessPhoneKit.FitsLine(_movesText, line)));
         }
     }
 

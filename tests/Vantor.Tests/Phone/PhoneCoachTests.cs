@@ -72,7 +72,7 @@ public sealed class PhoneCoachTests
 
         Assert.True(phone.Host.RunUntil(() => coach.ReviewReady, EngineLimit), "the review finished");
         phone.Host.RunFrames(1);
-        Assert.Equal(ChessPhoneUI.ReviewSummary(coach.Flagged.Count), phone.Ui.StatusText);
+        Assert.Equal(PhoneTexts.ReviewSummary(coach.Flagged.Count), phone.Ui.StatusText);
         if (coach.Flagged.Count > 0)
         {
             phone.Tap([.. Actions, "Next"]);

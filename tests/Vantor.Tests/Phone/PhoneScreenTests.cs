@@ -22,7 +22,7 @@ public sealed class PhoneScreenTests
     public void Captured_lists_taken_pieces_and_the_material_lead(string fen, Side side, string expected)
     {
         var game = fen.Length == 0 ? new RulesGame() : RulesGame.FromFen(fen);
-        Assert.Equal(expected, ChessPhoneUI.Captured(game, side));
+        Assert.Equal(expected, PhoneTexts.Captured(game, side));
     }
 
     [Theory]
@@ -32,7 +32,7 @@ public sealed class PhoneScreenTests
     [InlineData("EighteenCharacters", "EighteenCharacters")]
     [InlineData("NineteenCharacters!", "NineteenCharacters")]
     public void Shorten_cuts_long_names_and_names_the_nameless(string? name, string expected) =>
-        Assert.Equal(expected, ChessPhoneUI.Shorten(name));
+        Assert.Equal(expected, PhoneTexts.Shorten(name));
 
     [Fact]
     public void Moves_line_numbers_white_moves_and_spaces_pairs_apart()
@@ -55,7 +55,7 @@ public sealed class PhoneScreenTests
         Assert.StartsWith("… ", line);
         Assert.EndsWith("9. h3 Nb8", line);
         Assert.Matches(@"^… \d+\. ", line);
-        Assert.EndsWith(line[2..], ChessPhoneUI.MovesLine(phone.Controller.Game));
+        Assert.EndsWith(line[2..], PhoneTexts.MovesLine(phone.Controller.Game));
         var label = phone.Node("Safe Area", "Main", "Moves", "Text").GetComponent<UiText>()!;
         Assert.True(label.CurrentLayout(out var scale).Width <= label.Node.Rect.Width * scale + 0.01f, "the line fits its box");
     }
@@ -73,7 +73,7 @@ public sealed class PhoneScreenTests
             game.Apply(new Move(Square.Parse(uci[..2]), Square.Parse(uci[2..4]), game.SideToMove, null), validate: true);
         }
 
-        Assert.Equal(expected, ChessPhoneUI.MovesLine(game, line => line.Length <= room));
+        Assert.Equal(expected, PhoneTexts.MovesLine(game, line => line.Length <= room));
     }
 
     [Theory]
@@ -81,7 +81,7 @@ public sealed class PhoneScreenTests
     [InlineData(1, "1 move to look at.")]
     [InlineData(3, "3 moves to look at.")]
     public void The_review_summary_counts_flagged_moves_in_good_english(int flagged, string text) =>
-        Assert.Equal(text, ChessPhoneUI.ReviewSummary(flagged));
+        Assert.Equal(text, PhoneTexts.ReviewSummary(flagged));
 
     [Fact]
     public void Cards_name_the_engine_and_the_player_and_follow_the_flip()
