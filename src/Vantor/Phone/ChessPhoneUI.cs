@@ -27,14 +27,9 @@ public sealed partial class ChessPhoneUI : Component
     private const float ActionGap = 18;
 
     private UiCanvas _canvas = null!;
-    private UiRect _safeArea = null!;
     private UiRect _main = null!;
-    private UiRect _header = null!;
-    private UiRect _topPlayer = null!;
     private UiRect _evalBar = null!;
     private UiRect _evalWhite = null!;
-    private UiRect _boardArea = null!;
-    private UiRect _bottomPlayer = null!;
     private UiRect _status = null!;
     private UiRect _moves = null!;
     private UiRect _actions = null!;
@@ -56,9 +51,7 @@ public sealed partial class ChessPhoneUI : Component
     private PhonePlayerCard _topCard = null!;
     private PhonePlayerCard _bottomCard = null!;
     private PhoneMenu _menu = null!;
-    private Rect _appliedSafeArea;
-    private Vector2 _appliedScreen;
-    private bool _laidOutForTutorial;
+    private PhoneScreenLayout _layout = null!;
     private PhoneTutorialCard _tutorial = null!;
     private PhonePromotionCard _promotion = null!;
     private PhoneResultCard _result = null!;
@@ -190,12 +183,20 @@ public sealed partial class ChessPhoneUI : Component
         }
     }
 
+    /// <summary>Whether the screen uses the board-and-column arrangement.</summary>
+    public bool SideBySide => _layout.SideBySide;
+
+    /// <summary>Fits the canvases and the rows to the screen and its safe area.</summary>
+    public void ApplyLayout()
+    {
+        _layout.Apply(_tutorial.Shown);
+        Board.Refresh();
+    }
+
     /// <summary>Lays out again when the screen, its safe area or the tutorial card's presence changed.</summary>
     private void LayOutWhenChanged()
     {
-        var display = Runtime.Current.Display;
-        if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen
-            || _tutorial.Shown != _laidOutForTutorial)
+        if (_layout.Outdated(_tutorial.Shown))
         {
             ApplyLayout();
         }
@@ -210,26 +211,26 @@ public sealed partial class ChessPhoneUI : Component
         var root = _canvas.Root;
 
         ChessPhoneKit.Fill(ChessPhoneKit.Panel("Background", root, ChessPhoneKit.Background, rounded: false).Node, 0);
-        _safeArea = ChessPhoneKit.Rect("Safe Area", root);
-        _main = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Main", _safeArea), 0);
+        var safeArea = ChessPhoneKit.Rect("Safe Area", root);
+        _main = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Main", safeArea), 0);
 
-        var header = _header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
+        var header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
         ChessPhoneKit.Fill(ChessPhoneKit.Label("Title", header, "Vantor", 56, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold).Node, 0);
         ChessPhoneKit.Span(ChessPhoneKit.Button("Menu", header, "Menu", () => ShowMenu(true)).Rect(), 1, 1, -220, 0, 14);
 
-        _topPlayer = ChessPhoneKit.Rect("Top Player", _main);
-        _topCard = new PhonePlayerCard(_topPlayer);
+        var topPlayer = ChessPhoneKit.Rect("Top Player", _main);
+        _topCard = new PhonePlayerCard(topPlayer);
 
         _evalBar = ChessPhoneKit.Rect("Eval Bar", _main);
         ChessPhoneKit.Fill(ChessPhoneKit.Panel("Black", _evalBar, new Color(0.2f, 0.2f, 0.22f, 1), rounded: false).Node, 0);
         _evalWhite = ChessPhoneKit.Panel("White", _evalBar, new Color(0.92f, 0.92f, 0.9f, 1), rounded: false).Node;
 
-        _boardArea = ChessPhoneKit.Rect("Board Area", _main);
-        Board = ChessPhoneBoard.Create(_boardArea);
+        var boardArea = ChessPhoneKit.Rect("Board Area", _main);
+        Board = ChessPhoneBoard.Create(boardArea);
         ChessPhoneKit.Fill(Board.GetComponent<UiRect>()!, 0);
 
-        _bottomPlayer = ChessPhoneKit.Rect("Bottom Player", _main);
-        _bottomCard = new PhonePlayerCard(_bottomPlayer);
+        var bottomPlayer = ChessPhoneKit.Rect("Bottom Player", _main);
+        _bottomCard = new PhonePlayerCard(bottomPlayer);
 
         _status = ChessPhoneKit.Rect("Status", _main);
         _statusText = ChessPhoneKit.Label("Text", _status, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
@@ -262,6 +263,8 @@ public sealed partial class ChessPhoneUI : Component
         _match = new PhoneMatchCard(root);
 
         _menu = new PhoneMenu(Transform, Guard);
+        _layout = new PhoneScreenLayout(_canvas, _menu,
+            new(safeArea, header, topPlayer, _evalBar, boardArea, bottomPlayer, _status, _moves, _actions, _tutorial.Node));
         _focus = new PhoneKeyboardFocus(this);
     }
 
