@@ -137,7 +137,7 @@ public sealed class PhoneWindowSession : IDisposable
     public Vector2 SquarePoint(string square)
     {
         var rect = Board.GetComponent<UiRect>()!.Rect;
-        var (column, row) = ChessPhoneBoard.Cell(Square.Parse(square).Index, Board.Flipped);
+        var (column, row) = PhoneBoardCells.Cell(Square.Parse(square).Index, Board.Flipped);
         var size = rect.Width / 8;
         return new Vector2(rect.X + (column + 0.5f) * size, rect.Y + (row + 0.5f) * size) * Ui.Canvas.ScaleFactor;
     }

@@ -20,7 +20,7 @@ namespace Vantor.Phone;
 /// check, legal targets) and a short glide for each new move. It owns no game state: every redraw reads the
 /// controller and the settings, and taps and drags become the controller's <c>TrySelect</c>.
 /// </summary>
-public sealed partial class ChessPhoneBoard : Component
+public sealed class ChessPhoneBoard : Component
 {
     public const float GlideSeconds = 0.14f;
     /// <summary>How much of a square's height (or width, for a wide piece) a piece's own shape fills.</summary>
@@ -59,6 +59,7 @@ public sealed partial class ChessPhoneBoard : Component
     private double _glideStart = -1;
     private int _shownPlies = -1;
     private bool _subscribed;
+    private bool _justDropped;
 
     /// <summary>Black at the bottom (h8 in the lower-left corner) when true.</summary>
     public bool Flipped { get; private set; }
@@ -69,12 +70,20 @@ public sealed partial class ChessPhoneBoard : Component
     /// <summary>The piece image moving onto its square, or null.</summary>
     internal UiImage? Gliding => _gliding;
 
+    /// <summary>The taps and drags on the board.</summary>
+    public PhoneBoardPointer Pointer { get; private set; } = null!;
+
+    /// <summary>The layer the pieces are drawn in, a carried one included.</summary>
+    internal UiRect PiecesLayer => _piecesLayer;
+
     /// <summary>Adds a rectangle "Board" under <paramref name="parent"/> holding a new board, built and laid out.</summary>
     public static ChessPhoneBoard Create(UiRect parent)
     {
         var backing = ChessPhoneKit.Panel("Board", parent, ChessPhoneKit.DarkSquare * 0.75f, rounded: false);
         var board = backing.AddComponent<ChessPhoneBoard>();
         board.Build(backing.Node);
+        board.Pointer = backing.AddComponent<PhoneBoardPointer>();
+        board.Pointer.Attach(board);
         return board;
     }
 
@@ -345,8 +354,8 @@ public sealed partial class ChessPhoneBoard : Component
     {
         for (var i = 0; i < 64; i++)
         {
-            var (column, row) = Cell(i, Flipped);
-            PlaceOnCell(_squares[i].Node, column, row, 0);
+            var (column, row) = PhoneBoardCells.Cell(i, Flipped);
+            PhoneBoardCells.PlaceOnCell(_squares[i].Node, column, row, 0);
             _squares[i].Color = (column + row) % 2 == 0 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
         }
 
@@ -354,12 +363,12 @@ public sealed partial class ChessPhoneBoard : Component
         {
             var colour = k % 2 == 1 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
             var file = _coordinates[k];
-            PlaceOnCell(file.Node, k, 0, CoordinateInset);
+            PhoneBoardCells.PlaceOnCell(file.Node, k, 0, CoordinateInset);
             ChessPhoneKit.SetText(file, ((char)(Flipped ? 'h' - k : 'a' + k)).ToString());
             file.Color = colour;
 
             var rank = _coordinates[k + 8];
-            PlaceOnCell(rank.Node, 0, k, CoordinateInset);
+            PhoneBoardCells.PlaceOnCell(rank.Node, 0, k, CoordinateInset);
             ChessPhoneKit.SetText(rank, (Flipped ? 8 - k : k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             rank.Color = colour;
         }
@@ -413,8 +422,8 @@ public sealed partial class ChessPhoneBoard : Component
             if (game.PieceAt(Square.FromIndex(i)) is { } piece)
             {
                 image.Sprite = PieceSprite(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
-                var (column, row) = Cell(i, Flipped);
-                PlaceOnCell(image.Node, column, row, PieceInset * size);
+                var (column, row) = PhoneBoardCells.Cell(i, Flipped);
+                PhoneBoardCells.PlaceOnCell(image.Node, column, row, PieceInset * size);
                 image.Node.SetVisible(true);
             }
             else
@@ -426,19 +435,44 @@ public sealed partial class ChessPhoneBoard : Component
 
     private void StartGlide(int from, int to, float size)
     {
-        var (fromColumn, fromRow) = Cell(from, Flipped);
-        var (toColumn, toRow) = Cell(to, Flipped);
+        var (fromColumn, fromRow) = PhoneBoardCells.Cell(from, Flipped);
+        var (toColumn, toRow) = PhoneBoardCells.Cell(to, Flipped);
         StopGlide();
         _gliding = _pieces[to];
-        PlaceOnCell(_gliding.Node, toColumn, toRow, PieceInset * size);
+        PhoneBoardCells.PlaceOnCell(_gliding.Node, toColumn, toRow, PieceInset * size);
         _glideFrom = size * new Vector2(fromColumn - toColumn, fromRow - toRow);
         _glideStart = Time.Now;
         _gliding.Node.BringToFront();
         StepGlide();
     }
 
+    /// <summary>The square under a screen point, or null when it is off the board.</summary>
+    internal Square? HitTest(Vector2 screen)
+    {
+        if (!_rect.TryScreenToLocal(screen, out var local))
+        {
+            return null;
+        }
+
+        var bounds = _rect.LocalRect;
+        return PhoneBoardCells.SquareAt(local - bounds.Min, bounds.Size, Flipped);
+    }
+
+    /// <summary>The image of the piece standing on <paramref name="square"/>.</summary>
+    internal UiImage PieceImage(Square square) => _pieces[square.Index];
+
+    /// <summary>Plays the piece put down by hand on <paramref name="target"/>: it is already there, so its move does not glide.</summary>
+    internal void PutDown(ChessGameController controller, Square target)
+    {
+        _justDropped = true;
+        if (!controller.TrySelect(target))
+        {
+            _justDropped = false;
+        }
+    }
+
     /// <summary>Ends a glide at once, the piece on its own square.</summary>
-    private void StopGlide()
+    internal void StopGlide()
     {
         if (_gliding is { } image)
         {
@@ -472,8 +506,8 @@ public sealed partial class ChessPhoneBoard : Component
         var mark = _marks[_marksUsed++];
         mark.Sprite = sprite;
         mark.Color = colour;
-        var (column, row) = Cell(index, Flipped);
-        PlaceOnCell(mark.Node, column, row, inset);
+        var (column, row) = PhoneBoardCells.Cell(index, Flipped);
+        PhoneBoardCells.PlaceOnCell(mark.Node, column, row, inset);
         mark.Node.SetVisible(true);
     }
 

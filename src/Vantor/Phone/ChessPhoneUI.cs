@@ -17,10 +17,11 @@ namespace Vantor.Phone;
 /// <summary>
 /// The phone build's screen: a portrait column with the title, two player cards, the evaluation bar, the board,
 /// the status and moves lines and the action buttons, plus the promotion, result, tutorial and match cards and the
-/// menu. Built in code on the first frame; every frame it re-reads the game and brings texts, colours and
-/// visibilities up to date. Its only state is which result was dismissed and which promotion is pending.
+/// menu, each its own object. Built in code on the first frame; every frame it re-reads the game, brings its own
+/// texts and buttons up to date and tells each card and the menu whether it may show. The layout is left to
+/// <see cref="PhoneScreenLayout"/>, the texts to <see cref="PhoneTexts"/>.
 /// </summary>
-public sealed partial class ChessPhoneUI : Component
+public sealed class ChessPhoneUI : Component
 {
     public const float Width = 1080;
     public const float Height = 1920;

@@ -147,7 +147,7 @@ public sealed class PhoneKeyboardTests
 
     private static System.Numerics.Vector2 CellAnchor(PhoneScreen phone, string square)
     {
-        var (column, row) = ChessPhoneBoard.Cell(Square.Parse(square).Index, phone.Board.Flipped);
+        var (column, row) = PhoneBoardCells.Cell(Square.Parse(square).Index, phone.Board.Flipped);
         return new System.Numerics.Vector2(column / 8f, row / 8f);
     }
 
