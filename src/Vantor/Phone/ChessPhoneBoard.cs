@@ -27,8 +27,6 @@ public sealed class ChessPhoneBoard : Component
     public const float PieceFill = 0.85f;
     private const float PieceInset = (1 - PieceFill) / 2;
 
-    /// <summary>Pixels at least this opaque count as the piece's shape when its bounds are measured.</summary>
-    private const byte ShapeAlpha = 24;
     private const float CheckInset = -0.1f;
     private const float RingInset = 0.02f;
     private const float DotInset = 0.34f;
@@ -39,12 +37,11 @@ public sealed class ChessPhoneBoard : Component
     private static readonly Color CursorOuter = new(0.05f, 0.05f, 0.07f, 0.9f);
     private static readonly Color CursorInner = new(1, 1, 1, 1);
 
-    private static readonly Dictionary<char, Sprite?> PieceSprites = [];
-
     private readonly UiImage[] _squares = new UiImage[64];
     private readonly UiText[] _coordinates = new UiText[16];
     private readonly UiImage[] _pieces = new UiImage[64];
     private readonly List<UiImage> _marks = [];
+    private PhoneSprites _sprites = null!;
     private UiRect _rect = null!;
     private UiRect _marksLayer = null!;
     private UiRect _piecesLayer = null!;
@@ -73,6 +70,9 @@ public sealed class ChessPhoneBoard : Component
     /// <summary>The taps and drags on the board.</summary>
     public PhoneBoardPointer Pointer { get; private set; } = null!;
 
+    /// <summary>The sprites of the screen the board is part of.</summary>
+    internal PhoneSprites Sprites => _sprites;
+
     /// <summary>The layer the pieces are drawn in, a carried one included.</summary>
     internal UiRect PiecesLayer => _piecesLayer;
 
@@ -85,44 +85,6 @@ public sealed class ChessPhoneBoard : Component
         board.Pointer = backing.AddComponent<PhoneBoardPointer>();
         board.Pointer.Attach(board);
         return board;
-    }
-
-    /// <summary>
-    /// The piece image of a FEN letter (upper case White), loaded once per letter and cut to the piece's own shape,
-    /// so a square sizes and centres the piece rather than the margins around it; null when it is missing.
-    /// </summary>
-    public static Sprite? PieceSprite(char letter)
-    {
-        if (!PieceSprites.TryGetValue(letter, out var sprite))
-        {
-            var colour = char.IsUpper(letter) ? 'w' : 'b';
-            sprite = Resources.Load<Sprite>($"Phone/Pieces/{colour}{char.ToUpperInvariant(letter)}") is { } loaded ? ToShape(loaded) : null;
-            PieceSprites[letter] = sprite;
-        }
-
-        return sprite;
-    }
-
-    /// <summary>The sprite cut to the bounds of its opaque pixels; the sprite itself when nothing is opaque.</summary>
-    public static Sprite ToShape(Sprite sprite)
-    {
-        var texture = sprite.Texture;
-        var area = sprite.Rect;
-        int left = int.MaxValue, bottom = int.MaxValue, right = -1, top = -1;
-        for (var y = (int)area.Y; y < (int)area.YMax; y++)
-        {
-            for (var x = (int)area.X; x < (int)area.XMax; x++)
-            {
-                if (texture.GetPixel(x, y).A >= ShapeAlpha)
-                {
-                    (left, right, bottom, top) = (Math.Min(left, x), Math.Max(right, x), Math.Min(bottom, y), Math.Max(top, y));
-                }
-            }
-        }
-
-        return right < 0
-            ? sprite
-            : Sprite.Create(texture, new Rect(left, bottom, right - left + 1, top - bottom + 1), pixelsPerUnit: sprite.PixelsPerUnit);
     }
 
     public void SetFlipped(bool flipped)
@@ -173,7 +135,7 @@ public sealed class ChessPhoneBoard : Component
         if (coach is not null)
         {
             // A hint is framed, so it never reads as the last move's fill whatever the colours.
-            var shape = coach.MarksShowHint ? ChessPhoneKit.Frame : null;
+            var shape = coach.MarksShowHint ? _sprites.Frame : null;
             foreach (var (square, colour) in coach.Marks)
             {
                 AddMark(square.Index, shape, ToColor(colour), 0);
@@ -321,6 +283,7 @@ public sealed class ChessPhoneBoard : Component
     private void Build(UiRect rect)
     {
         _rect = rect;
+        _sprites = PhoneSprites.Of(rect);
         var squares = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Squares", rect), 0);
         for (var i = 0; i < 64; i++)
         {
@@ -389,7 +352,7 @@ public sealed class ChessPhoneBoard : Component
                 // The whole square takes the check colour, since a glow alone fades to nothing beside the piece
                 // on a dark square; the glow spills a little beyond it.
                 AddMark(i, null, colour, 0);
-                AddMark(i, ChessPhoneKit.Glow, colour, CheckInset * size);
+                AddMark(i, _sprites.Glow, colour, CheckInset * size);
             }
         }
     }
@@ -404,11 +367,11 @@ public sealed class ChessPhoneBoard : Component
             var colour = colourBlind ? ToColor(palette.Target) : new Color(0, 0, 0, capture ? 0.28f : 0.22f);
             if (capture)
             {
-                AddMark(move.To.Index, ChessPhoneKit.Ring, colour, RingInset * size);
+                AddMark(move.To.Index, _sprites.Ring, colour, RingInset * size);
             }
             else
             {
-                AddMark(move.To.Index, ChessPhoneKit.Circle, colour, DotInset * size);
+                AddMark(move.To.Index, _sprites.Circle, colour, DotInset * size);
             }
         }
     }
@@ -421,7 +384,7 @@ public sealed class ChessPhoneBoard : Component
             var image = _pieces[i];
             if (game.PieceAt(Square.FromIndex(i)) is { } piece)
             {
-                image.Sprite = PieceSprite(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
+                image.Sprite = _sprites.Piece(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
                 var (column, row) = PhoneBoardCells.Cell(i, Flipped);
                 PhoneBoardCells.PlaceOnCell(image.Node, column, row, PieceInset * size);
                 image.Node.SetVisible(true);
@@ -488,8 +451,8 @@ public sealed class ChessPhoneBoard : Component
     {
         if (KeyboardPlay.Instance is { Active: true, Cursor: { } cursor })
         {
-            AddMark(cursor.Index, ChessPhoneKit.Frame, CursorOuter, 0);
-            AddMark(cursor.Index, ChessPhoneKit.Frame, CursorInner, CursorInnerInset * size);
+            AddMark(cursor.Index, _sprites.Frame, CursorOuter, 0);
+            AddMark(cursor.Index, _sprites.Frame, CursorInner, CursorInnerInset * size);
         }
     }
 

@@ -7,10 +7,10 @@ using Vantor.Services;
 namespace Vantor.Phone;
 
 /// <summary>
-/// The phone screen's toolkit: its colours, four generated sprites, the font and the building blocks every phone
+/// The phone screen's toolkit: its colours, the font and the building blocks every phone
 /// element is made of (rectangles, panels, labels, buttons, evenly spread rows, choosers and modal blockers).
 /// </summary>
-public static partial class ChessPhoneKit
+public static class ChessPhoneKit
 {
     public static readonly Color Background = new(0.11f, 0.11f, 0.13f, 1);
     public static readonly Color Card = new(0.18f, 0.18f, 0.21f, 1);
@@ -68,7 +68,7 @@ public static partial class ChessPhoneKit
         image.Color = color;
         if (rounded)
         {
-            image.Sprite = Rounded;
+            image.Sprite = PhoneSprites.Of(parent).Rounded;
             image.Kind = ImageKind.Sliced;
         }
 

@@ -64,6 +64,9 @@ public sealed class ChessPhoneUI : Component
 
     public ChessPhoneBoard Board { get; private set; } = null!;
 
+    /// <summary>The sprites this screen's elements share.</summary>
+    public PhoneSprites Sprites { get; private set; } = null!;
+
     /// <summary>Asks for a second tap before any control of the screen or the menu gives up a running game.</summary>
     public ResignGuard Guard { get; } = new(ResignGuard.TapPrompt);
 
@@ -116,7 +119,11 @@ public sealed class ChessPhoneUI : Component
         _match.Show(line);
     }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        Sprites = AddComponent<PhoneSprites>();
+    }
 
     protected override void OnFirstFrame()
     {

@@ -77,7 +77,7 @@ public sealed class PhoneBoardPointer : Component, IPointerDownHandler, IDragHan
         if (!_dragMoved)
         {
             // The lifted piece is larger than a square, so it shows the full-size artwork until it is put down.
-            image.Sprite = ChessPhoneBoard.PieceSprite(_draggedLetter);
+            image.Sprite = _board.Sprites.Piece(_draggedLetter);
         }
 
         _dragMoved = true;

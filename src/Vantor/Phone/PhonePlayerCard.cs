@@ -18,6 +18,7 @@ public sealed class PhonePlayerCard
 
     private static readonly Color OnBrightBox = new(0.08f, 0.08f, 0.1f, 1);
 
+    private readonly PhoneSprites _sprites;
     private readonly UiText _name;
     private readonly UiText _detail;
     private readonly UiText _captured;
@@ -30,11 +31,12 @@ public sealed class PhonePlayerCard
 
     public PhonePlayerCard(UiRect row)
     {
+        _sprites = PhoneSprites.Of(row);
         var card = ChessPhoneKit.Panel("Card", row, ChessPhoneKit.Card, rounded: true);
         ChessPhoneKit.Fill(card.Node, 0);
 
         var disc = ChessPhoneKit.Panel("Disc", card.Node, ChessPhoneKit.LightSquare, rounded: false);
-        disc.Sprite = ChessPhoneKit.Circle;
+        disc.Sprite = _sprites.Circle;
         disc.PreserveAspect = true;
         disc.CatchesPointer = false;
         ChessPhoneKit.Span(disc.Node, 0, 0, 14, 114, 14);
@@ -92,7 +94,7 @@ public sealed class PhonePlayerCard
         }
 
         (_iconSide, _iconPixels) = (side, pixels);
-        ChessPhoneKit.ShowCrisp(_icon, ChessPhoneBoard.PieceSprite(side == Side.White ? 'K' : 'k'));
+        ChessPhoneKit.ShowCrisp(_icon, _sprites.Piece(side == Side.White ? 'K' : 'k'));
     }
 
     /// <summary>The name on one line, measured again only when it or the line's size changed.</summary>

@@ -15,12 +15,14 @@ public sealed class PhonePromotionCard
     private const string PromotionLetters = "QRBN";
 
     private readonly UiImage[] _pieces = new UiImage[4];
+    private readonly PhoneSprites _sprites;
     private readonly UiRect _root;
     private Move? _pending;
 
     /// <summary>Builds the card, hidden, as the last child of <paramref name="parent"/>.</summary>
     public PhonePromotionCard(UiRect parent)
     {
+        _sprites = PhoneSprites.Of(parent);
         _root = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Promotion", parent), 0);
         ChessPhoneKit.Blocker(_root, 0.55f, Hide);
         var card = ChessPhoneKit.Centred(ChessPhoneKit.Panel("Card", _root, ChessPhoneKit.Card, rounded: true).Node, 940, 330);
@@ -61,7 +63,7 @@ public sealed class PhonePromotionCard
         for (var i = 0; i < PromotionLetters.Length; i++)
         {
             var letter = PromotionLetters[i];
-            ChessPhoneKit.ShowCrisp(_pieces[i], ChessPhoneBoard.PieceSprite(white ? letter : char.ToLowerInvariant(letter)));
+            ChessPhoneKit.ShowCrisp(_pieces[i], _sprites.Piece(white ? letter : char.ToLowerInvariant(letter)));
         }
 
         _root.SetVisible(true);

@@ -64,7 +64,7 @@ public sealed class PhoneBoardTests
         using var phone = PhoneScreen.TwoPlayers();
         phone.TapSquares("e2");
         Assert.Equal(Square.Parse("e2"), phone.Controller.Selected);
-        var dots = VisibleMarks(phone).Where(m => m.Sprite == ChessPhoneKit.Circle).ToList();
+        var dots = VisibleMarks(phone).Where(m => m.Sprite == phone.Ui.Sprites.Circle).ToList();
         Assert.Equal(2, dots.Count);
         Assert.All(dots, d => Assert.Equal(new Color(0, 0, 0, 0.22f), d.Color));
 
@@ -119,7 +119,7 @@ public sealed class PhoneBoardTests
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4", "a7a6", "e4e5", "d7d5");
         phone.TapSquares("e5");
-        var rings = VisibleMarks(phone).Where(m => m.Sprite == ChessPhoneKit.Ring).ToList();
+        var rings = VisibleMarks(phone).Where(m => m.Sprite == phone.Ui.Sprites.Ring).ToList();
         Assert.Single(rings);
         Assert.Equal(new Color(0, 0, 0, 0.28f), rings[0].Color);
 
@@ -136,7 +136,7 @@ public sealed class PhoneBoardTests
         phone.Game.Play("e2e4", "f7f6", "d1h5");
         var e8 = PhoneBoardCells.Cell(Square.Parse("e8").Index, false);
         var anchor = new Vector2(e8.Column / 8f, e8.Row / 8f);
-        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == ChessPhoneKit.Glow);
+        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == phone.Ui.Sprites.Glow);
         Assert.Equal(anchor, glow.Node.AnchorMin);
         Assert.True(glow.Node.OffsetMin.X < 0);
 

@@ -53,7 +53,7 @@ public sealed class PhoneCoachTests
         Assert.Equal(2, marks.Count);
 
         // Framed, unlike the last move's filled squares, so the hint reads by its shape too.
-        Assert.All(marks, m => Assert.Same(ChessPhoneKit.Frame, m.Sprite));
+        Assert.All(marks, m => Assert.Same(phone.Ui.Sprites.Frame, m.Sprite));
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public sealed class PhoneKeyboardTests
     }
 
     private static List<UiImage> CursorFrames(PhoneScreen phone) =>
-        [.. VisibleMarks(phone).Where(m => m.Sprite == ChessPhoneKit.Frame && (m.Color == new Color(1, 1, 1, 1) || m.Color.R < 0.1f))];
+        [.. VisibleMarks(phone).Where(m => m.Sprite == phone.Ui.Sprites.Frame && (m.Color == new Color(1, 1, 1, 1) || m.Color.R < 0.1f))];
 
     private static List<UiImage> VisibleMarks(PhoneScreen phone) =>
         [.. phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children

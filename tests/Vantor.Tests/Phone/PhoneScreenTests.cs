@@ -206,7 +206,7 @@ public sealed class PhoneScreenTests
         phone.TapSquares("g2", "h1");
         Assert.True(phone.Ui.PromotionShown);
         Assert.All(Enumerable.Range(0, 4), i => Assert.True(Brightness(phone.Ui.PromotionSprite(i)!) < 0.4f, "a black piece"));
-        Assert.True(Brightness(ChessPhoneBoard.PieceSprite('N')!) > 0.6f);
+        Assert.True(Brightness(phone.Ui.Sprites.Piece('N')!) > 0.6f);
 
         phone.Tap("Promotion", "Card", "Pieces", "N");
         Assert.False(phone.Ui.PromotionShown);
