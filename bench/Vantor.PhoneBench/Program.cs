@@ -32,10 +32,19 @@ public static class Program
         var store = new PreferenceStore();
         store.SetInt("chess.twoPlayer", 1);
         store.SetInt("chess.tutorialDone", 1);
-        using var host = new WindowHost(new HostOptions { Preferences = store, AfterFirstScene = [ChessBootstrap.EnsureScene] },
+        var host = new WindowHost(new HostOptions { Preferences = store, AfterFirstScene = [ChessBootstrap.EnsureScene] },
             frontend.Window with { Resizable = false });
+        using var closing = host;
         host.ReadsDevices = false;
         host.Start();
+        if (args.Contains("menu"))
+        {
+            var screen = MenuFrameRate.MeasureScreen(host);
+            host.Dispose();
+            MenuFrameRate.Report(screen, MenuFrameRate.MeasureBareLoop(frontend.Window.Width, frontend.Window.Height, screen.HiddenQuads, screen.OpenQuads));
+            return 0;
+        }
+
         if (args.Contains("idle"))
         {
             IdleCpu.Run(host, display, "phone window 540 x 960", IdleCpu.Rounds(args));
