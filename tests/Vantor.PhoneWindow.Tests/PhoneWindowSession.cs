@@ -83,6 +83,12 @@ public sealed class PhoneWindowSession : IDisposable
 
     public InputQueue Input => _host.Runtime.Input.Queue;
 
+    /// <summary>The host's frame stages, for a test that steps in between a frame's parts.</summary>
+    public FrameStages Stages => _host.Runtime.Stages;
+
+    /// <summary>Nothing asked for another frame at once: fades and glides have ended.</summary>
+    public bool Settled => !_host.Runtime.Redraw.IsRequested;
+
     public void Steps(int frames)
     {
         for (var i = 0; i < frames; i++)
@@ -264,6 +270,22 @@ public sealed class Shot
     {
         var c = _pixels[(Height - 1 - (int)windowPoint.Y) * Width + (int)windowPoint.X];
         return new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    }
+
+    /// <summary>How many pixels below <paramref name="top"/> (window pixels from the bottom) differ from the other shot's.</summary>
+    public int DifferencesBelow(Shot other, float top)
+    {
+        var count = 0;
+        for (var y = 0; y < Math.Min(Height, (int)top); y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var (a, b) = (_pixels[(Height - 1 - y) * Width + x], other._pixels[(Height - 1 - y) * Width + x]);
+                count += a.R != b.R || a.G != b.G || a.B != b.B ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     public static bool Close(Color a, Color b, float tolerance = 0.03f) =>

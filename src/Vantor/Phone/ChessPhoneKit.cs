@@ -36,6 +36,9 @@ public static class ChessPhoneKit
         FadeSeconds = 0.06f,
     };
 
+    /// <summary>The corner radius of a rounded panel, in canvas units.</summary>
+    public const int CornerRadius = 28;
+
     private const int CaptionMinSize = 20;
 
     public static Vantor.Platform.Text.Font Font => Vantor.Platform.Text.Font.BuiltIn;

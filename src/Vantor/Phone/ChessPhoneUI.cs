@@ -173,6 +173,9 @@ public sealed class ChessPhoneUI : Component
         _focus.Update();
     }
 
+    /// <summary>With the menu open, the screen draws only what the sheet leaves in view; whoever opened it, this frame.</summary>
+    protected override void OnLateFrame() => _canvas.DrawArea = MenuShown ? _menu.UncoveredArea(_canvas) : null;
+
     protected override void OnDestroyed()
     {
         if (_subscribed is not null)

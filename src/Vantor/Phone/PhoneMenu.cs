@@ -3,6 +3,7 @@ using System.Reflection;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
+using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
@@ -129,6 +130,28 @@ public sealed class PhoneMenu
     internal string ColoursText => _colours.Text;
 
     internal bool PageShown(Tab tab) => _pages[(int)tab].Visible;
+
+    /// <summary>
+    /// The part of a canvas drawn below the menu that stays in view while the sheet shows, in that canvas's units: in
+    /// a phone column, where the sheet spans the window's width and runs off its bottom, the band above the sheet
+    /// down past its rounded corners; null (all of it) when the sheet leaves more than a band in view.
+    /// </summary>
+    public Rect? UncoveredArea(UiCanvas below)
+    {
+        // The soft edge of a corner reaches a little beyond its radius.
+        const float CornerRoom = ChessPhoneKit.CornerRadius + 2;
+        var scale = Canvas.ScaleFactor;
+        var sheet = _sheet.Rect;
+        var display = Runtime.Current.Display;
+        if (sheet.X * scale > 0.5f || sheet.XMax * scale < display.Width - 0.5f || sheet.Y > 0)
+        {
+            return null;
+        }
+
+        var bottom = Math.Max(0, (sheet.YMax - CornerRoom) * scale / below.ScaleFactor);
+        var size = below.Size;
+        return new Rect(0, bottom, size.X, Math.Max(0, size.Y - bottom));
+    }
 
     /// <summary>Shows or hides the sheet, above every other card; on showing, the Online tab brings the profile up to date.</summary>
     public void Show(bool show)

@@ -19,7 +19,7 @@ public sealed class PhoneSprites : Component
     private readonly Dictionary<char, Sprite?> _pieces = [];
 
     /// <summary>A rounded square drawn nine-sliced: corners of radius 28 whatever the panel's size.</summary>
-    public Sprite Rounded => field ??= MakeRounded(96, 28);
+    public Sprite Rounded => field ??= MakeRounded(96, ChessPhoneKit.CornerRadius);
 
     /// <summary>A disc with a soft edge.</summary>
     public Sprite Circle => field ??= MakeRadial(128, CircleFalloff);

@@ -33,6 +33,43 @@ public sealed class PhoneMenuTests
         Assert.False(phone.Ui.MenuShown);
     }
 
+    [Theory]
+    [InlineData(1080, 1920, true)]
+    [InlineData(720, 1600, true)]
+    [InlineData(1400, 1920, false)]
+    [InlineData(1920, 1080, false)]
+    public void The_open_menu_leaves_the_screen_only_the_band_above_its_sheet_to_draw(int width, int height, bool band)
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Host.Runtime.Display.Resize(width, height);
+        phone.Host.RunFrames(1);
+        Assert.Null(phone.Ui.Canvas.DrawArea);
+
+        phone.OpenMenu();
+        var area = phone.Ui.Canvas.DrawArea;
+        if (!band)
+        {
+            // With the sheet inset from the window's sides, more than a band stays in view.
+            Assert.Null(area);
+            return;
+        }
+
+        // In pixels, y up: the band reaches the window's top and sides, and down past the sheet's rounded corners.
+        var scale = phone.Ui.Canvas.ScaleFactor;
+        var drawn = area!.Value;
+        var sheet = phone.Node("Menu", "Sheet").Rect;
+        var sheetTop = sheet.YMax * phone.Ui.MenuCanvas.ScaleFactor;
+        Assert.Equal(0, drawn.X * scale, 0.5f);
+        Assert.Equal(width, drawn.XMax * scale, 0.5f);
+        Assert.Equal(height, drawn.YMax * scale, 0.5f);
+        Assert.InRange(drawn.Y * scale, sheetTop - (ChessPhoneKit.CornerRadius + 4) * phone.Ui.MenuCanvas.ScaleFactor,
+            sheetTop - ChessPhoneKit.CornerRadius * phone.Ui.MenuCanvas.ScaleFactor);
+        Assert.True(phone.Node("Safe Area", "Main", "Top Player").Rect.Y >= drawn.Y, "the top player's card stays in view");
+
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Close");
+        Assert.Null(phone.Ui.Canvas.DrawArea);
+    }
+
     [Fact]
     public void Play_choosers_show_the_owners_values_in_the_frame_after_a_tap()
     {
