@@ -11,8 +11,7 @@ namespace Vantor.PhoneBench;
 /// <summary>
 /// Frames per second of the real phone screen with its menu hidden and open, beside a bare Raylib loop that draws
 /// the same frames as plain textured quads (one per rectangle, texture cell and glyph the screen drew, at the same
-/// places and sizes), in one run. The screen's two states take turns in blocks, and so do the bare loop's, so load
-/// that comes and goes falls on both.
+/// places and sizes) in the same window, in one run.
 /// </summary>
 public static class MenuFrameRate
 {
@@ -21,14 +20,20 @@ public static class MenuFrameRate
     private const int BlockFrames = 60;
 
     /// <summary>
-    /// Whole-frame times of the screen, menu hidden and open, its own CPU work in those frames (input, component
-    /// calls and canvas drawing calls, without the rasteriser's work at the buffer swap) and the quads of one frame
-    /// of each.
+    /// Whole-frame times of the screen and of the bare loop, menu hidden and open, the screen's own CPU work in its
+    /// frames (input, component calls and canvas drawing calls, without the rasteriser's work at the buffer swap) and
+    /// the quads of one frame of each.
     /// </summary>
-    public sealed record Screen(double[] Hidden, double[] Open, double[] HiddenWork, double[] OpenWork, IReadOnlyList<Rect> HiddenQuads,
-        IReadOnlyList<Rect> OpenQuads);
+    public sealed record Run(StateSamples Hidden, StateSamples Open);
 
-    public static Screen MeasureScreen(WindowHost host)
+    /// <summary>One state's samples: the screen's frames and work, the bare loop's frames and the quads it draws.</summary>
+    public sealed record StateSamples(List<double> Screen, List<double> Work, List<double> Bare, IReadOnlyList<Rect> Quads);
+
+    /// <summary>
+    /// Measures in the host's own window: the screen's two states and the bare loop's two frames take turns in blocks,
+    /// so load that comes and goes falls on all four alike.
+    /// </summary>
+    public static Run Measure(WindowHost host)
     {
         // The screen builds itself on its first frame, which also sets the game's frame cap.
         Step(host, 1);
@@ -37,72 +42,51 @@ public static class MenuFrameRate
         var ui = ChessPhoneUI.Instance!;
         var recorder = new RecordingPainter(host.Runtime.Painter!);
         host.Runtime.Painter = recorder;
-        var quads = new List<Rect>[2];
-        var samples = new List<double>[] { [], [] };
-        var work = new List<double>[] { [], [] };
-        var watch = new Stopwatch();
-        var workMs = 0.0;
-        host.Runtime.Stages.Input.Insert(0, watch.Restart);
-        host.Runtime.Stages.RenderOverlay.Add(() => workMs = watch.Elapsed.TotalMilliseconds);
+        var states = new StateSamples[2];
         for (var state = 0; state < 2; state++)
         {
             ui.ShowMenu(state == 1);
             Step(host, Warmup);
             recorder.Quads.Clear();
             host.Step();
-            quads[state] = [.. recorder.Quads];
+            states[state] = new StateSamples([], [], [], [.. recorder.Quads]);
         }
 
         host.Runtime.Painter = recorder.Inner;
-        for (var block = 0; block < 2 * Blocks; block++)
-        {
-            var state = block % 2;
-            ui.ShowMenu(state == 1);
-            Step(host, 5);
-            for (var i = 0; i < BlockFrames; i++)
-            {
-                var whole = Stopwatch.StartNew();
-                host.Step();
-                samples[state].Add(whole.Elapsed.TotalMilliseconds);
-                work[state].Add(workMs);
-            }
-        }
-
-        ui.ShowMenu(false);
-        return new Screen([.. samples[0]], [.. samples[1]], [.. work[0]], [.. work[1]], quads[0], quads[1]);
-    }
-
-    /// <summary>Whole-frame times of the bare loop drawing each list of quads, in turns, in a window of the given size.</summary>
-    public static (double[] Hidden, double[] Open) MeasureBareLoop(int width, int height, IReadOnlyList<Rect> hidden, IReadOnlyList<Rect> open)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "Vantor bare loop");
-        Raylib.SetTargetFPS(0);
+        var watch = new Stopwatch();
+        var workMs = 0.0;
+        host.Runtime.Stages.Input.Insert(0, watch.Restart);
+        host.Runtime.Stages.RenderOverlay.Add(() => workMs = watch.Elapsed.TotalMilliseconds);
         var image = Raylib.GenImageColor(64, 64, Raylib_cs.Color.White);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        var samples = new List<double>[] { [], [] };
         try
         {
-            for (var block = -2; block < 2 * Blocks; block++)
+            for (var block = 0; block < 4 * Blocks; block++)
             {
-                var state = (block + 2) % 2;
-                var quads = state == 0 ? hidden : open;
-                for (var i = 0; i < (block < 0 ? Warmup : BlockFrames); i++)
+                var samples = states[block % 2];
+                if (block % 4 < 2)
                 {
-                    var whole = Stopwatch.StartNew();
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    foreach (var quad in quads)
+                    ui.ShowMenu(block % 2 == 1);
+                    Step(host, 5);
+                    for (var i = 0; i < BlockFrames; i++)
                     {
-                        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 64, 64), new Rectangle(quad.X, quad.Y, quad.Width, quad.Height),
-                            Vector2.Zero, 0, Raylib_cs.Color.Beige);
+                        var whole = Stopwatch.StartNew();
+                        host.Step();
+                        samples.Screen.Add(whole.Elapsed.TotalMilliseconds);
+                        samples.Work.Add(workMs);
                     }
-
-                    Raylib.EndDrawing();
-                    if (block >= 0)
+                }
+                else
+                {
+                    for (var i = -5; i < BlockFrames; i++)
                     {
-                        samples[state].Add(whole.Elapsed.TotalMilliseconds);
+                        var whole = Stopwatch.StartNew();
+                        DrawBare(texture, samples.Quads);
+                        if (i >= 0)
+                        {
+                            samples.Bare.Add(whole.Elapsed.TotalMilliseconds);
+                        }
                     }
                 }
             }
@@ -110,29 +94,43 @@ public static class MenuFrameRate
         finally
         {
             Raylib.UnloadTexture(texture);
-            Raylib.CloseWindow();
         }
 
-        return ([.. samples[0]], [.. samples[1]]);
+        ui.ShowMenu(false);
+        return new Run(states[0], states[1]);
     }
 
-    public static void Report(Screen screen, (double[] Hidden, double[] Open) bare)
+    /// <summary>The reference: the screen's frame drawn straight with Raylib as textured quads.</summary>
+    private static void DrawBare(Texture2D texture, IReadOnlyList<Rect> quads)
     {
-        Console.WriteLine($"{2 * Blocks * BlockFrames} frames in blocks of {BlockFrames}, menu hidden and open in turns, uncapped.");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var quad in quads)
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 64, 64), new Rectangle(quad.X, quad.Y, quad.Width, quad.Height),
+                Vector2.Zero, 0, Raylib_cs.Color.Beige);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public static void Report(Run run)
+    {
+        Console.WriteLine($"{4 * Blocks} blocks of {BlockFrames} frames, the screen (menu hidden, open) and the bare loop in turns, uncapped.");
         Console.WriteLine($"{"",-14}{"quads",7}{"screen work ms",16}{"screen fps",12}{"bare fps",10}{"ratio",8}");
-        Line("menu hidden", screen.HiddenQuads.Count, screen.HiddenWork, screen.Hidden, bare.Hidden);
-        Line("menu open", screen.OpenQuads.Count, screen.OpenWork, screen.Open, bare.Open);
-        var worst = Math.Min(Fps(screen.Hidden) / Fps(bare.Hidden), Fps(screen.Open) / Fps(bare.Open));
+        Line("menu hidden", run.Hidden);
+        Line("menu open", run.Open);
+        var worst = Math.Min(Fps(run.Hidden.Screen) / Fps(run.Hidden.Bare), Fps(run.Open.Screen) / Fps(run.Open.Bare));
         Console.WriteLine($"goal: frames per second >= 0.8x the bare loop, menu hidden or open: {(worst >= 0.8 ? "met" : "not met")}");
     }
 
-    private static void Line(string name, int quads, double[] work, double[] screen, double[] bare) =>
-        Console.WriteLine($"{name,-14}{quads,7}{Median(work),16:0.000}{Fps(screen),12:0.0}{Fps(bare),10:0.0}{Fps(screen) / Fps(bare),8:0.00}");
+    private static void Line(string name, StateSamples samples) => Console.WriteLine($"{name,-14}{samples.Quads.Count,7}{Median(samples.Work),16:0.000}"
+        + $"{Fps(samples.Screen),12:0.0}{Fps(samples.Bare),10:0.0}{Fps(samples.Screen) / Fps(samples.Bare),8:0.00}");
 
-    private static double Median(double[] samples) => samples.Order().ElementAt(samples.Length / 2);
+    private static double Median(List<double> samples) => samples.Order().ElementAt(samples.Count / 2);
 
     /// <summary>Frames per second from the median whole-frame time.</summary>
-    private static double Fps(double[] frameMs) => 1000 / Median(frameMs);
+    private static double Fps(List<double> frameMs) => 1000 / Median(frameMs);
 
     private static void Step(WindowHost host, int frames)
     {

@@ -32,16 +32,13 @@ public static class Program
         var store = new PreferenceStore();
         store.SetInt("chess.twoPlayer", 1);
         store.SetInt("chess.tutorialDone", 1);
-        var host = new WindowHost(new HostOptions { Preferences = store, AfterFirstScene = [ChessBootstrap.EnsureScene] },
+        using var host = new WindowHost(new HostOptions { Preferences = store, AfterFirstScene = [ChessBootstrap.EnsureScene] },
             frontend.Window with { Resizable = false });
-        using var closing = host;
         host.ReadsDevices = false;
         host.Start();
         if (args.Contains("menu"))
         {
-            var screen = MenuFrameRate.MeasureScreen(host);
-            host.Dispose();
-            MenuFrameRate.Report(screen, MenuFrameRate.MeasureBareLoop(frontend.Window.Width, frontend.Window.Height, screen.HiddenQuads, screen.OpenQuads));
+            MenuFrameRate.Report(MenuFrameRate.Measure(host));
             return 0;
         }
 
