@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Vantor.Bench.Shared;
 using Vantor.Phone;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Text;
 using Vantor.Platform.Window;
 
 namespace Vantor.PhoneBench;
@@ -40,7 +40,7 @@ public static class MenuFrameRate
         host.Runtime.Display.TargetFrameRate = 0;
         host.WaitsWhenIdle = false;
         var ui = ChessPhoneUI.Instance!;
-        var recorder = new RecordingPainter(host.Runtime.Painter!);
+        var recorder = new QuadRecorder(host.Runtime.Painter!);
         host.Runtime.Painter = recorder;
         var states = new StateSamples[2];
         for (var state = 0; state < 2; state++)
@@ -138,40 +138,5 @@ public static class MenuFrameRate
         {
             host.Step();
         }
-    }
-
-    /// <summary>Passes drawing on and writes down the rectangle of every quad, glyphs included.</summary>
-    private sealed class RecordingPainter(IPainter inner) : IPainter
-    {
-        public IPainter Inner => inner;
-
-        public List<Rect> Quads { get; } = [];
-
-        public void FillRect(Rect destination, Vantor.Platform.Graphics.Color color)
-        {
-            Quads.Add(destination);
-            inner.FillRect(destination, color);
-        }
-
-        public void DrawTexture(Texture texture, Rect source, Rect destination, Vantor.Platform.Graphics.Color color)
-        {
-            Quads.Add(destination);
-            inner.DrawTexture(texture, source, destination, color);
-        }
-
-        public void DrawGlyphs(FontFace face, int pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Vector2 origin, Vantor.Platform.Graphics.Color color)
-        {
-            // A glyph's box is about 0.6 em wide and one em high.
-            foreach (var glyph in glyphs)
-            {
-                Quads.Add(new Rect(origin.X + glyph.Pen.X, origin.Y + glyph.Pen.Y, pixelSize * 0.6f, pixelSize));
-            }
-
-            inner.DrawGlyphs(face, pixelSize, glyphs, origin, color);
-        }
-
-        public void PushClip(Rect area) => inner.PushClip(area);
-
-        public void PopClip() => inner.PopClip();
     }
 }
