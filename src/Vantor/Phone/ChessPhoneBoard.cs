@@ -6,7 +6,6 @@ using Vantor.Keyboard;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Services;
 using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Ui;

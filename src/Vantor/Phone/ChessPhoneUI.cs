@@ -4,7 +4,6 @@ using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vantor.Services;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
+using Vantor.Services;
 
 namespace Vantor.Phone;
 
