@@ -93,7 +93,7 @@ public sealed class PhoneCoachTests
         using var phone = PhoneScreen.TwoPlayers();
         phone.PlayFoolsMate();
         phone.OpenMenu();
-        Assert.True(phone.Ui.PhoneMenu.ReviewResponds);
+        Assert.True(phone.Ui.PhoneMenu.Play.ReviewResponds);
         phone.Tap("Menu", "Sheet", "Content", "Play Page", "Buttons", "Review");
         Assert.False(phone.Ui.MenuShown);
         Assert.True(ChessCoach.Instance!.Reviewing);

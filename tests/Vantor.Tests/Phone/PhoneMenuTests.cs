@@ -76,23 +76,23 @@ public sealed class PhoneMenuTests
         using var phone = PhoneScreen.AgainstEngine();
         var menu = phone.Ui.PhoneMenu;
         phone.OpenMenu();
-        Assert.Equal("Stockfish", menu.OpponentText);
-        Assert.Equal(ChessGameController.LevelName, menu.LevelText);
-        Assert.Equal("10 + 0 min", menu.TimeText);
-        Assert.False(menu.ReviewResponds);
+        Assert.Equal("Stockfish", menu.Play.OpponentText);
+        Assert.Equal(ChessGameController.LevelName, menu.Play.LevelText);
+        Assert.Equal("10 + 0 min", menu.Play.TimeText);
+        Assert.False(menu.Play.ReviewResponds);
 
         phone.Tap([.. PlayPage, "Game time", "Next"]);
         phone.Host.RunFrames(1);
-        Assert.Equal("15 + 10 min", menu.TimeText);
+        Assert.Equal("15 + 10 min", menu.Play.TimeText);
         phone.Tap([.. PlayPage, "Game time", "Next"]);
         phone.Tap([.. PlayPage, "Game time", "Next"]);
         phone.Host.RunFrames(1);
-        Assert.Equal("Off", menu.TimeText);
+        Assert.Equal("Off", menu.Play.TimeText);
 
         phone.Tap([.. PlayPage, "Opponent", "Previous"]);
         phone.Host.RunFrames(1);
-        Assert.Equal("Two players", menu.OpponentText);
-        Assert.Equal("-", menu.LevelText);
+        Assert.Equal("Two players", menu.Play.OpponentText);
+        Assert.Equal("-", menu.Play.LevelText);
         var level = ChessGameController.LevelIndex;
         phone.Tap([.. PlayPage, "Level", "Next"]);
         Assert.Equal((level + 1) % ChessGameController.Levels.Count, ChessGameController.LevelIndex);
@@ -127,10 +127,10 @@ public sealed class PhoneMenuTests
         var select = Palette.ColorBlind.Select;
         phone.OpenMenu();
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Settings");
-        Assert.Equal("Standard", phone.Ui.PhoneMenu.ColoursText);
+        Assert.Equal("Standard", phone.Ui.PhoneMenu.Settings.ColoursText);
         phone.Tap("Menu", "Sheet", "Content", "Settings Page", "Colours", "Next");
         phone.Host.RunFrames(1);
-        Assert.Equal("Colour-blind", phone.Ui.PhoneMenu.ColoursText);
+        Assert.Equal("Colour-blind", phone.Ui.PhoneMenu.Settings.ColoursText);
 
         var marks = phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
             .Where(t => t.SceneObject.ActiveSelf).Select(t => t.SceneObject.GetComponent<UiImage>()!.Color);
@@ -139,5 +139,5 @@ public sealed class PhoneMenuTests
 
     [Fact]
     public void The_credits_name_the_version_and_what_reports_contain() =>
-        Assert.Matches(@"^Vantor \S+\n\n[\s\S]*Crash reports are anonymous", PhoneMenu.CreditsText());
+        Assert.Matches(@"^Vantor \S+\n\n[\s\S]*Crash reports are anonymous", PhoneSettingsPage.CreditsText());
 }

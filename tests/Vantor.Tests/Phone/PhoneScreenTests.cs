@@ -267,19 +267,19 @@ public sealed class PhoneScreenTests
         phone.Tap([.. page, "Opponent", "Next"]);
         phone.Host.RunFrames(1);
         Assert.True(phone.Controller.TwoPlayer);
-        Assert.Equal("Tap again to resign", phone.Ui.PhoneMenu.OpponentText);
+        Assert.Equal("Tap again to resign", phone.Ui.PhoneMenu.Play.OpponentText);
         phone.Tap([.. page, "Opponent", "Next"]);
         Assert.False(phone.Controller.TwoPlayer);
 
-        var time = phone.Ui.PhoneMenu.TimeText;
+        var time = phone.Ui.PhoneMenu.Play.TimeText;
         phone.Game.Play("d2d4");
         phone.Tap([.. page, "Game time", "Next"]);
         phone.Host.RunFrames(1);
-        Assert.Equal(("Tap again to resign", 1), (phone.Ui.PhoneMenu.TimeText, phone.Controller.MoveHistory.Count));
+        Assert.Equal(("Tap again to resign", 1), (phone.Ui.PhoneMenu.Play.TimeText, phone.Controller.MoveHistory.Count));
         phone.Tap([.. page, "Game time", "Next"]);
         phone.Host.RunFrames(1);
         Assert.Empty(phone.Controller.MoveHistory);
-        Assert.NotEqual(time, phone.Ui.PhoneMenu.TimeText);
+        Assert.NotEqual(time, phone.Ui.PhoneMenu.Play.TimeText);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class PhoneTextFitTests
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Play");
         phone.Tap("Menu", "Sheet", "Content", "Play Page", "Opponent", "Next");
         phone.Host.RunFrames(1);
-        Assert.Equal(ResignGuard.TapPrompt, phone.Ui.PhoneMenu.OpponentText);
+        Assert.Equal(ResignGuard.TapPrompt, phone.Ui.PhoneMenu.Play.OpponentText);
         overflowing.AddRange(Overflowing(phone, "opponent asking"));
 
         Assert.Empty(overflowing);
