@@ -35,6 +35,7 @@ public sealed class ChessPhoneUI : Component
     private UiRect _actions = null!;
     private UiText _statusText = null!;
     private UiText _movesText = null!;
+    private UiClip _movesClip = null!;
     private UiButton _new = null!;
     private UiButton _undo = null!;
     private UiButton _hint = null!;
@@ -250,7 +251,7 @@ public sealed class ChessPhoneUI : Component
         ChessPhoneKit.ShrinkToFit(_statusText, 24);
 
         _moves = ChessPhoneKit.Rect("Moves", _main);
-        _moves.AddComponent<UiClip>();
+        _movesClip = _moves.AddComponent<UiClip>();
         _movesText = ChessPhoneKit.Label("Text", _moves, "", 34, ChessPhoneKit.TextDim, TextAlignment.MiddleRight);
         _movesText.Wrap = false;
         ChessPhoneKit.Fill(_movesText.Node, 0);
@@ -308,7 +309,11 @@ public sealed class ChessPhoneUI : Component
         if (key != _movesShownFor)
         {
             _movesShownFor = key;
-            ChessPhoneKit.SetText(_movesText, PhoneTexts.MovesLine(game, line => ChessPhoneKit.FitsLine(_movesText, line)));
+            var line = PhoneTexts.MovesLine(game, shown => ChessPhoneKit.FitsLine(_movesText, shown));
+            ChessPhoneKit.SetText(_movesText, line);
+
+            // Only a last move too long for the row can spill out of it; clipping costs the rasteriser a flush.
+            _movesClip.Enabled = !ChessPhoneKit.FitsLine(_movesText, line);
         }
     }
 
