@@ -36,6 +36,12 @@ public static class Program
             frontend.Window with { Resizable = false });
         host.ReadsDevices = false;
         host.Start();
+        if (args.Contains("menu"))
+        {
+            MenuFrameRate.Report(MenuFrameRate.Measure(host));
+            return 0;
+        }
+
         if (args.Contains("idle"))
         {
             IdleCpu.Run(host, display, "phone window 540 x 960", IdleCpu.Rounds(args));

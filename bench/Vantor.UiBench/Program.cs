@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Vantor.Bench.Shared;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
-using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Window;
 
@@ -56,7 +56,7 @@ public static class Program
         host.Runtime.Display.TargetFrameRate = 0;
         host.Start();
         var screen = new PhoneScreen(menuOpen);
-        var recorder = new RecordingPainter(host.Runtime.Painter!);
+        var recorder = new QuadRecorder(host.Runtime.Painter!);
         host.Runtime.Painter = recorder;
 
         var work = new double[Frames];
@@ -131,38 +131,5 @@ public static class Program
     {
         var sorted = samples.Order().ToArray();
         return sorted[sorted.Length / 2];
-    }
-
-    /// <summary>Passes drawing on and writes down the rectangle of every quad, glyphs included.</summary>
-    private sealed class RecordingPainter(IPainter inner) : IPainter
-    {
-        public List<Rect> Quads { get; } = [];
-
-        public void FillRect(Rect destination, Vantor.Platform.Graphics.Color color)
-        {
-            Quads.Add(destination);
-            inner.FillRect(destination, color);
-        }
-
-        public void DrawTexture(Vantor.Platform.Graphics.Texture texture, Rect source, Rect destination, Vantor.Platform.Graphics.Color color)
-        {
-            Quads.Add(destination);
-            inner.DrawTexture(texture, source, destination, color);
-        }
-
-        public void DrawGlyphs(FontFace face, int pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Vector2 origin, Vantor.Platform.Graphics.Color color)
-        {
-            // A glyph's box is about 0.6 em wide and one em high.
-            foreach (var glyph in glyphs)
-            {
-                Quads.Add(new Rect(origin.X + glyph.Pen.X, origin.Y + glyph.Pen.Y, pixelSize * 0.6f, pixelSize));
-            }
-
-            inner.DrawGlyphs(face, pixelSize, glyphs, origin, color);
-        }
-
-        public void PushClip(Rect area) => inner.PushClip(area);
-
-        public void PopClip() => inner.PopClip();
     }
 }

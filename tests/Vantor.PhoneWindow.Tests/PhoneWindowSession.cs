@@ -84,6 +84,12 @@ public sealed class PhoneWindowSession : IDisposable
 
     public InputQueue Input => _host.Runtime.Input.Queue;
 
+    /// <summary>The host's frame stages, for a test that steps in between a frame's parts.</summary>
+    public FrameStages Stages => _host.Runtime.Stages;
+
+    /// <summary>Nothing asked for another frame at once: fades and glides have ended.</summary>
+    public bool Settled => !_host.Runtime.Redraw.IsRequested;
+
     public void Steps(int frames)
     {
         for (var i = 0; i < frames; i++)
@@ -138,7 +144,7 @@ public sealed class PhoneWindowSession : IDisposable
     public Vector2 SquarePoint(string square)
     {
         var rect = Board.GetComponent<UiRect>()!.Rect;
-        var (column, row) = ChessPhoneBoard.Cell(Square.Parse(square).Index, Board.Flipped);
+        var (column, row) = PhoneBoardCells.Cell(Square.Parse(square).Index, Board.Flipped);
         var size = rect.Width / 8;
         return new Vector2(rect.X + (column + 0.5f) * size, rect.Y + (row + 0.5f) * size) * Ui.Canvas.ScaleFactor;
     }
@@ -265,6 +271,22 @@ public sealed class Shot
     {
         var c = _pixels[(Height - 1 - (int)windowPoint.Y) * Width + (int)windowPoint.X];
         return new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    }
+
+    /// <summary>How many pixels below <paramref name="top"/> (window pixels from the bottom) differ from the other shot's.</summary>
+    public int DifferencesBelow(Shot other, float top)
+    {
+        var count = 0;
+        for (var y = 0; y < Math.Min(Height, (int)top); y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var (a, b) = (_pixels[(Height - 1 - y) * Width + x], other._pixels[(Height - 1 - y) * Width + x]);
+                count += a.R != b.R || a.G != b.G || a.B != b.B ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     public static bool Close(Color a, Color b, float tolerance = 0.03f) =>

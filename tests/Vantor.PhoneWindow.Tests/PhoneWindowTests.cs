@@ -179,6 +179,34 @@ public sealed class PhoneWindowTests(PhoneWindowFixture fixture)
         online.PlayerName = name;
     }
 
+    [Fact]
+    public void The_open_menu_looks_the_same_without_drawing_the_screen_its_sheet_covers()
+    {
+        var phone = fixture.Phone;
+        phone.NewGame(twoPlayers: true, "e2e4", "e7e5", "g1f3", "b8c6");
+        phone.ClickNode("Safe Area", "Main", "Header", "Menu");
+        Assert.True(phone.StepUntil(() => phone.Settled, 10), "the menu's buttons never settled");
+        var band = phone.Ui.Canvas.DrawArea ?? throw new InvalidOperationException("the screen under the open menu draws in full");
+        var clipped = Shot.Load(phone.Screenshot("menu-over-a-game.png"));
+
+        Action drawAll = () => phone.Ui.Canvas.DrawArea = null;
+        phone.Stages.RenderUi.Insert(0, drawAll);
+        try
+        {
+            var whole = Shot.Load(phone.Screenshot("menu-over-a-game-drawn-whole.png"));
+
+            // The band itself is drawn either way; beneath it, the sheet and its corners must hide all that was left out.
+            Assert.Equal(0, clipped.DifferencesBelow(whole, band.Y * phone.Ui.Canvas.ScaleFactor));
+        }
+        finally
+        {
+            phone.Stages.RenderUi.Remove(drawAll);
+        }
+
+        phone.PressKey(Key.Escape);
+        Assert.False(phone.Ui.MenuShown);
+    }
+
     /// <summary>
     /// The menu's text is drawn at the screen's own scale beside the board, never the smaller portrait sheet's, and
     /// its credits stay inside the window on the Settings tab.

@@ -119,6 +119,28 @@ public sealed class CanvasLayoutTests
     }
 
     [Fact]
+    public void A_canvas_draw_area_clips_the_whole_canvas_and_only_it()
+    {
+        using var scene = new UiTestScene();
+        var painter = new RecordingPainter();
+        scene.Host.Runtime.Painter = painter;
+        scene.Box("below", 0, 0, 1080, 1920);
+        var above = UiCanvas.Create("Above", new Vector2(1080, 1920));
+        above.SortOrder = 1;
+        scene.Box("sheet", 0, 0, 1080, 1500, above.Root);
+        scene.Canvas.DrawArea = new Rect(0, 1400, 1080, 520);
+        scene.Frame();
+
+        // The top band of the lower canvas, y down in pixels; the canvas above draws unclipped.
+        Assert.Equal(["clip (0, 0, 1080 x 520)", "fill (0, 0, 1080 x 1920)", "unclip", "fill (0, 420, 1080 x 1500)"], painter.Calls);
+
+        painter.Calls.Clear();
+        scene.Canvas.DrawArea = null;
+        scene.Frame();
+        Assert.DoesNotContain(painter.Calls, call => call.Contains("clip"));
+    }
+
+    [Fact]
     public void Nine_slice_borders_shrink_when_the_rectangle_is_smaller_than_both()
     {
         var sprite = Sprite.Create(new Texture(96, 96), border: new Vector4(28));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
 using Vantor.Platform.Scenes;
 
 namespace Vantor.Platform.Ui;
@@ -15,6 +16,13 @@ public sealed class UiCanvas : Component
 
     /// <summary>Canvases with a higher order are drawn later and catch the pointer first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// The part of the canvas that is drawn, in canvas units; null for all of it. A canvas mostly covered by an opaque
+    /// one above it draws only what stays in view, so the covered rest costs the rasteriser nothing. Pointer input
+    /// is not limited by it.
+    /// </summary>
+    public Rect? DrawArea { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor

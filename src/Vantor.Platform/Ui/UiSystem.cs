@@ -68,7 +68,16 @@ public sealed class UiSystem
 
             var size = canvas.Size;
             var context = new UiPaintContext(painter, canvas.ScaleFactor, _runtime.Display.Height, _runtime.Time.Now);
+            if (canvas.DrawArea is { } area)
+            {
+                painter.PushClip(context.ToPixels(area));
+            }
+
             PaintNode(canvas.Root, new Rect(0, 0, size.X, size.Y), context);
+            if (canvas.DrawArea is not null)
+            {
+                painter.PopClip();
+            }
         }
     }
 

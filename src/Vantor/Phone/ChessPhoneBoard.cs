@@ -6,7 +6,6 @@ using Vantor.Keyboard;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Services;
 using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Platform.Ui;
@@ -20,15 +19,13 @@ namespace Vantor.Phone;
 /// check, legal targets) and a short glide for each new move. It owns no game state: every redraw reads the
 /// controller and the settings, and taps and drags become the controller's <c>TrySelect</c>.
 /// </summary>
-public sealed partial class ChessPhoneBoard : Component
+public sealed class ChessPhoneBoard : Component
 {
     public const float GlideSeconds = 0.14f;
     /// <summary>How much of a square's height (or width, for a wide piece) a piece's own shape fills.</summary>
     public const float PieceFill = 0.85f;
     private const float PieceInset = (1 - PieceFill) / 2;
 
-    /// <summary>Pixels at least this opaque count as the piece's shape when its bounds are measured.</summary>
-    private const byte ShapeAlpha = 24;
     private const float CheckInset = -0.1f;
     private const float RingInset = 0.02f;
     private const float DotInset = 0.34f;
@@ -39,12 +36,11 @@ public sealed partial class ChessPhoneBoard : Component
     private static readonly Color CursorOuter = new(0.05f, 0.05f, 0.07f, 0.9f);
     private static readonly Color CursorInner = new(1, 1, 1, 1);
 
-    private static readonly Dictionary<char, Sprite?> PieceSprites = [];
-
     private readonly UiImage[] _squares = new UiImage[64];
     private readonly UiText[] _coordinates = new UiText[16];
     private readonly UiImage[] _pieces = new UiImage[64];
     private readonly List<UiImage> _marks = [];
+    private PhoneSprites _sprites = null!;
     private UiRect _rect = null!;
     private UiRect _marksLayer = null!;
     private UiRect _piecesLayer = null!;
@@ -59,6 +55,7 @@ public sealed partial class ChessPhoneBoard : Component
     private double _glideStart = -1;
     private int _shownPlies = -1;
     private bool _subscribed;
+    private bool _justDropped;
 
     /// <summary>Black at the bottom (h8 in the lower-left corner) when true.</summary>
     public bool Flipped { get; private set; }
@@ -69,51 +66,24 @@ public sealed partial class ChessPhoneBoard : Component
     /// <summary>The piece image moving onto its square, or null.</summary>
     internal UiImage? Gliding => _gliding;
 
+    /// <summary>The taps and drags on the board.</summary>
+    public PhoneBoardPointer Pointer { get; private set; } = null!;
+
+    /// <summary>The sprites of the screen the board is part of.</summary>
+    internal PhoneSprites Sprites => _sprites;
+
+    /// <summary>The layer the pieces are drawn in, a carried one included.</summary>
+    internal UiRect PiecesLayer => _piecesLayer;
+
     /// <summary>Adds a rectangle "Board" under <paramref name="parent"/> holding a new board, built and laid out.</summary>
     public static ChessPhoneBoard Create(UiRect parent)
     {
         var backing = ChessPhoneKit.Panel("Board", parent, ChessPhoneKit.DarkSquare * 0.75f, rounded: false);
         var board = backing.AddComponent<ChessPhoneBoard>();
         board.Build(backing.Node);
+        board.Pointer = backing.AddComponent<PhoneBoardPointer>();
+        board.Pointer.Attach(board);
         return board;
-    }
-
-    /// <summary>
-    /// The piece image of a FEN letter (upper case White), loaded once per letter and cut to the piece's own shape,
-    /// so a square sizes and centres the piece rather than the margins around it; null when it is missing.
-    /// </summary>
-    public static Sprite? PieceSprite(char letter)
-    {
-        if (!PieceSprites.TryGetValue(letter, out var sprite))
-        {
-            var colour = char.IsUpper(letter) ? 'w' : 'b';
-            sprite = Resources.Load<Sprite>($"Phone/Pieces/{colour}{char.ToUpperInvariant(letter)}") is { } loaded ? ToShape(loaded) : null;
-            PieceSprites[letter] = sprite;
-        }
-
-        return sprite;
-    }
-
-    /// <summary>The sprite cut to the bounds of its opaque pixels; the sprite itself when nothing is opaque.</summary>
-    public static Sprite ToShape(Sprite sprite)
-    {
-        var texture = sprite.Texture;
-        var area = sprite.Rect;
-        int left = int.MaxValue, bottom = int.MaxValue, right = -1, top = -1;
-        for (var y = (int)area.Y; y < (int)area.YMax; y++)
-        {
-            for (var x = (int)area.X; x < (int)area.XMax; x++)
-            {
-                if (texture.GetPixel(x, y).A >= ShapeAlpha)
-                {
-                    (left, right, bottom, top) = (Math.Min(left, x), Math.Max(right, x), Math.Min(bottom, y), Math.Max(top, y));
-                }
-            }
-        }
-
-        return right < 0
-            ? sprite
-            : Sprite.Create(texture, new Rect(left, bottom, right - left + 1, top - bottom + 1), pixelsPerUnit: sprite.PixelsPerUnit);
     }
 
     public void SetFlipped(bool flipped)
@@ -164,7 +134,7 @@ public sealed partial class ChessPhoneBoard : Component
         if (coach is not null)
         {
             // A hint is framed, so it never reads as the last move's fill whatever the colours.
-            var shape = coach.MarksShowHint ? ChessPhoneKit.Frame : null;
+            var shape = coach.MarksShowHint ? _sprites.Frame : null;
             foreach (var (square, colour) in coach.Marks)
             {
                 AddMark(square.Index, shape, ToColor(colour), 0);
@@ -312,6 +282,7 @@ public sealed partial class ChessPhoneBoard : Component
     private void Build(UiRect rect)
     {
         _rect = rect;
+        _sprites = PhoneSprites.Of(rect);
         var squares = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Squares", rect), 0);
         for (var i = 0; i < 64; i++)
         {
@@ -345,8 +316,8 @@ public sealed partial class ChessPhoneBoard : Component
     {
         for (var i = 0; i < 64; i++)
         {
-            var (column, row) = Cell(i, Flipped);
-            PlaceOnCell(_squares[i].Node, column, row, 0);
+            var (column, row) = PhoneBoardCells.Cell(i, Flipped);
+            PhoneBoardCells.PlaceOnCell(_squares[i].Node, column, row, 0);
             _squares[i].Color = (column + row) % 2 == 0 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
         }
 
@@ -354,12 +325,12 @@ public sealed partial class ChessPhoneBoard : Component
         {
             var colour = k % 2 == 1 ? ChessPhoneKit.DarkSquare : ChessPhoneKit.LightSquare;
             var file = _coordinates[k];
-            PlaceOnCell(file.Node, k, 0, CoordinateInset);
+            PhoneBoardCells.PlaceOnCell(file.Node, k, 0, CoordinateInset);
             ChessPhoneKit.SetText(file, ((char)(Flipped ? 'h' - k : 'a' + k)).ToString());
             file.Color = colour;
 
             var rank = _coordinates[k + 8];
-            PlaceOnCell(rank.Node, 0, k, CoordinateInset);
+            PhoneBoardCells.PlaceOnCell(rank.Node, 0, k, CoordinateInset);
             ChessPhoneKit.SetText(rank, (Flipped ? 8 - k : k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             rank.Color = colour;
         }
@@ -380,7 +351,7 @@ public sealed partial class ChessPhoneBoard : Component
                 // The whole square takes the check colour, since a glow alone fades to nothing beside the piece
                 // on a dark square; the glow spills a little beyond it.
                 AddMark(i, null, colour, 0);
-                AddMark(i, ChessPhoneKit.Glow, colour, CheckInset * size);
+                AddMark(i, _sprites.Glow, colour, CheckInset * size);
             }
         }
     }
@@ -395,11 +366,11 @@ public sealed partial class ChessPhoneBoard : Component
             var colour = colourBlind ? ToColor(palette.Target) : new Color(0, 0, 0, capture ? 0.28f : 0.22f);
             if (capture)
             {
-                AddMark(move.To.Index, ChessPhoneKit.Ring, colour, RingInset * size);
+                AddMark(move.To.Index, _sprites.Ring, colour, RingInset * size);
             }
             else
             {
-                AddMark(move.To.Index, ChessPhoneKit.Circle, colour, DotInset * size);
+                AddMark(move.To.Index, _sprites.Circle, colour, DotInset * size);
             }
         }
     }
@@ -412,9 +383,9 @@ public sealed partial class ChessPhoneBoard : Component
             var image = _pieces[i];
             if (game.PieceAt(Square.FromIndex(i)) is { } piece)
             {
-                image.Sprite = PieceSprite(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
-                var (column, row) = Cell(i, Flipped);
-                PlaceOnCell(image.Node, column, row, PieceInset * size);
+                image.Sprite = _sprites.Piece(piece.FenLetter) is { } sprite ? SpriteResampler.AtSize(sprite, pixels) : null;
+                var (column, row) = PhoneBoardCells.Cell(i, Flipped);
+                PhoneBoardCells.PlaceOnCell(image.Node, column, row, PieceInset * size);
                 image.Node.SetVisible(true);
             }
             else
@@ -426,19 +397,44 @@ public sealed partial class ChessPhoneBoard : Component
 
     private void StartGlide(int from, int to, float size)
     {
-        var (fromColumn, fromRow) = Cell(from, Flipped);
-        var (toColumn, toRow) = Cell(to, Flipped);
+        var (fromColumn, fromRow) = PhoneBoardCells.Cell(from, Flipped);
+        var (toColumn, toRow) = PhoneBoardCells.Cell(to, Flipped);
         StopGlide();
         _gliding = _pieces[to];
-        PlaceOnCell(_gliding.Node, toColumn, toRow, PieceInset * size);
+        PhoneBoardCells.PlaceOnCell(_gliding.Node, toColumn, toRow, PieceInset * size);
         _glideFrom = size * new Vector2(fromColumn - toColumn, fromRow - toRow);
         _glideStart = Time.Now;
         _gliding.Node.BringToFront();
         StepGlide();
     }
 
+    /// <summary>The square under a screen point, or null when it is off the board.</summary>
+    internal Square? HitTest(Vector2 screen)
+    {
+        if (!_rect.TryScreenToLocal(screen, out var local))
+        {
+            return null;
+        }
+
+        var bounds = _rect.LocalRect;
+        return PhoneBoardCells.SquareAt(local - bounds.Min, bounds.Size, Flipped);
+    }
+
+    /// <summary>The image of the piece standing on <paramref name="square"/>.</summary>
+    internal UiImage PieceImage(Square square) => _pieces[square.Index];
+
+    /// <summary>Plays the piece put down by hand on <paramref name="target"/>: it is already there, so its move does not glide.</summary>
+    internal void PutDown(ChessGameController controller, Square target)
+    {
+        _justDropped = true;
+        if (!controller.TrySelect(target))
+        {
+            _justDropped = false;
+        }
+    }
+
     /// <summary>Ends a glide at once, the piece on its own square.</summary>
-    private void StopGlide()
+    internal void StopGlide()
     {
         if (_gliding is { } image)
         {
@@ -454,8 +450,8 @@ public sealed partial class ChessPhoneBoard : Component
     {
         if (KeyboardPlay.Instance is { Active: true, Cursor: { } cursor })
         {
-            AddMark(cursor.Index, ChessPhoneKit.Frame, CursorOuter, 0);
-            AddMark(cursor.Index, ChessPhoneKit.Frame, CursorInner, CursorInnerInset * size);
+            AddMark(cursor.Index, _sprites.Frame, CursorOuter, 0);
+            AddMark(cursor.Index, _sprites.Frame, CursorInner, CursorInnerInset * size);
         }
     }
 
@@ -472,8 +468,8 @@ public sealed partial class ChessPhoneBoard : Component
         var mark = _marks[_marksUsed++];
         mark.Sprite = sprite;
         mark.Color = colour;
-        var (column, row) = Cell(index, Flipped);
-        PlaceOnCell(mark.Node, column, row, inset);
+        var (column, row) = PhoneBoardCells.Cell(index, Flipped);
+        PhoneBoardCells.PlaceOnCell(mark.Node, column, row, inset);
         mark.Node.SetVisible(true);
     }
 

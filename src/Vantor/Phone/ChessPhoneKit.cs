@@ -7,10 +7,10 @@ using Vantor.Services;
 namespace Vantor.Phone;
 
 /// <summary>
-/// The phone screen's toolkit: its colours, four generated sprites, the font and the building blocks every phone
+/// The phone screen's toolkit: its colours, the font and the building blocks every phone
 /// element is made of (rectangles, panels, labels, buttons, evenly spread rows, choosers and modal blockers).
 /// </summary>
-public static partial class ChessPhoneKit
+public static class ChessPhoneKit
 {
     public static readonly Color Background = new(0.11f, 0.11f, 0.13f, 1);
     public static readonly Color Card = new(0.18f, 0.18f, 0.21f, 1);
@@ -23,6 +23,10 @@ public static partial class ChessPhoneKit
     public static readonly Color LightSquare = new(0.93f, 0.85f, 0.72f, 1);
     public static readonly Color DarkSquare = new(0.71f, 0.53f, 0.39f, 1);
 
+    /// <summary>The titles and the dark inside of the cards over the board.</summary>
+    public static readonly Color Gold = new(1, 0.85f, 0.45f, 1);
+    public static readonly Color DarkBrown = new(0.09f, 0.08f, 0.07f, 1);
+
     /// <summary>Button feedback: pressed darkens slightly, disabled fades; hover changes nothing.</summary>
     public static readonly ButtonTints Tints = new()
     {
@@ -31,6 +35,9 @@ public static partial class ChessPhoneKit
         Hover = Color.White,
         FadeSeconds = 0.06f,
     };
+
+    /// <summary>The corner radius of a rounded panel, in canvas units.</summary>
+    public const int CornerRadius = 28;
 
     private const int CaptionMinSize = 20;
 
@@ -64,7 +71,7 @@ public static partial class ChessPhoneKit
         image.Color = color;
         if (rounded)
         {
-            image.Sprite = Rounded;
+            image.Sprite = PhoneSprites.Of(parent).Rounded;
             image.Kind = ImageKind.Sliced;
         }
 
@@ -229,6 +236,21 @@ public static partial class ChessPhoneKit
         var scale = image.Node.Canvas?.ScaleFactor ?? 1f;
         var size = image.Node.Rect.Size * scale;
         image.Sprite = sprite is null ? null : SpriteResampler.AtSize(sprite, (int)MathF.Ceiling(MathF.Min(size.X, size.Y)));
+    }
+
+    /// <summary>A rectangle of the given size centred in its parent.</summary>
+    public static UiRect Centred(UiRect rect, float width, float height)
+    {
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        return rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-width / 2, -height / 2),
+            new Vector2(width / 2, height / 2));
+    }
+
+    /// <summary>An accent border panel centred in <paramref name="parent"/> holding the dark inner card (returned).</summary>
+    public static UiRect BorderedCard(UiRect parent, float width, float height, float border)
+    {
+        var outer = Centred(Panel("Border", parent, Accent, rounded: true).Node, width, height);
+        return Fill(Panel("Card", outer, DarkBrown, rounded: true).Node, border);
     }
 
     /// <summary>The rectangle node of a button.</summary>

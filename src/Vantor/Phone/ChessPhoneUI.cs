@@ -4,7 +4,6 @@ using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
-using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
@@ -17,30 +16,26 @@ namespace Vantor.Phone;
 /// <summary>
 /// The phone build's screen: a portrait column with the title, two player cards, the evaluation bar, the board,
 /// the status and moves lines and the action buttons, plus the promotion, result, tutorial and match cards and the
-/// menu. Built in code on the first frame; every frame it re-reads the game and brings texts, colours and
-/// visibilities up to date. Its only state is which result was dismissed and which promotion is pending.
+/// menu, each its own object. Built in code on the first frame; every frame it re-reads the game, brings its own
+/// texts and buttons up to date and tells each card and the menu whether it may show. The layout is left to
+/// <see cref="PhoneScreenLayout"/>, the texts to <see cref="PhoneTexts"/>.
 /// </summary>
-public sealed partial class ChessPhoneUI : Component
+public sealed class ChessPhoneUI : Component
 {
     public const float Width = 1080;
     public const float Height = 1920;
     private const float ActionGap = 18;
 
     private UiCanvas _canvas = null!;
-    private UiCanvas _menuCanvas = null!;
-    private UiRect _safeArea = null!;
     private UiRect _main = null!;
-    private UiRect _header = null!;
-    private UiRect _topPlayer = null!;
     private UiRect _evalBar = null!;
     private UiRect _evalWhite = null!;
-    private UiRect _boardArea = null!;
-    private UiRect _bottomPlayer = null!;
     private UiRect _status = null!;
     private UiRect _moves = null!;
     private UiRect _actions = null!;
     private UiText _statusText = null!;
     private UiText _movesText = null!;
+    private UiClip _movesClip = null!;
     private UiButton _new = null!;
     private UiButton _undo = null!;
     private UiButton _hint = null!;
@@ -54,12 +49,14 @@ public sealed partial class ChessPhoneUI : Component
     private PhoneMoveLine _moveLine = null!;
     private PhoneKeyboardFocus _focus = null!;
     private (RulesGame?, int, float) _movesShownFor;
-    private PlayerCard _topCard = null!;
-    private PlayerCard _bottomCard = null!;
-    private Menu _menu = null!;
-    private Rect _appliedSafeArea;
-    private Vector2 _appliedScreen;
-    private bool _laidOutForTutorial;
+    private PhonePlayerCard _topCard = null!;
+    private PhonePlayerCard _bottomCard = null!;
+    private PhoneMenu _menu = null!;
+    private PhoneScreenLayout _layout = null!;
+    private PhoneTutorialCard _tutorial = null!;
+    private PhonePromotionCard _promotion = null!;
+    private PhoneResultCard _result = null!;
+    private PhoneMatchCard _match = null!;
     private ChessGameController? _subscribed;
     private ChessOnline? _online;
 
@@ -67,25 +64,40 @@ public sealed partial class ChessPhoneUI : Component
 
     public ChessPhoneBoard Board { get; private set; } = null!;
 
+    /// <summary>The sprites this screen's elements share.</summary>
+    public PhoneSprites Sprites { get; private set; } = null!;
+
     /// <summary>Asks for a second tap before any control of the screen or the menu gives up a running game.</summary>
     public ResignGuard Guard { get; } = new(ResignGuard.TapPrompt);
 
     public UiCanvas Canvas => _canvas;
 
     /// <summary>The menu's canvas, drawn over the screen's.</summary>
-    public UiCanvas MenuCanvas => _menuCanvas;
+    public UiCanvas MenuCanvas => _menu.Canvas;
 
-    public bool MenuShown => _menu.Root.Visible;
+    public bool MenuShown => _menu.Shown;
 
-    internal PlayerCard TopCard => _topCard;
+    internal PhonePlayerCard TopCard => _topCard;
 
-    internal PlayerCard BottomCard => _bottomCard;
+    internal PhonePlayerCard BottomCard => _bottomCard;
 
     internal string StatusText => _statusText.Text;
 
     internal string MovesText => _movesText.Text;
 
-    internal Menu PhoneMenu => _menu;
+    internal bool PromotionShown => _promotion.Shown;
+
+    internal bool ResultShown => _result.Shown;
+
+    internal bool MatchShown => _match.Shown;
+
+    internal bool TutorialShown => _tutorial.Shown;
+
+    internal string ResultTitle => _result.Title;
+
+    internal Sprite? PromotionSprite(int i) => _promotion.PieceSprite(i);
+
+    internal PhoneMenu PhoneMenu => _menu;
 
     public PhoneMoveLine MoveLine => _moveLine;
 
@@ -94,18 +106,24 @@ public sealed partial class ChessPhoneUI : Component
     /// <summary>Which set of buttons the action row shows.</summary>
     internal PhoneGameActions.Mode ActionMode => _mode;
 
-    /// <summary>Shows or hides the menu sheet, above every other card; showing it tells the menu it was opened.</summary>
-    public void ShowMenu(bool show)
+    /// <summary>Shows or hides the menu sheet, above every other card.</summary>
+    public void ShowMenu(bool show) => _menu.Show(show);
+
+    /// <summary>Applies the pending promotion with the chosen piece letter (Q, R, B or N) and closes its card.</summary>
+    public void Promote(char letter) => _promotion.Promote(letter);
+
+    /// <summary>Shows the opponent-found card with <paramref name="line"/> for five seconds, closing the menu.</summary>
+    public void ShowMatch(string line)
     {
-        _menu.Root.SetVisible(show);
-        if (show)
-        {
-            _menu.Root.BringToFront();
-            _menu.Opened();
-        }
+        ShowMenu(false);
+        _match.Show(line);
     }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        Sprites = AddComponent<PhoneSprites>();
+    }
 
     protected override void OnFirstFrame()
     {
@@ -120,7 +138,7 @@ public sealed partial class ChessPhoneUI : Component
         _subscribed = ChessGameController.Instance;
         if (_subscribed is not null)
         {
-            _subscribed.PromotionRequired += OnPromotionRequired;
+            _subscribed.PromotionRequired += _promotion.Ask;
         }
     }
 
@@ -130,7 +148,7 @@ public sealed partial class ChessPhoneUI : Component
 
         HandleBack();
         WatchOnline();
-        HideMatchWhenDue();
+        _match.HideWhenDue();
         if (ChessGameController.Instance is not { } controller)
         {
             return;
@@ -142,8 +160,8 @@ public sealed partial class ChessPhoneUI : Component
         UpdateActions(controller);
         _moveLine.Update(controller);
         UpdateEvalBar();
-        UpdateResult(controller);
-        UpdateTutorial();
+        _result.Update(controller, allowed: ChessCoach.Instance?.Reviewing != true && !MenuShown);
+        _tutorial.Update(allowed: !_result.Shown && !MenuShown);
 
         // The tutorial card takes its room from the board at once, before anything is drawn beneath it.
         LayOutWhenChanged();
@@ -155,11 +173,14 @@ public sealed partial class ChessPhoneUI : Component
         _focus.Update();
     }
 
+    /// <summary>With the menu open, the screen draws only what the sheet leaves in view; whoever opened it, this frame.</summary>
+    protected override void OnLateFrame() => _canvas.DrawArea = MenuShown ? _menu.UncoveredArea(_canvas) : null;
+
     protected override void OnDestroyed()
     {
         if (_subscribed is not null)
         {
-            _subscribed.PromotionRequired -= OnPromotionRequired;
+            _subscribed.PromotionRequired -= _promotion.Ask;
         }
 
         if (_online is not null)
@@ -173,12 +194,20 @@ public sealed partial class ChessPhoneUI : Component
         }
     }
 
+    /// <summary>Whether the screen uses the board-and-column arrangement.</summary>
+    public bool SideBySide => _layout.SideBySide;
+
+    /// <summary>Fits the canvases and the rows to the screen and its safe area.</summary>
+    public void ApplyLayout()
+    {
+        _layout.Apply(_tutorial.Shown);
+        Board.Refresh();
+    }
+
     /// <summary>Lays out again when the screen, its safe area or the tutorial card's presence changed.</summary>
     private void LayOutWhenChanged()
     {
-        var display = Runtime.Current.Display;
-        if (display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen
-            || _tutorial.Visible != _laidOutForTutorial)
+        if (_layout.Outdated(_tutorial.Shown))
         {
             ApplyLayout();
         }
@@ -193,26 +222,26 @@ public sealed partial class ChessPhoneUI : Component
         var root = _canvas.Root;
 
         ChessPhoneKit.Fill(ChessPhoneKit.Panel("Background", root, ChessPhoneKit.Background, rounded: false).Node, 0);
-        _safeArea = ChessPhoneKit.Rect("Safe Area", root);
-        _main = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Main", _safeArea), 0);
+        var safeArea = ChessPhoneKit.Rect("Safe Area", root);
+        _main = ChessPhoneKit.Fill(ChessPhoneKit.Rect("Main", safeArea), 0);
 
-        var header = _header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
+        var header = ChessPhoneKit.Row(ChessPhoneKit.Rect("Header", _main), 0, 110, 36);
         ChessPhoneKit.Fill(ChessPhoneKit.Label("Title", header, "Vantor", 56, ChessPhoneKit.Accent, TextAlignment.MiddleLeft, FontStyle.Bold).Node, 0);
         ChessPhoneKit.Span(ChessPhoneKit.Button("Menu", header, "Menu", () => ShowMenu(true)).Rect(), 1, 1, -220, 0, 14);
 
-        _topPlayer = ChessPhoneKit.Rect("Top Player", _main);
-        _topCard = new PlayerCard(_topPlayer);
+        var topPlayer = ChessPhoneKit.Rect("Top Player", _main);
+        _topCard = new PhonePlayerCard(topPlayer);
 
         _evalBar = ChessPhoneKit.Rect("Eval Bar", _main);
         ChessPhoneKit.Fill(ChessPhoneKit.Panel("Black", _evalBar, new Color(0.2f, 0.2f, 0.22f, 1), rounded: false).Node, 0);
         _evalWhite = ChessPhoneKit.Panel("White", _evalBar, new Color(0.92f, 0.92f, 0.9f, 1), rounded: false).Node;
 
-        _boardArea = ChessPhoneKit.Rect("Board Area", _main);
-        Board = ChessPhoneBoard.Create(_boardArea);
+        var boardArea = ChessPhoneKit.Rect("Board Area", _main);
+        Board = ChessPhoneBoard.Create(boardArea);
         ChessPhoneKit.Fill(Board.GetComponent<UiRect>()!, 0);
 
-        _bottomPlayer = ChessPhoneKit.Rect("Bottom Player", _main);
-        _bottomCard = new PlayerCard(_bottomPlayer);
+        var bottomPlayer = ChessPhoneKit.Rect("Bottom Player", _main);
+        _bottomCard = new PhonePlayerCard(bottomPlayer);
 
         _status = ChessPhoneKit.Rect("Status", _main);
         _statusText = ChessPhoneKit.Label("Text", _status, "", 38, ChessPhoneKit.TextColor, TextAlignment.MiddleCenter);
@@ -222,7 +251,7 @@ public sealed partial class ChessPhoneUI : Component
         ChessPhoneKit.ShrinkToFit(_statusText, 24);
 
         _moves = ChessPhoneKit.Rect("Moves", _main);
-        _moves.AddComponent<UiClip>();
+        _movesClip = _moves.AddComponent<UiClip>();
         _movesText = ChessPhoneKit.Label("Text", _moves, "", 34, ChessPhoneKit.TextDim, TextAlignment.MiddleRight);
         _movesText.Wrap = false;
         ChessPhoneKit.Fill(_movesText.Node, 0);
@@ -239,17 +268,14 @@ public sealed partial class ChessPhoneUI : Component
         _gameActions = new PhoneGameActions(ActionButton);
         _moveLine = new PhoneMoveLine(_main, _status, _moves);
 
-        BuildCards(root);
+        _tutorial = new PhoneTutorialCard(_main);
+        _promotion = new PhonePromotionCard(root);
+        _result = new PhoneResultCard(root);
+        _match = new PhoneMatchCard(root);
 
-        // The menu has a canvas of its own above the screen's: its sheet needs a phone column's height, which the
-        // screen's canvas lacks when a wide window scales it up to put the board beside the column.
-        var menuObject = new SceneObject("Menu Canvas");
-        menuObject.Transform.SetParent(Transform);
-        _menuCanvas = menuObject.AddComponent<UiCanvas>();
-        _menuCanvas.ReferenceResolution = new Vector2(Width, Height);
-        _menuCanvas.SortOrder = 1;
-        _menu = new Menu(this, _menuCanvas);
-        _menu.Root.SetVisible(false);
+        _menu = new PhoneMenu(Transform, Guard);
+        _layout = new PhoneScreenLayout(_canvas, _menu,
+            new(safeArea, header, topPlayer, _evalBar, boardArea, bottomPlayer, _status, _moves, _actions, _tutorial.Node));
         _focus = new PhoneKeyboardFocus(this);
     }
 
@@ -262,9 +288,10 @@ public sealed partial class ChessPhoneUI : Component
         var clock = ChessClock.Instance;
         var top = Board.Flipped ? Side.White : Side.Black;
         var bottom = top.Opponent();
-        _topCard.Show(top, Name(controller, top), Detail(controller, top), Captured(game, top), clock, game.SideToMove == top);
-        _bottomCard.Show(bottom, Name(controller, bottom), Detail(controller, bottom), Captured(game, bottom), clock,
-            game.SideToMove == bottom);
+        _topCard.Show(top, PhoneTexts.Name(controller, top), PhoneTexts.Detail(controller, top), PhoneTexts.Captured(game, top), clock,
+            game.SideToMove == top);
+        _bottomCard.Show(bottom, PhoneTexts.Name(controller, bottom), PhoneTexts.Detail(controller, bottom), PhoneTexts.Captured(game, bottom),
+            clock, game.SideToMove == bottom);
     }
 
     private void UpdateStatusAndMoves(ChessGameController controller)
@@ -272,7 +299,7 @@ public sealed partial class ChessPhoneUI : Component
         // The lesson speaks through the status line while it runs over the review.
         ChessPhoneKit.SetText(_statusText, _mode switch
         {
-            PhoneGameActions.Mode.Review => ReviewStatus(ChessCoach.Instance!),
+            PhoneGameActions.Mode.Review => PhoneTexts.ReviewStatus(ChessCoach.Instance!),
             PhoneGameActions.Mode.Stepping when GameBrowser.Instance!.StepText is { Length: > 0 } step => step,
             _ => controller.Status,
         });
@@ -282,7 +309,11 @@ public sealed partial class ChessPhoneUI : Component
         if (key != _movesShownFor)
         {
             _movesShownFor = key;
-            ChessPhoneKit.SetText(_movesText, MovesLine(game, line => ChessPhoneKit.FitsLine(_movesText, line)));
+            var line = PhoneTexts.MovesLine(game, shown => ChessPhoneKit.FitsLine(_movesText, shown));
+            ChessPhoneKit.SetText(_movesText, line);
+
+            // Only a last move too long for the row can spill out of it; clipping costs the rasteriser a flush.
+            _movesClip.Enabled = !ChessPhoneKit.FitsLine(_movesText, line);
         }
     }
 
@@ -370,7 +401,7 @@ public sealed partial class ChessPhoneUI : Component
     }
 
     /// <summary>Resigns a running online game or leaves a search; false when there is neither.</summary>
-    private static bool ResignOrLeave()
+    internal static bool ResignOrLeave()
     {
         switch (ChessOnline.Instance?.State)
         {
@@ -413,22 +444,21 @@ public sealed partial class ChessPhoneUI : Component
             return;
         }
 
-        if (_match.Visible)
+        if (_match.Shown)
         {
-            _match.SetVisible(false);
+            _match.Hide();
         }
         else if (MenuShown)
         {
             ShowMenu(false);
         }
-        else if (_result.Visible)
+        else if (_result.Shown)
         {
-            _closedResultFor = ChessGameController.Instance?.Game;
-            _result.SetVisible(false);
+            _result.Dismiss();
         }
-        else if (_promotion.Visible)
+        else if (_promotion.Shown)
         {
-            _promotion.SetVisible(false);
+            _promotion.Hide();
         }
     }
 }

@@ -19,9 +19,9 @@ public sealed class PhoneBoardTests
     [InlineData("e2", 12, true, 3, 6)]
     public void Indices_and_cells_follow_the_orientation(string square, int index, bool flipped, int column, int row)
     {
-        Assert.Equal(index, ChessPhoneBoard.Index(Square.Parse(square)));
-        Assert.Equal(Square.Parse(square), ChessPhoneBoard.At(index));
-        Assert.Equal((column, row), ChessPhoneBoard.Cell(index, flipped));
+        Assert.Equal(index, PhoneBoardCells.Index(Square.Parse(square)));
+        Assert.Equal(Square.Parse(square), PhoneBoardCells.At(index));
+        Assert.Equal((column, row), PhoneBoardCells.Cell(index, flipped));
     }
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class PhoneBoardTests
     [InlineData(150, 50, true, "g8")]
     public void Hit_test_maps_points_to_squares_and_the_far_edges_are_outside(float x, float y, bool flipped, string? expected)
     {
-        var square = ChessPhoneBoard.SquareAt(new Vector2(x, y), new Vector2(800, 800), flipped);
+        var square = PhoneBoardCells.SquareAt(new Vector2(x, y), new Vector2(800, 800), flipped);
         Assert.Equal(expected, square?.ToString());
     }
 
@@ -64,7 +64,7 @@ public sealed class PhoneBoardTests
         using var phone = PhoneScreen.TwoPlayers();
         phone.TapSquares("e2");
         Assert.Equal(Square.Parse("e2"), phone.Controller.Selected);
-        var dots = VisibleMarks(phone).Where(m => m.Sprite == ChessPhoneKit.Circle).ToList();
+        var dots = VisibleMarks(phone).Where(m => m.Sprite == phone.Ui.Sprites.Circle).ToList();
         Assert.Equal(2, dots.Count);
         Assert.All(dots, d => Assert.Equal(new Color(0, 0, 0, 0.22f), d.Color));
 
@@ -91,7 +91,7 @@ public sealed class PhoneBoardTests
         Assert.NotNull(glider);
 
         phone.Board.SetFlipped(true);
-        var e4 = ChessPhoneBoard.Cell(Square.Parse("e4").Index, flipped: true);
+        var e4 = PhoneBoardCells.Cell(Square.Parse("e4").Index, flipped: true);
         Assert.Equal(new Vector2(e4.Column / 8f, e4.Row / 8f), glider.Node.AnchorMin);
         Assert.True(glider.Node.OffsetMin.Y > 0, "with Black at the bottom the pawn comes down from e2, above e4");
 
@@ -119,7 +119,7 @@ public sealed class PhoneBoardTests
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4", "a7a6", "e4e5", "d7d5");
         phone.TapSquares("e5");
-        var rings = VisibleMarks(phone).Where(m => m.Sprite == ChessPhoneKit.Ring).ToList();
+        var rings = VisibleMarks(phone).Where(m => m.Sprite == phone.Ui.Sprites.Ring).ToList();
         Assert.Single(rings);
         Assert.Equal(new Color(0, 0, 0, 0.28f), rings[0].Color);
 
@@ -134,9 +134,9 @@ public sealed class PhoneBoardTests
     {
         using var phone = PhoneScreen.TwoPlayers();
         phone.Game.Play("e2e4", "f7f6", "d1h5");
-        var e8 = ChessPhoneBoard.Cell(Square.Parse("e8").Index, false);
+        var e8 = PhoneBoardCells.Cell(Square.Parse("e8").Index, false);
         var anchor = new Vector2(e8.Column / 8f, e8.Row / 8f);
-        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == ChessPhoneKit.Glow);
+        var glow = Assert.Single(VisibleMarks(phone), m => m.Sprite == phone.Ui.Sprites.Glow);
         Assert.Equal(anchor, glow.Node.AnchorMin);
         Assert.True(glow.Node.OffsetMin.X < 0);
 
@@ -161,7 +161,7 @@ public sealed class PhoneBoardTests
     public void A_dragged_piece_is_larger_than_a_square_and_floats_above_a_finger_but_not_a_mouse(bool finger, float lift)
     {
         using var phone = PhoneScreen.TwoPlayers();
-        phone.Board.LiftAboveFinger = finger;
+        phone.Board.Pointer.LiftAboveFinger = finger;
         var start = phone.ScreenPoint("g1");
         var pointer = phone.DropPointFor("f3");
         phone.Input.PointerDown(start);
@@ -202,7 +202,7 @@ public sealed class PhoneBoardTests
         Assert.Empty(phone.Controller.MoveHistory);
         Assert.Equal(Square.Parse("g1"), phone.Controller.Selected);
         var knight = PieceAt(phone, "g1");
-        Assert.Equal(ChessPhoneBoard.Cell(Square.Parse("g1").Index, false).Column / 8f, knight.AnchorMin.X);
+        Assert.Equal(PhoneBoardCells.Cell(Square.Parse("g1").Index, false).Column / 8f, knight.AnchorMin.X);
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public sealed class PhoneBoardTests
     /// <summary>The piece image standing on a square, or with <paramref name="lifted"/> the one being dragged.</summary>
     private static UiRect PieceAt(PhoneScreen phone, string square, bool lifted = false)
     {
-        var (column, row) = ChessPhoneBoard.Cell(Square.Parse(square).Index, false);
+        var (column, row) = PhoneBoardCells.Cell(Square.Parse(square).Index, false);
         var anchor = lifted ? Vector2.Zero : new Vector2(column / 8f, row / 8f);
         return phone.Node("Safe Area", "Main", "Board Area", "Board", "Pieces").Transform.Children
             .Select(t => t.SceneObject.GetComponent<UiRect>()!)

@@ -53,7 +53,7 @@ public sealed class PhoneCoachTests
         Assert.Equal(2, marks.Count);
 
         // Framed, unlike the last move's filled squares, so the hint reads by its shape too.
-        Assert.All(marks, m => Assert.Same(ChessPhoneKit.Frame, m.Sprite));
+        Assert.All(marks, m => Assert.Same(phone.Ui.Sprites.Frame, m.Sprite));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class PhoneCoachTests
 
         Assert.True(phone.Host.RunUntil(() => coach.ReviewReady, EngineLimit), "the review finished");
         phone.Host.RunFrames(1);
-        Assert.Equal(ChessPhoneUI.ReviewSummary(coach.Flagged.Count), phone.Ui.StatusText);
+        Assert.Equal(PhoneTexts.ReviewSummary(coach.Flagged.Count), phone.Ui.StatusText);
         if (coach.Flagged.Count > 0)
         {
             phone.Tap([.. Actions, "Next"]);
@@ -93,7 +93,7 @@ public sealed class PhoneCoachTests
         using var phone = PhoneScreen.TwoPlayers();
         phone.PlayFoolsMate();
         phone.OpenMenu();
-        Assert.True(phone.Ui.PhoneMenu.ReviewResponds);
+        Assert.True(phone.Ui.PhoneMenu.Play.ReviewResponds);
         phone.Tap("Menu", "Sheet", "Content", "Play Page", "Buttons", "Review");
         Assert.False(phone.Ui.MenuShown);
         Assert.True(ChessCoach.Instance!.Reviewing);

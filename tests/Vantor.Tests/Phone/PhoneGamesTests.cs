@@ -35,7 +35,7 @@ public sealed class PhoneGamesTests
         phone.Host.RunFrames(1);
         phone.OpenMenu();
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Games");
-        Assert.True(phone.Ui.PhoneMenu.PageShown(ChessPhoneUI.Menu.Tab.Games));
+        Assert.True(phone.Ui.PhoneMenu.PageShown(PhoneMenu.Tab.Games));
         Assert.True(phone.Host.RunUntil(() => browser.Games.Count == 2, Generous));
         phone.Host.RunFrames(1);
         var page = phone.Ui.PhoneMenu.Games;

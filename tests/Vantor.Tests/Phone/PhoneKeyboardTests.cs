@@ -111,7 +111,7 @@ public sealed class PhoneKeyboardTests
         phone.PressKey(Key.Tab);
         Assert.Same(tabs[1], focus.Focused);
         phone.PressKey(Key.Enter);
-        Assert.True(phone.Ui.PhoneMenu.PageShown(ChessPhoneUI.Menu.Tab.Games));
+        Assert.True(phone.Ui.PhoneMenu.PageShown(PhoneMenu.Tab.Games));
 
         // Shift+Tab goes back, and from the first control wraps round to the last.
         phone.Input.KeyDown(Key.LeftShift);
@@ -147,12 +147,12 @@ public sealed class PhoneKeyboardTests
 
     private static System.Numerics.Vector2 CellAnchor(PhoneScreen phone, string square)
     {
-        var (column, row) = ChessPhoneBoard.Cell(Square.Parse(square).Index, phone.Board.Flipped);
+        var (column, row) = PhoneBoardCells.Cell(Square.Parse(square).Index, phone.Board.Flipped);
         return new System.Numerics.Vector2(column / 8f, row / 8f);
     }
 
     private static List<UiImage> CursorFrames(PhoneScreen phone) =>
-        [.. VisibleMarks(phone).Where(m => m.Sprite == ChessPhoneKit.Frame && (m.Color == new Color(1, 1, 1, 1) || m.Color.R < 0.1f))];
+        [.. VisibleMarks(phone).Where(m => m.Sprite == phone.Ui.Sprites.Frame && (m.Color == new Color(1, 1, 1, 1) || m.Color.R < 0.1f))];
 
     private static List<UiImage> VisibleMarks(PhoneScreen phone) =>
         [.. phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children

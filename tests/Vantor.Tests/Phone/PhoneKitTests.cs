@@ -20,25 +20,45 @@ public sealed class PhoneKitTests
     [Fact]
     public void Generated_sprites_follow_their_pixel_rules()
     {
-        var rounded = ChessPhoneKit.MakeRounded(96, 28);
+        using var game = new GameFixture();
+        var sprites = ChessPhoneUI.Instance!.Sprites;
+        var rounded = PhoneSprites.MakeRounded(96, 28);
         Assert.Equal(0, rounded.Texture.GetPixel(0, 0).A);
         Assert.Equal(255, rounded.Texture.GetPixel(0, 48).A);
         Assert.Equal(new Vector4(28), rounded.Border);
         Assert.Equal(new Color32(255, 255, 255, 255), rounded.Texture.GetPixel(48, 48));
 
-        var circle = ChessPhoneKit.Circle.Texture;
+        var circle = sprites.Circle.Texture;
         Assert.Equal(255, circle.GetPixel(64, 64).A);
         Assert.Equal(0, circle.GetPixel(0, 0).A);
         Assert.Equal(0, circle.GetPixel(127, 127).A);
 
-        var ring = ChessPhoneKit.Ring.Texture;
+        var ring = sprites.Ring.Texture;
         Assert.Equal(0, ring.GetPixel(64, 64).A);
         Assert.Equal(255, ring.GetPixel(64, 64 + 56).A);
 
-        var glow = ChessPhoneKit.Glow.Texture;
+        var glow = sprites.Glow.Texture;
         Assert.True(glow.GetPixel(64, 64).A > 240);
         Assert.True(glow.GetPixel(64, 64 + 32).A < glow.GetPixel(64, 64 + 8).A);
-        Assert.Same(ChessPhoneKit.Glow, ChessPhoneKit.Glow);
+        Assert.Same(sprites.Glow, sprites.Glow);
+    }
+
+    [Fact]
+    public void A_phone_screen_in_a_new_host_makes_its_own_sprites()
+    {
+        Sprite rounded, circle, knight;
+        using (var first = new GameFixture())
+        {
+            var sprites = ChessPhoneUI.Instance!.Sprites;
+            (rounded, circle, knight) = (sprites.Rounded, sprites.Circle, sprites.Piece('N')!);
+        }
+
+        using var second = new GameFixture();
+        var own = ChessPhoneUI.Instance!.Sprites;
+        Assert.NotSame(rounded, own.Rounded);
+        Assert.NotSame(circle, own.Circle);
+        Assert.NotSame(knight.Texture, own.Piece('N')!.Texture);
+        Assert.Same(own, PhoneSprites.Of(ChessPhoneUI.Instance.MenuCanvas.Root));
     }
 
     [Theory]

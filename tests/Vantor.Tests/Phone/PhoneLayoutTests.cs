@@ -49,13 +49,13 @@ public sealed class PhoneLayoutTests
         {
             var rect = phone.Node("Safe Area", "Main", row).Rect;
             Assert.True(rect.X >= board.XMax, $"{row} lies beside the board");
-            Assert.True(rect.Width >= ChessPhoneUI.SideColumnWidth - 40, $"{row} keeps the column's width");
+            Assert.True(rect.Width >= PhoneScreenLayout.SideColumnWidth - 40, $"{row} keeps the column's width");
         }
 
         // Body text as large as the column allows: over half the single column's size on this screen.
         var status = phone.Node("Safe Area", "Main", "Status", "Text").GetComponent<UiText>()!;
         Assert.True(status.ShownFontSize * scale >= 16, $"the status line is drawn at {status.ShownFontSize * scale} pixels");
-        Assert.True(scale > 1.5f * ChessPhoneUI.ColumnScale(new(width, height)));
+        Assert.True(scale > 1.5f * PhoneScreenLayout.ColumnScale(new(width, height)));
     }
 
     [Fact]

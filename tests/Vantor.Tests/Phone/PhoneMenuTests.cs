@@ -17,20 +17,57 @@ public sealed class PhoneMenuTests
         var menu = phone.Ui.PhoneMenu;
         phone.OpenMenu();
         Assert.True(phone.Ui.MenuShown);
-        Assert.True(menu.PageShown(ChessPhoneUI.Menu.Tab.Play));
+        Assert.True(menu.PageShown(PhoneMenu.Tab.Play));
 
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Settings");
-        Assert.Equal(ChessPhoneUI.Menu.Tab.Settings, menu.Selected);
-        Assert.False(menu.PageShown(ChessPhoneUI.Menu.Tab.Play));
-        Assert.True(menu.PageShown(ChessPhoneUI.Menu.Tab.Settings));
+        Assert.Equal(PhoneMenu.Tab.Settings, menu.Selected);
+        Assert.False(menu.PageShown(PhoneMenu.Tab.Play));
+        Assert.True(menu.PageShown(PhoneMenu.Tab.Settings));
         Assert.Equal(ChessPhoneKit.AccentDark, phone.Node("Menu", "Sheet", "Content", "Tabs", "Settings").GetComponent<UiImage>()!.Color);
 
         phone.TapAt(new System.Numerics.Vector2(540, 1900));
         Assert.False(phone.Ui.MenuShown);
         phone.OpenMenu();
-        Assert.Equal(ChessPhoneUI.Menu.Tab.Settings, menu.Selected);
+        Assert.Equal(PhoneMenu.Tab.Settings, menu.Selected);
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Close");
         Assert.False(phone.Ui.MenuShown);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, true)]
+    [InlineData(720, 1600, true)]
+    [InlineData(1400, 1920, false)]
+    [InlineData(1920, 1080, false)]
+    public void The_open_menu_leaves_the_screen_only_the_band_above_its_sheet_to_draw(int width, int height, bool band)
+    {
+        using var phone = PhoneScreen.TwoPlayers();
+        phone.Host.Runtime.Display.Resize(width, height);
+        phone.Host.RunFrames(1);
+        Assert.Null(phone.Ui.Canvas.DrawArea);
+
+        phone.OpenMenu();
+        var area = phone.Ui.Canvas.DrawArea;
+        if (!band)
+        {
+            // With the sheet inset from the window's sides, more than a band stays in view.
+            Assert.Null(area);
+            return;
+        }
+
+        // In pixels, y up: the band reaches the window's top and sides, and down past the sheet's rounded corners.
+        var scale = phone.Ui.Canvas.ScaleFactor;
+        var drawn = area!.Value;
+        var sheet = phone.Node("Menu", "Sheet").Rect;
+        var sheetTop = sheet.YMax * phone.Ui.MenuCanvas.ScaleFactor;
+        Assert.Equal(0, drawn.X * scale, 0.5f);
+        Assert.Equal(width, drawn.XMax * scale, 0.5f);
+        Assert.Equal(height, drawn.YMax * scale, 0.5f);
+        Assert.InRange(drawn.Y * scale, sheetTop - (ChessPhoneKit.CornerRadius + 4) * phone.Ui.MenuCanvas.ScaleFactor,
+            sheetTop - ChessPhoneKit.CornerRadius * phone.Ui.MenuCanvas.ScaleFactor);
+        Assert.True(phone.Node("Safe Area", "Main", "Top Player").Rect.Y >= drawn.Y, "the top player's card stays in view");
+
+        phone.Tap("Menu", "Sheet", "Content", "Tabs", "Close");
+        Assert.Null(phone.Ui.Canvas.DrawArea);
     }
 
     [Fact]
@@ -39,23 +76,23 @@ public sealed class PhoneMenuTests
         using var phone = PhoneScreen.AgainstEngine();
         var menu = phone.Ui.PhoneMenu;
         phone.OpenMenu();
-        Assert.Equal("Stockfish", menu.OpponentText);
-        Assert.Equal(ChessGameController.LevelName, menu.LevelText);
-        Assert.Equal("10 + 0 min", menu.TimeText);
-        Assert.False(menu.ReviewResponds);
+        Assert.Equal("Stockfish", menu.Play.OpponentText);
+        Assert.Equal(ChessGameController.LevelName, menu.Play.LevelText);
+        Assert.Equal("10 + 0 min", menu.Play.TimeText);
+        Assert.False(menu.Play.ReviewResponds);
 
         phone.Tap([.. PlayPage, "Game time", "Next"]);
         phone.Host.RunFrames(1);
-        Assert.Equal("15 + 10 min", menu.TimeText);
+        Assert.Equal("15 + 10 min", menu.Play.TimeText);
         phone.Tap([.. PlayPage, "Game time", "Next"]);
         phone.Tap([.. PlayPage, "Game time", "Next"]);
         phone.Host.RunFrames(1);
-        Assert.Equal("Off", menu.TimeText);
+        Assert.Equal("Off", menu.Play.TimeText);
 
         phone.Tap([.. PlayPage, "Opponent", "Previous"]);
         phone.Host.RunFrames(1);
-        Assert.Equal("Two players", menu.OpponentText);
-        Assert.Equal("-", menu.LevelText);
+        Assert.Equal("Two players", menu.Play.OpponentText);
+        Assert.Equal("-", menu.Play.LevelText);
         var level = ChessGameController.LevelIndex;
         phone.Tap([.. PlayPage, "Level", "Next"]);
         Assert.Equal((level + 1) % ChessGameController.Levels.Count, ChessGameController.LevelIndex);
@@ -90,10 +127,10 @@ public sealed class PhoneMenuTests
         var select = Palette.ColorBlind.Select;
         phone.OpenMenu();
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Settings");
-        Assert.Equal("Standard", phone.Ui.PhoneMenu.ColoursText);
+        Assert.Equal("Standard", phone.Ui.PhoneMenu.Settings.ColoursText);
         phone.Tap("Menu", "Sheet", "Content", "Settings Page", "Colours", "Next");
         phone.Host.RunFrames(1);
-        Assert.Equal("Colour-blind", phone.Ui.PhoneMenu.ColoursText);
+        Assert.Equal("Colour-blind", phone.Ui.PhoneMenu.Settings.ColoursText);
 
         var marks = phone.Node("Safe Area", "Main", "Board Area", "Board", "Marks").Transform.Children
             .Where(t => t.SceneObject.ActiveSelf).Select(t => t.SceneObject.GetComponent<UiImage>()!.Color);
@@ -102,5 +139,5 @@ public sealed class PhoneMenuTests
 
     [Fact]
     public void The_credits_name_the_version_and_what_reports_contain() =>
-        Assert.Matches(@"^Vantor \S+\n\n[\s\S]*Crash reports are anonymous", ChessPhoneUI.Menu.CreditsText());
+        Assert.Matches(@"^Vantor \S+\n\n[\s\S]*Crash reports are anonymous", PhoneSettingsPage.CreditsText());
 }

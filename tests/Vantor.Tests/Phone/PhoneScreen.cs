@@ -45,7 +45,7 @@ public sealed class PhoneScreen : IDisposable
     {
         var s = Square.Parse(square);
         var rect = Board.GetComponent<UiRect>()!.Rect;
-        var (column, row) = ChessPhoneBoard.Cell(s.Index, Board.Flipped);
+        var (column, row) = PhoneBoardCells.Cell(s.Index, Board.Flipped);
         var size = rect.Width / 8;
         var canvas = new Vector2(rect.X + (column + 0.5f) * size, rect.Y + (row + 0.5f) * size);
         return canvas * Ui.Canvas.ScaleFactor;
@@ -89,7 +89,7 @@ public sealed class PhoneScreen : IDisposable
     /// it for a finger, which carries the piece above itself.
     /// </summary>
     public Vector2 DropPointFor(string square) =>
-        ScreenPoint(square) - new Vector2(0, (Board.LiftAboveFinger ? 0.6f : 0) * Board.SquareSize * Ui.Canvas.ScaleFactor);
+        ScreenPoint(square) - new Vector2(0, (Board.Pointer.LiftAboveFinger ? 0.6f : 0) * Board.SquareSize * Ui.Canvas.ScaleFactor);
 
     /// <summary>The quickest mate: 1. f3 e5 2. g4 Qh4#.</summary>
     public void PlayFoolsMate() => Game.Play("f2f3", "e7e5", "g2g4", "d8h4");

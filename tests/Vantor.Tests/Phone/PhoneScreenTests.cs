@@ -22,7 +22,7 @@ public sealed class PhoneScreenTests
     public void Captured_lists_taken_pieces_and_the_material_lead(string fen, Side side, string expected)
     {
         var game = fen.Length == 0 ? new RulesGame() : RulesGame.FromFen(fen);
-        Assert.Equal(expected, ChessPhoneUI.Captured(game, side));
+        Assert.Equal(expected, PhoneTexts.Captured(game, side));
     }
 
     [Theory]
@@ -32,7 +32,7 @@ public sealed class PhoneScreenTests
     [InlineData("EighteenCharacters", "EighteenCharacters")]
     [InlineData("NineteenCharacters!", "NineteenCharacters")]
     public void Shorten_cuts_long_names_and_names_the_nameless(string? name, string expected) =>
-        Assert.Equal(expected, ChessPhoneUI.Shorten(name));
+        Assert.Equal(expected, PhoneTexts.Shorten(name));
 
     [Fact]
     public void Moves_line_numbers_white_moves_and_spaces_pairs_apart()
@@ -55,7 +55,7 @@ public sealed class PhoneScreenTests
         Assert.StartsWith("… ", line);
         Assert.EndsWith("9. h3 Nb8", line);
         Assert.Matches(@"^… \d+\. ", line);
-        Assert.EndsWith(line[2..], ChessPhoneUI.MovesLine(phone.Controller.Game));
+        Assert.EndsWith(line[2..], PhoneTexts.MovesLine(phone.Controller.Game));
         var label = phone.Node("Safe Area", "Main", "Moves", "Text").GetComponent<UiText>()!;
         Assert.True(label.CurrentLayout(out var scale).Width <= label.Node.Rect.Width * scale + 0.01f, "the line fits its box");
     }
@@ -73,7 +73,7 @@ public sealed class PhoneScreenTests
             game.Apply(new Move(Square.Parse(uci[..2]), Square.Parse(uci[2..4]), game.SideToMove, null), validate: true);
         }
 
-        Assert.Equal(expected, ChessPhoneUI.MovesLine(game, line => line.Length <= room));
+        Assert.Equal(expected, PhoneTexts.MovesLine(game, line => line.Length <= room));
     }
 
     [Theory]
@@ -81,7 +81,7 @@ public sealed class PhoneScreenTests
     [InlineData(1, "1 move to look at.")]
     [InlineData(3, "3 moves to look at.")]
     public void The_review_summary_counts_flagged_moves_in_good_english(int flagged, string text) =>
-        Assert.Equal(text, ChessPhoneUI.ReviewSummary(flagged));
+        Assert.Equal(text, PhoneTexts.ReviewSummary(flagged));
 
     [Fact]
     public void Cards_name_the_engine_and_the_player_and_follow_the_flip()
@@ -206,7 +206,7 @@ public sealed class PhoneScreenTests
         phone.TapSquares("g2", "h1");
         Assert.True(phone.Ui.PromotionShown);
         Assert.All(Enumerable.Range(0, 4), i => Assert.True(Brightness(phone.Ui.PromotionSprite(i)!) < 0.4f, "a black piece"));
-        Assert.True(Brightness(ChessPhoneBoard.PieceSprite('N')!) > 0.6f);
+        Assert.True(Brightness(phone.Ui.Sprites.Piece('N')!) > 0.6f);
 
         phone.Tap("Promotion", "Card", "Pieces", "N");
         Assert.False(phone.Ui.PromotionShown);
@@ -267,19 +267,19 @@ public sealed class PhoneScreenTests
         phone.Tap([.. page, "Opponent", "Next"]);
         phone.Host.RunFrames(1);
         Assert.True(phone.Controller.TwoPlayer);
-        Assert.Equal("Tap again to resign", phone.Ui.PhoneMenu.OpponentText);
+        Assert.Equal("Tap again to resign", phone.Ui.PhoneMenu.Play.OpponentText);
         phone.Tap([.. page, "Opponent", "Next"]);
         Assert.False(phone.Controller.TwoPlayer);
 
-        var time = phone.Ui.PhoneMenu.TimeText;
+        var time = phone.Ui.PhoneMenu.Play.TimeText;
         phone.Game.Play("d2d4");
         phone.Tap([.. page, "Game time", "Next"]);
         phone.Host.RunFrames(1);
-        Assert.Equal(("Tap again to resign", 1), (phone.Ui.PhoneMenu.TimeText, phone.Controller.MoveHistory.Count));
+        Assert.Equal(("Tap again to resign", 1), (phone.Ui.PhoneMenu.Play.TimeText, phone.Controller.MoveHistory.Count));
         phone.Tap([.. page, "Game time", "Next"]);
         phone.Host.RunFrames(1);
         Assert.Empty(phone.Controller.MoveHistory);
-        Assert.NotEqual(time, phone.Ui.PhoneMenu.TimeText);
+        Assert.NotEqual(time, phone.Ui.PhoneMenu.Play.TimeText);
     }
 
     [Fact]
@@ -307,7 +307,7 @@ public sealed class PhoneScreenTests
 
         Assert.True(phone.Ui.ResultShown);
         var button = phone.Node(review).GetComponent<UiButton>()!;
-        Assert.Equal((false, ChessPhoneUI.NoMovesCaption), (button.Interactable, phone.Node([.. review, "Label"]).GetComponent<UiText>()!.Text));
+        Assert.Equal((false, PhoneResultCard.NoMovesCaption), (button.Interactable, phone.Node([.. review, "Label"]).GetComponent<UiText>()!.Text));
         phone.Tap(review);
         Assert.False(ChessCoach.Instance!.Reviewing);
 

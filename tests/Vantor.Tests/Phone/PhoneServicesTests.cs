@@ -58,9 +58,9 @@ public sealed class PhoneServicesTests
     public void The_credits_label_holds_the_phone_credits_with_the_piece_images_row()
     {
         using var phone = PhoneScreen.TwoPlayers();
-        var credits = phone.Ui.PhoneMenu.CreditsLabel.Text;
+        var credits = phone.Ui.PhoneMenu.Settings.CreditsLabel.Text;
         Assert.Contains(ChessCredits.Text, credits);
         Assert.Contains("2D pieces by Google, the chess symbols of the Noto Sans Symbols 2 font (OFL 1.1)", credits);
-        Assert.EndsWith(ChessPhoneUI.Menu.ReportsNote, credits);
+        Assert.EndsWith(PhoneSettingsPage.ReportsNote, credits);
     }
 }

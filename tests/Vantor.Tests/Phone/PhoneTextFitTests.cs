@@ -77,7 +77,7 @@ public sealed class PhoneTextFitTests
         phone.Tap("Menu", "Sheet", "Content", "Tabs", "Play");
         phone.Tap("Menu", "Sheet", "Content", "Play Page", "Opponent", "Next");
         phone.Host.RunFrames(1);
-        Assert.Equal(ResignGuard.TapPrompt, phone.Ui.PhoneMenu.OpponentText);
+        Assert.Equal(ResignGuard.TapPrompt, phone.Ui.PhoneMenu.Play.OpponentText);
         overflowing.AddRange(Overflowing(phone, "opponent asking"));
 
         Assert.Empty(overflowing);
@@ -88,7 +88,7 @@ public sealed class PhoneTextFitTests
     public void The_longest_name_detail_captured_line_and_clock_fit_a_player_card(int width, int height)
     {
         using var phone = Sized(PhoneScreen.TwoPlayers(), width, height);
-        var name = ChessPhoneUI.Shorten(LongName);
+        var name = PhoneTexts.Shorten(LongName);
         phone.Ui.BottomCard.Show(Side.White, name, "White · 1612", "Q RR BB NN PPPPPPPP +39", ChessClock.Instance, toMove: true);
         phone.Ui.TopCard.Show(Side.Black, name, $"Black · {ChessGameController.LevelName}", "Q RR BB NN PPPPPPP", null, toMove: false);
         Assert.Empty(Overflowing(phone, "cards"));

@@ -4,9 +4,11 @@ using Vantor.Rules;
 
 namespace Vantor.Phone;
 
-// Square numbering and display cells: index = file + 8 × (rank − 1), so a1 is 0, h1 is 7, a8 is 56; a cell is the
-// display column and row from the board's lower-left corner.
-public sealed partial class ChessPhoneBoard
+/// <summary>
+/// Square numbering and display cells of the phone board: index = file + 8 × (rank − 1), so a1 is 0, h1 is 7, a8 is
+/// 56; a cell is the display column and row from the board's lower-left corner.
+/// </summary>
+public static class PhoneBoardCells
 {
     public static int Index(Square square) => square.Index;
 
@@ -36,19 +38,7 @@ public sealed partial class ChessPhoneBoard
     }
 
     /// <summary>Places a node on a cell, shrunk by <paramref name="inset"/> on every side (grown when negative).</summary>
-    private static void PlaceOnCell(UiRect rect, int column, int row, float inset) => rect.Place(
+    public static void PlaceOnCell(UiRect rect, int column, int row, float inset) => rect.Place(
         new Vector2(column / 8f, row / 8f), new Vector2((column + 1) / 8f, (row + 1) / 8f),
         new Vector2(inset, inset), new Vector2(-inset, -inset));
-
-    /// <summary>The square under a screen point, or null when it is off the board.</summary>
-    private Square? HitTest(Vector2 screen)
-    {
-        if (!_rect.TryScreenToLocal(screen, out var local))
-        {
-            return null;
-        }
-
-        var bounds = _rect.LocalRect;
-        return SquareAt(local - bounds.Min, bounds.Size, Flipped);
-    }
 }

@@ -7,8 +7,8 @@ using Vantor.Rules;
 
 namespace Vantor.Phone;
 
-// The texts of the player cards and the moves line, as pure functions of a game.
-public sealed partial class ChessPhoneUI
+/// <summary>The texts of the phone screen's player cards, status and moves lines, as pure functions of the game.</summary>
+public static class PhoneTexts
 {
     public const int NameLimit = 18;
     private const string EntryGap = "   ";
@@ -146,7 +146,7 @@ public sealed partial class ChessPhoneUI
     };
 
     /// <summary>The name on a player's card.</summary>
-    private string Name(ChessGameController controller, Side side)
+    public static string Name(ChessGameController controller, Side side)
     {
         if (controller.IsOnline && ChessOnline.Instance is { } online)
         {
@@ -162,7 +162,7 @@ public sealed partial class ChessPhoneUI
     }
 
     /// <summary>The line under a player's name: the rating online, "Same phone" for two players, the engine's level.</summary>
-    private string Detail(ChessGameController controller, Side side)
+    public static string Detail(ChessGameController controller, Side side)
     {
         if (controller.IsOnline && ChessOnline.Instance is { } online)
         {

@@ -1,13 +1,18 @@
 using System.Numerics;
+using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Ui;
 
 namespace Vantor.Phone;
 
-// Two arrangements. A portrait or nearly square screen shows one column of rows whose board side is limited by the
-// width or by the height, centred with equal side margins. A screen clearly wider than tall puts the board on the
-// left at full height and the rows in a column beside it, scaled as large as that column allows.
-public sealed partial class ChessPhoneUI
+/// <summary>
+/// Fits the phone screen's canvases and rows to the window and its safe area, in one of two arrangements. A portrait
+/// or nearly square screen shows one column of rows whose board side is limited by the width or by the height,
+/// centred with equal side margins. A screen clearly wider than tall puts the board on the left at full height and
+/// the rows in a column beside it, scaled as large as that column allows. It remembers what it was laid out for, so
+/// the screen lays out again only when that changed.
+/// </summary>
+public sealed class PhoneScreenLayout
 {
     /// <summary>Header, two player cards, evaluation bar, status, moves, actions and spacing around the board.</summary>
     public const float FixedRowsHeight = 110 + 256 + 12 + 96 + 64 + 150 + 50;
@@ -19,7 +24,7 @@ public sealed partial class ChessPhoneUI
     public const float ColumnWidth = 1080;
 
     /// <summary>Room the tutorial card takes between the moves line and the action buttons, gap included.</summary>
-    public const float TutorialRoom = TutorialCardHeight + 12;
+    public const float TutorialRoom = PhoneTutorialCard.Height + 12;
 
     /// <summary>Beside the board: the column's width and the gaps on either side of it.</summary>
     public const float SideColumnWidth = 912;
@@ -29,10 +34,24 @@ public sealed partial class ChessPhoneUI
     public const float SideColumnHeight = 428 + TutorialRoom + 6 + 298;
 
     /// <summary>The widest the menu sheet gets on a wide screen: the board side of the tallest column.</summary>
-    public const float MenuWidth = Height - FixedRowsHeight;
+    public const float MenuWidth = ChessPhoneUI.Height - FixedRowsHeight;
+
+    private readonly UiCanvas _canvas;
+    private readonly PhoneMenu _menu;
+    private readonly Rows _rows;
+    private Rect _appliedSafeArea;
+    private Vector2 _appliedScreen;
+    private bool _laidOutForTutorial;
+
+    /// <summary>Lays out <paramref name="rows"/> of the screen's <paramref name="canvas"/> and the menu's sheet.</summary>
+    public PhoneScreenLayout(UiCanvas canvas, PhoneMenu menu, Rows rows) => (_canvas, _menu, _rows) = (canvas, menu, rows);
 
     /// <summary>Whether the screen uses the board-and-column arrangement.</summary>
     public bool SideBySide { get; private set; }
+
+    /// <summary>The rectangles the layout places: the safe area and, inside it, the screen's rows and the tutorial card.</summary>
+    public sealed record Rows(UiRect SafeArea, UiRect Header, UiRect TopPlayer, UiRect EvalBar, UiRect BoardArea,
+        UiRect BottomPlayer, UiRect Status, UiRect Moves, UiRect Actions, UiRect Tutorial);
 
     /// <summary>
     /// The board side S, the board's side margin, the rows' side margin and the top of the bottom player card Y, for
@@ -51,7 +70,7 @@ public sealed partial class ChessPhoneUI
 
     /// <summary>Screen pixels per canvas unit in the single column: the width on narrow screens, else the height.</summary>
     public static float ColumnScale(Vector2 screen) =>
-        screen.X / screen.Y <= PortraitAspect ? screen.X / Width : screen.Y / Height;
+        screen.X / screen.Y <= PortraitAspect ? screen.X / ChessPhoneUI.Width : screen.Y / ChessPhoneUI.Height;
 
     /// <summary>
     /// Screen pixels per canvas unit with the board beside the column: as large as lets the column beside a
@@ -69,13 +88,21 @@ public sealed partial class ChessPhoneUI
         return scale > ColumnScale(screen) ? scale : null;
     }
 
-    /// <summary>Fits the canvas and the rows to the screen and its safe area.</summary>
-    public void ApplyLayout()
+    /// <summary>Whether the screen, its safe area or the tutorial card's presence changed since the last layout.</summary>
+    public bool Outdated(bool tutorial)
+    {
+        var display = Runtime.Current.Display;
+        return display.SafeArea != _appliedSafeArea || new Vector2(display.Width, display.Height) != _appliedScreen
+            || tutorial != _laidOutForTutorial;
+    }
+
+    /// <summary>Fits the canvases and the rows to the screen and its safe area, with room for the tutorial card when it shows.</summary>
+    public void Apply(bool tutorial)
     {
         var display = Runtime.Current.Display;
         _appliedSafeArea = display.SafeArea;
         _appliedScreen = new Vector2(display.Width, display.Height);
-        _laidOutForTutorial = _tutorial.Visible;
+        _laidOutForTutorial = tutorial;
         var safe = _appliedSafeArea;
 
         var side = SideScale(_appliedScreen, new Vector2(safe.Width, safe.Height));
@@ -83,17 +110,17 @@ public sealed partial class ChessPhoneUI
 
         // The menu sheet is as tall as a phone's column and scales like the single column; beside the board it takes
         // the side column's scale instead and spreads over the window in two columns.
-        _menuCanvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
-        _menuCanvas.ReferenceResolution = new Vector2(Width, side is { } menuScale ? display.Height / menuScale : Height);
+        _menu.Canvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
+        _menu.Canvas.ReferenceResolution = new Vector2(ChessPhoneUI.Width, side is { } menuScale ? display.Height / menuScale : ChessPhoneUI.Height);
         _canvas.Match = side is not null || display.Width / (float)display.Height > PortraitAspect ? CanvasMatch.Height : CanvasMatch.Width;
-        _canvas.ReferenceResolution = new Vector2(Width, side is { } scale ? display.Height / scale : Height);
+        _canvas.ReferenceResolution = new Vector2(ChessPhoneUI.Width, side is { } scale ? display.Height / scale : ChessPhoneUI.Height);
 
-        _safeArea.Place(
+        _rows.SafeArea.Place(
             new Vector2(safe.X / display.Width, safe.Y / display.Height),
             new Vector2(safe.XMax / display.Width, safe.YMax / display.Height),
             Vector2.Zero, Vector2.Zero);
 
-        var size = _safeArea.Rect.Size;
+        var size = _rows.SafeArea.Rect.Size;
         if (SideBySide)
         {
             LayOutSideBySide(size);
@@ -105,31 +132,30 @@ public sealed partial class ChessPhoneUI
 
         if (SideBySide)
         {
-            _menu.FitWide(_menuCanvas.Size.X);
+            _menu.FitWide(_menu.Canvas.Size.X);
         }
         else
         {
-            _menu.FitColumn(MathF.Max(0, (_menuCanvas.Size.X - MenuWidth) / 2));
+            _menu.FitColumn(MathF.Max(0, (_menu.Canvas.Size.X - MenuWidth) / 2));
         }
-        Board.Refresh();
     }
 
     private void LayOutColumn(Vector2 size)
     {
         var column = ColumnLayout.For(size.X, size.Y, _laidOutForTutorial);
         var (s, b, m, y) = (column.BoardSide, column.BoardMargin, column.RowMargin, column.BottomTop);
-        ChessPhoneKit.Row(_topPlayer, 116, 128, m + 28);
-        ChessPhoneKit.Row(_evalBar, 250, 12, b);
-        ChessPhoneKit.Row(_boardArea, 262, s, b);
-        ChessPhoneKit.Row(_bottomPlayer, y, 128, m + 28);
-        ChessPhoneKit.Row(_status, y + 128, 96, 30 + m);
-        ChessPhoneKit.Row(_moves, y + 224, 64, 40 + m);
+        ChessPhoneKit.Row(_rows.TopPlayer, 116, 128, m + 28);
+        ChessPhoneKit.Row(_rows.EvalBar, 250, 12, b);
+        ChessPhoneKit.Row(_rows.BoardArea, 262, s, b);
+        ChessPhoneKit.Row(_rows.BottomPlayer, y, 128, m + 28);
+        ChessPhoneKit.Row(_rows.Status, y + 128, 96, 30 + m);
+        ChessPhoneKit.Row(_rows.Moves, y + 224, 64, 40 + m);
 
         // On a wide screen the header and the action row keep to the column too, so the screen reads as one
         // centred phone-shaped column instead of a bar across the whole width (in portrait m is 0).
-        ChessPhoneKit.Row(_header, 0, 110, 36 + m);
-        FromBottom(_actions, 24, 126, 24 + m, 24 + m);
-        FromBottom(_tutorial, 170, TutorialCardHeight, 24 + m, 24 + m);
+        ChessPhoneKit.Row(_rows.Header, 0, 110, 36 + m);
+        FromBottom(_rows.Actions, 24, 126, 24 + m, 24 + m);
+        FromBottom(_rows.Tutorial, 170, PhoneTutorialCard.Height, 24 + m, 24 + m);
     }
 
     /// <summary>
@@ -140,18 +166,18 @@ public sealed partial class ChessPhoneUI
     private void LayOutSideBySide(Vector2 size)
     {
         var board = size.Y;
-        _boardArea.Pivot = new Vector2(0.5f, 0.5f);
-        _boardArea.Place(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(board, 0));
+        _rows.BoardArea.Pivot = new Vector2(0.5f, 0.5f);
+        _rows.BoardArea.Place(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(board, 0));
 
         var left = board + SideGap;
-        FromTop(_header, 0, 110, left + 12, SideGap + 12);
-        FromTop(_topPlayer, 116, 128, left, SideGap);
-        FromTop(_evalBar, 250, 12, left, SideGap);
-        FromTop(_status, 268, 96, left, SideGap);
-        FromTop(_moves, 364, 64, left + 16, SideGap + 16);
-        FromBottom(_actions, 24, 126, left, SideGap);
-        FromBottom(_bottomPlayer, 170, 128, left, SideGap);
-        FromBottom(_tutorial, 304, TutorialCardHeight, left, SideGap);
+        FromTop(_rows.Header, 0, 110, left + 12, SideGap + 12);
+        FromTop(_rows.TopPlayer, 116, 128, left, SideGap);
+        FromTop(_rows.EvalBar, 250, 12, left, SideGap);
+        FromTop(_rows.Status, 268, 96, left, SideGap);
+        FromTop(_rows.Moves, 364, 64, left + 16, SideGap + 16);
+        FromBottom(_rows.Actions, 24, 126, left, SideGap);
+        FromBottom(_rows.BottomPlayer, 170, 128, left, SideGap);
+        FromBottom(_rows.Tutorial, 304, PhoneTutorialCard.Height, left, SideGap);
     }
 
     /// <summary>A band <paramref name="top"/> below the parent's top edge, inset from its left and right edges.</summary>
