@@ -17,6 +17,8 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class DesktopWindowTests
 {
+    private static ChessHud Hud => ChessHud.Instance!;
+
     [Fact]
     public void A_player_clicks_a_game_to_checkmate_and_presses_the_clock_in_press_to_switch_mode()
     {
@@ -66,23 +68,23 @@ public sealed class DesktopWindowTests
         var board = ChessBoardView.Instance!;
         // The card shows only once the mating queen has landed.
         var framesInMotion = 0;
-        for (var frame = 0; frame < 300 && !ChessHud.ShowsResult; frame++)
+        for (var frame = 0; frame < 300 && !Hud.Layout.ShowsResult; frame++)
         {
             framesInMotion += board.PiecesAtRest ? 0 : 1;
             host.Step();
-            Assert.True(!ChessHud.ShowsResult || board.PiecesAtRest, "the result card showed while a piece still moved");
+            Assert.True(!Hud.Layout.ShowsResult || board.PiecesAtRest, "the result card showed while a piece still moved");
         }
 
-        Assert.True(ChessHud.ShowsResult);
+        Assert.True(Hud.Layout.ShowsResult);
         Assert.True(framesInMotion > 0, "the queen's glide was not seen");
         var result = host.Shot("desktop-result.png", "desktop");
         Assert.Equal((1280, 720), (result.Width, result.Height));
-        Assert.False(ChessHud.ResultRect.Contains(HudUnits(DesktopScene.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");
+        Assert.False(Hud.Layout.ResultRect.Contains(HudUnits(DesktopScene.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");
 
         // The review opens from the result card; its positions show on the board while it runs.
-        ClickAt(host, HudPoint(ChessHud.ResultButtons[1].Center.X, ChessHud.ResultButtons[1].Center.Y));
+        ClickAt(host, HudPoint(Hud.Layout.ResultButtons[1].Center.X, Hud.Layout.ResultButtons[1].Center.Y));
         Assert.True(Coach.ChessCoach.Instance!.Reviewing);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
         host.Steps(30);
         host.Shot("desktop-review.png", "desktop");
 
@@ -187,7 +189,7 @@ public sealed class DesktopWindowTests
     }
 
     /// <summary>A screen point (pixels from the bottom left) in overlay units from the top left.</summary>
-    private static Vector2 HudUnits(Vector2 point) => new Vector2(point.X, Screen.Height - point.Y) / ChessHud.Scale;
+    private static Vector2 HudUnits(Vector2 point) => new Vector2(point.X, Screen.Height - point.Y) / Hud.Layout.Scale;
 
     private static void Click(WindowHost host, string square) => ClickAt(host, DesktopScene.ScreenPointOf(Square.Parse(square)));
 
@@ -201,7 +203,7 @@ public sealed class DesktopWindowTests
 
     /// <summary>A point of the overlay, given in its units from the top left, as a screen point.</summary>
     private static Vector2 HudPoint(float x, float y) =>
-        new(x * ChessHud.Scale, Screen.Height - y * ChessHud.Scale);
+        new(x * Hud.Layout.Scale, Screen.Height - y * Hud.Layout.Scale);
 
     private static Vector2 ScreenPointOf(Vector3 world)
     {

@@ -34,12 +34,12 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void The_panel_blocks_clicks_and_the_middle_of_the_board_stays_free()
     {
-        Assert.True(ChessHud.BlocksScreenPoint(ScreenPoint(100, 60)));
-        Assert.False(ChessHud.BlocksScreenPoint(new Vector2(640, 360)));
+        Assert.True(Hud.BlocksScreenPoint(ScreenPoint(100, 60)));
+        Assert.False(Hud.BlocksScreenPoint(new Vector2(640, 360)));
 
         Tap(300, 32);
         Assert.True(Hud.Expanded);
-        Assert.True(ChessHud.BlocksScreenPoint(ScreenPoint(100, 400)));
+        Assert.True(Hud.BlocksScreenPoint(ScreenPoint(100, 400)));
     }
 
     [Fact]
@@ -83,16 +83,16 @@ public sealed class HudTests : IDisposable
     {
         PlayFoolsMate();
         AwaitResult();
-        Assert.True(ChessHud.BlocksScreenPoint(ScreenPoint(ChessHud.ResultRect.Center.X, ChessHud.ResultRect.Center.Y)));
+        Assert.True(Hud.BlocksScreenPoint(ScreenPoint(Hud.Layout.ResultRect.Center.X, Hud.Layout.ResultRect.Center.Y)));
 
         TapResultButton(2);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
         _scene.Host.RunFrames(3);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
 
         Controller.TakeBack();
         _scene.Host.RunFrames(1);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
         Play("d8h4");
         AwaitResult();
     }
@@ -111,7 +111,7 @@ public sealed class HudTests : IDisposable
         _scene.Host.RunFrames(1);
 
         var scale = ChessHud.ScaleFor(DesktopScene.Width, ScreenHeight);
-        var card = ChessHud.ResultRect;
+        var card = Hud.Layout.ResultRect;
         var words = message.Replace(" ", "", StringComparison.Ordinal);
         var inCard = new Platform.Graphics.Rect(card.X * scale, card.Y * scale, card.Width * scale, card.Height * scale);
         var lines = painter.Runs.Where(r => r.Text.Length > 0 && inCard.Contains(r.Pens[0]) && words.Contains(r.Text, StringComparison.Ordinal)).ToList();
@@ -150,13 +150,13 @@ public sealed class HudTests : IDisposable
         Assert.True(Controller.TrySelect(Square.Parse("b7")));
         Controller.TrySelect(Square.Parse("a8"));
         _scene.Host.RunFrames(1);
-        Assert.True(ChessHud.ShowsPromotion);
+        Assert.True(Hud.Layout.ShowsPromotion);
 
         // "Knight" is the chooser's fourth picture, 80 units apart from 12 in.
-        var chooser = ChessHud.PromotionRect;
+        var chooser = Hud.Layout.PromotionRect;
         Tap(chooser.X + 12 + 80 * 3 + 37, chooser.Y + 70);
 
-        Assert.False(ChessHud.ShowsPromotion);
+        Assert.False(Hud.Layout.ShowsPromotion);
         Assert.Equal(new Piece(Side.White, PieceType.Knight), Controller.Game.PieceAt(Square.Parse("a8")));
     }
 
@@ -165,12 +165,12 @@ public sealed class HudTests : IDisposable
     private void Play(params string[] moves) => _scene.Play(moves);
 
     private void AwaitResult() =>
-        Assert.True(_scene.Host.RunUntil(() => ChessHud.ShowsResult, TimeSpan.FromSeconds(10)), "the result card did not show");
+        Assert.True(_scene.Host.RunUntil(() => Hud.Layout.ShowsResult, TimeSpan.FromSeconds(10)), "the result card did not show");
 
     /// <summary>Taps the result card's button: 0 "New game", 1 "Review", 2 "Close".</summary>
     private void TapResultButton(int index)
     {
-        var button = ChessHud.ResultButtons[index];
+        var button = Hud.Layout.ResultButtons[index];
         Tap(button.Center.X, button.Center.Y);
     }
 
@@ -196,8 +196,8 @@ public sealed class CleanModeTests
     {
         using var scene = new DesktopScene(arguments: ["-chess-clean"]);
 
-        Assert.Equal(default, ChessHud.PanelRect);
-        Assert.False(ChessHud.BlocksScreenPoint(new Vector2(100, DesktopScene.Height - 60)));
+        Assert.Equal(default, ChessHud.Instance!.Layout.PanelRect);
+        Assert.False(ChessHud.Instance!.BlocksScreenPoint(new Vector2(100, DesktopScene.Height - 60)));
         Assert.False(Platform.Hosting.Runtime.Current.Scenes.FindAnyObjectOfType<ChessEvalBarView>()?.Visible ?? false);
     }
 }
@@ -224,10 +224,10 @@ public sealed class ResultCardTests
             if (!scene.Board.PiecesAtRest)
             {
                 framesInMotion++;
-                Assert.False(ChessHud.ShowsResult, "the card showed while the last move was still under way");
+                Assert.False(ChessHud.Instance!.Layout.ShowsResult, "the card showed while the last move was still under way");
             }
 
-            return ChessHud.ShowsResult;
+            return ChessHud.Instance!.Layout.ShowsResult;
         }, TimeSpan.FromSeconds(10)), "the result card did not show");
         Assert.True(framesInMotion > 10, $"only {framesInMotion} frames of motion");
         Assert.True(pawn.IsDestroyed);
@@ -238,7 +238,7 @@ public sealed class ResultCardTests
             var square = Square.FromIndex(index);
             var point = DesktopScene.ScreenPointOf(square);
             var units = new Vector2(point.X, DesktopScene.Height - point.Y) / scale;
-            Assert.False(ChessHud.ResultRect.Contains(units), $"the card {ChessHud.ResultRect} hides {square}");
+            Assert.False(ChessHud.Instance!.Layout.ResultRect.Contains(units), $"the card {ChessHud.Instance!.Layout.ResultRect} hides {square}");
         }
     }
 }
@@ -269,7 +269,7 @@ public sealed class HudResignTests
         Assert.Equal(("Resigned", "You resigned. Stockfish wins.", "You resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
         Assert.False(scene.Controller.EngineThinking);
         // The card comes once the final position has stood for a moment.
-        Assert.True(scene.Host.RunUntil(() => ChessHud.ShowsResult, TimeSpan.FromSeconds(10)));
+        Assert.True(scene.Host.RunUntil(() => ChessHud.Instance!.Layout.ShowsResult, TimeSpan.FromSeconds(10)));
     }
 
     /// <summary>The Game tab's middle button, between "New game" and "Quit game".</summary>
@@ -277,7 +277,7 @@ public sealed class HudResignTests
 
     private static void TapIn(DesktopScene scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, DesktopScene.Height - units.Y * ChessHud.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Instance!.Layout.Scale, DesktopScene.Height - units.Y * ChessHud.Instance!.Layout.Scale));
         scene.Host.RunFrames(2);
     }
 }
@@ -326,7 +326,7 @@ public sealed class HudLessonTests
 
     private static void Tap(DesktopScene scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, DesktopScene.Height - units.Y * ChessHud.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Instance!.Layout.Scale, DesktopScene.Height - units.Y * ChessHud.Instance!.Layout.Scale));
         scene.Host.RunFrames(2);
     }
 }

@@ -33,7 +33,7 @@ public sealed class ChessClickRouter : Component
     /// <summary>Routes a screen point (pixels from the bottom left) and says what it did.</summary>
     public string Route(Vector2 screenPoint)
     {
-        if (ChessHud.BlocksScreenPoint(screenPoint))
+        if (ChessHud.Instance?.BlocksScreenPoint(screenPoint) == true)
         {
             return "Clicked the HUD.";
         }

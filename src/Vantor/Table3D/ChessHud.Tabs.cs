@@ -46,7 +46,7 @@ public sealed partial class ChessHud
     private float _gamesScroll;
 
     /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
-    private static void DrawCoachRow(ChessGameController controller)
+    private void DrawCoachRow(ChessGameController controller)
     {
         var width = (ContentWidth - 12) / 3;
         Rect Slot(int i) => new(ContentX + i * (width + 6), 96, width, 24);
@@ -97,7 +97,7 @@ public sealed partial class ChessHud
     {
         var text = _guard.Caption(control, caption);
         var armed = _guard.IsArmed(control);
-        var style = Styles.Fitting(armed ? Styles.Armed : Styles.Button, text, rect.Width, rect.Height);
+        var style = _styles.Fitting(armed ? _styles.Armed : _styles.Button, text, rect.Width, rect.Height);
         var was = Gui.Enabled;
         Gui.Enabled = was && enabled;
         var clicked = Button(rect, text, style);
@@ -178,7 +178,7 @@ public sealed partial class ChessHud
         }
     }
 
-    private static void DrawCoachTab(Rect area)
+    private void DrawCoachTab(Rect area)
     {
         var coach = ChessCoach.Instance;
         if (coach is not null && Chooser(Row(area, 0), "Eval bar", coach.EvalBarOn ? "On" : "Off") != 0)
@@ -186,9 +186,9 @@ public sealed partial class ChessHud
             coach.EvalBarOn = !coach.EvalBarOn;
         }
 
-        Gui.Label(Row(area, 1), "Evaluation: " + EvaluationText(coach), Styles.Label);
-        Gui.Label(new Rect(area.X, area.Y + 66, area.Width, 50), ReviewText(coach), Styles.Label);
-        Gui.Label(new Rect(area.X, area.Y + 122, area.Width, 110), CoachHelp, Styles.Small);
+        Gui.Label(Row(area, 1), "Evaluation: " + EvaluationText(coach), _styles.Label);
+        Gui.Label(new Rect(area.X, area.Y + 66, area.Width, 50), ReviewText(coach), _styles.Label);
+        Gui.Label(new Rect(area.X, area.Y + 122, area.Width, 110), CoachHelp, _styles.Small);
     }
 
     /// <summary>What the coach thinks of the position, or why it says nothing.</summary>
@@ -210,7 +210,7 @@ public sealed partial class ChessHud
     {
         if (ChessOnline.Instance is not { } online)
         {
-            Gui.Label(Row(area, 0), "Online play is not available.", Styles.Label);
+            Gui.Label(Row(area, 0), "Online play is not available.", _styles.Label);
             return;
         }
 
@@ -221,9 +221,9 @@ public sealed partial class ChessHud
         }
 
         var row = Row(area, 0);
-        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Server", Styles.Label);
+        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Server", _styles.Label);
         var serverField = new Rect(row.X + 62, row.Y, row.Width - 62, row.Height);
-        var server = Gui.TextField(serverField, online.ServerUrl, MaxServerLength, Styles.TextField);
+        var server = Gui.TextField(serverField, online.ServerUrl, MaxServerLength, _styles.TextField);
         // The address cannot change under a game that is still being played.
         if (server != online.ServerUrl && online.CanStart)
         {
@@ -233,21 +233,21 @@ public sealed partial class ChessHud
         if (online.ServerUrl.Length == 0 && !Gui.HasKeyboardFocus)
         {
             Gui.Label(serverField with { X = serverField.X + 4, Y = serverField.Y + 5 }, "default: online server (type lan for this network)",
-                Styles.Small with { TextColor = new Color(0.6f, 0.6f, 0.65f) });
+                _styles.Small with { TextColor = new Color(0.6f, 0.6f, 0.65f) });
         }
 
         row = Row(area, 1);
-        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Name", Styles.Label);
-        var name = Gui.TextField(new Rect(row.X + 62, row.Y, 130, row.Height), online.PlayerName, ChessOnline.MaxNameLength, Styles.TextField);
+        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Name", _styles.Label);
+        var name = Gui.TextField(new Rect(row.X + 62, row.Y, 130, row.Height), online.PlayerName, ChessOnline.MaxNameLength, _styles.TextField);
         if (name != online.PlayerName && !string.IsNullOrWhiteSpace(name))
         {
             online.PlayerName = name;
         }
 
-        Gui.Label(new Rect(row.X + 198, row.Y + 5, row.Width - 198, 20), RatingText(online), Styles.Small);
+        Gui.Label(new Rect(row.X + 198, row.Y + 5, row.Width - 198, 20), RatingText(online), _styles.Small);
         DrawOnlineStart(area, online);
-        Gui.Label(new Rect(area.X, area.Y + 128, area.Width, 44), online.StatusText, Styles.Label);
-        Gui.Label(new Rect(area.X, area.Y + 172, area.Width, 20), TimeControlNote(ChessClock.Selected), Styles.Small);
+        Gui.Label(new Rect(area.X, area.Y + 128, area.Width, 44), online.StatusText, _styles.Label);
+        Gui.Label(new Rect(area.X, area.Y + 172, area.Width, 20), TimeControlNote(ChessClock.Selected), _styles.Small);
         DrawOnlineButtons(area, online, controller);
     }
 
@@ -279,8 +279,8 @@ public sealed partial class ChessHud
         }
 
         var row = Row(area, 3);
-        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Code", Styles.Label);
-        _joinCode = DigitsOnly(Gui.TextField(new Rect(row.X + 62, row.Y, 80, 28), _joinCode, 4, Styles.TextField, char.IsAsciiDigit));
+        Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Code", _styles.Label);
+        _joinCode = DigitsOnly(Gui.TextField(new Rect(row.X + 62, row.Y, 80, 28), _joinCode, 4, _styles.TextField, char.IsAsciiDigit));
         if (Button(join, "Join"))
         {
             online.JoinGame(_joinCode);
@@ -363,7 +363,7 @@ public sealed partial class ChessHud
     private void DrawOnlineList(Rect area, ChessOnline online)
     {
         var leaderboard = online.ListShown == ChessOnline.ListKind.Leaderboard;
-        Gui.Label(new Rect(area.X, area.Y + 4, area.Width - 170, 22), leaderboard ? "Leaderboard" : "My games", Styles.Bold);
+        Gui.Label(new Rect(area.X, area.Y + 4, area.Width - 170, 22), leaderboard ? "Leaderboard" : "My games", _styles.Bold);
         if (Button(new Rect(area.XMax - 164, area.Y, 80, 26), "Refresh"))
         {
             if (leaderboard)
@@ -382,11 +382,11 @@ public sealed partial class ChessHud
             return;
         }
 
-        Gui.Label(new Rect(area.X, area.Y + 30, area.Width, 20), online.ProfileLine, Styles.Small);
+        Gui.Label(new Rect(area.X, area.Y + 30, area.Width, 20), online.ProfileLine, _styles.Small);
         var view = new Rect(area.X, area.Y + 54, area.Width, area.Height - 54);
         if (online.ListStatus.Length > 0)
         {
-            Gui.Label(view, online.ListStatus, Styles.Label);
+            Gui.Label(view, online.ListStatus, _styles.Label);
             return;
         }
 
@@ -394,7 +394,7 @@ public sealed partial class ChessHud
         var rows = leaderboard
             ? online.Leaders.Select(e => (ChessOnline.Describe(e), e.Name.Trim() == player)).ToList()
             : online.History.Select(e => (ChessOnline.Describe(e), false)).ToList();
-        var line = Styles.Small with { Wrap = false, Clip = true };
+        var line = _styles.Small with { Wrap = false, Clip = true };
         _listScroll = Gui.BeginScrollArea(view, _listScroll, rows.Count * ListRowHeight);
         for (var i = 0; i < rows.Count; i++)
         {
@@ -407,16 +407,16 @@ public sealed partial class ChessHud
 
     private void DrawHelpTab(Rect area)
     {
-        var help = Gui.Measure(HelpText, Styles.Label, area.Width).Y;
-        Gui.Label(new Rect(area.X, area.Y, area.Width, help), HelpText, Styles.Label);
+        var help = Gui.Measure(HelpText, _styles.Label, area.Width).Y;
+        Gui.Label(new Rect(area.X, area.Y, area.Width, help), HelpText, _styles.Label);
         var y = area.Y + help + 6;
         if (Button(new Rect(area.X, y, 150, 26), "Show tutorial"))
         {
             ChessTutorial.Instance?.Begin();
         }
 
-        Gui.Label(new Rect(area.X, y + 30, area.Width, 20), ChessClickRouter.LastClick, Styles.Small with { Wrap = false, Clip = true });
-        Gui.Label(new Rect(area.X, y + 52, area.Width, 20), "Credits", Styles.Bold);
+        Gui.Label(new Rect(area.X, y + 30, area.Width, 20), ChessClickRouter.LastClick, _styles.Small with { Wrap = false, Clip = true });
+        Gui.Label(new Rect(area.X, y + 52, area.Width, 20), "Credits", _styles.Bold);
         var top = y + 74;
         DrawCredits(new Rect(area.X, top, area.Width, Math.Max(MinCreditsHeight, area.YMax - PanelPadding - top)));
     }
@@ -427,7 +427,7 @@ public sealed partial class ChessHud
     /// </summary>
     private void DrawCredits(Rect view)
     {
-        var style = Styles.Small;
+        var style = _styles.Small;
         var width = view.Width - ScrollBarRoom;
         var lines = ChessCredits.Text.Split('\n');
         var heights = lines.Select(line => Gui.Measure(line, style, width).Y).ToArray();
@@ -494,14 +494,14 @@ public sealed partial class ChessHud
         }
 
         var notice = browser.Notice.Length > 0 ? browser.Notice : browser.ListStatus;
-        var noticeHeight = notice.Length == 0 ? 0 : Gui.Measure(notice, Styles.Small, area.Width).Y;
-        Gui.Label(new Rect(area.X, y, area.Width, noticeHeight), notice, Styles.Small);
+        var noticeHeight = notice.Length == 0 ? 0 : Gui.Measure(notice, _styles.Small, area.Width).Y;
+        Gui.Label(new Rect(area.X, y, area.Width, noticeHeight), notice, _styles.Small);
         y += noticeHeight + 4;
 
         var view = new Rect(area.X, y, area.Width, Math.Max(MinCreditsHeight, area.YMax - PanelPadding - y));
         const float line = 24;
         _gamesScroll = Gui.BeginScrollArea(view, _gamesScroll, browser.Games.Count * line);
-        var style = Styles.Small with { Wrap = false, Clip = true };
+        var style = _styles.Small with { Wrap = false, Clip = true };
         for (var i = 0; i < browser.Games.Count; i++)
         {
             var game = browser.Games[i];
@@ -516,7 +516,7 @@ public sealed partial class ChessHud
     }
 
     /// <summary>First, back, on and last through the finished game on the board, then its review or where the step stands.</summary>
-    private static void DrawStepRow(Rect row, GameBrowser browser, ChessGameController controller)
+    private void DrawStepRow(Rect row, GameBrowser browser, ChessGameController controller)
     {
         const float step = 30;
         if (Button(row with { Width = step }, "|<"))
@@ -551,12 +551,12 @@ public sealed partial class ChessHud
         else
         {
             var text = browser.StepText.Length > 0 ? browser.StepText : $"{controller.MoveHistory.Count} moves: use < and > to step";
-            Gui.Label(rest with { Y = rest.Y + 5 }, text, Styles.Small with { Wrap = false, Clip = true });
+            Gui.Label(rest with { Y = rest.Y + 5 }, text, _styles.Small with { Wrap = false, Clip = true });
         }
     }
 
     /// <summary>The lesson's own buttons while it runs.</summary>
-    private static void DrawTrainerRow(Rect row, MistakeTrainer trainer, float third)
+    private void DrawTrainerRow(Rect row, MistakeTrainer trainer, float third)
     {
         var asking = trainer.State is MistakeTrainer.Phase.Asking or MistakeTrainer.Phase.Judging;
         if (Button(row with { Width = third }, "Show move", asking))
@@ -576,7 +576,7 @@ public sealed partial class ChessHud
         }
     }
 
-    private static void DrawSettingsTab(Rect area)
+    private void DrawSettingsTab(Rect area)
     {
         if (ChessAudio.Instance is { } audio)
         {
@@ -619,6 +619,6 @@ public sealed partial class ChessHud
         }
 
         Gui.Label(new Rect(area.X, area.Y + 234, area.Width, 40), "The text grows with the window.\nCredits and licences are on the Help tab.",
-            Styles.Small);
+            _styles.Small);
     }
 }

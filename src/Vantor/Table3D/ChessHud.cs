@@ -52,6 +52,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
     private static readonly string[] TabNames = ["Game", "Coach", "Games", "Online", "Help", "Settings"];
 
+    private readonly HudLayout _layout = new();
+    private readonly HudStyles _styles = new();
     private readonly MatchNotice _matchNotice = new();
     private ChessGameController? _controller;
     private ChessOnline? _online;
@@ -75,33 +77,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
     public static ChessHud? Instance { get; private set; }
 
-    /// <summary>Pixels per overlay unit at the last drawing.</summary>
-    public static float Scale { get; private set; } = 1;
-
-    /// <summary>The panel as last drawn, in overlay units from the top left.</summary>
-    public static Rect PanelRect { get; private set; }
-
-    public static Rect PromotionRect { get; private set; }
-
-    public static Rect ResultRect { get; private set; }
-
-    /// <summary>The result card's buttons as last drawn: "New game", "Review" and "Close".</summary>
-    public static IReadOnlyList<Rect> ResultButtons { get; private set; } = [];
-
-    public static Rect TutorialRect { get; private set; }
-
-    public static bool ShowsPromotion { get; private set; }
-
-    public static bool ShowsResult { get; private set; }
-
-    public static bool ShowsTutorial { get; private set; }
-
-    public static Rect MatchRect { get; private set; }
-
-    public static bool ShowsMatch { get; private set; }
-
-    /// <summary>The move line as last drawn while keyboard play is open; empty when it is closed.</summary>
-    public static Rect MoveLineRect { get; private set; }
+    /// <summary>Where the overlay drew its parts at the last drawing.</summary>
+    public HudLayout Layout => _layout;
 
     public bool Expanded => _expanded;
 
@@ -115,20 +92,15 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         Math.Clamp(Math.Min(screenHeight / ReferenceHeight, screenWidth / ReferenceWidth), MinScale, MaxScale);
 
     /// <summary>Whether a screen point (pixels from the bottom left) falls on a part of the overlay that is shown.</summary>
-    public static bool BlocksScreenPoint(Vector2 point)
+    public bool BlocksScreenPoint(Vector2 point)
     {
-        if (Instance is null || ChessPlatform.Clean)
+        if (ChessPlatform.Clean)
         {
             return false;
         }
 
         var height = Runtime.Current.Display.Height;
-        var units = new Vector2(point.X, height - point.Y) / Scale;
-        return PanelRect.Contains(units)
-            || (ShowsPromotion && PromotionRect.Contains(units))
-            || (ShowsResult && ResultRect.Contains(units))
-            || (ShowsTutorial && TutorialRect.Contains(units))
-            || (ShowsMatch && MatchRect.Contains(units));
+        return _layout.Blocks(new Vector2(point.X, height - point.Y) / _layout.Scale);
     }
 
     /// <summary>Opens or closes the tab area, and chooses the open tab.</summary>
@@ -197,8 +169,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         {
             var width = Runtime.Current.Display.Width;
             var (left, right) = BoardSpan(camera, board, width);
-            var margin = SlideMargin * Scale;
-            target = ViewFor(left, right, PanelRect.XMax * Scale + margin, width - EvalBarRoom * Scale, width);
+            var margin = SlideMargin * _layout.Scale;
+            target = ViewFor(left, right, _layout.PanelRect.XMax * _layout.Scale + margin, width - EvalBarRoom * _layout.Scale, width);
         }
 
         // Near enough is left alone: the target is worked out from the view itself and wobbles in its last digits, and
@@ -258,27 +230,27 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     {
         if (ChessPlatform.Clean)
         {
-            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
-            PanelRect = default;
+            _layout.HideCards();
+            _layout.PanelRect = default;
             return;
         }
 
         var display = Runtime.Current.Display;
-        Scale = ScaleFor(display.Width, display.Height);
-        Gui.Scale = Scale;
-        Styles.Update(Scale);
-        var screen = new Vector2(display.Width, display.Height) / Scale;
+        _layout.Scale = ScaleFor(display.Width, display.Height);
+        Gui.Scale = _layout.Scale;
+        _styles.Update(_layout.Scale);
+        var screen = new Vector2(display.Width, display.Height) / _layout.Scale;
 
         DrawEvalBar(screen);
         DrawClockTimes(screen);
         var panelHeight = _expanded ? ExpandedHeight : CollapsedHeight;
-        PanelRect = new Rect(PanelX, PanelY, PanelWidth, panelHeight);
-        Gui.Box(PanelRect, PanelColor);
+        _layout.PanelRect = new Rect(PanelX, PanelY, PanelWidth, panelHeight);
+        Gui.Box(_layout.PanelRect, PanelColor);
         DrawDownload(ChessAddons.Instance);
         if (_controller is null)
         {
-            Gui.Label(new Rect(ContentX, 22, ContentWidth, 24), "Vantor  ·  loading…", Styles.Label);
-            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
+            Gui.Label(new Rect(ContentX, 22, ContentWidth, 24), "Vantor  ·  loading…", _styles.Label);
+            _layout.HideCards();
             return;
         }
 
@@ -301,13 +273,13 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         var options = new Rect(ContentX + ContentWidth - OptionsWidth, 20, OptionsWidth, 24);
         var title = Title(controller, ChessClock.Instance);
         var titleWidth = options.X - ContentX - 4;
-        Gui.Label(new Rect(ContentX, 22, titleWidth, 24), title, Styles.Fitting(Styles.Label with { Wrap = false }, title, titleWidth));
+        Gui.Label(new Rect(ContentX, 22, titleWidth, 24), title, _styles.Fitting(_styles.Label with { Wrap = false }, title, titleWidth));
         if (Button(options, _expanded ? "Hide options" : "Options"))
         {
             _expanded = !_expanded;
         }
 
-        Gui.Label(new Rect(ContentX, 48, ContentWidth, 48), controller.Status, Styles.Label);
+        Gui.Label(new Rect(ContentX, 48, ContentWidth, 48), controller.Status, _styles.Label);
         DrawCoachRow(controller);
     }
 
@@ -319,9 +291,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             return;
         }
 
-        var row = new Rect(PanelX, PanelRect.Y + PanelRect.Height + 6, PanelWidth, 28);
+        var row = new Rect(PanelX, _layout.PanelRect.Y + _layout.PanelRect.Height + 6, PanelWidth, 28);
         Gui.Box(row, PanelColor);
-        Gui.Label(new Rect(row.X + 16, row.Y + 4, row.Width - 32, 20), text, Styles.Label);
+        Gui.Label(new Rect(row.X + 16, row.Y + 4, row.Width - 32, 20), text, _styles.Label);
     }
 
     /// <summary>The panel's title: both clocks when the clock runs, else who the player is playing.</summary>
@@ -338,7 +310,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         {
             var rect = new Rect(ContentX + TabPitch * i, 134, TabPitch - 4, 26);
             var on = (int)_tab == i;
-            if (Gui.Toggle(rect, on, TabNames[i], Styles.Button) != on && !on)
+            if (Gui.Toggle(rect, on, TabNames[i], _styles.Button) != on && !on)
             {
                 ChessAudio.Click();
                 SelectTab((Tab)i);
@@ -396,9 +368,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     }
 
     /// <summary>An overlay button that plays the click when pressed.</summary>
-    private static bool Button(Rect rect, string text, GuiStyle? style = null)
+    private bool Button(Rect rect, string text, GuiStyle? style = null)
     {
-        if (!Gui.Button(rect, text, style ?? Styles.Button))
+        if (!Gui.Button(rect, text, style ?? _styles.Button))
         {
             return false;
         }
@@ -408,7 +380,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     }
 
     /// <summary>A button drawn faded and unresponsive unless <paramref name="enabled"/>.</summary>
-    private static bool Button(Rect rect, string text, bool enabled)
+    private bool Button(Rect rect, string text, bool enabled)
     {
         var was = Gui.Enabled;
         Gui.Enabled = was && enabled;
@@ -424,15 +396,15 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     /// A labelled "&lt; value &gt;" row; +1 for "&gt;", −1 for "&lt;", else 0. Label and value stay on the row's one
     /// line: a long one is drawn smaller rather than wrapped into the row below.
     /// </summary>
-    private static int Chooser(Rect row, string label, string value, bool enabled = true)
+    private int Chooser(Rect row, string label, string value, bool enabled = true)
     {
         var was = Gui.Enabled;
         Gui.Enabled = was && enabled;
-        var labelStyle = Styles.Label with { Wrap = false, Alignment = TextAlignment.MiddleLeft };
-        Gui.Label(new Rect(row.X, row.Y, ChooserLabelWidth, row.Height), label, Styles.Fitting(labelStyle, label, ChooserLabelWidth));
+        var labelStyle = _styles.Label with { Wrap = false, Alignment = TextAlignment.MiddleLeft };
+        Gui.Label(new Rect(row.X, row.Y, ChooserLabelWidth, row.Height), label, _styles.Fitting(labelStyle, label, ChooserLabelWidth));
         var step = Button(new Rect(row.X + ChooserLabelWidth + 2, row.Y, 30, row.Height), "<") ? -1 : 0;
         var valueWidth = row.Width - ChooserLabelWidth - 72;
-        Gui.Label(new Rect(row.X + ChooserLabelWidth + 36, row.Y, valueWidth, row.Height), value, Styles.Fitting(Styles.Centered, value, valueWidth));
+        Gui.Label(new Rect(row.X + ChooserLabelWidth + 36, row.Y, valueWidth, row.Height), value, _styles.Fitting(_styles.Centered, value, valueWidth));
         if (Button(new Rect(row.X + row.Width - 32, row.Y, 30, row.Height), ">"))
         {
             step = 1;
@@ -440,82 +412,5 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
         Gui.Enabled = was;
         return step;
-    }
-
-    /// <summary>The overlay's text styles, rebuilt only when the window's size changes the font size.</summary>
-    private static class Styles
-    {
-        private static int _size;
-
-        public static GuiStyle Label { get; private set; } = new();
-
-        public static GuiStyle Centered { get; private set; } = new();
-
-        public static GuiStyle CenteredWrap { get; private set; } = new();
-
-        public static GuiStyle Button { get; private set; } = new();
-
-        public static GuiStyle TextField { get; private set; } = new();
-
-        public static GuiStyle Small { get; private set; } = new();
-
-        public static GuiStyle Bold { get; private set; } = new();
-
-        public static GuiStyle ResultTitle { get; private set; } = new();
-
-        public static GuiStyle TutorialTitle { get; private set; } = new();
-
-        /// <summary>A button waiting for its second click, in the result card's gold.</summary>
-        public static GuiStyle Armed { get; private set; } = new();
-
-        public static void Update(float scale)
-        {
-            var size = FontSize(12, scale);
-            if (size == _size)
-            {
-                return;
-            }
-
-            _size = size;
-            Label = new GuiStyle { FontSize = size, Wrap = true };
-            Centered = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
-            CenteredWrap = Centered with { Alignment = TextAlignment.UpperCenter, Wrap = true };
-            Button = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
-            TextField = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleLeft };
-            Small = new GuiStyle { FontSize = FontSize(10, scale), Wrap = true };
-            Bold = Label with { Style = FontStyle.Bold };
-            ResultTitle = CenteredWrap with
-            {
-                FontSize = FontSize(22, scale), Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f),
-            };
-            TutorialTitle = Label with { FontSize = FontSize(15, scale), Style = FontStyle.Bold, Wrap = false };
-            Armed = Button with { Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f) };
-        }
-
-        /// <summary>
-        /// <paramref name="style"/> when the one-line <paramref name="text"/> fits <paramref name="width"/> units, else
-        /// the same style in small type; given a box <paramref name="height"/>, small type wrapped when its lines fit
-        /// that; clipped to its box if nothing fits.
-        /// </summary>
-        public static GuiStyle Fitting(GuiStyle style, string text, float width, float height = 0)
-        {
-            if (Gui.Measure(text, style, float.PositiveInfinity).X <= width)
-            {
-                return style;
-            }
-
-            var small = style with { FontSize = Small.FontSize };
-            if (Gui.Measure(text, small, float.PositiveInfinity).X <= width)
-            {
-                return small;
-            }
-
-            var wrapped = small with { Wrap = true };
-            var size = Gui.Measure(text, wrapped, width);
-            return height > 0 && size.X <= width && size.Y <= height ? wrapped : small with { Clip = true };
-        }
-
-        /// <summary>A font size in pixels for a size in overlay units, rounded half to even.</summary>
-        public static int FontSize(float units, float scale) => (int)Math.Round(units * scale, MidpointRounding.ToEven);
     }
 }
