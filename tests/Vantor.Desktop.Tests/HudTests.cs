@@ -62,16 +62,16 @@ public sealed class HudTests : IDisposable
     public void A_click_repeated_after_the_online_phase_changed_meets_no_other_action(ChessOnline.Phase before, ChessOnline.Phase after)
     {
         var area = new Rect(26, 170, 332, 268);
-        var (caption, slot) = ChessHud.OnlineAction(area, before)!.Value;
+        var (caption, slot) = HudOnlineTab.OnlineAction(area, before)!.Value;
         var live = new List<(string, Rect)>();
-        if (ChessHud.OnlineAction(area, after) is { } next)
+        if (HudOnlineTab.OnlineAction(area, after) is { } next)
         {
             live.Add(next);
         }
 
         if (after == ChessOnline.Phase.Over)
         {
-            var (quick, create, join) = ChessHud.StartSlots(area);
+            var (quick, create, join) = HudOnlineTab.StartSlots(area);
             live.AddRange([("Quick match", quick), ("Create game", create), ("Join", join)]);
         }
 

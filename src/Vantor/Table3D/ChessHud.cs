@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Vantor.Archive;
+using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
@@ -7,7 +9,6 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Rules;
 using Vantor.Services;
@@ -17,9 +18,10 @@ namespace Vantor.Table3D;
 /// <summary>
 /// The desktop overlay: a status panel with the game, coach, online, help and settings tabs, the evaluation bar,
 /// the promotion chooser, the result card and the tutorial card, drawn over the 3D board. It keeps no game state:
-/// every frame reads the controller, clock, coach, online client, tutorial and settings again.
+/// every frame reads the controller, clock, coach, online client, tutorial and settings again. It keeps the layout,
+/// the header and the order things are drawn in; each tab and each card draws itself.
 /// </summary>
-public sealed partial class ChessHud : Component, IGuiDrawer
+public sealed class ChessHud : Component, IGuiDrawer
 {
     /// <summary>
     /// Overlay units are pixels in a window 600 high and 1000 wide; larger windows draw everything larger, by the
@@ -32,14 +34,11 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
     private const float MinScale = 1f;
     private const float MaxScale = 3f;
-    private const float PanelX = 12;
-    private const float PanelY = 12;
-    private const float PanelWidth = 340;
     private const float ExpandedHeight = 438;
     private const float CollapsedHeight = 116;
     private const float ContentX = 26;
     private const float ContentY = 170;
-    private const float ContentWidth = PanelWidth - 2 * (ContentX - PanelX);
+    private const float ContentWidth = HudLayout.PanelWidth - 2 * (ContentX - HudLayout.PanelX);
     private const float OptionsWidth = 104;
     private const float SlideMargin = 8;
     private const float MinViewScale = 0.7f;
@@ -48,22 +47,24 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private const float EvalBarRoom = 40;
     private const float ViewSlideRate = 12;
     private const float TabPitch = (ContentWidth + 4) / 6;
-    private const float ChooserLabelWidth = 84;
-    private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
     private static readonly string[] TabNames = ["Game", "Coach", "Games", "Online", "Help", "Settings"];
 
     private readonly HudLayout _layout = new();
-    private readonly HudStyles _styles = new();
-    private readonly MatchNotice _matchNotice = new();
+    private readonly HudStyles _styles;
+    private readonly HudControls _controls;
+    private readonly IHudTab[] _tabs;
+    private readonly HudOnlineTab _onlineTab;
+    private readonly HudEvalBar _evalBar;
+    private readonly HudClockTag _clockTag;
+    private readonly HudPromotionCard _promotion;
+    private readonly HudResultCard _result;
+    private readonly HudTutorialCard _tutorial;
+    private readonly HudMatchCard _match;
+    private readonly HudMoveLine _moveLine;
     private ChessGameController? _controller;
     private ChessOnline? _online;
     private bool _expanded;
     private Tab _tab;
-    private Move[]? _pendingPromotion;
-    private bool _showPromotion;
-    private RulesGame? _closedResultFor;
-    private string _joinCode = "";
-    private float _listScroll;
 
     public enum Tab
     {
@@ -73,6 +74,22 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         Online = 3,
         Help = 4,
         Settings = 5,
+    }
+
+    public ChessHud()
+    {
+        _styles = new HudStyles();
+        _controls = new HudControls(_styles);
+        _onlineTab = new HudOnlineTab(_controls);
+        _tabs = [new HudGameTab(_controls), new HudCoachTab(_controls), new HudGamesTab(_controls), _onlineTab,
+            new HudHelpTab(_controls), new HudSettingsTab(_controls)];
+        _evalBar = new HudEvalBar(_styles, _layout);
+        _clockTag = new HudClockTag(_styles, _layout);
+        _promotion = new HudPromotionCard(_controls, _layout);
+        _result = new HudResultCard(_controls, _layout);
+        _tutorial = new HudTutorialCard(_controls, _layout);
+        _match = new HudMatchCard(_controls, _layout);
+        _moveLine = new HudMoveLine(_styles, _layout);
     }
 
     public static ChessHud? Instance { get; private set; }
@@ -85,7 +102,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     public Tab OpenTab => _tab;
 
     /// <summary>The digits typed into the join-code field.</summary>
-    public string JoinCode => _joinCode;
+    public string JoinCode => _onlineTab.JoinCode;
 
     /// <summary>The overlay scale for a window of this many pixels.</summary>
     public static float ScaleFor(float screenWidth, float screenHeight) =>
@@ -241,11 +258,11 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         _styles.Update(_layout.Scale);
         var screen = new Vector2(display.Width, display.Height) / _layout.Scale;
 
-        DrawEvalBar(screen);
-        DrawClockTimes(screen);
+        _evalBar.Draw(screen);
+        _clockTag.Draw(screen);
         var panelHeight = _expanded ? ExpandedHeight : CollapsedHeight;
-        _layout.PanelRect = new Rect(PanelX, PanelY, PanelWidth, panelHeight);
-        Gui.Box(_layout.PanelRect, PanelColor);
+        _layout.PanelRect = new Rect(HudLayout.PanelX, HudLayout.PanelY, HudLayout.PanelWidth, panelHeight);
+        Gui.Box(_layout.PanelRect, HudStyles.Panel);
         DrawDownload(ChessAddons.Instance);
         if (_controller is null)
         {
@@ -258,14 +275,14 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         if (_expanded)
         {
             DrawTabs();
-            DrawTab(new Rect(ContentX, ContentY, ContentWidth, panelHeight - ContentY), _controller);
+            _tabs[(int)_tab].Draw(new Rect(ContentX, ContentY, ContentWidth, panelHeight - ContentY), _controller);
         }
 
-        DrawPromotion(screen);
-        DrawResult(screen, _controller);
-        DrawTutorial(screen);
-        DrawMatch(screen);
-        DrawMoveLine(screen);
+        _promotion.Draw(screen, _controller);
+        _result.Draw(screen, _controller);
+        _tutorial.Draw(screen);
+        _match.Draw(screen);
+        _moveLine.Draw(screen);
     }
 
     private void DrawHeader(ChessGameController controller)
@@ -274,13 +291,57 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         var title = Title(controller, ChessClock.Instance);
         var titleWidth = options.X - ContentX - 4;
         Gui.Label(new Rect(ContentX, 22, titleWidth, 24), title, _styles.Fitting(_styles.Label with { Wrap = false }, title, titleWidth));
-        if (Button(options, _expanded ? "Hide options" : "Options"))
+        if (_controls.Button(options, _expanded ? "Hide options" : "Options"))
         {
             _expanded = !_expanded;
         }
 
         Gui.Label(new Rect(ContentX, 48, ContentWidth, 48), controller.Status, _styles.Label);
         DrawCoachRow(controller);
+    }
+
+    /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
+    private void DrawCoachRow(ChessGameController controller)
+    {
+        var width = (ContentWidth - 12) / 3;
+        Rect Slot(int i) => new(ContentX + i * (width + 6), 96, width, 24);
+        var coach = ChessCoach.Instance;
+        if (coach is { Reviewing: true })
+        {
+            var stepping = coach.ReviewReady && coach.Flagged.Count > 0;
+            if (_controls.Button(Slot(0), "< Previous", stepping))
+            {
+                coach.StepReview(-1);
+            }
+
+            if (_controls.Button(Slot(1), "Next >", stepping))
+            {
+                coach.StepReview(1);
+            }
+
+            var close = coach.ReviewReady ? "Close review" : string.Format(CultureInfo.InvariantCulture, "Reviewing {0}%", HudCoachTab.Percent(coach));
+            if (_controls.Button(Slot(2), close))
+            {
+                coach.CloseReview();
+            }
+
+            return;
+        }
+
+        if (_controls.Button(Slot(0), "Hint", coach?.CanHint == true))
+        {
+            coach!.Hint();
+        }
+
+        if (_controls.Button(Slot(1), "Take back", controller.CanTakeBack))
+        {
+            controller.TakeBack();
+        }
+
+        if (_controls.Button(Slot(2), "Review game", coach?.CanReview == true))
+        {
+            coach!.StartReview();
+        }
     }
 
     /// <summary>While a pack installs, its name and progress under the panel.</summary>
@@ -291,8 +352,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             return;
         }
 
-        var row = new Rect(PanelX, _layout.PanelRect.Y + _layout.PanelRect.Height + 6, PanelWidth, 28);
-        Gui.Box(row, PanelColor);
+        var row = new Rect(HudLayout.PanelX, _layout.PanelRect.Y + _layout.PanelRect.Height + 6, HudLayout.PanelWidth, 28);
+        Gui.Box(row, HudStyles.Panel);
         Gui.Label(new Rect(row.X + 16, row.Y + 4, row.Width - 32, 20), text, _styles.Label);
     }
 
@@ -336,81 +397,15 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         }
     }
 
-    private void DrawTab(Rect area, ChessGameController controller)
-    {
-        switch (_tab)
-        {
-            case Tab.Game:
-                DrawGameTab(area, controller);
-                break;
-            case Tab.Coach:
-                DrawCoachTab(area);
-                break;
-            case Tab.Games:
-                DrawGamesTab(area, controller);
-                break;
-            case Tab.Online:
-                DrawOnlineTab(area, controller);
-                break;
-            case Tab.Help:
-                DrawHelpTab(area);
-                break;
-            case Tab.Settings:
-                DrawSettingsTab(area);
-                break;
-        }
-    }
-
-    private void OnPromotionRequired(Move[] moves)
-    {
-        _pendingPromotion = moves;
-        _showPromotion = true;
-    }
-
-    /// <summary>An overlay button that plays the click when pressed.</summary>
-    private bool Button(Rect rect, string text, GuiStyle? style = null)
-    {
-        if (!Gui.Button(rect, text, style ?? _styles.Button))
-        {
-            return false;
-        }
-
-        ChessAudio.Click();
-        return true;
-    }
-
-    /// <summary>A button drawn faded and unresponsive unless <paramref name="enabled"/>.</summary>
-    private bool Button(Rect rect, string text, bool enabled)
-    {
-        var was = Gui.Enabled;
-        Gui.Enabled = was && enabled;
-        var clicked = Button(rect, text);
-        Gui.Enabled = was;
-        return clicked;
-    }
-
-    /// <summary>Row <paramref name="index"/> of a content area: 26 high, 32 apart.</summary>
-    private static Rect Row(Rect area, int index) => new(area.X, area.Y + 32 * index, area.Width, 26);
+    private void OnPromotionRequired(Move[] moves) => _promotion.Ask(moves);
 
     /// <summary>
-    /// A labelled "&lt; value &gt;" row; +1 for "&gt;", −1 for "&lt;", else 0. Label and value stay on the row's one
-    /// line: a long one is drawn smaller rather than wrapped into the row below.
+    /// A found opponent folds the options away so the board is in view, and the card names the game; the first
+    /// move's deadline runs from now, so nothing may stand between the player and the board.
     /// </summary>
-    private int Chooser(Rect row, string label, string value, bool enabled = true)
+    private void OnMatchFound(string line)
     {
-        var was = Gui.Enabled;
-        Gui.Enabled = was && enabled;
-        var labelStyle = _styles.Label with { Wrap = false, Alignment = TextAlignment.MiddleLeft };
-        Gui.Label(new Rect(row.X, row.Y, ChooserLabelWidth, row.Height), label, _styles.Fitting(labelStyle, label, ChooserLabelWidth));
-        var step = Button(new Rect(row.X + ChooserLabelWidth + 2, row.Y, 30, row.Height), "<") ? -1 : 0;
-        var valueWidth = row.Width - ChooserLabelWidth - 72;
-        Gui.Label(new Rect(row.X + ChooserLabelWidth + 36, row.Y, valueWidth, row.Height), value, _styles.Fitting(_styles.Centered, value, valueWidth));
-        if (Button(new Rect(row.X + row.Width - 32, row.Y, 30, row.Height), ">"))
-        {
-            step = 1;
-        }
-
-        Gui.Enabled = was;
-        return step;
+        _expanded = false;
+        _match.Show(line);
     }
 }

@@ -9,6 +9,13 @@ namespace Vantor.Table3D;
 /// </summary>
 public sealed class HudLayout
 {
+    /// <summary>Where the panel stands, at the top left, and its width; the move line keeps to the same column.</summary>
+    public const float PanelX = 12;
+
+    public const float PanelY = 12;
+
+    public const float PanelWidth = 340;
+
     /// <summary>Pixels per overlay unit at the last drawing.</summary>
     public float Scale { get; internal set; } = 1;
 
