@@ -166,7 +166,7 @@ public sealed class OverlayWindowTests
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"nothing happened within a minute: {ChessGameController.Instance?.Status}, {ChessClickRouter.LastClick}");
+            Assert.True(DateTime.UtcNow < deadline, $"nothing happened within a minute: {ChessGameController.Instance?.Status}, {ChessBoardView.Instance?.ClickRouter.LastClick}");
             host.Step();
         }
     }

@@ -5,6 +5,7 @@ using Vantor.Core;
 using Vantor.Keyboard;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Rules;
@@ -47,6 +48,12 @@ public sealed partial class ChessBoardView : Component
     private float _surfaceY = BuiltSurfaceY;
 
     public static ChessBoardView? Instance { get; private set; }
+
+    /// <summary>The art catalogue the board and pieces are chosen from; null when it is missing.</summary>
+    public ChessArtSet? Art => _art;
+
+    /// <summary>Routes the clicks that miss the overlay onto the board's squares, pieces and buttons.</summary>
+    public ChessClickRouter ClickRouter { get; private set; } = null!;
 
     /// <summary>Raised once the board and pieces were built again.</summary>
     public event Action? ArtRebuilt;
@@ -97,7 +104,7 @@ public sealed partial class ChessBoardView : Component
         _whiteMat = Material.Lit(WhitePieces, Smoothness);
         _blackMat = Material.Lit(BlackPieces, Smoothness);
         MakeOverlayMaterials();
-        _art = ChessArtSet.Load();
+        _art = ChessArtSet.Load(Runtime.Current.Resources);
         _boardRoot = Child("Squares");
         _piecesRoot = Child("Pieces");
         for (var index = 0; index < 64; index++)
@@ -113,10 +120,7 @@ public sealed partial class ChessBoardView : Component
         }
 
         BuildArt();
-        if (GetComponent<ChessClickRouter>() is null)
-        {
-            AddComponent<ChessClickRouter>();
-        }
+        ClickRouter = GetComponent<ChessClickRouter>() ?? AddComponent<ChessClickRouter>();
 
         if (Camera.Main is { } camera && camera.GetComponent<ChessCameraRig>() is null)
         {
@@ -150,7 +154,11 @@ public sealed partial class ChessBoardView : Component
         }
 
         ChessSettings.Changed += OnSettingsChanged;
-        ChessArtSet.SelectionChanged += RebuildArt;
+        if (_art is not null)
+        {
+            _art.SelectionChanged += RebuildArt;
+        }
+
         if (ChessAudio.Instance is { } audio)
         {
             // Landings and captures are heard from the square they happen on.
@@ -189,7 +197,11 @@ public sealed partial class ChessBoardView : Component
         }
 
         ChessSettings.Changed -= OnSettingsChanged;
-        ChessArtSet.SelectionChanged -= RebuildArt;
+        if (_art is not null)
+        {
+            _art.SelectionChanged -= RebuildArt;
+        }
+
         if (Instance == this)
         {
             Instance = null;

@@ -50,7 +50,7 @@ public sealed class HudGameTab(HudControls controls) : IHudTab
             }
         }
 
-        if (ChessArtSet.Load() is { } art)
+        if (ChessBoardView.Instance?.Art is { } art)
         {
             var board = controls.Chooser(HudControls.Row(area, 4), "Board", art.BoardName);
             if (board != 0)

@@ -27,7 +27,7 @@ public sealed class HudHelpTab(HudControls controls) : IHudTab
             ChessTutorial.Instance?.Begin();
         }
 
-        Gui.Label(new Rect(area.X, y + 30, area.Width, 20), ChessClickRouter.LastClick, styles.Small with { Wrap = false, Clip = true });
+        Gui.Label(new Rect(area.X, y + 30, area.Width, 20), ChessBoardView.Instance?.ClickRouter.LastClick ?? "", styles.Small with { Wrap = false, Clip = true });
         Gui.Label(new Rect(area.X, y + 52, area.Width, 20), "Credits", styles.Bold);
         var top = y + 74;
         DrawCredits(new Rect(area.X, top, area.Width, Math.Max(HudControls.MinListHeight, area.YMax - HudControls.PanelPadding - top)));
