@@ -189,7 +189,7 @@ public sealed class DesktopWindowTests
     }
 
     /// <summary>A screen point (pixels from the bottom left) in overlay units from the top left.</summary>
-    private static Vector2 HudUnits(Vector2 point) => new Vector2(point.X, Screen.Height - point.Y) / Hud.Layout.Scale;
+    private static Vector2 HudUnits(Vector2 point) => Hud.Layout.ToUnits(point, Screen.Height);
 
     private static void Click(WindowHost host, string square) => ClickAt(host, DesktopScene.ScreenPointOf(Square.Parse(square)));
 
@@ -203,7 +203,7 @@ public sealed class DesktopWindowTests
 
     /// <summary>A point of the overlay, given in its units from the top left, as a screen point.</summary>
     private static Vector2 HudPoint(float x, float y) =>
-        new(x * Hud.Layout.Scale, Screen.Height - y * Hud.Layout.Scale);
+        Hud.Layout.ToScreen(new Vector2(x, y), Screen.Height);
 
     private static Vector2 ScreenPointOf(Vector3 world)
     {

@@ -277,7 +277,7 @@ public sealed class HudResignTests
 
     private static void TapIn(DesktopScene scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Instance!.Layout.Scale, DesktopScene.Height - units.Y * ChessHud.Instance!.Layout.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(ChessHud.Instance!.Layout.ToScreen(units, DesktopScene.Height));
         scene.Host.RunFrames(2);
     }
 }
@@ -326,7 +326,7 @@ public sealed class HudLessonTests
 
     private static void Tap(DesktopScene scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Instance!.Layout.Scale, DesktopScene.Height - units.Y * ChessHud.Instance!.Layout.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(ChessHud.Instance!.Layout.ToScreen(units, DesktopScene.Height));
         scene.Host.RunFrames(2);
     }
 }

@@ -30,8 +30,8 @@ public sealed class OnlineHudTests
 
         Assert.Equal(ChessOnline.Phase.Playing, online.State);
         Assert.False(ChessHud.Instance.Expanded);
-        var card = ChessHud.Instance!.Layout.MatchRect.Center * ChessHud.Instance!.Layout.Scale;
-        Assert.True(ChessHud.Instance!.BlocksScreenPoint(new System.Numerics.Vector2(card.X, DesktopScene.Height - card.Y)));
+        var layout = ChessHud.Instance.Layout;
+        Assert.True(ChessHud.Instance.BlocksScreenPoint(layout.ToScreen(layout.MatchRect.Center, DesktopScene.Height)));
         scene.Host.RunFor(MatchNotice.Seconds + 0.1);
         Assert.False(ChessHud.Instance!.Layout.ShowsMatch);
     }

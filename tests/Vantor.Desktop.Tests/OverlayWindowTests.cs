@@ -178,7 +178,7 @@ public sealed class OverlayWindowTests
     }
 
     private static void ClickHud(WindowHost host, float x, float y) =>
-        ClickAt(host, new Vector2(x * Hud.Layout.Scale, Screen.Height - y * Hud.Layout.Scale));
+        ClickAt(host, Hud.Layout.ToScreen(new Vector2(x, y), Screen.Height));
 
     /// <summary>A quick click: the press and the release reach the window within one frame.</summary>
     private static void ClickAt(WindowHost host, Vector2 point)

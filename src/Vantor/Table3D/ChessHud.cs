@@ -116,8 +116,7 @@ public sealed class ChessHud : Component, IGuiDrawer
             return false;
         }
 
-        var height = Runtime.Current.Display.Height;
-        return _layout.Blocks(new Vector2(point.X, height - point.Y) / _layout.Scale);
+        return _layout.Blocks(_layout.ToUnits(point, Runtime.Current.Display.Height));
     }
 
     /// <summary>Opens or closes the tab area, and chooses the open tab.</summary>

@@ -20,13 +20,13 @@ public sealed class HudClockTag(HudStyles styles, HudLayout layout)
     {
         layout.ClockTagArea = null;
         if (ChessClockView.Instance is not { Clock.IsOn: true } view || Camera.Main is not { } camera
-            || OverlayProjection.Box(camera, view.WorldBounds(), layout.Scale) is not { } clock)
+            || OverlayProjection.Box(camera, view.WorldBounds(), layout) is not { } clock)
         {
             return;
         }
 
         var blocked = new List<Rect> { layout.PanelRect };
-        if (ChessBoardView.Instance is { } board && OverlayProjection.Box(camera, board.ShownBounds(), layout.Scale) is { } outline)
+        if (ChessBoardView.Instance is { } board && OverlayProjection.Box(camera, board.ShownBounds(), layout) is { } outline)
         {
             blocked.Add(outline);
         }

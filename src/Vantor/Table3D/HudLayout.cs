@@ -50,6 +50,12 @@ public sealed class HudLayout
 
     public bool ShowsMatch { get; internal set; }
 
+    /// <summary>A screen point (pixels from the bottom left of a window <paramref name="screenHeight"/> high) in overlay units.</summary>
+    public Vector2 ToUnits(Vector2 screenPoint, float screenHeight) => new Vector2(screenPoint.X, screenHeight - screenPoint.Y) / Scale;
+
+    /// <summary>A point in overlay units as a screen point, in pixels from the bottom left of a window <paramref name="screenHeight"/> high.</summary>
+    public Vector2 ToScreen(Vector2 units, float screenHeight) => new(units.X * Scale, screenHeight - units.Y * Scale);
+
     /// <summary>Whether a point in overlay units falls on a part of the overlay that is shown.</summary>
     public bool Blocks(Vector2 units) =>
         PanelRect.Contains(units)

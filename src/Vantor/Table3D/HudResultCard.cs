@@ -122,7 +122,7 @@ public sealed class HudResultCard(HudControls controls, HudLayout layout)
             return null;
         }
 
-        if (OverlayProjection.Box(camera, board.ShownBounds(), layout.Scale) is not { } outline)
+        if (OverlayProjection.Box(camera, board.ShownBounds(), layout) is not { } outline)
         {
             return null;
         }
@@ -130,7 +130,7 @@ public sealed class HudResultCard(HudControls controls, HudLayout layout)
         var squares = Enumerable.Range(0, 64).Select(i => board.SquareWorld(Square.FromIndex(i)));
         var tops = board.Pieces.Values.Select(p => p.GetComponentsInChildren<Renderer>().Select(r => r.Bounds).DefaultIfEmpty()
             .Aggregate((a, b) => a.Encapsulate(b))).Select(b => b.Center with { Y = b.Max.Y });
-        return (outline, squares.Concat(tops).Select(p => OverlayProjection.Point(camera, p, layout.Scale)).OfType<Vector2>().ToList());
+        return (outline, squares.Concat(tops).Select(p => OverlayProjection.Point(camera, p, layout)).OfType<Vector2>().ToList());
     }
 
     /// <summary>The parts of the overlay the card should not cover: the panel, the evaluation bar, the clock's times and the tutorial card.</summary>
