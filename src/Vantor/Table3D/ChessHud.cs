@@ -18,8 +18,8 @@ namespace Vantor.Table3D;
 /// <summary>
 /// The desktop overlay: a status panel with the game, coach, online, help and settings tabs, the evaluation bar,
 /// the promotion chooser, the result card and the tutorial card, drawn over the 3D board. It keeps no game state:
-/// every frame reads the controller, clock, coach, online client, tutorial and settings again. It keeps the layout,
-/// the header and the order things are drawn in; each tab and each card draws itself.
+/// every frame reads the controller, clock, coach, online client, tutorial and settings again. It owns the layout,
+/// draws the header and decides the order in which its tabs and cards draw themselves.
 /// </summary>
 public sealed class ChessHud : Component, IGuiDrawer
 {
