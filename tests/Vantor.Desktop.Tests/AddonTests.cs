@@ -418,7 +418,7 @@ public sealed class AddonTests : IDisposable
     {
         Assert.Single(ChessAddons.Tables);
         Assert.Equal(["Alice Example, modelling", "Bob Example, textures", "Carol Example, cellar"], ChessAddons.Credits);
-        var art = ChessArtSet.Load()!;
+        var art = ChessBoardView.Instance!.Art!;
         Assert.Equal(["Attic maple", "Cellar oak"], art.AllBoards.Skip(art.Boards.Count).Select(b => b.Name));
         Assert.NotNull(art.AllBoards[art.Boards.Count].Model?.Model);
         Assert.NotNull(art.AllPieceSets[^1].White.Pawn?.Model);

@@ -245,7 +245,7 @@ public sealed class BoardArtTests : IDisposable
     [Fact]
     public void Every_board_of_the_catalogue_is_placed_or_fitted_with_pieces_from_the_set_and_clicks_still_find_squares()
     {
-        var art = ChessArtSet.Load()!;
+        var art = ChessBoardView.Instance!.Art!;
         var router = _scene.Board.GetComponent<ChessClickRouter>()!;
         for (var i = 0; i < art.AllBoards.Count; i++)
         {

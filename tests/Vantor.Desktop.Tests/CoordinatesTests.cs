@@ -14,7 +14,7 @@ public sealed class CoordinatesTests
     public void Every_board_of_the_catalogue_carries_its_coordinates_in_its_own_frame()
     {
         using var scene = GameFixture.OnDesktop();
-        var art = ChessArtSet.Load()!;
+        var art = ChessBoardView.Instance!.Art!;
         for (var i = 0; i < art.AllBoards.Count; i++)
         {
             AssertInlaid(scene.Board, art.BoardName);
@@ -112,7 +112,7 @@ public sealed class CheckMarkTests
     {
         using var scene = GameFixture.OnDesktop();
         scene.Apply("f2f3", "e7e5", "g2g4", "d8h4");
-        var art = ChessArtSet.Load()!;
+        var art = ChessBoardView.Instance!.Art!;
         var (inner, outer) = BrightRing();
         for (var set = 0; set < Math.Max(1, art.AllPieceSets.Count); set++)
         {

@@ -17,6 +17,8 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class DesktopWindowTests
 {
+    private static ChessHud Hud => ChessHud.Instance!;
+
     [Fact]
     public void A_player_clicks_a_game_to_checkmate_and_presses_the_clock_in_press_to_switch_mode()
     {
@@ -71,21 +73,21 @@ public sealed class DesktopWindowTests
         Assert.True(controller.Game.IsCheckmate(Side.White));
         Assert.True(glideStarted, "the mating move started no glide");
         // The card shows only once the mating queen has landed.
-        for (var frame = 0; frame < 300 && !ChessHud.ShowsResult; frame++)
+        for (var frame = 0; frame < 300 && !Hud.Layout.ShowsResult; frame++)
         {
             host.Step();
-            Assert.True(!ChessHud.ShowsResult || board.PiecesAtRest, "the result card showed while a piece still moved");
+            Assert.True(!Hud.Layout.ShowsResult || board.PiecesAtRest, "the result card showed while a piece still moved");
         }
 
-        Assert.True(ChessHud.ShowsResult);
+        Assert.True(Hud.Layout.ShowsResult);
         var result = host.Shot("desktop-result.png", "desktop");
         Assert.Equal((1280, 720), (result.Width, result.Height));
-        Assert.False(ChessHud.ResultRect.Contains(HudUnits(GameFixture.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");
+        Assert.False(Hud.Layout.ResultRect.Contains(HudUnits(GameFixture.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");
 
         // The review opens from the result card; its positions show on the board while it runs.
-        ClickAt(host, HudPoint(ChessHud.ResultButtons[1].Center.X, ChessHud.ResultButtons[1].Center.Y));
+        ClickAt(host, HudPoint(Hud.Layout.ResultButtons[1].Center.X, Hud.Layout.ResultButtons[1].Center.Y));
         Assert.True(Coach.ChessCoach.Instance!.Reviewing);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
         host.Steps(30);
         host.Shot("desktop-review.png", "desktop");
 
@@ -190,7 +192,7 @@ public sealed class DesktopWindowTests
     }
 
     /// <summary>A screen point (pixels from the bottom left) in overlay units from the top left.</summary>
-    private static Vector2 HudUnits(Vector2 point) => new Vector2(point.X, Screen.Height - point.Y) / ChessHud.Scale;
+    private static Vector2 HudUnits(Vector2 point) => Hud.Layout.ToUnits(point, Screen.Height);
 
     private static void Click(WindowHost host, string square) => ClickAt(host, GameFixture.ScreenPointOf(Square.Parse(square)));
 
@@ -204,7 +206,7 @@ public sealed class DesktopWindowTests
 
     /// <summary>A point of the overlay, given in its units from the top left, as a screen point.</summary>
     private static Vector2 HudPoint(float x, float y) =>
-        new(x * ChessHud.Scale, Screen.Height - y * ChessHud.Scale);
+        Hud.Layout.ToScreen(new Vector2(x, y), Screen.Height);
 
     private static Vector2 ScreenPointOf(Vector3 world)
     {

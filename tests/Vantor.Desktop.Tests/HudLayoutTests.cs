@@ -94,7 +94,7 @@ public sealed class HudLayoutTests
         DrawnTexts(scene, width, height, ChessHud.Tab.Settings);
 
         var free = Enumerable.Range(0, 64).Select(i => new Square(i % 8, i / 8))
-            .Count(square => !ChessHud.BlocksScreenPoint(GameFixture.ScreenPointOf(square)));
+            .Count(square => !ChessHud.Instance!.BlocksScreenPoint(GameFixture.ScreenPointOf(square)));
         Assert.True(free >= 56, $"only {free} of 64 squares can be clicked");
     }
 
@@ -145,8 +145,8 @@ public sealed class HudLayoutTests
 
     private static Rect PanelPixels()
     {
-        var panel = ChessHud.PanelRect;
-        var scale = ChessHud.Scale;
+        var panel = ChessHud.Instance!.Layout.PanelRect;
+        var scale = ChessHud.Instance!.Layout.Scale;
         return new Rect(panel.X * scale, panel.Y * scale, panel.Width * scale, panel.Height * scale);
     }
 

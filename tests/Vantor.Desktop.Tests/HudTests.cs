@@ -35,12 +35,12 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void The_panel_blocks_clicks_and_the_middle_of_the_board_stays_free()
     {
-        Assert.True(ChessHud.BlocksScreenPoint(ScreenPoint(100, 60)));
-        Assert.False(ChessHud.BlocksScreenPoint(new Vector2(640, 360)));
+        Assert.True(Hud.BlocksScreenPoint(ScreenPoint(100, 60)));
+        Assert.False(Hud.BlocksScreenPoint(new Vector2(640, 360)));
 
         Tap(300, 32);
         Assert.True(Hud.Expanded);
-        Assert.True(ChessHud.BlocksScreenPoint(ScreenPoint(100, 400)));
+        Assert.True(Hud.BlocksScreenPoint(ScreenPoint(100, 400)));
     }
 
     [Fact]
@@ -63,16 +63,16 @@ public sealed class HudTests : IDisposable
     public void A_click_repeated_after_the_online_phase_changed_meets_no_other_action(ChessOnline.Phase before, ChessOnline.Phase after)
     {
         var area = new Rect(26, 170, 332, 268);
-        var (caption, slot) = ChessHud.OnlineAction(area, before)!.Value;
+        var (caption, slot) = HudOnlineTab.OnlineAction(area, before)!.Value;
         var live = new List<(string, Rect)>();
-        if (ChessHud.OnlineAction(area, after) is { } next)
+        if (HudOnlineTab.OnlineAction(area, after) is { } next)
         {
             live.Add(next);
         }
 
         if (after == ChessOnline.Phase.Over)
         {
-            var (quick, create, join) = ChessHud.StartSlots(area);
+            var (quick, create, join) = HudOnlineTab.StartSlots(area);
             live.AddRange([("Quick match", quick), ("Create game", create), ("Join", join)]);
         }
 
@@ -84,16 +84,16 @@ public sealed class HudTests : IDisposable
     {
         PlayFoolsMate();
         AwaitResult();
-        Assert.True(ChessHud.BlocksScreenPoint(ScreenPoint(ChessHud.ResultRect.Center.X, ChessHud.ResultRect.Center.Y)));
+        Assert.True(Hud.BlocksScreenPoint(ScreenPoint(Hud.Layout.ResultRect.Center.X, Hud.Layout.ResultRect.Center.Y)));
 
         TapResultButton(2);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
         _scene.Host.RunFrames(3);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
 
         Controller.TakeBack();
         _scene.Host.RunFrames(1);
-        Assert.False(ChessHud.ShowsResult);
+        Assert.False(Hud.Layout.ShowsResult);
         Play("d8h4");
         AwaitResult();
     }
@@ -112,7 +112,7 @@ public sealed class HudTests : IDisposable
         _scene.Host.RunFrames(1);
 
         var scale = ChessHud.ScaleFor(GameFixture.Width, ScreenHeight);
-        var card = ChessHud.ResultRect;
+        var card = Hud.Layout.ResultRect;
         var words = message.Replace(" ", "", StringComparison.Ordinal);
         var inCard = new Platform.Graphics.Rect(card.X * scale, card.Y * scale, card.Width * scale, card.Height * scale);
         var lines = painter.Runs.Where(r => r.Text.Length > 0 && inCard.Contains(r.Pens[0]) && words.Contains(r.Text, StringComparison.Ordinal)).ToList();
@@ -151,13 +151,13 @@ public sealed class HudTests : IDisposable
         Assert.True(Controller.TrySelect(Square.Parse("b7")));
         Controller.TrySelect(Square.Parse("a8"));
         _scene.Host.RunFrames(1);
-        Assert.True(ChessHud.ShowsPromotion);
+        Assert.True(Hud.Layout.ShowsPromotion);
 
         // "Knight" is the chooser's fourth picture, 80 units apart from 12 in.
-        var chooser = ChessHud.PromotionRect;
+        var chooser = Hud.Layout.PromotionRect;
         Tap(chooser.X + 12 + 80 * 3 + 37, chooser.Y + 70);
 
-        Assert.False(ChessHud.ShowsPromotion);
+        Assert.False(Hud.Layout.ShowsPromotion);
         Assert.Equal(new Piece(Side.White, PieceType.Knight), Controller.Game.PieceAt(Square.Parse("a8")));
     }
 
@@ -166,12 +166,12 @@ public sealed class HudTests : IDisposable
     private void Play(params string[] moves) => _scene.Apply(moves);
 
     private void AwaitResult() =>
-        Assert.True(_scene.Host.RunUntil(() => ChessHud.ShowsResult, TimeSpan.FromSeconds(10)), "the result card did not show");
+        Assert.True(_scene.Host.RunUntil(() => Hud.Layout.ShowsResult, TimeSpan.FromSeconds(10)), "the result card did not show");
 
     /// <summary>Taps the result card's button: 0 "New game", 1 "Review", 2 "Close".</summary>
     private void TapResultButton(int index)
     {
-        var button = ChessHud.ResultButtons[index];
+        var button = Hud.Layout.ResultButtons[index];
         Tap(button.Center.X, button.Center.Y);
     }
 
@@ -197,8 +197,8 @@ public sealed class CleanModeTests
     {
         using var scene = GameFixture.OnDesktop(arguments: ["-chess-clean"]);
 
-        Assert.Equal(default, ChessHud.PanelRect);
-        Assert.False(ChessHud.BlocksScreenPoint(new Vector2(100, GameFixture.Height - 60)));
+        Assert.Equal(default, ChessHud.Instance!.Layout.PanelRect);
+        Assert.False(ChessHud.Instance!.BlocksScreenPoint(new Vector2(100, GameFixture.Height - 60)));
         Assert.False(Platform.Hosting.Runtime.Current.Scenes.FindAnyObjectOfType<ChessEvalBarView>()?.Visible ?? false);
     }
 }
@@ -225,10 +225,10 @@ public sealed class ResultCardTests
             if (!scene.Board.PiecesAtRest)
             {
                 framesInMotion++;
-                Assert.False(ChessHud.ShowsResult, "the card showed while the last move was still under way");
+                Assert.False(ChessHud.Instance!.Layout.ShowsResult, "the card showed while the last move was still under way");
             }
 
-            return ChessHud.ShowsResult;
+            return ChessHud.Instance!.Layout.ShowsResult;
         }, TimeSpan.FromSeconds(10)), "the result card did not show");
         Assert.True(framesInMotion > 10, $"only {framesInMotion} frames of motion");
         Assert.True(pawn.IsDestroyed);
@@ -239,7 +239,7 @@ public sealed class ResultCardTests
             var square = Square.FromIndex(index);
             var point = GameFixture.ScreenPointOf(square);
             var units = new Vector2(point.X, GameFixture.Height - point.Y) / scale;
-            Assert.False(ChessHud.ResultRect.Contains(units), $"the card {ChessHud.ResultRect} hides {square}");
+            Assert.False(ChessHud.Instance!.Layout.ResultRect.Contains(units), $"the card {ChessHud.Instance!.Layout.ResultRect} hides {square}");
         }
     }
 }
@@ -270,7 +270,7 @@ public sealed class HudResignTests
         Assert.Equal(("Resigned", "You resigned. Stockfish wins.", "You resigned. Stockfish wins."), (title, detail, scene.Controller.Status));
         Assert.False(scene.Controller.EngineThinking);
         // The card comes once the final position has stood for a moment.
-        Assert.True(scene.Host.RunUntil(() => ChessHud.ShowsResult, TimeSpan.FromSeconds(10)));
+        Assert.True(scene.Host.RunUntil(() => ChessHud.Instance!.Layout.ShowsResult, TimeSpan.FromSeconds(10)));
     }
 
     /// <summary>The Game tab's middle button, between "New game" and "Quit game".</summary>
@@ -278,7 +278,7 @@ public sealed class HudResignTests
 
     private static void TapIn(GameFixture scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, GameFixture.Height - units.Y * ChessHud.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(ChessHud.Instance!.Layout.ToScreen(units, GameFixture.Height));
         scene.Host.RunFrames(2);
     }
 }
@@ -327,7 +327,7 @@ public sealed class HudLessonTests
 
     private static void Tap(GameFixture scene, Vector2 units)
     {
-        scene.Host.Runtime.Input.Queue.Tap(new Vector2(units.X * ChessHud.Scale, GameFixture.Height - units.Y * ChessHud.Scale));
+        scene.Host.Runtime.Input.Queue.Tap(ChessHud.Instance!.Layout.ToScreen(units, GameFixture.Height));
         scene.Host.RunFrames(2);
     }
 }

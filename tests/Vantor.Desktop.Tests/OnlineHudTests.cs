@@ -26,13 +26,13 @@ public sealed class OnlineHudTests
         scene.Host.RunFrames(1);
 
         online.QuickMatch();
-        Assert.True(scene.Host.RunUntil(() => ChessHud.ShowsMatch, TimeSpan.FromSeconds(15)), online.StatusText);
+        Assert.True(scene.Host.RunUntil(() => ChessHud.Instance!.Layout.ShowsMatch, TimeSpan.FromSeconds(15)), online.StatusText);
 
         Assert.Equal(ChessOnline.Phase.Playing, online.State);
         Assert.False(ChessHud.Instance.Expanded);
-        var card = ChessHud.MatchRect.Center * ChessHud.Scale;
-        Assert.True(ChessHud.BlocksScreenPoint(new System.Numerics.Vector2(card.X, GameFixture.Height - card.Y)));
+        var layout = ChessHud.Instance.Layout;
+        Assert.True(ChessHud.Instance.BlocksScreenPoint(layout.ToScreen(layout.MatchRect.Center, GameFixture.Height)));
         scene.Host.RunFor(MatchNotice.Seconds + 0.1);
-        Assert.False(ChessHud.ShowsMatch);
+        Assert.False(ChessHud.Instance!.Layout.ShowsMatch);
     }
 }

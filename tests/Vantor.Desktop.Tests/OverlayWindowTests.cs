@@ -18,6 +18,8 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class OverlayWindowTests
 {
+    private static ChessHud Hud => ChessHud.Instance!;
+
     private const string Folder = "desktop";
 
     [Fact]
@@ -45,12 +47,12 @@ public sealed class OverlayWindowTests
         Settle(host);
         var small = AssertTextsInsidePanel(host, painter, "overlay-game-800x600.png");
         Assert.Equal((800, 600), (small.Width, small.Height));
-        Assert.True(ChessHud.PanelRect.Width * ChessHud.Scale <= 800 * 0.45f);
-        Assert.True(ChessHud.BlocksScreenPoint(new Vector2(100, 300)));
+        Assert.True(Hud.Layout.PanelRect.Width * Hud.Layout.Scale <= 800 * 0.45f);
+        Assert.True(Hud.BlocksScreenPoint(new Vector2(100, 300)));
         foreach (var square in new[] { "a1", "a8", "d4", "h1", "h8" })
         {
             var centre = Platform.Rendering.Camera.Main!.WorldToScreenPoint(ChessBoardView.Instance!.SquareWorld(Square.Parse(square)));
-            Assert.False(ChessHud.BlocksScreenPoint(new Vector2(centre.X, centre.Y)), $"{square} at {centre} lies under the panel");
+            Assert.False(Hud.BlocksScreenPoint(new Vector2(centre.X, centre.Y)), $"{square} at {centre} lies under the panel");
             Assert.InRange(centre.X, 0, 800);
         }
 
@@ -71,7 +73,7 @@ public sealed class OverlayWindowTests
         // picture is taken of a game started afresh below.
         ClickHud(host, resign.X, resign.Y);
         // The card comes once the final position has stood for a moment.
-        StepUntil(host, () => ChessHud.ShowsResult);
+        StepUntil(host, () => Hud.Layout.ShowsResult);
         Assert.True(controller.TryGetResult(out var title, out _));
         Assert.Equal("Resigned", title);
         host.Shot("overlay-resigned.png", Folder);
@@ -94,15 +96,15 @@ public sealed class OverlayWindowTests
         Settle(host);
         Select(host, "b7");
         Select(host, "a8");
-        Assert.True(ChessHud.ShowsPromotion);
+        Assert.True(Hud.Layout.ShowsPromotion);
         painter.Clear();
         var chooser = host.Shot("overlay-promotion.png", Folder);
         Assert.Equal(["Promotepawnto:", "Queen", "Rook", "Bishop", "Knight"], painter.Texts.Where(t => t is "Promotepawnto:" or "Queen" or "Rook" or "Bishop" or "Knight"));
-        AssertPictureIn(chooser, ChessHud.PromotionRect);
+        AssertPictureIn(chooser, Hud.Layout.PromotionRect);
 
-        var rect = ChessHud.PromotionRect;
+        var rect = Hud.Layout.PromotionRect;
         ClickHud(host, rect.X + 12 + 80 * 3 + 37, rect.Y + 40);
-        Assert.False(ChessHud.ShowsPromotion);
+        Assert.False(Hud.Layout.ShowsPromotion);
         Assert.Equal(new Piece(Side.White, PieceType.Knight), controller.Game.PieceAt(Square.Parse("a8")));
     }
 
@@ -111,8 +113,8 @@ public sealed class OverlayWindowTests
     {
         painter.Clear();
         var shot = host.Shot(name, Folder);
-        var scale = ChessHud.Scale;
-        var panel = ChessHud.PanelRect;
+        var scale = Hud.Layout.Scale;
+        var panel = Hud.Layout.PanelRect;
         var pixels = new Rect(panel.X * scale, panel.Y * scale, panel.Width * scale, panel.Height * scale);
         var runs = painter.Runs.Where(r => r.Bounds.X < pixels.XMax && r.Visible.Width * r.Visible.Height > 0).ToList();
         Assert.NotEmpty(runs);
@@ -129,7 +131,7 @@ public sealed class OverlayWindowTests
     /// <summary>The chooser's buttons show the white pieces' pictures: many near-white pixels where plain grey buttons would be.</summary>
     private static void AssertPictureIn(StbImageSharp.ImageResult image, Rect chooser)
     {
-        var scale = ChessHud.Scale;
+        var scale = Hud.Layout.Scale;
         var (x0, y0) = ((int)((chooser.X + 20) * scale), (int)((chooser.Y + 40) * scale));
         var (x1, y1) = ((int)((chooser.XMax - 20) * scale), (int)((chooser.Y + 90) * scale));
         var light = 0;
@@ -165,7 +167,7 @@ public sealed class OverlayWindowTests
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"nothing happened within a minute: {ChessGameController.Instance?.Status}, {ChessClickRouter.LastClick}");
+            Assert.True(DateTime.UtcNow < deadline, $"nothing happened within a minute: {ChessGameController.Instance?.Status}, {ChessBoardView.Instance?.ClickRouter.LastClick}");
             host.Step();
         }
     }
@@ -177,7 +179,7 @@ public sealed class OverlayWindowTests
     }
 
     private static void ClickHud(WindowHost host, float x, float y) =>
-        ClickAt(host, new Vector2(x * ChessHud.Scale, Screen.Height - y * ChessHud.Scale));
+        ClickAt(host, Hud.Layout.ToScreen(new Vector2(x, y), Screen.Height));
 
     /// <summary>A quick click: the press and the release reach the window within one frame.</summary>
     private static void ClickAt(WindowHost host, Vector2 point)

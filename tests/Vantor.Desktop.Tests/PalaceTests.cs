@@ -40,7 +40,7 @@ public sealed class PalaceTests : IDisposable
     [Fact]
     public void A_stored_board_beyond_the_list_reads_as_the_first_and_cycling_back_from_the_first_stores_the_last()
     {
-        var art = ChessArtSet.Load()!;
+        var art = ChessBoardView.Instance!.Art!;
         Prefs.SetInt(StoredKeys.Board.Name, 5);
         Assert.Equal(0, art.BoardIndex);
 
@@ -89,7 +89,7 @@ public sealed class PalaceTests : IDisposable
         var palace = ChessPalace.Instance!;
         Assert.True(_scene.Host.RunUntil(() => !palace.IsLoading, TimeSpan.FromSeconds(30)));
         var names = new List<string> { palace.TableName };
-        var models = ChessArtSet.Load()!.AllTables.Count;
+        var models = ChessBoardView.Instance!.Art!.AllTables.Count;
         for (var i = 0; i <= models; i++)
         {
             palace.CycleTable(1);

@@ -84,7 +84,7 @@ public sealed class PickingWindowTests
             host.Step();
             if (controller.Selected != square)
             {
-                missed.Add($"{square} clicked at {screen} selected {controller.Selected?.ToString() ?? "nothing"} ({ChessClickRouter.LastClick})");
+                missed.Add($"{square} clicked at {screen} selected {controller.Selected?.ToString() ?? "nothing"} ({ChessBoardView.Instance?.ClickRouter.LastClick})");
             }
 
             if (controller.Selected is { } selected)

@@ -5,6 +5,7 @@ using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Window;
+using static Vantor.Window.Tests.HostSteps;
 
 namespace Vantor.Window.Tests;
 
@@ -60,22 +61,6 @@ public sealed class QuickClickTests
         Assert.True(StepUntil(host, () => !host.Runtime.Input.GetPointerButton(PointerButton.Right)), $"arrived: {probe}");
         var release = Assert.Single(probe.Buttons, b => b.Kind == InputEventKind.PointerUp);
         Assert.True(release.Position.X > Small.Width, $"released at {release.Position}");
-    }
-
-    private static bool StepUntil(WindowHost host, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            host.Step();
-        }
-
-        return true;
     }
 
     private sealed class ButtonProbe : Component

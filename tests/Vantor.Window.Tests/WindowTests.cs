@@ -6,6 +6,7 @@ using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
 using Vantor.Platform.Ui;
 using Vantor.Platform.Window;
+using static Vantor.Window.Tests.HostSteps;
 
 namespace Vantor.Window.Tests;
 
@@ -174,22 +175,6 @@ public sealed class WindowTests
         Assert.True(StepUntil(host, () => typing.HasExited, 15), "xdotool did not finish typing");
         StepUntil(host, () => probe.Typed.ToString() == "12345678");
         Assert.Equal("12345678", probe.Typed.ToString());
-    }
-
-    private static bool StepUntil(WindowHost host, Func<bool> condition, double seconds = 5)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            host.Step();
-        }
-
-        return true;
     }
 
     /// <summary>A frame as slow as a software renderer's on a weak machine.</summary>

@@ -77,7 +77,7 @@ public sealed class ChessVrHand : ChessVrPointer
         var hand = obj.AddComponent<ChessVrHand>();
         hand.Attach(left, origin);
         hand.Head = head;
-        if (ChessArtSet.Load()?.VrHand?.Model is { } model)
+        if (ChessBoardView.Instance?.Art?.VrHand?.Model is { } model)
         {
             hand.UseModel(ChessVrHandModel.Create(model, obj.Transform, left));
         }

@@ -67,8 +67,8 @@ public sealed class ChessVrMainPage : ChessVrPanelPage
             }
         });
         Button(page, "Level >", 0.15f, -0.131f, ChoiceSize, () => ChessGameController.Instance?.CycleLevel(1));
-        Button(page, "Board >", -0.15f, -0.085f, ChoiceSize, () => ChessArtSet.Load()?.CycleBoard(1));
-        Button(page, "Pieces >", 0.15f, -0.085f, ChoiceSize, () => ChessArtSet.Load()?.CyclePieceSet(1));
+        Button(page, "Board >", -0.15f, -0.085f, ChoiceSize, () => ChessBoardView.Instance?.Art?.CycleBoard(1));
+        Button(page, "Pieces >", 0.15f, -0.085f, ChoiceSize, () => ChessBoardView.Instance?.Art?.CyclePieceSet(1));
 
         (string Label, Action Press)[] bottomRow =
         [
@@ -122,7 +122,7 @@ public sealed class ChessVrMainPage : ChessVrPanelPage
 
     public void RefreshArtChoice()
     {
-        var art = ChessArtSet.Load();
+        var art = ChessBoardView.Instance?.Art;
         var text = art is null ? "" : art.BoardName + "\n" + art.PieceSetName;
         if (text != _shownArt)
         {

@@ -1,3 +1,4 @@
+using Vantor.Core;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
 using Vantor.Services;

@@ -378,7 +378,7 @@ public sealed class ChessAddons : Component
         Log.Info(LogPrefix + $"installed {entry.Name} ({pack.Rooms.Count} rooms, {pack.Boards.Count} boards, "
             + $"{pack.PieceSets.Count} piece sets, {pack.Tables.Count(t => t is not null)} tables).");
         Changed?.Invoke();
-        ChessArtSet.AddonsChanged();
+        ChessBoardView.Instance?.Art?.AddonsChanged();
     }
 
     /// <summary>The bundle's pack record, or null (with the reason logged) when it has none or it cannot be read.</summary>

@@ -17,8 +17,6 @@ public sealed class ChessArtSet
 {
     public const string ResourceName = "ChessArtSet";
     public const string PlainName = "Plain";
-    private static ChessArtSet? _loaded;
-    private static Runtime? _loadedFor;
 
     public IReadOnlyList<BoardOption> Boards { get; init; } = [];
 
@@ -33,7 +31,7 @@ public sealed class ChessArtSet
     public IReadOnlyList<ModelReference> Tables { get; init; } = [];
 
     /// <summary>The choice of board or pieces changed.</summary>
-    public static event Action? SelectionChanged;
+    public event Action? SelectionChanged;
 
     /// <summary>The built-in boards, then those of the installed add-on packs.</summary>
     public IReadOnlyList<BoardOption> AllBoards => [.. Boards, .. ChessAddons.Boards];
@@ -54,32 +52,29 @@ public sealed class ChessArtSet
 
     public string PieceSetName => NameOr(CurrentPieceSet?.Name);
 
-    /// <summary>The catalogue of this run, or null when its resource is missing or unreadable; read once per run.</summary>
-    public static ChessArtSet? Load()
+    /// <summary>
+    /// The catalogue in these resources, or null when it is missing or unreadable. The resources keep what they read,
+    /// so a run reads it once and two runs never share it; the board view loads it and the others ask the board.
+    /// </summary>
+    public static ChessArtSet? Load(ResourceLoader resources)
     {
-        if (_loadedFor != Runtime.Current)
+        resources.Register(["json"], Read);
+        var set = resources.Load<ChessArtSet>(ResourceName);
+        if (set is null)
         {
-            _loadedFor = Runtime.Current;
-            var resources = Runtime.Current.Resources;
-            resources.Register(["json"], Read);
-            _loaded = resources.Load<ChessArtSet>(ResourceName);
-            if (_loaded is null)
-            {
-                Log.Warning("Chess: the art catalogue is missing or unreadable; the board and pieces are built from shapes.");
-            }
+            Log.Warning("Chess: the art catalogue is missing or unreadable; the board and pieces are built from shapes.");
         }
 
-        return _loaded;
+        return set;
     }
 
     /// <summary>
     /// A pack has installed: a stored choice beyond the built-in lists may name one of its entries, which only now
     /// exists, so the board is told to look again.
     /// </summary>
-    public static void AddonsChanged()
+    public void AddonsChanged()
     {
-        var set = Load();
-        if (StoredKeys.Board.ReadInt() >= (set?.Boards.Count ?? 0) || StoredKeys.Pieces.ReadInt() >= (set?.PieceSets.Count ?? 0))
+        if (StoredKeys.Board.ReadInt() >= Boards.Count || StoredKeys.Pieces.ReadInt() >= PieceSets.Count)
         {
             SelectionChanged?.Invoke();
         }
@@ -132,7 +127,7 @@ public sealed class ChessArtSet
         return index >= 0 && index < count ? index : 0;
     }
 
-    private static void Cycle(StoredKey key, int index, int count, int step)
+    private void Cycle(StoredKey key, int index, int count, int step)
     {
         if (count == 0)
         {

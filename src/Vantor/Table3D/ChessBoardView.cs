@@ -3,10 +3,13 @@ using Vantor.Archive;
 using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Keyboard;
+using Vantor.Platform.Collision;
 using Vantor.Platform.Geometry;
 using Vantor.Platform.Graphics;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
+using Vantor.Platform.Services;
 using Vantor.Rules;
 using Vantor.Services;
 
@@ -18,22 +21,23 @@ namespace Vantor.Table3D;
 /// change it compares the pieces it shows with the controller's shown game and animates the difference.
 /// </summary>
 /// <remarks>Board space has one unit per square: files a to h along +x, ranks 1 to 8 along +z, up is +y.</remarks>
-public sealed partial class ChessBoardView : Component
+public sealed class ChessBoardView : Component
 {
     public static readonly Color LightSquare = new(0.86f, 0.78f, 0.62f, 1f);
     public static readonly Color DarkSquare = new(0.52f, 0.38f, 0.24f, 1f);
     public static readonly Color WhitePieces = new(0.94f, 0.94f, 0.9f, 1f);
     public static readonly Color BlackPieces = new(0.15f, 0.16f, 0.2f, 1f);
     public static readonly Color FrameColor = new(0.28f, 0.18f, 0.1f, 1f);
-    private const float Smoothness = 0.18f;
+    internal const float Smoothness = 0.18f;
     private const float BuiltSurfaceY = 0.12f;
     private const float SquareHeight = 0.12f;
 
     // A king's height in board units, with its cross.
     private const float TallestPiece = 1.75f;
 
-    private readonly Dictionary<Square, SceneObject> _pieces = [];
-    private readonly Dictionary<Square, Piece> _kinds = [];
+    /// <summary>The built frame's width: a 2.8 cm band round the squares, wide enough for its coordinates.</summary>
+    private const float BuiltFrameWidth = 9f;
+
     private readonly SceneObject[] _squares = new SceneObject[64];
     private ChessGameController? _controller;
     private ChessCoach? _coach;
@@ -42,11 +46,21 @@ public sealed partial class ChessBoardView : Component
     private SceneObject? _boardModel;
     private Material _lightMat = null!;
     private Material _darkMat = null!;
-    private Material _whiteMat = null!;
-    private Material _blackMat = null!;
     private float _surfaceY = BuiltSurfaceY;
+    private ChessArtSet? _art;
+    private ChessBoardCoordinates? _coordinates;
+    private BoardModelFitter _fitter = null!;
+    private BoardPieceBuilder _pieceBuilder = null!;
+    private BoardPieces _pieces = null!;
+    private BoardMarks _marks = null!;
 
     public static ChessBoardView? Instance { get; private set; }
+
+    /// <summary>The art catalogue the board and pieces are chosen from; null when it is missing.</summary>
+    public ChessArtSet? Art => _art;
+
+    /// <summary>Routes the clicks that miss the overlay onto the board's squares, pieces and buttons.</summary>
+    public ChessClickRouter ClickRouter { get; private set; } = null!;
 
     /// <summary>Raised once the board and pieces were built again.</summary>
     public event Action? ArtRebuilt;
@@ -69,7 +83,7 @@ public sealed partial class ChessBoardView : Component
     public Vector3 BottomCenterWorld => Vector3.Transform(new Vector3(4, BottomLocalY, 4), Transform.LocalToWorld);
 
     /// <summary>The piece objects the board shows, by square.</summary>
-    public IReadOnlyDictionary<Square, SceneObject> Pieces => _pieces;
+    public IReadOnlyDictionary<Square, SceneObject> Pieces => _pieces.Shown;
 
     /// <summary>No piece is gliding, popping in or waiting to be taken off: the position shown is the game's.</summary>
     public bool PiecesAtRest => _piecesRoot.GetComponentsInChildren<ChessPieceMover>().All(m => !m.InMotion);
@@ -94,12 +108,14 @@ public sealed partial class ChessBoardView : Component
         Instance = this;
         _lightMat = Material.Lit(LightSquare, Smoothness);
         _darkMat = Material.Lit(DarkSquare, Smoothness);
-        _whiteMat = Material.Lit(WhitePieces, Smoothness);
-        _blackMat = Material.Lit(BlackPieces, Smoothness);
-        MakeOverlayMaterials();
-        _art = ChessArtSet.Load();
+        _art = ChessArtSet.Load(Runtime.Current.Resources);
         _boardRoot = Child("Squares");
         _piecesRoot = Child("Pieces");
+        _fitter = new BoardModelFitter(Transform);
+        _pieceBuilder = new BoardPieceBuilder(this, _piecesRoot.Transform);
+        _pieces = new BoardPieces(this, _pieceBuilder);
+        _marks = new BoardMarks(this, _boardRoot.Transform);
+        _marks.MakeMaterials();
         for (var index = 0; index < 64; index++)
         {
             var square = Square.FromIndex(index);
@@ -113,10 +129,7 @@ public sealed partial class ChessBoardView : Component
         }
 
         BuildArt();
-        if (GetComponent<ChessClickRouter>() is null)
-        {
-            AddComponent<ChessClickRouter>();
-        }
+        ClickRouter = GetComponent<ChessClickRouter>() ?? AddComponent<ChessClickRouter>();
 
         if (Camera.Main is { } camera && camera.GetComponent<ChessCameraRig>() is null)
         {
@@ -146,11 +159,15 @@ public sealed partial class ChessBoardView : Component
 
         if (KeyboardPlay.Instance is { } keyboard)
         {
-            keyboard.Changed += ShowKeyboardCursor;
+            keyboard.Changed += _marks.ShowKeyboardCursor;
         }
 
         ChessSettings.Changed += OnSettingsChanged;
-        ChessArtSet.SelectionChanged += RebuildArt;
+        if (_art is not null)
+        {
+            _art.SelectionChanged += RebuildArt;
+        }
+
         if (ChessAudio.Instance is { } audio)
         {
             // Landings and captures are heard from the square they happen on.
@@ -185,11 +202,15 @@ public sealed partial class ChessBoardView : Component
 
         if (KeyboardPlay.Instance is { } keyboard)
         {
-            keyboard.Changed -= ShowKeyboardCursor;
+            keyboard.Changed -= _marks.ShowKeyboardCursor;
         }
 
         ChessSettings.Changed -= OnSettingsChanged;
-        ChessArtSet.SelectionChanged -= RebuildArt;
+        if (_art is not null)
+        {
+            _art.SelectionChanged -= RebuildArt;
+        }
+
         if (Instance == this)
         {
             Instance = null;
@@ -204,14 +225,8 @@ public sealed partial class ChessBoardView : Component
         Transform.Position = Vector3.Zero;
         Transform.Rotation = Quaternion.Identity;
         Transform.LocalScale = Vector3.One;
-        foreach (var piece in _pieces.Values)
-        {
-            SceneObject.DestroyImmediate(piece);
-        }
-
         _pieces.Clear();
-        _kinds.Clear();
-        ClearHighlights();
+        _marks.ClearHighlights();
         if (_boardModel is not null)
         {
             SceneObject.DestroyImmediate(_boardModel);
@@ -225,6 +240,92 @@ public sealed partial class ChessBoardView : Component
         Platform.Collision.Physics.SyncTransforms();
         Refresh();
         ArtRebuilt?.Invoke();
+    }
+
+    /// <summary>Brings the pieces and overlays in line with the controller's shown game.</summary>
+    public void Refresh()
+    {
+        if (_controller is null)
+        {
+            return;
+        }
+
+        _pieces.Follow(_controller);
+        _marks.Refresh(_controller.ShownGame, _controller, _coach);
+    }
+
+    /// <summary>Shows a frame under a carried piece on <paramref name="square"/>, or hides it for none.</summary>
+    public void ShowDropPreview(Square? square, bool legal) => _marks.ShowDropPreview(square, legal);
+
+    /// <summary>The board's size in the world against board space (uniform: the room and headset scale it evenly).</summary>
+    public float WorldScale
+    {
+        get
+        {
+            var world = Transform.LocalToWorld;
+            return new Vector3(world.M11, world.M12, world.M13).Length();
+        }
+    }
+
+    /// <summary>
+    /// The world box around a piece's body: around the colliders it is picked by (its own meshes, or the box of a set
+    /// whose meshes cannot be read), else around what is drawn of it.
+    /// </summary>
+    public static Bounds BodyBounds(SceneObject piece)
+    {
+        // Only the colliders in use: a captured or promoted part has its own switched off.
+        var colliders = piece.GetComponentsInChildren<Collider>().Where(c => c.Enabled).ToList();
+        if (colliders.Count > 0)
+        {
+            return colliders.Select(c => c.Bounds).Aggregate((a, b) => a.Encapsulate(b));
+        }
+
+        var renderers = piece.GetComponentsInChildren<Renderer>();
+        return renderers.Count > 0 ? BoardModelFitter.Union(renderers) : new Bounds(piece.Transform.Position, default);
+    }
+
+    /// <summary>The board model from the catalogue, placed or fitted; the built frame when there is none or it cannot be fitted.</summary>
+    private void BuildArt()
+    {
+        var board = _art?.CurrentBoard;
+        var fitted = board?.Model?.Model is { } model ? (board.Fitted ? _fitter.Place(model) : _fitter.Fit(model)) : null;
+        _pieceBuilder.ModelScale = fitted?.Scale ?? 1;
+        if (fitted is { } set)
+        {
+            _boardModel = set.Root;
+            _surfaceY = set.SurfaceY;
+        }
+        else
+        {
+            if (board?.Model is not null)
+            {
+                Log.Warning($"Chess: the board \"{board.Name}\" could not be fitted; showing the built board.");
+            }
+
+            BuildFrame();
+        }
+
+        foreach (var block in _squares)
+        {
+            // With a model the blocks stay, hidden, as the squares a click or a pointer lands on.
+            block.GetComponent<MeshRenderer>()!.Enabled = fitted is null;
+            block.Transform.LocalPosition = block.Transform.LocalPosition with { Y = _surfaceY - SquareHeight / 2 };
+        }
+
+        MeasureBoardModel();
+        if (_coordinates is not null)
+        {
+            SceneObject.DestroyImmediate(_coordinates.SceneObject);
+        }
+
+        _coordinates = ChessBoardCoordinates.Create(this, _boardModel!);
+    }
+
+    private void BuildFrame()
+    {
+        _surfaceY = BuiltSurfaceY;
+        _boardModel = ChessPrimitives.Create("Frame", PrimitiveType.Cube, Transform, Material.Lit(FrameColor, Smoothness),
+            new Vector3(4, 0, 4), new Vector3(BuiltFrameWidth, 0.08f, BuiltFrameWidth));
     }
 
     /// <summary>The board model's half width and bottom in board space, from the union of its renderers' bounds.</summary>
@@ -254,7 +355,7 @@ public sealed partial class ChessBoardView : Component
 
     private void OnSettingsChanged()
     {
-        MakeOverlayMaterials();
+        _marks.MakeMaterials();
         Refresh();
     }
 }

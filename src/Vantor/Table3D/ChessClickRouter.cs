@@ -17,7 +17,7 @@ public sealed class ChessClickRouter : Component
     private readonly RaycastHit[] _hits = new RaycastHit[32];
 
     /// <summary>What the last click did, in words (shown on the Help tab).</summary>
-    public static string LastClick { get; private set; } = "No click yet.";
+    public string LastClick { get; private set; } = "No click yet.";
 
     protected override void OnFrame()
     {
@@ -33,7 +33,7 @@ public sealed class ChessClickRouter : Component
     /// <summary>Routes a screen point (pixels from the bottom left) and says what it did.</summary>
     public string Route(Vector2 screenPoint)
     {
-        if (ChessHud.BlocksScreenPoint(screenPoint))
+        if (ChessHud.Instance?.BlocksScreenPoint(screenPoint) == true)
         {
             return "Clicked the HUD.";
         }

@@ -83,7 +83,7 @@ public sealed class ChessClockView : Component
         var view = new SceneObject("Chess Clock").AddComponent<ChessClockView>();
         view._board = board;
         view._clock = clock;
-        if (ChessArtSet.Load()?.Clock?.Model is not { } model || !view.BuildFromModel(model))
+        if (board.Art?.Clock?.Model is not { } model || !view.BuildFromModel(model))
         {
             view.BuildPrimitive();
         }
@@ -295,7 +295,7 @@ public sealed class ChessClockView : Component
 
     private void BuildPrimitive()
     {
-        var wood = ChessArtSet.Load()?.TableWood ?? Material.Lit(BodyWood, Smoothness);
+        var wood = _board.Art?.TableWood ?? Material.Lit(BodyWood, Smoothness);
         ChessPrimitives.Create("Body", PrimitiveType.Cube, Transform, wood, new Vector3(0, 0.035f, 0), new Vector3(0.17f, 0.07f, 0.065f));
         _whiteText = BuildSide(Side.White, new Color(0.9f, 0.88f, 0.82f, 1f), out _whiteButton);
         _blackText = BuildSide(Side.Black, new Color(0.12f, 0.12f, 0.14f, 1f), out _blackButton);

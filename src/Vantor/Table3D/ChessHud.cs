@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Archive;
+using Vantor.Coach;
 using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Graphics;
@@ -7,7 +8,6 @@ using Vantor.Platform.Hosting;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
-using Vantor.Platform.Text;
 using Vantor.Platform.Timing;
 using Vantor.Rules;
 using Vantor.Services;
@@ -17,9 +17,10 @@ namespace Vantor.Table3D;
 /// <summary>
 /// The desktop overlay: a status panel with the game, coach, online, help and settings tabs, the evaluation bar,
 /// the promotion chooser, the result card and the tutorial card, drawn over the 3D board. It keeps no game state:
-/// every frame reads the controller, clock, coach, online client, tutorial and settings again.
+/// every frame reads the controller, clock, coach, online client, tutorial and settings again. It owns the layout,
+/// draws the header and decides the order in which its tabs and cards draw themselves.
 /// </summary>
-public sealed partial class ChessHud : Component, IGuiDrawer
+public sealed class ChessHud : Component, IGuiDrawer
 {
     /// <summary>
     /// Overlay units are pixels in a window 600 high and 1000 wide; larger windows draw everything larger, by the
@@ -32,14 +33,11 @@ public sealed partial class ChessHud : Component, IGuiDrawer
 
     private const float MinScale = 1f;
     private const float MaxScale = 3f;
-    private const float PanelX = 12;
-    private const float PanelY = 12;
-    private const float PanelWidth = 340;
     private const float ExpandedHeight = 438;
     private const float CollapsedHeight = 116;
     private const float ContentX = 26;
     private const float ContentY = 170;
-    private const float ContentWidth = PanelWidth - 2 * (ContentX - PanelX);
+    private const float ContentWidth = HudLayout.PanelWidth - 2 * (ContentX - HudLayout.PanelX);
     private const float OptionsWidth = 104;
     private const float SlideMargin = 8;
     private const float MinViewScale = 0.7f;
@@ -48,20 +46,24 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     private const float EvalBarRoom = 40;
     private const float ViewSlideRate = 12;
     private const float TabPitch = (ContentWidth + 4) / 6;
-    private const float ChooserLabelWidth = 84;
-    private static readonly Color PanelColor = new(0.12f, 0.12f, 0.14f, 0.92f);
     private static readonly string[] TabNames = ["Game", "Coach", "Games", "Online", "Help", "Settings"];
 
-    private readonly MatchNotice _matchNotice = new();
+    private readonly HudLayout _layout = new();
+    private readonly HudStyles _styles;
+    private readonly HudControls _controls;
+    private readonly IHudTab[] _tabs;
+    private readonly HudOnlineTab _onlineTab;
+    private readonly HudEvalBar _evalBar;
+    private readonly HudClockTag _clockTag;
+    private readonly HudPromotionCard _promotion;
+    private readonly HudResultCard _result;
+    private readonly HudTutorialCard _tutorial;
+    private readonly HudMatchCard _match;
+    private readonly HudMoveLine _moveLine;
     private ChessGameController? _controller;
     private ChessOnline? _online;
     private bool _expanded;
     private Tab _tab;
-    private Move[]? _pendingPromotion;
-    private bool _showPromotion;
-    private RulesGame? _closedResultFor;
-    private string _joinCode = "";
-    private float _listScroll;
 
     public enum Tab
     {
@@ -73,62 +75,47 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         Settings = 5,
     }
 
+    public ChessHud()
+    {
+        _styles = new HudStyles();
+        _controls = new HudControls(_styles);
+        _onlineTab = new HudOnlineTab(_controls);
+        _tabs = [new HudGameTab(_controls), new HudCoachTab(_controls), new HudGamesTab(_controls), _onlineTab,
+            new HudHelpTab(_controls), new HudSettingsTab(_controls)];
+        _evalBar = new HudEvalBar(_styles, _layout);
+        _clockTag = new HudClockTag(_styles, _layout);
+        _promotion = new HudPromotionCard(_controls, _layout);
+        _result = new HudResultCard(_controls, _layout);
+        _tutorial = new HudTutorialCard(_controls, _layout);
+        _match = new HudMatchCard(_controls, _layout);
+        _moveLine = new HudMoveLine(_styles, _layout);
+    }
+
     public static ChessHud? Instance { get; private set; }
 
-    /// <summary>Pixels per overlay unit at the last drawing.</summary>
-    public static float Scale { get; private set; } = 1;
-
-    /// <summary>The panel as last drawn, in overlay units from the top left.</summary>
-    public static Rect PanelRect { get; private set; }
-
-    public static Rect PromotionRect { get; private set; }
-
-    public static Rect ResultRect { get; private set; }
-
-    /// <summary>The result card's buttons as last drawn: "New game", "Review" and "Close".</summary>
-    public static IReadOnlyList<Rect> ResultButtons { get; private set; } = [];
-
-    public static Rect TutorialRect { get; private set; }
-
-    public static bool ShowsPromotion { get; private set; }
-
-    public static bool ShowsResult { get; private set; }
-
-    public static bool ShowsTutorial { get; private set; }
-
-    public static Rect MatchRect { get; private set; }
-
-    public static bool ShowsMatch { get; private set; }
-
-    /// <summary>The move line as last drawn while keyboard play is open; empty when it is closed.</summary>
-    public static Rect MoveLineRect { get; private set; }
+    /// <summary>Where the overlay drew its parts at the last drawing.</summary>
+    public HudLayout Layout => _layout;
 
     public bool Expanded => _expanded;
 
     public Tab OpenTab => _tab;
 
     /// <summary>The digits typed into the join-code field.</summary>
-    public string JoinCode => _joinCode;
+    public string JoinCode => _onlineTab.JoinCode;
 
     /// <summary>The overlay scale for a window of this many pixels.</summary>
     public static float ScaleFor(float screenWidth, float screenHeight) =>
         Math.Clamp(Math.Min(screenHeight / ReferenceHeight, screenWidth / ReferenceWidth), MinScale, MaxScale);
 
     /// <summary>Whether a screen point (pixels from the bottom left) falls on a part of the overlay that is shown.</summary>
-    public static bool BlocksScreenPoint(Vector2 point)
+    public bool BlocksScreenPoint(Vector2 point)
     {
-        if (Instance is null || ChessPlatform.Clean)
+        if (ChessPlatform.Clean)
         {
             return false;
         }
 
-        var height = Runtime.Current.Display.Height;
-        var units = new Vector2(point.X, height - point.Y) / Scale;
-        return PanelRect.Contains(units)
-            || (ShowsPromotion && PromotionRect.Contains(units))
-            || (ShowsResult && ResultRect.Contains(units))
-            || (ShowsTutorial && TutorialRect.Contains(units))
-            || (ShowsMatch && MatchRect.Contains(units));
+        return _layout.Blocks(_layout.ToUnits(point, Runtime.Current.Display.Height));
     }
 
     /// <summary>Opens or closes the tab area, and chooses the open tab.</summary>
@@ -197,8 +184,8 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         {
             var width = Runtime.Current.Display.Width;
             var (left, right) = BoardSpan(camera, board, width);
-            var margin = SlideMargin * Scale;
-            target = ViewFor(left, right, PanelRect.XMax * Scale + margin, width - EvalBarRoom * Scale, width);
+            var margin = SlideMargin * _layout.Scale;
+            target = ViewFor(left, right, _layout.PanelRect.XMax * _layout.Scale + margin, width - EvalBarRoom * _layout.Scale, width);
         }
 
         // Near enough is left alone: the target is worked out from the view itself and wobbles in its last digits, and
@@ -258,27 +245,27 @@ public sealed partial class ChessHud : Component, IGuiDrawer
     {
         if (ChessPlatform.Clean)
         {
-            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
-            PanelRect = default;
+            _layout.HideCards();
+            _layout.PanelRect = default;
             return;
         }
 
         var display = Runtime.Current.Display;
-        Scale = ScaleFor(display.Width, display.Height);
-        Gui.Scale = Scale;
-        Styles.Update(Scale);
-        var screen = new Vector2(display.Width, display.Height) / Scale;
+        _layout.Scale = ScaleFor(display.Width, display.Height);
+        Gui.Scale = _layout.Scale;
+        _styles.Update(_layout.Scale);
+        var screen = new Vector2(display.Width, display.Height) / _layout.Scale;
 
-        DrawEvalBar(screen);
-        DrawClockTimes(screen);
+        _evalBar.Draw(screen);
+        _clockTag.Draw(screen);
         var panelHeight = _expanded ? ExpandedHeight : CollapsedHeight;
-        PanelRect = new Rect(PanelX, PanelY, PanelWidth, panelHeight);
-        Gui.Box(PanelRect, PanelColor);
+        _layout.PanelRect = new Rect(HudLayout.PanelX, HudLayout.PanelY, HudLayout.PanelWidth, panelHeight);
+        Gui.Box(_layout.PanelRect, HudStyles.Panel);
         DrawDownload(ChessAddons.Instance);
         if (_controller is null)
         {
-            Gui.Label(new Rect(ContentX, 22, ContentWidth, 24), "Vantor  ·  loading…", Styles.Label);
-            ShowsPromotion = ShowsResult = ShowsTutorial = ShowsMatch = false;
+            Gui.Label(new Rect(ContentX, 22, ContentWidth, 24), "Vantor  ·  loading…", _styles.Label);
+            _layout.HideCards();
             return;
         }
 
@@ -286,14 +273,14 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         if (_expanded)
         {
             DrawTabs();
-            DrawTab(new Rect(ContentX, ContentY, ContentWidth, panelHeight - ContentY), _controller);
+            _tabs[(int)_tab].Draw(new Rect(ContentX, ContentY, ContentWidth, panelHeight - ContentY), _controller);
         }
 
-        DrawPromotion(screen);
-        DrawResult(screen, _controller);
-        DrawTutorial(screen);
-        DrawMatch(screen);
-        DrawMoveLine(screen);
+        _promotion.Draw(screen, _controller);
+        _result.Draw(screen, _controller);
+        _tutorial.Draw(screen);
+        _match.Draw(screen);
+        _moveLine.Draw(screen);
     }
 
     private void DrawHeader(ChessGameController controller)
@@ -301,14 +288,58 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         var options = new Rect(ContentX + ContentWidth - OptionsWidth, 20, OptionsWidth, 24);
         var title = Title(controller, ChessClock.Instance);
         var titleWidth = options.X - ContentX - 4;
-        Gui.Label(new Rect(ContentX, 22, titleWidth, 24), title, Styles.Fitting(Styles.Label with { Wrap = false }, title, titleWidth));
-        if (Button(options, _expanded ? "Hide options" : "Options"))
+        Gui.Label(new Rect(ContentX, 22, titleWidth, 24), title, _styles.Fitting(_styles.Label with { Wrap = false }, title, titleWidth));
+        if (_controls.Button(options, _expanded ? "Hide options" : "Options"))
         {
             _expanded = !_expanded;
         }
 
-        Gui.Label(new Rect(ContentX, 48, ContentWidth, 48), controller.Status, Styles.Label);
+        Gui.Label(new Rect(ContentX, 48, ContentWidth, 48), controller.Status, _styles.Label);
         DrawCoachRow(controller);
+    }
+
+    /// <summary>Hint, take-back and review outside a review; stepping through it and closing it during one.</summary>
+    private void DrawCoachRow(ChessGameController controller)
+    {
+        var width = (ContentWidth - 12) / 3;
+        Rect Slot(int i) => new(ContentX + i * (width + 6), 96, width, 24);
+        var coach = ChessCoach.Instance;
+        if (coach is { Reviewing: true })
+        {
+            var stepping = coach.ReviewReady && coach.Flagged.Count > 0;
+            if (_controls.Button(Slot(0), "< Previous", stepping))
+            {
+                coach.StepReview(-1);
+            }
+
+            if (_controls.Button(Slot(1), "Next >", stepping))
+            {
+                coach.StepReview(1);
+            }
+
+            var close = coach.ReviewReady ? "Close review" : coach.ReviewProgressText;
+            if (_controls.Button(Slot(2), close))
+            {
+                coach.CloseReview();
+            }
+
+            return;
+        }
+
+        if (_controls.Button(Slot(0), "Hint", coach?.CanHint == true))
+        {
+            coach!.Hint();
+        }
+
+        if (_controls.Button(Slot(1), "Take back", controller.CanTakeBack))
+        {
+            controller.TakeBack();
+        }
+
+        if (_controls.Button(Slot(2), "Review game", coach?.CanReview == true))
+        {
+            coach!.StartReview();
+        }
     }
 
     /// <summary>While a pack installs, its name and progress under the panel.</summary>
@@ -319,9 +350,9 @@ public sealed partial class ChessHud : Component, IGuiDrawer
             return;
         }
 
-        var row = new Rect(PanelX, PanelRect.Y + PanelRect.Height + 6, PanelWidth, 28);
-        Gui.Box(row, PanelColor);
-        Gui.Label(new Rect(row.X + 16, row.Y + 4, row.Width - 32, 20), text, Styles.Label);
+        var row = new Rect(HudLayout.PanelX, _layout.PanelRect.Y + _layout.PanelRect.Height + 6, HudLayout.PanelWidth, 28);
+        Gui.Box(row, HudStyles.Panel);
+        Gui.Label(new Rect(row.X + 16, row.Y + 4, row.Width - 32, 20), text, _styles.Label);
     }
 
     /// <summary>The panel's title: both clocks when the clock runs, else who the player is playing.</summary>
@@ -338,7 +369,7 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         {
             var rect = new Rect(ContentX + TabPitch * i, 134, TabPitch - 4, 26);
             var on = (int)_tab == i;
-            if (Gui.Toggle(rect, on, TabNames[i], Styles.Button) != on && !on)
+            if (Gui.Toggle(rect, on, TabNames[i], _styles.Button) != on && !on)
             {
                 ChessAudio.Click();
                 SelectTab((Tab)i);
@@ -364,158 +395,15 @@ public sealed partial class ChessHud : Component, IGuiDrawer
         }
     }
 
-    private void DrawTab(Rect area, ChessGameController controller)
-    {
-        switch (_tab)
-        {
-            case Tab.Game:
-                DrawGameTab(area, controller);
-                break;
-            case Tab.Coach:
-                DrawCoachTab(area);
-                break;
-            case Tab.Games:
-                DrawGamesTab(area, controller);
-                break;
-            case Tab.Online:
-                DrawOnlineTab(area, controller);
-                break;
-            case Tab.Help:
-                DrawHelpTab(area);
-                break;
-            case Tab.Settings:
-                DrawSettingsTab(area);
-                break;
-        }
-    }
-
-    private void OnPromotionRequired(Move[] moves)
-    {
-        _pendingPromotion = moves;
-        _showPromotion = true;
-    }
-
-    /// <summary>An overlay button that plays the click when pressed.</summary>
-    private static bool Button(Rect rect, string text, GuiStyle? style = null)
-    {
-        if (!Gui.Button(rect, text, style ?? Styles.Button))
-        {
-            return false;
-        }
-
-        ChessAudio.Click();
-        return true;
-    }
-
-    /// <summary>A button drawn faded and unresponsive unless <paramref name="enabled"/>.</summary>
-    private static bool Button(Rect rect, string text, bool enabled)
-    {
-        var was = Gui.Enabled;
-        Gui.Enabled = was && enabled;
-        var clicked = Button(rect, text);
-        Gui.Enabled = was;
-        return clicked;
-    }
-
-    /// <summary>Row <paramref name="index"/> of a content area: 26 high, 32 apart.</summary>
-    private static Rect Row(Rect area, int index) => new(area.X, area.Y + 32 * index, area.Width, 26);
+    private void OnPromotionRequired(Move[] moves) => _promotion.Ask(moves);
 
     /// <summary>
-    /// A labelled "&lt; value &gt;" row; +1 for "&gt;", −1 for "&lt;", else 0. Label and value stay on the row's one
-    /// line: a long one is drawn smaller rather than wrapped into the row below.
+    /// A found opponent folds the options away so the board is in view, and the card names the game; the first
+    /// move's deadline runs from now, so nothing may stand between the player and the board.
     /// </summary>
-    private static int Chooser(Rect row, string label, string value, bool enabled = true)
+    private void OnMatchFound(string line)
     {
-        var was = Gui.Enabled;
-        Gui.Enabled = was && enabled;
-        var labelStyle = Styles.Label with { Wrap = false, Alignment = TextAlignment.MiddleLeft };
-        Gui.Label(new Rect(row.X, row.Y, ChooserLabelWidth, row.Height), label, Styles.Fitting(labelStyle, label, ChooserLabelWidth));
-        var step = Button(new Rect(row.X + ChooserLabelWidth + 2, row.Y, 30, row.Height), "<") ? -1 : 0;
-        var valueWidth = row.Width - ChooserLabelWidth - 72;
-        Gui.Label(new Rect(row.X + ChooserLabelWidth + 36, row.Y, valueWidth, row.Height), value, Styles.Fitting(Styles.Centered, value, valueWidth));
-        if (Button(new Rect(row.X + row.Width - 32, row.Y, 30, row.Height), ">"))
-        {
-            step = 1;
-        }
-
-        Gui.Enabled = was;
-        return step;
-    }
-
-    /// <summary>The overlay's text styles, rebuilt only when the window's size changes the font size.</summary>
-    private static class Styles
-    {
-        private static int _size;
-
-        public static GuiStyle Label { get; private set; } = new();
-
-        public static GuiStyle Centered { get; private set; } = new();
-
-        public static GuiStyle CenteredWrap { get; private set; } = new();
-
-        public static GuiStyle Button { get; private set; } = new();
-
-        public static GuiStyle TextField { get; private set; } = new();
-
-        public static GuiStyle Small { get; private set; } = new();
-
-        public static GuiStyle Bold { get; private set; } = new();
-
-        public static GuiStyle ResultTitle { get; private set; } = new();
-
-        public static GuiStyle TutorialTitle { get; private set; } = new();
-
-        /// <summary>A button waiting for its second click, in the result card's gold.</summary>
-        public static GuiStyle Armed { get; private set; } = new();
-
-        public static void Update(float scale)
-        {
-            var size = FontSize(12, scale);
-            if (size == _size)
-            {
-                return;
-            }
-
-            _size = size;
-            Label = new GuiStyle { FontSize = size, Wrap = true };
-            Centered = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
-            CenteredWrap = Centered with { Alignment = TextAlignment.UpperCenter, Wrap = true };
-            Button = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleCenter };
-            TextField = new GuiStyle { FontSize = size, Alignment = TextAlignment.MiddleLeft };
-            Small = new GuiStyle { FontSize = FontSize(10, scale), Wrap = true };
-            Bold = Label with { Style = FontStyle.Bold };
-            ResultTitle = CenteredWrap with
-            {
-                FontSize = FontSize(22, scale), Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f),
-            };
-            TutorialTitle = Label with { FontSize = FontSize(15, scale), Style = FontStyle.Bold, Wrap = false };
-            Armed = Button with { Style = FontStyle.Bold, TextColor = new Color(1f, 0.85f, 0.45f, 1f) };
-        }
-
-        /// <summary>
-        /// <paramref name="style"/> when the one-line <paramref name="text"/> fits <paramref name="width"/> units, else
-        /// the same style in small type; given a box <paramref name="height"/>, small type wrapped when its lines fit
-        /// that; clipped to its box if nothing fits.
-        /// </summary>
-        public static GuiStyle Fitting(GuiStyle style, string text, float width, float height = 0)
-        {
-            if (Gui.Measure(text, style, float.PositiveInfinity).X <= width)
-            {
-                return style;
-            }
-
-            var small = style with { FontSize = Small.FontSize };
-            if (Gui.Measure(text, small, float.PositiveInfinity).X <= width)
-            {
-                return small;
-            }
-
-            var wrapped = small with { Wrap = true };
-            var size = Gui.Measure(text, wrapped, width);
-            return height > 0 && size.X <= width && size.Y <= height ? wrapped : small with { Clip = true };
-        }
-
-        /// <summary>A font size in pixels for a size in overlay units, rounded half to even.</summary>
-        public static int FontSize(float units, float scale) => (int)Math.Round(units * scale, MidpointRounding.ToEven);
+        _expanded = false;
+        _match.Show(line);
     }
 }

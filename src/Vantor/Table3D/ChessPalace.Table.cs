@@ -21,7 +21,7 @@ public sealed partial class ChessPalace
 
     public string TableName => TableIndex == 0 || Tables.Count < TableIndex ? BuiltTableName : Marker(Tables[TableIndex - 1]).DisplayName;
 
-    private static IReadOnlyList<ChessArtSet.ModelReference> Tables => ChessArtSet.Load()?.AllTables ?? [];
+    private static IReadOnlyList<ChessArtSet.ModelReference> Tables => ChessBoardView.Instance?.Art?.AllTables ?? [];
 
     /// <summary>What a table model says of itself: its name, and its top's height and size in model units.</summary>
     public sealed record TableMarker(string DisplayName, float TopHeight, Vector2 TopSize);
@@ -48,7 +48,7 @@ public sealed partial class ChessPalace
         }
 
         var (bottom, width) = MeasureBoard();
-        var wood = ChessArtSet.Load()?.TableWood ?? Material.Lit(PlainWood, 0.35f);
+        var wood = ChessBoardView.Instance?.Art?.TableWood ?? Material.Lit(PlainWood, 0.35f);
         _table = new SceneObject("Palace Table");
         _table.Transform.Position = new Vector3(TableCenter.X, FloorY, TableCenter.Z);
         _table.Transform.EulerAngles = new Vector3(0, BoardYaw, 0);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vantor.Coach;
+using Vantor.Core;
 using Vantor.Keyboard;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
@@ -8,8 +10,15 @@ using Vantor.Services;
 
 namespace Vantor.Table3D;
 
-public sealed partial class ChessBoardView
+/// <summary>
+/// The flat marks on the board's squares: the selection, the legal targets, the last move, check, the coach's marks,
+/// the drop preview under a carried piece and the keyboard's cursor, in the colours of the current palette.
+/// </summary>
+public sealed class BoardMarks(ChessBoardView board, Transform squares)
 {
+    // The legal moves and the check stay in view as a faint ghost where a piece in front hides them.
+    private const float SeenThroughPieces = 0.45f;
+
     private readonly List<SceneObject> _highlights = [];
     private readonly List<SceneObject> _coachMarks = [];
     private readonly Dictionary<Vector4, Material> _coachMaterials = [];
@@ -24,9 +33,6 @@ public sealed partial class ChessBoardView
     private SceneObject? _dropMarker;
     private SceneObject? _cursorMarker;
 
-    // The legal moves and the check stay in view as a faint ghost where a piece in front hides them.
-    private const float SeenThroughPieces = 0.45f;
-
     /// <summary>Shows a frame under a carried piece on <paramref name="square"/>, or hides it for none.</summary>
     public void ShowDropPreview(Square? square, bool legal)
     {
@@ -36,14 +42,14 @@ public sealed partial class ChessBoardView
             return;
         }
 
-        _dropMarker ??= ChessPrimitives.FlatQuad("Drop Preview", _boardRoot.Transform, _dropLegalMat, Vector3.Zero, 0.98f);
+        _dropMarker ??= ChessPrimitives.FlatQuad("Drop Preview", squares, _dropLegalMat, Vector3.Zero, 0.98f);
         _dropMarker.Transform.LocalPosition = OnSurface(target, 0.026f);
         _dropMarker.GetComponent<MeshRenderer>()!.Material = legal ? _dropLegalMat : _dropIllegalMat;
         _dropMarker.SetActive(true);
     }
 
     /// <summary>Frames the keyboard's square cursor while keyboard play is open; hides it otherwise.</summary>
-    private void ShowKeyboardCursor()
+    public void ShowKeyboardCursor()
     {
         if (KeyboardPlay.Instance is not { Active: true, Cursor: { } square })
         {
@@ -53,7 +59,7 @@ public sealed partial class ChessBoardView
 
         if (_cursorMarker is null || _cursorMarker.IsDestroyed)
         {
-            _cursorMarker = ChessPrimitives.FlatQuad("Keyboard Cursor", _boardRoot.Transform, _cursorMat, Vector3.Zero, 1f);
+            _cursorMarker = ChessPrimitives.FlatQuad("Keyboard Cursor", squares, _cursorMat, Vector3.Zero, 1f);
         }
 
         _cursorMarker.GetComponent<MeshRenderer>()!.Material = _cursorMat;
@@ -61,7 +67,8 @@ public sealed partial class ChessBoardView
         _cursorMarker.SetActive(true);
     }
 
-    private void MakeOverlayMaterials()
+    /// <summary>The marks' materials in the palette now chosen.</summary>
+    public void MakeMaterials()
     {
         var palette = ChessSettings.CurrentPalette;
         _highlightMat = Overlay(palette.Select);
@@ -76,6 +83,23 @@ public sealed partial class ChessBoardView
         _cursorMat = Overlay(palette.Select with { W = 1 }, MarkTextures.Mark.Frame);
     }
 
+    /// <summary>Marks the last move, check, the selection and its targets in <paramref name="game"/>, and the coach's squares.</summary>
+    public void Refresh(RulesGame game, ChessGameController controller, ChessCoach? coach)
+    {
+        RefreshHighlights(game, controller, coach);
+        RefreshCoachMarks(coach);
+    }
+
+    public void ClearHighlights()
+    {
+        foreach (var highlight in _highlights)
+        {
+            SceneObject.Destroy(highlight);
+        }
+
+        _highlights.Clear();
+    }
+
     private static Material Overlay(Vector4 colour, MarkTextures.Mark? mark = null, float seenThrough = 0) =>
         new(MaterialKind.UnlitTransparent, new Color(colour.X, colour.Y, colour.Z, colour.W))
         {
@@ -84,10 +108,10 @@ public sealed partial class ChessBoardView
             SeenThrough = seenThrough,
         };
 
-    private void RefreshHighlights(RulesGame game)
+    private void RefreshHighlights(RulesGame game, ChessGameController controller, ChessCoach? coach)
     {
         ClearHighlights();
-        if (_coach?.Reviewing != true && game.PlayedMoves.Count > 0)
+        if (coach?.Reviewing != true && game.PlayedMoves.Count > 0)
         {
             var last = game.PlayedMoves[^1].Move;
             Highlight(last.From, _lastMoveMat, 0.96f, 0.016f);
@@ -99,19 +123,19 @@ public sealed partial class ChessBoardView
             Highlight(king, _checkMat, 1.4f, 0.018f);
         }
 
-        if (_controller!.Selected is { } selected)
+        if (controller.Selected is { } selected)
         {
             Highlight(selected, _highlightMat, 0.9f, 0.02f);
         }
 
-        foreach (var move in _controller.ValidTargets)
+        foreach (var move in controller.ValidTargets)
         {
             var capture = game.PieceAt(move.To) is not null || (game.PieceAt(move.From)?.Type == PieceType.Pawn && move.From.File != move.To.File);
             Highlight(move.To, capture ? _ringMat : _dotMat, 1f, 0.022f);
         }
     }
 
-    private void RefreshCoachMarks()
+    private void RefreshCoachMarks(ChessCoach? coach)
     {
         foreach (var mark in _coachMarks)
         {
@@ -119,12 +143,12 @@ public sealed partial class ChessBoardView
         }
 
         _coachMarks.Clear();
-        if (_coach is null)
+        if (coach is null)
         {
             return;
         }
 
-        foreach (var (square, colour) in _coach.Marks)
+        foreach (var (square, colour) in coach.Marks)
         {
             if (!_coachMaterials.TryGetValue(colour, out var material))
             {
@@ -132,24 +156,14 @@ public sealed partial class ChessBoardView
                 _coachMaterials[colour] = material;
             }
 
-            _coachMarks.Add(ChessPrimitives.FlatQuad("Coach Mark", _boardRoot.Transform, material, OnSurface(square, 0.025f), 0.96f));
+            _coachMarks.Add(ChessPrimitives.FlatQuad("Coach Mark", squares, material, OnSurface(square, 0.025f), 0.96f));
         }
     }
 
     private void Highlight(Square square, Material material, float size, float height) =>
-        _highlights.Add(ChessPrimitives.FlatQuad("Highlight", _boardRoot.Transform, material, OnSurface(square, height), size));
+        _highlights.Add(ChessPrimitives.FlatQuad("Highlight", squares, material, OnSurface(square, height), size));
 
-    private void ClearHighlights()
-    {
-        foreach (var highlight in _highlights)
-        {
-            SceneObject.Destroy(highlight);
-        }
-
-        _highlights.Clear();
-    }
-
-    private Vector3 OnSurface(Square square, float height) => SquareToLocal(square) with { Y = _surfaceY + height };
+    private Vector3 OnSurface(Square square, float height) => ChessBoardView.SquareToLocal(square) with { Y = board.SurfaceLocalY + height };
 
     private static Square? KingOf(RulesGame game, Side side)
     {

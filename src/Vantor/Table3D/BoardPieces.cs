@@ -1,13 +1,16 @@
 using System.Numerics;
+using Vantor.Core;
 using Vantor.Platform.Collision;
-using Vantor.Platform.Geometry;
-using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Rules;
 
 namespace Vantor.Table3D;
 
-public sealed partial class ChessBoardView
+/// <summary>
+/// The piece objects the board shows, by square, and how they follow the game: on every change the pieces shown are
+/// compared with the game's and the difference is animated (glides, castling's hop, captures, promotions, pop-ins).
+/// </summary>
+public sealed class BoardPieces(ChessBoardView board, BoardPieceBuilder builder)
 {
     private const float SelectedLift = 0.18f;
     private const float PopInSeconds = 0.3f;
@@ -26,34 +29,16 @@ public sealed partial class ChessBoardView
     /// </summary>
     private const float CaptureReach = 0.85f;
 
-    // The parts of each primitive piece: shape, centre height (x and z where given) and scale.
-    private static readonly Dictionary<PieceType, (PrimitiveType Shape, Vector3 Centre, Vector3 Scale)[]> PrimitiveParts = new()
-    {
-        [PieceType.Pawn] = [(PrimitiveType.Cylinder, new(0, 0.18f, 0), new(0.34f, 0.18f, 0.34f)), (PrimitiveType.Sphere, new(0, 0.42f, 0), new(0.28f))],
-        [PieceType.Rook] = [(PrimitiveType.Cylinder, new(0, 0.28f, 0), new(0.42f, 0.28f, 0.42f)), (PrimitiveType.Cube, new(0, 0.52f, 0), new(0.48f, 0.12f, 0.48f))],
-        [PieceType.Knight] = [(PrimitiveType.Cylinder, new(0, 0.22f, 0), new(0.38f, 0.22f, 0.38f)), (PrimitiveType.Sphere, new(0.08f, 0.48f, 0.05f), new(0.32f, 0.34f, 0.3f))],
-        [PieceType.Bishop] = [(PrimitiveType.Cylinder, new(0, 0.24f, 0), new(0.34f, 0.24f, 0.34f)), (PrimitiveType.Sphere, new(0, 0.5f, 0), new(0.26f, 0.36f, 0.26f))],
-        [PieceType.Queen] =
-        [
-            (PrimitiveType.Cylinder, new(0, 0.26f, 0), new(0.4f, 0.26f, 0.4f)), (PrimitiveType.Sphere, new(0, 0.54f, 0), new(0.34f)),
-            (PrimitiveType.Cylinder, new(0, 0.78f, 0), new(0.08f, 0.12f, 0.08f)),
-        ],
-        [PieceType.King] =
-        [
-            (PrimitiveType.Cylinder, new(0, 0.28f, 0), new(0.42f, 0.28f, 0.42f)), (PrimitiveType.Sphere, new(0, 0.56f, 0), new(0.34f)),
-            (PrimitiveType.Cube, new(0, 0.82f, 0), new(0.08f, 0.22f, 0.08f)), (PrimitiveType.Cube, new(0, 0.82f, 0), new(0.22f, 0.08f, 0.08f)),
-        ],
-    };
+    private readonly Dictionary<Square, SceneObject> _pieces = [];
+    private readonly Dictionary<Square, Piece> _kinds = [];
 
-    /// <summary>Brings the pieces and overlays in line with the controller's shown game.</summary>
-    public void Refresh()
-    {
-        if (_controller is null)
-        {
-            return;
-        }
+    /// <summary>The piece objects shown, by square.</summary>
+    public IReadOnlyDictionary<Square, SceneObject> Shown => _pieces;
 
-        var game = _controller.ShownGame;
+    /// <summary>Brings the pieces in line with the controller's shown game, the selected one lifted.</summary>
+    public void Follow(ChessGameController controller)
+    {
+        var game = controller.ShownGame;
         var plan = BoardRefreshPlan.Make(_kinds, BoardRefreshPlan.PiecesOf(game));
         var candidates = new Dictionary<Square, SceneObject>();
         foreach (var square in plan.Glides.Select(g => g.From).Concat(plan.Promotions.Select(p => p.From)).Concat(plan.Captured))
@@ -72,7 +57,7 @@ public sealed partial class ChessBoardView
             var arc = kind.Type == PieceType.Knight ? KnightArc
                 : castling is { } hop && hop.Rook.From == from ? CastlingRookArc(hop.Rook, hop.KingStands, HeightOf(candidates[hop.King.From]))
                 : FlatArc(from, to);
-            var delay = castling is { } order && order.Second.From == from ? GlideSeconds(order.First.From, order.First.To) : 0;
+            var delay = castling is { } order && order.Second.From == from ? ChessBoardView.GlideSeconds(order.First.From, order.First.To) : 0;
             var seconds = Glide(candidates[from], from, to, arc, delay: delay);
             paths.Add((from, to, delay, seconds));
             longest = Math.Max(longest, delay + seconds);
@@ -83,7 +68,7 @@ public sealed partial class ChessBoardView
         foreach (var (from, to) in plan.Promotions)
         {
             var pawn = candidates[from];
-            var seconds = Glide(pawn, from, to, FlatArc(from, to), () => SwapPromoted(pawn));
+            var seconds = Glide(pawn, from, to, FlatArc(from, to), () => SwapPromoted(pawn, controller));
             paths.Add((from, to, 0, seconds));
             longest = Math.Max(longest, seconds);
             _pieces[to] = pawn;
@@ -92,7 +77,7 @@ public sealed partial class ChessBoardView
 
         foreach (var square in plan.Created)
         {
-            var piece = CreatePiece(square, game.PieceAt(square)!.Value);
+            var piece = Create(square, game.PieceAt(square)!.Value);
             if (!plan.FirstFill)
             {
                 piece.GetComponent<ChessPieceMover>()!.PopIn(PopInSeconds);
@@ -106,19 +91,28 @@ public sealed partial class ChessBoardView
 
         foreach (var (square, piece) in _pieces)
         {
-            piece.GetComponent<ChessPieceMover>()!.SetLifted(_controller.Selected == square, SelectedLift);
+            piece.GetComponent<ChessPieceMover>()!.SetLifted(controller.Selected == square, SelectedLift);
+        }
+    }
+
+    /// <summary>Takes every piece off at once, so the next <see cref="Follow"/> builds them all again.</summary>
+    public void Clear()
+    {
+        foreach (var piece in _pieces.Values)
+        {
+            SceneObject.DestroyImmediate(piece);
         }
 
-        RefreshHighlights(game);
-        RefreshCoachMarks();
+        _pieces.Clear();
+        _kinds.Clear();
     }
 
     /// <summary>Sends a piece object on its way over an arc peaking <paramref name="arc"/> high; returns how long the glide takes.</summary>
     private double Glide(SceneObject piece, Square from, Square to, float arc, Action? onArrive = null, double delay = 0)
     {
-        var seconds = GlideSeconds(from, to);
+        var seconds = ChessBoardView.GlideSeconds(from, to);
         piece.GetComponent<ChessPiecePick>()!.Square = to;
-        var target = SquareToLocal(to) with { Y = _surfaceY };
+        var target = ChessBoardView.SquareToLocal(to) with { Y = board.SurfaceLocalY };
         piece.GetComponent<ChessPieceMover>()!.MoveTo(target.X, target.Y, target.Z, (float)seconds, arc, onArrive, (float)delay);
         return seconds;
     }
@@ -176,8 +170,8 @@ public sealed partial class ChessBoardView
     /// <summary>The height of a piece object's body above its base, in board units.</summary>
     private float HeightOf(SceneObject piece)
     {
-        var body = BodyBounds(piece);
-        return body.Size.Y > 0 ? body.Size.Y / WorldScale : 1.7f;
+        var body = ChessBoardView.BodyBounds(piece);
+        return body.Size.Y > 0 ? body.Size.Y / board.WorldScale : 1.7f;
     }
 
     /// <summary>The two glides of a castling move and which goes first.</summary>
@@ -192,10 +186,10 @@ public sealed partial class ChessBoardView
     }
 
     /// <summary>When a promoting pawn lands, it gives way to the piece the game now has on its square.</summary>
-    private void SwapPromoted(SceneObject pawn)
+    private void SwapPromoted(SceneObject pawn, ChessGameController controller)
     {
         var square = _pieces.FirstOrDefault(p => p.Value == pawn).Key;
-        if (_pieces.GetValueOrDefault(square) != pawn || _controller?.Game.PieceAt(square) is not { } promoted)
+        if (_pieces.GetValueOrDefault(square) != pawn || controller.Game.PieceAt(square) is not { } promoted)
         {
             return;
         }
@@ -204,7 +198,7 @@ public sealed partial class ChessBoardView
         SceneObject.Destroy(pawn);
         _pieces.Remove(square);
         _kinds.Remove(square);
-        CreatePiece(square, promoted).GetComponent<ChessPieceMover>()!.PopIn(PromotionPopInSeconds);
+        Create(square, promoted).GetComponent<ChessPieceMover>()!.PopIn(PromotionPopInSeconds);
     }
 
     /// <summary>
@@ -240,48 +234,13 @@ public sealed partial class ChessBoardView
     }
 
     /// <summary>A piece object on its square's centre, resting on the surface, recorded as shown there.</summary>
-    private SceneObject CreatePiece(Square square, Piece piece)
+    private SceneObject Create(Square square, Piece piece)
     {
-        var holder = ModelPiece(piece, square) ?? PrimitivePiece(piece, square);
+        var holder = builder.Build(piece, square);
         holder.AddComponent<ChessPiecePick>().Square = square;
         holder.AddComponent<ChessPieceMover>().Init();
         _pieces[square] = holder;
         _kinds[square] = piece;
         return holder;
-    }
-
-    /// <summary>A piece assembled from primitive shapes, each of them clickable.</summary>
-    private SceneObject PrimitivePiece(Piece piece, Square square)
-    {
-        var holder = new SceneObject(piece.Type.ToString());
-        holder.Transform.SetParent(_piecesRoot.Transform);
-        holder.Transform.LocalPosition = SquareToLocal(square) with { Y = _surfaceY };
-        var material = piece.Owner == Side.White ? _whiteMat : _blackMat;
-        foreach (var (shape, centre, scale) in PrimitiveParts[piece.Type])
-        {
-            ChessPrimitives.Create(shape.ToString(), shape, holder.Transform, material, centre, scale);
-        }
-
-        AddShapeColliders(holder);
-        return holder;
-    }
-
-    /// <summary>
-    /// A collider on each of the piece's meshes, so a click or a pointer finds the shape the player sees: never the
-    /// empty air beside a slim piece, which shows the square or the piece behind it. False when no mesh is readable.
-    /// </summary>
-    private static bool AddShapeColliders(SceneObject holder)
-    {
-        var added = false;
-        foreach (var renderer in holder.GetComponentsInChildren<MeshRenderer>())
-        {
-            if (renderer.Mesh is { IsReadable: true } mesh)
-            {
-                renderer.SceneObject.AddComponent<MeshCollider>().Mesh = mesh;
-                added = true;
-            }
-        }
-
-        return added;
     }
 }
