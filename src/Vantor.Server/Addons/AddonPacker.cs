@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text.Json;
 using Vantor.Platform.Bundles;
 using Vantor.Platform.Models;
 using Vantor.Protocol;
@@ -30,7 +31,7 @@ public static class AddonPacker
         var record = ContainedPath.Resolve(content, Path.Combine(content, PackFile))
             ?? throw new InvalidDataException($"{content} has no {PackFile}.");
         var recordBytes = File.ReadAllBytes(record);
-        var pack = AddonPack.Read(recordBytes);
+        var pack = ReadRecord(recordBytes);
         var problems = new List<string>();
         // A model is its ".glb", or its ".gltf" when only that is there.
         string ModelFile(string name) => !File.Exists(Path.Combine(content, name + ModelExtension))
@@ -84,6 +85,19 @@ public static class AddonPacker
             Publish(Path.Combine(addonFolder, platform), entry, bundle, rooms);
         }
         return entry;
+    }
+
+    /// <summary>Reads "pack.json"; throws <see cref="InvalidDataException"/> when it is not a pack record.</summary>
+    private static AddonPack ReadRecord(byte[] utf8)
+    {
+        try
+        {
+            return AddonPack.Read(utf8);
+        }
+        catch (JsonException error)
+        {
+            throw new InvalidDataException($"{PackFile} is not a pack record: " + error.Message, error);
+        }
     }
 
     /// <summary>
@@ -140,13 +154,13 @@ public static class AddonPacker
     /// <summary>A model name is a relative path of plain names joined by "/", as the art catalogue names its resources.</summary>
     public static bool IsModelPath(string? name) => name is { Length: > 0 and <= 512 } && name.Split('/').All(AddonFolder.IsPlainName);
 
-    private static List<(string Name, string Path)> Collect(string content, IEnumerable<string> names, Func<string?, bool> isSafe,
+    private static List<(string Name, string Path)> Collect(string content, IEnumerable<string?> names, Func<string?, bool> isSafe,
         Func<string, string> file, string kind, List<string> problems)
     {
         var found = new List<(string, string)>();
         foreach (var name in names)
         {
-            if (!isSafe(name))
+            if (name is null || !isSafe(name))
             {
                 problems.Add($"the {kind} name \"{name}\" is not a relative path of plain names");
             }
