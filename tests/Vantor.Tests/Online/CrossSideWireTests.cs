@@ -141,7 +141,7 @@ public sealed class CrossSideWireTests
         foreach (var entry in entries)
         {
             var bundle = ChessAddonBundle.Open(File.ReadAllBytes(Path.Combine(folder, entry.Bundle)), entry.Bundle);
-            var file = bundle.File(ChessAddonBundle.PackFile)!;
+            var file = bundle.File(AddonLayout.PackFile)!;
 
             var record = AddonPack.Read(file);
             var game = ChessAddonPack.Read(file, bundle);
