@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Vantor.Core;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
+using Vantor.Protocol;
 using Vantor.Services;
 
 namespace Vantor.Online;
@@ -9,9 +10,8 @@ namespace Vantor.Online;
 // The installation's identity: a player identifier, a secret key that proves it, and the display name.
 public sealed partial class ChessOnline
 {
-    public const int MaxNameLength = 20;
+    public const int MaxNameLength = Protocol.PlayerName.MaxLength;
     private const double NameProfileDelay = 1.5;
-    private const int KeyLength = 32;
 
     // Secret: sent only in the greeting, never logged or shown.
     private string _playerKey = "";
@@ -42,24 +42,20 @@ public sealed partial class ChessOnline
     }
 
     /// <summary>Letters and digits of any script, space, "-", "." and "_", cut to <see cref="MaxNameLength"/>.</summary>
-    public static string FilterName(string? value)
-    {
-        var kept = new string((value ?? "").Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '.' or '_').ToArray());
-        return kept.Length > MaxNameLength ? kept[..MaxNameLength] : kept;
-    }
+    public static string FilterName(string? value) => Protocol.PlayerName.Filter(value);
 
     /// <summary>
     /// A key the server accepts: exactly 32 hexadecimal digits. Anything else makes the server treat the
     /// installation as a guest for ever, so it is replaced rather than kept.
     /// </summary>
-    public static bool IsPlayerKey(string key) => key.Length == KeyLength && key.All(char.IsAsciiHexDigit);
+    public static bool IsPlayerKey(string key) => PlayerIdentityFormat.IsPlayerKey(key);
 
     /// <summary>Loads the stored identity, or makes a new one when either part is invalid; gives a first name.</summary>
     private void LoadIdentity()
     {
         PlayerId = StoredKeys.PlayerId.ReadText();
         _playerKey = StoredKeys.PlayerKey.ReadText();
-        if (!Guid.TryParseExact(PlayerId, "D", out _) || !IsPlayerKey(_playerKey))
+        if (!PlayerIdentityFormat.IsPlayerId(PlayerId) || !IsPlayerKey(_playerKey))
         {
             PlayerId = Guid.NewGuid().ToString("D");
             _playerKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
