@@ -317,7 +317,7 @@ public sealed class ServerStore : IAsyncDisposable
             history.Add(new HistoryEntry
             {
                 Id = reader.Long(0),
-                Color = isWhite ? "white" : "black",
+                Color = isWhite ? MessageColors.White : MessageColors.Black,
                 Opponent = isWhite ? reader.Text(3) : reader.Text(2),
                 Outcome = GameResults.OutcomeFor(result, isWhite),
                 Result = result,

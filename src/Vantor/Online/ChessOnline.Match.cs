@@ -176,7 +176,7 @@ public sealed partial class ChessOnline
     {
         State = Phase.Waiting;
         Code = message.Code;
-        PrivateGame = message.Status == "private";
+        PrivateGame = message.Status == MessageStatuses.Private;
         _waitMinutes = message.Minutes;
         _waitIncrement = message.Increment;
         StatusText = PrivateGame
@@ -251,14 +251,14 @@ public sealed partial class ChessOnline
         _token = message.Token;
         _gameCode = message.Code;
         Code = message.Code;
-        var side = message.Color == "black" ? Side.Black : Side.White;
+        var side = message.Color == MessageColors.Black ? Side.Black : Side.White;
         var opponentIsWhite = side == Side.Black;
         _opponentName = NameOrGuest(opponentIsWhite ? message.WhiteName : message.BlackName);
         _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
 
         var restart = game != _shownGame || controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
         // A player matched at once never waits, and needs the card as much as the one who did; a rejoin does not.
-        var asked = (State == Phase.Waiting || (State == Phase.Connecting && !_resuming)) && message.Status != "over";
+        var asked = (State == Phase.Waiting || (State == Phase.Connecting && !_resuming)) && message.Status != MessageStatuses.Over;
         if (restart)
         {
             _shownGame = game;
@@ -267,7 +267,7 @@ public sealed partial class ChessOnline
         }
 
         SyncClock(message.White, message.Black, message.Running);
-        if (message.Status == "over")
+        if (message.Status == MessageStatuses.Over)
         {
             Finish(message.Result, message.Reason);
             return;
@@ -293,8 +293,8 @@ public sealed partial class ChessOnline
     {
         var side = running switch
         {
-            "white" => Side.White,
-            "black" => Side.Black,
+            MessageColors.White => Side.White,
+            MessageColors.Black => Side.Black,
             _ => Side.None,
         };
         ChessClock.Instance?.SyncOnline(whiteMs / 1000f, blackMs / 1000f, side);
@@ -309,7 +309,7 @@ public sealed partial class ChessOnline
         ClearResume();
         var outcome = OnlineOutcome.Of(result, reason, Controller?.OnlineColor ?? Side.None);
         StatusText = outcome.Text;
-        Controller?.EndOnline(outcome.Text, reason == "time" ? outcome.Loser : Side.None, outcome.Winner, outcome.Draw);
+        Controller?.EndOnline(outcome.Text, reason == GameResults.Time ? outcome.Loser : Side.None, outcome.Winner, outcome.Draw);
 
         // The server stores a game before it announces the end, so an open game list can show it at once.
         if (ListShown == ListKind.History)

@@ -95,10 +95,10 @@ public sealed partial class ChessOnline
     internal static string Describe(HistoryEntry entry, TimeZoneInfo zone)
     {
         // The server records a called-off game as a draw with the reason "aborted"; nobody drew it.
-        var outcome = entry.Reason == "aborted" ? "Called off" : entry.Outcome switch
+        var outcome = entry.Reason == GameResults.Aborted ? "Called off" : entry.Outcome switch
         {
-            "win" => "Won",
-            "loss" => "Lost",
+            GameResults.Win => "Won",
+            GameResults.Loss => "Lost",
             _ => "Draw",
         };
         var opponent = entry.OpponentRating > 0
