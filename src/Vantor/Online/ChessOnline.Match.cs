@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.WebSockets;
 using Vantor.Core;
 using Vantor.Platform.Services;
@@ -23,7 +22,7 @@ public sealed partial class ChessOnline
     private double _resumeSavedAt = -1;
     private bool _resuming;
     private string? _shownGame;
-    private string _opponentName = "Guest";
+    private string _opponentName = Protocol.PlayerName.Blank;
     private int _opponentRating;
 
     /// <summary>
@@ -253,7 +252,7 @@ public sealed partial class ChessOnline
         Code = message.Code;
         var side = message.Color == MessageColors.Black ? Side.Black : Side.White;
         var opponentIsWhite = side == Side.Black;
-        _opponentName = NameOrGuest(opponentIsWhite ? message.WhiteName : message.BlackName);
+        _opponentName = Protocol.PlayerName.Shown(opponentIsWhite ? message.WhiteName : message.BlackName);
         _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
 
         var restart = game != _shownGame || controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
@@ -320,7 +319,7 @@ public sealed partial class ChessOnline
 
     /// <summary>"no clock", else "3 + 2 min" with at most two decimals per number.</summary>
     public static string TimeControlName(float minutes, float increment) =>
-        minutes <= 0 ? "no clock" : string.Format(CultureInfo.InvariantCulture, "{0:0.##} + {1:0.##} min", minutes, increment);
+        minutes <= 0 ? "no clock" : OfferedClocks.Name(minutes, increment) + " min";
 
     private string OpponentLine()
     {
@@ -354,11 +353,9 @@ public sealed partial class ChessOnline
     public static string OpponentsControlLine(float minutes, float increment) =>
         minutes <= 0
             ? "Playing without a clock: your opponent's choice."
-            : string.Format(CultureInfo.InvariantCulture, "Playing {0:0.##} + {1:0.##}: your opponent's time control.", minutes, increment);
+            : $"Playing {OfferedClocks.Name(minutes, increment)}: your opponent's time control.";
 
     private string RatingPart() => _opponentRating > 0 ? $" ({_opponentRating})" : "";
-
-    private static string NameOrGuest(string name) => string.IsNullOrEmpty(name) ? "Guest" : name;
 
     /// <summary>Writes the rejoin record of the running game.</summary>
     private void SaveResume()
