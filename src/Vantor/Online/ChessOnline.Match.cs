@@ -50,7 +50,7 @@ public sealed partial class ChessOnline
     public void JoinGame(string code)
     {
         code = (code ?? "").Trim();
-        if (code.Length != 4 || !code.All(char.IsAsciiDigit))
+        if (!GameCodeFormat.IsPrivateCode(code))
         {
             StatusText = "Enter the 4-digit code your opponent sees.";
             return;
