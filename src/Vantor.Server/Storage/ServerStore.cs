@@ -322,8 +322,7 @@ public sealed class ServerStore : IAsyncDisposable
                 Outcome = GameResults.OutcomeFor(result, isWhite),
                 Result = result,
                 Reason = reader.Text(7),
-                Date = DateTimeOffset.FromUnixTimeMilliseconds(reader.Long(8)).UtcDateTime
-                    .ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                Date = HistoryDate.Write(DateTimeOffset.FromUnixTimeMilliseconds(reader.Long(8))),
                 OpponentRating = isWhite ? reader.Int(5) : reader.Int(4),
                 Plies = reader.Int(9),
                 Delta = isWhite ? reader.Int(10) : reader.Int(11),
