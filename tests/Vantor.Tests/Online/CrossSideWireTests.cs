@@ -14,6 +14,8 @@ namespace Vantor.Tests.Online;
 /// </summary>
 public sealed class CrossSideWireTests
 {
+    private static readonly string[] PieceKinds = ["pawn", "knight", "bishop", "rook", "queen", "king"];
+
     private static readonly Dictionary<string, Message> Samples = new[]
     {
         new Message(MessageKinds.Hello)
@@ -154,8 +156,6 @@ public sealed class CrossSideWireTests
             Assert.Equal(record.Scenes().Distinct().Order(), game.SceneNames.Order());
         }
     }
-
-    private static readonly string[] PieceKinds = ["pawn", "knight", "bishop", "rook", "queen", "king"];
 
     /// <summary>A pack's fields as text: its texts, then each room, board, piece set and table slot on a line of its own.</summary>
     private static List<string> Fields(AddonPack pack) =>
