@@ -5,11 +5,14 @@ using System.Text.Json.Serialization.Metadata;
 namespace Vantor.Protocol;
 
 /// <summary>
-/// The six-field report the apps POST to "/api/report": every field present, in this order, each holding only what its
+/// The six-field report the apps POST to <see cref="UrlPath"/>: every field present, in this order, each holding only what its
 /// kind needs (a crash its device, message and stack; any other kind none of them).
 /// </summary>
 public sealed class ReportBody
 {
+    /// <summary>Where on the server reports are posted: "/api/report".</summary>
+    public const string UrlPath = "/api/report";
+
     // A report is one flat object: anything nested deeper is not one.
     private static readonly JsonTypeInfo<ReportBody> Json =
         WireJsonContext.TypeInfo<ReportBody>(new JsonSerializerOptions(WireJsonContext.Default.Options) { MaxDepth = 4 });

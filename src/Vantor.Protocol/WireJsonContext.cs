@@ -14,6 +14,7 @@ namespace Vantor.Protocol;
     Converters = [typeof(NullAsEmptyStringConverter), typeof(FiniteFloatConverter), typeof(WireArrayConverter<string>), typeof(WireArrayConverter<LeaderEntry>),
         typeof(WireArrayConverter<HistoryEntry>)])]
 [JsonSerializable(typeof(AddonCatalog))]
+[JsonSerializable(typeof(AddonPack))]
 [JsonSerializable(typeof(ReportBody))]
 [JsonSerializable(typeof(Message))]
 internal sealed partial class WireJsonContext : JsonSerializerContext

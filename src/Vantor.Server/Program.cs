@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
+using Vantor.Protocol;
 using Vantor.Server.Addons;
 using Vantor.Server.Hosting;
 using Vantor.Server.Storage;
@@ -57,7 +58,7 @@ public static class Program
         var entry = AddonPacker.Pack(content, addonFolder);
         Console.WriteLine($"packed {entry.Id} \"{entry.Name}\" version {entry.Version}: {entry.Bundle} {entry.Hash}"
             + (entry.RoomsBundle.Length > 0 ? $", {entry.RoomsBundle} {entry.RoomsHash}" : "")
-            + $", {entry.Size} bytes, into {string.Join(", ", AddonFolder.Platforms)} of {Path.GetFullPath(addonFolder)}");
+            + $", {entry.Size} bytes, into {string.Join(", ", AddonLayout.Platforms)} of {Path.GetFullPath(addonFolder)}");
         return 0;
     }
 

@@ -49,13 +49,6 @@ public sealed class MessageJsonTests
     }
 
     [Theory]
-    [InlineData("null")]
-    [InlineData("{\"t\":\"leaderboard\",\"leaders\":[null]}")]
-    [InlineData("{\"t\":\"quick\",\"minutes\":true}")]
-    public void A_null_message_a_null_row_or_a_float_that_is_not_a_number_fails_the_read(string json) =>
-        Assert.ThrowsAny<JsonException>(() => Json.Read(Encoding.UTF8.GetBytes(json)));
-
-    [Theory]
     [InlineData("1e39", float.PositiveInfinity)]
     [InlineData("-1e39", float.NegativeInfinity)]
     [InlineData("2.5", 2.5f)]

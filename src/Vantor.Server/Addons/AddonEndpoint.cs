@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Addons;
 
@@ -9,7 +10,7 @@ namespace Vantor.Server.Addons;
 /// </summary>
 public sealed class AddonEndpoint
 {
-    public const string Route = "/addons/{platform}/{file}";
+    public const string Route = AddonLayout.UrlPath + "/{platform}/{file}";
 
     private readonly AddonFolder _folder;
 

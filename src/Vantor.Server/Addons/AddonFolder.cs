@@ -1,3 +1,5 @@
+using Vantor.Protocol;
+
 namespace Vantor.Server.Addons;
 
 /// <summary>
@@ -6,11 +8,6 @@ namespace Vantor.Server.Addons;
 /// </summary>
 public sealed class AddonFolder
 {
-    public const string CatalogFile = "catalog.json";
-
-    /// <summary>The platform folder names the game asks for ("mac" stands for every desktop that is not Windows).</summary>
-    public static readonly IReadOnlyList<string> Platforms = ["windows", "quest", "mac"];
-
     public AddonFolder(string root)
     {
         Root = Path.GetFullPath(root);
@@ -42,7 +39,7 @@ public sealed class AddonFolder
 
     /// <summary>The full path of a served file, or null when it is not a plain name, missing, or (through a link) outside the folder.</summary>
     public string? Find(string platform, string name) =>
-        Platforms.Contains(platform) && IsPlainName(name) && ContainedPath.Resolve(Root, Path.Combine(Root, platform, name)) is { } path
+        AddonLayout.Platforms.Contains(platform) && IsPlainName(name) && ContainedPath.Resolve(Root, Path.Combine(Root, platform, name)) is { } path
             && File.Exists(path)
             ? path
             : null;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text.Json;
 using Vantor.Platform.Bundles;
 using Vantor.Platform.Models;
 using Vantor.Protocol;
@@ -14,11 +15,8 @@ namespace Vantor.Server.Addons;
 /// </summary>
 public static class AddonPacker
 {
-    public const string PackFile = "pack.json";
-    public const string ModelExtension = ".glb";
-    public const string JsonModelExtension = ".gltf";
+    /// <summary>The content folder's "rooms/" holds the room scenes (under "Scenes/") that become the rooms bundle.</summary>
     public const string RoomsFolder = "rooms";
-    public const string ScenesFolder = "Scenes";
 
     // Fixed entry times, so packing the same content again gives the same bytes and the same version hash.
     private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -27,17 +25,19 @@ public static class AddonPacker
     public static AddonEntry Pack(string contentFolder, string addonFolder)
     {
         var content = Path.GetFullPath(contentFolder);
-        var record = ContainedPath.Resolve(content, Path.Combine(content, PackFile))
-            ?? throw new InvalidDataException($"{content} has no {PackFile}.");
+        var record = ContainedPath.Resolve(content, Path.Combine(content, AddonLayout.PackFile))
+            ?? throw new InvalidDataException($"{content} has no {AddonLayout.PackFile}.");
         var recordBytes = File.ReadAllBytes(record);
-        var pack = AddonPack.Read(recordBytes);
+        var pack = ReadRecord(recordBytes);
         var problems = new List<string>();
         // A model is its ".glb", or its ".gltf" when only that is there.
-        string ModelFile(string name) => !File.Exists(Path.Combine(content, name + ModelExtension))
-            && File.Exists(Path.Combine(content, name + JsonModelExtension)) ? name + JsonModelExtension : name + ModelExtension;
+        string ModelFile(string name) => !File.Exists(Path.Combine(content, name + AddonLayout.ModelExtension))
+            && File.Exists(Path.Combine(content, name + AddonLayout.JsonModelExtension))
+                ? name + AddonLayout.JsonModelExtension
+                : name + AddonLayout.ModelExtension;
         var models = Collect(content, pack.Models().Distinct(), IsModelPath, ModelFile, "model", problems);
         var scenes = Collect(content, pack.Scenes().Distinct(), AddonFolder.IsPlainName,
-            name => $"{RoomsFolder}/{ScenesFolder}/{name}{ModelExtension}", "scene", problems);
+            name => $"{RoomsFolder}/{AddonLayout.ScenesFolder}/{name}{AddonLayout.ModelExtension}", "scene", problems);
         if (!AddonFolder.IsPlainName(pack.Id))
         {
             problems.Insert(0, $"the id \"{pack.Id}\" is not a plain file name (letters, digits, \"-\", \"_\", \".\")");
@@ -55,8 +55,8 @@ public static class AddonPacker
             throw new InvalidDataException($"{record}: " + string.Join("; ", problems) + ".");
         }
 
-        var bundle = Zip([(PackFile, record), .. modelFiles.Select(f => (f.Entry, f.Path))]);
-        var rooms = scenes.Count == 0 ? null : Zip(sceneFiles.Select(f => ($"{ScenesFolder}/{f.Entry}", f.Path)).ToList());
+        var bundle = Zip([(AddonLayout.PackFile, record), .. modelFiles.Select(f => (f.Entry, f.Path))]);
+        var rooms = scenes.Count == 0 ? null : Zip(sceneFiles.Select(f => ($"{AddonLayout.ScenesFolder}/{f.Entry}", f.Path)).ToList());
         CheckBundle(bundle, pack.Id + ".zip");
         if (rooms is not null)
         {
@@ -79,11 +79,24 @@ public static class AddonPacker
             RoomsCrc = roomsDigest.Crc,
             Size = digest.Size + roomsDigest.Size,
         };
-        foreach (var platform in AddonFolder.Platforms)
+        foreach (var platform in AddonLayout.Platforms)
         {
             Publish(Path.Combine(addonFolder, platform), entry, bundle, rooms);
         }
         return entry;
+    }
+
+    /// <summary>Reads "pack.json"; throws <see cref="InvalidDataException"/> when it is not a pack record.</summary>
+    private static AddonPack ReadRecord(byte[] utf8)
+    {
+        try
+        {
+            return AddonPack.Read(utf8);
+        }
+        catch (JsonException error)
+        {
+            throw new InvalidDataException($"{AddonLayout.PackFile} is not a pack record: " + error.Message, error);
+        }
     }
 
     /// <summary>
@@ -95,9 +108,9 @@ public static class AddonPacker
     {
         var folder = Path.GetDirectoryName(path)!;
         var entry = Path.GetRelativePath(content, path).Replace('\\', '/');
-        if (entry.StartsWith(RoomsFolder + "/" + ScenesFolder + "/", StringComparison.Ordinal))
+        if (entry.StartsWith(RoomsFolder + "/" + AddonLayout.ScenesFolder + "/", StringComparison.Ordinal))
         {
-            entry = entry[(RoomsFolder.Length + ScenesFolder.Length + 2)..];
+            entry = entry[(RoomsFolder.Length + AddonLayout.ScenesFolder.Length + 2)..];
         }
 
         var entryFolder = entry.Contains('/') ? entry[..(entry.LastIndexOf('/') + 1)] : "";
@@ -140,13 +153,13 @@ public static class AddonPacker
     /// <summary>A model name is a relative path of plain names joined by "/", as the art catalogue names its resources.</summary>
     public static bool IsModelPath(string? name) => name is { Length: > 0 and <= 512 } && name.Split('/').All(AddonFolder.IsPlainName);
 
-    private static List<(string Name, string Path)> Collect(string content, IEnumerable<string> names, Func<string?, bool> isSafe,
+    private static List<(string Name, string Path)> Collect(string content, IEnumerable<string?> names, Func<string?, bool> isSafe,
         Func<string, string> file, string kind, List<string> problems)
     {
         var found = new List<(string, string)>();
         foreach (var name in names)
         {
-            if (!isSafe(name))
+            if (name is null || !isSafe(name))
             {
                 problems.Add($"the {kind} name \"{name}\" is not a relative path of plain names");
             }
@@ -183,7 +196,7 @@ public static class AddonPacker
     private static void Publish(string platformFolder, AddonEntry entry, byte[] bundle, byte[]? rooms)
     {
         Directory.CreateDirectory(platformFolder);
-        var catalogPath = Path.Combine(platformFolder, AddonFolder.CatalogFile);
+        var catalogPath = Path.Combine(platformFolder, AddonLayout.CatalogFile);
         var catalog = AddonCatalog.Load(catalogPath);
         WriteAtomically(Path.Combine(platformFolder, entry.Bundle), bundle);
         if (rooms is not null)

@@ -1,3 +1,4 @@
+using Vantor.Protocol;
 using Vantor.Rules;
 
 namespace Vantor.Server.Games;

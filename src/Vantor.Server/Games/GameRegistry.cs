@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Rules;
 using Vantor.Server.Identity;
 using Vantor.Server.Lobby;

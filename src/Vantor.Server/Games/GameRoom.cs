@@ -12,9 +12,6 @@ namespace Vantor.Server.Games;
 /// </summary>
 public sealed class GameRoom
 {
-    private const string Playing = "playing";
-    private const string Over = "over";
-
     private readonly GameContext _context;
     private readonly Action<GameRoom> _ended;
     private readonly SemaphoreSlim _gate = new(1, 1);
@@ -427,7 +424,7 @@ public sealed class GameRoom
             White = _clock.Remaining(Side.White, now),
             Black = _clock.Remaining(Side.Black, now),
             Running = RunningWord(),
-            Status = Ending is null ? Playing : Over,
+            Status = Ending is null ? MessageStatuses.Playing : MessageStatuses.Over,
             Result = Ending?.Result ?? "",
             Reason = Ending?.Reason ?? "",
             OpponentConnected = OpponentOf(seat).Connection is not null,
@@ -444,7 +441,7 @@ public sealed class GameRoom
         return ColorWord(_clock.Counting == Side.None ? Side.White : _clock.Counting);
     }
 
-    private static string ColorWord(Side side) => side == Side.Black ? "black" : "white";
+    private static string ColorWord(Side side) => side == Side.Black ? MessageColors.Black : MessageColors.White;
 
     // ---- timers: each one takes the gate and checks again, since a move may have come first ----
 

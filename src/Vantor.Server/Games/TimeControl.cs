@@ -1,12 +1,12 @@
-using System.Globalization;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Games;
 
 /// <summary>Base minutes and seconds added per move; minutes of 0 mean a game without a clock.</summary>
 public readonly record struct TimeControl(float Minutes, float Increment)
 {
-    /// <summary>The clocks the clients offer (besides no clock): 3 + 2, 5 + 0, 10 + 0, 15 + 10 and 30 + 0.</summary>
-    public static readonly IReadOnlyList<TimeControl> Offered = [new(3, 2), new(5, 0), new(10, 0), new(15, 10), new(30, 0)];
+    /// <summary>The clocks the apps offer (besides no clock), <see cref="OfferedClocks"/>.</summary>
+    public static readonly IReadOnlyList<TimeControl> Offered = [.. OfferedClocks.All.Select(clock => new TimeControl(clock.Minutes, clock.Increment))];
 
     public bool HasClock => Minutes > 0;
 
@@ -33,6 +33,6 @@ public readonly record struct TimeControl(float Minutes, float Increment)
     }
 
     public override string ToString() => HasClock
-        ? string.Format(CultureInfo.InvariantCulture, "{0:0.##} + {1:0.##}", Minutes, Increment)
+        ? OfferedClocks.Name(Minutes, Increment)
         : "no clock";
 }

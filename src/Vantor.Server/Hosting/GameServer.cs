@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Server.Addons;
 using Vantor.Server.Cluster;
 using Vantor.Server.Connections;
@@ -154,7 +155,7 @@ public sealed class GameServer : IAsyncDisposable
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PongTimeout });
         app.Map("/", (RequestDelegate)endpoint.HandleAsync);
         app.MapGet("/health", () => Results.Text("ok"));
-        app.MapPost("/api/report", (Delegate)reports.HandleAsync);
+        app.MapPost(ReportBody.UrlPath, (Delegate)reports.HandleAsync);
         app.MapMethods(AddonEndpoint.Route, [HttpMethods.Get, HttpMethods.Head], new AddonEndpoint(new AddonFolder(settings.AddonFolder)).Handle);
 
         await app.StartAsync();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Hosting;
 
@@ -10,8 +11,11 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
     public const string PostgresVariable = "VANTOR_SERVER_POSTGRES";
     public const string RedisVariable = "VANTOR_SERVER_REDIS";
 
-    public const string Help =
-        """
+    /// <summary>The usage text; each default it names is the one the server starts with.</summary>
+    public static string Help => HelpWith(new ServerSettings());
+
+    private static string HelpWith(ServerSettings defaults) =>
+        $"""
         Usage: vantor-server [options]          run the game server
                vantor-server reports [options]  print report counts by kind and the latest crashes
                vantor-server pack-addon FOLDER [--addons DIR]
@@ -19,21 +23,21 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                                                 bundles and enter them in every platform's catalog.json
 
         Options:
-          --port N             WebSocket and HTTP port (default 8787); the WebSocket endpoint is "/"
+          --port N             WebSocket and HTTP port (default {defaults.Port}); the WebSocket endpoint is "/"
           --bind ADDRESS       address to listen on (default 0.0.0.0, every interface, for LAN play)
           --cert FILE          PEM certificate: also serve wss/https on the TLS port (needs --key)
           --key FILE           PEM private key of --cert
-          --tls-port N         TLS port (default 8443)
+          --tls-port N         TLS port (default {defaults.TlsPort})
           --data DIR           folder of the embedded SQLite database
                                (default $XDG_DATA_HOME/vantor-server, else ~/.local/share/vantor-server)
           --postgres CONN      store everything in PostgreSQL (Npgsql connection string) instead;
                                the environment variable VANTOR_SERVER_POSTGRES does the same
-          --db-pool N          connections to PostgreSQL at most (default 20); a cluster's nodes together
+          --db-pool N          connections to PostgreSQL at most (default {defaults.DatabasePoolSize}); a cluster's nodes together
                                need nodes x N below the database's max_connections
           --redis HOST:PORT    run as one node of a cluster: every node started with the same --postgres
                                and --redis serves the same players and games (needs --postgres);
                                the environment variable VANTOR_SERVER_REDIS does the same
-          --discovery-port N   UDP port of the LAN discovery responder (default 8788)
+          --discovery-port N   UDP port of the LAN discovery responder (default {LanDiscoveryWire.Port})
           --no-discovery       do not answer LAN discovery
           --addons DIR         add-on folder served as /addons/<platform>/catalog.json and bundle files
                                (default: the repository's addons/ beside the program)
@@ -41,7 +45,7 @@ public sealed record ServerCommandLine(ServerSettings Settings, bool ShowHelp, b
                                may be given more than once (by default no web page may; the apps send no origin)
           --max-connections N  open WebSocket connections in all (default: what the descriptor limit allows)
           --max-connections-per-address N
-                               open WebSocket connections from one address (default 256)
+                               open WebSocket connections from one address (default {defaults.MaxConnectionsPerAddress})
           --help               show this text
         """;
 

@@ -75,7 +75,7 @@ public sealed record ServerSettings
     public int MaxConnectionsPerAddress { get; init; } = 256;
     /// <summary>Open WebSocket connections in all; null: as many as the descriptor limit leaves room for.</summary>
     public int? MaxConnections { get; init; }
-    public int MaxMessageBytes { get; init; } = 16 * 1024;
+    public int MaxMessageBytes { get; init; } = Vantor.Protocol.WireJson.MaxClientMessageBytes;
     /// <summary>What may wait to be sent to one connection; a client that lets more pile up is dropped.</summary>
     public long MaxQueuedBytes { get; init; } = 128 * 1024;
     public int MaxMessagesPerWindow { get; init; } = 100;

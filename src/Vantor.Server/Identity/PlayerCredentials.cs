@@ -1,3 +1,5 @@
+using Vantor.Protocol;
+
 namespace Vantor.Server.Identity;
 
 /// <summary>
@@ -6,20 +8,14 @@ namespace Vantor.Server.Identity;
 /// </summary>
 public sealed record PlayerCredentials(string PlayerId, string KeyHash)
 {
-    private const int KeyLength = 32;
-
     /// <summary>Reads the id and key of a greeting; null when either is missing or malformed (a guest).</summary>
     public static PlayerCredentials? TryRead(string? player, string? key)
     {
-        if (player is not { Length: 36 } || !Guid.TryParseExact(player, "D", out var id))
+        if (!PlayerIdentityFormat.IsPlayerId(player) || !PlayerIdentityFormat.IsPlayerKey(key))
         {
             return null;
         }
-        if (key is not { Length: KeyLength } || !key.All(char.IsAsciiHexDigit))
-        {
-            return null;
-        }
-        return new PlayerCredentials(id.ToString("D"), SecretHash.Of(key.ToLowerInvariant()));
+        return new PlayerCredentials(Guid.ParseExact(player!, "D").ToString("D"), SecretHash.Of(key!.ToLowerInvariant()));
     }
 
     /// <summary>Whether this claim's key matches the stored hash.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Lobby;
 
@@ -9,7 +10,7 @@ namespace Vantor.Server.Lobby;
 /// </summary>
 public sealed record CodeSpace(int Digits)
 {
-    public static readonly CodeSpace Keypad = new(4);
+    public static readonly CodeSpace Keypad = new(GameCodeFormat.PrivateDigits);
     public static readonly CodeSpace Match = new(6);
 
     public int Count { get; } = (int)Math.Pow(10, Digits);

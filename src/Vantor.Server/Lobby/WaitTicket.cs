@@ -14,7 +14,7 @@ public sealed record WaitTicket(ClientSession Session, TimeControl Control, stri
     {
         T = MessageKinds.Waiting,
         Code = Code,
-        Status = IsPrivate ? "private" : "quick",
+        Status = IsPrivate ? MessageStatuses.Private : MessageStatuses.Quick,
         Minutes = Control.Minutes,
         Increment = Control.Increment,
     };

@@ -317,13 +317,12 @@ public sealed class ServerStore : IAsyncDisposable
             history.Add(new HistoryEntry
             {
                 Id = reader.Long(0),
-                Color = isWhite ? "white" : "black",
+                Color = isWhite ? MessageColors.White : MessageColors.Black,
                 Opponent = isWhite ? reader.Text(3) : reader.Text(2),
                 Outcome = GameResults.OutcomeFor(result, isWhite),
                 Result = result,
                 Reason = reader.Text(7),
-                Date = DateTimeOffset.FromUnixTimeMilliseconds(reader.Long(8)).UtcDateTime
-                    .ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                Date = HistoryDate.Write(DateTimeOffset.FromUnixTimeMilliseconds(reader.Long(8))),
                 OpponentRating = isWhite ? reader.Int(5) : reader.Int(4),
                 Plies = reader.Int(9),
                 Delta = isWhite ? reader.Int(10) : reader.Int(11),

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Timing;
+using Vantor.Protocol;
 using Vantor.Rules;
 using Vantor.Services;
 
@@ -22,11 +23,7 @@ public sealed class ChessClock : Component
     public static IReadOnlyList<TimeControl> TimeControls { get; } =
     [
         new("Off", 0, 0),
-        new("3 + 2", 3, 2),
-        new("5 + 0", 5, 0),
-        new("10 + 0", 10, 0),
-        new("15 + 10", 15, 10),
-        new("30 + 0", 30, 0),
+        .. OfferedClocks.All.Select(clock => new TimeControl(OfferedClocks.Name(clock.Minutes, clock.Increment), clock.Minutes, clock.Increment)),
     ];
 
     public static ChessClock? Instance { get; private set; }
@@ -75,8 +72,7 @@ public sealed class ChessClock : Component
 
     /// <summary>The online game's time control; set before the online game starts.</summary>
     public void SetOnlineTimeControl(float minutes, float increment) =>
-        _online = new TimeControl(
-            string.Format(CultureInfo.InvariantCulture, "{0:0.##} + {1:0.##}", minutes, increment), minutes, increment);
+        _online = new TimeControl(OfferedClocks.Name(minutes, increment), minutes, increment);
 
     /// <summary>Takes the server's times and running side.</summary>
     public void SyncOnline(float whiteSeconds, float blackSeconds, Side running)

@@ -54,7 +54,7 @@ public sealed class ChessOnline : Component, IOnlineMatch
     private string? _gameCode;
     private bool _resuming;
     private string? _shownGame;
-    private string _opponentName = "Guest";
+    private string _opponentName = Protocol.PlayerName.Blank;
     private int _opponentRating;
 
     public ChessOnline()
@@ -180,7 +180,7 @@ public sealed class ChessOnline : Component, IOnlineMatch
     public void JoinGame(string code)
     {
         code = (code ?? "").Trim();
-        if (code.Length != 4 || !code.All(char.IsAsciiDigit))
+        if (!GameCodeFormat.IsPrivateCode(code))
         {
             StatusText = "Enter the 4-digit code your opponent sees.";
             return;
@@ -494,7 +494,7 @@ public sealed class ChessOnline : Component, IOnlineMatch
     {
         State = Phase.Waiting;
         Code = message.Code;
-        PrivateGame = message.Status == "private";
+        PrivateGame = message.Status == MessageStatuses.Private;
         _waitMinutes = message.Minutes;
         _waitIncrement = message.Increment;
         StatusText = PrivateGame
@@ -569,14 +569,14 @@ public sealed class ChessOnline : Component, IOnlineMatch
         _token = message.Token;
         _gameCode = message.Code;
         Code = message.Code;
-        var side = message.Color == "black" ? Side.Black : Side.White;
+        var side = message.Color == MessageColors.Black ? Side.Black : Side.White;
         var opponentIsWhite = side == Side.Black;
-        _opponentName = NameOrGuest(opponentIsWhite ? message.WhiteName : message.BlackName);
+        _opponentName = Protocol.PlayerName.Shown(opponentIsWhite ? message.WhiteName : message.BlackName);
         _opponentRating = opponentIsWhite ? message.WhiteRating : message.BlackRating;
 
         var restart = game != _shownGame || controller.OnlineColor != side || !controller.MoveHistory.SequenceEqual(message.Moves);
         // A player matched at once never waits, and needs the card as much as the one who did; a rejoin does not.
-        var asked = (State == Phase.Waiting || (State == Phase.Connecting && !_resuming)) && message.Status != "over";
+        var asked = (State == Phase.Waiting || (State == Phase.Connecting && !_resuming)) && message.Status != MessageStatuses.Over;
         if (restart)
         {
             _shownGame = game;
@@ -585,7 +585,7 @@ public sealed class ChessOnline : Component, IOnlineMatch
         }
 
         SyncClock(message.White, message.Black, message.Running);
-        if (message.Status == "over")
+        if (message.Status == MessageStatuses.Over)
         {
             Finish(message.Result, message.Reason);
             return;
@@ -611,8 +611,8 @@ public sealed class ChessOnline : Component, IOnlineMatch
     {
         var side = running switch
         {
-            "white" => Side.White,
-            "black" => Side.Black,
+            MessageColors.White => Side.White,
+            MessageColors.Black => Side.Black,
             _ => Side.None,
         };
         ChessClock.Instance?.SyncOnline(whiteMs / 1000f, blackMs / 1000f, side);
@@ -627,7 +627,7 @@ public sealed class ChessOnline : Component, IOnlineMatch
         ClearResume();
         var outcome = OnlineOutcome.Of(result, reason, Controller?.OnlineColor ?? Side.None);
         StatusText = outcome.Text;
-        Controller?.EndOnline(outcome.Text, reason == "time" ? outcome.Loser : Side.None, outcome.Winner, outcome.Draw);
+        Controller?.EndOnline(outcome.Text, reason == GameResults.Time ? outcome.Loser : Side.None, outcome.Winner, outcome.Draw);
 
         // The server stores a game before it announces the end, so an open game list can show it at once.
         if (ListShown == ListKind.History)
@@ -665,8 +665,6 @@ public sealed class ChessOnline : Component, IOnlineMatch
     }
 
     private string RatingPart() => _opponentRating > 0 ? $" ({_opponentRating})" : "";
-
-    private static string NameOrGuest(string name) => string.IsNullOrEmpty(name) ? "Guest" : name;
 
     /// <summary>Writes the rejoin record of the running game.</summary>
     private void SaveResume() => _resume.Save(_gameCode ?? "", _token ?? "");

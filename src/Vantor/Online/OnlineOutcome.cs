@@ -1,3 +1,4 @@
+using Vantor.Protocol;
 using Vantor.Rules;
 
 namespace Vantor.Online;
@@ -13,8 +14,8 @@ public readonly record struct OnlineOutcome(string Text, Side Winner, Side Loser
     {
         var winner = result switch
         {
-            "1-0" => Side.White,
-            "0-1" => Side.Black,
+            GameResults.WhiteWins => Side.White,
+            GameResults.BlackWins => Side.Black,
             _ => Side.None,
         };
         var loser = winner == Side.None ? Side.None : winner.Opponent();
@@ -22,11 +23,11 @@ public readonly record struct OnlineOutcome(string Text, Side Winner, Side Loser
         var lost = loser == Side.None ? "" : loser.Name();
         var text = reason switch
         {
-            "checkmate" => $"Checkmate. {won} wins.",
-            "time" => $"{lost} ran out of time. {won} wins.",
-            "resign" => $"{lost} resigned. {won} wins.",
-            "abandoned" => $"{lost} left the game. {won} wins.",
-            "aborted" => "Game called off: White did not make a first move.",
+            GameResults.Checkmate => $"Checkmate. {won} wins.",
+            GameResults.Time => $"{lost} ran out of time. {won} wins.",
+            GameResults.Resign => $"{lost} resigned. {won} wins.",
+            GameResults.Abandoned => $"{lost} left the game. {won} wins.",
+            GameResults.Aborted => "Game called off: White did not make a first move.",
             _ => "Draw by " + reason + ".",
         };
         if (winner != Side.None && localColor != Side.None)
@@ -34,6 +35,6 @@ public readonly record struct OnlineOutcome(string Text, Side Winner, Side Loser
             text += winner == localColor ? " You win!" : " You lose.";
         }
 
-        return new OnlineOutcome(text, winner, loser, Draw: winner == Side.None && reason != "aborted");
+        return new OnlineOutcome(text, winner, loser, Draw: winner == Side.None && reason != GameResults.Aborted);
     }
 }

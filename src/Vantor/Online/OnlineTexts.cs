@@ -53,13 +53,13 @@ public static class OnlineTexts
 
     /// <summary>"no clock", else "3 + 2 min" with at most two decimals per number.</summary>
     public static string TimeControlName(float minutes, float increment) =>
-        minutes <= 0 ? "no clock" : string.Format(CultureInfo.InvariantCulture, "{0:0.##} + {1:0.##} min", minutes, increment);
+        minutes <= 0 ? "no clock" : OfferedClocks.Name(minutes, increment) + " min";
 
     /// <summary>"Playing 3 + 2: your opponent's time control." for a game whose clock the opponent chose.</summary>
     public static string OpponentsControlLine(float minutes, float increment) =>
         minutes <= 0
             ? "Playing without a clock: your opponent's choice."
-            : string.Format(CultureInfo.InvariantCulture, "Playing {0:0.##} + {1:0.##}: your opponent's time control.", minutes, increment);
+            : $"Playing {OfferedClocks.Name(minutes, increment)}: your opponent's time control.";
 
     /// <summary>The player's standing in one line: "Ann  ·  rating 1500  ·  #3  ·  2W 1L 0D".</summary>
     public static string ProfileLine(string playerName, OnlineStanding standing)
@@ -92,10 +92,10 @@ public static class OnlineTexts
     public static string Describe(HistoryEntry entry, TimeZoneInfo zone)
     {
         // The server records a called-off game as a draw with the reason "aborted"; nobody drew it.
-        var outcome = entry.Reason == "aborted" ? "Called off" : entry.Outcome switch
+        var outcome = entry.Reason == GameResults.Aborted ? "Called off" : entry.Outcome switch
         {
-            "win" => "Won",
-            "loss" => "Lost",
+            GameResults.Win => "Won",
+            GameResults.Loss => "Lost",
             _ => "Draw",
         };
         var opponent = entry.OpponentRating > 0

@@ -13,8 +13,7 @@ namespace Vantor.Online;
 /// </summary>
 public sealed class PlayerIdentity
 {
-    public const int MaxNameLength = 20;
-    private const int KeyLength = 32;
+    public const int MaxNameLength = Protocol.PlayerName.MaxLength;
 
     // Secret: sent only in the greeting, never logged or shown.
     private string _playerKey = "";
@@ -53,24 +52,20 @@ public sealed class PlayerIdentity
     }
 
     /// <summary>Letters and digits of any script, space, "-", "." and "_", cut to <see cref="MaxNameLength"/>.</summary>
-    public static string FilterName(string? value)
-    {
-        var kept = new string((value ?? "").Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '.' or '_').ToArray());
-        return kept.Length > MaxNameLength ? kept[..MaxNameLength] : kept;
-    }
+    public static string FilterName(string? value) => Protocol.PlayerName.Filter(value);
 
     /// <summary>
     /// A key the server accepts: exactly 32 hexadecimal digits. Anything else makes the server treat the
     /// installation as a guest for ever, so it is replaced rather than kept.
     /// </summary>
-    public static bool IsPlayerKey(string key) => key.Length == KeyLength && key.All(char.IsAsciiHexDigit);
+    public static bool IsPlayerKey(string key) => PlayerIdentityFormat.IsPlayerKey(key);
 
     /// <summary>Loads the stored identity, or makes a new one when either part is invalid; gives a first name.</summary>
     public void Load()
     {
         PlayerId = StoredKeys.PlayerId.ReadText();
         _playerKey = StoredKeys.PlayerKey.ReadText();
-        if (!Guid.TryParseExact(PlayerId, "D", out _) || !IsPlayerKey(_playerKey))
+        if (!PlayerIdentityFormat.IsPlayerId(PlayerId) || !IsPlayerKey(_playerKey))
         {
             PlayerId = Guid.NewGuid().ToString("D");
             _playerKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

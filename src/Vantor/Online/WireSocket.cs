@@ -9,11 +9,7 @@ public static class WireSocket
 {
     public const int BufferSize = 8192;
 
-    /// <summary>
-    /// Far above any real message (a full history is a few kilobytes); a larger one means a broken or hostile
-    /// server and must not be allowed to grow the buffer without end.
-    /// </summary>
-    public const int MaxMessageBytes = 1024 * 1024;
+    public const int MaxMessageBytes = WireJson.MaxServerMessageBytes;
 
     /// <summary>
     /// Writes one whole message if the socket is open; a failure is logged, never thrown, since a broken line shows

@@ -51,7 +51,7 @@ public sealed class ChessReporter : Component
         url = url.StartsWith("wss://", StringComparison.OrdinalIgnoreCase) ? "https://" + url[6..]
             : url.StartsWith("ws://", StringComparison.OrdinalIgnoreCase) ? "http://" + url[5..]
             : url;
-        return url + "/api/report";
+        return url + ReportBody.UrlPath;
     }
 
     /// <summary>Sends a report of this kind now, unless reports are off.</summary>

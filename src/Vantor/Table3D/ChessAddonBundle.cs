@@ -1,6 +1,7 @@
 using Vantor.Platform.Bundles;
 using Vantor.Platform.Models;
 using Vantor.Platform.Services;
+using Vantor.Protocol;
 
 namespace Vantor.Table3D;
 
@@ -11,10 +12,10 @@ namespace Vantor.Table3D;
 /// </summary>
 public sealed class ChessAddonBundle
 {
-    public const string PackFile = "pack.json";
+    public const string PackFile = AddonLayout.PackFile;
 
     /// <summary>How a model named "Models/Attic/Board" may be stored: a binary, or JSON with its side files beside it.</summary>
-    public static readonly IReadOnlyList<string> ModelExtensions = [".glb", ".gltf"];
+    public static readonly IReadOnlyList<string> ModelExtensions = [AddonLayout.ModelExtension, AddonLayout.JsonModelExtension];
 
     private readonly ContentBundle _content;
     private readonly Dictionary<string, Model> _models = [];
@@ -89,7 +90,7 @@ public sealed class ChessAddonBundle
     /// <summary>Whether the bundle has a room scene's file.</summary>
     public bool HasScene(string scene) => _content.Has(SceneFile(scene));
 
-    private static string SceneFile(string scene) => "Scenes/" + scene + ModelExtensions[0];
+    private static string SceneFile(string scene) => AddonLayout.ScenesFolder + "/" + scene + AddonLayout.ModelExtension;
 
     private string? ModelFile(string name) => ModelExtensions.Select(extension => name + extension).FirstOrDefault(_content.Has);
 }

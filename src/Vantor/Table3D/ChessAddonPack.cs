@@ -1,8 +1,12 @@
 using System.Text.Json;
+using Vantor.Protocol;
 
 namespace Vantor.Table3D;
 
-/// <summary>The pack record of a content bundle ("pack.json"): what a pack brings and who made it.</summary>
+/// <summary>
+/// A pack as the game installs it: its record ("pack.json") with every model bound to the bundle it came in. Rooms
+/// without a name, and names that are empty, name nothing and are left out.
+/// </summary>
 public sealed record ChessAddonPack(string Id, string DisplayName, string Description, int Version, string Credits,
     IReadOnlyList<ChessAddonPack.RoomEntry> Rooms, IReadOnlyList<ChessArtSet.BoardOption> Boards,
     IReadOnlyList<ChessArtSet.PieceSet> PieceSets, IReadOnlyList<ChessArtSet.ModelReference?> Tables)
@@ -13,18 +17,18 @@ public sealed record ChessAddonPack(string Id, string DisplayName, string Descri
     /// <summary>Reads a pack record, its models read from <paramref name="bundle"/>; throws <see cref="JsonException"/> when unreadable.</summary>
     public static ChessAddonPack Read(byte[] json, ChessAddonBundle bundle)
     {
-        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new JsonException("the pack record is not a JSON object");
-        }
+        var record = AddonPack.Read(json);
+        ChessArtSet.ModelReference? Model(string? name) => string.IsNullOrEmpty(name) ? null : new ChessArtSet.ModelReference(name, bundle.Model);
+        ChessArtSet.SetPieces Side(Dictionary<string, string?> models) =>
+            new(Model(models.GetValueOrDefault("pawn")), Model(models.GetValueOrDefault("knight")), Model(models.GetValueOrDefault("bishop")),
+                Model(models.GetValueOrDefault("rook")), Model(models.GetValueOrDefault("queen")), Model(models.GetValueOrDefault("king")));
 
-        var fromBundle = (string name) => new ChessArtSet.ModelReference(name, bundle.Model);
-        return new ChessAddonPack(Text(root, "id"), Text(root, "displayName"), Text(root, "description"),
-            root.TryGetProperty("version", out var v) && v.TryGetInt32(out var version) ? version : 1,
-            Text(root, "credits"), RoomsIn(root),
-            ChessArtSet.BoardsIn(root, fromBundle), ChessArtSet.PieceSetsIn(root, fromBundle), ChessArtSet.TableSlotsIn(root, fromBundle));
+        return new ChessAddonPack(record.Id, record.DisplayName, record.Description, record.Version, record.Credits,
+            [.. record.Rooms.Where(room => room.Name.Length > 0)
+                .Select(room => new RoomEntry(room.Name, [.. room.Scenes.OfType<string>().Where(scene => scene.Length > 0)]))],
+            [.. record.Boards.Select(board => new ChessArtSet.BoardOption(board.Name, Model(board.Model), board.Fitted))],
+            [.. record.PieceSets.Select(set => new ChessArtSet.PieceSet(set.Name, Side(set.White), Side(set.Black)))],
+            [.. record.Tables.Select(Model)]);
     }
 
     /// <summary>Every model the record names, empty slots left out.</summary>
@@ -42,18 +46,4 @@ public sealed record ChessAddonPack(string Id, string DisplayName, string Descri
     /// <summary>The credit lines: each trimmed, blank ones left out.</summary>
     public IEnumerable<string> CreditLines =>
         Credits.Split('\n').Select(line => line.Trim()).Where(line => line.Length > 0);
-
-    private static List<RoomEntry> RoomsIn(JsonElement root) =>
-        root.TryGetProperty("rooms", out var rooms) && rooms.ValueKind == JsonValueKind.Array
-            ? rooms.EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object)
-                .Select(r => new RoomEntry(Text(r, "name"),
-                    r.TryGetProperty("scenes", out var scenes) && scenes.ValueKind == JsonValueKind.Array
-                        ? scenes.EnumerateArray().Where(s => s.ValueKind == JsonValueKind.String).Select(s => s.GetString()!)
-                            .Where(s => s.Length > 0).ToList()
-                        : []))
-                .Where(r => r.Name.Length > 0).ToList()
-            : [];
-
-    private static string Text(JsonElement element, string field) =>
-        element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
 }

@@ -48,7 +48,7 @@ public sealed class ChessAddons : Component
     public static ChessAddons? Instance { get; private set; }
 
     /// <summary>The add-on folder of the default server.</summary>
-    public static string DefaultBaseUrl => "https://" + ServerAddress.Host + "/addons";
+    public static string DefaultBaseUrl => "https://" + ServerAddress.Host + AddonLayout.UrlPath;
 
     /// <summary>True without a manager, or once the packs already on this device are installed.</summary>
     public static bool Ready => Instance is null || Instance._ready;
@@ -74,9 +74,9 @@ public sealed class ChessAddons : Component
     /// <summary>The platform folder of the server's add-on folder this build reads.</summary>
     public static string PlatformFolder => ChessFrontend.Current.ReportPlatform switch
     {
-        "Windows" => "windows",
-        "Android" => "quest",
-        _ => "mac",
+        "Windows" => AddonLayout.WindowsPlatform,
+        "Android" => AddonLayout.QuestPlatform,
+        _ => AddonLayout.MacPlatform,
     };
 
     /// <summary>The address of the platform folder, ending in "/".</summary>
@@ -185,7 +185,7 @@ public sealed class ChessAddons : Component
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             timeout.CancelAfter(TimeSpan.FromSeconds(CatalogTimeoutSeconds));
-            using var response = await _http!.GetAsync(_baseUrl + "catalog.json", timeout.Token);
+            using var response = await _http!.GetAsync(_baseUrl + AddonLayout.CatalogFile, timeout.Token);
             if (response.StatusCode == HttpStatusCode.NotFound)
             {
                 return null;

@@ -106,16 +106,16 @@ public sealed class ChessArtSet
         };
     }
 
-    /// <summary>The "boards" of a catalogue or pack record, their models named through <paramref name="reference"/>.</summary>
-    internal static List<BoardOption> BoardsIn(JsonElement root, Func<string, ModelReference> reference) =>
+    /// <summary>The catalogue's "boards", their models named through <paramref name="reference"/>.</summary>
+    private static List<BoardOption> BoardsIn(JsonElement root, Func<string, ModelReference> reference) =>
         Array(root, "boards").Select(b => new BoardOption(Text(b, "name"), Reference(b, "model", reference),
             b.ValueKind == JsonValueKind.Object && b.TryGetProperty("fitted", out var fitted) && fitted.ValueKind == JsonValueKind.True)).ToList();
 
-    internal static List<PieceSet> PieceSetsIn(JsonElement root, Func<string, ModelReference> reference) =>
+    private static List<PieceSet> PieceSetsIn(JsonElement root, Func<string, ModelReference> reference) =>
         Array(root, "pieceSets").Select(s => new PieceSet(Text(s, "name"), Pieces(s, "white", reference), Pieces(s, "black", reference))).ToList();
 
     /// <summary>The "tables" in their slots: null where a slot is empty (not a name, or an empty one).</summary>
-    internal static List<ModelReference?> TableSlotsIn(JsonElement root, Func<string, ModelReference> reference) =>
+    private static List<ModelReference?> TableSlotsIn(JsonElement root, Func<string, ModelReference> reference) =>
         root.TryGetProperty("tables", out var tables) && tables.ValueKind == JsonValueKind.Array
             ? tables.EnumerateArray().Select(t => t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } name
                 ? reference(name) : null).ToList()

@@ -10,10 +10,12 @@ namespace Vantor.Tests.Online;
 
 /// <summary>
 /// What one side writes, the other reads whole: every message kind with the fields it carries both ways, every report
-/// the game sends as the server stores it, and the server's add-on catalogs as the game installs from them.
+/// the game sends as the server stores it, and the server's add-on catalogs and pack records as the game installs from them.
 /// </summary>
 public sealed class CrossSideWireTests
 {
+    private static readonly string[] PieceKinds = ["pawn", "knight", "bishop", "rook", "queen", "king"];
+
     private static readonly Dictionary<string, Message> Samples = new[]
     {
         new Message(MessageKinds.Hello)
@@ -127,6 +129,54 @@ public sealed class CrossSideWireTests
         Assert.Equal(server.Addons.Select(Fields), ChessAddonCatalog.Read(Encoding.UTF8.GetString(file)).Select(Fields));
         Assert.Equal(Encoding.UTF8.GetString(file), Encoding.UTF8.GetString(server.ToUtf8()));
     }
+
+    [Theory]
+    [InlineData("mac")]
+    [InlineData("quest")]
+    [InlineData("windows")]
+    public void The_committed_pack_records_read_alike_on_both_sides_and_are_written_back_byte_for_byte(string platform)
+    {
+        var folder = Path.Combine(RepositoryPaths.Root, "addons", platform);
+        var entries = AddonCatalog.Load(Path.Combine(folder, "catalog.json")).Addons;
+
+        Assert.NotEmpty(entries);
+        foreach (var entry in entries)
+        {
+            var bundle = ChessAddonBundle.Open(File.ReadAllBytes(Path.Combine(folder, entry.Bundle)), entry.Bundle);
+            var file = bundle.File(AddonLayout.PackFile)!;
+
+            var record = AddonPack.Read(file);
+            var game = ChessAddonPack.Read(file, bundle);
+
+            // The generator ends the file with a line feed.
+            Assert.Equal(Encoding.UTF8.GetString(file), Encoding.UTF8.GetString(record.ToUtf8()) + "\n");
+            Assert.Equal(Fields(record), Fields(game));
+            // What the packer bundles is what the game loads.
+            Assert.Equal(record.Models().Distinct().Order(), game.ModelNames.Order());
+            Assert.Equal(record.Scenes().Distinct().Order(), game.SceneNames.Order());
+        }
+    }
+
+    /// <summary>A pack's fields as text: its texts, then each room, board, piece set and table slot on a line of its own.</summary>
+    private static List<string> Fields(AddonPack pack) =>
+    [
+        pack.Id, pack.DisplayName, pack.Description, $"{pack.Version}", pack.Credits,
+        .. pack.Rooms.Select(room => $"room {room.Name}: {string.Join(", ", room.Scenes)}"),
+        .. pack.Boards.Select(board => $"board {board.Name}: {board.Model} {board.Fitted}"),
+        .. pack.PieceSets.Select(set => $"pieces {set.Name}: "
+            + string.Join(", ", PieceKinds.Select(kind => set.White.GetValueOrDefault(kind)).Concat(PieceKinds.Select(kind => set.Black.GetValueOrDefault(kind))))),
+        .. pack.Tables.Select(table => $"table {table}"),
+    ];
+
+    private static List<string> Fields(ChessAddonPack pack) =>
+    [
+        pack.Id, pack.DisplayName, pack.Description, $"{pack.Version}", pack.Credits,
+        .. pack.Rooms.Select(room => $"room {room.Name}: {string.Join(", ", room.Scenes)}"),
+        .. pack.Boards.Select(board => $"board {board.Name}: {board.Model?.Name} {board.Fitted}"),
+        .. pack.PieceSets.Select(set => $"pieces {set.Name}: " + string.Join(", ", new[] { set.White, set.Black }
+            .SelectMany(side => new[] { side.Pawn, side.Knight, side.Bishop, side.Rook, side.Queen, side.King }).Select(model => model?.Name))),
+        .. pack.Tables.Select(table => $"table {table?.Name}"),
+    ];
 
     private static (string, string, string, int, string, string, uint, string, string, uint, long) Fields(AddonEntry entry) =>
         (entry.Id, entry.Name, entry.Description, entry.Version, entry.Bundle, entry.Hash, entry.Crc, entry.RoomsBundle, entry.RoomsHash,

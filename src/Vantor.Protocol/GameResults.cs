@@ -1,6 +1,9 @@
-namespace Vantor.Server.Games;
+namespace Vantor.Protocol;
 
-/// <summary>The result texts and reason words the clients show.</summary>
+/// <summary>
+/// The values of a finished game's <see cref="Message.Result"/>, <see cref="Message.Reason"/> and
+/// <see cref="HistoryEntry.Outcome"/>: the server decides them, the clients show them.
+/// </summary>
 public static class GameResults
 {
     public const string WhiteWins = "1-0";
@@ -19,11 +22,15 @@ public static class GameResults
     public const string InsufficientMaterial = "insufficient material";
     public const string FiftyMoveRule = "fifty-move rule";
 
+    public const string Win = "win";
+    public const string Loss = "loss";
+    public const string Draw = "draw";
+
     /// <summary>"win", "loss" or "draw" for the player of the given colour.</summary>
     public static string OutcomeFor(string result, bool isWhite) => result switch
     {
-        WhiteWins => isWhite ? "win" : "loss",
-        BlackWins => isWhite ? "loss" : "win",
-        _ => "draw",
+        WhiteWins => isWhite ? Win : Loss,
+        BlackWins => isWhite ? Loss : Win,
+        _ => Draw,
     };
 }
