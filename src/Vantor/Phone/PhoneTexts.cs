@@ -62,9 +62,11 @@ public static class PhoneTexts
     }
 
     /// <summary>An online name as shown: "Guest" when missing, cut to 18 characters.</summary>
-    public static string Shorten(string? name) => string.IsNullOrEmpty(name) ? "Guest"
-        : name.Length <= NameLimit ? name
-        : name[..NameLimit];
+    public static string Shorten(string? name)
+    {
+        var shown = Protocol.PlayerName.Shown(name);
+        return shown.Length <= NameLimit ? shown : shown[..NameLimit];
+    }
 
     /// <summary>The game in SAN: "1. e4 e5   2. Nf3", numbered before White's moves, three spaces after Black's.</summary>
     public static string MovesLine(RulesGame game) => string.Join(EntryGap, MoveEntries(game));
