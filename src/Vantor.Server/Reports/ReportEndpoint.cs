@@ -19,7 +19,7 @@ namespace Vantor.Server.Reports;
 public sealed class ReportEndpoint
 {
     /// <summary>A crash's message and stack with room to spare; longer fields are cut when stored anyway.</summary>
-    public const int MaxBodyBytes = 16 * 1024;
+    public const int MaxBodyBytes = ReportBody.MaxBytes;
 
     private static readonly TimeSpan RefusalPause = TimeSpan.FromSeconds(1);
 

@@ -142,7 +142,7 @@ public sealed class ChessReporter : Component
         try
         {
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var body = new ByteArrayContent(report.ToUtf8());
+            using var body = new ByteArrayContent(report.ToUtf8WithinLimit());
             body.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var reply = await Http.PostAsync(ReportUrl, body, timeout.Token).ConfigureAwait(false);
             await reply.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using Vantor.Core;
+using Vantor.Protocol;
 using Vantor.Rules;
 using Vantor.Services;
 using Vantor.Platform.UserInput;
@@ -89,6 +90,16 @@ public sealed class ReporterServerTests : IDisposable
         Assert.Equal(0, Count(counts, "game-online"));
         var crashes = Summary().LatestCrashes;
         Assert.Single(crashes, c => c.Message.Contains("the same", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_error_longer_than_the_server_takes_still_reaches_it_shortened()
+    {
+        using var game = Game();
+        LogError("long " + new string('x', 3 * ReportBody.MaxBytes));
+
+        StoredOnce(game, c => Count(c, "crash") >= 1);
+        Assert.Contains("long xxx", Assert.Single(Summary().LatestCrashes).Message, StringComparison.Ordinal);
     }
 
     [Fact]
