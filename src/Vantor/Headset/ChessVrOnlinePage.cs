@@ -4,6 +4,7 @@ using Vantor.Platform.Graphics;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Text;
+using Vantor.Protocol;
 using static Vantor.Headset.ChessVrPanelParts;
 
 namespace Vantor.Headset;
@@ -14,7 +15,7 @@ namespace Vantor.Headset;
 /// </summary>
 public sealed class ChessVrOnlinePage : ChessVrPanelPage
 {
-    public const int CodeLength = 4;
+    public const int CodeLength = GameCodeFormat.PrivateDigits;
 
     /// <summary>The online status grows upwards from just above the code field, at most this many lines.</summary>
     public const int OnlineStatusLines = 3;

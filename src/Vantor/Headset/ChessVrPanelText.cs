@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vantor.Online;
+using Vantor.Protocol;
 
 namespace Vantor.Headset;
 
@@ -105,7 +106,7 @@ public static class ChessVrPanelText
     }
 
     /// <summary>"Join code: " and the digits typed, filled to four with underscores.</summary>
-    public static string CodeText(string code) => "Join code: " + code.PadRight(4, '_');
+    public static string CodeText(string code) => "Join code: " + code.PadRight(GameCodeFormat.PrivateDigits, '_');
 
     /// <summary>The online action button's caption for the client's state.</summary>
     public static string ActionCaption(ChessOnline.Phase state) => OnlineTexts.ActionCaption(state) ?? "-";

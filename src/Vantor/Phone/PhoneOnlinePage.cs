@@ -3,6 +3,7 @@ using Vantor.Core;
 using Vantor.Online;
 using Vantor.Platform.Text;
 using Vantor.Platform.Ui;
+using Vantor.Protocol;
 
 namespace Vantor.Phone;
 
@@ -75,7 +76,7 @@ public sealed class PhoneOnlinePage
         ]);
 
         var joinRow = ChessPhoneKit.Row(ChessPhoneKit.Rect("Join Row", page), 480, 120, 0);
-        _code = Field(joinRow, "Code", ContentKind.Integer, 4);
+        _code = Field(joinRow, "Code", ContentKind.Integer, GameCodeFormat.PrivateDigits);
         _code.Placeholder!.Text = "4-digit code";
         ChessPhoneKit.Span(_code.GetComponent<UiRect>()!, 0, 0.6f, 0, -10, 8);
         var join = ChessPhoneKit.Button("Join", joinRow, "Join", () => ChessOnline.Instance?.JoinGame(_code.Text));

@@ -4,6 +4,7 @@ using Vantor.Online;
 using Vantor.Platform.Graphics;
 using Vantor.Platform.Overlay;
 using Vantor.Platform.Text;
+using Vantor.Protocol;
 
 namespace Vantor.Table3D;
 
@@ -121,7 +122,7 @@ public sealed class HudOnlineTab(HudControls controls) : IHudTab
 
         var row = HudControls.Row(area, 3);
         Gui.Label(new Rect(row.X, row.Y + 4, 60, row.Height), "Code", controls.Styles.Label);
-        _joinCode = DigitsOnly(Gui.TextField(new Rect(row.X + 62, row.Y, 80, 28), _joinCode, 4, controls.Styles.TextField, char.IsAsciiDigit));
+        _joinCode = DigitsOnly(Gui.TextField(new Rect(row.X + 62, row.Y, 80, 28), _joinCode, GameCodeFormat.PrivateDigits, controls.Styles.TextField, char.IsAsciiDigit));
         if (controls.Button(join, "Join"))
         {
             online.JoinGame(_joinCode);
