@@ -2,6 +2,7 @@ using StbImageSharp;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 using Vantor.Platform.Window;
 
 namespace Vantor.Tests.Support;
@@ -11,7 +12,9 @@ public static class FrontendWindow
 {
     /// <summary>
     /// The front-end's window as the game opens it, but not resizable and driven by synthetic events only: a stored
-    /// two-player game with the tutorial done (changed by <paramref name="preferences"/>), and no server.
+    /// two-player game with the tutorial done (changed by <paramref name="preferences"/>), and no server. Its clock
+    /// moves on one frame's time a frame, so what a test sees after a number of frames does not depend on how busy
+    /// the machine is; a headset's window keeps the real clock, since what the headset does is timed in real seconds.
     /// </summary>
     public static WindowHost Open(
         ChessFrontend frontend,
@@ -32,7 +35,7 @@ public static class FrontendWindow
             Preferences = store,
             BeforeFirstScene = beforeFirstScene ?? [],
             AfterFirstScene = afterFirstScene,
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        }, frontend.Window with { Resizable = false }, frontend.DrawsEveryFrame ? null : new ManualClock()) { ClearColor = frontend.Background, ReadsDevices = false };
     }
 
     public static void Steps(this WindowHost host, int frames)
