@@ -11,10 +11,16 @@ namespace Vantor.Tests.Support;
 public static class FrontendWindow
 {
     /// <summary>
+    /// A headset's window draws every frame; each moves its clock on as much as a slow machine's frame would, so a hand
+    /// steered by held keys or a button's cool-down takes a few frames rather than many.
+    /// </summary>
+    private const double HeadsetFrameSeconds = 0.1;
+
+    /// <summary>
     /// The front-end's window as the game opens it, but not resizable and driven by synthetic events only: a stored
     /// two-player game with the tutorial done (changed by <paramref name="preferences"/>), and no server. Its clock
-    /// moves on one frame's time a frame, so what a test sees after a number of frames does not depend on how busy
-    /// the machine is; a headset's window keeps the real clock, since what the headset does is timed in real seconds.
+    /// moves on a fixed time each frame, so what a test sees after a number of frames does not depend on how busy the
+    /// machine is.
     /// </summary>
     public static WindowHost Open(
         ChessFrontend frontend,
@@ -35,7 +41,12 @@ public static class FrontendWindow
             Preferences = store,
             BeforeFirstScene = beforeFirstScene ?? [],
             AfterFirstScene = afterFirstScene,
-        }, frontend.Window with { Resizable = false }, frontend.DrawsEveryFrame ? null : new ManualClock()) { ClearColor = frontend.Background, ReadsDevices = false };
+        }, frontend.Window with { Resizable = false }, new ManualClock())
+        {
+            ClearColor = frontend.Background,
+            ReadsDevices = false,
+            FrameSeconds = frontend.DrawsEveryFrame ? HeadsetFrameSeconds : 1.0 / 60.0,
+        };
     }
 
     public static void Steps(this WindowHost host, int frames)
