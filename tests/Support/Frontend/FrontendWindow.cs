@@ -10,6 +10,9 @@ namespace Vantor.Tests.Support;
 /// <summary>A front-end's real window for window tests, and the steps and screenshots they take in it.</summary>
 public static class FrontendWindow
 {
+    /// <summary>A frame's time at 30 frames a second: a glide takes a dozen frames, each drawn by the software renderer.</summary>
+    private const double FrameSeconds = 1.0 / 30.0;
+
     /// <summary>
     /// A headset's window draws every frame; each moves its clock on as much as a slow machine's frame would, so a hand
     /// steered by held keys or a button's cool-down takes a few frames rather than many.
@@ -45,7 +48,7 @@ public static class FrontendWindow
         {
             ClearColor = frontend.Background,
             ReadsDevices = false,
-            FrameSeconds = frontend.DrawsEveryFrame ? HeadsetFrameSeconds : 1.0 / 60.0,
+            FrameSeconds = frontend.DrawsEveryFrame ? HeadsetFrameSeconds : FrameSeconds,
         };
     }
 
