@@ -136,9 +136,7 @@ internal sealed class GlyphAtlasCache : IDisposable
 
             if (smooth)
             {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                font.Texture = texture;
+                font.Texture = WithMipmaps(font.Texture);
                 Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
             }
             else
@@ -147,6 +145,35 @@ internal sealed class GlyphAtlasCache : IDisposable
             }
 
             return new Atlas(font, glyphs);
+        }
+
+        /// <summary>The atlas again, as colour with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
+        private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+        {
+            var image = Raylib.LoadImageFromTexture(atlas);
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var chain = MipChain.Build(new ReadOnlySpan<Graphics.Color32>(image.Data, image.Width * image.Height), image.Width, image.Height);
+                fixed (Graphics.Color32* data = chain)
+                {
+                    var levels = new Image
+                    {
+                        Data = data,
+                        Width = image.Width,
+                        Height = image.Height,
+                        Mipmaps = MipChain.Levels(image.Width, image.Height),
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    var texture = Raylib.LoadTextureFromImage(levels);
+                    Raylib.UnloadTexture(atlas);
+                    return texture;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
     }
 }
