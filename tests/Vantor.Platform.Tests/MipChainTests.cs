@@ -1,4 +1,3 @@
-using Vantor.Platform.Graphics;
 using Vantor.Platform.Window;
 
 namespace Vantor.Platform.Tests;
@@ -8,19 +7,16 @@ public sealed class MipChainTests
     [Fact]
     public void Each_level_averages_the_two_by_two_above_it_down_to_one_pixel()
     {
-        // Two 2 x 2 blocks side by side: a left block of four greys (0, 40, 80, 120) and a plain white right block.
-        Color32 Grey(byte v) => new(v, v, v, 255);
-        var white = new Color32(255, 255, 255, 0);
-        Color32[] pixels = [Grey(0), Grey(40), white, white, Grey(80), Grey(120), white, white];
+        // Grey and alpha pixels: a left 2 x 2 block of greys 0, 40, 80 and 120, opaque, and a white see-through right block.
+        byte[] pixels = [0, 255, 40, 255, 255, 0, 255, 0, 80, 255, 120, 255, 255, 0, 255, 0];
 
-        var chain = MipChain.Build(pixels, 4, 2);
+        var chain = MipChain.Build(pixels, 4, 2, channels: 2);
 
         Assert.Equal(3, MipChain.Levels(4, 2));
-        Assert.Equal(8 + 2 + 1, chain.Length);
-        Assert.Equal(pixels, chain[..8]);
-        Assert.Equal([new Color32(60, 60, 60, 255), white], chain[8..10]);
-        // (60 + 255 + 2) / 2 per channel, rounded half up; alpha (255 + 0) / 2 likewise.
-        Assert.Equal(new Color32(158, 158, 158, 128), chain[10]);
+        Assert.Equal(pixels, chain[..16]);
+        Assert.Equal([60, 255, 255, 0], chain[16..20]);
+        // (60 + 255) / 2 and (255 + 0) / 2, rounded half up.
+        Assert.Equal([158, 128], chain[20..]);
     }
 
     [Theory]
@@ -31,13 +27,13 @@ public sealed class MipChainTests
     public void A_chain_holds_a_level_for_every_halving_of_the_longer_side(int width, int height, int levels, int pixels)
     {
         Assert.Equal(levels, MipChain.Levels(width, height));
-        Assert.Equal(pixels, MipChain.Build(new Color32[width * height], width, height).Length);
+        Assert.Equal(pixels * 4, MipChain.Build(new byte[width * height * 4], width, height, 4).Length);
     }
 
     [Fact]
-    public void Pixels_that_do_not_fill_the_size_are_refused()
+    public void Bytes_that_do_not_fill_the_size_are_refused()
     {
-        var error = Assert.Throws<ArgumentException>(() => MipChain.Build(new Color32[5], 2, 3));
-        Assert.Contains("5 pixels do not make a 2 x 3 picture", error.Message);
+        var error = Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[20], 2, 3, 4));
+        Assert.Contains("20 bytes do not make a 2 x 3 picture of 4 channels", error.Message);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vantor.Platform.Graphics;
 using Texture = Vantor.Platform.Graphics.Texture;
@@ -28,10 +29,11 @@ internal sealed class DeviceTextures : IDisposable
 
         var smooth = texture.Filter == Graphics.TextureFilter.Bilinear;
         var mipmapped = texture.UseMipmaps && smooth;
-        var levels = mipmapped ? MipChain.Build(texture.Pixels, texture.Width, texture.Height) : null;
-        ReadOnlySpan<Color32> source = levels is null ? texture.Pixels : levels;
+        var pixels = MemoryMarshal.AsBytes(texture.Pixels);
+        var levels = mipmapped ? MipChain.Build(pixels, texture.Width, texture.Height, 4) : null;
+        ReadOnlySpan<byte> source = levels is null ? pixels : levels;
         Texture2D uploaded;
-        fixed (Color32* data = source)
+        fixed (byte* data = source)
         {
             var image = new Image
             {

@@ -147,24 +147,18 @@ internal sealed class GlyphAtlasCache : IDisposable
             return new Atlas(font, glyphs);
         }
 
-        /// <summary>The atlas again, as colour with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
+        /// <summary>The atlas again, with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
         private static unsafe Texture2D WithMipmaps(Texture2D atlas)
         {
             var image = Raylib.LoadImageFromTexture(atlas);
             try
             {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var chain = MipChain.Build(new ReadOnlySpan<Graphics.Color32>(image.Data, image.Width * image.Height), image.Width, image.Height);
-                fixed (Graphics.Color32* data = chain)
+                var channels = Raylib.GetPixelDataSize(1, 1, image.Format);
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels);
+                var chain = MipChain.Build(pixels, image.Width, image.Height, channels);
+                fixed (byte* data = chain)
                 {
-                    var levels = new Image
-                    {
-                        Data = data,
-                        Width = image.Width,
-                        Height = image.Height,
-                        Mipmaps = MipChain.Levels(image.Width, image.Height),
-                        Format = PixelFormat.UncompressedR8G8B8A8,
-                    };
+                    var levels = image with { Data = data, Mipmaps = MipChain.Levels(image.Width, image.Height) };
                     var texture = Raylib.LoadTextureFromImage(levels);
                     Raylib.UnloadTexture(atlas);
                     return texture;

@@ -1,5 +1,3 @@
-using Vantor.Platform.Graphics;
-
 namespace Vantor.Platform.Window;
 
 /// <summary>
@@ -17,37 +15,42 @@ internal static class MipChain
         return 1 + (int)Math.Log2(Math.Max(width, height));
     }
 
-    /// <summary>Every level of <paramref name="pixels"/> (rows of <paramref name="width"/>), the picture itself first.</summary>
-    public static Color32[] Build(ReadOnlySpan<Color32> pixels, int width, int height)
+    /// <summary>
+    /// Every level of <paramref name="pixels"/> (rows of <paramref name="width"/> pixels of <paramref name="channels"/>
+    /// bytes each), the picture itself first.
+    /// </summary>
+    public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int channels)
     {
-        if (pixels.Length != width * height)
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        if (pixels.Length != width * height * channels)
         {
-            throw new ArgumentException($"{pixels.Length} pixels do not make a {width} x {height} picture.", nameof(pixels));
+            throw new ArgumentException(
+                $"{pixels.Length} bytes do not make a {width} x {height} picture of {channels} channels.", nameof(pixels));
         }
 
         var levels = Levels(width, height);
         var total = 0;
         for (var (w, h, level) = (width, height, 0); level < levels; (w, h, level) = (Math.Max(1, w / 2), Math.Max(1, h / 2), level + 1))
         {
-            total += w * h;
+            total += w * h * channels;
         }
 
-        var chain = new Color32[total];
+        var chain = new byte[total];
         pixels.CopyTo(chain);
         var (from, fromWidth, fromHeight) = (0, width, height);
         for (var level = 1; level < levels; level++)
         {
             var (toWidth, toHeight) = (Math.Max(1, fromWidth / 2), Math.Max(1, fromHeight / 2));
-            var to = from + fromWidth * fromHeight;
-            Halve(chain.AsSpan(from, fromWidth * fromHeight), fromWidth, fromHeight, chain.AsSpan(to, toWidth * toHeight), toWidth, toHeight);
+            var to = from + fromWidth * fromHeight * channels;
+            Halve(chain.AsSpan(from, to - from), fromWidth, fromHeight, chain.AsSpan(to, toWidth * toHeight * channels), toWidth, toHeight, channels);
             (from, fromWidth, fromHeight) = (to, toWidth, toHeight);
         }
 
         return chain;
     }
 
-    /// <summary>Each pixel of the smaller level is the rounded average of the 2 x 2 (or, at an edge of one, 2 x 1) above it.</summary>
-    private static void Halve(ReadOnlySpan<Color32> source, int width, int height, Span<Color32> target, int toWidth, int toHeight)
+    /// <summary>Each channel of the smaller level is the rounded average of the 2 x 2 (at an edge of one, 2 x 1) above it.</summary>
+    private static void Halve(ReadOnlySpan<byte> source, int width, int height, Span<byte> target, int toWidth, int toHeight, int channels)
     {
         for (var y = 0; y < toHeight; y++)
         {
@@ -55,12 +58,12 @@ internal static class MipChain
             for (var x = 0; x < toWidth; x++)
             {
                 var (left, right) = (Math.Min(2 * x, width - 1), Math.Min(2 * x + 1, width - 1));
-                var (a, b, c, d) = (source[top + left], source[top + right], source[bottom + left], source[bottom + right]);
-                target[y * toWidth + x] = new Color32(
-                    (byte)((a.R + b.R + c.R + d.R + 2) >> 2),
-                    (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
-                    (byte)((a.B + b.B + c.B + d.B + 2) >> 2),
-                    (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+                var (a, b, c, d) = ((top + left) * channels, (top + right) * channels, (bottom + left) * channels, (bottom + right) * channels);
+                var at = (y * toWidth + x) * channels;
+                for (var k = 0; k < channels; k++)
+                {
+                    target[at + k] = (byte)((source[a + k] + source[b + k] + source[c + k] + source[d + k] + 2) >> 2);
+                }
             }
         }
     }
