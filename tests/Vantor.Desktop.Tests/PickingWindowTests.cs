@@ -29,6 +29,8 @@ public sealed class PickingWindowTests
         using var host = FrontendWindow.Open(new DesktopFrontend(), [ChessBootstrap.EnsureScene, ChessPalace.Boot],
             arguments: ["-chess-room", ChessPalace.Rooms[0].Name, "-chess-addons-url", "http://127.0.0.1:1/addons"]);
         host.WaitsWhenIdle = false;
+        // Each click is one frame whatever its length; long frames let a clicked piece settle in two.
+        host.FrameSeconds = 0.1;
         host.Start();
         Assert.True(StepUntil(host, () => ChessPalace.Instance is { IsReady: true }, 600), "the room did not load");
         var palace = ChessPalace.Instance!;

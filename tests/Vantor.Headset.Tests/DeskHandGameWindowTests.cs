@@ -41,6 +41,8 @@ public sealed class DeskHandGameWindowTests
             store.SetInt(StoredKeys.Level.Name, 0);
             store.SetInt(StoredKeys.TimeControl.Name, 3);
         }, "-chess-headset", "simulated");
+        // Nothing here is read from the picture: a small window draws each frame in a fraction of the time.
+        host.ResizeWindow(640, 360);
         host.Start();
         for (var i = 0; i < 3000 && ChessVrManager.Instance is not { IsRunning: true }; i++)
         {

@@ -7,6 +7,7 @@ using Vantor.Platform.Graphics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.UserInput;
 using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 using Vantor.Platform.Ui;
 using Vantor.Platform.Window;
 using Vantor.Services;
@@ -70,7 +71,7 @@ public sealed class PhoneWindowSession : IDisposable
             Arguments = ["-chess-server", "ws://127.0.0.1:1/"],
             Preferences = store,
             AfterFirstScene = [ChessBootstrap.EnsureScene],
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        }, frontend.Window with { Resizable = false }, new ManualClock()) { ClearColor = frontend.Background, ReadsDevices = false };
         _host.Start();
         Steps(3);
         Ui = ChessPhoneUI.Instance ?? throw new InvalidOperationException("no phone screen was built");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vantor.Platform.Graphics;
 using Texture = Vantor.Platform.Graphics.Texture;
@@ -6,7 +7,8 @@ namespace Vantor.Platform.Window;
 
 /// <summary>
 /// The 3D view's GPU copies of textures: row 0 stays at the bottom (texture coordinate v = 0), mipmaps are made for
-/// smooth minification, and the wrap mode follows the texture. Uploaded on first use and after each change.
+/// smooth minification (on the CPU, see <see cref="MipChain"/>), and the wrap mode follows the texture. Uploaded on
+/// first use and after each change.
 /// </summary>
 internal sealed class DeviceTextures : IDisposable
 {
@@ -25,24 +27,23 @@ internal sealed class DeviceTextures : IDisposable
             _uploaded.Remove(texture);
         }
 
+        var smooth = texture.Filter == Graphics.TextureFilter.Bilinear;
+        var mipmapped = texture.UseMipmaps && smooth;
+        var pixels = MemoryMarshal.AsBytes(texture.Pixels);
+        var levels = mipmapped ? MipChain.Build(pixels, texture.Width, texture.Height, 4) : null;
+        ReadOnlySpan<byte> source = levels is null ? pixels : levels;
         Texture2D uploaded;
-        fixed (Color32* data = texture.Pixels)
+        fixed (byte* data = source)
         {
             var image = new Image
             {
                 Data = data,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = mipmapped ? MipChain.Levels(texture.Width, texture.Height) : 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             uploaded = Raylib.LoadTextureFromImage(image);
-        }
-
-        var smooth = texture.Filter == Graphics.TextureFilter.Bilinear;
-        if (texture.UseMipmaps && smooth)
-        {
-            Raylib.GenTextureMipmaps(ref uploaded);
         }
 
         Raylib.SetTextureFilter(uploaded, !smooth ? Raylib_cs.TextureFilter.Point

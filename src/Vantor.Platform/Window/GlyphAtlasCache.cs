@@ -136,9 +136,7 @@ internal sealed class GlyphAtlasCache : IDisposable
 
             if (smooth)
             {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                font.Texture = texture;
+                font.Texture = WithMipmaps(font.Texture);
                 Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
             }
             else
@@ -147,6 +145,29 @@ internal sealed class GlyphAtlasCache : IDisposable
             }
 
             return new Atlas(font, glyphs);
+        }
+
+        /// <summary>The atlas again, with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
+        private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+        {
+            var image = Raylib.LoadImageFromTexture(atlas);
+            try
+            {
+                var channels = Raylib.GetPixelDataSize(1, 1, image.Format);
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels);
+                var chain = MipChain.Build(pixels, image.Width, image.Height, channels);
+                fixed (byte* data = chain)
+                {
+                    var levels = image with { Data = data, Mipmaps = MipChain.Levels(image.Width, image.Height) };
+                    var texture = Raylib.LoadTextureFromImage(levels);
+                    Raylib.UnloadTexture(atlas);
+                    return texture;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
     }
 }

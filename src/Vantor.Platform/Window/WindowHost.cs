@@ -60,10 +60,18 @@ public sealed class WindowHost : Host
     private readonly System.Diagnostics.Stopwatch _sinceHeapTrim = System.Diagnostics.Stopwatch.StartNew();
     private long _framesAtHeapTrim;
     private long _managedAtHeapTrim;
+    private readonly ManualClock? _steppedClock;
 
-    public WindowHost(HostOptions? options = null, WindowSettings? settings = null)
-        : base(options ?? new HostOptions(), new RealClock())
+    /// <summary>
+    /// Opens the window on the real clock, or with <paramref name="steppedClock"/> on a clock that moves on by
+    /// <see cref="FrameSeconds"/> each frame, however long the frame took: window tests step it so that what they
+    /// see in a given frame (a glide under way, a card shown) does not depend on how busy the machine is. A stepped
+    /// window never stands still, since its clock would never bring anything due.
+    /// </summary>
+    public WindowHost(HostOptions? options = null, WindowSettings? settings = null, ManualClock? steppedClock = null)
+        : base(options ?? new HostOptions(), steppedClock ?? (IClock)new RealClock())
     {
+        _steppedClock = steppedClock;
         try
         {
             OpenWindow(settings ?? new WindowSettings());
@@ -93,6 +101,9 @@ public sealed class WindowHost : Host
     /// runs (a desktop build with a headset on) the window never stands still either: the headset paces the frames.
     /// </summary>
     public bool WaitsWhenIdle { get; set; } = true;
+
+    /// <summary>Seconds a stepped clock moves on before each frame.</summary>
+    public double FrameSeconds { get; set; } = 1.0 / 60.0;
 
     /// <summary>
     /// Whether the screen has settled (nothing still loading): the environment's screenshot waits past its frame until
@@ -136,8 +147,10 @@ public sealed class WindowHost : Host
     /// </summary>
     public void Step()
     {
-        var stoodStill = WaitsWhenIdle && _framePainted && Runtime.Headset is not { IsRunning: true } && WaitUntilDue();
+        var stoodStill = WaitsWhenIdle && _steppedClock is null && _framePainted && Runtime.Headset is not { IsRunning: true }
+            && WaitUntilDue();
         Runtime.Time.MaxDeltaTime = stoodStill ? WakeFrameSeconds : SlowFrameSeconds;
+        _steppedClock?.Advance(FrameSeconds);
 
         var display = Runtime.Display;
         display.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));

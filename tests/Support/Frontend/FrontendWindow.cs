@@ -2,6 +2,7 @@ using StbImageSharp;
 using Vantor.Core;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
+using Vantor.Platform.Timing;
 using Vantor.Platform.Window;
 using Vantor.Services;
 
@@ -10,9 +11,20 @@ namespace Vantor.Tests.Support;
 /// <summary>A front-end's real window for window tests, and the steps and screenshots they take in it.</summary>
 public static class FrontendWindow
 {
+    /// <summary>A frame's time at 30 frames a second: a glide takes a dozen frames, each drawn by the software renderer.</summary>
+    private const double FrameSeconds = 1.0 / 30.0;
+
+    /// <summary>
+    /// A headset's window draws every frame; each moves its clock on as much as a slow machine's frame would, so a hand
+    /// steered by held keys or a button's cool-down takes a few frames rather than many.
+    /// </summary>
+    private const double HeadsetFrameSeconds = 0.1;
+
     /// <summary>
     /// The front-end's window as the game opens it, but not resizable and driven by synthetic events only: a stored
-    /// two-player game with the tutorial done (changed by <paramref name="preferences"/>), and no server.
+    /// two-player game with the tutorial done (changed by <paramref name="preferences"/>), and no server. Its clock
+    /// moves on a fixed time each frame, so what a test sees after a number of frames does not depend on how busy the
+    /// machine is.
     /// </summary>
     public static WindowHost Open(
         ChessFrontend frontend,
@@ -32,7 +44,12 @@ public static class FrontendWindow
             Preferences = store,
             BeforeFirstScene = beforeFirstScene ?? [],
             AfterFirstScene = afterFirstScene,
-        }, frontend.Window with { Resizable = false }) { ClearColor = frontend.Background, ReadsDevices = false };
+        }, frontend.Window with { Resizable = false }, new ManualClock())
+        {
+            ClearColor = frontend.Background,
+            ReadsDevices = false,
+            FrameSeconds = frontend.DrawsEveryFrame ? HeadsetFrameSeconds : FrameSeconds,
+        };
     }
 
     public static void Steps(this WindowHost host, int frames)

@@ -38,6 +38,8 @@ public sealed class SceneFileTests : IDisposable
         Assert.True(scenes.CanLoad("Loft"));
         Assert.False(scenes.CanLoad("Cellar"));
 
+        // Started on the host's main thread, as the game starts it: the objects are made there, so only in a frame.
+        SynchronizationContext.SetSynchronizationContext(_host.Runtime.MainThread);
         var loading = scenes.LoadAdditiveAsync("Loft");
         var framesBefore = _host.Runtime.Time.FrameCount;
         Assert.True(_host.RunUntil(() => loading.IsCompleted, TimeSpan.FromSeconds(10)));
