@@ -47,18 +47,7 @@ public static class ReviewRun
         using (var driver = new BareUciDriver(path, ChessCoach.EngineHashMegabytes))
         {
             BareReview(driver);
-            using (var host = new HeadlessHost(Options()))
-            {
-                host.Start();
-                var coach = FinishedGame(host.RunFrames);
-                Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5)));
-                for (var round = 0; round < Rounds; round++)
-                {
-                    bare.Add(BareReview(driver));
-                    coach = FinishedGame(host.RunFrames);
-                    headless.Add(Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5))));
-                }
-            }
+            HeadlessRounds(driver, bare, headless);
 
             using var display = useDisplay ? null : VirtualDisplay.Start(1280, 1024);
             var frontend = (PhoneFrontend)ChessFrontend.Current;
@@ -93,6 +82,25 @@ public static class ReviewRun
         Console.WriteLine($"  two bare engines at \"Hash 128\", after one search each: {anchor} MB");
         Console.WriteLine($"goal: at most {MemoryGoal} MB in all at rest with both engines: {(gameMemory.AtRestWithBoth <= MemoryGoal ? "met" : "not met")}");
         return 0;
+    }
+
+    /// <summary>
+    /// The headless rounds, each beside a bare review. Their own method, so nothing of the headless game stays
+    /// reachable from the caller's frame when the window game's memory is read later.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void HeadlessRounds(BareUciDriver driver, List<double> bare, List<double> headless)
+    {
+        using var host = new HeadlessHost(Options());
+        host.Start();
+        var coach = FinishedGame(host.RunFrames);
+        Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5)));
+        for (var round = 0; round < Rounds; round++)
+        {
+            bare.Add(BareReview(driver));
+            coach = FinishedGame(host.RunFrames);
+            headless.Add(Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5))));
+        }
     }
 
     private static HostOptions Options()
