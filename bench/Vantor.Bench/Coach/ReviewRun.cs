@@ -186,7 +186,7 @@ public static class ReviewRun
     /// <summary>
     /// Plays 1. e4 against the engine opponent and reads the memory of the game three times: once it has replied, once
     /// the window has stood still as long as a player's game does between moves (and so come to rest), and once the
-    /// coach's engine has stopped by itself for want of work.
+    /// coach's engine has stopped by itself for want of work and the window has stood still as long again.
     /// </summary>
     private static (string Text, long AtRestWithBoth) GameMemoryWithOpponent(WindowHost host, string path)
     {
@@ -208,11 +208,13 @@ public static class ReviewRun
             throw new InvalidOperationException("The coach's engine did not stop with nothing to analyse.");
         }
 
+        var stoppedAfter = sinceReply.Elapsed.TotalSeconds + RestSeconds;
+        RestFor(host, RestSeconds);
         var coachStopped = GameMemory(path, expectedEngines: 1);
         var text = $"""
             once the opponent replied: {replied}
               after {RestSeconds:0} s standing still: {rested}
-              {sinceReply.Elapsed.TotalSeconds + RestSeconds:0} s after the reply, the coach's engine stopped: {coachStopped}
+              {stoppedAfter:0} s after the reply, the coach's engine stopped, and {RestSeconds:0} s standing still since: {coachStopped}
             """;
         return (text, rested.Total);
     }
