@@ -69,7 +69,7 @@ internal sealed class GlyphAtlasCache : IDisposable
         var oldest = _atlases.MinBy(a => a.Value.LastUsed);
         if (oldest.Value.LastUsed < _frame)
         {
-            Raylib.UnloadFont(oldest.Value.Font);
+            Raylib.UnloadTexture(oldest.Value.Texture);
             _atlases.Remove(oldest.Key);
         }
     }
@@ -78,7 +78,7 @@ internal sealed class GlyphAtlasCache : IDisposable
     {
         foreach (var atlas in _atlases.Values)
         {
-            Raylib.UnloadFont(atlas.Font);
+            Raylib.UnloadTexture(atlas.Texture);
         }
 
         _atlases.Clear();
@@ -91,16 +91,14 @@ internal sealed class GlyphAtlasCache : IDisposable
         private readonly Dictionary<int, Glyph> _glyphs;
         private readonly Glyph? _fallback;
 
-        private Atlas(Raylib_cs.Font font, Dictionary<int, Glyph> glyphs)
+        private Atlas(Texture2D texture, Dictionary<int, Glyph> glyphs)
         {
-            Font = font;
+            Texture = texture;
             _glyphs = glyphs;
             _fallback = glyphs.TryGetValue('?', out var question) ? question : null;
         }
 
-        public Raylib_cs.Font Font { get; }
-
-        public Texture2D Texture => Font.Texture;
+        public Texture2D Texture { get; }
 
         public long LastUsed { get; set; }
 
@@ -146,7 +144,11 @@ internal sealed class GlyphAtlasCache : IDisposable
                 Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Point);
             }
 
-            return new Atlas(font, glyphs);
+            // The rasteriser keeps every glyph's own bitmap and rectangle beside the atlas; what drawing needs is copied
+            // above and the rest lives in the texture, so only the texture is kept.
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+            return new Atlas(font.Texture, glyphs);
         }
     }
 }
