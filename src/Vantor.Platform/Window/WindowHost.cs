@@ -35,8 +35,11 @@ public sealed class WindowHost : Host
     /// <summary>The least time between two hand-backs of the C heap's free pages, each as the window comes to rest.</summary>
     private const double HeapTrimSeconds = 10;
 
-    /// <summary>Managed growth since the last rest beyond which the rest collects the managed heap before the C heap.</summary>
-    private const long ManagedGrowthBytes = 16L << 20;
+    /// <summary>
+    /// Growth of the managed heap's footprint since the last rest beyond which the rest collects it before the C heap:
+    /// below a music track's decoded samples, so a track's freed samples are given back too.
+    /// </summary>
+    private const long ManagedGrowthBytes = 8L << 20;
 
     /// <summary>The longest frame the animations of a window that stood still see when it wakes.</summary>
     private const double WakeFrameSeconds = 1.0 / 30.0;
@@ -265,12 +268,13 @@ public sealed class WindowHost : Host
             return;
         }
 
-        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too.
-        var managed = GC.GetTotalMemory(false);
+        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too; so
+        // are the holes a collection left (a music track's samples freed between others), which only compacting closes.
+        var managed = ManagedFootprint();
         if (managed - _managedAtHeapTrim > ManagedGrowthBytes)
         {
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            managed = GC.GetTotalMemory(false);
+            managed = ManagedFootprint();
         }
 
         _managedAtHeapTrim = managed;
@@ -278,6 +282,9 @@ public sealed class WindowHost : Host
         _framesAtHeapTrim = frames;
         _sinceHeapTrim.Restart();
     }
+
+    /// <summary>What the managed heap holds: its objects, garbage included, and the free space the last collection left in it.</summary>
+    private static long ManagedFootprint() => GC.GetTotalMemory(false) + GC.GetGCMemoryInfo().FragmentedBytes;
 
     /// <summary>Reads what the last device poll saw into the input queue, once per poll.</summary>
     private void ReadDevices()
