@@ -118,37 +118,84 @@ internal sealed class GlyphAtlasCache : IDisposable
             // The rasteriser sizes a font by ascent plus descent, our sizes are em sizes: convert so the glyph
             // scale matches the layout's metrics.
             var rasterSize = Math.Max(1, (int)MathF.Round(pixelSize * (face.Ascent + face.Descent)));
-            // The rasteriser warns about every accented capital that rises above the em box; that is expected.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var font = Raylib.LoadFontEx(face.Path, rasterSize, codepoints, codepoints.Length);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var glyphs = new Dictionary<int, Glyph>(font.GlyphCount);
-            for (var i = 0; i < font.GlyphCount; i++)
+            var infos = Rasterise(face.Path, rasterSize, codepoints);
+            Rectangle* recs;
+            var image = Raylib.GenImageFontAtlas(infos, &recs, codepoints.Length, rasterSize, GlyphPadding, 0);
+            var glyphs = new Dictionary<int, Glyph>(codepoints.Length);
+            for (var i = 0; i < codepoints.Length; i++)
             {
-                var info = font.Glyphs[i];
+                var info = infos[i];
                 if (info.Value != 0 || i == 0)
                 {
-                    glyphs[info.Value] = new Glyph(font.Recs[i], new Vector2(info.OffsetX, info.OffsetY));
+                    glyphs[info.Value] = new Glyph(recs[i], new Vector2(info.OffsetX, info.OffsetY));
                 }
             }
 
+            var texture = CoverageTexture(image);
+            // The glyphs' own bitmaps, their rectangles and the atlas image are all in the texture or copied above.
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(infos, codepoints.Length);
+            Raylib.MemFree(recs);
             if (smooth)
             {
-                var texture = font.Texture;
                 Raylib.GenTextureMipmaps(ref texture);
-                font.Texture = texture;
-                Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
             }
             else
             {
-                Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Point);
+                Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Point);
             }
 
-            // The rasteriser keeps every glyph's own bitmap and rectangle beside the atlas; what drawing needs is copied
-            // above and the rest lives in the texture, so only the texture is kept.
-            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-            Raylib.MemFree(font.Recs);
-            return new Atlas(font.Texture, glyphs);
+            return new Atlas(texture, glyphs);
+        }
+
+        /// <summary>Pixels of space kept round each glyph in the atlas, so neighbours never bleed into each other.</summary>
+        private const int GlyphPadding = 4;
+
+        private static unsafe GlyphInfo* Rasterise(string path, int rasterSize, int[] codepoints)
+        {
+            var size = 0;
+            var file = Raylib.LoadFileData(path, ref size);
+            if (file == null)
+            {
+                throw new IOException($"The font file {path} could not be read.");
+            }
+
+            GlyphInfo* infos;
+            // The rasteriser warns about every accented capital that rises above the em box; that is expected.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            fixed (int* points = codepoints)
+            {
+                infos = Raylib.LoadFontData(file, size, rasterSize, points, codepoints.Length, FontType.Default);
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.UnloadFileData(file);
+            return infos != null ? infos : throw new InvalidDataException($"The font file {path} holds no font the rasteriser reads.");
+        }
+
+        /// <summary>
+        /// The atlas as a one-channel texture of glyph coverage that samples as white with that coverage for alpha:
+        /// what the rasteriser's two-channel atlas (white, coverage) samples as, in half the memory.
+        /// </summary>
+        private static unsafe Texture2D CoverageTexture(Image atlas)
+        {
+            var pixels = atlas.Width * atlas.Height;
+            var coverage = new byte[pixels];
+            var grayAlpha = (byte*)atlas.Data;
+            for (var i = 0; i < pixels; i++)
+            {
+                coverage[i] = grayAlpha[2 * i + 1];
+            }
+
+            uint id;
+            fixed (byte* data = coverage)
+            {
+                id = Rlgl.LoadTexture(data, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+            }
+
+            OpenGl.SampleRedAsAlphaOfWhite(id);
+            return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
     }
 }
