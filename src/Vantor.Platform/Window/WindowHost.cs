@@ -1,3 +1,4 @@
+using System.Runtime;
 using Raylib_cs;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
@@ -268,11 +269,14 @@ public sealed class WindowHost : Host
             return;
         }
 
-        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too; so
-        // are the holes a collection left (a music track's samples freed between others), which only compacting closes.
+        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too; so is
+        // memory a collection kept committed (the room it keeps for new objects, a freed music track's hole), which
+        // only an aggressive compacting collection gives back.
         var managed = ManagedFootprint();
         if (managed - _managedAtHeapTrim > ManagedGrowthBytes)
         {
+            // The large objects (a music track's samples) move too, or the hole a freed track left stays committed.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             managed = ManagedFootprint();
         }
@@ -283,8 +287,11 @@ public sealed class WindowHost : Host
         _sinceHeapTrim.Restart();
     }
 
-    /// <summary>What the managed heap holds: its objects, garbage included, and the free space the last collection left in it.</summary>
-    private static long ManagedFootprint() => GC.GetTotalMemory(false) + GC.GetGCMemoryInfo().FragmentedBytes;
+    /// <summary>
+    /// What the managed heap holds of the system's memory: its objects, garbage included, or what it kept committed
+    /// at the last collection (free space and room for new objects among it), whichever is more.
+    /// </summary>
+    private static long ManagedFootprint() => Math.Max(GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes);
 
     /// <summary>Reads what the last device poll saw into the input queue, once per poll.</summary>
     private void ReadDevices()
