@@ -88,6 +88,9 @@ internal sealed class GlyphAtlasCache : IDisposable
 
     internal sealed class Atlas
     {
+        /// <summary>Pixels of space kept round each glyph in the atlas, so neighbours never bleed into each other.</summary>
+        private const int GlyphPadding = 4;
+
         private readonly Dictionary<int, Glyph> _glyphs;
         private readonly Glyph? _fallback;
 
@@ -148,9 +151,6 @@ internal sealed class GlyphAtlasCache : IDisposable
 
             return new Atlas(texture, glyphs);
         }
-
-        /// <summary>Pixels of space kept round each glyph in the atlas, so neighbours never bleed into each other.</summary>
-        private const int GlyphPadding = 4;
 
         private static unsafe GlyphInfo* Rasterise(string path, int rasterSize, int[] codepoints)
         {
