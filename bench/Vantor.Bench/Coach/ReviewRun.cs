@@ -17,12 +17,17 @@ namespace Vantor.Bench.Coach;
 /// real window at its 60 fps frame pacing on a private virtual display. Every engine is started and warmed by one
 /// review before the counted rounds, so the figures are the searches and what lies between them. Afterwards the game
 /// plays the engine opponent once, and the resident memory of the whole game (this process with its scene, the coach's
-/// engine and the opponent's) is read beside two bare engines with the old "Hash 128".
+/// engine and the opponent's) is read once it has replied, again at rest, and once more when the coach's engine has
+/// stopped for want of work, beside two bare engines with the old "Hash 128".
 /// </summary>
 public static class ReviewRun
 {
     private const int Rounds = 3;
     private const double Goal = 1.15;
+    private const long MemoryGoal = 420;
+
+    /// <summary>The game is read again after the window has stood still this long, as a player's game does between moves.</summary>
+    private const double RestSeconds = 12;
 
     public static int Run(bool useDisplay)
     {
@@ -38,22 +43,11 @@ public static class ReviewRun
         var bare = new List<double>();
         var headless = new List<double>();
         var window = new List<double>();
-        string gameMemory;
+        (string Text, long AtRestWithBoth) gameMemory;
         using (var driver = new BareUciDriver(path, ChessCoach.EngineHashMegabytes))
         {
             BareReview(driver);
-            using (var host = new HeadlessHost(Options()))
-            {
-                host.Start();
-                var coach = FinishedGame(host.RunFrames);
-                Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5)));
-                for (var round = 0; round < Rounds; round++)
-                {
-                    bare.Add(BareReview(driver));
-                    coach = FinishedGame(host.RunFrames);
-                    headless.Add(Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5))));
-                }
-            }
+            HeadlessRounds(driver, bare, headless);
 
             using var display = useDisplay ? null : VirtualDisplay.Start(1280, 1024);
             var frontend = (PhoneFrontend)ChessFrontend.Current;
@@ -84,9 +78,29 @@ public static class ReviewRun
         Console.WriteLine($"goal: at most {Goal:F2}x in the window: {(Median(window) / reference <= Goal ? "met" : "not met")}");
 
         var anchor = TwoBareEnginesMegabytes(path, 128);
-        Console.WriteLine($"resident memory after the reviews and one opponent reply: {gameMemory}");
-        Console.WriteLine($"  two bare engines at \"Hash 128\", after one search each: {anchor} MB; goal: at most 450 MB in all");
+        Console.WriteLine($"resident memory after the reviews and one opponent reply, {gameMemory.Text}");
+        Console.WriteLine($"  two bare engines at \"Hash 128\", after one search each: {anchor} MB");
+        Console.WriteLine($"goal: at most {MemoryGoal} MB in all at rest with both engines: {(gameMemory.AtRestWithBoth <= MemoryGoal ? "met" : "not met")}");
         return 0;
+    }
+
+    /// <summary>
+    /// The headless rounds, each beside a bare review. Their own method, so nothing of the headless game stays
+    /// reachable from the caller's frame when the window game's memory is read later.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void HeadlessRounds(BareUciDriver driver, List<double> bare, List<double> headless)
+    {
+        using var host = new HeadlessHost(Options());
+        host.Start();
+        var coach = FinishedGame(host.RunFrames);
+        Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5)));
+        for (var round = 0; round < Rounds; round++)
+        {
+            bare.Add(BareReview(driver));
+            coach = FinishedGame(host.RunFrames);
+            headless.Add(Review(coach, () => host.RunUntil(() => coach.ReviewReady, TimeSpan.FromMinutes(5))));
+        }
     }
 
     private static HostOptions Options()
@@ -151,12 +165,14 @@ public static class ReviewRun
         }
     }
 
-    private static bool StepUntil(WindowHost host, Func<bool> condition)
+    private static bool StepUntil(WindowHost host, Func<bool> condition) => StepUntil(host, condition, TimeSpan.FromMinutes(5));
+
+    private static bool StepUntil(WindowHost host, Func<bool> condition, TimeSpan limit)
     {
-        var limit = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (limit.Elapsed > TimeSpan.FromMinutes(5))
+            if (clock.Elapsed > limit)
             {
                 return false;
             }
@@ -167,8 +183,12 @@ public static class ReviewRun
         return true;
     }
 
-    /// <summary>Plays 1. e4 against the engine opponent and reads the memory of the game once it has replied.</summary>
-    private static string GameMemoryWithOpponent(WindowHost host, string path)
+    /// <summary>
+    /// Plays 1. e4 against the engine opponent and reads the memory of the game three times: once it has replied, once
+    /// the window has stood still as long as a player's game does between moves (and so come to rest), and once the
+    /// coach's engine has stopped by itself for want of work and the window has stood still as long again.
+    /// </summary>
+    private static (string Text, long AtRestWithBoth) GameMemoryWithOpponent(WindowHost host, string path)
     {
         var controller = ChessGameController.Instance!;
         controller.SetTwoPlayer(false);
@@ -179,14 +199,53 @@ public static class ReviewRun
             throw new InvalidOperationException("The opponent did not reply: " + controller.Status);
         }
 
-        var engines = ResidentMemory.OfChildren(path);
-        if (engines.Count != 2)
+        var replied = GameMemory(path, expectedEngines: 2);
+        RestFor(host, RestSeconds);
+        var rested = GameMemory(path, expectedEngines: 2);
+        var sinceReply = Stopwatch.StartNew();
+        if (!StepUntil(host, () => ResidentMemory.OfChildren(path).Count < 2, TimeSpan.FromSeconds(ChessCoach.EngineIdleSeconds * 3)))
         {
-            throw new InvalidOperationException($"Expected the coach's and the opponent's engine, found {engines.Count}.");
+            throw new InvalidOperationException("The coach's engine did not stop with nothing to analyse.");
         }
 
-        var game = ResidentMemory.OfThisProcess();
-        return $"{game + engines.Sum()} MB in all: the game's process {game} MB (managed heap {GC.GetTotalMemory(false) >> 20} MB), its engines {string.Join(" and ", engines.Order())} MB";
+        var stoppedAfter = sinceReply.Elapsed.TotalSeconds + RestSeconds;
+        RestFor(host, RestSeconds);
+        var coachStopped = GameMemory(path, expectedEngines: 1);
+        var text = $"""
+            once the opponent replied: {replied}
+              after {RestSeconds:0} s standing still: {rested}
+              {stoppedAfter:0} s after the reply, the coach's engine stopped, and {RestSeconds:0} s standing still since: {coachStopped}
+            """;
+        return (text, rested.Total);
+    }
+
+    /// <summary>This process and its engines, read now; the engines must be the ones the game should have running.</summary>
+    private static GameReading GameMemory(string path, int expectedEngines)
+    {
+        var engines = ResidentMemory.OfChildren(path);
+        if (engines.Count != expectedEngines)
+        {
+            throw new InvalidOperationException($"Expected {expectedEngines} engine processes, found {engines.Count}.");
+        }
+
+        return new GameReading(ResidentMemory.OfThisProcess(), GC.GetTotalMemory(false) >> 20, engines);
+    }
+
+    private sealed record GameReading(long Process, long ManagedHeap, IReadOnlyList<long> Engines)
+    {
+        public long Total => Process + Engines.Sum();
+
+        public override string ToString() =>
+            $"{Total} MB in all: the game's process {Process} MB (managed heap {ManagedHeap} MB), its engines {string.Join(" and ", Engines.Order())} MB";
+    }
+
+    private static void RestFor(WindowHost host, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+        }
     }
 
     private static long TwoBareEnginesMegabytes(string path, int hashMegabytes)

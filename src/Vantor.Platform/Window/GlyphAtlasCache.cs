@@ -69,7 +69,7 @@ internal sealed class GlyphAtlasCache : IDisposable
         var oldest = _atlases.MinBy(a => a.Value.LastUsed);
         if (oldest.Value.LastUsed < _frame)
         {
-            Raylib.UnloadFont(oldest.Value.Font);
+            Raylib.UnloadTexture(oldest.Value.Texture);
             _atlases.Remove(oldest.Key);
         }
     }
@@ -78,7 +78,7 @@ internal sealed class GlyphAtlasCache : IDisposable
     {
         foreach (var atlas in _atlases.Values)
         {
-            Raylib.UnloadFont(atlas.Font);
+            Raylib.UnloadTexture(atlas.Texture);
         }
 
         _atlases.Clear();
@@ -88,19 +88,20 @@ internal sealed class GlyphAtlasCache : IDisposable
 
     internal sealed class Atlas
     {
+        /// <summary>Pixels of space kept round each glyph in the atlas, so neighbours never bleed into each other.</summary>
+        private const int GlyphPadding = 4;
+
         private readonly Dictionary<int, Glyph> _glyphs;
         private readonly Glyph? _fallback;
 
-        private Atlas(Raylib_cs.Font font, Dictionary<int, Glyph> glyphs)
+        private Atlas(Texture2D texture, Dictionary<int, Glyph> glyphs)
         {
-            Font = font;
+            Texture = texture;
             _glyphs = glyphs;
             _fallback = glyphs.TryGetValue('?', out var question) ? question : null;
         }
 
-        public Raylib_cs.Font Font { get; }
-
-        public Texture2D Texture => Font.Texture;
+        public Texture2D Texture { get; }
 
         public long LastUsed { get; set; }
 
@@ -120,54 +121,84 @@ internal sealed class GlyphAtlasCache : IDisposable
             // The rasteriser sizes a font by ascent plus descent, our sizes are em sizes: convert so the glyph
             // scale matches the layout's metrics.
             var rasterSize = Math.Max(1, (int)MathF.Round(pixelSize * (face.Ascent + face.Descent)));
-            // The rasteriser warns about every accented capital that rises above the em box; that is expected.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var font = Raylib.LoadFontEx(face.Path, rasterSize, codepoints, codepoints.Length);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var glyphs = new Dictionary<int, Glyph>(font.GlyphCount);
-            for (var i = 0; i < font.GlyphCount; i++)
+            var infos = Rasterise(face.Path, rasterSize, codepoints);
+            Rectangle* recs;
+            var image = Raylib.GenImageFontAtlas(infos, &recs, codepoints.Length, rasterSize, GlyphPadding, 0);
+            var glyphs = new Dictionary<int, Glyph>(codepoints.Length);
+            for (var i = 0; i < codepoints.Length; i++)
             {
-                var info = font.Glyphs[i];
+                var info = infos[i];
                 if (info.Value != 0 || i == 0)
                 {
-                    glyphs[info.Value] = new Glyph(font.Recs[i], new Vector2(info.OffsetX, info.OffsetY));
+                    glyphs[info.Value] = new Glyph(recs[i], new Vector2(info.OffsetX, info.OffsetY));
                 }
             }
 
+            var texture = CoverageTexture(image, mipmaps: smooth);
+            // The glyphs' own bitmaps, their rectangles and the atlas image are all in the texture or copied above.
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(infos, codepoints.Length);
+            Raylib.MemFree(recs);
             if (smooth)
             {
-                font.Texture = WithMipmaps(font.Texture);
-                Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
             }
             else
             {
-                Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Point);
+                Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Point);
             }
 
-            return new Atlas(font, glyphs);
+            return new Atlas(texture, glyphs);
         }
 
-        /// <summary>The atlas again, with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
-        private static unsafe Texture2D WithMipmaps(Texture2D atlas)
+        private static unsafe GlyphInfo* Rasterise(string path, int rasterSize, int[] codepoints)
         {
-            var image = Raylib.LoadImageFromTexture(atlas);
-            try
+            var size = 0;
+            var file = Raylib.LoadFileData(path, ref size);
+            if (file == null)
             {
-                var channels = Raylib.GetPixelDataSize(1, 1, image.Format);
-                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels);
-                var chain = MipChain.Build(pixels, image.Width, image.Height, channels);
-                fixed (byte* data = chain)
-                {
-                    var levels = image with { Data = data, Mipmaps = MipChain.Levels(image.Width, image.Height) };
-                    var texture = Raylib.LoadTextureFromImage(levels);
-                    Raylib.UnloadTexture(atlas);
-                    return texture;
-                }
+                throw new IOException($"The font file {path} could not be read.");
             }
-            finally
+
+            GlyphInfo* infos;
+            // The rasteriser warns about every accented capital that rises above the em box; that is expected.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            fixed (int* points = codepoints)
             {
-                Raylib.UnloadImage(image);
+                infos = Raylib.LoadFontData(file, size, rasterSize, points, codepoints.Length, FontType.Default);
             }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.UnloadFileData(file);
+            return infos != null ? infos : throw new InvalidDataException($"The font file {path} holds no font the rasteriser reads.");
+        }
+
+        /// <summary>
+        /// The atlas as a one-channel texture of glyph coverage that samples as white with that coverage for alpha:
+        /// what the rasteriser's two-channel atlas (white, coverage) samples as, in half the memory. Its mipmaps, when
+        /// asked for, are made on the CPU (see <see cref="MipChain"/>) and uploaded with it, so the software driver
+        /// never draws the levels itself on first use.
+        /// </summary>
+        private static unsafe Texture2D CoverageTexture(Image atlas, bool mipmaps)
+        {
+            var pixels = atlas.Width * atlas.Height;
+            var coverage = new byte[pixels];
+            var grayAlpha = (byte*)atlas.Data;
+            for (var i = 0; i < pixels; i++)
+            {
+                coverage[i] = grayAlpha[2 * i + 1];
+            }
+
+            var levels = mipmaps ? MipChain.Levels(atlas.Width, atlas.Height) : 1;
+            var upload = mipmaps ? MipChain.Build(coverage, atlas.Width, atlas.Height, 1) : coverage;
+            uint id;
+            fixed (byte* data = upload)
+            {
+                id = Rlgl.LoadTexture(data, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, levels);
+            }
+
+            OpenGl.SampleRedAsAlphaOfWhite(id);
+            return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
         }
     }
 }

@@ -25,6 +25,9 @@ internal static unsafe partial class OpenGl
     public const uint Rgba8 = 0x8058;
     public const uint DepthComponent24 = 0x81A6;
     public const uint MaxSamples = 0x8D57;
+    private const int One = 1;
+    private const int Red = 0x1903;
+    private const uint TextureSwizzleRgba = 0x8E46;
 
     private static readonly delegate* unmanaged<int, uint*, void> GenFramebuffersFn = (delegate* unmanaged<int, uint*, void>)Proc("glGenFramebuffers");
     private static readonly delegate* unmanaged<int, uint*, void> DeleteFramebuffersFn = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteFramebuffers");
@@ -55,6 +58,21 @@ internal static unsafe partial class OpenGl
     /// <summary>Our front faces wind clockwise on screen (the left-handed convention), OpenGL's counter-clockwise.</summary>
     [LibraryImport("libGL.so.1", EntryPoint = "glFrontFace")]
     public static partial void FrontFace(uint mode);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void BindTexture(uint target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static partial void TexParameteriv(uint target, uint name, int* values);
+
+    /// <summary>A one-channel texture samples as white with its channel for alpha (glyph coverage).</summary>
+    public static void SampleRedAsAlphaOfWhite(uint texture)
+    {
+        var swizzle = stackalloc int[] { One, One, One, Red };
+        BindTexture(Texture2D, texture);
+        TexParameteriv(Texture2D, TextureSwizzleRgba, swizzle);
+        BindTexture(Texture2D, 0);
+    }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static partial void GetIntegerv(uint name, int* value);

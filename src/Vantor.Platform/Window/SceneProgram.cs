@@ -3,30 +3,51 @@ using Raylib_cs;
 
 namespace Vantor.Platform.Window;
 
-/// <summary>A compiled shader with a material to draw with and its uniform locations looked up once.</summary>
+/// <summary>
+/// A shader with a material to draw with and its uniform locations looked up once. It compiles at its first use, so a
+/// window that never draws a 3D scene (the phone's) never holds the compiled programs.
+/// </summary>
 internal sealed unsafe class SceneProgram : IDisposable
 {
     private readonly Dictionary<string, int> _locations = [];
+    private readonly string _vertex;
+    private readonly string _fragment;
+    private readonly List<(ShaderLocationIndex Slot, string Uniform)> _mapSlots = [];
     private Raylib_cs.Material _material;
+    private bool _compiled;
 
-    public SceneProgram(string vertex, string fragment)
+    public SceneProgram(string vertex, string fragment) => (_vertex, _fragment) = (vertex, fragment);
+
+    public Shader Shader
     {
-        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        if (!Raylib.IsShaderValid(Shader))
+        get
         {
-            throw new InvalidOperationException("A 3D shader did not compile; the driver needs OpenGL 3.3.");
+            Compile();
+            return _material.Shader;
         }
-
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = Shader;
     }
 
-    public Shader Shader { get; }
-
-    public ref Raylib_cs.Material Material => ref _material;
+    public ref Raylib_cs.Material Material
+    {
+        get
+        {
+            Compile();
+            return ref _material;
+        }
+    }
 
     /// <summary>Points one of the window library's sampler slots at a uniform of ours, so material maps bind to it.</summary>
-    public void BindMapSlot(ShaderLocationIndex slot, string uniform) => Shader.Locs[(int)slot] = Location(uniform);
+    public void BindMapSlot(ShaderLocationIndex slot, string uniform)
+    {
+        if (_compiled)
+        {
+            _material.Shader.Locs[(int)slot] = Location(uniform);
+        }
+        else
+        {
+            _mapSlots.Add((slot, uniform));
+        }
+    }
 
     public int Location(string name)
     {
@@ -76,8 +97,36 @@ internal sealed unsafe class SceneProgram : IDisposable
 
     public void Dispose()
     {
+        if (!_compiled)
+        {
+            return;
+        }
+
         // The material's shader is ours: unload it once, then free the maps without touching the shader again.
-        Raylib.UnloadShader(Shader);
+        Raylib.UnloadShader(_material.Shader);
         Raylib.MemFree(_material.Maps);
+        _compiled = false;
+    }
+
+    private void Compile()
+    {
+        if (_compiled)
+        {
+            return;
+        }
+
+        var shader = Raylib.LoadShaderFromMemory(_vertex, _fragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("A 3D shader did not compile; the driver needs OpenGL 3.3.");
+        }
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = shader;
+        _compiled = true;
+        foreach (var (slot, uniform) in _mapSlots)
+        {
+            shader.Locs[(int)slot] = Location(uniform);
+        }
     }
 }

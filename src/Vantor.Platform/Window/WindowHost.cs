@@ -1,3 +1,4 @@
+using System.Runtime;
 using Raylib_cs;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Rendering;
@@ -35,8 +36,11 @@ public sealed class WindowHost : Host
     /// <summary>The least time between two hand-backs of the C heap's free pages, each as the window comes to rest.</summary>
     private const double HeapTrimSeconds = 10;
 
-    /// <summary>Managed growth since the last rest beyond which the rest collects the managed heap before the C heap.</summary>
-    private const long ManagedGrowthBytes = 16L << 20;
+    /// <summary>
+    /// Growth of the managed heap's footprint since the last rest beyond which the rest collects it before the C heap:
+    /// below a music track's decoded samples, so a track's freed samples are given back too.
+    /// </summary>
+    private const long ManagedGrowthBytes = 8L << 20;
 
     /// <summary>The longest frame the animations of a window that stood still see when it wakes.</summary>
     private const double WakeFrameSeconds = 1.0 / 30.0;
@@ -278,12 +282,16 @@ public sealed class WindowHost : Host
             return;
         }
 
-        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too.
-        var managed = GC.GetTotalMemory(false);
+        // Work that made much garbage (a review, a room) is collected first, so the managed heap shrinks back too; so is
+        // memory a collection kept committed (the room it keeps for new objects, a freed music track's hole), which
+        // only an aggressive compacting collection gives back.
+        var managed = ManagedFootprint();
         if (managed - _managedAtHeapTrim > ManagedGrowthBytes)
         {
+            // The large objects (a music track's samples) move too, or the hole a freed track left stays committed.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            managed = GC.GetTotalMemory(false);
+            managed = ManagedFootprint();
         }
 
         _managedAtHeapTrim = managed;
@@ -291,6 +299,12 @@ public sealed class WindowHost : Host
         _framesAtHeapTrim = frames;
         _sinceHeapTrim.Restart();
     }
+
+    /// <summary>
+    /// What the managed heap holds of the system's memory: its objects, garbage included, or what it kept committed
+    /// at the last collection (free space and room for new objects among it), whichever is more.
+    /// </summary>
+    private static long ManagedFootprint() => Math.Max(GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes);
 
     /// <summary>Reads what the last device poll saw into the input queue, once per poll.</summary>
     private void ReadDevices()
