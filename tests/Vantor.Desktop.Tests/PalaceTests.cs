@@ -20,7 +20,7 @@ public sealed class PalaceTests : IDisposable
     public void A_board_half_a_metre_wide_gets_a_built_table_thirty_centimetres_wider_with_its_top_under_the_board()
     {
         var table = new SceneObject("Palace Table");
-        ChessPalace.BuildClassic(table.Transform, Material.Lit(Color.White), 0.80f, 0.5f + 0.3f);
+        PalaceTable.BuildClassic(table.Transform, Material.Lit(Color.White), 0.80f, 0.5f + 0.3f);
 
         var top = table.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()!.Bounds)
             .Aggregate((a, b) => a.Encapsulate(b));

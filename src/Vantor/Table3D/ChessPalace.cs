@@ -18,7 +18,7 @@ namespace Vantor.Table3D;
 /// The room around the 3D board: loads a furnished room scene, finds where its table stands, puts the board there
 /// at its real size, builds or places a table under it, and switches rooms and tables.
 /// </summary>
-public sealed partial class ChessPalace : Component
+public sealed class ChessPalace : Component
 {
     public const float BoardMeters = 0.45f;
     public const float TableHeight = 0.76f;
@@ -27,6 +27,7 @@ public sealed partial class ChessPalace : Component
     public const float MinShadowDistance = 4;
     public const float MaxShadowDistance = 40;
     public const double AddonWaitSeconds = 8.0;
+    public const string BuiltTableName = "Classic";
 
     /// <summary>The built-in rooms: the name a player sees and the scenes loaded for it.</summary>
     public static readonly IReadOnlyList<(string Name, string[] Scenes)> Rooms =
@@ -44,6 +45,7 @@ public sealed partial class ChessPalace : Component
     private readonly List<SceneObject> _roomRoots = [];
     private readonly List<Renderer> _environment = [];
     private ChessBoardView? _board;
+    private readonly PalaceTable _table = new();
     private int _room = -1;
     private bool _firstRoom = true;
 
@@ -78,6 +80,28 @@ public sealed partial class ChessPalace : Component
 
     /// <summary>Raised after a room has loaded.</summary>
     public event Action? Changed;
+
+    /// <summary>0: the built table "Classic"; n: table model n − 1 of the catalogue.</summary>
+    public int TableIndex => _table.Index;
+
+    public string TableName => _table.Name;
+
+    /// <summary>Switches to the next or previous table, "Classic" coming after the last model.</summary>
+    public void CycleTable(int step)
+    {
+        _table.Index = ChessSettings.Cycle(_table.Index, step, PalaceTable.Choices);
+        StoredKeys.Table.Write(TableName);
+        BuildTable();
+    }
+
+    /// <summary>The table under the board: "Classic" built from parts, or a table model fitted to the board.</summary>
+    public void BuildTable()
+    {
+        if (_room >= 0 && _board is not null)
+        {
+            _table.Build(_board, TableCenter, FloorY, BoardYaw, EnvironmentVisible);
+        }
+    }
 
     /// <summary>Start-up hook of the 3D front-ends: a room manager beside the board, unless there is one or no board.</summary>
     public static void Boot()
@@ -129,7 +153,7 @@ public sealed partial class ChessPalace : Component
             renderer.Enabled = visible;
         }
 
-        _table?.SetActive(visible);
+        _table.SetVisible(visible);
     }
 
     private async Task StartAsync()
@@ -163,7 +187,7 @@ public sealed partial class ChessPalace : Component
             var commandLine = ChessCommandLine.Current;
             var wanted = commandLine.Value(ChessCommandLine.RoomOption) ?? StoredKeys.Room.ReadText();
             var index = Math.Max(0, _available.FindIndex(r => r.Name == wanted));
-            TableIndex = SavedTableIndex(commandLine.Value(ChessCommandLine.TableOption) ?? StoredKeys.Table.ReadText());
+            _table.Index = PalaceTable.SavedIndex(commandLine.Value(ChessCommandLine.TableOption) ?? StoredKeys.Table.ReadText());
             await LoadRoomAsync(index);
         }
         catch (Exception ex)
@@ -190,9 +214,9 @@ public sealed partial class ChessPalace : Component
     private void OnAddonsChanged()
     {
         AddAddonRooms();
-        if (TableIndex == 0 && IsReady && SavedTableIndex(StoredKeys.Table.ReadText()) is > 0 and var index)
+        if (TableIndex == 0 && IsReady && PalaceTable.SavedIndex(StoredKeys.Table.ReadText()) is > 0 and var index)
         {
-            TableIndex = index;
+            _table.Index = index;
             BuildTable();
         }
     }
@@ -276,11 +300,7 @@ public sealed partial class ChessPalace : Component
         }
 
         // The table was made while the room was loaded, but it belongs to the room: the next one builds its own.
-        if (_table is not null)
-        {
-            SceneObject.Destroy(_table);
-        }
-
+        _table.Remove();
         foreach (var scene in _loadedScenes)
         {
             foreach (var root in scene.RootObjects.Except(_roomRoots).ToList())
@@ -298,7 +318,6 @@ public sealed partial class ChessPalace : Component
         _roomRoots.Clear();
         _loadedScenes.Clear();
         _environment.Clear();
-        _table = null;
         Sun = null;
     }
 

@@ -6,54 +6,43 @@ using Vantor.Platform.Graphics;
 using Vantor.Platform.Models;
 using Vantor.Platform.Rendering;
 using Vantor.Platform.Scenes;
-using Vantor.Services;
 
 namespace Vantor.Table3D;
 
-public sealed partial class ChessPalace
+/// <summary>
+/// The table under the board in a room: "Classic" built from parts, or a table model of the catalogue fitted to the
+/// board, its top exactly under the board. It belongs to the room it was built in; the next room builds its own.
+/// </summary>
+
+public sealed class PalaceTable
 {
-    public const string BuiltTableName = "Classic";
     private static readonly Color PlainWood = new(0.32f, 0.18f, 0.10f, 1f);
     private SceneObject? _table;
 
     /// <summary>0: the built table "Classic"; n: table model n − 1 of the catalogue.</summary>
-    public int TableIndex { get; private set; }
+    public int Index { get; set; }
 
-    public string TableName => TableIndex == 0 || Tables.Count < TableIndex ? BuiltTableName : Marker(Tables[TableIndex - 1]).DisplayName;
+    public string Name => Index == 0 || Tables.Count < Index ? ChessPalace.BuiltTableName : Marker(Tables[Index - 1]).DisplayName;
+
+    /// <summary>How many tables there are to cycle through: the models and "Classic".</summary>
+    public static int Choices => Tables.Count + 1;
 
     private static IReadOnlyList<ChessArtSet.ModelReference> Tables => ChessBoardView.Instance?.Art?.AllTables ?? [];
 
     /// <summary>What a table model says of itself: its name, and its top's height and size in model units.</summary>
     public sealed record TableMarker(string DisplayName, float TopHeight, Vector2 TopSize);
 
-    /// <summary>Switches to the next or previous table, "Classic" coming after the last model.</summary>
-    public void CycleTable(int step)
+    /// <summary>Builds the table anew under <paramref name="board"/>, standing on the floor at the table's centre.</summary>
+    public void Build(ChessBoardView board, Vector3 tableCenter, float floorY, float boardYaw, bool visible)
     {
-        TableIndex = ChessSettings.Cycle(TableIndex, step, Tables.Count + 1);
-        StoredKeys.Table.Write(TableName);
-        BuildTable();
-    }
-
-    /// <summary>The table under the board: "Classic" built from parts, or a table model fitted to the board.</summary>
-    public void BuildTable()
-    {
-        if (_room < 0 || _board is null)
-        {
-            return;
-        }
-
-        if (_table is not null)
-        {
-            SceneObject.Destroy(_table);
-        }
-
-        var (bottom, width) = MeasureBoard();
-        var wood = ChessBoardView.Instance?.Art?.TableWood ?? Material.Lit(PlainWood, 0.35f);
+        Remove();
+        var (bottom, width) = MeasureBoard(board, tableCenter);
+        var wood = board.Art?.TableWood ?? Material.Lit(PlainWood, 0.35f);
         _table = new SceneObject("Palace Table");
-        _table.Transform.Position = new Vector3(TableCenter.X, FloorY, TableCenter.Z);
-        _table.Transform.EulerAngles = new Vector3(0, BoardYaw, 0);
-        var height = bottom - FloorY;
-        if (TableIndex == 0 || TableIndex > Tables.Count || Tables[TableIndex - 1].Model is not { } model)
+        _table.Transform.Position = new Vector3(tableCenter.X, floorY, tableCenter.Z);
+        _table.Transform.EulerAngles = new Vector3(0, boardYaw, 0);
+        var height = bottom - floorY;
+        if (Index == 0 || Index > Tables.Count || Tables[Index - 1].Model is not { } model)
         {
             BuildClassic(_table.Transform, wood, height, width + 0.3f);
         }
@@ -62,11 +51,23 @@ public sealed partial class ChessPalace
             PlaceModel(_table.Transform, model, height, width);
         }
 
-        _table.SetActive(EnvironmentVisible);
+        _table.SetActive(visible);
+    }
+
+    public void SetVisible(bool visible) => _table?.SetActive(visible);
+
+    /// <summary>Takes the table away, as a room that is unloaded does.</summary>
+    public void Remove()
+    {
+        if (_table is not null)
+        {
+            SceneObject.Destroy(_table);
+            _table = null;
+        }
     }
 
     /// <summary>The table's place in the catalogue for a stored name, plus 1; 0 for "Classic" or a name not found.</summary>
-    private static int SavedTableIndex(string name)
+    public static int SavedIndex(string name)
     {
         for (var i = 0; i < Tables.Count; i++)
         {
@@ -96,12 +97,12 @@ public sealed partial class ChessPalace
         node is JsonValue value && value.TryGetValue<double>(out var number) && double.IsFinite(number) ? (float)number : null;
 
     /// <summary>The board's lowest point and larger width, from its shown renderers.</summary>
-    private (float Bottom, float Width) MeasureBoard()
+    private static (float Bottom, float Width) MeasureBoard(ChessBoardView board, Vector3 tableCenter)
     {
-        var bounds = _board!.SceneObject.GetComponentsInChildren<Renderer>().Where(r => r.IsActiveAndEnabled).Select(r => r.Bounds).ToList();
+        var bounds = board.SceneObject.GetComponentsInChildren<Renderer>().Where(r => r.IsActiveAndEnabled).Select(r => r.Bounds).ToList();
         if (bounds.Count == 0)
         {
-            return (TableCenter.Y - 0.02f, BoardMeters);
+            return (tableCenter.Y - 0.02f, ChessPalace.BoardMeters);
         }
 
         var box = bounds.Aggregate((a, b) => a.Encapsulate(b));
