@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
+using Vantor.Protocol;
 using Vantor.Platform.Models;
 using Vantor.Table3D;
 
@@ -77,12 +77,10 @@ public static class ModelReading
 
     private static IEnumerable<(string Id, byte[] Bundle, byte[]? Rooms)> Packs(string platformFolder)
     {
-        using var catalog = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(platformFolder, "catalog.json")));
-        foreach (var entry in catalog.RootElement.GetProperty("addons").EnumerateArray())
+        foreach (var entry in AddonCatalog.Read(File.ReadAllBytes(Path.Combine(platformFolder, AddonLayout.CatalogFile))).Addons)
         {
-            var rooms = entry.GetProperty("roomsBundle").GetString();
-            yield return (entry.GetProperty("id").GetString()!, File.ReadAllBytes(Path.Combine(platformFolder, entry.GetProperty("bundle").GetString()!)),
-                string.IsNullOrEmpty(rooms) ? null : File.ReadAllBytes(Path.Combine(platformFolder, rooms)));
+            yield return (entry.Id, File.ReadAllBytes(Path.Combine(platformFolder, entry.Bundle)),
+                entry.RoomsBundle.Length == 0 ? null : File.ReadAllBytes(Path.Combine(platformFolder, entry.RoomsBundle)));
         }
     }
 
