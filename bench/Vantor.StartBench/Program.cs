@@ -6,8 +6,8 @@ namespace Vantor.StartBench;
 /// <summary>
 /// What a player waits for before the game answers, beside the least a .NET program needs for the same in one run:
 /// the headless replay of a few moves (DISPLAY unset), from process start until the command has ended, beside a
-/// console program that prints one line, and the phone window from process start to its first painted frame beside
-/// a bare Raylib-cs window of the same size. Each figure
+/// console program that prints one line, and each window from process start to its first painted frame and to its
+/// settled screen (the desktop's room loaded) beside a bare Raylib-cs window of the same size. Each figure
 /// is the median of several rounds, the programs taking turns. Reports; never fails on a time.
 /// </summary>
 public static class Program
@@ -53,7 +53,9 @@ public static class Program
         };
         rows.AddRange(games.Select(g => new Row($"headless replay, {Label(g)}", new Launch(g, replay, "1. e4 e5 2. Nf3 Nc6", Headless: true))));
         rows.Add(new("bare Raylib-cs window, first frame", new Launch(self, [BareWindow.Argument, shot], BareWindow.Line, Headless: false)));
-        rows.AddRange(games.Select(g => new Row($"window, first frame, {Label(g)}", new Launch(g, [], "Screenshot saved", Headless: false, Screenshot: shot))));
+        // The first painted frame, saved as it is, and the settled screen (the desktop's room and packs loaded on workers).
+        rows.AddRange(games.Select(g => new Row($"window, first frame, {Label(g)}", new Launch(g, [], "Screenshot saved", Headless: false, Screenshot: shot, WaitsForSettled: false))));
+        rows.AddRange(games.Select(g => new Row($"window, settled screen, {Label(g)}", new Launch(g, [], "Screenshot saved", Headless: false, Screenshot: shot))));
 
         // A first round warms the disk cache and the runtime's native images; it is not counted.
         foreach (var row in rows)
@@ -69,7 +71,7 @@ public static class Program
             }
         }
 
-        Console.WriteLine($"Start-up, median of {Rounds} rounds, seconds from process start (headless: until it ended; window: until its first frame):");
+        Console.WriteLine($"Start-up, median of {Rounds} rounds, seconds from process start (headless: until it ended; window: until the frame named):");
         var consoleAnchor = rows[0].Median;
         var windowAnchor = rows.First(r => r.Launch.Arguments.FirstOrDefault() == BareWindow.Argument).Median;
         foreach (var row in rows)
@@ -107,7 +109,7 @@ public static class Program
     /// One program started with dotnet: a headless one is timed until it has ended (it must have printed a line
     /// containing <paramref name="Awaited"/>), a window until that line appears.
     /// </summary>
-    private sealed record Launch(string Dll, string[] Arguments, string Awaited, bool Headless, string? Screenshot = null)
+    private sealed record Launch(string Dll, string[] Arguments, string Awaited, bool Headless, string? Screenshot = null, bool WaitsForSettled = true)
     {
         public double Measure(string home)
         {
@@ -136,6 +138,7 @@ public static class Program
             {
                 start.Environment[ScreenshotRequest.PathVariable] = Screenshot;
                 start.Environment[ScreenshotRequest.FrameVariable] = "1";
+                start.Environment[ScreenshotRequest.WaitVariable] = WaitsForSettled ? "1" : "0";
             }
 
             using var seen = new ManualResetEventSlim();

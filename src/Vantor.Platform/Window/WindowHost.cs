@@ -111,7 +111,8 @@ public sealed class WindowHost : Host
 
     /// <summary>
     /// Whether the screen has settled (nothing still loading): the environment's screenshot waits past its frame until
-    /// it has, so the picture shows what the player sees once the game is ready, however fast the frames come.
+    /// it has, so the picture shows what the player sees once the game is ready, however fast the frames come; unless
+    /// it asked for the frame as it is (the first painted frame, timed by the start-up bench).
     /// </summary>
     public Func<bool>? ScreenSettled { get; set; }
 
@@ -325,7 +326,7 @@ public sealed class WindowHost : Host
     private void SaveScreenshots()
     {
         var due = _environmentShot is { } shot && !_environmentShotTaken && Runtime.Time.FrameCount >= shot.Frame
-            && ScreenSettled?.Invoke() != false;
+            && (!shot.WaitsForSettled || ScreenSettled?.Invoke() != false);
         if (_requestedShot is null && !due)
         {
             return;
