@@ -76,6 +76,7 @@ public sealed class WindowHost : Host
         : base(options ?? new HostOptions(), steppedClock ?? (IClock)new RealClock())
     {
         _steppedClock = steppedClock;
+        RunHooks(Runtime.Options.WhileWindowOpens);
         try
         {
             OpenWindow(settings ?? new WindowSettings());
