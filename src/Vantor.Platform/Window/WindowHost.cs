@@ -178,7 +178,20 @@ public sealed class WindowHost : Host
 
         // Ending the frame polled the devices; what that poll saw is read before anything polls again.
         _pollRead = false;
+        if (!_framePainted)
+        {
+            ReportFirstFrame();
+        }
+
         _framePainted = true;
+    }
+
+    /// <summary>What a player waits for before the window shows the game, in the log (the start-up bench reads it).</summary>
+    private static void ReportFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        Log.Info($"Window: first frame painted {seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after the process started.");
     }
 
     /// <summary>Gives the window a new size in pixels; the next frame is laid out and drawn at it.</summary>
