@@ -86,7 +86,7 @@ public static class Program
         var savedAnchor = rows.First(r => r.Launch.Arguments is [BareWindow.Argument, _]).Median;
         foreach (var row in rows)
         {
-            var anchor = row.Launch.Headless ? consoleAnchor : row.Launch.Awaited == FirstFramePainted ? paintedAnchor : savedAnchor;
+            var anchor = row.Launch.Headless ? consoleAnchor : row.Launch.TimesPaintedFrame ? paintedAnchor : savedAnchor;
             Console.WriteLine($"  {row.Name,-62} {row.Median,6:0.000} s   {row.Median / anchor,5:0.00}x its anchor");
         }
 
@@ -122,6 +122,9 @@ public static class Program
     private sealed record Launch(string Dll, string[] Arguments, string Awaited, bool Headless, string? Screenshot = null,
         bool WaitsForSettled = true, int ShotFrame = 1)
     {
+        /// <summary>Whether this launch is timed to a frame painted rather than to a screenshot saved.</summary>
+        public bool TimesPaintedFrame => Awaited == FirstFramePainted || Arguments is [BareWindow.Argument];
+
         public double Measure(string home)
         {
             var start = new ProcessStartInfo("dotnet")

@@ -109,6 +109,38 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Work_for_the_first_frame_starts_before_the_window_opens_and_the_first_painted_frame_is_logged_once()
+    {
+        bool? windowOpenInHook = null;
+        var painted = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Action<LogEntry> listen = e =>
+        {
+            if (e.Message.Contains("first frame painted", StringComparison.Ordinal))
+            {
+                painted.Enqueue(e.Message);
+            }
+        };
+        Log.EntryLogged += listen;
+        try
+        {
+            var options = new HostOptions { Preferences = new PreferenceStore(), WhileWindowOpens = [() => windowOpenInHook = Raylib_cs.Raylib.IsWindowReady()] };
+            using var host = new WindowHost(options, Phone with { Width = 320, Height = 240 });
+            host.ReadsDevices = false;
+            host.Start();
+            host.Step();
+            host.Step();
+        }
+        finally
+        {
+            Log.EntryLogged -= listen;
+        }
+
+        Assert.False(windowOpenInHook);
+        var line = Assert.Single(painted);
+        Assert.Matches(@"^Window: first frame painted \d+\.\d{3} s after the process started\.$", line);
+    }
+
+    [Fact]
     public void A_resized_window_resizes_the_display_and_the_canvas_follows()
     {
         using var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone with { Resizable = true });
