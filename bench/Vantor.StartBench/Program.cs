@@ -6,8 +6,9 @@ namespace Vantor.StartBench;
 /// <summary>
 /// What a player waits for before the game answers, beside the least a .NET program needs for the same in one run:
 /// the headless replay of a few moves (DISPLAY unset), from process start until the command has ended, beside a
-/// console program that prints one line, and the phone window from process start to its first painted frame beside
-/// a bare Raylib-cs window of the same size. Each figure
+/// console program that prints one line, and each window from process start to its first frame painted, to that
+/// frame saved and to its settled screen saved (the desktop's room loaded), beside a bare Raylib-cs window of the
+/// phone's size painting and saving one frame. Each figure
 /// is the median of several rounds, the programs taking turns. Reports; never fails on a time.
 /// </summary>
 public static class Program
@@ -16,6 +17,8 @@ public static class Program
     private const double ReplayGoalSeconds = 0.6;
     private const double FirstFrameGoalSeconds = 0.8;
     private const double DesktopFirstFrameGoalSeconds = 0.6;
+    private const string FirstFramePainted = "first frame painted";
+    private const string ScreenshotSaved = "Screenshot saved";
 
     /// <summary>
     /// dotnet Vantor.StartBench.dll [--game path/Vantor.dll ...] [--use-display]: each --game is measured (the built
@@ -25,7 +28,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == BareWindow.Argument)
         {
-            return BareWindow.Run();
+            return BareWindow.Run(args.Length > 1 ? args[1] : null);
         }
 
         if (args.Length > 0 && args[0] == BareConsole.Argument)
@@ -52,8 +55,16 @@ public static class Program
             new("console program printing one line", new Launch(self, [BareConsole.Argument], BareConsole.Line, Headless: true)),
         };
         rows.AddRange(games.Select(g => new Row($"headless replay, {Label(g)}", new Launch(g, replay, "1. e4 e5 2. Nf3 Nc6", Headless: true))));
-        rows.Add(new("bare Raylib-cs window, first frame", new Launch(self, [BareWindow.Argument, shot], BareWindow.Line, Headless: false)));
-        rows.AddRange(games.Select(g => new Row($"window, first frame, {Label(g)}", new Launch(g, [], "Screenshot saved", Headless: false, Screenshot: shot))));
+        // Each window three ways: its first frame painted (the game's log line; its run ended by a screenshot of the
+        // next frame), that frame read back and saved as it is, and the settled screen saved (the desktop's room and
+        // packs loaded on workers).
+        rows.Add(new("bare Raylib-cs window, first frame painted", new Launch(self, [BareWindow.Argument], BareWindow.Line, Headless: false)));
+        rows.AddRange(games.Select(g => new Row($"window, first frame painted, {Label(g)}",
+            new Launch(g, [], FirstFramePainted, Headless: false, Screenshot: shot, WaitsForSettled: false, ShotFrame: 2))));
+        rows.Add(new("bare Raylib-cs window, first frame saved", new Launch(self, [BareWindow.Argument, shot], BareWindow.Line, Headless: false)));
+        rows.AddRange(games.Select(g => new Row($"window, first frame saved, {Label(g)}",
+            new Launch(g, [], ScreenshotSaved, Headless: false, Screenshot: shot, WaitsForSettled: false))));
+        rows.AddRange(games.Select(g => new Row($"window, settled screen saved, {Label(g)}", new Launch(g, [], ScreenshotSaved, Headless: false, Screenshot: shot))));
 
         // A first round warms the disk cache and the runtime's native images; it is not counted.
         foreach (var row in rows)
@@ -69,12 +80,13 @@ public static class Program
             }
         }
 
-        Console.WriteLine($"Start-up, median of {Rounds} rounds, seconds from process start (headless: until it ended; window: until its first frame):");
+        Console.WriteLine($"Start-up, median of {Rounds} rounds, seconds from process start (headless: until it ended; window: until the frame named):");
         var consoleAnchor = rows[0].Median;
-        var windowAnchor = rows.First(r => r.Launch.Arguments.FirstOrDefault() == BareWindow.Argument).Median;
+        var paintedAnchor = rows.First(r => r.Launch.Arguments is [BareWindow.Argument]).Median;
+        var savedAnchor = rows.First(r => r.Launch.Arguments is [BareWindow.Argument, _]).Median;
         foreach (var row in rows)
         {
-            var anchor = row.Launch.Headless ? consoleAnchor : windowAnchor;
+            var anchor = row.Launch.Headless ? consoleAnchor : row.Launch.TimesPaintedFrame ? paintedAnchor : savedAnchor;
             Console.WriteLine($"  {row.Name,-62} {row.Median,6:0.000} s   {row.Median / anchor,5:0.00}x its anchor");
         }
 
@@ -107,8 +119,12 @@ public static class Program
     /// One program started with dotnet: a headless one is timed until it has ended (it must have printed a line
     /// containing <paramref name="Awaited"/>), a window until that line appears.
     /// </summary>
-    private sealed record Launch(string Dll, string[] Arguments, string Awaited, bool Headless, string? Screenshot = null)
+    private sealed record Launch(string Dll, string[] Arguments, string Awaited, bool Headless, string? Screenshot = null,
+        bool WaitsForSettled = true, int ShotFrame = 1)
     {
+        /// <summary>Whether this launch is timed to a frame painted rather than to a screenshot saved.</summary>
+        public bool TimesPaintedFrame => Awaited == FirstFramePainted || Arguments is [BareWindow.Argument];
+
         public double Measure(string home)
         {
             var start = new ProcessStartInfo("dotnet")
@@ -135,7 +151,8 @@ public static class Program
             if (Screenshot is not null)
             {
                 start.Environment[ScreenshotRequest.PathVariable] = Screenshot;
-                start.Environment[ScreenshotRequest.FrameVariable] = "1";
+                start.Environment[ScreenshotRequest.FrameVariable] = ShotFrame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                start.Environment[ScreenshotRequest.WaitVariable] = WaitsForSettled ? "1" : "0";
             }
 
             using var seen = new ManualResetEventSlim();

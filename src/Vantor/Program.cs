@@ -23,6 +23,7 @@ public static class Program
         var options = new HostOptions
         {
             Arguments = args,
+            WhileWindowOpens = frontend.WhileWindowOpens,
             BeforeFirstScene = [.. frontend.BeforeFirstScene, .. DesktopHeadset(frontend)],
             AfterFirstScene = AfterFirstScene(frontend),
         };

@@ -24,14 +24,28 @@ public sealed class PlatformServicesTests
     [InlineData("", "3", null)]
     public void Screenshot_variables_are_read_strictly(string path, string? frame, long? expectedFrame)
     {
-        var request = ScreenshotRequest.Parse(path, frame, out var problem);
+        var request = ScreenshotRequest.Parse(path, frame, null, out var problem);
         Assert.Equal(expectedFrame, request?.Frame);
         if (expectedFrame is not null)
         {
             Assert.Equal(Path.GetFullPath(path), request!.Path);
+            Assert.True(request.WaitsForSettled);
         }
 
         Assert.Equal(expectedFrame is null && path.Length > 0, problem is not null);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("1", true)]
+    [InlineData(" 0 ", false)]
+    [InlineData("no", null)]
+    [InlineData("2", null)]
+    public void The_screenshot_waits_for_a_settled_screen_unless_told_not_to(string? wait, bool? expected)
+    {
+        var request = ScreenshotRequest.Parse("shot.png", "1", wait, out var problem);
+        Assert.Equal(expected, request?.WaitsForSettled);
+        Assert.Equal(expected is null, problem is not null);
     }
 
     [Fact]

@@ -26,6 +26,37 @@ public sealed class ResourceAndTransformTests : IDisposable
         Assert.Null(loader.Load<string>("Licenses/Engine"));
     }
 
+    [Fact]
+    public async Task A_resource_read_ahead_is_read_once_and_a_load_meanwhile_waits_for_that_read()
+    {
+        File.WriteAllText(Path.Combine(_root, "Board.bytes"), "walnut");
+        var loader = new ResourceLoader(_root);
+        using var reading = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var reads = 0;
+        loader.Register(["bytes"], path =>
+        {
+            Interlocked.Increment(ref reads);
+            reading.Set();
+            release.Wait();
+            return new TextAsset(File.ReadAllBytes(path));
+        });
+
+        var ahead = loader.Prefetch<TextAsset>("Board");
+        reading.Wait();
+        var asked = Task.Run(() => loader.Load<TextAsset>("Board"));
+        Assert.False(asked.IsCompleted);
+        release.Set();
+        var board = await asked;
+        await ahead;
+
+        Assert.Equal("walnut", board!.Text);
+        Assert.Same(board, loader.Load<TextAsset>("Board"));
+        Assert.Equal(1, reads);
+        await loader.Prefetch<TextAsset>("Missing");
+        Assert.Null(loader.Load<TextAsset>("Missing"));
+    }
+
     [Theory]
     [InlineData(60, 0, 0)]
     [InlineData(52, -35, 0)]

@@ -78,17 +78,22 @@ public sealed class WindowTests
         Assert.True(shot.CountDiffering(300, 880, 420, 920, SampleCanvas.Background) > 1000, "overlay button missing");
     }
 
-    [Fact]
-    public void Screenshot_variables_save_the_given_frame_and_end_the_run()
+    [Theory]
+    [InlineData(null, 5L)]
+    [InlineData("0", 3L)]
+    public void Screenshot_variables_save_the_given_frame_once_settled_or_as_it_is_and_end_the_run(string? wait, long expectedFrame)
     {
-        var path = RepositoryPaths.Artifact("window-environment-shot.png");
+        var path = RepositoryPaths.Artifact($"window-environment-shot-{wait ?? "settled"}.png");
         File.Delete(path);
         Environment.SetEnvironmentVariable(ScreenshotRequest.PathVariable, path);
         Environment.SetEnvironmentVariable(ScreenshotRequest.FrameVariable, "3");
+        Environment.SetEnvironmentVariable(ScreenshotRequest.WaitVariable, wait);
         long frames;
         try
         {
-            var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone);
+            var host = new WindowHost(new HostOptions { Preferences = new PreferenceStore() }, Phone with { Width = 320, Height = 240 });
+            // The screen settles at frame 5, as a room still loading at the asked frame would.
+            host.ScreenSettled = () => host.Runtime.Time.FrameCount >= 5;
             host.Run();
             frames = host.Runtime.Time.FrameCount;
         }
@@ -96,10 +101,43 @@ public sealed class WindowTests
         {
             Environment.SetEnvironmentVariable(ScreenshotRequest.PathVariable, null);
             Environment.SetEnvironmentVariable(ScreenshotRequest.FrameVariable, null);
+            Environment.SetEnvironmentVariable(ScreenshotRequest.WaitVariable, null);
         }
 
-        Assert.Equal(3, frames);
+        Assert.Equal(expectedFrame, frames);
         Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void Work_for_the_first_frame_starts_before_the_window_opens_and_the_first_painted_frame_is_logged_once()
+    {
+        bool? windowOpenInHook = null;
+        var painted = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Action<LogEntry> listen = e =>
+        {
+            if (e.Message.Contains("first frame painted", StringComparison.Ordinal))
+            {
+                painted.Enqueue(e.Message);
+            }
+        };
+        Log.EntryLogged += listen;
+        try
+        {
+            var options = new HostOptions { Preferences = new PreferenceStore(), WhileWindowOpens = [() => windowOpenInHook = Raylib_cs.Raylib.IsWindowReady()] };
+            using var host = new WindowHost(options, Phone with { Width = 320, Height = 240 });
+            host.ReadsDevices = false;
+            host.Start();
+            host.Step();
+            host.Step();
+        }
+        finally
+        {
+            Log.EntryLogged -= listen;
+        }
+
+        Assert.False(windowOpenInHook);
+        var line = Assert.Single(painted);
+        Assert.Matches(@"^Window: first frame painted \d+\.\d{3} s after the process started\.$", line);
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public abstract class Host : IDisposable
         }
     }
 
-    private static void RunHooks(IEnumerable<Action> hooks)
+    protected static void RunHooks(IEnumerable<Action> hooks)
     {
         foreach (var hook in hooks)
         {

@@ -15,6 +15,12 @@ public sealed record HostOptions
     /// <summary>Folder the resources are loaded from; by default "assets" beside the program.</summary>
     public string? AssetsRoot { get; init; }
 
+    /// <summary>
+    /// Hooks a window host runs on the main thread just before it opens the window, which takes a good part of
+    /// start-up: they start on workers what the first frame will read (its models), so it is read meanwhile.
+    /// </summary>
+    public IReadOnlyList<Action> WhileWindowOpens { get; init; } = [];
+
     /// <summary>Hooks run before the first scene exists.</summary>
     public IReadOnlyList<Action> BeforeFirstScene { get; init; } = [];
 

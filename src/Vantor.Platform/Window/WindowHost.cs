@@ -76,6 +76,7 @@ public sealed class WindowHost : Host
         : base(options ?? new HostOptions(), steppedClock ?? (IClock)new RealClock())
     {
         _steppedClock = steppedClock;
+        RunHooks(Runtime.Options.WhileWindowOpens);
         try
         {
             OpenWindow(settings ?? new WindowSettings());
@@ -111,7 +112,8 @@ public sealed class WindowHost : Host
 
     /// <summary>
     /// Whether the screen has settled (nothing still loading): the environment's screenshot waits past its frame until
-    /// it has, so the picture shows what the player sees once the game is ready, however fast the frames come.
+    /// it has, so the picture shows what the player sees once the game is ready, however fast the frames come; unless
+    /// it asked for the frame as it is (the first painted frame, timed by the start-up bench).
     /// </summary>
     public Func<bool>? ScreenSettled { get; set; }
 
@@ -176,7 +178,20 @@ public sealed class WindowHost : Host
 
         // Ending the frame polled the devices; what that poll saw is read before anything polls again.
         _pollRead = false;
+        if (!_framePainted)
+        {
+            ReportFirstFrame();
+        }
+
         _framePainted = true;
+    }
+
+    /// <summary>What a player waits for before the window shows the game, in the log (the start-up bench reads it).</summary>
+    private static void ReportFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        Log.Info($"Window: first frame painted {seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after the process started.");
     }
 
     /// <summary>Gives the window a new size in pixels; the next frame is laid out and drawn at it.</summary>
@@ -325,7 +340,7 @@ public sealed class WindowHost : Host
     private void SaveScreenshots()
     {
         var due = _environmentShot is { } shot && !_environmentShotTaken && Runtime.Time.FrameCount >= shot.Frame
-            && ScreenSettled?.Invoke() != false;
+            && (!shot.WaitsForSettled || ScreenSettled?.Invoke() != false);
         if (_requestedShot is null && !due)
         {
             return;

@@ -39,6 +39,9 @@ public abstract class ChessFrontend
     /// <summary>Start-up hooks of this front-end, run before the first scene loads.</summary>
     public virtual IReadOnlyList<Action> BeforeFirstScene => [];
 
+    /// <summary>What starts on workers while the window opens, for the first frame to find ready.</summary>
+    public virtual IReadOnlyList<Action> WhileWindowOpens => [];
+
     /// <summary>Start-up hooks of this front-end, run once the scene is built.</summary>
     public virtual IReadOnlyList<Action> AfterSceneBuilt => [];
 

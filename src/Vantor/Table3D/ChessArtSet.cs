@@ -69,6 +69,45 @@ public sealed class ChessArtSet
     }
 
     /// <summary>
+    /// Reads the catalogue and the stored choice's board, pieces and clock on workers while the window opens, so the
+    /// board view finds them read for the first frame. The choice is read here, on the main thread; a choice among the
+    /// add-on packs' (not installed yet) is left to the board view.
+    /// </summary>
+    public static void Prefetch()
+    {
+        var resources = Runtime.Current.Resources;
+        resources.Register(["json"], Read);
+        var (board, pieces) = (StoredKeys.Board.ReadInt(), StoredKeys.Pieces.ReadInt());
+        _ = Task.Run(() =>
+        {
+            if (resources.Load<ChessArtSet>(ResourceName) is not { } set)
+            {
+                return;
+            }
+
+            IEnumerable<ModelReference?> models = [set.Clock];
+            if (board >= 0 && board < set.Boards.Count)
+            {
+                models = models.Append(set.Boards[board].Model);
+            }
+
+            if (pieces >= 0 && pieces < set.PieceSets.Count)
+            {
+                var chosen = set.PieceSets[pieces];
+                models = models.Concat(Enum.GetValues<PieceType>().SelectMany(t => new[] { chosen.White.For(t), chosen.Black.For(t) }));
+            }
+
+            foreach (var model in models)
+            {
+                if (model is { Source: null })
+                {
+                    resources.Prefetch<Model>(model.Name);
+                }
+            }
+        });
+    }
+
+    /// <summary>
     /// A pack has installed: a stored choice beyond the built-in lists may name one of its entries, which only now
     /// exists, so the board is told to look again.
     /// </summary>

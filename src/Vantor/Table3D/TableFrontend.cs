@@ -21,6 +21,8 @@ public abstract class TableFrontend : ChessFrontend
 
     public override IReadOnlyList<Action> BeforeFirstScene => [ChessAddons.Boot];
 
+    public override IReadOnlyList<Action> WhileWindowOpens => [ChessArtSet.Prefetch];
+
     public override IReadOnlyList<Action> AfterSceneBuilt => [ChessPalace.Boot];
 
     public override bool CastlesKingThenRook => true;
