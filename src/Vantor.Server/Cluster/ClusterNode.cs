@@ -334,7 +334,7 @@ public sealed class ClusterNode : IGameForwarder, IAsyncDisposable
         }
     }
 
-    private long NowMs => (long)_realTime.GetElapsedTime(0).TotalMilliseconds;
+    private long NowMs => _realTime.MonotonicMs();
 
     private async Task TakeOverAsync(string node)
     {

@@ -385,7 +385,7 @@ public sealed class ClientSession : IPlayerLink
         }
     }
 
-    private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
+    private long NowMs => _time.MonotonicMs();
 
     private ValueTask<Received> ReceiveNextAsync() =>
         _socket.State is WebSocketState.Open or WebSocketState.CloseSent ? ReceiveAsync() : ValueTask.FromResult(Received.End);

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Vantor.Server.Lobby;
+using Vantor.Server.Hosting;
 
 namespace Vantor.Server.Connections;
 
@@ -23,7 +24,7 @@ public sealed class IdleConnections
 
     public Task CloseIdle(IEnumerable<ClientSession> sessions)
     {
-        var now = (long)_time.GetElapsedTime(0).TotalMilliseconds;
+        var now = _time.MonotonicMs();
         foreach (var session in sessions)
         {
             // Ungreeted connections have their own, shorter deadline.

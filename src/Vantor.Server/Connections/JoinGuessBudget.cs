@@ -1,3 +1,5 @@
+using Vantor.Server.Hosting;
+
 namespace Vantor.Server.Connections;
 
 /// <summary>
@@ -65,5 +67,5 @@ public sealed class JoinGuessBudget
         }
     }
 
-    private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
+    private long NowMs => _time.MonotonicMs();
 }

@@ -1,3 +1,5 @@
+using Vantor.Server.Hosting;
+
 namespace Vantor.Server.Connections;
 
 /// <summary>
@@ -24,7 +26,7 @@ public sealed class KeyedRateLimiter
     /// <summary>Whether the key has used up its window, without counting an event.</summary>
     public bool IsSpent(string key)
     {
-        var now = (long)_time.GetElapsedTime(0).TotalMilliseconds;
+        var now = _time.MonotonicMs();
         lock (_lock)
         {
             return _windows.TryGetValue(key, out var window) && now - window.Start < _windowMs && window.Count >= _limit;
@@ -33,7 +35,7 @@ public sealed class KeyedRateLimiter
 
     public bool TryAcquire(string key)
     {
-        var now = (long)_time.GetElapsedTime(0).TotalMilliseconds;
+        var now = _time.MonotonicMs();
         lock (_lock)
         {
             if (_windows.Count > SweepAbove)

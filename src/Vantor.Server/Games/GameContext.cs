@@ -8,7 +8,7 @@ namespace Vantor.Server.Games;
 public sealed record GameContext(ServerStore Store, TimeProvider Time, ServerSettings Settings, ILogger Log)
 {
     /// <summary>Monotonic milliseconds for clocks and limits; never jumps with the wall clock.</summary>
-    public long NowMs => (long)Time.GetElapsedTime(0).TotalMilliseconds;
+    public long NowMs => Time.MonotonicMs();
 
     /// <summary>Wall-clock Unix milliseconds, for what is stored.</summary>
     public long WallMs => Time.GetUtcNow().ToUnixTimeMilliseconds();

@@ -156,7 +156,7 @@ public sealed class GameLobby : IGameLobby
         return Task.FromResult(pairings);
     }
 
-    private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
+    private long NowMs => _time.MonotonicMs();
 
     /// <summary>Takes the waiter's ticket off the lobby; both players are entering the game until it is set up.</summary>
     private Pairing Pair(WaitTicket waiter, ClientSession joiner, TimeControl control, string code)
