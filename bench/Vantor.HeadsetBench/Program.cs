@@ -17,7 +17,8 @@ namespace Vantor.HeadsetBench;
 /// The headset frame's CPU work: a room with its table and the board, the headset panel, two tracked
 /// hands of 26 joints drawn with the skinned hand model and moving every frame, and four pointers (both hands, both
 /// controllers) casting their rays every frame. Timed on a headless host: every component of the frame and the 3D
-/// preparation of the head camera's view. Reports; never fails on a time.
+/// preparation of the head camera's view. "idle" measures the desk window's CPU instead (<see cref="DeskIdle"/>).
+/// Reports; never fails on a time.
 /// </summary>
 public static class Program
 {
@@ -25,10 +26,15 @@ public static class Program
     private const int Frames = 600;
     private const string Room = "Drawing room";
 
-    public static int Main()
+    public static int Main(string[] args)
     {
         Log.ConsoleLevel = LogType.Warning;
         ChessFrontend.Current = new HeadsetFrontend();
+        if (args.Contains("idle"))
+        {
+            return DeskIdle.Run(args);
+        }
+
         var headset = new SimulatedHeadset();
         var store = new PreferenceStore();
         store.SetInt(StoredKeys.TutorialDone.Name, 1);

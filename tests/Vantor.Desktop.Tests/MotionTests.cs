@@ -8,9 +8,14 @@ namespace Vantor.Desktop.Tests;
 [Collection("hosts")]
 public sealed class MotionTests : IDisposable
 {
+    private readonly Vantor.Tests.Services.NoEngine _noEngine = new();
     private readonly GameFixture _scene = GameFixture.OnDesktop();
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _noEngine.Dispose();
+    }
 
     [Fact]
     public void A_glide_follows_a_parabola_peaking_at_its_arc_and_a_zero_glide_lasts_a_hundredth_of_a_second()
@@ -136,6 +141,19 @@ public sealed class MotionTests : IDisposable
         var still = Worlds();
         _scene.Host.RunFrames(10);
         Assert.Equal(still, Worlds());
+    }
+
+    [Fact]
+    public void The_eval_bar_once_eased_to_the_evaluation_asks_for_no_frames()
+    {
+        var visual = ChessEvalBarView.Create(_scene.Board).Transform.Find("Visual")!;
+        var coach = Coach.ChessCoach.Instance!;
+        coach.Remember(Coach.CoachNotation.Key(_scene.Controller.MoveHistory, 0), new Engine.Analysis("e2e4", 40, null));
+        coach.UpdateEval();
+        _scene.Host.RunFor(3);
+
+        Assert.True(visual.SceneObject.ActiveSelf, "the bar is shown");
+        Assert.False(_scene.Host.Runtime.Redraw.IsRequested, "the bar has settled");
     }
 
     private Matrix4x4[] Worlds()

@@ -3,7 +3,9 @@ using System.Numerics;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Scenes;
 using Vantor.Platform.Services;
+using Vantor.Platform.Tracking;
 using Vantor.Platform.Window;
+using Vantor.Tests.Support;
 
 namespace Vantor.Window.Tests;
 
@@ -103,6 +105,30 @@ public sealed class IdleWindowTests
         host.Step();
         host.Step();
         Assert.True(slow.LastDelta <= 1.0 / 30 + 1e-9, $"the frame after standing still showed {slow.LastDelta} s");
+    }
+
+    [Fact]
+    public void A_running_headset_that_paces_frames_keeps_the_window_drawing_and_the_simulated_headset_does_not()
+    {
+        using var host = OpenHost(waits: true);
+        var simulated = new SimulatedHeadset();
+        var paced = new ScriptedRuntime();
+        var cases = new (IHeadsetRuntime? Headset, bool StandsStill)[]
+        {
+            (null, true),
+            (simulated, true),
+            (paced, false),
+        };
+        foreach (var (headset, standsStill) in cases)
+        {
+            host.Runtime.Headset = headset;
+            Assert.True(standsStill == host.StandsStillWhenIdle, headset?.Name ?? "no headset");
+        }
+
+        // The simulated headset's window still draws every frame when told to.
+        host.Runtime.Headset = simulated;
+        host.WaitsWhenIdle = false;
+        Assert.False(host.StandsStillWhenIdle);
     }
 
     [Fact]

@@ -121,10 +121,18 @@ public sealed class DeskHeadsetDriver
     /// <summary>How far ahead a controller's ray meets the gaze when the middle of the view shows nothing nearer, metres.</summary>
     public const float FarAimDistance = 2f;
 
+    /// <summary>The keys whose holding moves the head or a device, or works a device's buttons, frame after frame.</summary>
+    private static readonly Key[] HeldKeys =
+    [
+        ForwardKey, BackKey, LeftKey, RightKey, ReachForwardKey, ReachBackKey, ReachLeftKey, ReachRightKey, ReachUpKey,
+        ReachDownKey, PinchKey, GripKey, MenuKey, SecondaryKey, Key.Up, Key.Down, Key.Left, Key.Right,
+    ];
+
     private readonly SimulatedHeadset _headset;
     private readonly InputSystem _input;
     private readonly FrameTime _time;
     private readonly Display _display;
+    private readonly RedrawSchedule _redraw;
     private readonly bool[] _raised = new bool[4];
     private readonly Vector3[] _reach = (Vector3[])RaisedAt.Clone();
     private Vector2 _floor;
@@ -137,6 +145,7 @@ public sealed class DeskHeadsetDriver
         _input = runtime.Input;
         _time = runtime.Time;
         _display = runtime.Display;
+        _redraw = runtime.Redraw;
         headset.FrameStarting += Update;
         WriteHead();
     }
@@ -170,8 +179,10 @@ public sealed class DeskHeadsetDriver
 
     private void Update()
     {
-        // A long stall (a breakpoint, a slow first frame) must not fling the head across the room.
-        var dt = (float)Math.Min(_time.UnscaledDeltaTime, 0.1);
+        // A long stall (a breakpoint, a slow first frame) must not fling the head across the room, nor the first frame
+        // after the window stood still move a device as far as the whole wait would have.
+        var dt = (float)Math.Min(_time.UnscaledDeltaTime, Math.Min(_time.MaxDeltaTime, 0.1));
+        var before = Posture;
         _headset.HasInputFocus = _display.HasFocus;
         ReadToggles();
         Look();
@@ -179,6 +190,27 @@ public sealed class DeskHeadsetDriver
         MoveSelected(dt);
         WriteHead();
         WriteDevices();
+        AskForFrames(before);
+    }
+
+    /// <summary>Everything this driver poses: the head, and where each device is, or none when it is down.</summary>
+    private (Pose Head, Vector3? Left, Vector3? Right, Vector3? LeftController, Vector3? RightController) Posture =>
+        (_headset.Head, At(0), At(1), At(2), At(3));
+
+    private Vector3? At(int device) => _raised[device] ? _reach[device] : null;
+
+    /// <summary>
+    /// The simulated headset paces no frames, so the window stands still unless asked: while a key that moves or
+    /// presses is held, the next frame must come to move on, and after a frame that moved a pose, the next one shows
+    /// what the game made of it.
+    /// </summary>
+    private void AskForFrames((Pose, Vector3?, Vector3?, Vector3?, Vector3?) before)
+    {
+        if (!Posture.Equals(before) || _input.GetPointerButton(PointerButton.Right) && _input.PointerDelta != Vector2.Zero
+            || Array.Exists(HeldKeys, Held))
+        {
+            _redraw.Request();
+        }
     }
 
     private void ReadToggles()

@@ -14,6 +14,13 @@ public interface IHeadsetRuntime
     /// <summary>A session is running and delivers poses.</summary>
     bool IsRunning { get; }
 
+    /// <summary>
+    /// Whether the runtime's frame loop sets the pace while it runs: a real headset waits for its display and shows
+    /// every frame to a moving head, so the window draws every frame. A headset that exists only in this process
+    /// does not; its window stands still like any other, and whatever moves its head or hands asks for frames.
+    /// </summary>
+    bool PacesFrames { get; }
+
     /// <summary>The app has the headset's input focus (false while the system menu or another app is in front).</summary>
     bool HasInputFocus { get; }
 

@@ -18,6 +18,8 @@ public sealed class SimulatedHeadset : IHeadsetRuntime
 
     public bool IsRunning { get; set; } = true;
 
+    public bool PacesFrames => false;
+
     public bool HasInputFocus { get; set; } = true;
 
     public Pose Head { get; set; } = new(new(0f, 1.6f, 0f), System.Numerics.Quaternion.Identity);

@@ -101,11 +101,19 @@ public sealed class WindowHost : Host
     public bool ReadsDevices { get; set; } = true;
 
     /// <summary>
-    /// Whether the window stands still between frames nobody asked for. A headset draws every frame, so its
-    /// front-end turns this off; so do measurements of the old, always-drawing behaviour. While a headset runtime
-    /// runs (a desktop build with a headset on) the window never stands still either: the headset paces the frames.
+    /// Whether the window stands still between frames nobody asked for; measurements of the old, always-drawing
+    /// behaviour turn this off. While a headset runtime that paces frames runs (a real headset on, in either build)
+    /// the window never stands still: the headset shows every frame. The simulated headset paces nothing, so its desk
+    /// window stands still like the desktop's.
     /// </summary>
     public bool WaitsWhenIdle { get; set; } = true;
+
+    /// <summary>
+    /// Whether the next frame waits until something asks for it: the window waits when idle, runs on the real clock
+    /// and no headset that paces frames is running.
+    /// </summary>
+    public bool StandsStillWhenIdle =>
+        WaitsWhenIdle && _steppedClock is null && Runtime.Headset is not { IsRunning: true, PacesFrames: true };
 
     /// <summary>Seconds a stepped clock moves on before each frame.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
@@ -153,8 +161,7 @@ public sealed class WindowHost : Host
     /// </summary>
     public void Step()
     {
-        var stoodStill = WaitsWhenIdle && _steppedClock is null && _framePainted && Runtime.Headset is not { IsRunning: true }
-            && WaitUntilDue();
+        var stoodStill = StandsStillWhenIdle && _framePainted && WaitUntilDue();
         Runtime.Time.MaxDeltaTime = stoodStill ? WakeFrameSeconds : SlowFrameSeconds;
         _steppedClock?.Advance(FrameSeconds);
 

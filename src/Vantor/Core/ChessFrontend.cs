@@ -72,12 +72,6 @@ public abstract class ChessFrontend
     /// <summary>Whether the game drops its frame rate while the window is in the background.</summary>
     public virtual bool SlowsDownUnfocused => false;
 
-    /// <summary>
-    /// Whether every frame is drawn even while nothing moves; otherwise the window stands still until something
-    /// changes the screen. A headset must show every frame to the moving head.
-    /// </summary>
-    public virtual bool DrawsEveryFrame => false;
-
     /// <summary>The word a new player's generated name starts with ("Player 4821").</summary>
     public virtual string PlayerNameWord => "Player";
 

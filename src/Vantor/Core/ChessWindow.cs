@@ -21,7 +21,6 @@ public static class ChessWindow
             var host = new WindowHost(options, frontend.Window)
             {
                 ClearColor = frontend.Background,
-                WaitsWhenIdle = !frontend.DrawsEveryFrame,
                 ScreenSettled = () => frontend.ScreenSettled,
             };
             host.Run();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Platform.Collision;
+using Vantor.Platform.Hosting;
 using Vantor.Platform.Tracking;
 using Vantor.Rules;
 using Vantor.Services;
@@ -169,7 +170,9 @@ public sealed class ChessVrComfort(ChessVrRig rig)
 
         if (double.IsNaN(_headMovedAt))
         {
+            // A head at rest at its new height asks for no frames, so the seat is refitted on one asked for here.
             _headMovedAt = now;
+            Redraw.RequestAt(now + PostureChangeSeconds);
             return;
         }
 

@@ -26,8 +26,6 @@ public sealed class HeadsetFrontend : TableFrontend
 
     public override string PlayerNameWord => "Quest";
 
-    public override bool DrawsEveryFrame => true;
-
     /// <summary>The headset runs Android.</summary>
     public override string ReportPlatform => "Android";
 }

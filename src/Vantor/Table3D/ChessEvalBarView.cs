@@ -48,9 +48,12 @@ public sealed class ChessEvalBarView : Component
     /// <summary>The shown share after <paramref name="dt"/> seconds of easing toward the bar value's share.</summary>
     public static float Ease(float shown, float barValue, float dt)
     {
-        var target = Math.Clamp((barValue + 1) / 2, 0f, 1f);
+        var target = Share(barValue);
         return shown + (target - shown) * Math.Clamp(1 - MathF.Exp(-6 * dt), 0f, 1f);
     }
+
+    /// <summary>White's share of the bar for a bar value from -1 (Black winning) to 1 (White winning).</summary>
+    public static float Share(float barValue) => Math.Clamp((barValue + 1) / 2, 0f, 1f);
 
     protected override void OnLateFrame()
     {
@@ -68,10 +71,15 @@ public sealed class ChessEvalBarView : Component
         Transform.Rotation = _board.Transform.Rotation;
         Transform.LocalScale = new Vector3(k * _board.WorldScale);
 
+        // The ease lands once too close to see, so a settled bar asks for no more frames.
         _shown = Ease(_shown, coach!.EvalBar, (float)Time.DeltaTime);
-        if (Math.Abs(coach.EvalBar - _shown) > 1e-3f)
+        if (Math.Abs(Share(coach.EvalBar) - _shown) > 1e-3f)
         {
             Redraw.Request();
+        }
+        else
+        {
+            _shown = Share(coach.EvalBar);
         }
 
         var height = FillHeight(_shown);

@@ -1,5 +1,6 @@
 using StbImageSharp;
 using Vantor.Core;
+using Vantor.Headset;
 using Vantor.Platform.Hosting;
 using Vantor.Platform.Services;
 using Vantor.Platform.Timing;
@@ -15,7 +16,7 @@ public static class FrontendWindow
     private const double FrameSeconds = 1.0 / 30.0;
 
     /// <summary>
-    /// A headset's window draws every frame; each moves its clock on as much as a slow machine's frame would, so a hand
+    /// A headset's window moves its clock on each frame as much as a slow machine's frame would, so a hand
     /// steered by held keys or a button's cool-down takes a few frames rather than many.
     /// </summary>
     private const double HeadsetFrameSeconds = 0.1;
@@ -48,7 +49,7 @@ public static class FrontendWindow
         {
             ClearColor = frontend.Background,
             ReadsDevices = false,
-            FrameSeconds = frontend.DrawsEveryFrame ? HeadsetFrameSeconds : FrameSeconds,
+            FrameSeconds = frontend is HeadsetFrontend ? HeadsetFrameSeconds : FrameSeconds,
         };
     }
 

@@ -329,6 +329,42 @@ public sealed class DeskHeadsetTests : IDisposable
         Assert.Equal("Keys work: the left controller · seated", DeskHeadsetLegend.Holding(_driver));
     }
 
+    [Fact]
+    public void The_desk_asks_for_frames_while_a_held_key_moves_or_presses_and_none_once_all_is_still()
+    {
+        var redraw = _host.Runtime.Redraw;
+        _host.RunFrames(1);
+        Assert.False(redraw.IsRequested, "the desk at rest");
+
+        // Raising a hand moves it into view: the frame after shows what the game made of it, then the desk rests.
+        Press(Key.Digit2);
+        Assert.True(redraw.IsRequested, "the hand came up");
+        _host.RunFrames(1);
+        Assert.False(redraw.IsRequested, "the raised hand at rest");
+
+        foreach (var key in new[] { Key.W, Key.I, Key.Space, Key.G, Key.Up })
+        {
+            HoldDown(key);
+            _host.RunFrames(3);
+            Assert.True(redraw.IsRequested, $"{key} held");
+            Input.KeyUp(key);
+            _host.RunFrames(2);
+            Assert.False(redraw.IsRequested, $"{key} let go");
+        }
+
+        // The mouse turns the head in the frames it moves while the right button is held, and only then.
+        Input.PointerMove(new Vector2(640f, 360f));
+        Input.PointerDown(new Vector2(640f, 360f), PointerButton.Right);
+        _host.RunFrames(2);
+        Assert.False(redraw.IsRequested, "the button held still");
+        Input.PointerMove(new Vector2(660f, 360f));
+        _host.RunFrames(1);
+        Assert.True(redraw.IsRequested, "the head turned");
+        Input.PointerUp(new Vector2(660f, 360f), PointerButton.Right);
+        _host.RunFrames(2);
+        Assert.False(redraw.IsRequested);
+    }
+
     private HandState Joints(HeadsetSide side)
     {
         var hand = new HandState();

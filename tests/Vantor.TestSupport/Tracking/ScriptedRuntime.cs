@@ -12,6 +12,8 @@ public sealed class ScriptedRuntime : IHeadsetRuntime
 
     public bool IsRunning => true;
 
+    public bool PacesFrames => true;
+
     public bool HasInputFocus => true;
 
     public Pose Head => Pose.Identity;

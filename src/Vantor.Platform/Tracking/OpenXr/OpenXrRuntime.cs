@@ -52,6 +52,8 @@ public sealed unsafe class OpenXrRuntime : IHeadsetRuntime, IDisposable
 
     public bool IsRunning => _session is { Running: true };
 
+    public bool PacesFrames => true;
+
     public bool HasInputFocus => IsRunning && _session!.State == XrSessionState.Focused;
 
     public Pose Head { get; private set; } = Pose.Identity;
