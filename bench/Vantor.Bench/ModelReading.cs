@@ -68,7 +68,7 @@ public static class ModelReading
     {
         var bundle = ChessAddonBundle.Open(content, "bundle");
         var roomsBundle = rooms is null ? null : ChessAddonBundle.Open(rooms, "rooms");
-        var pack = ChessAddonPack.Read(bundle.File(ChessAddonBundle.PackFile)!, bundle);
+        var pack = ChessAddonPack.Read(bundle.File(AddonLayout.PackFile)!, bundle);
         var budget = new ModelBudget(ModelLimits.PerPack);
         bundle.ReadModels(pack.ModelNames.ToList(), budget);
         roomsBundle?.CheckScenes(pack.SceneNames, budget);

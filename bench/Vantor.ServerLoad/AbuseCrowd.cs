@@ -74,24 +74,7 @@ public abstract class AbuseCrowd : IAbuse
     }
 
     /// <summary>An HTTP client whose connections come from <paramref name="from"/>.</summary>
-    protected static HttpClient HttpFrom(IPAddress from) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, connecting) =>
-        {
-            var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
-            try
-            {
-                tcp.Bind(new IPEndPoint(from, 0));
-                await tcp.ConnectAsync(context.DnsEndPoint, connecting);
-                return new NetworkStream(tcp, ownsSocket: true);
-            }
-            catch
-            {
-                tcp.Dispose();
-                throw;
-            }
-        },
-    })
+    protected static HttpClient HttpFrom(IPAddress from) => new(LoopbackSocket.HandlerFrom(from))
     {
         Timeout = TimeSpan.FromSeconds(10),
     };

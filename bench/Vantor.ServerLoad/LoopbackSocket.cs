@@ -12,24 +12,7 @@ public static class LoopbackSocket
         var socket = new ClientWebSocket();
         try
         {
-            using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
-            {
-                ConnectCallback = async (context, connecting) =>
-                {
-                    var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                    try
-                    {
-                        tcp.Bind(new IPEndPoint(from, 0));
-                        await tcp.ConnectAsync(context.DnsEndPoint, connecting);
-                        return new NetworkStream(tcp, ownsSocket: true);
-                    }
-                    catch
-                    {
-                        tcp.Dispose();
-                        throw;
-                    }
-                },
-            });
+            using var invoker = new HttpMessageInvoker(HandlerFrom(from));
             await socket.ConnectAsync(uri, invoker, cancel);
             return socket;
         }
@@ -39,4 +22,24 @@ public static class LoopbackSocket
             throw;
         }
     }
+
+    /// <summary>An HTTP handler whose connections come from <paramref name="from"/>.</summary>
+    public static SocketsHttpHandler HandlerFrom(IPAddress from) => new()
+    {
+        ConnectCallback = async (context, connecting) =>
+        {
+            var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                tcp.Bind(new IPEndPoint(from, 0));
+                await tcp.ConnectAsync(context.DnsEndPoint, connecting);
+                return new NetworkStream(tcp, ownsSocket: true);
+            }
+            catch
+            {
+                tcp.Dispose();
+                throw;
+            }
+        },
+    };
 }

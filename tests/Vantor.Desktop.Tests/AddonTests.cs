@@ -6,6 +6,7 @@ using Vantor.Platform.Services;
 using Vantor.Services;
 using Vantor.Table3D;
 using Vantor.Tests.Support;
+using Vantor.Protocol;
 
 namespace Vantor.Desktop.Tests;
 
@@ -374,7 +375,7 @@ public sealed class AddonTests : IDisposable
             boards = new[] { new { name = "Cellar oak", model = "Models/Cellar/Board", fitted = false } },
             rooms = fault == "a room scene in a cycle" ? new[] { new { name = "Vault", scenes = new[] { "Vault" } } } : [],
         });
-        RawZip.Entry Pack() => new(ChessAddonBundle.PackFile, record);
+        RawZip.Entry Pack() => new(AddonLayout.PackFile, record);
         RawZip.Entry Board(byte[] model) => new("Models/Cellar/Board.glb", model);
         var bundle = fault switch
         {
@@ -493,7 +494,7 @@ public sealed class AddonTests : IDisposable
 
     private static byte[] PackBundle(object pack, Dictionary<string, byte[]> models)
     {
-        models[ChessAddonBundle.PackFile] = JsonSerializer.SerializeToUtf8Bytes(pack);
+        models[AddonLayout.PackFile] = JsonSerializer.SerializeToUtf8Bytes(pack);
         return AddonServer.Zip(models);
     }
 

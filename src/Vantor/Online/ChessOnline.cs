@@ -22,7 +22,7 @@ public sealed class ChessOnline : Component, IOnlineMatch
     public const string LanServer = "lan";
     public const int DiscoveryPort = Vantor.Protocol.LanDiscoveryWire.Port;
     public const int BackgroundFrameRate = 10;
-    public const int MaxNameLength = PlayerIdentity.MaxNameLength;
+    public const int MaxNameLength = Protocol.PlayerName.MaxLength;
 
     /// <summary>How long after the last edit of the server address or the name the standing is asked for.</summary>
     private const double ProfileDelay = 1.5;

@@ -13,7 +13,6 @@ namespace Vantor.Online;
 /// </summary>
 public sealed class PlayerIdentity
 {
-    public const int MaxNameLength = Protocol.PlayerName.MaxLength;
 
     // Secret: sent only in the greeting, never logged or shown.
     private string _playerKey = "";
@@ -40,7 +39,7 @@ public sealed class PlayerIdentity
                 return;
             }
 
-            var name = FilterName(value);
+            var name = Protocol.PlayerName.Filter(value);
             if (name == PlayerName)
             {
                 return;
@@ -51,21 +50,13 @@ public sealed class PlayerIdentity
         }
     }
 
-    /// <summary>Letters and digits of any script, space, "-", "." and "_", cut to <see cref="MaxNameLength"/>.</summary>
-    public static string FilterName(string? value) => Protocol.PlayerName.Filter(value);
-
-    /// <summary>
-    /// A key the server accepts: exactly 32 hexadecimal digits. Anything else makes the server treat the
-    /// installation as a guest for ever, so it is replaced rather than kept.
-    /// </summary>
-    public static bool IsPlayerKey(string key) => PlayerIdentityFormat.IsPlayerKey(key);
 
     /// <summary>Loads the stored identity, or makes a new one when either part is invalid; gives a first name.</summary>
     public void Load()
     {
         PlayerId = StoredKeys.PlayerId.ReadText();
         _playerKey = StoredKeys.PlayerKey.ReadText();
-        if (!PlayerIdentityFormat.IsPlayerId(PlayerId) || !IsPlayerKey(_playerKey))
+        if (!PlayerIdentityFormat.IsPlayerId(PlayerId) || !PlayerIdentityFormat.IsPlayerKey(_playerKey))
         {
             PlayerId = Guid.NewGuid().ToString("D");
             _playerKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

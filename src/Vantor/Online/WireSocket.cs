@@ -9,8 +9,6 @@ public static class WireSocket
 {
     public const int BufferSize = 8192;
 
-    public const int MaxMessageBytes = WireJson.MaxServerMessageBytes;
-
     /// <summary>
     /// Writes one whole message if the socket is open; a failure is logged, never thrown, since a broken line shows
     /// in the reading anyway. A socket that others write to as well needs its writes taken one at a time.
@@ -32,7 +30,7 @@ public static class WireSocket
     }
 
     /// <summary>The next message, or null when the server closed the connection.</summary>
-    /// <exception cref="InvalidDataException">The message is larger than <see cref="MaxMessageBytes"/>.</exception>
+    /// <exception cref="InvalidDataException">The message is larger than <see cref="WireJson.MaxServerMessageBytes"/>.</exception>
     /// <exception cref="System.Text.Json.JsonException">The text is not a message.</exception>
     public static async Task<Message?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
     {
@@ -45,9 +43,9 @@ public static class WireSocket
                 return null;
             }
 
-            if (whole.Length + frame.Count > MaxMessageBytes)
+            if (whole.Length + frame.Count > WireJson.MaxServerMessageBytes)
             {
-                throw new InvalidDataException($"The server sent a message larger than {MaxMessageBytes / 1024} KiB.");
+                throw new InvalidDataException($"The server sent a message larger than {WireJson.MaxServerMessageBytes / 1024} KiB.");
             }
 
             whole.Write(buffer, 0, frame.Count);

@@ -12,8 +12,6 @@ namespace Vantor.Table3D;
 /// </summary>
 public sealed class ChessAddonBundle
 {
-    public const string PackFile = AddonLayout.PackFile;
-
     /// <summary>How a model named "Models/Attic/Board" may be stored: a binary, or JSON with its side files beside it.</summary>
     public static readonly IReadOnlyList<string> ModelExtensions = [AddonLayout.ModelExtension, AddonLayout.JsonModelExtension];
 

@@ -384,7 +384,7 @@ public sealed class ChessAddons : Component
     /// <summary>The bundle's pack record, or null (with the reason logged) when it has none or it cannot be read.</summary>
     private static ChessAddonPack? PackIn(AddonEntry entry, ChessAddonBundle bundle)
     {
-        if (bundle.File(ChessAddonBundle.PackFile) is not { } json)
+        if (bundle.File(AddonLayout.PackFile) is not { } json)
         {
             Log.Warning(LogPrefix + entry.Id + " has no pack in its bundle.");
             return null;

@@ -9,6 +9,7 @@ using Vantor.Online;
 using Vantor.Platform.Services;
 using Vantor.Services;
 using Phase = Vantor.Online.ChessOnline.Phase;
+using Vantor.Protocol;
 
 namespace Vantor.Tests.Online;
 
@@ -480,7 +481,7 @@ public sealed class ConnectionTests
     private static async Task SendOversized(WebSocket socket)
     {
         var chunk = Encoding.ASCII.GetBytes("{\"t\":\"" + new string('x', 64 * 1024));
-        for (var sent = 0; sent <= WireSocket.MaxMessageBytes; sent += chunk.Length)
+        for (var sent = 0; sent <= WireJson.MaxServerMessageBytes; sent += chunk.Length)
         {
             await socket.SendAsync(chunk, WebSocketMessageType.Text, false, CancellationToken.None);
             chunk = Encoding.ASCII.GetBytes(new string('x', 64 * 1024));

@@ -57,7 +57,7 @@ public sealed class IdentityTests
     [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghijklmnopqrst")]
     [InlineData(null, "")]
     public void Names_keep_letters_digits_space_and_three_marks_up_to_twenty_characters(string? typed, string stored) =>
-        Assert.Equal(stored, PlayerIdentity.FilterName(typed));
+        Assert.Equal(stored, Protocol.PlayerName.Filter(typed));
 
     [Fact]
     public void A_changed_name_is_stored_and_schedules_a_profile_load_but_the_same_name_does_not()
