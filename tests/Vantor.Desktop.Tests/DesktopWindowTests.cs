@@ -36,15 +36,9 @@ public sealed class DesktopWindowTests
         // their own button on the 3D clock.
         clock.PressToSwitch = true;
         string[] foolsMate = ["f2f3", "e7e5", "g2g4", "d8h4"];
-        var board = ChessBoardView.Instance!;
-        // The board view starts each glide as the board changes; on a slow machine the glide may end within the
-        // click's own frames, so whether it started is read at that moment, not from a later frame.
-        var glideStarted = false;
-        controller.BoardChanged += () => glideStarted |= !board.PiecesAtRest;
         for (var i = 0; i < foolsMate.Length; i++)
         {
             var mover = controller.Game.SideToMove;
-            glideStarted = false;
             Click(host, foolsMate[i][..2]);
             if (i == 2)
             {
@@ -71,15 +65,18 @@ public sealed class DesktopWindowTests
         }
 
         Assert.True(controller.Game.IsCheckmate(Side.White));
-        Assert.True(glideStarted, "the mating move started no glide");
+        var board = ChessBoardView.Instance!;
         // The card shows only once the mating queen has landed.
+        var framesInMotion = 0;
         for (var frame = 0; frame < 300 && !Hud.Layout.ShowsResult; frame++)
         {
+            framesInMotion += board.PiecesAtRest ? 0 : 1;
             host.Step();
             Assert.True(!Hud.Layout.ShowsResult || board.PiecesAtRest, "the result card showed while a piece still moved");
         }
 
         Assert.True(Hud.Layout.ShowsResult);
+        Assert.True(framesInMotion > 0, "the queen's glide was not seen");
         var result = host.Shot("desktop-result.png", "desktop");
         Assert.Equal((1280, 720), (result.Width, result.Height));
         Assert.False(Hud.Layout.ResultRect.Contains(HudUnits(GameFixture.ScreenPointOf(Square.Parse("h4")))), "the card hides the mating queen");

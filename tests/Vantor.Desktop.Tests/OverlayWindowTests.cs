@@ -66,20 +66,12 @@ public sealed class OverlayWindowTests
         StepUntil(host, () => controller.MoveHistory.Count == 2);
         var resign = new Vector2(26 + 106 + 50, 170 + 14);
         painter.Clear();
-        // Both clicks are queued at once: the overlay answers one click a frame, so the first arms the button and
-        // the second reaches it on the very next frame, within the guard's three seconds however slow the frames.
-        // The asking button's picture is taken of a game started afresh below.
-        var point = Hud.Layout.ToScreen(resign, Screen.Height);
-        for (var click = 0; click < 2; click++)
-        {
-            host.Runtime.Input.Queue.PointerDown(point);
-            host.Runtime.Input.Queue.PointerUp(point);
-        }
-
-        host.Step();
+        ClickHud(host, resign.X, resign.Y);
         Assert.False(controller.IsGameOver());
-        host.Step();
         Assert.Contains("Clickagaintoresign", painter.Texts);
+        // The second click comes within the guard's three seconds however slow the frames, the window's clock moving a
+        // fixed time a frame; the asking button's picture is taken of a game started afresh below.
+        ClickHud(host, resign.X, resign.Y);
         // The card comes once the final position has stood for a moment.
         StepUntil(host, () => Hud.Layout.ShowsResult);
         Assert.True(controller.TryGetResult(out var title, out _));
